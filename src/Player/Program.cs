@@ -1,0 +1,2 @@
+// The application: starts the player on the first scene.
+return 0;

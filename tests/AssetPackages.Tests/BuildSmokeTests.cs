@@ -1,0 +1,7 @@
+namespace AssetPackages_Tests;
+
+public sealed class BuildSmokeTests
+{
+    [Fact]
+    public void AssemblyLoads() => Assert.NotNull(typeof(BuildSmokeTests).Assembly);
+}

@@ -1,0 +1,7 @@
+namespace Engine_Tests;
+
+public sealed class BuildSmokeTests
+{
+    [Fact]
+    public void AssemblyLoads() => Assert.NotNull(typeof(BuildSmokeTests).Assembly);
+}

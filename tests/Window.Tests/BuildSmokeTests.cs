@@ -1,0 +1,7 @@
+namespace Window_Tests;
+
+public sealed class BuildSmokeTests
+{
+    [Fact]
+    public void AssemblyLoads() => Assert.NotNull(typeof(BuildSmokeTests).Assembly);
+}

@@ -1,0 +1,2 @@
+// Turns a content folder into a static content tree.
+return 0;
