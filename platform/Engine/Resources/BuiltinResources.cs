@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 
 namespace Engine;
 
@@ -10,7 +9,6 @@ namespace Engine;
 public static class BuiltinResources
 {
     static readonly string[] s_endings = [".json", ".txt", ".bytes"];
-    static readonly JsonSerializerOptions s_records = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
     static readonly ConcurrentDictionary<string, SceneTemplate> s_templates = new();
     static string s_root = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
 
@@ -54,17 +52,9 @@ public static class BuiltinResources
     {
         var text = LoadText(name);
         if (text is null) return null;
-        try
-        {
-            var value = JsonSerializer.Deserialize<T>(text, s_records);
-            if (value is null) ConsoleLogger.Error($"Built-in resource \"{name}\" holds no {typeof(T).Name}.");
-            return value;
-        }
-        catch (JsonException e)
-        {
-            ConsoleLogger.Error($"Built-in resource \"{name}\" is not a valid {typeof(T).Name}: {e.Message}");
-            return null;
-        }
+        if (JsonMapper.TryMap<T>(text, out var value, out var error)) return value;
+        ConsoleLogger.Error($"Built-in resource \"{name}\" is not a valid {typeof(T).Name}: {error}");
+        return null;
     }
 
     /// <summary>A template resource, parsed once; null when missing or malformed (with an error line).</summary>
