@@ -45,7 +45,7 @@ internal sealed class ClipChannel
                 return new ClipChannel(target, property, transform, null, null, new Vector4(q.X, q.Y, q.Z, q.W));
             case ClipProperty.Color:
                 var color = target.GetComponent<IClipColorTarget>();
-                return color == null ? null : new ClipChannel(target, property, null, color, null, color.ClipColor);
+                return color == null ? null : new ClipChannel(target, property, null, color, null, ToVector(color.ClipColor));
             case ClipProperty.Frame:
                 var frame = target.GetComponent<IClipFrameTarget>();
                 return frame == null ? null : new ClipChannel(target, property, null, null, frame, new Vector4(frame.ClipFrame, 0f, 0f, 0f));
@@ -123,10 +123,12 @@ internal sealed class ClipChannel
                 _transform!.LocalScale = new Vector3(value.X, value.Y, value.Z);
                 break;
             case ClipProperty.Color:
-                _color!.ClipColor = value;
+                _color!.ClipColor = new Color(value.X, value.Y, value.Z, value.W);
                 break;
         }
     }
+
+    static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Angles in degrees applied Z, then X, then Y, as a rotation.</summary>
     internal static Quaternion Rotation(Vector4 degrees) => Transform.FromEuler(new Vector3(degrees.X, degrees.Y, degrees.Z));

@@ -1,8 +1,9 @@
 namespace Engine.Animation;
 
 /// <summary>
-/// Finds clips by asset key. Sources (built-in resources, asset packages) are asked in the order they were
-/// added for the clip's JSON text; a clip read once is kept for every later request of its key.
+/// Finds clips by asset key: the sources added here are asked first, in order, for the clip's JSON text; then
+/// the templates' asset resolver for a ready clip; then the built-in resources. A clip read once is kept for
+/// every later request of its key.
 /// Used on the main thread.
 /// </summary>
 public static class ClipLibrary
@@ -45,6 +46,12 @@ public static class ClipLibrary
 
         string? text = null;
         for (int i = 0; i < Sources.Count && text == null; i++) text = Sources[i](key);
+        if (text == null && FromResolver(key) is { } resolved)
+        {
+            Loaded[key] = resolved;
+            return resolved;
+        }
+        text ??= BuiltinResources.LoadText(key);
         if (text == null)
         {
             ConsoleLogger.Error("clip '" + key + "' not found");
@@ -57,6 +64,21 @@ public static class ClipLibrary
         }
         Loaded[key] = clip;
         return clip;
+    }
+
+    static Clip? FromResolver(string key)
+    {
+        var resolver = AssetReferences.Resolver;
+        if (resolver == null) return null;
+        try
+        {
+            return resolver.Resolve(key, typeof(Clip)) as Clip;
+        }
+        catch (Exception e)
+        {
+            ConsoleLogger.Error("clip '" + key + "' could not be resolved: " + e.Message);
+            return null;
+        }
     }
 
     static string DefaultName(string key)

@@ -208,7 +208,7 @@ public sealed class ClipAnimationTests
             {
                 var body = rig.Body.Transform;
                 Assert.Equal(new Vector3(2f, 2f, 1f), body.LocalScale);
-                Assert.Equal(new Vector4(1f, 0.5f, 0.5f, 0.5f), rig.Sprite.ClipColor);
+                Assert.Equal(new Color(1f, 0.5f, 0.5f, 0.5f), rig.Sprite.ClipColor);
                 Assert.Equal(45f, Transform.ToEuler(body.LocalRotation).Z, 3);
             }
         }

@@ -50,6 +50,6 @@ internal sealed class ClipRig : IDisposable
 /// <summary>Stands in for a window sprite: a colour and a frame index that clips animate.</summary>
 public sealed class SpriteStandIn : Component, IClipColorTarget, IClipFrameTarget
 {
-    public Vector4 ClipColor { get; set; } = Vector4.One;
+    public Color ClipColor { get; set; } = Color.White;
     public int ClipFrame { get; set; }
 }

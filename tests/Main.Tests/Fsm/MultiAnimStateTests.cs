@@ -114,6 +114,7 @@ public sealed class MultiAnimStateTests
         var idle = new AnimState("idle", rig.Anim, rig.Machine);
         var toMulti = idle.to(multi, 0f);
         var back = multi.to(idle, 0f);
+        rig.Machine.initState = idle;
         rig.Machine.Start();
         var seen = new List<string?>();
 
