@@ -18,6 +18,7 @@ public sealed class GameLoggingTests
     [Fact]
     public void TovDebugPutsTheLevelTagInFrontOfTheMessage()
     {
+        using var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
         var context = new SceneObject("ctx");
         using var capture = ConsoleLogger.Capture();
         TovDebug.Log(5);
