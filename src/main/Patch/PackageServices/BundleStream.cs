@@ -1,8 +1,7 @@
 using System.IO;
-using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Threading;
 using System.Threading.Tasks;
+using AssetPackages;
 
 /// <summary>
 /// A read-only file stream over a stored bundle whose every byte is XOR-coded with <see cref="KEY"/>;
@@ -53,18 +52,5 @@ public class BundleStream : FileStream
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
         ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
-    /// <summary>XORs every byte with the key, a vector at a time.</summary>
-    static void Decode(Span<byte> data)
-    {
-        byte key = KEY;
-        int i = 0;
-        if (Vector.IsHardwareAccelerated && data.Length >= Vector<byte>.Count)
-        {
-            var mask = new Vector<byte>(key);
-            Span<Vector<byte>> vectors = MemoryMarshal.Cast<byte, Vector<byte>>(data);
-            for (int v = 0; v < vectors.Length; v++) vectors[v] ^= mask;
-            i = vectors.Length * Vector<byte>.Count;
-        }
-        for (; i < data.Length; i++) data[i] ^= key;
-    }
+    static void Decode(Span<byte> data) => XorCoding.Apply(data, KEY);
 }
