@@ -19,6 +19,8 @@ internal sealed class BuildSettings
     public string serverIP = "";
     public int bundleKey = 0;
     public string manifestPublicKey = "";
+    /// <summary>A built-in text resource holding the public key, read when <see cref="manifestPublicKey"/> is empty.</summary>
+    public string manifestPublicKeyResource = "";
 
     static BuildSettings? _current;
 
@@ -36,6 +38,14 @@ internal sealed class BuildSettings
         {
             ConsoleLogger.Error("The built-in record \"" + RecordName + "\" is missing or unreadable; the launcher has no channel, addresses or keys");
             return new BuildSettings();
+        }
+        if (string.IsNullOrEmpty(settings.manifestPublicKey) && !string.IsNullOrEmpty(settings.manifestPublicKeyResource))
+        {
+            string? pem = BuiltinResources.LoadText(settings.manifestPublicKeyResource);
+            if (pem == null)
+                ConsoleLogger.Error("The manifest's public key \"" + settings.manifestPublicKeyResource + "\" is missing from the built-in resources; no manifest can be trusted");
+            else
+                settings.manifestPublicKey = pem;
         }
         return settings;
     }
