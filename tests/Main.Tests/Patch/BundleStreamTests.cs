@@ -37,24 +37,28 @@ public sealed class BundleStreamTests : IDisposable
     }
 
     [Fact]
-    public void EveryReadPathDecodesOnce()
+    public async Task EveryReadPathDecodesOnce()
     {
         using var stream = Open();
         byte[] viaArray = new byte[100];
         Assert.Equal(100, stream.Read(viaArray, 0, 100));
-        Span<byte> viaSpan = new byte[100];
-        Assert.Equal(100, stream.Read(viaSpan));
+        byte[] viaSpan = new byte[100];
+        Assert.Equal(100, stream.Read(viaSpan.AsSpan()));
         int single = stream.ReadByte();
         byte[] viaAsync = new byte[100];
-        Assert.Equal(100, stream.ReadAsync(viaAsync, 0, 100).GetAwaiter().GetResult());
+        Assert.Equal(100, await stream.ReadAsync(viaAsync, 0, 100));
         var copied = new MemoryStream();
         stream.CopyTo(copied);
+        stream.Position = 0;
+        var copiedAsync = new MemoryStream();
+        await stream.CopyToAsync(copiedAsync);
 
         Assert.Equal(_plain[..100], viaArray);
-        Assert.Equal(_plain[100..200], viaSpan.ToArray());
+        Assert.Equal(_plain[100..200], viaSpan);
         Assert.Equal(_plain[200], single);
         Assert.Equal(_plain[201..301], viaAsync);
         Assert.Equal(_plain[301..], copied.ToArray());
+        Assert.Equal(_plain, copiedAsync.ToArray());
     }
 
     [Fact]
@@ -80,10 +84,10 @@ public sealed class BundleStreamTests : IDisposable
         using var b = Open();
         a.Position = b.Position = 777;
         byte[] small = new byte[2048];
-        a.Read(small, 0, 1024);
-        a.Read(small, 1024, 1024);
+        Assert.Equal(1024, a.Read(small, 0, 1024));
+        Assert.Equal(1024, a.Read(small, 1024, 1024));
         byte[] large = new byte[2048];
-        b.Read(large, 0, 2048);
+        Assert.Equal(2048, b.Read(large, 0, 2048));
         Assert.Equal(large, small);
         Assert.Equal(_plain[777..2825], large);
     }
