@@ -1,0 +1,27 @@
+using System.Security.Cryptography;
+
+namespace AssetPackages;
+
+/// <summary>The hash recorded for every stored file: SHA-256 in lower-case hex.</summary>
+public static class ContentHash
+{
+    public static string Of(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
+
+    public static string Of(Stream stream) => Convert.ToHexStringLower(SHA256.HashData(stream));
+
+    /// <summary>Hash of a file on disk.</summary>
+    public static string OfFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        return Of(stream);
+    }
+
+    /// <summary>True when <paramref name="text"/> is 64 lower-case hex digits.</summary>
+    public static bool IsWellFormed(string? text)
+    {
+        if (text is null || text.Length != 64) return false;
+        foreach (char c in text)
+            if (!((c >= '0' && c <= '9') || (c >= 'a' && c <= 'f'))) return false;
+        return true;
+    }
+}

@@ -1,0 +1,27 @@
+namespace AssetPackages;
+
+/// <summary>One bundle file of a package version: name, stored size, SHA-256 of the stored bytes, load method, dependencies.</summary>
+public sealed class ManifestBundle
+{
+    public ManifestBundle(string fileName, long size, string hash, LoadMethod loadMethod, IReadOnlyList<string>? dependencies = null)
+    {
+        FileName = fileName;
+        Size = size;
+        Hash = hash;
+        LoadMethod = loadMethod;
+        Dependencies = dependencies ?? Array.Empty<string>();
+    }
+
+    public string FileName { get; }
+    public long Size { get; }
+    /// <summary>SHA-256 of the stored file, lower-case hex.</summary>
+    public string Hash { get; }
+    public LoadMethod LoadMethod { get; }
+    /// <summary>File names of the bundles that must be loaded before this one.</summary>
+    public IReadOnlyList<string> Dependencies { get; }
+
+    /// <summary>Position in the manifest's bundle list (set when the manifest is built).</summary>
+    internal int Index { get; set; }
+    /// <summary>Dependencies as positions in the bundle list.</summary>
+    internal int[] DependencyIndices { get; set; } = Array.Empty<int>();
+}

@@ -1,0 +1,199 @@
+using System.Text.Json;
+
+namespace AssetPackages;
+
+/// <summary>
+/// Reads and writes the manifest file (UTF-8 JSON):
+/// <code>
+/// { "format": 1, "package": "DefaultPackage", "version": "v1.0",
+///   "bundles": [ { "fileName": "ui_3fa1….bundle", "size": 1234, "hash": "sha-256 hex", "loadMethod": 3, "dependencies": ["common_….bundle"] } ],
+///   "assets":  [ { "key": "Launch", "bundle": "ui_3fa1….bundle", "kind": "template" } ] }
+/// </code>
+/// Kinds: "text", "template", "scene", "texture", "record". Unknown properties are ignored.
+/// </summary>
+public static class ManifestFile
+{
+    public const int FormatVersion = 1;
+
+    public static byte[] Write(PackageManifest manifest)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("format", FormatVersion);
+            json.WriteString("package", manifest.PackageName);
+            json.WriteString("version", manifest.PackageVersion);
+            json.WriteStartArray("bundles");
+            foreach (var bundle in manifest.Bundles)
+            {
+                json.WriteStartObject();
+                json.WriteString("fileName", bundle.FileName);
+                json.WriteNumber("size", bundle.Size);
+                json.WriteString("hash", bundle.Hash);
+                json.WriteNumber("loadMethod", (int)bundle.LoadMethod);
+                json.WriteStartArray("dependencies");
+                foreach (string dependency in bundle.Dependencies) json.WriteStringValue(dependency);
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteStartArray("assets");
+            foreach (var asset in manifest.Assets)
+            {
+                json.WriteStartObject();
+                json.WriteString("key", asset.Key);
+                json.WriteString("bundle", asset.Bundle);
+                json.WriteString("kind", KindName(asset.Kind));
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Parses and checks a manifest; throws <see cref="ManifestFormatException"/> with the reason when it is not valid.</summary>
+    public static PackageManifest Read(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            return ReadCore(utf8);
+        }
+        catch (JsonException e)
+        {
+            throw new ManifestFormatException("manifest is not valid JSON: " + e.Message);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ManifestFormatException("manifest has a value of the wrong kind: " + e.Message);
+        }
+        catch (FormatException e)
+        {
+            throw new ManifestFormatException("manifest has a malformed number: " + e.Message);
+        }
+    }
+
+    public static string KindName(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => "text",
+        AssetKind.Template => "template",
+        AssetKind.Scene => "scene",
+        AssetKind.Texture => "texture",
+        AssetKind.Record => "record",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    public static bool TryParseKind(string? name, out AssetKind kind)
+    {
+        switch (name)
+        {
+            case "text": kind = AssetKind.Text; return true;
+            case "template": kind = AssetKind.Template; return true;
+            case "scene": kind = AssetKind.Scene; return true;
+            case "texture": kind = AssetKind.Texture; return true;
+            case "record": kind = AssetKind.Record; return true;
+            default: kind = default; return false;
+        }
+    }
+
+    static PackageManifest ReadCore(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 16 });
+        Expect(ref reader, JsonTokenType.StartObject, "manifest");
+        int format = -1;
+        string? package = null, version = null;
+        List<ManifestBundle>? bundles = null;
+        List<ManifestAsset>? assets = null;
+        while (Next(ref reader) != JsonTokenType.EndObject)
+        {
+            if (reader.ValueTextEquals("format")) { Next(ref reader); format = reader.GetInt32(); }
+            else if (reader.ValueTextEquals("package")) { Next(ref reader); package = reader.GetString(); }
+            else if (reader.ValueTextEquals("version")) { Next(ref reader); version = reader.GetString(); }
+            else if (reader.ValueTextEquals("bundles")) bundles = ReadBundles(ref reader);
+            else if (reader.ValueTextEquals("assets")) assets = ReadAssets(ref reader);
+            else { Next(ref reader); reader.Skip(); }
+        }
+        if (reader.Read()) throw new ManifestFormatException("manifest has data after its end");
+        if (format != FormatVersion) throw new ManifestFormatException(format < 0 ? "manifest has no format number" : $"unsupported manifest format {format}");
+        if (package is null) throw new ManifestFormatException("manifest has no package name");
+        if (version is null) throw new ManifestFormatException("manifest has no version");
+        if (bundles is null) throw new ManifestFormatException("manifest has no bundle list");
+        return new PackageManifest(package, version, bundles, assets ?? new List<ManifestAsset>());
+    }
+
+    static List<ManifestBundle> ReadBundles(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        Expect(ref reader, JsonTokenType.StartArray, "bundles");
+        var list = new List<ManifestBundle>();
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            Expect(ref reader, JsonTokenType.StartObject, "bundle");
+            string? fileName = null, hash = null;
+            long size = -1;
+            int method = -1;
+            List<string>? dependencies = null;
+            while (Next(ref reader) != JsonTokenType.EndObject)
+            {
+                if (reader.ValueTextEquals("fileName")) { Next(ref reader); fileName = reader.GetString(); }
+                else if (reader.ValueTextEquals("size")) { Next(ref reader); size = reader.GetInt64(); }
+                else if (reader.ValueTextEquals("hash")) { Next(ref reader); hash = reader.GetString(); }
+                else if (reader.ValueTextEquals("loadMethod")) { Next(ref reader); method = reader.GetInt32(); }
+                else if (reader.ValueTextEquals("dependencies"))
+                {
+                    Next(ref reader);
+                    Expect(ref reader, JsonTokenType.StartArray, "dependencies");
+                    while (Next(ref reader) != JsonTokenType.EndArray)
+                    {
+                        Expect(ref reader, JsonTokenType.String, "dependency");
+                        (dependencies ??= new List<string>()).Add(reader.GetString()!);
+                    }
+                }
+                else { Next(ref reader); reader.Skip(); }
+            }
+            if (fileName is null) throw new ManifestFormatException("a bundle has no file name");
+            if (hash is null) throw new ManifestFormatException($"bundle \"{fileName}\" has no hash");
+            if (size < 0) throw new ManifestFormatException($"bundle \"{fileName}\" has no size");
+            if (method < 0 || method > (int)LoadMethod.Stream) throw new ManifestFormatException($"bundle \"{fileName}\" has no valid load method");
+            list.Add(new ManifestBundle(fileName, size, hash, (LoadMethod)method, dependencies));
+        }
+        return list;
+    }
+
+    static List<ManifestAsset> ReadAssets(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        Expect(ref reader, JsonTokenType.StartArray, "assets");
+        var list = new List<ManifestAsset>();
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            Expect(ref reader, JsonTokenType.StartObject, "asset");
+            string? key = null, bundle = null, kindName = null;
+            while (Next(ref reader) != JsonTokenType.EndObject)
+            {
+                if (reader.ValueTextEquals("key")) { Next(ref reader); key = reader.GetString(); }
+                else if (reader.ValueTextEquals("bundle")) { Next(ref reader); bundle = reader.GetString(); }
+                else if (reader.ValueTextEquals("kind")) { Next(ref reader); kindName = reader.GetString(); }
+                else { Next(ref reader); reader.Skip(); }
+            }
+            if (key is null) throw new ManifestFormatException("an asset has no key");
+            if (bundle is null) throw new ManifestFormatException($"asset \"{key}\" has no bundle");
+            if (!TryParseKind(kindName, out var kind)) throw new ManifestFormatException($"asset \"{key}\" has an unknown kind \"{kindName}\"");
+            list.Add(new ManifestAsset(key, bundle, kind));
+        }
+        return list;
+    }
+
+    static JsonTokenType Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new ManifestFormatException("manifest is cut short");
+        return reader.TokenType;
+    }
+
+    static void Expect(ref Utf8JsonReader reader, JsonTokenType type, string what)
+    {
+        if (reader.TokenType == JsonTokenType.None && !reader.Read()) throw new ManifestFormatException("manifest is empty");
+        if (reader.TokenType != type) throw new ManifestFormatException($"{what}: expected {type}, found {reader.TokenType}");
+    }
+}

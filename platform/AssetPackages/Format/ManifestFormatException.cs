@@ -1,0 +1,4 @@
+namespace AssetPackages;
+
+/// <summary>A manifest or version file that is malformed or names something unsafe.</summary>
+public sealed class ManifestFormatException(string message) : Exception(message);

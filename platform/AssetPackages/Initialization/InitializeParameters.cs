@@ -1,0 +1,24 @@
+namespace AssetPackages;
+
+/// <summary>What a package is initialized with; one subclass per play mode.</summary>
+public abstract class InitializeParameters
+{
+    private protected InitializeParameters() { }
+
+    public abstract PackagePlayMode PlayMode { get; }
+
+    /// <summary>
+    /// PEM (SPKI) public key that every manifest's signature is checked with before the manifest becomes active.
+    /// Required in host and web mode; in offline mode a given key is used as well.
+    /// </summary>
+    public string? ManifestPublicKeyPem { get; set; }
+
+    /// <summary>Further attempts for a bundle that an asynchronous load has to download first.</summary>
+    public int DownloadRetriesWhileLoading { get; set; } = 3;
+
+    /// <summary>Folder of build-in files inside the application's streaming data; null for <see cref="PackageDefaults.BuildinRootFolder"/>.</summary>
+    public string? BuildinRootFolder { get; set; }
+
+    /// <summary>Folder that holds one cache folder per package; null for <see cref="PackageDefaults.CacheFolderName"/> under the persistent data folder.</summary>
+    public string? CacheRootFolder { get; set; }
+}

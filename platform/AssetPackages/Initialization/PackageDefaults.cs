@@ -1,0 +1,14 @@
+namespace AssetPackages;
+
+/// <summary>Defaults for the folders a package uses.</summary>
+public static class PackageDefaults
+{
+    /// <summary>Root folder of the build-in files inside the application's streaming data; one sub-folder per package.</summary>
+    public const string BuildinRootFolder = "BuildinPackages";
+
+    /// <summary>Folder under the persistent data folder that holds one cache folder per package.</summary>
+    public const string CacheFolderName = "Packages";
+
+    /// <summary>Seconds a download may go without receiving a byte before the attempt fails.</summary>
+    public const int StallTimeoutSeconds = 30;
+}

@@ -1,0 +1,11 @@
+namespace AssetPackages;
+
+/// <summary>Where on the content servers a file of the package is downloaded from.</summary>
+public interface IRemoteAddresses
+{
+    /// <summary>The address tried first.</summary>
+    string MainUrl(string fileName);
+
+    /// <summary>The address of further attempts after a failure.</summary>
+    string FallbackUrl(string fileName);
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using ContentServer;
+
+namespace AssetPackages_Tests;
+
+public sealed class ServerTests : IAsyncLifetime
+{
+    private readonly ServerFixtureTree _tree = new();
+    private ContentServerHost _host = null!;
+    private readonly HttpClient _http = new();
+
+    public async Task InitializeAsync() => _host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _tree.Root });
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _host.DisposeAsync();
+        _tree.Dispose();
+    }
+
+    [Fact]
+    public async Task ServesFilesWholeAndByRange_AndNothingOutsideTheRoot()
+    {
+        Assert.Equal("127.0.0.1", _host.BaseAddress.Host);
+        Assert.NotEqual(0, _host.BaseAddress.Port);
+
+        var whole = await _http.GetByteArrayAsync(_host.Url("CDN/PC/v1/big.bundle"));
+        Assert.Equal(_tree.Big, whole);
+
+        using var ranged = new HttpRequestMessage(HttpMethod.Get, _host.Url("CDN/PC/v1/big.bundle"));
+        ranged.Headers.Range = new RangeHeaderValue(1000, null);
+        using var part = await _http.SendAsync(ranged);
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(1000, part.Content.Headers.ContentRange!.From);
+        Assert.Equal(_tree.Big.AsSpan(1000).ToArray(), await part.Content.ReadAsByteArrayAsync());
+        Assert.NotNull(part.Headers.ETag);
+
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_host.Url("CDN/PC/v1/missing.bundle"))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_host.Url("CDN"))).StatusCode);
+        string outside = "cs-outside-" + Path.GetFileName(_tree.Root) + ".txt";
+        var escaped = await _http.GetAsync(_host.BaseAddress + "..%2F" + outside);
+        Assert.NotEqual(HttpStatusCode.OK, escaped.StatusCode);
+        Assert.Equal("application/json", (await _http.GetAsync(_host.Url("version.json"))).Content.Headers.ContentType!.MediaType);
+
+        Assert.Contains(_host.Requests, r => r.Path == "/CDN/PC/v1/big.bundle" && r.Range == "bytes=1000-" && r.Status == 206);
+    }
+
+    [Fact]
+    public async Task InjectedStatus_HitsOnlyMatchingPaths_AndChangesAtRunTime()
+    {
+        _host.SetFaults(new FaultRule { Path = "/CDN/*.bundle", Status = 503 });
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await _http.GetAsync(_host.Url("CDN/PC/v1/big.bundle"))).StatusCode);
+        Assert.Equal("hello", await _http.GetStringAsync(_host.Url("CDN/PC/v1/small.txt")));
+
+        _host.ClearFaults();
+        Assert.Equal(HttpStatusCode.OK, (await _http.GetAsync(_host.Url("CDN/PC/v1/big.bundle"))).StatusCode);
+    }
+
+    [Fact]
+    public async Task FailureRate_IsSeededAndRepeatable()
+    {
+        async Task<string> Pattern()
+        {
+            _host.SetFaults(new FaultRule { FailureRate = 0.5, FailureStatus = 500, Seed = 42 });
+            var sb = new StringBuilder();
+            for (int i = 0; i < 24; i++)
+                sb.Append((await _http.GetAsync(_host.Url("CDN/PC/v1/small.txt"))).StatusCode == HttpStatusCode.OK ? '.' : 'x');
+            return sb.ToString();
+        }
+
+        string first = await Pattern();
+        Assert.Contains('x', first);
+        Assert.Contains('.', first);
+        Assert.Equal(first, await Pattern());
+    }
+
+    [Fact]
+    public async Task CutBody_EndsCleanlyShort_ResetBody_FailsTheRead()
+    {
+        _host.SetFaults(new FaultRule { Path = "/CDN/PC/v1/big.bundle", CutAfterBytes = 10_000 });
+        using (var cut = await _http.GetAsync(_host.Url("CDN/PC/v1/big.bundle")))
+        {
+            Assert.Equal(HttpStatusCode.OK, cut.StatusCode);
+            Assert.Equal(_tree.Big.AsSpan(0, 10_000).ToArray(), await cut.Content.ReadAsByteArrayAsync());
+        }
+
+        _host.SetFaults(new FaultRule { ResetAfterBytes = 10_000 });
+        using var reset = await _http.GetAsync(_host.Url("CDN/PC/v1/big.bundle"), HttpCompletionOption.ResponseHeadersRead);
+        var body = await reset.Content.ReadAsStreamAsync();
+        var buffer = new byte[_tree.Big.Length];
+        long got = 0;
+        var failure = await Record.ExceptionAsync(async () =>
+        {
+            int n;
+            while ((n = await body.ReadAsync(buffer.AsMemory((int)got))) > 0) got += n;
+        });
+        Assert.True(failure is IOException or HttpRequestException, $"expected a broken body, got {failure?.GetType().Name ?? "a complete one"}");
+        Assert.True(got <= 10_000, $"read {got} bytes past the reset point");
+        Assert.Equal(_tree.Big.AsSpan(0, (int)got).ToArray(), buffer.AsSpan(0, (int)got).ToArray());
+    }
+
+    [Fact]
+    public async Task LatencyAndBandwidth_DelayTheAnswer()
+    {
+        // Lower bounds only: the fault must hold the answer back at least this long.
+        _host.SetFaults(new FaultRule { Path = "/CDN/PC/v1/small.txt", LatencyMs = 300 }, new FaultRule { Path = "/CDN/PC/v1/big.bundle", BytesPerSecond = 512 * 1024 });
+        var clock = Stopwatch.StartNew();
+        Assert.Equal("hello", await _http.GetStringAsync(_host.Url("CDN/PC/v1/small.txt")));
+        Assert.True(clock.ElapsedMilliseconds >= 290, $"latency not applied: {clock.ElapsedMilliseconds} ms");
+
+        clock.Restart();
+        Assert.Equal(_tree.Big, await _http.GetByteArrayAsync(_host.Url("CDN/PC/v1/big.bundle")));
+        Assert.True(clock.ElapsedMilliseconds >= 400, $"bandwidth limit not applied: {clock.ElapsedMilliseconds} ms for 256 KiB at 512 KiB/s");
+    }
+
+    [Fact]
+    public async Task Echo_ReturnsBodyAndContentType()
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes("{\"a\":1}"));
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json;charset=utf-8");
+        using var answer = await _http.PostAsync(_host.Url("echo"), content);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("{\"a\":1}", await answer.Content.ReadAsStringAsync());
+        Assert.Equal("application/json;charset=utf-8", answer.Headers.GetValues("X-Received-Content-Type").Single());
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await _http.GetAsync(_host.Url("echo"))).StatusCode);
+    }
+}

@@ -1,0 +1,191 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
+
+namespace ContentServer;
+
+/// <summary>
+/// Serves a content tree over HTTP on 127.0.0.1 with range requests, an echo endpoint
+/// (POST /echo) and faults injected on request. Start it with <see cref="StartAsync"/>,
+/// stop it with <see cref="DisposeAsync"/>.
+/// </summary>
+public sealed class ContentServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly PhysicalFileProvider _files;
+    private readonly FileExtensionContentTypeProvider _types = new();
+    private readonly ConcurrentQueue<RequestRecord> _requests = new();
+    private volatile FaultSet _faults;
+    private int _disposed;
+
+    private ContentServerHost(WebApplication app, PhysicalFileProvider files, IReadOnlyList<FaultRule> faults)
+    {
+        _app = app;
+        _files = files;
+        _faults = new FaultSet(faults);
+    }
+
+    /// <summary>Base address, e.g. http://127.0.0.1:41234/ (with the trailing slash).</summary>
+    public Uri BaseAddress { get; private set; } = null!;
+
+    /// <summary>The folder being served.</summary>
+    public string Root => _files.Root;
+
+    /// <summary>Every request answered so far, in completion order.</summary>
+    public IReadOnlyList<RequestRecord> Requests => _requests.ToArray();
+
+    /// <summary>Forgets the recorded requests.</summary>
+    public void ClearRequests() => _requests.Clear();
+
+    /// <summary>Replaces the injected faults; requests that start afterwards see the new ones.</summary>
+    public void SetFaults(params FaultRule[] rules) => _faults = new FaultSet(rules);
+
+    /// <summary>Removes every injected fault.</summary>
+    public void ClearFaults() => _faults = new FaultSet([]);
+
+    public static async Task<ContentServerHost> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
+    {
+        string root = Path.GetFullPath(options.Root);
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"Content root not found: {root}");
+        if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), $"Port out of range: {options.Port}");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
+        builder.Logging.ClearProviders();
+        if (options.LogToConsole)
+        {
+            builder.Logging.AddSimpleConsole();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, options.Port);
+            k.Limits.MaxRequestBodySize = 64L * 1024 * 1024;
+        });
+
+        var app = builder.Build();
+        var host = new ContentServerHost(app, new PhysicalFileProvider(root), options.Faults);
+        app.Run(host.HandleAsync);
+        await app.StartAsync(cancellationToken);
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>();
+        var bound = new Uri(addresses.Addresses.First());
+        host.BaseAddress = new Uri($"http://127.0.0.1:{bound.Port}/");
+        return host;
+    }
+
+    /// <summary>Address of a file below the root, e.g. Url("CDN/PC/v1/a.bundle").</summary>
+    public Uri Url(string relativePath) => new(BaseAddress, relativePath.TrimStart('/'));
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        string path = request.Path.Value ?? "/";
+        try
+        {
+            await AnswerAsync(context, path);
+        }
+        finally
+        {
+            _requests.Enqueue(new RequestRecord(request.Method, path, request.Headers.Range.ToString() is { Length: > 0 } r ? r : null, context.Response.StatusCode));
+        }
+    }
+
+    private async Task AnswerAsync(HttpContext context, string path)
+    {
+        var fault = _faults.For(path);
+        if (fault.LatencyMs > 0) await Task.Delay(fault.LatencyMs, context.RequestAborted);
+        if (fault.Status is int status)
+        {
+            context.Response.StatusCode = status;
+            await context.Response.WriteAsync($"Injected status {status} for {path}\n");
+            return;
+        }
+
+        if (fault.BytesPerSecond is not null || fault.CutAfterBytes is not null || fault.ResetAfterBytes is not null)
+        {
+            var prior = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
+            var faulty = new FaultBodyStream(prior.Stream, context, fault.BytesPerSecond, fault.CutAfterBytes, fault.ResetAfterBytes);
+            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(faulty, prior));
+            if (fault.CutAfterBytes is not null)
+            {
+                // Without a length the short body ends as a complete response.
+                context.Response.OnStarting(() =>
+                {
+                    context.Response.ContentLength = null;
+                    return Task.CompletedTask;
+                });
+            }
+        }
+
+        if (path == "/echo")
+        {
+            await EchoAsync(context);
+            return;
+        }
+
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+
+        // The provider refuses paths that leave the root.
+        var file = _files.GetFileInfo(path);
+        if (!file.Exists || file.IsDirectory || file.PhysicalPath is null)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        if (!_types.TryGetContentType(file.Name, out var contentType)) contentType = "application/octet-stream";
+        var modified = file.LastModified.ToUniversalTime();
+        var tag = new EntityTagHeaderValue($"\"{file.Length:x}-{modified.UtcTicks:x}\"");
+        var result = Results.File(file.PhysicalPath, contentType, fileDownloadName: null, lastModified: modified, entityTag: tag, enableRangeProcessing: true);
+        await result.ExecuteAsync(context);
+    }
+
+    private static async Task EchoAsync(HttpContext context)
+    {
+        if (!HttpMethods.IsPost(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+        using var body = new MemoryStream();
+        await context.Request.Body.CopyToAsync(body, context.RequestAborted);
+        string? received = context.Request.Headers.ContentType.ToString();
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.Headers["X-Received-Content-Type"] = received ?? "";
+        context.Response.ContentType = string.IsNullOrEmpty(received) ? "application/octet-stream" : received;
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body.GetBuffer().AsMemory(0, (int)body.Length), context.RequestAborted);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        try
+        {
+            await _app.StopAsync(TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            _files.Dispose();
+        }
+    }
+}

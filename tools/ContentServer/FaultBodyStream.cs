@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Http;
+
+namespace ContentServer;
+
+/// <summary>
+/// The response body seen through the injected faults: a bandwidth limit, a body that
+/// ends early, a connection reset after a number of bytes.
+/// </summary>
+internal sealed class FaultBodyStream : Stream
+{
+    private readonly Stream _inner;
+    private readonly HttpContext _context;
+    private readonly long _bytesPerSecond;
+    private readonly long _cutAfter;
+    private readonly long _resetAfter;
+    private readonly Stopwatch _clock = new();
+    private long _written;
+
+    public FaultBodyStream(Stream inner, HttpContext context, long? bytesPerSecond, long? cutAfter, long? resetAfter)
+    {
+        _inner = inner;
+        _context = context;
+        _bytesPerSecond = bytesPerSecond is > 0 ? bytesPerSecond.Value : 0;
+        _cutAfter = cutAfter is >= 0 ? cutAfter.Value : long.MaxValue;
+        _resetAfter = resetAfter is >= 0 ? resetAfter.Value : long.MaxValue;
+    }
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => _written; set => throw new NotSupportedException(); }
+
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        if (!_clock.IsRunning) _clock.Start();
+        // Pieces of a twentieth of a second keep a limited stream smooth.
+        int piece = _bytesPerSecond > 0 ? (int)Math.Clamp(_bytesPerSecond / 20, 1, 64 * 1024) : buffer.Length;
+        while (buffer.Length > 0)
+        {
+            if (_written >= _resetAfter)
+            {
+                await _inner.FlushAsync(cancellationToken);
+                _context.Abort();
+                throw new IOException("Connection reset by fault injection.");
+            }
+            if (_written >= _cutAfter) return; // swallow the rest; the response ends short
+
+            long allowed = Math.Min(_cutAfter, _resetAfter) - _written;
+            int n = (int)Math.Min(Math.Min(buffer.Length, piece), allowed);
+            await _inner.WriteAsync(buffer[..n], cancellationToken);
+            _written += n;
+            buffer = buffer[n..];
+
+            if (_bytesPerSecond > 0)
+            {
+                await _inner.FlushAsync(cancellationToken);
+                long dueMs = _written * 1000 / _bytesPerSecond;
+                long waitMs = dueMs - _clock.ElapsedMilliseconds;
+                if (waitMs > 0) await Task.Delay(TimeSpan.FromMilliseconds(waitMs), cancellationToken);
+            }
+        }
+        if (_written >= _resetAfter)
+        {
+            await _inner.FlushAsync(cancellationToken);
+            _context.Abort();
+            throw new IOException("Connection reset by fault injection.");
+        }
+    }
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override void Write(byte[] buffer, int offset, int count) =>
+        WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+
+    public override Task FlushAsync(CancellationToken cancellationToken) => _inner.FlushAsync(cancellationToken);
+    public override void Flush() => _inner.Flush();
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+}

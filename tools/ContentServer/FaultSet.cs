@@ -1,0 +1,51 @@
+namespace ContentServer;
+
+/// <summary>The injected faults in force, and the seeded random sequence of each failure-rate rule.</summary>
+internal sealed class FaultSet
+{
+    private readonly FaultRule[] _rules;
+    private readonly Random?[] _randoms;
+
+    public FaultSet(IReadOnlyList<FaultRule> rules)
+    {
+        _rules = [.. rules];
+        _randoms = new Random?[_rules.Length];
+        for (int i = 0; i < _rules.Length; i++)
+        {
+            if (_rules[i].FailureRate is not null) _randoms[i] = new Random(_rules[i].Seed ?? 0);
+        }
+    }
+
+    /// <summary>The faults for one request, merged from the rules that match its path.</summary>
+    public AppliedFault For(string path)
+    {
+        var applied = new AppliedFault();
+        for (int i = 0; i < _rules.Length; i++)
+        {
+            var rule = _rules[i];
+            if (!PathPattern.Matches(rule.Path, path)) continue;
+            if (applied.Status is null && rule.Status is not null) applied.Status = rule.Status;
+            if (applied.Status is null && rule.FailureRate is double rate && _randoms[i] is { } random)
+            {
+                double draw;
+                lock (random) draw = random.NextDouble();
+                if (draw < rate) applied.Status = rule.FailureStatus ?? 500;
+            }
+            if (applied.LatencyMs == 0 && rule.LatencyMs is > 0) applied.LatencyMs = rule.LatencyMs.Value;
+            applied.BytesPerSecond ??= rule.BytesPerSecond;
+            applied.CutAfterBytes ??= rule.CutAfterBytes;
+            applied.ResetAfterBytes ??= rule.ResetAfterBytes;
+        }
+        return applied;
+    }
+}
+
+/// <summary>The faults applied to one request.</summary>
+internal struct AppliedFault
+{
+    public int? Status;
+    public int LatencyMs;
+    public long? BytesPerSecond;
+    public long? CutAfterBytes;
+    public long? ResetAfterBytes;
+}
