@@ -20,8 +20,14 @@ public sealed class Texture
 
     public string Name { get; }
     /// <summary>Pixel width; 0 when an encoded image's header could not be read (the window then learns it on upload).</summary>
-    public int Width { get; internal set; }
-    public int Height { get; internal set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Records the size learnt from decoding (for encoded formats whose header gives none).</summary>
+    public void SetDecodedSize(int width, int height)
+    {
+        if (width > 0 && height > 0) { Width = width; Height = height; }
+    }
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 

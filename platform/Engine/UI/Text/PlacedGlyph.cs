@@ -10,7 +10,7 @@ public struct PlacedGlyph
     public int Face;
     /// <summary>Left edge of the glyph's cell.</summary>
     public float X;
-    /// <summary>Top of the glyph's line.</summary>
+    /// <summary>Top of the character's em box (ascender line), centred in its line.</summary>
     public float Y;
     public float Advance;
     public bool Bold;

@@ -74,7 +74,8 @@ public sealed class TextLayout
             var (start, end, width) = _lines[l];
             float x = col switch { 0 => 0, 1 => (boxWidth - width) * 0.5f, _ => boxWidth - width };
             x = MathF.Round(x);
-            float y = top + l * LineHeight;
+            // The glyph's em box is centred in its line.
+            float y = top + l * LineHeight + MathF.Round((LineHeight - pixelSize) * 0.5f);
             for (int i = start; i < end; i++)
             {
                 var c = _chars[i];
