@@ -1,1 +1,1 @@
-// HotUpdate assembly.
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Kit.Tests")]

@@ -1,0 +1,25 @@
+namespace ChannelSdk.Java;
+
+/// <summary>The bridge on platforms without Java: every use fails with a clear message.</summary>
+public sealed class UnavailableJavaBridge : IJavaBridge
+{
+    public static UnavailableJavaBridge Instance { get; } = new();
+
+    UnavailableJavaBridge()
+    {
+    }
+
+    const string Message = "There is no Java runtime on this platform.";
+
+    public JavaHandle FindClass(string className) => throw new JavaBridgeException($"{Message} (class {className})");
+
+    public object? GetStaticField(JavaHandle javaClass, string fieldName, JavaValueKind kind) => throw new JavaBridgeException(Message);
+
+    public object? CallMethod(JavaHandle target, string methodName, JavaValueKind result, object?[] args) => throw new JavaBridgeException(Message);
+
+    public object? CallStaticMethod(JavaHandle javaClass, string methodName, JavaValueKind result, object?[] args) => throw new JavaBridgeException(Message);
+
+    public void Release(JavaHandle handle)
+    {
+    }
+}

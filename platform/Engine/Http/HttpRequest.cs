@@ -1,0 +1,290 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// One HTTP transfer with the response body kept in memory. Starts at once; the result
+/// (status code, body, error text) is published on the thread that started it when that thread has a
+/// synchronization context (the player's main thread), otherwise as soon as the transfer ends.
+/// Frame routines can yield it, async code can await it.
+/// </summary>
+public sealed class HttpRequest : IPendingOperation
+{
+    static readonly Lazy<HttpClient> SharedClient = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    readonly SynchronizationContext? _context;
+    readonly CancellationTokenSource _abort = new();
+    readonly object _gate = new();
+    List<Action>? _continuations;
+    volatile bool _done;
+    string? _text;
+
+    HttpRequest(string method, string url)
+    {
+        Method = method;
+        Url = url;
+        _context = SynchronizationContext.Current;
+    }
+
+    /// <summary>The one client every request goes through.</summary>
+    internal static HttpClient Client => SharedClient.Value;
+
+    public string Method { get; }
+    public string Url { get; }
+
+    /// <summary>True once the result is published; the other members are final from then on.</summary>
+    public bool IsDone => _done;
+
+    /// <summary>The response's status code, or 0 when no response arrived.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>The response body (empty when there is none).</summary>
+    public byte[] Body { get; private set; } = [];
+
+    /// <summary>The response body decoded as UTF-8 (a leading byte-order mark is dropped).</summary>
+    public string Text => _text ??= DecodeText(Body);
+
+    /// <summary>
+    /// Null on success; otherwise the transfer failure, or the status line ("HTTP/1.1 404 Not Found")
+    /// for a status of 400 or above.
+    /// </summary>
+    public string? Error { get; private set; }
+
+    public bool Succeeded => _done && Error is null;
+
+    /// <summary>The response headers (content headers included), empty until done or when no response arrived.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = EmptyHeaders;
+
+    static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
+
+    /// <summary>Sends a GET. <paramref name="timeout"/>: give up after that long (none by default).</summary>
+    public static HttpRequest Get(string url, TimeSpan? timeout = null)
+    {
+        var request = new HttpRequest("GET", url);
+        request.Start(null, null, null, timeout);
+        return request;
+    }
+
+    /// <summary>Sends a POST of <paramref name="body"/> exactly as given, with one header.</summary>
+    public static HttpRequest Post(string url, string headerName, string headerValue, byte[] body, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var request = new HttpRequest("POST", url);
+        request.Start(headerName, headerValue, body, timeout);
+        return request;
+    }
+
+    /// <summary>Stops the transfer; the request then finishes with the error "Request aborted".</summary>
+    public void Abort() => _abort.Cancel();
+
+    public HttpRequestAwaiter GetAwaiter() => new(this);
+
+    /// <summary>Returns this request when it succeeded; raises <see cref="HttpRequestFailedException"/> otherwise.</summary>
+    public HttpRequest EnsureSuccess()
+    {
+        if (!_done) throw new InvalidOperationException("The request has not finished.");
+        return Error is null ? this : throw new HttpRequestFailedException(this);
+    }
+
+    public override string ToString() => $"{Method} {Url}";
+
+    // Requests that cannot be sent finish at once, on the caller's thread.
+    void Start(string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Apply(0, [], $"Invalid URL: \"{Url}\"", EmptyHeaders);
+            return;
+        }
+        if (headerName is not null && !IsValidHeader(headerName, headerValue))
+        {
+            Apply(0, [], $"Invalid request header \"{headerName}\"", EmptyHeaders);
+            return;
+        }
+        if (timeout is { } t && t <= TimeSpan.Zero)
+        {
+            Apply(0, [], "Request timeout", EmptyHeaders);
+            return;
+        }
+        _ = RunAsync(uri, headerName, headerValue, body, timeout);
+    }
+
+    async Task RunAsync(Uri uri, string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
+    {
+        using var timer = timeout is { } t ? new CancellationTokenSource(t) : null;
+        using var linked = timer is null ? null : CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timer.Token);
+        var token = linked?.Token ?? _abort.Token;
+        int status = 0;
+        byte[] responseBody = [];
+        string? error;
+        IReadOnlyDictionary<string, string> headers = EmptyHeaders;
+        try
+        {
+            using var message = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (body is not null)
+            {
+                var content = new ByteArrayContent(body);
+                message.Content = content;
+                if (headerName is not null && !message.Headers.TryAddWithoutValidation(headerName, headerValue))
+                {
+                    content.Headers.Remove(headerName);
+                    content.Headers.TryAddWithoutValidation(headerName, headerValue);
+                }
+            }
+            else if (headerName is not null)
+            {
+                message.Headers.TryAddWithoutValidation(headerName, headerValue);
+            }
+
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            responseBody = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            headers = CollectHeaders(response);
+            error = status >= 400 ? StatusLine(response) : null;
+        }
+        catch (OperationCanceledException) when (_abort.IsCancellationRequested)
+        {
+            error = "Request aborted";
+        }
+        catch (OperationCanceledException) when (timer is not null && timer.IsCancellationRequested)
+        {
+            error = "Request timeout";
+        }
+        catch (HttpRequestException e)
+        {
+            error = TransferError(e);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException)
+        {
+            error = TransferError(e);
+        }
+        Publish(status, responseBody, error, headers);
+    }
+
+    void Publish(int status, byte[] body, string? error, IReadOnlyDictionary<string, string> headers)
+    {
+        if (_context is null)
+        {
+            Apply(status, body, error, headers);
+            return;
+        }
+        _context.Post(static state =>
+        {
+            var (request, status, body, error, headers) = ((HttpRequest, int, byte[], string?, IReadOnlyDictionary<string, string>))state!;
+            request.Apply(status, body, error, headers);
+        }, (this, status, body, error, headers));
+    }
+
+    void Apply(int status, byte[] body, string? error, IReadOnlyDictionary<string, string> headers)
+    {
+        List<Action>? continuations;
+        lock (_gate)
+        {
+            StatusCode = status;
+            Body = body;
+            Error = error;
+            ResponseHeaders = headers;
+            _done = true;
+            continuations = _continuations;
+            _continuations = null;
+        }
+        if (continuations is null) return;
+        foreach (var continuation in continuations)
+        {
+            try { continuation(); }
+            catch (Exception e) { ConsoleLogger.Error(e); }
+        }
+    }
+
+    internal void AddContinuation(Action continuation)
+    {
+        lock (_gate)
+        {
+            if (!_done)
+            {
+                (_continuations ??= []).Add(continuation);
+                return;
+            }
+        }
+        if (_context is not null && SynchronizationContext.Current != _context)
+            _context.Post(static c => ((Action)c!)(), continuation);
+        else
+            continuation();
+    }
+
+    static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = 256,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AutomaticDecompression = DecompressionMethods.All,
+            UseCookies = false,
+        };
+        var client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.ExpectContinue = false;
+        return client;
+    }
+
+    static bool IsValidHeader(string name, string? value)
+    {
+        if (name.Length == 0) return false;
+        foreach (char c in name)
+            if (c <= ' ' || c >= 0x7F || "()<>@,;:\\\"/[]?={}".Contains(c)) return false;
+        if (value is null) return true;
+        foreach (char c in value)
+            if (c == '\r' || c == '\n' || c == '\0') return false;
+        return true;
+    }
+
+    static string StatusLine(HttpResponseMessage response)
+    {
+        string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? DefaultReason(response.StatusCode) : response.ReasonPhrase;
+        return $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {reason}".TrimEnd();
+    }
+
+    static string DefaultReason(HttpStatusCode code)
+    {
+        // "NotFound" -> "Not Found"
+        string name = code.ToString();
+        if (int.TryParse(name, out _)) return string.Empty;
+        var sb = new StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) sb.Append(' ');
+            sb.Append(name[i]);
+        }
+        return sb.ToString();
+    }
+
+    static string TransferError(Exception e)
+    {
+        string text = e.Message;
+        if (e.InnerException is { Message: { Length: > 0 } inner } && !text.Contains(inner, StringComparison.Ordinal))
+            text += " (" + inner + ")";
+        return text;
+    }
+
+    static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        Add(response.Headers);
+        Add(response.Content.Headers);
+        return headers;
+
+        void Add(HttpHeaders source)
+        {
+            foreach (var h in source.NonValidated)
+                headers[h.Key] = h.Value.ToString();
+        }
+    }
+
+    static string DecodeText(byte[] body)
+    {
+        ReadOnlySpan<byte> bytes = body;
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return Encoding.UTF8.GetString(bytes);
+    }
+}

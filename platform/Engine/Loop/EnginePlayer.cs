@@ -1,0 +1,158 @@
+namespace Engine;
+
+/// <summary>
+/// The frame loop. One frame, in this order: poll input, advance time, first-frame calls of new components,
+/// update phase (components, then posted continuations and frame tasks, then routines, then frame systems by
+/// Order), late phase, draw, end-of-frame routines. Everything runs on the thread that steps the player.
+/// </summary>
+public sealed class EnginePlayer : IDisposable
+{
+    readonly IPlayerBackend _backend;
+    readonly PlayerOptions _options;
+    readonly List<IFrameSystem> _systems = new();
+    bool _started;
+    bool _quitting;
+    bool _disposed;
+    long _startTimestamp;
+
+    public EnginePlayer(PlayerOptions options, IPlayerBackend backend)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        GameTime.Touch();
+        Clock = new FrameClock();
+        Context = new MainThreadContext();
+        World = new SceneWorld(this);
+        FrameTasks = new FrameTaskWaiters(this);
+        Current?.Dispose();
+        Current = this;
+    }
+
+    /// <summary>The running player (the latest one created and not disposed).</summary>
+    public static EnginePlayer? Current { get; private set; }
+
+    public IPlayerBackend Backend => _backend;
+    public InputState Input { get; } = new();
+    public MainThreadContext Context { get; }
+    public bool IsQuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+    /// <summary>The scene's root objects in order.</summary>
+    public IReadOnlyList<SceneObject> Roots => World.Roots;
+
+    /// <summary>Raised once when the player begins to quit, before the scene is torn down.</summary>
+    public event Action? Quitting;
+
+    internal FrameClock Clock { get; }
+    internal SceneWorld World { get; }
+    internal FrameTaskWaiters FrameTasks { get; }
+
+    public void AddFrameSystem(IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (_systems.Contains(system)) return;
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order) at--;
+        _systems.Insert(at, system);
+    }
+
+    public bool RemoveFrameSystem(IFrameSystem system) => _systems.Remove(system);
+
+    /// <summary>Asks the loop to end after the current frame with this exit code.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        if (IsQuitRequested) return;
+        IsQuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>Runs one frame. Returns false once quitting was requested.</summary>
+    public bool Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            RunFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        return !IsQuitRequested;
+    }
+
+    /// <summary>Runs frames until quit is requested, then shuts down; returns the exit code.</summary>
+    public int Run()
+    {
+        while (!IsQuitRequested) Step();
+        Shutdown();
+        return ExitCode;
+    }
+
+    void RunFrame()
+    {
+        if (!_started)
+        {
+            _started = true;
+            _startTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+            Context.BindToCurrentThread();
+            _backend.Start(this);
+        }
+        if (!_backend.PollInput(Input)) Quit(0);
+        Clock.Advance(_backend.NextFrameStep());
+
+        World.RunFirstFrameCalls();
+
+        World.RunUpdate();
+        Context.Drain();
+        FrameTasks.RunUpdatePhase();
+        World.Routines.RunUpdatePhase();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var system = _systems[i];
+            try { system.Tick(); }
+            catch (Exception e) { ConsoleLogger.Error($"Frame system {system.GetType().Name} failed: {e}"); }
+        }
+
+        World.RunLateUpdate();
+        _backend.Draw(World.Roots);
+        World.Routines.RunEndOfFrame();
+
+        if (_options.MaxFrames is int max && Clock.FrameCount >= max) Quit(0);
+        if (_options.TimeoutSeconds is double limit && !IsQuitRequested &&
+            System.Diagnostics.Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds >= limit)
+        {
+            ConsoleLogger.Error($"The player is still running after {limit} s: quitting with exit code {_options.TimeoutExitCode}.");
+            Quit(_options.TimeoutExitCode);
+        }
+    }
+
+    /// <summary>Raises <see cref="Quitting"/> once and destroys every scene object.</summary>
+    public void Shutdown()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            try { Quitting?.Invoke(); }
+            catch (Exception e) { ConsoleLogger.Error($"A quit handler failed: {e}"); }
+            World.DestroyAll();
+            if (_started) _backend.Stop();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Shutdown();
+        _disposed = true;
+        if (Current == this) Current = null;
+    }
+}

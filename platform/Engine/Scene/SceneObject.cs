@@ -1,0 +1,301 @@
+namespace Engine;
+
+/// <summary>
+/// An object of the scene: a node of the scene tree with a name, an active flag, a transform,
+/// ordered children and components. Creating one puts it into the running player's scene.
+/// </summary>
+public sealed class SceneObject
+{
+    readonly List<SceneObject> _children = new();
+    internal readonly List<Component> Components = new();
+    readonly SceneWorld _world;
+    SceneObject? _parent;
+    bool _activeSelf = true;
+    bool _activeInHierarchy;
+
+    public SceneObject(string name, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _world = SceneWorld.Current;
+        Name = name;
+        Transform = new Transform(this);
+        if (parent is null)
+        {
+            _world.Roots.Add(this);
+            _activeInHierarchy = true;
+        }
+        else
+        {
+            CheckAlive(parent);
+            if (parent._world != _world) throw new ArgumentException("The parent belongs to another player.", nameof(parent));
+            _parent = parent;
+            parent._children.Add(this);
+            _activeInHierarchy = parent._activeInHierarchy;
+        }
+        _world.MarkDirty();
+    }
+
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public SceneObject? Parent => _parent;
+    public IReadOnlyList<SceneObject> Children => _children;
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool IsDestroyed { get; private set; }
+    /// <summary>True when single-mode scene loads leave this object in place.</summary>
+    public bool IsKeptAcrossSceneLoads { get; private set; }
+
+    /// <summary>The index of this object among its siblings (or among the scene's root objects).</summary>
+    public int SiblingIndex => Siblings().IndexOf(this);
+
+    /// <summary>Shows or hides the object and everything below it.</summary>
+    public void SetActive(bool active)
+    {
+        if (IsDestroyed || _activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    /// <summary>
+    /// Moves the object under <paramref name="parent"/> (null: to the scene's root level), as its last child.
+    /// The local transform is kept unless <paramref name="keepWorldTransform"/> asks to keep the world one.
+    /// </summary>
+    public void SetParent(SceneObject? parent, bool keepWorldTransform = false)
+    {
+        CheckAlive(this);
+        if (parent == _parent) return;
+        if (parent is not null)
+        {
+            CheckAlive(parent);
+            for (var p = parent; p is not null; p = p._parent)
+                if (p == this) throw new ArgumentException($"Cannot put \"{Name}\" below itself.", nameof(parent));
+        }
+        System.Numerics.Matrix4x4 world = keepWorldTransform ? Transform.LocalToWorld : default;
+        Siblings().Remove(this);
+        _parent = parent;
+        if (parent is null) _world.Roots.Add(this); else parent._children.Add(this);
+        if (keepWorldTransform) Transform.SetWorldMatrix(world);
+        _world.MarkDirty();
+        RefreshActive();
+    }
+
+    /// <summary>Moves the object to the last place among its siblings (drawn last, so on top).</summary>
+    public void MoveToLast()
+    {
+        if (IsDestroyed) return;
+        var list = Siblings();
+        if (list.Count > 0 && list[^1] == this) return;
+        list.Remove(this);
+        list.Add(this);
+        _world.MarkDirty();
+    }
+
+    /// <summary>Moves the object to the first place among its siblings.</summary>
+    public void MoveToFirst()
+    {
+        if (IsDestroyed) return;
+        var list = Siblings();
+        if (list.Count > 0 && list[0] == this) return;
+        list.Remove(this);
+        list.Insert(0, this);
+        _world.MarkDirty();
+    }
+
+    /// <summary>Finds an object below this one by a path of child names ("UIWindow/Slider/txt_tips"); inactive ones included.</summary>
+    public SceneObject? FindChild(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        SceneObject? current = this;
+        int start = 0;
+        while (current is not null && start <= path.Length)
+        {
+            int slash = path.IndexOf('/', start);
+            int end = slash < 0 ? path.Length : slash;
+            if (end > start)
+            {
+                var segment = path.AsSpan(start, end - start);
+                SceneObject? next = null;
+                foreach (var child in current._children)
+                    if (segment.SequenceEqual(child.Name)) { next = child; break; }
+                current = next;
+            }
+            if (slash < 0) break;
+            start = slash + 1;
+        }
+        return current == this && path.Trim('/').Length > 0 ? null : current;
+    }
+
+    /// <summary>
+    /// Finds an active object of the scene by name, in tree order. A name with '/' is a path from a root object.
+    /// </summary>
+    public static SceneObject? Find(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var world = SceneWorld.Current;
+        if (name.Contains('/'))
+        {
+            var trimmed = name.TrimStart('/');
+            int slash = trimmed.IndexOf('/');
+            var rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (var root in world.Roots)
+            {
+                if (root.Name != rootName || !root._activeInHierarchy) continue;
+                var found = slash < 0 ? root : root.FindChild(trimmed[(slash + 1)..]);
+                if (found is not null && found._activeInHierarchy) return found;
+            }
+            return null;
+        }
+        foreach (var root in world.Roots)
+        {
+            var found = FindActive(root, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    static SceneObject? FindActive(SceneObject node, string name)
+    {
+        if (!node._activeInHierarchy) return null;
+        if (node.Name == name) return node;
+        foreach (var child in node._children)
+        {
+            var found = FindActive(child, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps this object (moved to the root level if needed) when a single-mode scene load replaces the scene.</summary>
+    public void KeepAcrossSceneLoads()
+    {
+        CheckAlive(this);
+        if (_parent is not null) SetParent(null, keepWorldTransform: true);
+        IsKeptAcrossSceneLoads = true;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        return Attach((Component)Activator.CreateInstance(type, nonPublic: true)!);
+    }
+
+    /// <summary>Returns the object's component of type <typeparamref name="T"/>, adding one when it has none.</summary>
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    /// <summary>The first component assignable to <typeparamref name="T"/>, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in Components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in Components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    /// <summary>Every component of the object, in the order they were added.</summary>
+    public IReadOnlyList<Component> GetComponents() => Components.FindAll(static c => !c.IsDestroyed);
+
+    /// <summary>Components of type <typeparamref name="T"/> on this object and below it, in tree order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        CollectComponents(this, result, includeInactive);
+        return result;
+    }
+
+    static void CollectComponents<T>(SceneObject node, List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !node._activeInHierarchy) return;
+        foreach (var c in node.Components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in node._children) CollectComponents(child, into, includeInactive);
+    }
+
+    /// <summary>Removes one component from the object: it is disabled and destroyed at once.</summary>
+    public void RemoveComponent(Component component)
+    {
+        if (component.Owner != this || component.IsDestroyed) return;
+        component.Destroy();
+        Components.Remove(component);
+        _world.MarkDirty();
+    }
+
+    /// <summary>
+    /// Destroys the object, its components and everything below it, at once: components are disabled,
+    /// their routines stopped, then they get their destroyed call; the object leaves the scene.
+    /// </summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        DestroyTree(this);
+        Siblings().Remove(this);
+        _world.MarkDirty();
+    }
+
+    static void DestroyTree(SceneObject node)
+    {
+        node.IsDestroyed = true;
+        node._activeInHierarchy = false;
+        for (int i = 0; i < node.Components.Count; i++) node.Components[i].Destroy();
+        for (int i = 0; i < node._children.Count; i++) DestroyTree(node._children[i]);
+    }
+
+    /// <summary>
+    /// Calls the method named <paramref name="methodName"/> (with <paramref name="arg"/>, or without arguments)
+    /// on every component of this object and of every active object below it. Components without it are skipped.
+    /// </summary>
+    public void SendMessage(string methodName, object? arg = null)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (IsDestroyed) return;
+        MessageDispatch.SendTree(this, methodName, arg);
+    }
+
+    public override string ToString() => Name;
+
+    internal SceneWorld World => _world;
+    internal List<SceneObject> ChildList => _children;
+
+    List<SceneObject> Siblings() => _parent is null ? _world.Roots : _parent._children;
+
+    void RefreshActive()
+    {
+        bool now = !IsDestroyed && _activeSelf && (_parent is null || _parent._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        _world.MarkDirty();
+        if (now)
+        {
+            for (int i = 0; i < Components.Count; i++) Components[i].OnOwnerActivated();
+        }
+        else
+        {
+            for (int i = 0; i < Components.Count; i++) Components[i].OnOwnerDeactivated();
+        }
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+    }
+
+    Component Attach(Component component)
+    {
+        CheckAlive(this);
+        component.Owner = this;
+        Components.Add(component);
+        _world.MarkDirty();
+        component.OnAttached();
+        return component;
+    }
+
+    static void CheckAlive(SceneObject obj)
+    {
+        if (obj.IsDestroyed) throw new InvalidOperationException($"The scene object \"{obj.Name}\" has been destroyed.");
+    }
+}

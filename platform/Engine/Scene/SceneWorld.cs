@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>The scene of one player: its root objects and the per-frame call lists kept in tree order.</summary>
+internal sealed class SceneWorld
+{
+    static readonly ConcurrentDictionary<Type, (bool update, bool late)> s_overrides = new();
+
+    internal readonly List<SceneObject> Roots = new();
+    internal readonly List<Component> FirstFrameQueue = new();
+    internal readonly RoutineScheduler Routines;
+    readonly List<Component> _update = new();
+    readonly List<Component> _late = new();
+    bool _dirty = true;
+
+    public SceneWorld(EnginePlayer player) => Routines = new RoutineScheduler(player);
+
+    internal static SceneWorld Current =>
+        EnginePlayer.Current?.World ?? throw new InvalidOperationException("No player is running: create an EnginePlayer first.");
+
+    internal void MarkDirty() => _dirty = true;
+
+    internal void RunFirstFrameCalls()
+    {
+        int count = FirstFrameQueue.Count;
+        if (count == 0) return;
+        for (int i = 0; i < count; i++) FirstFrameQueue[i].RunFirstFrame();
+        FirstFrameQueue.RemoveRange(0, count);
+    }
+
+    internal void RunUpdate() => Run(update: true);
+    internal void RunLateUpdate() => Run(update: false);
+
+    void Run(bool update)
+    {
+        if (_dirty) Rebuild();
+        var list = update ? _update : _late;
+        int count = list.Count, i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (!c.IsActiveAndEnabled) continue;
+                    if (update) c.InvokeUpdate(); else c.InvokeLateUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                var c = list[i];
+                ConsoleLogger.Error($"{c.GetType().Name} on \"{c.Owner.Name}\" failed: {e}", c);
+                i++;
+            }
+        }
+    }
+
+    void Rebuild()
+    {
+        _dirty = false;
+        _update.Clear();
+        _late.Clear();
+        for (int i = 0; i < Roots.Count; i++) Collect(Roots[i]);
+    }
+
+    void Collect(SceneObject node)
+    {
+        if (!node.ActiveInHierarchy) return;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled || !c.FirstFrameDone) continue;
+            var (update, late) = s_overrides.GetOrAdd(c.GetType(), static t =>
+                (Component.Overrides(t, "OnUpdate"), Component.Overrides(t, "OnLateUpdate")));
+            if (update) _update.Add(c);
+            if (late) _late.Add(c);
+        }
+        var children = node.ChildList;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    /// <summary>Destroys every object (the player is shutting down).</summary>
+    internal void DestroyAll()
+    {
+        for (int i = Roots.Count - 1; i >= 0; i--)
+            if (i < Roots.Count) Roots[i].Destroy();
+    }
+}

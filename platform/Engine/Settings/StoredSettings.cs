@@ -1,0 +1,335 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The application's small persistent map from key (exact, case-sensitive) to a 32-bit integer,
+/// a 32-bit float or a text, kept in one file. Changes stay in memory until <see cref="Save"/>
+/// (or a normal quit) writes them: a temporary file is written, flushed to the disk and renamed
+/// over the old file, so a crash leaves either the old or the new file, never a broken one.
+/// A corrupt file found at start is moved aside with the ending ".corrupt" and the settings start empty.
+/// Reads are lock-free and meant for the main thread; writes and saves are serialized.
+/// </summary>
+public sealed class StoredSettings
+{
+    /// <summary>The file name used inside a data folder.</summary>
+    public const string FileName = "stored-settings.json";
+
+    const string IntName = "int";
+    const string FloatName = "float";
+    const string TextName = "text";
+
+    static readonly object SharedGate = new();
+    static StoredSettings? _shared;
+    static bool _exitHooked;
+
+    readonly object _gate = new();
+    readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    bool _dirty;
+
+    /// <summary>Opens the settings kept in <paramref name="filePath"/> (which need not exist yet).</summary>
+    public StoredSettings(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        Load();
+    }
+
+    /// <summary>
+    /// The application's settings. Until <see cref="UseFolder"/> or <see cref="UseFile"/> chooses a
+    /// location they live in <see cref="DefaultFolder"/>.
+    /// </summary>
+    public static StoredSettings Shared
+    {
+        get
+        {
+            var shared = Volatile.Read(ref _shared);
+            if (shared is not null) return shared;
+            lock (SharedGate)
+            {
+                _shared ??= new StoredSettings(Path.Combine(DefaultFolder(), FileName));
+                HookExit();
+                return _shared;
+            }
+        }
+    }
+
+    /// <summary>Where <see cref="Shared"/> lives when nobody chose a location: a per-user folder.</summary>
+    public static Func<string> DefaultFolder { get; set; } = () =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "player");
+
+    /// <summary>Makes the settings in <paramref name="folder"/> the shared ones (pending changes of the previous ones are saved first).</summary>
+    public static StoredSettings UseFolder(string folder) => UseFile(Path.Combine(folder, FileName));
+
+    /// <summary>Makes the settings in <paramref name="filePath"/> the shared ones (pending changes of the previous ones are saved first).</summary>
+    public static StoredSettings UseFile(string filePath)
+    {
+        lock (SharedGate)
+        {
+            var previous = _shared;
+            if (previous is not null && string.Equals(previous.FilePath, Path.GetFullPath(filePath), StringComparison.Ordinal))
+                return previous;
+            previous?.SaveIfChanged();
+            _shared = new StoredSettings(filePath);
+            HookExit();
+            return _shared;
+        }
+    }
+
+    /// <summary>Saves the shared settings if they have unsaved changes; called when the application quits.</summary>
+    public static void SaveSharedIfChanged() => Volatile.Read(ref _shared)?.SaveIfChanged();
+
+    public string FilePath { get; }
+
+    /// <summary>Path of the file a corrupt settings file is moved to.</summary>
+    public string CorruptFilePath => FilePath + ".corrupt";
+
+    /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
+    public bool HasPendingChanges => _dirty;
+
+    public int Count => _values.Count;
+
+    /// <summary>Replaces how the temporary file is opened; lets tests make a write fail halfway.</summary>
+    internal Func<string, Stream>? OpenTempFile { get; set; }
+
+    public bool HasKey(string? key) => key is not null && _values.ContainsKey(key);
+
+    public StoredValueKind? KindOf(string? key)
+        => key is not null && _values.TryGetValue(key, out var v) ? v.Kind : null;
+
+    public bool TryGetInt(string? key, out int value)
+    {
+        if (key is not null && _values.TryGetValue(key, out var v) && v.Kind == StoredValueKind.Int)
+        {
+            value = v.Int;
+            return true;
+        }
+        value = 0;
+        return false;
+    }
+
+    /// <summary>The stored integer; 0 when the key is absent or holds another kind.</summary>
+    public int GetInt(string? key) => TryGetInt(key, out int value) ? value : 0;
+
+    /// <summary>The stored float; 0 when the key is absent or holds another kind.</summary>
+    public float GetFloat(string? key)
+        => key is not null && _values.TryGetValue(key, out var v) && v.Kind == StoredValueKind.Float ? v.Float : 0f;
+
+    /// <summary>The stored text; the empty text when the key is absent or holds another kind.</summary>
+    public string GetString(string? key)
+        => key is not null && _values.TryGetValue(key, out var v) && v.Kind == StoredValueKind.Text ? v.Text! : string.Empty;
+
+    public void SetInt(string? key, int value) => Set(key, new StoredValue(StoredValueKind.Int, value, 0f, null));
+
+    public void SetFloat(string? key, float value) => Set(key, new StoredValue(StoredValueKind.Float, 0, value, null));
+
+    /// <summary>Stores a text; a null text is stored as the empty text.</summary>
+    public void SetString(string? key, string? value) => Set(key, new StoredValue(StoredValueKind.Text, 0, 0f, value ?? string.Empty));
+
+    public void DeleteKey(string? key)
+    {
+        if (key is null) return;
+        lock (_gate)
+        {
+            if (_values.Remove(key)) _dirty = true;
+        }
+    }
+
+    /// <summary>Deletes every key.</summary>
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_values.Count == 0) return;
+            _values.Clear();
+            _dirty = true;
+        }
+    }
+
+    /// <summary>The keys, in no promised order.</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get { lock (_gate) return [.. _values.Keys]; }
+    }
+
+    /// <summary>
+    /// Writes every value to the file now. Returns false, with one error line, when the file cannot
+    /// be written; the old file then stays as it was and the changes stay pending.
+    /// </summary>
+    public bool Save()
+    {
+        lock (_gate)
+        {
+            string temp = FilePath + ".tmp";
+            try
+            {
+                byte[] bytes = Serialize();
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                using (var stream = OpenTempFile?.Invoke(temp) ?? new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    if (stream is FileStream file) file.Flush(flushToDisk: true);
+                    else stream.Flush();
+                }
+                File.Move(temp, FilePath, overwrite: true);
+                _dirty = false;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                TryDelete(temp);
+                ConsoleLogger.Error("stored settings: cannot save " + FilePath + ": " + e.Message);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Saves only when there are pending changes.</summary>
+    public bool SaveIfChanged() => !_dirty || Save();
+
+    void Set(string? key, StoredValue value)
+    {
+        if (key is null) return;
+        lock (_gate)
+        {
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    void Load()
+    {
+        TryDelete(FilePath + ".tmp"); // left by a save that was cut off; the real file is still whole
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLogger.Error("stored settings: cannot read " + FilePath + ": " + e.Message);
+            return;
+        }
+        if (TryParse(bytes, _values, out string? problem)) return;
+
+        _values.Clear();
+        string moved = CorruptFilePath;
+        try
+        {
+            File.Move(FilePath, moved, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            moved = "(it could not be moved aside: " + e.Message + ")";
+        }
+        ConsoleLogger.Error("stored settings: " + FilePath + " is corrupt (" + problem + "); starting empty, the bad file is kept as " + moved);
+    }
+
+    byte[] Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256 + _values.Count * 48);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in _values)
+            {
+                writer.WriteStartObject(key);
+                switch (value.Kind)
+                {
+                    case StoredValueKind.Int:
+                        writer.WriteNumber(IntName, value.Int);
+                        break;
+                    case StoredValueKind.Float when float.IsFinite(value.Float):
+                        writer.WriteNumber(FloatName, value.Float);
+                        break;
+                    case StoredValueKind.Float:
+                        writer.WriteString(FloatName, value.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        writer.WriteString(TextName, value.Text);
+                        break;
+                }
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Reads the file format: { "key": { "int": 1 } | { "float": 1.5 } | { "text": "x" }, ... }.</summary>
+    static bool TryParse(byte[] bytes, Dictionary<string, StoredValue> into, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "the top level is not an object";
+                return false;
+            }
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (!TryReadValue(entry.Value, out var value))
+                {
+                    problem = "the value of \"" + entry.Name + "\" is not a stored value";
+                    return false;
+                }
+                into[entry.Name] = value;
+            }
+            return true;
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    static bool TryReadValue(JsonElement element, out StoredValue value)
+    {
+        value = default;
+        if (element.ValueKind != JsonValueKind.Object) return false;
+        using var members = element.EnumerateObject();
+        if (!members.MoveNext()) return false;
+        var member = members.Current;
+        if (members.MoveNext()) return false;
+        var v = member.Value;
+        switch (member.Name)
+        {
+            case IntName when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
+                value = new StoredValue(StoredValueKind.Int, i, 0f, null);
+                return true;
+            case FloatName when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f):
+                value = new StoredValue(StoredValueKind.Float, 0, f, null);
+                return true;
+            case FloatName when v.ValueKind == JsonValueKind.String
+                                && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float g):
+                value = new StoredValue(StoredValueKind.Float, 0, g, null);
+                return true;
+            case TextName when v.ValueKind == JsonValueKind.String:
+                value = new StoredValue(StoredValueKind.Text, 0, 0f, v.GetString());
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static void HookExit()
+    {
+        if (_exitHooked) return;
+        _exitHooked = true;
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => SaveSharedIfChanged();
+    }
+
+    readonly record struct StoredValue(StoredValueKind Kind, int Int, float Float, string? Text);
+}

@@ -1,0 +1,40 @@
+namespace Engine;
+
+/// <summary>
+/// Awaitable waits on the frame loop. Each completes in an update phase on the main thread, so code after
+/// the await runs there; a cancelled token ends the wait with a cancellation.
+/// </summary>
+public static class FrameTasks
+{
+    /// <summary>Completes in the next frame's update phase.</summary>
+    public static Task NextFrame(CancellationToken ct = default) => Frames(1, ct);
+
+    /// <summary>Completes in the update phase <paramref name="frames"/> frames from now (0: at once).</summary>
+    public static Task Frames(int frames, CancellationToken ct = default)
+    {
+        if (frames < 0) return Task.FromException(new ArgumentOutOfRangeException(nameof(frames), frames, "A frame count cannot be negative."));
+        if (frames == 0) return ct.IsCancellationRequested ? Task.FromCanceled(ct) : Task.CompletedTask;
+        var player = RequirePlayer();
+        return player.FrameTasks.Add(player.Clock.FrameCount + frames, 0, null, ct);
+    }
+
+    /// <summary>Completes in the first update phase after <paramref name="milliseconds"/> of unscaled time; a negative delay fails at once.</summary>
+    public static Task DelayMs(int milliseconds, CancellationToken ct = default)
+    {
+        if (milliseconds < 0)
+            return Task.FromException(new ArgumentOutOfRangeException(nameof(milliseconds), milliseconds, "A delay cannot be negative."));
+        var player = RequirePlayer();
+        return player.FrameTasks.Add(player.Clock.FrameCount + 1, player.Clock.UnscaledTime + milliseconds / 1000.0, null, ct);
+    }
+
+    /// <summary>Completes in the first update phase (from the next frame on) in which <paramref name="condition"/> holds.</summary>
+    public static Task Until(Func<bool> condition, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var player = RequirePlayer();
+        return player.FrameTasks.Add(player.Clock.FrameCount + 1, 0, condition, ct);
+    }
+
+    static EnginePlayer RequirePlayer() =>
+        EnginePlayer.Current ?? throw new InvalidOperationException("No player is running: create an EnginePlayer first.");
+}

@@ -1,0 +1,69 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Finds component types by name ("Namespace.Type" or "Type") in every loaded assembly, including ones
+/// loaded later (from bytes, too). Newer assemblies win over older ones with the same name.
+/// </summary>
+public static class ComponentTypes
+{
+    static readonly object s_gate = new();
+    static readonly Dictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
+    static readonly string s_engine = typeof(Component).Assembly.GetName().Name!;
+
+    static ComponentTypes()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (s_gate) s_cache.Clear(); };
+    }
+
+    /// <summary>The component type of that name, or null.</summary>
+    public static Type? Resolve(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (s_gate)
+        {
+            if (s_cache.TryGetValue(name, out var cached)) return cached;
+            var found = Search(name);
+            s_cache[name] = found;
+            return found;
+        }
+    }
+
+    static Type? Search(string name)
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        Type? byShortName = null;
+        for (int i = assemblies.Length - 1; i >= 0; i--)
+        {
+            var asm = assemblies[i];
+            if (!CanHoldComponents(asm)) continue;
+            var exact = asm.GetType(name, throwOnError: false);
+            if (IsComponent(exact)) return exact;
+            if (byShortName is null && !name.Contains('.'))
+                foreach (var t in TypesOf(asm))
+                    if (t.Name == name && IsComponent(t)) { byShortName = t; break; }
+        }
+        return byShortName;
+    }
+
+    static bool IsComponent(Type? t) => t is not null && !t.IsAbstract && typeof(Component).IsAssignableFrom(t);
+
+    static bool CanHoldComponents(Assembly asm)
+    {
+        if (asm.GetName().Name == s_engine) return true;
+        try
+        {
+            foreach (var r in asm.GetReferencedAssemblies())
+                if (r.Name == s_engine) return true;
+        }
+        catch (Exception) { }
+        return false;
+    }
+
+    static Type[] TypesOf(Assembly asm)
+    {
+        try { return asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return Array.FindAll(e.Types, static t => t is not null)!; }
+    }
+}

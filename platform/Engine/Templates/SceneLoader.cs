@@ -1,0 +1,83 @@
+namespace Engine;
+
+/// <summary>
+/// Loads scenes by name from the built-in resources, then from the registered sources in order,
+/// or from data. Single mode first destroys every root object not kept across scene loads.
+/// </summary>
+public static class SceneLoader
+{
+    static readonly List<ISceneSource> s_sources = new();
+    static readonly object s_gate = new();
+
+    /// <summary>The name of the scene the last single-mode load brought in ("" before any).</summary>
+    public static string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Raised after a scene's objects are in place: name and mode.</summary>
+    public static event Action<string, SceneLoadMode>? Loaded;
+
+    public static void AddSource(ISceneSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        lock (s_gate) if (!s_sources.Contains(source)) s_sources.Add(source);
+    }
+
+    public static bool RemoveSource(ISceneSource source)
+    {
+        lock (s_gate) return s_sources.Remove(source);
+    }
+
+    /// <summary>Finds a scene without loading it.</summary>
+    public static SceneData? Find(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var scene = BuiltinResources.LoadScene(name);
+        if (scene is not null) return scene;
+        ISceneSource[] sources;
+        lock (s_gate) sources = s_sources.ToArray();
+        foreach (var source in sources)
+        {
+            try
+            {
+                scene = source.FindScene(name);
+                if (scene is not null) return scene;
+            }
+            catch (Exception e)
+            {
+                ConsoleLogger.Error($"Scene source {source.GetType().Name} failed for \"{name}\": {e.Message}");
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Loads the scene named <paramref name="name"/>; false (and an error line) when no source has it.</summary>
+    public static bool Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        var scene = Find(name);
+        if (scene is null)
+        {
+            ConsoleLogger.Error($"Scene \"{name}\" not found.");
+            return false;
+        }
+        Load(scene, mode);
+        return true;
+    }
+
+    /// <summary>Loads a scene from data; returns its new root objects.</summary>
+    public static IReadOnlyList<SceneObject> Load(SceneData scene, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var world = SceneWorld.Current;
+        if (mode == SceneLoadMode.Single)
+        {
+            var old = world.Roots.ToArray();
+            foreach (var root in old)
+                if (!root.IsKeptAcrossSceneLoads) root.Destroy();
+            ActiveSceneName = scene.Name;
+        }
+        var made = scene.Instantiate();
+        Loaded?.Invoke(scene.Name, mode);
+        return made;
+    }
+
+    internal static void Reset() => ActiveSceneName = "";
+}

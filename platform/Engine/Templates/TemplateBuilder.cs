@@ -1,0 +1,57 @@
+namespace Engine;
+
+/// <summary>
+/// Makes scene objects from template nodes: objects, components and field values first, with the new
+/// roots held inactive; then the roots are shown so the life cycle runs on finished objects, in tree order.
+/// </summary>
+internal static class TemplateBuilder
+{
+    internal static List<SceneObject> Build(IReadOnlyList<TemplateNode> roots, SceneObject? parent, bool pathsFromRootName, string origin)
+    {
+        var made = new List<SceneObject>(roots.Count);
+        var pending = new List<(Component, TemplateNode.ComponentData, string)>();
+        foreach (var node in roots)
+        {
+            var obj = new SceneObject(node.Name, parent);
+            obj.SetActive(false);
+            made.Add(obj);
+            Populate(obj, node, pending, origin, isRoot: true);
+        }
+        var ctx = new TemplateContext(made, pathsFromRootName);
+        foreach (var (component, data, where) in pending)
+            FieldValues.Fill(component, data.Fields!.Value, ctx, where);
+        for (int i = 0; i < made.Count; i++)
+            if (!made[i].IsDestroyed) made[i].SetActive(roots[i].Active);
+        return made;
+    }
+
+    static void Populate(SceneObject obj, TemplateNode node, List<(Component, TemplateNode.ComponentData, string)> pending, string where, bool isRoot)
+    {
+        where = $"{where}/{node.Name}";
+        if (!isRoot) obj.SetActive(node.Active);
+        var t = obj.Transform;
+        if (node.Position is { } p) t.LocalPosition = p;
+        if (node.Rotation is { } r) t.LocalRotation = r;
+        if (node.Scale is { } s) t.LocalScale = s;
+        foreach (var data in node.Components)
+        {
+            var type = ComponentTypes.Resolve(data.TypeName);
+            if (type is null)
+            {
+                ConsoleLogger.Error($"{where}: component type \"{data.TypeName}\" not found; component skipped.");
+                continue;
+            }
+            Component component;
+            try { component = obj.AddComponent(type); }
+            catch (Exception e) when (e is MissingMethodException or ArgumentException or System.Reflection.TargetInvocationException)
+            {
+                ConsoleLogger.Error($"{where}: cannot make {data.TypeName}: {e.Message}");
+                continue;
+            }
+            if (!data.Enabled) component.Enabled = false;
+            if (data.Fields is not null) pending.Add((component, data, $"{where}:{type.Name}"));
+        }
+        foreach (var child in node.Children)
+            Populate(new SceneObject(child.Name, obj), child, pending, where, isRoot: false);
+    }
+}

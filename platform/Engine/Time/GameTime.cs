@@ -1,0 +1,28 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>The running player's frame times. Scaled values follow <see cref="TimeScale"/>; 0 stops them.</summary>
+public static class GameTime
+{
+    static readonly long s_start = Stopwatch.GetTimestamp();
+    static readonly FrameClock s_idle = new();
+
+    static FrameClock Clock => EnginePlayer.Current?.Clock ?? s_idle;
+
+    /// <summary>Scaled seconds from the previous frame to this one.</summary>
+    public static float DeltaTime => Clock.DeltaTime;
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+    /// <summary>Scaled seconds of frame time since the player started.</summary>
+    public static float Time => (float)Clock.Time;
+    public static float UnscaledTime => (float)Clock.UnscaledTime;
+    public static double TimeAsDouble => Clock.Time;
+    public static double UnscaledTimeAsDouble => Clock.UnscaledTime;
+    /// <summary>Wall-clock seconds since the application started.</summary>
+    public static float RealTimeSinceStartup => (float)Stopwatch.GetElapsedTime(s_start).TotalSeconds;
+    public static float TimeScale { get => Clock.TimeScale; set => Clock.TimeScale = value; }
+    /// <summary>Frames begun so far (1 during the first frame).</summary>
+    public static int FrameCount => Clock.FrameCount;
+
+    internal static void Touch() { _ = s_start; }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using Engine;
+
+namespace Player;
+
+/// <summary>
+/// The player's command line. Options take their value as the next argument or after '='
+/// ("--frames 10", "--frames=10"). Add new options to <see cref="Apply"/> and <see cref="Usage"/>.
+/// </summary>
+internal sealed class PlayerCommandLine
+{
+    public const string Usage = """
+        Usage: Player [options]
+          --headless              run without a window
+          --data-dir DIR          the persistent data folder (default: a per-user folder)
+          --platform NAME         run as android, ios, webgl or desktop (default: desktop)
+          --frames N              quit with exit code 0 after N frames
+          --timeout SECONDS       quit with exit code 3 when still running after SECONDS
+          --help                  show this text
+        """;
+
+    public bool Headless { get; private set; } = true;
+    public string? DataDir { get; private set; }
+    public RuntimePlatform Platform { get; private set; } = AppEnvironment.DesktopKind();
+    public int? Frames { get; private set; }
+    public double? TimeoutSeconds { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public static bool TryParse(IReadOnlyList<string> args, out PlayerCommandLine options, out string error)
+    {
+        options = new PlayerCommandLine();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            string? Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            var problem = options.Apply(name, inline, Value);
+            if (problem is not null)
+            {
+                error = problem;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Applies one option; returns an error text, or null when it was fine.</summary>
+    string? Apply(string name, string? inline, Func<string?> value)
+    {
+        switch (name)
+        {
+            case "--headless":
+                if (inline is not null) return "--headless takes no value.";
+                Headless = true;
+                return null;
+            case "--help" or "-h":
+                ShowHelp = true;
+                return null;
+            case "--data-dir":
+            {
+                var dir = value();
+                if (string.IsNullOrWhiteSpace(dir)) return "--data-dir needs a folder.";
+                DataDir = dir;
+                return null;
+            }
+            case "--platform":
+            {
+                var text = value();
+                RuntimePlatform? platform = text switch
+                {
+                    "android" => RuntimePlatform.Android,
+                    "ios" => RuntimePlatform.IPhone,
+                    "webgl" => RuntimePlatform.WebGL,
+                    "desktop" => AppEnvironment.DesktopKind(),
+                    _ => null,
+                };
+                if (platform is null) return $"--platform must be android, ios, webgl or desktop, not \"{text}\".";
+                Platform = platform.Value;
+                return null;
+            }
+            case "--frames":
+            {
+                var text = value();
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    return $"--frames needs a whole number of at least 1, not \"{text}\".";
+                Frames = n;
+                return null;
+            }
+            case "--timeout":
+            {
+                var text = value();
+                if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !(s > 0) || double.IsInfinity(s))
+                    return $"--timeout needs a number of seconds above 0, not \"{text}\".";
+                TimeoutSeconds = s;
+                return null;
+            }
+            default:
+                return $"unknown option \"{name}\".";
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Collections;
+using Engine;
+
+namespace Engine_Tests.Core;
+
+[Collection(PlayerCollection.Name)]
+public sealed class RoutineTests
+{
+    [Fact]
+    public void EndOfFrameResumesAfterDrawingInTheSameFrame()
+    {
+        using var t = new TestPlayer();
+        t.Backend.DrawObserver = _ => t.Trace.Add($"draw {GameTime.FrameCount}");
+        var host = new SceneObject("h").AddComponent<Host>();
+        host.StartRoutine(Steps());
+        t.Frames(3);
+        Assert.Equal(["start 0", "update 1", "draw 1", "end 1", "draw 2", "draw 3"], t.Trace);
+
+        IEnumerator Steps()
+        {
+            t.Trace.Add($"start {GameTime.FrameCount}");
+            yield return null;
+            t.Trace.Add($"update {GameTime.FrameCount}");
+            yield return Wait.EndOfFrame;
+            t.Trace.Add($"end {GameTime.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void ScaledWaitsHoldAtTimeScaleZeroRealWaitsDoNot()
+    {
+        using var t = new TestPlayer(step: 0.1f);
+        var host = new SceneObject("h").AddComponent<Host>();
+        var scaled = host.StartRoutine(WaitThen(Wait.Seconds(0.5f)));
+        var real = host.StartRoutine(WaitThen(Wait.RealSeconds(0.5f)));
+        GameTime.TimeScale = 0f;
+        t.Frames(10);
+        Assert.False(scaled.IsDone);
+        Assert.True(real.IsDone);
+        Assert.Equal(0f, GameTime.Time);
+        Assert.Equal(1f, GameTime.UnscaledTime, 3);
+        GameTime.TimeScale = 1f;
+        t.Frames(4);
+        Assert.False(scaled.IsDone);
+        t.Frames(1);
+        Assert.True(scaled.IsDone);
+    }
+
+    [Fact]
+    public void WaitsOnConditionsOperationsTasksAndOtherRoutines()
+    {
+        using var t = new TestPlayer();
+        var host = new SceneObject("h").AddComponent<Host>();
+        bool flag = false;
+        var op = new Pending();
+        var tcs = new TaskCompletionSource();
+        var inner = host.StartRoutine(WaitThen(Wait.Until(() => flag)));
+        var onOp = host.StartRoutine(WaitThen(op));
+        var onTask = host.StartRoutine(WaitThen(tcs.Task));
+        var onRoutine = host.StartRoutine(WaitThen(inner));
+        var nested = host.StartRoutine(WaitThen(WaitThen(Wait.Seconds(0.05f))));
+        t.Frames(5);
+        Assert.All(new[] { inner, onOp, onTask, onRoutine }, h => Assert.False(h.IsDone));
+        Assert.True(nested.IsDone);
+        flag = true;
+        op.IsDone = true;
+        tcs.SetResult();
+        t.Frames(1);
+        Assert.True(inner.IsDone);
+        Assert.True(onOp.IsDone);
+        Assert.True(onTask.IsDone);
+        t.Frames(1);
+        Assert.True(onRoutine.IsDone);
+    }
+
+    [Fact]
+    public void FailureEndsOnlyThatRoutine()
+    {
+        using var t = new TestPlayer();
+        var host = new SceneObject("h").AddComponent<Host>();
+        int ticks = 0;
+        var failing = host.StartRoutine(Fails());
+        var counting = host.StartRoutine(Count());
+        t.Frames(3);
+        Assert.True(failing.IsDone);
+        Assert.Equal(3, ticks);
+        Assert.False(counting.IsDone);
+        Assert.Single(t.Errors, e => e.Contains("routine broke"));
+
+        IEnumerator Fails()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine broke");
+        }
+        IEnumerator Count()
+        {
+            while (true) { yield return null; ticks++; }
+        }
+    }
+
+    [Fact]
+    public void StoppedRoutinesRunNoFurtherStep()
+    {
+        using var t = new TestPlayer();
+        var obj = new SceneObject("h");
+        var host = obj.AddComponent<Host>();
+        var other = new SceneObject("other").AddComponent<Host>();
+        var steps = new int[4];
+        var byHandle = host.StartRoutine(Count(0));
+        var body = Count(1);
+        host.StartRoutine(body);
+        host.StartRoutine(Count(2));
+        var selfStop = other.StartRoutine(StopsItself());
+        t.Frames(2);
+        host.StopRoutine(byHandle);
+        host.StopRoutine(body);
+        t.Frames(2);
+        // The self-stopping routine finishes the step it stopped in, and no more.
+        Assert.Equal([3, 3, 5, 101], steps);
+        Assert.True(byHandle.IsDone && byHandle.WasStopped);
+        Assert.True(selfStop.IsDone);
+
+        // Hiding the host's object ends its routines; so does destroying it.
+        obj.SetActive(false);
+        obj.SetActive(true);
+        t.Frames(2);
+        Assert.Equal(5, steps[2]);
+
+        IEnumerator Count(int slot)
+        {
+            while (true) { steps[slot]++; yield return null; }
+        }
+        IEnumerator StopsItself()
+        {
+            steps[3]++;
+            yield return null;
+            other.StopAllRoutines();
+            steps[3] += 100;
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void FinallyBlocksRunWhenARoutineIsStopped()
+    {
+        using var t = new TestPlayer();
+        var obj = new SceneObject("h");
+        var host = obj.AddComponent<Host>();
+        bool cleaned = false;
+        host.StartRoutine(Holds());
+        t.Frames(1);
+        obj.Destroy();
+        Assert.True(cleaned);
+
+        IEnumerator Holds()
+        {
+            try { while (true) yield return null; }
+            finally { cleaned = true; }
+        }
+    }
+
+    internal static IEnumerator WaitThen(object? wait)
+    {
+        yield return wait;
+    }
+
+    sealed class Pending : IPendingOperation
+    {
+        public bool IsDone { get; set; }
+    }
+}

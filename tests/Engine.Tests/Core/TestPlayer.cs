@@ -1,0 +1,61 @@
+using Engine;
+
+namespace Engine_Tests.Core;
+
+/// <summary>Tests that run a player share one collection: the running player is process-wide.</summary>
+[CollectionDefinition(Name)]
+public sealed class PlayerCollection
+{
+    public const string Name = "Player";
+}
+
+/// <summary>An unpaced headless player stepping 1/60 s per frame, with the log captured.</summary>
+internal sealed class TestPlayer : IDisposable
+{
+    public TestPlayer(float step = 1f / 60f, PlayerOptions? options = null)
+    {
+        Log = ConsoleLogger.Capture(allFlows: true);
+        Backend = HeadlessBackend.Unpaced(step);
+        Player = new EnginePlayer(options ?? new PlayerOptions(), Backend);
+        GameTime.TimeScale = 1f;
+    }
+
+    public HeadlessBackend Backend { get; }
+    public EnginePlayer Player { get; }
+    public LogCapture Log { get; }
+    public List<string> Trace { get; } = new();
+
+    public IReadOnlyList<string> Errors => Log.Texts(LogLevel.Error);
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Player.Step();
+    }
+
+    public void Dispose()
+    {
+        Player.Dispose();
+        Log.Dispose();
+    }
+}
+
+/// <summary>Records its life-cycle calls into a shared trace as "name:call".</summary>
+internal class Recorder : Component
+{
+    public static List<string>? Trace;
+    public string Tag = "";
+
+    string Me => Tag.Length > 0 ? Tag : Owner.Name;
+    protected override void OnCreated() => Trace?.Add($"{Me}:created");
+    protected override void OnEnabled() => Trace?.Add($"{Me}:enabled");
+    protected override void OnFirstFrame() => Trace?.Add($"{Me}:first");
+    protected override void OnUpdate() => Trace?.Add($"{Me}:update");
+    protected override void OnLateUpdate() => Trace?.Add($"{Me}:late");
+    protected override void OnDisabled() => Trace?.Add($"{Me}:disabled");
+    protected override void OnDestroyed() => Trace?.Add($"{Me}:destroyed");
+}
+
+/// <summary>A component that only hosts routines.</summary>
+internal sealed class Host : Component
+{
+}

@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Engine_Tests.Http;
+
+/// <summary>A Kestrel server on 127.0.0.1 with a few endpoints that the HTTP tests talk to.</summary>
+public sealed class LoopbackServer : IAsyncLifetime
+{
+    WebApplication? _app;
+
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>What the server received, by request path.</summary>
+    public ConcurrentDictionary<string, Received> Requests { get; } = new();
+
+    public sealed record Received(string Method, byte[] Body, IReadOnlyDictionary<string, string> Headers);
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        _app = builder.Build();
+        _app.Run(Handle);
+        await _app.StartAsync();
+        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
+        BaseUrl = addresses.Addresses.First();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_app is not null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+    }
+
+    async Task Handle(HttpContext context)
+    {
+        using var body = new MemoryStream();
+        await context.Request.Body.CopyToAsync(body);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in context.Request.Headers) headers[h.Key] = h.Value.ToString();
+        string path = context.Request.Path.Value ?? "/";
+        Requests[path] = new Received(context.Request.Method, body.ToArray(), headers);
+
+        if (path.StartsWith("/status/", StringComparison.Ordinal))
+        {
+            context.Response.StatusCode = int.Parse(path["/status/".Length..]);
+            await context.Response.WriteAsync("status body");
+            return;
+        }
+        switch (path)
+        {
+            case "/text":
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.Body.WriteAsync(new byte[] { 0xEF, 0xBB, 0xBF }.Concat("版本 ok"u8.ToArray()).ToArray());
+                return;
+            case "/bytes":
+                await context.Response.Body.WriteAsync(Enumerable.Range(0, 70_000).Select(i => (byte)i).ToArray());
+                return;
+            case "/echo":
+                context.Response.Headers["X-Echo"] = "yes";
+                await context.Response.Body.WriteAsync(body.ToArray());
+                return;
+            case "/slow":
+                await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted).ContinueWith(_ => { });
+                return;
+            default:
+                context.Response.StatusCode = 404;
+                return;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using Engine;
+
+namespace Engine_Tests.Logging;
+
+[Collection(LoggerSwitchCollection.Name)]
+public sealed class ConsoleLoggerTests
+{
+    [Fact]
+    public void CaptureKeepsLevelTextAndContextInOrder()
+    {
+        using var capture = ConsoleLogger.Capture();
+        var context = new object();
+        ConsoleLogger.Info("one");
+        ConsoleLogger.Warning(2, context);
+        ConsoleLogger.Error(null);
+
+        Assert.Equal(
+            [new LogEntry(LogLevel.Info, "one", null), new LogEntry(LogLevel.Warning, "2", context), new LogEntry(LogLevel.Error, "", null)],
+            capture.Entries);
+    }
+
+    [Fact]
+    public void DisabledLoggerSendsNothingAndDoesNotFormatTheMessage()
+    {
+        using var capture = ConsoleLogger.Capture();
+        var message = new CountingMessage();
+        ConsoleLogger.Enabled = false;
+        try
+        {
+            ConsoleLogger.Info(message);
+            ConsoleLogger.Warning(message);
+            ConsoleLogger.Error(message);
+        }
+        finally
+        {
+            ConsoleLogger.Enabled = true;
+        }
+        ConsoleLogger.Info("after");
+
+        Assert.Equal(0, message.Formatted);
+        Assert.Equal(["after"], capture.Texts(LogLevel.Info));
+    }
+
+    [Fact]
+    public async Task CaptureSeesItsOwnFlowOnlyUnlessAskedForAll()
+    {
+        using var mine = ConsoleLogger.Capture();
+        using var all = ConsoleLogger.Capture(allFlows: true);
+        ConsoleLogger.Info("here");
+        await Task.Run(() => ConsoleLogger.Info("awaited child flow"));
+        await Task.Factory.StartNew(() => ConsoleLogger.Info("long-running thread"), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default).ContinueWith(_ => { });
+        var thread = new Thread(() => ConsoleLogger.Info("foreign"));
+        using (ExecutionContext.SuppressFlow()) thread.Start();
+        thread.Join();
+
+        Assert.Equal(["here", "awaited child flow", "long-running thread"], mine.Texts(LogLevel.Info));
+        Assert.Contains("foreign", all.Texts(LogLevel.Info));
+    }
+
+    [Fact]
+    public void LogFileGetsStampedLinesWithoutMarkupAndKeepsThePreviousRun()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "logger-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.True(ConsoleLogger.AttachLogFile(folder));
+            ConsoleLogger.Warning("<b><color=yellow>first</color></b> run");
+            Assert.True(ConsoleLogger.AttachLogFile(folder));
+            ConsoleLogger.Error("second run", "ctx");
+            ConsoleLogger.DetachLogFile();
+
+            string previous = File.ReadAllText(Path.Combine(folder, "player-prev.log"));
+            string current = File.ReadAllText(Path.Combine(folder, "player.log"));
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[warning\] first run\n", previous);
+            Assert.EndsWith("[error] second run (ctx)\n", current);
+            Assert.DoesNotContain("first", current);
+        }
+        finally
+        {
+            ConsoleLogger.DetachLogFile();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void FailingSinkDoesNotStopOthers()
+    {
+        var bad = new ThrowingSink();
+        ConsoleLogger.AddSink(bad);
+        try
+        {
+            using var capture = ConsoleLogger.Capture();
+            ConsoleLogger.Info("still here");
+            Assert.Equal(["still here"], capture.Texts(LogLevel.Info));
+        }
+        finally
+        {
+            ConsoleLogger.RemoveSink(bad);
+        }
+    }
+
+    sealed class CountingMessage
+    {
+        public int Formatted;
+        public override string ToString() => (++Formatted).ToString();
+    }
+
+    sealed class ThrowingSink : ILogSink
+    {
+        public void Write(LogLevel level, string text, object? context) => throw new IOException("broken");
+    }
+}

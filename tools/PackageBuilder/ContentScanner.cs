@@ -1,0 +1,172 @@
+using System.Text;
+using System.Text.Json;
+using AssetPackages;
+
+namespace PackageBuilder;
+
+/// <summary>
+/// Reads a content folder into bundle plans. Conventions:
+/// every top-level sub-folder is one bundle (files in deeper folders belong to it), loose files form the
+/// bundle "root"; "bundle.json" in a sub-folder sets its "name", "loadMethod" and "dependencies";
+/// a file's suffix gives its kind and key: "X.template.json" template X, "X.scene.json" scene X,
+/// "X.record.json" record X, "X.png" texture X, "X.bytes" text asset X, any other file a text asset
+/// under its full file name. Names starting with "." are skipped.
+/// </summary>
+internal static class ContentScanner
+{
+    public const string SettingsFileName = "bundle.json";
+    public const string RootBundleName = "root";
+
+    private static readonly (string Suffix, AssetKind Kind)[] Suffixes =
+    [
+        (".template.json", AssetKind.Template),
+        (".scene.json", AssetKind.Scene),
+        (".record.json", AssetKind.Record),
+        (".png", AssetKind.Texture),
+        (".bytes", AssetKind.Text),
+    ];
+
+    public static IReadOnlyList<BundlePlan> Scan(string contentFolder)
+    {
+        string root = Path.GetFullPath(contentFolder);
+        if (!Directory.Exists(root)) throw new PackageBuildException($"content folder not found: {root}");
+
+        var plans = new List<BundlePlan>();
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
+
+        var loose = new List<ContentAsset>();
+        foreach (string file in Sorted(Directory.GetFiles(root)))
+        {
+            if (Skipped(file)) continue;
+            loose.Add(ToAsset(file, keys));
+        }
+        if (loose.Count > 0) plans.Add(new BundlePlan(RootBundleName, LoadMethod.Plain, [], loose, root));
+
+        foreach (string folder in Sorted(Directory.GetDirectories(root)))
+        {
+            if (Skipped(folder)) continue;
+            var settings = ReadSettings(folder);
+            var assets = new List<ContentAsset>();
+            foreach (string file in Sorted(Directory.GetFiles(folder, "*", SearchOption.AllDirectories)))
+            {
+                if (HiddenBelow(folder, file)) continue;
+                if (Path.GetDirectoryName(file) == folder && Path.GetFileName(file) == SettingsFileName) continue;
+                assets.Add(ToAsset(file, keys));
+            }
+            if (assets.Count == 0) continue;
+            plans.Add(new BundlePlan(settings.Name ?? BundleName(Path.GetFileName(folder)), settings.LoadMethod, settings.Dependencies, assets, folder));
+        }
+
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var plan in plans)
+        {
+            if (!names.Add(plan.Name)) throw new PackageBuildException($"two folders make the bundle \"{plan.Name}\"; give one a different \"name\" in its {SettingsFileName}");
+        }
+        foreach (var plan in plans)
+        {
+            foreach (string dependency in plan.Dependencies)
+            {
+                if (!names.Contains(dependency))
+                    throw new PackageBuildException($"bundle \"{plan.Name}\" depends on \"{dependency}\", which no content folder makes");
+                if (dependency == plan.Name) throw new PackageBuildException($"bundle \"{plan.Name}\" depends on itself");
+            }
+        }
+        return plans;
+    }
+
+    /// <summary>The key and kind a file name gives.</summary>
+    public static (string Key, AssetKind Kind) Classify(string fileName)
+    {
+        foreach (var (suffix, kind) in Suffixes)
+        {
+            if (fileName.Length > suffix.Length && fileName.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+                return (fileName[..^suffix.Length], kind);
+        }
+        return (fileName, AssetKind.Text);
+    }
+
+    private static ContentAsset ToAsset(string file, Dictionary<string, string> keys)
+    {
+        var (key, kind) = Classify(Path.GetFileName(file));
+        string? problem = NameRules.Check(key);
+        if (problem is not null) throw new PackageBuildException($"{file}: asset key \"{key}\" is not usable: {problem}");
+        if (!keys.TryAdd(key, file)) throw new PackageBuildException($"asset key \"{key}\" comes from two files: {keys[key]} and {file}");
+        return new ContentAsset(key, kind, file);
+    }
+
+    /// <summary>A bundle base name from a folder name: lower case letters, digits, "-" and "_".</summary>
+    public static string BundleName(string folderName)
+    {
+        var sb = new StringBuilder(folderName.Length);
+        foreach (char c in folderName.ToLowerInvariant())
+            sb.Append(c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_' ? c : '_');
+        return sb.Length == 0 ? "bundle" : sb.ToString();
+    }
+
+    private sealed record FolderSettings(string? Name, LoadMethod LoadMethod, IReadOnlyList<string> Dependencies);
+
+    private static FolderSettings ReadSettings(string folder)
+    {
+        string path = Path.Combine(folder, SettingsFileName);
+        if (!File.Exists(path)) return new FolderSettings(null, LoadMethod.Plain, []);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var top = doc.RootElement;
+            if (top.ValueKind != JsonValueKind.Object) throw new PackageBuildException($"{path}: expected a JSON object");
+            string? name = null;
+            var method = LoadMethod.Plain;
+            var dependencies = new List<string>();
+            foreach (var property in top.EnumerateObject())
+            {
+                switch (property.Name)
+                {
+                    case "name":
+                        name = property.Value.GetString();
+                        if (name is null || BundleName(name) != name)
+                            throw new PackageBuildException($"{path}: \"name\" must use lower case letters, digits, \"-\" and \"_\" only");
+                        break;
+                    case "loadMethod":
+                        method = ParseLoadMethod(property.Value.GetString())
+                            ?? throw new PackageBuildException($"{path}: \"loadMethod\" must be \"plain\", \"fileOffset\", \"memory\" or \"stream\"");
+                        break;
+                    case "dependencies":
+                        foreach (var item in property.Value.EnumerateArray())
+                            dependencies.Add(item.GetString() ?? throw new PackageBuildException($"{path}: a dependency is not a text"));
+                        break;
+                    default:
+                        throw new PackageBuildException($"{path}: unknown setting \"{property.Name}\"");
+                }
+            }
+            return new FolderSettings(name, method, dependencies);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new PackageBuildException($"{path}: not a valid bundle settings file: {e.Message}");
+        }
+    }
+
+    public static LoadMethod? ParseLoadMethod(string? text) => text switch
+    {
+        "plain" => LoadMethod.Plain,
+        "fileOffset" => LoadMethod.FileOffset,
+        "memory" => LoadMethod.Memory,
+        "stream" => LoadMethod.Stream,
+        _ => null,
+    };
+
+    private static bool Skipped(string path) => Path.GetFileName(path).StartsWith('.');
+
+    private static bool HiddenBelow(string folder, string file)
+    {
+        foreach (string part in Path.GetRelativePath(folder, file).Split(Path.DirectorySeparatorChar))
+            if (part.StartsWith('.')) return true;
+        return false;
+    }
+
+    private static string[] Sorted(string[] paths)
+    {
+        Array.Sort(paths, StringComparer.Ordinal);
+        return paths;
+    }
+}

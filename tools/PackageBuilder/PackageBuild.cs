@@ -1,0 +1,253 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using AssetPackages;
+
+namespace PackageBuilder;
+
+/// <summary>
+/// Turns a content folder into a package version under {tree}/CDN/{platform}/{resVer}/: content-named
+/// bundle files, the signed manifest, the version file, and optionally the version and preload documents.
+/// Bundle files never change once written; the manifest and signature are written before the version
+/// file that names them, so a client never sees a version whose files are not there yet.
+/// </summary>
+public static class PackageBuild
+{
+    /// <summary>The XOR coding key used when none is given; the launcher's build settings must hold the same value.</summary>
+    public const byte DefaultCodingKey = 0x5A;
+
+    public static readonly IReadOnlyList<string> Platforms = ["Android", "IPhone", "WebGL", "PC"];
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    public static PackageBuildResult Run(PackageBuildOptions options)
+    {
+        if (!Platforms.Contains(options.Platform))
+            throw new PackageBuildException($"platform \"{options.Platform}\" is not one of {string.Join(", ", Platforms)}");
+        CheckName("resource version", options.ResVer);
+        CheckName("package name", options.PackageName);
+        if (options.PackageVersion is not null) CheckName("package version", options.PackageVersion);
+
+        string tree = Path.GetFullPath(options.OutputTree);
+        var plans = ContentScanner.Scan(options.ContentFolder);
+        if (plans.Count == 0) throw new PackageBuildException($"content folder {Path.GetFullPath(options.ContentFolder)} holds no assets");
+        using var keys = SigningKeys.Resolve(options, tree);
+
+        string versionFolder = Path.Combine(tree, "CDN", options.Platform, options.ResVer);
+        Directory.CreateDirectory(versionFolder);
+
+        // Bundles first: each is named by its stored bytes' hash, so writing one never disturbs a published version.
+        var fileNames = new Dictionary<string, string>(StringComparer.Ordinal);
+        var built = new List<(BundlePlan Plan, string FileName, long Size, string Hash)>();
+        int written = 0;
+        foreach (var plan in plans)
+        {
+            byte[] stored = BundleCoding.Encode(BuildBundle(plan), plan.LoadMethod, options.CodingKey);
+            string hash = ContentHash.Of(stored);
+            string fileName = plan.Name + "_" + hash[..32] + ".bundle";
+            string path = Path.Combine(versionFolder, fileName);
+            if (!AtomicFile.HoldsExactly(path, stored))
+            {
+                AtomicFile.Write(path, stored);
+                written++;
+            }
+            fileNames[plan.Name] = fileName;
+            built.Add((plan, fileName, stored.LongLength, hash));
+        }
+
+        var bundles = new List<ManifestBundle>(built.Count);
+        var assets = new List<ManifestAsset>();
+        foreach (var (plan, fileName, size, hash) in built)
+        {
+            var dependencies = new List<string>(plan.Dependencies.Count);
+            foreach (string dependency in plan.Dependencies) dependencies.Add(fileNames[dependency]);
+            bundles.Add(new ManifestBundle(fileName, size, hash, plan.LoadMethod, dependencies));
+            foreach (var asset in plan.Assets) assets.Add(new ManifestAsset(asset.Key, fileName, asset.Kind));
+        }
+        assets.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+
+        string packageVersion = options.PackageVersion ?? DeriveVersion(options.PackageName, bundles);
+        PackageManifest manifest;
+        try
+        {
+            manifest = new PackageManifest(options.PackageName, packageVersion, bundles, assets);
+        }
+        catch (ManifestFormatException e)
+        {
+            throw new PackageBuildException("the content makes an invalid manifest: " + e.Message);
+        }
+
+        byte[] manifestBytes = ManifestFile.Write(manifest);
+        string manifestPath = Path.Combine(versionFolder, PackageFiles.ManifestFileName(options.PackageName, packageVersion));
+        string signaturePath = Path.Combine(versionFolder, PackageFiles.SignatureFileName(options.PackageName, packageVersion));
+        if (File.Exists(manifestPath) && !AtomicFile.HoldsExactly(manifestPath, manifestBytes))
+            throw new PackageBuildException($"version \"{packageVersion}\" is already published in {versionFolder} with other content; choose another package version");
+        AtomicFile.Write(manifestPath, manifestBytes);
+        AtomicFile.Write(signaturePath, ManifestSignature.Sign(manifestBytes, keys.Key));
+
+        string versionFilePath = Path.Combine(versionFolder, PackageFiles.VersionFileName(options.PackageName));
+        AtomicFile.Write(versionFilePath, VersionFile.Write(packageVersion));
+
+        string? versionDocument = options.VersionDocument is { } doc ? WriteVersionDocument(tree, options.ResVer, doc) : null;
+        string? preloadDocument = options.Preload is { } preload ? WritePreloadDocument(tree, manifest, packageVersion, preload) : null;
+
+        return new PackageBuildResult
+        {
+            VersionFolder = versionFolder,
+            PackageVersion = packageVersion,
+            Manifest = manifest,
+            ManifestPath = manifestPath,
+            SignaturePath = signaturePath,
+            VersionFilePath = versionFilePath,
+            PublicKeyPem = keys.PublicKeyPem,
+            PublicKeyPath = keys.PublicKeyPath,
+            DevPrivateKeyPath = keys.DevPrivateKeyPath,
+            VersionDocumentPath = versionDocument,
+            PreloadDocumentPath = preloadDocument,
+            BundlesWritten = written,
+        };
+    }
+
+    private static byte[] BuildBundle(BundlePlan plan)
+    {
+        var writer = new BundleWriter();
+        foreach (var asset in plan.Assets)
+        {
+            byte[] payload = File.ReadAllBytes(asset.SourcePath);
+            CheckPayload(asset, payload);
+            writer.Add(asset.Key, asset.Kind, payload);
+        }
+        return writer.ToArray();
+    }
+
+    private static void CheckPayload(ContentAsset asset, byte[] payload)
+    {
+        switch (asset.Kind)
+        {
+            case AssetKind.Template or AssetKind.Scene or AssetKind.Record:
+                try
+                {
+                    using var doc = JsonDocument.Parse(payload);
+                    if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                        throw new PackageBuildException($"{asset.SourcePath}: expected a JSON object");
+                }
+                catch (JsonException e)
+                {
+                    throw new PackageBuildException($"{asset.SourcePath}: not valid JSON: {e.Message}");
+                }
+                break;
+            case AssetKind.Texture:
+                if (!payload.AsSpan().StartsWith(PngSignature)) throw new PackageBuildException($"{asset.SourcePath}: not a PNG image");
+                break;
+        }
+    }
+
+    // The same bundles, methods and dependencies give the same version name.
+    private static string DeriveVersion(string packageName, List<ManifestBundle> bundles)
+    {
+        var text = new StringBuilder(packageName).Append('\n');
+        foreach (var bundle in bundles)
+        {
+            text.Append(bundle.FileName).Append('|').Append((int)bundle.LoadMethod);
+            foreach (string dependency in bundle.Dependencies) text.Append('|').Append(dependency);
+            text.Append('\n');
+        }
+        return "p" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+    }
+
+    private static readonly string[] TextFields = ["version", "resVer", "resVerGM", "centerIP", "centerPort", "logicIP", "logicPort", "resCDN", "test", "postUrl"];
+    private static readonly string[] IntegerFields = ["openPay", "openDownload", "closeDebug", "openAd"];
+    private static readonly string[] FieldOrder =
+        ["version", "resVer", "resVerGM", "centerIP", "centerPort", "logicIP", "logicPort", "resCDN", "openPay", "openDownload", "closeDebug", "test", "openAd", "postUrl"];
+
+    private static string WriteVersionDocument(string tree, string resVer, VersionDocumentOptions doc)
+    {
+        CheckName("tsVersion", doc.TsVersion);
+        CheckName("channel", doc.Channel);
+        if (doc.ResVerGM is not null) CheckName("GM resource version", doc.ResVerGM);
+        string resCdn = doc.ResCdn.TrimEnd('/');
+        if (!Uri.TryCreate(resCdn, UriKind.Absolute, out var cdn) || (cdn.Scheme != Uri.UriSchemeHttp && cdn.Scheme != Uri.UriSchemeHttps))
+            throw new PackageBuildException($"resCDN must be an absolute http or https address, got \"{doc.ResCdn}\"");
+
+        var values = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["resVer"] = resVer,
+            ["resVerGM"] = doc.ResVerGM ?? resVer,
+            ["resCDN"] = resCdn,
+        };
+        foreach (var (name, value) in doc.Fields)
+        {
+            if (Array.IndexOf(IntegerFields, name) >= 0)
+            {
+                values[name] = int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int number)
+                    ? number
+                    : throw new PackageBuildException($"version document field \"{name}\" takes a whole number, got \"{value}\"");
+            }
+            else if (Array.IndexOf(TextFields, name) >= 0)
+            {
+                if (name is "resVer" or "resVerGM" or "resCDN")
+                    throw new PackageBuildException($"version document field \"{name}\" comes from the build's own options");
+                values[name] = value;
+            }
+            else
+            {
+                throw new PackageBuildException($"the version document has no field \"{name}\"");
+            }
+        }
+
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            foreach (string name in FieldOrder)
+            {
+                if (!values.TryGetValue(name, out var value)) continue;
+                if (value is int number) json.WriteNumber(name, number);
+                else json.WriteString(name, (string)value);
+            }
+            json.WriteEndObject();
+        }
+        string path = Path.Combine(tree, "Version" + doc.TsVersion, "fendral_" + doc.Channel + ".json");
+        AtomicFile.Write(path, buffer.ToArray());
+        return path;
+    }
+
+    private static string WritePreloadDocument(string tree, PackageManifest manifest, string packageVersion, PreloadOptions preload)
+    {
+        var keys = new List<string>();
+        if (preload.Keys is { } listed)
+        {
+            foreach (string key in listed)
+            {
+                if (!manifest.TryGetAsset(key, out var asset) || asset.Kind != AssetKind.Template)
+                    throw new PackageBuildException($"preload key \"{key}\" is not a template of the package");
+                keys.Add(key);
+            }
+        }
+        else
+        {
+            foreach (var asset in manifest.Assets)
+                if (asset.Kind == AssetKind.Template && asset.Key != "Launch") keys.Add(asset.Key);
+        }
+
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("version", preload.Version ?? packageVersion);
+            json.WriteStartArray("list");
+            foreach (string key in keys) json.WriteStringValue(key);
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        string path = Path.Combine(tree, "preloadRes", "preloadRes.json");
+        AtomicFile.Write(path, buffer.ToArray());
+        return path;
+    }
+
+    private static void CheckName(string what, string name)
+    {
+        string? problem = NameRules.Check(name);
+        if (problem is not null) throw new PackageBuildException($"{what} \"{name}\" is not usable as a path part: {problem}");
+    }
+}

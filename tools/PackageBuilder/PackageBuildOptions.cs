@@ -1,0 +1,68 @@
+using System.Security.Cryptography;
+
+namespace PackageBuilder;
+
+/// <summary>What one package build reads, where it writes, and how it signs.</summary>
+public sealed record PackageBuildOptions
+{
+    /// <summary>The content folder: one bundle per top-level sub-folder, loose files in a bundle "root".</summary>
+    public required string ContentFolder { get; init; }
+
+    /// <summary>The static tree the version is written into (created when missing).</summary>
+    public required string OutputTree { get; init; }
+
+    /// <summary>Platform folder: Android, IPhone, WebGL or PC.</summary>
+    public required string Platform { get; init; }
+
+    /// <summary>Resource version, the folder below the platform folder (e.g. "v1.0").</summary>
+    public required string ResVer { get; init; }
+
+    public string PackageName { get; init; } = "DefaultPackage";
+
+    /// <summary>Version name inside the version file; null derives one from the content, so the same content gives the same version.</summary>
+    public string? PackageVersion { get; init; }
+
+    /// <summary>The byte every byte of a memory- or stream-coded bundle is XORed with; the launcher's build settings hold the same value.</summary>
+    public byte CodingKey { get; init; } = PackageBuild.DefaultCodingKey;
+
+    /// <summary>Signing key; wins over <see cref="KeyFile"/>. The caller keeps ownership.</summary>
+    public ECDsa? SigningKey { get; init; }
+
+    /// <summary>PEM file holding the private P-256 signing key (PKCS#8 or EC).</summary>
+    public string? KeyFile { get; init; }
+
+    /// <summary>Folder of the development key pair used when no key is given; null means "dev-key" beside the builder's own binaries.</summary>
+    public string? DevKeyFolder { get; init; }
+
+    /// <summary>Also write the version document.</summary>
+    public VersionDocumentOptions? VersionDocument { get; init; }
+
+    /// <summary>Also write the preload document.</summary>
+    public PreloadOptions? Preload { get; init; }
+}
+
+/// <summary>The version document written to /Version{TsVersion}/fendral_{Channel}.json.</summary>
+public sealed record VersionDocumentOptions
+{
+    public string TsVersion { get; init; } = "14";
+    public string Channel { get; init; } = "quick";
+
+    /// <summary>Content-server base, scheme and host, no trailing slash.</summary>
+    public required string ResCdn { get; init; }
+
+    /// <summary>Resource version for GM mode; null uses the build's resource version.</summary>
+    public string? ResVerGM { get; init; }
+
+    /// <summary>Further document fields by exact name (e.g. openDownload = "1", postUrl = "..."); integer fields take integers.</summary>
+    public IReadOnlyDictionary<string, string> Fields { get; init; } = new Dictionary<string, string>();
+}
+
+/// <summary>The preload document written to /preloadRes/preloadRes.json.</summary>
+public sealed record PreloadOptions
+{
+    /// <summary>Version of the list; null uses the package version, so a new build is preloaded once again.</summary>
+    public string? Version { get; init; }
+
+    /// <summary>Template keys to preload, in order; null lists every template of the package except "Launch".</summary>
+    public IReadOnlyList<string>? Keys { get; init; }
+}
