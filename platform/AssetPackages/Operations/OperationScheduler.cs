@@ -24,6 +24,7 @@ internal static class OperationScheduler
         Clock.Restart();
         Snapshot.Clear();
         Snapshot.AddRange(Running);
+        SortByPriority(Snapshot);
         // First pass: every running operation steps once, so none starves.
         foreach (var operation in Snapshot) StepOne(operation);
         // Further passes while time is left, for operations that have work of their own to do.
@@ -41,6 +42,23 @@ internal static class OperationScheduler
         }
         Snapshot.Clear();
         AnnounceCompletions();
+    }
+
+    /// <summary>Stable insertion sort, highest priority first; free when every priority is the same.</summary>
+    static void SortByPriority(List<PackageOperation> operations)
+    {
+        for (int i = 1; i < operations.Count; i++)
+        {
+            var item = operations[i];
+            int priority = item.SchedulingPriority;
+            int j = i - 1;
+            while (j >= 0 && operations[j].SchedulingPriority < priority)
+            {
+                operations[j + 1] = operations[j];
+                j--;
+            }
+            operations[j + 1] = item;
+        }
     }
 
     static void StepOne(PackageOperation operation)

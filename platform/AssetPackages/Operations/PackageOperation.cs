@@ -41,6 +41,8 @@ public abstract class PackageOperation : IPendingOperation
         (_continuations ??= new List<Action>()).Add(continuation);
     }
 
+    bool _detached;
+
     /// <summary>Enters the manager's list of running operations.</summary>
     internal void Start()
     {
@@ -49,6 +51,18 @@ public abstract class PackageOperation : IPendingOperation
         OperationScheduler.Add(this);
         OnStart();
     }
+
+    /// <summary>Starts without the scheduler: the caller steps it to the end and announces it (synchronous loads).</summary>
+    internal void StartDetached()
+    {
+        if (Status != OperationStatus.None) return;
+        _detached = true;
+        Status = OperationStatus.Processing;
+        OnStart();
+    }
+
+    /// <summary>Loads with a higher priority are stepped first.</summary>
+    internal virtual int SchedulingPriority => 0;
 
     /// <summary>Called once when started (on the main thread).</summary>
     private protected virtual void OnStart() { }
@@ -67,7 +81,7 @@ public abstract class PackageOperation : IPendingOperation
         if (IsDone) return;
         Progress = 1f;
         Status = OperationStatus.Succeeded;
-        OperationScheduler.Finished(this);
+        if (!_detached) OperationScheduler.Finished(this);
     }
 
     private protected void Fail(string error)
@@ -75,7 +89,7 @@ public abstract class PackageOperation : IPendingOperation
         if (IsDone) return;
         Error = string.IsNullOrEmpty(error) ? "unknown failure" : error;
         Status = OperationStatus.Failed;
-        OperationScheduler.Finished(this);
+        if (!_detached) OperationScheduler.Finished(this);
     }
 
     /// <summary>Runs the completion handlers and awaiting continuations (the scheduler calls this after stepping).</summary>

@@ -127,6 +127,23 @@ public sealed class AssetPackage
         return handle;
     }
 
+    /// <summary>Starts loading a scene of the package; it becomes active once loaded unless activation is suspended.</summary>
+    public SceneHandle LoadSceneAsync(string key, Engine.SceneLoadMode mode = Engine.SceneLoadMode.Single, bool suspendActivation = false, int priority = 100)
+    {
+        var handle = new SceneHandle(this, key, mode, suspendActivation, priority);
+        handle.Start();
+        return handle;
+    }
+
+    internal List<SceneHandle> ActiveScenes { get; } = new();
+
+    /// <summary>Whether the active manifest (or simulated build) has an asset of that key.</summary>
+    public bool Contains(string key)
+    {
+        if (Simulation is { } simulation) return simulation.TryGet(key, out _, out _);
+        return ActiveManifest is { } manifest && manifest.TryGetAsset(key, out _);
+    }
+
     /// <summary>Unloads every bundle (and its loaded assets) that no handle holds any more.</summary>
     public void UnloadUnusedAssets() => Bundles.UnloadUnused();
 
