@@ -1,1 +1,1 @@
-// ChannelSdk assembly.
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Kit.Tests")]

@@ -14,6 +14,8 @@ internal static class PlayerApp
     {
         AppEnvironment.Platform = options.Platform;
         if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
+        StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
+        ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
 
         using var watchdog = StartWatchdog(options.TimeoutSeconds);
         var backend = new HeadlessBackend();

@@ -103,6 +103,24 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task StalledBody_SendsItsBytesThenNothing_UntilTheClientGivesUp()
+    {
+        _host.SetFaults(new FaultRule { StallAfterBytes = 5_000 });
+        using var answer = await _http.GetAsync(_host.Url("CDN/PC/v1/big.bundle"), HttpCompletionOption.ResponseHeadersRead);
+        var body = await answer.Content.ReadAsStreamAsync();
+        var buffer = new byte[_tree.Big.Length];
+        int got = 0;
+        using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () =>
+        {
+            int n;
+            while ((n = await body.ReadAsync(buffer.AsMemory(got), giveUp.Token)) > 0) got += n;
+        });
+        Assert.Equal(5_000, got);
+        Assert.Equal(_tree.Big.AsSpan(0, got).ToArray(), buffer.AsSpan(0, got).ToArray());
+    }
+
+    [Fact]
     public async Task LatencyAndBandwidth_DelayTheAnswer()
     {
         // Lower bounds only: the fault must hold the answer back at least this long.

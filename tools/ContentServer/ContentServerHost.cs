@@ -26,6 +26,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     private readonly FileExtensionContentTypeProvider _types = new();
     private readonly ConcurrentQueue<RequestRecord> _requests = new();
     private volatile FaultSet _faults;
+    private readonly CancellationTokenSource _stopping = new();
     private int _disposed;
 
     private ContentServerHost(WebApplication app, PhysicalFileProvider files, IReadOnlyList<FaultRule> faults)
@@ -107,7 +108,11 @@ public sealed class ContentServerHost : IAsyncDisposable
     private async Task AnswerAsync(HttpContext context, string path)
     {
         var fault = _faults.For(path);
-        if (fault.LatencyMs > 0) await Task.Delay(fault.LatencyMs, context.RequestAborted);
+        // Injected waits end when the client goes away or the server stops.
+        using var waits = fault.LatencyMs > 0 || fault.StallAfterBytes is not null
+            ? CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token)
+            : null;
+        if (fault.LatencyMs > 0) await Task.Delay(fault.LatencyMs, waits!.Token);
         if (fault.Status is int status)
         {
             context.Response.StatusCode = status;
@@ -115,10 +120,10 @@ public sealed class ContentServerHost : IAsyncDisposable
             return;
         }
 
-        if (fault.BytesPerSecond is not null || fault.CutAfterBytes is not null || fault.ResetAfterBytes is not null)
+        if (fault.TouchesBody)
         {
             var prior = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-            var faulty = new FaultBodyStream(prior.Stream, context, fault.BytesPerSecond, fault.CutAfterBytes, fault.ResetAfterBytes);
+            var faulty = new FaultBodyStream(prior.Stream, context, fault, waits?.Token ?? context.RequestAborted);
             context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(faulty, prior));
             if (fault.CutAfterBytes is not null)
             {
@@ -178,6 +183,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        await _stopping.CancelAsync();
         try
         {
             await _app.StopAsync(TimeSpan.FromSeconds(5));
@@ -186,6 +192,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         {
             await _app.DisposeAsync();
             _files.Dispose();
+            _stopping.Dispose();
         }
     }
 }

@@ -5,7 +5,7 @@ namespace ContentServer;
 
 /// <summary>
 /// The response body seen through the injected faults: a bandwidth limit, a body that
-/// ends early, a connection reset after a number of bytes.
+/// ends early, a connection reset or a stall after a number of bytes.
 /// </summary>
 internal sealed class FaultBodyStream : Stream
 {
@@ -14,16 +14,21 @@ internal sealed class FaultBodyStream : Stream
     private readonly long _bytesPerSecond;
     private readonly long _cutAfter;
     private readonly long _resetAfter;
+    private readonly long _stallAfter;
     private readonly Stopwatch _clock = new();
     private long _written;
 
-    public FaultBodyStream(Stream inner, HttpContext context, long? bytesPerSecond, long? cutAfter, long? resetAfter)
+    private readonly CancellationToken _stallEnd;
+
+    public FaultBodyStream(Stream inner, HttpContext context, AppliedFault fault, CancellationToken stallEnd)
     {
+        _stallEnd = stallEnd;
         _inner = inner;
         _context = context;
-        _bytesPerSecond = bytesPerSecond is > 0 ? bytesPerSecond.Value : 0;
-        _cutAfter = cutAfter is >= 0 ? cutAfter.Value : long.MaxValue;
-        _resetAfter = resetAfter is >= 0 ? resetAfter.Value : long.MaxValue;
+        _bytesPerSecond = fault.BytesPerSecond is > 0 ? fault.BytesPerSecond.Value : 0;
+        _cutAfter = fault.CutAfterBytes is >= 0 ? fault.CutAfterBytes.Value : long.MaxValue;
+        _resetAfter = fault.ResetAfterBytes is >= 0 ? fault.ResetAfterBytes.Value : long.MaxValue;
+        _stallAfter = fault.StallAfterBytes is >= 0 ? fault.StallAfterBytes.Value : long.MaxValue;
     }
 
     public override bool CanRead => false;
@@ -46,8 +51,13 @@ internal sealed class FaultBodyStream : Stream
                 throw new IOException("Connection reset by fault injection.");
             }
             if (_written >= _cutAfter) return; // swallow the rest; the response ends short
+            if (_written >= _stallAfter)
+            {
+                await _inner.FlushAsync(cancellationToken);
+                await Task.Delay(Timeout.Infinite, _stallEnd);
+            }
 
-            long allowed = Math.Min(_cutAfter, _resetAfter) - _written;
+            long allowed = Math.Min(Math.Min(_cutAfter, _resetAfter), _stallAfter) - _written;
             int n = (int)Math.Min(Math.Min(buffer.Length, piece), allowed);
             await _inner.WriteAsync(buffer[..n], cancellationToken);
             _written += n;
@@ -66,6 +76,11 @@ internal sealed class FaultBodyStream : Stream
             await _inner.FlushAsync(cancellationToken);
             _context.Abort();
             throw new IOException("Connection reset by fault injection.");
+        }
+        if (_written >= _stallAfter)
+        {
+            await _inner.FlushAsync(cancellationToken);
+            await Task.Delay(Timeout.Infinite, _stallEnd);
         }
     }
 

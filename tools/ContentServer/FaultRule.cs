@@ -33,4 +33,7 @@ public sealed record FaultRule
 
     /// <summary>Send this many body bytes, then reset the connection.</summary>
     public long? ResetAfterBytes { get; init; }
+
+    /// <summary>Send this many body bytes, then send nothing more until the client gives up (or the server stops).</summary>
+    public long? StallAfterBytes { get; init; }
 }

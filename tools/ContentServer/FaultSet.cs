@@ -35,6 +35,7 @@ internal sealed class FaultSet
             applied.BytesPerSecond ??= rule.BytesPerSecond;
             applied.CutAfterBytes ??= rule.CutAfterBytes;
             applied.ResetAfterBytes ??= rule.ResetAfterBytes;
+            applied.StallAfterBytes ??= rule.StallAfterBytes;
         }
         return applied;
     }
@@ -48,4 +49,7 @@ internal struct AppliedFault
     public long? BytesPerSecond;
     public long? CutAfterBytes;
     public long? ResetAfterBytes;
+    public long? StallAfterBytes;
+
+    public readonly bool TouchesBody => BytesPerSecond is not null || CutAfterBytes is not null || ResetAfterBytes is not null || StallAfterBytes is not null;
 }

@@ -19,6 +19,7 @@ internal sealed class ServerCommandLine
           --bytes-per-second N     limit each response body's rate
           --cut-after N            send N body bytes, then end the response
           --reset-after N          send N body bytes, then reset the connection
+          --stall-after N          send N body bytes, then nothing more until the client gives up
           --log                    print the web host's warnings and errors
         """;
 
@@ -33,7 +34,7 @@ internal sealed class ServerCommandLine
         string? failPath = null;
         int? status = null, seed = null, latency = null;
         double? rate = null;
-        long? bps = null, cut = null, reset = null;
+        long? bps = null, cut = null, reset = null, stall = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -55,6 +56,7 @@ internal sealed class ServerCommandLine
                 case "--bytes-per-second": bps = ParseNumber(name, Value(), 1, long.MaxValue); anyFault = true; break;
                 case "--cut-after": cut = ParseNumber(name, Value(), 0, long.MaxValue); anyFault = true; break;
                 case "--reset-after": reset = ParseNumber(name, Value(), 0, long.MaxValue); anyFault = true; break;
+                case "--stall-after": stall = ParseNumber(name, Value(), 0, long.MaxValue); anyFault = true; break;
                 case "--log": log = true; break;
                 case "-h" or "--help": help = true; break;
                 default: throw new ArgumentException($"unknown option {name}");
@@ -80,6 +82,7 @@ internal sealed class ServerCommandLine
                     BytesPerSecond = bps,
                     CutAfterBytes = cut,
                     ResetAfterBytes = reset,
+                    StallAfterBytes = stall,
                 },
             ];
         }

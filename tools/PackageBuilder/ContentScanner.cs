@@ -8,23 +8,12 @@ namespace PackageBuilder;
 /// Reads a content folder into bundle plans. Conventions:
 /// every top-level sub-folder is one bundle (files in deeper folders belong to it), loose files form the
 /// bundle "root"; "bundle.json" in a sub-folder sets its "name", "loadMethod" and "dependencies";
-/// a file's suffix gives its kind and key: "X.template.json" template X, "X.scene.json" scene X,
-/// "X.record.json" record X, "X.png" texture X, "X.bytes" text asset X, any other file a text asset
-/// under its full file name. Names starting with "." are skipped.
+/// a file's key and kind follow <see cref="ContentFiles"/>. Names starting with "." are skipped.
 /// </summary>
 internal static class ContentScanner
 {
     public const string SettingsFileName = "bundle.json";
     public const string RootBundleName = "root";
-
-    private static readonly (string Suffix, AssetKind Kind)[] Suffixes =
-    [
-        (".template.json", AssetKind.Template),
-        (".scene.json", AssetKind.Scene),
-        (".record.json", AssetKind.Record),
-        (".png", AssetKind.Texture),
-        (".bytes", AssetKind.Text),
-    ];
 
     public static IReadOnlyList<BundlePlan> Scan(string contentFolder)
     {
@@ -74,20 +63,10 @@ internal static class ContentScanner
         return plans;
     }
 
-    /// <summary>The key and kind a file name gives.</summary>
-    public static (string Key, AssetKind Kind) Classify(string fileName)
-    {
-        foreach (var (suffix, kind) in Suffixes)
-        {
-            if (fileName.Length > suffix.Length && fileName.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
-                return (fileName[..^suffix.Length], kind);
-        }
-        return (fileName, AssetKind.Text);
-    }
-
     private static ContentAsset ToAsset(string file, Dictionary<string, string> keys)
     {
-        var (key, kind) = Classify(Path.GetFileName(file));
+        // Skipped names never reach here; the shared rule gives key and kind.
+        ContentFiles.TryClassify(Path.GetFileName(file), out string key, out AssetKind kind);
         string? problem = NameRules.Check(key);
         if (problem is not null) throw new PackageBuildException($"{file}: asset key \"{key}\" is not usable: {problem}");
         if (!keys.TryAdd(key, file)) throw new PackageBuildException($"asset key \"{key}\" comes from two files: {keys[key]} and {file}");

@@ -139,6 +139,7 @@ public sealed class EnginePlayer : IDisposable
         {
             try { Quitting?.Invoke(); }
             catch (Exception e) { ConsoleLogger.Error($"A quit handler failed: {e}"); }
+            StoredSettings.SaveSharedIfChanged();
             World.DestroyAll();
             if (_started) _backend.Stop();
         }

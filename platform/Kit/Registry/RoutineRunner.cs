@@ -6,17 +6,19 @@ namespace Kit;
 /// <summary>
 /// Runs frame routines outside any scene object. A started routine runs at once up to its first yield and is
 /// then resumed on each <see cref="Tick"/> once what it yielded has completed: null waits one tick, an
-/// <see cref="IPendingOperation"/> until it is done, a <see cref="Task"/> until it has completed, a nested
-/// <see cref="IEnumerator"/> runs in place until it ends. A routine that fails ends and its failure is reported;
-/// the other routines go on.
+/// <see cref="IPendingOperation"/> (a request, an asset operation, a routine handle) until it is done, a
+/// <see cref="Task"/> until it has completed, <see cref="Wait.Seconds"/> and <see cref="Wait.RealSeconds"/> until
+/// that time has passed, <see cref="Wait.Until"/> until its condition holds, and a nested <see cref="IEnumerator"/>
+/// runs in place until it ends. The runner is ticked in the update phase, so <see cref="Wait.EndOfFrame"/> and any
+/// other value wait one tick. A routine that fails ends and its failure is reported; the other routines go on.
 /// </summary>
 public sealed class RoutineRunner
 {
     readonly List<RunningRoutine> _routines = new();
     bool _ticking;
 
-    /// <summary>Where failures of routines go (the console logger's error level unless replaced).</summary>
-    public Action<Exception> FailureReport { get; set; } = static e => ConsoleLogger.Error(e.ToString());
+    /// <summary>Where failures of routines go (the unhandled-failure report unless replaced).</summary>
+    public Action<Exception> FailureReport { get; set; } = UnhandledFailures.Report;
 
     /// <summary>Routines started and not yet ended.</summary>
     public int Count
@@ -71,7 +73,7 @@ public sealed class RoutineRunner
             for (int i = 0; i < count; i++)
             {
                 var routine = _routines[i];
-                if (!routine.IsDone && IsReady(routine.Waiting)) Advance(routine);
+                if (!routine.IsDone && IsReady(routine)) Advance(routine);
             }
         }
         finally
@@ -81,13 +83,37 @@ public sealed class RoutineRunner
         }
     }
 
-    static bool IsReady(object? waiting) => waiting switch
+    bool IsReady(RunningRoutine routine)
     {
-        null => true,
-        IPendingOperation operation => operation.IsDone,
-        Task task => task.IsCompleted,
-        _ => true,
-    };
+        switch (routine.Waiting)
+        {
+            case null:
+                return true;
+            case IPendingOperation operation:
+                return operation.IsDone;
+            case Task task:
+                return task.IsCompleted;
+            case SecondsWait seconds:
+                return Now(seconds.Scaled) >= routine.Deadline;
+            case ConditionWait condition:
+                try
+                {
+                    return condition.Condition();
+                }
+                catch (Exception e)
+                {
+                    routine.Failure = e;
+                    routine.IsDone = true;
+                    Release(routine);
+                    Report(e);
+                    return false;
+                }
+            default:
+                return true;
+        }
+    }
+
+    static double Now(bool scaled) => scaled ? GameTime.TimeAsDouble : GameTime.UnscaledTimeAsDouble;
 
     /// <summary>Steps the routine until it yields something to wait for; false once it has ended.</summary>
     bool Advance(RunningRoutine routine)
@@ -135,6 +161,7 @@ public sealed class RoutineRunner
                     continue;
                 }
                 routine.Waiting = current;
+                if (current is SecondsWait seconds) routine.Deadline = Now(seconds.Scaled) + seconds.Seconds;
                 return true;
             }
         }

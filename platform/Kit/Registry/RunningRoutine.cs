@@ -25,6 +25,9 @@ public sealed class RunningRoutine : IPendingOperation
     /// <summary>What the routine (or its innermost nested routine) waits for; null means the next frame.</summary>
     internal object? Waiting { get; set; }
 
+    /// <summary>When a time wait ends, on the clock the wait counts in.</summary>
+    internal double Deadline { get; set; }
+
     /// <summary>True while the runner is inside this routine's step.</summary>
     internal bool Stepping { get; set; }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 
 namespace Kit;
 
@@ -10,12 +11,24 @@ public static class SingletonRegistry
 {
     public static SingletonTable Shared { get; } = new();
 
-    public static bool IsInitialized { get; private set; }
+    static readonly RegistryFrameSystem s_frameSystem = new(Shared);
+    static EnginePlayer? s_player;
 
-    /// <summary>Starts ticking the registry once per frame. Calling it again does nothing.</summary>
+    /// <summary>True once the registry ticks with the running player.</summary>
+    public static bool IsInitialized => s_player is not null && ReferenceEquals(s_player, EnginePlayer.Current);
+
+    /// <summary>
+    /// Starts ticking the registry once per frame with the running player. Calling it again does nothing;
+    /// after the player was replaced it hooks into the new one. Singletons already created stay.
+    /// </summary>
     public static void Initialize()
     {
-        IsInitialized = true;
+        var player = EnginePlayer.Current
+            ?? throw new InvalidOperationException("The singleton registry needs a running player to tick with.");
+        if (ReferenceEquals(player, s_player)) return;
+        s_player?.RemoveFrameSystem(s_frameSystem);
+        player.AddFrameSystem(s_frameSystem);
+        s_player = player;
     }
 
     public static T CreateSingleton<T>(int priority = 0, object? createParam = null) where T : class, ISingleton, new()

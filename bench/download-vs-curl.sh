@@ -1,0 +1,110 @@
+#!/usr/bin/env bash
+# Download benchmark: the package downloader (10 files at once) against curl --parallel --parallel-max 10,
+# fetching the same synthetic version (1,000 files, 256 MiB) from nginx and from the ContentServer on
+# 127.0.0.1. Prints each run, the downloader's peak memory, and on its last line the wall-time ratio
+# downloader/curl against nginx.
+#   bash bench/download-vs-curl.sh            (RUNS=5 by default; BENCH_DIR=... keeps the data between runs)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+runs=${RUNS:-5}
+work=${BENCH_DIR:-$(mktemp -d /tmp/download-bench.XXXXXX)}
+mkdir -p "$work"
+pids=()
+cleanup() {
+  for pid in "${pids[@]}"; do kill -QUIT "$pid" 2>/dev/null || true; done
+  for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
+  [ -z "${BENCH_DIR:-}" ] && rm -rf "$work"
+}
+trap cleanup EXIT
+
+command -v nginx >/dev/null || [ -x /usr/sbin/nginx ] || { echo "nginx is not installed (apt-get install nginx)" >&2; exit 1; }
+nginx_bin=$(command -v nginx || echo /usr/sbin/nginx)
+
+echo "building (Release)..." >&2
+dotnet build -c Release bench/Download.Bench -nologo -v q >/dev/null
+dotnet build -c Release tools/ContentServer -nologo -v q >/dev/null
+bench="dotnet bench/Download.Bench/bin/Release/net10.0/Download.Bench.dll"
+server="dotnet tools/ContentServer/bin/Release/net10.0/ContentServer.dll"
+
+if [ ! -f "$work/tree/CDN/PC/bench/DefaultPackage.version" ]; then
+  echo "generating the synthetic version in $work..." >&2
+  $bench generate --dir "$work" >&2
+fi
+pubkey="$work/keys/manifest-signing.pub.pem"
+tree="$work/tree"
+echo "version: $(ls "$tree/CDN/PC/bench" | grep -c '\.bundle$') bundles, $(du -sb "$tree/CDN/PC/bench" | cut -f1) bytes" >&2
+
+# nginx on a free port, under its own prefix.
+prefix="$work/nginx"
+mkdir -p "$prefix/logs" "$prefix/temp"
+for attempt in 1 2 3 4 5; do
+  port=$(( 20000 + RANDOM % 40000 ))
+  cat >"$prefix/nginx.conf" <<CONF
+daemon off;
+worker_processes 2;
+pid $prefix/nginx.pid;
+error_log $prefix/logs/error.log warn;
+events { worker_connections 1024; }
+http {
+  access_log off; sendfile on; tcp_nopush on; keepalive_requests 10000;
+  default_type application/octet-stream;
+  client_body_temp_path $prefix/temp/body; proxy_temp_path $prefix/temp/proxy;
+  fastcgi_temp_path $prefix/temp/fastcgi; uwsgi_temp_path $prefix/temp/uwsgi; scgi_temp_path $prefix/temp/scgi;
+  server { listen 127.0.0.1:$port; root $tree; location / { } }
+}
+CONF
+  "$nginx_bin" -p "$prefix/" -c "$prefix/nginx.conf" -e "$prefix/logs/error.log" &
+  nginx_pid=$!
+  ok=0
+  for _ in $(seq 50); do
+    if curl -sf -o /dev/null "http://127.0.0.1:$port/CDN/PC/bench/DefaultPackage.version"; then ok=1; break; fi
+    kill -0 $nginx_pid 2>/dev/null || break
+    sleep 0.1
+  done
+  if [ $ok = 1 ]; then pids+=($nginx_pid); break; fi
+  kill -QUIT $nginx_pid 2>/dev/null || true; wait $nginx_pid 2>/dev/null || true
+done
+[ $ok = 1 ] || { echo "nginx did not start" >&2; exit 1; }
+nginx_url="http://127.0.0.1:$port"
+
+# The ContentServer prints its address on its first line.
+$server --root "$tree" --urls http://127.0.0.1:0 >"$work/server.out" &
+pids+=($!)
+for _ in $(seq 100); do [ -s "$work/server.out" ] && break; sleep 0.1; done
+cs_url=$(head -1 "$work/server.out")
+
+now() { date +%s.%N; }
+median() { sort -g | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
+
+# One side-by-side measurement per server: curl and the downloader alternate, each run starts empty.
+measure() {
+  local name=$1 url=$2
+  local cfg="$work/curl-$name.cfg" into="$work/curl-out" data="$work/downloader-data"
+  $bench urls --tree "$tree" --base "$url" --into "$into" --config "$cfg"
+  rm -rf "$into"; mkdir -p "$into"
+  curl --parallel --parallel-max 10 --no-progress-meter --fail --config "$cfg"   # warm-up
+  : >"$work/curl-$name.times"; : >"$work/dl-$name.times"; : >"$work/dl-$name.peak"
+  for i in $(seq "$runs"); do
+    rm -rf "$into"; mkdir -p "$into"; sync
+    t0=$(now); curl --parallel --parallel-max 10 --no-progress-meter --fail --config "$cfg"; t1=$(now)
+    awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >>"$work/curl-$name.times"
+
+    rm -rf "$data"; sync
+    t0=$(now)
+    out=$($bench download --base "$url/CDN/PC/bench" --public-key "$pubkey" --data "$data" --concurrency 10 --retries 3)
+    t1=$(now)
+    awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >>"$work/dl-$name.times"
+    echo "$out" | sed -n 's/^peak-rss-mb: //p' >>"$work/dl-$name.peak"
+    printf '%s run %d: curl %.3f s, downloader %.3f s (%s)\n' "$name" "$i" "$(tail -1 "$work/curl-$name.times")" "$(tail -1 "$work/dl-$name.times")" "$(echo "$out" | tr '\n' ' ')"
+  done
+  c=$(median <"$work/curl-$name.times"); d=$(median <"$work/dl-$name.times")
+  peak=$(sort -g "$work/dl-$name.peak" | tail -1)
+  ratio=$(awk -v a="$c" -v b="$d" 'BEGIN{print b/a}')
+  printf '%s: curl median %.3f s, downloader median %.3f s, downloader peak memory %s MB, ratio %.3f\n' "$name" "$c" "$d" "$peak" "$ratio"
+  eval "ratio_$name=$ratio"
+}
+
+measure contentserver "$cs_url"
+measure nginx "$nginx_url"
+printf 'downloader/curl wall-time ratio (nginx): %.3f\n' "$ratio_nginx"

@@ -1,0 +1,173 @@
+using System.Collections.Concurrent;
+using Engine;
+
+namespace ChannelSdk;
+
+/// <summary>
+/// The channel vendor's SDK as the game sees it: one process-wide instance, one registered listener, the privacy
+/// dialog, start-up and ending the game. Every event reaches the listener on the main thread, on a frame after
+/// the one it was raised in, as a message named after the callback to the listener's host object.
+/// </summary>
+public sealed class ChannelSdkClient
+{
+    readonly record struct Pending(ChannelSdkEvent Event, object? Argument, int RaisedInFrame);
+
+    static ChannelSdkClient? s_instance;
+
+    readonly ConcurrentQueue<Pending> _pending = new();
+    readonly DeliveryPump _pump;
+    EnginePlayer? _attachedTo;
+
+    internal ChannelSdkClient()
+    {
+        _pump = new DeliveryPump(this);
+        PrivacyDialog = new PrivacyDialog(this);
+    }
+
+    /// <summary>The process-wide SDK, created on first use.</summary>
+    public static ChannelSdkClient Instance => s_instance ??= new ChannelSdkClient();
+
+    public ChannelSdkOptions Options { get; } = new();
+
+    public ChannelSdkListener? Listener { get; private set; }
+
+    public PrivacyDialog PrivacyDialog { get; }
+
+    /// <summary>How many times <see cref="init"/> was called.</summary>
+    public int InitCount { get; private set; }
+
+    /// <summary>Events raised and not delivered yet.</summary>
+    public int PendingCount => _pending.Count;
+
+    /// <summary>Registers the listener every later event is delivered to (replacing an earlier one).</summary>
+    public void setListener(ChannelSdkListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        Listener = listener;
+        EnsureAttached();
+    }
+
+    /// <summary>
+    /// Shows the SDK's privacy dialog; the answer arrives as onPrivaceAgree or onPrivaceRefuse. With an answer
+    /// set in <see cref="ChannelSdkOptions.PrivacyAnswer"/> the dialog is answered at once without showing.
+    /// </summary>
+    public void showPrivace()
+    {
+        EnsureAttached();
+        switch (Options.PrivacyAnswer)
+        {
+            case PrivacyAnswer.Agree:
+                Raise(ChannelSdkEvent.onPrivaceAgree);
+                break;
+            case PrivacyAnswer.Refuse:
+                Raise(ChannelSdkEvent.onPrivaceRefuse);
+                break;
+            default:
+                PrivacyDialog.Show();
+                break;
+        }
+    }
+
+    /// <summary>Starts the SDK; it answers with onInitSuccess (or onInitFailed when set to fail) on a later frame.</summary>
+    public void init()
+    {
+        EnsureAttached();
+        InitCount++;
+        if (Options.InitFailure is { } failure)
+            Raise(ChannelSdkEvent.onInitFailed, new ErrorMsg { errMsg = failure });
+        else
+            Raise(ChannelSdkEvent.onInitSuccess);
+    }
+
+    /// <summary>Ends the game: the application quits after the current frame.</summary>
+    public void exitGame() => AppEnvironment.Quit(Options.ExitCode);
+
+    /// <summary>
+    /// Raises an SDK event as the vendor's SDK would (tests and the debug keys use it); safe from any thread.
+    /// A missing argument is replaced by a made-up one of the right kind; a wrong kind is refused.
+    /// </summary>
+    public void Raise(ChannelSdkEvent sdkEvent, object? argument = null)
+    {
+        var kind = ArgumentKind(sdkEvent);
+        if (kind is null)
+        {
+            if (argument is not null)
+                throw new ArgumentException($"{sdkEvent} takes no argument.", nameof(argument));
+        }
+        else if (argument is null)
+        {
+            argument = MadeUpArgument(sdkEvent, kind);
+        }
+        else if (!kind.IsInstanceOfType(argument))
+        {
+            throw new ArgumentException($"{sdkEvent} takes a {kind.Name}, not a {argument.GetType().Name}.", nameof(argument));
+        }
+
+        if (SynchronizationContext.Current is not null && EnginePlayer.Current?.Context == SynchronizationContext.Current)
+            EnsureAttached();
+        _pending.Enqueue(new Pending(sdkEvent, argument, GameTime.FrameCount));
+    }
+
+    /// <summary>The argument type of an event's callback, or null for callbacks without one.</summary>
+    public static Type? ArgumentKind(ChannelSdkEvent sdkEvent) => sdkEvent switch
+    {
+        ChannelSdkEvent.onInitFailed or ChannelSdkEvent.onLoginFailed => typeof(ErrorMsg),
+        ChannelSdkEvent.onLoginSuccess or ChannelSdkEvent.onSwitchAccountSuccess => typeof(UserInfo),
+        ChannelSdkEvent.onSucceed or ChannelSdkEvent.onFailed => typeof(string),
+        ChannelSdkEvent.onPaySuccess or ChannelSdkEvent.onPayFailed or ChannelSdkEvent.onPayCancel => typeof(PayResult),
+        ChannelSdkEvent.onInitSuccess or ChannelSdkEvent.onLogoutSuccess or ChannelSdkEvent.onExitSuccess
+            or ChannelSdkEvent.onPrivaceAgree or ChannelSdkEvent.onPrivaceRefuse => null,
+        _ => throw new ArgumentOutOfRangeException(nameof(sdkEvent), sdkEvent, "Unknown channel SDK event."),
+    };
+
+    static object MadeUpArgument(ChannelSdkEvent sdkEvent, Type kind)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        if (kind == typeof(UserInfo))
+            return new UserInfo
+            {
+                uid = sdkEvent == ChannelSdkEvent.onSwitchAccountSuccess ? "debug-user-2" : "debug-user-1",
+                userName = sdkEvent == ChannelSdkEvent.onSwitchAccountSuccess ? "Second test player" : "Test player",
+                token = "debug-token-" + stamp,
+            };
+        if (kind == typeof(ErrorMsg)) return new ErrorMsg { errMsg = sdkEvent + " (raised for testing)" };
+        if (kind == typeof(PayResult))
+            return new PayResult { orderId = "channel-" + stamp, cpOrderId = "game-" + stamp, extraParam = string.Empty };
+        return sdkEvent + " (raised for testing)";
+    }
+
+    /// <summary>Hooks the delivery into the running player's frame loop (again after the player changed).</summary>
+    void EnsureAttached()
+    {
+        var player = EnginePlayer.Current;
+        if (player is null || ReferenceEquals(player, _attachedTo)) return;
+        player.AddFrameSystem(_pump);
+        _attachedTo = player;
+    }
+
+    /// <summary>Delivers the events raised in earlier frames, in the order they were raised.</summary>
+    internal void Deliver()
+    {
+        int frame = GameTime.FrameCount;
+        while (_pending.TryPeek(out var next) && next.RaisedInFrame < frame)
+        {
+            if (!_pending.TryDequeue(out next)) break;
+            var listener = Listener;
+            if (listener is null || listener.IsDestroyed)
+            {
+                ConsoleLogger.Warning($"Channel SDK: {next.Event} dropped, no listener is registered.");
+                continue;
+            }
+            listener.Owner.SendMessage(next.Event.ToString(), next.Argument);
+        }
+        if (Options.DebugKeys && EnginePlayer.Current is { } player)
+            ChannelSdkDebugKeys.Poll(this, player.Input);
+    }
+
+    sealed class DeliveryPump(ChannelSdkClient client) : IFrameSystem
+    {
+        public int Order => -100;
+
+        public void Tick() => client.Deliver();
+    }
+}

@@ -1,0 +1,7 @@
+namespace ChannelSdk;
+
+/// <summary>The channel SDK's failure report.</summary>
+public class ErrorMsg
+{
+    public string errMsg = string.Empty;
+}

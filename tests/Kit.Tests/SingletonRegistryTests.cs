@@ -1,0 +1,93 @@
+using System.Collections;
+using Engine;
+using Kit;
+
+namespace Kit_Tests;
+
+[Collection(PlayerCollection.Name)]
+public sealed class SingletonRegistryTests
+{
+    sealed class FrameCounter : ISingleton
+    {
+        public readonly List<int> Frames = new();
+        public void OnCreate(object? createParam) { }
+        public void OnUpdate() => Frames.Add(GameTime.FrameCount);
+        public void OnDestroy() { }
+    }
+
+    [Fact]
+    public void RegistryTicksOncePerFrameWithTheRunningPlayer()
+    {
+        try
+        {
+            using (var first = new TestPlayer())
+            {
+                SingletonRegistry.Initialize();
+                SingletonRegistry.Initialize();
+                var counter = SingletonRegistry.CreateSingleton<FrameCounter>();
+                first.Frames(3);
+                Assert.Equal([1, 2, 3], counter.Frames);
+                Assert.True(SingletonRegistry.IsInitialized);
+            }
+
+            using var second = new TestPlayer();
+            Assert.False(SingletonRegistry.IsInitialized);
+            SingletonRegistry.Initialize();
+            second.Frames(2);
+            Assert.Equal([1, 2, 3, 1, 2], SingletonRegistry.GetSingleton<FrameCounter>().Frames);
+        }
+        finally
+        {
+            SingletonRegistry.DestroySingleton<FrameCounter>();
+        }
+    }
+
+    [Fact]
+    public void RoutinesOnTheRegistryWaitForTimeAndConditions()
+    {
+        using var t = new TestPlayer(step: 0.1f);
+        SingletonRegistry.Initialize();
+        var log = new List<string>();
+        bool ready = false;
+        IEnumerator Routine()
+        {
+            yield return Wait.Seconds(0.25f);
+            log.Add($"scaled {GameTime.FrameCount}");
+            yield return Wait.RealSeconds(0.15f);
+            log.Add($"real {GameTime.FrameCount}");
+            yield return Wait.Until(() => ready);
+            log.Add($"condition {GameTime.FrameCount}");
+        }
+
+        t.Frames(1);
+        var running = SingletonRegistry.StartRoutine(Routine());
+        t.Frames(3);
+        Assert.Equal(["scaled 4"], log);
+
+        GameTime.TimeScale = 0f;
+        t.Frames(2);
+        Assert.Equal(["scaled 4", "real 6"], log);
+        t.Frames(2);
+        ready = true;
+        t.Frames(1);
+        Assert.Equal(["scaled 4", "real 6", "condition 9"], log);
+        Assert.True(running.IsDone);
+    }
+
+    [Fact]
+    public void FailingRoutineGoesToTheUnhandledFailureReport()
+    {
+        using var t = new TestPlayer();
+        SingletonRegistry.Initialize();
+        IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine broke");
+        }
+
+        SingletonRegistry.StartRoutine(Failing());
+        t.Frames(2);
+
+        Assert.Contains(t.Log.Texts(LogLevel.Error), line => line.Contains("routine broke"));
+    }
+}
