@@ -12,7 +12,7 @@ public sealed class RoutineHandle : IPendingOperation
     internal int ResumeFrame;
     internal double Deadline;
     internal object? Target;
-    internal bool InEndOfFrameList;
+    internal RoutinePlace Place;
     internal bool ListedUpdate;
     internal bool ListedEndOfFrame;
     internal bool Running;
