@@ -152,6 +152,7 @@ internal sealed class RoutineScheduler
                 r.Kind = s.Scaled ? RoutineWaitKind.ScaledTime : RoutineWaitKind.UnscaledTime;
                 r.Place = RoutinePlace.Timer;
                 r.Deadline = (s.Scaled ? clock.Time : clock.UnscaledTime) + s.Seconds;
+                r.Scheduler = this;
                 (s.Scaled ? _scaled : _unscaled).Add(r, _sequence++);
                 return;
             case ConditionWait c:
@@ -175,6 +176,9 @@ internal sealed class RoutineScheduler
         if (!r.ListedUpdate) { r.ListedUpdate = true; _update.Add(r); }
     }
 
+    /// <summary>A routine waiting in a deadline queue ended early (stopped, or its host went away).</summary>
+    internal void TimerEntryEnded(RoutineWaitKind kind) => (kind == RoutineWaitKind.ScaledTime ? _scaled : _unscaled).Ended++;
+
     void Fail(RoutineHandle r, Exception e)
     {
         ConsoleLogger.Error($"Routine on \"{r.Host.Owner?.Name}\" ({r.Host.GetType().Name}) failed: {e}", r.Host);
@@ -188,6 +192,9 @@ internal sealed class RoutineScheduler
         readonly List<(RoutineHandle, (double, long))> _later = new();
         readonly List<(RoutineHandle, (double, long))> _live = new();
 
+        /// <summary>Entries of routines that ended while waiting here.</summary>
+        public int Ended;
+
         public void Add(RoutineHandle r, long sequence) => _queue.Enqueue(r, (r.Deadline, sequence));
 
         public void RunDue(double now, int frame, RoutineScheduler scheduler)
@@ -195,9 +202,10 @@ internal sealed class RoutineScheduler
             while (_queue.TryPeek(out var r, out var key) && key.Item1 <= now)
             {
                 _queue.Dequeue();
-                if (r.IsDone || r.Place != RoutinePlace.Timer) continue;
+                if (r.IsDone) { Ended--; continue; }
                 // Parked during this frame already: it resumes in a later frame.
                 if (r.ResumeFrame > frame) { _later.Add((r, key)); continue; }
+                r.Place = RoutinePlace.Update;
                 scheduler.Advance(r);
             }
             if (_later.Count > 0)
@@ -211,14 +219,11 @@ internal sealed class RoutineScheduler
         /// <summary>Keeps ended routines with far deadlines from piling up in the queue.</summary>
         void DropEnded()
         {
-            if (_queue.Count < 64) return;
-            int ended = 0;
-            foreach (var (r, _) in _queue.UnorderedItems)
-                if (r.IsDone || r.Place != RoutinePlace.Timer) ended++;
-            if (ended * 2 < _queue.Count) return;
+            if (_queue.Count < 64 || Ended * 2 < _queue.Count) return;
             foreach (var item in _queue.UnorderedItems)
-                if (!item.Element.IsDone && item.Element.Place == RoutinePlace.Timer) _live.Add((item.Element, item.Priority));
+                if (!item.Element.IsDone) _live.Add((item.Element, item.Priority));
             _queue.Clear();
+            Ended = 0;
             foreach (var (r, key) in _live) _queue.Enqueue(r, key);
             _live.Clear();
         }

@@ -105,6 +105,26 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void StoppingMostTimedRoutinesLeavesTheRestOnTime()
+    {
+        using var t = new TestPlayer(step: 0.5f);
+        var host = new SceneObject("h").AddComponent<Host>();
+        var handles = new List<RoutineHandle>();
+        for (int i = 0; i < 200; i++) handles.Add(host.StartRoutine(WaitThen(Wait.Seconds(i % 2 == 0 ? 1000f : 2f))));
+        // Stop two in three, enough for the queue to drop the ended entries.
+        for (int i = 0; i < 200; i++) if (i % 3 != 0) host.StopRoutine(handles[i]);
+        t.Frames(3);
+        Assert.All(handles, h => Assert.False(h.IsDone && !h.WasStopped));
+        t.Frames(1);
+        for (int i = 0; i < 200; i++)
+        {
+            bool stopped = i % 3 != 0, due = i % 2 == 1;
+            Assert.Equal(stopped || due, handles[i].IsDone);
+            Assert.Equal(stopped, handles[i].WasStopped);
+        }
+    }
+
+    [Fact]
     public void FailureEndsOnlyThatRoutine()
     {
         using var t = new TestPlayer();
