@@ -26,6 +26,7 @@ public sealed class EnginePlayer : IDisposable
         FrameTasks = new FrameTaskWaiters(this);
         Current?.Dispose();
         Current = this;
+        SceneLoader.Reset();
     }
 
     /// <summary>The running player (the latest one created and not disposed).</summary>
@@ -139,6 +140,7 @@ public sealed class EnginePlayer : IDisposable
         {
             try { Quitting?.Invoke(); }
             catch (Exception e) { ConsoleLogger.Error($"A quit handler failed: {e}"); }
+            StoredSettings.SaveSharedIfChanged();
             World.DestroyAll();
             if (_started) _backend.Stop();
         }

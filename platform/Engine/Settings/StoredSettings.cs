@@ -56,9 +56,8 @@ public sealed class StoredSettings
         }
     }
 
-    /// <summary>Where <see cref="Shared"/> lives when nobody chose a location: a per-user folder.</summary>
-    public static Func<string> DefaultFolder { get; set; } = () =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "player");
+    /// <summary>Where <see cref="Shared"/> lives when nobody chose a location: the persistent data folder.</summary>
+    public static Func<string> DefaultFolder { get; set; } = static () => AppEnvironment.PersistentDataPath;
 
     /// <summary>Makes the settings in <paramref name="folder"/> the shared ones (pending changes of the previous ones are saved first).</summary>
     public static StoredSettings UseFolder(string folder) => UseFile(Path.Combine(folder, FileName));

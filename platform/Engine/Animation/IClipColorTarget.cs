@@ -1,0 +1,7 @@
+namespace Engine.Animation;
+
+/// <summary>A component whose colour clips can animate (sprites, images, labels).</summary>
+public interface IClipColorTarget
+{
+    Color ClipColor { get; set; }
+}

@@ -1,0 +1,8 @@
+namespace Engine.Animation;
+
+/// <summary>A component whose sprite frame clips can animate.</summary>
+public interface IClipFrameTarget
+{
+    /// <summary>Index of the frame shown.</summary>
+    int ClipFrame { get; set; }
+}

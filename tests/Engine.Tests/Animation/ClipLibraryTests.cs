@@ -1,0 +1,63 @@
+using Engine;
+using Engine.Animation;
+
+namespace Engine_Tests.Animation;
+
+[Collection(AnimationPlayerCollection.Name)]
+public sealed class ClipLibraryTests
+{
+    const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 2, "value": [8, 0] } ] } ] }""";
+
+    [Fact]
+    public void ComponentLoadsItsClipKeysWhenCreatedAndPlaysItsDefaultClip()
+    {
+        var requests = new List<string>();
+        Func<string, string?> source = key =>
+        {
+            requests.Add(key);
+            return key switch
+            {
+                "Clips/hero_wave.json" => Wave,
+                "Clips/broken" => "{ \"wrap\": \"never\" }",
+                _ => null,
+            };
+        };
+        ClipLibrary.Clear();
+        ClipLibrary.AddSource(source);
+        try
+        {
+            using var log = ConsoleLogger.Capture();
+            using var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced(0.5f));
+            var hero = new SceneObject("hero");
+            hero.SetActive(false);
+            var anim = hero.AddComponent<ClipAnimation>();
+            anim.clips = new[] { "Clips/hero_wave.json", "Clips/broken", "Clips/absent" };
+            anim.defaultClip = "hero_wave";
+            hero.SetActive(true);
+            var second = new SceneObject("second");
+            second.SetActive(false);
+            var secondAnim = second.AddComponent<ClipAnimation>();
+            secondAnim.clips = new[] { "Clips/hero_wave.json" };
+            second.SetActive(true);
+
+            player.Step();
+            player.Step();
+
+            Assert.Equal(new[] { "hero_wave" }, anim.States.Select(s => s.Name));
+            Assert.Same(anim["hero_wave"]!.Clip, secondAnim["hero_wave"]!.Clip);
+            Assert.Equal(1, requests.Count(k => k == "Clips/hero_wave.json"));
+            Assert.True(anim.IsPlayingClip("hero_wave"));
+            Assert.False(secondAnim.IsPlaying);
+            Assert.True(hero.Transform.LocalPosition.X > 0f);
+            var errors = log.Texts(LogLevel.Error);
+            Assert.Equal(2, errors.Count);
+            Assert.Contains("clip 'broken'", errors[0]);
+            Assert.Equal("clip 'Clips/absent' not found", errors[1]);
+        }
+        finally
+        {
+            ClipLibrary.RemoveSource(source);
+            ClipLibrary.Clear();
+        }
+    }
+}
