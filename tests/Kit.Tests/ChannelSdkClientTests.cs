@@ -126,6 +126,7 @@ public sealed class ChannelSdkClientTests
         t.Frames(3);
         Assert.True(sdk.PrivacyDialog.IsShown);
         Assert.Empty(listener.Calls);
+        Assert.Contains(t.Log.Texts(LogLevel.Warning), line => line.Contains("privacy dialog waits for an answer"));
 
         sdk.PrivacyDialog.Agree();
         sdk.PrivacyDialog.Refuse();
