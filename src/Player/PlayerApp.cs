@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Window;
 
 namespace Player;
 
@@ -17,11 +18,48 @@ internal static class PlayerApp
         StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
         ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
 
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            Console.Error.WriteLine("Player: --screenshot needs the window; it cannot be used with --headless.");
+            return 2;
+        }
+        if (!options.Headless && WindowBackend.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"Player: {problem}");
+            return 2;
+        }
+
         using var watchdog = StartWatchdog(options.TimeoutSeconds);
-        var backend = new HeadlessBackend();
+        IPlayerBackend backend = options.Headless
+            ? new HeadlessBackend()
+            : new WindowBackend(new WindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrame = options.ScreenshotFrame,
+            });
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds }, backend);
         if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
-        return player.Run();
+        ShowPatchWindowWhenSceneIsEmpty(player);
+        try
+        {
+            return player.Run();
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"Player: {e.Message}");
+            return 2;
+        }
+    }
+
+    /// <summary>A first scene with nothing in it still shows the patch window, so the window is never blank.</summary>
+    static void ShowPatchWindowWhenSceneIsEmpty(EnginePlayer player)
+    {
+        if (player.Roots.Count > 0) return;
+        var template = BuiltinResources.LoadTemplate("PatchWindow");
+        if (template is null) ConsoleLogger.Error("The built-in template \"PatchWindow\" is missing.");
+        else template.Instantiate();
     }
 
     static Timer? StartWatchdog(double? timeoutSeconds)

@@ -12,6 +12,9 @@ internal sealed class PlayerCommandLine
     public const string Usage = """
         Usage: Player [options]
           --headless              run without a window
+          --size WxH              the window's size in pixels (default: 375x667)
+          --screenshot FILE       save the window's image as a PNG file after frame N (see --screenshot-frame)
+          --screenshot-frame N    the frame --screenshot saves (default: 1)
           --data-dir DIR          the persistent data folder (default: a per-user folder)
           --platform NAME         run as android, ios, webgl or desktop (default: desktop)
           --frames N              quit with exit code 0 after N frames
@@ -19,7 +22,11 @@ internal sealed class PlayerCommandLine
           --help                  show this text
         """;
 
-    public bool Headless { get; private set; } = true;
+    public bool Headless { get; private set; }
+    public int WindowWidth { get; private set; } = 375;
+    public int WindowHeight { get; private set; } = 667;
+    public string? ScreenshotPath { get; private set; }
+    public int ScreenshotFrame { get; private set; } = 1;
     public string? DataDir { get; private set; }
     public RuntimePlatform Platform { get; private set; } = AppEnvironment.DesktopKind();
     public int? Frames { get; private set; }
@@ -66,6 +73,34 @@ internal sealed class PlayerCommandLine
                 if (inline is not null) return "--headless takes no value.";
                 Headless = true;
                 return null;
+            case "--size":
+            {
+                var text = value();
+                var parts = text?.Split('x', 'X') ?? [];
+                if (parts.Length != 2
+                    || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                    || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                    || w < 1 || h < 1 || w > 16384 || h > 16384)
+                    return $"--size needs WIDTHxHEIGHT in pixels (for example 375x667), not \"{text}\".";
+                WindowWidth = w;
+                WindowHeight = h;
+                return null;
+            }
+            case "--screenshot":
+            {
+                var file = value();
+                if (string.IsNullOrWhiteSpace(file)) return "--screenshot needs a file name.";
+                ScreenshotPath = file;
+                return null;
+            }
+            case "--screenshot-frame":
+            {
+                var text = value();
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    return $"--screenshot-frame needs a whole number of at least 1, not \"{text}\".";
+                ScreenshotFrame = n;
+                return null;
+            }
             case "--help" or "-h":
                 ShowHelp = true;
                 return null;
