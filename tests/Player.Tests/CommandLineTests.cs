@@ -49,7 +49,7 @@ public sealed class CommandLineTests
             Assert.Equal(data.FullName, AppEnvironment.PersistentDataPath);
             Assert.Equal("First", SceneLoader.ActiveSceneName);
 
-            Assert.True(PlayerCommandLine.TryParse(["--timeout", "0.3"], out o, out _));
+            Assert.True(PlayerCommandLine.TryParse(["--headless", "--timeout", "0.3"], out o, out _));
             Assert.Equal(3, PlayerApp.Run(o));
         }
         finally
