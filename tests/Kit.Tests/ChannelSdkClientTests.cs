@@ -171,10 +171,11 @@ public sealed class ChannelSdkClientTests
     }
 
     [Fact]
-    public void DebugKeysRaiseEventsWhenSwitchedOn()
+    public void DebugKeysRaiseEventsUnlessSwitchedOff()
     {
         using var t = new TestPlayer();
         var (sdk, listener) = Setup();
+        sdk.Options.DebugKeys = false;
         int frame = 0;
         t.Backend.InputSource = input => input.SetKey(ChannelSdkDebugKeys.F5, ++frame is 2 or 3);
         t.Frames(3);
