@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Window;
+using Player.Launch;
 
 namespace Player;
 
@@ -8,7 +10,7 @@ internal static class PlayerApp
     /// <summary>Extra seconds after the time limit before the process is ended even if the frame loop is stuck.</summary>
     const double StuckGraceSeconds = 5;
 
-    public const string FirstScene = "First";
+    public const string FirstScene = "Boot";
 
     public static int Run(PlayerCommandLine options)
     {
@@ -17,11 +19,72 @@ internal static class PlayerApp
         StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
         ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
 
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            Console.Error.WriteLine("Player: --screenshot needs the window; it cannot be used with --headless.");
+            return 2;
+        }
+        if (!options.Headless && WindowBackend.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"Player: {problem}");
+            return 2;
+        }
+
+        if (options.VersionBase is not null && options.ContentTree is not null)
+        {
+            Console.Error.WriteLine("Player: --version-base and --content cannot be used together.");
+            return 2;
+        }
+        ContentSource content;
+        try
+        {
+            content = options.VersionBase is not null
+                ? ContentSource.Remote(options.VersionBase)
+                : ContentSource.ServeAsync(options.ContentTree ?? ContentSource.SampleTree).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Player: cannot serve the content tree: {e.Message}");
+            if (options.ContentTree is null)
+                Console.Error.WriteLine("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
+            return 2;
+        }
+        using var contentLifetime = new ContentLifetime(content);
+        BuildSettings.Current = BuildSettings.Current.WithServer(content.VersionBase, content.ResCdn);
+        ChannelSdk.ChannelSdkClient.Instance.Options.PrivacyAnswer = options.Privacy;
+
         using var watchdog = StartWatchdog(options.TimeoutSeconds);
-        var backend = new HeadlessBackend();
+        IPlayerBackend backend = options.Headless
+            ? new HeadlessBackend()
+            : new WindowBackend(new WindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrame = options.ScreenshotFrame,
+            });
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds }, backend);
+        if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
-        return player.Run();
+        ShowPatchWindowWhenSceneIsEmpty(player);
+        try
+        {
+            return player.Run();
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"Player: {e.Message}");
+            return 2;
+        }
+    }
+
+    /// <summary>A first scene with nothing in it still shows the patch window, so the window is never blank.</summary>
+    static void ShowPatchWindowWhenSceneIsEmpty(EnginePlayer player)
+    {
+        if (player.Roots.Count > 0) return;
+        var template = BuiltinResources.LoadTemplate("PatchWindow");
+        if (template is null) ConsoleLogger.Error("The built-in template \"PatchWindow\" is missing.");
+        else template.Instantiate();
     }
 
     static Timer? StartWatchdog(double? timeoutSeconds)
@@ -32,5 +95,11 @@ internal static class PlayerApp
             Console.Error.WriteLine("The player did not stop after its time limit: ending the process with exit code 3.");
             Environment.Exit(3);
         }, null, TimeSpan.FromSeconds(limit + StuckGraceSeconds), Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Stops the embedded content server when the run ends.</summary>
+    sealed class ContentLifetime(ContentSource content) : IDisposable
+    {
+        public void Dispose() => content.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

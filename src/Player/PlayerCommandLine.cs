@@ -12,19 +12,34 @@ internal sealed class PlayerCommandLine
     public const string Usage = """
         Usage: Player [options]
           --headless              run without a window
+          --size WxH              the window's size in pixels (default: 375x667)
+          --screenshot FILE       save the window's image as a PNG file after frame N (see --screenshot-frame)
+          --screenshot-frame N    the frame --screenshot saves (default: 1)
           --data-dir DIR          the persistent data folder (default: a per-user folder)
           --platform NAME         run as android, ios, webgl or desktop (default: desktop)
           --frames N              quit with exit code 0 after N frames
           --timeout SECONDS       quit with exit code 3 when still running after SECONDS
+          --version-base URL      the version service's base (ending in /Version); no embedded content server
+          --content DIR           serve this content tree instead of the sample one
+          --privacy agree|refuse  answer the channel's privacy dialog without showing it
+          --answer yes            press the confirm button of every message box one frame after it shows
           --help                  show this text
         """;
 
-    public bool Headless { get; private set; } = true;
+    public bool Headless { get; private set; }
+    public int WindowWidth { get; private set; } = 375;
+    public int WindowHeight { get; private set; } = 667;
+    public string? ScreenshotPath { get; private set; }
+    public int ScreenshotFrame { get; private set; } = 1;
     public string? DataDir { get; private set; }
     public RuntimePlatform Platform { get; private set; } = AppEnvironment.DesktopKind();
     public int? Frames { get; private set; }
     public double? TimeoutSeconds { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? VersionBase { get; private set; }
+    public string? ContentTree { get; private set; }
+    public ChannelSdk.PrivacyAnswer Privacy { get; private set; } = ChannelSdk.PrivacyAnswer.Ask;
+    public bool AnswerYes { get; private set; }
 
     public static bool TryParse(IReadOnlyList<string> args, out PlayerCommandLine options, out string error)
     {
@@ -66,6 +81,34 @@ internal sealed class PlayerCommandLine
                 if (inline is not null) return "--headless takes no value.";
                 Headless = true;
                 return null;
+            case "--size":
+            {
+                var text = value();
+                var parts = text?.Split('x', 'X') ?? [];
+                if (parts.Length != 2
+                    || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                    || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                    || w < 1 || h < 1 || w > 16384 || h > 16384)
+                    return $"--size needs WIDTHxHEIGHT in pixels (for example 375x667), not \"{text}\".";
+                WindowWidth = w;
+                WindowHeight = h;
+                return null;
+            }
+            case "--screenshot":
+            {
+                var file = value();
+                if (string.IsNullOrWhiteSpace(file)) return "--screenshot needs a file name.";
+                ScreenshotPath = file;
+                return null;
+            }
+            case "--screenshot-frame":
+            {
+                var text = value();
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    return $"--screenshot-frame needs a whole number of at least 1, not \"{text}\".";
+                ScreenshotFrame = n;
+                return null;
+            }
             case "--help" or "-h":
                 ShowHelp = true;
                 return null;
@@ -105,6 +148,41 @@ internal sealed class PlayerCommandLine
                 if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !(s > 0) || double.IsInfinity(s))
                     return $"--timeout needs a number of seconds above 0, not \"{text}\".";
                 TimeoutSeconds = s;
+                return null;
+            }
+            case "--version-base":
+            {
+                var url = value();
+                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    return $"--version-base needs an http or https address, not \"{url}\".";
+                VersionBase = url;
+                return null;
+            }
+            case "--content":
+            {
+                var dir = value();
+                if (string.IsNullOrWhiteSpace(dir)) return "--content needs a folder.";
+                ContentTree = dir;
+                return null;
+            }
+            case "--privacy":
+            {
+                var text = value();
+                ChannelSdk.PrivacyAnswer? answer = text switch
+                {
+                    "agree" => ChannelSdk.PrivacyAnswer.Agree,
+                    "refuse" => ChannelSdk.PrivacyAnswer.Refuse,
+                    _ => null,
+                };
+                if (answer is null) return $"--privacy must be agree or refuse, not \"{text}\".";
+                Privacy = answer.Value;
+                return null;
+            }
+            case "--answer":
+            {
+                var text = value();
+                if (text != "yes") return $"--answer takes yes, not \"{text}\".";
+                AnswerYes = true;
                 return null;
             }
             default:

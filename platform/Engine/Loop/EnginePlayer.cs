@@ -26,6 +26,7 @@ public sealed class EnginePlayer : IDisposable
         FrameTasks = new FrameTaskWaiters(this);
         Current?.Dispose();
         Current = this;
+        SceneLoader.Reset();
     }
 
     /// <summary>The running player (the latest one created and not disposed).</summary>

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace AssetPackages_Tests;
+namespace EndToEnd_Tests;
 
 /// <summary>
 /// Debian's nginx serving a folder on a free 127.0.0.1 port, with a generated configuration under a

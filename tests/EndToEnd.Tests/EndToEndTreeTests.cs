@@ -4,12 +4,12 @@ using AssetPackages;
 using ContentServer;
 using PackageBuilder;
 
-namespace AssetPackages_Tests;
+namespace EndToEnd_Tests;
 
 /// <summary>A built tree served over HTTP gives every file of the version back byte for byte, whole and by range.</summary>
 public sealed class EndToEndTreeTests : IDisposable
 {
-    private readonly BuilderFixtureContent _content = new();
+    private readonly EndToEndContent _content = new();
     private readonly PackageBuildResult _build;
 
     public EndToEndTreeTests()

@@ -1,0 +1,255 @@
+namespace AssetPackages;
+
+/// <summary>
+/// The record of one asset load: completes once (succeeded with the object, or failed with the error text),
+/// keeps the asset's bundle and its dependencies loaded until <see cref="Release"/>, which must be called once.
+/// </summary>
+public sealed class AssetHandle : PackageOperation
+{
+    readonly AssetPackage _package;
+    readonly bool _synchronous;
+    readonly List<BundleRecord> _held = new();
+    List<Action<AssetHandle>>? _handlers;
+    Stage _stage;
+    int _opened;
+    ManifestAsset? _asset;
+
+    enum Stage { Resolve, Fetch, Open, Read }
+
+    internal AssetHandle(AssetPackage package, string key, Type assetType, bool synchronous)
+    {
+        _package = package;
+        Key = key;
+        AssetType = assetType;
+        _synchronous = synchronous;
+    }
+
+    /// <summary>The asset's key, as given.</summary>
+    public string Key { get; }
+
+    /// <summary>The type the load was asked for.</summary>
+    public Type AssetType { get; }
+
+    /// <summary>Loads with a higher priority are stepped first.</summary>
+    public int Priority { get; init; }
+
+    /// <summary>False once released (or when the package is gone).</summary>
+    public bool IsValid => !IsReleased && !_package.IsDestroyed;
+
+    public bool IsReleased { get; private set; }
+
+    /// <summary>The loaded object once succeeded, else null.</summary>
+    public object? AssetObject { get; private set; }
+
+    /// <summary>The loaded object when it is a <typeparamref name="T"/>, else null.</summary>
+    public T? GetAssetObject<T>() where T : class => AssetObject as T;
+
+    /// <summary>Called once with this handle when the load completes; a handler added afterwards is called at once.</summary>
+    public new event Action<AssetHandle>? Completed
+    {
+        add
+        {
+            if (value is null) return;
+            if (_handlers is null)
+            {
+                _handlers = new List<Action<AssetHandle>>();
+                base.Completed += OnBaseCompleted;
+            }
+            if (IsDone) value(this);
+            else _handlers.Add(value);
+        }
+        remove
+        {
+            if (value is not null) _handlers?.Remove(value);
+        }
+    }
+
+    void OnBaseCompleted(PackageOperation _)
+    {
+        var handlers = _handlers;
+        if (handlers is null) return;
+        foreach (var handler in handlers.ToArray())
+        {
+            try { handler(this); }
+            catch (Exception e) { AssetPackageManager.Log.Error("asset load completion callback failed: " + e); }
+        }
+        handlers.Clear();
+    }
+
+    /// <summary>Ends this handle's hold on the asset; the asset is freed at the package's next unload of unused assets.</summary>
+    public void Release()
+    {
+        if (IsReleased)
+        {
+            AssetPackageManager.Log.Warning($"the load handle of \"{Key}\" was released twice");
+            return;
+        }
+        IsReleased = true;
+        DropHolds();
+        if (!IsDone) Fail($"the load of \"{Key}\" was released before it completed");
+    }
+
+    internal override int SchedulingPriority => Priority;
+
+    /// <summary>Runs the whole load now (synchronous loads).</summary>
+    internal void RunNow()
+    {
+        StartDetached();
+        while (!IsDone)
+        {
+            var stage = _stage;
+            int opened = _opened;
+            Step();
+            if (!IsDone && stage == _stage && opened == _opened) { FailLoad($"the load of \"{Key}\" made no progress"); break; }
+        }
+        NotifyCompleted();
+    }
+
+    internal override bool IsBusy => _stage != Stage.Fetch;
+
+    internal override void Step()
+    {
+        if (IsDone) return;
+        if (_package.IsDestroyed) { FailLoad($"the package of \"{Key}\" was destroyed"); return; }
+        switch (_stage)
+        {
+            case Stage.Resolve: Resolve(); break;
+            case Stage.Fetch: Fetch(); break;
+            case Stage.Open: OpenNext(); break;
+            case Stage.Read: Read(); break;
+        }
+    }
+
+    void Resolve()
+    {
+        if (!_package.IsInitialized) { FailLoad($"cannot load \"{Key}\": package \"{_package.PackageName}\" is not initialized"); return; }
+        if (_package.Simulation is { } simulation)
+        {
+            if (!simulation.TryGet(Key, out string path, out var kind)) { FailLoad($"asset \"{Key}\" is not in package \"{_package.PackageName}\""); return; }
+            try { Finish(AssetReaders.Read(Key, kind, File.ReadAllBytes(path), AssetType)); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { FailLoad($"asset \"{Key}\" could not be loaded: {e.Message}"); }
+            return;
+        }
+        var manifest = _package.ActiveManifest;
+        if (manifest is null) { FailLoad($"cannot load \"{Key}\": package \"{_package.PackageName}\" has no active manifest"); return; }
+        if (!manifest.TryGetAsset(Key, out var asset)) { FailLoad($"asset \"{Key}\" is not in the manifest of package \"{_package.PackageName}\" version {manifest.PackageVersion}"); return; }
+        _asset = asset;
+        // Dependencies first (depth-first, each once), the asset's own bundle last.
+        var order = new List<ManifestBundle>();
+        var seen = new HashSet<int>();
+        AddWithDependencies(manifest, asset.BundleIndex, order, seen);
+        foreach (var bundle in order)
+        {
+            var record = _package.Bundles.Get(bundle);
+            record.RefCount++;
+            _held.Add(record);
+        }
+        _stage = Stage.Fetch;
+        Fetch();
+    }
+
+    static void AddWithDependencies(PackageManifest manifest, int index, List<ManifestBundle> order, HashSet<int> seen)
+    {
+        if (!seen.Add(index)) return;
+        var bundle = manifest.Bundles[index];
+        foreach (int dependency in bundle.DependencyIndices) AddWithDependencies(manifest, dependency, order, seen);
+        order.Add(bundle);
+    }
+
+    readonly List<FileDownload> _fetching = new();
+
+    void Fetch()
+    {
+        if (_fetching.Count == 0)
+        {
+            foreach (var record in _held)
+            {
+                if (record.IsOpen || _package.Bundles.LocalPath(record.Bundle) is not null) continue;
+                if (_synchronous || _package.Remote is null || _package.Storage is null)
+                {
+                    FailLoad($"cannot load \"{Key}\": bundle {record.Bundle.FileName} is not on this device");
+                    return;
+                }
+                int retries = _package.Parameters?.DownloadRetriesWhileLoading ?? 3;
+                _fetching.Add(_package.Download(record.Bundle, retries, TimeSpan.FromSeconds(PackageDefaults.StallTimeoutSeconds)));
+            }
+            if (_fetching.Count == 0) { _stage = Stage.Open; return; }
+        }
+        foreach (var download in _fetching) if (!download.Task.IsCompleted) return;
+        foreach (var download in _fetching)
+        {
+            string? error = _package.Collect(download);
+            if (error is not null) { FailLoad($"cannot load \"{Key}\": downloading bundle {download.Bundle.FileName} failed: {error}"); return; }
+        }
+        _fetching.Clear();
+        _stage = Stage.Open;
+    }
+
+    void OpenNext()
+    {
+        if (_opened < _held.Count)
+        {
+            string? error = _package.Bundles.Open(_held[_opened]);
+            if (error is not null) { FailLoad($"cannot load \"{Key}\": {error}"); return; }
+            _opened++;
+            Progress = 0.9f * _opened / _held.Count;
+            if (_opened < _held.Count) return;
+        }
+        _stage = Stage.Read;
+        if (_synchronous) Read();
+    }
+
+    void Read()
+    {
+        var asset = _asset!;
+        var record = _held[^1];
+        string cacheKey = AssetReaders.CacheKey(asset.Key, asset.Kind, AssetType);
+        if (record.TryGetObject(cacheKey, out object cachedObject)) { Finish(cachedObject); return; }
+        if (!record.Toc!.TryGet(asset.Key, out var entry))
+        {
+            FailLoad($"asset \"{Key}\" is missing from bundle {record.Bundle.FileName}");
+            return;
+        }
+        if (entry.Kind != asset.Kind)
+        {
+            FailLoad($"asset \"{Key}\" is a {entry.Kind} in bundle {record.Bundle.FileName} but a {asset.Kind} in the manifest");
+            return;
+        }
+        try
+        {
+            object value = AssetReaders.Read(asset.Key, asset.Kind, _package.Bundles.ReadPayload(record, entry), AssetType);
+            record.KeepObject(cacheKey, value);
+            Finish(value);
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or InvalidOperationException or NotImplementedException)
+        {
+            FailLoad($"asset \"{Key}\" could not be loaded: {e.Message}");
+        }
+    }
+
+    void Finish(object value)
+    {
+        AssetObject = value;
+        Succeed();
+    }
+
+    void FailLoad(string error)
+    {
+        DropHolds();
+        Fail(error);
+    }
+
+    void DropHolds()
+    {
+        foreach (var download in _fetching) if (download.Task.IsCompleted) _package.Collect(download);
+        _fetching.Clear();
+        foreach (var record in _held) _package.Bundles.Release(record);
+        _held.Clear();
+    }
+
+    internal override void Abort()
+    {
+        DropHolds();
+        base.Abort();
+    }
+}

@@ -1,0 +1,230 @@
+namespace AssetPackages;
+
+/// <summary>
+/// The package's bundles at run time: opening them (check of the stored file, decoding by load method, entry
+/// table), reading asset payloads, reference counts, and unloading what no handle holds.
+/// </summary>
+internal sealed class BundleCache
+{
+    readonly AssetPackage _package;
+    readonly Dictionary<string, BundleRecord> _records = new(StringComparer.Ordinal);
+    readonly List<BundleRecord> _sweep = new();
+
+    public BundleCache(AssetPackage package) => _package = package;
+
+    public int OpenCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var record in _records.Values) if (record.IsOpen) n++;
+            return n;
+        }
+    }
+
+    public BundleRecord Get(ManifestBundle bundle)
+    {
+        if (!_records.TryGetValue(bundle.Hash, out var record))
+        {
+            record = new BundleRecord(bundle);
+            _records.Add(bundle.Hash, record);
+        }
+        return record;
+    }
+
+    public bool TryGetRefCount(string fileName, out int count)
+    {
+        foreach (var record in _records.Values)
+            if (record.Bundle.FileName == fileName) { count = record.RefCount; return true; }
+        count = 0;
+        return false;
+    }
+
+    /// <summary>The stored file of a bundle on local storage (cache, build-in or delivered), or null when it must be downloaded.</summary>
+    public string? LocalPath(ManifestBundle bundle)
+    {
+        var storage = _package.Storage;
+        if (storage is null) return null;
+        if (_package.Remote is not null && _package.IsCached(bundle)) return storage.CachedBundlePath(bundle);
+        if (_package.IsBuildin(bundle.FileName) || _package.Remote is null)
+        {
+            string buildin = storage.BuildinPath(bundle.FileName);
+            if (File.Exists(buildin)) return buildin;
+        }
+        if (_package.IsDelivered(bundle.FileName))
+        {
+            try { return _package.DeliveredQuery!.DeliveredFilePath(_package.PackageName, bundle.FileName); }
+            catch (Exception e) { AssetPackageManager.Log.Warning($"delivered file {bundle.FileName}: {e.Message}"); }
+        }
+        return null;
+    }
+
+    /// <summary>Opens a bundle whose file is local; null on success, else the reason (a cached file that fails its check is removed).</summary>
+    public string? Open(BundleRecord record)
+    {
+        if (record.IsOpen) return null;
+        var bundle = record.Bundle;
+        string? path = LocalPath(bundle);
+        if (path is null) return $"bundle {bundle.FileName} is not on this device (download it first)";
+        bool cached = _package.Storage is { } storage && path == storage.CachedBundlePath(bundle);
+
+        string? problem = Check(bundle, path);
+        if (problem is not null)
+        {
+            if (cached)
+            {
+                PackageStorage.TryDelete(path);
+                _package.ForgetCached(bundle);
+                problem = $"the cached file of bundle {bundle.FileName} {problem}; it was removed and will be downloaded again";
+            }
+            else problem = $"the file of bundle {bundle.FileName} at {path} {problem}";
+            AssetPackageManager.Log.Error(problem);
+            return problem;
+        }
+
+        try
+        {
+            var info = new BundleFileInfo(bundle.FileName, path);
+            switch (bundle.LoadMethod)
+            {
+                case LoadMethod.Plain:
+                {
+                    using var file = OpenFile(path);
+                    record.Opened(BundleTableOfContents.Read(file, file.Length), path, 0, null);
+                    break;
+                }
+                case LoadMethod.FileOffset:
+                {
+                    ulong offset = Decoder(bundle).FileOffset(info);
+                    using var file = OpenFile(path);
+                    if (offset > (ulong)file.Length) return $"bundle {bundle.FileName}: the file offset {offset} lies beyond its end";
+                    file.Position = (long)offset;
+                    record.Opened(BundleTableOfContents.Read(file, file.Length - (long)offset), path, (long)offset, null);
+                    break;
+                }
+                case LoadMethod.Memory:
+                {
+                    byte[] memory = Decoder(bundle).LoadIntoMemory(info);
+                    record.Opened(BundleTableOfContents.Parse(memory), path, 0, memory);
+                    break;
+                }
+                case LoadMethod.Stream:
+                {
+                    var decoder = Decoder(bundle);
+                    using var stream = new BufferedStream(decoder.OpenDecodingStream(info), ReadBufferSize(decoder));
+                    record.Opened(BundleTableOfContents.Read(stream, bundle.Size), path, 0, null);
+                    break;
+                }
+            }
+            return null;
+        }
+        catch (NotImplementedException e)
+        {
+            return $"bundle {bundle.FileName} uses the {bundle.LoadMethod} load method, which the decoder does not support: {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or InvalidOperationException)
+        {
+            return $"bundle {bundle.FileName} could not be opened: {e.Message}";
+        }
+    }
+
+    /// <summary>The payload of one asset of an open bundle.</summary>
+    public byte[] ReadPayload(BundleRecord record, BundleEntry entry)
+    {
+        if (entry.Length > int.MaxValue) throw new IOException($"asset {entry.Key} is too large to load whole");
+        var payload = new byte[entry.Length];
+        if (record.Memory is { } memory)
+        {
+            memory.AsSpan((int)entry.Offset, payload.Length).CopyTo(payload);
+            return payload;
+        }
+        var bundle = record.Bundle;
+        if (bundle.LoadMethod == LoadMethod.Stream)
+        {
+            var decoder = Decoder(bundle);
+            int piece = ReadBufferSize(decoder);
+            using var stream = decoder.OpenDecodingStream(new BundleFileInfo(bundle.FileName, record.FilePath));
+            if (stream.CanSeek) stream.Position = entry.Offset;
+            else Skip(stream, entry.Offset, piece);
+            int at = 0;
+            while (at < payload.Length)
+            {
+                int read = stream.Read(payload, at, Math.Min(piece, payload.Length - at));
+                if (read <= 0) throw new IOException($"bundle {bundle.FileName} ends inside asset {entry.Key}");
+                at += read;
+            }
+            return payload;
+        }
+        using (var file = OpenFile(record.FilePath))
+        {
+            file.Position = record.BaseOffset + entry.Offset;
+            file.ReadExactly(payload);
+        }
+        return payload;
+    }
+
+    public void Release(BundleRecord record)
+    {
+        if (record.RefCount > 0) record.RefCount--;
+    }
+
+    /// <summary>Closes every open bundle that no handle holds.</summary>
+    public int UnloadUnused()
+    {
+        _sweep.Clear();
+        foreach (var record in _records.Values)
+            if (record.RefCount == 0) _sweep.Add(record);
+        foreach (var record in _sweep)
+        {
+            record.Close();
+            _records.Remove(record.Bundle.Hash);
+        }
+        int closed = _sweep.Count;
+        _sweep.Clear();
+        return closed;
+    }
+
+    public void Clear()
+    {
+        foreach (var record in _records.Values) record.Close();
+        _records.Clear();
+    }
+
+    /// <summary>Size and hash of a stored file, checked once per run; null when it matches, else what is wrong.</summary>
+    string? Check(ManifestBundle bundle, string path)
+    {
+        if (_package.IsVerified(bundle)) return null;
+        long length;
+        try { length = new FileInfo(path).Length; }
+        catch (IOException e) { return "cannot be read: " + e.Message; }
+        if (length != bundle.Size) return $"has {length} bytes, not the {bundle.Size} the manifest lists";
+        string hash;
+        try { hash = ContentHash.OfFile(path); }
+        catch (IOException e) { return "cannot be read: " + e.Message; }
+        if (hash != bundle.Hash) return "does not match the manifest's hash";
+        _package.NoteVerified(bundle);
+        return null;
+    }
+
+    IBundleDecoder Decoder(ManifestBundle bundle) =>
+        _package.Decoder ?? throw new InvalidOperationException($"no bundle decoder was given for the {bundle.LoadMethod} load method");
+
+    static int ReadBufferSize(IBundleDecoder decoder)
+    {
+        uint size = decoder.ReadBufferSize();
+        return size == 0 ? 1024 : (int)Math.Min(size, 1u << 20);
+    }
+
+    static FileStream OpenFile(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.RandomAccess);
+
+    static void Skip(Stream stream, long count, int piece)
+    {
+        var buffer = new byte[piece];
+        while (count > 0)
+        {
+            int read = stream.Read(buffer, 0, (int)Math.Min(piece, count));
+            if (read <= 0) throw new IOException("bundle ends early");
+            count -= read;
+        }
+    }
+}

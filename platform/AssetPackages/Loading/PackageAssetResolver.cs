@@ -1,0 +1,38 @@
+using Engine;
+
+namespace AssetPackages;
+
+/// <summary>
+/// Resolves the assets that templates name by key from the default package (synchronously; the bundle must be
+/// on the device). Each key's handle is kept, so what a template uses stays loaded. Keys the package lacks go
+/// to the resolver that was registered before.
+/// </summary>
+internal sealed class PackageAssetResolver(IAssetResolver? next) : IAssetResolver
+{
+    static readonly Dictionary<string, AssetHandle> Held = new(StringComparer.Ordinal);
+
+    public object? Resolve(string key, Type expectedType)
+    {
+        var package = AssetPackageManager.DefaultPackage;
+        if (package is not null && package.IsInitialized && package.Contains(key))
+        {
+            string heldKey = key + "\n" + expectedType.FullName;
+            if (Held.TryGetValue(heldKey, out var held) && held.IsValid && held.Status == OperationStatus.Succeeded) return held.AssetObject;
+            var handle = package.LoadAsset(key, expectedType);
+            if (handle.Status == OperationStatus.Succeeded)
+            {
+                Held[heldKey] = handle;
+                return handle.AssetObject;
+            }
+            AssetPackageManager.Log.Error(handle.Error);
+            return null;
+        }
+        return next?.Resolve(key, expectedType);
+    }
+
+    public static void ReleaseAll()
+    {
+        foreach (var handle in Held.Values) if (!handle.IsReleased) handle.Release();
+        Held.Clear();
+    }
+}

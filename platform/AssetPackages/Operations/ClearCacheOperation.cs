@@ -1,0 +1,76 @@
+namespace AssetPackages;
+
+/// <summary>
+/// Removes cached bundles that the active manifest does not name, unfinished downloads of such files and manifests
+/// of other versions; the deletions are spread over frames within the time slice.
+/// </summary>
+public sealed class ClearCacheOperation : PackageOperation
+{
+    readonly AssetPackage _package;
+    readonly List<string> _doomed = new();
+    int _next;
+    int _failed;
+    bool _listed;
+
+    internal ClearCacheOperation(AssetPackage package) => _package = package;
+
+    /// <summary>Files removed so far.</summary>
+    public int RemovedCount { get; private set; }
+
+    private protected override void OnStart()
+    {
+        if (!_package.IsInitialized) Fail($"package \"{_package.PackageName}\" is not initialized");
+        else if (_package.Simulation is not null) Succeed();
+        else if (_package.ActiveManifest is null) Fail($"package \"{_package.PackageName}\" has no active manifest");
+    }
+
+    internal override void Step()
+    {
+        if (!_listed) { List(); return; }
+        for (int n = 0; n < 64 && _next < _doomed.Count; n++, _next++)
+        {
+            if (PackageStorage.TryDelete(_doomed[_next])) RemovedCount++;
+            else _failed++;
+        }
+        Progress = _doomed.Count == 0 ? 1f : (float)_next / _doomed.Count;
+        if (_next < _doomed.Count) return;
+        _package.RefreshCachedFiles();
+        if (_failed > 0) Fail($"{_failed} unused cache files of package \"{_package.PackageName}\" could not be removed");
+        else Succeed();
+    }
+
+    void List()
+    {
+        _listed = true;
+        var manifest = _package.ActiveManifest!;
+        var storage = _package.Storage!;
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var bundle in manifest.Bundles) used.Add(bundle.Hash);
+        try
+        {
+            if (Directory.Exists(storage.BundlesFolder))
+                foreach (string file in Directory.EnumerateFiles(storage.BundlesFolder))
+                    if (!used.Contains(Path.GetFileName(file))) _doomed.Add(file);
+            if (Directory.Exists(storage.TempFolder))
+                foreach (string file in Directory.EnumerateFiles(storage.TempFolder))
+                {
+                    string name = Path.GetFileName(file);
+                    if (!name.EndsWith(".part", StringComparison.Ordinal) || !used.Contains(name[..^5])) _doomed.Add(file);
+                }
+            if (Directory.Exists(storage.ManifestsFolder))
+            {
+                string keepManifest = PackageFiles.ManifestFileName(_package.PackageName, manifest.PackageVersion);
+                string keepSignature = PackageFiles.SignatureFileName(_package.PackageName, manifest.PackageVersion);
+                foreach (string file in Directory.EnumerateFiles(storage.ManifestsFolder))
+                {
+                    string name = Path.GetFileName(file);
+                    if (name != keepManifest && name != keepSignature) _doomed.Add(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail($"the cache of package \"{_package.PackageName}\" could not be listed: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Security.Cryptography;
+
+namespace AssetPackages;
+
+/// <summary>
+/// Initializes a package for its play mode: checks the services, prepares the cache, and activates the manifest
+/// found locally (the stored version's manifest in the cache, else the build-in one) when there is one.
+/// </summary>
+public sealed class InitializePackageOperation : PackageOperation
+{
+    readonly AssetPackage _package;
+    readonly InitializeParameters _parameters;
+    bool _begun;
+
+    internal InitializePackageOperation(AssetPackage package, InitializeParameters parameters)
+    {
+        _package = package;
+        _parameters = parameters;
+    }
+
+    private protected override void OnStart()
+    {
+        if (!_package.TryBeginInitialize(this, out string error)) Fail(error);
+        else _begun = true;
+    }
+
+    internal override void Step()
+    {
+        if (!_begun || IsDone) return;
+        try
+        {
+            Run();
+        }
+        catch (Exception e) when (e is InitializeFailure or IOException or UnauthorizedAccessException or ManifestFormatException)
+        {
+            _package.EndInitialize(this, false);
+            Fail($"initializing package \"{_package.PackageName}\" failed: {e.Message}");
+            return;
+        }
+        _package.EndInitialize(this, true);
+        Succeed();
+    }
+
+    internal override void Abort()
+    {
+        if (_begun) _package.EndInitialize(this, false);
+        base.Abort();
+    }
+
+    void Run()
+    {
+        var log = AssetPackageManager.Log;
+        if (_parameters is EditorSimulationParameters simulation)
+        {
+            if (!File.Exists(simulation.SimulatedManifestPath)) throw new InitializeFailure($"the simulated manifest {simulation.SimulatedManifestPath} does not exist");
+            _package.SetServices(_parameters, null, null, null, null, null, null);
+            _package.SetSimulation(SimulatedContent.Read(simulation.SimulatedManifestPath, _package.PackageName));
+            return;
+        }
+
+        IBundleDecoder? decoder;
+        IBuildinFileQuery? buildin = null;
+        IDeliveredFileQuery? delivered = null;
+        IRemoteAddresses? remote = null;
+        switch (_parameters)
+        {
+            case OfflineParameters offline:
+                decoder = offline.BundleDecoder;
+                break;
+            case HostParameters host:
+                decoder = host.BundleDecoder;
+                buildin = host.BuildinFileQuery;
+                delivered = host.DeliveredFileQuery;
+                remote = host.RemoteAddresses ?? throw new InitializeFailure("host mode needs remote addresses");
+                break;
+            case WebParameters web:
+                decoder = web.BundleDecoder;
+                buildin = web.BuildinFileQuery;
+                remote = web.RemoteAddresses ?? throw new InitializeFailure("web mode needs remote addresses");
+                break;
+            default:
+                throw new InitializeFailure("unknown play mode parameters " + _parameters.GetType().Name);
+        }
+
+        ECDsa? key = null;
+        if (_parameters.ManifestPublicKeyPem is { Length: > 0 } pem)
+        {
+            try { key = ManifestSignature.ImportKeyPem(pem); }
+            catch (Exception e) when (e is CryptographicException or ArgumentException)
+            {
+                throw new InitializeFailure("the manifest public key is not a usable P-256 PEM key: " + e.Message);
+            }
+        }
+        else if (remote is not null)
+        {
+            throw new InitializeFailure("no manifest public key is configured, so downloaded manifests could not be checked");
+        }
+
+        string buildinFolder = Path.Combine(AssetPackageManager.ResolveStreamingDataPath(),
+            _parameters.BuildinRootFolder ?? PackageDefaults.BuildinRootFolder, _package.PackageName);
+        bool session = _parameters.PlayMode == PackagePlayMode.Web || !AssetPackageManager.CacheEnabled;
+        string cacheFolder = session
+            ? Path.Combine(Path.GetTempPath(), "patchbay-session", $"{Environment.ProcessId}-{Guid.NewGuid():N}", _package.PackageName)
+            : Path.Combine(_parameters.CacheRootFolder ?? Path.Combine(AssetPackageManager.ResolvePersistentDataPath(), PackageDefaults.CacheFolderName), _package.PackageName);
+        var storage = new PackageStorage(_package.PackageName, cacheFolder, buildinFolder, session);
+        _package.SetServices(_parameters, storage, key, decoder, buildin, delivered, remote);
+
+        if (remote is not null)
+        {
+            try { storage.CreateFolders(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InitializeFailure($"cannot create the cache folder {cacheFolder}: {e.Message}");
+            }
+        }
+
+        if (_parameters.PlayMode == PackagePlayMode.Host && File.Exists(storage.StoredVersionPath))
+        {
+            try
+            {
+                if (!VersionFile.TryParse(File.ReadAllBytes(storage.StoredVersionPath), out string stored, out string error))
+                    throw new ManifestFormatException(error);
+                _package.Activate(ReadLocal(storage.CachedManifestPath(stored), storage.CachedSignaturePath(stored), key, stored));
+                return;
+            }
+            catch (Exception e) when (e is IOException or ManifestFormatException)
+            {
+                log.Warning($"package \"{_package.PackageName}\": the stored manifest is not usable ({e.Message}); it will be fetched again");
+            }
+        }
+
+        string buildinVersionPath = Path.Combine(buildinFolder, PackageFiles.VersionFileName(_package.PackageName));
+        if (!File.Exists(buildinVersionPath))
+        {
+            if (_parameters.PlayMode == PackagePlayMode.Offline) throw new InitializeFailure("no build-in version file at " + buildinVersionPath);
+            return;
+        }
+        if (!VersionFile.TryParse(File.ReadAllBytes(buildinVersionPath), out string version, out string versionError))
+            throw new InitializeFailure("the build-in version file is not usable: " + versionError);
+        try
+        {
+            _package.Activate(ReadLocal(Path.Combine(buildinFolder, PackageFiles.ManifestFileName(_package.PackageName, version)),
+                Path.Combine(buildinFolder, PackageFiles.SignatureFileName(_package.PackageName, version)), key, version));
+        }
+        catch (Exception e) when (e is IOException or ManifestFormatException && _parameters.PlayMode != PackagePlayMode.Offline)
+        {
+            log.Warning($"package \"{_package.PackageName}\": the build-in manifest is not usable ({e.Message})");
+        }
+    }
+
+    PackageManifest ReadLocal(string manifestPath, string signaturePath, ECDsa? key, string version)
+    {
+        byte[] manifest = File.ReadAllBytes(manifestPath);
+        byte[] signature = key is null ? Array.Empty<byte>() : File.ReadAllBytes(signaturePath);
+        lock (key ?? (object)this)
+            return ManifestLoader.Load(manifest, signature, key, _package.PackageName, version);
+    }
+
+    sealed class InitializeFailure(string message) : Exception(message);
+}

@@ -1,0 +1,113 @@
+using Engine;
+
+namespace AssetPackages;
+
+/// <summary>
+/// An operation of the asset-package manager. It completes once, on the main thread during the manager's
+/// frame update, with <see cref="OperationStatus.Succeeded"/> or <see cref="OperationStatus.Failed"/> and an error text.
+/// </summary>
+public abstract class PackageOperation : IPendingOperation
+{
+    Action<PackageOperation>? _completed;
+    List<Action>? _continuations;
+
+    public OperationStatus Status { get; private set; }
+
+    /// <summary>Why the operation failed; empty otherwise.</summary>
+    public string Error { get; private set; } = "";
+
+    public bool IsDone => Status is OperationStatus.Succeeded or OperationStatus.Failed;
+
+    /// <summary>0 to 1.</summary>
+    public float Progress { get; protected set; }
+
+    /// <summary>Called once when the operation completes; a handler added afterwards is called at once.</summary>
+    public event Action<PackageOperation>? Completed
+    {
+        add
+        {
+            if (value is null) return;
+            if (IsDone) Invoke(value);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    public OperationAwaiter GetAwaiter() => new(this);
+
+    internal void AddContinuation(Action continuation)
+    {
+        if (IsDone) { continuation(); return; }
+        (_continuations ??= new List<Action>()).Add(continuation);
+    }
+
+    bool _detached;
+
+    /// <summary>Enters the manager's list of running operations.</summary>
+    internal void Start()
+    {
+        if (Status != OperationStatus.None) return;
+        Status = OperationStatus.Processing;
+        OperationScheduler.Add(this);
+        OnStart();
+    }
+
+    /// <summary>Starts without the scheduler: the caller steps it to the end and announces it (synchronous loads).</summary>
+    internal void StartDetached()
+    {
+        if (Status != OperationStatus.None) return;
+        _detached = true;
+        Status = OperationStatus.Processing;
+        OnStart();
+    }
+
+    /// <summary>Loads with a higher priority are stepped first.</summary>
+    internal virtual int SchedulingPriority => 0;
+
+    /// <summary>Called once when started (on the main thread).</summary>
+    private protected virtual void OnStart() { }
+
+    /// <summary>One step of work; called each frame while processing, as the time slice allows.</summary>
+    internal abstract void Step();
+
+    /// <summary>Called when the manager shuts down while the operation still runs.</summary>
+    internal virtual void Abort() => Fail("the asset-package manager was shut down");
+
+    /// <summary>Whether the operation still needs the time slice (false when it only waits on background work).</summary>
+    internal virtual bool IsBusy => true;
+
+    private protected void Succeed()
+    {
+        if (IsDone) return;
+        Progress = 1f;
+        Status = OperationStatus.Succeeded;
+        if (!_detached) OperationScheduler.Finished(this);
+    }
+
+    private protected void Fail(string error)
+    {
+        if (IsDone) return;
+        Error = string.IsNullOrEmpty(error) ? "unknown failure" : error;
+        Status = OperationStatus.Failed;
+        if (!_detached) OperationScheduler.Finished(this);
+    }
+
+    /// <summary>Runs the completion handlers and awaiting continuations (the scheduler calls this after stepping).</summary>
+    internal void NotifyCompleted()
+    {
+        var handlers = _completed;
+        _completed = null;
+        if (handlers is not null)
+            foreach (Action<PackageOperation> handler in handlers.GetInvocationList()) Invoke(handler);
+        var continuations = _continuations;
+        _continuations = null;
+        if (continuations is not null)
+            foreach (var continuation in continuations) continuation();
+    }
+
+    void Invoke(Action<PackageOperation> handler)
+    {
+        try { handler(this); }
+        catch (Exception e) { AssetPackageManager.Log.Error("package operation completion callback failed: " + e); }
+    }
+}

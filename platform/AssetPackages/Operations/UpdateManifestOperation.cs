@@ -1,0 +1,134 @@
+namespace AssetPackages;
+
+/// <summary>
+/// Makes the manifest of a version the active one: from the cache when it was fetched before, else from the
+/// content server (host, web) or the build-in files (offline). The signature is checked before anything is
+/// activated or stored; on any failure the previous active manifest stays active.
+/// </summary>
+public sealed class UpdateManifestOperation : PackageOperation
+{
+    const long MaxManifestBytes = 256L << 20;
+    const long MaxSignatureBytes = 4096;
+
+    readonly AssetPackage _package;
+    readonly string _version;
+    readonly bool _saveVersion;
+    readonly int _timeoutSeconds;
+    readonly CancellationTokenSource _cancel = new();
+    Task<Loaded>? _work;
+
+    internal UpdateManifestOperation(AssetPackage package, string version, bool saveVersion, int timeoutSeconds)
+    {
+        _package = package;
+        _version = version;
+        _saveVersion = saveVersion;
+        _timeoutSeconds = timeoutSeconds;
+    }
+
+    sealed record Loaded(PackageManifest Manifest, byte[]? ManifestBytes, byte[]? SignatureBytes);
+
+    private protected override void OnStart()
+    {
+        if (!_package.IsInitialized) { Fail($"package \"{_package.PackageName}\" is not initialized"); return; }
+        if (_package.Simulation is not null) { Succeed(); return; }
+        string? problem = NameRules.Check(_version);
+        if (problem is not null) { Fail($"invalid manifest: version \"{_version}\": {problem}"); return; }
+        if (_package.ActiveManifest?.PackageVersion == _version)
+        {
+            if (SaveVersion()) Succeed();
+            return;
+        }
+        if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+        var token = _cancel.Token;
+        var storage = _package.Storage!;
+        var remote = _package.Remote;
+        var key = _package.PublicKey;
+        string package = _package.PackageName;
+        string version = _version;
+        _work = Task.Run(async () =>
+        {
+            string cachedManifest = remote is null ? storage.BuildinPath(PackageFiles.ManifestFileName(package, version)) : storage.CachedManifestPath(version);
+            string cachedSignature = remote is null ? storage.BuildinPath(PackageFiles.SignatureFileName(package, version)) : storage.CachedSignaturePath(version);
+            if (remote is null || File.Exists(cachedManifest))
+            {
+                try
+                {
+                    byte[] manifest = await File.ReadAllBytesAsync(cachedManifest, token).ConfigureAwait(false);
+                    byte[] signature = key is null ? Array.Empty<byte>() : await File.ReadAllBytesAsync(cachedSignature, token).ConfigureAwait(false);
+                    return new Loaded(Check(manifest, signature), null, null);
+                }
+                catch (Exception e) when (remote is not null && e is IOException or ManifestFormatException)
+                {
+                    // A stored copy that no longer checks out is fetched again.
+                    AssetPackageManager.Log.Warning($"package \"{package}\": the stored manifest of version {version} is not usable ({e.Message}); fetching it again");
+                }
+            }
+            byte[] fetched = await RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, MaxManifestBytes, token).ConfigureAwait(false);
+            byte[] fetchedSignature = await RemoteFetch.GetAsync(remote!, PackageFiles.SignatureFileName(package, version), false, MaxSignatureBytes, token).ConfigureAwait(false);
+            return new Loaded(Check(fetched, fetchedSignature), fetched, fetchedSignature);
+
+            PackageManifest Check(byte[] manifest, byte[] signature)
+            {
+                if (key is null) return ManifestLoader.Load(manifest, signature, null, package, version);
+                lock (key) return ManifestLoader.Load(manifest, signature, key, package, version);
+            }
+        });
+    }
+
+    internal override bool IsBusy => false;
+
+    internal override void Step()
+    {
+        if (_work is null || !_work.IsCompleted) return;
+        if (!_work.IsCompletedSuccessfully)
+        {
+            var failure = _work.Exception?.InnerException;
+            if (failure is OperationCanceledException || _work.IsCanceled)
+                Fail($"the manifest request of package \"{_package.PackageName}\" for version {_version} timed out after {_timeoutSeconds} seconds");
+            else if (failure is ManifestFormatException)
+                Fail($"invalid manifest of package \"{_package.PackageName}\" version {_version}: {failure.Message}");
+            else
+                Fail($"the manifest of package \"{_package.PackageName}\" version {_version} could not be loaded: {failure?.Message}");
+            return;
+        }
+        var loaded = _work.Result;
+        if (loaded.ManifestBytes is not null && _package.Storage is { } storage)
+        {
+            try
+            {
+                PackageStorage.WriteAtomically(storage.CachedManifestPath(_version), loaded.ManifestBytes);
+                PackageStorage.WriteAtomically(storage.CachedSignaturePath(_version), loaded.SignatureBytes!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Fail($"the manifest of version {_version} could not be stored: {e.Message}");
+                return;
+            }
+        }
+        if (!SaveVersion()) return;
+        _package.Activate(loaded.Manifest);
+        Succeed();
+    }
+
+    /// <summary>Stores the version as the one to start from next time; false (and failed) when the disk refuses.</summary>
+    bool SaveVersion()
+    {
+        if (!_saveVersion || _package.Remote is null || _package.Storage is not { } storage) return true;
+        try
+        {
+            PackageStorage.WriteAtomically(storage.StoredVersionPath, VersionFile.Write(_version));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail($"the version {_version} could not be stored: {e.Message}");
+            return false;
+        }
+    }
+
+    internal override void Abort()
+    {
+        _cancel.Cancel();
+        base.Abort();
+    }
+}

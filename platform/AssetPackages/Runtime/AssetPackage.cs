@@ -1,0 +1,285 @@
+using System.Security.Cryptography;
+
+namespace AssetPackages;
+
+/// <summary>
+/// One resource package: its play mode and services, the active manifest, the cache, the downloads and the
+/// loaded bundles. Created through <see cref="AssetPackageManager.CreatePackage"/>; used on the main thread.
+/// </summary>
+public sealed class AssetPackage
+{
+    readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
+    Dictionary<string, long>? _cachedFiles;
+    readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+    ECDsa? _publicKey;
+
+    internal AssetPackage(string packageName)
+    {
+        PackageName = packageName;
+        Bundles = new BundleCache(this);
+    }
+
+    public string PackageName { get; }
+
+    /// <summary>The play mode of the last initialization, or null before one.</summary>
+    public PackagePlayMode? PlayMode => Parameters?.PlayMode;
+
+    public OperationStatus InitializeStatus { get; private set; }
+
+    public bool IsInitialized => InitializeStatus == OperationStatus.Succeeded;
+
+    /// <summary>The manifest that loads and downloads work from; null until one is loaded.</summary>
+    public PackageManifest? ActiveManifest { get; private set; }
+
+    /// <summary>The version of the active manifest, or null.</summary>
+    public string? ActiveVersion => Simulation is not null ? SimulatedVersion : ActiveManifest?.PackageVersion;
+
+    /// <summary>The version name that simulated packages report.</summary>
+    public const string SimulatedVersion = "Simulate";
+
+    internal InitializeParameters? Parameters { get; private set; }
+    internal PackageStorage? Storage { get; private set; }
+    internal SimulatedContent? Simulation { get; private set; }
+    internal IBundleDecoder? Decoder { get; private set; }
+    internal IBuildinFileQuery? BuildinQuery { get; private set; }
+    internal IDeliveredFileQuery? DeliveredQuery { get; private set; }
+    internal IRemoteAddresses? Remote { get; private set; }
+    internal ECDsa? PublicKey => _publicKey;
+    internal BundleCache Bundles { get; }
+    internal bool IsDestroyed { get; private set; }
+    InitializePackageOperation? _initializing;
+
+    /// <summary>Initializes the package for a play mode. After a failed initialization the failed state is discarded first.</summary>
+    public InitializePackageOperation InitializeAsync(InitializeParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        var operation = new InitializePackageOperation(this, parameters);
+        operation.Start();
+        return operation;
+    }
+
+    /// <summary>Asks where the package's newest version is (the content server's version file in host and web mode).</summary>
+    public RequestVersionOperation RequestPackageVersionAsync(bool appendTime = true, int timeoutSeconds = 60)
+    {
+        var operation = new RequestVersionOperation(this, appendTime, timeoutSeconds);
+        operation.Start();
+        return operation;
+    }
+
+    /// <summary>Loads the manifest of <paramref name="version"/>, checks its signature and makes it the active one.</summary>
+    public UpdateManifestOperation UpdatePackageManifestAsync(string version, bool saveVersion = true, int timeoutSeconds = 60)
+    {
+        var operation = new UpdateManifestOperation(this, version, saveVersion, timeoutSeconds);
+        operation.Start();
+        return operation;
+    }
+
+    /// <summary>A downloader for every file of the active manifest that is neither cached, build-in nor delivered.</summary>
+    public PackageDownloader CreateDownloader(int maxConcurrent, int furtherAttempts, int stallTimeoutSeconds = PackageDefaults.StallTimeoutSeconds)
+    {
+        var files = new List<ManifestBundle>();
+        if (IsInitialized && Simulation is null && ActiveManifest is not null && Remote is not null && Storage is not null)
+        {
+            RefreshCachedFiles();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var bundle in ActiveManifest.Bundles)
+            {
+                if (IsCached(bundle) || IsBuildin(bundle.FileName) || IsDelivered(bundle.FileName)) continue;
+                if (seen.Add(bundle.Hash)) files.Add(bundle);
+            }
+        }
+        return new PackageDownloader(this, files, maxConcurrent, furtherAttempts, TimeSpan.FromSeconds(Math.Max(1, stallTimeoutSeconds)));
+    }
+
+    /// <summary>Removes cached files that the active manifest does not name (and unfinished downloads of such files).</summary>
+    public ClearCacheOperation ClearUnusedCacheFilesAsync()
+    {
+        var operation = new ClearCacheOperation(this);
+        operation.Start();
+        return operation;
+    }
+
+    /// <summary>Where the cached copy of a bundle lies, or null when it is not cached.</summary>
+    public string? CachedFilePath(string bundleFileName)
+    {
+        if (Storage is null || ActiveManifest is null || !ActiveManifest.TryGetBundle(bundleFileName, out var bundle)) return null;
+        string path = Storage.CachedBundlePath(bundle);
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>Loads an asset now; the handle is complete on return (failed when its bundle needs a download).</summary>
+    public AssetHandle LoadAsset<T>(string key) where T : class => LoadAsset(key, typeof(T));
+
+    public AssetHandle LoadAsset(string key, Type assetType)
+    {
+        var handle = new AssetHandle(this, key, assetType, synchronous: true);
+        handle.RunNow();
+        return handle;
+    }
+
+    /// <summary>Starts loading an asset; the handle completes in a later frame update.</summary>
+    public AssetHandle LoadAssetAsync<T>(string key, int priority = 0) where T : class => LoadAssetAsync(key, typeof(T), priority);
+
+    public AssetHandle LoadAssetAsync(string key, Type assetType, int priority = 0)
+    {
+        var handle = new AssetHandle(this, key, assetType, synchronous: false) { Priority = priority };
+        handle.Start();
+        return handle;
+    }
+
+    /// <summary>Starts loading a scene of the package; it becomes active once loaded unless activation is suspended.</summary>
+    public SceneHandle LoadSceneAsync(string key, Engine.SceneLoadMode mode = Engine.SceneLoadMode.Single, bool suspendActivation = false, int priority = 100)
+    {
+        var handle = new SceneHandle(this, key, mode, suspendActivation, priority);
+        handle.Start();
+        return handle;
+    }
+
+    internal List<SceneHandle> ActiveScenes { get; } = new();
+
+    /// <summary>Whether the active manifest (or simulated build) has an asset of that key.</summary>
+    public bool Contains(string key)
+    {
+        if (Simulation is { } simulation) return simulation.TryGet(key, out _, out _);
+        return ActiveManifest is { } manifest && manifest.TryGetAsset(key, out _);
+    }
+
+    /// <summary>Unloads every bundle (and its loaded assets) that no handle holds any more.</summary>
+    public void UnloadUnusedAssets() => Bundles.UnloadUnused();
+
+    // ---- inner workings used by the operations ----
+
+    internal bool TryBeginInitialize(InitializePackageOperation operation, out string error)
+    {
+        if (IsDestroyed) { error = "the package was destroyed"; return false; }
+        if (InitializeStatus == OperationStatus.Succeeded) { error = $"package \"{PackageName}\" is initialized already"; return false; }
+        if (InitializeStatus == OperationStatus.Processing) { error = $"package \"{PackageName}\" is being initialized"; return false; }
+        DiscardState();
+        _initializing = operation;
+        InitializeStatus = OperationStatus.Processing;
+        error = "";
+        return true;
+    }
+
+    internal void SetServices(InitializeParameters parameters, PackageStorage? storage, ECDsa? publicKey,
+        IBundleDecoder? decoder, IBuildinFileQuery? buildin, IDeliveredFileQuery? delivered, IRemoteAddresses? remote)
+    {
+        Parameters = parameters;
+        Storage = storage;
+        _publicKey = publicKey;
+        Decoder = decoder;
+        BuildinQuery = buildin;
+        DeliveredQuery = delivered;
+        Remote = remote;
+    }
+
+    internal void SetSimulation(SimulatedContent simulation) => Simulation = simulation;
+
+    internal void EndInitialize(InitializePackageOperation operation, bool succeeded)
+    {
+        if (_initializing != operation) return;
+        _initializing = null;
+        InitializeStatus = succeeded ? OperationStatus.Succeeded : OperationStatus.Failed;
+    }
+
+    /// <summary>Drops everything a failed initialization left behind.</summary>
+    void DiscardState()
+    {
+        foreach (var download in _downloads.Values) download.Cancel();
+        _downloads.Clear();
+        Bundles.Clear();
+        ActiveManifest = null;
+        Simulation = null;
+        _cachedFiles = null;
+        _verified.Clear();
+        _publicKey?.Dispose();
+        _publicKey = null;
+        Storage?.DeleteIfSession();
+        Storage = null;
+        Parameters = null;
+        Decoder = null;
+        BuildinQuery = null;
+        DeliveredQuery = null;
+        Remote = null;
+        InitializeStatus = OperationStatus.None;
+    }
+
+    internal void Activate(PackageManifest manifest)
+    {
+        ActiveManifest = manifest;
+    }
+
+    internal void RefreshCachedFiles() => _cachedFiles = Storage?.ReadCachedFiles() ?? new Dictionary<string, long>();
+
+    internal bool IsCached(ManifestBundle bundle)
+    {
+        if (_cachedFiles is null) RefreshCachedFiles();
+        return _cachedFiles!.TryGetValue(bundle.Hash, out long size) && size == bundle.Size;
+    }
+
+    internal void ForgetCached(ManifestBundle bundle)
+    {
+        _cachedFiles?.Remove(bundle.Hash);
+        _verified.Remove(bundle.Hash);
+    }
+
+    internal void NoteCached(ManifestBundle bundle)
+    {
+        if (_cachedFiles is null) RefreshCachedFiles();
+        _cachedFiles![bundle.Hash] = bundle.Size;
+        _verified.Add(bundle.Hash);
+    }
+
+    internal bool IsVerified(ManifestBundle bundle) => _verified.Contains(bundle.Hash);
+
+    internal void NoteVerified(ManifestBundle bundle) => _verified.Add(bundle.Hash);
+
+    internal bool IsBuildin(string fileName)
+    {
+        if (BuildinQuery is null) return false;
+        try { return BuildinQuery.IsBuildin(PackageName, fileName); }
+        catch (Exception e)
+        {
+            AssetPackageManager.Log.Warning($"build-in query for {fileName} failed: {e.Message}");
+            return false;
+        }
+    }
+
+    internal bool IsDelivered(string fileName)
+    {
+        if (DeliveredQuery is null) return false;
+        try { return DeliveredQuery.IsDelivered(PackageName, fileName); }
+        catch (Exception e)
+        {
+            AssetPackageManager.Log.Warning($"delivery query for {fileName} failed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The running or a new download of a bundle; one per file however many ask for it.</summary>
+    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout)
+    {
+        if (_downloads.TryGetValue(bundle.Hash, out var running)) return running;
+        var download = new FileDownload(bundle, Storage!, Remote!, furtherAttempts, stallTimeout);
+        _downloads.Add(bundle.Hash, download);
+        download.Start();
+        return download;
+    }
+
+    /// <summary>Takes in a finished download (on the main thread); null on success, else the reason.</summary>
+    internal string? Collect(FileDownload download)
+    {
+        if (_downloads.TryGetValue(download.Bundle.Hash, out var current) && current == download) _downloads.Remove(download.Bundle.Hash);
+        string? error = download.Task.Result;
+        if (error is null) NoteCached(download.Bundle);
+        return error;
+    }
+
+    internal bool IsDownloading(ManifestBundle bundle) => _downloads.ContainsKey(bundle.Hash);
+
+    internal void Destroy()
+    {
+        DiscardState();
+        IsDestroyed = true;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace AssetPackages;
+
+/// <summary>The one HTTP client of all packages, with enough connections per server for parallel downloads.</summary>
+internal static class PackageHttp
+{
+    public static readonly HttpClient Client = CreateClient();
+
+    static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = 64,
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            ConnectTimeout = TimeSpan.FromSeconds(20),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.ExpectContinue = false;
+        client.DefaultRequestHeaders.CacheControl = new CacheControlHeaderValue { NoCache = true };
+        return client;
+    }
+
+    /// <summary>GETs a small file whole; throws <see cref="PackageHttpException"/> with a readable reason.</summary>
+    public static async Task<byte[]> GetBytesAsync(string url, long maxBytes, CancellationToken cancellation)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        HttpResponseMessage response;
+        try
+        {
+            response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new PackageHttpException($"request to {url} failed: {e.Message}");
+        }
+        using (response)
+        {
+            if (!response.IsSuccessStatusCode)
+                throw new PackageHttpException($"request to {url} failed: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength > maxBytes)
+                throw new PackageHttpException($"answer from {url} is larger than {maxBytes} bytes");
+            try
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+                using var memory = new MemoryStream();
+                var buffer = new byte[81920];
+                int read;
+                while ((read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+                {
+                    if (memory.Length + read > maxBytes) throw new PackageHttpException($"answer from {url} is larger than {maxBytes} bytes");
+                    memory.Write(buffer, 0, read);
+                }
+                return memory.ToArray();
+            }
+            catch (HttpRequestException e)
+            {
+                throw new PackageHttpException($"reading the answer from {url} failed: {e.Message}");
+            }
+            catch (IOException e)
+            {
+                throw new PackageHttpException($"reading the answer from {url} failed: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>The URL with the current time appended as a query parameter (defeats caches on the way).</summary>
+    public static string WithTimeParameter(string url, DateTimeOffset now)
+    {
+        char separator = url.Contains('?') ? '&' : '?';
+        return url + separator + "t=" + now.ToUnixTimeMilliseconds();
+    }
+}

@@ -1,0 +1,240 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+
+namespace AssetPackages;
+
+/// <summary>
+/// Downloads one bundle file into the cache on a background task: the main URL first, the fallback URL on further
+/// attempts; the body is streamed into "temp/{hash}.part" with the SHA-256 computed while writing; a part left by
+/// an earlier attempt or run is resumed with a range request; size and hash are checked before the file is renamed
+/// into "bundles/". A stall (no byte for a while) ends the attempt.
+/// </summary>
+internal sealed class FileDownload
+{
+    const int BufferSize = 64 * 1024;
+
+    readonly ManifestBundle _bundle;
+    readonly PackageStorage _storage;
+    readonly IRemoteAddresses _remote;
+    readonly int _furtherAttempts;
+    readonly TimeSpan _stallTimeout;
+    long _received;
+
+    public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout)
+    {
+        _bundle = bundle;
+        _storage = storage;
+        _remote = remote;
+        _furtherAttempts = Math.Max(0, furtherAttempts);
+        _stallTimeout = stallTimeout;
+    }
+
+    public ManifestBundle Bundle => _bundle;
+
+    /// <summary>Bytes of this file on disk so far (read from the main thread for progress).</summary>
+    public long Received => Interlocked.Read(ref _received);
+
+    /// <summary>Null on success, else the reason of the last attempt.</summary>
+    public Task<string?> Task { get; private set; } = null!;
+
+    readonly CancellationTokenSource _cancel = new();
+
+    public void Start() => Task = System.Threading.Tasks.Task.Run(() => RunAsync(_cancel.Token));
+
+    /// <summary>Stops the transfer; a part already on disk stays for a later resume.</summary>
+    public void Cancel()
+    {
+        try { _cancel.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    async Task<string?> RunAsync(CancellationToken cancellation)
+    {
+        string finalPath = _storage.CachedBundlePath(_bundle);
+        string? lastError = null;
+        for (int attempt = 0; attempt <= _furtherAttempts; attempt++)
+        {
+            if (cancellation.IsCancellationRequested) return "download cancelled";
+            string url;
+            try
+            {
+                url = attempt == 0 ? _remote.MainUrl(_bundle.FileName) : _remote.FallbackUrl(_bundle.FileName);
+            }
+            catch (Exception e)
+            {
+                return "no address for the file: " + e.Message;
+            }
+            try
+            {
+                await AttemptAsync(url, finalPath, cancellation).ConfigureAwait(false);
+                return null;
+            }
+            catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+            {
+                return "download cancelled";
+            }
+            catch (CacheWriteException e)
+            {
+                // The disk refuses the file: another attempt would fail the same way.
+                PackageStorage.TryDelete(_storage.PartPath(_bundle));
+                Interlocked.Exchange(ref _received, 0);
+                return e.Message;
+            }
+            catch (Exception e) when (e is DownloadAttemptException or HttpRequestException or IOException or OperationCanceledException)
+            {
+                lastError = e switch
+                {
+                    OperationCanceledException => $"no data received for {_stallTimeout.TotalSeconds:0} seconds from {url}",
+                    HttpRequestException or IOException => $"transfer from {url} failed: {e.Message}",
+                    _ => e.Message,
+                };
+            }
+        }
+        return lastError;
+    }
+
+    async Task AttemptAsync(string url, string finalPath, CancellationToken cancellation)
+    {
+        string partPath = _storage.PartPath(_bundle);
+        long existing = 0;
+        try { if (File.Exists(partPath)) existing = new FileInfo(partPath).Length; }
+        catch (IOException) { existing = 0; }
+        if (existing > _bundle.Size) { DeletePart(partPath); existing = 0; }
+        if (existing == _bundle.Size && existing > 0)
+        {
+            // A whole part from an interrupted run: finish it if it is right, else start over.
+            if (FinishIfValid(partPath, finalPath, ContentHash.OfFile(partPath))) return;
+            DeletePart(partPath);
+            existing = 0;
+        }
+
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (existing > 0) request.Headers.Range = new RangeHeaderValue(existing, null);
+        stall.CancelAfter(_stallTimeout);
+        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+
+        bool append = false;
+        if (response.StatusCode == HttpStatusCode.PartialContent && existing > 0 && response.Content.Headers.ContentRange is { From: long from } && from == existing)
+            append = true;
+        else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+        {
+            DeletePart(partPath);
+            throw new DownloadAttemptException($"the server refused to resume {url}; downloading again");
+        }
+        else if (response.StatusCode != HttpStatusCode.OK)
+            throw new DownloadAttemptException($"request to {url} failed: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long written = 0;
+        if (append)
+        {
+            AppendFileTo(hash, partPath, existing);
+            written = existing;
+        }
+        Interlocked.Exchange(ref _received, written);
+
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            FileStream file;
+            try
+            {
+                PackageStorage.ThrowIfWriteFault(partPath);
+                file = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}");
+            }
+            await using (file)
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                while (true)
+                {
+                    stall.CancelAfter(_stallTimeout);
+                    int read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
+                    if (read == 0) break;
+                    if (written + read > _bundle.Size)
+                    {
+                        DisposeQuietly(file);
+                        DeletePart(partPath);
+                        throw new DownloadAttemptException($"{url} sent more bytes than the {_bundle.Size} the manifest lists");
+                    }
+                    try
+                    {
+                        PackageStorage.ThrowIfWriteFault(partPath);
+                        await file.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        DisposeQuietly(file);
+                        throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}");
+                    }
+                    hash.AppendData(buffer, 0, read);
+                    written += read;
+                    Interlocked.Exchange(ref _received, written);
+                }
+                try { file.Flush(true); }
+                catch (IOException e) { throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}"); }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        if (written < _bundle.Size)
+            throw new DownloadAttemptException($"{url} ended after {written} of {_bundle.Size} bytes");
+        string actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (!FinishIfValid(partPath, finalPath, actual))
+        {
+            DeletePart(partPath);
+            Interlocked.Exchange(ref _received, 0);
+            throw new DownloadAttemptException($"{_bundle.FileName} from {url} does not match the manifest's hash");
+        }
+    }
+
+    bool FinishIfValid(string partPath, string finalPath, string actualHash)
+    {
+        if (!string.Equals(actualHash, _bundle.Hash, StringComparison.Ordinal)) return false;
+        try
+        {
+            PackageStorage.ThrowIfWriteFault(finalPath);
+            File.Move(partPath, finalPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CacheWriteException($"cannot move {_bundle.FileName} into the cache: {e.Message}");
+        }
+        Interlocked.Exchange(ref _received, _bundle.Size);
+        return true;
+    }
+
+    /// <summary>Feeds the bytes of a resumed part, already on disk, into the hash (read once).</summary>
+    static void AppendFileTo(IncrementalHash hash, string path, long length)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (stream.Length != length) throw new DownloadAttemptException("the partial file changed while resuming");
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            int read;
+            while ((read = stream.Read(buffer, 0, BufferSize)) > 0) hash.AppendData(buffer, 0, read);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    static void DeletePart(string partPath) => PackageStorage.TryDelete(partPath);
+
+    static void DisposeQuietly(FileStream file)
+    {
+        try { file.Dispose(); }
+        catch (IOException) { }
+    }
+}

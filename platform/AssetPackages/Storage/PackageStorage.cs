@@ -1,0 +1,109 @@
+namespace AssetPackages;
+
+/// <summary>
+/// The folders of one package. Cache: {cache root}/{package}/ with "bundles/{sha-256}" (verified files, named by
+/// their hash so a changed file can never pass for an old one), "manifests/" (manifests and signatures),
+/// "temp/" (downloads in progress, "{sha-256}.part") and "{package}.version" (the stored version).
+/// Build-in files: {streaming data}/{build-in root}/{package}/{file name as the manifest names it}.
+/// </summary>
+internal sealed class PackageStorage
+{
+    public PackageStorage(string packageName, string cacheFolder, string buildinFolder, bool isSession)
+    {
+        PackageName = packageName;
+        CacheFolder = cacheFolder;
+        BuildinFolder = buildinFolder;
+        IsSession = isSession;
+        BundlesFolder = Path.Combine(cacheFolder, "bundles");
+        ManifestsFolder = Path.Combine(cacheFolder, "manifests");
+        TempFolder = Path.Combine(cacheFolder, "temp");
+        StoredVersionPath = Path.Combine(cacheFolder, PackageFiles.VersionFileName(packageName));
+    }
+
+    public string PackageName { get; }
+    public string CacheFolder { get; }
+    public string BuildinFolder { get; }
+    /// <summary>A folder for this run only (web mode, or the cache switched off); deleted at shut-down.</summary>
+    public bool IsSession { get; }
+    public string BundlesFolder { get; }
+    public string ManifestsFolder { get; }
+    public string TempFolder { get; }
+    public string StoredVersionPath { get; }
+
+    /// <summary>Test hook: called before each write into the cache with the file's path; an exception it returns is thrown.</summary>
+    internal static Func<string, Exception?>? WriteFault;
+
+    public void CreateFolders()
+    {
+        Directory.CreateDirectory(BundlesFolder);
+        Directory.CreateDirectory(ManifestsFolder);
+        Directory.CreateDirectory(TempFolder);
+    }
+
+    public string CachedBundlePath(ManifestBundle bundle) => Path.Combine(BundlesFolder, bundle.Hash);
+
+    public string PartPath(ManifestBundle bundle) => Path.Combine(TempFolder, bundle.Hash + ".part");
+
+    public string BuildinPath(string fileName) => Path.Combine(BuildinFolder, fileName);
+
+    public string CachedManifestPath(string version) => Path.Combine(ManifestsFolder, PackageFiles.ManifestFileName(PackageName, version));
+
+    public string CachedSignaturePath(string version) => Path.Combine(ManifestsFolder, PackageFiles.SignatureFileName(PackageName, version));
+
+    /// <summary>Cached bundle files by hash, with their sizes (one directory walk).</summary>
+    public Dictionary<string, long> ReadCachedFiles()
+    {
+        var files = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (!Directory.Exists(BundlesFolder)) return files;
+        foreach (var file in new DirectoryInfo(BundlesFolder).EnumerateFiles())
+            files[file.Name] = file.Length;
+        return files;
+    }
+
+    /// <summary>Writes a whole file so that a crash leaves the old file or the new one, never a broken one.</summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        ThrowIfWriteFault(path);
+        string temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public static void ThrowIfWriteFault(string path)
+    {
+        var fault = WriteFault?.Invoke(path);
+        if (fault is not null) throw fault;
+    }
+
+    public static bool TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Removes a session folder (web mode, cache off) at shut-down.</summary>
+    public void DeleteIfSession()
+    {
+        if (!IsSession) return;
+        try { if (Directory.Exists(CacheFolder)) Directory.Delete(CacheFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,73 @@
+using Raylib_cs;
+using EngineTexture = Engine.Rendering.Texture;
+
+namespace Engine.Window;
+
+/// <summary>
+/// The GPU copies of the engine's textures, made on first draw and again when a texture changes. A texture
+/// that cannot be decoded is reported once by name and drawn as its plain tint.
+/// </summary>
+internal sealed class GpuTextures : IDisposable
+{
+    sealed class Entry
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public bool Failed;
+    }
+
+    readonly List<Entry> _all = new();
+
+    /// <summary>The GPU texture for a texture, or null when it cannot be drawn.</summary>
+    public unsafe Texture2D? Get(EngineTexture texture)
+    {
+        if (texture.BackendHandle is Entry e && e.Version == texture.Version)
+            return e.Failed ? null : e.Gpu;
+        if (texture.BackendHandle is Entry old)
+        {
+            if (!old.Failed) Raylib.UnloadTexture(old.Gpu);
+            _all.Remove(old);
+        }
+        var entry = new Entry { Version = texture.Version };
+        texture.BackendHandle = entry;
+        _all.Add(entry);
+        Image image;
+        if (texture.Pixels is { } px)
+        {
+            fixed (byte* p = px)
+            {
+                image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                entry.Gpu = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        else
+        {
+            image = Raylib.LoadImageFromMemory(texture.EncodedFormat ?? ".png", texture.Encoded!);
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                ConsoleLogger.Error($"Texture \"{texture.Name}\" cannot be decoded; it is drawn as a plain colour.");
+                entry.Failed = true;
+                return null;
+            }
+            texture.SetDecodedSize(image.Width, image.Height);
+            entry.Gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+        if (entry.Gpu.Id == 0)
+        {
+            ConsoleLogger.Error($"Texture \"{texture.Name}\" could not be uploaded; it is drawn as a plain colour.");
+            entry.Failed = true;
+            return null;
+        }
+        Raylib.SetTextureWrap(entry.Gpu, texture.Wrap == Engine.Rendering.TextureWrap.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Raylib.SetTextureFilter(entry.Gpu, texture.Filter == Engine.Rendering.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        return entry.Gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _all)
+            if (!e.Failed && e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        _all.Clear();
+    }
+}

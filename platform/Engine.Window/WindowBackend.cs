@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using RMouse = Raylib_cs.MouseButton;
+
+namespace Engine.Window;
+
+/// <summary>
+/// The player's native window: opens it, paces frames, turns mouse and keyboard into the engine's input,
+/// reports its size as the screen size, and draws every frame what the scene holds. Closing the window ends
+/// the player. While the window is minimised, or has lost the focus it had, the game pauses unless it runs
+/// in background.
+/// </summary>
+public sealed class WindowBackend : IPlayerBackend
+{
+    const float MaxStep = 0.25f;
+
+    readonly WindowOptions _options;
+    readonly SceneDrawCollector _collector = new();
+    FrameRenderer? _renderer;
+    bool _open;
+    bool _everFocused;
+    int _width, _height;
+    int _frames;
+    long _lastFrame;
+
+    public WindowBackend(WindowOptions? options = null)
+    {
+        _options = options ?? new WindowOptions();
+        if (_options.Width <= 0 || _options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
+        _width = _options.Width;
+        _height = _options.Height;
+    }
+
+    public int ScreenWidth => _width;
+    public int ScreenHeight => _height;
+    public bool IsOpen => _open;
+    public FrameStats LastFrame { get; private set; }
+    /// <summary>The draw list of the last frame (tests look at where things went).</summary>
+    public DrawList LastDrawList => _collector.List;
+    /// <summary>How often glyph atlases were rebuilt (grows only when new characters appear).</summary>
+    public int GlyphAtlasRebuilds => _renderer?.Atlases.Rebuilds ?? 0;
+    /// <summary>Called after a frame is drawn, before it is shown (tests read the screen here).</summary>
+    public Action<WindowBackend>? AfterDraw { get; set; }
+
+    /// <summary>
+    /// Why no window can open here, or null when a display is there. Checked before the window library
+    /// starts, so a missing display gives a clear message instead of a crash.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "No display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set). Run with --headless, or under a virtual screen: xvfb-run -a dotnet run --project src/Player";
+    }
+
+    public void Start(EnginePlayer player)
+    {
+        if (_open) return;
+        var problem = DisplayProblem();
+        if (problem is not null) throw new WindowUnavailableException(problem);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("The window could not be opened on this display. Run with --headless, or under a virtual screen: xvfb-run -a dotnet run --project src/Player");
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(1, 1);
+        if (_options.FramesPerSecond > 0) Raylib.SetTargetFPS(_options.FramesPerSecond);
+        _renderer = new FrameRenderer();
+        _lastFrame = Stopwatch.GetTimestamp();
+        ReadSize();
+    }
+
+    void ReadSize()
+    {
+        _width = Math.Max(Raylib.GetScreenWidth(), 0);
+        _height = Math.Max(Raylib.GetScreenHeight(), 0);
+    }
+
+    public bool PollInput(InputState input)
+    {
+        input.BeginFrame();
+        if (!_open) return false;
+        if (Raylib.WindowShouldClose()) return false;
+        ReadSize();
+        input.MousePosition = Raylib.GetMousePosition();
+        input.MouseWheel = Raylib.GetMouseWheelMove();
+        input.SetMouseButton(Engine.MouseButton.Left, Raylib.IsMouseButtonDown(RMouse.Left));
+        input.SetMouseButton(Engine.MouseButton.Right, Raylib.IsMouseButtonDown(RMouse.Right));
+        input.SetMouseButton(Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(RMouse.Middle));
+        for (int key = 32; key < InputState.KeyCount; key++) input.SetKey(key, Raylib.IsKeyDown((KeyboardKey)key));
+        return true;
+    }
+
+    public float NextFrameStep()
+    {
+        if (!_open) return 0f;
+        if (Raylib.IsWindowFocused()) _everFocused = true;
+        // Paused while away, unless the game keeps running in background.
+        while (!AppEnvironment.RunInBackground && IsAway() && !Raylib.WindowShouldClose())
+        {
+            Raylib.WaitTime(0.05);
+            Raylib.PollInputEvents();
+            _lastFrame = Stopwatch.GetTimestamp();
+        }
+        long now = Stopwatch.GetTimestamp();
+        float step = _frames == 0 ? 1f / Math.Max(_options.FramesPerSecond, 1) : (float)((now - _lastFrame) / (double)Stopwatch.Frequency);
+        _lastFrame = now;
+        return Math.Clamp(step, 0f, MaxStep);
+    }
+
+    bool IsAway() => Raylib.IsWindowMinimized() || _everFocused && !Raylib.IsWindowFocused();
+
+    public void Draw(IReadOnlyList<SceneObject> roots)
+    {
+        if (!_open || _renderer is null) return;
+        long t0 = Stopwatch.GetTimestamp();
+        var list = _collector.Collect(roots, _width, _height);
+        long t1 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        if (_width > 0 && _height > 0) _renderer.Draw(list);
+        Rlgl.DrawRenderBatchActive();
+        long t2 = Stopwatch.GetTimestamp();
+        _frames++;
+        LastFrame = new FrameStats(_renderer.DrawCalls, list.UI.Count, list.World.Count, list.Cameras.Count,
+            (t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t1) * 1000.0 / Stopwatch.Frequency);
+        if (_options.ScreenshotPath is { } path && _frames == _options.ScreenshotFrame) SaveScreenshot(path);
+        AfterDraw?.Invoke(this);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The image drawn so far this frame, RGBA rows from the top. Call it from <see cref="AfterDraw"/>.</summary>
+    public unsafe ScreenImage CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return new ScreenImage(image.Width, image.Height, bytes);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Saves the image drawn so far this frame as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            CaptureScreen().SavePng(full);
+            ConsoleLogger.Info($"Screenshot of frame {_frames} saved to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ConsoleLogger.Error($"Screenshot \"{path}\" could not be saved: {e.Message}");
+        }
+    }
+
+    public void Stop()
+    {
+        if (!_open) return;
+        _renderer?.Dispose();
+        _renderer = null;
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}

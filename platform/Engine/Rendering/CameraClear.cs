@@ -1,0 +1,12 @@
+namespace Engine.Rendering;
+
+/// <summary>What a camera clears before it draws.</summary>
+public enum CameraClear
+{
+    /// <summary>Colour and depth (the background colour fills the screen).</summary>
+    Background,
+    /// <summary>Depth only: it draws over what earlier cameras drew.</summary>
+    DepthOnly,
+    /// <summary>Nothing.</summary>
+    Nothing,
+}

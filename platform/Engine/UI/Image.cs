@@ -1,0 +1,21 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>A picture or a plain colour filling its UI rectangle.</summary>
+public sealed class Image : Component
+{
+    /// <summary>The picture; null fills the rectangle with <see cref="Color"/>.</summary>
+    public Texture? Texture;
+    /// <summary>A picture of the built-in resources by name, used while <see cref="Texture"/> is not set.</summary>
+    public string TextureName = "";
+    /// <summary>The fill colour, or the tint of the picture.</summary>
+    public Color Color = Color.White;
+    /// <summary>Keeps the picture's proportions inside the rectangle (centred) instead of stretching it.</summary>
+    public bool PreserveAspect;
+    /// <summary>Whether clicks on it stop here (buttons drawn below it do not get them).</summary>
+    public bool BlocksClicks = true;
+
+    /// <summary>The picture that is drawn, or null for a plain colour.</summary>
+    public Texture? DrawnTexture => Texture ?? (string.IsNullOrEmpty(TextureName) ? null : BuiltinTextures.Get(TextureName));
+}

@@ -1,0 +1,63 @@
+using Engine;
+
+/// <summary>
+/// The fixed values of a build, shipped as the built-in record "BuildSettings": channel id, version-service
+/// path segment and bases, default hosts, the bundle coding key and the manifest's public key.
+/// </summary>
+internal sealed class BuildSettings
+{
+    public const string RecordName = "BuildSettings";
+
+    public string channel = "";
+    public string tsVersion = "";
+    public string testVersionBase = "";
+    public string pelloraVersionBase = "";
+    public string publicVersionBase = "";
+    public string centerIP = "";
+    public string logicIP = "";
+    public string resCDN = "";
+    public string serverIP = "";
+    public int bundleKey = 0;
+    public string manifestPublicKey = "";
+    /// <summary>A built-in text resource holding the public key, read when <see cref="manifestPublicKey"/> is empty.</summary>
+    public string manifestPublicKeyResource = "";
+
+    static BuildSettings? _current;
+
+    /// <summary>The settings of this build; loaded from the built-in resources on first use.</summary>
+    public static BuildSettings Current
+    {
+        get => _current ??= Load();
+        set => _current = value;
+    }
+
+    static BuildSettings Load()
+    {
+        BuildSettings? settings = BuiltinResources.LoadRecord<BuildSettings>(RecordName);
+        if (settings == null)
+        {
+            ConsoleLogger.Error("The built-in record \"" + RecordName + "\" is missing or unreadable; the launcher has no channel, addresses or keys");
+            return new BuildSettings();
+        }
+        if (string.IsNullOrEmpty(settings.manifestPublicKey) && !string.IsNullOrEmpty(settings.manifestPublicKeyResource))
+        {
+            string? pem = BuiltinResources.LoadText(settings.manifestPublicKeyResource);
+            if (pem == null)
+                ConsoleLogger.Error("The manifest's public key \"" + settings.manifestPublicKeyResource + "\" is missing from the built-in resources; no manifest can be trusted");
+            else
+                settings.manifestPublicKey = pem;
+        }
+        return settings;
+    }
+
+    /// <summary>A copy whose three version-service bases and content-server default point at the given server.</summary>
+    public BuildSettings WithServer(string versionBase, string? resCdn)
+    {
+        BuildSettings copy = (BuildSettings)MemberwiseClone();
+        copy.testVersionBase = versionBase;
+        copy.pelloraVersionBase = versionBase;
+        copy.publicVersionBase = versionBase;
+        if (resCdn != null) copy.resCDN = resCdn;
+        return copy;
+    }
+}

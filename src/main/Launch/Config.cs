@@ -1,0 +1,45 @@
+using System.Collections.Generic;
+using Engine;
+
+/// <summary>A server-address settings record; the registry of named records and the two stored address settings.</summary>
+public sealed class Config
+{
+    public string serverIP = BuildSettings.Current.serverIP;
+    public string serverPort = "8000";
+    public static Dictionary<string, Config> configs = new();
+    public string? version = null;
+
+    const string CenterIPKey = "Temp_IP";
+    const string CenterPortKey = "MJTemp_PORT";
+
+    /// <summary>The stored central server address ("Temp_IP"); the empty text when never written.</summary>
+    public static string Center_IP
+    {
+        get => LocalSave.GetString(CenterIPKey);
+        set => LocalSave.SetString(CenterIPKey, value);
+    }
+
+    /// <summary>The stored central server port ("MJTemp_PORT"); the empty text when never written.</summary>
+    public static string Center_PORT
+    {
+        get => LocalSave.GetString(CenterPortKey);
+        set => LocalSave.SetString(CenterPortKey, value);
+    }
+
+    /// <summary>The record registered under <paramref name="name"/>, or null.</summary>
+    public static Config? GetConfig(string name) =>
+        configs.TryGetValue(name, out Config? config) ? config : null;
+
+    /// <summary>Stores the address of the record registered as "Config".</summary>
+    public static void ApplyConfig()
+    {
+        Config? config = GetConfig("Config");
+        if (config == null)
+        {
+            ConsoleLogger.Error("Config.ApplyConfig: no config registered under the name \"Config\"; nothing stored");
+            return;
+        }
+        Center_IP = config.serverIP;
+        Center_PORT = config.serverPort;
+    }
+}

@@ -1,0 +1,26 @@
+using System.Collections.Generic;
+using Engine;
+
+/// <summary>Answers whether a package file ships inside the application, from the built-in list "BuildinFileManifest".</summary>
+public static class StreamingAssetsHelper
+{
+    static bool _isInit = false;
+    static readonly HashSet<string> _cacheData = new(StringComparer.Ordinal);
+
+    public static void Init()
+    {
+        if (_isInit) return;
+        // Set first so a missing list is looked for only once.
+        _isInit = true;
+        BuildinFileManifest? manifest = BuiltinResources.LoadRecord<BuildinFileManifest>("BuildinFileManifest");
+        if (manifest?.BuildinFiles == null) return;
+        foreach (string name in manifest.BuildinFiles)
+            if (name != null) _cacheData.Add(name);
+    }
+
+    public static bool FileExists(string packageName, string fileName)
+    {
+        if (!_isInit) Init();
+        return _cacheData.Contains(fileName);
+    }
+}

@@ -1,0 +1,71 @@
+using Kit;
+
+/// <summary>The patch events: what the patch steps report to the patch window.</summary>
+public static class PatchEventDefine
+{
+    /// <summary>Package initialization failed.</summary>
+    public sealed class InitializeFailed : IEventMessage
+    {
+        public static void SendEventMessage() => EventBus.SendMessage(new InitializeFailed());
+    }
+
+    /// <summary>A step was entered; <see cref="Tips"/> is its status text.</summary>
+    public sealed class PatchStatesChange : IEventMessage
+    {
+        public string Tips = "";
+
+        public static void SendEventMessage(string tips) =>
+            EventBus.SendMessage(new PatchStatesChange { Tips = tips });
+    }
+
+    /// <summary>Files must be downloaded: how many and how many bytes.</summary>
+    public sealed class FoundUpdateFiles : IEventMessage
+    {
+        public int TotalCount;
+        public long TotalSizeBytes;
+
+        public static void SendEventMessage(int totalCount, long totalSizeBytes) =>
+            EventBus.SendMessage(new FoundUpdateFiles { TotalCount = totalCount, TotalSizeBytes = totalSizeBytes });
+    }
+
+    /// <summary>Progress of the download (or of the preload, which puts its counts in the byte fields too).</summary>
+    public sealed class DownloadProgressUpdate : IEventMessage
+    {
+        public int TotalDownloadCount;
+        public int CurrentDownloadCount;
+        public long TotalDownloadSizeBytes;
+        public long CurrentDownloadSizeBytes;
+
+        public static void SendEventMessage(int totalDownloadCount, int currentDownloadCount,
+            long totalDownloadSizeBytes, long currentDownloadSizeBytes) =>
+            EventBus.SendMessage(new DownloadProgressUpdate
+            {
+                TotalDownloadCount = totalDownloadCount,
+                CurrentDownloadCount = currentDownloadCount,
+                TotalDownloadSizeBytes = totalDownloadSizeBytes,
+                CurrentDownloadSizeBytes = currentDownloadSizeBytes,
+            });
+    }
+
+    /// <summary>The newest package version could not be fetched.</summary>
+    public sealed class PackageVersionUpdateFailed : IEventMessage
+    {
+        public static void SendEventMessage() => EventBus.SendMessage(new PackageVersionUpdateFailed());
+    }
+
+    /// <summary>The manifest of the package version could not be brought up to date.</summary>
+    public sealed class PatchManifestUpdateFailed : IEventMessage
+    {
+        public static void SendEventMessage() => EventBus.SendMessage(new PatchManifestUpdateFailed());
+    }
+
+    /// <summary>A file failed to download after its further attempts.</summary>
+    public sealed class WebFileDownloadFailed : IEventMessage
+    {
+        public string FileName = "";
+        public string Error = "";
+
+        public static void SendEventMessage(string fileName, string error) =>
+            EventBus.SendMessage(new WebFileDownloadFailed { FileName = fileName, Error = error });
+    }
+}

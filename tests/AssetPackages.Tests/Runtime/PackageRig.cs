@@ -1,0 +1,128 @@
+using ContentServer;
+using Engine;
+
+namespace AssetPackages.Tests.Runtime;
+
+/// <summary>Package runtime tests share the manager's static state, so they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PackageRuntimeCollection
+{
+    public const string Name = "package runtime";
+}
+
+/// <summary>
+/// A headless player, a content tree served on 127.0.0.1 and fresh data folders; the manager is initialized
+/// against them. <see cref="Run{T}"/> steps frames until an operation completes.
+/// </summary>
+internal sealed class PackageRig : IAsyncDisposable
+{
+    EnginePlayer _player;
+
+    PackageRig(TestTree tree, ContentServerHost server, string dataRoot)
+    {
+        Tree = tree;
+        Server = server;
+        DataRoot = dataRoot;
+        _player = StartPlayer();
+    }
+
+    public TestTree Tree { get; }
+    public ContentServerHost Server { get; }
+    public string DataRoot { get; }
+    public string PersistentFolder => Path.Combine(DataRoot, "persistent");
+    public string StreamingFolder => Path.Combine(DataRoot, "streaming");
+    public string CacheFolder => Path.Combine(PersistentFolder, PackageDefaults.CacheFolderName, TestTree.Package);
+    public TestLog Log { get; } = new();
+
+    public static async Task<PackageRig> StartAsync()
+    {
+        var tree = new TestTree();
+        var server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = tree.Root });
+        string data = Path.Combine(Path.GetTempPath(), "pkg-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        return new PackageRig(tree, server, data);
+    }
+
+    public string Base(string version) => Server.Url($"CDN/PC/{version}").ToString();
+
+    EnginePlayer StartPlayer()
+    {
+        var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
+        AssetPackageManager.PersistentDataPath = PersistentFolder;
+        AssetPackageManager.StreamingDataPath = StreamingFolder;
+        AssetPackageManager.Initialize(Log);
+        return player;
+    }
+
+    /// <summary>Ends the run (as quitting the application does) and starts a new one on the same folders.</summary>
+    public void Restart()
+    {
+        _player.Dispose();
+        AssetPackageManager.Shutdown();
+        _player = StartPlayer();
+    }
+
+    public AssetPackage CreatePackage()
+    {
+        var package = AssetPackageManager.CreatePackage(TestTree.Package);
+        AssetPackageManager.SetDefaultPackage(package);
+        return package;
+    }
+
+    public HostParameters Host(string version, IBundleDecoder? decoder = null) => new()
+    {
+        ManifestPublicKeyPem = Tree.PublicKeyPem,
+        BundleDecoder = decoder ?? new XorTestDecoder(),
+        RemoteAddresses = new TestRemote(Base(version), Base(version)),
+    };
+
+    /// <summary>A package initialized in host mode against the version folder <paramref name="version"/>, its manifest updated to the newest.</summary>
+    public AssetPackage HostPackage(string version, IBundleDecoder? decoder = null)
+    {
+        var package = CreatePackage();
+        Succeeds(package.InitializeAsync(Host(version, decoder)));
+        var newest = Succeeds(package.RequestPackageVersionAsync());
+        Succeeds(package.UpdatePackageManifestAsync(newest.PackageVersion));
+        return package;
+    }
+
+    public T Run<T>(T operation, int timeoutSeconds = 60) where T : PackageOperation
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!operation.IsDone)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{operation.GetType().Name} did not complete within {timeoutSeconds} s");
+            _player.Step();
+            if (!operation.IsDone) Thread.Sleep(1);
+        }
+        _player.Step();
+        return operation;
+    }
+
+    public T Succeeds<T>(T operation) where T : PackageOperation
+    {
+        Run(operation);
+        Assert.True(operation.Status == OperationStatus.Succeeded, $"{operation.GetType().Name} failed: {operation.Error}");
+        return operation;
+    }
+
+    public T Fails<T>(T operation) where T : PackageOperation
+    {
+        Run(operation);
+        Assert.Equal(OperationStatus.Failed, operation.Status);
+        Assert.False(string.IsNullOrEmpty(operation.Error));
+        return operation;
+    }
+
+    public string[] CachedBundleFiles() =>
+        Directory.Exists(Path.Combine(CacheFolder, "bundles")) ? Directory.GetFiles(Path.Combine(CacheFolder, "bundles")) : Array.Empty<string>();
+
+    public async ValueTask DisposeAsync()
+    {
+        _player.Dispose();
+        AssetPackageManager.Shutdown();
+        await Server.DisposeAsync();
+        Tree.Dispose();
+        try { Directory.Delete(DataRoot, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text;
+
+namespace AssetPackages.Tests.Runtime;
+
+/// <summary>
+/// Writes small package versions into a temporary content tree (bundles, manifest, signature, version file),
+/// laid out as the content server serves them: {root}/CDN/PC/{version}/{file}.
+/// </summary>
+internal sealed class TestTree : IDisposable
+{
+    public const byte CodingKey = 0x6B;
+    public const string Package = "DefaultPackage";
+
+    readonly System.Security.Cryptography.ECDsa _key = ManifestSignature.CreateKey();
+
+    public TestTree()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "pkg-tree-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+    }
+
+    public string Root { get; }
+    public string PublicKeyPem => ManifestSignature.ExportPublicKeyPem(_key);
+    public System.Security.Cryptography.ECDsa SigningKey => _key;
+
+    public string VersionFolder(string version) => Path.Combine(Root, "CDN", "PC", version);
+
+    /// <summary>One bundle to write: its name, load method, dependencies and assets (key, kind, payload).</summary>
+    public sealed record Bundle(string Name, LoadMethod Method, (string Key, AssetKind Kind, byte[] Payload)[] Assets, string[]? Dependencies = null);
+
+    /// <summary>Writes a version and makes it the newest; returns the manifest.</summary>
+    public PackageManifest Write(string version, params Bundle[] bundles)
+    {
+        string folder = VersionFolder(version);
+        Directory.CreateDirectory(folder);
+        var entries = new List<ManifestBundle>();
+        var assets = new List<ManifestAsset>();
+        foreach (var bundle in bundles)
+        {
+            var writer = new BundleWriter();
+            foreach (var (key, kind, payload) in bundle.Assets)
+            {
+                writer.Add(key, kind, payload);
+                assets.Add(new ManifestAsset(key, bundle.Name, kind));
+            }
+            byte[] stored = BundleCoding.Encode(writer.ToArray(), bundle.Method, CodingKey);
+            File.WriteAllBytes(Path.Combine(folder, bundle.Name), stored);
+            entries.Add(new ManifestBundle(bundle.Name, stored.Length, ContentHash.Of(stored), bundle.Method, bundle.Dependencies));
+        }
+        var manifest = new PackageManifest(Package, version, entries, assets);
+        byte[] manifestBytes = ManifestFile.Write(manifest);
+        File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName(Package, version)), manifestBytes);
+        File.WriteAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName(Package, version)), ManifestSignature.Sign(manifestBytes, _key));
+        SetNewest(version);
+        return manifest;
+    }
+
+    /// <summary>Every version folder holds the version file naming the newest version.</summary>
+    public void SetNewest(string version)
+    {
+        foreach (string dir in Directory.GetDirectories(Path.Combine(Root, "CDN", "PC")))
+            File.WriteAllBytes(Path.Combine(dir, PackageFiles.VersionFileName(Package)), VersionFile.Write(version));
+    }
+
+    public static (string, AssetKind, byte[]) Text(string key, string text) => (key, AssetKind.Text, Encoding.UTF8.GetBytes(text));
+
+    public static (string, AssetKind, byte[]) Template(string key, string objectName) =>
+        (key, AssetKind.Template, Encoding.UTF8.GetBytes("{\"name\":\"" + objectName + "\",\"components\":[],\"children\":[{\"name\":\"Child\"}]}"));
+
+    public static (string, AssetKind, byte[]) Blob(string key, int size, int seed)
+    {
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        return (key, AssetKind.Text, bytes);
+    }
+
+    public void Dispose()
+    {
+        _key.Dispose();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,49 @@
+namespace EndToEnd_Tests;
+
+/// <summary>
+/// A small game content folder (a template, an assembly image as a text asset, a record, a texture, a
+/// scene; one bundle per load method the launcher can read) and temp folders for the tree, the key and
+/// the runtime's data; all removed on dispose.
+/// </summary>
+public sealed class EndToEndContent : IDisposable
+{
+    public EndToEndContent(int imageBytes = 70_000)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N"));
+        Content = Path.Combine(Root, "content");
+        Tree = Path.Combine(Root, "tree");
+        KeyFolder = Path.Combine(Root, "keys");
+        Data = Path.Combine(Root, "data");
+
+        Write("ui/bundle.json", """{ "loadMethod": "stream", "dependencies": ["common"] }""");
+        Write("ui/Launch.template.json", """{ "name": "Launch", "children": [ { "name": "Title" } ] }""");
+        WriteBytes("ui/logo.png", Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg=="));
+        Write("common/Settings.record.json", """{ "speed": 3 }""");
+        Write("code/bundle.json", """{ "loadMethod": "fileOffset" }""");
+        Image = new byte[imageBytes];
+        new Random(11).NextBytes(Image);
+        WriteBytes("code/Assembly-CSharp.dll.bytes", Image);
+        Write("scenes/Battle.scene.json", """{ "name": "Battle", "objects": [] }""");
+    }
+
+    public string Root { get; }
+    public string Content { get; }
+    public string Tree { get; }
+    public string KeyFolder { get; }
+    public string Data { get; }
+    public byte[] Image { get; }
+
+    public void Write(string relative, string text) => WriteBytes(relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public void WriteBytes(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(Content, relative.Replace('/', Path.DirectorySeparatorChar));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+    }
+}

@@ -1,0 +1,128 @@
+using Engine;
+
+namespace Engine_Tests.Core;
+
+[Collection(PlayerCollection.Name)]
+public sealed class SceneTests : IDisposable
+{
+    readonly string _resources = Directory.CreateTempSubdirectory("engine-res-").FullName;
+    readonly string _previousRoot = BuiltinResources.Root;
+
+    public SceneTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_resources, "Scenes"));
+        File.WriteAllText(Path.Combine(_resources, "Scenes", "Menu.json"), """
+            { "name": "Menu", "objects": [
+              { "name": "Canvas", "children": [ { "name": "Button" } ] },
+              { "name": "Controller", "components": [ { "type": "Engine_Tests.Core.Pointer", "fields": { "target": { "ref": "Canvas/Button" } } } ] } ] }
+            """);
+        BuiltinResources.Root = _resources;
+    }
+
+    public void Dispose()
+    {
+        BuiltinResources.Root = _previousRoot;
+        Directory.Delete(_resources, recursive: true);
+    }
+
+    [Fact]
+    public void SingleLoadReplacesTheSceneButKeepsObjectsMarkedToSurvive()
+    {
+        using var t = new TestPlayer();
+        Recorder.Trace = t.Trace;
+        var kept = new SceneObject("Platform");
+        kept.AddComponent<Recorder>();
+        var child = new SceneObject("Sticky", new SceneObject("OldRoot"));
+        child.KeepAcrossSceneLoads();
+        var old = new SceneObject("Old");
+        old.AddComponent<Recorder>();
+        kept.KeepAcrossSceneLoads();
+
+        Assert.True(SceneLoader.Load("Menu"));
+        Assert.Equal("Menu", SceneLoader.ActiveSceneName);
+        Assert.True(old.IsDestroyed);
+        Assert.Contains("Old:destroyed", t.Trace);
+        Assert.False(kept.IsDestroyed);
+        Assert.False(child.IsDestroyed);
+        Assert.Equal(["Platform", "Sticky", "Canvas", "Controller"], t.Player.Roots.Select(r => r.Name));
+        var pointer = SceneObject.Find("Controller")!.GetComponent<Pointer>()!;
+        Assert.Same(SceneObject.Find("Canvas/Button"), pointer.target);
+
+        SceneLoader.Load(SceneData.Parse("""{ "name": "Overlay", "objects": [ { "name": "Popup" } ] }"""), SceneLoadMode.Additive);
+        Assert.Equal("Menu", SceneLoader.ActiveSceneName);
+        Assert.NotNull(SceneObject.Find("Popup"));
+        Assert.NotNull(SceneObject.Find("Button"));
+    }
+
+    [Fact]
+    public void ScenesComeFromBuiltinResourcesFirstThenRegisteredSources()
+    {
+        using var t = new TestPlayer();
+        var source = new DictionarySource();
+        SceneLoader.AddSource(source);
+        try
+        {
+            Assert.True(SceneLoader.Load("Menu"));
+            Assert.NotNull(SceneObject.Find("Canvas"));
+            Assert.True(SceneLoader.Load("Battle"));
+            Assert.Null(SceneObject.Find("Canvas"));
+            Assert.NotNull(SceneObject.Find("Arena"));
+            Assert.Equal(["Battle"], source.Asked);
+            Assert.False(SceneLoader.Load("Nowhere"));
+            Assert.Contains(t.Errors, e => e.Contains("\"Nowhere\""));
+            Assert.Equal("Battle", SceneLoader.ActiveSceneName);
+        }
+        finally
+        {
+            SceneLoader.RemoveSource(source);
+        }
+    }
+
+    [Fact]
+    public void BuiltinResourcesLoadByNameAndGiveNullWhenMissing()
+    {
+        File.WriteAllText(Path.Combine(_resources, "quick-game-config.txt"), "hello");
+        File.WriteAllText(Path.Combine(_resources, "Record.json"), """{ "id": 7, "Name": "seven" }""");
+        File.WriteAllText(Path.Combine(_resources, "Broken.json"), """{ "id": """);
+        File.WriteAllText(Path.Combine(_resources, "PatchWindow.json"), """{ "name": "PatchWindow" }""");
+        using var log = ConsoleLogger.Capture(allFlows: true);
+
+        Assert.Equal("hello", BuiltinResources.LoadText("quick-game-config"));
+        Assert.Equal("hello", BuiltinResources.LoadText("quick-game-config.txt"));
+        Assert.Equal([(byte)'h', (byte)'e', (byte)'l', (byte)'l', (byte)'o'], BuiltinResources.LoadBytes("quick-game-config")!);
+        var record = BuiltinResources.LoadRecord<Record>("Record")!;
+        Assert.Equal((7, "seven"), (record.id, record.Name));
+        Assert.Equal("PatchWindow", BuiltinResources.LoadTemplate("PatchWindow")!.Name);
+
+        Assert.Null(BuiltinResources.LoadText("Missing"));
+        Assert.Null(BuiltinResources.LoadTemplate("Missing"));
+        Assert.Null(BuiltinResources.LoadRecord<Record>("Missing"));
+        Assert.Empty(log.Texts(LogLevel.Error));
+        Assert.Null(BuiltinResources.LoadRecord<Record>("Broken"));
+        Assert.Single(log.Texts(LogLevel.Error));
+        Assert.Null(BuiltinResources.LoadText("../" + Path.GetFileName(_resources) + "/Record"));
+        Assert.Null(BuiltinResources.LoadText(Path.Combine(_resources, "Record.json")));
+    }
+
+    public sealed class Record
+    {
+        public int id;
+        public string Name = "";
+    }
+
+    sealed class DictionarySource : ISceneSource
+    {
+        public List<string> Asked { get; } = new();
+
+        public SceneData? FindScene(string name)
+        {
+            Asked.Add(name);
+            return name == "Battle" ? SceneData.Parse("""{ "name": "Battle", "objects": [ { "name": "Arena" } ] }""") : null;
+        }
+    }
+}
+
+public sealed class Pointer : Component
+{
+    public SceneObject? target;
+}

@@ -1,0 +1,61 @@
+using Engine;
+using Player;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Player_Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1")]
+    [InlineData(new[] { "--frames", "ten" }, "\"ten\"")]
+    [InlineData(new[] { "--timeout", "-1" }, "--timeout")]
+    [InlineData(new[] { "--platform", "amiga" }, "android, ios, webgl or desktop")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir")]
+    [InlineData(new[] { "--headless=yes" }, "no value")]
+    [InlineData(new[] { "--windowed" }, "unknown option \"--windowed\"")]
+    [InlineData(new[] { "extra" }, "unknown option \"extra\"")]
+    public void BadArgumentsAreRefusedWithAClearReason(string[] args, string reason)
+    {
+        Assert.False(PlayerCommandLine.TryParse(args, out _, out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void OptionsAreReadInBothForms()
+    {
+        Assert.True(PlayerCommandLine.TryParse(["--headless", "--data-dir", "/tmp/x", "--platform=ios", "--frames=12", "--timeout", "2.5"], out var o, out var error), error);
+        Assert.Equal((true, "/tmp/x", RuntimePlatform.IPhone, 12, 2.5), (o.Headless, o.DataDir, o.Platform, o.Frames, o.TimeoutSeconds));
+        Assert.True(PlayerCommandLine.TryParse(["--platform", "android"], out o, out _));
+        Assert.Equal(RuntimePlatform.Android, o.Platform);
+        Assert.True(PlayerCommandLine.TryParse(["--platform", "webgl"], out o, out _));
+        Assert.Equal(RuntimePlatform.WebGL, o.Platform);
+        Assert.True(PlayerCommandLine.TryParse([], out o, out _));
+        Assert.True(AppEnvironment.IsDesktop || o.Platform == AppEnvironment.Platform);
+        Assert.Null(o.Frames);
+    }
+
+    [Fact]
+    public void RunEndsWithZeroAfterItsFramesAndWithThreeAtItsTimeLimit()
+    {
+        var data = Directory.CreateTempSubdirectory("player-data-");
+        try
+        {
+            Assert.True(PlayerCommandLine.TryParse(["--headless", "--frames", "10", "--data-dir", data.FullName, "--platform", "android"], out var o, out _));
+            Assert.Equal(0, PlayerApp.Run(o));
+            Assert.Equal(RuntimePlatform.Android, AppEnvironment.Platform);
+            Assert.Equal(data.FullName, AppEnvironment.PersistentDataPath);
+            Assert.Equal("Boot", SceneLoader.ActiveSceneName);
+
+            Assert.True(PlayerCommandLine.TryParse(["--headless", "--timeout", "0.3"], out o, out _));
+            Assert.Equal(3, PlayerApp.Run(o));
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+            AppEnvironment.Platform = AppEnvironment.DesktopKind();
+        }
+    }
+}
