@@ -63,6 +63,8 @@ public sealed class ChannelSdkClient
                 Raise(ChannelSdkEvent.onPrivaceRefuse);
                 break;
             default:
+                if (EnginePlayer.Current?.Backend is HeadlessBackend)
+                    ConsoleLogger.Warning("Channel SDK: the privacy dialog waits for an answer, but a headless run shows no dialog; set the privacy answer to agree or refuse.");
                 PrivacyDialog.Show();
                 break;
         }

@@ -87,13 +87,14 @@ public sealed class ServerTests : IAsyncLifetime
             Assert.Equal(_tree.Big.AsSpan(0, 10_000).ToArray(), await cut.Content.ReadAsByteArrayAsync());
         }
 
+        // The reset may reach the client before or after the headers; either way the body is never whole.
         _host.SetFaults(new FaultRule { ResetAfterBytes = 10_000 });
-        using var reset = await _http.GetAsync(_host.Url("CDN/PC/v1/big.bundle"), HttpCompletionOption.ResponseHeadersRead);
-        var body = await reset.Content.ReadAsStreamAsync();
         var buffer = new byte[_tree.Big.Length];
         long got = 0;
         var failure = await Record.ExceptionAsync(async () =>
         {
+            using var reset = await _http.GetAsync(_host.Url("CDN/PC/v1/big.bundle"), HttpCompletionOption.ResponseHeadersRead);
+            var body = await reset.Content.ReadAsStreamAsync();
             int n;
             while ((n = await body.ReadAsync(buffer.AsMemory((int)got))) > 0) got += n;
         });

@@ -46,9 +46,7 @@ internal sealed class FaultBodyStream : Stream
         {
             if (_written >= _resetAfter)
             {
-                await _inner.FlushAsync(cancellationToken);
-                _context.Abort();
-                throw new IOException("Connection reset by fault injection.");
+                await ResetAsync(cancellationToken);
             }
             if (_written >= _cutAfter) return; // swallow the rest; the response ends short
             if (_written >= _stallAfter)
@@ -73,15 +71,22 @@ internal sealed class FaultBodyStream : Stream
         }
         if (_written >= _resetAfter)
         {
-            await _inner.FlushAsync(cancellationToken);
-            _context.Abort();
-            throw new IOException("Connection reset by fault injection.");
+            await ResetAsync(cancellationToken);
         }
         if (_written >= _stallAfter)
         {
             await _inner.FlushAsync(cancellationToken);
             await Task.Delay(Timeout.Infinite, _stallEnd);
         }
+    }
+
+    // A reset drops what the client has not read yet, so give it a moment to take the bytes sent.
+    private async Task ResetAsync(CancellationToken cancellationToken)
+    {
+        await _inner.FlushAsync(cancellationToken);
+        await Task.Delay(100, cancellationToken);
+        _context.Abort();
+        throw new IOException("Connection reset by fault injection.");
     }
 
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>

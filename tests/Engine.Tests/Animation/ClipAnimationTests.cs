@@ -216,6 +216,22 @@ public sealed class ClipAnimationTests
     }
 
     [Fact]
+    public void RotationCrossFadeBlendsAlongTheShortWay()
+    {
+        using var rig = new ClipRig();
+        foreach (var (name, z) in new[] { ("left", 170f), ("right", -170f) })
+            rig.Anim.AddClip(new Clip(name, 1f, ClipWrap.Loop, new[]
+            {
+                new ClipTrack("Body", ClipProperty.Rotation, new[] { new ClipKey(0f, new Vector4(0f, 0f, z, 0f)) }),
+            }));
+        rig.Anim.Play("left");
+        rig.Frame();
+        rig.Anim.CrossFade("right", 1f);
+        rig.Frames(2);
+        Assert.Equal(180f, Transform.ToEuler(rig.Body.Transform.LocalRotation).Z, 2);
+    }
+
+    [Fact]
     public void MissingTargetsAreReportedOnceAndTheOtherTracksStillPlay()
     {
         using var rig = new ClipRig();

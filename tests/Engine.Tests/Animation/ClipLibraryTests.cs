@@ -9,7 +9,7 @@ public sealed class ClipLibraryTests
     const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 2, "value": [8, 0] } ] } ] }""";
 
     [Fact]
-    public void ComponentLoadsItsClipKeysWhenCreatedAndPlaysItsDefaultClip()
+    public void TemplateComponentLoadsItsClipKeysWhenCreatedAndPlaysItsDefaultClip()
     {
         var requests = new List<string>();
         Func<string, string?> source = key =>
@@ -28,12 +28,12 @@ public sealed class ClipLibraryTests
         {
             using var log = ConsoleLogger.Capture();
             using var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced(0.5f));
-            var hero = new SceneObject("hero");
-            hero.SetActive(false);
-            var anim = hero.AddComponent<ClipAnimation>();
-            anim.clips = new[] { "Clips/hero_wave.json", "Clips/broken", "Clips/absent" };
-            anim.defaultClip = "hero_wave";
-            hero.SetActive(true);
+            var template = SceneTemplate.Parse("""
+                { "name": "hero", "components": [ { "type": "ClipAnimation", "fields": {
+                    "clips": ["Clips/hero_wave.json", "Clips/broken", "Clips/absent"], "defaultClip": "hero_wave" } } ] }
+                """);
+            var hero = template.Instantiate(null);
+            var anim = hero.GetComponent<ClipAnimation>()!;
             var second = new SceneObject("second");
             second.SetActive(false);
             var secondAnim = second.AddComponent<ClipAnimation>();

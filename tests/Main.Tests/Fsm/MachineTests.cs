@@ -82,12 +82,13 @@ public sealed class MachineTests
         var m = new Machine();
         var a = new State("A", m);
         var a1 = new State("A1", a);
+        var a1x = new State("A1x", a1);
         _ = new State("A2", a);
         var b = new State("B", m);
         var b1 = new State("B1", b);
         var t = a.Add<Transition>(b, _onCheck: () => true);
         var journal = new Journal();
-        journal.Watch(a, a1, b, b1);
+        journal.Watch(a, a1, a1x, b, b1);
         t.onStart += () => journal.Add("start");
         t.onEnd += () => journal.Add("end");
         b.onFadeIn += tr => journal.Add("fade in " + tr.target!.name);
@@ -98,7 +99,7 @@ public sealed class MachineTests
 
         Assert.Equal(new[]
         {
-            "exit A1 to B", "exit A to B", "start", "fade in B", "end", "enter B from A", "enter B1 from A",
+            "exit A1x to B", "exit A1 to B", "exit A to B", "start", "fade in B", "end", "enter B from A", "enter B1 from A",
         }, journal.Lines);
         Assert.Equal(new[] { b }, m.currentStates);
         Assert.Empty(a.currentStates);

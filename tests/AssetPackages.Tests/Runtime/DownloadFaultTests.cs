@@ -1,0 +1,153 @@
+using ContentServer;
+
+namespace AssetPackages.Tests.Runtime;
+
+[Collection(PackageRuntimeCollection.Name)]
+public sealed class DownloadFaultTests
+{
+    const int BigSize = 400_000;
+
+    static TestTree.Bundle[] Bundles() =>
+    [
+        new("small.bundle", LoadMethod.Plain, [TestTree.Text("small", "tiny")]),
+        new("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]),
+    ];
+
+    public static TheoryData<string> Faults => new() { "status500", "reset", "cut", "stall" };
+
+    static FaultRule Fault(string kind) => kind switch
+    {
+        "status500" => new FaultRule { Path = "*/big.bundle", Status = 500 },
+        "reset" => new FaultRule { Path = "*/big.bundle", ResetAfterBytes = 50_000 },
+        "cut" => new FaultRule { Path = "*/big.bundle", CutAfterBytes = 50_000 },
+        "stall" => new FaultRule { Path = "*/big.bundle", LatencyMs = 20_000 },
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task AFailingFileIsTriedAgainThenReportedAndTheNextDownloaderFetchesIt(string kind)
+    {
+        await using var rig = await PackageRig.StartAsync();
+        var manifest = rig.Tree.Write("v1", Bundles());
+        var package = rig.HostPackage("v1");
+        rig.Server.SetFaults(Fault(kind));
+        rig.Server.ClearRequests();
+
+        var downloader = package.CreateDownloader(10, 2, stallTimeoutSeconds: 1);
+        var errors = new List<(string File, string Error)>();
+        downloader.DownloadError = (file, error) => errors.Add((file, error));
+        downloader.BeginDownload();
+        rig.Fails(downloader);
+
+        var error = Assert.Single(errors);
+        Assert.Equal("big.bundle", error.File);
+        Assert.Contains("big.bundle", downloader.Error);
+        Assert.Equal(3, rig.Server.Requests.Count(r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal)));
+        Assert.Null(package.CachedFilePath("big.bundle"));
+        manifest.TryGetBundle("big.bundle", out var big);
+        Assert.DoesNotContain(rig.CachedBundleFiles(), f => Path.GetFileName(f) == big.Hash);
+
+        rig.Server.ClearFaults();
+        var next = package.CreateDownloader(10, 2);
+        Assert.Contains("big.bundle", next.Files.Select(f => f.FileName));
+        if (package.CachedFilePath("small.bundle") is not null) Assert.Equal(1, next.TotalDownloadCount);
+        next.BeginDownload();
+        rig.Succeeds(next);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")), File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
+        Assert.Equal(BigSize, rig.Succeeds(package.LoadAssetAsync<RawAsset>("big")).GetAssetObject<RawAsset>()!.Bytes.Length);
+    }
+
+    [Fact]
+    public async Task AnInterruptedDownloadResumesWithARangeRequest()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Bundles());
+        var package = rig.HostPackage("v1");
+        rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", CutAfterBytes = 150_000 });
+        var first = package.CreateDownloader(10, 0);
+        first.BeginDownload();
+        rig.Fails(first);
+
+        rig.Server.ClearFaults();
+        rig.Server.ClearRequests();
+        var second = package.CreateDownloader(10, 0);
+        second.BeginDownload();
+        rig.Succeeds(second);
+        var resumed = Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal));
+        Assert.Equal("bytes=150000-", resumed.Range);
+        Assert.Equal(206, resumed.Status);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")), File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
+    }
+
+    [Fact]
+    public async Task AFileThatDoesNotMatchItsHashNeverEntersTheCache()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Bundles());
+        string served = Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle");
+        var bytes = File.ReadAllBytes(served);
+        bytes[BigSize / 2] ^= 0x01;
+        File.WriteAllBytes(served, bytes);
+        var package = rig.HostPackage("v1");
+
+        var downloader = package.CreateDownloader(10, 1);
+        string? reported = null;
+        downloader.DownloadError = (file, error) => reported = file + ": " + error;
+        downloader.BeginDownload();
+        rig.Fails(downloader);
+        Assert.StartsWith("big.bundle: ", reported);
+        Assert.Contains("hash", reported);
+        Assert.Null(package.CachedFilePath("big.bundle"));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.EndsWith(".part", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ADiskThatRefusesTheFileFailsClearlyAndLeavesTheCacheConsistent()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        var manifest = rig.Tree.Write("v1", Bundles());
+        var package = rig.HostPackage("v1");
+        manifest.TryGetBundle("big.bundle", out var big);
+        PackageStorage.WriteFault = path => path.Contains(big.Hash, StringComparison.Ordinal) ? new IOException("No space left on device") : null;
+        try
+        {
+            rig.Server.ClearRequests();
+            var downloader = package.CreateDownloader(10, 3);
+            downloader.BeginDownload();
+            rig.Fails(downloader);
+            Assert.Contains("cannot write big.bundle into the cache: No space left on device", downloader.Error);
+            // Not retried: the disk would refuse it again.
+            Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal));
+            Assert.Null(package.CachedFilePath("big.bundle"));
+            Assert.Empty(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")));
+        }
+        finally
+        {
+            PackageStorage.WriteFault = null;
+        }
+        var again = package.CreateDownloader(10, 3);
+        again.BeginDownload();
+        rig.Succeeds(again);
+        Assert.NotNull(package.CachedFilePath("big.bundle"));
+    }
+
+    [Fact]
+    public async Task FurtherAttemptsUseTheFallbackAddress()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Bundles());
+        var package = rig.CreatePackage();
+        var parameters = rig.Host("v1");
+        parameters.RemoteAddresses = new TestRemote(rig.Server.Url("down").ToString().TrimEnd('/'), rig.Base("v1"));
+        rig.Succeeds(package.InitializeAsync(parameters));
+        rig.Succeeds(package.UpdatePackageManifestAsync(rig.Succeeds(package.RequestPackageVersionAsync()).PackageVersion));
+        rig.Server.ClearRequests();
+
+        var downloader = package.CreateDownloader(1, 1);
+        downloader.BeginDownload();
+        rig.Succeeds(downloader);
+        var requests = rig.Server.Requests.Where(r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["/down/big.bundle", "/CDN/PC/v1/big.bundle"], requests.Select(r => r.Path));
+    }
+}

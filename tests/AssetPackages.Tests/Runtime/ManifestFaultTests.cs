@@ -1,0 +1,108 @@
+using System.Text;
+using ContentServer;
+
+namespace AssetPackages.Tests.Runtime;
+
+[Collection(PackageRuntimeCollection.Name)]
+public sealed class ManifestFaultTests
+{
+    static readonly TestTree.Bundle Good = new("a.bundle", LoadMethod.Plain, [TestTree.Text("a", "A")]);
+
+    public static TheoryData<string, string> BadVersions => new()
+    {
+        { "malformed", "invalid manifest" },
+        { "unsigned", "404" },
+        { "wrong-key", "signature" },
+        { "unsafe-name", "\"..\"" },
+        { "other-version", "not \"v2\"" },
+    };
+
+    /// <summary>Writes a bad manifest for version v2 into the folder the package downloads from.</summary>
+    static void WriteBadV2(TestTree tree, string kind)
+    {
+        string folder = tree.VersionFolder("v1");
+        string hash = new string('a', 64);
+        string json = kind switch
+        {
+            "malformed" => "{\"format\":1,\"package\":\"DefaultPackage\",\"version\":\"v2\",\"bundles\":[{\"fileName\":",
+            "unsafe-name" => "{\"format\":1,\"package\":\"DefaultPackage\",\"version\":\"v2\",\"bundles\":[{\"fileName\":\"../../outside\",\"size\":1,\"hash\":\"" + hash + "\",\"loadMethod\":0}]}",
+            "other-version" => "{\"format\":1,\"package\":\"DefaultPackage\",\"version\":\"v1\",\"bundles\":[]}",
+            _ => "{\"format\":1,\"package\":\"DefaultPackage\",\"version\":\"v2\",\"bundles\":[]}",
+        };
+        byte[] manifest = Encoding.UTF8.GetBytes(json);
+        File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName(TestTree.Package, "v2")), manifest);
+        if (kind == "unsigned") return;
+        using var other = ManifestSignature.CreateKey();
+        byte[] signature = ManifestSignature.Sign(manifest, kind == "wrong-key" ? other : tree.SigningKey);
+        File.WriteAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName(TestTree.Package, "v2")), signature);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadVersions))]
+    public async Task ABadManifestFailsTheUpdateAndThePreviousOneStaysActive(string kind, string reason)
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Good);
+        var package = rig.HostPackage("v1");
+        var previous = package.ActiveManifest;
+        WriteBadV2(rig.Tree, kind);
+
+        var update = rig.Fails(package.UpdatePackageManifestAsync("v2"));
+        Assert.Contains(reason, update.Error);
+        Assert.Same(previous, package.ActiveManifest);
+        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "manifests", PackageFiles.ManifestFileName(TestTree.Package, "v2"))));
+        Assert.Equal("v1\n", File.ReadAllText(Path.Combine(rig.CacheFolder, "DefaultPackage.version")));
+        Assert.Equal("A", rig.Succeeds(package.LoadAssetAsync<RawAsset>("a")).GetAssetObject<RawAsset>()!.Text);
+
+        // The next run still starts from v1.
+        rig.Restart();
+        var again = rig.CreatePackage();
+        rig.Succeeds(again.InitializeAsync(rig.Host("v1")));
+        Assert.Equal("v1", again.ActiveVersion);
+    }
+
+    [Theory]
+    [InlineData("../v1", "\"..\"")]
+    [InlineData("v1/evil", "separator")]
+    public async Task UnsafeVersionNamesNeverBecomePaths(string version, string reason)
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Good);
+        var package = rig.HostPackage("v1");
+        rig.Server.ClearRequests();
+        var update = rig.Fails(package.UpdatePackageManifestAsync(version));
+        Assert.Contains(reason, update.Error);
+        Assert.Empty(rig.Server.Requests);
+    }
+
+    [Fact]
+    public async Task AServerVersionFileNamingAnUnsafeVersionFailsTheRequest()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Good);
+        File.WriteAllText(Path.Combine(rig.Tree.VersionFolder("v1"), "DefaultPackage.version"), "../../etc");
+        var package = rig.CreatePackage();
+        rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
+        Assert.Contains("\"..\"", rig.Fails(package.RequestPackageVersionAsync()).Error);
+    }
+
+    [Theory]
+    [InlineData("version")]
+    [InlineData("manifest")]
+    public async Task RequestsThatDoNotCompleteInTimeFailWithATimeOut(string which)
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Good);
+        var package = rig.CreatePackage();
+        rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
+        rig.Server.SetFaults(new FaultRule { Path = which == "version" ? "*.version" : "*.manifest", LatencyMs = 10_000 });
+
+        PackageOperation operation = which == "version"
+            ? package.RequestPackageVersionAsync(timeoutSeconds: 1)
+            : package.UpdatePackageManifestAsync("v1", timeoutSeconds: 1);
+        rig.Run(operation, timeoutSeconds: 8);
+        Assert.Equal(OperationStatus.Failed, operation.Status);
+        Assert.Contains("timed out after 1 seconds", operation.Error);
+        Assert.Null(package.ActiveManifest);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text;
+using Engine;
+
+namespace AssetPackages.Tests.Runtime;
+
+/// <summary>A component whose field a template fills with a package asset by key.</summary>
+public sealed class HoldsPackageAsset : Component
+{
+    public RawAsset? data;
+}
+
+/// <summary>A record asset type.</summary>
+public sealed class LevelRecord
+{
+    public string title = "";
+    public int enemies;
+}
+
+[Collection(PackageRuntimeCollection.Name)]
+public sealed class SceneAndTemplateTests
+{
+    static (string, AssetKind, byte[]) Json(string key, AssetKind kind, string json) => (key, kind, Encoding.UTF8.GetBytes(json));
+
+    static TestTree.Bundle[] Content() =>
+    [
+        new("data.bundle", LoadMethod.Plain, [TestTree.Text("greeting", "hello"), Json("level1", AssetKind.Record, "{\"title\":\"Caves\",\"enemies\":7}")]),
+        new("scenes.bundle", LoadMethod.Stream,
+        [
+            Json("Battle", AssetKind.Scene, "{\"name\":\"Battle\",\"objects\":[{\"name\":\"Enemy\"},{\"name\":\"Holder\",\"components\":[{\"type\":\"HoldsPackageAsset\",\"fields\":{\"data\":{\"asset\":\"greeting\"}}}]}]}"),
+            Json("Camp", AssetKind.Scene, "{\"name\":\"Camp\",\"objects\":[{\"name\":\"Tent\"}]}"),
+        ], ["data.bundle"]),
+    ];
+
+    [Fact]
+    public async Task ScenesLoadThroughHandlesAndTemplatesResolvePackageAssetsByKey()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Content());
+        var package = rig.HostPackage("v1");
+        var downloader = package.CreateDownloader(10, 0);
+        downloader.BeginDownload();
+        rig.Succeeds(downloader);
+        var kept = new SceneObject("Kept");
+        kept.KeepAcrossSceneLoads();
+        var dropped = new SceneObject("Dropped");
+
+        var battle = rig.Succeeds(package.LoadSceneAsync("Battle"));
+        Assert.Equal("Battle", SceneLoader.ActiveSceneName);
+        Assert.True(dropped.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.NotNull(SceneObject.Find("Enemy"));
+        Assert.Equal("hello", SceneObject.Find("Holder")!.GetComponent<HoldsPackageAsset>()!.data!.Text);
+
+        var camp = package.LoadSceneAsync("Camp", SceneLoadMode.Additive, suspendActivation: true);
+        for (int i = 0; i < 5; i++) rig.Run(package.LoadAssetAsync<RawAsset>("greeting"));
+        Assert.False(camp.IsDone);
+        Assert.Null(SceneObject.Find("Tent"));
+        camp.AllowActivation();
+        rig.Succeeds(camp);
+        Assert.NotNull(SceneObject.Find("Tent"));
+        Assert.NotNull(SceneObject.Find("Enemy"));
+        Assert.True(battle.IsValid);
+
+        // A scene by name through the scene loader's sources.
+        Assert.True(SceneLoader.Load("Camp"));
+        Assert.Null(SceneObject.Find("Enemy"));
+
+        Assert.Contains("\"Nowhere\"", rig.Fails(package.LoadSceneAsync("Nowhere")).Error);
+    }
+
+    [Fact]
+    public async Task RecordsMapIntoTheAskedType()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Content());
+        var package = rig.HostPackage("v1");
+        var level = rig.Succeeds(package.LoadAssetAsync<LevelRecord>("level1")).GetAssetObject<LevelRecord>()!;
+        Assert.Equal(("Caves", 7), (level.title, level.enemies));
+        Assert.Contains("{\"title\"", package.LoadAsset<RawAsset>("level1").GetAssetObject<RawAsset>()!.Text);
+    }
+}
