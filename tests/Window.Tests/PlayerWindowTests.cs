@@ -49,7 +49,7 @@ public sealed class PlayerWindowTests
         try
         {
             string file = Path.Combine(dir.FullName, "shots", "patch.png");
-            var (code, output) = RunPlayer(["--frames", "4", "--screenshot", file, "--screenshot-frame", "3", "--size", "375x667",
+            var (code, output) = RunPlayer(["--privacy", "agree", "--frames", "4", "--screenshot", file, "--screenshot-frame", "3", "--size", "375x667",
                 "--data-dir", Path.Combine(dir.FullName, "data")]);
             Assert.True(code == 0, output);
             Assert.True(File.Exists(file), output);
