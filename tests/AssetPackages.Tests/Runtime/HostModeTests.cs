@@ -66,6 +66,32 @@ public sealed class HostModeTests
     }
 
     [Fact]
+    public async Task AwaitingAHandleResumesOnTheMainThreadAfterItsCompletionCallback()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", SampleBundles());
+        var package = rig.HostPackage("v1");
+        int mainThread = Environment.CurrentManagedThreadId;
+        var order = new List<string>();
+
+        async Task LoadAsync()
+        {
+            var handle = package.LoadAssetAsync<RawAsset>("greeting");
+            handle.Completed += h => order.Add("callback " + h.Status);
+            await handle;
+            order.Add("resumed on main " + (Environment.CurrentManagedThreadId == mainThread));
+            await handle;
+            order.Add("awaited again");
+        }
+
+        var task = LoadAsync();
+        Assert.Empty(order);
+        rig.StepUntil(() => task.IsCompleted);
+        await task;
+        Assert.Equal(["callback Succeeded", "resumed on main True", "awaited again"], order);
+    }
+
+    [Fact]
     public async Task VersionRequestCarriesTheTimeAndTriesTheFallbackAfterTheMain()
     {
         await using var rig = await PackageRig.StartAsync();
