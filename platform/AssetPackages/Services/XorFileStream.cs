@@ -6,7 +6,7 @@ public sealed class XorFileStream : FileStream
     readonly byte _key;
 
     public XorFileStream(string path, byte key)
-        : base(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None) => _key = key;
+        : base(path, FileMode.Open, FileAccess.Read, FileShare.Read) => _key = key;
 
     public override int Read(byte[] array, int offset, int count)
     {
