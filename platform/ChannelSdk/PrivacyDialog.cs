@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ChannelSdk;
 
 /// <summary>
@@ -7,10 +9,14 @@ namespace ChannelSdk;
 public sealed class PrivacyDialog
 {
     readonly ChannelSdkClient _client;
+    SceneObject? _view;
 
     internal PrivacyDialog(ChannelSdkClient client) => _client = client;
 
     public bool IsShown { get; private set; }
+
+    /// <summary>The dialog's objects in the scene while a player runs (built on first show).</summary>
+    public SceneObject? View => _view is { IsDestroyed: false } ? _view : null;
 
     /// <summary>Raised when the dialog is shown and when it is answered (a view shows or hides itself).</summary>
     public event Action<PrivacyDialog>? Changed;
@@ -29,6 +35,11 @@ public sealed class PrivacyDialog
     {
         if (IsShown) return;
         IsShown = true;
+        if (EnginePlayer.Current is not null)
+        {
+            if (View is { } view) view.SetActive(true);
+            else _view = PrivacyDialogView.Build(this);
+        }
         Changed?.Invoke(this);
     }
 
@@ -42,6 +53,7 @@ public sealed class PrivacyDialog
     {
         if (!IsShown) return;
         IsShown = false;
+        View?.SetActive(false);
         Changed?.Invoke(this);
         _client.Raise(answer);
     }

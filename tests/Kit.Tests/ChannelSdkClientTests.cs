@@ -1,5 +1,6 @@
 using ChannelSdk;
 using Engine;
+using Engine.UI;
 
 namespace Kit_Tests;
 
@@ -128,10 +129,14 @@ public sealed class ChannelSdkClientTests
         Assert.Empty(listener.Calls);
         Assert.Contains(t.Log.Texts(LogLevel.Warning), line => line.Contains("privacy dialog waits for an answer"));
 
-        sdk.PrivacyDialog.Agree();
+        var view = sdk.PrivacyDialog.View!;
+        Assert.True(view.ActiveInHierarchy);
+        view.FindChild("Shade/Panel/Agree")!.GetComponent<Button>()!.Click();
+        view.FindChild("Shade/Panel/Refuse")!.GetComponent<Button>()!.Click();
         sdk.PrivacyDialog.Refuse();
         t.Frames(1);
         Assert.False(sdk.PrivacyDialog.IsShown);
+        Assert.False(view.ActiveSelf);
         Assert.Equal("onPrivaceAgree", Assert.Single(listener.Calls).Callback);
     }
 
@@ -166,10 +171,11 @@ public sealed class ChannelSdkClientTests
     }
 
     [Fact]
-    public void DebugKeysRaiseEventsWhenSwitchedOn()
+    public void DebugKeysRaiseEventsUnlessSwitchedOff()
     {
         using var t = new TestPlayer();
         var (sdk, listener) = Setup();
+        sdk.Options.DebugKeys = false;
         int frame = 0;
         t.Backend.InputSource = input => input.SetKey(ChannelSdkDebugKeys.F5, ++frame is 2 or 3);
         t.Frames(3);

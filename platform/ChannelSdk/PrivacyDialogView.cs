@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace ChannelSdk;
+
+/// <summary>
+/// The privacy dialog on screen: a shade over everything, a panel with the title, the text and the agree and
+/// refuse buttons. It is built when the dialog is first shown, survives scene loads and hides once answered.
+/// </summary>
+internal static class PrivacyDialogView
+{
+    public const string ObjectName = "ChannelSdkPrivacyDialog";
+
+    /// <summary>Creates the dialog's objects in the running scene; the buttons answer <paramref name="dialog"/>.</summary>
+    public static SceneObject Build(PrivacyDialog dialog)
+    {
+        var root = new SceneObject(ObjectName);
+        root.KeepAcrossSceneLoads();
+        var canvas = root.AddComponent<UICanvas>();
+        canvas.SortOrder = 10_000;
+
+        var shade = Child(root, "Shade");
+        shade.AddComponent<AnchoredRect>().Stretch();
+        shade.AddComponent<Image>().Color = ColorMath.Rgb(0, 0, 0, 160);
+
+        var panel = Child(shade, "Panel");
+        panel.AddComponent<AnchoredRect>().Size = new Vector2(640f, 620f);
+        panel.AddComponent<Image>().Color = ColorMath.Rgb(250, 250, 250);
+
+        Label(panel, "Title", dialog.Title, 40f, new Vector2(0f, -40f), new Vector2(-60f, 60f));
+        Label(panel, "Body", dialog.Body, 28f, new Vector2(0f, -120f), new Vector2(-80f, 300f));
+
+        ButtonWith(panel, "Refuse", dialog.RefuseText, new Vector2(-150f, 60f), ColorMath.Rgb(220, 220, 220), dialog.Refuse);
+        ButtonWith(panel, "Agree", dialog.AgreeText, new Vector2(150f, 60f), ColorMath.Rgb(90, 180, 250), dialog.Agree);
+        return root;
+    }
+
+    static SceneObject Child(SceneObject parent, string name) => new(name, parent);
+
+    static void Label(SceneObject panel, string name, string text, float fontSize, Vector2 fromTop, Vector2 size)
+    {
+        var obj = Child(panel, name);
+        obj.AddComponent<AnchoredRect>().Set(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), fromTop, size);
+        var label = obj.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.RichText = false;
+    }
+
+    static void ButtonWith(SceneObject panel, string name, string text, Vector2 fromBottom, Color color, Action onClick)
+    {
+        var obj = Child(panel, name);
+        obj.AddComponent<AnchoredRect>().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), fromBottom, new Vector2(240f, 80f));
+        obj.AddComponent<Image>().Color = color;
+        var button = obj.AddComponent<Button>();
+        button.AddClickAction(onClick);
+
+        var caption = Child(obj, "Text");
+        caption.AddComponent<AnchoredRect>().Stretch();
+        var label = caption.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = 32f;
+        label.RichText = false;
+    }
+}
