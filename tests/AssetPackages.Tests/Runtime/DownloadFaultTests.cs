@@ -84,7 +84,8 @@ public sealed class DownloadFaultTests
     public async Task AFileThatDoesNotMatchItsHashNeverEntersTheCache()
     {
         await using var rig = await PackageRig.StartAsync();
-        rig.Tree.Write("v1", Bundles());
+        var manifest = rig.Tree.Write("v1", Bundles());
+        manifest.TryGetBundle("big.bundle", out var big);
         string served = Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle");
         var bytes = File.ReadAllBytes(served);
         bytes[BigSize / 2] ^= 0x01;
@@ -99,7 +100,7 @@ public sealed class DownloadFaultTests
         Assert.StartsWith("big.bundle: ", reported);
         Assert.Contains("hash", reported);
         Assert.Null(package.CachedFilePath("big.bundle"));
-        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.EndsWith(".part", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -120,7 +121,8 @@ public sealed class DownloadFaultTests
             // Not retried: the disk would refuse it again.
             Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal));
             Assert.Null(package.CachedFilePath("big.bundle"));
-            Assert.Empty(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")));
+            // (A part of another file stopped by the failure may stay for a later resume.)
+            Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash, StringComparison.Ordinal));
         }
         finally
         {
