@@ -126,6 +126,20 @@ internal sealed class PackageRig : IAsyncDisposable
         return operation;
     }
 
+    /// <summary>
+    /// Requests the server has answered for paths ending in <paramref name="suffix"/>. The server records a request
+    /// once its answer ends, which can be after the client gave up, so this waits (up to 5 s) for
+    /// <paramref name="expected"/> of them and a moment more for any extra.
+    /// </summary>
+    public int CountRequests(string suffix, int expected)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        int Count() => Server.Requests.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
+        while (Count() < expected && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Thread.Sleep(100);
+        return Count();
+    }
+
     public string[] CachedBundleFiles() =>
         Directory.Exists(Path.Combine(CacheFolder, "bundles")) ? Directory.GetFiles(Path.Combine(CacheFolder, "bundles")) : Array.Empty<string>();
 
