@@ -122,7 +122,7 @@ public sealed class SceneObject
             if (slash < 0) break;
             start = slash + 1;
         }
-        return current == this && path.Trim('/').Length > 0 ? null : current;
+        return current;
     }
 
     /// <summary>

@@ -23,6 +23,14 @@ public sealed partial class PatchWindow
         /// <summary>The box's object, for tests and diagnostics.</summary>
         internal SceneObject? Object => _cloneObject;
 
+        /// <summary>The message shown, for tests and diagnostics.</summary>
+        internal string ContentText => _content?.Text ?? "";
+
+        /// <summary>Whether the cancel button is shown.</summary>
+        internal bool ShowsCancel => _btnNo != null && _btnNo.Owner.ActiveSelf;
+
+        internal Button? YesButton => _btnYes;
+
         public void Create(SceneObject cloneObject)
         {
             _cloneObject = cloneObject;
