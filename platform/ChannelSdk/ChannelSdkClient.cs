@@ -138,11 +138,20 @@ public sealed class ChannelSdkClient
         return sdkEvent + " (raised for testing)";
     }
 
-    /// <summary>Hooks the delivery into the running player's frame loop (again after the player changed).</summary>
+    /// <summary>
+    /// Hooks the delivery into the running player's frame loop. When the player has been replaced (a new run in
+    /// the same process), what was pending for the earlier run is dropped and the privacy dialog starts closed.
+    /// </summary>
     void EnsureAttached()
     {
         var player = EnginePlayer.Current;
         if (player is null || ReferenceEquals(player, _attachedTo)) return;
+        if (_attachedTo is not null)
+        {
+            _attachedTo.RemoveFrameSystem(_pump);
+            _pending.Clear();
+            PrivacyDialog.Reset();
+        }
         player.AddFrameSystem(_pump);
         _attachedTo = player;
     }

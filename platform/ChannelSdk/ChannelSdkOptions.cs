@@ -12,6 +12,6 @@ public sealed class ChannelSdkOptions
     /// <summary>The exit code used when the SDK ends the game.</summary>
     public int ExitCode { get; set; }
 
-    /// <summary>Lets the function keys fire SDK events in the window (a developer's aid; see <see cref="ChannelSdkDebugKeys"/>).</summary>
-    public bool DebugKeys { get; set; }
+    /// <summary>Lets the function keys fire SDK events in the window (a developer's aid; see <see cref="ChannelSdkDebugKeys"/>). On by default.</summary>
+    public bool DebugKeys { get; set; } = true;
 }

@@ -43,6 +43,13 @@ public sealed class PrivacyDialog
         Changed?.Invoke(this);
     }
 
+    /// <summary>Closes the dialog without an answer (its objects went with an earlier run).</summary>
+    internal void Reset()
+    {
+        IsShown = false;
+        _view = null;
+    }
+
     /// <summary>The player agreed; nothing happens when the dialog is not shown.</summary>
     public void Agree() => Answer(ChannelSdkEvent.onPrivaceAgree);
 

@@ -110,10 +110,12 @@ public sealed class HotUpdateRuntime
 
     static bool DescribesEveryType(AssemblyImage supplied, Assembly compiled)
     {
+        // The very same build describes itself.
+        if (supplied.ModuleVersionId == compiled.ManifestModule.ModuleVersionId) return true;
+
         var onDisk = string.IsNullOrEmpty(compiled.Location) ? null : AssemblyImage.TryReadFile(compiled.Location);
         if (onDisk is not null)
         {
-            if (onDisk.ModuleVersionId == supplied.ModuleVersionId) return true;
             foreach (var typeName in onDisk.TypeNames)
                 if (!supplied.TypeNames.Contains(typeName)) return false;
             return true;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Window;
+using Player.Launch;
 
 namespace Player;
 
@@ -9,7 +10,7 @@ internal static class PlayerApp
     /// <summary>Extra seconds after the time limit before the process is ended even if the frame loop is stuck.</summary>
     const double StuckGraceSeconds = 5;
 
-    public const string FirstScene = "First";
+    public const string FirstScene = "Boot";
 
     public static int Run(PlayerCommandLine options)
     {
@@ -29,6 +30,29 @@ internal static class PlayerApp
             return 2;
         }
 
+        if (options.VersionBase is not null && options.ContentTree is not null)
+        {
+            Console.Error.WriteLine("Player: --version-base and --content cannot be used together.");
+            return 2;
+        }
+        ContentSource content;
+        try
+        {
+            content = options.VersionBase is not null
+                ? ContentSource.Remote(options.VersionBase)
+                : ContentSource.ServeAsync(options.ContentTree ?? ContentSource.SampleTree).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Player: cannot serve the content tree: {e.Message}");
+            if (options.ContentTree is null)
+                Console.Error.WriteLine("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
+            return 2;
+        }
+        using var contentLifetime = new ContentLifetime(content);
+        BuildSettings.Current = BuildSettings.Current.WithServer(content.VersionBase, content.ResCdn);
+        ChannelSdk.ChannelSdkClient.Instance.Options.PrivacyAnswer = options.Privacy;
+
         using var watchdog = StartWatchdog(options.TimeoutSeconds);
         IPlayerBackend backend = options.Headless
             ? new HeadlessBackend()
@@ -40,6 +64,7 @@ internal static class PlayerApp
                 ScreenshotFrame = options.ScreenshotFrame,
             });
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds }, backend);
+        if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
         ShowPatchWindowWhenSceneIsEmpty(player);
         try
@@ -70,5 +95,11 @@ internal static class PlayerApp
             Console.Error.WriteLine("The player did not stop after its time limit: ending the process with exit code 3.");
             Environment.Exit(3);
         }, null, TimeSpan.FromSeconds(limit + StuckGraceSeconds), Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Stops the embedded content server when the run ends.</summary>
+    sealed class ContentLifetime(ContentSource content) : IDisposable
+    {
+        public void Dispose() => content.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -19,6 +19,10 @@ internal sealed class PlayerCommandLine
           --platform NAME         run as android, ios, webgl or desktop (default: desktop)
           --frames N              quit with exit code 0 after N frames
           --timeout SECONDS       quit with exit code 3 when still running after SECONDS
+          --version-base URL      the version service's base (ending in /Version); no embedded content server
+          --content DIR           serve this content tree instead of the sample one
+          --privacy agree|refuse  answer the channel's privacy dialog without showing it
+          --answer yes            press the confirm button of every message box one frame after it shows
           --help                  show this text
         """;
 
@@ -32,6 +36,10 @@ internal sealed class PlayerCommandLine
     public int? Frames { get; private set; }
     public double? TimeoutSeconds { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? VersionBase { get; private set; }
+    public string? ContentTree { get; private set; }
+    public ChannelSdk.PrivacyAnswer Privacy { get; private set; } = ChannelSdk.PrivacyAnswer.Ask;
+    public bool AnswerYes { get; private set; }
 
     public static bool TryParse(IReadOnlyList<string> args, out PlayerCommandLine options, out string error)
     {
@@ -140,6 +148,41 @@ internal sealed class PlayerCommandLine
                 if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !(s > 0) || double.IsInfinity(s))
                     return $"--timeout needs a number of seconds above 0, not \"{text}\".";
                 TimeoutSeconds = s;
+                return null;
+            }
+            case "--version-base":
+            {
+                var url = value();
+                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    return $"--version-base needs an http or https address, not \"{url}\".";
+                VersionBase = url;
+                return null;
+            }
+            case "--content":
+            {
+                var dir = value();
+                if (string.IsNullOrWhiteSpace(dir)) return "--content needs a folder.";
+                ContentTree = dir;
+                return null;
+            }
+            case "--privacy":
+            {
+                var text = value();
+                ChannelSdk.PrivacyAnswer? answer = text switch
+                {
+                    "agree" => ChannelSdk.PrivacyAnswer.Agree,
+                    "refuse" => ChannelSdk.PrivacyAnswer.Refuse,
+                    _ => null,
+                };
+                if (answer is null) return $"--privacy must be agree or refuse, not \"{text}\".";
+                Privacy = answer.Value;
+                return null;
+            }
+            case "--answer":
+            {
+                var text = value();
+                if (text != "yes") return $"--answer takes yes, not \"{text}\".";
+                AnswerYes = true;
                 return null;
             }
             default:

@@ -141,6 +141,29 @@ public sealed class ChannelSdkClientTests
     }
 
     [Fact]
+    public void ANewRunStartsWithoutWhatWasPendingOrShownInTheLastOne()
+    {
+        var sdk = new ChannelSdkClient();
+        using (var first = new TestPlayer())
+        {
+            sdk.setListener(new SceneObject("QuickPlatform").AddComponent<RecordingListener>());
+            sdk.showPrivace();
+            sdk.init();
+            Assert.True(sdk.PrivacyDialog.IsShown);
+        }
+
+        using var second = new TestPlayer();
+        var listener = new SceneObject("QuickPlatform").AddComponent<RecordingListener>();
+        sdk.setListener(listener);
+        Assert.Equal(0, sdk.PendingCount);
+        sdk.showPrivace();
+        Assert.True(sdk.PrivacyDialog.View!.ActiveInHierarchy);
+        sdk.PrivacyDialog.Agree();
+        second.Frames(1);
+        Assert.Equal("onPrivaceAgree", Assert.Single(listener.Calls).Callback);
+    }
+
+    [Fact]
     public void ExitGameEndsTheApplication()
     {
         using var t = new TestPlayer();
@@ -171,10 +194,11 @@ public sealed class ChannelSdkClientTests
     }
 
     [Fact]
-    public void DebugKeysRaiseEventsWhenSwitchedOn()
+    public void DebugKeysRaiseEventsUnlessSwitchedOff()
     {
         using var t = new TestPlayer();
         var (sdk, listener) = Setup();
+        sdk.Options.DebugKeys = false;
         int frame = 0;
         t.Backend.InputSource = input => input.SetKey(ChannelSdkDebugKeys.F5, ++frame is 2 or 3);
         t.Frames(3);

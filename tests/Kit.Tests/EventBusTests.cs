@@ -115,10 +115,11 @@ public sealed class EventBusTests
     }
 
     [Fact]
-    public void ListenerForANonMessageTypeIsRejected()
+    public void ListenerForATypeThatCannotBeSentIsRejected()
     {
         var bus = new MessageBus();
         Assert.Throws<ArgumentException>(() => bus.Subscribe(typeof(string), _ => { }));
+        Assert.Throws<ArgumentException>(() => bus.Subscribe<IEventMessage>(_ => { }));
         Assert.Throws<ArgumentNullException>(() => bus.Send(null!));
     }
 }

@@ -10,9 +10,10 @@ public sealed class SingletonRegistryTests
     sealed class FrameCounter : ISingleton
     {
         public readonly List<int> Frames = new();
+        public bool Destroyed;
         public void OnCreate(object? createParam) { }
         public void OnUpdate() => Frames.Add(GameTime.FrameCount);
-        public void OnDestroy() { }
+        public void OnDestroy() => Destroyed = true;
     }
 
     [Fact]
@@ -20,21 +21,27 @@ public sealed class SingletonRegistryTests
     {
         try
         {
+            FrameCounter earlier;
             using (var first = new TestPlayer())
             {
                 SingletonRegistry.Initialize();
                 SingletonRegistry.Initialize();
-                var counter = SingletonRegistry.CreateSingleton<FrameCounter>();
+                earlier = SingletonRegistry.CreateSingleton<FrameCounter>();
                 first.Frames(3);
-                Assert.Equal([1, 2, 3], counter.Frames);
+                Assert.Equal([1, 2, 3], earlier.Frames);
                 Assert.True(SingletonRegistry.IsInitialized);
             }
 
             using var second = new TestPlayer();
             Assert.False(SingletonRegistry.IsInitialized);
             SingletonRegistry.Initialize();
+            Assert.True(earlier.Destroyed);
+            Assert.False(SingletonRegistry.Contains<FrameCounter>());
+
+            var current = SingletonRegistry.CreateSingleton<FrameCounter>();
             second.Frames(2);
-            Assert.Equal([1, 2, 3, 1, 2], SingletonRegistry.GetSingleton<FrameCounter>().Frames);
+            Assert.Equal([1, 2, 3], earlier.Frames);
+            Assert.Equal([1, 2], current.Frames);
         }
         finally
         {

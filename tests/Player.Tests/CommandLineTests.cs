@@ -47,7 +47,7 @@ public sealed class CommandLineTests
             Assert.Equal(0, PlayerApp.Run(o));
             Assert.Equal(RuntimePlatform.Android, AppEnvironment.Platform);
             Assert.Equal(data.FullName, AppEnvironment.PersistentDataPath);
-            Assert.Equal("First", SceneLoader.ActiveSceneName);
+            Assert.Equal("Boot", SceneLoader.ActiveSceneName);
 
             Assert.True(PlayerCommandLine.TryParse(["--headless", "--timeout", "0.3"], out o, out _));
             Assert.Equal(3, PlayerApp.Run(o));

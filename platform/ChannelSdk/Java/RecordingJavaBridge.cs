@@ -24,13 +24,16 @@ public sealed class RecordingJavaBridge : IJavaBridge
     /// <summary>What reading <paramref name="field"/> of <paramref name="className"/> or calling that method gives: an int, a text, null or <see cref="NewObject"/>.</summary>
     public void SetResult(string className, string member, object? result) => _results[(className, member)] = result;
 
-    /// <summary>Makes the member throw, as a Java exception would.</summary>
+    /// <summary>The member name that makes finding the class itself fail (as for a class that does not exist).</summary>
+    public const string ClassLookup = "<class>";
+
+    /// <summary>Makes the member throw, as a Java exception would; <see cref="ClassLookup"/> makes finding the class fail.</summary>
     public void SetFailure(string className, string member, string message) => _failures[(className, member)] = message;
 
     public JavaHandle FindClass(string className)
     {
         Record("FindClass", className, 0, className, []);
-        Fail(className, "<class>");
+        Fail(className, ClassLookup);
         return Issue(className, isClass: true);
     }
 

@@ -11,6 +11,7 @@ public sealed class EnginePlayer : IDisposable
     readonly PlayerOptions _options;
     readonly List<IFrameSystem> _systems = new();
     bool _started;
+    bool _inFrame;
     bool _quitting;
     bool _disposed;
     long _startTimestamp;
@@ -70,6 +71,8 @@ public sealed class EnginePlayer : IDisposable
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_inFrame) throw new InvalidOperationException("Step cannot be called from inside a frame.");
+        _inFrame = true;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         try
@@ -79,6 +82,7 @@ public sealed class EnginePlayer : IDisposable
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previous);
+            _inFrame = false;
         }
         return !IsQuitRequested;
     }
@@ -97,9 +101,10 @@ public sealed class EnginePlayer : IDisposable
         {
             _started = true;
             _startTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
-            Context.BindToCurrentThread();
             _backend.Start(this);
         }
+        // Whichever thread steps the player is its main thread.
+        Context.BindToCurrentThread();
         if (!_backend.PollInput(Input)) Quit(0);
         Clock.Advance(_backend.NextFrameStep());
 

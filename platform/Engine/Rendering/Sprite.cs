@@ -1,3 +1,4 @@
+using Engine.Animation;
 using System.Numerics;
 
 namespace Engine.Rendering;
@@ -7,7 +8,7 @@ namespace Engine.Rendering;
 /// plane, centred on the object, <see cref="PixelsPerUnit"/> texture pixels to a world unit. With frames set, one
 /// frame of the texture is shown at a time.
 /// </summary>
-public sealed class Sprite : Renderer
+public sealed class Sprite : Renderer, IClipColorTarget, IClipFrameTarget
 {
     public Texture? Texture;
     public Color Color = Color.White;
@@ -17,6 +18,12 @@ public sealed class Sprite : Renderer
     /// <summary>Frames of the texture (sprite sheet); empty shows the whole texture.</summary>
     public PixelRect[] Frames = [];
     public int Frame;
+
+    /// <summary>Colour clips animate the tint.</summary>
+    Color IClipColorTarget.ClipColor { get => Color; set => Color = value; }
+
+    /// <summary>Frame clips pick the frame shown.</summary>
+    int IClipFrameTarget.ClipFrame { get => Frame; set => Frame = value; }
 
     /// <summary>The texture that is drawn: this sprite's own, else its material's main texture.</summary>
     public Texture? DrawnTexture => Texture ?? Material?.MainTexture;

@@ -12,10 +12,11 @@ public sealed class RoutineHandle : IPendingOperation
     internal int ResumeFrame;
     internal double Deadline;
     internal object? Target;
-    internal bool InEndOfFrameList;
+    internal RoutinePlace Place;
     internal bool ListedUpdate;
     internal bool ListedEndOfFrame;
     internal bool Running;
+    internal RoutineScheduler? Scheduler;
 
     internal RoutineHandle(Component host, IEnumerator root)
     {
@@ -42,6 +43,7 @@ public sealed class RoutineHandle : IPendingOperation
         if (IsDone) return;
         IsDone = true;
         Target = null;
+        if (Place == RoutinePlace.Timer) Scheduler?.TimerEntryEnded(Kind);
         Host.Routines?.Remove(this);
         if (!Running) DisposeAll();
     }

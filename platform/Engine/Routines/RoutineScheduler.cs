@@ -2,17 +2,22 @@ using System.Collections;
 
 namespace Engine;
 
-/// <summary>Resumes frame routines at their waits: in the update phase, or after drawing for end-of-frame waits.</summary>
+/// <summary>
+/// Resumes frame routines at their waits. Timed waits sit in two deadline queues (scaled, unscaled), so
+/// routines that wait for time cost nothing per frame until due; other update-phase waits are checked
+/// in start order each update phase; end-of-frame waits run after drawing.
+/// </summary>
 internal sealed class RoutineScheduler
 {
     readonly EnginePlayer _player;
     readonly List<RoutineHandle> _update = new();
     readonly List<RoutineHandle> _endOfFrame = new();
+    readonly TimerQueue _scaled = new();
+    readonly TimerQueue _unscaled = new();
+    long _sequence;
     bool _inEndOfFrame;
 
     public RoutineScheduler(EnginePlayer player) => _player = player;
-
-    internal int Count => _update.Count + _endOfFrame.Count;
 
     internal void Start(RoutineHandle routine) => Advance(routine);
 
@@ -20,18 +25,19 @@ internal sealed class RoutineScheduler
     {
         var clock = _player.Clock;
         int frame = clock.FrameCount;
+        _scaled.RunDue(clock.Time, frame, this);
+        _unscaled.RunDue(clock.UnscaledTime, frame, this);
+
         int count = _update.Count;
         for (int i = 0; i < count; i++)
         {
             var r = _update[i];
-            if (r.IsDone || r.InEndOfFrameList || r.ResumeFrame > frame) continue;
+            if (r.IsDone || r.Place != RoutinePlace.Update || r.ResumeFrame > frame) continue;
             bool ready;
             try
             {
                 ready = r.Kind switch
                 {
-                    RoutineWaitKind.ScaledTime => clock.Time >= r.Deadline,
-                    RoutineWaitKind.UnscaledTime => clock.UnscaledTime >= r.Deadline,
                     RoutineWaitKind.Condition => ((Func<bool>)r.Target!)(),
                     RoutineWaitKind.Operation => ((IPendingOperation)r.Target!).IsDone,
                     RoutineWaitKind.Task => ((Task)r.Target!).IsCompleted,
@@ -45,7 +51,7 @@ internal sealed class RoutineScheduler
             }
             if (ready) Advance(r);
         }
-        Compact(_update, endOfFrame: false);
+        Compact(_update, RoutinePlace.Update);
     }
 
     internal void RunEndOfFrame()
@@ -58,23 +64,24 @@ internal sealed class RoutineScheduler
             for (int i = 0; i < count; i++)
             {
                 var r = _endOfFrame[i];
-                if (r.IsDone || !r.InEndOfFrameList || r.ResumeFrame > frame) continue;
+                if (r.IsDone || r.Place != RoutinePlace.EndOfFrame || r.ResumeFrame > frame) continue;
                 Advance(r);
             }
-            Compact(_endOfFrame, endOfFrame: true);
+            Compact(_endOfFrame, RoutinePlace.EndOfFrame);
         }
         finally { _inEndOfFrame = false; }
     }
 
-    static void Compact(List<RoutineHandle> list, bool endOfFrame)
+    /// <summary>Drops entries of routines that ended or now wait elsewhere.</summary>
+    static void Compact(List<RoutineHandle> list, RoutinePlace place)
     {
         int write = 0;
         for (int read = 0; read < list.Count; read++)
         {
             var r = list[read];
-            if (r.IsDone || r.InEndOfFrameList != endOfFrame)
+            if (r.IsDone || r.Place != place)
             {
-                if (endOfFrame) r.ListedEndOfFrame = false; else r.ListedUpdate = false;
+                if (place == RoutinePlace.Update) r.ListedUpdate = false; else r.ListedEndOfFrame = false;
                 continue;
             }
             list[write++] = r;
@@ -82,7 +89,7 @@ internal sealed class RoutineScheduler
         if (write < list.Count) list.RemoveRange(write, list.Count - write);
     }
 
-    void Advance(RoutineHandle r)
+    internal void Advance(RoutineHandle r)
     {
         int frame = _player.Clock.FrameCount;
         r.Running = true;
@@ -111,54 +118,12 @@ internal sealed class RoutineScheduler
                     continue;
                 }
                 var yielded = top.Current;
-                if (yielded is IEnumerator nested && yielded is not RoutineHandle)
+                if (yielded is IEnumerator nested)
                 {
                     r.Stack.Push(nested);
                     continue;
                 }
-                r.Target = null;
-                r.ResumeFrame = frame + 1;
-                r.InEndOfFrameList = false;
-                switch (yielded)
-                {
-                    case null:
-                        r.Kind = RoutineWaitKind.NextFrame;
-                        break;
-                    case EndOfFrameWait:
-                        r.Kind = RoutineWaitKind.EndOfFrame;
-                        r.InEndOfFrameList = true;
-                        r.ResumeFrame = _inEndOfFrame ? frame + 1 : frame;
-                        break;
-                    case SecondsWait s:
-                        r.Kind = s.Scaled ? RoutineWaitKind.ScaledTime : RoutineWaitKind.UnscaledTime;
-                        r.Deadline = (s.Scaled ? _player.Clock.Time : _player.Clock.UnscaledTime) + s.Seconds;
-                        break;
-                    case ConditionWait c:
-                        r.Kind = RoutineWaitKind.Condition;
-                        r.Target = c.Condition;
-                        break;
-                    case IPendingOperation op:
-                        r.Kind = RoutineWaitKind.Operation;
-                        r.Target = op;
-                        break;
-                    case Task t:
-                        r.Kind = RoutineWaitKind.Task;
-                        r.Target = t;
-                        break;
-                    default:
-                        r.Kind = RoutineWaitKind.NextFrame;
-                        break;
-                }
-                // Put it in the list its wait belongs to, unless it is already listed there.
-                if (r.InEndOfFrameList)
-                {
-                    if (!r.ListedEndOfFrame) { r.ListedEndOfFrame = true; _endOfFrame.Add(r); }
-                }
-                else if (!r.ListedUpdate)
-                {
-                    r.ListedUpdate = true;
-                    _update.Add(r);
-                }
+                Park(r, yielded, frame);
                 return;
             }
         }
@@ -169,9 +134,98 @@ internal sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Records what the routine waits for and puts it where that wait is checked.</summary>
+    void Park(RoutineHandle r, object? yielded, int frame)
+    {
+        r.Target = null;
+        r.ResumeFrame = frame + 1;
+        switch (yielded)
+        {
+            case EndOfFrameWait:
+                r.Kind = RoutineWaitKind.EndOfFrame;
+                r.ResumeFrame = _inEndOfFrame ? frame + 1 : frame;
+                r.Place = RoutinePlace.EndOfFrame;
+                if (!r.ListedEndOfFrame) { r.ListedEndOfFrame = true; _endOfFrame.Add(r); }
+                return;
+            case SecondsWait s:
+                var clock = _player.Clock;
+                r.Kind = s.Scaled ? RoutineWaitKind.ScaledTime : RoutineWaitKind.UnscaledTime;
+                r.Place = RoutinePlace.Timer;
+                r.Deadline = (s.Scaled ? clock.Time : clock.UnscaledTime) + s.Seconds;
+                r.Scheduler = this;
+                (s.Scaled ? _scaled : _unscaled).Add(r, _sequence++);
+                return;
+            case ConditionWait c:
+                r.Kind = RoutineWaitKind.Condition;
+                r.Target = c.Condition;
+                break;
+            case IPendingOperation op:
+                r.Kind = RoutineWaitKind.Operation;
+                r.Target = op;
+                break;
+            case Task t:
+                r.Kind = RoutineWaitKind.Task;
+                r.Target = t;
+                break;
+            default:
+                // null, and anything else a routine may yield: the next frame.
+                r.Kind = RoutineWaitKind.NextFrame;
+                break;
+        }
+        r.Place = RoutinePlace.Update;
+        if (!r.ListedUpdate) { r.ListedUpdate = true; _update.Add(r); }
+    }
+
+    /// <summary>A routine waiting in a deadline queue ended early (stopped, or its host went away).</summary>
+    internal void TimerEntryEnded(RoutineWaitKind kind) => (kind == RoutineWaitKind.ScaledTime ? _scaled : _unscaled).Ended++;
+
     void Fail(RoutineHandle r, Exception e)
     {
         ConsoleLogger.Error($"Routine on \"{r.Host.Owner?.Name}\" ({r.Host.GetType().Name}) failed: {e}", r.Host);
         r.MarkDone();
+    }
+
+    /// <summary>Routines waiting for a time, earliest deadline first (start order among equal deadlines).</summary>
+    sealed class TimerQueue
+    {
+        readonly PriorityQueue<RoutineHandle, (double, long)> _queue = new();
+        readonly List<(RoutineHandle, (double, long))> _later = new();
+        readonly List<(RoutineHandle, (double, long))> _live = new();
+
+        /// <summary>Entries of routines that ended while waiting here.</summary>
+        public int Ended;
+
+        public void Add(RoutineHandle r, long sequence) => _queue.Enqueue(r, (r.Deadline, sequence));
+
+        public void RunDue(double now, int frame, RoutineScheduler scheduler)
+        {
+            while (_queue.TryPeek(out var r, out var key) && key.Item1 <= now)
+            {
+                _queue.Dequeue();
+                if (r.IsDone) { Ended--; continue; }
+                // Parked during this frame already: it resumes in a later frame.
+                if (r.ResumeFrame > frame) { _later.Add((r, key)); continue; }
+                r.Place = RoutinePlace.Update;
+                scheduler.Advance(r);
+            }
+            if (_later.Count > 0)
+            {
+                foreach (var (r, key) in _later) _queue.Enqueue(r, key);
+                _later.Clear();
+            }
+            DropEnded();
+        }
+
+        /// <summary>Keeps ended routines with far deadlines from piling up in the queue.</summary>
+        void DropEnded()
+        {
+            if (_queue.Count < 64 || Ended * 2 < _queue.Count) return;
+            foreach (var item in _queue.UnorderedItems)
+                if (!item.Element.IsDone) _live.Add((item.Element, item.Priority));
+            _queue.Clear();
+            Ended = 0;
+            foreach (var (r, key) in _live) _queue.Enqueue(r, key);
+            _live.Clear();
+        }
     }
 }

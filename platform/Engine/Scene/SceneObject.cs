@@ -12,12 +12,13 @@ public sealed class SceneObject
     SceneObject? _parent;
     bool _activeSelf = true;
     bool _activeInHierarchy;
+    string _name;
 
     public SceneObject(string name, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(name);
         _world = SceneWorld.Current;
-        Name = name;
+        _name = name;
         Transform = new Transform(this);
         if (parent is null)
         {
@@ -35,7 +36,11 @@ public sealed class SceneObject
         _world.MarkDirty();
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? throw new ArgumentNullException(nameof(value));
+    }
     public Transform Transform { get; }
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
@@ -122,7 +127,7 @@ public sealed class SceneObject
             if (slash < 0) break;
             start = slash + 1;
         }
-        return current == this && path.Trim('/').Length > 0 ? null : current;
+        return current;
     }
 
     /// <summary>

@@ -164,11 +164,11 @@ public sealed class StoredSettings
             string temp = FilePath + ".tmp";
             try
             {
-                byte[] bytes = Serialize();
+                var bytes = Serialize();
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
                 using (var stream = OpenTempFile?.Invoke(temp) ?? new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    stream.Write(bytes);
+                    stream.Write(bytes.WrittenSpan);
                     if (stream is FileStream file) file.Flush(flushToDisk: true);
                     else stream.Flush();
                 }
@@ -227,7 +227,7 @@ public sealed class StoredSettings
         ConsoleLogger.Error("stored settings: " + FilePath + " is corrupt (" + problem + "); starting empty, the bad file is kept as " + moved);
     }
 
-    byte[] Serialize()
+    ArrayBufferWriter<byte> Serialize()
     {
         var buffer = new ArrayBufferWriter<byte>(256 + _values.Count * 48);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -255,7 +255,7 @@ public sealed class StoredSettings
             }
             writer.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        return buffer;
     }
 
     /// <summary>Reads the file format: { "key": { "int": 1 } | { "float": 1.5 } | { "text": "x" }, ... }.</summary>

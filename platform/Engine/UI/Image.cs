@@ -1,9 +1,10 @@
+using Engine.Animation;
 using Engine.Rendering;
 
 namespace Engine.UI;
 
 /// <summary>A picture or a plain colour filling its UI rectangle.</summary>
-public sealed class Image : Component
+public sealed class Image : Component, IClipColorTarget
 {
     /// <summary>The picture; null fills the rectangle with <see cref="Color"/>.</summary>
     public Texture? Texture;
@@ -15,6 +16,9 @@ public sealed class Image : Component
     public bool PreserveAspect;
     /// <summary>Whether clicks on it stop here (buttons drawn below it do not get them).</summary>
     public bool BlocksClicks = true;
+
+    /// <summary>Colour clips animate the fill colour or tint.</summary>
+    Color IClipColorTarget.ClipColor { get => Color; set => Color = value; }
 
     /// <summary>The picture that is drawn, or null for a plain colour.</summary>
     public Texture? DrawnTexture => Texture ?? (string.IsNullOrEmpty(TextureName) ? null : BuiltinTextures.Get(TextureName));

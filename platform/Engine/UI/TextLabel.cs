@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Rendering;
 using Engine.UI.Text;
 
@@ -7,7 +8,7 @@ namespace Engine.UI;
 /// Text in a UI rectangle: font, size (canvas units), colour, alignment, wrapping at the rectangle's width and
 /// the markup &lt;b&gt; and &lt;color=…&gt;. The layout is kept until something that changes it changes.
 /// </summary>
-public sealed class TextLabel : Component
+public sealed class TextLabel : Component, IClipColorTarget
 {
     public string Text = "";
     /// <summary>A font of the built-in resources by name; empty is the default font.</summary>
@@ -18,6 +19,9 @@ public sealed class TextLabel : Component
     public bool Wrap = true;
     public bool RichText = true;
     public float LineSpacing = 1.2f;
+
+    /// <summary>Colour clips animate the text colour (colours given by markup stay).</summary>
+    Color IClipColorTarget.ClipColor { get => Color; set => Color = value; }
 
     readonly TextLayout _layout = new();
     string? _lastText;

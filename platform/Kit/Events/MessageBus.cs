@@ -18,6 +18,10 @@ public sealed class MessageBus
         ArgumentNullException.ThrowIfNull(handler);
         if (!typeof(IEventMessage).IsAssignableFrom(messageType))
             throw new ArgumentException($"{messageType.FullName} is not an event message type.", nameof(messageType));
+        if (messageType.IsAbstract || messageType.IsInterface)
+            throw new ArgumentException(
+                $"{messageType.FullName} can never be sent: listeners are found by a message's exact type, so listen for a concrete one.",
+                nameof(messageType));
 
         var subscription = new EventSubscription(this, messageType, handler);
         var current = _listeners.TryGetValue(messageType, out var list) ? list : None;

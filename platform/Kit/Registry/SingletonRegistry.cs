@@ -18,15 +18,20 @@ public static class SingletonRegistry
     public static bool IsInitialized => s_player is not null && ReferenceEquals(s_player, EnginePlayer.Current);
 
     /// <summary>
-    /// Starts ticking the registry once per frame with the running player. Calling it again does nothing;
-    /// after the player was replaced it hooks into the new one. Singletons already created stay.
+    /// Starts ticking the registry once per frame with the running player. Calling it again does nothing.
+    /// When the player that ticked it before has been replaced (a new run in the same process), the singletons
+    /// and routines of that earlier run are destroyed first, so the new run starts from an empty registry.
     /// </summary>
     public static void Initialize()
     {
         var player = EnginePlayer.Current
             ?? throw new InvalidOperationException("The singleton registry needs a running player to tick with.");
         if (ReferenceEquals(player, s_player)) return;
-        s_player?.RemoveFrameSystem(s_frameSystem);
+        if (s_player is not null)
+        {
+            s_player.RemoveFrameSystem(s_frameSystem);
+            Shared.DestroyAll();
+        }
         player.AddFrameSystem(s_frameSystem);
         s_player = player;
     }

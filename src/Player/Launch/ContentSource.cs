@@ -43,8 +43,22 @@ internal sealed class ContentSource : IAsyncDisposable
         return new ContentSource(origin + "/Version", origin, server);
     }
 
-    /// <summary>The sample tree built with the player.</summary>
-    public static string SampleTree => Path.Combine(AppContext.BaseDirectory, SampleTreeFolder);
+    /// <summary>The sample tree built with the player: beside the application, else where the player's build put it.</summary>
+    public static string SampleTree
+    {
+        get
+        {
+            string beside = Path.Combine(AppContext.BaseDirectory, SampleTreeFolder);
+            if (Directory.Exists(beside)) return beside;
+            foreach (var attribute in typeof(ContentSource).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+            {
+                var metadata = (System.Reflection.AssemblyMetadataAttribute)attribute;
+                if (metadata.Key == "SampleContentTree" && metadata.Value is { Length: > 0 } built && Directory.Exists(built))
+                    return built;
+            }
+            return beside;
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -41,7 +41,7 @@ public static class LocalSave
     public static float GetFloat(string key) => Settings.GetFloat(key);
 
     /// <summary>Writes every pending change of the stored settings now.</summary>
-    public static void Save() => Settings.Save();
+    public static void Save() => Settings.SaveIfChanged();
 
     /// <summary>The persistent data folder followed by "/".</summary>
     public static string GetLocalPath() => AppEnvironment.PersistentDataPath + "/";

@@ -74,6 +74,57 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void TimedWaitsResumeInStartOrderAndNeverInTheFrameTheyWereYielded()
+    {
+        using var t = new TestPlayer(step: 0.1f);
+        var obj = new SceneObject("h");
+        var host = obj.AddComponent<Host>();
+        foreach (var name in new[] { "a", "b", "c" }) host.StartRoutine(Timed(name, 0.25f));
+        host.StartRoutine(Timed("zero", 0f));
+        t.Frames(1);
+        Assert.Equal(["zero 1"], t.Trace);
+        t.Frames(2);
+        Assert.Equal(["zero 1", "zero again 3", "a 3", "b 3", "c 3"], t.Trace);
+        t.Frames(2);
+        Assert.Equal(["a again 5", "b again 5", "c again 5"], t.Trace[5..]);
+
+        // Started in a component's update, before the routines' turn: a zero wait still takes a frame.
+        t.Trace.Clear();
+        obj.AddComponent<StartsInUpdate>().Begin = () => host.StartRoutine(Timed("late", 0f));
+        t.Frames(4);
+        Assert.Equal(["late 7", "late again 9"], t.Trace);
+
+        IEnumerator Timed(string name, float seconds)
+        {
+            yield return Wait.Seconds(seconds);
+            t.Trace.Add($"{name} {GameTime.FrameCount}");
+            yield return null;
+            yield return Wait.Seconds(0f);
+            t.Trace.Add($"{name} again {GameTime.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void StoppingMostTimedRoutinesLeavesTheRestOnTime()
+    {
+        using var t = new TestPlayer(step: 0.5f);
+        var host = new SceneObject("h").AddComponent<Host>();
+        var handles = new List<RoutineHandle>();
+        for (int i = 0; i < 200; i++) handles.Add(host.StartRoutine(WaitThen(Wait.Seconds(i % 2 == 0 ? 1000f : 2f))));
+        // Stop two in three, enough for the queue to drop the ended entries.
+        for (int i = 0; i < 200; i++) if (i % 3 != 0) host.StopRoutine(handles[i]);
+        t.Frames(3);
+        Assert.All(handles, h => Assert.False(h.IsDone && !h.WasStopped));
+        t.Frames(1);
+        for (int i = 0; i < 200; i++)
+        {
+            bool stopped = i % 3 != 0, due = i % 2 == 1;
+            Assert.Equal(stopped || due, handles[i].IsDone);
+            Assert.Equal(stopped, handles[i].WasStopped);
+        }
+    }
+
+    [Fact]
     public void FailureEndsOnlyThatRoutine()
     {
         using var t = new TestPlayer();
@@ -162,6 +213,18 @@ public sealed class RoutineTests
     internal static IEnumerator WaitThen(object? wait)
     {
         yield return wait;
+    }
+
+    sealed class StartsInUpdate : Component
+    {
+        public Action? Begin;
+
+        protected override void OnUpdate()
+        {
+            var begin = Begin;
+            Begin = null;
+            begin?.Invoke();
+        }
     }
 
     sealed class Pending : IPendingOperation

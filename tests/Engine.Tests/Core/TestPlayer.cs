@@ -3,7 +3,7 @@ using Engine;
 namespace Engine_Tests.Core;
 
 /// <summary>Tests that run a player share one collection: the running player is process-wide.</summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class PlayerCollection
 {
     public const string Name = "Player";

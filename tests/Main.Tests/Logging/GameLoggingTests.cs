@@ -15,6 +15,9 @@ public sealed class GameLoggingTests
     const string Warning = "<b><color=yellow>[日志.Warning]</color></b> ";
     const string Error = "<b><color=red>[日志.Error]</color></b> ";
 
+    // Other tests apply version documents that may switch the logger off.
+    public GameLoggingTests() => ConsoleLogger.Enabled = true;
+
     [Fact]
     public void TovDebugPutsTheLevelTagInFrontOfTheMessage()
     {

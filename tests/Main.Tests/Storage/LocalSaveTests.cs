@@ -4,8 +4,18 @@ using Engine;
 namespace Main_Tests.Storage;
 
 [Collection(LocalSaveCollection.Name)]
-public sealed class LocalSaveTests(LocalSaveFixture fixture)
+public sealed class LocalSaveTests
 {
+    readonly LocalSaveFixture fixture;
+
+    public LocalSaveTests(LocalSaveFixture fixture)
+    {
+        this.fixture = fixture;
+        ConsoleLogger.Enabled = true; // other tests apply version documents that may switch it off
+        AppEnvironment.PersistentDataPath = fixture.Folder;
+        StoredSettings.UseFolder(fixture.Folder);
+    }
+
     public enum Write { None, Int, Float, Text }
 
     [Theory]

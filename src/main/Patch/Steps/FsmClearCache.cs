@@ -1,0 +1,28 @@
+using AssetPackages;
+using Kit;
+
+/// <summary>Patch step: removes cached files the active manifest no longer uses, then goes on whatever the outcome.</summary>
+public sealed class FsmClearCache : IStateNode
+{
+    StateMachine? _machine;
+
+    void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
+
+    void IStateNode.OnEnter()
+    {
+        PatchEventDefine.PatchStatesChange.SendEventMessage(HotFixBridge.GetLanguageMsgById(7));
+        AssetPackage package = AssetPackageManager.FindPackage(FsmInitialize.PackageName)!;
+        ClearCacheOperation operation = package.ClearUnusedCacheFilesAsync();
+        operation.Completed += Operation_Completed;
+    }
+
+    void IStateNode.OnUpdate()
+    {
+    }
+
+    void IStateNode.OnExit()
+    {
+    }
+
+    void Operation_Completed(PackageOperation operation) => _machine!.ChangeState<FsmPreLoad>();
+}

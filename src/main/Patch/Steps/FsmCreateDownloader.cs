@@ -1,0 +1,47 @@
+using System.Globalization;
+using AssetPackages;
+using Engine;
+using Kit;
+
+/// <summary>Patch step: counts the files of the active manifest that are neither cached nor build-in.</summary>
+public sealed class FsmCreateDownloader : IStateNode
+{
+    const int DownloadingMaxNumber = 10;
+    const int FailedTryAgain = 3;
+
+    StateMachine? _machine;
+
+    void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
+
+    void IStateNode.OnEnter()
+    {
+        PatchEventDefine.PatchStatesChange.SendEventMessage(HotFixBridge.GetLanguageMsgById(8));
+        CreateDownloader();
+    }
+
+    void IStateNode.OnUpdate()
+    {
+    }
+
+    void IStateNode.OnExit()
+    {
+    }
+
+    void CreateDownloader()
+    {
+        PackageDownloader downloader = AssetPackageManager.CreateDownloader(DownloadingMaxNumber, FailedTryAgain);
+        SingletonRegistry.GetSingleton<PatchManager>().Downloader = downloader;
+
+        if (downloader.TotalDownloadCount == 0)
+        {
+            ConsoleLogger.Info("Not found any download files !");
+            _machine!.ChangeState<FsmClearCache>();
+        }
+        else
+        {
+            ConsoleLogger.Info(string.Format(CultureInfo.InvariantCulture, "Found total {0} files that need download ！", downloader.TotalDownloadCount));
+            // On WebGL the window answers with the download's user event inside this send.
+            PatchEventDefine.FoundUpdateFiles.SendEventMessage(downloader.TotalDownloadCount, downloader.TotalDownloadBytes);
+        }
+    }
+}

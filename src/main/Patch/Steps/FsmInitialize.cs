@@ -1,0 +1,109 @@
+using System.Collections;
+using AssetPackages;
+using Engine;
+using Kit;
+
+/// <summary>
+/// Patch step: makes the package "DefaultPackage" known and default, and initializes it for the play mode
+/// with the services the package calls back for the rest of its life.
+/// </summary>
+public sealed partial class FsmInitialize : IStateNode
+{
+    internal const string PackageName = "DefaultPackage";
+
+    StateMachine? _machine;
+
+    void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
+
+    void IStateNode.OnEnter()
+    {
+        PatchEventDefine.PatchStatesChange.SendEventMessage(HotFixBridge.GetLanguageMsgById(10));
+        SingletonRegistry.StartRoutine(InitPackage());
+    }
+
+    void IStateNode.OnUpdate()
+    {
+    }
+
+    void IStateNode.OnExit()
+    {
+    }
+
+    public IEnumerator InitPackage()
+    {
+        PackagePlayMode playMode = SingletonRegistry.GetSingleton<PatchManager>().PlayMode;
+
+        AssetPackage? package = AssetPackageManager.FindPackage(PackageName);
+        if (package == null)
+        {
+            package = AssetPackageManager.CreatePackage(PackageName);
+            AssetPackageManager.SetDefaultPackage(package);
+        }
+
+        InitializeParameters parameters = BuildParameters(package, playMode);
+        parameters.ManifestPublicKeyPem = BuildSettings.Current.manifestPublicKey;
+        InitializePackageOperation operation = package.InitializeAsync(parameters);
+        yield return operation;
+
+        if (operation.Status == OperationStatus.Succeeded)
+        {
+            _machine!.ChangeState<FsmUpdateVersion>();
+        }
+        else
+        {
+            ConsoleLogger.Warning(operation.Error);
+            PatchEventDefine.InitializeFailed.SendEventMessage();
+        }
+    }
+
+    InitializeParameters BuildParameters(AssetPackage package, PackagePlayMode playMode)
+    {
+        switch (playMode)
+        {
+            case PackagePlayMode.EditorSimulation:
+                return new EditorSimulationParameters(AssetPackageManager.SimulateBuild(PackageName));
+            case PackagePlayMode.Offline:
+                return new OfflineParameters { BundleDecoder = new GameDecryptionServices() };
+            case PackagePlayMode.Host:
+            {
+                string defaultHostServer = GetHostServerURL();
+                string fallbackHostServer = GetHostServerURL();
+                return new HostParameters
+                {
+                    BundleDecoder = new GameDecryptionServices(),
+                    BuildinFileQuery = new GameQueryServices(),
+                    DeliveredFileQuery = new DefaultDeliveryQueryServices(),
+                    RemoteAddresses = new RemoteServices(defaultHostServer, fallbackHostServer),
+                };
+            }
+            case PackagePlayMode.Web:
+            {
+                string defaultHostServer = GetHostServerURL();
+                string fallbackHostServer = GetHostServerURL();
+                return new WebParameters
+                {
+                    BundleDecoder = new GameDecryptionServices(),
+                    BuildinFileQuery = new GameQueryServices(),
+                    RemoteAddresses = new RemoteServices(defaultHostServer, fallbackHostServer),
+                };
+            }
+            default:
+                throw new NotSupportedException("Unknown play mode " + playMode);
+        }
+    }
+
+    /// <summary>The content-server address of the package: resCDN, the platform folder, the resource version.</summary>
+    public string GetHostServerURL()
+    {
+        string hostServerIP = HotFixBridge.mVersionData.resCDN;
+        string platformFolder = AppEnvironment.Platform switch
+        {
+            RuntimePlatform.Android => "/CDN/Android/",
+            RuntimePlatform.IPhone => "/CDN/IPhone/",
+            RuntimePlatform.WebGL => "/CDN/WebGL/",
+            _ => "/CDN/PC/",
+        };
+        string resVer = HotFixBridge.GM ? HotFixBridge.mVersionData.resVerGM : HotFixBridge.mVersionData.resVer;
+        return hostServerIP + platformFolder + resVer;
+    }
+}

@@ -1,0 +1,44 @@
+using System.Collections;
+using AssetPackages;
+using Engine;
+using Kit;
+
+/// <summary>Patch step: loads the manifest of the newest version and makes it the active one.</summary>
+public sealed class FsmUpdateManifest : IStateNode
+{
+    StateMachine? _machine;
+
+    void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
+
+    void IStateNode.OnEnter()
+    {
+        PatchEventDefine.PatchStatesChange.SendEventMessage(HotFixBridge.GetLanguageMsgById(12));
+        SingletonRegistry.StartRoutine(UpdateManifest());
+    }
+
+    void IStateNode.OnUpdate()
+    {
+    }
+
+    void IStateNode.OnExit()
+    {
+    }
+
+    IEnumerator UpdateManifest()
+    {
+        AssetPackage package = AssetPackageManager.FindPackage(FsmInitialize.PackageName)!;
+        string version = SingletonRegistry.GetSingleton<PatchManager>().PackageVersion ?? "";
+        UpdateManifestOperation operation = package.UpdatePackageManifestAsync(version, saveVersion: true, timeoutSeconds: 60);
+        yield return operation;
+
+        if (operation.Status == OperationStatus.Succeeded)
+        {
+            _machine!.ChangeState<FsmCreateDownloader>();
+        }
+        else
+        {
+            ConsoleLogger.Warning(operation.Error);
+            PatchEventDefine.PatchManifestUpdateFailed.SendEventMessage();
+        }
+    }
+}

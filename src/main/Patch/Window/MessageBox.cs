@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+public sealed partial class PatchWindow
+{
+    /// <summary>One pooled message box: a copy of the window's box template with a text and one or two buttons.</summary>
+    public sealed class MessageBox
+    {
+        static readonly Vector2 OneButtonYesPosition = new(0, -126);
+        static readonly Vector2 TwoButtonYesPosition = new(-178, -126);
+
+        SceneObject? _cloneObject;
+        TextLabel? _content;
+        Button? _btnYes;
+        Button? _btnNo;
+        Action? _clickYes;
+        Action? _clickNo;
+
+        /// <summary>Whether the box is shown (a free box is inactive).</summary>
+        public bool ActiveSelf => _cloneObject != null && _cloneObject.ActiveSelf;
+
+        /// <summary>The box's object, for tests and diagnostics.</summary>
+        internal SceneObject? Object => _cloneObject;
+
+        /// <summary>The message shown, for tests and diagnostics.</summary>
+        internal string ContentText => _content?.Text ?? "";
+
+        /// <summary>Whether the cancel button is shown.</summary>
+        internal bool ShowsCancel => _btnNo != null && _btnNo.Owner.ActiveSelf;
+
+        internal Button? YesButton => _btnYes;
+
+        public void Create(SceneObject cloneObject)
+        {
+            _cloneObject = cloneObject;
+            _content = cloneObject.FindChild("txt_content")?.GetComponent<TextLabel>();
+            _btnYes = cloneObject.FindChild("btn_yes")?.GetComponent<Button>();
+            _btnYes?.AddClickAction(OnClickYes);
+            _btnNo = cloneObject.FindChild("btn_no")?.GetComponent<Button>();
+            _btnNo?.AddClickAction(OnClickNo);
+        }
+
+        public void Show(string content, Action? clickYes)
+        {
+            SetContent(content);
+            SetYesPosition(OneButtonYesPosition);
+            _btnNo?.Owner.SetActive(false);
+            _clickYes = clickYes;
+            _clickNo = null;
+            ShowOnTop();
+        }
+
+        public void Show(string content, Action? clickYes, Action? clickNo)
+        {
+            SetContent(content);
+            SetYesPosition(TwoButtonYesPosition);
+            _btnNo?.Owner.SetActive(true);
+            _clickYes = clickYes;
+            _clickNo = clickNo;
+            ShowOnTop();
+        }
+
+        public void Hide()
+        {
+            SetContent("");
+            _cloneObject?.SetActive(false);
+        }
+
+        public void OnClickYes()
+        {
+            _clickYes?.Invoke();
+            Hide();
+        }
+
+        public void OnClickNo()
+        {
+            _clickNo?.Invoke();
+            Hide();
+        }
+
+        void SetContent(string text)
+        {
+            if (_content != null) _content.Text = text;
+        }
+
+        void SetYesPosition(Vector2 position)
+        {
+            AnchoredRect? rect = _btnYes?.Owner.GetComponent<AnchoredRect>();
+            if (rect != null) rect.AnchoredPosition = position;
+        }
+
+        void ShowOnTop()
+        {
+            if (_cloneObject == null) return;
+            _cloneObject.SetActive(true);
+            _cloneObject.MoveToLast();
+        }
+    }
+}

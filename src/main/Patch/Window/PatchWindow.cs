@@ -1,0 +1,149 @@
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Kit;
+
+/// <summary>
+/// The patch screen: progress bar, one tips line, logo and pooled message boxes. It shows what the patch
+/// steps report and turns button presses into user events.
+/// </summary>
+public sealed partial class PatchWindow : Component
+{
+    public static PatchWindow? Instance;
+
+    const float BytesPerMegabyte = 1048576f;
+
+    readonly EventGroup _eventGroup = new();
+    readonly List<MessageBox> _msgBoxList = new();
+    SceneObject? _messageBoxObj;
+    ProgressBar? _slider;
+    TextLabel? _tips;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+
+        _slider = Owner.FindChild("UIWindow/Slider")?.GetComponent<ProgressBar>();
+        _tips = Owner.FindChild("UIWindow/Slider/txt_tips")?.GetComponent<TextLabel>();
+        SetTips(HotFixBridge.GetLanguageMsgById(0));
+
+        _messageBoxObj = Owner.FindChild("UIWindow/MessageBox");
+        _messageBoxObj?.SetActive(false);
+
+        _eventGroup.AddListener<PatchEventDefine.InitializeFailed>(OnHandleEventMessage);
+        _eventGroup.AddListener<PatchEventDefine.PatchStatesChange>(OnHandleEventMessage);
+        _eventGroup.AddListener<PatchEventDefine.FoundUpdateFiles>(OnHandleEventMessage);
+        _eventGroup.AddListener<PatchEventDefine.DownloadProgressUpdate>(OnHandleEventMessage);
+        _eventGroup.AddListener<PatchEventDefine.PackageVersionUpdateFailed>(OnHandleEventMessage);
+        _eventGroup.AddListener<PatchEventDefine.PatchManifestUpdateFailed>(OnHandleEventMessage);
+        _eventGroup.AddListener<PatchEventDefine.WebFileDownloadFailed>(OnHandleEventMessage);
+
+        if (HotFixBridge.test_channel.Contains("revuvor", StringComparison.Ordinal))
+            Owner.FindChild("UIWindow/bg/logo")?.SetActive(false);
+
+        if (_slider == null || _tips == null || _messageBoxObj == null)
+            ConsoleLogger.Error("PatchWindow: the template lacks UIWindow/Slider, UIWindow/Slider/txt_tips or UIWindow/MessageBox");
+    }
+
+    protected override void OnDestroyed() => _eventGroup.RemoveAllListener();
+
+    /// <summary>Shows a patch event.</summary>
+    public void OnHandleEventMessage(IEventMessage message)
+    {
+        switch (message)
+        {
+            case PatchEventDefine.InitializeFailed:
+                ShowMessageBox(HotFixBridge.GetLanguageMsgById(1), UserEventDefine.UserTryInitialize.SendEventMessage, null);
+                break;
+            case PatchEventDefine.PatchStatesChange change:
+                SetTips(change.Tips);
+                break;
+            case PatchEventDefine.FoundUpdateFiles found:
+                if (AppEnvironment.Platform == RuntimePlatform.WebGL)
+                {
+                    UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage();
+                    break;
+                }
+                ShowMessageBox(FoundFilesText(found.TotalCount, found.TotalSizeBytes),
+                    UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage, null);
+                break;
+            case PatchEventDefine.DownloadProgressUpdate progress:
+                if (_slider != null) _slider.Value = (float)progress.CurrentDownloadCount / progress.TotalDownloadCount;
+                SetTips(ProgressText(progress.CurrentDownloadCount, progress.TotalDownloadCount,
+                    progress.CurrentDownloadSizeBytes, progress.TotalDownloadSizeBytes));
+                break;
+            case PatchEventDefine.PackageVersionUpdateFailed:
+                ShowMessageBox(HotFixBridge.GetLanguageMsgById(3), UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage, null);
+                break;
+            case PatchEventDefine.PatchManifestUpdateFailed:
+                ShowMessageBox(HotFixBridge.GetLanguageMsgById(4), UserEventDefine.UserTryUpdatePatchManifest.SendEventMessage, null);
+                break;
+            case PatchEventDefine.WebFileDownloadFailed failed:
+                ShowMessageBox(string.Format(CultureInfo.InvariantCulture, HotFixBridge.GetLanguageMsgById(5), failed.FileName),
+                    UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
+                break;
+            default:
+                throw new NotImplementedException(string.Format(CultureInfo.InvariantCulture, "{0}", message.GetType()));
+        }
+    }
+
+    /// <summary>Shows a message box with a confirm button and, when <paramref name="no"/> is given, a cancel button.</summary>
+    public void ShowMessageBox(string content, Action? yes, Action? no)
+    {
+        MessageBox? msgBox = null;
+        for (int i = 0; i < _msgBoxList.Count; i++)
+        {
+            if (!_msgBoxList[i].ActiveSelf)
+            {
+                msgBox = _msgBoxList[i];
+                break;
+            }
+        }
+
+        if (msgBox == null)
+        {
+            if (_messageBoxObj == null)
+            {
+                ConsoleLogger.Error("PatchWindow: no message box template; cannot show \"" + content + "\"");
+                return;
+            }
+            SceneObject cloneObject = _messageBoxObj.CopyUnder(_messageBoxObj.Parent);
+            msgBox = new MessageBox();
+            msgBox.Create(cloneObject);
+            _msgBoxList.Add(msgBox);
+        }
+
+        if (no != null)
+            msgBox.Show(content, yes, no);
+        else
+            msgBox.Show(content, yes);
+    }
+
+    /// <summary>The boxes made so far, oldest first.</summary>
+    internal IReadOnlyList<MessageBox> MessageBoxes => _msgBoxList;
+
+    void SetTips(string text)
+    {
+        if (_tips != null) _tips.Text = text;
+    }
+
+    /// <summary>The found-files text: count and size in megabytes, the size raised to at least 0.1.</summary>
+    internal static string FoundFilesText(int totalCount, long totalSizeBytes)
+    {
+        float sizeMB = totalSizeBytes / BytesPerMegabyte;
+        if (sizeMB < 0.1f) sizeMB = 0.1f;
+        return string.Format(CultureInfo.InvariantCulture, HotFixBridge.GetLanguageMsgById(2),
+            totalCount, sizeMB.ToString("f1", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The progress line "{current}/{total} {currentMB}MB/{totalMB}MB".</summary>
+    internal static string ProgressText(int currentCount, int totalCount, long currentBytes, long totalBytes)
+    {
+        float currentMB = currentBytes / BytesPerMegabyte;
+        float totalMB = totalBytes / BytesPerMegabyte;
+        return string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2}MB/{3}MB", currentCount, totalCount,
+            currentMB.ToString("f1", CultureInfo.InvariantCulture), totalMB.ToString("f1", CultureInfo.InvariantCulture));
+    }
+}

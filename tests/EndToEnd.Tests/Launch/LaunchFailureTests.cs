@@ -1,0 +1,122 @@
+using ContentServer;
+
+namespace EndToEnd_Tests.Launch;
+
+[Collection(LaunchCollection.Name)]
+public sealed class LaunchFailureTests : IAsyncLifetime
+{
+    LaunchServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await LaunchServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
+
+    public enum Fault { VersionDocumentStatus, VersionDocumentMalformed, PackageVersion, Manifest }
+
+    void Inject(Fault fault)
+    {
+        switch (fault)
+        {
+            case Fault.VersionDocumentStatus:
+                _server.Host.SetFaults(new FaultRule { Path = "/Version14/*", Status = 500 });
+                break;
+            case Fault.VersionDocumentMalformed:
+                _server.WriteVersionDocumentText("{\"resVer\": 12");
+                break;
+            case Fault.PackageVersion:
+                _server.Host.SetFaults(new FaultRule { Path = "/CDN/PC/v1.0/DefaultPackage.version", Status = 503 });
+                break;
+            case Fault.Manifest:
+                _server.Host.SetFaults(new FaultRule { Path = "/CDN/PC/v1.0/*.manifest", Status = 404 });
+                break;
+        }
+    }
+
+    void Repair()
+    {
+        _server.Host.ClearFaults();
+        _server.WriteVersionDocument();
+    }
+
+    [Theory]
+    [InlineData(Fault.VersionDocumentStatus, 1, "")]
+    [InlineData(Fault.VersionDocumentMalformed, 1, "")]
+    [InlineData(Fault.PackageVersion, 3, "PackageVersionUpdateFailed")]
+    [InlineData(Fault.Manifest, 4, "PatchManifestUpdateFailed")]
+    public void AFailedStepShowsItsBoxAndEachConfirmRetriesIt(Fault fault, int textId, string failureEvent)
+    {
+        Inject(fault);
+        using var session = new LaunchSession(_server);
+
+        var box = session.WaitForBox("the failure box");
+        Assert.Equal(Text(textId), box.ContentText);
+        Assert.False(box.ShowsCancel);
+        if (failureEvent.Length > 0)
+            Assert.Single(session.Events, e => e.GetType().Name == failureEvent);
+        string stepBefore = session.CurrentStep ?? "";
+
+        // Still failing: the confirm retries, and the new failure reuses the freed box.
+        LaunchSession.Confirm(box);
+        Assert.Empty(session.ShownBoxes);
+        var again = session.WaitForBox("the second failure box");
+        Assert.Same(box, again);
+        Assert.Single(session.Window.MessageBoxes);
+        Assert.Equal(stepBefore, session.CurrentStep ?? "");
+
+        Repair();
+        LaunchSession.Confirm(again);
+        var found = session.WaitForBox("the found-files box after the retry");
+        Assert.StartsWith(Text(2)[..6], found.ContentText);
+        LaunchSession.Confirm(found);
+        session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
+    }
+
+    [Fact]
+    public void MalformedVersionDocumentIsReportedLikeARequestError()
+    {
+        Inject(Fault.VersionDocumentMalformed);
+        using var session = new LaunchSession(_server);
+        var box = session.WaitForBox("the failure box");
+
+        int noError1 = session.LogTexts.FindIndex(t => t.StartsWith("Post : " + _server.VersionDocumentUrl + " no error 1 -> ", StringComparison.Ordinal));
+        Assert.True(noError1 >= 0);
+        var after = session.Log.Skip(noError1 + 1).ToList();
+        Assert.Equal(Engine.LogLevel.Error, after[0].Level);
+        Assert.DoesNotContain(after, e => e.Text.Contains("no error 2", StringComparison.Ordinal));
+        Assert.StartsWith("Post : " + _server.VersionDocumentUrl + " end time ", after[^1].Text);
+        Assert.Equal("v1.0", HotFixBridge.mVersionData.resVer);
+        Assert.Null(session.CurrentStep);
+        Assert.Equal(Text(1), box.ContentText);
+    }
+
+    [Fact]
+    public void AFileThatKeepsFailingIsNamedAndTheRetryCountsOnlyWhatIsMissing()
+    {
+        _server.Host.SetFaults(new FaultRule { Path = "/CDN/PC/v1.0/code_*.bundle", Status = 500 });
+        using var session = new LaunchSession(_server);
+        var foundBox = session.WaitForBox("the found-files box");
+        var firstFound = Assert.Single(session.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
+        LaunchSession.Confirm(foundBox);
+
+        var failedBox = session.WaitForBox("the download-failure box");
+        var failed = Assert.Single(session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>());
+        Assert.StartsWith("code_", failed.FileName);
+        Assert.Equal(string.Format(Text(5), failed.FileName), failedBox.ContentText);
+        Assert.DoesNotContain(failed.Error, failedBox.ContentText);
+        Assert.Equal(4, _server.Host.Requests.Count(r => r.Path.EndsWith("/" + failed.FileName, StringComparison.Ordinal)));
+        Assert.False(session.ReachedPreLoad);
+
+        _server.Host.ClearFaults();
+        LaunchSession.Confirm(failedBox);
+        var secondFoundBox = session.WaitForBox("the found-files box of the retry");
+        var secondFound = session.Events.OfType<PatchEventDefine.FoundUpdateFiles>().ToList();
+        Assert.Equal(2, secondFound.Count);
+        Assert.Equal(1, secondFound[1].TotalCount);
+        Assert.True(secondFound[1].TotalSizeBytes < firstFound.TotalSizeBytes);
+
+        LaunchSession.Confirm(secondFoundBox);
+        session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retried download");
+    }
+}

@@ -1,0 +1,87 @@
+using System.Text.Json;
+using ContentServer;
+using PackageBuilder;
+
+namespace EndToEnd_Tests.Launch;
+
+/// <summary>
+/// A content tree built from a small game content folder for each platform folder and resource version the
+/// tests use, with a version document, served by the content server on 127.0.0.1.
+/// </summary>
+public sealed class LaunchServer : IAsyncDisposable
+{
+    readonly EndToEndContent _content;
+
+    LaunchServer(EndToEndContent content, ContentServerHost host, string publicKeyPem, string packageVersion)
+    {
+        _content = content;
+        Host = host;
+        PublicKeyPem = publicKeyPem;
+        PackageVersion = packageVersion;
+    }
+
+    public ContentServerHost Host { get; }
+    public string PublicKeyPem { get; }
+    public string PackageVersion { get; }
+    public string Origin => Host.BaseAddress.GetLeftPart(UriPartial.Authority);
+    public string VersionBase => Origin + "/Version";
+    public string VersionDocumentUrl => VersionBase + "14/fendral_quick.json";
+    public string VersionDocumentPath => Path.Combine(Tree, "Version14", "fendral_quick.json");
+    public string Tree => _content.Tree;
+    public string DataFolder => _content.Data;
+
+    public static async Task<LaunchServer> StartAsync()
+    {
+        var content = new EndToEndContent();
+        PackageBuildResult? first = null;
+        foreach (string platform in new[] { "PC", "WebGL" })
+            foreach (string resVer in new[] { "v1.0", "v2.0" })
+            {
+                var built = PackageBuild.Run(new PackageBuildOptions
+                {
+                    ContentFolder = content.Content,
+                    OutputTree = content.Tree,
+                    Platform = platform,
+                    ResVer = resVer,
+                    DevKeyFolder = content.KeyFolder,
+                });
+                first ??= built;
+            }
+        var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = content.Tree, Port = 0 });
+        var server = new LaunchServer(content, host, first!.PublicKeyPem, first.PackageVersion);
+        server.WriteVersionDocument();
+        return server;
+    }
+
+    /// <summary>Writes the version document the service answers with; <paramref name="fields"/> adds or replaces fields.</summary>
+    public void WriteVersionDocument(params (string Name, object Value)[] fields)
+    {
+        var document = new Dictionary<string, object>
+        {
+            ["version"] = "1.0.0",
+            ["resVer"] = "v1.0",
+            ["resVerGM"] = "v2.0",
+            ["resCDN"] = Origin,
+            ["openDownload"] = 0,
+            ["closeDebug"] = 0,
+        };
+        foreach (var (name, value) in fields) document[name] = value;
+        WriteVersionDocumentText(JsonSerializer.Serialize(document));
+    }
+
+    public void WriteVersionDocumentText(string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(VersionDocumentPath)!);
+        File.WriteAllText(VersionDocumentPath, text);
+    }
+
+    /// <summary>The requests answered for paths below <paramref name="prefix"/>.</summary>
+    public List<RequestRecord> RequestsUnder(string prefix) =>
+        Host.Requests.Where(r => r.Path.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        _content.Dispose();
+    }
+}

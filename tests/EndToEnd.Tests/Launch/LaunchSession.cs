@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using AssetPackages;
+using ChannelSdk;
+using Engine;
+using Kit;
+
+namespace EndToEnd_Tests.Launch;
+
+/// <summary>
+/// One start of the launcher in this process: a headless player on the "Boot" scene, with the build settings
+/// pointed at the test server, stepped frame by frame. Disposing it ends the run and resets the process-wide
+/// launcher state, so the next session is a fresh start on the same data folder.
+/// </summary>
+public sealed class LaunchSession : IDisposable
+{
+    static readonly BuildSettings Shipped = BuildSettings.Current;
+
+    readonly EventGroup _recorder = new();
+    readonly LogCapture _log;
+
+    public LaunchSession(LaunchServer server, RuntimePlatform platform = RuntimePlatform.LinuxDesktop,
+        PrivacyAnswer privacy = PrivacyAnswer.Agree, Action? beforeBoot = null)
+    {
+        Server = server;
+        AppEnvironment.Platform = platform;
+        AppEnvironment.PersistentDataPath = server.DataFolder;
+        StoredSettings.UseFolder(server.DataFolder);
+        BuildSettings settings = Shipped.WithServer(server.VersionBase, server.Origin);
+        settings.manifestPublicKey = server.PublicKeyPem;
+        BuildSettings.Current = settings;
+        ChannelSdkClient.Instance.Options.PrivacyAnswer = privacy;
+        ConsoleLogger.Enabled = true;
+
+        _log = ConsoleLogger.Capture();
+        Player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
+        _recorder.AddListener<PatchEventDefine.InitializeFailed>(Events.Add);
+        _recorder.AddListener<PatchEventDefine.PatchStatesChange>(Events.Add);
+        _recorder.AddListener<PatchEventDefine.FoundUpdateFiles>(Events.Add);
+        _recorder.AddListener<PatchEventDefine.DownloadProgressUpdate>(Events.Add);
+        _recorder.AddListener<PatchEventDefine.PackageVersionUpdateFailed>(Events.Add);
+        _recorder.AddListener<PatchEventDefine.PatchManifestUpdateFailed>(Events.Add);
+        _recorder.AddListener<PatchEventDefine.WebFileDownloadFailed>(Events.Add);
+        beforeBoot?.Invoke();
+        Assert.True(SceneLoader.Load("Boot"), "the Boot scene is among the built-in resources");
+    }
+
+    public LaunchServer Server { get; }
+    public EnginePlayer Player { get; }
+
+    /// <summary>Every patch event sent, in order.</summary>
+    public List<IEventMessage> Events { get; } = new();
+
+    public IReadOnlyList<LogEntry> Log => _log.Entries;
+
+    public List<string> LogTexts => _log.Entries.Select(e => e.Text).ToList();
+
+    /// <summary>The status lines the steps sent, in order.</summary>
+    public List<string> Tips => Events.OfType<PatchEventDefine.PatchStatesChange>().Select(e => e.Tips).ToList();
+
+    public PatchWindow Window => PatchWindow.Instance ?? throw new InvalidOperationException("no patch window");
+
+    public List<PatchWindow.MessageBox> ShownBoxes => Window.MessageBoxes.Where(b => b.ActiveSelf).ToList();
+
+    public bool ReachedPreLoad => LogTexts.Contains("FsmPreLoad entered");
+
+    public string? CurrentStep =>
+        SingletonRegistry.TryGetSingleton<PatchManager>(out var manager) ? manager.Machine?.CurrentNodeName : null;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Player.Step();
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; HTTP completes in real time, so frames are spaced a little.</summary>
+    public void StepUntil(Func<bool> done, string what, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (Player.IsQuitRequested) throw new Xunit.Sdk.XunitException($"the player quit while waiting for {what}");
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; step {CurrentStep}; log:\n" + string.Join("\n", LogTexts));
+            Player.Step();
+            if (!done()) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits for exactly one shown box and returns it.</summary>
+    public PatchWindow.MessageBox WaitForBox(string what)
+    {
+        StepUntil(() => ShownBoxes.Count > 0, what);
+        return Assert.Single(ShownBoxes);
+    }
+
+    /// <summary>Presses the box's confirm button as the player would.</summary>
+    public static void Confirm(PatchWindow.MessageBox box) => box.YesButton!.Click();
+
+    public void Dispose()
+    {
+        // Deliver what the channel SDK still holds, so nothing reaches the next start's listener.
+        for (int i = 0; i < 3 && ChannelSdkClient.Instance.PendingCount > 0 && !Player.IsQuitRequested; i++) Player.Step();
+        _recorder.RemoveAllListener();
+        Player.Dispose();
+        _log.Dispose();
+        AssetPackageManager.Shutdown();
+        SingletonRegistry.DestroyAll();
+        EventBus.Shared.Clear();
+        ConsoleLogger.Enabled = true;
+        StoredSettings.SaveSharedIfChanged();
+        HotFixBridge.mVersionData = new VersionData();
+        HotFixBridge.openPay = true;
+        HotFixBridge.openDownload = false;
+        HotFixBridge.openAd = false;
+        HotFixBridge.test_channel = "";
+        BootScene.Instance = null;
+        PatchWindow.Instance = null;
+        BuildSettings.Current = Shipped;
+        ChannelSdkClient.Instance.Options.PrivacyAnswer = PrivacyAnswer.Ask;
+        AppEnvironment.Platform = AppEnvironment.DesktopKind();
+    }
+}

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Engine.Window;
+
+namespace Window_Tests;
+
+/// <summary>What the window draws, checked by its pixels.</summary>
+public sealed class WindowDrawingTests
+{
+    static readonly Color Red = new(1, 0, 0), Blue = new(0, 0, 1);
+
+    static bool Near((byte R, byte G, byte B, byte A) p, Color c, int tolerance = 40) =>
+        Math.Abs(p.R - c.R8) <= tolerance && Math.Abs(p.G - c.G8) <= tolerance && Math.Abs(p.B - c.B8) <= tolerance;
+
+    [WindowFact]
+    public void AProgressBarAtThreeTenthsFillsThirtyPercentOfItsTrack()
+    {
+        using var w = new WindowScene(375, 667);
+        var canvas = w.Canvas();
+        var barObject = Scene.Box(canvas, "bar", Vector2.Zero, new Vector2(610, 40));
+        var bar = barObject.AddComponent<ProgressBar>();
+        bar.Padding = 5;
+        bar.TrackColor = Blue;
+        bar.FillColor = Red;
+        bar.Value = 0.3f;
+        var image = w.Frame();
+
+        var rect = UILayout.ScreenRectOf(barObject, 375, 667);
+        int row = (int)(rect.Y + rect.Height / 2);
+        int red = 0, track = 0;
+        for (int x = 0; x < image.Width; x++)
+        {
+            var p = image[x, row];
+            if (Near(p, Red)) red++;
+            if (Near(p, Red) || Near(p, Blue)) track++;
+        }
+        Assert.Equal(305, track, 2f);
+        // Inner track: 305 px less 2 x 2.5 px padding = 300 px; 30 % of it.
+        Assert.InRange(red, 90 - 2, 90 + 2);
+
+        bar.Value = 1f;
+        image = w.Frame();
+        red = 0;
+        for (int x = 0; x < image.Width; x++) if (Near(image[x, row], Red)) red++;
+        Assert.InRange(red, 300 - 2, 300 + 2);
+    }
+
+    [WindowFact]
+    public void AMessageBoxMovedToTheLastPlaceCoversTheOneBefore()
+    {
+        using var w = new WindowScene(375, 667);
+        var window = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate();
+        var template = window.FindChild("UIWindow/MessageBox")!;
+        SceneObject Copy(string text)
+        {
+            var copy = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate();
+            var box = copy.FindChild("UIWindow/MessageBox")!;
+            box.SetParent(template.Parent);
+            copy.Destroy();
+            box.FindChild("txt_content")!.GetComponent<TextLabel>()!.Text = text;
+            return box;
+        }
+        var first = Copy("第一个：初始化资源包出错！");
+        var second = Copy("Second: Failed to update patch manifest, please check the network status.");
+        // The panel less its rounded corners (through which what is behind shows).
+        var outline = UILayout.ScreenRectOf(first.FindChild("panel")!, 375, 667);
+        var panel = new LayoutRect(outline.X + 20, outline.Y + 20, outline.Width - 40, outline.Height - 40);
+
+        first.SetActive(true);
+        var firstAlone = w.Frame();
+        first.SetActive(false);
+        second.SetActive(true);
+        var secondAlone = w.Frame();
+        Assert.True(Differences(firstAlone, secondAlone, panel) > 100, "the two boxes must look different");
+
+        first.SetActive(true);
+        first.MoveToLast();
+        Assert.Equal(0, Differences(w.Frame(), firstAlone, panel));
+        second.MoveToLast();
+        Assert.Equal(0, Differences(w.Frame(), secondAlone, panel));
+    }
+
+    static int Differences(ScreenImage a, ScreenImage b, LayoutRect area)
+    {
+        int n = 0;
+        for (int y = (int)area.Y; y < (int)(area.Y + area.Height); y++)
+            for (int x = (int)area.X; x < (int)(area.X + area.Width); x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void LauncherTextsDrawDarkGlyphsAndNoMissingGlyphMarks()
+    {
+        using var w = new WindowScene(750, 400);
+        var canvas = w.Canvas();
+        canvas.GetComponent<UICanvas>()!.DesignHeight = 400;
+        var paper = Scene.Box(canvas, "paper", Vector2.Zero, new Vector2(750, 400));
+        paper.AddComponent<Image>().Color = Color.White;
+        var labelObject = Scene.Box(canvas, "label", Vector2.Zero, new Vector2(720, 360));
+        var label = labelObject.AddComponent<TextLabel>();
+        label.Color = new Color(0.1f, 0.1f, 0.1f);
+        label.FontSize = 30;
+        label.Alignment = TextAlignment.TopLeft;
+
+        // The mark for a character no font has, drawn the same way.
+        label.Text = "\uE000";
+        var markImage = w.Frame();
+        var markItem = Assert.Single(w.Backend.LastDrawList.UI, i => i.Kind == DrawItemKind.MissingGlyph);
+        var mark = Cell(markImage, markItem);
+        Assert.True(mark.Count(d => d) > 10, "the missing-glyph mark draws dark pixels");
+
+        var texts = new[] { HotFixBridge.LanguageList_chs, HotFixBridge.LanguageList_cht, HotFixBridge.LanguageList_us }.SelectMany(l => l);
+        foreach (var text in texts)
+        {
+            label.Text = text;
+            var image = w.Frame();
+            var glyphs = w.Backend.LastDrawList.UI.Where(i => i.Source == labelObject).ToList();
+            Assert.DoesNotContain(glyphs, g => g.Kind == DrawItemKind.MissingGlyph);
+            Assert.NotEmpty(glyphs);
+            foreach (var g in glyphs)
+            {
+                var cell = Cell(image, g);
+                string what = $"'{char.ConvertFromUtf32(g.Codepoint)}' of \"{text}\"";
+                Assert.True(cell.Count(d => d) > 0, $"{what} drew no dark pixels");
+                int sameAsMark = 0;
+                for (int i = 0; i < cell.Length; i++) if (cell[i] && mark[i]) sameAsMark++;
+                Assert.False(sameAsMark > 0.9 * mark.Count(d => d) && cell.Count(d => d) < 1.2 * mark.Count(d => d), $"{what} looks like the missing-glyph mark");
+            }
+        }
+    }
+
+    /// <summary>Dark pixels of one character's cell (a fixed-size window at its pen position).</summary>
+    static bool[] Cell(ScreenImage image, UIDrawItem item)
+    {
+        int size = (int)item.PixelSize;
+        var dark = new bool[size * size];
+        int x0 = (int)MathF.Round(item.X), y0 = (int)MathF.Round(item.Y);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int px = x0 + x, py = y0 + y;
+                if (px >= image.Width || py >= image.Height) continue;
+                var p = image[px, py];
+                dark[y * size + x] = p.R + p.G + p.B < 3 * 128;
+            }
+        return dark;
+    }
+
+    [WindowFact]
+    public void AClickAtAButtonsCentreRunsItsActionAndAClickBesideItDoesNot()
+    {
+        var xdotool = FindTool("xdotool");
+        if (xdotool is null)
+        {
+            Assert.False(WindowFactAttribute.IsCi, "CI must have xdotool (.ci/run installs it)");
+            return;
+        }
+        string title = "click-test-" + Guid.NewGuid().ToString("N")[..8];
+        using var w = new WindowScene(375, 667, title);
+        var canvas = w.Canvas();
+        var buttonObject = Scene.Box(canvas, "btn", new Vector2(0, -126), new Vector2(280, 88));
+        buttonObject.AddComponent<Image>().Color = Blue;
+        var button = buttonObject.AddComponent<Button>();
+        int clicks = 0;
+        button.AddClickAction(() => clicks++);
+        w.Frame();
+        var r = UILayout.ScreenRectOf(buttonObject, 375, 667);
+
+        ClickWith(w, xdotool, title, (int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+        Assert.Equal(1, clicks);
+        ClickWith(w, xdotool, title, (int)(r.X + r.Width + 12), (int)(r.Y + r.Height / 2));
+        ClickWith(w, xdotool, title, (int)(r.X + r.Width / 2), (int)(r.Y - 12));
+        Assert.Equal(1, clicks);
+    }
+
+    /// <summary>Moves the real mouse into the window and clicks, while the player keeps running frames.</summary>
+    static void ClickWith(WindowScene w, string xdotool, string title, int x, int y)
+    {
+        var psi = new ProcessStartInfo(xdotool)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "search", "--sync", "--name", title, "mousemove", "--window", "%1", x.ToString(), y.ToString(),
+                     "sleep", "0.15", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.15" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var deadline = Stopwatch.StartNew();
+        while (!p.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            w.Player.Step();
+            Thread.Sleep(5);
+        }
+        if (!p.HasExited) p.Kill();
+        Assert.True(p.ExitCode == 0, $"xdotool failed: {p.StandardError.ReadToEnd()}");
+        for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
+    }
+
+    static string? FindTool(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+}
