@@ -259,7 +259,15 @@ public sealed class AssetPackage
     /// <summary>The running or a new download of a bundle; one per file however many ask for it.</summary>
     internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout)
     {
-        if (_downloads.TryGetValue(bundle.Hash, out var running)) return running;
+        if (_downloads.TryGetValue(bundle.Hash, out var running))
+        {
+            if (!running.IsCancelled) return running;
+            // A transfer that a failed downloader stopped must not answer a new request with its cancellation:
+            // let it end (it gives up at once, keeping its part for the resume) and start afresh.
+            try { running.Task.Wait(); }
+            catch (AggregateException) { }
+            _downloads.Remove(bundle.Hash);
+        }
         var download = new FileDownload(bundle, Storage!, Remote!, furtherAttempts, stallTimeout);
         _downloads.Add(bundle.Hash, download);
         download.Start();
