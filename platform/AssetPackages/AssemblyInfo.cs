@@ -1,1 +1,2 @@
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("AssetPackages.Tests")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("AssetPackages.Bench")]

@@ -8,7 +8,7 @@ public sealed class AssetHandle : PackageOperation
 {
     readonly AssetPackage _package;
     readonly bool _synchronous;
-    readonly List<BundleRecord> _held = new();
+    readonly List<BundleRecord> _held = new(1);
     List<Action<AssetHandle>>? _handlers;
     Stage _stage;
     int _opened;
@@ -105,7 +105,7 @@ public sealed class AssetHandle : PackageOperation
         NotifyCompleted();
     }
 
-    internal override bool IsBusy => _stage != Stage.Fetch;
+    internal override bool IsBusy => _stage != Stage.Fetch && !_checking;
 
     internal override void Step()
     {
@@ -134,18 +134,24 @@ public sealed class AssetHandle : PackageOperation
         if (manifest is null) { FailLoad($"cannot load \"{Key}\": package \"{_package.PackageName}\" has no active manifest"); return; }
         if (!manifest.TryGetAsset(Key, out var asset)) { FailLoad($"asset \"{Key}\" is not in the manifest of package \"{_package.PackageName}\" version {manifest.PackageVersion}"); return; }
         _asset = asset;
-        // Dependencies first (depth-first, each once), the asset's own bundle last.
-        var order = new List<ManifestBundle>();
-        var seen = new HashSet<int>();
-        AddWithDependencies(manifest, asset.BundleIndex, order, seen);
-        foreach (var bundle in order)
+        var own = manifest.Bundles[asset.BundleIndex];
+        if (own.DependencyIndices.Length == 0) Hold(own);
+        else
         {
-            var record = _package.Bundles.Get(bundle);
-            record.RefCount++;
-            _held.Add(record);
+            // Dependencies first (depth-first, each once), the asset's own bundle last.
+            var order = new List<ManifestBundle>();
+            AddWithDependencies(manifest, asset.BundleIndex, order, new HashSet<int>());
+            foreach (var bundle in order) Hold(bundle);
         }
         _stage = Stage.Fetch;
         Fetch();
+    }
+
+    void Hold(ManifestBundle bundle)
+    {
+        var record = _package.Bundles.Get(bundle);
+        record.RefCount++;
+        _held.Add(record);
     }
 
     static void AddWithDependencies(PackageManifest manifest, int index, List<ManifestBundle> order, HashSet<int> seen)
@@ -156,11 +162,11 @@ public sealed class AssetHandle : PackageOperation
         order.Add(bundle);
     }
 
-    readonly List<FileDownload> _fetching = new();
+    List<FileDownload>? _fetching;
 
     void Fetch()
     {
-        if (_fetching.Count == 0)
+        if (_fetching is null || _fetching.Count == 0)
         {
             foreach (var record in _held)
             {
@@ -171,9 +177,9 @@ public sealed class AssetHandle : PackageOperation
                     return;
                 }
                 int retries = _package.Parameters?.DownloadRetriesWhileLoading ?? 3;
-                _fetching.Add(_package.Download(record.Bundle, retries, TimeSpan.FromSeconds(PackageDefaults.StallTimeoutSeconds)));
+                (_fetching ??= new List<FileDownload>()).Add(_package.Download(record.Bundle, retries, TimeSpan.FromSeconds(PackageDefaults.StallTimeoutSeconds)));
             }
-            if (_fetching.Count == 0) { _stage = Stage.Open; return; }
+            if (_fetching is null || _fetching.Count == 0) { _stage = Stage.Open; return; }
         }
         foreach (var download in _fetching) if (!download.Task.IsCompleted) return;
         foreach (var download in _fetching)
@@ -185,10 +191,18 @@ public sealed class AssetHandle : PackageOperation
         _stage = Stage.Open;
     }
 
+    bool _checking;
+
     void OpenNext()
     {
         if (_opened < _held.Count)
         {
+            if (!_synchronous)
+            {
+                var check = _package.Bundles.BeginCheck(_held[_opened]);
+                _checking = check is not null && !check.IsCompleted;
+                if (_checking) return;
+            }
             string? error = _package.Bundles.Open(_held[_opened]);
             if (error is not null) { FailLoad($"cannot load \"{Key}\": {error}"); return; }
             _opened++;
@@ -241,8 +255,11 @@ public sealed class AssetHandle : PackageOperation
 
     void DropHolds()
     {
-        foreach (var download in _fetching) if (download.Task.IsCompleted) _package.Collect(download);
-        _fetching.Clear();
+        if (_fetching is not null)
+        {
+            foreach (var download in _fetching) if (download.Task.IsCompleted) _package.Collect(download);
+            _fetching.Clear();
+        }
         foreach (var record in _held) _package.Bundles.Release(record);
         _held.Clear();
     }

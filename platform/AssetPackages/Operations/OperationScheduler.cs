@@ -15,7 +15,11 @@ internal static class OperationScheduler
 
     public static int RunningCount => Running.Count;
 
-    public static void Add(PackageOperation operation) => Running.Add(operation);
+    public static void Add(PackageOperation operation)
+    {
+        FrameDriver.Follow();
+        Running.Add(operation);
+    }
 
     public static void Finished(PackageOperation operation) => Done.Add(operation);
 

@@ -34,6 +34,23 @@ internal sealed class FrameDriver : IFrameSystem
         SceneLoader.AddSource(Scenes);
     }
 
+    /// <summary>Follows the player when a new one was started after the manager was initialized.</summary>
+    public static void Follow()
+    {
+        if (_attached is null || ReferenceEquals(EnginePlayer.Current, _player)) return;
+        if (_player is not null)
+        {
+            _player.RemoveFrameSystem(_attached);
+            _player.Quitting -= OnQuitting;
+        }
+        _player = EnginePlayer.Current;
+        if (_player is not null)
+        {
+            _player.AddFrameSystem(_attached);
+            _player.Quitting += OnQuitting;
+        }
+    }
+
     public static void Detach()
     {
         if (_attached is null) return;

@@ -101,9 +101,10 @@ public sealed class EnginePlayer : IDisposable
         {
             _started = true;
             _startTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
-            Context.BindToCurrentThread();
             _backend.Start(this);
         }
+        // Whichever thread steps the player is its main thread.
+        Context.BindToCurrentThread();
         if (!_backend.PollInput(Input)) Quit(0);
         Clock.Advance(_backend.NextFrameStep());
 

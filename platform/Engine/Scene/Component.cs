@@ -44,7 +44,11 @@ public abstract class Component
     protected virtual void OnDisabled() { }
     protected virtual void OnDestroyed() { }
 
-    /// <summary>Starts a frame routine hosted by this component: its first step runs now.</summary>
+    /// <summary>
+    /// Starts a frame routine hosted by this component: its first step runs now. It ends when it finishes,
+    /// fails (logged) or is stopped, and with its host: when the component is destroyed or its object is
+    /// hidden. Disabling only the component leaves its routines running.
+    /// </summary>
     public RoutineHandle StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);

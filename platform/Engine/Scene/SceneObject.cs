@@ -12,12 +12,13 @@ public sealed class SceneObject
     SceneObject? _parent;
     bool _activeSelf = true;
     bool _activeInHierarchy;
+    string _name;
 
     public SceneObject(string name, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(name);
         _world = SceneWorld.Current;
-        Name = name;
+        _name = name;
         Transform = new Transform(this);
         if (parent is null)
         {
@@ -35,7 +36,11 @@ public sealed class SceneObject
         _world.MarkDirty();
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? throw new ArgumentNullException(nameof(value));
+    }
     public Transform Transform { get; }
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
@@ -273,15 +278,17 @@ public sealed class SceneObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         _world.MarkDirty();
-        if (now)
+        for (int i = 0; i < Components.Count; i++)
         {
-            for (int i = 0; i < Components.Count; i++) Components[i].OnOwnerActivated();
+            if (now) Components[i].OnOwnerActivated(); else Components[i].OnOwnerDeactivated();
+            // A handler showed or hid this object again: that nested change has done the rest.
+            if (_activeInHierarchy != now) return;
         }
-        else
+        for (int i = 0; i < _children.Count; i++)
         {
-            for (int i = 0; i < Components.Count; i++) Components[i].OnOwnerDeactivated();
+            _children[i].RefreshActive();
+            if (_activeInHierarchy != now) return;
         }
-        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
     Component Attach(Component component)

@@ -18,7 +18,7 @@ public sealed class Transform
     public Transform? Parent => Owner.Parent?.Transform;
 
     public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = SafeNormalize(value); }
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
     public Vector3 LocalEulerAngles
@@ -68,7 +68,7 @@ public sealed class Transform
         set
         {
             var p = Owner.Parent;
-            _localRotation = p is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(p.Transform.Rotation) * value);
+            _localRotation = SafeNormalize(p is null ? value : Quaternion.Inverse(p.Transform.Rotation) * value);
         }
     }
 
@@ -131,6 +131,13 @@ public sealed class Transform
             z = 0f;
         }
         return new Vector3(Wrap(x * toDeg), Wrap(y * toDeg), Wrap(z * toDeg));
+    }
+
+    /// <summary>A unit quaternion; a zero or broken one becomes no rotation.</summary>
+    static Quaternion SafeNormalize(Quaternion q)
+    {
+        float length = q.LengthSquared();
+        return length > 1e-12f && float.IsFinite(length) ? Quaternion.Normalize(q) : Quaternion.Identity;
     }
 
     static float Wrap(float degrees)

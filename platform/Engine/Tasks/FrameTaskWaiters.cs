@@ -14,7 +14,8 @@ internal sealed class FrameTaskWaiters
         var waiter = new Waiter(targetFrame, unscaledDeadline, condition);
         if (ct.CanBeCanceled)
             waiter.Registration = ct.Register(static s => { var (w, token) = ((Waiter, CancellationToken))s!; w.TrySetCanceled(token); }, (waiter, ct));
-        _waiters.Add(waiter);
+        if (_player.Context.IsMainThread) _waiters.Add(waiter);
+        else _player.Context.Post(static s => { var (list, w) = ((List<Waiter>, Waiter))s!; list.Add(w); }, (_waiters, waiter));
         return waiter.Task;
     }
 

@@ -43,7 +43,7 @@ public sealed class DownloadFaultTests
         var error = Assert.Single(errors);
         Assert.Equal("big.bundle", error.File);
         Assert.Contains("big.bundle", downloader.Error);
-        Assert.Equal(3, rig.Server.Requests.Count(r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal)));
+        Assert.Equal(3, rig.CountRequests("/big.bundle", 3));
         Assert.Null(package.CachedFilePath("big.bundle"));
         manifest.TryGetBundle("big.bundle", out var big);
         Assert.DoesNotContain(rig.CachedBundleFiles(), f => Path.GetFileName(f) == big.Hash);
@@ -74,6 +74,7 @@ public sealed class DownloadFaultTests
         var second = package.CreateDownloader(10, 0);
         second.BeginDownload();
         rig.Succeeds(second);
+        Assert.Equal(1, rig.CountRequests("/big.bundle", 1));
         var resumed = Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal));
         Assert.Equal("bytes=150000-", resumed.Range);
         Assert.Equal(206, resumed.Status);
@@ -84,7 +85,8 @@ public sealed class DownloadFaultTests
     public async Task AFileThatDoesNotMatchItsHashNeverEntersTheCache()
     {
         await using var rig = await PackageRig.StartAsync();
-        rig.Tree.Write("v1", Bundles());
+        var manifest = rig.Tree.Write("v1", Bundles());
+        manifest.TryGetBundle("big.bundle", out var big);
         string served = Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle");
         var bytes = File.ReadAllBytes(served);
         bytes[BigSize / 2] ^= 0x01;
@@ -99,7 +101,7 @@ public sealed class DownloadFaultTests
         Assert.StartsWith("big.bundle: ", reported);
         Assert.Contains("hash", reported);
         Assert.Null(package.CachedFilePath("big.bundle"));
-        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.EndsWith(".part", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -118,9 +120,10 @@ public sealed class DownloadFaultTests
             rig.Fails(downloader);
             Assert.Contains("cannot write big.bundle into the cache: No space left on device", downloader.Error);
             // Not retried: the disk would refuse it again.
-            Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal));
+            Assert.Equal(1, rig.CountRequests("/big.bundle", 1));
             Assert.Null(package.CachedFilePath("big.bundle"));
-            Assert.Empty(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")));
+            // (A part of another file stopped by the failure may stay for a later resume.)
+            Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash, StringComparison.Ordinal));
         }
         finally
         {
@@ -147,6 +150,7 @@ public sealed class DownloadFaultTests
         var downloader = package.CreateDownloader(1, 1);
         downloader.BeginDownload();
         rig.Succeeds(downloader);
+        rig.CountRequests("/big.bundle", 2);
         var requests = rig.Server.Requests.Where(r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal)).ToArray();
         Assert.Equal(["/down/big.bundle", "/CDN/PC/v1/big.bundle"], requests.Select(r => r.Path));
     }

@@ -22,7 +22,7 @@ public sealed class HostModeTests
 
         var version = rig.Succeeds(package.RequestPackageVersionAsync(appendTime: true, timeoutSeconds: 60));
         Assert.Equal("v1", version.PackageVersion);
-        Assert.Contains(rig.Server.Requests, r => r.Path.EndsWith("/DefaultPackage.version", StringComparison.Ordinal));
+        Assert.Equal(1, rig.CountRequests("/DefaultPackage.version", 1));
         rig.Succeeds(package.UpdatePackageManifestAsync("v1"));
         Assert.Equal("v1", package.ActiveVersion);
 
@@ -66,6 +66,32 @@ public sealed class HostModeTests
     }
 
     [Fact]
+    public async Task AwaitingAHandleResumesOnTheMainThreadAfterItsCompletionCallback()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", SampleBundles());
+        var package = rig.HostPackage("v1");
+        int mainThread = Environment.CurrentManagedThreadId;
+        var order = new List<string>();
+
+        async Task LoadAsync()
+        {
+            var handle = package.LoadAssetAsync<RawAsset>("greeting");
+            handle.Completed += h => order.Add("callback " + h.Status);
+            await handle;
+            order.Add("resumed on main " + (Environment.CurrentManagedThreadId == mainThread));
+            await handle;
+            order.Add("awaited again");
+        }
+
+        var task = LoadAsync();
+        Assert.Empty(order);
+        rig.StepUntil(() => task.IsCompleted);
+        await task;
+        Assert.Equal(["callback Succeeded", "resumed on main True", "awaited again"], order);
+    }
+
+    [Fact]
     public async Task VersionRequestCarriesTheTimeAndTriesTheFallbackAfterTheMain()
     {
         await using var rig = await PackageRig.StartAsync();
@@ -76,8 +102,8 @@ public sealed class HostModeTests
         rig.Succeeds(package.InitializeAsync(parameters));
 
         Assert.Equal("v1", rig.Succeeds(package.RequestPackageVersionAsync()).PackageVersion);
+        Assert.Equal(2, rig.CountRequests(".version", 2));
         var requests = rig.Server.Requests;
-        Assert.Equal(2, requests.Count);
         Assert.StartsWith("/missing/", requests[0].Path);
         Assert.StartsWith("/CDN/PC/v1/", requests[1].Path);
         Assert.Equal(404, requests[0].Status);
@@ -147,8 +173,10 @@ public sealed class HostModeTests
         Assert.Equal("mem", rig.Succeeds(package.LoadAssetAsync<RawAsset>("in-memory")).GetAssetObject<RawAsset>()!.Text);
     }
 
-    [Fact]
-    public async Task ACachedFileThatFailsItsCheckIsDroppedAndDownloadedAgain()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ACachedFileThatFailsItsCheckIsDroppedAndDownloadedAgain(bool asynchronous)
     {
         await using var rig = await PackageRig.StartAsync();
         rig.Tree.Write("v1", SampleBundles());
@@ -165,7 +193,8 @@ public sealed class HostModeTests
         var again = rig.CreatePackage();
         rig.Succeeds(again.InitializeAsync(rig.Host("v1")));
 
-        var load = again.LoadAsset<RawAsset>("offset-text");
+        // The load fails with the reason; the next downloader (or asynchronous load) fetches the file again.
+        var load = asynchronous ? rig.Run(again.LoadAssetAsync<RawAsset>("offset-text")) : again.LoadAsset<RawAsset>("offset-text");
         Assert.Equal(OperationStatus.Failed, load.Status);
         Assert.Contains("offset.bundle", load.Error);
         Assert.Contains(rig.Log.Errors, l => l.Contains("offset.bundle") && l.Contains("removed"));

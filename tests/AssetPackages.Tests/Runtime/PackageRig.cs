@@ -86,6 +86,18 @@ internal sealed class PackageRig : IAsyncDisposable
         return package;
     }
 
+    /// <summary>Steps frames until <paramref name="done"/> holds (at most 60 s).</summary>
+    public void StepUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("condition not met within 60 s");
+            _player.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     public T Run<T>(T operation, int timeoutSeconds = 60) where T : PackageOperation
     {
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
@@ -112,6 +124,20 @@ internal sealed class PackageRig : IAsyncDisposable
         Assert.Equal(OperationStatus.Failed, operation.Status);
         Assert.False(string.IsNullOrEmpty(operation.Error));
         return operation;
+    }
+
+    /// <summary>
+    /// Requests the server has answered for paths ending in <paramref name="suffix"/>. The server records a request
+    /// once its answer ends, which can be after the client gave up, so this waits (up to 5 s) for
+    /// <paramref name="expected"/> of them and a moment more for any extra.
+    /// </summary>
+    public int CountRequests(string suffix, int expected)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        int Count() => Server.Requests.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
+        while (Count() < expected && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Thread.Sleep(100);
+        return Count();
     }
 
     public string[] CachedBundleFiles() =>

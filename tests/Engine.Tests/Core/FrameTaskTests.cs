@@ -65,6 +65,21 @@ public sealed class FrameTaskTests
     }
 
     [Fact]
+    public void FrameWaitsAskedForFromAnotherThreadStillCompleteOnTime()
+    {
+        using var t = new TestPlayer();
+        t.Frames(1);
+        Task? wait = null;
+        var worker = new Thread(() => wait = FrameTasks.Frames(2));
+        worker.Start();
+        worker.Join();
+        t.Frames(1);
+        Assert.False(wait!.IsCompleted);
+        t.Frames(1);
+        Assert.True(wait.IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void ForgottenFailuresAndNegativeDelaysGoToTheReport()
     {
         using var t = new TestPlayer();

@@ -1,0 +1,93 @@
+using System.Text;
+
+namespace AssetPackages.Bench;
+
+/// <summary>A host-mode package whose every bundle is already in the cache (the server is never asked): 20 bundles of 50 assets.</summary>
+internal sealed class CachedPackage : IDisposable
+{
+    public const int Bundles = 20;
+    public const int AssetsPerBundle = 50;
+    const byte Key = 0x6B;
+
+    public CachedPackage()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "loads-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        string cache = Path.Combine(Folder, "persistent", PackageDefaults.CacheFolderName, "DefaultPackage");
+        var storage = new PackageStorage("DefaultPackage", cache, Path.Combine(Folder, "streaming"), false);
+        storage.CreateFolders();
+        var bundles = new List<ManifestBundle>();
+        var assets = new List<ManifestAsset>();
+        var keys = new List<string>();
+        for (int b = 0; b < Bundles; b++)
+        {
+            var writer = new BundleWriter();
+            string name = $"bundle{b:D2}.bundle";
+            for (int a = 0; a < AssetsPerBundle; a++)
+            {
+                string key = $"asset_{b:D2}_{a:D2}";
+                writer.Add(key, AssetKind.Text, Encoding.UTF8.GetBytes(new string((char)('a' + a % 26), 1024)));
+                assets.Add(new ManifestAsset(key, name, AssetKind.Text));
+                keys.Add(key);
+            }
+            var method = b % 2 == 0 ? LoadMethod.Plain : LoadMethod.Stream;
+            byte[] stored = BundleCoding.Encode(writer.ToArray(), method, Key);
+            var bundle = new ManifestBundle(name, stored.Length, ContentHash.Of(stored), method);
+            File.WriteAllBytes(storage.CachedBundlePath(bundle), stored);
+            bundles.Add(bundle);
+        }
+        var manifest = ManifestFile.Write(new PackageManifest("DefaultPackage", "v1", bundles, assets));
+        using var signing = ManifestSignature.CreateKey();
+        File.WriteAllBytes(storage.CachedManifestPath("v1"), manifest);
+        File.WriteAllBytes(storage.CachedSignaturePath("v1"), ManifestSignature.Sign(manifest, signing));
+        File.WriteAllBytes(storage.StoredVersionPath, VersionFile.Write("v1"));
+        Keys = keys.ToArray();
+
+        AssetPackageManager.PersistentDataPath = Path.Combine(Folder, "persistent");
+        AssetPackageManager.StreamingDataPath = Path.Combine(Folder, "streaming");
+        AssetPackageManager.Initialize();
+        AssetPackageManager.TimeSliceMilliseconds = 30;
+        Package = AssetPackageManager.CreatePackage("DefaultPackage");
+        AssetPackageManager.SetDefaultPackage(Package);
+        var init = Package.InitializeAsync(new HostParameters
+        {
+            ManifestPublicKeyPem = ManifestSignature.ExportPublicKeyPem(signing),
+            BundleDecoder = new XorBundleDecoder(Key),
+            RemoteAddresses = new RemoteFolders("http://127.0.0.1:9/unused"),
+        });
+        if (!HeadlessDriver.RunUntilDone(init, TimeSpan.FromSeconds(30)) || init.Status != OperationStatus.Succeeded)
+            throw new InvalidOperationException("initialization failed: " + init.Error);
+    }
+
+    public string Folder { get; }
+    public string[] Keys { get; }
+    public AssetPackage Package { get; }
+
+    /// <summary>Starts one asynchronous load per key and runs frames until all are done; returns the frame count.</summary>
+    public int LoadAll(AssetHandle[] handles)
+    {
+        for (int i = 0; i < handles.Length; i++) handles[i] = Package.LoadAssetAsync<RawAsset>(Keys[i]);
+        int frames = 0;
+        while (true)
+        {
+            AssetPackageManager.Update();
+            frames++;
+            bool done = true;
+            foreach (var handle in handles) if (!handle.IsDone) { done = false; break; }
+            if (done) break;
+        }
+        foreach (var handle in handles)
+            if (handle.Status != OperationStatus.Succeeded) throw new InvalidOperationException(handle.Error);
+        return frames;
+    }
+
+    public static void ReleaseAll(AssetHandle[] handles)
+    {
+        foreach (var handle in handles) handle.Release();
+    }
+
+    public void Dispose()
+    {
+        AssetPackageManager.Shutdown();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}

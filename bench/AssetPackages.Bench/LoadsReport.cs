@@ -1,0 +1,31 @@
+using System.Diagnostics;
+
+namespace AssetPackages.Bench;
+
+/// <summary>1,000 asynchronous loads of cached assets under the 30 ms slice: frames until all complete, allocations and time per load.</summary>
+internal static class LoadsReport
+{
+    public static void Run()
+    {
+        using var package = new CachedPackage();
+        var handles = new AssetHandle[CachedPackage.Bundles * CachedPackage.AssetsPerBundle];
+        Measure("first loads (bundles checked and opened)", package, handles);
+        CachedPackage.ReleaseAll(handles);
+        Measure("loads of assets already loaded", package, handles);
+        CachedPackage.ReleaseAll(handles);
+        package.Package.UnloadUnusedAssets();
+        Measure("loads after unloading unused assets", package, handles);
+        CachedPackage.ReleaseAll(handles);
+    }
+
+    static void Measure(string what, CachedPackage package, AssetHandle[] handles)
+    {
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        int frames = package.LoadAll(handles);
+        clock.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{what}: {handles.Length} loads, {frames} frames, {allocated / handles.Length} bytes allocated per load, {clock.Elapsed.TotalMilliseconds * 1000 / handles.Length:0.0} us per load");
+    }
+}

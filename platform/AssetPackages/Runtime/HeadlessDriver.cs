@@ -1,0 +1,24 @@
+using Engine;
+
+namespace AssetPackages;
+
+/// <summary>
+/// Drives package operations to completion without a window: steps the running player (or, with none, the
+/// manager alone) until the operation is done. For tools, benchmarks and child processes of tests.
+/// </summary>
+public static class HeadlessDriver
+{
+    /// <summary>True when <paramref name="operation"/> completed within <paramref name="limit"/>.</summary>
+    public static bool RunUntilDone(PackageOperation operation, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!operation.IsDone)
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            if (EnginePlayer.Current is { } player) player.Step();
+            else AssetPackageManager.Update();
+            if (!operation.IsDone) Thread.Sleep(1);
+        }
+        return true;
+    }
+}
