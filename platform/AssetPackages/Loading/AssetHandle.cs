@@ -105,7 +105,7 @@ public sealed class AssetHandle : PackageOperation
         NotifyCompleted();
     }
 
-    internal override bool IsBusy => _stage != Stage.Fetch;
+    internal override bool IsBusy => _stage != Stage.Fetch && !_checking;
 
     internal override void Step()
     {
@@ -191,10 +191,18 @@ public sealed class AssetHandle : PackageOperation
         _stage = Stage.Open;
     }
 
+    bool _checking;
+
     void OpenNext()
     {
         if (_opened < _held.Count)
         {
+            if (!_synchronous)
+            {
+                var check = _package.Bundles.BeginCheck(_held[_opened]);
+                _checking = check is not null && !check.IsCompleted;
+                if (_checking) return;
+            }
             string? error = _package.Bundles.Open(_held[_opened]);
             if (error is not null) { FailLoad($"cannot load \"{Key}\": {error}"); return; }
             _opened++;

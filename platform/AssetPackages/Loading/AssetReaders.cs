@@ -18,7 +18,7 @@ internal static class AssetReaders
             case AssetKind.Scene:
                 return SceneData.Parse(Utf8(payload), key);
             case AssetKind.Texture:
-                return TextureReader.Read(key, payload);
+                return TextureReader.Read(key, payload, requested);
             case AssetKind.Record:
                 if (requested == typeof(object) || requested == typeof(RawAsset)) return new RawAsset(key, payload);
                 if (!JsonMapper.TryMap(payload, requested, out object? record, out string error) || record is null)
@@ -30,8 +30,12 @@ internal static class AssetReaders
     }
 
     /// <summary>Whether objects of this kind may be shared between loads (records are mapped per asked type).</summary>
-    public static string CacheKey(string key, AssetKind kind, Type requested) =>
-        kind == AssetKind.Record && requested != typeof(object) && requested != typeof(RawAsset) ? key + "\n" + requested.AssemblyQualifiedName : key;
+    public static string CacheKey(string key, AssetKind kind, Type requested) => kind switch
+    {
+        AssetKind.Record when requested != typeof(object) && requested != typeof(RawAsset) => key + "\n" + requested.AssemblyQualifiedName,
+        AssetKind.Record or AssetKind.Texture when requested == typeof(RawAsset) => key + "\nraw",
+        _ => key,
+    };
 
     static string Utf8(byte[] payload) =>
         payload.AsSpan().StartsWith("\uFEFF"u8) ? Encoding.UTF8.GetString(payload, 3, payload.Length - 3) : Encoding.UTF8.GetString(payload);

@@ -186,24 +186,52 @@ internal sealed class BundleCache
 
     public void Clear()
     {
+        _checks.Clear();
         foreach (var record in _records.Values) record.Close();
         _records.Clear();
+    }
+
+    readonly Dictionary<string, Task<string?>> _checks = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts the check of a bundle's stored file on a background task (asynchronous loads wait for it instead of
+    /// hashing on the main thread); null when there is nothing to check.
+    /// </summary>
+    public Task<string?>? BeginCheck(BundleRecord record)
+    {
+        var bundle = record.Bundle;
+        if (record.IsOpen || _package.IsVerified(bundle)) return null;
+        if (_checks.TryGetValue(bundle.Hash, out var running)) return running;
+        string? path = LocalPath(bundle);
+        if (path is null) return null;
+        var check = Task.Run(() => CheckFile(bundle, path));
+        _checks.Add(bundle.Hash, check);
+        return check;
     }
 
     /// <summary>Size and hash of a stored file, checked once per run; null when it matches, else what is wrong.</summary>
     string? Check(ManifestBundle bundle, string path)
     {
         if (_package.IsVerified(bundle)) return null;
-        long length;
-        try { length = new FileInfo(path).Length; }
-        catch (IOException e) { return "cannot be read: " + e.Message; }
-        if (length != bundle.Size) return $"has {length} bytes, not the {bundle.Size} the manifest lists";
-        string hash;
-        try { hash = ContentHash.OfFile(path); }
-        catch (IOException e) { return "cannot be read: " + e.Message; }
-        if (hash != bundle.Hash) return "does not match the manifest's hash";
-        _package.NoteVerified(bundle);
-        return null;
+        string? problem;
+        if (_checks.Remove(bundle.Hash, out var check) && check.IsCompleted) problem = check.Result;
+        else problem = CheckFile(bundle, path);
+        if (problem is null) _package.NoteVerified(bundle);
+        return problem;
+    }
+
+    static string? CheckFile(ManifestBundle bundle, string path)
+    {
+        try
+        {
+            long length = new FileInfo(path).Length;
+            if (length != bundle.Size) return $"has {length} bytes, not the {bundle.Size} the manifest lists";
+            return ContentHash.OfFile(path) == bundle.Hash ? null : "does not match the manifest's hash";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read: " + e.Message;
+        }
     }
 
     IBundleDecoder Decoder(ManifestBundle bundle) =>

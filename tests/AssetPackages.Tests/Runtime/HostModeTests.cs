@@ -173,8 +173,10 @@ public sealed class HostModeTests
         Assert.Equal("mem", rig.Succeeds(package.LoadAssetAsync<RawAsset>("in-memory")).GetAssetObject<RawAsset>()!.Text);
     }
 
-    [Fact]
-    public async Task ACachedFileThatFailsItsCheckIsDroppedAndDownloadedAgain()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ACachedFileThatFailsItsCheckIsDroppedAndDownloadedAgain(bool asynchronous)
     {
         await using var rig = await PackageRig.StartAsync();
         rig.Tree.Write("v1", SampleBundles());
@@ -191,7 +193,8 @@ public sealed class HostModeTests
         var again = rig.CreatePackage();
         rig.Succeeds(again.InitializeAsync(rig.Host("v1")));
 
-        var load = again.LoadAsset<RawAsset>("offset-text");
+        // The load fails with the reason; the next downloader (or asynchronous load) fetches the file again.
+        var load = asynchronous ? rig.Run(again.LoadAssetAsync<RawAsset>("offset-text")) : again.LoadAsset<RawAsset>("offset-text");
         Assert.Equal(OperationStatus.Failed, load.Status);
         Assert.Contains("offset.bundle", load.Error);
         Assert.Contains(rig.Log.Errors, l => l.Contains("offset.bundle") && l.Contains("removed"));

@@ -19,11 +19,21 @@ public sealed class LevelRecord
 [Collection(PackageRuntimeCollection.Name)]
 public sealed class SceneAndTemplateTests
 {
+    /// <summary>The first bytes of a PNG file: signature and header chunk with the size.</summary>
+    static byte[] Png(int width, int height)
+    {
+        var png = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(png, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
     static (string, AssetKind, byte[]) Json(string key, AssetKind kind, string json) => (key, kind, Encoding.UTF8.GetBytes(json));
 
     static TestTree.Bundle[] Content() =>
     [
-        new("data.bundle", LoadMethod.Plain, [TestTree.Text("greeting", "hello"), Json("level1", AssetKind.Record, "{\"title\":\"Caves\",\"enemies\":7}")]),
+        new("data.bundle", LoadMethod.Plain, [TestTree.Text("greeting", "hello"), Json("level1", AssetKind.Record, "{\"title\":\"Caves\",\"enemies\":7}"), ("logo", AssetKind.Texture, Png(3, 2))]),
         new("scenes.bundle", LoadMethod.Stream,
         [
             Json("Battle", AssetKind.Scene, "{\"name\":\"Battle\",\"objects\":[{\"name\":\"Enemy\"},{\"name\":\"Holder\",\"components\":[{\"type\":\"HoldsPackageAsset\",\"fields\":{\"data\":{\"asset\":\"greeting\"}}}]}]}"),
@@ -66,6 +76,17 @@ public sealed class SceneAndTemplateTests
         Assert.Null(SceneObject.Find("Enemy"));
 
         Assert.Contains("\"Nowhere\"", rig.Fails(package.LoadSceneAsync("Nowhere")).Error);
+    }
+
+    [Fact]
+    public async Task TexturesLoadAsThePlayersTextures()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Content());
+        var package = rig.HostPackage("v1");
+        var texture = rig.Succeeds(package.LoadAssetAsync<Engine.Rendering.Texture>("logo")).GetAssetObject<Engine.Rendering.Texture>()!;
+        Assert.Equal(("logo", 3, 2), (texture.Name, texture.Width, texture.Height));
+        Assert.Equal(33, package.LoadAsset<RawAsset>("logo").GetAssetObject<RawAsset>()!.Bytes.Length);
     }
 
     [Fact]

@@ -103,6 +103,7 @@ public sealed class LaunchSession : IDisposable
         Player.Dispose();
         _log.Dispose();
         AssetPackageManager.Shutdown();
+        AssetPackageManager.CacheEnabled = true;
         SingletonRegistry.DestroyAll();
         EventBus.Shared.Clear();
         ConsoleLogger.Enabled = true;

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Kit;
+using Main_Tests.Launch;
+
+namespace Main_Tests.Patch;
+
+[Collection(LaunchStatics.Name)]
+public sealed class PatchWindowTests : IDisposable
+{
+    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+    readonly EventGroup _userEvents = new();
+    readonly List<Type> _sent = new();
+    readonly PatchWindow _window;
+
+    public PatchWindowTests()
+    {
+        EventBus.Shared.Clear();
+        foreach (var type in typeof(UserEventDefine).GetNestedTypes())
+            _userEvents.AddListener(type, m => _sent.Add(m.GetType()));
+        _window = Create();
+    }
+
+    public void Dispose()
+    {
+        _player.Dispose();
+        EventBus.Shared.Clear();
+        HotFixBridge.test_channel = "";
+        AppEnvironment.Platform = AppEnvironment.DesktopKind();
+        PatchWindow.Instance = null;
+    }
+
+    static PatchWindow Create()
+    {
+        var root = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate();
+        return root.GetComponent<PatchWindow>()!;
+    }
+
+    ProgressBar Slider => _window.Owner.FindChild("UIWindow/Slider")!.GetComponent<ProgressBar>()!;
+    string Tips => _window.Owner.FindChild("UIWindow/Slider/txt_tips")!.GetComponent<TextLabel>()!.Text;
+    static Vector2 YesPosition(PatchWindow.MessageBox box) => box.YesButton!.Owner.GetComponent<AnchoredRect>()!.AnchoredPosition;
+
+    [Fact]
+    public void CreatedWindowShowsTheFirstTipAndHidesItsBoxTemplate()
+    {
+        Assert.Same(_window, PatchWindow.Instance);
+        Assert.Equal(HotFixBridge.GetLanguageMsgById(0), Tips);
+        Assert.False(_window.Owner.FindChild("UIWindow/MessageBox")!.ActiveSelf);
+        Assert.Empty(_window.MessageBoxes);
+    }
+
+    [Theory]
+    [InlineData(3, 10, 1572864L, 5242880L, 0.3f, "3/10 1.5MB/5.0MB")]
+    [InlineData(1, 1, 98L, 100L, 1f, "1/1 0.0MB/0.0MB")]
+    [InlineData(1, 2, 1L, 2L, 0.5f, "1/2 0.0MB/0.0MB")]
+    public void ProgressMovesTheBarByCountAndShowsBothFigures(int current, int total, long currentBytes, long totalBytes, float bar, string line)
+    {
+        PatchEventDefine.PatchStatesChange.SendEventMessage("status");
+        Assert.Equal("status", Tips);
+
+        PatchEventDefine.DownloadProgressUpdate.SendEventMessage(total, current, totalBytes, currentBytes);
+
+        Assert.Equal(bar, Slider.Value, 5);
+        Assert.Equal(line, Tips);
+    }
+
+    public static TheoryData<Action, int, Type> FailureBoxes() => new()
+    {
+        { PatchEventDefine.InitializeFailed.SendEventMessage, 1, typeof(UserEventDefine.UserTryInitialize) },
+        { PatchEventDefine.PackageVersionUpdateFailed.SendEventMessage, 3, typeof(UserEventDefine.UserTryUpdatePackageVersion) },
+        { PatchEventDefine.PatchManifestUpdateFailed.SendEventMessage, 4, typeof(UserEventDefine.UserTryUpdatePatchManifest) },
+        { () => PatchEventDefine.FoundUpdateFiles.SendEventMessage(12, 1000), 2, typeof(UserEventDefine.UserBeginDownloadWebFiles) },
+        { () => PatchEventDefine.WebFileDownloadFailed.SendEventMessage("code_1.bundle", "HTTP/1.1 500"), 5, typeof(UserEventDefine.UserTryDownloadWebFiles) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureBoxes))]
+    public void EachBoxConfirmSendsItsUserEventThenHides(Action send, int textId, Type userEvent)
+    {
+        send();
+
+        var box = Assert.Single(_window.MessageBoxes);
+        Assert.True(box.ActiveSelf);
+        Assert.False(box.ShowsCancel);
+        Assert.Equal(new Vector2(0, -126), YesPosition(box));
+        string expected = textId switch
+        {
+            2 => string.Format(HotFixBridge.GetLanguageMsgById(2), 12, "0.1"),
+            5 => string.Format(HotFixBridge.GetLanguageMsgById(5), "code_1.bundle"),
+            _ => HotFixBridge.GetLanguageMsgById(textId),
+        };
+        Assert.Equal(expected, box.ContentText);
+        Assert.Empty(_sent);
+
+        box.YesButton!.Click();
+
+        Assert.Equal([userEvent], _sent);
+        Assert.False(box.ActiveSelf);
+        Assert.Equal("", box.ContentText);
+    }
+
+    [Fact]
+    public void FoundFilesOnWebGLStartsTheDownloadWithoutABox()
+    {
+        AppEnvironment.Platform = RuntimePlatform.WebGL;
+        PatchEventDefine.FoundUpdateFiles.SendEventMessage(3, 5000);
+        Assert.Empty(_window.MessageBoxes);
+        Assert.Equal([typeof(UserEventDefine.UserBeginDownloadWebFiles)], _sent);
+    }
+
+    [Fact]
+    public void BoxesArePooledAndALaterOneIsDrawnAbove()
+    {
+        PatchEventDefine.PackageVersionUpdateFailed.SendEventMessage();
+        PatchEventDefine.PatchManifestUpdateFailed.SendEventMessage();
+        Assert.Equal(2, _window.MessageBoxes.Count);
+        var first = _window.MessageBoxes[0];
+        var second = _window.MessageBoxes[1];
+        Assert.True(second.Object!.SiblingIndex > first.Object!.SiblingIndex);
+        Assert.Same(first.Object.Parent, _window.Owner.FindChild("UIWindow"));
+
+        first.YesButton!.Click();
+        PatchEventDefine.InitializeFailed.SendEventMessage();
+
+        Assert.Equal(2, _window.MessageBoxes.Count);
+        Assert.True(first.ActiveSelf);
+        Assert.Equal(HotFixBridge.GetLanguageMsgById(1), first.ContentText);
+        Assert.True(first.Object.SiblingIndex > second.Object.SiblingIndex);
+    }
+
+    [Fact]
+    public void AOneButtonBoxAfterATwoButtonBoxHidesCancelAndMovesConfirmBack()
+    {
+        bool no = false;
+        _window.ShowMessageBox("two", () => { }, () => no = true);
+        var box = Assert.Single(_window.MessageBoxes);
+        Assert.True(box.ShowsCancel);
+        Assert.Equal(new Vector2(-178, -126), YesPosition(box));
+        box.Object!.FindChild("btn_no")!.GetComponent<Button>()!.Click();
+        Assert.True(no);
+        Assert.False(box.ActiveSelf);
+
+        _window.ShowMessageBox("one", null, null);
+
+        Assert.Same(box, Assert.Single(_window.MessageBoxes));
+        Assert.False(box.ShowsCancel);
+        Assert.Equal(new Vector2(0, -126), YesPosition(box));
+        Assert.Equal("one", box.ContentText);
+        box.YesButton!.Click();
+        Assert.False(box.ActiveSelf);
+    }
+
+    [Fact]
+    public void AConfirmThatShowsAnotherBoxGetsASecondBox()
+    {
+        _window.ShowMessageBox("retry", () => _window.ShowMessageBox("next", null, null), null);
+        var first = Assert.Single(_window.MessageBoxes);
+
+        first.YesButton!.Click();
+
+        Assert.Equal(2, _window.MessageBoxes.Count);
+        Assert.False(first.ActiveSelf);
+        Assert.True(_window.MessageBoxes[1].ActiveSelf);
+        Assert.Equal("next", _window.MessageBoxes[1].ContentText);
+    }
+
+    [Theory]
+    [InlineData("team_revuvor_2", false)]
+    [InlineData("revuvor", false)]
+    [InlineData("Revuvor", true)]
+    [InlineData("", true)]
+    public void TheLogoIsHiddenForRevuvorChannels(string testChannel, bool logoShown)
+    {
+        HotFixBridge.test_channel = testChannel;
+        var window = Create();
+        Assert.Equal(logoShown, window.Owner.FindChild("UIWindow/bg/logo")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void OtherMessagesAreNotImplementedAndDestroyRemovesTheListeners()
+    {
+        var failure = Assert.Throws<NotImplementedException>(() => _window.OnHandleEventMessage(new UserEventDefine.UserTryInitialize()));
+        Assert.Equal(typeof(UserEventDefine.UserTryInitialize).ToString(), failure.Message);
+
+        Assert.Equal(1, EventBus.Shared.ListenerCount(typeof(PatchEventDefine.PatchStatesChange)));
+        _window.Owner.Destroy();
+        Assert.Equal(0, EventBus.Shared.ListenerCount(typeof(PatchEventDefine.PatchStatesChange)));
+        PatchEventDefine.InitializeFailed.SendEventMessage();
+    }
+}
