@@ -205,6 +205,22 @@ public sealed class WindowDrawingTests
         Assert.Equal((true, true), Look());
     }
 
+    [WindowFact]
+    public void APictureDrawnInAnEarlierWindowIsUploadedAgainInTheNextOne()
+    {
+        var texture = Texture.Solid("red", Red, 4, 4);
+        for (int round = 0; round < 2; round++)
+        {
+            using var w = new WindowScene(200, 200);
+            var canvas = w.Canvas();
+            // A first picture takes the texture slot the red one had in the earlier window.
+            Scene.Box(canvas, "other", new Vector2(-300, 0), new Vector2(100, 100)).AddComponent<Image>().Texture = Texture.Solid("blue" + round, Blue, 4, 4);
+            Scene.Box(canvas, "red", Vector2.Zero, new Vector2(300, 300)).AddComponent<Image>().Texture = texture;
+            var image = w.Frame();
+            Assert.True(Near(image[100, 100], Red), $"window {round + 1}: {image[100, 100]}");
+        }
+    }
+
     /// <summary>Dark pixels of one character's cell (a fixed-size window at its pen position).</summary>
     static bool[] Cell(ScreenImage image, UIDrawItem item)
     {
