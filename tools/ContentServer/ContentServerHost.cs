@@ -45,6 +45,13 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// <summary>Every request answered so far, in completion order.</summary>
     public IReadOnlyList<RequestRecord> Requests => _requests.ToArray();
 
+    /// <summary>Body bytes sent so far by responses that a body fault shaped (bandwidth, cut, reset, stall); shows a test that a client is mid-body.</summary>
+    public long FaultedBodyBytesSent => Interlocked.Read(ref _faultedBodyBytes);
+
+    private long _faultedBodyBytes;
+
+    internal void CountFaultedBody(long bytes) => Interlocked.Add(ref _faultedBodyBytes, bytes);
+
     /// <summary>Forgets the recorded requests.</summary>
     public void ClearRequests() => _requests.Clear();
 
@@ -123,7 +130,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (fault.TouchesBody)
         {
             var prior = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-            var faulty = new FaultBodyStream(prior.Stream, context, fault, waits?.Token ?? context.RequestAborted);
+            var faulty = new FaultBodyStream(prior.Stream, context, fault, waits?.Token ?? context.RequestAborted, CountFaultedBody);
             context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(faulty, prior));
             if (fault.CutAfterBytes is not null)
             {
