@@ -125,4 +125,30 @@ public sealed class TextTests
         label.LayoutFor(1f, 300, 80);
         Assert.Equal(builds + 2, first.Builds);
     }
+
+    [Fact]
+    public void WithoutFontFilesTextIsMeasuredForTheBuiltInFontAndEachMissingFileIsReportedOnce()
+    {
+        var original = FontLibrary.Source;
+        using var capture = ConsoleLogger.Capture();
+        try
+        {
+            FontLibrary.Source = _ => null;
+            var stack = FontLibrary.Default;
+            Assert.Empty(stack.Faces);
+            var layout = new TextLayout();
+            layout.Build("初始化 ok", stack, 20, 400, 100, TextAlignment.Center, true, true, 1f);
+            Assert.All(layout.Glyphs, g => Assert.Equal(FontStack.BuiltinFont, g.Face));
+            Assert.True(layout.Width > 0);
+            FontLibrary.Get("Default");
+            var errors = capture.Texts(LogLevel.Error);
+            Assert.Equal(2, errors.Count);
+            Assert.Contains(errors, e => e.Contains("NotoSansCJKsc-Subset.otf"));
+            Assert.Contains(errors, e => e.Contains("DejaVuSans-Subset.ttf"));
+        }
+        finally
+        {
+            FontLibrary.Source = original;
+        }
+    }
 }

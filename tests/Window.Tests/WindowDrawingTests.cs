@@ -137,6 +137,35 @@ public sealed class WindowDrawingTests
         }
     }
 
+    [WindowFact]
+    public void WithoutFontFilesTextIsDrawnWithTheBuiltInFont()
+    {
+        var original = Engine.UI.Text.FontLibrary.Source;
+        try
+        {
+            Engine.UI.Text.FontLibrary.Source = _ => null;
+            using var w = new WindowScene(375, 667);
+            var canvas = w.Canvas();
+            Scene.Box(canvas, "paper", Vector2.Zero, new Vector2(750, 1334)).AddComponent<Image>().Color = Color.White;
+            var labelObject = Scene.Box(canvas, "label", Vector2.Zero, new Vector2(700, 100));
+            var label = labelObject.AddComponent<TextLabel>();
+            label.Text = "Failed to initialize package !";
+            label.Color = Color.Black;
+            var image = w.Frame();
+            var r = UILayout.ScreenRectOf(labelObject, 375, 667);
+            int dark = 0;
+            for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+                for (int x = (int)r.X; x < (int)(r.X + r.Width); x++)
+                    if (image[x, y].R < 100) dark++;
+            Assert.True(dark > 50, $"dark pixels: {dark}");
+            w.Frame(); // and the frames go on
+        }
+        finally
+        {
+            Engine.UI.Text.FontLibrary.Source = original;
+        }
+    }
+
     /// <summary>Dark pixels of one character's cell (a fixed-size window at its pen position).</summary>
     static bool[] Cell(ScreenImage image, UIDrawItem item)
     {
