@@ -55,6 +55,8 @@ public static class ThirdPlatformUtility
     static void RestartDesktop()
     {
         var start = DesktopRestart(Environment.ProcessPath, Environment.GetCommandLineArgs(), Assembly.GetEntryAssembly()?.Location);
+        // The new run reads the stored settings as this one leaves them.
+        StoredSettings.SaveSharedIfChanged();
         using (Process.Start(start))
         {
         }
