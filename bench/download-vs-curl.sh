@@ -41,7 +41,9 @@ prefix="$work/nginx"
 mkdir -p "$prefix/logs" "$prefix/temp"
 for attempt in 1 2 3 4 5; do
   port=$(( 20000 + RANDOM % 40000 ))
+  user_line=""; [ "$(id -u)" = 0 ] && user_line="user root;"
   cat >"$prefix/nginx.conf" <<CONF
+$user_line
 daemon off;
 worker_processes 2;
 pid $prefix/nginx.pid;
