@@ -67,6 +67,7 @@ internal static class PlayerApp
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);
+        if (options.ExitAt is { } milestone) player.AddFrameSystem(new MilestoneExit(milestone));
         if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
         ApplyEntry(options);
         ShowPatchWindowWhenSceneIsEmpty(player);

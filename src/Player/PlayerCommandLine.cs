@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Player.Launch;
 
 namespace Player;
 
@@ -25,6 +26,8 @@ internal sealed class PlayerCommandLine
           --answer yes            press the confirm button of every message box one frame after it shows
           --entry launch|battle   enter the game by the "Launch" template or the scene "BattleSimulator" (desktop)
           --exit-when-entered     exit 0 once the game is entered, 1 when the launch cannot go on
+          --exit-at version|preload  quit with exit code 0 once the version document is applied, or the patch
+                                  flow reaches its preload step (for benchmarks and scripts)
           --help                  show this text
         """;
 
@@ -44,6 +47,7 @@ internal sealed class PlayerCommandLine
     public bool AnswerYes { get; private set; }
     public BootScene.LaunchScene? Entry { get; private set; }
     public bool ExitWhenEntered { get; private set; }
+    public LaunchMilestone? ExitAt { get; private set; }
 
     public static bool TryParse(IReadOnlyList<string> args, out PlayerCommandLine options, out string error)
     {
@@ -180,6 +184,19 @@ internal sealed class PlayerCommandLine
                 };
                 if (answer is null) return $"--privacy must be agree or refuse, not \"{text}\".";
                 Privacy = answer.Value;
+                return null;
+            }
+            case "--exit-at":
+            {
+                var text = value();
+                LaunchMilestone? milestone = text switch
+                {
+                    "version" => LaunchMilestone.VersionApplied,
+                    "preload" => LaunchMilestone.PreLoad,
+                    _ => null,
+                };
+                if (milestone is null) return $"--exit-at must be version or preload, not \"{text}\".";
+                ExitAt = milestone;
                 return null;
             }
             case "--answer":
