@@ -202,12 +202,16 @@ public static class ManifestFile
     static string? Name(ref Utf8JsonReader reader, HashSet<string> names, bool add)
     {
         if (reader.TokenType != JsonTokenType.String) return reader.GetString();
+        if (add)
+        {
+            string first = reader.GetString()!;
+            names.Add(first);
+            return first;
+        }
         Span<char> buffer = stackalloc char[256];
         int length = reader.HasValueSequence || reader.ValueSpan.Length > 256 ? -1 : reader.CopyString(buffer);
         if (length >= 0 && names.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(buffer[..length], out string? known)) return known;
-        string name = reader.GetString()!;
-        if (add) names.Add(name);
-        return name;
+        return reader.GetString();
     }
 
     static int KindOf(ref Utf8JsonReader reader)
