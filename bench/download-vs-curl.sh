@@ -10,11 +10,12 @@ cd "$(dirname "$0")/.."
 runs=${RUNS:-5}
 work=${BENCH_DIR:-$(mktemp -d /tmp/download-bench.XXXXXX)}
 mkdir -p "$work"
-pids=()
+nginx_pid=""; server_pid=""
 cleanup() {
-  for pid in "${pids[@]}"; do kill -QUIT "$pid" 2>/dev/null || true; done
-  for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
-  [ -z "${BENCH_DIR:-}" ] && rm -rf "$work"
+  # nginx stops gracefully on QUIT, the ContentServer on TERM.
+  if [ -n "$nginx_pid" ]; then kill -QUIT "$nginx_pid" 2>/dev/null || true; wait "$nginx_pid" 2>/dev/null || true; fi
+  if [ -n "$server_pid" ]; then kill -TERM "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
+  if [ -z "${BENCH_DIR:-}" ]; then rm -rf "$work"; fi
 }
 trap cleanup EXIT
 
@@ -40,7 +41,9 @@ prefix="$work/nginx"
 mkdir -p "$prefix/logs" "$prefix/temp"
 for attempt in 1 2 3 4 5; do
   port=$(( 20000 + RANDOM % 40000 ))
+  user_line=""; [ "$(id -u)" = 0 ] && user_line="user root;"
   cat >"$prefix/nginx.conf" <<CONF
+$user_line
 daemon off;
 worker_processes 2;
 pid $prefix/nginx.pid;
@@ -62,15 +65,15 @@ CONF
     kill -0 $nginx_pid 2>/dev/null || break
     sleep 0.1
   done
-  if [ $ok = 1 ]; then pids+=($nginx_pid); break; fi
-  kill -QUIT $nginx_pid 2>/dev/null || true; wait $nginx_pid 2>/dev/null || true
+  [ $ok = 1 ] && break
+  kill -QUIT $nginx_pid 2>/dev/null || true; wait $nginx_pid 2>/dev/null || true; nginx_pid=""
 done
 [ $ok = 1 ] || { echo "nginx did not start" >&2; exit 1; }
 nginx_url="http://127.0.0.1:$port"
 
 # The ContentServer prints its address on its first line.
 $server --root "$tree" --urls http://127.0.0.1:0 >"$work/server.out" &
-pids+=($!)
+server_pid=$!
 for _ in $(seq 100); do [ -s "$work/server.out" ] && break; sleep 0.1; done
 cs_url=$(head -1 "$work/server.out")
 
@@ -78,33 +81,43 @@ now() { date +%s.%N; }
 median() { sort -g | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
 
 # One side-by-side measurement per server: curl and the downloader alternate, each run starts empty.
+# The downloader runs in a frame loop paced at the player's 60 frames a second (as the launcher runs it)
+# and with frames back to back (the runtime's own cost without frame pacing).
 measure() {
   local name=$1 url=$2
   local cfg="$work/curl-$name.cfg" into="$work/curl-out" data="$work/downloader-data"
   $bench urls --tree "$tree" --base "$url" --into "$into" --config "$cfg"
   rm -rf "$into"; mkdir -p "$into"
   curl --parallel --parallel-max 10 --no-progress-meter --fail --config "$cfg"   # warm-up
-  : >"$work/curl-$name.times"; : >"$work/dl-$name.times"; : >"$work/dl-$name.peak"
+  : >"$work/curl-$name.times"; : >"$work/dl60-$name.times"; : >"$work/dl0-$name.times"; : >"$work/dl-$name.peak"
   for i in $(seq "$runs"); do
     rm -rf "$into"; mkdir -p "$into"; sync
     t0=$(now); curl --parallel --parallel-max 10 --no-progress-meter --fail --config "$cfg"; t1=$(now)
     awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >>"$work/curl-$name.times"
-
-    rm -rf "$data"; sync
-    t0=$(now)
-    out=$($bench download --base "$url/CDN/PC/bench" --public-key "$pubkey" --data "$data" --concurrency 10 --retries 3)
-    t1=$(now)
-    awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >>"$work/dl-$name.times"
-    echo "$out" | sed -n 's/^peak-rss-mb: //p' >>"$work/dl-$name.peak"
-    printf '%s run %d: curl %.3f s, downloader %.3f s (%s)\n' "$name" "$i" "$(tail -1 "$work/curl-$name.times")" "$(tail -1 "$work/dl-$name.times")" "$(echo "$out" | tr '\n' ' ')"
+    line="$name run $i: curl $(tail -1 "$work/curl-$name.times") s"
+    for fps in 60 0; do
+      rm -rf "$data"; sync
+      t0=$(now)
+      out=$($bench download --base "$url/CDN/PC/bench" --public-key "$pubkey" --data "$data" --concurrency 10 --retries 3 --fps $fps)
+      t1=$(now)
+      awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >>"$work/dl$fps-$name.times"
+      peak=$(echo "$out" | sed -n 's/^peak-rss-mb: //p'); echo "$peak" >>"$work/dl-$name.peak"
+      frames=$(echo "$out" | sed -n 's/^downloaded: .*, \([0-9]*\) frames$/\1/p')
+      inside=$(echo "$out" | sed -n 's/^elapsed-s: //p')
+      line="$line, downloader@${fps}fps $(tail -1 "$work/dl$fps-$name.times") s (${inside} s in-process, ${frames} frames, peak ${peak} MB)"
+    done
+    echo "$line"
   done
-  c=$(median <"$work/curl-$name.times"); d=$(median <"$work/dl-$name.times")
+  c=$(median <"$work/curl-$name.times")
+  d60=$(median <"$work/dl60-$name.times"); d0=$(median <"$work/dl0-$name.times")
   peak=$(sort -g "$work/dl-$name.peak" | tail -1)
-  ratio=$(awk -v a="$c" -v b="$d" 'BEGIN{print b/a}')
-  printf '%s: curl median %.3f s, downloader median %.3f s, downloader peak memory %s MB, ratio %.3f\n' "$name" "$c" "$d" "$peak" "$ratio"
-  eval "ratio_$name=$ratio"
+  r60=$(awk -v a="$c" -v b="$d60" 'BEGIN{print b/a}'); r0=$(awk -v a="$c" -v b="$d0" 'BEGIN{print b/a}')
+  printf '%s medians: curl %.3f s; downloader at 60 frames/s %.3f s (ratio %.2f); frames back to back %.3f s (ratio %.2f); downloader peak memory %s MB\n' \
+    "$name" "$c" "$d60" "$r60" "$d0" "$r0" "$peak"
+  eval "r60_$name=$r60; r0_$name=$r0"
 }
 
 measure contentserver "$cs_url"
 measure nginx "$nginx_url"
-printf 'downloader/curl wall-time ratio (nginx): %.3f\n' "$ratio_nginx"
+printf 'downloader/curl wall-time ratio (nginx, frames back to back): %.2f\n' "$r0_nginx"
+printf 'downloader/curl wall-time ratio (nginx, 60 frames/s as the launcher runs): %.2f\n' "$r60_nginx"

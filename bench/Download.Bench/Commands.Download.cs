@@ -1,6 +1,122 @@
+using System.Diagnostics;
+using AssetPackages;
+
 namespace Download.Bench;
 
 internal static partial class Commands
 {
-    public static Task<int> Download(Arguments a) => throw new NotImplementedException("waits for the package runtime");
+    /// <summary>
+    /// Initializes the package in host mode against the version folder at --base, updates to its newest
+    /// version and downloads every missing file, 10 at once by default, driving the package runtime from a
+    /// plain frame loop (--fps 60 paces it like the player, 0 runs frames back to back).
+    /// </summary>
+    public static Task<int> Download(Arguments a)
+    {
+        string baseUrl = a.Text("base");
+        string publicKey = File.ReadAllText(a.Text("public-key"));
+        string data = Path.GetFullPath(a.Text("data"));
+        int concurrency = (int)a.Number("concurrency", 10);
+        int retries = (int)a.Number("retries", 3);
+        int fps = (int)a.Number("fps", 60);
+        bool listCache = a.Number("list-cache", 0) != 0;
+        byte codingKey = (byte)a.Number("coding-key", PackageBuilder.PackageBuild.DefaultCodingKey);
+        string[] loads = a.Text("load", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var clock = Stopwatch.StartNew();
+        var frame = new FrameLoop(fps);
+
+        Directory.CreateDirectory(data);
+        AssetPackageManager.PersistentDataPath = data;
+        AssetPackageManager.StreamingDataPath = Path.Combine(data, "streaming");
+        AssetPackageManager.TimeSliceMilliseconds = 30;
+        AssetPackageManager.Initialize();
+        try
+        {
+            var package = AssetPackageManager.CreatePackage("DefaultPackage");
+            AssetPackageManager.SetDefaultPackage(package);
+
+            var init = package.InitializeAsync(new HostParameters
+            {
+                RemoteAddresses = new FixedRemote(baseUrl),
+                BundleDecoder = new KeyedBundleDecoder(codingKey),
+                ManifestPublicKeyPem = publicKey,
+            });
+            if (!frame.RunUntil(init)) return Task.FromResult(Failed("initialize", init.Error));
+
+            var version = package.RequestPackageVersionAsync();
+            if (!frame.RunUntil(version)) return Task.FromResult(Failed("request version", version.Error));
+
+            var manifest = package.UpdatePackageManifestAsync(version.PackageVersion);
+            if (!frame.RunUntil(manifest)) return Task.FromResult(Failed("update manifest", manifest.Error));
+
+            var downloader = AssetPackageManager.CreateDownloader(concurrency, retries);
+            string? failedFile = null;
+            downloader.DownloadError = (file, error) => failedFile = $"{file}: {error}";
+            Console.WriteLine($"to-download: {downloader.TotalDownloadCount} files, {downloader.TotalDownloadBytes} bytes");
+            Console.Out.Flush();
+            downloader.BeginDownload();
+            bool ok = frame.RunUntil(downloader);
+            Console.WriteLine($"downloaded: {downloader.CurrentDownloadCount} files, {downloader.CurrentDownloadBytes} bytes, {frame.Frames} frames");
+            if (listCache)
+            {
+                foreach (var bundle in package.ActiveManifest!.Bundles)
+                    Console.WriteLine($"cached: {bundle.FileName} {package.CachedFilePath(bundle.FileName) ?? "-"}");
+            }
+            if (ok)
+            {
+                foreach (string load in loads) Load(package, load, frame);
+            }
+            Console.WriteLine($"elapsed-s: {clock.Elapsed.TotalSeconds:F3}");
+            Console.WriteLine($"peak-rss-mb: {PeakResidentMegabytes()}");
+            return Task.FromResult(ok ? 0 : Failed("download", failedFile ?? downloader.Error));
+        }
+        finally
+        {
+            AssetPackageManager.Shutdown();
+        }
+    }
+
+    /// <summary>Loads "key:template" or "key:text" asynchronously and prints what it got.</summary>
+    private static void Load(AssetPackage package, string request, FrameLoop frame)
+    {
+        int colon = request.LastIndexOf(':');
+        string key = colon > 0 ? request[..colon] : request;
+        Type type = (colon > 0 ? request[(colon + 1)..] : "text") switch
+        {
+            "template" => typeof(Engine.SceneTemplate),
+            "text" => typeof(RawAsset),
+            string other => throw new ArgumentException($"--load kind must be template or text, got {other}"),
+        };
+        var handle = package.LoadAssetAsync(key, type);
+        frame.RunUntil(handle);
+        switch (handle.AssetObject)
+        {
+            case Engine.SceneTemplate template when handle.Status == OperationStatus.Succeeded:
+                Console.WriteLine($"loaded: {key} template {template.Name}");
+                break;
+            case RawAsset raw when handle.Status == OperationStatus.Succeeded:
+                Console.WriteLine($"loaded: {key} text {raw.Bytes.Length} {ContentHash.Of(raw.Bytes)}");
+                break;
+            default:
+                Console.WriteLine($"load-failed: {key} {handle.Error}");
+                break;
+        }
+        handle.Release();
+    }
+
+    private static int Failed(string step, string error)
+    {
+        Console.Error.WriteLine($"{step} failed: {error}");
+        return 1;
+    }
+
+    /// <summary>The process's peak resident memory (VmHWM), in megabytes.</summary>
+    private static long PeakResidentMegabytes()
+    {
+        foreach (string line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024;
+        }
+        return -1;
+    }
 }

@@ -24,7 +24,8 @@ static int Usage()
         """
         usage: Download.Bench generate --dir DIR [--files 1000] [--total-mib 256] [--min-kib 4] [--max-kib 4096] [--seed 1]
                Download.Bench urls --tree TREE --base URL --into DIR --config FILE
-               Download.Bench download --base URL --public-key PEM --data DIR [--concurrency 10] [--retries 3]
+               Download.Bench download --base URL --public-key PEM --data DIR [--concurrency 10] [--retries 3] [--fps 60]
+                   [--coding-key 90] [--load key:template,key:text] [--list-cache 1]
         """);
     return 2;
 }

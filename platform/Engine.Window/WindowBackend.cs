@@ -37,6 +37,8 @@ public sealed class WindowBackend : IPlayerBackend
     public int ScreenHeight => _height;
     public bool IsOpen => _open;
     public FrameStats LastFrame { get; private set; }
+    /// <summary>Milliseconds the last <see cref="Draw"/> took in all: collecting, drawing, showing the frame (and any pacing wait).</summary>
+    public double LastDrawMilliseconds { get; private set; }
     /// <summary>The draw list of the last frame (tests look at where things went).</summary>
     public DrawList LastDrawList => _collector.List;
     /// <summary>How often glyph atlases were rebuilt (grows only when new characters appear).</summary>
@@ -134,6 +136,7 @@ public sealed class WindowBackend : IPlayerBackend
         if (_options.ScreenshotPath is { } path && _frames == _options.ScreenshotFrame) SaveScreenshot(path);
         AfterDraw?.Invoke(this);
         Raylib.EndDrawing();
+        LastDrawMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>The image drawn so far this frame, RGBA rows from the top. Call it from <see cref="AfterDraw"/>.</summary>

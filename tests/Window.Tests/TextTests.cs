@@ -114,6 +114,7 @@ public sealed class TextTests
         label.Text = HotFixBridge.LanguageList_chs[2];
         var first = label.LayoutFor(0.5f, 300, 80);
         int builds = first.Builds;
+        Allocations.WarmUp(() => label.LayoutFor(0.5f, 300, 80));
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) label.LayoutFor(0.5f, 300, 80);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -124,5 +125,31 @@ public sealed class TextTests
         Assert.Equal(builds + 1, label.LayoutFor(0.5f, 300, 80).Builds);
         label.LayoutFor(1f, 300, 80);
         Assert.Equal(builds + 2, first.Builds);
+    }
+
+    [Fact]
+    public void WithoutFontFilesTextIsMeasuredForTheBuiltInFontAndEachMissingFileIsReportedOnce()
+    {
+        var original = FontLibrary.Source;
+        using var capture = ConsoleLogger.Capture();
+        try
+        {
+            FontLibrary.Source = _ => null;
+            var stack = FontLibrary.Default;
+            Assert.Empty(stack.Faces);
+            var layout = new TextLayout();
+            layout.Build("初始化 ok", stack, 20, 400, 100, TextAlignment.Center, true, true, 1f);
+            Assert.All(layout.Glyphs, g => Assert.Equal(FontStack.BuiltinFont, g.Face));
+            Assert.True(layout.Width > 0);
+            FontLibrary.Get("Default");
+            var errors = capture.Texts(LogLevel.Error);
+            Assert.Equal(2, errors.Count);
+            Assert.Contains(errors, e => e.Contains("NotoSansCJKsc-Subset.otf"));
+            Assert.Contains(errors, e => e.Contains("DejaVuSans-Subset.ttf"));
+        }
+        finally
+        {
+            FontLibrary.Source = original;
+        }
     }
 }

@@ -20,8 +20,11 @@ internal sealed class FaultBodyStream : Stream
 
     private readonly CancellationToken _stallEnd;
 
-    public FaultBodyStream(Stream inner, HttpContext context, AppliedFault fault, CancellationToken stallEnd)
+    private readonly Action<long> _sent;
+
+    public FaultBodyStream(Stream inner, HttpContext context, AppliedFault fault, CancellationToken stallEnd, Action<long> sent)
     {
+        _sent = sent;
         _stallEnd = stallEnd;
         _inner = inner;
         _context = context;
@@ -59,6 +62,7 @@ internal sealed class FaultBodyStream : Stream
             int n = (int)Math.Min(Math.Min(buffer.Length, piece), allowed);
             await _inner.WriteAsync(buffer[..n], cancellationToken);
             _written += n;
+            _sent(n);
             buffer = buffer[n..];
 
             if (_bytesPerSecond > 0)

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Animation;
 
 namespace AssetPackages;
 
@@ -9,6 +10,8 @@ internal static class AssetReaders
     /// <summary>The loaded object; throws <see cref="FormatException"/> with the reason when the payload does not read.</summary>
     public static object Read(string key, AssetKind kind, byte[] payload, Type requested)
     {
+        // Animation clips are JSON data, stored as records or texts.
+        if (requested == typeof(Clip) && kind is AssetKind.Record or AssetKind.Text) return Clip.Parse(Utf8(payload), Clip.NameFromKey(key));
         switch (kind)
         {
             case AssetKind.Text:
@@ -32,6 +35,7 @@ internal static class AssetReaders
     /// <summary>Whether objects of this kind may be shared between loads (records are mapped per asked type).</summary>
     public static string CacheKey(string key, AssetKind kind, Type requested) => kind switch
     {
+        AssetKind.Record or AssetKind.Text when requested == typeof(Clip) => key + "\nclip",
         AssetKind.Record when requested != typeof(object) && requested != typeof(RawAsset) => key + "\n" + requested.AssemblyQualifiedName,
         AssetKind.Record or AssetKind.Texture when requested == typeof(RawAsset) => key + "\nraw",
         _ => key,

@@ -42,6 +42,16 @@ public sealed class Clip
 
     public IReadOnlyList<ClipTrack> Tracks => _tracks;
 
+    /// <summary>The name a clip stored under <paramref name="key"/> gets when its text names none: the last part of the key, without its ending.</summary>
+    public static string NameFromKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        int slash = key.LastIndexOfAny(['/', '\\']);
+        string name = slash >= 0 ? key[(slash + 1)..] : key;
+        int dot = name.LastIndexOf('.');
+        return dot > 0 ? name[..dot] : name;
+    }
+
     /// <summary>Reads a clip from its JSON form; <paramref name="defaultName"/> names it when the text has no "name".</summary>
     /// <exception cref="FormatException">The text is not a valid clip; the message says what is wrong.</exception>
     public static Clip Parse(string json, string defaultName)

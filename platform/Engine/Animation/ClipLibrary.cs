@@ -57,7 +57,7 @@ public static class ClipLibrary
             ConsoleLogger.Error("clip '" + key + "' not found");
             return null;
         }
-        if (!Clip.TryParse(text, DefaultName(key), out clip, out var error))
+        if (!Clip.TryParse(text, Clip.NameFromKey(key), out clip, out var error))
         {
             ConsoleLogger.Error(error);
             return null;
@@ -79,13 +79,5 @@ public static class ClipLibrary
             ConsoleLogger.Error("clip '" + key + "' could not be resolved: " + e.Message);
             return null;
         }
-    }
-
-    static string DefaultName(string key)
-    {
-        int slash = key.LastIndexOfAny(['/', '\\']);
-        string name = slash >= 0 ? key[(slash + 1)..] : key;
-        int dot = name.LastIndexOf('.');
-        return dot > 0 ? name[..dot] : name;
     }
 }

@@ -278,15 +278,17 @@ public sealed class SceneObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         _world.MarkDirty();
-        if (now)
+        for (int i = 0; i < Components.Count; i++)
         {
-            for (int i = 0; i < Components.Count; i++) Components[i].OnOwnerActivated();
+            if (now) Components[i].OnOwnerActivated(); else Components[i].OnOwnerDeactivated();
+            // A handler showed or hid this object again: that nested change has done the rest.
+            if (_activeInHierarchy != now) return;
         }
-        else
+        for (int i = 0; i < _children.Count; i++)
         {
-            for (int i = 0; i < Components.Count; i++) Components[i].OnOwnerDeactivated();
+            _children[i].RefreshActive();
+            if (_activeInHierarchy != now) return;
         }
-        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
     Component Attach(Component component)

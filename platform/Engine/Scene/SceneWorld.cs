@@ -29,33 +29,54 @@ internal sealed class SceneWorld
         FirstFrameQueue.RemoveRange(0, count);
     }
 
-    internal void RunUpdate() => Run(update: true);
-    internal void RunLateUpdate() => Run(update: false);
-
-    void Run(bool update)
+    internal void RunUpdate()
     {
         if (_dirty) Rebuild();
-        var list = update ? _update : _late;
-        int count = list.Count, i = 0;
-        while (i < count)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_update);
+        int i = 0;
+        while (i < span.Length)
         {
             try
             {
-                for (; i < count; i++)
+                for (; i < span.Length; i++)
                 {
-                    var c = list[i];
-                    if (!c.IsActiveAndEnabled) continue;
-                    if (update) c.InvokeUpdate(); else c.InvokeLateUpdate();
+                    var c = span[i];
+                    if (c.IsActiveAndEnabled) c.InvokeUpdate();
                 }
             }
             catch (Exception e)
             {
-                var c = list[i];
-                ConsoleLogger.Error($"{c.GetType().Name} on \"{c.Owner.Name}\" failed: {e}", c);
+                Report(span[i], e);
                 i++;
             }
         }
     }
+
+    internal void RunLateUpdate()
+    {
+        if (_dirty) Rebuild();
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_late);
+        int i = 0;
+        while (i < span.Length)
+        {
+            try
+            {
+                for (; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.IsActiveAndEnabled) c.InvokeLateUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                Report(span[i], e);
+                i++;
+            }
+        }
+    }
+
+    static void Report(Component c, Exception e) =>
+        ConsoleLogger.Error($"{c.GetType().Name} on \"{c.Owner.Name}\" failed: {e}", c);
 
     void Rebuild()
     {

@@ -8,6 +8,10 @@ namespace Engine;
 /// </summary>
 public sealed class Transform
 {
+    static readonly Vector3 AxisX = new(1, 0, 0);
+    static readonly Vector3 AxisY = new(0, 1, 0);
+    static readonly Vector3 AxisZ = new(0, 0, 1);
+
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -85,9 +89,9 @@ public sealed class Transform
         }
     }
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(AxisX, Rotation);
+    public Vector3 Up => Vector3.Transform(AxisY, Rotation);
+    public Vector3 Forward => Vector3.Transform(AxisZ, Rotation);
 
     /// <summary>Rotates about the object's own axes: Z first, then X, then Y.</summary>
     public void Rotate(Vector3 eulerDegrees) => _localRotation = Quaternion.Normalize(_localRotation * FromEuler(eulerDegrees));
@@ -104,9 +108,9 @@ public sealed class Transform
     public static Quaternion FromEuler(Vector3 degrees)
     {
         const float toRad = MathF.PI / 180f;
-        var z = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * toRad);
-        var x = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * toRad);
-        var y = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * toRad);
+        var z = Quaternion.CreateFromAxisAngle(AxisZ, degrees.Z * toRad);
+        var x = Quaternion.CreateFromAxisAngle(AxisX, degrees.X * toRad);
+        var y = Quaternion.CreateFromAxisAngle(AxisY, degrees.Y * toRad);
         return Quaternion.Normalize(y * x * z);
     }
 

@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Finds component types by name ("Namespace.Type" or "Type") in every loaded assembly, including ones
+/// Finds component types by name ("Namespace.Type", "Type" or "Namespace.Type, Assembly") in every loaded assembly, including ones
 /// loaded later (from bytes, too). Newer assemblies win over older ones with the same name.
 /// </summary>
 public static class ComponentTypes
@@ -33,6 +33,20 @@ public static class ComponentTypes
     static Type? Search(string name)
     {
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        int comma = name.IndexOf(',');
+        if (comma >= 0)
+        {
+            // "Namespace.Type, AssemblyName": only that assembly (the newest loaded of that name).
+            var typeName = name[..comma].Trim();
+            var assemblyName = name[(comma + 1)..].Split(',')[0].Trim();
+            for (int i = assemblies.Length - 1; i >= 0; i--)
+            {
+                if (assemblies[i].GetName().Name != assemblyName) continue;
+                var t = assemblies[i].GetType(typeName, throwOnError: false);
+                if (IsComponent(t)) return t;
+            }
+            return null;
+        }
         Type? byShortName = null;
         for (int i = assemblies.Length - 1; i >= 0; i--)
         {

@@ -90,9 +90,33 @@ public sealed class LifeCycleTests
         Assert.Same(obj.GetComponent<Recorder>(), obj.GetOrAddComponent<Recorder>());
     }
 
+    [Fact]
+    public void HidingAnObjectFromItsOwnEnabledCallLeavesNothingEnabled()
+    {
+        using var t = new TestPlayer();
+        Recorder.Trace = t.Trace;
+        var obj = new SceneObject("o");
+        obj.SetActive(false);
+        var child = new SceneObject("child", obj);
+        obj.AddComponent<HidesOnEnable>();
+        var after = obj.AddComponent<Recorder>();
+        child.AddComponent<Recorder>();
+        obj.SetActive(true);
+        Assert.False(obj.ActiveInHierarchy);
+        Assert.False(after.IsActiveAndEnabled);
+        Assert.False(child.GetComponent<Recorder>()!.IsActiveAndEnabled);
+        Assert.DoesNotContain("o:enabled", t.Trace);
+        Assert.DoesNotContain("child:enabled", t.Trace);
+    }
+
     sealed class Thrower : Component
     {
         protected override void OnUpdate() => throw new InvalidOperationException("boom");
+    }
+
+    sealed class HidesOnEnable : Component
+    {
+        protected override void OnEnabled() => Owner.SetActive(false);
     }
 
     sealed class Adder : Component

@@ -85,15 +85,15 @@ public sealed class SceneObjectTests
         obj.Transform.Rotate(new Vector3(90, 90, 90));
         // Z first takes X to Y; X then takes Y to Z; Y then takes Z to X.
         var q = obj.Transform.LocalRotation;
-        AssertClose(Vector3.UnitX, Vector3.Transform(Vector3.UnitX, q));
-        AssertClose(Vector3.UnitZ, Vector3.Transform(Vector3.UnitY, q));
-        AssertClose(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, q));
+        AssertClose(AxisX, Vector3.Transform(AxisX, q));
+        AssertClose(AxisZ, Vector3.Transform(AxisY, q));
+        AssertClose(-AxisY, Vector3.Transform(AxisZ, q));
 
         // A second rotation turns about the object's own, already turned axes.
         var spin = new SceneObject("spin");
         spin.Transform.Rotate(new Vector3(0, 90, 0));
         spin.Transform.Rotate(new Vector3(90, 0, 0));
-        AssertClose(-Vector3.UnitY, spin.Transform.Forward);
+        AssertClose(-AxisY, spin.Transform.Forward);
     }
 
     [Theory]
@@ -128,6 +128,10 @@ public sealed class SceneObjectTests
         AssertClose(new Vector3(10, 4, 0), child.Transform.LocalPosition);
         Assert.Equal(90f, child.Transform.LocalEulerAngles.Z, 3);
     }
+
+    static readonly Vector3 AxisX = new(1, 0, 0);
+    static readonly Vector3 AxisY = new(0, 1, 0);
+    static readonly Vector3 AxisZ = new(0, 0, 1);
 
     static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -129,6 +129,8 @@ public sealed class TemplateTests
         var loaded = Assembly.Load(BuildComponentAssembly(typeName));
         Assert.Same(loaded.GetType(typeName), ComponentTypes.Resolve(typeName));
         Assert.Same(loaded.GetType(typeName), ComponentTypes.Resolve("Spinner"));
+        Assert.Same(loaded.GetType(typeName), ComponentTypes.Resolve($"{typeName}, {loaded.GetName().Name}"));
+        Assert.Null(ComponentTypes.Resolve($"{typeName}, Engine"));
         var component = template.Instantiate().GetComponent<Component>();
         Assert.NotNull(component);
         Assert.Equal(typeName, component!.GetType().FullName);

@@ -1,0 +1,29 @@
+using System.Diagnostics;
+using AssetPackages;
+
+namespace Download.Bench;
+
+/// <summary>A headless frame loop that drives the package runtime, paced to a frame rate or back to back.</summary>
+internal sealed class FrameLoop(int framesPerSecond)
+{
+    private readonly long _frameTicks = framesPerSecond > 0 ? Stopwatch.Frequency / framesPerSecond : 0;
+    private long _nextFrame = Stopwatch.GetTimestamp();
+
+    public long Frames { get; private set; }
+
+    /// <summary>Runs frames until the operation is done; true when it succeeded.</summary>
+    public bool RunUntil(PackageOperation operation)
+    {
+        while (!operation.IsDone)
+        {
+            AssetPackageManager.Update();
+            Frames++;
+            if (_frameTicks == 0) continue;
+            _nextFrame += _frameTicks;
+            long wait = _nextFrame - Stopwatch.GetTimestamp();
+            if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            else _nextFrame = Stopwatch.GetTimestamp();
+        }
+        return operation.Status == OperationStatus.Succeeded;
+    }
+}

@@ -1,0 +1,67 @@
+using System;
+using System.Collections;
+using System.Threading.Tasks;
+using Engine;
+
+/// <summary>
+/// Runs frame routines on one host component that the game code provides, and runs callables later:
+/// after the current frame has been drawn, after seconds of game time, or after milliseconds of real time.
+/// </summary>
+public sealed class CoDelegator : Component
+{
+    static CoDelegator? _instance;
+
+    /// <summary>The host every routine of <see cref="CoDelegator"/> starts on; set by the game code.</summary>
+    public static CoDelegator? Instance
+    {
+        get => _instance;
+        set => _instance = value;
+    }
+
+    /// <summary>Starts <paramref name="routine"/> on the host; its first step runs now.</summary>
+    public static RoutineHandle Coroutine(IEnumerator routine) => Host().StartRoutine(routine);
+
+    /// <summary>Stops the routine the host started from <paramref name="_routine"/>; it runs no further step.</summary>
+    public static void Stop(IEnumerator _routine) => Host().StopRoutine(_routine);
+
+    /// <summary>Stops the host's routine with this handle; it runs no further step.</summary>
+    public static void Stop(RoutineHandle _routine) => Host().StopRoutine(_routine);
+
+    /// <summary>Runs <paramref name="_action"/> at the end of the current frame, after drawing.</summary>
+    public static void DelayFrame(Action _action) => Coroutine(CODelayFrame(_action));
+
+    /// <summary>Runs <paramref name="_action"/> after <paramref name="_seconds"/> of scaled game time (held while the time scale is 0).</summary>
+    public static void DelaySeconds(Action _action, float _seconds) => Coroutine(CODelaySeconds(_action, _seconds));
+
+    /// <summary>
+    /// Runs <paramref name="act"/> after <paramref name="ms"/> milliseconds of unscaled time, whatever the time scale.
+    /// Needs no host; a negative delay, or a failure of <paramref name="act"/>, goes to the unhandled-failure report.
+    /// </summary>
+    public static void UniDelayMs(int ms, Action act) => RunAfterMs(ms, act).Forget();
+
+    static async Task RunAfterMs(int ms, Action? act)
+    {
+        await FrameTasks.DelayMs(ms);
+        act?.Invoke();
+    }
+
+    static IEnumerator CODelayFrame(Action? _action)
+    {
+        yield return Wait.EndOfFrame;
+        _action?.Invoke();
+    }
+
+    static IEnumerator CODelaySeconds(Action? _action, float _seconds)
+    {
+        yield return Wait.Seconds(_seconds);
+        _action?.Invoke();
+    }
+
+    static CoDelegator Host()
+    {
+        var host = _instance;
+        if (host is null || host.IsDestroyed)
+            throw new InvalidOperationException("CoDelegator.Instance is not set or was destroyed: give it a CoDelegator component of a live scene object.");
+        return host;
+    }
+}

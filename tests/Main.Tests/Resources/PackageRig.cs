@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using AssetPackages;
+using ContentServer;
+using Engine;
+
+namespace Main_Tests.Resources;
+
+/// <summary>Tests that drive the default package share the process-wide player and package manager: one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PackageCollection
+{
+    public const string Name = "default package";
+}
+
+/// <summary>
+/// A package version written into a temporary content tree (one bundle per asset), served by the content server on
+/// 127.0.0.1, and a headless player whose default package is initialized in host mode against it.
+/// </summary>
+internal sealed class PackageRig : IAsyncDisposable
+{
+    public const string Version = "v1";
+
+    readonly string _root;
+    readonly LogCapture _log;
+
+    PackageRig(string root, ContentServerHost server, EnginePlayer player, LogCapture log)
+    {
+        _root = root;
+        Server = server;
+        Player = player;
+        _log = log;
+    }
+
+    public ContentServerHost Server { get; }
+    public EnginePlayer Player { get; }
+    public string DataFolder => Path.Combine(_root, "data");
+    public string Origin => Server.BaseAddress.GetLeftPart(UriPartial.Authority);
+    public IReadOnlyList<LogEntry> Log => _log.Entries;
+    public List<string> Errors => _log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+    public List<string> Texts => _log.Entries.Select(e => e.Text).ToList();
+
+    /// <summary>An asset of the package: key, kind and payload.</summary>
+    public sealed record Asset(string Key, AssetKind Kind, byte[] Payload);
+
+    public static Asset Template(string key, string objectName) =>
+        new(key, AssetKind.Template, Encoding.UTF8.GetBytes("{\"name\":\"" + objectName + "\",\"children\":[{\"name\":\"Child\"}]}"));
+
+    public static Asset Text(string key, string text) => new(key, AssetKind.Text, Encoding.UTF8.GetBytes(text));
+
+    public static Asset Bytes(string key, byte[] bytes) => new(key, AssetKind.Text, bytes);
+
+    public static Asset Scene(string key) =>
+        new(key, AssetKind.Scene, Encoding.UTF8.GetBytes("{\"name\":\"" + key + "\",\"objects\":[{\"name\":\"" + key + "Root\"}]}"));
+
+    public static async Task<PackageRig> StartAsync(params Asset[] assets)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "res-rig-" + Guid.NewGuid().ToString("N"));
+        using ECDsa key = ManifestSignature.CreateKey();
+        WriteTree(Path.Combine(root, "tree", "CDN", "PC", Version), assets, key);
+        ContentServerHost server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Path.Combine(root, "tree"), Port = 0 });
+
+        Directory.CreateDirectory(Path.Combine(root, "data"));
+        AppEnvironment.PersistentDataPath = Path.Combine(root, "data");
+        StoredSettings.UseFolder(Path.Combine(root, "data"));
+        ConsoleLogger.Enabled = true;
+        LogCapture log = ConsoleLogger.Capture(allFlows: true);
+        var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
+        var rig = new PackageRig(root, server, player, log);
+
+        AssetPackageManager.PersistentDataPath = Path.Combine(root, "data");
+        AssetPackageManager.StreamingDataPath = Path.Combine(root, "streaming");
+        AssetPackageManager.Initialize();
+        AssetPackage package = AssetPackageManager.CreatePackage("DefaultPackage");
+        AssetPackageManager.SetDefaultPackage(package);
+        string cdn = server.Url("CDN/PC/" + Version).ToString();
+        _ = rig.Succeeds(package.InitializeAsync(new HostParameters
+        {
+            ManifestPublicKeyPem = ManifestSignature.ExportPublicKeyPem(key),
+            BundleDecoder = new XorBundleDecoder(0x5A),
+            RemoteAddresses = new RemoteFolders(cdn),
+        }));
+        var version = rig.Succeeds(package.RequestPackageVersionAsync());
+        _ = rig.Succeeds(package.UpdatePackageManifestAsync(version.PackageVersion));
+        return rig;
+    }
+
+    static void WriteTree(string folder, Asset[] assets, ECDsa key)
+    {
+        Directory.CreateDirectory(folder);
+        var bundles = new List<ManifestBundle>();
+        var entries = new List<ManifestAsset>();
+        for (int i = 0; i < assets.Length; i++)
+        {
+            var writer = new BundleWriter();
+            writer.Add(assets[i].Key, assets[i].Kind, assets[i].Payload);
+            string name = "b" + i + ".bundle";
+            byte[] stored = writer.ToArray();
+            File.WriteAllBytes(Path.Combine(folder, name), stored);
+            bundles.Add(new ManifestBundle(name, stored.Length, ContentHash.Of(stored), LoadMethod.Plain));
+            entries.Add(new ManifestAsset(assets[i].Key, name, assets[i].Kind));
+        }
+        var manifest = new PackageManifest("DefaultPackage", Version, bundles, entries);
+        byte[] manifestBytes = ManifestFile.Write(manifest);
+        File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName("DefaultPackage", Version)), manifestBytes);
+        File.WriteAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName("DefaultPackage", Version)), ManifestSignature.Sign(manifestBytes, key));
+        File.WriteAllBytes(Path.Combine(folder, PackageFiles.VersionFileName("DefaultPackage")), VersionFile.Write(Version));
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds (downloads run in real time, so frames are spaced a little).</summary>
+    public void StepUntil(Func<bool> done, string what, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; log:\n" + string.Join("\n", Texts));
+            Player.Step();
+            if (!done()) Thread.Sleep(1);
+        }
+    }
+
+    public T Await<T>(Task<T> task)
+    {
+        StepUntil(() => task.IsCompleted, "a task");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task)
+    {
+        StepUntil(() => task.IsCompleted, "a task");
+        task.GetAwaiter().GetResult();
+    }
+
+    public T Succeeds<T>(T operation) where T : PackageOperation
+    {
+        StepUntil(() => operation.IsDone, operation.GetType().Name);
+        Assert.True(operation.Status == OperationStatus.Succeeded, $"{operation.GetType().Name} failed: {operation.Error}");
+        return operation;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Player.Dispose();
+        _log.Dispose();
+        AssetPackageManager.Shutdown();
+        ResourcesManager.handleDic.Clear();
+        ResourcesManager.matList.Clear();
+        await Server.DisposeAsync();
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+}
