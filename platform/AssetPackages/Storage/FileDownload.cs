@@ -43,7 +43,6 @@ internal sealed class FileDownload
 
     public void Start() => Task = System.Threading.Tasks.Task.Run(() => RunAsync(_cancel.Token));
 
-    /// <summary>True once <see cref="Cancel"/> was called.</summary>
     public bool IsCancelled => _cancel.IsCancellationRequested;
 
     /// <summary>Stops the transfer; a part already on disk stays for a later resume.</summary>
