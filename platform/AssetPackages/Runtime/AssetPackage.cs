@@ -262,6 +262,10 @@ public sealed class AssetPackage
         if (_downloads.TryGetValue(bundle.Hash, out var running))
         {
             if (!running.IsCancelled) return running;
+            // The stopped transfer still holds its part file: let it end (it gives up at once) before a new one
+            // opens the same part to resume it.
+            try { running.Task.Wait(); }
+            catch (AggregateException) { }
             _downloads.Remove(bundle.Hash);
         }
         var download = new FileDownload(bundle, Storage!, Remote!, furtherAttempts, stallTimeout);
