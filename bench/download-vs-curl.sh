@@ -13,10 +13,9 @@ mkdir -p "$work"
 nginx_pid=""; server_pid=""
 cleanup() {
   # nginx stops gracefully on QUIT, the ContentServer on TERM.
-  [ -n "$nginx_pid" ] && kill -QUIT "$nginx_pid" 2>/dev/null && wait "$nginx_pid" 2>/dev/null
-  [ -n "$server_pid" ] && kill -TERM "$server_pid" 2>/dev/null && wait "$server_pid" 2>/dev/null
-  true
-  [ -z "${BENCH_DIR:-}" ] && rm -rf "$work"
+  if [ -n "$nginx_pid" ]; then kill -QUIT "$nginx_pid" 2>/dev/null || true; wait "$nginx_pid" 2>/dev/null || true; fi
+  if [ -n "$server_pid" ]; then kill -TERM "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
+  if [ -z "${BENCH_DIR:-}" ]; then rm -rf "$work"; fi
 }
 trap cleanup EXIT
 
@@ -42,7 +41,9 @@ prefix="$work/nginx"
 mkdir -p "$prefix/logs" "$prefix/temp"
 for attempt in 1 2 3 4 5; do
   port=$(( 20000 + RANDOM % 40000 ))
+  user_line=""; [ "$(id -u)" = 0 ] && user_line="user root;"
   cat >"$prefix/nginx.conf" <<CONF
+$user_line
 daemon off;
 worker_processes 2;
 pid $prefix/nginx.pid;
@@ -102,7 +103,8 @@ measure() {
       awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >>"$work/dl$fps-$name.times"
       peak=$(echo "$out" | sed -n 's/^peak-rss-mb: //p'); echo "$peak" >>"$work/dl-$name.peak"
       frames=$(echo "$out" | sed -n 's/^downloaded: .*, \([0-9]*\) frames$/\1/p')
-      line="$line, downloader@${fps}fps $(tail -1 "$work/dl$fps-$name.times") s (${frames} frames, peak ${peak} MB)"
+      inside=$(echo "$out" | sed -n 's/^elapsed-s: //p')
+      line="$line, downloader@${fps}fps $(tail -1 "$work/dl$fps-$name.times") s (${inside} s in-process, ${frames} frames, peak ${peak} MB)"
     done
     echo "$line"
   done

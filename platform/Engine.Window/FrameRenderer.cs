@@ -107,6 +107,7 @@ internal sealed class FrameRenderer : IDisposable
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(id); // a change of mode starts a draw with the default texture
         Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
         Vertex(world, -hx, -hy, 0, u0, v1, scale, offset);
         Vertex(world, hx, -hy, 0, u1, v1, scale, offset);
@@ -135,6 +136,7 @@ internal sealed class FrameRenderer : IDisposable
         {
             Rlgl.CheckRenderBatchLimit(3);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id); // a change of mode starts a draw with the default texture
             Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
             for (int k = 0; k < 3; k++)
             {

@@ -11,6 +11,8 @@ internal sealed class GpuTextures : IDisposable
 {
     sealed class Entry
     {
+        public required GpuTextures Owner;
+        public required EngineTexture Source;
         public Texture2D Gpu;
         public int Version;
         public bool Failed;
@@ -21,14 +23,15 @@ internal sealed class GpuTextures : IDisposable
     /// <summary>The GPU texture for a texture, or null when it cannot be drawn.</summary>
     public unsafe Texture2D? Get(EngineTexture texture)
     {
-        if (texture.BackendHandle is Entry e && e.Version == texture.Version)
+        // A texture drawn by an earlier window keeps that window's entry: its GPU copy is gone with it.
+        if (texture.BackendHandle is Entry e && e.Owner == this && e.Version == texture.Version)
             return e.Failed ? null : e.Gpu;
-        if (texture.BackendHandle is Entry old)
+        if (texture.BackendHandle is Entry old && old.Owner == this)
         {
             if (!old.Failed) Raylib.UnloadTexture(old.Gpu);
             _all.Remove(old);
         }
-        var entry = new Entry { Version = texture.Version };
+        var entry = new Entry { Owner = this, Source = texture, Version = texture.Version };
         texture.BackendHandle = entry;
         _all.Add(entry);
         Image image;
@@ -67,7 +70,10 @@ internal sealed class GpuTextures : IDisposable
     public void Dispose()
     {
         foreach (var e in _all)
+        {
             if (!e.Failed && e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+            if (ReferenceEquals(e.Source.BackendHandle, e)) e.Source.BackendHandle = null;
+        }
         _all.Clear();
     }
 }

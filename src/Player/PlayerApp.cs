@@ -65,6 +65,7 @@ internal static class PlayerApp
             });
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds }, backend);
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
+        if (options.ExitAt is { } milestone) player.AddFrameSystem(new MilestoneExit(milestone));
         if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
         ShowPatchWindowWhenSceneIsEmpty(player);
         try

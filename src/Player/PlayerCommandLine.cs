@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Player.Launch;
 
 namespace Player;
 
@@ -23,6 +24,8 @@ internal sealed class PlayerCommandLine
           --content DIR           serve this content tree instead of the sample one
           --privacy agree|refuse  answer the channel's privacy dialog without showing it
           --answer yes            press the confirm button of every message box one frame after it shows
+          --exit-at version|preload  quit with exit code 0 once the version document is applied, or the patch
+                                  flow reaches its preload step (for benchmarks and scripts)
           --help                  show this text
         """;
 
@@ -40,6 +43,7 @@ internal sealed class PlayerCommandLine
     public string? ContentTree { get; private set; }
     public ChannelSdk.PrivacyAnswer Privacy { get; private set; } = ChannelSdk.PrivacyAnswer.Ask;
     public bool AnswerYes { get; private set; }
+    public LaunchMilestone? ExitAt { get; private set; }
 
     public static bool TryParse(IReadOnlyList<string> args, out PlayerCommandLine options, out string error)
     {
@@ -176,6 +180,19 @@ internal sealed class PlayerCommandLine
                 };
                 if (answer is null) return $"--privacy must be agree or refuse, not \"{text}\".";
                 Privacy = answer.Value;
+                return null;
+            }
+            case "--exit-at":
+            {
+                var text = value();
+                LaunchMilestone? milestone = text switch
+                {
+                    "version" => LaunchMilestone.VersionApplied,
+                    "preload" => LaunchMilestone.PreLoad,
+                    _ => null,
+                };
+                if (milestone is null) return $"--exit-at must be version or preload, not \"{text}\".";
+                ExitAt = milestone;
                 return null;
             }
             case "--answer":

@@ -111,14 +111,17 @@ public sealed class ServerTests : IAsyncLifetime
         var body = await answer.Content.ReadAsStreamAsync();
         var buffer = new byte[_tree.Big.Length];
         int got = 0;
-        using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () =>
+        using (var generous = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
         {
             int n;
-            while ((n = await body.ReadAsync(buffer.AsMemory(got), giveUp.Token)) > 0) got += n;
-        });
+            while (got < 5_000 && (n = await body.ReadAsync(buffer.AsMemory(got), generous.Token)) > 0) got += n;
+        }
         Assert.Equal(5_000, got);
         Assert.Equal(_tree.Big.AsSpan(0, got).ToArray(), buffer.AsSpan(0, got).ToArray());
+
+        // Then nothing: a further read is still waiting when the client gives up.
+        using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => await body.ReadAtLeastAsync(buffer.AsMemory(got), 1, throwOnEndOfStream: true, giveUp.Token));
     }
 
     [Fact]

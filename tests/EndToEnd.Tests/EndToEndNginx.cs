@@ -50,7 +50,9 @@ public sealed class EndToEndNginx : IDisposable
         throw last!;
     }
 
+    // As root, workers would switch to an unprivileged user that may not read a private temp folder.
     private static string Config(string prefix, string root, int port) => $$"""
+        {{(Environment.UserName == "root" ? "user root;" : "")}}
         daemon off;
         master_process on;
         worker_processes 2;

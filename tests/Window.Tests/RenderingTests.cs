@@ -121,8 +121,8 @@ public sealed class RenderingTests
         var sprite = new SceneObject("sprite").AddComponent<Sprite>();
         scene.Player.Step();
         var collector = new SceneDrawCollector();
-        collector.Collect(scene.Player.Roots, 375, 667);
-        collector.Collect(scene.Player.Roots, 375, 667);
+        // Past the runtime's own first-call and tier-up work, which may allocate on this thread.
+        Allocations.WarmUp(() => collector.Collect(scene.Player.Roots, 375, 667));
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) collector.Collect(scene.Player.Roots, 375, 667);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -114,6 +114,7 @@ public sealed class TextTests
         label.Text = HotFixBridge.LanguageList_chs[2];
         var first = label.LayoutFor(0.5f, 300, 80);
         int builds = first.Builds;
+        Allocations.WarmUp(() => label.LayoutFor(0.5f, 300, 80));
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) label.LayoutFor(0.5f, 300, 80);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -166,6 +166,61 @@ public sealed class WindowDrawingTests
         }
     }
 
+    [WindowFact]
+    public void TheWorldIsDrawnWithItsRotationTextureOffsetAndRepeat()
+    {
+        using var w = new WindowScene(200, 200);
+        var camObject = new SceneObject("camera");
+        camObject.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObject.AddComponent<Engine.Rendering.Camera>();
+        cam.Projection = CameraProjection.Orthographic;
+        cam.OrthographicSize = 0.5f; // the 1x1 quad fills the screen
+        cam.Background = Color.Black;
+        // Left half red, right half blue.
+        var px = new byte[2 * 1 * 4] { 255, 0, 0, 255, 0, 0, 255, 255 };
+        var texture = Texture.FromPixels("halves", 2, 1, px);
+        texture.Filter = Engine.Rendering.TextureFilter.Point;
+        var quadObject = new SceneObject("quad");
+        var quad = quadObject.AddComponent<ShapeRenderer>();
+        quad.Material = new Material { MainTexture = texture };
+
+        (bool leftRed, bool rightBlue) Look()
+        {
+            var image = w.Frame();
+            return (Near(image[50, 100], Red), Near(image[150, 100], Blue));
+        }
+
+        Assert.Equal((true, true), Look());
+        // Half a turn about the view axis swaps the halves.
+        quadObject.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        Assert.Equal((false, false), Look());
+        quadObject.Transform.Rotation = Quaternion.Identity;
+        // An offset of half the texture, repeated, swaps them too; a whole one brings them back.
+        quad.OwnMaterial.MainTextureOffset = new Vector2(0.5f, 0);
+        Assert.Equal((false, false), Look());
+        quad.OwnMaterial.MainTextureOffset = new Vector2(7f, 3f);
+        Assert.Equal((true, true), Look());
+        // A cube seen face on shows the same picture.
+        quad.Shape = "Cube";
+        Assert.Equal((true, true), Look());
+    }
+
+    [WindowFact]
+    public void APictureDrawnInAnEarlierWindowIsUploadedAgainInTheNextOne()
+    {
+        var texture = Texture.Solid("red", Red, 4, 4);
+        for (int round = 0; round < 2; round++)
+        {
+            using var w = new WindowScene(200, 200);
+            var canvas = w.Canvas();
+            // A first picture takes the texture slot the red one had in the earlier window.
+            Scene.Box(canvas, "other", new Vector2(-300, 0), new Vector2(100, 100)).AddComponent<Image>().Texture = Texture.Solid("blue" + round, Blue, 4, 4);
+            Scene.Box(canvas, "red", Vector2.Zero, new Vector2(300, 300)).AddComponent<Image>().Texture = texture;
+            var image = w.Frame();
+            Assert.True(Near(image[100, 100], Red), $"window {round + 1}: {image[100, 100]}");
+        }
+    }
+
     /// <summary>Dark pixels of one character's cell (a fixed-size window at its pen position).</summary>
     static bool[] Cell(ScreenImage image, UIDrawItem item)
     {

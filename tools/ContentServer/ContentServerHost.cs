@@ -42,7 +42,10 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// <summary>The folder being served.</summary>
     public string Root => _files.Root;
 
-    /// <summary>Every request answered so far, in completion order.</summary>
+    /// <summary>How many answered requests <see cref="Requests"/> keeps (the oldest go first), so a long-running server stays small.</summary>
+    public const int MaxRecordedRequests = 10_000;
+
+    /// <summary>The requests answered so far (at most <see cref="MaxRecordedRequests"/>, the latest), in completion order.</summary>
     public IReadOnlyList<RequestRecord> Requests => _requests.ToArray();
 
     /// <summary>Body bytes sent so far by responses that a body fault shaped (bandwidth, cut, reset, stall); shows a test that a client is mid-body.</summary>
@@ -109,6 +112,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         finally
         {
             _requests.Enqueue(new RequestRecord(request.Method, path, request.Headers.Range.ToString() is { Length: > 0 } r ? r : null, context.Response.StatusCode));
+            while (_requests.Count > MaxRecordedRequests) _requests.TryDequeue(out _);
         }
     }
 

@@ -55,7 +55,8 @@ public sealed class PackageDownloader : PackageOperation
     public void CancelDownload()
     {
         if (IsDone || Status == OperationStatus.None) return;
-        foreach (var download in _active) download.Cancel();
+        foreach (var download in _active) _package.Abandon(download);
+        _active.Clear();
         Fail("the download was cancelled");
     }
 
@@ -101,7 +102,7 @@ public sealed class PackageDownloader : PackageOperation
 
     void FailFile(ManifestBundle bundle, string error)
     {
-        foreach (var other in _active) other.Cancel();
+        foreach (var other in _active) _package.Abandon(other);
         _active.Clear();
         AssetPackageManager.Log.Error($"download of {bundle.FileName} failed: {error}");
         Report();
@@ -121,7 +122,7 @@ public sealed class PackageDownloader : PackageOperation
 
     internal override void Abort()
     {
-        foreach (var download in _active) download.Cancel();
+        foreach (var download in _active) _package.Abandon(download);
         _active.Clear();
         base.Abort();
     }

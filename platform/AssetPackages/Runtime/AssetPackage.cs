@@ -9,7 +9,7 @@ namespace AssetPackages;
 public sealed class AssetPackage
 {
     readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
-    Dictionary<string, long>? _cachedFiles;
+    HashSet<string>? _cachedFiles;
     readonly HashSet<string> _verified = new(StringComparer.Ordinal);
     ECDsa? _publicKey;
 
@@ -209,12 +209,12 @@ public sealed class AssetPackage
         ActiveManifest = manifest;
     }
 
-    internal void RefreshCachedFiles() => _cachedFiles = Storage?.ReadCachedFiles() ?? new Dictionary<string, long>();
+    internal void RefreshCachedFiles() => _cachedFiles = Storage?.ReadCachedFiles() ?? new HashSet<string>(StringComparer.Ordinal);
 
     internal bool IsCached(ManifestBundle bundle)
     {
         if (_cachedFiles is null) RefreshCachedFiles();
-        return _cachedFiles!.TryGetValue(bundle.Hash, out long size) && size == bundle.Size;
+        return _cachedFiles!.Contains(bundle.Hash);
     }
 
     internal void ForgetCached(ManifestBundle bundle)
@@ -226,7 +226,7 @@ public sealed class AssetPackage
     internal void NoteCached(ManifestBundle bundle)
     {
         if (_cachedFiles is null) RefreshCachedFiles();
-        _cachedFiles![bundle.Hash] = bundle.Size;
+        _cachedFiles!.Add(bundle.Hash);
         _verified.Add(bundle.Hash);
     }
 
@@ -259,7 +259,11 @@ public sealed class AssetPackage
     /// <summary>The running or a new download of a bundle; one per file however many ask for it.</summary>
     internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout)
     {
-        if (_downloads.TryGetValue(bundle.Hash, out var running)) return running;
+        if (_downloads.TryGetValue(bundle.Hash, out var running))
+        {
+            if (!running.IsCancelled) return running;
+            _downloads.Remove(bundle.Hash);
+        }
         var download = new FileDownload(bundle, Storage!, Remote!, furtherAttempts, stallTimeout);
         _downloads.Add(bundle.Hash, download);
         download.Start();
@@ -273,6 +277,13 @@ public sealed class AssetPackage
         string? error = download.Task.Result;
         if (error is null) NoteCached(download.Bundle);
         return error;
+    }
+
+    /// <summary>Stops a download nobody waits for any more and forgets it, so a later request starts afresh.</summary>
+    internal void Abandon(FileDownload download)
+    {
+        download.Cancel();
+        if (_downloads.TryGetValue(download.Bundle.Hash, out var current) && current == download) _downloads.Remove(download.Bundle.Hash);
     }
 
     internal bool IsDownloading(ManifestBundle bundle) => _downloads.ContainsKey(bundle.Hash);

@@ -43,6 +43,8 @@ internal sealed class FileDownload
 
     public void Start() => Task = System.Threading.Tasks.Task.Run(() => RunAsync(_cancel.Token));
 
+    public bool IsCancelled => _cancel.IsCancellationRequested;
+
     /// <summary>Stops the transfer; a part already on disk stays for a later resume.</summary>
     public void Cancel()
     {

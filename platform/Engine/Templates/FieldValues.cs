@@ -56,12 +56,13 @@ internal static class FieldValues
         }
         if (nullable is not null) type = nullable;
 
-        if (typeof(SceneObject) == type || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && IsRef(v)))
+        if (typeof(SceneObject) == type || typeof(Transform) == type || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && IsRef(v)))
         {
             if (!IsRef(v)) throw new FormatException($"{where}: a reference must be {{\"ref\": \"path\"}}.");
             var target = ctx.ResolvePath(v.GetProperty("ref").GetString()!, where);
             if (target is null) return null;
             if (type == typeof(SceneObject)) return target;
+            if (type == typeof(Transform)) return target.Transform;
             var component = target.GetComponent(type);
             if (component is null) ConsoleLogger.Error($"{where}: \"{target.Name}\" has no {type.Name}.");
             return component;

@@ -57,6 +57,11 @@ public sealed class CoDelegator : Component
         _action?.Invoke();
     }
 
-    static CoDelegator Host() =>
-        _instance ?? throw new InvalidOperationException("CoDelegator.Instance is not set: give it a CoDelegator component of a scene object first.");
+    static CoDelegator Host()
+    {
+        var host = _instance;
+        if (host is null || host.IsDestroyed)
+            throw new InvalidOperationException("CoDelegator.Instance is not set or was destroyed: give it a CoDelegator component of a live scene object.");
+        return host;
+    }
 }

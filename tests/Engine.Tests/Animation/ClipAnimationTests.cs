@@ -232,6 +232,26 @@ public sealed class ClipAnimationTests
     }
 
     [Fact]
+    public void WindowSpritesAndImagesTakeAnimatedColourAndFrame()
+    {
+        using var rig = new ClipRig();
+        var sprite = new SceneObject("Sprite", rig.Root).AddComponent<Engine.Rendering.Sprite>();
+        var image = new SceneObject("Image", rig.Root).AddComponent<Engine.UI.Image>();
+        var fade = new[] { new ClipKey(0f, new Vector4(1f, 1f, 1f, 1f)), new ClipKey(1f, new Vector4(0f, 0f, 0f, 0f)) };
+        rig.Anim.AddClip(new Clip("blink", 1f, ClipWrap.ClampForever, new[]
+        {
+            new ClipTrack("Sprite", ClipProperty.Color, fade),
+            new ClipTrack("Image", ClipProperty.Color, fade),
+            ClipRig.Track("Sprite", ClipProperty.Frame, (0f, 0f), (0.5f, 3f)),
+        }));
+        rig.Anim.Play("blink");
+        rig.Frames(2);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), sprite.Color);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), image.Color);
+        Assert.Equal(3, sprite.Frame);
+    }
+
+    [Fact]
     public void MissingTargetsAreReportedOnceAndTheOtherTracksStillPlay()
     {
         using var rig = new ClipRig();

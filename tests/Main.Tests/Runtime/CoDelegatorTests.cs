@@ -115,11 +115,13 @@ public sealed class CoDelegatorTests : IDisposable
         Assert.True(handle.IsDone);
     }
 
-    [Fact]
-    public void WithoutAHostNothingStartsOrStops()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutAHostNothingStartsOrStops(bool destroyed)
     {
         var steps = new List<string>();
-        CoDelegator.Instance = null;
+        if (destroyed) CoDelegator.Instance!.Owner.Destroy(); else CoDelegator.Instance = null;
 
         Assert.Throws<InvalidOperationException>(() => CoDelegator.Coroutine(TwoSteps(steps)));
         Assert.Throws<InvalidOperationException>(() => CoDelegator.DelayFrame(() => steps.Add("frame")));

@@ -1,0 +1,33 @@
+using Engine;
+using Kit;
+
+namespace Player.Launch;
+
+/// <summary>Quits the run with exit code 0 once the launch reaches a milestone.</summary>
+internal sealed class MilestoneExit(LaunchMilestone milestone) : IFrameSystem
+{
+    static readonly string PreLoadNode = StateMachine.NameOf(typeof(FsmPreLoad));
+    static readonly string PatchDoneNode = StateMachine.NameOf(typeof(FsmPatchDone));
+
+    readonly VersionData _initialDocument = HotFixBridge.mVersionData;
+    bool _done;
+
+    public int Order => 2000;
+
+    public void Tick()
+    {
+        if (_done || !Reached()) return;
+        _done = true;
+        ConsoleLogger.Info("Reached " + milestone + " after " + GameTime.RealTimeSinceStartup.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; quitting");
+        AppEnvironment.Quit(0);
+    }
+
+    bool Reached()
+    {
+        if (milestone == LaunchMilestone.VersionApplied)
+            return !ReferenceEquals(HotFixBridge.mVersionData, _initialDocument);
+        if (!SingletonRegistry.TryGetSingleton<PatchManager>(out var manager)) return false;
+        string node = manager.Machine?.CurrentNodeName ?? "";
+        return node == PreLoadNode || node == PatchDoneNode;
+    }
+}

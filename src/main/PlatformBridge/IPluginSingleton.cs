@@ -1,0 +1,4 @@
+/// <summary>Marks a process-wide plugin service.</summary>
+public interface IPluginSingleton
+{
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using ContentServer;
+
+namespace Player_Tests;
+
+/// <summary>The player's default run and its launch options, run as a separate process like a developer runs it.</summary>
+public sealed class DefaultRunTests : IDisposable
+{
+    readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-launch-");
+
+    public void Dispose() => _data.Delete(recursive: true);
+
+    static (int ExitCode, string Output) RunPlayer(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new Xunit.Sdk.XunitException("the player did not end within a minute:\n" + output);
+        }
+        return (process.ExitCode, output + stderr.Result);
+    }
+
+    [Fact]
+    public void DefaultRunPatchesFromTheSampleTreeAndASecondRunDownloadsNothing()
+    {
+        var first = RunPlayer("--headless", "--privacy", "agree", "--answer", "yes", "--data-dir", _data.FullName, "--exit-at", "preload", "--timeout", "30");
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("---------初始化资源加载器 :http://127.0.0.1:", first.Output);
+        Assert.Contains("Found total ", first.Output);
+        Assert.Contains("FsmPreLoad entered", first.Output);
+
+        var second = RunPlayer("--headless", "--data-dir", _data.FullName, "--exit-at", "preload", "--timeout", "30");
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.DoesNotContain("同意授权", second.Output);
+        Assert.Contains("Not found any download files !", second.Output);
+        Assert.DoesNotContain("Found total ", second.Output);
+        Assert.Contains("FsmPreLoad entered", second.Output);
+    }
+
+    [Fact]
+    public async Task VersionBaseUsesThatServiceAndStartsNoServer()
+    {
+        string tree = Directory.CreateDirectory(Path.Combine(_data.FullName, "tree", "Version14")).Parent!.FullName;
+        File.WriteAllText(Path.Combine(tree, "Version14", "fendral_quick.json"), """{ "resVer": "v9", "closeDebug": 0 }""");
+        await using var server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = tree });
+        string versionBase = server.BaseAddress.GetLeftPart(UriPartial.Authority) + "/Version";
+
+        var run = RunPlayer("--headless", "--privacy", "agree", "--data-dir", Path.Combine(_data.FullName, "data"),
+            "--version-base", versionBase, "--exit-at", "version", "--timeout", "30");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("---------初始化资源加载器 :" + versionBase + "14/fendral_quick.json", run.Output);
+        Assert.Single(server.Requests, r => r.Path == "/Version14/fendral_quick.json" && r.Status == 200);
+    }
+
+    [Theory]
+    [InlineData("--version-base", "ftp://example.invalid/Version")]
+    [InlineData("--version-base", "not a url")]
+    [InlineData("--privacy", "maybe")]
+    [InlineData("--answer", "no")]
+    [InlineData("--exit-at", "game")]
+    [InlineData("--content", "")]
+    public void BadLaunchOptionsAreRefused(string option, string value)
+    {
+        Assert.False(Player.PlayerCommandLine.TryParse([option, value], out _, out string error));
+        Assert.Contains(option, error);
+    }
+
+    [Fact]
+    public void VersionBaseAndContentTogetherAreRefused()
+    {
+        var run = RunPlayer("--headless", "--version-base", "http://127.0.0.1:9/Version", "--content", _data.FullName);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--version-base and --content cannot be used together", run.Output);
+    }
+}
