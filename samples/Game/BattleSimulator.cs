@@ -9,6 +9,8 @@ namespace SampleGame;
 /// </summary>
 public sealed class BattleSimulator : Component
 {
+    /// <summary>Package key of the background picture.</summary>
+    public string Background = "battle_bg";
     public float HitInterval = 0.5f;
     public int MaxHealth = 100;
 
@@ -26,6 +28,7 @@ public sealed class BattleSimulator : Component
         _heroBar = Owner.FindChild("Hero/Health")?.GetComponent<ProgressBar>();
         _enemyBar = Owner.FindChild("Enemy/Health")?.GetComponent<ProgressBar>();
         _round = Owner.FindChild("Round")?.GetComponent<TextLabel>();
+        PackageTextures.Show(Owner.FindChild("Background")?.GetComponent<Image>(), Background).Forget();
         NewRound();
         TovDebug.Log("BattleSimulator started");
     }

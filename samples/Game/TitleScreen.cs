@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Rendering;
 using Engine.UI;
 
 namespace SampleGame;
@@ -35,17 +34,8 @@ public sealed class TitleScreen : Component
         if (_version != null)
             _version.Text = "version " + data.version + "   resVer " + data.resVer;
         ShowTexts();
-        LoadBackground();
+        PackageTextures.Show(Owner.FindChild("Background")?.GetComponent<Image>(), Background).Forget();
         TovDebug.Log("Title screen shown: version " + data.version + ", resVer " + data.resVer);
-    }
-
-    async void LoadBackground()
-    {
-        // Pictures come from the package like every other asset.
-        var image = Owner.FindChild("Background")?.GetComponent<Image>();
-        AssetPackages.RawAsset? png = await ResourcesManager.LoadAsync<AssetPackages.RawAsset>(Background, true);
-        if (image != null && png != null && !Owner.IsDestroyed)
-            image.Texture = Texture.FromEncoded(Background, png.Bytes);
     }
 
     /// <summary>Cycles the launcher's language: simplified Chinese, traditional Chinese, English.</summary>
@@ -74,7 +64,8 @@ public sealed class TitleScreen : Component
     {
         if (_languageLabel != null) _languageLabel.Text = LanguageName(HotFixBridge.Language);
         if (_enterLabel != null) _enterLabel.Text = HotFixBridge.GetLanguageMsgById(16);
-        if (_notice != null) _notice.Text = HotFixBridge.GetLanguageMsgById(17) + ": " + HotFixBridge.GetLanguageMsgById(15);
+        // The launcher's texts in the current language: "Prompt" over the battle's name, "Confirm" on the button.
+        if (_notice != null) _notice.Text = "<b>" + HotFixBridge.GetLanguageMsgById(17) + "</b>\nBattleSimulator";
     }
 
     static string LanguageName(Language language) => language switch
