@@ -115,6 +115,20 @@ public sealed class BuilderTests : IDisposable
         Assert.Contains("already published", clash.Message);
     }
 
+    [Fact]
+    public async Task BuildsSideBySide_ShareOneDevelopmentKey()
+    {
+        // Several first builds at once (parallel project builds) must not each make a key of their own.
+        var builds = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(() =>
+            PackageBuild.Run(Options() with { OutputTree = Path.Combine(_content.Root, "tree" + i) }))));
+        using var publicKey = ManifestSignature.ImportKeyPem(File.ReadAllText(Path.Combine(_content.KeyFolder, "manifest-signing.pub.pem")));
+        foreach (var build in builds)
+            Assert.True(ManifestSignature.Verify(File.ReadAllBytes(build.ManifestPath), File.ReadAllBytes(build.SignaturePath), publicKey));
+        Assert.Equal(["manifest-signing.key.pem", "manifest-signing.lock", "manifest-signing.pub.pem"], Directory.GetFiles(_content.KeyFolder).Select(Path.GetFileName).Order());
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_content.KeyFolder, "manifest-signing.key.pem")));
+    }
+
     public static TheoryData<string, Action<BuilderFixtureContent>, string> BadContent => new()
     {
         { "duplicate key", c => c.Write("common/Launch.template.json", "{}"), "comes from two files" },
