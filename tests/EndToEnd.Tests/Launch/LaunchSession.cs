@@ -79,7 +79,8 @@ public sealed class LaunchSession : IDisposable
         {
             if (Player.IsQuitRequested) throw new Xunit.Sdk.XunitException($"the player quit while waiting for {what}");
             if (clock.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; step {CurrentStep}; log:\n" + string.Join("\n", LogTexts));
+                throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; step {CurrentStep}; log:\n" + string.Join("\n", LogTexts)
+                    + "\nrequests:\n" + string.Join("\n", Server.Host.Requests.Select(r => $"{r.Method} {r.Path} {r.Range} {r.Status}")));
             Player.Step();
             if (!done()) Thread.Sleep(1);
         }
