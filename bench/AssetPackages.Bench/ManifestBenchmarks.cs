@@ -73,6 +73,33 @@ public class ManifestBenchmarks
         return names.Count;
     }
 
+    /// <summary>Milliseconds of each piece: read, verify, JSON, checks, list cache, diff.</summary>
+    internal double[] Pieces()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        byte[] bytes = File.ReadAllBytes(_manifestPath);
+        byte[] signature = File.ReadAllBytes(_signaturePath);
+        double read = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        if (!ManifestSignature.Verify(bytes, signature, _publicKey)) throw new InvalidOperationException();
+        double verify = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        var manifest = ManifestFile.Read(bytes);
+        double parse = clock.Elapsed.TotalMilliseconds;
+        GC.Collect();
+        clock.Restart();
+        _ = new PackageManifest(manifest.PackageName, manifest.PackageVersion, manifest.Bundles, manifest.Assets);
+        double checks = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        var cached = _storage.ReadCachedFiles();
+        double list = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        int missing = 0;
+        foreach (var bundle in manifest.Bundles)
+            if (!cached.Contains(bundle.Hash)) missing++;
+        return [read, verify, parse - checks, checks, list, clock.Elapsed.TotalMilliseconds];
+    }
+
     [Benchmark]
     public int LoadVerifyAndDiff()
     {
@@ -82,7 +109,7 @@ public class ManifestBenchmarks
         var cached = _storage.ReadCachedFiles();
         int missing = 0;
         foreach (var bundle in manifest.Bundles)
-            if (!(cached.TryGetValue(bundle.Hash, out long size) && size == bundle.Size)) missing++;
+            if (!cached.Contains(bundle.Hash)) missing++;
         if (missing != BundleCount / 2) throw new InvalidOperationException("unexpected diff " + missing);
         return missing;
     }

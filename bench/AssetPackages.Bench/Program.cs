@@ -8,4 +8,9 @@ if (args.Length > 0 && args[0] == "--loads-report")
     LoadsReport.Run();
     return;
 }
+if (args.Length > 0 && args[0] == "--manifest-parts")
+{
+    ManifestParts.Run();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(ManifestBenchmarks).Assembly).Run(args);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Player;
 
@@ -35,6 +36,40 @@ public sealed class CommandLineTests
         Assert.True(PlayerCommandLine.TryParse([], out o, out _));
         Assert.True(AppEnvironment.IsDesktop || o.Platform == AppEnvironment.Platform);
         Assert.Null(o.Frames);
+    }
+
+    [Theory]
+    [InlineData(0, new[] { "--headless", "--frames", "10" })]
+    [InlineData(2, new[] { "--headless", "--no-such-option" })]
+    [InlineData(3, new[] { "--headless", "--timeout", "1" })]
+    public async Task ThePlayerProcessEndsWithTheExitCodeItsOptionsCallFor(int expected, string[] args)
+    {
+        var data = Directory.CreateTempSubdirectory("player-exit-");
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
+            foreach (var arg in args) start.ArgumentList.Add(arg);
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(data.FullName);
+            using var process = Process.Start(start)!;
+            var stderr = process.StandardError.ReadToEndAsync();
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            try { await process.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the player did not end within a minute");
+            }
+            string output = await stdout + await stderr;
+            Assert.True(expected == process.ExitCode, $"exit code {process.ExitCode}:\n{output}");
+            if (expected == 2) Assert.Contains("unknown option \"--no-such-option\"", output);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -8,6 +8,7 @@ internal sealed class SigningKeys : IDisposable
 {
     public const string DevPrivateKeyFileName = "manifest-signing.key.pem";
     public const string DevPublicKeyFileName = "manifest-signing.pub.pem";
+    public const string DevKeyLockFileName = "manifest-signing.lock";
 
     private readonly bool _owned;
 
@@ -48,24 +49,53 @@ internal sealed class SigningKeys : IDisposable
         if (Inside(folder, outputTree)) throw new PackageBuildException($"the development key folder {folder} lies inside the output tree, which is served to everyone");
         string privatePath = Path.Combine(folder, DevPrivateKeyFileName);
         string publicPath = Path.Combine(folder, DevPublicKeyFileName);
-        ECDsa dev;
-        if (File.Exists(privatePath))
-        {
-            // Reused, so the public key in the launcher's settings stays valid across builds.
-            dev = Import(File.ReadAllText(privatePath), privatePath);
-            RequirePrivate(dev, privatePath);
-        }
-        else
-        {
-            Directory.CreateDirectory(folder);
-            dev = ManifestSignature.CreateKey();
-            AtomicFile.Write(privatePath, System.Text.Encoding.ASCII.GetBytes(ManifestSignature.ExportPrivateKeyPem(dev)));
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(privatePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
+        if (!File.Exists(privatePath)) CreateDevKey(folder, privatePath);
+        // Reused, so the public key in the launcher's settings stays valid across builds.
+        var dev = Import(File.ReadAllText(privatePath), privatePath);
+        RequirePrivate(dev, privatePath);
         string publicPem = ManifestSignature.ExportPublicKeyPem(dev);
         if (!File.Exists(publicPath) || File.ReadAllText(publicPath) != publicPem)
             AtomicFile.Write(publicPath, System.Text.Encoding.ASCII.GetBytes(publicPem));
         return new SigningKeys(dev, owned: true, publicPath, privatePath);
+    }
+
+    // Builds running side by side may both find no key: they take turns on a lock file, so the first
+    // makes the key and the others use it.
+    private static void CreateDevKey(string folder, string privatePath)
+    {
+        Directory.CreateDirectory(folder);
+        using var turn = TakeLock(Path.Combine(folder, DevKeyLockFileName));
+        if (File.Exists(privatePath)) return;
+        string temp = privatePath + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var key = ManifestSignature.CreateKey())
+            using (var file = new StreamWriter(temp, System.Text.Encoding.ASCII, create))
+                file.Write(ManifestSignature.ExportPrivateKeyPem(key));
+            File.Move(temp, privatePath, overwrite: false);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+    }
+
+    private static FileStream TakeLock(string path)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(20);
+            }
+        }
     }
 
     private static ECDsa Import(string pem, string path)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 
 namespace AssetPackages;
@@ -16,12 +17,8 @@ public static class ContentHash
         return Of(stream);
     }
 
+    static readonly SearchValues<char> LowerHex = SearchValues.Create("0123456789abcdef");
+
     /// <summary>True when <paramref name="text"/> is 64 lower-case hex digits.</summary>
-    public static bool IsWellFormed(string? text)
-    {
-        if (text is null || text.Length != 64) return false;
-        foreach (char c in text)
-            if (!((c >= '0' && c <= '9') || (c >= 'a' && c <= 'f'))) return false;
-        return true;
-    }
+    public static bool IsWellFormed(string? text) => text is { Length: 64 } && !text.AsSpan().ContainsAnyExcept(LowerHex);
 }

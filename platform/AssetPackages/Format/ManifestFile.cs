@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace AssetPackages;
@@ -97,6 +98,7 @@ public static class ManifestFile
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static PackageManifest ReadCore(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 16 });
@@ -105,13 +107,15 @@ public static class ManifestFile
         string? package = null, version = null;
         List<ManifestBundle>? bundles = null;
         List<ManifestAsset>? assets = null;
+        // Bundle names are read once; later mentions (dependencies, assets) reuse the same strings.
+        var names = new HashSet<string>(StringComparer.Ordinal);
         while (Next(ref reader) != JsonTokenType.EndObject)
         {
-            if (reader.ValueTextEquals("format")) { Next(ref reader); format = reader.GetInt32(); }
-            else if (reader.ValueTextEquals("package")) { Next(ref reader); package = reader.GetString(); }
-            else if (reader.ValueTextEquals("version")) { Next(ref reader); version = reader.GetString(); }
-            else if (reader.ValueTextEquals("bundles")) bundles = ReadBundles(ref reader);
-            else if (reader.ValueTextEquals("assets")) assets = ReadAssets(ref reader);
+            if (reader.ValueTextEquals("format"u8)) { Next(ref reader); format = reader.GetInt32(); }
+            else if (reader.ValueTextEquals("package"u8)) { Next(ref reader); package = reader.GetString(); }
+            else if (reader.ValueTextEquals("version"u8)) { Next(ref reader); version = reader.GetString(); }
+            else if (reader.ValueTextEquals("bundles"u8)) bundles = ReadBundles(ref reader, names);
+            else if (reader.ValueTextEquals("assets"u8)) assets = ReadAssets(ref reader, names);
             else { Next(ref reader); reader.Skip(); }
         }
         if (reader.Read()) throw new ManifestFormatException("manifest has data after its end");
@@ -122,32 +126,34 @@ public static class ManifestFile
         return new PackageManifest(package, version, bundles, assets ?? new List<ManifestAsset>());
     }
 
-    static List<ManifestBundle> ReadBundles(ref Utf8JsonReader reader)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static List<ManifestBundle> ReadBundles(ref Utf8JsonReader reader, HashSet<string> names)
     {
         Next(ref reader);
         Expect(ref reader, JsonTokenType.StartArray, "bundles");
         var list = new List<ManifestBundle>();
+        var dependencies = new List<string>();
         while (Next(ref reader) != JsonTokenType.EndArray)
         {
             Expect(ref reader, JsonTokenType.StartObject, "bundle");
             string? fileName = null, hash = null;
             long size = -1;
             int method = -1;
-            List<string>? dependencies = null;
+            dependencies.Clear();
             while (Next(ref reader) != JsonTokenType.EndObject)
             {
-                if (reader.ValueTextEquals("fileName")) { Next(ref reader); fileName = reader.GetString(); }
-                else if (reader.ValueTextEquals("size")) { Next(ref reader); size = reader.GetInt64(); }
-                else if (reader.ValueTextEquals("hash")) { Next(ref reader); hash = reader.GetString(); }
-                else if (reader.ValueTextEquals("loadMethod")) { Next(ref reader); method = reader.GetInt32(); }
-                else if (reader.ValueTextEquals("dependencies"))
+                if (reader.ValueTextEquals("fileName"u8)) { Next(ref reader); fileName = Name(ref reader, names, add: true); }
+                else if (reader.ValueTextEquals("size"u8)) { Next(ref reader); size = reader.GetInt64(); }
+                else if (reader.ValueTextEquals("hash"u8)) { Next(ref reader); hash = reader.GetString(); }
+                else if (reader.ValueTextEquals("loadMethod"u8)) { Next(ref reader); method = reader.GetInt32(); }
+                else if (reader.ValueTextEquals("dependencies"u8))
                 {
                     Next(ref reader);
                     Expect(ref reader, JsonTokenType.StartArray, "dependencies");
                     while (Next(ref reader) != JsonTokenType.EndArray)
                     {
                         Expect(ref reader, JsonTokenType.String, "dependency");
-                        (dependencies ??= new List<string>()).Add(reader.GetString()!);
+                        dependencies.Add(Name(ref reader, names, add: false)!);
                     }
                 }
                 else { Next(ref reader); reader.Skip(); }
@@ -156,12 +162,13 @@ public static class ManifestFile
             if (hash is null) throw new ManifestFormatException($"bundle \"{fileName}\" has no hash");
             if (size < 0) throw new ManifestFormatException($"bundle \"{fileName}\" has no size");
             if (method < 0 || method > (int)LoadMethod.Stream) throw new ManifestFormatException($"bundle \"{fileName}\" has no valid load method");
-            list.Add(new ManifestBundle(fileName, size, hash, (LoadMethod)method, dependencies));
+            list.Add(new ManifestBundle(fileName, size, hash, (LoadMethod)method, dependencies.Count == 0 ? null : dependencies.ToArray()));
         }
         return list;
     }
 
-    static List<ManifestAsset> ReadAssets(ref Utf8JsonReader reader)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static List<ManifestAsset> ReadAssets(ref Utf8JsonReader reader, HashSet<string> names)
     {
         Next(ref reader);
         Expect(ref reader, JsonTokenType.StartArray, "assets");
@@ -169,20 +176,53 @@ public static class ManifestFile
         while (Next(ref reader) != JsonTokenType.EndArray)
         {
             Expect(ref reader, JsonTokenType.StartObject, "asset");
-            string? key = null, bundle = null, kindName = null;
+            string? key = null, bundle = null, unknownKind = null;
+            int kind = -1;
             while (Next(ref reader) != JsonTokenType.EndObject)
             {
-                if (reader.ValueTextEquals("key")) { Next(ref reader); key = reader.GetString(); }
-                else if (reader.ValueTextEquals("bundle")) { Next(ref reader); bundle = reader.GetString(); }
-                else if (reader.ValueTextEquals("kind")) { Next(ref reader); kindName = reader.GetString(); }
+                if (reader.ValueTextEquals("key"u8)) { Next(ref reader); key = reader.GetString(); }
+                else if (reader.ValueTextEquals("bundle"u8)) { Next(ref reader); bundle = Name(ref reader, names, add: false); }
+                else if (reader.ValueTextEquals("kind"u8))
+                {
+                    Next(ref reader);
+                    kind = KindOf(ref reader);
+                    if (kind < 0) unknownKind = reader.TokenType == JsonTokenType.String ? reader.GetString() : reader.TokenType.ToString();
+                }
                 else { Next(ref reader); reader.Skip(); }
             }
             if (key is null) throw new ManifestFormatException("an asset has no key");
             if (bundle is null) throw new ManifestFormatException($"asset \"{key}\" has no bundle");
-            if (!TryParseKind(kindName, out var kind)) throw new ManifestFormatException($"asset \"{key}\" has an unknown kind \"{kindName}\"");
-            list.Add(new ManifestAsset(key, bundle, kind));
+            if (kind < 0) throw new ManifestFormatException($"asset \"{key}\" has an unknown kind \"{unknownKind}\"");
+            list.Add(new ManifestAsset(key, bundle, (AssetKind)kind));
         }
         return list;
+    }
+
+    /// <summary>A bundle name, reusing the string read before for the same name.</summary>
+    static string? Name(ref Utf8JsonReader reader, HashSet<string> names, bool add)
+    {
+        if (reader.TokenType != JsonTokenType.String) return reader.GetString();
+        if (add)
+        {
+            string first = reader.GetString()!;
+            names.Add(first);
+            return first;
+        }
+        Span<char> buffer = stackalloc char[256];
+        int length = reader.HasValueSequence || reader.ValueSpan.Length > 256 ? -1 : reader.CopyString(buffer);
+        if (length >= 0 && names.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(buffer[..length], out string? known)) return known;
+        return reader.GetString();
+    }
+
+    static int KindOf(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.String) return -1;
+        if (reader.ValueTextEquals("text"u8)) return (int)AssetKind.Text;
+        if (reader.ValueTextEquals("template"u8)) return (int)AssetKind.Template;
+        if (reader.ValueTextEquals("scene"u8)) return (int)AssetKind.Scene;
+        if (reader.ValueTextEquals("texture"u8)) return (int)AssetKind.Texture;
+        if (reader.ValueTextEquals("record"u8)) return (int)AssetKind.Record;
+        return -1;
     }
 
     static JsonTokenType Next(ref Utf8JsonReader reader)

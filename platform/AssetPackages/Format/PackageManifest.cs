@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace AssetPackages;
 
 /// <summary>
@@ -9,6 +10,7 @@ public sealed class PackageManifest
     readonly Dictionary<string, ManifestBundle> _bundles;
     readonly Dictionary<string, ManifestAsset> _assets;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PackageManifest(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles, IReadOnlyList<ManifestAsset> assets)
     {
         CheckName("package name", packageName);
@@ -79,6 +81,7 @@ public sealed class PackageManifest
     }
 
     // Iterative depth-first walk: 0 unvisited, 1 on the current path, 2 done.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CheckNoCycles(IReadOnlyList<ManifestBundle> bundles)
     {
         var state = new byte[bundles.Count];

@@ -1,30 +1,40 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace AssetPackages;
 
 /// <summary>The byte-wise XOR coding of stream-coded bundles; position-independent, so any piece decodes alone.</summary>
 public static class XorCoding
 {
-    /// <summary>XORs every byte of <paramref name="data"/> with <paramref name="key"/> in place (vectorised).</summary>
+    /// <summary>XORs every byte of <paramref name="data"/> with <paramref name="key"/> in place (vectorised, four vectors a step).</summary>
     public static void Apply(Span<byte> data, byte key)
     {
         if (key == 0 || data.IsEmpty) return;
-        int i = 0;
-        if (Vector.IsHardwareAccelerated && data.Length >= Vector<byte>.Count)
+        ref byte start = ref MemoryMarshal.GetReference(data);
+        nuint length = (nuint)data.Length;
+        nuint i = 0;
+        if (Vector256.IsHardwareAccelerated && length >= (nuint)Vector256<byte>.Count)
         {
-            var k = new Vector<byte>(key);
-            Span<Vector<byte>> vectors = MemoryMarshal.Cast<byte, Vector<byte>>(data);
-            for (int v = 0; v < vectors.Length; v++) vectors[v] ^= k;
-            i = vectors.Length * Vector<byte>.Count;
+            var k = Vector256.Create(key);
+            nuint step = (nuint)Vector256<byte>.Count;
+            for (; i + 4 * step <= length; i += 4 * step)
+            {
+                (Vector256.LoadUnsafe(ref start, i) ^ k).StoreUnsafe(ref start, i);
+                (Vector256.LoadUnsafe(ref start, i + step) ^ k).StoreUnsafe(ref start, i + step);
+                (Vector256.LoadUnsafe(ref start, i + 2 * step) ^ k).StoreUnsafe(ref start, i + 2 * step);
+                (Vector256.LoadUnsafe(ref start, i + 3 * step) ^ k).StoreUnsafe(ref start, i + 3 * step);
+            }
+            for (; i + step <= length; i += step)
+                (Vector256.LoadUnsafe(ref start, i) ^ k).StoreUnsafe(ref start, i);
         }
-        else if (data.Length >= sizeof(ulong))
+        else if (Vector128.IsHardwareAccelerated && length >= (nuint)Vector128<byte>.Count)
         {
-            ulong k = key * 0x0101010101010101UL;
-            Span<ulong> words = MemoryMarshal.Cast<byte, ulong>(data);
-            for (int w = 0; w < words.Length; w++) words[w] ^= k;
-            i = words.Length * sizeof(ulong);
+            var k = Vector128.Create(key);
+            nuint step = (nuint)Vector128<byte>.Count;
+            for (; i + step <= length; i += step)
+                (Vector128.LoadUnsafe(ref start, i) ^ k).StoreUnsafe(ref start, i);
         }
-        for (; i < data.Length; i++) data[i] ^= key;
+        for (; i < length; i++) Unsafe.Add(ref start, i) ^= key;
     }
 }

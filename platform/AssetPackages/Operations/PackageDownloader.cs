@@ -1,8 +1,9 @@
 namespace AssetPackages;
 
 /// <summary>
-/// Downloads the files a package lacks, at most N at once, each with M further attempts. Reports progress and the
-/// first file that still fails (after which the rest stop; files finished by then stay cached).
+/// Downloads the files a package lacks, at most N at once, each with M further attempts. Worker tasks take the
+/// next file as soon as one ends (not waiting for a frame); the frame update takes in finished files, reports
+/// progress and the first file that still fails, after which the rest stop (files finished by then stay cached).
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
@@ -11,8 +12,10 @@ public sealed class PackageDownloader : PackageOperation
     readonly int _maxConcurrent;
     readonly int _furtherAttempts;
     readonly TimeSpan _stallTimeout;
-    readonly List<FileDownload> _active = new();
-    int _nextFile;
+    readonly Queue<ManifestBundle> _pending = new();
+    readonly List<FileDownload> _started = new();
+    readonly List<FileDownload> _taken = new();
+    volatile bool _stop;
     long _finishedBytes;
     int _reportedCount = -1;
     long _reportedBytes = -1;
@@ -55,39 +58,73 @@ public sealed class PackageDownloader : PackageOperation
     public void CancelDownload()
     {
         if (IsDone || Status == OperationStatus.None) return;
-        foreach (var download in _active) download.Cancel();
+        StopAll();
         Fail("the download was cancelled");
     }
 
     private protected override void OnStart()
     {
-        if (_files.Count == 0) { Report(); Succeed(); }
-        else if (_package.Remote is null || _package.Storage is null) Fail($"package \"{_package.PackageName}\" cannot download files");
+        if (_files.Count == 0) { Report(); Succeed(); return; }
+        if (_package.Remote is null || _package.Storage is null) { Fail($"package \"{_package.PackageName}\" cannot download files"); return; }
+        foreach (var file in _files)
+        {
+            if (_package.IsCached(file) && !_package.IsDownloading(file))
+            {
+                // Fetched meanwhile (by a load that needed it).
+                CurrentDownloadCount++;
+                _finishedBytes += file.Size;
+            }
+            else _pending.Enqueue(file);
+        }
+        if (_pending.Count == 0) { Report(); Succeed(); return; }
+        int workers = Math.Min(_maxConcurrent, _pending.Count);
+        for (int i = 0; i < workers; i++) Task.Run(WorkAsync);
+    }
+
+    /// <summary>One of the N workers: downloads files one after another until none is left or one failed.</summary>
+    async Task WorkAsync()
+    {
+        while (!_stop)
+        {
+            ManifestBundle file;
+            lock (_pending)
+            {
+                if (!_pending.TryDequeue(out file!)) return;
+            }
+            var download = _package.Download(file, _furtherAttempts, _stallTimeout);
+            bool stopped;
+            lock (_started)
+            {
+                stopped = _stop;
+                if (!stopped) _started.Add(download);
+            }
+            if (stopped)
+            {
+                _package.Abandon(download);
+                return;
+            }
+            string? error = await download.Task.ConfigureAwait(false);
+            if (error is not null) _stop = true;
+        }
     }
 
     internal override bool IsBusy => false;
 
     internal override void Step()
     {
-        while (_active.Count < _maxConcurrent && _nextFile < _files.Count)
-        {
-            var file = _files[_nextFile++];
-            if (_package.IsCached(file) && !_package.IsDownloading(file))
-            {
-                // Fetched meanwhile (by a load that needed it).
-                CurrentDownloadCount++;
-                _finishedBytes += file.Size;
-                continue;
-            }
-            _active.Add(_package.Download(file, _furtherAttempts, _stallTimeout));
-        }
-
+        _taken.Clear();
         long running = 0;
-        for (int i = _active.Count - 1; i >= 0; i--)
+        lock (_started)
         {
-            var download = _active[i];
-            if (!download.Task.IsCompleted) { running += download.Received; continue; }
-            _active.RemoveAt(i);
+            for (int i = _started.Count - 1; i >= 0; i--)
+            {
+                var download = _started[i];
+                if (download.Task.IsCompleted) { _taken.Add(download); _started.RemoveAt(i); }
+                else running += download.Received;
+            }
+        }
+        foreach (var download in _taken)
+        {
             string? error = _package.Collect(download);
             if (error is not null) { FailFile(download.Bundle, error); return; }
             CurrentDownloadCount++;
@@ -101,13 +138,30 @@ public sealed class PackageDownloader : PackageOperation
 
     void FailFile(ManifestBundle bundle, string error)
     {
-        foreach (var other in _active) other.Cancel();
-        _active.Clear();
+        StopAll();
         AssetPackageManager.Log.Error($"download of {bundle.FileName} failed: {error}");
         Report();
         try { DownloadError?.Invoke(bundle.FileName, error); }
         catch (Exception e) { AssetPackageManager.Log.Error("download error callback failed: " + e); }
         Fail($"{bundle.FileName}: {error}");
+    }
+
+    /// <summary>Stops the workers and every file they started; finished files are still taken in.</summary>
+    void StopAll()
+    {
+        lock (_pending) _pending.Clear();
+        FileDownload[] started;
+        lock (_started)
+        {
+            _stop = true;
+            started = _started.ToArray();
+            _started.Clear();
+        }
+        foreach (var download in started)
+        {
+            if (download.Task.IsCompletedSuccessfully && download.Task.Result is null) _package.Collect(download);
+            else _package.Abandon(download);
+        }
     }
 
     void Report()
@@ -121,8 +175,7 @@ public sealed class PackageDownloader : PackageOperation
 
     internal override void Abort()
     {
-        foreach (var download in _active) download.Cancel();
-        _active.Clear();
+        StopAll();
         base.Abort();
     }
 }

@@ -9,7 +9,7 @@ namespace AssetPackages;
 public sealed class AssetPackage
 {
     readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
-    Dictionary<string, long>? _cachedFiles;
+    HashSet<string>? _cachedFiles;
     readonly HashSet<string> _verified = new(StringComparer.Ordinal);
     ECDsa? _publicKey;
 
@@ -185,8 +185,11 @@ public sealed class AssetPackage
     /// <summary>Drops everything a failed initialization left behind.</summary>
     void DiscardState()
     {
-        foreach (var download in _downloads.Values) download.Cancel();
-        _downloads.Clear();
+        lock (_downloads)
+        {
+            foreach (var download in _downloads.Values) download.Cancel();
+            _downloads.Clear();
+        }
         Bundles.Clear();
         ActiveManifest = null;
         Simulation = null;
@@ -209,12 +212,12 @@ public sealed class AssetPackage
         ActiveManifest = manifest;
     }
 
-    internal void RefreshCachedFiles() => _cachedFiles = Storage?.ReadCachedFiles() ?? new Dictionary<string, long>();
+    internal void RefreshCachedFiles() => _cachedFiles = Storage?.ReadCachedFiles() ?? new HashSet<string>(StringComparer.Ordinal);
 
     internal bool IsCached(ManifestBundle bundle)
     {
         if (_cachedFiles is null) RefreshCachedFiles();
-        return _cachedFiles!.TryGetValue(bundle.Hash, out long size) && size == bundle.Size;
+        return _cachedFiles!.Contains(bundle.Hash);
     }
 
     internal void ForgetCached(ManifestBundle bundle)
@@ -226,7 +229,7 @@ public sealed class AssetPackage
     internal void NoteCached(ManifestBundle bundle)
     {
         if (_cachedFiles is null) RefreshCachedFiles();
-        _cachedFiles![bundle.Hash] = bundle.Size;
+        _cachedFiles!.Add(bundle.Hash);
         _verified.Add(bundle.Hash);
     }
 
@@ -257,25 +260,53 @@ public sealed class AssetPackage
     }
 
     /// <summary>The running or a new download of a bundle; one per file however many ask for it.</summary>
+    /// <remarks>Also called by the downloader's workers off the main thread; the list of downloads is locked.</remarks>
     internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout)
     {
-        if (_downloads.TryGetValue(bundle.Hash, out var running)) return running;
-        var download = new FileDownload(bundle, Storage!, Remote!, furtherAttempts, stallTimeout);
-        _downloads.Add(bundle.Hash, download);
-        download.Start();
-        return download;
+        var storage = Storage!;
+        var remote = Remote!;
+        lock (_downloads)
+        {
+            if (_downloads.TryGetValue(bundle.Hash, out var running))
+            {
+                // A running or finished download is shared; one that was stopped or failed is started afresh.
+                bool failed = running.Task.IsCompleted && (!running.Task.IsCompletedSuccessfully || running.Task.Result is not null);
+                if (!running.IsCancelled && !failed) return running;
+                _downloads.Remove(bundle.Hash);
+            }
+            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout);
+            _downloads.Add(bundle.Hash, download);
+            download.Start();
+            return download;
+        }
     }
 
     /// <summary>Takes in a finished download (on the main thread); null on success, else the reason.</summary>
     internal string? Collect(FileDownload download)
     {
-        if (_downloads.TryGetValue(download.Bundle.Hash, out var current) && current == download) _downloads.Remove(download.Bundle.Hash);
+        Forget(download);
         string? error = download.Task.Result;
         if (error is null) NoteCached(download.Bundle);
         return error;
     }
 
-    internal bool IsDownloading(ManifestBundle bundle) => _downloads.ContainsKey(bundle.Hash);
+    /// <summary>Stops a download nobody waits for any more and forgets it, so a later request starts afresh.</summary>
+    internal void Abandon(FileDownload download)
+    {
+        download.Cancel();
+        Forget(download);
+    }
+
+    void Forget(FileDownload download)
+    {
+        lock (_downloads)
+            if (_downloads.TryGetValue(download.Bundle.Hash, out var current) && current == download) _downloads.Remove(download.Bundle.Hash);
+    }
+
+    internal bool IsDownloading(ManifestBundle bundle)
+    {
+        lock (_downloads) return _downloads.ContainsKey(bundle.Hash);
+    }
 
     internal void Destroy()
     {

@@ -13,7 +13,7 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class FileDownload
 {
-    const int BufferSize = 64 * 1024;
+    const int BufferSize = 256 * 1024;
 
     readonly ManifestBundle _bundle;
     readonly PackageStorage _storage;
@@ -42,6 +42,8 @@ internal sealed class FileDownload
     readonly CancellationTokenSource _cancel = new();
 
     public void Start() => Task = System.Threading.Tasks.Task.Run(() => RunAsync(_cancel.Token));
+
+    public bool IsCancelled => _cancel.IsCancellationRequested;
 
     /// <summary>Stops the transfer; a part already on disk stays for a later resume.</summary>
     public void Cancel()
@@ -166,7 +168,8 @@ internal sealed class FileDownload
                     try
                     {
                         PackageStorage.ThrowIfWriteFault(partPath);
-                        await file.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
+                        // Already on a worker thread: a plain write costs less than a queued asynchronous one.
+                        file.Write(buffer, 0, read);
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
@@ -177,7 +180,9 @@ internal sealed class FileDownload
                     written += read;
                     Interlocked.Exchange(ref _received, written);
                 }
-                try { file.Flush(true); }
+                // Handed to the system, not forced to the platter: a file damaged by a power cut fails its
+                // size and hash check when first opened and is then dropped and fetched again.
+                try { file.Flush(); }
                 catch (IOException e) { throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}"); }
             }
         }

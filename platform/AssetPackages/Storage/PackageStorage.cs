@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.IO.Enumeration;
+
 namespace AssetPackages;
 
 /// <summary>
@@ -50,13 +53,20 @@ internal sealed class PackageStorage
 
     public string CachedSignaturePath(string version) => Path.Combine(ManifestsFolder, PackageFiles.SignatureFileName(PackageName, version));
 
-    /// <summary>Cached bundle files by hash, with their sizes (one directory walk).</summary>
-    public Dictionary<string, long> ReadCachedFiles()
+    /// <summary>
+    /// Names (hashes) of the cached bundle files, from one directory walk without a status call per file: a file
+    /// enters "bundles/" only after its size and hash were checked, and it is checked again when first opened.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public HashSet<string> ReadCachedFiles()
     {
-        var files = new Dictionary<string, long>(StringComparer.Ordinal);
+        var files = new HashSet<string>(StringComparer.Ordinal);
         if (!Directory.Exists(BundlesFolder)) return files;
-        foreach (var file in new DirectoryInfo(BundlesFolder).EnumerateFiles())
-            files[file.Name] = file.Length;
+        var names = new FileSystemEnumerable<string>(BundlesFolder, (ref FileSystemEntry entry) => entry.FileName.ToString())
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
+        };
+        foreach (string name in names) files.Add(name);
         return files;
     }
 

@@ -12,6 +12,7 @@ public sealed class EnginePlayer : IDisposable
     readonly List<IFrameSystem> _systems = new();
     bool _started;
     bool _inFrame;
+    bool _replaced;
     bool _quitting;
     bool _disposed;
     long _startTimestamp;
@@ -25,7 +26,7 @@ public sealed class EnginePlayer : IDisposable
         Context = new MainThreadContext();
         World = new SceneWorld(this);
         FrameTasks = new FrameTaskWaiters(this);
-        Current?.Dispose();
+        if (Current is { } previous) { previous._replaced = true; previous.Dispose(); }
         Current = this;
         SceneLoader.Reset();
     }
@@ -70,6 +71,8 @@ public sealed class EnginePlayer : IDisposable
     /// <summary>Runs one frame. Returns false once quitting was requested.</summary>
     public bool Step()
     {
+        if (_replaced)
+            throw new InvalidOperationException("This player was replaced by a newer one: only one player runs at a time (tests that run players must not run in parallel).");
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_inFrame) throw new InvalidOperationException("Step cannot be called from inside a frame.");
         _inFrame = true;

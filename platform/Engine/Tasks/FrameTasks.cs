@@ -35,6 +35,13 @@ public static class FrameTasks
         return player.FrameTasks.Add(player.Clock.FrameCount + 1, 0, condition, ct);
     }
 
+    /// <summary>Completes in the first update phase (from the next frame on) in which <paramref name="operation"/> is done.</summary>
+    public static Task WhenDone(IPendingOperation operation, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        return Until(() => operation.IsDone, ct);
+    }
+
     static EnginePlayer RequirePlayer() =>
         EnginePlayer.Current ?? throw new InvalidOperationException("No player is running: create an EnginePlayer first.");
 }

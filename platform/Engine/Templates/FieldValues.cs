@@ -22,19 +22,19 @@ internal static class FieldValues
     });
 
     /// <summary>Sets the fields of <paramref name="target"/> named in <paramref name="fields"/>; problems are logged and skipped.</summary>
-    internal static void Fill(object target, JsonElement fields, TemplateContext ctx, string where)
+    internal static void Fill(object target, JsonElement fields, TemplateContext ctx, object owner)
     {
         var map = FieldsOf(target.GetType());
         foreach (var p in fields.EnumerateObject())
         {
             if (!map.TryGetValue(p.Name, out var field))
             {
-                ConsoleLogger.Warning($"{where}: {target.GetType().Name} has no public field \"{p.Name}\"; value ignored.");
+                ConsoleLogger.Warning($"{FieldPath.Describe(owner)}: {target.GetType().Name} has no public field \"{p.Name}\"; value ignored.");
                 continue;
             }
             try
             {
-                field.SetValue(target, Convert(p.Value, field.FieldType, ctx, $"{where}.{p.Name}"));
+                field.SetValue(target, Convert(p.Value, field.FieldType, ctx, new FieldPath(owner, p.Name)));
             }
             catch (FormatException e)
             {
@@ -43,7 +43,7 @@ internal static class FieldValues
         }
     }
 
-    internal static object? Convert(JsonElement v, Type type, TemplateContext ctx, string where)
+    internal static object? Convert(JsonElement v, Type type, TemplateContext ctx, FieldPath where)
     {
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var assetKey) && assetKey.ValueKind == JsonValueKind.String)
             return ctx.ResolveAsset(assetKey.GetString()!, type, where);
@@ -97,7 +97,7 @@ internal static class FieldValues
             if (v.ValueKind != JsonValueKind.Array) throw Wrong(where, v, "an array");
             var array = Array.CreateInstance(element, v.GetArrayLength());
             int i = 0;
-            foreach (var item in v.EnumerateArray()) { array.SetValue(Convert(item, element, ctx, $"{where}[{i}]"), i); i++; }
+            foreach (var item in v.EnumerateArray()) { array.SetValue(Convert(item, element, ctx, where.Item(i)), i); i++; }
             return array;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -106,7 +106,7 @@ internal static class FieldValues
             if (v.ValueKind != JsonValueKind.Array) throw Wrong(where, v, "an array");
             var list = (IList)Activator.CreateInstance(type)!;
             int i = 0;
-            foreach (var item in v.EnumerateArray()) list.Add(Convert(item, element, ctx, $"{where}[{i++}]"));
+            foreach (var item in v.EnumerateArray()) list.Add(Convert(item, element, ctx, where.Item(i++)));
             return list;
         }
 
@@ -114,7 +114,7 @@ internal static class FieldValues
         {
             // A nested record: fill its public fields the same way.
             object record = Activator.CreateInstance(type)!;
-            Fill(record, v, ctx, where);
+            Fill(record, v, ctx, where.ToString());
             return record;
         }
         try
@@ -160,17 +160,17 @@ internal static class FieldValues
     static bool IsRef(JsonElement v) =>
         v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String;
 
-    static float[] Floats(JsonElement v, Type type, string where, int min, int max) =>
+    static float[] Floats(JsonElement v, Type type, FieldPath where, int min, int max) =>
         TryReadFloats(v, out var f) && f.Length >= min && f.Length <= max ? f : throw Wrong(where, v, $"a {type.Name} ({min} to {max} numbers)");
 
-    static object ReadEnum(JsonElement v, Type type, string where)
+    static object ReadEnum(JsonElement v, Type type, FieldPath where)
     {
         if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var value)) return value!;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n)) return Enum.ToObject(type, n);
         throw Wrong(where, v, $"a name or number of {type.Name}");
     }
 
-    static object ReadNumber(JsonElement v, Type type, string where)
+    static object ReadNumber(JsonElement v, Type type, FieldPath where)
     {
         if (v.ValueKind != JsonValueKind.Number) throw Wrong(where, v, $"a number ({type.Name})");
         try
@@ -198,7 +198,7 @@ internal static class FieldValues
         }
     }
 
-    static FormatException Wrong(string where, JsonElement v, string expected)
+    static FormatException Wrong(FieldPath where, JsonElement v, string expected)
     {
         var raw = v.GetRawText();
         if (raw.Length > 60) raw = raw[..60] + "...";

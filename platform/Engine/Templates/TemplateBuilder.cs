@@ -9,7 +9,7 @@ internal static class TemplateBuilder
     internal static List<SceneObject> Build(IReadOnlyList<TemplateNode> roots, SceneObject? parent, bool pathsFromRootName, string origin)
     {
         var made = new List<SceneObject>(roots.Count);
-        var pending = new List<(Component, TemplateNode.ComponentData, string)>();
+        var pending = new List<(Component, TemplateNode.ComponentData)>();
         foreach (var node in roots)
         {
             var obj = new SceneObject(node.Name, parent);
@@ -18,16 +18,15 @@ internal static class TemplateBuilder
             Populate(obj, node, pending, origin, isRoot: true);
         }
         var ctx = new TemplateContext(made, pathsFromRootName);
-        foreach (var (component, data, where) in pending)
-            FieldValues.Fill(component, data.Fields!.Value, ctx, where);
+        foreach (var (component, data) in pending)
+            FieldValues.Fill(component, data.Fields!.Value, ctx, component);
         for (int i = 0; i < made.Count; i++)
             if (!made[i].IsDestroyed) made[i].SetActive(roots[i].Active);
         return made;
     }
 
-    static void Populate(SceneObject obj, TemplateNode node, List<(Component, TemplateNode.ComponentData, string)> pending, string where, bool isRoot)
+    static void Populate(SceneObject obj, TemplateNode node, List<(Component, TemplateNode.ComponentData)> pending, string origin, bool isRoot)
     {
-        where = $"{where}/{node.Name}";
         if (!isRoot) obj.SetActive(node.Active);
         var t = obj.Transform;
         if (node.Position is { } p) t.LocalPosition = p;
@@ -38,20 +37,22 @@ internal static class TemplateBuilder
             var type = ComponentTypes.Resolve(data.TypeName);
             if (type is null)
             {
-                ConsoleLogger.Error($"{where}: component type \"{data.TypeName}\" not found; component skipped.");
+                ConsoleLogger.Error($"{origin} {PathOf(obj)}: component type \"{data.TypeName}\" not found; component skipped.");
                 continue;
             }
             Component component;
             try { component = obj.AddComponent(type); }
             catch (Exception e) when (e is MissingMethodException or ArgumentException or System.Reflection.TargetInvocationException)
             {
-                ConsoleLogger.Error($"{where}: cannot make {data.TypeName}: {e.Message}");
+                ConsoleLogger.Error($"{origin} {PathOf(obj)}: cannot make {data.TypeName}: {e.Message}");
                 continue;
             }
             if (!data.Enabled) component.Enabled = false;
-            if (data.Fields is not null) pending.Add((component, data, $"{where}:{type.Name}"));
+            if (data.Fields is not null) pending.Add((component, data));
         }
         foreach (var child in node.Children)
-            Populate(new SceneObject(child.Name, obj), child, pending, where, isRoot: false);
+            Populate(new SceneObject(child.Name, obj), child, pending, origin, isRoot: false);
     }
+
+    static string PathOf(SceneObject obj) => obj.Parent is null ? obj.Name : $"{PathOf(obj.Parent)}/{obj.Name}";
 }

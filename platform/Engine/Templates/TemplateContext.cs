@@ -14,7 +14,7 @@ internal sealed class TemplateContext
         _pathsFromRootName = pathsFromRootName;
     }
 
-    public SceneObject? ResolvePath(string path, string where)
+    public SceneObject? ResolvePath(string path, FieldPath where)
     {
         SceneObject? found = null;
         var trimmed = path.Trim('/');
@@ -37,7 +37,7 @@ internal sealed class TemplateContext
         return found;
     }
 
-    public object? ResolveAsset(string key, Type type, string where)
+    public object? ResolveAsset(string key, Type type, FieldPath where)
     {
         var resolver = AssetReferences.Resolver;
         if (resolver is null)

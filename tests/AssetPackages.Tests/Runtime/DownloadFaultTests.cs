@@ -59,6 +59,26 @@ public sealed class DownloadFaultTests
     }
 
     [Fact]
+    public async Task FilesStoppedByAnotherFilesFailureAreFetchedByTheNextDownloader()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Bundles());
+        var package = rig.HostPackage("v1");
+        rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", Status = 500 }, new FaultRule { Path = "*/small.bundle", LatencyMs = 3000 });
+        var first = package.CreateDownloader(10, 0);
+        first.BeginDownload();
+        rig.Fails(first);
+        Assert.Null(package.CachedFilePath("small.bundle"));
+
+        rig.Server.ClearFaults();
+        var second = package.CreateDownloader(10, 0);
+        Assert.Equal(2, second.TotalDownloadCount);
+        second.BeginDownload();
+        rig.Succeeds(second);
+        Assert.NotNull(package.CachedFilePath("small.bundle"));
+    }
+
+    [Fact]
     public async Task AnInterruptedDownloadResumesWithARangeRequest()
     {
         await using var rig = await PackageRig.StartAsync();

@@ -74,6 +74,26 @@ public sealed class LaunchFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AFailedInitializationIsRetriedOnTheSamePackage()
+    {
+        using var session = new LaunchSession(_server, beforeBoot: () => BuildSettings.Current.manifestPublicKey = "");
+        var box = session.WaitForBox("the initialization-failure box");
+        Assert.Equal(Text(1), box.ContentText);
+        Assert.Single(session.Events.OfType<PatchEventDefine.InitializeFailed>());
+        var package = AssetPackages.AssetPackageManager.FindPackage("DefaultPackage");
+        Assert.NotNull(package);
+        Assert.Same(package, AssetPackages.AssetPackageManager.DefaultPackage);
+
+        BuildSettings.Current.manifestPublicKey = _server.PublicKeyPem;
+        LaunchSession.Confirm(box);
+        LaunchSession.Confirm(session.WaitForBox("the found-files box after the retry"));
+        session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
+
+        Assert.Same(package, AssetPackages.AssetPackageManager.FindPackage("DefaultPackage"));
+        Assert.Equal([Text(10), Text(10), Text(13), Text(12), Text(8), Text(9)], session.Tips);
+    }
+
+    [Fact]
     public void MalformedVersionDocumentIsReportedLikeARequestError()
     {
         Inject(Fault.VersionDocumentMalformed);

@@ -61,7 +61,7 @@ public sealed class LaunchSession : IDisposable
 
     public List<PatchWindow.MessageBox> ShownBoxes => Window.MessageBoxes.Where(b => b.ActiveSelf).ToList();
 
-    public bool ReachedPreLoad => LogTexts.Contains("FsmPreLoad entered");
+    public bool ReachedPreLoad => CurrentStep is "FsmPreLoad" or "FsmPatchDone";
 
     public string? CurrentStep =>
         SingletonRegistry.TryGetSingleton<PatchManager>(out var manager) ? manager.Machine?.CurrentNodeName : null;
@@ -79,7 +79,8 @@ public sealed class LaunchSession : IDisposable
         {
             if (Player.IsQuitRequested) throw new Xunit.Sdk.XunitException($"the player quit while waiting for {what}");
             if (clock.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; step {CurrentStep}; log:\n" + string.Join("\n", LogTexts));
+                throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; step {CurrentStep}; log:\n" + string.Join("\n", LogTexts)
+                    + "\nrequests:\n" + string.Join("\n", Server.Host.Requests.Select(r => $"{r.Method} {r.Path} {r.Range} {r.Status}")));
             Player.Step();
             if (!done()) Thread.Sleep(1);
         }

@@ -18,6 +18,13 @@ public static class StreamingAssetsHelper
             if (name != null) _cacheData.Add(name);
     }
 
+    /// <summary>Forgets the loaded list, so the next query loads it again (tests change the built-in resources).</summary>
+    internal static void Reset()
+    {
+        _isInit = false;
+        _cacheData.Clear();
+    }
+
     public static bool FileExists(string packageName, string fileName)
     {
         if (!_isInit) Init();

@@ -40,9 +40,20 @@ public sealed partial class FsmInitialize : IStateNode
             AssetPackageManager.SetDefaultPackage(package);
         }
 
-        InitializeParameters parameters = BuildParameters(package, playMode);
-        parameters.ManifestPublicKeyPem = BuildSettings.Current.manifestPublicKey;
-        InitializePackageOperation operation = package.InitializeAsync(parameters);
+        InitializePackageOperation operation;
+        try
+        {
+            InitializeParameters parameters = BuildParameters(playMode);
+            parameters.ManifestPublicKeyPem = BuildSettings.Current.manifestPublicKey;
+            operation = package.InitializeAsync(parameters);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or NotSupportedException)
+        {
+            // Parameters that cannot be made (no simulation content, say) are a failed initialization, with its box and retry.
+            ConsoleLogger.Warning(e.Message);
+            PatchEventDefine.InitializeFailed.SendEventMessage();
+            yield break;
+        }
         yield return operation;
 
         if (operation.Status == OperationStatus.Succeeded)
@@ -56,7 +67,7 @@ public sealed partial class FsmInitialize : IStateNode
         }
     }
 
-    InitializeParameters BuildParameters(AssetPackage package, PackagePlayMode playMode)
+    InitializeParameters BuildParameters(PackagePlayMode playMode)
     {
         switch (playMode)
         {

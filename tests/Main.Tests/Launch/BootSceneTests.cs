@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using ChannelSdk;
+using ContentServer;
+using Engine;
+using Kit;
+using Main_Tests.Storage;
+
+namespace Main_Tests.Launch;
+
+/// <summary>The boot object on its own, against a content server on 127.0.0.1 (or a closed port).</summary>
+[Collection(LocalSaveCollection.Name)]
+public sealed class BootSceneTests : IAsyncLifetime
+{
+    static readonly BuildSettings Shipped = BuildSettings.Current;
+    const string ClosedBase = "http://127.0.0.1:9/Version";
+
+    readonly LocalSaveFixture _fixture;
+    EnginePlayer _player = null!;
+    LogCapture _log = null!;
+    ContentServerHost _server = null!;
+    string _tree = null!;
+
+    public BootSceneTests(LocalSaveFixture fixture) => _fixture = fixture;
+
+    public async Task InitializeAsync()
+    {
+        _tree = Path.Combine(_fixture.Folder, "tree-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_tree, "preloadRes"));
+        File.WriteAllText(Path.Combine(_tree, "preloadRes", "preloadRes.json"), """{ "version": "3", "list": ["A", "B"], "extra": 1 }""");
+        File.WriteAllText(Path.Combine(_tree, "preloadRes", "broken.json"), """["A"]""");
+        _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _tree });
+        _player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
+        EventBus.Shared.Clear();
+        Assert.NotNull(Shipped);
+        // This collection runs alone, so every line of the process is this test's.
+        _log = ConsoleLogger.Capture(allFlows: true);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _log.Dispose();
+        _player.Dispose();
+        await _server.DisposeAsync();
+        EventBus.Shared.Clear();
+        BuildSettings.Current = Shipped;
+        BootScene.Instance = null;
+        PatchWindow.Instance = null;
+        ChannelSdkClient.Instance.Options.PrivacyAnswer = PrivacyAnswer.Ask;
+        LocalSave.DeleteKey("QuickPrivateAgree");
+    }
+
+    static void UseChannel(string channel)
+    {
+        BuildSettings settings = Shipped.WithServer(ClosedBase, "http://127.0.0.1:9");
+        settings.channel = channel;
+        BuildSettings.Current = settings;
+    }
+
+    static BootScene Boot() => new SceneObject("BootScene").AddComponent<BootScene>();
+
+    void StepUntil(Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 20, "timed out waiting for " + what);
+            _player.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void AnEmptyChannelStopsTheLaunchWithOneErrorLine()
+    {
+        UseChannel("");
+        Boot();
+        _player.Step(); _player.Step();
+
+        Assert.Equal(["channel不能为空"], _log.Texts(LogLevel.Error));
+        Assert.DoesNotContain(_log.Entries, e => e.Text.StartsWith("---------初始化资源加载器", StringComparison.Ordinal));
+        Assert.Null(SceneObject.Find("QuickPlatform"));
+        Assert.NotNull(PatchWindow.Instance);
+        Assert.Empty(PatchWindow.Instance!.MessageBoxes);
+    }
+
+    [Fact]
+    public void CreationPreparesThePlayerAndAnotherChannelAsksNoConsent()
+    {
+        UseChannel(Channel.None);
+        AppEnvironment.RunInBackground = false;
+        BootScene boot = Boot();
+
+        Assert.Same(boot, BootScene.Instance);
+        Assert.Equal(-1, ScreenInfo.SleepTimeout);
+        Assert.True(AppEnvironment.RunInBackground);
+        Assert.NotNull(SceneObject.Find("PatchWindow"));
+        Assert.Null(SceneObject.Find("QuickPlatform"));
+        // The request starts while the boot object is created, before its first frame.
+        Assert.Contains("---------初始化资源加载器 :" + ClosedBase + "14/fendral_tov.json", _log.Texts(LogLevel.Info));
+    }
+
+    [Fact]
+    public void AnExistingListenerIsRegisteredAndStoredConsentSkipsTheDialog()
+    {
+        UseChannel(Channel.Quick);
+        HotFixBridge.QuickPrivateAgree = true;
+        var platform = new SceneObject("QuickPlatform");
+        var listener = platform.AddComponent<QuickPlatformListener>();
+
+        Boot();
+
+        Assert.Same(listener, ChannelSdkClient.Instance.Listener);
+        Assert.Single(platform.GetComponents());
+        Assert.True(platform.IsKeptAcrossSceneLoads);
+        Assert.False(ChannelSdkClient.Instance.PrivacyDialog.IsShown);
+        Assert.Contains(_log.Texts(LogLevel.Info), t => t.StartsWith("---------初始化资源加载器 :", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ConsentGivenWhileWaitingStartsTheRequestOnTheNextTest()
+    {
+        UseChannel(Channel.Quick);
+        LocalSave.DeleteKey("QuickPrivateAgree");
+        Boot();
+        for (int i = 0; i < 3; i++) _player.Step();
+        Assert.True(ChannelSdkClient.Instance.PrivacyDialog.IsShown);
+        Assert.DoesNotContain(_log.Entries, e => e.Text.StartsWith("---------初始化资源加载器", StringComparison.Ordinal));
+
+        ChannelSdkClient.Instance.PrivacyDialog.Agree();
+        StepUntil(() => _log.Entries.Any(e => e.Text.StartsWith("---------初始化资源加载器", StringComparison.Ordinal)), "the version request");
+
+        Assert.True(HotFixBridge.QuickPrivateAgree);
+        Assert.Contains("同意授权", _log.Texts(LogLevel.Info));
+    }
+
+    [Fact]
+    public void EachFailedVersionRequestShowsABoxWhoseConfirmRequestsAgain()
+    {
+        UseChannel(Channel.None);
+        Boot();
+        StepUntil(() => PatchWindow.Instance!.MessageBoxes.Any(b => b.ActiveSelf), "the failure box");
+        var box = PatchWindow.Instance!.MessageBoxes[0];
+        Assert.Equal(HotFixBridge.GetLanguageMsgById(1), box.ContentText);
+        Assert.Single(_log.Texts(LogLevel.Error));
+        Assert.Single(_log.Texts(LogLevel.Warning), t => t.Contains(" start time ", StringComparison.Ordinal));
+
+        box.YesButton!.Click();
+        StepUntil(() => _log.Texts(LogLevel.Error).Count == 2, "the second failure");
+
+        Assert.Equal(2, _log.Texts(LogLevel.Warning).Count(t => t.Contains(" start time ", StringComparison.Ordinal)));
+        Assert.True(box.ActiveSelf);
+        Assert.Single(PatchWindow.Instance.MessageBoxes);
+        Assert.False(SingletonRegistry.Contains<PatchManager>());
+    }
+
+    [Fact]
+    public void PreloadDocumentRequestGivesTheRecordOrNullAndLogsNothing()
+    {
+        UseChannel("");
+        BootScene boot = Boot();
+        _log.Clear();
+        string origin = _server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        var results = new Dictionary<string, ResData?>();
+        foreach (string path in new[] { "/preloadRes/preloadRes.json", "/preloadRes/broken.json", "/preloadRes/missing.json" })
+            boot.StartRoutine(boot.PostResData(origin + path, data => results[path] = data));
+        boot.StartRoutine(boot.PostResData("http://127.0.0.1:9/preloadRes/preloadRes.json", data => results["closed"] = data));
+
+        StepUntil(() => results.Count == 4, "the four answers");
+
+        Assert.Equal("3", results["/preloadRes/preloadRes.json"]!.version);
+        Assert.Equal(["A", "B"], results["/preloadRes/preloadRes.json"]!.list!);
+        Assert.Null(results["/preloadRes/broken.json"]);
+        Assert.Null(results["/preloadRes/missing.json"]);
+        Assert.Null(results["closed"]);
+        Assert.Empty(_log.Entries);
+    }
+}
