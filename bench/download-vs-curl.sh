@@ -3,7 +3,9 @@
 # fetching the same synthetic version (1,000 files, 256 MiB) from nginx and from the ContentServer on
 # 127.0.0.1. Prints each run, the downloader's peak memory, and on its last line the wall-time ratio
 # downloader/curl against nginx.
-#   bash bench/download-vs-curl.sh            (RUNS=5 by default; BENCH_DIR=... keeps the data between runs)
+#   bash bench/download-vs-curl.sh            (RUNS=5 by default; BENCH_DIR=... keeps the data between runs;
+#                                             CACHE_DIR=/dev/shm/x puts the downloader's cache there, e.g. to
+#                                             see its cost without the disk flush of every verified file)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -15,6 +17,7 @@ cleanup() {
   # nginx stops gracefully on QUIT, the ContentServer on TERM.
   if [ -n "$nginx_pid" ]; then kill -QUIT "$nginx_pid" 2>/dev/null || true; wait "$nginx_pid" 2>/dev/null || true; fi
   if [ -n "$server_pid" ]; then kill -TERM "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
+  if [ -n "${CACHE_DIR:-}" ]; then rm -rf "$CACHE_DIR"; fi
   if [ -z "${BENCH_DIR:-}" ]; then rm -rf "$work"; fi
 }
 trap cleanup EXIT
@@ -85,7 +88,7 @@ median() { sort -g | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+
 # and with frames back to back (the runtime's own cost without frame pacing).
 measure() {
   local name=$1 url=$2
-  local cfg="$work/curl-$name.cfg" into="$work/curl-out" data="$work/downloader-data"
+  local cfg="$work/curl-$name.cfg" into="$work/curl-out" data="${CACHE_DIR:-$work/downloader-data}"
   $bench urls --tree "$tree" --base "$url" --into "$into" --config "$cfg"
   rm -rf "$into"; mkdir -p "$into"
   curl --parallel --parallel-max 10 --no-progress-meter --fail --config "$cfg"   # warm-up

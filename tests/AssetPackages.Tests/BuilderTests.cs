@@ -116,6 +116,38 @@ public sealed class BuilderTests : IDisposable
     }
 
     [Fact]
+    public void AddedFiles_BecomeTextAssetsOfTheHotUpdateBundle()
+    {
+        string built = Path.Combine(_content.Root, "build", "Game.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(built)!);
+        File.WriteAllBytes(built, [0x4D, 0x5A, 1, 2, 3]);
+        string metadata = Path.Combine(_content.Root, "build", "mscorlib.dll.bytes");
+        File.WriteAllBytes(metadata, [9, 9]);
+
+        // Its own plain bundle without settings; the folder's settings when the content has one.
+        var plain = PackageBuild.Run(Options() with { AddedFiles = [built, metadata] });
+        Assert.True(plain.Manifest.TryGetAsset("Game.dll", out var game));
+        Assert.Equal(AssetKind.Text, game.Kind);
+        Assert.StartsWith("hotupdate_", game.Bundle);
+        Assert.True(plain.Manifest.TryGetAsset("mscorlib.dll.bytes", out _));
+        Assert.True(plain.Manifest.TryGetBundle(game.Bundle, out var plainBundle));
+        Assert.Equal(LoadMethod.Plain, plainBundle.LoadMethod);
+
+        _content.Write("hotupdate/bundle.json", """{ "loadMethod": "fileOffset" }""");
+        var coded = PackageBuild.Run(Options() with { AddedFiles = [built] });
+        Assert.True(coded.Manifest.TryGetAsset("Game.dll", out game));
+        Assert.True(coded.Manifest.TryGetBundle(game.Bundle, out var codedBundle));
+        Assert.Equal(LoadMethod.FileOffset, codedBundle.LoadMethod);
+        byte[] decoded = BundleCoding.Decode(File.ReadAllBytes(Path.Combine(coded.VersionFolder, game.Bundle)), LoadMethod.FileOffset, 0x3C);
+        Assert.True(BundleTableOfContents.Parse(decoded).TryGet("Game.dll", out var entry));
+        Assert.Equal(File.ReadAllBytes(built), decoded.AsSpan((int)entry.Offset, (int)entry.Length).ToArray());
+
+        _content.Write("code/Game.dll", "clash");
+        Assert.Contains("comes from two files", Assert.Throws<PackageBuildException>(() => PackageBuild.Run(Options() with { AddedFiles = [built] })).Message);
+        Assert.Contains("not found", Assert.Throws<PackageBuildException>(() => PackageBuild.Run(Options() with { AddedFiles = [built + ".missing"] })).Message);
+    }
+
+    [Fact]
     public async Task BuildsSideBySide_ShareOneDevelopmentKey()
     {
         // Several first builds at once (parallel project builds) must not each make a key of their own.
@@ -222,11 +254,14 @@ public sealed class BuilderTests : IDisposable
     public void CommandLine_BuildsAndReportsThePublicKey_AndRejectsBadArguments()
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "PackageBuilder.dll");
+        string assembly = Path.Combine(_content.Root, "Game.dll");
+        File.WriteAllBytes(assembly, [0x4D, 0x5A]);
         var (code, output) = RunTool(dll, "--content", _content.Content, "--out", _content.Tree, "--platform", "PC", "--res-ver", "v2",
-            "--dev-key-dir", _content.KeyFolder, "--coding-key", "0x3C", "--version-doc", "--res-cdn", "http://127.0.0.1:9", "--flags", "openDownload=1", "--preload");
+            "--dev-key-dir", _content.KeyFolder, "--coding-key", "0x3C", "--add", assembly, "--version-doc", "--res-cdn", "http://127.0.0.1:9", "--flags", "openDownload=1", "--preload");
         Assert.True(code == 0, output);
         Assert.Contains("Public key for the launcher's build settings: " + Path.Combine(_content.KeyFolder, "manifest-signing.pub.pem"), output);
         Assert.True(File.Exists(Path.Combine(_content.Tree, "CDN", "PC", "v2", "DefaultPackage.version")));
+        Assert.Contains("  hotupdate_", output);
         Assert.True(File.Exists(Path.Combine(_content.Tree, "Version14", "fendral_quick.json")));
         Assert.True(File.Exists(Path.Combine(_content.Tree, "preloadRes", "preloadRes.json")));
 

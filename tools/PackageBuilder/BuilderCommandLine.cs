@@ -8,6 +8,8 @@ internal static class BuilderCommandLine
     public const string Usage =
         """
         usage: PackageBuilder --content DIR --out TREE --platform Android|IPhone|WebGL|PC --res-ver V [options]
+          --add FILE               add a built file (game assembly, metadata image) as a text asset keyed by
+                                   its file name, in the bundle "hotupdate"; repeatable
           --package NAME           package name (default DefaultPackage)
           --package-version V      version name (default: derived from the content)
           --coding-key N           XOR key of memory- and stream-coded bundles, 0..255 or 0xNN (default 0x5A)
@@ -33,6 +35,7 @@ internal static class BuilderCommandLine
         byte codingKey = PackageBuild.DefaultCodingKey;
         bool versionDoc = false, preload = false;
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        var added = new List<string>();
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -44,6 +47,7 @@ internal static class BuilderCommandLine
                 case "--out": output = Value(); break;
                 case "--platform": platform = Value(); break;
                 case "--res-ver": resVer = Value(); break;
+                case "--add": added.Add(Value()); break;
                 case "--package": package = Value(); break;
                 case "--package-version": packageVersion = Value(); break;
                 case "--coding-key": codingKey = ParseKey(Value()); break;
@@ -84,6 +88,7 @@ internal static class BuilderCommandLine
             OutputTree = output,
             Platform = platform,
             ResVer = resVer,
+            AddedFiles = added,
             PackageName = package ?? "DefaultPackage",
             PackageVersion = packageVersion,
             CodingKey = codingKey,

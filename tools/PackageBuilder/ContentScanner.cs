@@ -15,7 +15,15 @@ internal static class ContentScanner
     public const string SettingsFileName = "bundle.json";
     public const string RootBundleName = "root";
 
-    public static IReadOnlyList<BundlePlan> Scan(string contentFolder)
+    /// <summary>The bundle that files added from outside the content folder (built assemblies) go into.</summary>
+    public const string AddedFilesBundleName = "hotupdate";
+
+    /// <summary>
+    /// Reads the content folder, plus files from elsewhere (e.g. the built game assembly) as text assets
+    /// keyed by their file name, in the bundle "hotupdate" (the content folder's own "hotupdate" bundle when
+    /// it has one, else a plain bundle of their own).
+    /// </summary>
+    public static IReadOnlyList<BundlePlan> Scan(string contentFolder, IReadOnlyList<string>? addedFiles = null)
     {
         string root = Path.GetFullPath(contentFolder);
         if (!Directory.Exists(root)) throw new PackageBuildException($"content folder not found: {root}");
@@ -42,9 +50,13 @@ internal static class ContentScanner
                 if (Path.GetDirectoryName(file) == folder && Path.GetFileName(file) == SettingsFileName) continue;
                 assets.Add(ToAsset(file, keys));
             }
-            if (assets.Count == 0) continue;
-            plans.Add(new BundlePlan(settings.Name ?? BundleName(Path.GetFileName(folder)), settings.LoadMethod, settings.Dependencies, assets, folder));
+            string name = settings.Name ?? BundleName(Path.GetFileName(folder));
+            // A "hotupdate" folder may hold only its settings, for the files added from outside.
+            if (assets.Count == 0 && !(name == AddedFilesBundleName && addedFiles is { Count: > 0 })) continue;
+            plans.Add(new BundlePlan(name, settings.LoadMethod, settings.Dependencies, assets, folder));
         }
+
+        if (addedFiles is { Count: > 0 }) AddFiles(plans, addedFiles, keys);
 
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var plan in plans)
@@ -61,6 +73,31 @@ internal static class ContentScanner
             }
         }
         return plans;
+    }
+
+    private static void AddFiles(List<BundlePlan> plans, IReadOnlyList<string> addedFiles, Dictionary<string, string> keys)
+    {
+        var added = new List<ContentAsset>();
+        foreach (string given in addedFiles)
+        {
+            string file = Path.GetFullPath(given);
+            if (!File.Exists(file)) throw new PackageBuildException($"added file not found: {file}");
+            string key = Path.GetFileName(file);
+            string? problem = NameRules.Check(key);
+            if (problem is not null) throw new PackageBuildException($"{file}: asset key \"{key}\" is not usable: {problem}");
+            if (!keys.TryAdd(key, file)) throw new PackageBuildException($"asset key \"{key}\" comes from two files: {keys[key]} and {file}");
+            added.Add(new ContentAsset(key, AssetKind.Text, file));
+        }
+        int existing = plans.FindIndex(p => p.Name == AddedFilesBundleName);
+        if (existing >= 0)
+        {
+            var plan = plans[existing];
+            plans[existing] = plan with { Assets = [.. plan.Assets, .. added] };
+        }
+        else
+        {
+            plans.Add(new BundlePlan(AddedFilesBundleName, LoadMethod.Plain, [], added, Path.GetDirectoryName(added[0].SourcePath)!));
+        }
     }
 
     private static ContentAsset ToAsset(string file, Dictionary<string, string> keys)

@@ -17,6 +17,13 @@ public sealed record PackageBuildOptions
     /// <summary>Resource version, the folder below the platform folder (e.g. "v1.0").</summary>
     public required string ResVer { get; init; }
 
+    /// <summary>
+    /// Files from outside the content folder, such as the built game assembly and its metadata images: text
+    /// assets keyed by their file name, in the bundle "hotupdate" (the content folder's "hotupdate" folder
+    /// sets its load method when it has one).
+    /// </summary>
+    public IReadOnlyList<string> AddedFiles { get; init; } = [];
+
     public string PackageName { get; init; } = "DefaultPackage";
 
     /// <summary>Version name inside the version file; null derives one from the content, so the same content gives the same version.</summary>
