@@ -80,7 +80,9 @@ public sealed class AssetPackage
         var files = new List<ManifestBundle>();
         if (IsInitialized && Simulation is null && ActiveManifest is not null && Remote is not null && Storage is not null)
         {
-            RefreshCachedFiles();
+            // The listing of the cache is taken beside the manifest update (or now) and kept in step with every
+            // file this package adds or removes.
+            if (_cachedFiles is null) RefreshCachedFiles();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var bundle in ActiveManifest.Bundles)
             {
@@ -213,6 +215,13 @@ public sealed class AssetPackage
     }
 
     internal void RefreshCachedFiles() => _cachedFiles = Storage?.ReadCachedFiles() ?? new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>Takes a listing of the cache made on a background task, keeping what was noted since.</summary>
+    internal void UseCachedFiles(HashSet<string> listing)
+    {
+        if (_cachedFiles is not null) listing.UnionWith(_cachedFiles);
+        _cachedFiles = listing;
+    }
 
     internal bool IsCached(ManifestBundle bundle)
     {
