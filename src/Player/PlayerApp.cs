@@ -65,8 +65,11 @@ internal static class PlayerApp
             });
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds }, backend);
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
+        using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
+        if (entryWatch is not null) player.AddFrameSystem(entryWatch);
         if (options.ExitAt is { } milestone) player.AddFrameSystem(new MilestoneExit(milestone));
         if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
+        ApplyEntry(options);
         ShowPatchWindowWhenSceneIsEmpty(player);
         try
         {
@@ -77,6 +80,14 @@ internal static class PlayerApp
             Console.Error.WriteLine($"Player: {e.Message}");
             return 2;
         }
+    }
+
+    /// <summary>On desktop the boot object's entry follows --entry; mobile and web players always enter by "Launch".</summary>
+    static void ApplyEntry(PlayerCommandLine options)
+    {
+        if (options.Entry is not { } entry || BootScene.Instance is not { } boot) return;
+        if (options.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone or RuntimePlatform.WebGL) return;
+        boot.launchScene = entry;
     }
 
     /// <summary>A first scene with nothing in it still shows the patch window, so the window is never blank.</summary>

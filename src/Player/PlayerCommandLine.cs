@@ -24,6 +24,8 @@ internal sealed class PlayerCommandLine
           --content DIR           serve this content tree instead of the sample one
           --privacy agree|refuse  answer the channel's privacy dialog without showing it
           --answer yes            press the confirm button of every message box one frame after it shows
+          --entry launch|battle   enter the game by the "Launch" template or the scene "BattleSimulator" (desktop)
+          --exit-when-entered     exit 0 once the game is entered, 1 when the launch cannot go on
           --exit-at version|preload  quit with exit code 0 once the version document is applied, or the patch
                                   flow reaches its preload step (for benchmarks and scripts)
           --help                  show this text
@@ -43,6 +45,8 @@ internal sealed class PlayerCommandLine
     public string? ContentTree { get; private set; }
     public ChannelSdk.PrivacyAnswer Privacy { get; private set; } = ChannelSdk.PrivacyAnswer.Ask;
     public bool AnswerYes { get; private set; }
+    public BootScene.LaunchScene? Entry { get; private set; }
+    public bool ExitWhenEntered { get; private set; }
     public LaunchMilestone? ExitAt { get; private set; }
 
     public static bool TryParse(IReadOnlyList<string> args, out PlayerCommandLine options, out string error)
@@ -202,6 +206,23 @@ internal sealed class PlayerCommandLine
                 AnswerYes = true;
                 return null;
             }
+            case "--entry":
+            {
+                var text = value();
+                BootScene.LaunchScene? entry = text switch
+                {
+                    "launch" => BootScene.LaunchScene.Launch,
+                    "battle" => BootScene.LaunchScene.BattleSimulator,
+                    _ => null,
+                };
+                if (entry is null) return $"--entry must be launch or battle, not \"{text}\".";
+                Entry = entry;
+                return null;
+            }
+            case "--exit-when-entered":
+                if (inline is not null) return "--exit-when-entered takes no value.";
+                ExitWhenEntered = true;
+                return null;
             default:
                 return $"unknown option \"{name}\".";
         }

@@ -33,14 +33,14 @@ public sealed class DefaultRunTests : IDisposable
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.Contains("---------初始化资源加载器 :http://127.0.0.1:", first.Output);
         Assert.Contains("Found total ", first.Output);
-        Assert.Contains("FsmPreLoad entered", first.Output);
+        Assert.Contains("Reached PreLoad after ", first.Output);
 
         var second = RunPlayer("--headless", "--data-dir", _data.FullName, "--exit-at", "preload", "--timeout", "30");
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.DoesNotContain("同意授权", second.Output);
         Assert.Contains("Not found any download files !", second.Output);
         Assert.DoesNotContain("Found total ", second.Output);
-        Assert.Contains("FsmPreLoad entered", second.Output);
+        Assert.Contains("Reached PreLoad after ", second.Output);
     }
 
     [Fact]

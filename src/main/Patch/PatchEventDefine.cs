@@ -68,4 +68,16 @@ public static class PatchEventDefine
         public static void SendEventMessage(string fileName, string error) =>
             EventBus.SendMessage(new WebFileDownloadFailed { FileName = fileName, Error = error });
     }
+
+    /// <summary>The game's code could not be loaded from the package.</summary>
+    public sealed class HotUpdateLoadFailed : IEventMessage
+    {
+        public static void SendEventMessage() => EventBus.SendMessage(new HotUpdateLoadFailed());
+    }
+
+    /// <summary>The entry into the game (the launch template or the scene) could not be loaded.</summary>
+    public sealed class GameEntryFailed : IEventMessage
+    {
+        public static void SendEventMessage() => EventBus.SendMessage(new GameEntryFailed());
+    }
 }

@@ -33,6 +33,8 @@ public sealed class LaunchServer : IAsyncDisposable
     public static async Task<LaunchServer> StartAsync()
     {
         var content = new EndToEndContent();
+        // The launch goes on into the game, so the package carries the game's code.
+        GameEntry.GameImages.AddTo(content);
         PackageBuildResult? first = null;
         foreach (string platform in new[] { "PC", "WebGL" })
             foreach (string resVer in new[] { "v1.0", "v2.0" })

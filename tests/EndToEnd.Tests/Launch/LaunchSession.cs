@@ -61,7 +61,7 @@ public sealed class LaunchSession : IDisposable
 
     public List<PatchWindow.MessageBox> ShownBoxes => Window.MessageBoxes.Where(b => b.ActiveSelf).ToList();
 
-    public bool ReachedPreLoad => LogTexts.Contains("FsmPreLoad entered");
+    public bool ReachedPreLoad => CurrentStep is "FsmPreLoad" or "FsmPatchDone";
 
     public string? CurrentStep =>
         SingletonRegistry.TryGetSingleton<PatchManager>(out var manager) ? manager.Machine?.CurrentNodeName : null;

@@ -1,9 +1,10 @@
+using System.Threading.Tasks;
 using Engine;
 using Kit;
 
 /// <summary>
-/// Patch step: reports completion and enters the game.
-/// To be built with the game entry; for now it only reports that it was entered.
+/// Patch step: reports completion and enters the game, by instantiating the package's "Launch" template or by
+/// loading the scene the boot object names. It stays the current step for the rest of the process.
 /// </summary>
 public sealed class FsmPatchDone : IStateNode
 {
@@ -11,7 +12,7 @@ public sealed class FsmPatchDone : IStateNode
     {
     }
 
-    void IStateNode.OnEnter() => ConsoleLogger.Info("FsmPatchDone entered");
+    void IStateNode.OnEnter() => EnterAsync().Forget();
 
     void IStateNode.OnUpdate()
     {
@@ -19,5 +20,39 @@ public sealed class FsmPatchDone : IStateNode
 
     void IStateNode.OnExit()
     {
+    }
+
+    static async Task EnterAsync()
+    {
+        PatchEventDefine.PatchStatesChange.SendEventMessage(HotFixBridge.GetLanguageMsgById(11));
+        ConsoleLogger.Info("补丁流程更新完毕！");
+        PatchEventDefine.DownloadProgressUpdate.SendEventMessage(1, 1, 100, 98);
+
+        BootScene.LaunchScene entry = BootScene.Instance != null ? BootScene.Instance.launchScene : BootScene.LaunchScene.Launch;
+        if (entry != BootScene.LaunchScene.Launch)
+        {
+            Task loading = HotFixBridge.LoadGame(entry.ToString());
+            loading.Forget();
+            ShowBoxWhenEntryFails(loading).Forget();
+            return;
+        }
+
+        SceneObject? launch = await ResourcesManager.LoadAsyncAndInstantiate<SceneTemplate>("Launch", false);
+        // Without the launch object the game never starts: let the player try again.
+        if (launch == null)
+            PatchEventDefine.GameEntryFailed.SendEventMessage();
+    }
+
+    /// <summary>A scene entry that fails also shows the retry box, so the launch never stays on the patch window silently.</summary>
+    static async Task ShowBoxWhenEntryFails(Task loading)
+    {
+        try
+        {
+            await loading;
+        }
+        catch (Exception)
+        {
+            PatchEventDefine.GameEntryFailed.SendEventMessage();
+        }
     }
 }

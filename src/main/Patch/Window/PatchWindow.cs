@@ -39,6 +39,8 @@ public sealed partial class PatchWindow : Component
         _eventGroup.AddListener<PatchEventDefine.PackageVersionUpdateFailed>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.PatchManifestUpdateFailed>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.WebFileDownloadFailed>(OnHandleEventMessage);
+        _eventGroup.AddListener<PatchEventDefine.HotUpdateLoadFailed>(OnHandleEventMessage);
+        _eventGroup.AddListener<PatchEventDefine.GameEntryFailed>(OnHandleEventMessage);
 
         if (HotFixBridge.test_channel.Contains("revuvor", StringComparison.Ordinal))
             Owner.FindChild("UIWindow/bg/logo")?.SetActive(false);
@@ -83,6 +85,12 @@ public sealed partial class PatchWindow : Component
             case PatchEventDefine.WebFileDownloadFailed failed:
                 ShowMessageBox(string.Format(CultureInfo.InvariantCulture, HotFixBridge.GetLanguageMsgById(5), failed.FileName),
                     UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
+                break;
+            case PatchEventDefine.HotUpdateLoadFailed:
+                ShowMessageBox(HotFixBridge.GetLanguageMsgById(1), UserEventDefine.UserTryLoadHotUpdate.SendEventMessage, null);
+                break;
+            case PatchEventDefine.GameEntryFailed:
+                ShowMessageBox(HotFixBridge.GetLanguageMsgById(1), UserEventDefine.UserTryEnterGame.SendEventMessage, null);
                 break;
             default:
                 throw new NotImplementedException(string.Format(CultureInfo.InvariantCulture, "{0}", message.GetType()));

@@ -1,0 +1,90 @@
+using Engine;
+using Kit;
+
+namespace Player.Launch;
+
+/// <summary>
+/// Ends the run once the game is entered (exit code 0): the "Launch" object has had its first frame, or the scene
+/// "BattleSimulator" is active. Ends it with exit code 1 when the launch cannot go on: a failure box that nobody
+/// answers, or, when boxes are answered, the failure count reaching <see cref="MaxFailures"/>.
+/// </summary>
+internal sealed class EntryWatch : IFrameSystem, IDisposable
+{
+    /// <summary>Failures tolerated when every box is retried; the next one ends the run.</summary>
+    public const int MaxFailures = 3;
+
+    readonly EnginePlayer _player;
+    readonly bool _retried;
+    readonly EventGroup _failures = new();
+    int _failureCount;
+    int _launchSeenFrame = -1;
+    bool _versionBoxCounted;
+    bool _done;
+
+    public EntryWatch(EnginePlayer player, bool boxesAreAnswered)
+    {
+        _player = player;
+        _retried = boxesAreAnswered;
+        _failures.AddListener<PatchEventDefine.InitializeFailed>(OnFailure);
+        _failures.AddListener<PatchEventDefine.PackageVersionUpdateFailed>(OnFailure);
+        _failures.AddListener<PatchEventDefine.PatchManifestUpdateFailed>(OnFailure);
+        _failures.AddListener<PatchEventDefine.WebFileDownloadFailed>(OnFailure);
+        _failures.AddListener<PatchEventDefine.HotUpdateLoadFailed>(OnFailure);
+        _failures.AddListener<PatchEventDefine.GameEntryFailed>(OnFailure);
+    }
+
+    // After the message-box answerer (500), so a box shown this frame is counted before it is pressed.
+    public int Order => 400;
+
+    public void Tick()
+    {
+        if (_done) return;
+        if (SceneLoader.ActiveSceneName == "BattleSimulator")
+        {
+            Finish(0, "The game is entered: scene BattleSimulator is active.");
+            return;
+        }
+        if (_launchSeenFrame < 0)
+        {
+            if (SceneObject.Find("Launch") != null) _launchSeenFrame = GameTime.FrameCount;
+        }
+        else if (GameTime.FrameCount > _launchSeenFrame)
+        {
+            Finish(0, "The game is entered: the Launch object has run its first frame.");
+            return;
+        }
+        CountVersionRequestFailure();
+    }
+
+    /// <summary>The version request's failure box comes before the patch flow has events; it is seen on the window.</summary>
+    void CountVersionRequestFailure()
+    {
+        PatchWindow? window = PatchWindow.Instance;
+        if (window == null || SingletonRegistry.Contains<PatchManager>()) return;
+        bool shown = false;
+        foreach (PatchWindow.MessageBox box in window.MessageBoxes)
+            shown |= box.ActiveSelf;
+        if (shown && !_versionBoxCounted) OnFailure(null);
+        _versionBoxCounted = shown;
+    }
+
+    void OnFailure(IEventMessage? message)
+    {
+        _failureCount++;
+        string what = message?.GetType().Name ?? "version request failed";
+        if (!_retried)
+            Finish(1, "The launch cannot go on (" + what + ") and nobody answers its box.");
+        else if (_failureCount >= MaxFailures)
+            Finish(1, "The launch cannot go on: " + _failureCount + " failures, the last " + what + ".");
+    }
+
+    void Finish(int exitCode, string line)
+    {
+        if (_done) return;
+        _done = true;
+        Console.Error.WriteLine("Player: " + line);
+        _player.Quit(exitCode);
+    }
+
+    public void Dispose() => _failures.RemoveAllListener();
+}

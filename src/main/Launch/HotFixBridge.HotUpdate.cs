@@ -1,0 +1,74 @@
+using System.Collections.Generic;
+using System.Threading.Tasks;
+using AssetPackages;
+using Engine;
+using HotUpdate;
+
+/// <summary>Loading of the game's code from the package and the scene entry into the game.</summary>
+public static partial class HotFixBridge
+{
+    /// <summary>
+    /// The assemblies compiled into the application that the game code uses, in load order; each key is the file name
+    /// of the assembly and the key of its metadata image in the package.
+    /// </summary>
+    public static readonly IReadOnlyList<string> AOTMetaAssemblyNames = new[]
+    {
+        "System.Numerics.Vectors.dll",
+        "System.Text.Json.dll",
+        "Engine.Window.dll",
+        "System.Formats.Asn1.dll",
+        "System.Linq.dll",
+        "System.Threading.dll",
+        "ChannelSdk.dll",
+        "Engine.dll",
+        "System.Text.Encodings.Web.dll",
+        "main.dll",
+        "System.Private.CoreLib.dll",
+    };
+
+    /// <summary>The key of the game's assembly image in the package.</summary>
+    public const string GameAssemblyName = "Assembly-CSharp.dll";
+
+    /// <summary>Hands the metadata image of every entry of <see cref="AOTMetaAssemblyNames"/> to the hot-update runtime, one at a time.</summary>
+    public static async Task LoadMetadataForAOTAssemblies()
+    {
+        MetadataMode mode = MetadataMode.Superset;
+        for (int i = 0; i < AOTMetaAssemblyNames.Count; i++)
+        {
+            string key = AOTMetaAssemblyNames[i];
+            byte[] image = await LoadImage(key);
+            MetadataLoadResult ret = HotUpdateRuntime.Shared.LoadSupplementaryMetadata(image, mode);
+            ConsoleLogger.Info("LoadMetadataForAOTAssembly:" + key + ". mode:" + mode + " ret:" + ret);
+        }
+    }
+
+    /// <summary>Loads the metadata images, then the game's assembly image; its types are available to everything instantiated afterwards.</summary>
+    public static async Task LoadHotUpdateAssemblies()
+    {
+        await LoadMetadataForAOTAssemblies();
+        byte[] image = await LoadImage(GameAssemblyName);
+        HotUpdateRuntime.Shared.LoadAssembly(image);
+    }
+
+    /// <summary>Loads a scene of the package in single mode; the task ends once the scene is active.</summary>
+    public static async Task LoadGame(string sceneName)
+    {
+        SceneHandle? handle = ResourcesManager.LoadSceneAsync(sceneName, SceneLoadMode.Single);
+        if (handle == null)
+            throw new InvalidOperationException("the scene \"" + sceneName + "\" is not in the package");
+        await handle;
+        if (handle.Status == OperationStatus.Failed)
+            throw new InvalidOperationException("the scene \"" + sceneName + "\" could not be loaded: " + handle.Error);
+    }
+
+    /// <summary>The bytes of an image of the package; the package's hold on it ends before this returns.</summary>
+    static async Task<byte[]> LoadImage(string key)
+    {
+        RawAsset? asset = await ResourcesManager.LoadAsync<RawAsset>(key, true);
+        if (asset == null)
+            throw new InvalidOperationException("the image \"" + key + "\" is not in the package");
+        // Close the image's bundle now, so that no more than one image stays in memory.
+        AssetPackageManager.DefaultPackage?.UnloadUnusedAssets();
+        return asset.Bytes;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace Player_Tests;
+
+/// <summary>The player run into the sample game, as a separate process, with --exit-when-entered.</summary>
+public sealed class GameEntryRunTests : IDisposable
+{
+    readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-entry-");
+
+    public void Dispose() => _data.Delete(recursive: true);
+
+    static (int ExitCode, string Output) RunPlayer(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(90_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new Xunit.Sdk.XunitException("the player did not end within 90 s:\n" + output);
+        }
+        return (process.ExitCode, output + stderr.Result);
+    }
+
+    string[] Args(params string[] more) =>
+        ["--headless", "--privacy", "agree", "--answer", "yes", "--data-dir", _data.FullName, "--exit-when-entered", "--timeout", "60", .. more];
+
+    [Fact]
+    public void BothEntriesRunTheDownloadedGameAndASecondStartDownloadsAndPreloadsNothing()
+    {
+        var first = RunPlayer(Args());
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("Found total ", first.Output);
+        Assert.Contains("------start preLoadRes", first.Output);
+        Assert.Contains("LoadMetadataForAOTAssembly:System.Private.CoreLib.dll. mode:Superset ret:Success", first.Output);
+        // The title screen is a type of the game assembly, which the player never references.
+        Assert.Contains("Title screen shown: version 1.0.0, resVer v1.0", first.Output);
+        Assert.Contains("the Launch object has run its first frame", first.Output);
+
+        var second = RunPlayer(Args("--entry", "battle"));
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains("Not found any download files !", second.Output);
+        Assert.DoesNotContain("Found total ", second.Output);
+        Assert.DoesNotContain("------start preLoadRes", second.Output);
+        Assert.Contains("BattleSimulator started", second.Output);
+        Assert.Contains("scene BattleSimulator is active", second.Output);
+    }
+
+    [Fact]
+    public void ALaunchThatCannotGoOnExitsWithOne()
+    {
+        // Nothing answers the version service, and nobody presses the retry.
+        var run = RunPlayer("--headless", "--privacy", "agree", "--data-dir", _data.FullName, "--exit-when-entered",
+            "--version-base", "http://127.0.0.1:9/Version", "--timeout", "60");
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Contains("The launch cannot go on", run.Output);
+    }
+
+    [Theory]
+    [InlineData("--entry", "title")]
+    [InlineData("--exit-when-entered=yes", null)]
+    public void BadEntryOptionsAreRefused(string option, string? value)
+    {
+        string[] args = value is null ? [option] : [option, value];
+        Assert.False(Player.PlayerCommandLine.TryParse(args, out _, out string error));
+        Assert.Contains(option.Split('=')[0], error);
+    }
+}
