@@ -28,6 +28,8 @@ public sealed class BattleHero : FSMBase
     float _homeX;
     int _keyDirection;
     int _runDirection;
+    Transition? _shownTransition;
+    string _transitionName = "";
 
     /// <summary>True while the run toggle is on (the hero runs back and forth by itself).</summary>
     public bool RunToggled => _runDirection != 0;
@@ -43,7 +45,15 @@ public sealed class BattleHero : FSMBase
             var m = stateMachine;
             if (m == null) return "";
             if (m.inTransition && m.currentTransition is { } t)
-                return (t.source?.name ?? "?") + " → " + (t.target ?? t.source)?.name;
+            {
+                // Made once per transition, not once per frame.
+                if (t != _shownTransition)
+                {
+                    _shownTransition = t;
+                    _transitionName = (t.source?.name ?? "?") + " → " + (t.target ?? t.source)?.name;
+                }
+                return _transitionName;
+            }
             return m.currentStates.Count > 0 ? m.currentStates[0].name : "";
         }
     }
