@@ -62,13 +62,23 @@ internal sealed class CachedPackage : IDisposable
     public string[] Keys { get; }
     public AssetPackage Package { get; }
 
-    /// <summary>Starts one asynchronous load per key and runs frames until all are done; returns the frame count.</summary>
-    public int LoadAll(AssetHandle[] handles)
+    /// <summary>
+    /// Starts one asynchronous load per key and runs frames until all are done; returns the frame count.
+    /// With <paramref name="framesPerSecond"/> above 0 the frames are paced as a running game paces them.
+    /// </summary>
+    public int LoadAll(AssetHandle[] handles, int framesPerSecond = 0)
     {
         for (int i = 0; i < handles.Length; i++) handles[i] = Package.LoadAssetAsync<RawAsset>(Keys[i]);
         int frames = 0;
+        var pace = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
+            if (framesPerSecond > 0 && frames > 0)
+            {
+                double due = frames * 1000.0 / framesPerSecond;
+                double wait = due - pace.Elapsed.TotalMilliseconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+            }
             AssetPackageManager.Update();
             frames++;
             bool done = true;

@@ -7,8 +7,9 @@ internal static class LoadsReport
 {
     public static void Run()
     {
-        using var package = new CachedPackage();
         var handles = new AssetHandle[CachedPackage.Bundles * CachedPackage.AssetsPerBundle];
+        using (var fresh = new CachedPackage()) Paced(fresh, handles);
+        using var package = new CachedPackage();
         Measure("first loads (bundles checked and opened)", package, handles);
         CachedPackage.ReleaseAll(handles);
         Measure("loads of assets already loaded", package, handles);
@@ -16,6 +17,14 @@ internal static class LoadsReport
         package.Package.UnloadUnusedAssets();
         Measure("loads after unloading unused assets", package, handles);
         CachedPackage.ReleaseAll(handles);
+    }
+
+    /// <summary>Frames at 60 per second, as a game runs them.</summary>
+    static void Paced(CachedPackage package, AssetHandle[] handles)
+    {
+        var clock = Stopwatch.StartNew();
+        int frames = package.LoadAll(handles, framesPerSecond: 60);
+        Console.WriteLine($"first loads at 60 frames a second: {frames} frames ({clock.Elapsed.TotalMilliseconds:0} ms)");
     }
 
     static void Measure(string what, CachedPackage package, AssetHandle[] handles)

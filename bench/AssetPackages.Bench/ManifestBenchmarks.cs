@@ -103,10 +103,12 @@ public class ManifestBenchmarks
     [Benchmark]
     public int LoadVerifyAndDiff()
     {
+        // As the manifest update does it: the cache is listed while the manifest is read and checked.
+        var listing = Task.Run(_storage.ReadCachedFiles);
         byte[] bytes = File.ReadAllBytes(_manifestPath);
         byte[] signature = File.ReadAllBytes(_signaturePath);
         var manifest = ManifestLoader.Load(bytes, signature, _publicKey, "DefaultPackage", "v1");
-        var cached = _storage.ReadCachedFiles();
+        var cached = listing.Result;
         int missing = 0;
         foreach (var bundle in manifest.Bundles)
             if (!cached.Contains(bundle.Hash)) missing++;

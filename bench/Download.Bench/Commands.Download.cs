@@ -36,8 +36,8 @@ internal static partial class Commands
 
             var init = package.InitializeAsync(new HostParameters
             {
-                RemoteAddresses = new FixedRemote(baseUrl),
-                BundleDecoder = new KeyedBundleDecoder(codingKey),
+                RemoteAddresses = new RemoteFolders(baseUrl),
+                BundleDecoder = new XorBundleDecoder(codingKey),
                 ManifestPublicKeyPem = publicKey,
             });
             if (!frame.RunUntil(init)) return Task.FromResult(Failed("initialize", init.Error));

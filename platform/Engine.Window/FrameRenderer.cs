@@ -42,6 +42,11 @@ internal sealed class FrameRenderer : IDisposable
         int w = list.ScreenWidth, h = list.ScreenHeight;
         if (w <= 0 || h <= 0) return;
         if (camera.Clear == CameraClear.Background) Raylib.ClearBackground(ToRl(camera.Background));
+        else if (camera.Clear == CameraClear.DepthOnly)
+        {
+            Rlgl.DrawRenderBatchActive();
+            DepthClear.Run();
+        }
         var t = camera.Transform;
         var pos = EngineCamera.Mirror(t.Position);
         var cam = new Camera3D

@@ -53,9 +53,15 @@ public sealed class WindowBackend : IPlayerBackend
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        const string instead = "Run with --headless, or under a virtual screen: xvfb-run -a dotnet run --project src/Player";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            using var connection = X11Display.Connect(out bool noX);
+            return connection is null && !noX ? $"Cannot connect to the display \"{display}\". {instead}" : null;
+        }
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "No display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set). Run with --headless, or under a virtual screen: xvfb-run -a dotnet run --project src/Player";
+        return $"No display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set). {instead}";
     }
 
     public void Start(EnginePlayer player)
@@ -63,6 +69,8 @@ public sealed class WindowBackend : IPlayerBackend
         if (_open) return;
         var problem = DisplayProblem();
         if (problem is not null) throw new WindowUnavailableException(problem);
+        // Held until the window has its own connection, so the display cannot reset in between.
+        using var hold = HoldDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -78,6 +86,17 @@ public sealed class WindowBackend : IPlayerBackend
         _renderer = new FrameRenderer();
         _lastFrame = Stopwatch.GetTimestamp();
         ReadSize();
+    }
+
+    static X11Display? HoldDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return null;
+        var connection = X11Display.Connect(out bool noX);
+        if (connection is null && !noX)
+            throw new WindowUnavailableException($"Cannot connect to the display \"{display}\". Run with --headless, or under a virtual screen: xvfb-run -a dotnet run --project src/Player");
+        return connection;
     }
 
     void ReadSize()

@@ -24,7 +24,7 @@ public sealed class ServerProgramTests
             Assert.Equal("hello", await http.GetStringAsync("/CDN/PC/v1/small.txt"));
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("/CDN/PC/v1/big.bundle")).StatusCode);
 
-            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString()])) kill.WaitForExit();
+            Assert.Equal(0, SendSignal(process.Id, SigTerm));
             Assert.True(process.WaitForExit(10_000), "the server did not stop on SIGTERM");
             Assert.Equal(0, process.ExitCode);
         }
@@ -33,6 +33,11 @@ public sealed class ServerProgramTests
             if (!process.HasExited) process.Kill(entireProcessTree: true);
         }
     }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     [Theory]
     [InlineData("--urls", "http://0.0.0.0:0")]

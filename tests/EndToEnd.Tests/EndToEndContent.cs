@@ -42,8 +42,19 @@ public sealed class EndToEndContent : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
+    // A player or child that has just stopped may still be closing files in the data folder: try a few times.
     public void Dispose()
     {
-        if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+        for (int attempt = 0; attempt < 10 && Directory.Exists(Root); attempt++)
+        {
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && attempt < 9)
+            {
+                Thread.Sleep(100);
+            }
+        }
     }
 }

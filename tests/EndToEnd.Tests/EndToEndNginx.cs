@@ -108,6 +108,11 @@ public sealed class EndToEndNginx : IDisposable
         return port;
     }
 
+    private const int SigQuit = 3;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     public void Dispose()
     {
         try
@@ -115,7 +120,7 @@ public sealed class EndToEndNginx : IDisposable
             if (!_process.HasExited)
             {
                 // SIGQUIT stops nginx gracefully; its workers go with the master.
-                Process.Start("kill", ["-QUIT", _process.Id.ToString()])?.WaitForExit(5000);
+                _ = SendSignal(_process.Id, SigQuit);
                 if (!_process.WaitForExit(5000)) _process.Kill(entireProcessTree: true);
             }
         }

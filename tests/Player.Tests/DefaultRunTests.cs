@@ -59,6 +59,25 @@ public sealed class DefaultRunTests : IDisposable
         Assert.Single(server.Requests, r => r.Path == "/Version14/fendral_quick.json" && r.Status == 200);
     }
 
+    [Fact]
+    public void ContentServesTheGivenTreeOnTheLoopback()
+    {
+        string tree = Path.Combine(_data.FullName, "own-tree");
+        Directory.CreateDirectory(Path.Combine(tree, "Version14"));
+        File.WriteAllText(Path.Combine(tree, "Version14", "fendral_quick.json"), """{ "resVer": "own-tree-version" }""");
+
+        var run = RunPlayer("--headless", "--privacy", "agree", "--data-dir", Path.Combine(_data.FullName, "data"),
+            "--content", tree, "--exit-at", "version", "--timeout", "30");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Matches(@"---------初始化资源加载器 :http://127\.0\.0\.1:\d+/Version14/fendral_quick\.json", run.Output);
+        Assert.Contains("own-tree-version", run.Output);
+
+        var missing = RunPlayer("--headless", "--content", Path.Combine(_data.FullName, "no-such-tree"), "--frames", "1");
+        Assert.Equal(2, missing.ExitCode);
+        Assert.Contains("content tree not found", missing.Output);
+    }
+
     [Theory]
     [InlineData("--version-base", "ftp://example.invalid/Version")]
     [InlineData("--version-base", "not a url")]

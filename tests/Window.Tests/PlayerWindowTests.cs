@@ -42,6 +42,19 @@ public sealed class PlayerWindowTests
         Assert.DoesNotContain("Unhandled exception", output);
     }
 
+    [Fact]
+    public void AnUnreachableDisplayIsReportedInsteadOfCrashing()
+    {
+        var (code, output) = RunPlayer(["--frames", "2"], psi =>
+        {
+            psi.Environment["DISPLAY"] = ":93"; // no server there
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(2, code);
+        Assert.Contains("Cannot connect to the display \":93\"", output);
+        Assert.Contains("xvfb-run", output);
+    }
+
     [WindowFact]
     public void TheScreenshotShowsBackgroundLogoBarAndTipsLine()
     {

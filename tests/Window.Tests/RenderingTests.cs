@@ -131,4 +131,15 @@ public sealed class RenderingTests
         Assert.Single(collector.List.World);
         _ = cam; _ = sprite;
     }
+
+    [Fact]
+    public void RenderersDrawBySortingOrderThenInSceneOrder()
+    {
+        using var scene = new Scene();
+        var names = new[] { "a", "b", "c", "d" };
+        var orders = new[] { 2, 0, -1, 0 };
+        for (int i = 0; i < names.Length; i++) new SceneObject(names[i]).AddComponent<Sprite>().SortingOrder = orders[i];
+        var world = new SceneDrawCollector().Collect(scene.Player.Roots, 100, 100).World;
+        Assert.Equal("c,b,d,a", string.Join(",", world.Select(w => w.Renderer.Owner.Name)));
+    }
 }

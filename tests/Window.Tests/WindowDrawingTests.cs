@@ -203,6 +203,26 @@ public sealed class WindowDrawingTests
         // A cube seen face on shows the same picture.
         quad.Shape = "Cube";
         Assert.Equal((true, true), Look());
+
+        // A second camera far behind, looking back, sees a small green quad in front of the cube. Clearing depth
+        // only, it draws that over the first camera's picture; clearing nothing, the first picture's depth hides it.
+        var over = new SceneObject("over").AddComponent<ShapeRenderer>();
+        over.Material = new Material { Color = new Color(0, 1, 0) };
+        over.Transform.Position = new Vector3(0, 0, 5);
+        over.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1);
+        var second = new SceneObject("second camera").AddComponent<Engine.Rendering.Camera>();
+        second.Transform.Position = new Vector3(0, 0, 500);
+        second.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        second.Projection = CameraProjection.Orthographic;
+        second.OrthographicSize = 0.5f;
+        second.Depth = 1;
+        second.Clear = CameraClear.DepthOnly;
+        var green = new Color(0, 1, 0);
+        var image = w.Frame();
+        Assert.True(Near(image[100, 100], green), $"{image[100, 100]}");
+        second.Clear = CameraClear.Nothing;
+        image = w.Frame();
+        Assert.False(Near(image[100, 100], green), $"{image[100, 100]}");
     }
 
     [WindowFact]

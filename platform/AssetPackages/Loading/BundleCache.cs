@@ -45,7 +45,12 @@ internal sealed class BundleCache
     {
         var storage = _package.Storage;
         if (storage is null) return null;
-        if (_package.Remote is not null && _package.IsCached(bundle)) return storage.CachedBundlePath(bundle);
+        if (_package.Remote is not null && _package.IsCached(bundle))
+        {
+            string cached = storage.CachedBundlePath(bundle);
+            if (File.Exists(cached)) return cached;
+            _package.ForgetCached(bundle);
+        }
         if (_package.IsBuildin(bundle.FileName) || _package.Remote is null)
         {
             string buildin = storage.BuildinPath(bundle.FileName);

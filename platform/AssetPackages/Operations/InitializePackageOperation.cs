@@ -99,8 +99,9 @@ public sealed class InitializePackageOperation : PackageOperation
         string buildinFolder = Path.Combine(AssetPackageManager.ResolveStreamingDataPath(),
             _parameters.BuildinRootFolder ?? PackageDefaults.BuildinRootFolder, _package.PackageName);
         bool session = _parameters.PlayMode == PackagePlayMode.Web || !AssetPackageManager.CacheEnabled;
+        if (session) PackageStorage.RemoveStaleSessions();
         string cacheFolder = session
-            ? Path.Combine(Path.GetTempPath(), "patchbay-session", $"{Environment.ProcessId}-{Guid.NewGuid():N}", _package.PackageName)
+            ? Path.Combine(PackageStorage.SessionRoot, $"{Environment.ProcessId}-{Guid.NewGuid():N}", _package.PackageName)
             : Path.Combine(_parameters.CacheRootFolder ?? Path.Combine(AssetPackageManager.ResolvePersistentDataPath(), PackageDefaults.CacheFolderName), _package.PackageName);
         var storage = new PackageStorage(_package.PackageName, cacheFolder, buildinFolder, session);
         _package.SetServices(_parameters, storage, key, decoder, buildin, delivered, remote);

@@ -25,7 +25,7 @@ public sealed class UpdateManifestOperation : PackageOperation
         _timeoutSeconds = timeoutSeconds;
     }
 
-    sealed record Loaded(PackageManifest Manifest, byte[]? ManifestBytes, byte[]? SignatureBytes);
+    sealed record Loaded(PackageManifest Manifest, byte[]? ManifestBytes, byte[]? SignatureBytes, HashSet<string>? CachedFiles);
 
     private protected override void OnStart()
     {
@@ -47,6 +47,8 @@ public sealed class UpdateManifestOperation : PackageOperation
         string version = _version;
         _work = Task.Run(async () =>
         {
+            // The cache is listed meanwhile, for the downloader that usually follows.
+            var listing = remote is null ? null : Task.Run(storage.ReadCachedFiles, token);
             string cachedManifest = remote is null ? storage.BuildinPath(PackageFiles.ManifestFileName(package, version)) : storage.CachedManifestPath(version);
             string cachedSignature = remote is null ? storage.BuildinPath(PackageFiles.SignatureFileName(package, version)) : storage.CachedSignaturePath(version);
             if (remote is null || File.Exists(cachedManifest))
@@ -55,7 +57,7 @@ public sealed class UpdateManifestOperation : PackageOperation
                 {
                     byte[] manifest = await File.ReadAllBytesAsync(cachedManifest, token).ConfigureAwait(false);
                     byte[] signature = key is null ? Array.Empty<byte>() : await File.ReadAllBytesAsync(cachedSignature, token).ConfigureAwait(false);
-                    return new Loaded(Check(manifest, signature), null, null);
+                    return new Loaded(Check(manifest, signature), null, null, await Listed().ConfigureAwait(false));
                 }
                 catch (Exception e) when (remote is not null && e is IOException or ManifestFormatException)
                 {
@@ -65,7 +67,14 @@ public sealed class UpdateManifestOperation : PackageOperation
             }
             byte[] fetched = await RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, MaxManifestBytes, token).ConfigureAwait(false);
             byte[] fetchedSignature = await RemoteFetch.GetAsync(remote!, PackageFiles.SignatureFileName(package, version), false, MaxSignatureBytes, token).ConfigureAwait(false);
-            return new Loaded(Check(fetched, fetchedSignature), fetched, fetchedSignature);
+            return new Loaded(Check(fetched, fetchedSignature), fetched, fetchedSignature, await Listed().ConfigureAwait(false));
+
+            async Task<HashSet<string>?> Listed()
+            {
+                if (listing is null) return null;
+                try { return await listing.ConfigureAwait(false); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            }
 
             PackageManifest Check(byte[] manifest, byte[] signature)
             {
@@ -106,6 +115,7 @@ public sealed class UpdateManifestOperation : PackageOperation
             }
         }
         if (!SaveVersion()) return;
+        if (loaded.CachedFiles is not null) _package.UseCachedFiles(loaded.CachedFiles);
         _package.Activate(loaded.Manifest);
         Succeed();
     }

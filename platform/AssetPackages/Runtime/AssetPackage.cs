@@ -10,6 +10,7 @@ public sealed class AssetPackage
 {
     readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
     HashSet<string>? _cachedFiles;
+    bool _listingFresh;
     readonly HashSet<string> _verified = new(StringComparer.Ordinal);
     ECDsa? _publicKey;
 
@@ -80,7 +81,10 @@ public sealed class AssetPackage
         var files = new List<ManifestBundle>();
         if (IsInitialized && Simulation is null && ActiveManifest is not null && Remote is not null && Storage is not null)
         {
-            RefreshCachedFiles();
+            // The first downloader after a manifest update uses the listing taken beside it; others list anew
+            // (a download stopped by a failure may still have finished its file).
+            if (_cachedFiles is null || !_listingFresh) RefreshCachedFiles();
+            _listingFresh = false;
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var bundle in ActiveManifest.Bundles)
             {
@@ -213,6 +217,14 @@ public sealed class AssetPackage
     }
 
     internal void RefreshCachedFiles() => _cachedFiles = Storage?.ReadCachedFiles() ?? new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>Takes a listing of the cache made on a background task, keeping what was noted since.</summary>
+    internal void UseCachedFiles(HashSet<string> listing)
+    {
+        if (_cachedFiles is not null) listing.UnionWith(_cachedFiles);
+        _cachedFiles = listing;
+        _listingFresh = true;
+    }
 
     internal bool IsCached(ManifestBundle bundle)
     {

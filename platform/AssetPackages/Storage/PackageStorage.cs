@@ -108,6 +108,41 @@ internal sealed class PackageStorage
         catch (UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>Where the folders of this run live when nothing may be kept between runs: one folder per process.</summary>
+    public static string SessionRoot => Path.Combine(Path.GetTempPath(), "patchbay-session");
+
+    /// <summary>Removes the session folders that runs which ended without shutting down left behind.</summary>
+    public static void RemoveStaleSessions()
+    {
+        try
+        {
+            if (!Directory.Exists(SessionRoot)) return;
+            foreach (string folder in Directory.EnumerateDirectories(SessionRoot))
+            {
+                string name = Path.GetFileName(folder);
+                int dash = name.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(name.AsSpan(0, dash), out int pid) || IsRunning(pid)) continue;
+                try { Directory.Delete(folder, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     /// <summary>Removes a session folder (web mode, cache off) at shut-down.</summary>
     public void DeleteIfSession()
     {

@@ -10,6 +10,7 @@ public sealed class EnginePlayer : IDisposable
     readonly IPlayerBackend _backend;
     readonly PlayerOptions _options;
     readonly List<IFrameSystem> _systems = new();
+    IFrameSystem[] _systemsInOrder = [];
     bool _started;
     bool _inFrame;
     bool _replaced;
@@ -22,6 +23,7 @@ public sealed class EnginePlayer : IDisposable
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _backend = backend ?? throw new ArgumentNullException(nameof(backend));
         GameTime.Touch();
+        _startTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         Clock = new FrameClock();
         Context = new MainThreadContext();
         World = new SceneWorld(this);
@@ -56,9 +58,15 @@ public sealed class EnginePlayer : IDisposable
         int at = _systems.Count;
         while (at > 0 && _systems[at - 1].Order > system.Order) at--;
         _systems.Insert(at, system);
+        _systemsInOrder = _systems.ToArray();
     }
 
-    public bool RemoveFrameSystem(IFrameSystem system) => _systems.Remove(system);
+    public bool RemoveFrameSystem(IFrameSystem system)
+    {
+        if (!_systems.Remove(system)) return false;
+        _systemsInOrder = _systems.ToArray();
+        return true;
+    }
 
     /// <summary>Asks the loop to end after the current frame with this exit code.</summary>
     public void Quit(int exitCode = 0)
@@ -103,7 +111,6 @@ public sealed class EnginePlayer : IDisposable
         if (!_started)
         {
             _started = true;
-            _startTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
             _backend.Start(this);
         }
         // Whichever thread steps the player is its main thread.
@@ -117,9 +124,9 @@ public sealed class EnginePlayer : IDisposable
         Context.Drain();
         FrameTasks.RunUpdatePhase();
         World.Routines.RunUpdatePhase();
-        for (int i = 0; i < _systems.Count; i++)
+        // Systems added or removed during the ticks take effect next frame.
+        foreach (var system in _systemsInOrder)
         {
-            var system = _systems[i];
             try { system.Tick(); }
             catch (Exception e) { ConsoleLogger.Error($"Frame system {system.GetType().Name} failed: {e}"); }
         }

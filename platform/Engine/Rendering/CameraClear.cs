@@ -5,7 +5,7 @@ public enum CameraClear
 {
     /// <summary>Colour and depth (the background colour fills the screen).</summary>
     Background,
-    /// <summary>Depth only: it draws over what earlier cameras drew.</summary>
+    /// <summary>Depth only: its picture goes over what earlier cameras drew, unhidden by their depth.</summary>
     DepthOnly,
     /// <summary>Nothing.</summary>
     Nothing,

@@ -10,7 +10,7 @@ public abstract class Renderer : Component
     /// <summary>The material given to this renderer (shared); null draws a white default.</summary>
     public Material? Material;
 
-    /// <summary>Larger values draw later (above) among renderers at the same depth.</summary>
+    /// <summary>Renderers draw in ascending order of this, then in scene order; a later one covers an earlier one at the same depth.</summary>
     public int SortingOrder;
 
     Material? _own;

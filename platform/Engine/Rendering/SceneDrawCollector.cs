@@ -14,6 +14,7 @@ public sealed class SceneDrawCollector
     readonly DrawList _list = new();
     readonly List<UICanvas> _canvases = new();
     int _w, _h;
+    bool _sortWorld;
 
     public DrawList List => _list;
 
@@ -21,12 +22,14 @@ public sealed class SceneDrawCollector
     {
         _list.Clear();
         _canvases.Clear();
+        _sortWorld = false;
         _w = Math.Max(screenWidth, 0);
         _h = Math.Max(screenHeight, 0);
         _list.ScreenWidth = _w;
         _list.ScreenHeight = _h;
         for (int i = 0; i < roots.Count; i++) VisitWorld(roots[i]);
         SortCameras(_list.Cameras);
+        if (_sortWorld) SortWorld(_list.World);
         SortCanvases(_canvases);
         if (_w == 0 || _h == 0) return _list;
         for (int i = 0; i < _canvases.Count; i++)
@@ -55,6 +58,7 @@ public sealed class SceneDrawCollector
                     _list.Cameras.Add(camera);
                     break;
                 case Renderer renderer:
+                    if (renderer.SortingOrder != 0) _sortWorld = true;
                     _list.World.Add(new WorldDrawItem { Renderer = renderer, World = node.Transform.LocalToWorld });
                     break;
             }
@@ -190,6 +194,18 @@ public sealed class SceneDrawCollector
             int j = i - 1;
             while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
             cameras[j + 1] = c;
+        }
+    }
+
+    /// <summary>Stable by sorting order: renderers with the same order keep the scene order.</summary>
+    static void SortWorld(List<WorldDrawItem> items)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Renderer.SortingOrder > item.Renderer.SortingOrder) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
         }
     }
 

@@ -256,7 +256,8 @@ public sealed class SceneObject
 
     /// <summary>
     /// Calls the method named <paramref name="methodName"/> (with <paramref name="arg"/>, or without arguments)
-    /// on every component of this object and of every active object below it. Components without it are skipped.
+    /// on every component of this object and of every object below it. Components without it are skipped; inactive
+    /// objects (and everything below them) get nothing. A failing handler is logged and the others still run.
     /// </summary>
     public void SendMessage(string methodName, object? arg = null)
     {

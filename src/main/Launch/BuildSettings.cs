@@ -21,6 +21,12 @@ internal sealed class BuildSettings
     public string manifestPublicKey = "";
     /// <summary>A built-in text resource holding the public key, read when <see cref="manifestPublicKey"/> is empty.</summary>
     public string manifestPublicKeyResource = "";
+    /// <summary>How long the version and preload documents may take before the request counts as failed.</summary>
+    public float documentRequestTimeoutSeconds = 60f;
+
+    /// <summary>The time-out of a document request; a value of 0 or less means the default of 60 seconds.</summary>
+    public TimeSpan DocumentRequestTimeout =>
+        TimeSpan.FromSeconds(documentRequestTimeoutSeconds > 0 ? documentRequestTimeoutSeconds : 60f);
 
     static BuildSettings? _current;
 

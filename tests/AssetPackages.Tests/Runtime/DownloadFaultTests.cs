@@ -49,6 +49,8 @@ public sealed class DownloadFaultTests
         Assert.DoesNotContain(rig.CachedBundleFiles(), f => Path.GetFileName(f) == big.Hash);
 
         rig.Server.ClearFaults();
+        // A transfer stopped by the failure may still finish its file in these moments; let it settle.
+        Thread.Sleep(200);
         var next = package.CreateDownloader(10, 2);
         Assert.Contains("big.bundle", next.Files.Select(f => f.FileName));
         if (package.CachedFilePath("small.bundle") is not null) Assert.Equal(1, next.TotalDownloadCount);

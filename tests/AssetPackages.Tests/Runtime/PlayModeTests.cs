@@ -90,6 +90,9 @@ public sealed class PlayModeTests
     public async Task WebModeKeepsNothingAfterTheRun()
     {
         await using var rig = await PackageRig.StartAsync();
+        // Left by a run that ended without shutting down (no such process now).
+        string stale = Path.Combine(Path.GetTempPath(), "patchbay-session", "999999999-dead", TestTree.Package);
+        Directory.CreateDirectory(stale);
         rig.Tree.Write("v1", Two);
         var package = rig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(new WebParameters
@@ -107,6 +110,7 @@ public sealed class PlayModeTests
         Assert.StartsWith(Path.GetTempPath(), session);
         Assert.Equal("from the server", package.LoadAsset<RawAsset>("remote").GetAssetObject<RawAsset>()!.Text);
         Assert.False(Directory.Exists(rig.CacheFolder));
+        Assert.False(Directory.Exists(stale));
 
         rig.Restart();
         Assert.False(Directory.Exists(session));

@@ -94,6 +94,22 @@ public sealed class LaunchFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AVersionDocumentThatNeverArrivesTimesOutIntoTheRetryBox()
+    {
+        _server.Host.SetFaults(new FaultRule { Path = "/Version14/*", LatencyMs = 5_000 });
+        using var session = new LaunchSession(_server, beforeBoot: () => BuildSettings.Current.documentRequestTimeoutSeconds = 0.5f);
+
+        var box = session.WaitForBox("the time-out box");
+        Assert.Equal(Text(1), box.ContentText);
+        Assert.Null(session.CurrentStep);
+
+        _server.Host.ClearFaults();
+        LaunchSession.Confirm(box);
+        LaunchSession.Confirm(session.WaitForBox("the found-files box after the retry"));
+        session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
+    }
+
+    [Fact]
     public void MalformedVersionDocumentIsReportedLikeARequestError()
     {
         Inject(Fault.VersionDocumentMalformed);

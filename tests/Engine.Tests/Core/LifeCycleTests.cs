@@ -109,6 +109,41 @@ public sealed class LifeCycleTests
         Assert.DoesNotContain("child:enabled", t.Trace);
     }
 
+    [Fact]
+    public void FrameSystemsTickByOrderAfterRoutinesAndBeforeTheLatePhase()
+    {
+        using var t = new TestPlayer();
+        Recorder.Trace = t.Trace;
+        var obj = new SceneObject("c");
+        obj.AddComponent<Recorder>().StartRoutine(EveryFrame());
+        foreach (var order in new[] { 5, -1, 3 }) t.Player.AddFrameSystem(new TracingSystem(order, t.Trace));
+        var failing = new TracingSystem(0, t.Trace) { Fails = true };
+        t.Player.AddFrameSystem(failing);
+        t.Frames(1);
+        t.Trace.Clear();
+        t.Frames(1);
+        Assert.Equal(["c:update", "routine", "system -1", "system 0", "system 3", "system 5", "c:late"], t.Trace);
+        Assert.Equal(2, t.Errors.Count(e => e.Contains("system broke")));
+        Assert.True(t.Player.RemoveFrameSystem(failing));
+
+        System.Collections.IEnumerator EveryFrame()
+        {
+            while (true) { yield return null; t.Trace.Add("routine"); }
+        }
+    }
+
+    sealed class TracingSystem(int order, List<string> trace) : IFrameSystem
+    {
+        public bool Fails;
+        public int Order => order;
+
+        public void Tick()
+        {
+            trace.Add($"system {order}");
+            if (Fails) throw new InvalidOperationException("system broke");
+        }
+    }
+
     sealed class Thrower : Component
     {
         protected override void OnUpdate() => throw new InvalidOperationException("boom");

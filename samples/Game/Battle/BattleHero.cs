@@ -1,0 +1,187 @@
+using Engine;
+using Engine.Animation;
+using fsm;
+
+namespace SampleGame;
+
+/// <summary>
+/// The battle's hero: a state machine of animation states (idle, run, attack, hit) over the clips of the
+/// object's <see cref="ClipAnimation"/>. Running follows the arrow keys (or A / D) and the run toggle; J or Space
+/// attacks (slash and thrust in turn), H takes a hit. Attacks and hits go back to idle once their clip has played.
+/// </summary>
+public sealed class BattleHero : FSMBase
+{
+    // Key codes of the window backend.
+    const int KeySpace = 32, KeyA = 65, KeyD = 68, KeyH = 72, KeyJ = 74, KeyRight = 262, KeyLeft = 263;
+
+    /// <summary>Run speed in world units per second.</summary>
+    public float speed = 1.6f;
+    /// <summary>How far from its starting point the hero may run, either way.</summary>
+    public float range = 1.4f;
+    /// <summary>Cross-fade between looping states, in seconds.</summary>
+    public float blend = 0.15f;
+
+    AnimState? _idle, _run, _hit;
+    MultiAnimState? _attack;
+    // Trigger transitions by source state: the one to set for a request made in that state.
+    AnimTransition? _idleAttack, _runAttack, _idleHit, _runHit, _attackHit;
+    float _homeX;
+    int _keyDirection;
+    int _runDirection;
+    Transition? _shownTransition;
+    string _transitionName = "";
+
+    /// <summary>True while the run toggle is on (the hero runs back and forth by itself).</summary>
+    public bool RunToggled => _runDirection != 0;
+
+    /// <summary>Whether the hero wants to run this frame.</summary>
+    public bool Moving => _keyDirection != 0 || _runDirection != 0;
+
+    /// <summary>The current state's name, or "from → to" while a transition runs; empty before the machine starts.</summary>
+    public string StateName
+    {
+        get
+        {
+            var m = stateMachine;
+            if (m == null) return "";
+            if (m.inTransition && m.currentTransition is { } t)
+            {
+                // Made once per transition, not once per frame.
+                if (t != _shownTransition)
+                {
+                    _shownTransition = t;
+                    _transitionName = (t.source?.name ?? "?") + " → " + (t.target ?? t.source)?.name;
+                }
+                return _transitionName;
+            }
+            return m.currentStates.Count > 0 ? m.currentStates[0].name : "";
+        }
+    }
+
+    /// <summary>The clip the current (or entered) animation state plays.</summary>
+    public string ClipName
+    {
+        get
+        {
+            var m = stateMachine;
+            if (m == null) return "";
+            State? state = m.inTransition ? m.currentTransition?.target : m.currentStates.Count > 0 ? m.currentStates[0] : null;
+            return (state as AnimState)?.curAnimName ?? "";
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // The clip component loads its clips when created; states look them up by name, so they come after.
+        var anim = Owner.GetComponent<ClipAnimation>();
+        if (anim == null)
+        {
+            TovDebug.LogError("BattleHero on \"" + Owner.Name + "\" needs a ClipAnimation with the clips idle, run, slash, thrust and hit");
+            Enabled = false;
+            return;
+        }
+        _homeX = Transform.LocalPosition.X;
+
+        Init();
+        var m = stateMachine!;
+        _idle = new AnimState("idle", anim, m);
+        _run = new AnimState("run", anim, m);
+        _attack = new MultiAnimState("attack", anim, "slash;thrust", SelectType.Sequence, m);
+        _hit = new AnimState("hit", anim, m);
+
+        // Hits come first in every list: the first transition that passes wins.
+        _idleHit = _idle.to(_hit, 0.05f);
+        _runHit = _run.to(_hit, 0.05f);
+        _attackHit = _attack.to(_hit, 0.05f);
+
+        _idle.to(_run, blend).when(() => Moving);
+        _run.to(_idle, blend).when(() => !Moving);
+        _idleAttack = _idle.to(_attack, 0.05f);
+        _runAttack = _run.to(_attack, 0.05f);
+        _attack.to(_idle, 0.2f).after(1.0f);
+        _hit.to(_idle, 0.2f).after(1.0f);
+
+        // A request left unanswered when its state is left does not fire later.
+        _idle.onExit += (_, _) => { _idleAttack.trigger = false; _idleHit.trigger = false; };
+        _run.onExit += (_, _) => { _runAttack.trigger = false; _runHit.trigger = false; };
+        _attack.onExit += (_, _) => _attackHit.trigger = false;
+        _run.onAction += _ => Advance();
+
+        StartFSM();
+        // The first state is entered without a transition: its clip starts here.
+        _idle.Play(null);
+    }
+
+    protected override void OnUpdate()
+    {
+        ReadKeys();
+        Tick();
+    }
+
+    /// <summary>Attacks from idle or run; the next attack plays the other clip.</summary>
+    public void Attack()
+    {
+        var state = Settled();
+        if (state == _idle) _idleAttack!.trigger = true;
+        else if (state == _run) _runAttack!.trigger = true;
+    }
+
+    /// <summary>Takes a hit, unless a hit is already playing.</summary>
+    public void Hit()
+    {
+        var state = Settled();
+        if (state == _idle) _idleHit!.trigger = true;
+        else if (state == _run) _runHit!.trigger = true;
+        else if (state == _attack) _attackHit!.trigger = true;
+    }
+
+    /// <summary>Starts or stops running back and forth.</summary>
+    public void ToggleRun() => _runDirection = _runDirection != 0 ? 0 : Facing();
+
+    /// <summary>The state whose transitions are checked next: the current one, or the one a running transition enters.</summary>
+    State? Settled()
+    {
+        var m = stateMachine;
+        if (m == null) return null;
+        if (m.inTransition) return m.currentTransition?.target;
+        return m.currentStates.Count > 0 ? m.currentStates[0] : null;
+    }
+
+    void ReadKeys()
+    {
+        var input = EnginePlayer.Current?.Input;
+        if (input == null) return;
+        bool left = input.IsKeyDown(KeyLeft) || input.IsKeyDown(KeyA);
+        bool right = input.IsKeyDown(KeyRight) || input.IsKeyDown(KeyD);
+        _keyDirection = left == right ? 0 : left ? -1 : 1;
+        if (_keyDirection != 0) _runDirection = 0;
+        if (input.WasKeyPressed(KeyJ) || input.WasKeyPressed(KeySpace)) Attack();
+        if (input.WasKeyPressed(KeyH)) Hit();
+    }
+
+    /// <summary>The run state's action: moves the hero, turning at the ends of its range.</summary>
+    void Advance()
+    {
+        int direction = _keyDirection != 0 ? _keyDirection : _runDirection;
+        if (direction == 0) return;
+        var position = Transform.LocalPosition;
+        float x = position.X + direction * speed * GameTime.DeltaTime;
+        float min = _homeX - range, max = _homeX + range;
+        if (x <= min || x >= max)
+        {
+            x = System.Math.Clamp(x, min, max);
+            if (_keyDirection == 0) _runDirection = -_runDirection;
+        }
+        Transform.LocalPosition = position with { X = x };
+        Face(_keyDirection != 0 ? _keyDirection : _runDirection);
+    }
+
+    int Facing() => Transform.LocalScale.X < 0 ? -1 : 1;
+
+    void Face(int direction)
+    {
+        var scale = Transform.LocalScale;
+        float x = System.MathF.Abs(scale.X) * direction;
+        if (x != scale.X) Transform.LocalScale = scale with { X = x };
+    }
+}

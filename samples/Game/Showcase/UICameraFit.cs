@@ -1,0 +1,39 @@
+using System;
+using System.Globalization;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace SampleGame;
+
+/// <summary>
+/// Keeps the design's width in view on narrow screens: follows <see cref="UICameraAdjustor.DeltaHeight"/> every
+/// frame and widens the camera's view by it (orthographic size or vertical field of view).
+/// </summary>
+public sealed class UICameraFit : Component
+{
+    /// <summary>The camera's view on the design's proportions.</summary>
+    public float baseSize = 5f;
+    public float baseFieldOfView = 60f;
+    /// <summary>Where the current factor is shown (optional).</summary>
+    public TextLabel? readout;
+
+    Camera? _camera;
+    float _shown = float.NaN;
+
+    protected override void OnCreated() => _camera = Owner.GetComponent<Camera>();
+
+    protected override void OnUpdate()
+    {
+        UICameraAdjustor.OnUpdate();
+        float delta = UICameraAdjustor.DeltaHeight;
+        if (delta == _shown || _camera == null || !(delta > 0)) return;
+        _shown = delta;
+        _camera.OrthographicSize = baseSize / delta;
+        float half = baseFieldOfView * MathF.PI / 360f;
+        _camera.FieldOfView = 2f * MathF.Atan(MathF.Tan(half) / delta) * 180f / MathF.PI;
+        if (readout != null)
+            readout.Text = "DeltaHeight " + delta.ToString("0.0000", CultureInfo.InvariantCulture)
+                + "  (" + ScreenInfo.Width + " × " + ScreenInfo.Height + ")";
+    }
+}

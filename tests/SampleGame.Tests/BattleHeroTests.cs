@@ -1,0 +1,120 @@
+using Engine;
+using Engine.Rendering;
+
+namespace SampleGame_Tests;
+
+/// <summary>The battle hero's states and clips, driven headless the way the keys and buttons drive it.</summary>
+[Collection(PlayerCollection.Name)]
+public sealed class BattleHeroTests
+{
+    const int KeyRight = 262, KeyLeft = 263;
+
+    [Fact]
+    public void AttacksAlternateClipsAndReturnToIdleOnlyOnceTheClipHasPlayed_HitsInterruptThem()
+    {
+        using var log = ConsoleLogger.Capture();
+        using var rig = new HeroRig();
+        rig.Frames(2);
+        Assert.Equal("idle", rig.Controller.StateName);
+        Assert.Equal("idle", rig.Controller.ClipName);
+        Assert.Equal(5, rig.Anim.States.Count);
+
+        rig.Controller.Attack();
+        Assert.True(rig.FramesUntil("attack") is > 0 and <= 5);
+        Assert.Equal("slash", rig.Controller.ClipName);
+        // The way back waits for the slash (0.5 s) to play through.
+        int back = rig.FramesUntil("idle");
+        Assert.True(back >= 28, "back to idle after " + back + " frames");
+        Assert.True(back <= 60, "back to idle after " + back + " frames");
+
+        rig.Controller.Attack();
+        Assert.True(rig.FramesUntil("attack") > 0);
+        Assert.Equal("thrust", rig.Controller.ClipName);
+        rig.Frames(6);
+
+        rig.Controller.Hit();
+        Assert.True(rig.FramesUntil("hit") is > 0 and <= 5);
+        rig.Frames(3);
+        Assert.Equal(3, Part<Sprite>(rig, "Rig/Head").Frame);
+        var body = Part<Sprite>(rig, "Rig/Body").Color;
+        Assert.True(body.R > body.B, "the body flashes red when hit: " + body);
+        Assert.True(rig.FramesUntil("idle") > 0);
+        rig.Frames(20);
+        Assert.Equal(0, Part<Sprite>(rig, "Rig/Head").Frame);
+
+        // Every clip has been played: all their tracks found the parts they animate.
+        Assert.Empty(log.Texts(LogLevel.Warning));
+        Assert.Empty(log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ArrowKeysRunBothWaysWithinRange_TheToggleRunsBackAndForth()
+    {
+        using var rig = new HeroRig();
+        rig.Frames(2);
+        float home = rig.Hero.Transform.LocalPosition.X;
+        float range = rig.Controller.range;
+
+        rig.Keys.Add(KeyRight);
+        Assert.True(rig.FramesUntil("run", 30) > 0);
+        rig.Frames(30);
+        Assert.True(rig.Hero.Transform.LocalPosition.X > home + 0.3f);
+        Assert.True(rig.Hero.Transform.LocalScale.X > 0);
+
+        rig.Keys.Clear();
+        rig.Keys.Add(KeyLeft);
+        rig.Frames(300);
+        Assert.Equal("run", rig.Controller.StateName);
+        Assert.Equal(home - range, rig.Hero.Transform.LocalPosition.X, 3);
+        Assert.True(rig.Hero.Transform.LocalScale.X < 0);
+
+        rig.Keys.Clear();
+        Assert.True(rig.FramesUntil("idle", 30) > 0);
+        float stopped = rig.Hero.Transform.LocalPosition.X;
+        rig.Frames(30);
+        Assert.Equal(stopped, rig.Hero.Transform.LocalPosition.X);
+
+        rig.Controller.ToggleRun();
+        Assert.True(rig.FramesUntil("run", 30) > 0);
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 400; i++)
+        {
+            rig.Frames(1);
+            float x = rig.Hero.Transform.LocalPosition.X;
+            min = MathF.Min(min, x);
+            max = MathF.Max(max, x);
+        }
+        Assert.True(min >= home - range - 1e-4f && max <= home + range + 1e-4f, "ran from " + min + " to " + max);
+        Assert.True(max - min > range, "turned at the ends: " + min + " to " + max);
+
+        rig.Controller.ToggleRun();
+        Assert.True(rig.FramesUntil("idle", 30) > 0);
+    }
+
+    [Fact]
+    public void ARequestLeftUnansweredWhenItsStateIsLeftDoesNotFireLater()
+    {
+        using var rig = new HeroRig();
+        rig.Frames(2);
+        // Both in the same frame: the hit wins, the attack is dropped with the idle state.
+        rig.Controller.Attack();
+        rig.Controller.Hit();
+        Assert.True(rig.FramesUntil("hit") > 0);
+        Assert.True(rig.FramesUntil("idle") > 0);
+        for (int i = 0; i < 90; i++)
+        {
+            rig.Frames(1);
+            Assert.Equal("idle", rig.Controller.StateName);
+        }
+    }
+
+    static T Part<T>(HeroRig rig, string path) where T : Component =>
+        rig.Hero.FindChild(path)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " on " + path);
+}
+
+/// <summary>Tests that run a player share the process-wide current player, so they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PlayerCollection
+{
+    public const string Name = "sample player";
+}
