@@ -36,10 +36,16 @@ public static partial class HotFixBridge
         for (int i = 0; i < AOTMetaAssemblyNames.Count; i++)
         {
             string key = AOTMetaAssemblyNames[i];
-            byte[] image = await LoadImage(key);
-            MetadataLoadResult ret = HotUpdateRuntime.Shared.LoadSupplementaryMetadata(image, mode);
+            MetadataLoadResult ret = await LoadMetadataImage(key, mode);
             ConsoleLogger.Info("LoadMetadataForAOTAssembly:" + key + ". mode:" + mode + " ret:" + ret);
         }
+    }
+
+    /// <summary>One image, in a routine of its own so that its bytes are unreachable before the next one loads.</summary>
+    static async Task<MetadataLoadResult> LoadMetadataImage(string key, MetadataMode mode)
+    {
+        byte[] image = await LoadImage(key);
+        return HotUpdateRuntime.Shared.LoadSupplementaryMetadata(image, mode);
     }
 
     /// <summary>Loads the metadata images, then the game's assembly image; its types are available to everything instantiated afterwards.</summary>
