@@ -36,4 +36,14 @@ public static class GameImages
         else
             File.Delete(game);
     }
+
+    /// <summary>Takes the image of <paramref name="key"/> out of the content folder again.</summary>
+    public static void Remove(EndToEndContent content, string key)
+    {
+        string path = key == HotFixBridge.GameAssemblyName
+            ? Path.Combine(content.Content, "code", key + ".bytes")
+            : Path.Combine(content.Content, Folder, key);
+        Assert.True(File.Exists(path), path);
+        File.Delete(path);
+    }
 }

@@ -30,11 +30,13 @@ public sealed class LaunchServer : IAsyncDisposable
     public string Tree => _content.Tree;
     public string DataFolder => _content.Data;
 
-    public static async Task<LaunchServer> StartAsync()
+    /// <param name="customize">Changes the content folder before the package is built (after the game's code is added).</param>
+    public static async Task<LaunchServer> StartAsync(Action<EndToEndContent>? customize = null)
     {
         var content = new EndToEndContent();
         // The launch goes on into the game, so the package carries the game's code.
         GameEntry.GameImages.AddTo(content);
+        customize?.Invoke(content);
         PackageBuildResult? first = null;
         foreach (string platform in new[] { "PC", "WebGL" })
             foreach (string resVer in new[] { "v1.0", "v2.0" })

@@ -40,6 +40,8 @@ public sealed class LaunchSession : IDisposable
         _recorder.AddListener<PatchEventDefine.PackageVersionUpdateFailed>(Events.Add);
         _recorder.AddListener<PatchEventDefine.PatchManifestUpdateFailed>(Events.Add);
         _recorder.AddListener<PatchEventDefine.WebFileDownloadFailed>(Events.Add);
+        _recorder.AddListener<PatchEventDefine.HotUpdateLoadFailed>(Events.Add);
+        _recorder.AddListener<PatchEventDefine.GameEntryFailed>(Events.Add);
         beforeBoot?.Invoke();
         Assert.True(SceneLoader.Load("Boot"), "the Boot scene is among the built-in resources");
     }
@@ -115,6 +117,8 @@ public sealed class LaunchSession : IDisposable
         HotFixBridge.openAd = false;
         HotFixBridge.test_channel = "";
         BootScene.Instance = null;
+        ResourcesManager.handleDic.Clear();
+        ResourcesManager.matList.Clear();
         PatchWindow.Instance = null;
         BuildSettings.Current = Shipped;
         ChannelSdkClient.Instance.Options.PrivacyAnswer = PrivacyAnswer.Ask;

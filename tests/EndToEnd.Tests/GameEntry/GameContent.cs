@@ -1,0 +1,91 @@
+using EndToEnd_Tests.Launch;
+using Engine;
+
+namespace EndToEnd_Tests.GameEntry;
+
+/// <summary>
+/// A small game in the launch content: a "Launch" template and a "BattleSimulator" scene made of the sample game's
+/// components, and three templates to preload. Helpers run a launch session into the game.
+/// </summary>
+public static class GameContent
+{
+    public const string LaunchTemplate = """
+        {
+          "name": "Launch",
+          "components": [ { "type": "SampleGame.ChannelEvents" } ],
+          "children": [ { "name": "ThirdPartyPublicMsgReciver", "components": [ { "type": "SampleGame.PlatformMessages" } ] } ]
+        }
+        """;
+
+    public const string BattleScene = """
+        {
+          "name": "BattleSimulator",
+          "objects": [
+            { "name": "Battle", "components": [ { "type": "SampleGame.BattleSimulator", "fields": { "Background": "" } } ] },
+            { "name": "ThirdPartyPublicMsgReciver", "components": [ { "type": "SampleGame.PlatformMessages" } ] }
+          ]
+        }
+        """;
+
+    /// <summary>Writes the game's templates and scene into the content folder.</summary>
+    public static void Write(EndToEndContent content)
+    {
+        content.Write("ui/Launch.template.json", LaunchTemplate);
+        content.Write("scenes/BattleSimulator.scene.json", BattleScene);
+        foreach (string name in new[] { "A", "B", "C" })
+            content.Write($"prefabs/{name}.template.json", "{ \"name\": \"" + name + "\", \"children\": [ { \"name\": \"Part\" } ] }");
+    }
+
+    /// <summary>Writes the preload document the content server answers with.</summary>
+    public static void WritePreloadDocument(LaunchServer server, string json)
+    {
+        string path = Path.Combine(server.Tree, "preloadRes", "preloadRes.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, json);
+    }
+
+    public static bool Entered(LaunchSession session) =>
+        SceneObject.Find("Launch") != null || SceneLoader.ActiveSceneName == "BattleSimulator";
+
+    /// <summary>Steps the launch into the game, confirming the found-files box; fails on any other box.</summary>
+    public static void RunToEntry(LaunchSession session)
+    {
+        while (true)
+        {
+            session.StepUntil(() => Entered(session) || session.ShownBoxes.Count > 0, "the game entry");
+            if (Entered(session)) return;
+            Assert.NotEmpty(session.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
+            Assert.DoesNotContain(session.Events, e => e.GetType().Name.EndsWith("Failed", StringComparison.Ordinal));
+            ConfirmInFrame(session, Assert.Single(session.ShownBoxes));
+        }
+    }
+
+    /// <summary>
+    /// Presses the box's confirm button during a frame, as the window's input does, so that the step it enters
+    /// awaits on the player's main-thread context.
+    /// </summary>
+    public static void ConfirmInFrame(LaunchSession session, PatchWindow.MessageBox box) => InFrame(session, () => LaunchSession.Confirm(box));
+
+    /// <summary>Runs <paramref name="action"/> in the next frame's update phase.</summary>
+    public static void InFrame(LaunchSession session, Action action)
+    {
+        bool done = false;
+        session.Player.Context.Post(_ => { action(); done = true; }, null);
+        session.StepUntil(() => done, "the next frame");
+    }
+
+    /// <summary>The progress events sent between the preload's status text (id 6) and the completion text (id 11).</summary>
+    public static List<PatchEventDefine.DownloadProgressUpdate> PreloadProgress(LaunchSession session)
+    {
+        var result = new List<PatchEventDefine.DownloadProgressUpdate>();
+        bool inPreload = false;
+        foreach (var e in session.Events)
+        {
+            if (e is PatchEventDefine.PatchStatesChange change)
+                inPreload = change.Tips == HotFixBridge.GetLanguageMsgById(6);
+            else if (inPreload && e is PatchEventDefine.DownloadProgressUpdate progress)
+                result.Add(progress);
+        }
+        return result;
+    }
+}

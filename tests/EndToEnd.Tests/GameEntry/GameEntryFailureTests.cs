@@ -1,0 +1,160 @@
+using System.Text;
+using EndToEnd_Tests.Launch;
+using Engine;
+
+namespace EndToEnd_Tests.GameEntry;
+
+/// <summary>Packages the game cannot start from: the player sees a box whose button tries the failed step again.</summary>
+[Collection(LaunchCollection.Name)]
+public sealed class GameEntryFailureTests
+{
+    /// <summary>
+    /// A served package for one test. The tests run synchronously: the launch awaits on the thread that steps
+    /// the player, which must not be a test framework's asynchronous context.
+    /// </summary>
+    sealed class ServerScope : IDisposable
+    {
+        ServerScope(LaunchServer server) => Server = server;
+
+        public LaunchServer Server { get; }
+
+        public static ServerScope Start(Action<EndToEndContent> customize) =>
+            new(Task.Run(() => LaunchServer.StartAsync(customize)).GetAwaiter().GetResult());
+
+        public void Dispose() => Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    }
+
+    static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
+
+    /// <summary>Runs the launch until a box other than the found-files one shows; confirms the found-files box on the way.</summary>
+    static PatchWindow.MessageBox RunToFailureBox(LaunchSession session)
+    {
+        while (true)
+        {
+            var box = session.WaitForBox("a box");
+            var found = session.Events.OfType<PatchEventDefine.FoundUpdateFiles>().LastOrDefault();
+            if (found is null || box.ContentText != PatchWindow.FoundFilesText(found.TotalCount, found.TotalSizeBytes))
+                return box;
+            GameContent.ConfirmInFrame(session, box);
+        }
+    }
+
+    [Theory]
+    [InlineData("System.Linq.dll")]
+    [InlineData("Assembly-CSharp.dll")]
+    public void AMissingImageShowsTheBoxAndItsRetryLoadsTheCodeAgain(string missing)
+    {
+        using var scope = ServerScope.Start(content =>
+        {
+            GameContent.Write(content);
+            GameImages.Remove(content, missing);
+        });
+        var server = scope.Server;
+        using var session = new LaunchSession(server);
+
+        var box = RunToFailureBox(session);
+        Assert.Equal(Text(1), box.ContentText);
+        Assert.Single(session.Events.OfType<PatchEventDefine.HotUpdateLoadFailed>());
+        Assert.Contains("找不到资源,加载失败" + missing, session.LogTexts);
+        Assert.DoesNotContain(Text(6), session.Tips);
+        Assert.Equal("FsmPreLoad", session.CurrentStep);
+        int position = missing == HotFixBridge.GameAssemblyName ? 11 : HotFixBridge.AOTMetaAssemblyNames.ToList().IndexOf(missing);
+        int MetadataLines() => session.LogTexts.Count(t => t.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));
+        // The keys after the missing one are not processed.
+        Assert.Equal(position, MetadataLines());
+        Assert.Null(SceneObject.Find("Launch"));
+
+        GameContent.ConfirmInFrame(session, box);
+        session.StepUntil(() => session.Events.OfType<PatchEventDefine.HotUpdateLoadFailed>().Count() == 2, "the second failure");
+        Assert.Equal(2 * position, MetadataLines());
+        Assert.Equal(Text(1), Assert.Single(session.ShownBoxes).ContentText);
+    }
+
+    [Fact]
+    public void AMissingLaunchTemplateShowsTheBoxAndItsRetryTriesAgain()
+    {
+        using var scope = ServerScope.Start(content =>
+        {
+            GameContent.Write(content);
+            File.Delete(Path.Combine(content.Content, "ui", "Launch.template.json"));
+        });
+        var server = scope.Server;
+        using var session = new LaunchSession(server);
+
+        var box = RunToFailureBox(session);
+        Assert.Equal(Text(1), box.ContentText);
+        Assert.Single(session.Events.OfType<PatchEventDefine.GameEntryFailed>());
+        Assert.Equal("FsmPatchDone", session.CurrentStep);
+
+        GameContent.ConfirmInFrame(session, box);
+        session.StepUntil(() => session.Events.OfType<PatchEventDefine.GameEntryFailed>().Count() == 2, "the second failure");
+        Assert.Equal(2, session.Tips.Count(t => t == Text(11)));
+        Assert.Single(session.ShownBoxes);
+    }
+
+    [Fact]
+    public void AMissingBattleSceneGoesToTheFailureReportAndShowsTheBox()
+    {
+        using var scope = ServerScope.Start(content =>
+        {
+            GameContent.Write(content);
+            File.Delete(Path.Combine(content.Content, "scenes", "BattleSimulator.scene.json"));
+        });
+        var server = scope.Server;
+        using var session = new LaunchSession(server);
+        BootScene.Instance!.launchScene = BootScene.LaunchScene.BattleSimulator;
+
+        var box = RunToFailureBox(session);
+        Assert.Equal(Text(1), box.ContentText);
+        Assert.Contains("找不到场景资源,场景加载失败BattleSimulator", session.LogTexts);
+        Assert.Contains(session.LogTexts, t => t.StartsWith("Unhandled failure: ", StringComparison.Ordinal) && t.Contains("BattleSimulator"));
+        Assert.NotNull(SceneObject.Find("PatchWindow"));
+    }
+
+    /// <summary>Another build of the game's code (its bytes differ), put into the served package after it was built.</summary>
+    static void Tamper(LaunchServer server, bool rewriteManifest)
+    {
+        string folder = Path.Combine(server.Tree, "CDN", "PC", "v1.0");
+        string bundle = Directory.GetFiles(folder, "code_*.bundle").Single();
+        byte[] bytes = File.ReadAllBytes(bundle);
+        bytes[^1] ^= 0x55;
+        File.WriteAllBytes(bundle, bytes);
+        if (!rewriteManifest) return;
+        // Make the manifest describe the changed file; without the signing key the signature no longer matches.
+        foreach (string manifest in Directory.GetFiles(folder, "*.manifest"))
+        {
+            string text = File.ReadAllText(manifest, Encoding.UTF8);
+            var old = AssetPackages.ManifestFile.Read(File.ReadAllBytes(manifest));
+            foreach (var entry in old.Bundles)
+                if (entry.FileName == Path.GetFileName(bundle))
+                    text = text.Replace(entry.Hash, AssetPackages.ContentHash.Of(bytes), StringComparison.Ordinal);
+            File.WriteAllText(manifest, text, new UTF8Encoding(false));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATamperedGameAssemblyIsNeverRun(bool rewriteManifest)
+    {
+        using var scope = ServerScope.Start(GameContent.Write);
+        var server = scope.Server;
+        Tamper(server, rewriteManifest);
+        using var session = new LaunchSession(server);
+
+        var box = RunToFailureBox(session);
+        if (rewriteManifest)
+        {
+            Assert.Single(session.Events.OfType<PatchEventDefine.PatchManifestUpdateFailed>());
+            Assert.Equal(Text(4), box.ContentText);
+        }
+        else
+        {
+            var failed = Assert.Single(session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>());
+            Assert.StartsWith("code_", failed.FileName);
+            Assert.Equal(string.Format(Text(5), failed.FileName), box.ContentText);
+        }
+        Assert.DoesNotContain(session.LogTexts, t => t.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));
+        Assert.Null(SceneObject.Find("Launch"));
+    }
+}
