@@ -6,7 +6,9 @@ using Engine.UI;
 namespace Window.Bench;
 
 /// <summary>The player's own work for an idle patch window, without a window: one whole frame, and the draw-list collection alone.</summary>
+/// <remarks>In process: the player's project builds the sample game on the way, which a generated benchmark project cannot.</remarks>
 [MemoryDiagnoser]
+[InProcess]
 public class IdleFrameBenchmarks
 {
     EnginePlayer _player = null!;

@@ -1,7 +1,7 @@
 // Window benchmarks.
 //   dotnet run -c Release --project bench/Window.Bench -- idle      idle patch window in a real window: allocations, draw calls, CPU per frame
 //   dotnet run -c Release --project bench/Window.Bench -- sprites   1,000 sprites + 200 labels: the engine against a bare Raylib-cs loop, same window
-//   dotnet run -c Release --project bench/Window.Bench -- micro     BenchmarkDotNet: headless frame and draw-list collection of the idle patch window
+//   dotnet run -c Release --project bench/Window.Bench -- micro     BenchmarkDotNet (in process): headless frame and draw-list collection of the idle patch window
 // The first two need a display (xvfb-run -a ...).
 using BenchmarkDotNet.Running;
 using Window.Bench;
