@@ -145,7 +145,7 @@ internal static class SpriteSceneRun
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RColor.Black);
-            var cam = new Camera3D(new Vector3(0, 0, 10), Vector3.Zero, Vector3.UnitY, 10f, Raylib_cs.CameraProjection.Orthographic);
+            var cam = new Camera3D(new Vector3(0, 0, 10), Vector3.Zero, new Vector3(0, 1, 0), 10f, Raylib_cs.CameraProjection.Orthographic);
             Raylib.BeginMode3D(cam);
             Rlgl.EnableDepthTest();
             Rlgl.DisableBackfaceCulling();

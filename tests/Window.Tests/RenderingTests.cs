@@ -57,7 +57,7 @@ public sealed class RenderingTests
         // Orthographic size is half the visible height: 5 units up is the top edge.
         Assert.Equal(0, cam.WorldToScreen(new Vector3(0, 5, 0), 400, 400)!.Value.Y, 2);
         // Turned half round, the camera sees the point behind its old view.
-        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI);
         cam.Projection = CameraProjection.Perspective;
         Assert.Null(cam.WorldToScreen(Vector3.Zero, 400, 400));
     }

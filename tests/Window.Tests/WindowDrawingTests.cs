@@ -212,7 +212,7 @@ public sealed class WindowDrawingTests
         over.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1);
         var second = new SceneObject("second camera").AddComponent<Engine.Rendering.Camera>();
         second.Transform.Position = new Vector3(0, 0, 500);
-        second.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        second.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI);
         second.Projection = CameraProjection.Orthographic;
         second.OrthographicSize = 0.5f;
         second.Depth = 1;
