@@ -12,8 +12,19 @@ public static class GameContent
     public const string LaunchTemplate = """
         {
           "name": "Launch",
-          "components": [ { "type": "SampleGame.ChannelEvents" } ],
-          "children": [ { "name": "ThirdPartyPublicMsgReciver", "components": [ { "type": "SampleGame.PlatformMessages" } ] } ]
+          "components": [ { "type": "SampleGame.ChannelEvents" }, { "type": "SampleGame.TitleScreen", "fields": { "Background": "" } } ],
+          "children": [
+            { "name": "Background" },
+            { "name": "Panel", "children": [
+              { "name": "Version", "components": [ { "type": "Engine.UI.TextLabel" } ] },
+              { "name": "Notice", "components": [ { "type": "Engine.UI.TextLabel" } ] },
+              { "name": "LanguageButton", "components": [ { "type": "Engine.UI.Button" } ],
+                "children": [ { "name": "Label", "components": [ { "type": "Engine.UI.TextLabel" } ] } ] },
+              { "name": "EnterButton", "components": [ { "type": "Engine.UI.Button" } ],
+                "children": [ { "name": "Label", "components": [ { "type": "Engine.UI.TextLabel" } ] } ] }
+            ] },
+            { "name": "ThirdPartyPublicMsgReciver", "components": [ { "type": "SampleGame.PlatformMessages" } ] }
+          ]
         }
         """;
 

@@ -92,6 +92,41 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         Assert.Contains("<b><color=cyan>[日志.Info]</color></b> BattleSimulator started", session.LogTexts);
     }
 
+    [Fact]
+    public void TitleScreenShowsTheVersionSwitchesLanguageAndEntersTheBattle()
+    {
+        _server.WriteVersionDocument(("version", "2.5.1"), ("resVer", "v1.0"));
+        using var session = new LaunchSession(_server);
+        GameContent.RunToEntry(session);
+        SceneObject launch = SceneObject.Find("Launch")!;
+        string Label(string path) => launch.FindChild(path)!.GetComponent<Engine.UI.TextLabel>()!.Text;
+        Engine.UI.Button Button(string path) => launch.FindChild(path)!.GetComponent<Engine.UI.Button>()!;
+
+        Assert.Equal("version 2.5.1   resVer v1.0", Label("Panel/Version"));
+        Assert.False(session.Window.Owner.ActiveSelf);
+        try
+        {
+            var expected = new[] { (Language.ZH_CHT, "繁體中文"), (Language.EN_US, "English"), (Language.ZH_CHS, "简体中文") };
+            foreach (var (language, name) in expected)
+            {
+                GameContent.InFrame(session, () => Button("Panel/LanguageButton").Click());
+                Assert.Equal(language, HotFixBridge.Language);
+                Assert.Equal(name, Label("Panel/LanguageButton/Label"));
+                Assert.Equal(HotFixBridge.GetLanguageMsgById(16), Label("Panel/EnterButton/Label"));
+                Assert.StartsWith("<b>" + HotFixBridge.GetLanguageMsgById(17) + "</b>", Label("Panel/Notice"));
+            }
+        }
+        finally
+        {
+            HotFixBridge.Language = Language.ZH_CHS;
+        }
+
+        GameContent.InFrame(session, () => Button("Panel/EnterButton").Click());
+        session.StepUntil(() => SceneLoader.ActiveSceneName == "BattleSimulator", "the battle scene");
+        Assert.True(launch.IsDestroyed);
+        Assert.NotNull(SceneObject.Find("QuickPlatform"));
+    }
+
     public static TheoryData<string, int[], string?> PreloadDocuments => new()
     {
         // document, preload progress counts (x of total), what "PreLoad" holds afterwards (null: absent)
