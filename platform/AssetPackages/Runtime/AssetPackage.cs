@@ -9,6 +9,10 @@ namespace AssetPackages;
 public sealed class AssetPackage
 {
     readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
+    // The latest transfer of each file that may still run, shared or stopped; a new transfer of the file starts
+    // after it, so two transfers never hold one part. Locked with _downloads.
+    readonly Dictionary<string, FileDownload> _transfers = new(StringComparer.Ordinal);
+    bool _accepting;
     HashSet<string>? _cachedFiles;
     bool _listingFresh;
     readonly HashSet<string> _verified = new(StringComparer.Ordinal);
@@ -175,6 +179,7 @@ public sealed class AssetPackage
         BuildinQuery = buildin;
         DeliveredQuery = delivered;
         Remote = remote;
+        lock (_downloads) _accepting = storage is not null && remote is not null;
     }
 
     internal void SetSimulation(SimulatedContent simulation) => Simulation = simulation;
@@ -189,11 +194,7 @@ public sealed class AssetPackage
     /// <summary>Drops everything a failed initialization left behind.</summary>
     void DiscardState()
     {
-        lock (_downloads)
-        {
-            foreach (var download in _downloads.Values) download.Cancel();
-            _downloads.Clear();
-        }
+        StopTransfers();
         Bundles.Clear();
         ActiveManifest = null;
         Simulation = null;
@@ -275,10 +276,15 @@ public sealed class AssetPackage
     /// <remarks>Also called by the downloader's workers off the main thread; the list of downloads is locked.</remarks>
     internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout)
     {
-        var storage = Storage!;
-        var remote = Remote!;
         lock (_downloads)
         {
+            var storage = Storage;
+            var remote = Remote;
+            if (!_accepting || storage is null || remote is null)
+            {
+                // Shut down (or being initialized again): a late worker of a stopped downloader writes nothing.
+                return FileDownload.Refused(bundle, IsDestroyed ? "the package was destroyed" : $"package \"{PackageName}\" cannot download files");
+            }
             if (_downloads.TryGetValue(bundle.Hash, out var running))
             {
                 // A running or finished download is shared; one that was stopped or failed is started afresh.
@@ -286,11 +292,48 @@ public sealed class AssetPackage
                 if (!running.IsCancelled && !failed) return running;
                 _downloads.Remove(bundle.Hash);
             }
+            Task<string?>? predecessor = null;
+            if (_transfers.TryGetValue(bundle.Hash, out var earlier) && !earlier.Task.IsCompleted) predecessor = earlier.Task;
             var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout);
             _downloads.Add(bundle.Hash, download);
-            download.Start();
+            _transfers[bundle.Hash] = download;
+            download.Start(predecessor);
             return download;
         }
+    }
+
+    /// <summary>How long stopping waits for the transfers to close their files (a stopped transfer ends within moments).</summary>
+    static readonly TimeSpan StopWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Stops every transfer and waits until each has closed its file, so nothing writes into the cache afterwards;
+    /// parts stay for a later resume.
+    /// </summary>
+    void StopTransfers()
+    {
+        Task[] running;
+        lock (_downloads)
+        {
+            _accepting = false;
+            foreach (var download in _downloads.Values) download.Cancel();
+            _downloads.Clear();
+            var tasks = new List<Task>(_transfers.Count);
+            foreach (var transfer in _transfers.Values)
+            {
+                transfer.Cancel();
+                if (!transfer.Task.IsCompleted) tasks.Add(transfer.Task);
+            }
+            _transfers.Clear();
+            running = tasks.ToArray();
+        }
+        if (running.Length == 0) return;
+        // The transfers run on the thread pool and never resume on this thread, so blocking here cannot deadlock.
+        try
+        {
+            if (!Task.WaitAll(running, StopWait))
+                AssetPackageManager.Log.Warning($"package \"{PackageName}\": {running.Length} stopped downloads did not end within {StopWait.TotalSeconds:0} s");
+        }
+        catch (AggregateException) { }
     }
 
     /// <summary>Takes in a finished download (on the main thread); null on success, else the reason.</summary>
@@ -312,7 +355,12 @@ public sealed class AssetPackage
     void Forget(FileDownload download)
     {
         lock (_downloads)
-            if (_downloads.TryGetValue(download.Bundle.Hash, out var current) && current == download) _downloads.Remove(download.Bundle.Hash);
+        {
+            string hash = download.Bundle.Hash;
+            if (_downloads.TryGetValue(hash, out var current) && current == download) _downloads.Remove(hash);
+            // A stopped transfer that still runs stays known until a later transfer of its file has waited for it.
+            if (download.Task.IsCompleted && _transfers.TryGetValue(hash, out var latest) && latest == download) _transfers.Remove(hash);
+        }
     }
 
     internal bool IsDownloading(ManifestBundle bundle)

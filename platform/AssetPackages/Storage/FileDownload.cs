@@ -41,7 +41,44 @@ internal sealed class FileDownload
 
     readonly CancellationTokenSource _cancel = new();
 
-    public void Start() => Task = System.Threading.Tasks.Task.Run(() => RunAsync(_cancel.Token));
+    /// <summary>
+    /// Starts the transfer; it touches the part only after <paramref name="predecessor"/> (an earlier, stopped
+    /// transfer of the same file) has ended and closed the part, whose bytes it then resumes from.
+    /// </summary>
+    public void Start(Task<string?>? predecessor) =>
+        Task = System.Threading.Tasks.Task.Run(() => RunAfterAsync(predecessor, _cancel.Token));
+
+    /// <summary>A transfer that ended before it began, with <paramref name="reason"/>; it writes nothing.</summary>
+    public static FileDownload Refused(ManifestBundle bundle, string reason)
+    {
+        var download = new FileDownload(bundle, reason);
+        download.Cancel();
+        return download;
+    }
+
+    FileDownload(ManifestBundle bundle, string reason)
+    {
+        _bundle = bundle;
+        // Never started, so neither the cache nor the server is used.
+        _storage = null!;
+        _remote = null!;
+        Task = System.Threading.Tasks.Task.FromResult<string?>(reason);
+    }
+
+    async Task<string?> RunAfterAsync(Task<string?>? predecessor, CancellationToken cancellation)
+    {
+        // Not cut short by our own cancellation: a later transfer waits for this one, so this one must not end
+        // while the one before it still writes.
+        if (predecessor is not null)
+            await ((Task)predecessor).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        if (predecessor is { IsCompletedSuccessfully: true, Result: null } && File.Exists(_storage.CachedBundlePath(_bundle)))
+        {
+            // The earlier transfer finished the file before it saw its stop.
+            Interlocked.Exchange(ref _received, _bundle.Size);
+            return null;
+        }
+        return await RunAsync(cancellation).ConfigureAwait(false);
+    }
 
     public bool IsCancelled => _cancel.IsCancellationRequested;
 

@@ -49,8 +49,6 @@ public sealed class DownloadFaultTests
         Assert.DoesNotContain(rig.CachedBundleFiles(), f => Path.GetFileName(f) == big.Hash);
 
         rig.Server.ClearFaults();
-        // A transfer stopped by the failure may still finish its file in these moments; let it settle.
-        Thread.Sleep(200);
         var next = package.CreateDownloader(10, 2);
         Assert.Contains("big.bundle", next.Files.Select(f => f.FileName));
         if (package.CachedFilePath("small.bundle") is not null) Assert.Equal(1, next.TotalDownloadCount);
@@ -78,6 +76,97 @@ public sealed class DownloadFaultTests
         second.BeginDownload();
         rig.Succeeds(second);
         Assert.NotNull(package.CachedFilePath("small.bundle"));
+    }
+
+    /// <summary>
+    /// Holds the writer of <paramref name="bundle"/>'s part inside its second write (the part open, some bytes in it)
+    /// until <paramref name="release"/> is set or 2 s pass; <paramref name="writing"/> is set once it is held.
+    /// </summary>
+    static void HoldPartWriter(ManifestBundle bundle, ManualResetEventSlim writing, ManualResetEventSlim release)
+    {
+        int calls = 0;
+        string part = bundle.Hash + ".part";
+        PackageStorage.WriteFault = path =>
+        {
+            // Calls for a part: before it is opened, then before each write.
+            if (path.EndsWith(part, StringComparison.Ordinal) && Interlocked.Increment(ref calls) == 3)
+            {
+                writing.Set();
+                release.Wait(TimeSpan.FromSeconds(2));
+            }
+            return null;
+        };
+    }
+
+    [Fact]
+    public async Task ARetryBegunWhileAStoppedTransferStillWritesItsPartWaitsForItAndResumesThePart()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        var manifest = rig.Tree.Write("v1",
+            new TestTree.Bundle("fail.bundle", LoadMethod.Plain, [TestTree.Text("fail", "x")]),
+            new TestTree.Bundle("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]));
+        manifest.TryGetBundle("big.bundle", out var big);
+        var package = rig.HostPackage("v1");
+        using var writing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        HoldPartWriter(big, writing, release);
+        try
+        {
+            rig.Server.SetFaults(new FaultRule { Path = "*/fail.bundle", Status = 500 }, new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
+            var first = package.CreateDownloader(10, 0);
+            first.BeginDownload();
+            // No frame runs before big's transfer is mid-body, so the failure stops it there.
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "big.bundle's transfer never wrote its part");
+            rig.Fails(first);
+            Assert.Contains("fail.bundle", first.Error);
+
+            rig.Server.ClearFaults();
+            rig.Server.ClearRequests();
+            var retry = package.CreateDownloader(10, 0);
+            Assert.Equal(2, retry.TotalDownloadCount);
+            retry.BeginDownload();
+            rig.Run(retry);
+            release.Set();
+            Assert.True(retry.Status == OperationStatus.Succeeded, retry.Error);
+        }
+        finally
+        {
+            release.Set();
+            PackageStorage.WriteFault = null;
+        }
+        foreach (string name in new[] { "fail.bundle", "big.bundle" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), name)), File.ReadAllBytes(package.CachedFilePath(name)!));
+        // The retry continued the stopped transfer's part (the stopped request itself may be recorded late, without a range).
+        var resumed = Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal) && r.Range is not null);
+        Assert.StartsWith("bytes=", resumed.Range);
+        Assert.Equal(206, resumed.Status);
+    }
+
+    [Fact]
+    public async Task ShutDownWaitsForStoppedTransfersToLetGoOfTheCache()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        var manifest = rig.Tree.Write("v1", Bundles());
+        manifest.TryGetBundle("big.bundle", out var big);
+        var package = rig.HostPackage("v1");
+        using var writing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        HoldPartWriter(big, writing, release);
+        try
+        {
+            rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
+            package.CreateDownloader(10, 0).BeginDownload();
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "big.bundle's transfer never wrote its part");
+            AssetPackageManager.Shutdown();
+            // Nobody holds the part any more: the transfer ended before shut-down returned.
+            string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
+            using (new FileStream(part, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+        }
+        finally
+        {
+            release.Set();
+            PackageStorage.WriteFault = null;
+        }
     }
 
     [Fact]
