@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using ContentServer;
 
 namespace Player_Tests;
@@ -10,21 +9,7 @@ public sealed class DefaultRunTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    static (int ExitCode, string Output) RunPlayer(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new Xunit.Sdk.XunitException("the player did not end within a minute:\n" + output);
-        }
-        return (process.ExitCode, output + stderr.Result);
-    }
+    static (int ExitCode, string Output) RunPlayer(params string[] args) => PlayerProcess.Run(TimeSpan.FromSeconds(60), args);
 
     [Fact]
     public void DefaultRunPatchesFromTheSampleTreeAndASecondRunDownloadsNothing()

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Player_Tests;
 
 /// <summary>The player run into the sample game, as a separate process, with --exit-when-entered.</summary>
@@ -9,21 +7,7 @@ public sealed class GameEntryRunTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    static (int ExitCode, string Output) RunPlayer(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(90_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new Xunit.Sdk.XunitException("the player did not end within 90 s:\n" + output);
-        }
-        return (process.ExitCode, output + stderr.Result);
-    }
+    static (int ExitCode, string Output) RunPlayer(params string[] args) => PlayerProcess.Run(TimeSpan.FromSeconds(90), args);
 
     string[] Args(params string[] more) =>
         ["--headless", "--privacy", "agree", "--answer", "yes", "--data-dir", _data.FullName, "--exit-when-entered", "--timeout", "60", .. more];
