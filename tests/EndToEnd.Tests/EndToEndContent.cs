@@ -1,3 +1,5 @@
+using PackageBuilder;
+
 namespace EndToEnd_Tests;
 
 /// <summary>
@@ -32,6 +34,16 @@ public sealed class EndToEndContent : IDisposable
     public string KeyFolder { get; }
     public string Data { get; }
     public byte[] Image { get; }
+
+    /// <summary>Builds the content folder into the tree as one version, signed with the folder's development key.</summary>
+    public PackageBuildResult Build(string platform, string resVer) => PackageBuild.Run(new PackageBuildOptions
+    {
+        ContentFolder = Content,
+        OutputTree = Tree,
+        Platform = platform,
+        ResVer = resVer,
+        DevKeyFolder = KeyFolder,
+    });
 
     public void Write(string relative, string text) => WriteBytes(relative, System.Text.Encoding.UTF8.GetBytes(text));
 

@@ -15,17 +15,7 @@ public sealed class EndToEndPackageTests : IDisposable
     private readonly EndToEndContent _content = new();
     private readonly PackageBuildResult _build;
 
-    public EndToEndPackageTests()
-    {
-        _build = PackageBuild.Run(new PackageBuildOptions
-        {
-            ContentFolder = _content.Content,
-            OutputTree = _content.Tree,
-            Platform = "Android",
-            ResVer = "v1.0",
-            DevKeyFolder = _content.KeyFolder,
-        });
-    }
+    public EndToEndPackageTests() => _build = _content.Build("Android", "v1.0");
 
     public void Dispose() => _content.Dispose();
 
@@ -84,14 +74,7 @@ public sealed class EndToEndPackageTests : IDisposable
             random.NextBytes(blob);
             _content.WriteBytes($"big{i}/blob{i}.bytes", blob);
         }
-        var build = PackageBuild.Run(new PackageBuildOptions
-        {
-            ContentFolder = _content.Content,
-            OutputTree = _content.Tree,
-            Platform = "Android",
-            ResVer = "v2.0",
-            DevKeyFolder = _content.KeyFolder,
-        });
+        var build = _content.Build("Android", "v2.0");
         await using var host = await ContentServerHost.StartAsync(new ContentServerOptions
         {
             Root = _content.Tree,

@@ -12,17 +12,7 @@ public sealed class EndToEndTreeTests : IDisposable
     private readonly EndToEndContent _content = new();
     private readonly PackageBuildResult _build;
 
-    public EndToEndTreeTests()
-    {
-        _build = PackageBuild.Run(new PackageBuildOptions
-        {
-            ContentFolder = _content.Content,
-            OutputTree = _content.Tree,
-            Platform = "PC",
-            ResVer = "v1.0",
-            DevKeyFolder = _content.KeyFolder,
-        });
-    }
+    public EndToEndTreeTests() => _build = _content.Build("PC", "v1.0");
 
     public void Dispose() => _content.Dispose();
 
