@@ -54,34 +54,30 @@ public class ClipAnimationBench
     [Benchmark]
     public void AnimationFrame()
     {
-        int frame = ++_frame;
+        StartDueCrossFades();
         var anims = _anims;
-        for (int i = 0; i < anims.Length; i++)
-        {
-            if ((frame + i) % FadeEvery == 0)
-            {
-                anims[i].CrossFade(Names[_next[i]], 0.25f);
-                _next[i] = (_next[i] + 1) % Names.Length;
-            }
-            anims[i].Evaluate(Step);
-        }
+        for (int i = 0; i < anims.Length; i++) anims[i].Evaluate(Step);
     }
 
     /// <summary>A whole headless player frame with the same objects (the engine's frame loop around the update).</summary>
     [Benchmark]
     public void PlayerFrame()
     {
+        StartDueCrossFades();
+        _player.Step();
+    }
+
+    // Each object starts a cross-fade to its next clip every FadeEvery frames, staggered across objects.
+    void StartDueCrossFades()
+    {
         int frame = ++_frame;
         var anims = _anims;
         for (int i = 0; i < anims.Length; i++)
         {
-            if ((frame + i) % FadeEvery == 0)
-            {
-                anims[i].CrossFade(Names[_next[i]], 0.25f);
-                _next[i] = (_next[i] + 1) % Names.Length;
-            }
+            if ((frame + i) % FadeEvery != 0) continue;
+            anims[i].CrossFade(Names[_next[i]], 0.25f);
+            _next[i] = (_next[i] + 1) % Names.Length;
         }
-        _player.Step();
     }
 
     static Clip MakeClip(string name, float length, ClipWrap wrap, float amount)
