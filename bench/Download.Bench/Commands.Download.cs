@@ -42,10 +42,10 @@ internal static partial class Commands
             });
             if (!frame.RunUntil(init)) return Task.FromResult(Failed("initialize", init.Error));
 
-            var version = package.RequestPackageVersionAsync();
+            var version = package.FetchNewestVersionAsync();
             if (!frame.RunUntil(version)) return Task.FromResult(Failed("request version", version.Error));
 
-            var manifest = package.UpdatePackageManifestAsync(version.PackageVersion);
+            var manifest = package.LoadManifestAsync(version.PackageVersion);
             if (!frame.RunUntil(manifest)) return Task.FromResult(Failed("update manifest", manifest.Error));
 
             var downloader = AssetPackageManager.CreateDownloader(concurrency, retries);

@@ -21,7 +21,7 @@ public class FrameLoopBenchmarks
         ConsoleLogger.Enabled = false;
         _player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
         var root = new SceneObject("root");
-        for (int i = 0; i < Count; i++) new SceneObject("o" + i, root).AddComponent<Ticker>();
+        for (int i = 0; i < Count; i++) new SceneObject("o" + i, root).Attach<Ticker>();
         _player.Step();
         _player.Step();
 

@@ -16,7 +16,7 @@ public class RoutineFrameBenchmarks
     {
         ConsoleLogger.Enabled = false;
         _player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
-        var host = new SceneObject("host").AddComponent<Host>();
+        var host = new SceneObject("host").Attach<Host>();
         for (int i = 0; i < Count; i++) host.StartRoutine(Waits());
         _player.Step();
     }

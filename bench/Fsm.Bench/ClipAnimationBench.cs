@@ -35,8 +35,8 @@ public class ClipAnimationBench
         {
             var unit = new SceneObject("unit" + i);
             var body = new SceneObject("Body", unit);
-            body.AddComponent<SpriteStandIn>();
-            var anim = unit.AddComponent<ClipAnimation>();
+            body.Attach<SpriteStandIn>();
+            var anim = unit.Attach<ClipAnimation>();
             foreach (var clip in clips) anim.AddClip(clip);
             anim.Play("idle");
             _anims[i] = anim;

@@ -18,7 +18,7 @@ try
 {
     string content = Path.Combine(root, "content");
     Directory.CreateDirectory(Path.Combine(content, "hotupdate"));
-    Directory.CreateDirectory(Path.Combine(content, "prefabs"));
+    Directory.CreateDirectory(Path.Combine(content, "templates"));
     long largest = 0, total = 0;
     foreach (string name in HotFixBridge.AOTMetaAssemblyNames.Append(HotFixBridge.GameAssemblyName))
     {
@@ -38,7 +38,7 @@ try
     {
         string key = "Unit" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
         keys.Add(key);
-        File.WriteAllText(Path.Combine(content, "prefabs", key + ".template.json"),
+        File.WriteAllText(Path.Combine(content, "templates", key + ".template.json"),
             "{ \"name\": \"" + key + "\", \"components\": [ { \"type\": \"Engine.UI.AnchoredRect\" } ], \"children\": [ { \"name\": \"Body\" }, { \"name\": \"Shadow\" } ] }");
     }
     var build = PackageBuild.Run(new PackageBuildOptions
@@ -61,8 +61,8 @@ try
         BundleDecoder = new XorBundleDecoder(PackageBuild.DefaultCodingKey),
         RemoteAddresses = new RemoteFolders(server.Url("CDN/PC/v1").ToString()),
     }));
-    var version = Run(player, package.RequestPackageVersionAsync());
-    _ = Run(player, package.UpdatePackageManifestAsync(version.PackageVersion));
+    var version = Run(player, package.FetchNewestVersionAsync());
+    _ = Run(player, package.LoadManifestAsync(version.PackageVersion));
     // Everything is on the device before measuring, as after the patch flow's download step.
     var downloader = AssetPackageManager.CreateDownloader(10, 3);
     downloader.BeginDownload();

@@ -12,8 +12,8 @@ internal static class PatchWindowScene
         _ = typeof(global::PatchWindow).Assembly;
         var template = BuiltinResources.LoadTemplate("PatchWindow") ?? throw new InvalidOperationException("PatchWindow template missing");
         var root = template.Instantiate();
-        root.FindChild("UIWindow/Slider")!.GetComponent<ProgressBar>()!.Value = progress;
-        root.FindChild("UIWindow/Slider/txt_tips")!.GetComponent<TextLabel>()!.Text = "3/10 1.5MB/5.0MB";
+        root.FindChild("UIWindow/Slider")!.Get<ProgressBar>()!.Value = progress;
+        root.FindChild("UIWindow/Slider/txt_tips")!.Get<TextLabel>()!.Text = "3/10 1.5MB/5.0MB";
         return root;
     }
 }

@@ -33,7 +33,7 @@ internal static class SpriteSceneRun
         var rotations = new Quaternion[Sprites];
         var camObject = new SceneObject("camera");
         camObject.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camObject.AddComponent<Engine.Rendering.Camera>();
+        var cam = camObject.Attach<Engine.Rendering.Camera>();
         cam.Projection = Engine.Rendering.CameraProjection.Orthographic;
         cam.OrthographicSize = 5;
         var rnd = new Random(1);
@@ -44,12 +44,12 @@ internal static class SpriteSceneRun
             rotations[i] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)rnd.NextDouble() * MathF.PI);
             o.Transform.Position = positions[i];
             o.Transform.Rotation = rotations[i];
-            var s = o.AddComponent<Sprite>();
+            var s = o.Attach<Sprite>();
             s.Texture = texture;
             s.PixelsPerUnit = 128;
         }
         var canvas = new SceneObject("canvas");
-        var c = canvas.AddComponent<UICanvas>();
+        var c = canvas.Attach<UICanvas>();
         c.DesignWidth = Width;
         c.DesignHeight = Height;
         var texts = new string[Labels];
@@ -58,13 +58,13 @@ internal static class SpriteSceneRun
         {
             texts[i] = $"标签 {i} Label";
             var o = new SceneObject($"label{i}", canvas);
-            var r = o.AddComponent<AnchoredRect>();
+            var r = o.Attach<AnchoredRect>();
             r.AnchorMin = r.AnchorMax = Vector2.Zero;
             r.Pivot = new Vector2(0, 1);
             r.AnchoredPosition = new Vector2(10 + (i % 4) * 148, Height - 10 - (i / 4) * 15.5f);
             r.Size = new Vector2(148, 16);
             labelPos[i] = new Vector2(10 + (i % 4) * 148, 10 + (i / 4) * 15.5f);
-            var l = o.AddComponent<TextLabel>();
+            var l = o.Attach<TextLabel>();
             l.Text = texts[i];
             l.FontSize = 14;
             l.Alignment = TextAlignment.TopLeft;

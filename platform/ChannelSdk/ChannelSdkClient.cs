@@ -169,7 +169,7 @@ public sealed class ChannelSdkClient
                 ConsoleLogger.Warning($"Channel SDK: {next.Event} dropped, no listener is registered.");
                 continue;
             }
-            listener.Owner.SendMessage(next.Event.ToString(), next.Argument);
+            listener.Owner.DeliverMessage(next.Event.ToString(), next.Argument);
         }
         if (Options.DebugKeys && EnginePlayer.Current is { } player)
             ChannelSdkDebugKeys.Poll(this, player.Input);

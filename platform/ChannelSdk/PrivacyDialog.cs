@@ -37,7 +37,7 @@ public sealed class PrivacyDialog
         IsShown = true;
         if (EnginePlayer.Current is not null)
         {
-            if (View is { } view) view.SetActive(true);
+            if (View is { } view) view.SetShown(true);
             else _view = PrivacyDialogView.Build(this);
         }
         Changed?.Invoke(this);
@@ -60,7 +60,7 @@ public sealed class PrivacyDialog
     {
         if (!IsShown) return;
         IsShown = false;
-        View?.SetActive(false);
+        View?.SetShown(false);
         Changed?.Invoke(this);
         _client.Raise(answer);
     }

@@ -18,16 +18,16 @@ internal static class PrivacyDialogView
     {
         var root = new SceneObject(ObjectName);
         root.KeepAcrossSceneLoads();
-        var canvas = root.AddComponent<UICanvas>();
+        var canvas = root.Attach<UICanvas>();
         canvas.SortOrder = 10_000;
 
         var shade = Child(root, "Shade");
-        shade.AddComponent<AnchoredRect>().Stretch();
-        shade.AddComponent<Image>().Color = ColorMath.Rgb(0, 0, 0, 160);
+        shade.Attach<AnchoredRect>().Stretch();
+        shade.Attach<Image>().Color = ColorMath.Rgb(0, 0, 0, 160);
 
         var panel = Child(shade, "Panel");
-        panel.AddComponent<AnchoredRect>().Size = new Vector2(640f, 620f);
-        panel.AddComponent<Image>().Color = ColorMath.Rgb(250, 250, 250);
+        panel.Attach<AnchoredRect>().Size = new Vector2(640f, 620f);
+        panel.Attach<Image>().Color = ColorMath.Rgb(250, 250, 250);
 
         Label(panel, "Title", dialog.Title, 40f, new Vector2(0f, -40f), new Vector2(-60f, 60f));
         Label(panel, "Body", dialog.Body, 28f, new Vector2(0f, -120f), new Vector2(-80f, 300f));
@@ -42,8 +42,8 @@ internal static class PrivacyDialogView
     static void Label(SceneObject panel, string name, string text, float fontSize, Vector2 fromTop, Vector2 size)
     {
         var obj = Child(panel, name);
-        obj.AddComponent<AnchoredRect>().Set(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), fromTop, size);
-        var label = obj.AddComponent<TextLabel>();
+        obj.Attach<AnchoredRect>().Set(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), fromTop, size);
+        var label = obj.Attach<TextLabel>();
         label.Text = text;
         label.FontSize = fontSize;
         label.RichText = false;
@@ -52,14 +52,14 @@ internal static class PrivacyDialogView
     static void ButtonWith(SceneObject panel, string name, string text, Vector2 fromBottom, Color color, Action onClick)
     {
         var obj = Child(panel, name);
-        obj.AddComponent<AnchoredRect>().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), fromBottom, new Vector2(240f, 80f));
-        obj.AddComponent<Image>().Color = color;
-        var button = obj.AddComponent<Button>();
+        obj.Attach<AnchoredRect>().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), fromBottom, new Vector2(240f, 80f));
+        obj.Attach<Image>().Color = color;
+        var button = obj.Attach<Button>();
         button.AddClickAction(onClick);
 
         var caption = Child(obj, "Text");
-        caption.AddComponent<AnchoredRect>().Stretch();
-        var label = caption.AddComponent<TextLabel>();
+        caption.Attach<AnchoredRect>().Stretch();
+        var label = caption.Attach<TextLabel>();
         label.Text = text;
         label.FontSize = 32f;
         label.RichText = false;

@@ -105,8 +105,8 @@ internal sealed class FrameRenderer : IDisposable
         if (tex is null) { u0 = v0 = 0; u1 = v1 = 1; }
         if (sprite.FlipX) (u0, u1) = (u1, u0);
         if (sprite.FlipY) (v0, v1) = (v1, v0);
-        var scale = mat?.MainTextureScale ?? Vector2.One;
-        var offset = mat?.MainTextureOffset ?? Vector2.Zero;
+        var scale = mat?.BaseTextureScale ?? Vector2.One;
+        var offset = mat?.BaseTextureOffset ?? Vector2.Zero;
         float hx = size.X * 0.5f, hy = size.Y * 0.5f;
         Bind(id);
         Rlgl.CheckRenderBatchLimit(4);
@@ -129,9 +129,9 @@ internal sealed class FrameRenderer : IDisposable
         var mat = shape.Material;
         var color = mat?.Color ?? Engine.Color.White;
         if (color.A <= 0) return;
-        uint id = TextureIdOf(mat?.MainTexture, out _, out _);
-        var scale = mat?.MainTextureScale ?? Vector2.One;
-        var offset = mat?.MainTextureOffset ?? Vector2.Zero;
+        uint id = TextureIdOf(mat?.BaseTexture, out _, out _);
+        var scale = mat?.BaseTextureScale ?? Vector2.One;
+        var offset = mat?.BaseTextureOffset ?? Vector2.Zero;
         var p = mesh.Positions;
         var uv = mesh.Uvs;
         var idx = mesh.Indices;

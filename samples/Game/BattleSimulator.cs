@@ -25,10 +25,10 @@ public sealed class BattleSimulator : Component
 
     protected override void OnCreated()
     {
-        _heroBar = Owner.FindChild("Hero/Health")?.GetComponent<ProgressBar>();
-        _enemyBar = Owner.FindChild("Enemy/Health")?.GetComponent<ProgressBar>();
-        _round = Owner.FindChild("Round")?.GetComponent<TextLabel>();
-        PackageTextures.Show(Owner.FindChild("Background")?.GetComponent<Image>(), Background).Forget();
+        _heroBar = Owner.FindChild("Hero/Health")?.Get<ProgressBar>();
+        _enemyBar = Owner.FindChild("Enemy/Health")?.Get<ProgressBar>();
+        _round = Owner.FindChild("Round")?.Get<TextLabel>();
+        PackageTextures.Show(Owner.FindChild("Background")?.Get<Image>(), Background).Forget();
         NewRound();
         TovDebug.Log("BattleSimulator started");
     }

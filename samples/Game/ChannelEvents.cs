@@ -8,7 +8,7 @@ public sealed class ChannelEvents : Component
 {
     protected override void OnCreated()
     {
-        QuickPlatformListener? listener = SceneObject.Find("QuickPlatform")?.GetComponent<QuickPlatformListener>();
+        QuickPlatformListener? listener = SceneObject.Find("QuickPlatform")?.Get<QuickPlatformListener>();
         if (listener == null)
         {
             TovDebug.LogWarning("No channel listener: this build's channel does not use the channel SDK");

@@ -20,21 +20,21 @@ public sealed class TitleScreen : Component
 
     protected override void OnCreated()
     {
-        _version = Owner.FindChild("Panel/Version")?.GetComponent<TextLabel>();
-        _languageLabel = Owner.FindChild("Panel/LanguageButton/Label")?.GetComponent<TextLabel>();
-        _enterLabel = Owner.FindChild("Panel/EnterButton/Label")?.GetComponent<TextLabel>();
-        _notice = Owner.FindChild("Panel/Notice")?.GetComponent<TextLabel>();
-        Owner.FindChild("Panel/LanguageButton")?.GetComponent<Button>()?.AddClickAction(NextLanguage);
-        Owner.FindChild("Panel/EnterButton")?.GetComponent<Button>()?.AddClickAction(EnterBattle);
+        _version = Owner.FindChild("Panel/Version")?.Get<TextLabel>();
+        _languageLabel = Owner.FindChild("Panel/LanguageButton/Label")?.Get<TextLabel>();
+        _enterLabel = Owner.FindChild("Panel/EnterButton/Label")?.Get<TextLabel>();
+        _notice = Owner.FindChild("Panel/Notice")?.Get<TextLabel>();
+        Owner.FindChild("Panel/LanguageButton")?.Get<Button>()?.AddClickAction(NextLanguage);
+        Owner.FindChild("Panel/EnterButton")?.Get<Button>()?.AddClickAction(EnterBattle);
 
         // The patch window has done its work; the game decides when it goes.
-        PatchWindow.Instance?.Owner.SetActive(false);
+        PatchWindow.Instance?.Owner.SetShown(false);
 
         VersionData data = HotFixBridge.mVersionData;
         if (_version != null)
             _version.Text = "version " + data.version + "   resVer " + data.resVer;
         ShowTexts();
-        PackageTextures.Show(Owner.FindChild("Background")?.GetComponent<Image>(), Background).Forget();
+        PackageTextures.Show(Owner.FindChild("Background")?.Get<Image>(), Background).Forget();
         TovDebug.Log("Title screen shown: version " + data.version + ", resVer " + data.resVer);
     }
 

@@ -40,7 +40,7 @@ public sealed class ChannelSdkClientTests
     {
         var sdk = new ChannelSdkClient();
         var host = new SceneObject("QuickPlatform");
-        var listener = host.AddComponent<RecordingListener>();
+        var listener = host.Attach<RecordingListener>();
         sdk.setListener(listener);
         return (sdk, listener);
     }
@@ -71,7 +71,7 @@ public sealed class ChannelSdkClientTests
     {
         using var t = new TestPlayer();
         var (sdk, listener) = Setup();
-        var bystander = listener.Owner.AddComponent<Bystander>();
+        var bystander = listener.Owner.Attach<Bystander>();
         var user = new UserInfo { uid = "u1", userName = "Ann", token = "tk" };
         var pay = new PayResult { orderId = "o1", cpOrderId = "c1", extraParam = "x" };
 
@@ -130,13 +130,13 @@ public sealed class ChannelSdkClientTests
         Assert.Contains(t.Log.Texts(LogLevel.Warning), line => line.Contains("privacy dialog waits for an answer"));
 
         var view = sdk.PrivacyDialog.View!;
-        Assert.True(view.ActiveInHierarchy);
-        view.FindChild("Shade/Panel/Agree")!.GetComponent<Button>()!.Click();
-        view.FindChild("Shade/Panel/Refuse")!.GetComponent<Button>()!.Click();
+        Assert.True(view.IsShownInTree);
+        view.FindChild("Shade/Panel/Agree")!.Get<Button>()!.Click();
+        view.FindChild("Shade/Panel/Refuse")!.Get<Button>()!.Click();
         sdk.PrivacyDialog.Refuse();
         t.Frames(1);
         Assert.False(sdk.PrivacyDialog.IsShown);
-        Assert.False(view.ActiveSelf);
+        Assert.False(view.IsShown);
         Assert.Equal("onPrivaceAgree", Assert.Single(listener.Calls).Callback);
     }
 
@@ -146,18 +146,18 @@ public sealed class ChannelSdkClientTests
         var sdk = new ChannelSdkClient();
         using (var first = new TestPlayer())
         {
-            sdk.setListener(new SceneObject("QuickPlatform").AddComponent<RecordingListener>());
+            sdk.setListener(new SceneObject("QuickPlatform").Attach<RecordingListener>());
             sdk.showPrivace();
             sdk.init();
             Assert.True(sdk.PrivacyDialog.IsShown);
         }
 
         using var second = new TestPlayer();
-        var listener = new SceneObject("QuickPlatform").AddComponent<RecordingListener>();
+        var listener = new SceneObject("QuickPlatform").Attach<RecordingListener>();
         sdk.setListener(listener);
         Assert.Equal(0, sdk.PendingCount);
         sdk.showPrivace();
-        Assert.True(sdk.PrivacyDialog.View!.ActiveInHierarchy);
+        Assert.True(sdk.PrivacyDialog.View!.IsShownInTree);
         sdk.PrivacyDialog.Agree();
         second.Frames(1);
         Assert.Equal("onPrivaceAgree", Assert.Single(listener.Calls).Callback);

@@ -21,15 +21,15 @@ public sealed class JavaProxyTests
     static void Relaunch(IJavaBridge bridge)
     {
         using var player = JavaProxy.ForClass(Player, bridge);
-        var activity = player.GetStatic<JavaProxy>("currentActivity");
-        var packages = activity.Call<JavaProxy>("getPackageManager");
-        var intent = packages.Call<JavaProxy>("getLaunchIntentForPackage", "com.example.game");
-        intent.Call("setFlags", 0x10008000);
-        activity.Call("startActivity", intent);
-        activity.Call("finish");
+        var activity = player.ReadStatic<JavaProxy>("currentActivity");
+        var packages = activity.Invoke<JavaProxy>("getPackageManager");
+        var intent = packages.Invoke<JavaProxy>("getLaunchIntentForPackage", "com.example.game");
+        intent.Invoke("setFlags", 0x10008000);
+        activity.Invoke("startActivity", intent);
+        activity.Invoke("finish");
         var process = JavaProxy.ForClass("android.os.Process", bridge);
-        int pid = process.CallStatic<int>("myPid");
-        process.CallStatic("killProcess", pid);
+        int pid = process.InvokeStatic<int>("myPid");
+        process.InvokeStatic("killProcess", pid);
     }
 
     [Fact]
@@ -42,15 +42,15 @@ public sealed class JavaProxyTests
         Assert.Equal(
         [
             ("FindClass", Player, Player),
-            ("GetStatic", Player, "currentActivity"),
-            ("Call", "android.app.Activity", "getPackageManager"),
-            ("Call", "android.content.pm.PackageManager", "getLaunchIntentForPackage"),
-            ("Call", "android.content.Intent", "setFlags"),
-            ("Call", "android.app.Activity", "startActivity"),
-            ("Call", "android.app.Activity", "finish"),
+            ("ReadStatic", Player, "currentActivity"),
+            ("Invoke", "android.app.Activity", "getPackageManager"),
+            ("Invoke", "android.content.pm.PackageManager", "getLaunchIntentForPackage"),
+            ("Invoke", "android.content.Intent", "setFlags"),
+            ("Invoke", "android.app.Activity", "startActivity"),
+            ("Invoke", "android.app.Activity", "finish"),
             ("FindClass", "android.os.Process", "android.os.Process"),
-            ("CallStatic", "android.os.Process", "myPid"),
-            ("CallStatic", "android.os.Process", "killProcess"),
+            ("InvokeStatic", "android.os.Process", "myPid"),
+            ("InvokeStatic", "android.os.Process", "killProcess"),
         ], calls);
 
         var byMember = bridge.Calls.Where(c => c.Kind != "Release").ToDictionary(c => c.Member);
@@ -85,15 +85,15 @@ public sealed class JavaProxyTests
     {
         var bridge = Bridge();
         var player = JavaProxy.ForClass(Player, bridge);
-        var activity = player.GetStatic<JavaProxy>("currentActivity");
+        var activity = player.ReadStatic<JavaProxy>("currentActivity");
 
-        Assert.Throws<ArgumentException>(() => activity.Call("setVolume", 0.5f));
-        Assert.Throws<InvalidOperationException>(() => activity.CallStatic("myPid"));
-        Assert.Throws<JavaBridgeException>(() => player.GetStatic<int>("currentActivity"));
+        Assert.Throws<ArgumentException>(() => activity.Invoke("setVolume", 0.5f));
+        Assert.Throws<InvalidOperationException>(() => activity.InvokeStatic("myPid"));
+        Assert.Throws<JavaBridgeException>(() => player.ReadStatic<int>("currentActivity"));
 
         player.Dispose();
         player.Dispose();
-        Assert.Throws<ObjectDisposedException>(() => player.GetStatic<JavaProxy>("currentActivity"));
+        Assert.Throws<ObjectDisposedException>(() => player.ReadStatic<JavaProxy>("currentActivity"));
         Assert.Single(bridge.Calls, c => c.Kind == "Release" && c.Target == Player);
 
         var none = Assert.Throws<JavaBridgeException>(() => JavaProxy.ForClass("android.os.Process", UnavailableJavaBridge.Instance));

@@ -13,7 +13,7 @@ public sealed class SingletonRegistryTests
         public bool Destroyed;
         public void OnCreate(object? createParam) { }
         public void OnUpdate() => Frames.Add(GameTime.FrameCount);
-        public void OnDestroy() => Destroyed = true;
+        public void OnRemoved() => Destroyed = true;
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class SingletonTableTests
             Log.Add("create " + Tag);
         }
         public virtual void OnUpdate() => Log.Add("update " + Tag);
-        public void OnDestroy() => Log.Add("destroy " + Tag);
+        public void OnRemoved() => Log.Add("destroy " + Tag);
     }
 
     sealed class Low : Recorder;

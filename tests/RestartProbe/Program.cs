@@ -13,7 +13,7 @@ if (File.ReadAllLines(journal).Length > 1) return 0;
 
 AppEnvironment.PersistentDataPath = Path.GetDirectoryName(Path.GetFullPath(journal))!;
 using var player = new EnginePlayer(new PlayerOptions { MaxFrames = 600 }, HeadlessBackend.Unpaced());
-new SceneObject("Restarter").AddComponent<Restarter>();
+new SceneObject("Restarter").Attach<Restarter>();
 int code = player.Run();
 File.AppendAllText(journal, "ended " + code + "\n");
 return code;

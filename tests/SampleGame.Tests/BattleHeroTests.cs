@@ -109,7 +109,7 @@ public sealed class BattleHeroTests
     }
 
     static T Part<T>(HeroRig rig, string path) where T : Component =>
-        rig.Hero.FindChild(path)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " on " + path);
+        rig.Hero.FindChild(path)?.Get<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " on " + path);
 }
 
 /// <summary>Tests that run a player share the process-wide current player, so they run one at a time.</summary>

@@ -31,8 +31,8 @@ internal sealed class HeroRig : IDisposable
         ClipLibrary.Clear();
 
         Hero = SceneTemplate.Parse(HeroNode().ToJsonString()).Instantiate(null);
-        Controller = Hero.GetComponent<BattleHero>() ?? throw new InvalidOperationException("the hero has no BattleHero");
-        Anim = Hero.GetComponent<ClipAnimation>()!;
+        Controller = Hero.Get<BattleHero>() ?? throw new InvalidOperationException("the hero has no BattleHero");
+        Anim = Hero.Get<ClipAnimation>()!;
     }
 
     public SceneObject Hero { get; }

@@ -27,7 +27,7 @@ public sealed class LayoutTests
     {
         using var scene = new Scene();
         var o = new Engine.SceneObject("o");
-        var r = o.AddComponent<AnchoredRect>();
+        var r = o.Attach<AnchoredRect>();
         r.Set(new Vector2(min[0], min[1]), new Vector2(max[0], max[1]), new Vector2(pivot[0], pivot[1]), new Vector2(pos[0], pos[1]), new Vector2(size[0], size[1]));
         var got = r.Place(Parent);
         Assert.Equal(expected, new[] { got.X, got.Y, got.Width, got.Height });
@@ -42,7 +42,7 @@ public sealed class LayoutTests
     public void CanvasFitsTheDesignSizeIntoTheScreen(int w, int h, float scale, float rootW, float rootH)
     {
         using var scene = new Scene(w, h);
-        var canvas = scene.Canvas().GetComponent<UICanvas>()!;
+        var canvas = scene.Canvas().Get<UICanvas>()!;
         Assert.Equal(scale, canvas.ScaleFor(w, h), 4);
         var root = canvas.RootRectFor(w, h);
         Assert.Equal(rootW, root.Width, 1);
@@ -62,7 +62,7 @@ public sealed class LayoutTests
         using var scene = new Scene(w, h);
         var canvas = scene.Canvas();
         var bar = Scene.Box(canvas, "bar", Vector2.Zero, new Vector2(600, 30));
-        bar.AddComponent<ProgressBar>().Value = 0.5f;
+        bar.Attach<ProgressBar>().Value = 0.5f;
         var rect = UILayout.ScreenRectOf(bar, w, h);
         Assert.True(float.IsFinite(rect.X) && float.IsFinite(rect.Y) && float.IsFinite(rect.Width) && float.IsFinite(rect.Height), rect.ToString());
         var list = new Engine.Rendering.SceneDrawCollector().Collect(scene.Player.Roots, w, h);

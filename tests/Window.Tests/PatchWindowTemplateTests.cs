@@ -20,17 +20,17 @@ public sealed class PatchWindowTemplateTests
         var root = template.Instantiate();
         scene.Player.Step();
 
-        Assert.NotNull(root.FindChild("UIWindow/Slider")?.GetComponent<ProgressBar>());
-        Assert.NotNull(root.FindChild("UIWindow/Slider/txt_tips")?.GetComponent<TextLabel>());
-        Assert.NotNull(root.FindChild("UIWindow/bg/logo")?.GetComponent<Image>());
+        Assert.NotNull(root.FindChild("UIWindow/Slider")?.Get<ProgressBar>());
+        Assert.NotNull(root.FindChild("UIWindow/Slider/txt_tips")?.Get<TextLabel>());
+        Assert.NotNull(root.FindChild("UIWindow/bg/logo")?.Get<Image>());
         var box = root.FindChild("UIWindow/MessageBox");
         Assert.NotNull(box);
-        Assert.False(box.ActiveSelf);
-        Assert.NotNull(box.FindChild("txt_content")?.GetComponent<TextLabel>());
-        Assert.NotNull(box.FindChild("btn_no")?.GetComponent<Button>());
+        Assert.False(box.IsShown);
+        Assert.NotNull(box.FindChild("txt_content")?.Get<TextLabel>());
+        Assert.NotNull(box.FindChild("btn_no")?.Get<Button>());
         var yes = box.FindChild("btn_yes");
-        Assert.NotNull(yes?.GetComponent<Button>());
-        Assert.Equal(new Vector2(0, -126), yes.GetComponent<AnchoredRect>()!.AnchoredPosition);
+        Assert.NotNull(yes?.Get<Button>());
+        Assert.Equal(new Vector2(0, -126), yes.Get<AnchoredRect>()!.AnchoredPosition);
         Assert.DoesNotContain(capture.Texts(LogLevel.Error).Concat(capture.Texts(LogLevel.Warning)), t => t.Contains("template/"));
     }
 
@@ -40,10 +40,10 @@ public sealed class PatchWindowTemplateTests
         using var scene = new Scene();
         using var capture = ConsoleLogger.Capture();
         var root = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate();
-        foreach (var image in root.GetComponentsInChildren<Image>(includeInactive: true))
+        foreach (var image in root.GetAllInTree<Image>(includeHidden: true))
             if (image.TextureName.Length > 0)
                 Assert.True(image.DrawnTexture is { Width: > 0 }, image.TextureName);
-        foreach (var label in root.GetComponentsInChildren<TextLabel>(includeInactive: true))
+        foreach (var label in root.GetAllInTree<TextLabel>(includeHidden: true))
             foreach (var g in label.LayoutFor(1f, 700, 200).Glyphs)
                 Assert.True(g.Face >= 0, $"U+{g.Codepoint:X4} of \"{label.Text}\"");
         Assert.DoesNotContain(capture.Texts(LogLevel.Error), t => t.Contains("Picture") || t.Contains("Font") || t.Contains("template/"));

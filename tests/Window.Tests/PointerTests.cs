@@ -12,8 +12,8 @@ public sealed class PointerTests
     static (Button button, List<string> log) AddButton(SceneObject parent, string name, Vector2 position, Vector2 size)
     {
         var o = Scene.Box(parent, name, position, size);
-        o.AddComponent<Image>();
-        var b = o.AddComponent<Button>();
+        o.Attach<Image>();
+        var b = o.Attach<Button>();
         var log = new List<string>();
         b.AddClickAction(() => log.Add(name));
         return (b, log);
@@ -75,11 +75,11 @@ public sealed class PointerTests
         var canvas = scene.Canvas();
         var (button, log) = AddButton(canvas, "ok", Vector2.Zero, new Vector2(280, 88));
         var icon = Scene.Box(button.Owner, "icon", new Vector2(-100, 0), new Vector2(40, 40));
-        icon.AddComponent<Image>();
+        icon.Attach<Image>();
         var text = Scene.Box(button.Owner, "Text", Vector2.Zero, new Vector2(280, 88));
-        text.AddComponent<TextLabel>().Text = "OK";
+        text.Attach<TextLabel>().Text = "OK";
         var panel = Scene.Box(canvas, "panel", new Vector2(100, 0), new Vector2(100, 100));
-        var panelImage = panel.AddComponent<Image>();
+        var panelImage = panel.Attach<Image>();
         scene.Player.Step();
 
         Click(scene, At(-100, 0)); // on the button's icon
@@ -110,19 +110,19 @@ public sealed class PointerTests
         Click(scene, At(-200, 0));
         Assert.Equal(ButtonLook.Disabled, a.Look);
         a.Interactable = true;
-        a.Owner.SetActive(false);
+        a.Owner.SetShown(false);
         Click(scene, At(-200, 0));
         Assert.Empty(log);
 
         // A button hidden while pressed does not click when shown again and released.
-        a.Owner.SetActive(true);
+        a.Owner.SetShown(true);
         scene.Player.Step();
         var pointer = UIPointer.EnsureFor(scene.Player)!;
         pointer.Process(scene.Player.Roots, At(-200, 0), true, W, H);
         Assert.Equal(ButtonLook.Pressed, a.Look);
-        a.Owner.SetActive(false);
+        a.Owner.SetShown(false);
         pointer.Process(scene.Player.Roots, At(-200, 0), true, W, H);
-        a.Owner.SetActive(true);
+        a.Owner.SetShown(true);
         pointer.Process(scene.Player.Roots, At(-200, 0), false, W, H);
         Assert.Empty(log);
     }

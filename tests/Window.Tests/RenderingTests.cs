@@ -12,9 +12,9 @@ public sealed class RenderingTests
     {
         using var scene = new Scene();
         var shared = new Material("shared") { Color = new Color(1, 0, 0) };
-        shared.MainTexture = Texture.Solid("t", Color.White);
-        var a = new SceneObject("a").AddComponent<ShapeRenderer>();
-        var b = new SceneObject("b").AddComponent<ShapeRenderer>();
+        shared.BaseTexture = Texture.Solid("t", Color.White);
+        var a = new SceneObject("a").Attach<ShapeRenderer>();
+        var b = new SceneObject("b").Attach<ShapeRenderer>();
         a.Material = shared;
         b.Material = shared;
 
@@ -22,11 +22,11 @@ public sealed class RenderingTests
         Assert.NotSame(shared, own);
         Assert.Same(own, a.OwnMaterial);
         Assert.Same(own, a.Material);
-        Assert.Same(shared.MainTexture, own.MainTexture);
+        Assert.Same(shared.BaseTexture, own.BaseTexture);
 
-        own.SetTextureOffset(Material.MainTextureProperty, new Vector2(1.5f, 2f));
+        own.SetOffset(Material.BaseTextureSlot, new Vector2(1.5f, 2f));
         own.Color = new Color(0, 1, 0);
-        Assert.Equal(Vector2.Zero, shared.MainTextureOffset);
+        Assert.Equal(Vector2.Zero, shared.BaseTextureOffset);
         Assert.Equal(new Color(1, 0, 0), shared.Color);
         Assert.Same(shared, b.Material);
 
@@ -41,7 +41,7 @@ public sealed class RenderingTests
     public void TheCameraSeesRightAsRightAndUpAsUpInBothProjections()
     {
         using var scene = new Scene();
-        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var cam = new SceneObject("cam").Attach<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         foreach (var projection in new[] { CameraProjection.Perspective, CameraProjection.Orthographic })
         {
@@ -68,27 +68,27 @@ public sealed class RenderingTests
         using var scene = new Scene(750, 1334);
         var canvas = scene.Canvas();
         var a = Scene.Box(canvas, "a", Vector2.Zero, new Vector2(100, 100));
-        a.AddComponent<Image>();
+        a.Attach<Image>();
         var child = Scene.Box(a, "child", Vector2.Zero, new Vector2(10, 10));
-        child.AddComponent<Image>();
+        child.Attach<Image>();
         var b = Scene.Box(canvas, "b", Vector2.Zero, new Vector2(100, 100));
-        b.AddComponent<Image>();
+        b.Attach<Image>();
         var hidden = Scene.Box(canvas, "hidden", Vector2.Zero, new Vector2(100, 100));
-        hidden.AddComponent<Image>();
-        hidden.SetActive(false);
+        hidden.Attach<Image>();
+        hidden.SetShown(false);
         var collector = new SceneDrawCollector();
 
         string Order() => string.Join(",", collector.Collect(scene.Player.Roots, 750, 1334).UI.Select(i => i.Source!.Name));
         Assert.Equal("a,child,b", Order());
         a.MoveToLast();
         Assert.Equal("b,a,child", Order());
-        hidden.SetActive(true);
+        hidden.SetShown(true);
         Assert.Equal("b,hidden,a,child", Order());
 
         // A canvas with a lower sort order draws below the others, whatever the scene order.
         var top = scene.Canvas("top");
-        top.GetComponent<UICanvas>()!.SortOrder = -1;
-        Scene.Box(top, "t", Vector2.Zero, new Vector2(5, 5)).AddComponent<Image>();
+        top.Get<UICanvas>()!.SortOrder = -1;
+        Scene.Box(top, "t", Vector2.Zero, new Vector2(5, 5)).Attach<Image>();
         Assert.Equal("t,b,hidden,a,child", Order());
     }
 
@@ -98,7 +98,7 @@ public sealed class RenderingTests
         using var scene = new Scene(750, 1334);
         var canvas = scene.Canvas();
         var barObject = Scene.Box(canvas, "bar", Vector2.Zero, new Vector2(610, 30));
-        var bar = barObject.AddComponent<ProgressBar>();
+        var bar = barObject.Attach<ProgressBar>();
         bar.Padding = 5;
         var collector = new SceneDrawCollector();
         foreach (var (value, width) in new[] { (0.3f, 180f), (0f, -1f), (1f, 600f), (1.7f, 600f), (-2f, -1f), (float.NaN, -1f) })
@@ -116,9 +116,9 @@ public sealed class RenderingTests
     {
         using var scene = new Scene(375, 667);
         var window = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate();
-        window.FindChild("UIWindow/Slider")!.GetComponent<ProgressBar>()!.Value = 0.3f;
-        var cam = new SceneObject("cam").AddComponent<Camera>();
-        var sprite = new SceneObject("sprite").AddComponent<Sprite>();
+        window.FindChild("UIWindow/Slider")!.Get<ProgressBar>()!.Value = 0.3f;
+        var cam = new SceneObject("cam").Attach<Camera>();
+        var sprite = new SceneObject("sprite").Attach<Sprite>();
         scene.Player.Step();
         var collector = new SceneDrawCollector();
         // Past the runtime's own first-call and tier-up work, which may allocate on this thread.
@@ -138,7 +138,7 @@ public sealed class RenderingTests
         using var scene = new Scene();
         var names = new[] { "a", "b", "c", "d" };
         var orders = new[] { 2, 0, -1, 0 };
-        for (int i = 0; i < names.Length; i++) new SceneObject(names[i]).AddComponent<Sprite>().SortingOrder = orders[i];
+        for (int i = 0; i < names.Length; i++) new SceneObject(names[i]).Attach<Sprite>().SortingOrder = orders[i];
         var world = new SceneDrawCollector().Collect(scene.Player.Roots, 100, 100).World;
         Assert.Equal("c,b,d,a", string.Join(",", world.Select(w => w.Renderer.Owner.Name)));
     }

@@ -23,14 +23,14 @@ internal sealed class Scene : IDisposable
     public SceneObject Canvas(string name = "Canvas")
     {
         var o = new SceneObject(name);
-        o.AddComponent<UICanvas>();
+        o.Attach<UICanvas>();
         return o;
     }
 
     public static SceneObject Box(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null, Vector2? pivot = null)
     {
         var o = new SceneObject(name, parent);
-        var r = o.AddComponent<AnchoredRect>();
+        var r = o.Attach<AnchoredRect>();
         r.AnchorMin = r.AnchorMax = anchor ?? new Vector2(0.5f, 0.5f);
         r.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         r.AnchoredPosition = position;

@@ -110,7 +110,7 @@ public sealed class TextTests
     public void AnUnchangedLabelKeepsItsLayoutAndAllocatesNothing()
     {
         using var scene = new Scene();
-        var label = new SceneObject("l").AddComponent<TextLabel>();
+        var label = new SceneObject("l").Attach<TextLabel>();
         label.Text = HotFixBridge.LanguageList_chs[2];
         var first = label.LayoutFor(0.5f, 300, 80);
         int builds = first.Builds;

@@ -21,7 +21,7 @@ public sealed class WindowDrawingTests
         using var w = new WindowScene(375, 667);
         var canvas = w.Canvas();
         var barObject = Scene.Box(canvas, "bar", Vector2.Zero, new Vector2(610, 40));
-        var bar = barObject.AddComponent<ProgressBar>();
+        var bar = barObject.Attach<ProgressBar>();
         bar.Padding = 5;
         bar.TrackColor = Blue;
         bar.FillColor = Red;
@@ -60,7 +60,7 @@ public sealed class WindowDrawingTests
             var box = copy.FindChild("UIWindow/MessageBox")!;
             box.SetParent(template.Parent);
             copy.Destroy();
-            box.FindChild("txt_content")!.GetComponent<TextLabel>()!.Text = text;
+            box.FindChild("txt_content")!.Get<TextLabel>()!.Text = text;
             return box;
         }
         var first = Copy("第一个：初始化资源包出错！");
@@ -69,14 +69,14 @@ public sealed class WindowDrawingTests
         var outline = UILayout.ScreenRectOf(first.FindChild("panel")!, 375, 667);
         var panel = new LayoutRect(outline.X + 20, outline.Y + 20, outline.Width - 40, outline.Height - 40);
 
-        first.SetActive(true);
+        first.SetShown(true);
         var firstAlone = w.Frame();
-        first.SetActive(false);
-        second.SetActive(true);
+        first.SetShown(false);
+        second.SetShown(true);
         var secondAlone = w.Frame();
         Assert.True(Differences(firstAlone, secondAlone, panel) > 100, "the two boxes must look different");
 
-        first.SetActive(true);
+        first.SetShown(true);
         first.MoveToLast();
         Assert.Equal(0, Differences(w.Frame(), firstAlone, panel));
         second.MoveToLast();
@@ -101,11 +101,11 @@ public sealed class WindowDrawingTests
     {
         using var w = new WindowScene(750, 400);
         var canvas = w.Canvas();
-        canvas.GetComponent<UICanvas>()!.DesignHeight = 400;
+        canvas.Get<UICanvas>()!.DesignHeight = 400;
         var paper = Scene.Box(canvas, "paper", Vector2.Zero, new Vector2(750, 400));
-        paper.AddComponent<Image>().Color = Color.White;
+        paper.Attach<Image>().Color = Color.White;
         var labelObject = Scene.Box(canvas, "label", Vector2.Zero, new Vector2(720, 360));
-        var label = labelObject.AddComponent<TextLabel>();
+        var label = labelObject.Attach<TextLabel>();
         label.Color = new Color(0.1f, 0.1f, 0.1f);
         label.FontSize = 30;
         label.Alignment = TextAlignment.TopLeft;
@@ -146,9 +146,9 @@ public sealed class WindowDrawingTests
             Engine.UI.Text.FontLibrary.Source = _ => null;
             using var w = new WindowScene(375, 667);
             var canvas = w.Canvas();
-            Scene.Box(canvas, "paper", Vector2.Zero, new Vector2(750, 1334)).AddComponent<Image>().Color = Color.White;
+            Scene.Box(canvas, "paper", Vector2.Zero, new Vector2(750, 1334)).Attach<Image>().Color = Color.White;
             var labelObject = Scene.Box(canvas, "label", Vector2.Zero, new Vector2(700, 100));
-            var label = labelObject.AddComponent<TextLabel>();
+            var label = labelObject.Attach<TextLabel>();
             label.Text = "Failed to initialize package !";
             label.Color = Color.Black;
             var image = w.Frame();
@@ -172,7 +172,7 @@ public sealed class WindowDrawingTests
         using var w = new WindowScene(200, 200);
         var camObject = new SceneObject("camera");
         camObject.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camObject.AddComponent<Engine.Rendering.Camera>();
+        var cam = camObject.Attach<Engine.Rendering.Camera>();
         cam.Projection = CameraProjection.Orthographic;
         cam.OrthographicSize = 0.5f; // the 1x1 quad fills the screen
         cam.Background = Color.Black;
@@ -181,8 +181,8 @@ public sealed class WindowDrawingTests
         var texture = Texture.FromPixels("halves", 2, 1, px);
         texture.Filter = Engine.Rendering.TextureFilter.Point;
         var quadObject = new SceneObject("quad");
-        var quad = quadObject.AddComponent<ShapeRenderer>();
-        quad.Material = new Material { MainTexture = texture };
+        var quad = quadObject.Attach<ShapeRenderer>();
+        quad.Material = new Material { BaseTexture = texture };
 
         (bool leftRed, bool rightBlue) Look()
         {
@@ -196,9 +196,9 @@ public sealed class WindowDrawingTests
         Assert.Equal((false, false), Look());
         quadObject.Transform.Rotation = Quaternion.Identity;
         // An offset of half the texture, repeated, swaps them too; a whole one brings them back.
-        quad.OwnMaterial.MainTextureOffset = new Vector2(0.5f, 0);
+        quad.OwnMaterial.BaseTextureOffset = new Vector2(0.5f, 0);
         Assert.Equal((false, false), Look());
-        quad.OwnMaterial.MainTextureOffset = new Vector2(7f, 3f);
+        quad.OwnMaterial.BaseTextureOffset = new Vector2(7f, 3f);
         Assert.Equal((true, true), Look());
         // A cube seen face on shows the same picture.
         quad.Shape = "Cube";
@@ -206,11 +206,11 @@ public sealed class WindowDrawingTests
 
         // A second camera far behind, looking back, sees a small green quad in front of the cube. Clearing depth
         // only, it draws that over the first camera's picture; clearing nothing, the first picture's depth hides it.
-        var over = new SceneObject("over").AddComponent<ShapeRenderer>();
+        var over = new SceneObject("over").Attach<ShapeRenderer>();
         over.Material = new Material { Color = new Color(0, 1, 0) };
         over.Transform.Position = new Vector3(0, 0, 5);
         over.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1);
-        var second = new SceneObject("second camera").AddComponent<Engine.Rendering.Camera>();
+        var second = new SceneObject("second camera").Attach<Engine.Rendering.Camera>();
         second.Transform.Position = new Vector3(0, 0, 500);
         second.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI);
         second.Projection = CameraProjection.Orthographic;
@@ -234,8 +234,8 @@ public sealed class WindowDrawingTests
             using var w = new WindowScene(200, 200);
             var canvas = w.Canvas();
             // A first picture takes the texture slot the red one had in the earlier window.
-            Scene.Box(canvas, "other", new Vector2(-300, 0), new Vector2(100, 100)).AddComponent<Image>().Texture = Texture.Solid("blue" + round, Blue, 4, 4);
-            Scene.Box(canvas, "red", Vector2.Zero, new Vector2(300, 300)).AddComponent<Image>().Texture = texture;
+            Scene.Box(canvas, "other", new Vector2(-300, 0), new Vector2(100, 100)).Attach<Image>().Texture = Texture.Solid("blue" + round, Blue, 4, 4);
+            Scene.Box(canvas, "red", Vector2.Zero, new Vector2(300, 300)).Attach<Image>().Texture = texture;
             var image = w.Frame();
             Assert.True(Near(image[100, 100], Red), $"window {round + 1}: {image[100, 100]}");
         }
@@ -271,8 +271,8 @@ public sealed class WindowDrawingTests
         using var w = new WindowScene(375, 667, title);
         var canvas = w.Canvas();
         var buttonObject = Scene.Box(canvas, "btn", new Vector2(0, -126), new Vector2(280, 88));
-        buttonObject.AddComponent<Image>().Color = Blue;
-        var button = buttonObject.AddComponent<Button>();
+        buttonObject.Attach<Image>().Color = Blue;
+        var button = buttonObject.Attach<Button>();
         int clicks = 0;
         button.AddClickAction(() => clicks++);
         w.Frame();

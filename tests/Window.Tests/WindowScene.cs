@@ -26,7 +26,7 @@ internal sealed class WindowScene : IDisposable
     public SceneObject Canvas(string name = "Canvas")
     {
         var o = new SceneObject(name);
-        o.AddComponent<UICanvas>();
+        o.Attach<UICanvas>();
         return o;
     }
 

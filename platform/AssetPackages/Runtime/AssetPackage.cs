@@ -64,17 +64,17 @@ public sealed class AssetPackage
     }
 
     /// <summary>Asks where the package's newest version is (the content server's version file in host and web mode).</summary>
-    public RequestVersionOperation RequestPackageVersionAsync(bool appendTime = true, int timeoutSeconds = 60)
+    public FetchVersionOperation FetchNewestVersionAsync(bool appendTime = true, int timeoutSeconds = 60)
     {
-        var operation = new RequestVersionOperation(this, appendTime, timeoutSeconds);
+        var operation = new FetchVersionOperation(this, appendTime, timeoutSeconds);
         operation.Start();
         return operation;
     }
 
     /// <summary>Loads the manifest of <paramref name="version"/>, checks its signature and makes it the active one.</summary>
-    public UpdateManifestOperation UpdatePackageManifestAsync(string version, bool saveVersion = true, int timeoutSeconds = 60)
+    public LoadManifestOperation LoadManifestAsync(string version, bool saveVersion = true, int timeoutSeconds = 60)
     {
-        var operation = new UpdateManifestOperation(this, version, saveVersion, timeoutSeconds);
+        var operation = new LoadManifestOperation(this, version, saveVersion, timeoutSeconds);
         operation.Start();
         return operation;
     }
@@ -100,9 +100,9 @@ public sealed class AssetPackage
     }
 
     /// <summary>Removes cached files that the active manifest does not name (and unfinished downloads of such files).</summary>
-    public ClearCacheOperation ClearUnusedCacheFilesAsync()
+    public PruneCacheOperation PruneCacheAsync()
     {
-        var operation = new ClearCacheOperation(this);
+        var operation = new PruneCacheOperation(this);
         operation.Start();
         return operation;
     }

@@ -9,12 +9,12 @@ public interface IJavaBridge
     /// <summary>Finds the Java class by its fully qualified name and returns a handle to it.</summary>
     JavaHandle FindClass(string className);
 
-    object? GetStaticField(JavaHandle javaClass, string fieldName, JavaValueKind kind);
+    object? ReadStaticField(JavaHandle javaClass, string fieldName, JavaValueKind kind);
 
     /// <summary>Calls an instance method; object results come back as new handles.</summary>
-    object? CallMethod(JavaHandle target, string methodName, JavaValueKind result, object?[] args);
+    object? InvokeMethod(JavaHandle target, string methodName, JavaValueKind result, object?[] args);
 
-    object? CallStaticMethod(JavaHandle javaClass, string methodName, JavaValueKind result, object?[] args);
+    object? InvokeStaticMethod(JavaHandle javaClass, string methodName, JavaValueKind result, object?[] args);
 
     /// <summary>Releases the native reference behind a handle.</summary>
     void Release(JavaHandle handle);

@@ -1,7 +1,7 @@
 namespace ChannelSdk.Java;
 
 /// <summary>One use of a <see cref="RecordingJavaBridge"/>: what was done, on which class or object, with which arguments.</summary>
-/// <param name="Kind">FindClass, GetStatic, Call, CallStatic or Release.</param>
+/// <param name="Kind">FindClass, ReadStatic, Invoke, InvokeStatic or Release.</param>
 /// <param name="Target">The class name of the class or object the operation was on.</param>
 /// <param name="TargetId">The handle id of that class or object.</param>
 /// <param name="Member">The field or method name (the class name for FindClass, empty for Release).</param>

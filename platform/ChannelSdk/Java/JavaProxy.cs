@@ -40,34 +40,34 @@ public sealed class JavaProxy : IDisposable
         }
     }
 
-    public T GetStatic<T>(string fieldName)
+    public T ReadStatic<T>(string fieldName)
     {
         ArgumentException.ThrowIfNullOrEmpty(fieldName);
-        return Convert<T>(_bridge.GetStaticField(RequireClass(), fieldName, KindOf<T>()), fieldName);
+        return Convert<T>(_bridge.ReadStaticField(RequireClass(), fieldName, KindOf<T>()), fieldName);
     }
 
-    public void Call(string methodName, params object?[] args)
+    public void Invoke(string methodName, params object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
-        DropResult(_bridge.CallMethod(Handle, methodName, JavaValueKind.Void, Marshal(args)));
+        DropResult(_bridge.InvokeMethod(Handle, methodName, JavaValueKind.Void, Marshal(args)));
     }
 
-    public T Call<T>(string methodName, params object?[] args)
+    public T Invoke<T>(string methodName, params object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
-        return Convert<T>(_bridge.CallMethod(Handle, methodName, KindOf<T>(), Marshal(args)), methodName);
+        return Convert<T>(_bridge.InvokeMethod(Handle, methodName, KindOf<T>(), Marshal(args)), methodName);
     }
 
-    public void CallStatic(string methodName, params object?[] args)
+    public void InvokeStatic(string methodName, params object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
-        DropResult(_bridge.CallStaticMethod(RequireClass(), methodName, JavaValueKind.Void, Marshal(args)));
+        DropResult(_bridge.InvokeStaticMethod(RequireClass(), methodName, JavaValueKind.Void, Marshal(args)));
     }
 
-    public T CallStatic<T>(string methodName, params object?[] args)
+    public T InvokeStatic<T>(string methodName, params object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
-        return Convert<T>(_bridge.CallStaticMethod(RequireClass(), methodName, KindOf<T>(), Marshal(args)), methodName);
+        return Convert<T>(_bridge.InvokeStaticMethod(RequireClass(), methodName, KindOf<T>(), Marshal(args)), methodName);
     }
 
     public void Dispose()

@@ -37,24 +37,24 @@ public sealed class RecordingJavaBridge : IJavaBridge
         return Issue(className, isClass: true);
     }
 
-    public object? GetStaticField(JavaHandle javaClass, string fieldName, JavaValueKind kind)
+    public object? ReadStaticField(JavaHandle javaClass, string fieldName, JavaValueKind kind)
     {
         CheckLive(javaClass);
-        Record("GetStatic", javaClass.ClassName, javaClass.Id, fieldName, []);
+        Record("ReadStatic", javaClass.ClassName, javaClass.Id, fieldName, []);
         return Answer(javaClass.ClassName, fieldName, kind);
     }
 
-    public object? CallMethod(JavaHandle target, string methodName, JavaValueKind result, object?[] args)
+    public object? InvokeMethod(JavaHandle target, string methodName, JavaValueKind result, object?[] args)
     {
         CheckLive(target);
-        Record("Call", target.ClassName, target.Id, methodName, args);
+        Record("Invoke", target.ClassName, target.Id, methodName, args);
         return Answer(target.ClassName, methodName, result);
     }
 
-    public object? CallStaticMethod(JavaHandle javaClass, string methodName, JavaValueKind result, object?[] args)
+    public object? InvokeStaticMethod(JavaHandle javaClass, string methodName, JavaValueKind result, object?[] args)
     {
         CheckLive(javaClass);
-        Record("CallStatic", javaClass.ClassName, javaClass.Id, methodName, args);
+        Record("InvokeStatic", javaClass.ClassName, javaClass.Id, methodName, args);
         return Answer(javaClass.ClassName, methodName, result);
     }
 

@@ -13,11 +13,11 @@ public sealed class UnavailableJavaBridge : IJavaBridge
 
     public JavaHandle FindClass(string className) => throw new JavaBridgeException($"{Message} (class {className})");
 
-    public object? GetStaticField(JavaHandle javaClass, string fieldName, JavaValueKind kind) => throw new JavaBridgeException(Message);
+    public object? ReadStaticField(JavaHandle javaClass, string fieldName, JavaValueKind kind) => throw new JavaBridgeException(Message);
 
-    public object? CallMethod(JavaHandle target, string methodName, JavaValueKind result, object?[] args) => throw new JavaBridgeException(Message);
+    public object? InvokeMethod(JavaHandle target, string methodName, JavaValueKind result, object?[] args) => throw new JavaBridgeException(Message);
 
-    public object? CallStaticMethod(JavaHandle javaClass, string methodName, JavaValueKind result, object?[] args) => throw new JavaBridgeException(Message);
+    public object? InvokeStaticMethod(JavaHandle javaClass, string methodName, JavaValueKind result, object?[] args) => throw new JavaBridgeException(Message);
 
     public void Release(JavaHandle handle)
     {

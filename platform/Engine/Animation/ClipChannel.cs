@@ -44,10 +44,10 @@ internal sealed class ClipChannel
                 var q = transform.LocalRotation;
                 return new ClipChannel(target, property, transform, null, null, new Vector4(q.X, q.Y, q.Z, q.W));
             case ClipProperty.Color:
-                var color = target.GetComponent<IClipColorTarget>();
+                var color = target.Get<IClipColorTarget>();
                 return color == null ? null : new ClipChannel(target, property, null, color, null, ToVector(color.ClipColor));
             case ClipProperty.Frame:
-                var frame = target.GetComponent<IClipFrameTarget>();
+                var frame = target.Get<IClipFrameTarget>();
                 return frame == null ? null : new ClipChannel(target, property, null, null, frame, new Vector4(frame.ClipFrame, 0f, 0f, 0f));
             default:
                 return null;

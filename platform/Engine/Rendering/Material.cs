@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Material
 {
-    public const string MainTextureProperty = "_MainTex";
+    public const string BaseTextureSlot = "_MainTex";
 
     readonly Dictionary<string, TextureSlot> _textures = new(StringComparer.Ordinal);
 
@@ -17,31 +17,31 @@ public sealed class Material
     public string Name { get; set; }
     public Color Color { get; set; } = Color.White;
 
-    public Texture? MainTexture
+    public Texture? BaseTexture
     {
-        get => GetTexture(MainTextureProperty);
-        set => SetTexture(MainTextureProperty, value);
+        get => GetTexture(BaseTextureSlot);
+        set => SetTexture(BaseTextureSlot, value);
     }
 
-    public Vector2 MainTextureOffset
+    public Vector2 BaseTextureOffset
     {
-        get => GetTextureOffset(MainTextureProperty);
-        set => SetTextureOffset(MainTextureProperty, value);
+        get => OffsetOf(BaseTextureSlot);
+        set => SetOffset(BaseTextureSlot, value);
     }
 
-    public Vector2 MainTextureScale
+    public Vector2 BaseTextureScale
     {
-        get => GetTextureScale(MainTextureProperty);
-        set => SetTextureScale(MainTextureProperty, value);
+        get => ScaleOf(BaseTextureSlot);
+        set => SetScale(BaseTextureSlot, value);
     }
 
     public Texture? GetTexture(string property) => _textures.TryGetValue(property, out var s) ? s.Texture : null;
     public void SetTexture(string property, Texture? texture) => Slot(property).Texture = texture;
-    public Vector2 GetTextureOffset(string property) => _textures.TryGetValue(property, out var s) ? s.Offset : Vector2.Zero;
-    public void SetTextureOffset(string property, Vector2 offset) => Slot(property).Offset = offset;
-    public Vector2 GetTextureScale(string property) => _textures.TryGetValue(property, out var s) ? s.Scale : Vector2.One;
-    public void SetTextureScale(string property, Vector2 scale) => Slot(property).Scale = scale;
-    public bool HasProperty(string property) => _textures.ContainsKey(property);
+    public Vector2 OffsetOf(string property) => _textures.TryGetValue(property, out var s) ? s.Offset : Vector2.Zero;
+    public void SetOffset(string property, Vector2 offset) => Slot(property).Offset = offset;
+    public Vector2 ScaleOf(string property) => _textures.TryGetValue(property, out var s) ? s.Scale : Vector2.One;
+    public void SetScale(string property, Vector2 scale) => Slot(property).Scale = scale;
+    public bool HasSlot(string property) => _textures.ContainsKey(property);
 
     /// <summary>A copy with the same colour and textures; changing one leaves the other as it was.</summary>
     public Material Copy()

@@ -43,7 +43,7 @@ public sealed class SceneDrawCollector
 
     void VisitWorld(SceneObject node)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return;
+        if (!node.IsShown || node.IsDestroyed) return;
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -69,7 +69,7 @@ public sealed class SceneDrawCollector
 
     void VisitUI(SceneObject node, LayoutRect parentRect, float scale)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return;
+        if (!node.IsShown || node.IsDestroyed) return;
         var components = node.Components;
         var rect = parentRect;
         Image? image = null;

@@ -26,7 +26,7 @@ public sealed class Sprite : Renderer, IClipColorTarget, IClipFrameTarget
     int IClipFrameTarget.ClipFrame { get => Frame; set => Frame = value; }
 
     /// <summary>The texture that is drawn: this sprite's own, else its material's main texture.</summary>
-    public Texture? DrawnTexture => Texture ?? Material?.MainTexture;
+    public Texture? DrawnTexture => Texture ?? Material?.BaseTexture;
 
     /// <summary>The part of the texture shown, in pixels.</summary>
     public PixelRect CurrentFrame

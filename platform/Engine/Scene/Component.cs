@@ -30,7 +30,7 @@ public abstract class Component
         {
             if (_enabled == value || IsDestroyed) return;
             _enabled = value;
-            if (!Owner.ActiveInHierarchy) return;
+            if (!Owner.IsShownInTree) return;
             if (value) CallEnable(); else CallDisable();
             Owner.World.MarkDirty();
         }
@@ -53,7 +53,7 @@ public abstract class Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new RoutineHandle(this, routine);
-        if (IsDestroyed || !Owner.ActiveInHierarchy)
+        if (IsDestroyed || !Owner.IsShownInTree)
         {
             ConsoleLogger.Error($"Cannot start a routine on \"{Owner?.Name}\": its object is inactive or destroyed.", this);
             handle.MarkDone();
@@ -98,7 +98,7 @@ public abstract class Component
 
     internal void OnAttached()
     {
-        if (Owner.ActiveInHierarchy) OnOwnerActivated();
+        if (Owner.IsShownInTree) OnOwnerActivated();
     }
 
     internal void OnOwnerActivated()
@@ -108,7 +108,7 @@ public abstract class Component
         {
             _created = true;
             Guard(static c => c.OnCreated());
-            if (IsDestroyed || !Owner.ActiveInHierarchy) return;
+            if (IsDestroyed || !Owner.IsShownInTree) return;
         }
         if (_enabled) CallEnable();
     }

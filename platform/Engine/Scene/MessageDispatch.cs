@@ -12,7 +12,7 @@ internal static class MessageDispatch
 
     internal static void SendTree(SceneObject node, string name, object? arg)
     {
-        if (!node.ActiveInHierarchy) return;
+        if (!node.IsShownInTree) return;
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
         {

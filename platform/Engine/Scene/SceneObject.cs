@@ -10,8 +10,8 @@ public sealed class SceneObject
     internal readonly List<Component> Components = new();
     readonly SceneWorld _world;
     SceneObject? _parent;
-    bool _activeSelf = true;
-    bool _activeInHierarchy;
+    bool _shown = true;
+    bool _shownInTree;
     string _name;
 
     public SceneObject(string name, SceneObject? parent = null)
@@ -23,7 +23,7 @@ public sealed class SceneObject
         if (parent is null)
         {
             _world.Roots.Add(this);
-            _activeInHierarchy = true;
+            _shownInTree = true;
         }
         else
         {
@@ -31,7 +31,7 @@ public sealed class SceneObject
             if (parent._world != _world) throw new ArgumentException("The parent belongs to another player.", nameof(parent));
             _parent = parent;
             parent._children.Add(this);
-            _activeInHierarchy = parent._activeInHierarchy;
+            _shownInTree = parent._shownInTree;
         }
         _world.MarkDirty();
     }
@@ -44,8 +44,8 @@ public sealed class SceneObject
     public Transform Transform { get; }
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
-    public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool IsShown => _shown;
+    public bool IsShownInTree => _shownInTree;
     public bool IsDestroyed { get; private set; }
     /// <summary>True when single-mode scene loads leave this object in place.</summary>
     public bool IsKeptAcrossSceneLoads { get; private set; }
@@ -54,10 +54,10 @@ public sealed class SceneObject
     public int SiblingIndex => Siblings().IndexOf(this);
 
     /// <summary>Shows or hides the object and everything below it.</summary>
-    public void SetActive(bool active)
+    public void SetShown(bool active)
     {
-        if (IsDestroyed || _activeSelf == active) return;
-        _activeSelf = active;
+        if (IsDestroyed || _shown == active) return;
+        _shown = active;
         RefreshActive();
     }
 
@@ -144,9 +144,9 @@ public sealed class SceneObject
             var rootName = slash < 0 ? trimmed : trimmed[..slash];
             foreach (var root in world.Roots)
             {
-                if (root.Name != rootName || !root._activeInHierarchy) continue;
+                if (root.Name != rootName || !root._shownInTree) continue;
                 var found = slash < 0 ? root : root.FindChild(trimmed[(slash + 1)..]);
-                if (found is not null && found._activeInHierarchy) return found;
+                if (found is not null && found._shownInTree) return found;
             }
             return null;
         }
@@ -160,7 +160,7 @@ public sealed class SceneObject
 
     static SceneObject? FindActive(SceneObject node, string name)
     {
-        if (!node._activeInHierarchy) return null;
+        if (!node._shownInTree) return null;
         if (node.Name == name) return node;
         foreach (var child in node._children)
         {
@@ -178,9 +178,9 @@ public sealed class SceneObject
         IsKeptAcrossSceneLoads = true;
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+    public T Attach<T>() where T : Component, new() => (T)Attach(new T());
 
-    public Component AddComponent(Type type)
+    public Component Attach(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -189,17 +189,17 @@ public sealed class SceneObject
     }
 
     /// <summary>Returns the object's component of type <typeparamref name="T"/>, adding one when it has none.</summary>
-    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+    public T GetOrAttach<T>() where T : Component, new() => Get<T>() ?? Attach<T>();
 
     /// <summary>The first component assignable to <typeparamref name="T"/>, or null.</summary>
-    public T? GetComponent<T>() where T : class
+    public T? Get<T>() where T : class
     {
         foreach (var c in Components)
             if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
-    public Component? GetComponent(Type type)
+    public Component? Get(Type type)
     {
         foreach (var c in Components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
@@ -207,22 +207,22 @@ public sealed class SceneObject
     }
 
     /// <summary>Every component of the object, in the order they were added.</summary>
-    public IReadOnlyList<Component> GetComponents() => Components.FindAll(static c => !c.IsDestroyed);
+    public IReadOnlyList<Component> GetAll() => Components.FindAll(static c => !c.IsDestroyed);
 
     /// <summary>Components of type <typeparamref name="T"/> on this object and below it, in tree order.</summary>
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> GetAllInTree<T>(bool includeHidden = false) where T : class
     {
         var result = new List<T>();
-        CollectComponents(this, result, includeInactive);
+        CollectComponents(this, result, includeHidden);
         return result;
     }
 
-    static void CollectComponents<T>(SceneObject node, List<T> into, bool includeInactive) where T : class
+    static void CollectComponents<T>(SceneObject node, List<T> into, bool includeHidden) where T : class
     {
-        if (!includeInactive && !node._activeInHierarchy) return;
+        if (!includeHidden && !node._shownInTree) return;
         foreach (var c in node.Components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in node._children) CollectComponents(child, into, includeInactive);
+        foreach (var child in node._children) CollectComponents(child, into, includeHidden);
     }
 
     /// <summary>Removes one component from the object: it is disabled and destroyed at once.</summary>
@@ -249,7 +249,7 @@ public sealed class SceneObject
     static void DestroyTree(SceneObject node)
     {
         node.IsDestroyed = true;
-        node._activeInHierarchy = false;
+        node._shownInTree = false;
         for (int i = 0; i < node.Components.Count; i++) node.Components[i].Destroy();
         for (int i = 0; i < node._children.Count; i++) DestroyTree(node._children[i]);
     }
@@ -259,7 +259,7 @@ public sealed class SceneObject
     /// on every component of this object and of every object below it. Components without it are skipped; inactive
     /// objects (and everything below them) get nothing. A failing handler is logged and the others still run.
     /// </summary>
-    public void SendMessage(string methodName, object? arg = null)
+    public void DeliverMessage(string methodName, object? arg = null)
     {
         ArgumentNullException.ThrowIfNull(methodName);
         if (IsDestroyed) return;
@@ -275,20 +275,20 @@ public sealed class SceneObject
 
     void RefreshActive()
     {
-        bool now = !IsDestroyed && _activeSelf && (_parent is null || _parent._activeInHierarchy);
-        if (now == _activeInHierarchy) return;
-        _activeInHierarchy = now;
+        bool now = !IsDestroyed && _shown && (_parent is null || _parent._shownInTree);
+        if (now == _shownInTree) return;
+        _shownInTree = now;
         _world.MarkDirty();
         for (int i = 0; i < Components.Count; i++)
         {
             if (now) Components[i].OnOwnerActivated(); else Components[i].OnOwnerDeactivated();
             // A handler showed or hid this object again: that nested change has done the rest.
-            if (_activeInHierarchy != now) return;
+            if (_shownInTree != now) return;
         }
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].RefreshActive();
-            if (_activeInHierarchy != now) return;
+            if (_shownInTree != now) return;
         }
     }
 

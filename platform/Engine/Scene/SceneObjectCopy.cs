@@ -19,7 +19,7 @@ public static class SceneObjectCopy
         var components = new List<(Component Source, Component Copy)>();
         var copy = new SceneObject(source.Name, parent);
         // Held inactive until filled, so the life cycle runs on finished objects.
-        copy.SetActive(false);
+        copy.SetShown(false);
         CopyNode(source, copy, objects, components, isRoot: true);
 
         foreach (var (from, to) in components)
@@ -28,7 +28,7 @@ public static class SceneObjectCopy
                 field.SetValue(to, Remap(field.GetValue(from), objects, components));
             to.Enabled = from.Enabled;
         }
-        copy.SetActive(source.ActiveSelf);
+        copy.SetShown(source.IsShown);
         return copy;
     }
 
@@ -36,14 +36,14 @@ public static class SceneObjectCopy
         List<(Component, Component)> components, bool isRoot)
     {
         objects[from] = to;
-        if (!isRoot) to.SetActive(from.ActiveSelf);
+        if (!isRoot) to.SetShown(from.IsShown);
         to.Transform.LocalPosition = from.Transform.LocalPosition;
         to.Transform.LocalRotation = from.Transform.LocalRotation;
         to.Transform.LocalScale = from.Transform.LocalScale;
         foreach (var component in from.Components)
         {
             if (component.IsDestroyed) continue;
-            components.Add((component, to.AddComponent(component.GetType())));
+            components.Add((component, to.Attach(component.GetType())));
         }
         foreach (var child in from.Children)
         {

@@ -88,7 +88,7 @@ internal sealed class SceneWorld
 
     void Collect(SceneObject node)
     {
-        if (!node.ActiveInHierarchy) return;
+        if (!node.IsShownInTree) return;
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
         {

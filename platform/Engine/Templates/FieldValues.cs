@@ -63,7 +63,7 @@ internal static class FieldValues
             if (target is null) return null;
             if (type == typeof(SceneObject)) return target;
             if (type == typeof(Transform)) return target.Transform;
-            var component = target.GetComponent(type);
+            var component = target.Get(type);
             if (component is null) ConsoleLogger.Error($"{where}: \"{target.Name}\" has no {type.Name}.");
             return component;
         }

@@ -13,7 +13,7 @@ internal static class TemplateBuilder
         foreach (var node in roots)
         {
             var obj = new SceneObject(node.Name, parent);
-            obj.SetActive(false);
+            obj.SetShown(false);
             made.Add(obj);
             Populate(obj, node, pending, origin, isRoot: true);
         }
@@ -21,13 +21,13 @@ internal static class TemplateBuilder
         foreach (var (component, data) in pending)
             FieldValues.Fill(component, data.Fields!.Value, ctx, component);
         for (int i = 0; i < made.Count; i++)
-            if (!made[i].IsDestroyed) made[i].SetActive(roots[i].Active);
+            if (!made[i].IsDestroyed) made[i].SetShown(roots[i].Active);
         return made;
     }
 
     static void Populate(SceneObject obj, TemplateNode node, List<(Component, TemplateNode.ComponentData)> pending, string origin, bool isRoot)
     {
-        if (!isRoot) obj.SetActive(node.Active);
+        if (!isRoot) obj.SetShown(node.Active);
         var t = obj.Transform;
         if (node.Position is { } p) t.LocalPosition = p;
         if (node.Rotation is { } r) t.LocalRotation = r;
@@ -41,7 +41,7 @@ internal static class TemplateBuilder
                 continue;
             }
             Component component;
-            try { component = obj.AddComponent(type); }
+            try { component = obj.Attach(type); }
             catch (Exception e) when (e is MissingMethodException or ArgumentException or System.Reflection.TargetInvocationException)
             {
                 ConsoleLogger.Error($"{origin} {PathOf(obj)}: cannot make {data.TypeName}: {e.Message}");

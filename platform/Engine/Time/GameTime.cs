@@ -16,10 +16,10 @@ public static class GameTime
     /// <summary>Scaled seconds of frame time since the player started.</summary>
     public static float Time => (float)Clock.Time;
     public static float UnscaledTime => (float)Clock.UnscaledTime;
-    public static double TimeAsDouble => Clock.Time;
-    public static double UnscaledTimeAsDouble => Clock.UnscaledTime;
+    public static double PreciseTime => Clock.Time;
+    public static double PreciseUnscaledTime => Clock.UnscaledTime;
     /// <summary>Wall-clock seconds since the application started.</summary>
-    public static float RealTimeSinceStartup => (float)Stopwatch.GetElapsedTime(s_start).TotalSeconds;
+    public static float SecondsSinceStart => (float)Stopwatch.GetElapsedTime(s_start).TotalSeconds;
     public static float TimeScale { get => Clock.TimeScale; set => Clock.TimeScale = value; }
     /// <summary>Frames begun so far (1 during the first frame).</summary>
     public static int FrameCount => Clock.FrameCount;

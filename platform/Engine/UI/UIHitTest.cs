@@ -40,8 +40,8 @@ public static class UIHitTest
 
     static void FindCanvases(SceneObject node, List<UICanvas> found)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return;
-        var canvas = node.GetComponent<UICanvas>();
+        if (!node.IsShown || node.IsDestroyed) return;
+        var canvas = node.Get<UICanvas>();
         if (canvas is not null && canvas.IsActiveAndEnabled)
         {
             found.Add(canvas);
@@ -53,7 +53,7 @@ public static class UIHitTest
 
     static void Visit(SceneObject node, LayoutRect parentRect, Vector2 p, Button? owner, bool isRoot, ref Button? hit, ref bool any)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return;
+        if (!node.IsShown || node.IsDestroyed) return;
         var rect = parentRect;
         var components = node.Components;
         if (!isRoot)

@@ -8,7 +8,7 @@ public static class UILayout
     {
         for (var o = obj; o is not null; o = o.Parent)
         {
-            var c = o.GetComponent<UICanvas>();
+            var c = o.Get<UICanvas>();
             if (c is not null) return c;
         }
         return null;
@@ -20,12 +20,12 @@ public static class UILayout
     /// <summary>The object's rectangle in canvas units for a screen of the given size.</summary>
     public static LayoutRect RectOf(SceneObject obj, int screenWidth, int screenHeight)
     {
-        var canvas = obj.GetComponent<UICanvas>();
+        var canvas = obj.Get<UICanvas>();
         if (canvas is not null) return canvas.RootRectFor(screenWidth, screenHeight);
         var parentRect = obj.Parent is null
             ? new LayoutRect(0, 0, Math.Max(screenWidth, 0), Math.Max(screenHeight, 0))
             : RectOf(obj.Parent, screenWidth, screenHeight);
-        var rect = obj.GetComponent<AnchoredRect>();
+        var rect = obj.Get<AnchoredRect>();
         return rect is null ? parentRect : rect.Place(parentRect);
     }
 

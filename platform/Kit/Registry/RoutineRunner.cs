@@ -113,7 +113,7 @@ public sealed class RoutineRunner
         }
     }
 
-    static double Now(bool scaled) => scaled ? GameTime.TimeAsDouble : GameTime.UnscaledTimeAsDouble;
+    static double Now(bool scaled) => scaled ? GameTime.PreciseTime : GameTime.PreciseUnscaledTime;
 
     /// <summary>Steps the routine until it yields something to wait for; false once it has ended.</summary>
     bool Advance(RunningRoutine routine)

@@ -75,7 +75,7 @@ public sealed class SingletonTable
     {
         if (!_byType.TryGetValue(typeof(T), out var entry)) return;
         Remove(typeof(T), entry);
-        entry.Instance.OnDestroy();
+        entry.Instance.OnRemoved();
     }
 
     /// <summary>Removes every singleton, the lowest priority first, and stops every routine.</summary>
@@ -89,7 +89,7 @@ public sealed class SingletonTable
         for (int i = entries.Length - 1; i >= 0; i--)
         {
             entries[i].Destroyed = true;
-            entries[i].Instance.OnDestroy();
+            entries[i].Instance.OnRemoved();
         }
     }
 

@@ -73,7 +73,7 @@ public sealed class BattleHero : FSMBase
     protected override void OnFirstFrame()
     {
         // The clip component loads its clips when created; states look them up by name, so they come after.
-        var anim = Owner.GetComponent<ClipAnimation>();
+        var anim = Owner.Get<ClipAnimation>();
         if (anim == null)
         {
             TovDebug.LogError("BattleHero on \"" + Owner.Name + "\" needs a ClipAnimation with the clips idle, run, slash, thrust and hit");

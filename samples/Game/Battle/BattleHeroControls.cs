@@ -28,7 +28,7 @@ public sealed class BattleHeroControls : Component
         runButton?.AddClickAction(hero.ToggleRun);
         attackButton?.AddClickAction(hero.Attack);
         hitButton?.AddClickAction(hero.Hit);
-        _runLabel = runButton?.Owner.FindChild("Label")?.GetComponent<TextLabel>();
+        _runLabel = runButton?.Owner.FindChild("Label")?.Get<TextLabel>();
         _shownRun = !hero.RunToggled;
     }
 

@@ -16,14 +16,14 @@ public sealed class ShowcaseEntry : Component
     static SceneObject? _hiddenTitle;
     bool _opening;
 
-    protected override void OnCreated() => Owner.GetComponent<Button>()?.AddClickAction(Open);
+    protected override void OnCreated() => Owner.Get<Button>()?.AddClickAction(Open);
 
     public void Open()
     {
         if (_opening) return;
         _opening = true;
         _hiddenTitle = title;
-        title?.SetActive(false);
+        title?.SetShown(false);
         SceneHandle? handle = ResourcesManager.LoadSceneAsync("Showcase", SceneLoadMode.Additive);
         if (handle == null)
         {
@@ -38,7 +38,7 @@ public sealed class ShowcaseEntry : Component
         var title = _hiddenTitle;
         _hiddenTitle = null;
         if (title == null || title.IsDestroyed) return;
-        title.SetActive(true);
-        title.GetComponentsInChildren<ShowcaseEntry>(includeInactive: true).ForEach(static e => e._opening = false);
+        title.SetShown(true);
+        title.GetAllInTree<ShowcaseEntry>(includeHidden: true).ForEach(static e => e._opening = false);
     }
 }

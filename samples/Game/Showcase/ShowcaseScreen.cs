@@ -38,15 +38,15 @@ public sealed class ShowcaseScreen : Component
     protected override void OnCreated()
     {
         // Delays of the game run on this screen while it is open.
-        CoDelegator.Instance = Owner.GetOrAddComponent<CoDelegator>();
+        CoDelegator.Instance = Owner.GetOrAttach<CoDelegator>();
 
-        _status = Owner.FindChild("Panel/Status")?.GetComponent<TextLabel>();
+        _status = Owner.FindChild("Panel/Status")?.Get<TextLabel>();
         Wire("Panel/AdButton", ShowAd);
         Wire("Panel/SignButton", PostSignedRequest);
         Wire("Panel/RestartButton", Restart);
         Wire("Panel/BackButton", Back);
 
-        var about = Owner.FindChild("Panel/About")?.GetComponent<TextLabel>();
+        var about = Owner.FindChild("Panel/About")?.Get<TextLabel>();
         if (about != null)
             about.Text = "Device " + ThirdPlatformUtility.GetDeviceName()
                 + "\n" + ThirdPlatformUtility.GetOperatingSystem()
@@ -56,10 +56,10 @@ public sealed class ShowcaseScreen : Component
         if (ground != null)
         {
             var material = ground.OwnMaterial;
-            material.MainTexture = Checker("ground", new Color(0.25f, 0.55f, 0.3f, 1f), new Color(0.18f, 0.42f, 0.22f, 1f));
-            material.MainTextureScale = new System.Numerics.Vector2(8f, 8f);
+            material.BaseTexture = Checker("ground", new Color(0.25f, 0.55f, 0.3f, 1f), new Color(0.18f, 0.42f, 0.22f, 1f));
+            material.BaseTextureScale = new System.Numerics.Vector2(8f, 8f);
         }
-        if (cube != null) cube.OwnMaterial.MainTexture = Checker("cube", new Color(0.9f, 0.35f, 0.3f, 1f), new Color(0.95f, 0.9f, 0.85f, 1f));
+        if (cube != null) cube.OwnMaterial.BaseTexture = Checker("cube", new Color(0.9f, 0.35f, 0.3f, 1f), new Color(0.95f, 0.9f, 0.85f, 1f));
         if (sign != null) sign.Texture = Checker("sign", new Color(1f, 0.85f, 0.3f, 1f), new Color(0.9f, 0.4f, 0.2f, 1f));
         Show("Pick a service below.");
     }
@@ -69,7 +69,7 @@ public sealed class ShowcaseScreen : Component
         if (CoDelegator.Instance != null && CoDelegator.Instance.Owner == Owner) CoDelegator.Instance = null;
     }
 
-    void Wire(string path, Action action) => Owner.FindChild(path)?.GetComponent<Button>()?.AddClickAction(action);
+    void Wire(string path, Action action) => Owner.FindChild(path)?.Get<Button>()?.AddClickAction(action);
 
     void ShowAd()
     {

@@ -21,7 +21,7 @@ public sealed class UICameraFit : Component
     Camera? _camera;
     float _shown = float.NaN;
 
-    protected override void OnCreated() => _camera = Owner.GetComponent<Camera>();
+    protected override void OnCreated() => _camera = Owner.Get<Camera>();
 
     protected override void OnUpdate()
     {

@@ -18,7 +18,7 @@ internal sealed class MilestoneExit(LaunchMilestone milestone) : IFrameSystem
     {
         if (_done || !Reached()) return;
         _done = true;
-        ConsoleLogger.Info("Reached " + milestone + " after " + GameTime.RealTimeSinceStartup.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s, frame " + GameTime.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; quitting");
+        ConsoleLogger.Info("Reached " + milestone + " after " + GameTime.SecondsSinceStart.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s, frame " + GameTime.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; quitting");
         AppEnvironment.Quit(0);
     }
 

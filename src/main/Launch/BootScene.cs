@@ -66,7 +66,7 @@ public sealed class BootScene : Component
         {
             SceneObject platformObject = SceneObject.Find("QuickPlatform") ?? new SceneObject("QuickPlatform");
             platformObject.KeepAcrossSceneLoads();
-            QuickPlatformListener listener = platformObject.GetOrAddComponent<QuickPlatformListener>();
+            QuickPlatformListener listener = platformObject.GetOrAttach<QuickPlatformListener>();
             ChannelSdkClient.Instance.setListener(listener);
             if (!HotFixBridge.QuickPrivateAgree)
                 ChannelSdkClient.Instance.showPrivace();
@@ -163,8 +163,8 @@ public sealed class BootScene : Component
     }
 
     static string Line(string format) =>
-        string.Format(CultureInfo.InvariantCulture, format, GameTime.RealTimeSinceStartup);
+        string.Format(CultureInfo.InvariantCulture, format, GameTime.SecondsSinceStart);
 
     static string Line(string format, string url) =>
-        string.Format(CultureInfo.InvariantCulture, format, url, GameTime.RealTimeSinceStartup);
+        string.Format(CultureInfo.InvariantCulture, format, url, GameTime.SecondsSinceStart);
 }

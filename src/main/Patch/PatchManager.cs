@@ -33,7 +33,7 @@ public sealed class PatchManager : ISingleton
         }
 
         ConsoleLogger.Warning(string.Format(CultureInfo.InvariantCulture, "PatchManager Run : {0} / {1} -> {2}",
-            _isRun, PlayMode, GameTime.RealTimeSinceStartup));
+            _isRun, PlayMode, GameTime.SecondsSinceStart));
         PlayMode = playMode;
         _isRun = true;
 
@@ -85,5 +85,5 @@ public sealed class PatchManager : ISingleton
 
     void ISingleton.OnUpdate() => _machine?.Update();
 
-    void ISingleton.OnDestroy() => _eventGroup.RemoveAllListener();
+    void ISingleton.OnRemoved() => _eventGroup.RemoveAllListener();
 }

@@ -18,7 +18,7 @@ public sealed class ThirdPlatformInfo
     {
         SceneObject? receiver = SceneObject.Find("ThirdPartyPublicMsgReciver");
         if (receiver != null)
-            receiver.SendMessage(methodName, args);
+            receiver.DeliverMessage(methodName, args);
         else
             ConsoleLogger.Error("can not find ThirdPartyPublicMsgReciver");
         ConsoleLogger.Error("BroadcastMessage call : " + methodName);

@@ -40,16 +40,16 @@ public static class ThirdPlatformUtility
     internal static void RestartThroughJava(IJavaBridge bridge, string packageIdentifier)
     {
         using var player = JavaProxy.ForClass(PlayerActivityClass, bridge);
-        using var activity = player.GetStatic<JavaProxy>("currentActivity");
-        using var packageManager = activity.Call<JavaProxy>("getPackageManager");
-        using var intent = packageManager.Call<JavaProxy>("getLaunchIntentForPackage", packageIdentifier)
+        using var activity = player.ReadStatic<JavaProxy>("currentActivity");
+        using var packageManager = activity.Invoke<JavaProxy>("getPackageManager");
+        using var intent = packageManager.Invoke<JavaProxy>("getLaunchIntentForPackage", packageIdentifier)
             ?? throw new JavaBridgeException($"The package \"{packageIdentifier}\" has no launch intent; the application cannot be started again.");
-        intent.Call<JavaProxy>("setFlags", RestartIntentFlags)?.Dispose();
-        activity.Call("startActivity", intent);
-        activity.Call("finish");
+        intent.Invoke<JavaProxy>("setFlags", RestartIntentFlags)?.Dispose();
+        activity.Invoke("startActivity", intent);
+        activity.Invoke("finish");
         using var process = JavaProxy.ForClass("android.os.Process", bridge);
-        int pid = process.CallStatic<int>("myPid");
-        process.CallStatic("killProcess", pid);
+        int pid = process.InvokeStatic<int>("myPid");
+        process.InvokeStatic("killProcess", pid);
     }
 
     static void RestartDesktop()

@@ -14,7 +14,7 @@ public sealed class UVScroller : Component
 
     protected override void OnEnabled()
     {
-        myRenderer = Owner.GetComponent<Renderer>();
+        myRenderer = Owner.Get<Renderer>();
         if (myRenderer is null)
         {
             Enabled = false;
@@ -26,6 +26,6 @@ public sealed class UVScroller : Component
     {
         float t = GameTime.Time;
         if (myRenderer is not null && !myRenderer.IsDestroyed)
-            myRenderer.OwnMaterial.SetTextureOffset(Material.MainTextureProperty, new Vector2(t * scrollSpeedX, t * scrollSpeedY));
+            myRenderer.OwnMaterial.SetOffset(Material.BaseTextureSlot, new Vector2(t * scrollSpeedX, t * scrollSpeedY));
     }
 }

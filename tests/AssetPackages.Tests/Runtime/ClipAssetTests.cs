@@ -43,7 +43,7 @@ public sealed class ClipAssetTests
                 { "name": "hero", "components": [ { "type": "ClipAnimation",
                   "fields": { "clips": ["hero_wave.json", "hero_jump"], "defaultClip": "hero_wave" } } ] }
                 """).Instantiate(null);
-            var anim = hero.GetComponent<ClipAnimation>()!;
+            var anim = hero.Get<ClipAnimation>()!;
             rig.StepUntil(() => hero.Transform.LocalPosition.X > 0f);
             Assert.NotNull(anim["jump"]);
             Assert.True(anim.IsPlayingClip("hero_wave"));

@@ -255,7 +255,7 @@ public sealed class DownloadFaultTests
         var parameters = rig.Host("v1");
         parameters.RemoteAddresses = new TestRemote(rig.Server.Url("down").ToString().TrimEnd('/'), rig.Base("v1"));
         rig.Succeeds(package.InitializeAsync(parameters));
-        rig.Succeeds(package.UpdatePackageManifestAsync(rig.Succeeds(package.RequestPackageVersionAsync()).PackageVersion));
+        rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
         rig.Server.ClearRequests();
 
         var downloader = package.CreateDownloader(1, 1);

@@ -20,10 +20,10 @@ public sealed class HostModeTests
         var package = rig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
 
-        var version = rig.Succeeds(package.RequestPackageVersionAsync(appendTime: true, timeoutSeconds: 60));
+        var version = rig.Succeeds(package.FetchNewestVersionAsync(appendTime: true, timeoutSeconds: 60));
         Assert.Equal("v1", version.PackageVersion);
         Assert.Equal(1, rig.CountRequests("/DefaultPackage.version", 1));
-        rig.Succeeds(package.UpdatePackageManifestAsync("v1"));
+        rig.Succeeds(package.LoadManifestAsync("v1"));
         Assert.Equal("v1", package.ActiveVersion);
 
         var downloader = AssetPackageManager.CreateDownloader(10, 3);
@@ -60,7 +60,7 @@ public sealed class HostModeTests
         rig.Succeeds(again.InitializeAsync(rig.Host("v1")));
         Assert.Equal("v1", again.ActiveVersion);
         Assert.Empty(rig.Server.Requests);
-        rig.Succeeds(again.UpdatePackageManifestAsync("v1"));
+        rig.Succeeds(again.LoadManifestAsync("v1"));
         Assert.Equal(0, AssetPackageManager.CreateDownloader(10, 3).TotalDownloadCount);
         Assert.Equal("hello", again.LoadAsset<RawAsset>("greeting").GetAssetObject<RawAsset>()!.Text);
     }
@@ -101,7 +101,7 @@ public sealed class HostModeTests
         parameters.RemoteAddresses = new TestRemote(rig.Server.Url("missing").ToString().TrimEnd('/'), rig.Base("v1"));
         rig.Succeeds(package.InitializeAsync(parameters));
 
-        Assert.Equal("v1", rig.Succeeds(package.RequestPackageVersionAsync()).PackageVersion);
+        Assert.Equal("v1", rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion);
         Assert.Equal(2, rig.CountRequests(".version", 2));
         var requests = rig.Server.Requests;
         Assert.StartsWith("/missing/", requests[0].Path);
@@ -225,7 +225,7 @@ public sealed class HostModeTests
         package = rig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v2")));
         Assert.Equal("v1", package.ActiveVersion);
-        rig.Succeeds(package.UpdatePackageManifestAsync(rig.Succeeds(package.RequestPackageVersionAsync()).PackageVersion));
+        rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
         Assert.Equal("v2", package.ActiveVersion);
         var second = package.CreateDownloader(10, 0);
         Assert.Equal(["fresh.bundle"], second.Files.Select(f => f.FileName));
@@ -234,7 +234,7 @@ public sealed class HostModeTests
         Assert.Equal(4, rig.CachedBundleFiles().Length);
 
         bool called = false;
-        var clear = package.ClearUnusedCacheFilesAsync();
+        var clear = package.PruneCacheAsync();
         clear.Completed += _ => called = true;
         rig.Succeeds(clear);
         Assert.True(called);

@@ -47,7 +47,7 @@ public sealed class ManifestFaultTests
         var previous = package.ActiveManifest;
         WriteBadV2(rig.Tree, kind);
 
-        var update = rig.Fails(package.UpdatePackageManifestAsync("v2"));
+        var update = rig.Fails(package.LoadManifestAsync("v2"));
         Assert.Contains(reason, update.Error);
         Assert.Same(previous, package.ActiveManifest);
         Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "manifests", PackageFiles.ManifestFileName(TestTree.Package, "v2"))));
@@ -70,7 +70,7 @@ public sealed class ManifestFaultTests
         rig.Tree.Write("v1", Good);
         var package = rig.HostPackage("v1");
         rig.Server.ClearRequests();
-        var update = rig.Fails(package.UpdatePackageManifestAsync(version));
+        var update = rig.Fails(package.LoadManifestAsync(version));
         Assert.Contains(reason, update.Error);
         Assert.Empty(rig.Server.Requests);
     }
@@ -83,7 +83,7 @@ public sealed class ManifestFaultTests
         File.WriteAllText(Path.Combine(rig.Tree.VersionFolder("v1"), "DefaultPackage.version"), "../../etc");
         var package = rig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
-        Assert.Contains("\"..\"", rig.Fails(package.RequestPackageVersionAsync()).Error);
+        Assert.Contains("\"..\"", rig.Fails(package.FetchNewestVersionAsync()).Error);
     }
 
     [Theory]
@@ -98,8 +98,8 @@ public sealed class ManifestFaultTests
         rig.Server.SetFaults(new FaultRule { Path = which == "version" ? "*.version" : "*.manifest", LatencyMs = 10_000 });
 
         PackageOperation operation = which == "version"
-            ? package.RequestPackageVersionAsync(timeoutSeconds: 1)
-            : package.UpdatePackageManifestAsync("v1", timeoutSeconds: 1);
+            ? package.FetchNewestVersionAsync(timeoutSeconds: 1)
+            : package.LoadManifestAsync("v1", timeoutSeconds: 1);
         rig.Run(operation, timeoutSeconds: 8);
         Assert.Equal(OperationStatus.Failed, operation.Status);
         Assert.Contains("timed out after 1 seconds", operation.Error);

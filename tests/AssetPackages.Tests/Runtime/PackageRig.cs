@@ -81,8 +81,8 @@ internal sealed class PackageRig : IAsyncDisposable
     {
         var package = CreatePackage();
         Succeeds(package.InitializeAsync(Host(version, decoder)));
-        var newest = Succeeds(package.RequestPackageVersionAsync());
-        Succeeds(package.UpdatePackageManifestAsync(newest.PackageVersion));
+        var newest = Succeeds(package.FetchNewestVersionAsync());
+        Succeeds(package.LoadManifestAsync(newest.PackageVersion));
         return package;
     }
 

@@ -58,7 +58,7 @@ public sealed class PlayModeTests
         var parameters = rig.Host("v1");
         parameters.BuildinFileQuery = new ListedBuildin("shipped.bundle");
         rig.Succeeds(package.InitializeAsync(parameters));
-        rig.Succeeds(package.UpdatePackageManifestAsync("v1"));
+        rig.Succeeds(package.LoadManifestAsync("v1"));
 
         var downloader = package.CreateDownloader(10, 0);
         Assert.Equal(["remote.bundle"], downloader.Files.Select(f => f.FileName));
@@ -78,8 +78,8 @@ public sealed class PlayModeTests
         Ship(rig, "v1", "DefaultPackage.version", "DefaultPackage_v1.manifest", "DefaultPackage_v1.manifest.sig", "shipped.bundle", "remote.bundle");
         rig.Server.ClearRequests();
         rig.Succeeds(package.InitializeAsync(offline));
-        Assert.Equal("v1", rig.Succeeds(package.RequestPackageVersionAsync()).PackageVersion);
-        rig.Succeeds(package.UpdatePackageManifestAsync("v1"));
+        Assert.Equal("v1", rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion);
+        rig.Succeeds(package.LoadManifestAsync("v1"));
         Assert.Equal(0, package.CreateDownloader(10, 3).TotalDownloadCount);
         Assert.Equal("from the server", rig.Succeeds(package.LoadAssetAsync<RawAsset>("remote")).GetAssetObject<RawAsset>()!.Text);
         Assert.Empty(rig.Server.Requests);
@@ -101,7 +101,7 @@ public sealed class PlayModeTests
             BundleDecoder = new XorTestDecoder(),
             RemoteAddresses = new TestRemote(rig.Base("v1"), rig.Base("v1")),
         }));
-        rig.Succeeds(package.UpdatePackageManifestAsync(rig.Succeeds(package.RequestPackageVersionAsync()).PackageVersion));
+        rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
         var downloader = package.CreateDownloader(10, 0);
         Assert.Equal(2, downloader.TotalDownloadCount);
         downloader.BeginDownload();
@@ -132,8 +132,8 @@ public sealed class PlayModeTests
             string manifestPath = AssetPackageManager.SimulateBuild(TestTree.Package);
             Assert.True(File.Exists(manifestPath));
             rig.Succeeds(package.InitializeAsync(new EditorSimulationParameters(manifestPath)));
-            Assert.Equal("Simulate", rig.Succeeds(package.RequestPackageVersionAsync()).PackageVersion);
-            rig.Succeeds(package.UpdatePackageManifestAsync("Simulate"));
+            Assert.Equal("Simulate", rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion);
+            rig.Succeeds(package.LoadManifestAsync("Simulate"));
             Assert.Equal(0, package.CreateDownloader(10, 3).TotalDownloadCount);
 
             Assert.Equal([1, 2, 3], rig.Succeeds(package.LoadAssetAsync<RawAsset>("Assembly-CSharp.dll")).GetAssetObject<RawAsset>()!.Bytes);

@@ -59,7 +59,7 @@ public sealed class SceneAndTemplateTests
         Assert.True(dropped.IsDestroyed);
         Assert.False(kept.IsDestroyed);
         Assert.NotNull(SceneObject.Find("Enemy"));
-        Assert.Equal("hello", SceneObject.Find("Holder")!.GetComponent<HoldsPackageAsset>()!.data!.Text);
+        Assert.Equal("hello", SceneObject.Find("Holder")!.Get<HoldsPackageAsset>()!.data!.Text);
 
         var camp = package.LoadSceneAsync("Camp", SceneLoadMode.Additive, suspendActivation: true);
         for (int i = 0; i < 5; i++) rig.Run(package.LoadAssetAsync<RawAsset>("greeting"));

@@ -44,7 +44,7 @@ public static class GameContent
         content.Write("ui/Launch.template.json", LaunchTemplate);
         content.Write("scenes/BattleSimulator.scene.json", BattleScene);
         foreach (string name in new[] { "A", "B", "C" })
-            content.Write($"prefabs/{name}.template.json", "{ \"name\": \"" + name + "\", \"children\": [ { \"name\": \"Part\" } ] }");
+            content.Write($"templates/{name}.template.json", "{ \"name\": \"" + name + "\", \"children\": [ { \"name\": \"Part\" } ] }");
     }
 
     /// <summary>Writes the preload document the content server answers with.</summary>

@@ -56,11 +56,11 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
 
         // The launch object is made of the game assembly's types, which only the package delivered.
         SceneObject launch = SceneObject.Find("Launch")!;
-        Component game = Assert.Single(launch.GetComponentsInChildren<Component>(), c => c.GetType().Name == "ChannelEvents");
+        Component game = Assert.Single(launch.GetAllInTree<Component>(), c => c.GetType().Name == "ChannelEvents");
         Assert.Equal("Assembly-CSharp", game.GetType().Assembly.GetName().Name);
         Assert.Single(ResourcesManager.handleDic["Launch"]);
         Assert.NotNull(SceneObject.Find("ThirdPartyPublicMsgReciver"));
-        Assert.NotNull(SceneObject.Find("QuickPlatform")!.GetComponent<QuickPlatformListener>()!.onInitSuccessEvent);
+        Assert.NotNull(SceneObject.Find("QuickPlatform")!.Get<QuickPlatformListener>()!.onInitSuccessEvent);
         Assert.Contains("<b><color=cyan>[日志.Info]</color></b> Channel listener callbacks filled", log);
         Assert.Equal("FsmPatchDone", session.CurrentStep);
         // Preloading is off in this document: the preload document is never asked for.
@@ -88,7 +88,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         Assert.Null(SceneObject.Find("PatchWindow"));
         Assert.Null(SceneObject.Find("Launch"));
         Assert.NotNull(SceneObject.Find("QuickPlatform"));
-        Assert.Contains(SceneObject.Find("Battle")!.GetComponentsInChildren<Component>(), c => c.GetType().Name == "BattleSimulator");
+        Assert.Contains(SceneObject.Find("Battle")!.GetAllInTree<Component>(), c => c.GetType().Name == "BattleSimulator");
         Assert.Contains("<b><color=cyan>[日志.Info]</color></b> BattleSimulator started", session.LogTexts);
     }
 
@@ -99,11 +99,11 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         using var session = new LaunchSession(_server);
         GameContent.RunToEntry(session);
         SceneObject launch = SceneObject.Find("Launch")!;
-        string Label(string path) => launch.FindChild(path)!.GetComponent<Engine.UI.TextLabel>()!.Text;
-        Engine.UI.Button Button(string path) => launch.FindChild(path)!.GetComponent<Engine.UI.Button>()!;
+        string Label(string path) => launch.FindChild(path)!.Get<Engine.UI.TextLabel>()!.Text;
+        Engine.UI.Button Button(string path) => launch.FindChild(path)!.Get<Engine.UI.Button>()!;
 
         Assert.Equal("version 2.5.1   resVer v1.0", Label("Panel/Version"));
-        Assert.False(session.Window.Owner.ActiveSelf);
+        Assert.False(session.Window.Owner.IsShown);
         try
         {
             var expected = new[] { (Language.ZH_CHT, "繁體中文"), (Language.EN_US, "English"), (Language.ZH_CHS, "简体中文") };

@@ -59,10 +59,10 @@ public sealed class ShowcaseSceneTests : IDisposable
         Assert.Empty(log.Texts(LogLevel.Error));
         var world = SceneObject.Find("World")!;
         var camera = world.FindChild("CameraRig/Camera")!;
-        Assert.True(camera.GetComponent<Camera>()!.FieldOfView > 65f, "the narrow screen widens the view");
+        Assert.True(camera.Get<Camera>()!.FieldOfView > 65f, "the narrow screen widens the view");
         var screen = SceneObject.Find("Showcase")!;
-        Assert.StartsWith("DeltaHeight 0.8209", screen.FindChild("Panel/Delta")!.GetComponent<TextLabel>()!.Text);
-        Assert.True(world.FindChild("Ground")!.GetComponent<ShapeRenderer>()!.OwnMaterial.MainTextureOffset.X > 0f);
+        Assert.StartsWith("DeltaHeight 0.8209", screen.FindChild("Panel/Delta")!.Get<TextLabel>()!.Text);
+        Assert.True(world.FindChild("Ground")!.Get<ShapeRenderer>()!.OwnMaterial.BaseTextureOffset.X > 0f);
         Assert.NotEqual(Quaternion.Identity, world.FindChild("Cube")!.Transform.LocalRotation);
         Assert.True(Vector3.Distance(camera.Transform.Forward, world.FindChild("Sign")!.Transform.Forward) < 1e-3f);
 
@@ -94,5 +94,5 @@ public sealed class ShowcaseSceneTests : IDisposable
         Assert.Empty(log.Texts(LogLevel.Error));
     }
 
-    static void Press(SceneObject screen, string path) => screen.FindChild(path)!.GetComponent<Button>()!.Click();
+    static void Press(SceneObject screen, string path) => screen.FindChild(path)!.Get<Button>()!.Click();
 }

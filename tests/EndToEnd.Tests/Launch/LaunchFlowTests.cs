@@ -45,7 +45,7 @@ public sealed class LaunchFlowTests : IAsyncLifetime
             Assert.Equal(found.TotalCount, progress[^1].CurrentDownloadCount);
             Assert.Equal(found.TotalSizeBytes, progress[^1].CurrentDownloadSizeBytes);
             Assert.Empty(first.ShownBoxes);
-            Assert.Equal(1f, first.Window.Owner.FindChild("UIWindow/Slider")!.GetComponent<Engine.UI.ProgressBar>()!.Value);
+            Assert.Equal(1f, first.Window.Owner.FindChild("UIWindow/Slider")!.Get<Engine.UI.ProgressBar>()!.Value);
         }
 
         _server.Host.ClearRequests();

@@ -235,8 +235,8 @@ public sealed class ClipAnimationTests
     public void WindowSpritesAndImagesTakeAnimatedColourAndFrame()
     {
         using var rig = new ClipRig();
-        var sprite = new SceneObject("Sprite", rig.Root).AddComponent<Engine.Rendering.Sprite>();
-        var image = new SceneObject("Image", rig.Root).AddComponent<Engine.UI.Image>();
+        var sprite = new SceneObject("Sprite", rig.Root).Attach<Engine.Rendering.Sprite>();
+        var image = new SceneObject("Image", rig.Root).Attach<Engine.UI.Image>();
         var fade = new[] { new ClipKey(0f, new Vector4(1f, 1f, 1f, 1f)), new ClipKey(1f, new Vector4(0f, 0f, 0f, 0f)) };
         rig.Anim.AddClip(new Clip("blink", 1f, ClipWrap.ClampForever, new[]
         {

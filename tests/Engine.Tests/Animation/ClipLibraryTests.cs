@@ -33,12 +33,12 @@ public sealed class ClipLibraryTests
                     "clips": ["Clips/hero_wave.json", "Clips/broken", "Clips/absent"], "defaultClip": "hero_wave" } } ] }
                 """);
             var hero = template.Instantiate(null);
-            var anim = hero.GetComponent<ClipAnimation>()!;
+            var anim = hero.Get<ClipAnimation>()!;
             var second = new SceneObject("second");
-            second.SetActive(false);
-            var secondAnim = second.AddComponent<ClipAnimation>();
+            second.SetShown(false);
+            var secondAnim = second.Attach<ClipAnimation>();
             secondAnim.clips = new[] { "Clips/hero_wave.json" };
-            second.SetActive(true);
+            second.SetShown(true);
 
             player.Step();
             player.Step();

@@ -14,8 +14,8 @@ internal sealed class ClipRig : IDisposable
         _player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced(step));
         Root = new SceneObject("root");
         Body = new SceneObject("Body", Root);
-        Sprite = Body.AddComponent<SpriteStandIn>();
-        Anim = Root.AddComponent<ClipAnimation>();
+        Sprite = Body.Attach<SpriteStandIn>();
+        Anim = Root.Attach<ClipAnimation>();
     }
 
     public SceneObject Root { get; }

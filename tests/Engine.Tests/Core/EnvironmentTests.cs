@@ -43,7 +43,7 @@ public sealed class EnvironmentTests
         int quitting = 0;
         t.Player.Quitting += () => quitting++;
         var obj = new SceneObject("quitter");
-        obj.AddComponent<QuitsOnThirdFrame>();
+        obj.Attach<QuitsOnThirdFrame>();
         Assert.Equal(7, t.Player.Run());
         Assert.Equal(3, GameTime.FrameCount);
         Assert.Equal(1, quitting);

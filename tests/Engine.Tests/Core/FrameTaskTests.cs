@@ -10,7 +10,7 @@ public sealed class FrameTaskTests
     {
         using var t = new TestPlayer();
         int mainThread = Environment.CurrentManagedThreadId;
-        var host = new SceneObject("h").AddComponent<PhaseProbe>();
+        var host = new SceneObject("h").Attach<PhaseProbe>();
         host.Trace = t.Trace;
         Task? run = null;
         var fromOtherThread = new TaskCompletionSource();

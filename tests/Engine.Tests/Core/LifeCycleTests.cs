@@ -15,9 +15,9 @@ public sealed class LifeCycleTests
         var a = new SceneObject("a", root);
         a.MoveToFirst();
         // Components added child-first; per-frame calls still follow the tree: root, a, b.
-        b.AddComponent<Recorder>();
-        a.AddComponent<Recorder>();
-        root.AddComponent<Recorder>();
+        b.Attach<Recorder>();
+        a.Attach<Recorder>();
+        root.Attach<Recorder>();
         Assert.Equal(["b:created", "b:enabled", "a:created", "a:enabled", "root:created", "root:enabled"], t.Trace);
 
         t.Trace.Clear();
@@ -31,12 +31,12 @@ public sealed class LifeCycleTests
         ], t.Trace);
 
         t.Trace.Clear();
-        root.SetActive(false);
+        root.SetShown(false);
         Assert.Equal(["root:disabled", "a:disabled", "b:disabled"], t.Trace);
         t.Trace.Clear();
         t.Frames(1);
         Assert.Empty(t.Trace);
-        root.SetActive(true);
+        root.SetShown(true);
         root.Destroy();
         Assert.Equal(["root:enabled", "a:enabled", "b:enabled", "root:disabled", "root:destroyed", "a:disabled", "a:destroyed", "b:disabled", "b:destroyed"], t.Trace);
         Assert.True(a.IsDestroyed);
@@ -49,11 +49,11 @@ public sealed class LifeCycleTests
         using var t = new TestPlayer();
         Recorder.Trace = t.Trace;
         var hidden = new SceneObject("hidden");
-        hidden.SetActive(false);
-        var r = hidden.AddComponent<Recorder>();
+        hidden.SetShown(false);
+        var r = hidden.Attach<Recorder>();
         t.Frames(1);
         Assert.Empty(t.Trace);
-        hidden.SetActive(true);
+        hidden.SetShown(true);
         t.Frames(1);
         Assert.Equal(["hidden:created", "hidden:enabled", "hidden:first", "hidden:update", "hidden:late"], t.Trace);
 
@@ -69,8 +69,8 @@ public sealed class LifeCycleTests
     {
         using var t = new TestPlayer();
         Recorder.Trace = t.Trace;
-        new SceneObject("bad").AddComponent<Thrower>();
-        new SceneObject("good").AddComponent<Recorder>();
+        new SceneObject("bad").Attach<Thrower>();
+        new SceneObject("good").Attach<Recorder>();
         t.Frames(2);
         Assert.Equal(2, t.Trace.FindAll(s => s == "good:update").Count);
         Assert.Equal(2, t.Errors.Count(e => e.Contains("boom")));
@@ -82,12 +82,12 @@ public sealed class LifeCycleTests
         using var t = new TestPlayer();
         Recorder.Trace = t.Trace;
         var obj = new SceneObject("x");
-        obj.AddComponent<Adder>();
+        obj.Attach<Adder>();
         t.Frames(1);
         Assert.Equal(["x:created", "x:enabled"], t.Trace);
         t.Frames(1);
         Assert.Equal(["x:created", "x:enabled", "x:first", "x:update", "x:late"], t.Trace);
-        Assert.Same(obj.GetComponent<Recorder>(), obj.GetOrAddComponent<Recorder>());
+        Assert.Same(obj.Get<Recorder>(), obj.GetOrAttach<Recorder>());
     }
 
     [Fact]
@@ -96,15 +96,15 @@ public sealed class LifeCycleTests
         using var t = new TestPlayer();
         Recorder.Trace = t.Trace;
         var obj = new SceneObject("o");
-        obj.SetActive(false);
+        obj.SetShown(false);
         var child = new SceneObject("child", obj);
-        obj.AddComponent<HidesOnEnable>();
-        var after = obj.AddComponent<Recorder>();
-        child.AddComponent<Recorder>();
-        obj.SetActive(true);
-        Assert.False(obj.ActiveInHierarchy);
+        obj.Attach<HidesOnEnable>();
+        var after = obj.Attach<Recorder>();
+        child.Attach<Recorder>();
+        obj.SetShown(true);
+        Assert.False(obj.IsShownInTree);
         Assert.False(after.IsActiveAndEnabled);
-        Assert.False(child.GetComponent<Recorder>()!.IsActiveAndEnabled);
+        Assert.False(child.Get<Recorder>()!.IsActiveAndEnabled);
         Assert.DoesNotContain("o:enabled", t.Trace);
         Assert.DoesNotContain("child:enabled", t.Trace);
     }
@@ -115,7 +115,7 @@ public sealed class LifeCycleTests
         using var t = new TestPlayer();
         Recorder.Trace = t.Trace;
         var obj = new SceneObject("c");
-        obj.AddComponent<Recorder>().StartRoutine(EveryFrame());
+        obj.Attach<Recorder>().StartRoutine(EveryFrame());
         foreach (var order in new[] { 5, -1, 3 }) t.Player.AddFrameSystem(new TracingSystem(order, t.Trace));
         var failing = new TracingSystem(0, t.Trace) { Fails = true };
         t.Player.AddFrameSystem(failing);
@@ -151,14 +151,14 @@ public sealed class LifeCycleTests
 
     sealed class HidesOnEnable : Component
     {
-        protected override void OnEnabled() => Owner.SetActive(false);
+        protected override void OnEnabled() => Owner.SetShown(false);
     }
 
     sealed class Adder : Component
     {
         protected override void OnUpdate()
         {
-            Owner.GetOrAddComponent<Recorder>();
+            Owner.GetOrAttach<Recorder>();
         }
     }
 }

@@ -11,7 +11,7 @@ public sealed class RoutineTests
     {
         using var t = new TestPlayer();
         t.Backend.DrawObserver = _ => t.Trace.Add($"draw {GameTime.FrameCount}");
-        var host = new SceneObject("h").AddComponent<Host>();
+        var host = new SceneObject("h").Attach<Host>();
         host.StartRoutine(Steps());
         t.Frames(3);
         Assert.Equal(["start 0", "update 1", "draw 1", "end 1", "draw 2", "draw 3"], t.Trace);
@@ -30,7 +30,7 @@ public sealed class RoutineTests
     public void ScaledWaitsHoldAtTimeScaleZeroRealWaitsDoNot()
     {
         using var t = new TestPlayer(step: 0.1f);
-        var host = new SceneObject("h").AddComponent<Host>();
+        var host = new SceneObject("h").Attach<Host>();
         var scaled = host.StartRoutine(WaitThen(Wait.Seconds(0.5f)));
         var real = host.StartRoutine(WaitThen(Wait.RealSeconds(0.5f)));
         GameTime.TimeScale = 0f;
@@ -50,7 +50,7 @@ public sealed class RoutineTests
     public void WaitsOnConditionsOperationsTasksAndOtherRoutines()
     {
         using var t = new TestPlayer();
-        var host = new SceneObject("h").AddComponent<Host>();
+        var host = new SceneObject("h").Attach<Host>();
         bool flag = false;
         var op = new Pending();
         var tcs = new TaskCompletionSource();
@@ -78,7 +78,7 @@ public sealed class RoutineTests
     {
         using var t = new TestPlayer(step: 0.1f);
         var obj = new SceneObject("h");
-        var host = obj.AddComponent<Host>();
+        var host = obj.Attach<Host>();
         foreach (var name in new[] { "a", "b", "c" }) host.StartRoutine(Timed(name, 0.25f));
         host.StartRoutine(Timed("zero", 0f));
         t.Frames(1);
@@ -90,7 +90,7 @@ public sealed class RoutineTests
 
         // Started in a component's update, before the routines' turn: a zero wait still takes a frame.
         t.Trace.Clear();
-        obj.AddComponent<StartsInUpdate>().Begin = () => host.StartRoutine(Timed("late", 0f));
+        obj.Attach<StartsInUpdate>().Begin = () => host.StartRoutine(Timed("late", 0f));
         t.Frames(4);
         Assert.Equal(["late 7", "late again 9"], t.Trace);
 
@@ -108,7 +108,7 @@ public sealed class RoutineTests
     public void StoppingMostTimedRoutinesLeavesTheRestOnTime()
     {
         using var t = new TestPlayer(step: 0.5f);
-        var host = new SceneObject("h").AddComponent<Host>();
+        var host = new SceneObject("h").Attach<Host>();
         var handles = new List<RoutineHandle>();
         for (int i = 0; i < 200; i++) handles.Add(host.StartRoutine(WaitThen(Wait.Seconds(i % 2 == 0 ? 1000f : 2f))));
         // Stop two in three, enough for the queue to drop the ended entries.
@@ -128,7 +128,7 @@ public sealed class RoutineTests
     public void FailureEndsOnlyThatRoutine()
     {
         using var t = new TestPlayer();
-        var host = new SceneObject("h").AddComponent<Host>();
+        var host = new SceneObject("h").Attach<Host>();
         int ticks = 0;
         var failing = host.StartRoutine(Fails());
         var counting = host.StartRoutine(Count());
@@ -154,8 +154,8 @@ public sealed class RoutineTests
     {
         using var t = new TestPlayer();
         var obj = new SceneObject("h");
-        var host = obj.AddComponent<Host>();
-        var other = new SceneObject("other").AddComponent<Host>();
+        var host = obj.Attach<Host>();
+        var other = new SceneObject("other").Attach<Host>();
         var steps = new int[4];
         var byHandle = host.StartRoutine(Count(0));
         var body = Count(1);
@@ -172,8 +172,8 @@ public sealed class RoutineTests
         Assert.True(selfStop.IsDone);
 
         // Hiding the host's object ends its routines; so does destroying it.
-        obj.SetActive(false);
-        obj.SetActive(true);
+        obj.SetShown(false);
+        obj.SetShown(true);
         t.Frames(2);
         Assert.Equal(5, steps[2]);
 
@@ -196,7 +196,7 @@ public sealed class RoutineTests
     {
         using var t = new TestPlayer();
         var obj = new SceneObject("h");
-        var host = obj.AddComponent<Host>();
+        var host = obj.Attach<Host>();
         bool cleaned = false;
         host.StartRoutine(Holds());
         t.Frames(1);

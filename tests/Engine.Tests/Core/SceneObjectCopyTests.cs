@@ -28,28 +28,28 @@ public sealed class SceneObjectCopyTests
         var source = new SceneObject("Box", holder);
         var body = new SceneObject("Body", source);
         var hidden = new SceneObject("Hidden", source);
-        hidden.SetActive(false);
+        hidden.SetShown(false);
         body.Transform.LocalPosition = new Vector3(1, 2, 3);
-        var panel = source.AddComponent<Panel>();
+        var panel = source.Attach<Panel>();
         panel.title = "Hello";
         panel.body = body;
         panel.self = panel;
         panel.outside = outside;
         panel.items.Add(hidden);
         panel.runtimeState = 7;
-        source.SetActive(false);
+        source.SetShown(false);
 
         var copy = source.CopyUnder(holder);
 
         Assert.Equal("Box", copy.Name);
         Assert.Same(holder, copy.Parent);
         Assert.Equal(1, copy.SiblingIndex);
-        Assert.False(copy.ActiveSelf);
+        Assert.False(copy.IsShown);
         var copiedBody = copy.FindChild("Body")!;
         Assert.NotSame(body, copiedBody);
         Assert.Equal(new Vector3(1, 2, 3), copiedBody.Transform.LocalPosition);
-        Assert.False(copy.FindChild("Hidden")!.ActiveSelf);
-        var copiedPanel = copy.GetComponent<Panel>()!;
+        Assert.False(copy.FindChild("Hidden")!.IsShown);
+        var copiedPanel = copy.Get<Panel>()!;
         Assert.Equal("Hello", copiedPanel.title);
         Assert.Same(copiedBody, copiedPanel.body);
         Assert.Same(copiedPanel, copiedPanel.self);
@@ -58,7 +58,7 @@ public sealed class SceneObjectCopyTests
         Assert.NotSame(panel.items, copiedPanel.items);
         Assert.Equal(0, copiedPanel.runtimeState);
 
-        copy.SetActive(true);
+        copy.SetShown(true);
         Assert.Equal("Hello", copiedPanel.titleWhenCreated);
     }
 }

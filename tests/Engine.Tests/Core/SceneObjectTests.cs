@@ -15,7 +15,7 @@ public sealed class SceneObjectTests
         var tips = new SceneObject("txt_tips", slider);
         var hidden = new SceneObject("Hidden");
         new SceneObject("Inner", hidden);
-        hidden.SetActive(false);
+        hidden.SetShown(false);
 
         Assert.Same(tips, ui.FindChild("Slider/txt_tips"));
         Assert.Same(tips, SceneObject.Find("txt_tips"));
@@ -24,10 +24,10 @@ public sealed class SceneObjectTests
         Assert.Null(SceneObject.Find("Hidden"));
         Assert.Null(SceneObject.Find("Inner"));
         Assert.NotNull(hidden.FindChild("Inner"));
-        slider.SetActive(false);
+        slider.SetShown(false);
         Assert.Null(SceneObject.Find("txt_tips"));
-        Assert.False(tips.ActiveInHierarchy);
-        Assert.True(tips.ActiveSelf);
+        Assert.False(tips.IsShownInTree);
+        Assert.True(tips.IsShown);
     }
 
     [Fact]
@@ -46,34 +46,34 @@ public sealed class SceneObjectTests
         Assert.Throws<ArgumentException>(() => a.SetParent(c));
         a.MoveToLast();
         Assert.Equal(["b", "a"], t.Player.Roots.Select(x => x.Name));
-        b.SetActive(false);
-        Assert.False(d.ActiveInHierarchy);
+        b.SetShown(false);
+        Assert.False(d.IsShownInTree);
         d.SetParent(a);
-        Assert.True(d.ActiveInHierarchy);
+        Assert.True(d.IsShownInTree);
     }
 
     [Fact]
-    public void SendMessageReachesComponentsOfTheObjectAndEverythingBelow()
+    public void DeliverMessageReachesComponentsOfTheObjectAndEverythingBelow()
     {
         using var t = new TestPlayer();
         var root = new SceneObject("root");
         var child = new SceneObject("child", root);
         var grandchild = new SceneObject("grandchild", child);
         var off = new SceneObject("off", root);
-        off.SetActive(false);
+        off.SetShown(false);
         var received = new List<string>();
-        foreach (var o in new[] { root, child, grandchild, off }) o.AddComponent<Listener>().Received = received;
-        child.AddComponent<Host>();
-        grandchild.AddComponent<NoArgListener>().Received = received;
+        foreach (var o in new[] { root, child, grandchild, off }) o.Attach<Listener>().Received = received;
+        child.Attach<Host>();
+        grandchild.Attach<NoArgListener>().Received = received;
 
-        root.SendMessage("OnPlatformMessage", "hello");
+        root.DeliverMessage("OnPlatformMessage", "hello");
         Assert.Equal(["root:hello", "child:hello", "grandchild:hello", "grandchild:no-arg"], received);
         received.Clear();
-        child.SendMessage("OnPlatformMessage");
+        child.DeliverMessage("OnPlatformMessage");
         Assert.Equal(["child:", "grandchild:", "grandchild:no-arg"], received);
         received.Clear();
-        root.SendMessage("Nobody");
-        root.SendMessage("OnPlatformMessage", 42);
+        root.DeliverMessage("Nobody");
+        root.DeliverMessage("OnPlatformMessage", 42);
         Assert.Equal(["grandchild:no-arg"], received);
     }
 

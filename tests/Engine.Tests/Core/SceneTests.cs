@@ -31,11 +31,11 @@ public sealed class SceneTests : IDisposable
         using var t = new TestPlayer();
         Recorder.Trace = t.Trace;
         var kept = new SceneObject("Platform");
-        kept.AddComponent<Recorder>();
+        kept.Attach<Recorder>();
         var child = new SceneObject("Sticky", new SceneObject("OldRoot"));
         child.KeepAcrossSceneLoads();
         var old = new SceneObject("Old");
-        old.AddComponent<Recorder>();
+        old.Attach<Recorder>();
         kept.KeepAcrossSceneLoads();
 
         Assert.True(SceneLoader.Load("Menu"));
@@ -45,7 +45,7 @@ public sealed class SceneTests : IDisposable
         Assert.False(kept.IsDestroyed);
         Assert.False(child.IsDestroyed);
         Assert.Equal(["Platform", "Sticky", "Canvas", "Controller"], t.Player.Roots.Select(r => r.Name));
-        var pointer = SceneObject.Find("Controller")!.GetComponent<Pointer>()!;
+        var pointer = SceneObject.Find("Controller")!.Get<Pointer>()!;
         Assert.Same(SceneObject.Find("Canvas/Button"), pointer.target);
 
         SceneLoader.Load(SceneData.Parse("""{ "name": "Overlay", "objects": [ { "name": "Popup" } ] }"""), SceneLoadMode.Additive);

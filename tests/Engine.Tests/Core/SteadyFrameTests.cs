@@ -11,8 +11,8 @@ public sealed class SteadyFrameTests
     {
         using var t = new TestPlayer();
         var root = new SceneObject("root");
-        for (int i = 0; i < 1000; i++) new SceneObject("o", root).AddComponent<Busy>();
-        var host = root.AddComponent<Host>();
+        for (int i = 0; i < 1000; i++) new SceneObject("o", root).Attach<Busy>();
+        var host = root.Attach<Host>();
         for (int i = 0; i < 1000; i++) host.StartRoutine(Sleeps());
         host.StartRoutine(EveryFrame());
         host.StartRoutine(EveryEndOfFrame());

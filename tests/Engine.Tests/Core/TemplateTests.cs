@@ -40,7 +40,7 @@ public sealed class TemplateTests
             var second = template.Instantiate(parent);
 
             Assert.Equal(["Window", "Window"], parent.Children.Select(c => c.Name));
-            var panel = first.GetComponent<Panel>()!;
+            var panel = first.Get<Panel>()!;
             Assert.Equal(("Patch", 3, 0.5f, true, Mode.Wide), (panel.title, panel.count, panel.ratio, panel.visible, panel.mode));
             Assert.Equal(new Vector2(1, 2), panel.offset);
             Assert.Equal(new Color(1, 0, 0, 128 / 255f), panel.tint);
@@ -49,19 +49,19 @@ public sealed class TemplateTests
             Assert.Equal((12, "Sans"), (panel.style.size, panel.style.font));
             Assert.Equal("asset:icons/patch", panel.icon);
             Assert.Same(first.FindChild("Body/Slider"), panel.slider);
-            Assert.Same(first.FindChild("Body/Slider/Label")!.GetComponent<Label>(), panel.label);
+            Assert.Same(first.FindChild("Body/Slider/Label")!.Get<Label>(), panel.label);
             Assert.Same(first, panel.self);
             // The second copy's references point into the second copy.
-            Assert.Same(second.FindChild("Body/Slider"), second.GetComponent<Panel>()!.slider);
-            Assert.NotSame(panel.slider, second.GetComponent<Panel>()!.slider);
+            Assert.Same(second.FindChild("Body/Slider"), second.Get<Panel>()!.slider);
+            Assert.NotSame(panel.slider, second.Get<Panel>()!.slider);
 
             var slider = first.FindChild("Body/Slider")!;
             Assert.Equal(new Vector3(10, 20, 0), first.Transform.LocalPosition);
             Assert.Equal(new Vector3(2, 2, 2), slider.Transform.LocalScale);
             Assert.Equal(90f, slider.Transform.LocalEulerAngles.Z, 3);
             var label = slider.FindChild("Label")!;
-            Assert.False(label.ActiveSelf);
-            Assert.False(label.GetComponent<Label>()!.Enabled);
+            Assert.False(label.IsShown);
+            Assert.False(label.Get<Label>()!.Enabled);
             Assert.Empty(t.Errors);
         }
         finally
@@ -106,7 +106,7 @@ public sealed class TemplateTests
               { "type": "No.Such.Component" },
               { "type": "Engine_Tests.Core.Panel", "fields": { "count": "three", "title": "kept", "nope": 1, "mode": "Tall", "slider": { "ref": "Missing" } } } ] }
             """).Instantiate();
-        var panel = obj.GetComponent<Panel>()!;
+        var panel = obj.Get<Panel>()!;
         Assert.Equal("kept", panel.title);
         Assert.Equal(0, panel.count);
         Assert.Null(panel.slider);
@@ -123,7 +123,7 @@ public sealed class TemplateTests
         using var t = new TestPlayer();
         const string typeName = "LateLoaded.Spinner";
         var template = SceneTemplate.Parse($$"""{ "name": "x", "components": [ { "type": "{{typeName}}" } ] }""");
-        Assert.Null(template.Instantiate().GetComponent<Component>());
+        Assert.Null(template.Instantiate().Get<Component>());
         Assert.Contains(t.Errors, e => e.Contains(typeName));
 
         var loaded = Assembly.Load(BuildComponentAssembly(typeName));
@@ -131,7 +131,7 @@ public sealed class TemplateTests
         Assert.Same(loaded.GetType(typeName), ComponentTypes.Resolve("Spinner"));
         Assert.Same(loaded.GetType(typeName), ComponentTypes.Resolve($"{typeName}, {loaded.GetName().Name}"));
         Assert.Null(ComponentTypes.Resolve($"{typeName}, Engine"));
-        var component = template.Instantiate().GetComponent<Component>();
+        var component = template.Instantiate().Get<Component>();
         Assert.NotNull(component);
         Assert.Equal(typeName, component!.GetType().FullName);
     }

@@ -14,8 +14,8 @@ internal sealed class AnimRig : IDisposable
     {
         _player = new TestPlayer(step);
         Hero = new SceneObject("hero");
-        Anim = Hero.AddComponent<ClipAnimation>();
-        Driver = Hero.AddComponent<MachineDriver>();
+        Anim = Hero.Attach<ClipAnimation>();
+        Driver = Hero.Attach<MachineDriver>();
         Driver.Init();
         Machine = Driver.stateMachine!;
     }

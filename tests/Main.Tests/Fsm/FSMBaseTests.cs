@@ -11,7 +11,7 @@ public sealed class FSMBaseTests
     {
         using var player = new TestPlayer(0.25f);
         var owner = new SceneObject("owner");
-        var component = owner.AddComponent<FSMBase>();
+        var component = owner.Attach<FSMBase>();
         Assert.Null(component.stateMachine);
         component.StartFSM();
         component.Tick();
@@ -29,7 +29,7 @@ public sealed class FSMBaseTests
     public void OperationsForwardToTheMachine()
     {
         using var player = new TestPlayer(0.25f);
-        var component = new SceneObject("owner").AddComponent<FSMBase>();
+        var component = new SceneObject("owner").Attach<FSMBase>();
         component.Init();
         var m = component.stateMachine!;
         var a = new State("A", m);

@@ -56,7 +56,7 @@ public sealed class BootSceneTests : IAsyncLifetime
         BuildSettings.Current = settings;
     }
 
-    static BootScene Boot() => new SceneObject("BootScene").AddComponent<BootScene>();
+    static BootScene Boot() => new SceneObject("BootScene").Attach<BootScene>();
 
     void StepUntil(Func<bool> done, string what)
     {
@@ -105,12 +105,12 @@ public sealed class BootSceneTests : IAsyncLifetime
         UseChannel(Channel.Quick);
         HotFixBridge.QuickPrivateAgree = true;
         var platform = new SceneObject("QuickPlatform");
-        var listener = platform.AddComponent<QuickPlatformListener>();
+        var listener = platform.Attach<QuickPlatformListener>();
 
         Boot();
 
         Assert.Same(listener, ChannelSdkClient.Instance.Listener);
-        Assert.Single(platform.GetComponents());
+        Assert.Single(platform.GetAll());
         Assert.True(platform.IsKeptAcrossSceneLoads);
         Assert.False(ChannelSdkClient.Instance.PrivacyDialog.IsShown);
         Assert.Contains(_log.Texts(LogLevel.Info), t => t.StartsWith("---------初始化资源加载器 :", StringComparison.Ordinal));

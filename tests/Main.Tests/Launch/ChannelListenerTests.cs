@@ -14,7 +14,7 @@ public sealed class ChannelListenerTests : IDisposable
 
     public ChannelListenerTests(LocalSaveFixture fixture)
     {
-        _listener = new SceneObject("QuickPlatform").AddComponent<QuickPlatformListener>();
+        _listener = new SceneObject("QuickPlatform").Attach<QuickPlatformListener>();
         _player.Step();
     }
 
@@ -84,9 +84,9 @@ public sealed class ChannelListenerTests : IDisposable
     public void BroadcastReachesEveryComponentBelowTheReceiverWithTheWholeList()
     {
         var receiver = new SceneObject("ThirdPartyPublicMsgReciver");
-        var top = receiver.AddComponent<ShareTimeReceiver>();
-        var below = new SceneObject("child", receiver).AddComponent<ShareTimeReceiver>();
-        new SceneObject("other", receiver).AddComponent<QuickPlatformListener>();
+        var top = receiver.Attach<ShareTimeReceiver>();
+        var below = new SceneObject("child", receiver).Attach<ShareTimeReceiver>();
+        new SceneObject("other", receiver).Attach<QuickPlatformListener>();
         var args = new List<object>();
         using var log = ConsoleLogger.Capture();
 
@@ -101,8 +101,8 @@ public sealed class ChannelListenerTests : IDisposable
     public void BroadcastWithoutAnActiveReceiverIsLoggedAndDropped()
     {
         var receiver = new SceneObject("ThirdPartyPublicMsgReciver");
-        var component = receiver.AddComponent<ShareTimeReceiver>();
-        receiver.SetActive(false);
+        var component = receiver.Attach<ShareTimeReceiver>();
+        receiver.SetShown(false);
         using var log = ConsoleLogger.Capture();
 
         ThirdPlatformInfo.Instance.BroadcastMessage("CheckOnShareTime", []);

@@ -34,19 +34,19 @@ public sealed class PatchWindowTests : IDisposable
     static PatchWindow Create()
     {
         var root = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate();
-        return root.GetComponent<PatchWindow>()!;
+        return root.Get<PatchWindow>()!;
     }
 
-    ProgressBar Slider => _window.Owner.FindChild("UIWindow/Slider")!.GetComponent<ProgressBar>()!;
-    string Tips => _window.Owner.FindChild("UIWindow/Slider/txt_tips")!.GetComponent<TextLabel>()!.Text;
-    static Vector2 YesPosition(PatchWindow.MessageBox box) => box.YesButton!.Owner.GetComponent<AnchoredRect>()!.AnchoredPosition;
+    ProgressBar Slider => _window.Owner.FindChild("UIWindow/Slider")!.Get<ProgressBar>()!;
+    string Tips => _window.Owner.FindChild("UIWindow/Slider/txt_tips")!.Get<TextLabel>()!.Text;
+    static Vector2 YesPosition(PatchWindow.MessageBox box) => box.YesButton!.Owner.Get<AnchoredRect>()!.AnchoredPosition;
 
     [Fact]
     public void CreatedWindowShowsTheFirstTipAndHidesItsBoxTemplate()
     {
         Assert.Same(_window, PatchWindow.Instance);
         Assert.Equal(HotFixBridge.GetLanguageMsgById(0), Tips);
-        Assert.False(_window.Owner.FindChild("UIWindow/MessageBox")!.ActiveSelf);
+        Assert.False(_window.Owner.FindChild("UIWindow/MessageBox")!.IsShown);
         Assert.Empty(_window.MessageBoxes);
     }
 
@@ -137,7 +137,7 @@ public sealed class PatchWindowTests : IDisposable
         var box = Assert.Single(_window.MessageBoxes);
         Assert.True(box.ShowsCancel);
         Assert.Equal(new Vector2(-178, -126), YesPosition(box));
-        box.Object!.FindChild("btn_no")!.GetComponent<Button>()!.Click();
+        box.Object!.FindChild("btn_no")!.Get<Button>()!.Click();
         Assert.True(no);
         Assert.False(box.ActiveSelf);
 
@@ -174,7 +174,7 @@ public sealed class PatchWindowTests : IDisposable
     {
         HotFixBridge.test_channel = testChannel;
         var window = Create();
-        Assert.Equal(logoShown, window.Owner.FindChild("UIWindow/bg/logo")!.ActiveSelf);
+        Assert.Equal(logoShown, window.Owner.FindChild("UIWindow/bg/logo")!.IsShown);
     }
 
     [Fact]

@@ -36,9 +36,9 @@ public sealed class PlatformUtilityTests : IDisposable
         ThirdPlatformUtility.XiaoMi.processPlatformPay("o3", "sig", 600, "gem", "{}");
         _run.Step(2);
 
-        Assert.Empty(input.GetComponents());
+        Assert.Empty(input.GetAll());
         Assert.Empty(input.Children);
-        Assert.True(input.ActiveSelf);
+        Assert.True(input.IsShown);
         Assert.Empty(_run.Log.Entries);
     }
 

@@ -39,15 +39,15 @@ public sealed class RestartAppTests
     static readonly string[] FullSequence =
     [
         $"FindClass {ThirdPlatformUtility.PlayerActivityClass}.{ThirdPlatformUtility.PlayerActivityClass}()",
-        $"GetStatic {ThirdPlatformUtility.PlayerActivityClass}.currentActivity()",
-        $"Call {Activity}.getPackageManager()",
-        $"Call {PackageManager}.getLaunchIntentForPackage({Package})",
-        $"Call {Intent}.setFlags(268468224)",
-        $"Call {Activity}.startActivity({Intent})",
-        $"Call {Activity}.finish()",
+        $"ReadStatic {ThirdPlatformUtility.PlayerActivityClass}.currentActivity()",
+        $"Invoke {Activity}.getPackageManager()",
+        $"Invoke {PackageManager}.getLaunchIntentForPackage({Package})",
+        $"Invoke {Intent}.setFlags(268468224)",
+        $"Invoke {Activity}.startActivity({Intent})",
+        $"Invoke {Activity}.finish()",
         "FindClass android.os.Process.android.os.Process()",
-        "CallStatic android.os.Process.myPid()",
-        "CallStatic android.os.Process.killProcess(4242)",
+        "InvokeStatic android.os.Process.myPid()",
+        "InvokeStatic android.os.Process.killProcess(4242)",
     ];
 
     [Fact]

@@ -61,7 +61,7 @@ public sealed class ThirdPlatformExtendMgrTests : IDisposable
     [Fact]
     public void MiniGameExtendBroadcastsTheShareTimeCheckOnEachCall()
     {
-        var receiver = new SceneObject("ThirdPartyPublicMsgReciver").AddComponent<ShareCheckReceiver>();
+        var receiver = new SceneObject("ThirdPartyPublicMsgReciver").Attach<ShareCheckReceiver>();
         var extend = new WXGameExtend();
 
         Assert.False(CallEveryOperation(extend));

@@ -81,8 +81,8 @@ internal sealed class PackageRig : IAsyncDisposable
             BundleDecoder = new XorBundleDecoder(0x5A),
             RemoteAddresses = new RemoteFolders(cdn),
         }));
-        var version = rig.Succeeds(package.RequestPackageVersionAsync());
-        _ = rig.Succeeds(package.UpdatePackageManifestAsync(version.PackageVersion));
+        var version = rig.Succeeds(package.FetchNewestVersionAsync());
+        _ = rig.Succeeds(package.LoadManifestAsync(version.PackageVersion));
         return rig;
     }
 

@@ -8,7 +8,7 @@ public sealed class CoDelegatorTests : IDisposable
 {
     readonly ServicePlayer _run = new(step: 0.25f);
 
-    public CoDelegatorTests() => CoDelegator.Instance = new SceneObject("Delegator").AddComponent<CoDelegator>();
+    public CoDelegatorTests() => CoDelegator.Instance = new SceneObject("Delegator").Attach<CoDelegator>();
 
     public void Dispose()
     {

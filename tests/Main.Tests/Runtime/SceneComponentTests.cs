@@ -21,7 +21,7 @@ public sealed class SceneComponentTests : IDisposable
         spinner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         var upBefore = spinner.Transform.Up;
         var forwardBefore = spinner.Transform.Forward;
-        var rotate = spinner.AddComponent<RotateXYZ>();
+        var rotate = spinner.Attach<RotateXYZ>();
         rotate.YSpeed = 90f;
 
         _run.Step(4);
@@ -34,7 +34,7 @@ public sealed class SceneComponentTests : IDisposable
     public void RotateXYZAccumulatesAndStandsStillAtTimeScaleZero()
     {
         var spinner = new SceneObject("Spinner");
-        spinner.AddComponent<RotateXYZ>().YSpeed = 90f;
+        spinner.Attach<RotateXYZ>().YSpeed = 90f;
 
         _run.Step(8);
         AssertNear(-Vector3.UnitZ, spinner.Transform.Forward);
@@ -54,7 +54,7 @@ public sealed class SceneComponentTests : IDisposable
         holder.Transform.LocalRotation = Transform.FromEuler(new Vector3(0, 0, 45));
         var sprite = new SceneObject("Sprite", holder);
         sprite.Transform.LocalPosition = new Vector3(1, 2, 3);
-        sprite.AddComponent<Billboard>().target = camera.Transform;
+        sprite.Attach<Billboard>().target = camera.Transform;
 
         _run.Step();
 
@@ -69,7 +69,7 @@ public sealed class SceneComponentTests : IDisposable
         var sprite = new SceneObject("Sprite");
         var rotation = Transform.FromEuler(new Vector3(0, 40, 0));
         sprite.Transform.LocalRotation = rotation;
-        sprite.AddComponent<Billboard>();
+        sprite.Attach<Billboard>();
 
         _run.Step(3);
 
@@ -82,27 +82,27 @@ public sealed class SceneComponentTests : IDisposable
     {
         var shared = new Material("Ground");
         var ground = new SceneObject("Ground");
-        var renderer = ground.AddComponent<ShapeRenderer>();
+        var renderer = ground.Attach<ShapeRenderer>();
         renderer.Material = shared;
-        ground.AddComponent<UVScroller>();
+        ground.Attach<UVScroller>();
 
         _run.Step(40);
-        var offset = renderer.OwnMaterial.GetTextureOffset("_MainTex");
+        var offset = renderer.OwnMaterial.OffsetOf("_MainTex");
         Assert.Equal(1f, offset.X, 4);
         Assert.Equal(1f, offset.Y, 4);
 
         _run.Step(40);
-        offset = renderer.OwnMaterial.GetTextureOffset("_MainTex");
+        offset = renderer.OwnMaterial.OffsetOf("_MainTex");
         Assert.Equal(2f, offset.X, 4);
         Assert.Equal(2f, offset.Y, 4);
-        Assert.Equal(Vector2.Zero, shared.GetTextureOffset("_MainTex"));
+        Assert.Equal(Vector2.Zero, shared.OffsetOf("_MainTex"));
     }
 
     [Fact]
     public void UVScrollerWithoutRendererSwitchesOffWithAnErrorEachTimeItIsEnabled()
     {
         var sky = new SceneObject("Sky");
-        var scroller = sky.AddComponent<UVScroller>();
+        var scroller = sky.Attach<UVScroller>();
 
         Assert.False(scroller.Enabled);
         Assert.Equal(["UVScroller: No renderer attached to Sky"], _run.Log.Texts(LogLevel.Error));
@@ -111,11 +111,11 @@ public sealed class SceneComponentTests : IDisposable
         Assert.False(scroller.Enabled);
         Assert.Equal(2, _run.Log.Texts(LogLevel.Error).Count);
 
-        sky.AddComponent<ShapeRenderer>();
+        sky.Attach<ShapeRenderer>();
         scroller.Enabled = true;
         _run.Step(4);
         Assert.True(scroller.Enabled);
-        Assert.Equal(0.1f, sky.GetComponent<ShapeRenderer>()!.OwnMaterial.MainTextureOffset.X, 4);
+        Assert.Equal(0.1f, sky.Get<ShapeRenderer>()!.OwnMaterial.BaseTextureOffset.X, 4);
     }
 
     [Fact]
@@ -132,11 +132,11 @@ public sealed class SceneComponentTests : IDisposable
 
         _run.Step(4);
 
-        Assert.Same(root.FindChild("Camera")!.Transform, root.FindChild("Sign")!.GetComponent<Billboard>()!.target);
+        Assert.Same(root.FindChild("Camera")!.Transform, root.FindChild("Sign")!.Get<Billboard>()!.target);
         AssertNear(root.FindChild("Camera")!.Transform.Forward, root.FindChild("Sign")!.Transform.Forward);
-        var rotate = root.FindChild("Cube")!.GetComponent<RotateXYZ>()!;
+        var rotate = root.FindChild("Cube")!.Get<RotateXYZ>()!;
         Assert.Equal((10f, 20f, 30f), (rotate.XSpeed, rotate.YSpeed, rotate.ZSpeed));
-        var offset = root.FindChild("Ground")!.GetComponent<ShapeRenderer>()!.OwnMaterial.MainTextureOffset;
+        var offset = root.FindChild("Ground")!.Get<ShapeRenderer>()!.OwnMaterial.BaseTextureOffset;
         Assert.Equal(0.5f, offset.X, 4);
         Assert.Equal(0f, offset.Y, 4);
         Assert.Empty(_run.Log.Texts(LogLevel.Error));

@@ -18,7 +18,7 @@ internal sealed class ServicePlayer : IDisposable
         Player = new EnginePlayer(new PlayerOptions(), Backend);
         Log = ConsoleLogger.Capture();
         UnhandledFailures.Reported += OnReported;
-        Hooks = new SceneObject("Hooks").AddComponent<FrameHook>();
+        Hooks = new SceneObject("Hooks").Attach<FrameHook>();
         Hooks.Each = () => Journal.Add("update " + GameTime.FrameCount);
     }
 

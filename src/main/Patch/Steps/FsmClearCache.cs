@@ -12,7 +12,7 @@ public sealed class FsmClearCache : IStateNode
     {
         PatchEventDefine.PatchStatesChange.SendEventMessage(HotFixBridge.GetLanguageMsgById(7));
         AssetPackage package = AssetPackageManager.FindPackage(FsmInitialize.PackageName)!;
-        ClearCacheOperation operation = package.ClearUnusedCacheFilesAsync();
+        PruneCacheOperation operation = package.PruneCacheAsync();
         operation.Completed += Operation_Completed;
     }
 

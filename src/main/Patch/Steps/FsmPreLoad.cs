@@ -86,7 +86,7 @@ public sealed class FsmPreLoad : IStateNode
         }
 
         ConsoleLogger.Info("------start preLoadRes");
-        float start = GameTime.RealTimeSinceStartup;
+        float start = GameTime.SecondsSinceStart;
         List<string> list = data.list ?? new List<string>();
         loadCount = 0;
         totalCount = list.Count;
@@ -100,7 +100,7 @@ public sealed class FsmPreLoad : IStateNode
         LocalSave.Save();
         _machine!.ChangeState<FsmPatchDone>();
         ConsoleLogger.Info(string.Format(CultureInfo.InvariantCulture, "----------loadCount:{0}   time:{1}",
-            loadCount, GameTime.RealTimeSinceStartup - start));
+            loadCount, GameTime.SecondsSinceStart - start));
     }
 
     /// <summary>One preload finished: count it and show the count on the progress bar.</summary>

@@ -28,7 +28,7 @@ public sealed class FsmUpdateManifest : IStateNode
     {
         AssetPackage package = AssetPackageManager.FindPackage(FsmInitialize.PackageName)!;
         string version = SingletonRegistry.GetSingleton<PatchManager>().PackageVersion ?? "";
-        UpdateManifestOperation operation = package.UpdatePackageManifestAsync(version, saveVersion: true, timeoutSeconds: 60);
+        LoadManifestOperation operation = package.LoadManifestAsync(version, saveVersion: true, timeoutSeconds: 60);
         yield return operation;
 
         if (operation.Status == OperationStatus.Succeeded)

@@ -27,7 +27,7 @@ public sealed class FsmUpdateVersion : IStateNode
     IEnumerator GetStaticVersion()
     {
         AssetPackage package = AssetPackageManager.FindPackage(FsmInitialize.PackageName)!;
-        RequestVersionOperation operation = package.RequestPackageVersionAsync(appendTime: true, timeoutSeconds: 60);
+        FetchVersionOperation operation = package.FetchNewestVersionAsync(appendTime: true, timeoutSeconds: 60);
         yield return operation;
 
         if (operation.Status == OperationStatus.Succeeded)

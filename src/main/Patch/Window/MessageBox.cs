@@ -18,7 +18,7 @@ public sealed partial class PatchWindow
         Action? _clickNo;
 
         /// <summary>Whether the box is shown (a free box is inactive).</summary>
-        public bool ActiveSelf => _cloneObject != null && _cloneObject.ActiveSelf;
+        public bool ActiveSelf => _cloneObject != null && _cloneObject.IsShown;
 
         /// <summary>The box's object, for tests and diagnostics.</summary>
         internal SceneObject? Object => _cloneObject;
@@ -27,17 +27,17 @@ public sealed partial class PatchWindow
         internal string ContentText => _content?.Text ?? "";
 
         /// <summary>Whether the cancel button is shown.</summary>
-        internal bool ShowsCancel => _btnNo != null && _btnNo.Owner.ActiveSelf;
+        internal bool ShowsCancel => _btnNo != null && _btnNo.Owner.IsShown;
 
         internal Button? YesButton => _btnYes;
 
         public void Create(SceneObject cloneObject)
         {
             _cloneObject = cloneObject;
-            _content = cloneObject.FindChild("txt_content")?.GetComponent<TextLabel>();
-            _btnYes = cloneObject.FindChild("btn_yes")?.GetComponent<Button>();
+            _content = cloneObject.FindChild("txt_content")?.Get<TextLabel>();
+            _btnYes = cloneObject.FindChild("btn_yes")?.Get<Button>();
             _btnYes?.AddClickAction(OnClickYes);
-            _btnNo = cloneObject.FindChild("btn_no")?.GetComponent<Button>();
+            _btnNo = cloneObject.FindChild("btn_no")?.Get<Button>();
             _btnNo?.AddClickAction(OnClickNo);
         }
 
@@ -45,7 +45,7 @@ public sealed partial class PatchWindow
         {
             SetContent(content);
             SetYesPosition(OneButtonYesPosition);
-            _btnNo?.Owner.SetActive(false);
+            _btnNo?.Owner.SetShown(false);
             _clickYes = clickYes;
             _clickNo = null;
             ShowOnTop();
@@ -55,7 +55,7 @@ public sealed partial class PatchWindow
         {
             SetContent(content);
             SetYesPosition(TwoButtonYesPosition);
-            _btnNo?.Owner.SetActive(true);
+            _btnNo?.Owner.SetShown(true);
             _clickYes = clickYes;
             _clickNo = clickNo;
             ShowOnTop();
@@ -64,7 +64,7 @@ public sealed partial class PatchWindow
         public void Hide()
         {
             SetContent("");
-            _cloneObject?.SetActive(false);
+            _cloneObject?.SetShown(false);
         }
 
         public void OnClickYes()
@@ -86,14 +86,14 @@ public sealed partial class PatchWindow
 
         void SetYesPosition(Vector2 position)
         {
-            AnchoredRect? rect = _btnYes?.Owner.GetComponent<AnchoredRect>();
+            AnchoredRect? rect = _btnYes?.Owner.Get<AnchoredRect>();
             if (rect != null) rect.AnchoredPosition = position;
         }
 
         void ShowOnTop()
         {
             if (_cloneObject == null) return;
-            _cloneObject.SetActive(true);
+            _cloneObject.SetShown(true);
             _cloneObject.MoveToLast();
         }
     }

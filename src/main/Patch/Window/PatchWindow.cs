@@ -25,12 +25,12 @@ public sealed partial class PatchWindow : Component
     {
         Instance = this;
 
-        _slider = Owner.FindChild("UIWindow/Slider")?.GetComponent<ProgressBar>();
-        _tips = Owner.FindChild("UIWindow/Slider/txt_tips")?.GetComponent<TextLabel>();
+        _slider = Owner.FindChild("UIWindow/Slider")?.Get<ProgressBar>();
+        _tips = Owner.FindChild("UIWindow/Slider/txt_tips")?.Get<TextLabel>();
         SetTips(HotFixBridge.GetLanguageMsgById(0));
 
         _messageBoxObj = Owner.FindChild("UIWindow/MessageBox");
-        _messageBoxObj?.SetActive(false);
+        _messageBoxObj?.SetShown(false);
 
         _eventGroup.AddListener<PatchEventDefine.InitializeFailed>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.PatchStatesChange>(OnHandleEventMessage);
@@ -43,7 +43,7 @@ public sealed partial class PatchWindow : Component
         _eventGroup.AddListener<PatchEventDefine.GameEntryFailed>(OnHandleEventMessage);
 
         if (HotFixBridge.test_channel.Contains("revuvor", StringComparison.Ordinal))
-            Owner.FindChild("UIWindow/bg/logo")?.SetActive(false);
+            Owner.FindChild("UIWindow/bg/logo")?.SetShown(false);
 
         if (_slider == null || _tips == null || _messageBoxObj == null)
             ConsoleLogger.Error("PatchWindow: the template lacks UIWindow/Slider, UIWindow/Slider/txt_tips or UIWindow/MessageBox");

@@ -1,7 +1,7 @@
 namespace AssetPackages;
 
 /// <summary>Asks for the package's newest version: the version file on the content server (host, web) or the build-in one (offline).</summary>
-public sealed class RequestVersionOperation : PackageOperation
+public sealed class FetchVersionOperation : PackageOperation
 {
     const long MaxVersionFileBytes = 4096;
 
@@ -11,7 +11,7 @@ public sealed class RequestVersionOperation : PackageOperation
     readonly CancellationTokenSource _cancel = new();
     Task<byte[]>? _fetch;
 
-    internal RequestVersionOperation(AssetPackage package, bool appendTime, int timeoutSeconds)
+    internal FetchVersionOperation(AssetPackage package, bool appendTime, int timeoutSeconds)
     {
         _package = package;
         _appendTime = appendTime;

@@ -5,7 +5,7 @@ namespace AssetPackages;
 /// content server (host, web) or the build-in files (offline). The signature is checked before anything is
 /// activated or stored; on any failure the previous active manifest stays active.
 /// </summary>
-public sealed class UpdateManifestOperation : PackageOperation
+public sealed class LoadManifestOperation : PackageOperation
 {
     const long MaxManifestBytes = 256L << 20;
     const long MaxSignatureBytes = 4096;
@@ -17,7 +17,7 @@ public sealed class UpdateManifestOperation : PackageOperation
     readonly CancellationTokenSource _cancel = new();
     Task<Loaded>? _work;
 
-    internal UpdateManifestOperation(AssetPackage package, string version, bool saveVersion, int timeoutSeconds)
+    internal LoadManifestOperation(AssetPackage package, string version, bool saveVersion, int timeoutSeconds)
     {
         _package = package;
         _version = version;

@@ -4,7 +4,7 @@ namespace AssetPackages;
 /// Removes cached bundles that the active manifest does not name, unfinished downloads of such files and manifests
 /// of other versions; the deletions are spread over frames within the time slice.
 /// </summary>
-public sealed class ClearCacheOperation : PackageOperation
+public sealed class PruneCacheOperation : PackageOperation
 {
     readonly AssetPackage _package;
     readonly List<string> _doomed = new();
@@ -12,7 +12,7 @@ public sealed class ClearCacheOperation : PackageOperation
     int _failed;
     bool _listed;
 
-    internal ClearCacheOperation(AssetPackage package) => _package = package;
+    internal PruneCacheOperation(AssetPackage package) => _package = package;
 
     /// <summary>Files removed so far.</summary>
     public int RemovedCount { get; private set; }
