@@ -1,8 +1,7 @@
 using System.Collections;
 using Engine;
-using Kit;
 
-namespace Kit_Tests;
+namespace Engine_Tests.Core;
 
 public sealed class RoutineRunnerTests
 {
@@ -56,7 +55,7 @@ public sealed class RoutineRunnerTests
         {
             yield return gate;
         }
-        IEnumerator Routine(RunningRoutine other)
+        IEnumerator Routine(RoutineHandle other)
         {
             yield return operation;
             log.Add("operation");
@@ -157,7 +156,7 @@ public sealed class RoutineRunnerTests
             try { yield return Inner(); log.Add("outer resumed"); }
             finally { log.Add("outer finally"); }
         }
-        IEnumerator StopsItself(Func<RunningRoutine> self)
+        IEnumerator StopsItself(Func<RoutineHandle> self)
         {
             try
             {
@@ -182,7 +181,7 @@ public sealed class RoutineRunnerTests
         Assert.Equal(["inner finally", "outer finally"], log);
 
         log.Clear();
-        RunningRoutine? self = null;
+        RoutineHandle? self = null;
         self = runner.Start(StopsItself(() => self!));
         runner.Tick();
         runner.Tick();
