@@ -88,6 +88,33 @@ public sealed class RoutineRunnerTests
     }
 
     [Fact]
+    public void EndOfFrameWaitsOneTickAndAConditionUntilItHolds()
+    {
+        var (runner, _) = NewRunner();
+        bool open = false;
+        var log = new List<string>();
+        IEnumerator Routine()
+        {
+            yield return Wait.EndOfFrame;
+            log.Add("end of frame");
+            yield return Wait.Until(() => open);
+            log.Add("open");
+        }
+
+        runner.Start(Routine());
+        Assert.Empty(log);
+        runner.Tick();
+        Assert.Equal(["end of frame"], log);
+        runner.Tick();
+        runner.Tick();
+        Assert.Equal(["end of frame"], log);
+        open = true;
+        runner.Tick();
+        Assert.Equal(["end of frame", "open"], log);
+        Assert.Equal(0, runner.Count);
+    }
+
+    [Fact]
     public void NestedRoutineRunsInPlaceAndItsParentResumesWhenItEnds()
     {
         var (runner, _) = NewRunner();
