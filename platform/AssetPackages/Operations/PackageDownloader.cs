@@ -4,6 +4,8 @@ namespace AssetPackages;
 /// Downloads the files a package lacks, at most N at once, each with M further attempts. Worker tasks take the
 /// next file as soon as one ends (not waiting for a frame); the frame update takes in finished files, reports
 /// progress and the first file that still fails, after which the rest stop (files finished by then stay cached).
+/// Beside the progress it measures the transfer rate (<see cref="RateReport"/>) and can pause and resume its
+/// package's transfers.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
@@ -19,6 +21,12 @@ public sealed class PackageDownloader : PackageOperation
     long _finishedBytes;
     int _reportedCount = -1;
     long _reportedBytes = -1;
+    readonly TransferRateMeter _meter;
+    long _rateReportedAt;
+    bool? _ratePaused;
+
+    /// <summary>How often at most the rate is reported while nothing else changes.</summary>
+    static readonly TimeSpan RateReportSpacing = TimeSpan.FromMilliseconds(500);
 
     internal PackageDownloader(AssetPackage package, List<ManifestBundle> files, int maxConcurrent, int furtherAttempts, TimeSpan stallTimeout)
     {
@@ -28,6 +36,7 @@ public sealed class PackageDownloader : PackageOperation
         _furtherAttempts = Math.Max(0, furtherAttempts);
         _stallTimeout = stallTimeout;
         foreach (var file in files) TotalDownloadBytes += file.Size;
+        _meter = new TransferRateMeter(package.Transfers.Time);
     }
 
     /// <summary>Number of files to download.</summary>
@@ -47,6 +56,48 @@ public sealed class PackageDownloader : PackageOperation
 
     /// <summary>Called with (total count, current count, total bytes, current bytes) whenever they change, at most once a frame.</summary>
     public Action<int, int, long, long>? DownloadProgress { get; set; }
+
+    /// <summary>Called with the smoothed rate, the time left and whether the transfers are paused, at most twice a second (and at once on a pause or resume).</summary>
+    public Action<DownloadRate>? RateReport { get; set; }
+
+    /// <summary>Whether the package's transfers are paused.</summary>
+    public bool IsPaused => _package.Transfers.Gate.IsPaused;
+
+    /// <summary>Pauses the transfers: requests in flight end, their parts stay on disk.</summary>
+    public void Pause() => _package.Transfers.Gate.Pause();
+
+    /// <summary>Resumes paused transfers; each goes on from its part with a range request.</summary>
+    public void Resume() => _package.Transfers.Gate.Resume();
+
+    /// <summary>
+    /// The disk space the download still needs: the bytes still to fetch (the parts already on disk count as fetched).
+    /// A finished part is renamed into place, so the assembly needs no room of its own.
+    /// </summary>
+    public long RequiredDiskBytes
+    {
+        get
+        {
+            long needed = 0;
+            foreach (var file in _files)
+            {
+                long part = 0;
+                if (_package.Storage is { } storage)
+                {
+                    try
+                    {
+                        var info = new FileInfo(storage.PartPath(file));
+                        if (info.Exists && info.Length <= file.Size) part = info.Length;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
+                needed += file.Size - part;
+            }
+            return needed;
+        }
+    }
+
+    /// <summary>Free bytes of the volume that holds the cache, or null when unknown.</summary>
+    public long? FreeDiskBytes => _package.FreeCacheSpace();
 
     /// <summary>The files this downloader fetches.</summary>
     public IReadOnlyList<ManifestBundle> Files => _files;
@@ -133,7 +184,25 @@ public sealed class PackageDownloader : PackageOperation
         CurrentDownloadBytes = _finishedBytes + running;
         Progress = TotalDownloadBytes == 0 ? 1f : (float)((double)CurrentDownloadBytes / TotalDownloadBytes);
         Report();
+        ReportRate();
         if (CurrentDownloadCount == _files.Count) Succeed();
+    }
+
+    void ReportRate()
+    {
+        var time = _package.Transfers.Time;
+        bool paused = IsPaused;
+        bool changed = paused != _ratePaused;
+        // Time paused is no transfer time: the rate is measured afresh after a pause.
+        if (changed) _meter.Restart();
+        if (!paused) _meter.Sample(CurrentDownloadBytes);
+        long now = time.GetTimestamp();
+        if (!changed && time.GetElapsedTime(_rateReportedAt, now) < RateReportSpacing) return;
+        _ratePaused = paused;
+        _rateReportedAt = now;
+        var rate = new DownloadRate(_meter.BytesPerSecond, _meter.TimeLeft(TotalDownloadBytes - CurrentDownloadBytes), paused);
+        try { RateReport?.Invoke(rate); }
+        catch (Exception e) { AssetPackageManager.Log.Error("download rate callback failed: " + e); }
     }
 
     void FailFile(ManifestBundle bundle, string error)

@@ -26,6 +26,9 @@ public sealed class AssetPackage
 
     public string PackageName { get; }
 
+    /// <summary>The rate limit and the pause gate of this package's transfers (downloads and the loads that fetch).</summary>
+    public TransferControls Transfers { get; internal set; } = new();
+
     /// <summary>The play mode of the last initialization, or null before one.</summary>
     public PackagePlayMode? PlayMode => Parameters?.PlayMode;
 
@@ -106,6 +109,17 @@ public sealed class AssetPackage
         operation.Start();
         return operation;
     }
+
+    /// <summary>Checks every cached file of the active manifest (size and hash); with <paramref name="repair"/> damaged ones are removed so the next downloader fetches them.</summary>
+    public VerifyCacheOperation VerifyCacheAsync(bool repair)
+    {
+        var operation = new VerifyCacheOperation(this, repair);
+        operation.Start();
+        return operation;
+    }
+
+    /// <summary>Free bytes of the volume that holds the package's cache, or null when unknown (or nothing is cached).</summary>
+    public long? FreeCacheSpace() => Storage is null ? null : DiskSpace.FreeBytes(Storage.CacheFolder);
 
     /// <summary>Where the cached copy of a bundle lies, or null when it is not cached.</summary>
     public string? CachedFilePath(string bundleFileName)
@@ -294,7 +308,7 @@ public sealed class AssetPackage
             }
             Task<string?>? predecessor = null;
             if (_transfers.TryGetValue(bundle.Hash, out var earlier) && !earlier.Task.IsCompleted) predecessor = earlier.Task;
-            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout);
+            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, Transfers);
             _downloads.Add(bundle.Hash, download);
             _transfers[bundle.Hash] = download;
             download.Start(predecessor);

@@ -9,7 +9,9 @@ namespace AssetPackages;
 /// Downloads one bundle file into the cache on a background task: the main URL first, the fallback URL on further
 /// attempts; the body is streamed into "temp/{hash}.part" with the SHA-256 computed while writing; a part left by
 /// an earlier attempt or run is resumed with a range request; size and hash are checked before the file is renamed
-/// into "bundles/". A stall (no byte for a while) ends the attempt.
+/// into "bundles/". A stall (no byte for a while) ends the attempt. Every read awaits the package's rate limit;
+/// a pause ends the request in flight without counting it as an attempt, and the transfer goes on from its part
+/// once resumed.
 /// </summary>
 internal sealed class FileDownload
 {
@@ -20,10 +22,13 @@ internal sealed class FileDownload
     readonly IRemoteAddresses _remote;
     readonly int _furtherAttempts;
     readonly TimeSpan _stallTimeout;
+    readonly TransferControls _controls;
     long _received;
 
-    public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout)
+    public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout,
+        TransferControls controls)
     {
+        _controls = controls;
         _bundle = bundle;
         _storage = storage;
         _remote = remote;
@@ -62,6 +67,7 @@ internal sealed class FileDownload
         // Never started, so neither the cache nor the server is used.
         _storage = null!;
         _remote = null!;
+        _controls = null!;
         Task = System.Threading.Tasks.Task.FromResult<string?>(reason);
     }
 
@@ -105,14 +111,28 @@ internal sealed class FileDownload
             {
                 return "no address for the file: " + e.Message;
             }
+            CancellationToken running;
             try
             {
-                await AttemptAsync(url, finalPath, cancellation).ConfigureAwait(false);
+                running = await _controls.Gate.EnterAsync(cancellation).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return "download cancelled";
+            }
+            try
+            {
+                await AttemptAsync(url, finalPath, cancellation, running).ConfigureAwait(false);
                 return null;
             }
             catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
             {
                 return "download cancelled";
+            }
+            catch (Exception e) when (running.IsCancellationRequested && e is not CacheWriteException)
+            {
+                // Paused: the part stays; the same attempt goes on from it once the gate opens.
+                attempt--;
             }
             catch (CacheWriteException e)
             {
@@ -134,7 +154,7 @@ internal sealed class FileDownload
         return lastError;
     }
 
-    async Task AttemptAsync(string url, string finalPath, CancellationToken cancellation)
+    async Task AttemptAsync(string url, string finalPath, CancellationToken cancellation, CancellationToken running)
     {
         string partPath = _storage.PartPath(_bundle);
         long existing = 0;
@@ -149,7 +169,9 @@ internal sealed class FileDownload
             existing = 0;
         }
 
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        // Ended by a stop or a pause; the stall limit comes on top.
+        using var held = CancellationTokenSource.CreateLinkedTokenSource(cancellation, running);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(held.Token);
         using var request = PackageHttp.NewGet(url);
         if (existing > 0) request.Headers.Range = new RangeHeaderValue(existing, null);
         stall.CancelAfter(_stallTimeout);
@@ -191,10 +213,13 @@ internal sealed class FileDownload
             await using (file)
             {
                 await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                var throttle = _controls.Throttle;
                 while (true)
                 {
+                    int allowed = await throttle.AcquireAsync(BufferSize, held.Token).ConfigureAwait(false);
                     stall.CancelAfter(_stallTimeout);
-                    int read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
+                    int read = await body.ReadAsync(buffer.AsMemory(0, allowed), stall.Token).ConfigureAwait(false);
+                    throttle.Return(allowed - read);
                     if (read == 0) break;
                     if (written + read > _bundle.Size)
                     {

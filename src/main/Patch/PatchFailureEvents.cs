@@ -9,5 +9,6 @@ public static class PatchFailureEvents
         typeof(PatchEventDefine.WebFileDownloadFailed),
         typeof(PatchEventDefine.HotUpdateLoadFailed),
         typeof(PatchEventDefine.GameEntryFailed),
+        typeof(DownloadEventDefine.DiskSpaceShort),
     ];
 }

@@ -44,6 +44,8 @@ public sealed class PatchManager : ISingleton
         _eventGroup.AddListener<UserEventDefine.UserTryDownloadWebFiles>(OnHandleEventMessage);
         _eventGroup.AddListener<UserEventDefine.UserTryLoadHotUpdate>(OnHandleEventMessage);
         _eventGroup.AddListener<UserEventDefine.UserTryEnterGame>(OnHandleEventMessage);
+        _eventGroup.AddListener<DownloadEventDefine.UserPauseDownload>(OnDownloadControl);
+        _eventGroup.AddListener<DownloadEventDefine.UserResumeDownload>(OnDownloadControl);
 
         ConsoleLogger.Info("开启补丁更新流程...");
         _machine = new StateMachine(this);
@@ -77,6 +79,13 @@ public sealed class PatchManager : ISingleton
             _machine!.ChangeState<FsmPatchDone>();
         else
             throw new NotImplementedException(string.Format(CultureInfo.InvariantCulture, "{0}", message.GetType()));
+    }
+
+    /// <summary>Pauses or resumes the transfers of the current downloader.</summary>
+    void OnDownloadControl(IEventMessage message)
+    {
+        if (message is DownloadEventDefine.UserPauseDownload) Downloader?.Pause();
+        else Downloader?.Resume();
     }
 
     void ISingleton.OnCreate(object? createParam)

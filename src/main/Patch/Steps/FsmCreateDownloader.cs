@@ -40,6 +40,14 @@ public sealed class FsmCreateDownloader : IStateNode
         else
         {
             ConsoleLogger.Info(string.Format(CultureInfo.InvariantCulture, "Found total {0} files that need download ！", downloader.TotalDownloadCount));
+            // The download is offered only when the cache's volume has room for it; else a box with both figures,
+            // whose retry counts again.
+            long needed = downloader.RequiredDiskBytes;
+            if (downloader.FreeDiskBytes is long free && free < needed)
+            {
+                DownloadEventDefine.DiskSpaceShort.SendEventMessage(needed, free);
+                return;
+            }
             // On WebGL the window answers with the download's user event inside this send.
             PatchEventDefine.FoundUpdateFiles.SendEventMessage(downloader.TotalDownloadCount, downloader.TotalDownloadBytes);
         }

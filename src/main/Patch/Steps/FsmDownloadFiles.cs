@@ -28,6 +28,8 @@ public sealed class FsmDownloadFiles : IStateNode
         PackageDownloader downloader = SingletonRegistry.GetSingleton<PatchManager>().Downloader!;
         downloader.DownloadError = PatchEventDefine.WebFileDownloadFailed.SendEventMessage;
         downloader.DownloadProgress = PatchEventDefine.DownloadProgressUpdate.SendEventMessage;
+        downloader.RateReport = DownloadEventDefine.DownloadRateUpdate.SendEventMessage;
+        DownloadSettings.Apply();
         downloader.BeginDownload();
         yield return downloader;
 

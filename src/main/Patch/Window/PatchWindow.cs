@@ -36,6 +36,7 @@ public sealed partial class PatchWindow : Component
         _eventGroup.AddListener<PatchEventDefine.FoundUpdateFiles>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.DownloadProgressUpdate>(OnHandleEventMessage);
         foreach (var failure in PatchFailureEvents.All) _eventGroup.AddListener(failure, OnHandleEventMessage);
+        CreateDownloadControls();
 
         if (HotFixBridge.test_channel.Contains("revuvor", StringComparison.Ordinal))
             Owner.FindChild("UIWindow/bg/logo")?.SetShown(false);
@@ -49,6 +50,7 @@ public sealed partial class PatchWindow : Component
     /// <summary>Shows a patch event.</summary>
     public void OnHandleEventMessage(IEventMessage message)
     {
+        if (message is not PatchEventDefine.DownloadProgressUpdate) HideDownloadControls();
         switch (message)
         {
             case PatchEventDefine.InitializeFailed:
@@ -86,6 +88,9 @@ public sealed partial class PatchWindow : Component
                 break;
             case PatchEventDefine.GameEntryFailed:
                 ShowMessageBox(HotFixBridge.GetLanguageMsgById(1), UserEventDefine.UserTryEnterGame.SendEventMessage, null);
+                break;
+            case DownloadEventDefine.DiskSpaceShort shortage:
+                ShowDiskSpaceBox(shortage);
                 break;
             default:
                 throw new NotImplementedException(string.Format(CultureInfo.InvariantCulture, "{0}", message.GetType()));

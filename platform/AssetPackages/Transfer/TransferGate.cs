@@ -1,0 +1,64 @@
+namespace AssetPackages;
+
+/// <summary>
+/// Pauses a package's transfers: pausing cancels the requests in flight (their parts stay on disk) and holds new
+/// ones; resuming lets them go on, each continuing its part with a range request. Thread-safe.
+/// </summary>
+public sealed class TransferGate
+{
+    readonly object _lock = new();
+    CancellationTokenSource _running = new();
+    TaskCompletionSource _opened = Opened();
+
+    public bool IsPaused { get; private set; }
+
+    public void Pause()
+    {
+        CancellationTokenSource stopped;
+        lock (_lock)
+        {
+            if (IsPaused) return;
+            IsPaused = true;
+            stopped = _running;
+            _running = new CancellationTokenSource();
+            _opened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        stopped.Cancel();
+    }
+
+    public void Resume()
+    {
+        TaskCompletionSource opened;
+        lock (_lock)
+        {
+            if (!IsPaused) return;
+            IsPaused = false;
+            opened = _opened;
+        }
+        opened.TrySetResult();
+    }
+
+    /// <summary>
+    /// Waits while paused, then gives the token a transfer runs under: it is cancelled by the next pause.
+    /// </summary>
+    public async ValueTask<CancellationToken> EnterAsync(CancellationToken cancellation)
+    {
+        while (true)
+        {
+            Task opened;
+            lock (_lock)
+            {
+                if (!IsPaused) return _running.Token;
+                opened = _opened.Task;
+            }
+            await opened.WaitAsync(cancellation).ConfigureAwait(false);
+        }
+    }
+
+    static TaskCompletionSource Opened()
+    {
+        var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        source.SetResult();
+        return source;
+    }
+}

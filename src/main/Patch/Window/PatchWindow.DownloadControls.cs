@@ -1,0 +1,61 @@
+using Engine;
+using Engine.UI;
+
+public sealed partial class PatchWindow
+{
+    // Beside the window's own widgets: a speed line under the tips line and a pause button while a download runs.
+    TextLabel? _speed;
+    Button? _btnPause;
+    TextLabel? _btnPauseText;
+    bool _shownPaused;
+
+    void CreateDownloadControls()
+    {
+        _speed = Owner.FindChild("UIWindow/Slider/txt_speed")?.Get<TextLabel>();
+        SceneObject? pause = Owner.FindChild("UIWindow/btn_pause");
+        _btnPause = pause?.Get<Button>();
+        _btnPauseText = pause?.FindChild("Text")?.Get<TextLabel>();
+        _btnPause?.AddClickAction(OnClickPause);
+        HideDownloadControls();
+        _eventGroup.AddListener<DownloadEventDefine.DownloadRateUpdate>(OnDownloadRate);
+    }
+
+    /// <summary>Shows the rate, the time left and the pause state of the running download.</summary>
+    void OnDownloadRate(Kit.IEventMessage message)
+    {
+        var rate = (DownloadEventDefine.DownloadRateUpdate)message;
+        _shownPaused = rate.Paused;
+        if (_speed != null)
+        {
+            _speed.Text = DownloadTexts.SpeedText(rate.BytesPerSecond, rate.TimeLeft, rate.Paused);
+            _speed.Owner.SetShown(true);
+        }
+        if (_btnPause != null)
+        {
+            if (_btnPauseText != null) _btnPauseText.Text = DownloadTexts.Get(rate.Paused ? DownloadTexts.ResumeButton : DownloadTexts.PauseButton);
+            _btnPause.Owner.SetShown(true);
+        }
+    }
+
+    /// <summary>Any other step or box ends what the speed line and the pause button stand for.</summary>
+    void HideDownloadControls()
+    {
+        _speed?.Owner.SetShown(false);
+        _btnPause?.Owner.SetShown(false);
+    }
+
+    void OnClickPause()
+    {
+        if (_shownPaused) DownloadEventDefine.UserResumeDownload.SendEventMessage();
+        else DownloadEventDefine.UserPauseDownload.SendEventMessage();
+    }
+
+    void ShowDiskSpaceBox(DownloadEventDefine.DiskSpaceShort shortage) =>
+        ShowMessageBox(DownloadTexts.Get(DownloadTexts.DiskSpaceShort, DownloadTexts.Megabytes(shortage.NeededBytes), DownloadTexts.Megabytes(shortage.FreeBytes)),
+            UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
+
+    /// <summary>The speed line, for tests and diagnostics (empty while hidden).</summary>
+    internal string SpeedText => _speed != null && _speed.Owner.IsShown ? _speed.Text : "";
+
+    internal Button? PauseButton => _btnPause != null && _btnPause.Owner.IsShown ? _btnPause : null;
+}

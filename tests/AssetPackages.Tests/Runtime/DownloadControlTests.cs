@@ -1,0 +1,143 @@
+using ContentServer;
+using Microsoft.Extensions.Time.Testing;
+
+namespace AssetPackages.Tests.Runtime;
+
+/// <summary>The rate limit, pause and resume, and the disk figures of a download, against the content server.</summary>
+[Collection(PackageRuntimeCollection.Name)]
+public sealed class DownloadControlTests
+{
+    const int BigSize = 400_000;
+
+    static TestTree.Bundle[] Bundles() =>
+    [
+        new("small.bundle", LoadMethod.Plain, [TestTree.Text("small", "tiny")]),
+        new("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]),
+    ];
+
+    static string PartPath(PackageRig rig, ManifestBundle bundle) => Path.Combine(rig.CacheFolder, "temp", bundle.Hash + ".part");
+
+    [Fact]
+    public async Task TheLimitHoldsAcrossTheTransfersOnThePackagesClock()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Bundles());
+        var package = rig.HostPackage("v1");
+        var time = new FakeTimeProvider();
+        package.Transfers = new TransferControls(time);
+        const long rate = 100_000;
+        package.Transfers.Throttle.BytesPerSecond = rate;
+
+        var downloader = package.CreateDownloader(10, 0);
+        downloader.BeginDownload();
+        var elapsed = TimeSpan.Zero;
+        while (!downloader.IsDone)
+        {
+            // Frames run in real time while the package's clock stands still: no more than the bucket may pass.
+            int frames = 0;
+            rig.StepUntil(() => ++frames > 20 || downloader.IsDone);
+            Assert.True(downloader.CurrentDownloadBytes <= rate * elapsed.TotalSeconds + rate / 4.0,
+                $"{downloader.CurrentDownloadBytes} bytes after {elapsed.TotalSeconds} s");
+            time.Advance(TimeSpan.FromMilliseconds(250));
+            elapsed += TimeSpan.FromMilliseconds(250);
+            Assert.True(elapsed < TimeSpan.FromSeconds(60), $"the download did not end: {downloader.CurrentDownloadBytes} bytes, {downloader.Status} {downloader.Error}");
+        }
+        Assert.Equal(OperationStatus.Succeeded, downloader.Status);
+        Assert.True(elapsed.TotalSeconds >= (BigSize - rate / 4.0) / rate, $"done after {elapsed.TotalSeconds} s of the package's clock");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")), File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task APauseEndsTheRequestKeepsThePartAndTheResumeContinuesItWithARange(bool restartWhilePaused)
+    {
+        await using var rig = await PackageRig.StartAsync();
+        var manifest = rig.Tree.Write("v1", Bundles());
+        manifest.TryGetBundle("big.bundle", out var big);
+        var package = rig.HostPackage("v1");
+        rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", BytesPerSecond = 100_000 });
+        var errors = new List<string>();
+        var rates = new List<DownloadRate>();
+        // No further attempts: a pause counted as a failed attempt would fail the file.
+        var downloader = package.CreateDownloader(10, 0);
+        downloader.DownloadError = (file, error) => errors.Add(file + ": " + error);
+        downloader.RateReport = rates.Add;
+        downloader.BeginDownload();
+        rig.StepUntil(() => downloader.CurrentDownloadBytes > 60_000);
+
+        downloader.Pause();
+        Assert.True(downloader.IsPaused);
+        Assert.Equal(1, rig.CountRequests("/big.bundle", 1)); // the request in flight has ended
+        rig.StepUntil(() => rates.Count > 0 && rates[^1].Paused);
+        long part = new FileInfo(PartPath(rig, big)).Length;
+        Assert.InRange(part, 1, BigSize - 1);
+        Assert.False(downloader.IsDone);
+        rig.Server.ClearFaults();
+
+        if (restartWhilePaused)
+        {
+            // Quitting while paused loses nothing: the next run counts only what is missing and resumes the part.
+            rig.Restart();
+            package = rig.HostPackage("v1");
+            downloader = package.CreateDownloader(10, 0);
+            Assert.Contains("big.bundle", downloader.Files.Select(f => f.FileName));
+            Assert.Equal(downloader.TotalDownloadBytes - part, downloader.RequiredDiskBytes);
+            downloader.BeginDownload();
+        }
+        else downloader.Resume();
+        rig.Succeeds(downloader);
+
+        Assert.Empty(errors);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")), File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
+        var resumed = Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal) && r.Range is not null);
+        Assert.Equal($"bytes={part}-", resumed.Range);
+        Assert.Equal(206, resumed.Status);
+    }
+
+    [Fact]
+    public async Task APauseBeforeTheFirstByteThenAResumeWithTheServerGoneReportsTheFile()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Bundles());
+        var package = rig.HostPackage("v1");
+        rig.Server.SetFaults(new FaultRule { Path = "*.bundle", LatencyMs = 10_000 });
+        var errors = new List<string>();
+        var downloader = package.CreateDownloader(10, 1);
+        downloader.DownloadError = (file, _) => errors.Add(file);
+        downloader.BeginDownload();
+        downloader.Pause();
+        int frames = 0;
+        rig.StepUntil(() => ++frames > 5);
+        Assert.Equal(0, downloader.CurrentDownloadBytes);
+
+        await rig.Server.DisposeAsync();
+        downloader.Resume();
+        rig.Fails(downloader);
+        Assert.Single(errors);
+    }
+
+    [Fact]
+    public async Task TheNeededSpaceCountsOnlyWhatIsLeftToFetchAndTheFreeSpaceIsTheCachesVolumes()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        var manifest = rig.Tree.Write("v1", Bundles());
+        manifest.TryGetBundle("big.bundle", out var big);
+        var package = rig.HostPackage("v1");
+        Directory.CreateDirectory(Path.GetDirectoryName(PartPath(rig, big))!);
+        File.WriteAllBytes(PartPath(rig, big), File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")).AsSpan(0, 1000).ToArray());
+        var downloader = package.CreateDownloader(10, 0);
+        Assert.Equal(downloader.TotalDownloadBytes - 1000, downloader.RequiredDiskBytes);
+
+        string? asked = null;
+        var query = DiskSpace.Query;
+        DiskSpace.Query = folder => { asked = folder; return 12345; };
+        try
+        {
+            Assert.Equal(12345, downloader.FreeDiskBytes);
+            Assert.Equal(Path.GetFullPath(rig.CacheFolder), asked);
+        }
+        finally { DiskSpace.Query = query; }
+        Assert.True(DiskSpace.FreeBytes(rig.CacheFolder) > 0);
+    }
+}
