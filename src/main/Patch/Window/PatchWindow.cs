@@ -50,7 +50,9 @@ public sealed partial class PatchWindow : Component
     /// <summary>Shows a patch event.</summary>
     public void OnHandleEventMessage(IEventMessage message)
     {
-        if (message is not PatchEventDefine.DownloadProgressUpdate) HideDownloadControls();
+        // The speed line and the pause button go with the download: at its last file, or with any other event.
+        if (message is not PatchEventDefine.DownloadProgressUpdate { TotalDownloadCount: var total, CurrentDownloadCount: var current } || current >= total)
+            HideDownloadControls();
         switch (message)
         {
             case PatchEventDefine.InitializeFailed:

@@ -1,0 +1,114 @@
+using AssetPackages;
+using ContentServer;
+using Engine;
+using Kit;
+
+namespace EndToEnd_Tests.Launch;
+
+/// <summary>The download controls in the launch: the disk space box, pause and resume from the window, the stored rate limit.</summary>
+[Collection(LaunchCollection.Name)]
+public sealed class DownloadControlFlowTests : IAsyncLifetime
+{
+    LaunchServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await LaunchServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    static PackageDownloader Downloader => SingletonRegistry.GetSingleton<PatchManager>().Downloader!;
+
+    [Fact]
+    public void AVolumeShortByOneByteShowsTheSpaceBoxInsteadOfTheFoundFilesBoxAndTheRetryWithEnoughOffersTheDownload()
+    {
+        long free = 0;
+        var shortages = new List<DownloadEventDefine.DiskSpaceShort>();
+        var recorder = new EventGroup();
+        var query = DiskSpace.Query;
+        DiskSpace.Query = _ => free;
+        try
+        {
+            using var session = new LaunchSession(_server, beforeBoot: () => recorder.AddListener<DownloadEventDefine.DiskSpaceShort>(m => shortages.Add((DownloadEventDefine.DiskSpaceShort)m)));
+            var box = session.WaitForBox("the disk space box");
+            var shortage = Assert.Single(shortages);
+            Assert.Equal(Downloader.TotalDownloadBytes, shortage.NeededBytes);
+            Assert.Equal(0, shortage.FreeBytes);
+            Assert.Contains(session.LogTexts, t => t.StartsWith("Found total ", StringComparison.Ordinal));
+            Assert.Empty(session.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
+            Assert.Equal(DownloadTexts.Get(DownloadTexts.DiskSpaceShort, DownloadTexts.Megabytes(shortage.NeededBytes), "0.0"), box.ContentText);
+
+            free = shortage.NeededBytes - 1;
+            LaunchSession.Confirm(box);
+            session.WaitForBox("the disk space box again");
+            Assert.Equal(shortage.NeededBytes - 1, shortages[^1].FreeBytes);
+
+            free = shortage.NeededBytes;
+            LaunchSession.Confirm(session.ShownBoxes[0]);
+            var found = session.WaitForBox("the found-files box");
+            Assert.Single(session.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
+            LaunchSession.Confirm(found);
+            session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
+        }
+        finally
+        {
+            DiskSpace.Query = query;
+            recorder.RemoveAllListener();
+        }
+    }
+
+    [Fact]
+    public void ThePauseButtonPausesTheDownloadShowsItAndResumesIt()
+    {
+        _server.Host.SetFaults(new FaultRule { Path = "/CDN/*.bundle", BytesPerSecond = 40_000 });
+        using var session = new LaunchSession(_server);
+        var window = session.Window;
+        LaunchSession.Confirm(session.WaitForBox("the found-files box"));
+        session.StepUntil(() => window.PauseButton is not null && Downloader.CurrentDownloadBytes > 0, "the pause button");
+
+        window.PauseButton!.Click();
+        Assert.True(Downloader.IsPaused);
+        session.StepUntil(() => window.SpeedText == DownloadTexts.Get(DownloadTexts.Paused), "the paused line");
+        Assert.Equal(DownloadTexts.Get(DownloadTexts.ResumeButton), window.PauseButton!.Owner.FindChild("Text")!.Get<Engine.UI.TextLabel>()!.Text);
+        Assert.Equal("FsmDownloadFiles", session.CurrentStep);
+
+        _server.Host.ClearFaults();
+        window.PauseButton!.Click();
+        Assert.False(Downloader.IsPaused);
+        session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
+        Assert.Empty(session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>());
+        Assert.Null(window.PauseButton);
+    }
+
+    [Fact]
+    public void TheStoredLimitIsAppliedToTheDownloadAndAChangeWhileItRunsTakesHoldAtOnce()
+    {
+        using var session = new LaunchSession(_server, beforeBoot: () => DownloadSettings.MaxDownloadRate = 4096);
+        LaunchSession.Confirm(session.WaitForBox("the found-files box"));
+        session.StepUntil(() => session.CurrentStep == "FsmDownloadFiles", "the download");
+        var throttle = AssetPackageManager.DefaultPackage!.Transfers.Throttle;
+        Assert.Equal(4096, throttle.BytesPerSecond);
+
+        DownloadSettings.MaxDownloadRate = 0;
+        Assert.Equal(0, throttle.BytesPerSecond);
+        session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
+        Assert.Equal(0, StoredSettings.Shared.GetInt(DownloadSettings.MaxDownloadRateKey));
+    }
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("-5")]
+    [InlineData("1")]
+    public void AnUnusableStoredLimitIsIgnoredWithAWarning(string stored)
+    {
+        using var session = new LaunchSession(_server, beforeBoot: () =>
+        {
+            if (int.TryParse(stored, out int value)) StoredSettings.Shared.SetInt(DownloadSettings.MaxDownloadRateKey, value);
+            else StoredSettings.Shared.SetString(DownloadSettings.MaxDownloadRateKey, stored);
+        });
+        Assert.Throws<ArgumentOutOfRangeException>(() => DownloadSettings.MaxDownloadRate = 1);
+        LaunchSession.Confirm(session.WaitForBox("the found-files box"));
+        session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
+        Assert.Equal(0, AssetPackageManager.DefaultPackage!.Transfers.Throttle.BytesPerSecond);
+        Assert.Contains(session.Log, e => e.Level == LogLevel.Warning && e.Text.Contains(DownloadSettings.MaxDownloadRateKey, StringComparison.Ordinal));
+        StoredSettings.Shared.DeleteKey(DownloadSettings.MaxDownloadRateKey);
+    }
+}
