@@ -53,9 +53,9 @@ internal sealed class PlayerCommandLine
             "refuse" => ChannelSdk.PrivacyAnswer.Refuse,
             _ => throw new ArgumentException($"--privacy must be agree or refuse, not \"{text}\"."),
         });
-    static readonly Option<bool> AnswerOption = Cli.Value("--answer", "yes",
+    static readonly Option<string?> AnswerOption = Cli.Value<string?>("--answer", "yes",
         "press the confirm button of every message box one frame after it shows",
-        text => text == "yes" ? true : throw new ArgumentException($"--answer takes yes, not \"{text}\"."));
+        text => text == "yes" ? text : throw new ArgumentException($"--answer takes yes, not \"{text}\"."));
     static readonly Option<BootScene.LaunchScene?> EntryOption = Cli.Value<BootScene.LaunchScene?>("--entry", "launch|battle",
         "enter the game by the \"Launch\" template or the scene \"BattleSimulator\" (desktop)", text => text switch
         {
@@ -124,7 +124,7 @@ internal sealed class PlayerCommandLine
             VersionBase = r.GetValue(VersionBaseOption),
             ContentTree = r.GetValue(ContentOption),
             Privacy = r.GetValue(PrivacyOption) ?? defaults.Privacy,
-            AnswerYes = r.GetValue(AnswerOption),
+            AnswerYes = r.GetValue(AnswerOption) is not null,
             Entry = r.GetValue(EntryOption),
             ExitWhenEntered = r.GetValue(ExitWhenEnteredOption),
             ExitAt = r.GetValue(ExitAtOption),

@@ -97,13 +97,13 @@ public static class Cli
 
     /// <summary>
     /// Runs a program's command line: the help when asked for (exit 0), "PROGRAM: reason" on standard error and
-    /// exit code 2 when refused, otherwise <paramref name="run"/> with the bound options.
+    /// exit code 2 when refused (the line ends by pointing at --help), otherwise <paramref name="run"/> with the bound options.
     /// </summary>
     public static async Task<int> RunAsync<T>(string program, Command command, IReadOnlyList<string> args, Func<ParseResult, T> bind, Func<T, Task<int>> run)
     {
         if (!TryParse(command, args, bind, out var result, out var value, out string error))
         {
-            Console.Error.WriteLine($"{program}: {error.TrimEnd('.')} (see --help)");
+            Console.Error.WriteLine($"{program}: {error.TrimEnd('.')} (usage: {program} --help)");
             return BadCommandLine;
         }
         if (result.Action is HelpAction) return result.Invoke();
