@@ -2,18 +2,20 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace EndToEnd_Tests;
+namespace TestSupport;
 
 /// <summary>
 /// Debian's nginx serving a folder on a free 127.0.0.1 port, with a generated configuration under a
-/// temporary prefix; stopped and removed on dispose.
+/// temporary prefix; stopped and removed on dispose. nginx cannot listen on port 0, so a port is picked first;
+/// it counts as started only once nginx itself holds the listening socket, and another port is tried when
+/// something else took that one in the meantime.
 /// </summary>
-public sealed class EndToEndNginx : IDisposable
+public sealed class Nginx : IDisposable
 {
     private readonly Process _process;
     private readonly string _prefix;
 
-    private EndToEndNginx(Process process, string prefix, int port)
+    private Nginx(Process process, string prefix, int port)
     {
         _process = process;
         _prefix = prefix;
@@ -25,7 +27,7 @@ public sealed class EndToEndNginx : IDisposable
     public static string? Executable =>
         new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists);
 
-    public static EndToEndNginx Start(string root)
+    public static Nginx Start(string root)
     {
         string nginx = Executable ?? throw new InvalidOperationException("nginx is not installed (apt-get install nginx)");
         Exception? last = null;
@@ -41,7 +43,7 @@ public sealed class EndToEndNginx : IDisposable
             var start = new ProcessStartInfo(nginx) { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string a in new[] { "-p", prefix + "/", "-c", config, "-e", Path.Combine(prefix, "logs", "error.log") }) start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
-            var server = new EndToEndNginx(process, prefix, port);
+            var server = new Nginx(process, prefix, port);
             if (server.WaitUntilListening(TimeSpan.FromSeconds(10))) return server;
             string log = File.Exists(Path.Combine(prefix, "logs", "error.log")) ? File.ReadAllText(Path.Combine(prefix, "logs", "error.log")) : "";
             server.Dispose();
@@ -85,18 +87,30 @@ public sealed class EndToEndNginx : IDisposable
         while (clock.Elapsed < limit)
         {
             if (_process.HasExited) return false;
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, BaseAddress.Port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
+            if (HoldsListeningSocket()) return true;
+            Thread.Sleep(50);
         }
         return false;
+    }
+
+    /// <summary>Whether the nginx master holds the socket listening on 127.0.0.1 at this server's port.</summary>
+    private bool HoldsListeningSocket()
+    {
+        string local = "0100007F:" + BaseAddress.Port.ToString("X4");
+        var sockets = File.ReadLines("/proc/net/tcp").Skip(1)
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(f => f.Length > 9 && f[1] == local && f[3] == "0A")
+            .Select(f => $"socket:[{f[9]}]")
+            .ToHashSet();
+        if (sockets.Count == 0) return false;
+        try
+        {
+            return Directory.EnumerateFiles($"/proc/{_process.Id}/fd").Any(fd => new FileInfo(fd).LinkTarget is { } target && sockets.Contains(target));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static int FreePort()

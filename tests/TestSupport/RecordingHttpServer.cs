@@ -1,28 +1,35 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
-namespace Main_Tests.Runtime;
+namespace TestSupport;
 
 /// <summary>
 /// An HTTP server on 127.0.0.1 for tests: records each request (method, path, Content-Type, body bytes) and answers
 /// "/status/N" with status N and the body "status N", anything else with 200 and the body "ok".
+/// It listens on a port the system picks, so no other server can take it first.
 /// </summary>
-internal sealed class RecordingHttpServer : IDisposable
+public sealed class RecordingHttpServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly WebApplication _app;
     readonly List<Received> _requests = new();
-    readonly Task _serving;
 
     public sealed record Received(string Method, string Path, string? ContentType, byte[] Body);
 
     public RecordingHttpServer()
     {
-        int port = FreePort();
-        BaseAddress = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(BaseAddress);
-        _listener.Start();
-        _serving = Task.Run(ServeAsync);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        _app = builder.Build();
+        _app.Run(HandleAsync);
+        _app.StartAsync().GetAwaiter().GetResult();
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseAddress = address.TrimEnd('/') + "/";
     }
 
     public string BaseAddress { get; }
@@ -32,35 +39,18 @@ internal sealed class RecordingHttpServer : IDisposable
         get { lock (_requests) return _requests.ToArray(); }
     }
 
-    async Task ServeAsync()
+    async Task HandleAsync(HttpContext context)
     {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try { context = await _listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+        using var body = new MemoryStream();
+        await context.Request.Body.CopyToAsync(body);
+        string path = context.Request.Path.Value ?? "/";
+        lock (_requests) _requests.Add(new Received(context.Request.Method, path, context.Request.ContentType, body.ToArray()));
 
-            using var body = new MemoryStream();
-            await context.Request.InputStream.CopyToAsync(body);
-            string path = context.Request.Url!.AbsolutePath;
-            lock (_requests) _requests.Add(new Received(context.Request.HttpMethod, path, context.Request.Headers["Content-Type"], body.ToArray()));
-
-            int status = path.StartsWith("/status/", StringComparison.Ordinal) ? int.Parse(path["/status/".Length..]) : 200;
-            byte[] answer = Encoding.UTF8.GetBytes(status == 200 ? "ok" : "status " + status);
-            context.Response.StatusCode = status;
-            context.Response.ContentLength64 = answer.Length;
-            await context.Response.OutputStream.WriteAsync(answer);
-            context.Response.Close();
-        }
-    }
-
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        int status = path.StartsWith("/status/", StringComparison.Ordinal) ? int.Parse(path["/status/".Length..]) : 200;
+        byte[] answer = System.Text.Encoding.UTF8.GetBytes(status == 200 ? "ok" : "status " + status);
+        context.Response.StatusCode = status;
+        context.Response.ContentLength = answer.Length;
+        await context.Response.Body.WriteAsync(answer);
     }
 
     bool _disposed;
@@ -69,9 +59,7 @@ internal sealed class RecordingHttpServer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _listener.Stop();
-        _listener.Close();
-        try { _serving.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
+        _app.StopAsync().GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
