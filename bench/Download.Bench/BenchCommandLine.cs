@@ -1,6 +1,6 @@
 using System.CommandLine;
-using System.Globalization;
 using CommandLines;
+using PackageDownloader;
 
 namespace Download.Bench;
 
@@ -19,22 +19,14 @@ internal static class BenchCommandLine
     static readonly Option<string?> UrlsInto = Cli.Text("--into", "DIR", "the folder curl writes the bundles into");
     static readonly Option<string?> UrlsConfig = Cli.Text("--config", "FILE", "the curl configuration to write");
 
-    static readonly Option<string?> DownloadBase = Cli.Text("--base", "URL", "the version folder's address");
-    static readonly Option<string?> PublicKey = Cli.Text("--public-key", "PEM", "the manifest's public key file");
-    static readonly Option<string?> Data = Cli.Text("--data", "DIR", "the persistent data folder");
-    static readonly Option<long?> Concurrency = Number("--concurrency", "N", "downloads at once (default 10)");
-    static readonly Option<long?> Retries = Number("--retries", "N", "retries of a failed download (default 3)");
-    static readonly Option<long?> Fps = Number("--fps", "N", "frames per second of the frame loop, 0 back to back (default 60)");
-    static readonly Option<long?> CodingKey = Number("--coding-key", "N", "XOR key of coded bundles (default 90)");
-    static readonly Option<string?> Load = Cli.Text("--load", "key:template,key:text", "assets to load after the download");
-    static readonly Option<long?> ListCache = Number("--list-cache", "0|1", "print the cached files when 1 (default 0)");
+    static readonly DownloadCommandLine DownloadOptions = new();
 
     /// <summary>Every sub-command with its options.</summary>
     public static readonly RootCommand Command = Cli.Root(
         "Download benchmark helper: makes the synthetic version, lists its URLs for curl, and downloads it through the package runtime headless.",
         Cli.Sub("generate", "make a synthetic version", GenerateDir, Files, TotalMib, MinKib, MaxKib, Seed),
         Cli.Sub("urls", "write a curl configuration fetching every bundle of the tree's newest version", UrlsTree, UrlsBase, UrlsInto, UrlsConfig),
-        Cli.Sub("download", "update to the newest version and download every missing file", DownloadBase, PublicKey, Data, Concurrency, Retries, Fps, CodingKey, Load, ListCache));
+        Cli.Sub("download", "update to the newest version and download every missing file", DownloadOptions.Options));
 
     /// <summary>The chosen sub-command, ready to run; its options are read here, so a missing one is refused before it runs.</summary>
     public static Func<Task<int>> From(ParseResult r)
@@ -55,23 +47,13 @@ internal static class BenchCommandLine
             }
             case "download":
             {
-                var run = new DownloadRun(
-                    r.Required(DownloadBase), r.Required(PublicKey), r.Required(Data), (int)(r.GetValue(Concurrency) ?? 10), (int)(r.GetValue(Retries) ?? 3),
-                    (int)(r.GetValue(Fps) ?? 60), (r.GetValue(ListCache) ?? 0) != 0, (byte)(r.GetValue(CodingKey) ?? PackageBuilder.PackageBuild.DefaultCodingKey),
-                    (r.GetValue(Load) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries));
-                return () => Commands.Download(run);
+                var run = DownloadOptions.From(r);
+                return () => HostDownload.Run(run);
             }
             default:
                 throw new ArgumentException("a sub-command is needed: generate, urls or download");
         }
     }
 
-    static Option<long?> Number(string name, string valueName, string description) =>
-        Cli.Value<long?>(name, valueName, description, text =>
-            long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n)
-                ? n
-                : throw new ArgumentException($"{name} takes a whole number, got {text}"));
+    static Option<long?> Number(string name, string valueName, string description) => DownloadCommandLine.Number(name, valueName, description);
 }
-
-/// <summary>What the download sub-command was asked to do.</summary>
-internal sealed record DownloadRun(string BaseUrl, string PublicKeyFile, string Data, int Concurrency, int Retries, int Fps, bool ListCache, byte CodingKey, string[] Loads);

@@ -1,5 +1,5 @@
 // Download benchmark helper: makes the synthetic version, lists its URLs for curl, and downloads it
-// through the package runtime headless (also the child process of the kill-mid-download test).
+// through the package runtime headless (the package downloader's download, with the same options).
 using CommandLines;
 using Download.Bench;
 

@@ -1,16 +1,17 @@
 using System.Diagnostics;
 using AssetPackages;
 
-namespace Download.Bench;
+namespace PackageDownloader;
 
-internal static partial class Commands
+/// <summary>A package downloaded in host mode from a plain frame loop.</summary>
+public static class HostDownload
 {
     /// <summary>
     /// Initializes the package in host mode against the version folder at --base, updates to its newest
     /// version and downloads every missing file, 10 at once by default, driving the package runtime from a
     /// plain frame loop (--fps 60 paces it like the player, 0 runs frames back to back).
     /// </summary>
-    public static Task<int> Download(DownloadRun run)
+    public static Task<int> Run(DownloadRun run)
     {
         string baseUrl = run.BaseUrl;
         string publicKey = File.ReadAllText(run.PublicKeyFile);
