@@ -1,14 +1,11 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace TestSupport;
 
 /// <summary>
 /// Debian's nginx serving a folder on a free 127.0.0.1 port, with a generated configuration under a
-/// temporary prefix; stopped and removed on dispose. nginx cannot listen on port 0, so a port is picked first;
-/// it counts as started only once nginx itself holds the listening socket, and another port is tried when
-/// something else took that one in the meantime.
+/// temporary prefix; stopped and removed on dispose. nginx cannot listen on port 0: see <see cref="LoopbackPort"/>;
+/// another port is tried when nginx did not get the one picked.
 /// </summary>
 public sealed class Nginx : IDisposable
 {
@@ -33,7 +30,7 @@ public sealed class Nginx : IDisposable
         Exception? last = null;
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            int port = FreePort();
+            int port = LoopbackPort.Pick();
             string prefix = Path.Combine(Path.GetTempPath(), "nginx-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(Path.Combine(prefix, "logs"));
             Directory.CreateDirectory(Path.Combine(prefix, "temp"));
@@ -87,39 +84,10 @@ public sealed class Nginx : IDisposable
         while (clock.Elapsed < limit)
         {
             if (_process.HasExited) return false;
-            if (HoldsListeningSocket()) return true;
+            if (LoopbackPort.IsListenedBy(_process, BaseAddress.Port)) return true;
             Thread.Sleep(50);
         }
         return false;
-    }
-
-    /// <summary>Whether the nginx master holds the socket listening on 127.0.0.1 at this server's port.</summary>
-    private bool HoldsListeningSocket()
-    {
-        string local = "0100007F:" + BaseAddress.Port.ToString("X4");
-        var sockets = File.ReadLines("/proc/net/tcp").Skip(1)
-            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(f => f.Length > 9 && f[1] == local && f[3] == "0A")
-            .Select(f => $"socket:[{f[9]}]")
-            .ToHashSet();
-        if (sockets.Count == 0) return false;
-        try
-        {
-            return Directory.EnumerateFiles($"/proc/{_process.Id}/fd").Any(fd => new FileInfo(fd).LinkTarget is { } target && sockets.Contains(target));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private const int SigQuit = 3;
