@@ -136,7 +136,7 @@ public sealed class EdgeDeployment : IDisposable
             .Replace("http://127.0.0.1:8081/", $"http://{origin}/", StringComparison.Ordinal));
         Edit(Path.Combine(etc, "storage.config"), s => s.Replace("/var/cache/trafficserver 256M", Path.Combine(dir, "cache") + " 64M", StringComparison.Ordinal));
         bool root = Environment.UserName == "root";
-        Edit(Path.Combine(etc, "records.config"), s => s.Replace("server_ports STRING 8080", $"server_ports STRING {EdgeAddress.Port}", StringComparison.Ordinal)
+        Edit(Path.Combine(etc, "records.config"), s => s.Replace("server_ports STRING 8080:", $"server_ports STRING {EdgeAddress.Port}:", StringComparison.Ordinal)
             // The server refuses to run as root: as root it switches to the package's own user.
             + (root ? "CONFIG proxy.config.admin.user_id STRING trafficserver\n" : "")
             + "CONFIG proxy.config.crash_log_helper STRING /bin/true\n");
