@@ -14,7 +14,7 @@ internal static class PrivacyDialogView
     public const string ObjectName = "ChannelSdkPrivacyDialog";
     /// <summary>Canvas units from the top of the screen to the panel's top edge.</summary>
     public const float PanelTop = 450f;
-    public const float TitleSize = 46f, BodySize = 42f, ButtonSize = 40f;
+    public const float TitleSize = 46f, BodySize = 42f, ButtonSize = 42f;
 
     /// <summary>Creates the dialog's objects in the running scene; the buttons answer <paramref name="dialog"/>.</summary>
     public static SceneObject Build(PrivacyDialog dialog)

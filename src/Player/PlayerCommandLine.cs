@@ -15,7 +15,8 @@ internal sealed class PlayerCommandLine
           --headless              run without a window
           --size WxH              the window's size in pixels (default: 375x667)
           --screenshot FILE       save the window's image as a PNG file after frame N (see --screenshot-frame)
-          --screenshot-frame N    the frame --screenshot saves (default: 1)
+          --screenshot-frame N    the frame --screenshot saves (default: 1); N-M saves frames N to M, each
+                          to FILE with its frame number added (shot.png: shot-0012.png ...)
           --data-dir DIR          the persistent data folder (default: a per-user folder)
           --platform NAME         run as android, ios, webgl or desktop (default: desktop)
           --frames N              quit with exit code 0 after N frames
@@ -36,6 +37,7 @@ internal sealed class PlayerCommandLine
     public int WindowHeight { get; private set; } = 667;
     public string? ScreenshotPath { get; private set; }
     public int ScreenshotFrame { get; private set; } = 1;
+    public int ScreenshotLastFrame { get; private set; } = 1;
     public string? DataDir { get; private set; }
     public RuntimePlatform Platform { get; private set; } = AppEnvironment.DesktopKind();
     public int? Frames { get; private set; }
@@ -111,10 +113,14 @@ internal sealed class PlayerCommandLine
             }
             case "--screenshot-frame":
             {
-                var text = value();
-                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                    return $"--screenshot-frame needs a whole number of at least 1, not \"{text}\".";
+                var text = value() ?? "";
+                int dash = text.IndexOf('-');
+                string first = dash < 0 ? text : text[..dash], last = dash < 0 ? text : text[(dash + 1)..];
+                if (!int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1
+                    || !int.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m < n)
+                    return $"--screenshot-frame needs a whole number of at least 1, or a range N-M, not \"{text}\".";
                 ScreenshotFrame = n;
+                ScreenshotLastFrame = m;
                 return null;
             }
             case "--help" or "-h":

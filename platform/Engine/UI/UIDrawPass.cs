@@ -130,7 +130,11 @@ public sealed class UIDrawPass
     {
         var color = ColorMath.Tint(img.Color, look);
         var tex = img.DrawnTexture;
-        if (tex is null) AddFill(r, scale, color, source);
+        if (tex is null)
+        {
+            // A plain-colour image fills its rectangle; one whose named picture is missing draws nothing, not a blank.
+            if (string.IsNullOrEmpty(img.TextureName)) AddFill(r, scale, color, source);
+        }
         else AddPicture(r, scale, tex, color, img.Fit, source);
     }
 
