@@ -31,8 +31,11 @@ def main():
     ImageDraw.Draw(glow).ellipse([420, 440, 780, 800], fill=140)
     glow = glow.filter(ImageFilter.GaussianBlur(60))
     img.paste((255, 200, 120), (0, 0), glow)
+    # Drawn four times larger and scaled down, so its edge stays smooth when the screen enlarges it.
+    disc = Image.new("L", (w * 4, h * 4), 0)
+    ImageDraw.Draw(disc).ellipse([2000, 2080, 2800, 2880], fill=255)
+    img.paste((255, 222, 150), (0, 0), disc.resize((w, h), Image.LANCZOS))
     d = ImageDraw.Draw(img)
-    d.ellipse([500, 520, 700, 720], fill=(255, 222, 150))
     # Two rows of buildings, back to front, with lit windows on the front row.
     rnd = random.Random(11)
     for row, (base, colour, tallest) in enumerate([(830, (120, 58, 70), 260), (900, (58, 30, 40), 230)]):
