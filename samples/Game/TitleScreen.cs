@@ -18,6 +18,7 @@ public sealed class TitleScreen : Component
     TextLabel? _languageLabel;
     TextLabel? _startLabel;
     TextLabel? _servicesLabel;
+    TextLabel? _tagline;
     bool _entering;
 
     protected override void OnCreated()
@@ -26,6 +27,7 @@ public sealed class TitleScreen : Component
         _languageLabel = Owner.FindChild("Panel/LanguageButton/Label")?.Get<TextLabel>();
         _startLabel = Owner.FindChild("Panel/EnterButton/Label")?.Get<TextLabel>();
         _servicesLabel = Owner.FindChild("Panel/ServicesButton/Label")?.Get<TextLabel>();
+        _tagline = Owner.FindChild("Panel/Tagline")?.Get<TextLabel>();
         Owner.FindChild("Panel/LanguageButton")?.Get<Button>()?.AddClickAction(NextLanguage);
         Owner.FindChild("Panel/EnterButton")?.Get<Button>()?.AddClickAction(EnterBattle);
 
@@ -79,6 +81,7 @@ public sealed class TitleScreen : Component
         if (_languageLabel != null) _languageLabel.Text = LanguageName(HotFixBridge.Language);
         if (_startLabel != null) _startLabel.Text = "<b>" + StartText(HotFixBridge.Language) + "</b>";
         if (_servicesLabel != null) _servicesLabel.Text = ServicesText(HotFixBridge.Language);
+        if (_tagline != null) _tagline.Text = TaglineText(HotFixBridge.Language);
     }
 
     /// <summary>The start button's caption in each language.</summary>
@@ -95,6 +98,13 @@ public sealed class TitleScreen : Component
         Language.ZH_CHT => "遊戲服務",
         Language.EN_US => "Game services",
         _ => "游戏服务",
+    };
+
+    static string TaglineText(Language language) => language switch
+    {
+        Language.ZH_CHT => "一位英雄，一個對手，一局一局來",
+        Language.EN_US => "One hero, one rival, one round at a time",
+        _ => "一位英雄，一个对手，一局一局来",
     };
 
     static string LanguageName(Language language) => language switch
