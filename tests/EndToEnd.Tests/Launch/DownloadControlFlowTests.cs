@@ -15,7 +15,7 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    static PackageDownloader Downloader => SingletonRegistry.GetSingleton<PatchManager>().Downloader!;
+    static AssetPackages.PackageDownloader Downloader => SingletonRegistry.GetSingleton<PatchManager>().Downloader!;
 
     [Fact]
     public void AVolumeShortByOneByteShowsTheSpaceBoxInsteadOfTheFoundFilesBoxAndTheRetryWithEnoughOffersTheDownload()
