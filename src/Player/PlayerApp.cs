@@ -36,6 +36,9 @@ internal static class PlayerApp
             return 2;
         }
         StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
+        if (options.MaxDownloadRate is long rate) DownloadSettings.MaxDownloadRate = rate;
+        CacheCheck.Verify = options.Verify;
+        CacheCheck.Repair = options.Repair;
         ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
 
         if (options.Headless && options.ScreenshotPath is not null)
@@ -90,6 +93,7 @@ internal static class PlayerApp
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);
         if (options.ExitAt is { } milestone) player.AddFrameSystem(new MilestoneExit(milestone));
+        using var cacheReport = options.Verify || options.Repair ? new CacheCheckReport(exitAfter: !options.Repair) : null;
         if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
         ApplyEntry(options);
         ShowPatchWindowWhenSceneIsEmpty(player);

@@ -74,11 +74,18 @@ internal sealed class PlayerCommandLine
             "preload" => LaunchMilestone.PreLoad,
             _ => throw new ArgumentException($"--exit-at must be version or preload, not \"{text}\"."),
         });
+    static readonly Option<long?> MaxDownloadRateOption = Cli.Value<long?>("--max-download-rate", "BYTES",
+        "cap downloads at BYTES per second across all transfers (0: no cap); kept for later runs", ParseRate);
+    static readonly Option<bool> VerifyOption = Cli.Flag("--verify",
+        "check every cached file of the active version (size and hash), print what was found and exit: 0 all intact, 1 otherwise");
+    static readonly Option<bool> RepairOption = Cli.Flag("--repair",
+        "check as --verify does, then download only the damaged and missing files and go on");
 
     /// <summary>Every option of the player, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Runs the game: patch window, consent, update, entry.",
         HeadlessOption, SizeOption, ScreenshotOption, ScreenshotFrameOption, DataDirOption, PlatformOption, FramesOption,
-        TimeoutOption, VersionBaseOption, ContentOption, PrivacyOption, AnswerOption, EntryOption, ExitWhenEnteredOption, ExitAtOption);
+        TimeoutOption, VersionBaseOption, ContentOption, PrivacyOption, AnswerOption, EntryOption, ExitWhenEnteredOption, ExitAtOption,
+        MaxDownloadRateOption, VerifyOption, RepairOption);
 
     public bool Headless { get; private init; }
     public int WindowWidth { get; private init; } = 375;
@@ -98,6 +105,9 @@ internal sealed class PlayerCommandLine
     public BootScene.LaunchScene? Entry { get; private init; }
     public bool ExitWhenEntered { get; private init; }
     public LaunchMilestone? ExitAt { get; private init; }
+    public long? MaxDownloadRate { get; private init; }
+    public bool Verify { get; private init; }
+    public bool Repair { get; private init; }
 
     /// <summary>Reads the command line; false with the reason when it is refused.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out PlayerCommandLine options, out string error)
@@ -133,6 +143,9 @@ internal sealed class PlayerCommandLine
             Entry = r.GetValue(EntryOption),
             ExitWhenEntered = r.GetValue(ExitWhenEnteredOption),
             ExitAt = r.GetValue(ExitAtOption),
+            MaxDownloadRate = r.GetValue(MaxDownloadRateOption),
+            Verify = r.GetValue(VerifyOption),
+            Repair = r.GetValue(RepairOption),
         };
     }
 
@@ -144,6 +157,14 @@ internal sealed class PlayerCommandLine
             || !int.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m < n)
             throw new ArgumentException($"--screenshot-frame needs a whole number of at least 1, or a range N-M, not \"{text}\".");
         return (n, m);
+    }
+
+    static long? ParseRate(string text)
+    {
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long rate)
+            || AssetPackages.TransferThrottle.Check(rate) is not null || rate > int.MaxValue)
+            throw new ArgumentException($"--max-download-rate needs 0 (no cap) or a whole number of bytes per second from {AssetPackages.TransferThrottle.MinimumBytesPerSecond} to {int.MaxValue}, not \"{text}\".");
+        return rate;
     }
 
     static (int, int)? ParseSize(string text)

@@ -27,6 +27,25 @@ public static class DownloadEventDefine
             EventBus.SendMessage(new DiskSpaceShort { NeededBytes = neededBytes, FreeBytes = freeBytes });
     }
 
+    /// <summary>The cache check has looked at <see cref="Checked"/> of <see cref="Total"/> files.</summary>
+    public sealed class CacheCheckProgress : IEventMessage
+    {
+        public int Checked;
+        public int Total;
+
+        public static void SendEventMessage(int checkedCount, int total) =>
+            EventBus.SendMessage(new CacheCheckProgress { Checked = checkedCount, Total = total });
+    }
+
+    /// <summary>The cache check ended; <see cref="Check"/> holds what it found.</summary>
+    public sealed class CacheCheckDone : IEventMessage
+    {
+        public AssetPackages.VerifyCacheOperation Check = null!;
+
+        public static void SendEventMessage(AssetPackages.VerifyCacheOperation check) =>
+            EventBus.SendMessage(new CacheCheckDone { Check = check });
+    }
+
     /// <summary>The player pressed pause.</summary>
     public sealed class UserPauseDownload : IEventMessage
     {

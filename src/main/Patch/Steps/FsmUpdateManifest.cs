@@ -33,6 +33,13 @@ public sealed class FsmUpdateManifest : IStateNode
 
         if (operation.Status == OperationStatus.Succeeded)
         {
+            // A check of the cache the player asked for runs before the missing files are counted.
+            if (CacheCheck.IsPending)
+            {
+                yield return CacheCheck.Run(package);
+                // A check alone ends the launch here, with its report.
+                if (!CacheCheck.Repair) yield break;
+            }
             _machine!.ChangeState<FsmCreateDownloader>();
         }
         else

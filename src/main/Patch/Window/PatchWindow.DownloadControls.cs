@@ -18,6 +18,16 @@ public sealed partial class PatchWindow
         _btnPause?.AddClickAction(OnClickPause);
         HideDownloadControls();
         _eventGroup.AddListener<DownloadEventDefine.DownloadRateUpdate>(OnDownloadRate);
+        _eventGroup.AddListener<DownloadEventDefine.CacheCheckProgress>(OnCacheCheckProgress);
+    }
+
+    /// <summary>While the cache is checked the speed line counts the files checked.</summary>
+    void OnCacheCheckProgress(Kit.IEventMessage message)
+    {
+        var progress = (DownloadEventDefine.CacheCheckProgress)message;
+        if (_speed == null) return;
+        _speed.Text = DownloadTexts.Get(DownloadTexts.Checking, progress.Checked, progress.Total);
+        _speed.Owner.SetShown(true);
     }
 
     /// <summary>Shows the rate, the time left and the pause state of the running download.</summary>
