@@ -72,11 +72,11 @@ public static class DownloadTexts
         return Get(SpeedLine, bytesPerSecond is double rate ? Rate(rate) : Unknown, timeLeft is TimeSpan left ? Duration(left) : Unknown);
     }
 
-    /// <summary>A rate in KB/s below one megabyte per second, else in MB/s with one decimal (1 MB = 1048576 bytes).</summary>
+    /// <summary>A rate in whole KB/s below 1000 KB/s, else in MB/s with one decimal (1 KB = 1024 bytes, 1 MB = 1048576).</summary>
     public static string Rate(double bytesPerSecond)
     {
-        if (bytesPerSecond < 1048576)
-            return string.Format(CultureInfo.InvariantCulture, "{0:0} KB/s", Math.Max(0, bytesPerSecond) / 1024);
+        double kilobytes = Math.Round(Math.Max(0, bytesPerSecond) / 1024);
+        if (kilobytes < 1000) return string.Format(CultureInfo.InvariantCulture, "{0:0} KB/s", kilobytes);
         return string.Format(CultureInfo.InvariantCulture, "{0:0.0} MB/s", bytesPerSecond / 1048576);
     }
 

@@ -67,7 +67,7 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
         window.PauseButton!.Click();
         Assert.True(Downloader.IsPaused);
         session.StepUntil(() => window.SpeedText == DownloadTexts.Get(DownloadTexts.Paused), "the paused line");
-        Assert.Equal(DownloadTexts.Get(DownloadTexts.ResumeButton), window.PauseButton!.Owner.FindChild("Text")!.Get<Engine.UI.TextLabel>()!.Text);
+        Assert.Equal("<b>" + DownloadTexts.Get(DownloadTexts.ResumeButton) + "</b>", window.PauseButton!.Owner.FindChild("Text")!.Get<Engine.UI.TextLabel>()!.Text);
         Assert.Equal("FsmDownloadFiles", session.CurrentStep);
 
         _server.Host.ClearFaults();

@@ -54,12 +54,12 @@ public sealed class DownloadControlsWindowTests : IDisposable
         PatchEventDefine.DownloadProgressUpdate.SendEventMessage(10, 4, 5 * 1048576, 2 * 1048576);
         Assert.Equal("4/10 2.0MB/5.0MB", Tips);
         Assert.Equal("2.4 MB/s · 0:37 left", _window.SpeedText);
-        Assert.Equal("Pause", PauseLabel);
+        Assert.Equal("<b>Pause</b>", PauseLabel);
 
         HotFixBridge.Language = Language.ZH_CHS;
         Rate(512 * 1024, 3723, false);
         Assert.Equal("512 KB/s · 剩余 1:02:03", _window.SpeedText);
-        Assert.Equal("暂停", PauseLabel);
+        Assert.Equal("<b>暂停</b>", PauseLabel);
 
         PatchEventDefine.PatchStatesChange.SendEventMessage("next step");
         Assert.Equal("", _window.SpeedText);
@@ -76,7 +76,7 @@ public sealed class DownloadControlsWindowTests : IDisposable
 
         Rate(null, null, true);
         Assert.Equal("Paused", _window.SpeedText);
-        Assert.Equal("Resume", PauseLabel);
+        Assert.Equal("<b>Resume</b>", PauseLabel);
         _window.PauseButton!.Click();
         Assert.Equal(typeof(DownloadEventDefine.UserResumeDownload), _sent[^1]);
 
@@ -110,7 +110,8 @@ public sealed class DownloadControlsWindowTests : IDisposable
     [Theory]
     [InlineData(0.0, "0 KB/s")]
     [InlineData(1000.0, "1 KB/s")]
-    [InlineData(1048575.0, "1024 KB/s")]
+    [InlineData(1022975.0, "999 KB/s")]
+    [InlineData(1044480.0, "1.0 MB/s")]
     [InlineData(1048576.0, "1.0 MB/s")]
     [InlineData(104857600.0, "100.0 MB/s")]
     public void RatesAreInKilobytesBelowAMegabyteASecond(double bytesPerSecond, string text) =>

@@ -42,7 +42,7 @@ public sealed partial class PatchWindow
         }
         if (_btnPause != null)
         {
-            if (_btnPauseText != null) _btnPauseText.Text = DownloadTexts.Get(rate.Paused ? DownloadTexts.ResumeButton : DownloadTexts.PauseButton);
+            if (_btnPauseText != null) _btnPauseText.Text = "<b>" + DownloadTexts.Get(rate.Paused ? DownloadTexts.ResumeButton : DownloadTexts.PauseButton) + "</b>";
             _btnPause.Owner.SetShown(true);
         }
     }
