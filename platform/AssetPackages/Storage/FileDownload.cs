@@ -136,8 +136,9 @@ internal sealed class FileDownload
             }
             catch (CacheWriteException e)
             {
-                // The disk refuses the file: another attempt would fail the same way.
-                PackageStorage.TryDelete(_storage.PartPath(_bundle));
+                // The disk refuses the file: another attempt would fail the same way. A part cut back to the bytes
+                // written stays, so the retry after space is freed resumes it.
+                if (!e.KeepsPart) PackageStorage.TryDelete(_storage.PartPath(_bundle));
                 Interlocked.Exchange(ref _received, 0);
                 return e.Message;
             }
@@ -235,8 +236,9 @@ internal sealed class FileDownload
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
+                        bool kept = TrimQuietly(file, written);
                         DisposeQuietly(file);
-                        throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}");
+                        throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}", kept);
                     }
                     hash.AppendData(buffer, 0, read);
                     written += read;
@@ -298,6 +300,20 @@ internal sealed class FileDownload
     }
 
     static void DeletePart(string partPath) => PackageStorage.TryDelete(partPath);
+
+    /// <summary>Cuts a part back to the bytes known to be in it (a failed write may have left some of its own); false when it cannot be.</summary>
+    static bool TrimQuietly(FileStream file, long length)
+    {
+        try
+        {
+            file.SetLength(length);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     static void DisposeQuietly(FileStream file)
     {

@@ -140,4 +140,44 @@ public sealed class DownloadControlTests
         finally { DiskSpace.Query = query; }
         Assert.True(DiskSpace.FreeBytes(rig.CacheFolder) > 0);
     }
+
+    [Fact]
+    public async Task ADiskThatFillsDuringTheDownloadFailsTheFileKeepsItsPartAndTheRetryResumesIt()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        var manifest = rig.Tree.Write("v1", Bundles());
+        manifest.TryGetBundle("big.bundle", out var big);
+        var package = rig.HostPackage("v1");
+        rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", BytesPerSecond = 400_000 });
+        int calls = 0;
+        // Before the part is opened, then before each write: the third write finds the disk full.
+        PackageStorage.WriteFault = path => path.EndsWith(big.Hash + ".part", StringComparison.Ordinal) && Interlocked.Increment(ref calls) >= 4
+            ? new IOException("No space left on device")
+            : null;
+        var errors = new List<(string File, string Error)>();
+        try
+        {
+            var downloader = package.CreateDownloader(10, 3);
+            downloader.DownloadError = (file, error) => errors.Add((file, error));
+            downloader.BeginDownload();
+            rig.Fails(downloader);
+        }
+        finally { PackageStorage.WriteFault = null; }
+
+        var (file, error) = Assert.Single(errors);
+        Assert.Equal("big.bundle", file);
+        Assert.Contains("No space left on device", error);
+        Assert.Equal(1, rig.CountRequests("/big.bundle", 1)); // not tried again: the disk would refuse it the same way
+        long part = new FileInfo(PartPath(rig, big)).Length;
+        Assert.InRange(part, 1, BigSize - 1);
+        Assert.Null(package.CachedFilePath("big.bundle"));
+
+        rig.Server.ClearFaults();
+        var retry = package.CreateDownloader(10, 0);
+        Assert.Equal(retry.TotalDownloadBytes - part, retry.RequiredDiskBytes);
+        retry.BeginDownload();
+        rig.Succeeds(retry);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")), File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
+        Assert.Contains(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal) && r.Range == $"bytes={part}-" && r.Status == 206);
+    }
 }
