@@ -11,7 +11,14 @@ public sealed class MainThreadContext : SynchronizationContext
     List<(SendOrPostCallback, object?)> _running = new();
     int _mainThreadId;
 
-    internal MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
+    internal MainThreadContext(TimeProvider time)
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Time = time;
+    }
+
+    /// <summary>The clock of the player whose main thread this is.</summary>
+    public TimeProvider Time { get; }
 
     /// <summary>True on the thread that runs the frames.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
