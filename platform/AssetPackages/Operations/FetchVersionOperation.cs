@@ -33,8 +33,8 @@ public sealed class FetchVersionOperation : PackageOperation
         string fileName = PackageFiles.VersionFileName(_package.PackageName);
         if (_package.Remote is { } remote)
         {
-            var time = _package.Time;
-            // The time-out runs on the clock of the player the package runs in.
+            var time = Engine.EnginePlayer.CurrentTime;
+            // The time-out runs on the running player's clock.
             _cancel = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
             if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
             var token = _cancel.Token;

@@ -38,8 +38,8 @@ public sealed class LoadManifestOperation : PackageOperation
             if (SaveVersion()) Succeed();
             return;
         }
-        var time = _package.Time;
-        // The time-out runs on the clock of the player the package runs in.
+        var time = Engine.EnginePlayer.CurrentTime;
+        // The time-out runs on the running player's clock.
         _cancel = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
         if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
         var token = _cancel.Token;

@@ -51,8 +51,6 @@ public sealed class AssetPackage
     internal IRemoteAddresses? Remote { get; private set; }
     internal ECDsa? PublicKey => _publicKey;
     internal BundleCache Bundles { get; }
-    /// <summary>The clock of download stalls and request time-outs.</summary>
-    internal TimeProvider Time => FrameDriver.Time;
     internal bool IsDestroyed { get; private set; }
     InitializePackageOperation? _initializing;
 
@@ -296,7 +294,7 @@ public sealed class AssetPackage
             }
             Task<string?>? predecessor = null;
             if (_transfers.TryGetValue(bundle.Hash, out var earlier) && !earlier.Task.IsCompleted) predecessor = earlier.Task;
-            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, Time);
+            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, Engine.EnginePlayer.CurrentTime);
             _downloads.Add(bundle.Hash, download);
             _transfers[bundle.Hash] = download;
             download.Start(predecessor);

@@ -69,9 +69,6 @@ internal sealed class FrameDriver : IFrameSystem
 
     static void OnQuitting() => AssetPackageManager.Shutdown();
 
-    /// <summary>The clock of the player the manager runs in (the system's without one): download stalls and request time-outs.</summary>
-    public static TimeProvider Time => _player?.Time ?? TimeProvider.System;
-
     public static string? PlayerStreamingDataPath() => AppEnvironment.StreamingDataPath;
 
     public static string? PlayerPersistentDataPath() => AppEnvironment.PersistentDataPath;

@@ -27,7 +27,7 @@ public sealed class HttpRequest : IPendingOperation
         Method = method;
         Url = url;
         _context = SynchronizationContext.Current;
-        _time = time ?? (_context as MainThreadContext)?.Time ?? TimeProvider.System;
+        _time = time ?? EnginePlayer.CurrentTime;
     }
 
     /// <summary>The one client every request goes through.</summary>
@@ -63,7 +63,7 @@ public sealed class HttpRequest : IPendingOperation
 
     /// <summary>
     /// Sends a GET. <paramref name="timeout"/>: give up after that long (none by default), as measured by
-    /// <paramref name="time"/>; by default the clock of the player whose main thread starts the request, else the system's.
+    /// <paramref name="time"/>; by default the running player's clock (the system's when none runs).
     /// </summary>
     public static HttpRequest Get(string url, TimeSpan? timeout = null, TimeProvider? time = null)
     {

@@ -25,7 +25,7 @@ public sealed class EnginePlayer : IDisposable
         Time = options.Time ?? throw new ArgumentException("The player needs a clock.", nameof(options));
         _startTimestamp = Time.GetTimestamp();
         Clock = new FrameClock();
-        Context = new MainThreadContext(Time);
+        Context = new MainThreadContext();
         World = new SceneWorld(this);
         FrameTasks = new FrameTaskWaiters(this);
         if (Current is { } previous) { previous._replaced = true; previous.Dispose(); }
@@ -35,6 +35,9 @@ public sealed class EnginePlayer : IDisposable
 
     /// <summary>The running player (the latest one created and not disposed).</summary>
     public static EnginePlayer? Current { get; private set; }
+
+    /// <summary>The running player's clock, or the system's when no player runs.</summary>
+    public static TimeProvider CurrentTime => Current?.Time ?? TimeProvider.System;
 
     public IPlayerBackend Backend => _backend;
     /// <summary>The player's clock (<see cref="PlayerOptions.Time"/>).</summary>

@@ -11,14 +11,7 @@ public sealed class MainThreadContext : SynchronizationContext
     List<(SendOrPostCallback, object?)> _running = new();
     int _mainThreadId;
 
-    internal MainThreadContext(TimeProvider time)
-    {
-        _mainThreadId = Environment.CurrentManagedThreadId;
-        Time = time;
-    }
-
-    /// <summary>The clock of the player whose main thread this is.</summary>
-    public TimeProvider Time { get; }
+    internal MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>True on the thread that runs the frames.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;

@@ -38,6 +38,17 @@ public sealed class DownloadFaultTests
         var errors = new List<(string File, string Error)>();
         downloader.DownloadError = (file, error) => errors.Add((file, error));
         downloader.BeginDownload();
+        if (kind == "stall")
+        {
+            // Once small.bundle is in, the clock moves a stall time-out each frame: each attempt at big.bundle,
+            // which waits for bytes that do not come, ends at the first move after it began.
+            rig.StepUntil(() => downloader.CurrentDownloadCount == 1);
+            rig.StepUntil(() =>
+            {
+                rig.Clock.Advance(TimeSpan.FromSeconds(1));
+                return downloader.IsDone;
+            });
+        }
         rig.Fails(downloader);
 
         var error = Assert.Single(errors);
@@ -125,8 +136,10 @@ public sealed class DownloadFaultTests
             var retry = package.CreateDownloader(10, 0);
             Assert.Equal(2, retry.TotalDownloadCount);
             retry.BeginDownload();
-            rig.Run(retry);
+            // The retry's transfer of big.bundle is there, waiting for the stopped one, which still holds the part.
+            rig.StepUntil(() => package.IsDownloading(big));
             release.Set();
+            rig.Run(retry);
             Assert.True(retry.Status == OperationStatus.Succeeded, retry.Error);
         }
         finally

@@ -97,7 +97,9 @@ public sealed class LaunchFailureTests : IAsyncLifetime
     public void AVersionDocumentThatNeverArrivesTimesOutIntoTheRetryBox()
     {
         _server.Host.SetFaults(new FaultRule { Path = "/Version14/*", LatencyMs = 5_000 });
-        using var session = new LaunchSession(_server, beforeBoot: () => BuildSettings.Current.documentRequestTimeoutSeconds = 0.5f);
+        using var session = new LaunchSession(_server);
+        session.StepUntil(() => session.LogTexts.Any(t => t.StartsWith("Post : " + _server.VersionDocumentUrl + " start time ", StringComparison.Ordinal)), "the version request");
+        session.Clock.Advance(BuildSettings.Current.DocumentRequestTimeout);
 
         var box = session.WaitForBox("the time-out box");
         Assert.Equal(Text(1), box.ContentText);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine_Tests.Http;
 
@@ -36,7 +37,7 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
         Assert.Equal(status, request.StatusCode);
         Assert.Equal(error, request.Error);
         Assert.Equal("status body", request.Text);
-        Assert.Throws<HttpRequestFailedException>(() => request.EnsureSuccess()).Request.Equals(request);
+        Assert.Same(request, Assert.Throws<HttpRequestFailedException>(() => request.EnsureSuccess()).Request);
     }
 
     [Fact]
@@ -106,7 +107,12 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
     [Fact]
     public async Task TimeOutAndAbortEndTheRequestWithAnError()
     {
-        var timedOut = await Finish(HttpRequest.Get(server.BaseUrl + "/slow", TimeSpan.FromMilliseconds(200)));
+        var clock = new FakeTimeProvider();
+        var timing = HttpRequest.Get(server.BaseUrl + "/slow", TimeSpan.FromMilliseconds(200), clock);
+        clock.Advance(TimeSpan.FromMilliseconds(199));
+        Assert.False(timing.IsDone);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        var timedOut = await Finish(timing);
         Assert.Equal("Request timeout", timedOut.Error);
 
         var aborted = HttpRequest.Get(server.BaseUrl + "/slow");
