@@ -25,6 +25,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     private readonly PhysicalFileProvider _files;
     private readonly FileExtensionContentTypeProvider _types = new();
     private readonly ConcurrentQueue<RequestRecord> _requests = new();
+    private readonly ConcurrentQueue<string> _arrivals = new();
     private volatile FaultSet _faults;
     private readonly CancellationTokenSource _stopping = new();
     private int _disposed;
@@ -48,6 +49,12 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// <summary>The requests answered so far (at most <see cref="MaxRecordedRequests"/>, the latest), in completion order.</summary>
     public IReadOnlyList<RequestRecord> Requests => _requests.ToArray();
 
+    /// <summary>
+    /// The paths of the requests received so far (as many as <see cref="Requests"/> keeps), in arrival order. Noted
+    /// before the answer, so a test sees a request that a fault still holds.
+    /// </summary>
+    public IReadOnlyList<string> Arrivals => _arrivals.ToArray();
+
     /// <summary>Body bytes sent so far by responses that a body fault shaped (bandwidth, cut, reset, stall); shows a test that a client is mid-body.</summary>
     public long FaultedBodyBytesSent => Interlocked.Read(ref _faultedBodyBytes);
 
@@ -55,8 +62,12 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     internal void CountFaultedBody(long bytes) => Interlocked.Add(ref _faultedBodyBytes, bytes);
 
-    /// <summary>Forgets the recorded requests.</summary>
-    public void ClearRequests() => _requests.Clear();
+    /// <summary>Forgets the recorded requests, answered and arrived.</summary>
+    public void ClearRequests()
+    {
+        _requests.Clear();
+        _arrivals.Clear();
+    }
 
     /// <summary>Replaces the injected faults; requests that start afterwards see the new ones.</summary>
     public void SetFaults(params FaultRule[] rules) => _faults = new FaultSet(rules);
@@ -105,6 +116,8 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         var request = context.Request;
         string path = request.Path.Value ?? "/";
+        _arrivals.Enqueue(path);
+        while (_arrivals.Count > MaxRecordedRequests) _arrivals.TryDequeue(out _);
         try
         {
             await AnswerAsync(context, path);

@@ -40,19 +40,19 @@ public sealed class DownloadFaultTests
         downloader.BeginDownload();
         if (kind == "stall")
         {
-            // Once small.bundle is in, the clock moves a stall time-out each frame: each attempt at big.bundle,
-            // which waits for bytes that do not come, ends at the first move after it began.
-            rig.StepUntil(() => downloader.CurrentDownloadCount == 1);
-            rig.StepUntil(() =>
+            // Each attempt at big.bundle waits for an answer that does not come; once the server holds it, the
+            // clock moves on by the stall time-out.
+            for (int attempt = 1; attempt <= 3; attempt++)
             {
+                rig.StepUntil(() => rig.Server.Arrivals.Count(p => p.EndsWith("/big.bundle", StringComparison.Ordinal)) == attempt);
                 rig.Clock.Advance(TimeSpan.FromSeconds(1));
-                return downloader.IsDone;
-            });
+            }
         }
         rig.Fails(downloader);
 
         var error = Assert.Single(errors);
         Assert.Equal("big.bundle", error.File);
+        if (kind == "stall") Assert.StartsWith("no data received for 1 seconds", error.Error);
         Assert.Contains("big.bundle", downloader.Error);
         Assert.Equal(3, rig.CountRequests("/big.bundle", 3));
         Assert.Null(package.CachedFilePath("big.bundle"));

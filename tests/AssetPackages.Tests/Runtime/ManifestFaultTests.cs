@@ -95,11 +95,13 @@ public sealed class ManifestFaultTests
         rig.Tree.Write("v1", Good);
         var package = rig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
-        rig.Server.SetFaults(new FaultRule { Path = which == "version" ? "*.version" : "*.manifest", LatencyMs = 10_000 });
+        string held = which == "version" ? ".version" : ".manifest";
+        rig.Server.SetFaults(new FaultRule { Path = "*" + held, LatencyMs = 10_000 });
 
         PackageOperation operation = which == "version"
             ? package.FetchNewestVersionAsync(timeoutSeconds: 1)
             : package.LoadManifestAsync("v1", timeoutSeconds: 1);
+        rig.StepUntil(() => rig.Server.Arrivals.Any(p => p.EndsWith(held, StringComparison.Ordinal)));
         rig.Clock.Advance(TimeSpan.FromSeconds(1));
         rig.Run(operation, timeoutSeconds: 8);
         Assert.Equal(OperationStatus.Failed, operation.Status);

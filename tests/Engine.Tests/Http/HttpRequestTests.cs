@@ -109,6 +109,7 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
     {
         var clock = new FakeTimeProvider();
         var timing = HttpRequest.Get(server.BaseUrl + "/slow", TimeSpan.FromMilliseconds(200), clock);
+        Assert.True(SpinWait.SpinUntil(() => server.Requests.ContainsKey("/slow"), 20_000), "the request never reached the server");
         clock.Advance(TimeSpan.FromMilliseconds(199));
         Assert.False(timing.IsDone);
         clock.Advance(TimeSpan.FromMilliseconds(1));
