@@ -152,10 +152,10 @@ internal sealed class FileDownload
             existing = 0;
         }
 
-        // The stall timer runs on the package's clock; each byte received sets it again.
+        // The stall timer runs on the running player's clock; each read sets it again.
         using var stallTimer = new CancellationTokenSource(_stallTimeout, _time);
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation, stallTimer.Token);
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        using var request = PackageHttp.NewGet(url);
         if (existing > 0) request.Headers.Range = new RangeHeaderValue(existing, null);
         using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
 
