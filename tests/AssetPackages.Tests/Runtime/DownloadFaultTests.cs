@@ -113,9 +113,11 @@ public sealed class DownloadFaultTests
     public async Task ARetryBegunWhileAStoppedTransferStillWritesItsPartWaitsForItAndResumesThePart()
     {
         await using var rig = await PackageRig.StartAsync();
+        // big.bundle first: the downloader takes files in manifest order, so big's transfer begins even when
+        // fail.bundle's failure comes back before the second worker has taken a file.
         var manifest = rig.Tree.Write("v1",
-            new TestTree.Bundle("fail.bundle", LoadMethod.Plain, [TestTree.Text("fail", "x")]),
-            new TestTree.Bundle("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]));
+            new TestTree.Bundle("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]),
+            new TestTree.Bundle("fail.bundle", LoadMethod.Plain, [TestTree.Text("fail", "x")]));
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
         using var writing = new ManualResetEventSlim();
