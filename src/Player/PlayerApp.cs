@@ -12,8 +12,10 @@ internal static class PlayerApp
 
     public const string FirstScene = "Boot";
 
-    /// <summary>Runs the player; <paramref name="time"/> is its clock (the system's by default; tests give a fake one).</summary>
-    public static int Run(PlayerCommandLine options, TimeProvider? time = null)
+    public static int Run(PlayerCommandLine options) => Run(options, TimeProvider.System);
+
+    /// <summary>Runs the player on <paramref name="time"/> as its clock (tests give a fake one).</summary>
+    public static int Run(PlayerCommandLine options, TimeProvider time)
     {
         AppEnvironment.Platform = options.Platform;
         if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
@@ -64,7 +66,7 @@ internal static class PlayerApp
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
             });
-        using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds, Time = time ?? TimeProvider.System }, backend);
+        using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds, Time = time }, backend);
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);

@@ -6,27 +6,12 @@ namespace Window_Tests;
 /// <summary>The player as a process: its window, its screenshot option and its answer to a missing display.</summary>
 public sealed class PlayerWindowTests
 {
-    static (int code, string output) RunPlayer(IEnumerable<string> args, Action<ProcessStartInfo>? setup = null)
-    {
-        var psi = new ProcessStartInfo("dotnet")
+    static (int code, string output) RunPlayer(IEnumerable<string> args, Action<ProcessStartInfo>? setup = null) =>
+        ProgramProcess.Run("Player.dll", TimeSpan.FromSeconds(60), args, psi =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        setup?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the player did not end within 60 s");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+            psi.WorkingDirectory = AppContext.BaseDirectory;
+            setup?.Invoke(psi);
+        });
 
     [Fact]
     public void WithoutADisplayThePlayerSaysToUseHeadlessOrXvfbAndExitsWithTwo()

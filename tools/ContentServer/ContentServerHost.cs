@@ -25,7 +25,6 @@ public sealed class ContentServerHost : IAsyncDisposable
     private readonly PhysicalFileProvider _files;
     private readonly FileExtensionContentTypeProvider _types = new();
     private readonly ConcurrentQueue<RequestRecord> _requests = new();
-    private readonly ConcurrentQueue<string> _arrivals = new();
     private volatile FaultSet _faults;
     private readonly CancellationTokenSource _stopping = new();
     private int _disposed;
@@ -46,14 +45,13 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// <summary>How many answered requests <see cref="Requests"/> keeps (the oldest go first), so a long-running server stays small.</summary>
     public const int MaxRecordedRequests = 10_000;
 
+    /// <summary>Requests that have arrived and are not answered yet; they join <see cref="Requests"/> when answered.</summary>
+    public int RequestsInProgress => Volatile.Read(ref _inProgress);
+
+    private int _inProgress;
+
     /// <summary>The requests answered so far (at most <see cref="MaxRecordedRequests"/>, the latest), in completion order.</summary>
     public IReadOnlyList<RequestRecord> Requests => _requests.ToArray();
-
-    /// <summary>
-    /// The paths of the requests received so far (as many as <see cref="Requests"/> keeps), in arrival order. Noted
-    /// before the answer, so a test sees a request that a fault still holds.
-    /// </summary>
-    public IReadOnlyList<string> Arrivals => _arrivals.ToArray();
 
     /// <summary>Body bytes sent so far by responses that a body fault shaped (bandwidth, cut, reset, stall); shows a test that a client is mid-body.</summary>
     public long FaultedBodyBytesSent => Interlocked.Read(ref _faultedBodyBytes);
@@ -62,12 +60,8 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     internal void CountFaultedBody(long bytes) => Interlocked.Add(ref _faultedBodyBytes, bytes);
 
-    /// <summary>Forgets the recorded requests, answered and arrived.</summary>
-    public void ClearRequests()
-    {
-        _requests.Clear();
-        _arrivals.Clear();
-    }
+    /// <summary>Forgets the recorded requests.</summary>
+    public void ClearRequests() => _requests.Clear();
 
     /// <summary>Replaces the injected faults; requests that start afterwards see the new ones.</summary>
     public void SetFaults(params FaultRule[] rules) => _faults = new FaultSet(rules);
@@ -116,8 +110,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         var request = context.Request;
         string path = request.Path.Value ?? "/";
-        _arrivals.Enqueue(path);
-        while (_arrivals.Count > MaxRecordedRequests) _arrivals.TryDequeue(out _);
+        Interlocked.Increment(ref _inProgress);
         try
         {
             await AnswerAsync(context, path);
@@ -126,6 +119,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         {
             _requests.Enqueue(new RequestRecord(request.Method, path, request.Headers.Range.ToString() is { Length: > 0 } r ? r : null, context.Response.StatusCode));
             while (_requests.Count > MaxRecordedRequests) _requests.TryDequeue(out _);
+            Interlocked.Decrement(ref _inProgress);
         }
     }
 

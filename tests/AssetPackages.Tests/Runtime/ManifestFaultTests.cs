@@ -95,13 +95,13 @@ public sealed class ManifestFaultTests
         rig.Tree.Write("v1", Good);
         var package = rig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
-        string held = which == "version" ? ".version" : ".manifest";
-        rig.Server.SetFaults(new FaultRule { Path = "*" + held, LatencyMs = 10_000 });
+        rig.Server.SetFaults(new FaultRule { Path = which == "version" ? "*.version" : "*.manifest", LatencyMs = 10_000 });
 
         PackageOperation operation = which == "version"
             ? package.FetchNewestVersionAsync(timeoutSeconds: 1)
             : package.LoadManifestAsync("v1", timeoutSeconds: 1);
-        rig.StepUntil(() => rig.Server.Arrivals.Any(p => p.EndsWith(held, StringComparison.Ordinal)));
+        // The server holds the request, then the time-out passes.
+        rig.StepUntil(() => rig.Server.RequestsInProgress == 1);
         rig.Clock.Advance(TimeSpan.FromSeconds(1));
         rig.Run(operation, timeoutSeconds: 8);
         Assert.Equal(OperationStatus.Failed, operation.Status);

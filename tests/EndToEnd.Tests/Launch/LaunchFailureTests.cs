@@ -98,7 +98,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
     {
         _server.Host.SetFaults(new FaultRule { Path = "/Version14/*", LatencyMs = 5_000 });
         using var session = new LaunchSession(_server);
-        session.StepUntil(() => _server.Host.Arrivals.Any(p => p.StartsWith("/Version14/", StringComparison.Ordinal)), "the version request at the server");
+        session.StepUntil(() => _server.Host.RequestsInProgress == 1, "the version request at the server");
         session.Clock.Advance(BuildSettings.Current.DocumentRequestTimeout);
 
         var box = session.WaitForBox("the time-out box");
