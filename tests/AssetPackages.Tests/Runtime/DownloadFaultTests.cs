@@ -40,13 +40,15 @@ public sealed class DownloadFaultTests
         downloader.BeginDownload();
         if (kind == "stall")
         {
-            // Each attempt at big.bundle waits for an answer that does not come; once the server holds it (small.bundle
-            // and the attempts before answered, one request in progress), the clock moves on by the stall time-out.
+            // Each attempt at big.bundle waits for an answer that does not come. Once small.bundle is in and answered,
+            // and the server holds this attempt (the ones before answered, one request in progress), the clock moves
+            // on by the stall time-out.
             int Answered(string file) => rig.Server.Requests.Count(r => r.Path.EndsWith(file, StringComparison.Ordinal));
             for (int attempt = 1; attempt <= 3; attempt++)
             {
                 int before = attempt - 1;
-                rig.StepUntil(() => Answered("/small.bundle") == 1 && Answered("/big.bundle") == before && rig.Server.RequestsInProgress == 1);
+                rig.StepUntil(() => downloader.CurrentDownloadCount == 1 && Answered("/small.bundle") == 1
+                    && Answered("/big.bundle") == before && rig.Server.RequestsInProgress == 1);
                 rig.Clock.Advance(TimeSpan.FromSeconds(1));
             }
         }
