@@ -27,7 +27,7 @@ public sealed class AssetPackage
     public string PackageName { get; }
 
     /// <summary>The rate limit and the pause gate of this package's transfers (downloads and the loads that fetch).</summary>
-    public TransferControls Transfers { get; internal set; } = new();
+    public TransferControls Transfers { get; } = new(Engine.EnginePlayer.CurrentTime);
 
     /// <summary>The play mode of the last initialization, or null before one.</summary>
     public PackagePlayMode? PlayMode => Parameters?.PlayMode;
@@ -308,7 +308,7 @@ public sealed class AssetPackage
             }
             Task<string?>? predecessor = null;
             if (_transfers.TryGetValue(bundle.Hash, out var earlier) && !earlier.Task.IsCompleted) predecessor = earlier.Task;
-            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, Transfers);
+            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, Engine.EnginePlayer.CurrentTime, Transfers);
             _downloads.Add(bundle.Hash, download);
             _transfers[bundle.Hash] = download;
             download.Start(predecessor);

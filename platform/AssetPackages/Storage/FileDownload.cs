@@ -22,11 +22,12 @@ internal sealed class FileDownload
     readonly IRemoteAddresses _remote;
     readonly int _furtherAttempts;
     readonly TimeSpan _stallTimeout;
+    readonly TimeProvider _time;
     readonly TransferControls _controls;
     long _received;
 
     public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout,
-        TransferControls controls)
+        TimeProvider time, TransferControls controls)
     {
         _controls = controls;
         _bundle = bundle;
@@ -34,6 +35,7 @@ internal sealed class FileDownload
         _remote = remote;
         _furtherAttempts = Math.Max(0, furtherAttempts);
         _stallTimeout = stallTimeout;
+        _time = time;
     }
 
     public ManifestBundle Bundle => _bundle;
@@ -64,9 +66,10 @@ internal sealed class FileDownload
     FileDownload(ManifestBundle bundle, string reason)
     {
         _bundle = bundle;
-        // Never started, so neither the cache nor the server is used.
+        // Never started, so neither the cache nor the server nor the clock is used.
         _storage = null!;
         _remote = null!;
+        _time = null!;
         _controls = null!;
         Task = System.Threading.Tasks.Task.FromResult<string?>(reason);
     }
@@ -170,12 +173,12 @@ internal sealed class FileDownload
             existing = 0;
         }
 
-        // Ended by a stop or a pause; the stall limit comes on top.
+        // Ended by a stop or a pause; the stall timer, on the running player's clock, comes on top (each read sets it again).
         using var held = CancellationTokenSource.CreateLinkedTokenSource(cancellation, running);
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(held.Token);
+        using var stallTimer = new CancellationTokenSource(_stallTimeout, _time);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(held.Token, stallTimer.Token);
         using var request = PackageHttp.NewGet(url);
         if (existing > 0) request.Headers.Range = new RangeHeaderValue(existing, null);
-        stall.CancelAfter(_stallTimeout);
         using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
 
         bool append = false;
@@ -218,7 +221,7 @@ internal sealed class FileDownload
                 while (true)
                 {
                     int allowed = await throttle.AcquireAsync(BufferSize, held.Token).ConfigureAwait(false);
-                    stall.CancelAfter(_stallTimeout);
+                    stallTimer.CancelAfter(_stallTimeout);
                     int read = await body.ReadAsync(buffer.AsMemory(0, allowed), stall.Token).ConfigureAwait(false);
                     throttle.Return(allowed - read);
                     if (read == 0) break;

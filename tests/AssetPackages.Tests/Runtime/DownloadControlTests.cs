@@ -1,5 +1,4 @@
 using ContentServer;
-using Microsoft.Extensions.Time.Testing;
 
 namespace AssetPackages.Tests.Runtime;
 
@@ -23,8 +22,8 @@ public sealed class DownloadControlTests
         await using var rig = await PackageRig.StartAsync();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
-        var time = new FakeTimeProvider();
-        package.Transfers = new TransferControls(time);
+        // The package's transfers run on the player's clock, which only the test moves.
+        var time = rig.Clock;
         const long rate = 100_000;
         package.Transfers.Throttle.BytesPerSecond = rate;
 
