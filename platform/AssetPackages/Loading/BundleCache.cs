@@ -80,6 +80,7 @@ internal sealed class BundleCache
             {
                 PackageStorage.TryDelete(path);
                 _package.ForgetCached(bundle);
+                _package.NoteDamaged(bundle);
                 problem = $"the cached file of bundle {bundle.FileName} {problem}; it was removed and will be downloaded again";
             }
             else problem = $"the file of bundle {bundle.FileName} at {path} {problem}";

@@ -16,6 +16,7 @@ public sealed class AssetPackage
     HashSet<string>? _cachedFiles;
     bool _listingFresh;
     readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+    readonly SortedSet<string> _damaged = new(StringComparer.Ordinal);
     ECDsa? _publicKey;
 
     internal AssetPackage(string packageName)
@@ -118,6 +119,12 @@ public sealed class AssetPackage
         return operation;
     }
 
+    /// <summary>
+    /// File names of cached files that failed their check when a load opened them on this run (each was removed,
+    /// so a downloader fetches it again); a file leaves the list once it is cached again.
+    /// </summary>
+    public IReadOnlyCollection<string> DamagedFiles => _damaged;
+
     /// <summary>Free bytes of the volume that holds the package's cache, or null when unknown (or nothing is cached).</summary>
     public long? FreeCacheSpace() => Storage is null ? null : DiskSpace.FreeBytes(Storage.CacheFolder);
 
@@ -214,6 +221,7 @@ public sealed class AssetPackage
         Simulation = null;
         _cachedFiles = null;
         _verified.Clear();
+        _damaged.Clear();
         _publicKey?.Dispose();
         _publicKey = null;
         Storage?.DeleteIfSession();
@@ -253,8 +261,11 @@ public sealed class AssetPackage
         _verified.Remove(bundle.Hash);
     }
 
+    internal void NoteDamaged(ManifestBundle bundle) => _damaged.Add(bundle.FileName);
+
     internal void NoteCached(ManifestBundle bundle)
     {
+        _damaged.Remove(bundle.FileName);
         if (_cachedFiles is null) RefreshCachedFiles();
         _cachedFiles!.Add(bundle.Hash);
         _verified.Add(bundle.Hash);

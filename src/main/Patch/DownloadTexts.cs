@@ -17,6 +17,8 @@ public static class DownloadTexts
     public const int DiskSpaceShort = 4;
     /// <summary>{0} files checked, {1} files in all.</summary>
     public const int Checking = 5;
+    /// <summary>{0} the damaged files' names.</summary>
+    public const int RepairBox = 6;
 
     /// <summary>Shown for a figure that cannot be estimated yet.</summary>
     public const string Unknown = "—";
@@ -29,6 +31,7 @@ public static class DownloadTexts
         "继续",
         "存储空间不足：需要 {0}MB，可用 {1}MB。请清理空间后点击确定重试。",
         "正在校验资源 {0}/{1}",
+        "游戏文件已损坏：{0}。点击确定修复（只重新下载损坏的文件）。",
     };
 
     static readonly List<string> Cht = new()
@@ -39,6 +42,7 @@ public static class DownloadTexts
         "繼續",
         "儲存空間不足：需要 {0}MB，可用 {1}MB。請清理空間後點擊確定重試。",
         "正在校驗資源 {0}/{1}",
+        "遊戲檔案已損壞：{0}。點擊確定修復（只重新下載損壞的檔案）。",
     };
 
     static readonly List<string> Us = new()
@@ -49,6 +53,7 @@ public static class DownloadTexts
         "Resume",
         "Not enough storage space: {0}MB needed, {1}MB free. Free some space, then confirm to try again.",
         "Checking files {0}/{1}",
+        "Game files are damaged: {0}. Confirm to repair them (only the damaged files are downloaded again).",
     };
 
     /// <summary>The text with the given id in the current language, its placeholders filled from <paramref name="args"/>.</summary>

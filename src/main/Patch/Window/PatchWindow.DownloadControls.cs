@@ -64,6 +64,18 @@ public sealed partial class PatchWindow
         ShowMessageBox(DownloadTexts.Get(DownloadTexts.DiskSpaceShort, DownloadTexts.Megabytes(shortage.NeededBytes), DownloadTexts.Megabytes(shortage.FreeBytes)),
             UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
 
+    /// <summary>
+    /// When the failed load found cached files damaged (they were removed), offers their repair instead of the plain
+    /// retry: its confirm counts the missing files again, so only those are downloaded before the load is tried again.
+    /// </summary>
+    bool ShowRepairBoxIfDamaged()
+    {
+        if (AssetPackages.AssetPackageManager.DefaultPackage is not { DamagedFiles.Count: > 0 } package) return false;
+        ShowMessageBox(DownloadTexts.Get(DownloadTexts.RepairBox, string.Join(", ", package.DamagedFiles)),
+            UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
+        return true;
+    }
+
     /// <summary>The speed line, for tests and diagnostics (empty while hidden).</summary>
     internal string SpeedText => _speed != null && _speed.Owner.IsShown ? _speed.Text : "";
 

@@ -53,6 +53,7 @@ public sealed partial class PatchWindow : Component
         // The speed line and the pause button go with the download: at its last file, or with any other event.
         if (message is not PatchEventDefine.DownloadProgressUpdate { TotalDownloadCount: var total, CurrentDownloadCount: var current } || current >= total)
             HideDownloadControls();
+        if (message is PatchEventDefine.HotUpdateLoadFailed or PatchEventDefine.GameEntryFailed && ShowRepairBoxIfDamaged()) return;
         switch (message)
         {
             case PatchEventDefine.InitializeFailed:
