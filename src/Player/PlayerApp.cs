@@ -40,8 +40,7 @@ internal static class PlayerApp
         }
         StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
         if (options.MaxDownloadRate is long rate) DownloadSettings.MaxDownloadRate = rate;
-        CacheCheck.Verify = options.Verify;
-        CacheCheck.Repair = options.Repair;
+        CacheCheck.Request(options.Verify, options.Repair);
         ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
 
         if (options.Headless && options.ScreenshotPath is not null)

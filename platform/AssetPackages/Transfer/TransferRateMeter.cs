@@ -16,7 +16,8 @@ public sealed class TransferRateMeter
     static readonly TimeSpan SampleSpacing = TimeSpan.FromMilliseconds(100);
 
     readonly TimeProvider _time;
-    readonly Queue<(long Timestamp, long Bytes)> _samples = new();
+    // Oldest first; a few dozen at most (one per spacing over the window).
+    readonly List<(long Timestamp, long Bytes)> _samples = new();
     long _lastTimestamp;
     long _lastBytes;
     bool _hasLast;
@@ -36,12 +37,12 @@ public sealed class TransferRateMeter
             return;
         }
         if (_hasLast && bytes < _lastBytes) _samples.Clear();
-        _samples.Enqueue((now, bytes));
+        _samples.Add((now, bytes));
         _lastTimestamp = now;
         _lastBytes = bytes;
         _hasLast = true;
         // Keep one sample older than the window so the window is covered in full.
-        while (_samples.Count > 2 && _time.GetElapsedTime(PeekSecond(), now) >= Window) _samples.Dequeue();
+        while (_samples.Count > 2 && _time.GetElapsedTime(_samples[1].Timestamp, now) >= Window) _samples.RemoveAt(0);
         Estimate(now, bytes);
     }
 
@@ -62,17 +63,9 @@ public sealed class TransferRateMeter
         return seconds > TimeSpan.MaxValue.TotalSeconds / 2 ? null : TimeSpan.FromSeconds(Math.Ceiling(seconds));
     }
 
-    long PeekSecond()
-    {
-        using var e = _samples.GetEnumerator();
-        e.MoveNext();
-        e.MoveNext();
-        return e.Current.Timestamp;
-    }
-
     void Estimate(long now, long bytes)
     {
-        var (firstTime, firstBytes) = _samples.Peek();
+        var (firstTime, firstBytes) = _samples[0];
         var span = _time.GetElapsedTime(firstTime, now);
         if (span < MinimumSpan)
         {

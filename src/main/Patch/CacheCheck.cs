@@ -11,19 +11,20 @@ public static class CacheCheck
 {
     static bool _ran;
 
-    /// <summary>Check the cache on this run.</summary>
-    public static bool Verify { get; set; }
+    /// <summary>Whether the cache is checked on this run.</summary>
+    public static bool Verify { get; private set; }
 
-    /// <summary>Check the cache and have the damaged files fetched again.</summary>
-    public static bool Repair { get; set; }
+    /// <summary>Whether the damaged files the check finds are fetched again.</summary>
+    public static bool Repair { get; private set; }
 
     /// <summary>Whether a check is still to run on this run.</summary>
     public static bool IsPending => (Verify || Repair) && !_ran;
 
-    /// <summary>Forgets the requests (a new run).</summary>
-    public static void Reset()
+    /// <summary>Asks for a check on this run (repair implies the check), or for none.</summary>
+    public static void Request(bool verify, bool repair)
     {
-        Verify = Repair = false;
+        Verify = verify || repair;
+        Repair = repair;
         _ran = false;
     }
 

@@ -85,6 +85,16 @@ public sealed class DownloadControlsWindowTests : IDisposable
     }
 
     [Fact]
+    public void TheCacheCheckCountsOnTheSpeedLineWithoutThePauseButton()
+    {
+        DownloadEventDefine.CacheCheckProgress.SendEventMessage(3, 120);
+        Assert.Equal("Checking files 3/120", _window.SpeedText);
+        Assert.Null(_window.PauseButton);
+        PatchEventDefine.PatchStatesChange.SendEventMessage("next step");
+        Assert.Equal("", _window.SpeedText);
+    }
+
+    [Fact]
     public void AShortVolumeShowsNeededAndFreeAndItsConfirmCountsAgain()
     {
         DownloadEventDefine.DiskSpaceShort.SendEventMessage(3 * 1048576 / 2, 1048576 / 2);
