@@ -220,6 +220,8 @@ internal sealed class FileDownload
                 var throttle = _controls.Throttle;
                 while (true)
                 {
+                    // Waiting for the rate limit is no stall: the timer stands still meanwhile.
+                    if (throttle.BytesPerSecond > 0) stallTimer.CancelAfter(Timeout.InfiniteTimeSpan);
                     int allowed = await throttle.AcquireAsync(BufferSize, held.Token).ConfigureAwait(false);
                     stallTimer.CancelAfter(_stallTimeout);
                     int read = await body.ReadAsync(buffer.AsMemory(0, allowed), stall.Token).ConfigureAwait(false);
