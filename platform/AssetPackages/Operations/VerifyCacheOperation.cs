@@ -18,6 +18,7 @@ public sealed class VerifyCacheOperation : PackageOperation
     readonly List<ManifestBundle> _files = new();
     readonly List<string> _missing = new();
     readonly List<(string File, string Reason)> _damaged = new();
+    readonly CancellationTokenSource _cancel = new();
     Task<Checked[]>? _work;
     long _checkedBytes;
     int _checkedCount;
@@ -111,6 +112,13 @@ public sealed class VerifyCacheOperation : PackageOperation
         Succeed();
     }
 
+    /// <summary>A shut-down stops the reading too.</summary>
+    internal override void Abort()
+    {
+        _cancel.Cancel();
+        base.Abort();
+    }
+
     readonly record struct Checked(bool Missing, string? Reason);
 
     Checked[] CheckAll(ManifestBundle[] files, PackageStorage storage, HashSet<string> named)
@@ -118,7 +126,7 @@ public sealed class VerifyCacheOperation : PackageOperation
         var results = new Checked[files.Length];
         // Largest first, so one big file does not finish alone at the end.
         var order = Enumerable.Range(0, files.Length).OrderByDescending(i => files[i].Size).ToArray();
-        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = _cancel.Token },
             () => new byte[BufferSize],
             (index, _, buffer) =>
             {
