@@ -4,7 +4,6 @@ using Engine.Animation;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class ClipAssetTests
 {
     const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 1, "value": [6, 0] } ] } ] }""";
@@ -12,7 +11,7 @@ public sealed class ClipAssetTests
     [Fact]
     public async Task ClipsLoadFromRecordAndTextAssetsAndThroughTemplatesByKey()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", new TestTree.Bundle[]
         {
             new("clips.bundle", LoadMethod.Plain,

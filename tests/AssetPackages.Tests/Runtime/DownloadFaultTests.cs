@@ -2,7 +2,6 @@ using ContentServer;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class DownloadFaultTests
 {
     const int BigSize = 400_000;
@@ -28,7 +27,7 @@ public sealed class DownloadFaultTests
     [MemberData(nameof(Faults))]
     public async Task AFailingFileIsTriedAgainThenReportedAndTheNextDownloaderFetchesIt(string kind)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(Fault(kind));
@@ -61,7 +60,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task FilesStoppedByAnotherFilesFailureAreFetchedByTheNextDownloader()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", Status = 500 }, new FaultRule { Path = "*/small.bundle", LatencyMs = 3000 });
@@ -101,7 +100,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ARetryBegunWhileAStoppedTransferStillWritesItsPartWaitsForItAndResumesThePart()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1",
             new TestTree.Bundle("fail.bundle", LoadMethod.Plain, [TestTree.Text("fail", "x")]),
             new TestTree.Bundle("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]));
@@ -145,7 +144,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ShutDownWaitsForStoppedTransfersToLetGoOfTheCache()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
@@ -172,7 +171,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task AnInterruptedDownloadResumesWithARangeRequest()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", CutAfterBytes = 150_000 });
@@ -195,7 +194,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task AFileThatDoesNotMatchItsHashNeverEntersTheCache()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         string served = Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle");
@@ -218,7 +217,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ADiskThatRefusesTheFileFailsClearlyAndLeavesTheCacheConsistent()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         manifest.TryGetBundle("big.bundle", out var big);
@@ -249,7 +248,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task FurtherAttemptsUseTheFallbackAddress()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.CreatePackage();
         var parameters = rig.Host("v1");

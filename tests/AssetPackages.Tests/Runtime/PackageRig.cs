@@ -3,16 +3,10 @@ using Engine;
 
 namespace AssetPackages.Tests.Runtime;
 
-/// <summary>Package runtime tests share the manager's static state, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PackageRuntimeCollection
-{
-    public const string Name = "package runtime";
-}
-
 /// <summary>
 /// A headless player, a content tree served on 127.0.0.1 and fresh data folders; the manager is initialized
-/// against them. <see cref="Run{T}"/> steps frames until an operation completes.
+/// against them. <see cref="Run{T}"/> steps frames until an operation completes. Start it in the test itself: the
+/// player it creates is the current one of the code that creates it.
 /// </summary>
 internal sealed class PackageRig : IAsyncDisposable
 {
@@ -34,10 +28,10 @@ internal sealed class PackageRig : IAsyncDisposable
     public string CacheFolder => Path.Combine(PersistentFolder, PackageDefaults.CacheFolderName, TestTree.Package);
     public TestLog Log { get; } = new();
 
-    public static async Task<PackageRig> StartAsync()
+    public static PackageRig Start()
     {
         var tree = new TestTree();
-        var server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = tree.Root });
+        var server = ContentServerHost.StartAsync(new ContentServerOptions { Root = tree.Root }).GetAwaiter().GetResult();
         string data = Path.Combine(Path.GetTempPath(), "pkg-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         return new PackageRig(tree, server, data);

@@ -22,19 +22,22 @@ public sealed class BootSceneTests : IAsyncLifetime
 
     public BootSceneTests(LocalSaveFixture fixture) => _fixture = fixture;
 
-    public async Task InitializeAsync()
+    // Not an async method: the player it creates stays the current one of the test that follows.
+    public Task InitializeAsync()
     {
+        _player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
         _tree = Path.Combine(_fixture.Folder, "tree-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_tree, "preloadRes"));
         File.WriteAllText(Path.Combine(_tree, "preloadRes", "preloadRes.json"), """{ "version": "3", "list": ["A", "B"], "extra": 1 }""");
         File.WriteAllText(Path.Combine(_tree, "preloadRes", "broken.json"), """["A"]""");
-        _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _tree });
-        _player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
         EventBus.Shared.Clear();
         Assert.NotNull(Shipped);
         // This collection runs alone, so every line of the process is this test's.
         _log = ConsoleLogger.Capture(allFlows: true);
+        return StartServerAsync();
     }
+
+    async Task StartServerAsync() => _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _tree });
 
     public async Task DisposeAsync()
     {

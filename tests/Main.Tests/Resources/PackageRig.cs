@@ -54,12 +54,13 @@ internal sealed class PackageRig : IAsyncDisposable
     public static Asset Scene(string key) =>
         new(key, AssetKind.Scene, Encoding.UTF8.GetBytes("{\"name\":\"" + key + "\",\"objects\":[{\"name\":\"" + key + "Root\"}]}"));
 
-    public static async Task<PackageRig> StartAsync(params Asset[] assets)
+    /// <summary>Starts the rig; call it in the test itself, as the player it creates is the current one of its caller.</summary>
+    public static PackageRig Start(params Asset[] assets)
     {
         string root = Path.Combine(Path.GetTempPath(), "res-rig-" + Guid.NewGuid().ToString("N"));
         using ECDsa key = ManifestSignature.CreateKey();
         WriteTree(Path.Combine(root, "tree", "CDN", "PC", Version), assets, key);
-        ContentServerHost server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Path.Combine(root, "tree"), Port = 0 });
+        ContentServerHost server = ContentServerHost.StartAsync(new ContentServerOptions { Root = Path.Combine(root, "tree"), Port = 0 }).GetAwaiter().GetResult();
 
         Directory.CreateDirectory(Path.Combine(root, "data"));
         AppEnvironment.PersistentDataPath = Path.Combine(root, "data");
