@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Drawing;
 using Engine.Rendering;
 using Engine.UI;
 

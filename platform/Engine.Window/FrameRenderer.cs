@@ -1,5 +1,7 @@
 using System.Numerics;
+using Engine.Drawing;
 using Engine.Rendering;
+using Engine.UI;
 using Engine.UI.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Drawing;
 using Engine.Rendering;
 using Raylib_cs;
 using RMouse = Raylib_cs.MouseButton;

@@ -65,7 +65,7 @@ public sealed class LayoutTests
         bar.Attach<ProgressBar>().Value = 0.5f;
         var rect = UILayout.ScreenRectOf(bar, w, h);
         Assert.True(float.IsFinite(rect.X) && float.IsFinite(rect.Y) && float.IsFinite(rect.Width) && float.IsFinite(rect.Height), rect.ToString());
-        var list = new Engine.Rendering.SceneDrawCollector().Collect(scene.Player.Roots, w, h);
+        var list = new Engine.Drawing.SceneDrawCollector().Collect(scene.Player.Roots, w, h);
         Assert.Empty(list.UI);
         Assert.Null(UIHitTest.ButtonAt(scene.Player.Roots, new Vector2(10, 10), w, h));
     }

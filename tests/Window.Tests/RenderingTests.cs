@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Drawing;
 using Engine.Rendering;
 using Engine.UI;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Drawing;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.Window;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -8,7 +9,7 @@ namespace Engine.UI;
 /// canvas rectangle covers the whole screen. Canvases draw over the world in order of <see cref="SortOrder"/>,
 /// then in scene order.
 /// </summary>
-public sealed class UICanvas : Component
+public sealed class UICanvas : Component, IOverlayRoot
 {
     public float DesignWidth = 750f;
     public float DesignHeight = 1334f;

@@ -1,70 +1,35 @@
-using Engine.UI;
+using Engine.Rendering;
 using Engine.UI.Text;
 
-namespace Engine.Rendering;
+namespace Engine.UI;
 
 /// <summary>
-/// Walks the scene in tree order (each object before its children, siblings in order) and lists what a frame
-/// draws: cameras and world renderers, then every UI canvas (by sort order, then scene order) with its widgets.
-/// A later sibling's items come after an earlier one's, so it is drawn above. The same storage is reused
-/// every frame: an unchanged scene collects without allocating.
+/// The UI half of a frame: every canvas (by sort order, then scene order) with its widgets in tree order, each
+/// object before its children, as items in screen pixels. Reuses its storage: an unchanged scene collects
+/// without allocating.
 /// </summary>
-public sealed class SceneDrawCollector
+public sealed class UIDrawPass
 {
-    readonly DrawList _list = new();
     readonly List<UICanvas> _canvases = new();
-    int _w, _h;
-    bool _sortWorld;
+    List<UIDrawItem> _items = null!;
+    int _h;
 
-    public DrawList List => _list;
-
-    public DrawList Collect(IReadOnlyList<SceneObject> roots, int screenWidth, int screenHeight)
+    /// <summary>Lists the widgets below the canvases among <paramref name="overlays"/> into <paramref name="items"/>.</summary>
+    public void Collect(IReadOnlyList<IOverlayRoot> overlays, int screenWidth, int screenHeight, List<UIDrawItem> items)
     {
-        _list.Clear();
+        _items = items;
         _canvases.Clear();
-        _sortWorld = false;
-        _w = Math.Max(screenWidth, 0);
-        _h = Math.Max(screenHeight, 0);
-        _list.ScreenWidth = _w;
-        _list.ScreenHeight = _h;
-        for (int i = 0; i < roots.Count; i++) VisitWorld(roots[i]);
-        SortCameras(_list.Cameras);
-        if (_sortWorld) SortWorld(_list.World);
+        for (int i = 0; i < overlays.Count; i++)
+            if (overlays[i] is UICanvas canvas) _canvases.Add(canvas);
         SortCanvases(_canvases);
-        if (_w == 0 || _h == 0) return _list;
+        _h = screenHeight;
+        if (screenWidth <= 0 || screenHeight <= 0) return;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
-            float scale = canvas.ScaleFor(_w, _h);
-            VisitUI(canvas.Owner, canvas.RootRectFor(_w, _h), scale);
+            float scale = canvas.ScaleFor(screenWidth, screenHeight);
+            VisitUI(canvas.Owner, canvas.RootRectFor(screenWidth, screenHeight), scale);
         }
-        return _list;
-    }
-
-    void VisitWorld(SceneObject node)
-    {
-        if (!node.IsShown || node.IsDestroyed) return;
-        var components = node.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
-            switch (c)
-            {
-                case UICanvas canvas:
-                    _canvases.Add(canvas);
-                    return; // the UI tree below is drawn in the UI pass
-                case Camera camera:
-                    _list.Cameras.Add(camera);
-                    break;
-                case Renderer renderer:
-                    if (renderer.SortingOrder != 0) _sortWorld = true;
-                    _list.World.Add(new WorldDrawItem { Renderer = renderer, World = node.Transform.LocalToWorld });
-                    break;
-            }
-        }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) VisitWorld(children[i]);
     }
 
     void VisitUI(SceneObject node, LayoutRect parentRect, float scale)
@@ -124,7 +89,7 @@ public sealed class SceneDrawCollector
         if (color.A <= 0) return;
         ToScreen(r, scale, out float x, out float y, out float w, out float h);
         if (w <= 0 || h <= 0) return;
-        _list.UI.Add(new UIDrawItem { Kind = DrawItemKind.Fill, X = x, Y = y, Width = w, Height = h, Color = color, Source = source });
+        _items.Add(new UIDrawItem { Kind = DrawItemKind.Fill, X = x, Y = y, Width = w, Height = h, Color = color, Source = source });
     }
 
     void AddPicture(in LayoutRect r, float scale, Texture texture, Color color, bool preserveAspect, SceneObject source)
@@ -138,7 +103,7 @@ public sealed class SceneDrawCollector
             else { float nh = w / aspect; y += (h - nh) * 0.5f; h = nh; }
         }
         if (w <= 0 || h <= 0) return;
-        _list.UI.Add(new UIDrawItem
+        _items.Add(new UIDrawItem
         {
             Kind = DrawItemKind.Picture, X = x, Y = y, Width = w, Height = h,
             U0 = 0, V0 = 0, U1 = 1, V1 = 1, Texture = texture, Color = color, Source = source,
@@ -176,36 +141,13 @@ public sealed class SceneDrawCollector
             if (g.Codepoint == ' ' || g.Codepoint == '\t') continue;
             var color = g.HasColor ? g.Color : label.Color;
             if (color.A <= 0) continue;
-            _list.UI.Add(new UIDrawItem
+            _items.Add(new UIDrawItem
             {
                 Kind = g.Face == FontStack.Missing ? DrawItemKind.MissingGlyph : DrawItemKind.Glyph,
                 X = ox + g.X, Y = oy + g.Y, Width = g.Advance, Height = layout.LineHeight,
                 Color = color, Font = layout.Font, Face = g.Face, Codepoint = g.Codepoint,
                 PixelSize = layout.PixelSize, Bold = g.Bold, Source = source,
             });
-        }
-    }
-
-    static void SortCameras(List<Camera> cameras)
-    {
-        for (int i = 1; i < cameras.Count; i++)
-        {
-            var c = cameras[i];
-            int j = i - 1;
-            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
-            cameras[j + 1] = c;
-        }
-    }
-
-    /// <summary>Stable by sorting order: renderers with the same order keep the scene order.</summary>
-    static void SortWorld(List<WorldDrawItem> items)
-    {
-        for (int i = 1; i < items.Count; i++)
-        {
-            var item = items[i];
-            int j = i - 1;
-            while (j >= 0 && items[j].Renderer.SortingOrder > item.Renderer.SortingOrder) { items[j + 1] = items[j]; j--; }
-            items[j + 1] = item;
         }
     }
 

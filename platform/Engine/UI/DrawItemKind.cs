@@ -1,4 +1,4 @@
-namespace Engine.Rendering;
+namespace Engine.UI;
 
 public enum DrawItemKind : byte
 {

@@ -1,6 +1,7 @@
+using Engine.Rendering;
 using Engine.UI.Text;
 
-namespace Engine.Rendering;
+namespace Engine.UI;
 
 /// <summary>One thing the UI pass draws, in screen pixels (x right, y down from the top-left corner).</summary>
 public struct UIDrawItem

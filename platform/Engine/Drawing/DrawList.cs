@@ -1,4 +1,7 @@
-namespace Engine.Rendering;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Drawing;
 
 /// <summary>
 /// What one frame draws, in order: each camera (by depth) draws the world items, then the UI items are drawn
