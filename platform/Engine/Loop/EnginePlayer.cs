@@ -33,6 +33,8 @@ public sealed class EnginePlayer : IDisposable
         Context = new MainThreadContext();
         World = new SceneWorld(this);
         FrameTasks = new FrameTaskWaiters(this);
+        var before = s_current.Value;
+        PlayerLocal.SeedInto(this, before);
         if (Current is { } previous) { previous._replaced = true; previous.Dispose(); }
         s_current.Value = this;
     }

@@ -1,13 +1,14 @@
 namespace Engine;
 
 /// <summary>
-/// State that each player keeps for itself (a layer's registry, its settings): <see cref="Value"/> is the current
-/// player's (or, once it is disposed, the last current one's in this flow), created on first use. Code that has never
-/// seen a player shares one process-wide value.
+/// State that each player keeps for itself (a layer's registry, its settings): <see cref="Value"/> is the calling
+/// code's player's (<see cref="EnginePlayer.Current"/>, or once it is disposed the last current one in this flow),
+/// created on first use. Code that has never seen a player shares one process-wide value.
 /// </summary>
-public sealed class PlayerLocal<T> where T : class
+public sealed class PlayerLocal<T> : PlayerLocal.ISeed where T : class
 {
     readonly Func<T> _create;
+    readonly Func<T, T>? _copy;
     readonly Lazy<T> _detached;
 
     public PlayerLocal(Func<T> create)
@@ -16,9 +17,48 @@ public sealed class PlayerLocal<T> where T : class
         _detached = new Lazy<T>(create, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
+    /// <summary>
+    /// Per-player values that start, when the player is created, as a copy of the value its creator saw: the
+    /// previous player's in that flow, else the process-wide one. What was set before a player was created holds
+    /// for it too.
+    /// </summary>
+    public PlayerLocal(Func<T> create, Func<T, T> copy) : this(create)
+    {
+        _copy = copy ?? throw new ArgumentNullException(nameof(copy));
+        PlayerLocal.Register(this);
+    }
+
     /// <summary>The value of the calling code's player, or the process-wide one when it has none.</summary>
-    public T Value => EnginePlayer.Latest is { } player ? player.Local(this, _create) : _detached.Value;
+    public T Value => EnginePlayer.Latest is { } player ? Of(player) : _detached.Value;
 
     /// <summary>The value of that player.</summary>
     public T Of(EnginePlayer player) => player.Local(this, _create);
+
+    void PlayerLocal.ISeed.Seed(EnginePlayer player, EnginePlayer? before)
+    {
+        var from = before is not null ? Of(before) : _detached.Value;
+        player.Local(this, () => _copy!(from));
+    }
+}
+
+/// <summary>The per-player values that a new player copies from the state its creator saw.</summary>
+public static class PlayerLocal
+{
+    internal interface ISeed
+    {
+        void Seed(EnginePlayer player, EnginePlayer? before);
+    }
+
+    static readonly object s_gate = new();
+    static ISeed[] s_seeds = [];
+
+    internal static void Register(ISeed seed)
+    {
+        lock (s_gate) s_seeds = [.. s_seeds, seed];
+    }
+
+    internal static void SeedInto(EnginePlayer player, EnginePlayer? before)
+    {
+        foreach (var seed in Volatile.Read(ref s_seeds)) seed.Seed(player, before);
+    }
 }

@@ -9,18 +9,28 @@ namespace Engine;
 public static class BuiltinResources
 {
     static readonly string[] s_endings = [".json", ".txt", ".bytes"];
-    static readonly ConcurrentDictionary<string, SceneTemplate> s_templates = new();
-    static string s_root = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
+    /// <summary>A player's folder and the templates read from it.</summary>
+    sealed class Folder(string root)
+    {
+        public readonly string Root = root;
+        public readonly ConcurrentDictionary<string, SceneTemplate> Templates = new();
+    }
 
-    /// <summary>The folder resources are read from.</summary>
+    sealed class Choice
+    {
+        public Folder Folder = new(Path.Combine(AppContext.BaseDirectory, "BuiltinResources"));
+    }
+
+    static readonly PlayerLocal<Choice> s_choice = new(() => new Choice(), before => new Choice { Folder = before.Folder });
+
+    static string s_root => s_choice.Value.Folder.Root;
+    static ConcurrentDictionary<string, SceneTemplate> s_templates => s_choice.Value.Folder.Templates;
+
+    /// <summary>The folder resources are read from (the current player's).</summary>
     public static string Root
     {
         get => s_root;
-        set
-        {
-            s_root = Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value)));
-            s_templates.Clear();
-        }
+        set => s_choice.Value.Folder = new Folder(Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value))));
     }
 
     public static string? LoadText(string name)

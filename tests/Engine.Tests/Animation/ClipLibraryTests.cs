@@ -3,7 +3,6 @@ using Engine.Animation;
 
 namespace Engine_Tests.Animation;
 
-[Collection(AnimationPlayerCollection.Name)]
 public sealed class ClipLibraryTests
 {
     const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 2, "value": [8, 0] } ] } ] }""";

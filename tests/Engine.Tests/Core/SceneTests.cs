@@ -2,11 +2,12 @@ using Engine;
 
 namespace Engine_Tests.Core;
 
-[Collection(PlayerCollection.Name)]
 public sealed class SceneTests : IDisposable
 {
     readonly string _resources = Directory.CreateTempSubdirectory("engine-res-").FullName;
     readonly string _previousRoot = BuiltinResources.Root;
+    // The tests' players start from this one's resource folder.
+    readonly TestPlayer _first = new();
 
     public SceneTests()
     {
@@ -22,6 +23,7 @@ public sealed class SceneTests : IDisposable
     public void Dispose()
     {
         BuiltinResources.Root = _previousRoot;
+        _first.Dispose();
         Directory.Delete(_resources, recursive: true);
     }
 
@@ -85,7 +87,7 @@ public sealed class SceneTests : IDisposable
         File.WriteAllText(Path.Combine(_resources, "Record.json"), """{ "id": 7, "Name": "seven" }""");
         File.WriteAllText(Path.Combine(_resources, "Broken.json"), """{ "id": """);
         File.WriteAllText(Path.Combine(_resources, "PatchWindow.json"), """{ "name": "PatchWindow" }""");
-        using var log = ConsoleLogger.Capture(allFlows: true);
+        using var log = ConsoleLogger.Capture();
 
         Assert.Equal("hello", BuiltinResources.LoadText("quick-game-config"));
         Assert.Equal("hello", BuiltinResources.LoadText("quick-game-config.txt"));

@@ -5,7 +5,6 @@ using Engine;
 
 namespace Engine_Tests.Core;
 
-[Collection(PlayerCollection.Name)]
 public sealed class TemplateTests
 {
     const string Window = """
