@@ -8,7 +8,8 @@ namespace Engine;
 public sealed class PlayerLocal<T> : PlayerLocal.ISeed where T : class
 {
     readonly Func<T> _create;
-    readonly Func<T, T>? _copy;
+    readonly Func<T, T>? _fromEarlier;
+    readonly Func<T, T>? _fromProcess;
     readonly Lazy<T> _detached;
 
     public PlayerLocal(Func<T> create)
@@ -18,13 +19,22 @@ public sealed class PlayerLocal<T> : PlayerLocal.ISeed where T : class
     }
 
     /// <summary>
-    /// Per-player values that start, when the player is created, as a copy of the value its creator saw: the
-    /// previous player's in that flow, else the process-wide one. What was set before a player was created holds
-    /// for it too.
+    /// Per-player values that start, when the player is created, from the value its creator saw: the previous
+    /// player's in that flow, else the process-wide one, so that what was set before a player was created holds for
+    /// it too. <paramref name="copy"/> makes the new player's value from the one seen.
     /// </summary>
-    public PlayerLocal(Func<T> create, Func<T, T> copy) : this(create)
+    public PlayerLocal(Func<T> create, Func<T, T> copy) : this(create, copy, copy)
     {
-        _copy = copy ?? throw new ArgumentNullException(nameof(copy));
+    }
+
+    /// <summary>
+    /// Per-player values that start from the previous player's in the creator's flow (<paramref name="fromEarlier"/>),
+    /// else from the process-wide one (<paramref name="fromProcess"/>; fresh when null).
+    /// </summary>
+    public PlayerLocal(Func<T> create, Func<T, T> fromEarlier, Func<T, T>? fromProcess) : this(create)
+    {
+        _fromEarlier = fromEarlier ?? throw new ArgumentNullException(nameof(fromEarlier));
+        _fromProcess = fromProcess;
         PlayerLocal.Register(this);
     }
 
@@ -36,8 +46,16 @@ public sealed class PlayerLocal<T> : PlayerLocal.ISeed where T : class
 
     void PlayerLocal.ISeed.Seed(EnginePlayer player, EnginePlayer? before)
     {
-        var from = before is not null ? Of(before) : _detached.Value;
-        player.Local(this, () => _copy!(from));
+        if (before is not null)
+        {
+            var earlier = Of(before);
+            player.Local(this, () => _fromEarlier!(earlier));
+        }
+        else if (_fromProcess is { } fromProcess)
+        {
+            var process = _detached.Value;
+            player.Local(this, () => fromProcess(process));
+        }
     }
 }
 

@@ -15,7 +15,7 @@ public sealed class LaunchSession : IDisposable
 {
     static readonly BuildSettings Shipped = BuildSettings.Current;
 
-    readonly EventGroup _recorder = new();
+    readonly EventGroup _recorder;
     readonly LogCapture _log;
 
     public LaunchSession(LaunchServer server, RuntimePlatform platform = RuntimePlatform.LinuxDesktop,
@@ -33,6 +33,8 @@ public sealed class LaunchSession : IDisposable
 
         _log = ConsoleLogger.Capture();
         Player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
+        // On the new player's bus.
+        _recorder = new EventGroup();
         _recorder.AddListener<PatchEventDefine.InitializeFailed>(Events.Add);
         _recorder.AddListener<PatchEventDefine.PatchStatesChange>(Events.Add);
         _recorder.AddListener<PatchEventDefine.FoundUpdateFiles>(Events.Add);
