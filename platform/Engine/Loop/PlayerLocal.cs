@@ -80,3 +80,31 @@ public static class PlayerLocal
         foreach (var seed in Volatile.Read(ref s_seeds)) seed.Seed(player, before);
     }
 }
+
+/// <summary>
+/// One value per player, for a static service's field: a player created after another in the same flow goes on
+/// with that one's value (as a process-wide field did); the first one starts from the process-wide value when
+/// <c>startFromProcess</c> is set (what was set before it was created), else from <c>initial</c>.
+/// </summary>
+public sealed class PlayerValue<T>
+{
+    sealed class Box(T value)
+    {
+        public T Value = value;
+    }
+
+    readonly PlayerLocal<Box> _box;
+
+    public PlayerValue(Func<T> initial, bool startFromProcess = false)
+    {
+        ArgumentNullException.ThrowIfNull(initial);
+        _box = new PlayerLocal<Box>(() => new Box(initial()), earlier => earlier,
+            startFromProcess ? process => new Box(process.Value) : null);
+    }
+
+    public T Value
+    {
+        get => _box.Value.Value;
+        set => _box.Value.Value = value;
+    }
+}

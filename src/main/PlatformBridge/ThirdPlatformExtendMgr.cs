@@ -1,3 +1,4 @@
+using Engine;
 using System;
 
 /// <summary>
@@ -6,7 +7,7 @@ using System;
 /// </summary>
 public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingleton
 {
-    static ThirdPlatformExtendMgr? _instance;
+    static readonly PlayerValue<ThirdPlatformExtendMgr?> s_instance = new(() => null);
 
     IThirdPlatformExtend? extendInstance;
 
@@ -15,12 +16,12 @@ public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingle
     {
         get
         {
-            if (_instance is null)
+            if (s_instance.Value is not { } instance)
             {
-                _instance = new ThirdPlatformExtendMgr();
-                _instance.Init();
+                instance = s_instance.Value = new ThirdPlatformExtendMgr();
+                instance.Init();
             }
-            return _instance;
+            return instance;
         }
     }
 

@@ -7,9 +7,19 @@ using Engine;
 /// </summary>
 public static class UICameraAdjustor
 {
-    static float deltaHeight = 1.0f;
-    static int screenWidth;
-    static int screenHeight;
+    /// <summary>One player's screen size and factor.</summary>
+    sealed class Adjustment
+    {
+        public float DeltaHeight = 1.0f;
+        public int ScreenWidth;
+        public int ScreenHeight;
+    }
+
+    static readonly PlayerValue<Adjustment> s_adjustment = new(() => new Adjustment());
+
+    static float deltaHeight { get => s_adjustment.Value.DeltaHeight; set => s_adjustment.Value.DeltaHeight = value; }
+    static int screenWidth { get => s_adjustment.Value.ScreenWidth; set => s_adjustment.Value.ScreenWidth = value; }
+    static int screenHeight { get => s_adjustment.Value.ScreenHeight; set => s_adjustment.Value.ScreenHeight = value; }
 
     /// <summary>The height the design takes when scaled to the screen's width, as a share of the screen's height (narrow screens only).</summary>
     public static float DeltaHeight => deltaHeight;

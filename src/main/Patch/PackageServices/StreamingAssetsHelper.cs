@@ -4,8 +4,17 @@ using Engine;
 /// <summary>Answers whether a package file ships inside the application, from the built-in list "BuildinFileManifest".</summary>
 public static class StreamingAssetsHelper
 {
-    static bool _isInit = false;
-    static readonly HashSet<string> _cacheData = new(StringComparer.Ordinal);
+    /// <summary>The list as one player loaded it.</summary>
+    sealed class Loaded
+    {
+        public bool IsInit;
+        public readonly HashSet<string> Files = new(StringComparer.Ordinal);
+    }
+
+    static readonly PlayerValue<Loaded> s_loaded = new(() => new Loaded());
+
+    static bool _isInit { get => s_loaded.Value.IsInit; set => s_loaded.Value.IsInit = value; }
+    static HashSet<string> _cacheData => s_loaded.Value.Files;
 
     public static void Init()
     {
