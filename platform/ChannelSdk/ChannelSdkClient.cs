@@ -12,9 +12,8 @@ public sealed class ChannelSdkClient
 {
     readonly record struct Pending(ChannelSdkEvent Event, object? Argument, int RaisedInFrame);
 
-    // A player created after another in the same flow goes on with that one's SDK; the first one starts with the
-    // options set before it.
-    static readonly PlayerLocal<ChannelSdkClient> s_instance = new(() => new ChannelSdkClient(), earlier => earlier, process => process.WithOptions());
+    // Each player's SDK starts with the options its creator saw (set before the player was created).
+    static readonly PlayerLocal<ChannelSdkClient> s_instance = new(() => new ChannelSdkClient(), seen => seen.WithOptions());
 
     readonly ConcurrentQueue<Pending> _pending = new();
     readonly DeliveryPump _pump;

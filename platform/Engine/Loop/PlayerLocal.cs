@@ -82,9 +82,9 @@ public static class PlayerLocal
 }
 
 /// <summary>
-/// One value per player, for a static service's field: a player created after another in the same flow goes on
-/// with that one's value (as a process-wide field did); the first one starts from the process-wide value when
-/// <c>startFromProcess</c> is set (what was set before it was created), else from <c>initial</c>.
+/// One value per player, for a static service's field: each player starts from <c>initial</c>, or, when
+/// <c>startFromProcess</c> is set, from the value its creator saw (the previous player's in that flow, else the
+/// process-wide one: what the application set before creating its player).
 /// </summary>
 public sealed class PlayerValue<T>
 {
@@ -98,8 +98,9 @@ public sealed class PlayerValue<T>
     public PlayerValue(Func<T> initial, bool startFromProcess = false)
     {
         ArgumentNullException.ThrowIfNull(initial);
-        _box = new PlayerLocal<Box>(() => new Box(initial()), earlier => earlier,
-            startFromProcess ? process => new Box(process.Value) : null);
+        _box = startFromProcess
+            ? new PlayerLocal<Box>(() => new Box(initial()), seen => new Box(seen.Value))
+            : new PlayerLocal<Box>(() => new Box(initial()));
     }
 
     public T Value

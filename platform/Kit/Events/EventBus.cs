@@ -4,8 +4,7 @@ namespace Kit;
 
 /// <summary>
 /// The event bus. Listeners may be added before <see cref="Initialize"/> runs; initializing only marks the bus
-/// as started and never drops a listener. Each player has one (a player created after another in the same flow
-/// goes on with that one's bus); these calls work on the current player's.
+/// as started and never drops a listener. Each player has its own; these calls work on the current player's.
 /// </summary>
 public static class EventBus
 {
@@ -15,7 +14,7 @@ public static class EventBus
         public bool IsInitialized;
     }
 
-    static readonly PlayerLocal<Bus> s_bus = new(() => new Bus(), earlier => earlier, fromProcess: null);
+    static readonly PlayerLocal<Bus> s_bus = new(() => new Bus());
 
     public static MessageBus Shared => s_bus.Value.Messages;
 

@@ -14,7 +14,6 @@ namespace EndToEnd_Tests.GameServices;
 /// The sample game's services showcase, as the package ships it: the built game assembly loaded from its bytes,
 /// the "Showcase" scene of the sample content loaded into a headless player, its buttons pressed.
 /// </summary>
-[Collection(LaunchCollection.Name)]
 public sealed class ShowcaseSceneTests : IDisposable
 {
     readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("showcase-");
