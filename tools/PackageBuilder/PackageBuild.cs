@@ -29,7 +29,8 @@ public static class PackageBuild
         if (options.PackageVersion is not null) CheckName("package version", options.PackageVersion);
 
         string tree = Path.GetFullPath(options.OutputTree);
-        var plans = ContentScanner.Scan(options.ContentFolder, options.AddedFiles);
+        var added = options.GameAssembly is null ? options.AddedFiles : [.. options.AddedFiles, .. GameCode.Files(options.GameAssembly, options.PlayerFolder)];
+        var plans = ContentScanner.Scan(options.ContentFolder, added);
         if (plans.Count == 0) throw new PackageBuildException($"content folder {Path.GetFullPath(options.ContentFolder)} holds no assets");
         using var keys = SigningKeys.Resolve(options, tree);
 

@@ -24,6 +24,15 @@ public sealed record PackageBuildOptions
     /// </summary>
     public IReadOnlyList<string> AddedFiles { get; init; } = [];
 
+    /// <summary>
+    /// The built game assembly ("Assembly-CSharp.dll"): added with every metadata image the launcher loads before
+    /// it (see <see cref="GameCode"/>), into the bundle "hotupdate".
+    /// </summary>
+    public string? GameAssembly { get; init; }
+
+    /// <summary>The player build whose assemblies are the metadata images; null takes the builder's own folder.</summary>
+    public string? PlayerFolder { get; init; }
+
     public string PackageName { get; init; } = "DefaultPackage";
 
     /// <summary>Version name inside the version file; null derives one from the content, so the same content gives the same version.</summary>

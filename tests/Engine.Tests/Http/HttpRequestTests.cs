@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Engine;
 
 namespace Engine_Tests.Http;
@@ -23,6 +21,26 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
         var sent = server.Requests["/text"];
         Assert.Equal("GET", sent.Method);
         Assert.False(sent.Headers.ContainsKey("Expect"));
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("deflate")]
+    [InlineData("raw-deflate")]
+    [InlineData("br")]
+    public async Task CompressedAnswersArriveDecompressedWhileRawTransfersGetTheBytesAsServed(string kind)
+    {
+        string path = "/compressed/" + kind;
+        var request = await Finish(HttpRequest.Get(server.BaseUrl + path));
+        Assert.True(request.Succeeded, request.Error);
+        Assert.Equal(LoopbackServer.CompressedText, request.Body);
+        Assert.False(request.ResponseHeaders.ContainsKey("Content-Encoding"));
+        Assert.Equal("gzip, deflate, br", server.Requests[path].Headers["Accept-Encoding"]);
+
+        // The package runtime's transfers share the client but not the decompression.
+        using var raw = await SharedHttp.Client.GetAsync(server.BaseUrl + path);
+        Assert.Equal(LoopbackServer.Compress(kind, LoopbackServer.CompressedText), await raw.Content.ReadAsByteArrayAsync());
+        Assert.False(server.Requests[path].Headers.ContainsKey("Accept-Encoding"));
     }
 
     [Theory]
@@ -51,13 +69,8 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
     [Fact]
     public async Task RefusedConnectionReportsTheTransferFailure()
     {
-        int port;
-        using (var listener = new TcpListener(IPAddress.Loopback, 0))
-        {
-            listener.Start();
-            port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        }
-        var request = await Finish(HttpRequest.Get($"http://127.0.0.1:{port}/x"));
+        using var refused = new RefusedPort();
+        var request = await Finish(HttpRequest.Get(refused.Url("x")));
         Assert.True(request.IsDone);
         Assert.Equal(0, request.StatusCode);
         Assert.Contains("refused", request.Error, StringComparison.OrdinalIgnoreCase);

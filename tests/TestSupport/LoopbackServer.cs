@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Xunit;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -7,7 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Engine_Tests.Http;
+namespace TestSupport;
 
 /// <summary>A Kestrel server on 127.0.0.1 with a few endpoints that the HTTP tests talk to.</summary>
 public sealed class LoopbackServer : IAsyncLifetime
@@ -42,6 +43,23 @@ public sealed class LoopbackServer : IAsyncLifetime
         }
     }
 
+    /// <summary>What "/compressed/{gzip|deflate|raw-deflate|br}" answers, compressed that way.</summary>
+    public static readonly byte[] CompressedText = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("版本 ok, ", 500)));
+
+    public static byte[] Compress(string kind, byte[] bytes)
+    {
+        using var buffer = new MemoryStream();
+        using (Stream stream = kind switch
+        {
+            "gzip" => new System.IO.Compression.GZipStream(buffer, System.IO.Compression.CompressionLevel.Fastest),
+            "deflate" => new System.IO.Compression.ZLibStream(buffer, System.IO.Compression.CompressionLevel.Fastest),
+            "raw-deflate" => new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest),
+            _ => new System.IO.Compression.BrotliStream(buffer, System.IO.Compression.CompressionLevel.Fastest),
+        })
+            stream.Write(bytes);
+        return buffer.ToArray();
+    }
+
     async Task Handle(HttpContext context)
     {
         using var body = new MemoryStream();
@@ -55,6 +73,13 @@ public sealed class LoopbackServer : IAsyncLifetime
         {
             context.Response.StatusCode = int.Parse(path["/status/".Length..]);
             await context.Response.WriteAsync("status body");
+            return;
+        }
+        if (path.StartsWith("/compressed/", StringComparison.Ordinal))
+        {
+            string kind = path["/compressed/".Length..];
+            context.Response.Headers.ContentEncoding = kind == "raw-deflate" ? "deflate" : kind;
+            await context.Response.Body.WriteAsync(Compress(kind, CompressedText));
             return;
         }
         switch (path)

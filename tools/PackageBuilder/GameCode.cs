@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace PackageBuilder;
+
+/// <summary>
+/// The game's code in a package: the game assembly and, before it, the supplementary-metadata image of every
+/// assembly the launcher lists, each the very file the player runs. The player's own assemblies are taken
+/// from the player's folder (by default the builder's, which is built from the same projects), the
+/// framework's from the shared runtime.
+/// </summary>
+public static class GameCode
+{
+    /// <summary>The files to add to the package's "hotupdate" bundle: the metadata images in load order, then the game assembly.</summary>
+    public static IReadOnlyList<string> Files(string gameAssembly, string? playerFolder = null)
+    {
+        string game = Path.GetFullPath(gameAssembly);
+        if (!File.Exists(game)) throw new PackageBuildException($"game assembly not found: {game}");
+        if (!string.Equals(Path.GetFileName(game), HotFixBridge.GameAssemblyName, StringComparison.Ordinal))
+            throw new PackageBuildException($"the game assembly must be named {HotFixBridge.GameAssemblyName} (the key the launcher loads), not {Path.GetFileName(game)}");
+
+        string player = Path.GetFullPath(playerFolder ?? AppContext.BaseDirectory);
+        if (!Directory.Exists(player)) throw new PackageBuildException($"player folder not found: {player}");
+        string runtime = RuntimeEnvironment.GetRuntimeDirectory();
+
+        var files = new List<string>(HotFixBridge.AOTMetaAssemblyNames.Count + 1);
+        foreach (string name in HotFixBridge.AOTMetaAssemblyNames)
+        {
+            string? found = new[] { Path.Combine(player, name), Path.Combine(runtime, name) }.FirstOrDefault(File.Exists);
+            files.Add(found ?? throw new PackageBuildException($"the metadata image {name} is neither in the player folder {player} nor in the runtime folder {runtime}"));
+        }
+        files.Add(game);
+        return files;
+    }
+}
