@@ -3,7 +3,6 @@ using Engine;
 
 namespace Main_Tests.Resources;
 
-[Collection(PackageCollection.Name)]
 public sealed class ResourcesManagerTests
 {
     const string NotFound = "找不到资源,加载失败";
