@@ -6,14 +6,14 @@ using QuickMiniGame;
 
 namespace Main_Tests.Launch;
 
-[Collection(LocalSaveCollection.Name)]
-public sealed class ChannelListenerTests : IDisposable
+public sealed class ChannelListenerTests : IDisposable, IClassFixture<LocalSaveFixture>
 {
-    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+    readonly EnginePlayer _player;
     readonly QuickPlatformListener _listener;
 
     public ChannelListenerTests(LocalSaveFixture fixture)
     {
+        _player = fixture.StartPlayer();
         _listener = new SceneObject("QuickPlatform").Attach<QuickPlatformListener>();
         _player.Step();
     }

@@ -4,16 +4,15 @@ using Main_Tests.Storage;
 
 namespace Main_Tests.Patch;
 
-[Collection(LocalSaveCollection.Name)]
-public sealed class PackageServicesTests(LocalSaveFixture fixture) : IDisposable
+public sealed class PackageServicesTests(LocalSaveFixture fixture) : IDisposable, IClassFixture<LocalSaveFixture>
 {
-    readonly VersionData _savedDocument = HotFixBridge.mVersionData;
+    readonly EnginePlayer _player = fixture.StartPlayer();
 
     public void Dispose()
     {
-        HotFixBridge.mVersionData = _savedDocument;
-        AppEnvironment.Platform = AppEnvironment.DesktopKind();
+        // The flag is kept in the class's folder: forget it before the player saves its settings.
         LocalSave.DeleteKey("GM");
+        _player.Dispose();
     }
 
     [Theory]
