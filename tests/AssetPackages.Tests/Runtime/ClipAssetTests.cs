@@ -36,20 +36,13 @@ public sealed class ClipAssetTests
         Assert.IsType<RawAsset>(rig.Succeeds(package.LoadAssetAsync<RawAsset>("hero_jump")).AssetObject);
 
         ClipLibrary.Clear();
-        try
-        {
-            var hero = SceneTemplate.Parse("""
-                { "name": "hero", "components": [ { "type": "ClipAnimation",
-                  "fields": { "clips": ["hero_wave.json", "hero_jump"], "defaultClip": "hero_wave" } } ] }
-                """).Instantiate(null);
-            var anim = hero.Get<ClipAnimation>()!;
-            rig.StepUntil(() => hero.Transform.LocalPosition.X > 0f);
-            Assert.NotNull(anim["jump"]);
-            Assert.True(anim.IsPlayingClip("hero_wave"));
-        }
-        finally
-        {
-            ClipLibrary.Clear();
-        }
+        var hero = SceneTemplate.Parse("""
+            { "name": "hero", "components": [ { "type": "ClipAnimation",
+              "fields": { "clips": ["hero_wave.json", "hero_jump"], "defaultClip": "hero_wave" } } ] }
+            """).Instantiate(null);
+        var anim = hero.Get<ClipAnimation>()!;
+        rig.StepUntil(() => hero.Transform.LocalPosition.X > 0f);
+        Assert.NotNull(anim["jump"]);
+        Assert.True(anim.IsPlayingClip("hero_wave"));
     }
 }

@@ -52,7 +52,6 @@ internal sealed class PackageRig : IAsyncDisposable
     public void Restart()
     {
         _player.Dispose();
-        AssetPackageManager.Shutdown();
         _player = StartPlayer();
     }
 
@@ -140,7 +139,6 @@ internal sealed class PackageRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _player.Dispose();
-        AssetPackageManager.Shutdown();
         await Server.DisposeAsync();
         Tree.Dispose();
         try { Directory.Delete(DataRoot, recursive: true); } catch (IOException) { }

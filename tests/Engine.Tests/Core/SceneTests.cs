@@ -5,7 +5,6 @@ namespace Engine_Tests.Core;
 public sealed class SceneTests : IDisposable
 {
     readonly string _resources = Directory.CreateTempSubdirectory("engine-res-").FullName;
-    readonly string _previousRoot = BuiltinResources.Root;
     // The tests' players start from this one's resource folder.
     readonly TestPlayer _first = new();
 
@@ -22,7 +21,6 @@ public sealed class SceneTests : IDisposable
 
     public void Dispose()
     {
-        BuiltinResources.Root = _previousRoot;
         _first.Dispose();
         Directory.Delete(_resources, recursive: true);
     }
@@ -62,22 +60,15 @@ public sealed class SceneTests : IDisposable
         using var t = new TestPlayer();
         var source = new DictionarySource();
         SceneLoader.AddSource(source);
-        try
-        {
-            Assert.True(SceneLoader.Load("Menu"));
-            Assert.NotNull(SceneObject.Find("Canvas"));
-            Assert.True(SceneLoader.Load("Battle"));
-            Assert.Null(SceneObject.Find("Canvas"));
-            Assert.NotNull(SceneObject.Find("Arena"));
-            Assert.Equal(["Battle"], source.Asked);
-            Assert.False(SceneLoader.Load("Nowhere"));
-            Assert.Contains(t.Errors, e => e.Contains("\"Nowhere\""));
-            Assert.Equal("Battle", SceneLoader.ActiveSceneName);
-        }
-        finally
-        {
-            SceneLoader.RemoveSource(source);
-        }
+        Assert.True(SceneLoader.Load("Menu"));
+        Assert.NotNull(SceneObject.Find("Canvas"));
+        Assert.True(SceneLoader.Load("Battle"));
+        Assert.Null(SceneObject.Find("Canvas"));
+        Assert.NotNull(SceneObject.Find("Arena"));
+        Assert.Equal(["Battle"], source.Asked);
+        Assert.False(SceneLoader.Load("Nowhere"));
+        Assert.Contains(t.Errors, e => e.Contains("\"Nowhere\""));
+        Assert.Equal("Battle", SceneLoader.ActiveSceneName);
     }
 
     [Fact]

@@ -118,7 +118,6 @@ public sealed class ChannelListenerTests : IDisposable, IClassFixture<LocalSaveF
         Assert.Same(QuickGameSDKBridge.Instance, QuickGameSDKBridge.Instance);
         Assert.Equal(0, QuickH5SDKBridge.Instance.GetChannelId());
 
-        string saved = BuiltinResources.Root;
         string folder = Path.Combine(Path.GetTempPath(), "builtin-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
@@ -135,7 +134,6 @@ public sealed class ChannelListenerTests : IDisposable, IClassFixture<LocalSaveF
         }
         finally
         {
-            BuiltinResources.Root = saved;
             Directory.Delete(folder, recursive: true);
         }
     }
