@@ -11,7 +11,7 @@ public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingle
 
     IThirdPlatformExtend? extendInstance;
 
-    /// <summary>The process-wide manager, created and initialized on first use.</summary>
+    /// <summary>The current player's manager, created and initialized on first use.</summary>
     public static ThirdPlatformExtendMgr Instance
     {
         get
