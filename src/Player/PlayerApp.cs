@@ -12,10 +12,29 @@ internal static class PlayerApp
 
     public const string FirstScene = "Boot";
 
+    /// <summary>Why the persistent data folder cannot be made, or null when it exists (read-only is allowed: a cached game still starts).</summary>
+    static string? DataFolderProblem()
+    {
+        try
+        {
+            _ = AppEnvironment.PersistentDataPath;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
     public static int Run(PlayerCommandLine options)
     {
         AppEnvironment.Platform = options.Platform;
         if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
+        if (DataFolderProblem() is { } unusable)
+        {
+            Console.Error.WriteLine($"Player: the data folder {options.DataDir ?? "(the default one)"} cannot be made: {unusable}");
+            return 2;
+        }
         StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
         ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
 
@@ -52,6 +71,8 @@ internal static class PlayerApp
         using var contentLifetime = new ContentLifetime(content);
         BuildSettings.Current = BuildSettings.Current.WithServer(content.VersionBase, content.ResCdn);
         ChannelSdk.ChannelSdkClient.Instance.Options.PrivacyAnswer = options.Privacy;
+        // A run that must enter the game has failed when the SDK ends it first (a refused consent, its exit).
+        if (options.ExitWhenEntered) ChannelSdk.ChannelSdkClient.Instance.Options.ExitCode = 1;
 
         using var watchdog = StartWatchdog(options.TimeoutSeconds);
         IPlayerBackend backend = options.Headless

@@ -18,6 +18,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless=yes" }, "no value")]
     [InlineData(new[] { "--windowed" }, "unknown option \"--windowed\"")]
     [InlineData(new[] { "extra" }, "unknown option \"extra\"")]
+    [InlineData(new[] { "--frames", "5", "--screenshot-frame", "9" }, "beyond --frames 5")]
+    [InlineData(new[] { "--frames", "5", "--screenshot-frame", "3-6" }, "beyond --frames 5")]
     public void BadArgumentsAreRefusedWithAClearReason(string[] args, string reason)
     {
         Assert.False(PlayerCommandLine.TryParse(args, out _, out var error));
