@@ -23,13 +23,12 @@ public static class BuiltinResources
 
     static readonly PlayerLocal<Choice> s_choice = new(() => new Choice(), before => new Choice { Folder = before.Folder });
 
-    static string s_root => s_choice.Value.Folder.Root;
-    static ConcurrentDictionary<string, SceneTemplate> s_templates => s_choice.Value.Folder.Templates;
+    static ConcurrentDictionary<string, SceneTemplate> Templates => s_choice.Value.Folder.Templates;
 
     /// <summary>The folder resources are read from (the current player's).</summary>
     public static string Root
     {
-        get => s_root;
+        get => s_choice.Value.Folder.Root;
         set => s_choice.Value.Folder = new Folder(Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value))));
     }
 
@@ -70,7 +69,7 @@ public static class BuiltinResources
     /// <summary>A template resource, parsed once; null when missing or malformed (with an error line).</summary>
     public static SceneTemplate? LoadTemplate(string name)
     {
-        if (s_templates.TryGetValue(name, out var cached)) return cached;
+        if (Templates.TryGetValue(name, out var cached)) return cached;
         var text = LoadText(name);
         if (text is null) return null;
         if (!SceneTemplate.TryParse(text, out var template, out var error))
@@ -78,7 +77,7 @@ public static class BuiltinResources
             ConsoleLogger.Error($"Built-in template \"{name}\": {error}");
             return null;
         }
-        s_templates[name] = template!;
+        Templates[name] = template!;
         return template;
     }
 
@@ -103,7 +102,7 @@ public static class BuiltinResources
             ConsoleLogger.Warning($"Built-in resource name \"{name}\" is not a plain relative name; ignored.");
             return null;
         }
-        var path = Path.Combine(s_root, name.Replace('/', Path.DirectorySeparatorChar));
+        var path = Path.Combine(Root, name.Replace('/', Path.DirectorySeparatorChar));
         if (File.Exists(path)) return path;
         foreach (var ending in s_endings)
             if (File.Exists(path + ending)) return path + ending;

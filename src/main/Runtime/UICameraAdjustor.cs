@@ -17,28 +17,29 @@ public static class UICameraAdjustor
 
     static readonly PlayerValue<Adjustment> s_adjustment = new(() => new Adjustment());
 
-    static float deltaHeight { get => s_adjustment.Value.DeltaHeight; set => s_adjustment.Value.DeltaHeight = value; }
-    static int screenWidth { get => s_adjustment.Value.ScreenWidth; set => s_adjustment.Value.ScreenWidth = value; }
-    static int screenHeight { get => s_adjustment.Value.ScreenHeight; set => s_adjustment.Value.ScreenHeight = value; }
-
     /// <summary>The height the design takes when scaled to the screen's width, as a share of the screen's height (narrow screens only).</summary>
-    public static float DeltaHeight => deltaHeight;
+    public static float DeltaHeight => s_adjustment.Value.DeltaHeight;
 
     public static void CalcResolution()
     {
-        screenWidth = ScreenInfo.Width;
-        screenHeight = ScreenInfo.Height;
+        var screen = s_adjustment.Value;
+        screen.ScreenWidth = ScreenInfo.Width;
+        screen.ScreenHeight = ScreenInfo.Height;
         // No drawing surface yet: nothing to compare until the size is positive.
-        if (screenWidth <= 0 || screenHeight <= 0) return;
-        int proportion = screenWidth * 100 / screenHeight;
+        if (screen.ScreenWidth <= 0 || screen.ScreenHeight <= 0) return;
+        int proportion = screen.ScreenWidth * 100 / screen.ScreenHeight;
         if (proportion <= 56) RecordScreenData(750, 1334);
     }
 
     public static void OnUpdate()
     {
-        if (ScreenInfo.Width != screenWidth || ScreenInfo.Height != screenHeight) CalcResolution();
+        var screen = s_adjustment.Value;
+        if (ScreenInfo.Width != screen.ScreenWidth || ScreenInfo.Height != screen.ScreenHeight) CalcResolution();
     }
 
-    static void RecordScreenData(int _width, int _height) =>
-        deltaHeight = (float)(screenWidth * _height) / (float)(screenHeight * _width);
+    static void RecordScreenData(int _width, int _height)
+    {
+        var screen = s_adjustment.Value;
+        screen.DeltaHeight = (float)(screen.ScreenWidth * _height) / (float)(screen.ScreenHeight * _width);
+    }
 }

@@ -13,30 +13,28 @@ public static class StreamingAssetsHelper
 
     static readonly PlayerValue<Loaded> s_loaded = new(() => new Loaded());
 
-    static bool _isInit { get => s_loaded.Value.IsInit; set => s_loaded.Value.IsInit = value; }
-    static HashSet<string> _cacheData => s_loaded.Value.Files;
-
     public static void Init()
     {
-        if (_isInit) return;
+        var loaded = s_loaded.Value;
+        if (loaded.IsInit) return;
         // Set first so a missing list is looked for only once.
-        _isInit = true;
+        loaded.IsInit = true;
         BuildinFileManifest? manifest = BuiltinResources.LoadRecord<BuildinFileManifest>("BuildinFileManifest");
         if (manifest?.BuildinFiles == null) return;
         foreach (string name in manifest.BuildinFiles)
-            if (name != null) _cacheData.Add(name);
+            if (name != null) loaded.Files.Add(name);
     }
 
     /// <summary>Forgets the loaded list, so the next query loads it again (tests change the built-in resources).</summary>
     internal static void Reset()
     {
-        _isInit = false;
-        _cacheData.Clear();
+        s_loaded.Value.IsInit = false;
+        s_loaded.Value.Files.Clear();
     }
 
     public static bool FileExists(string packageName, string fileName)
     {
-        if (!_isInit) Init();
-        return _cacheData.Contains(fileName);
+        Init();
+        return s_loaded.Value.Files.Contains(fileName);
     }
 }
