@@ -26,7 +26,10 @@ internal static class PlayerApp
         }
     }
 
-    public static int Run(PlayerCommandLine options)
+    public static int Run(PlayerCommandLine options) => Run(options, TimeProvider.System);
+
+    /// <summary>Runs the player on <paramref name="time"/> as its clock (tests give a fake one).</summary>
+    public static int Run(PlayerCommandLine options, TimeProvider time)
     {
         AppEnvironment.Platform = options.Platform;
         if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
@@ -85,7 +88,7 @@ internal static class PlayerApp
                 ScreenshotFrame = options.ScreenshotFrame,
                 ScreenshotLastFrame = options.ScreenshotLastFrame,
             });
-        using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds }, backend);
+        using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds, Time = time }, backend);
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);

@@ -3,13 +3,15 @@ using AssetPackages;
 using ChannelSdk;
 using Engine;
 using Kit;
+using Microsoft.Extensions.Time.Testing;
 
 namespace EndToEnd_Tests.Launch;
 
 /// <summary>
 /// One start of the launcher in this process: a headless player on the "Boot" scene, with the build settings
 /// pointed at the test server, stepped frame by frame. Disposing it ends the run; the next session's player is a
-/// fresh start on the same data folder.
+/// fresh start on the same data folder. The player runs on <see cref="Clock"/>, which moves only when a test moves
+/// it: request time-outs and download stalls happen when a test says so.
 /// </summary>
 public sealed class LaunchSession : IDisposable
 {
@@ -22,7 +24,7 @@ public sealed class LaunchSession : IDisposable
         Server = server;
         _log = ConsoleLogger.Capture();
         // A fresh player: the launcher state set below is its own.
-        Player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
+        Player = new EnginePlayer(new PlayerOptions { Time = Clock }, HeadlessBackend.Unpaced());
         AppEnvironment.Platform = platform;
         AppEnvironment.PersistentDataPath = server.DataFolder;
         StoredSettings.UseFolder(server.DataFolder);
@@ -46,6 +48,7 @@ public sealed class LaunchSession : IDisposable
 
     public LaunchServer Server { get; }
     public EnginePlayer Player { get; }
+    public FakeTimeProvider Clock { get; } = new();
 
     /// <summary>Every patch event sent, in order.</summary>
     public List<IEventMessage> Events { get; } = new();
