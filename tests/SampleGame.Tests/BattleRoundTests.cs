@@ -3,8 +3,6 @@ using Engine.Animation;
 using Engine.UI;
 using SampleGame;
 
-// The fixtures share the engine's asset resolver and clip library: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace SampleGame_Tests;
 
