@@ -10,13 +10,13 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class StoredSettingsBenchmarks
 {
-    const string Key = "QuickPrivateAgree";
-    const int KeyCount = 1_000;
+    private const string Key = "QuickPrivateAgree";
+    private const int KeyCount = 1_000;
 
-    readonly Dictionary<string, int> _plain = [];
-    string _folder = "";
-    StoredSettings _settings = null!;
-    int _counter;
+    private readonly Dictionary<string, int> _plain = [];
+    private string _folder = "";
+    private StoredSettings _settings = null!;
+    private int _counter;
 
     [GlobalSetup]
     public void Setup()

@@ -15,17 +15,17 @@ namespace Engine.Window;
 /// </summary>
 public sealed class WindowBackend : IPlayerBackend
 {
-    const float MaxStep = 0.25f;
+    private const float MaxStep = 0.25f;
 
-    readonly WindowOptions _options;
-    readonly SceneDrawCollector _collector = new();
-    FrameRenderer? _renderer;
-    bool _open;
-    bool _everFocused;
-    int _width, _height;
-    int _frames;
-    long _lastFrame;
-    TimeProvider _time = TimeProvider.System;
+    private readonly WindowOptions _options;
+    private readonly SceneDrawCollector _collector = new();
+    private FrameRenderer? _renderer;
+    private bool _open;
+    private bool _everFocused;
+    private int _width, _height;
+    private int _frames;
+    private long _lastFrame;
+    private TimeProvider _time = TimeProvider.System;
 
     public WindowBackend(WindowOptions? options = null)
     {
@@ -91,7 +91,7 @@ public sealed class WindowBackend : IPlayerBackend
         ReadSize();
     }
 
-    static X11Display? HoldDisplay()
+    private static X11Display? HoldDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -102,7 +102,7 @@ public sealed class WindowBackend : IPlayerBackend
         return connection;
     }
 
-    void ReadSize()
+    private void ReadSize()
     {
         _width = Math.Max(Raylib.GetScreenWidth(), 0);
         _height = Math.Max(Raylib.GetScreenHeight(), 0);
@@ -140,7 +140,7 @@ public sealed class WindowBackend : IPlayerBackend
         return Math.Clamp(step, 0f, MaxStep);
     }
 
-    bool IsAway() => Raylib.IsWindowMinimized() || _everFocused && !Raylib.IsWindowFocused();
+    private bool IsAway() => Raylib.IsWindowMinimized() || _everFocused && !Raylib.IsWindowFocused();
 
     public void Draw(IReadOnlyList<SceneObject> roots)
     {

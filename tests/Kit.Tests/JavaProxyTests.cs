@@ -4,9 +4,9 @@ namespace Kit_Tests;
 
 public sealed class JavaProxyTests
 {
-    const string Player = "com.example.PlayerActivity";
+    private const string Player = "com.example.PlayerActivity";
 
-    static RecordingJavaBridge Bridge()
+    private static RecordingJavaBridge Bridge()
     {
         var bridge = new RecordingJavaBridge();
         bridge.SetResult(Player, "currentActivity", bridge.NewObject("android.app.Activity"));
@@ -18,7 +18,7 @@ public sealed class JavaProxyTests
     }
 
     /// <summary>The kind of sequence a caller runs: read a static, chain calls, pass ints, texts and proxies.</summary>
-    static void Relaunch(IJavaBridge bridge)
+    private static void Relaunch(IJavaBridge bridge)
     {
         using var player = JavaProxy.ForClass(Player, bridge);
         var activity = player.ReadStatic<JavaProxy>("currentActivity");

@@ -5,7 +5,7 @@ namespace Window_Tests;
 
 public sealed class LayoutTests
 {
-    static readonly LayoutRect Parent = new(0, 0, 750, 1334);
+    private static readonly LayoutRect Parent = new(0, 0, 750, 1334);
 
     public static TheoryData<float[], float[], float[], float[], float[], float[]> Placements => new()
     {

@@ -7,9 +7,9 @@ namespace Window_Tests;
 public sealed class PointerTests
 {
     // 750x1334 screen: canvas units are pixels, y flipped.
-    const int W = 750, H = 1334;
+    private const int W = 750, H = 1334;
 
-    static (Button button, List<string> log) AddButton(SceneObject parent, string name, Vector2 position, Vector2 size)
+    private static (Button button, List<string> log) AddButton(SceneObject parent, string name, Vector2 position, Vector2 size)
     {
         var o = Scene.Box(parent, name, position, size);
         o.Attach<Image>();
@@ -20,9 +20,9 @@ public sealed class PointerTests
     }
 
     /// <summary>Canvas point (y up, centre-relative) to the screen point (y down).</summary>
-    static Vector2 At(float x, float y) => new(W / 2f + x, H / 2f - y);
+    private static Vector2 At(float x, float y) => new(W / 2f + x, H / 2f - y);
 
-    static void Click(Scene scene, Vector2 at, Vector2? releaseAt = null)
+    private static void Click(Scene scene, Vector2 at, Vector2? releaseAt = null)
     {
         var roots = scene.Player.Roots;
         var pointer = UIPointer.EnsureFor(scene.Player)!;

@@ -11,9 +11,9 @@ namespace Window_Tests;
 /// <summary>What the window draws, checked by its pixels.</summary>
 public sealed class WindowDrawingTests
 {
-    static readonly Color Red = new(1, 0, 0), Blue = new(0, 0, 1);
+    private static readonly Color Red = new(1, 0, 0), Blue = new(0, 0, 1);
 
-    static bool Near((byte R, byte G, byte B, byte A) p, Color c, int tolerance = 40) =>
+    private static bool Near((byte R, byte G, byte B, byte A) p, Color c, int tolerance = 40) =>
         Math.Abs(p.R - c.R8) <= tolerance && Math.Abs(p.G - c.G8) <= tolerance && Math.Abs(p.B - c.B8) <= tolerance;
 
     [WindowFact]
@@ -84,7 +84,7 @@ public sealed class WindowDrawingTests
         Assert.Equal(0, Differences(w.Frame(), secondAlone, panel));
     }
 
-    static int Differences(ScreenImage a, ScreenImage b, LayoutRect area)
+    private static int Differences(ScreenImage a, ScreenImage b, LayoutRect area)
     {
         int n = 0;
         for (int y = (int)area.Y; y < (int)(area.Y + area.Height); y++)
@@ -243,7 +243,7 @@ public sealed class WindowDrawingTests
     }
 
     /// <summary>Dark pixels of one character's cell (a fixed-size window at its pen position).</summary>
-    static bool[] Cell(ScreenImage image, UIDrawItem item)
+    private static bool[] Cell(ScreenImage image, UIDrawItem item)
     {
         int size = (int)item.PixelSize;
         var dark = new bool[size * size];
@@ -287,7 +287,7 @@ public sealed class WindowDrawingTests
     }
 
     /// <summary>Moves the real mouse into the window and clicks, while the player keeps running frames.</summary>
-    static void ClickWith(WindowScene w, string xdotool, string title, int x, int y)
+    private static void ClickWith(WindowScene w, string xdotool, string title, int x, int y)
     {
         var psi = new ProcessStartInfo(xdotool)
         {
@@ -309,7 +309,7 @@ public sealed class WindowDrawingTests
         for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
     }
 
-    static string? FindTool(string name)
+    private static string? FindTool(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {

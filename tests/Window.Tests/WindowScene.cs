@@ -7,8 +7,8 @@ namespace Window_Tests;
 /// <summary>A player drawing into a real window, frame by frame, with the screen read back after drawing.</summary>
 internal sealed class WindowScene : IDisposable
 {
-    ScreenImage? _captured;
-    bool _capture;
+    private ScreenImage? _captured;
+    private bool _capture;
 
     public WindowScene(int width = 375, int height = 667, string? title = null)
     {

@@ -131,7 +131,7 @@ public static class Cli
         return command;
     }
 
-    static void Add(Command command, Symbol symbol)
+    private static void Add(Command command, Symbol symbol)
     {
         switch (symbol)
         {
@@ -142,7 +142,7 @@ public static class Cli
     }
 
     /// <summary>The first reason to refuse the command line, or null when there is none.</summary>
-    static string? FirstProblem(IReadOnlyList<string> args, ParseResult result)
+    private static string? FirstProblem(IReadOnlyList<string> args, ParseResult result)
     {
         // "--flag=value": the library would take the value as a stray argument.
         foreach (string arg in args)
@@ -157,6 +157,6 @@ public static class Cli
         return first?.Message;
     }
 
-    static Option? FlagNamed(Command command, string name) =>
+    private static Option? FlagNamed(Command command, string name) =>
         command.Options.FirstOrDefault(o => o.Arity.MaximumNumberOfValues == 0 && (o.Name == name || o.Aliases.Contains(name)));
 }

@@ -7,33 +7,33 @@ namespace PackageBuilder;
 /// <summary>The PackageBuilder program's command line, read by the rules of <see cref="Cli"/>.</summary>
 internal static class BuilderCommandLine
 {
-    static readonly Option<string?> ContentOption = Cli.Text("--content", "DIR", "the content folder to build");
-    static readonly Option<string?> OutOption = Cli.Text("--out", "TREE", "the content tree to write into");
-    static readonly Option<string?> PlatformOption = Cli.Text("--platform", "Android|IPhone|WebGL|PC", "the platform folder of the tree");
-    static readonly Option<string?> ResVerOption = Cli.Text("--res-ver", "V", "the resource version folder");
-    static readonly Option<List<string>> AddOption = Cli.Repeated("--add", "FILE",
+    private static readonly Option<string?> ContentOption = Cli.Text("--content", "DIR", "the content folder to build");
+    private static readonly Option<string?> OutOption = Cli.Text("--out", "TREE", "the content tree to write into");
+    private static readonly Option<string?> PlatformOption = Cli.Text("--platform", "Android|IPhone|WebGL|PC", "the platform folder of the tree");
+    private static readonly Option<string?> ResVerOption = Cli.Text("--res-ver", "V", "the resource version folder");
+    private static readonly Option<List<string>> AddOption = Cli.Repeated("--add", "FILE",
         "add a built file (game assembly, metadata image) as a text asset keyed by its file name, in the bundle \"hotupdate\"; repeatable");
-    static readonly Option<string?> GameOption = Cli.Text("--game", "DLL",
+    private static readonly Option<string?> GameOption = Cli.Text("--game", "DLL",
         "the built game assembly (Assembly-CSharp.dll): added with every metadata image the player loads before it, into the bundle \"hotupdate\"");
-    static readonly Option<string?> PlayerOption = Cli.Text("--player", "DIR",
+    private static readonly Option<string?> PlayerOption = Cli.Text("--player", "DIR",
         "with --game: the player build whose assemblies are the metadata images (default: this program's folder, built from the same projects)");
-    static readonly Option<string?> PackageOption = Cli.Text("--package", "NAME", "package name (default DefaultPackage)");
-    static readonly Option<string?> PackageVersionOption = Cli.Text("--package-version", "V", "version name (default: derived from the content)");
-    static readonly Option<byte?> CodingKeyOption = Cli.Value<byte?>("--coding-key", "N",
+    private static readonly Option<string?> PackageOption = Cli.Text("--package", "NAME", "package name (default DefaultPackage)");
+    private static readonly Option<string?> PackageVersionOption = Cli.Text("--package-version", "V", "version name (default: derived from the content)");
+    private static readonly Option<byte?> CodingKeyOption = Cli.Value<byte?>("--coding-key", "N",
         "XOR key of memory- and stream-coded bundles, 0..255 or 0xNN (default 0x5A)", ParseKey);
-    static readonly Option<string?> KeyFileOption = Cli.Text("--key-file", "PEM",
+    private static readonly Option<string?> KeyFileOption = Cli.Text("--key-file", "PEM",
         "private P-256 signing key; without it a development key pair is used, made on first use in --dev-key-dir (default: dev-key beside this program)");
-    static readonly Option<string?> DevKeyDirOption = Cli.Text("--dev-key-dir", "DIR", "folder of the development key pair");
-    static readonly Option<bool> VersionDocOption = Cli.Flag("--version-doc", "also write /Version{ts}/fendral_{channel}.json");
-    static readonly Option<string?> TsVersionOption = Cli.Text("--ts-version", "T", "with --version-doc: (default 14)");
-    static readonly Option<string?> ChannelOption = Cli.Text("--channel", "C", "with --version-doc: (default quick)");
-    static readonly Option<string?> ResCdnOption = Cli.Text("--res-cdn", "URL", "with --version-doc: content-server base written as resCDN (default: none, for a tree played with the player's --content)");
-    static readonly Option<string?> ResVerGMOption = Cli.Text("--res-ver-gm", "V", "with --version-doc: resVerGM (default: --res-ver)");
-    static readonly Option<List<string>> FlagsOption = Cli.Repeated("--flags", "k=v,k=v",
+    private static readonly Option<string?> DevKeyDirOption = Cli.Text("--dev-key-dir", "DIR", "folder of the development key pair");
+    private static readonly Option<bool> VersionDocOption = Cli.Flag("--version-doc", "also write /Version{ts}/fendral_{channel}.json");
+    private static readonly Option<string?> TsVersionOption = Cli.Text("--ts-version", "T", "with --version-doc: (default 14)");
+    private static readonly Option<string?> ChannelOption = Cli.Text("--channel", "C", "with --version-doc: (default quick)");
+    private static readonly Option<string?> ResCdnOption = Cli.Text("--res-cdn", "URL", "with --version-doc: content-server base written as resCDN (default: none, for a tree played with the player's --content)");
+    private static readonly Option<string?> ResVerGMOption = Cli.Text("--res-ver-gm", "V", "with --version-doc: resVerGM (default: --res-ver)");
+    private static readonly Option<List<string>> FlagsOption = Cli.Repeated("--flags", "k=v,k=v",
         "with --version-doc: further fields, e.g. openDownload=1,closeDebug=0");
-    static readonly Option<bool> PreloadOption = Cli.Flag("--preload", "also write /preloadRes/preloadRes.json");
-    static readonly Option<string?> PreloadVersionOption = Cli.Text("--preload-version", "V", "with --preload: (default: the package version)");
-    static readonly Option<string?> PreloadKeysOption = Cli.Text("--preload-keys", "a,b", "with --preload: templates to list (default: every template but Launch)");
+    private static readonly Option<bool> PreloadOption = Cli.Flag("--preload", "also write /preloadRes/preloadRes.json");
+    private static readonly Option<string?> PreloadVersionOption = Cli.Text("--preload-version", "V", "with --preload: (default: the package version)");
+    private static readonly Option<string?> PreloadKeysOption = Cli.Text("--preload-keys", "a,b", "with --preload: templates to list (default: every template but Launch)");
 
     /// <summary>Every option of the builder, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Builds a package version from a content folder into a static content tree.",

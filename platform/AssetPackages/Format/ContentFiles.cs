@@ -8,7 +8,7 @@ namespace AssetPackages;
 /// </summary>
 public static class ContentFiles
 {
-    static readonly (string Ending, AssetKind Kind)[] Endings =
+    private static readonly (string Ending, AssetKind Kind)[] Endings =
     {
         (".template.json", AssetKind.Template),
         (".scene.json", AssetKind.Scene),

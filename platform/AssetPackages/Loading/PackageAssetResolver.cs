@@ -9,7 +9,7 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class PackageAssetResolver(IAssetResolver? next) : IAssetResolver
 {
-    readonly Dictionary<string, AssetHandle> Held = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetHandle> Held = new(StringComparer.Ordinal);
 
     public object? Resolve(string key, Type expectedType)
     {

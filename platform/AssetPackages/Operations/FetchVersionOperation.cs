@@ -3,13 +3,13 @@ namespace AssetPackages;
 /// <summary>Asks for the package's newest version: the version file on the content server (host, web) or the build-in one (offline).</summary>
 public sealed class FetchVersionOperation : PackageOperation
 {
-    const long MaxVersionFileBytes = 4096;
+    private const long MaxVersionFileBytes = 4096;
 
-    readonly AssetPackage _package;
-    readonly bool _appendTime;
-    readonly int _timeoutSeconds;
-    CancellationTokenSource? _cancel;
-    Task<byte[]>? _fetch;
+    private readonly AssetPackage _package;
+    private readonly bool _appendTime;
+    private readonly int _timeoutSeconds;
+    private CancellationTokenSource? _cancel;
+    private Task<byte[]>? _fetch;
 
     internal FetchVersionOperation(AssetPackage package, bool appendTime, int timeoutSeconds)
     {
@@ -65,7 +65,7 @@ public sealed class FetchVersionOperation : PackageOperation
         base.Abort();
     }
 
-    void Finish(byte[] versionFile)
+    private void Finish(byte[] versionFile)
     {
         if (VersionFile.TryParse(versionFile, out string version, out string error))
         {

@@ -7,15 +7,15 @@ namespace AssetPackages;
 /// </summary>
 public sealed class LoadManifestOperation : PackageOperation
 {
-    const long MaxManifestBytes = 256L << 20;
-    const long MaxSignatureBytes = 4096;
+    private const long MaxManifestBytes = 256L << 20;
+    private const long MaxSignatureBytes = 4096;
 
-    readonly AssetPackage _package;
-    readonly string _version;
-    readonly bool _saveVersion;
-    readonly int _timeoutSeconds;
-    CancellationTokenSource? _cancel;
-    Task<Loaded>? _work;
+    private readonly AssetPackage _package;
+    private readonly string _version;
+    private readonly bool _saveVersion;
+    private readonly int _timeoutSeconds;
+    private CancellationTokenSource? _cancel;
+    private Task<Loaded>? _work;
 
     internal LoadManifestOperation(AssetPackage package, string version, bool saveVersion, int timeoutSeconds)
     {
@@ -25,7 +25,7 @@ public sealed class LoadManifestOperation : PackageOperation
         _timeoutSeconds = timeoutSeconds;
     }
 
-    sealed record Loaded(PackageManifest Manifest, byte[]? ManifestBytes, byte[]? SignatureBytes, HashSet<string>? CachedFiles);
+    private sealed record Loaded(PackageManifest Manifest, byte[]? ManifestBytes, byte[]? SignatureBytes, HashSet<string>? CachedFiles);
 
     private protected override void OnStart()
     {
@@ -124,7 +124,7 @@ public sealed class LoadManifestOperation : PackageOperation
     }
 
     /// <summary>Stores the version as the one to start from next time; false (and failed) when the disk refuses.</summary>
-    bool SaveVersion()
+    private bool SaveVersion()
     {
         if (!_saveVersion || _package.Remote is null || _package.Storage is not { } storage) return true;
         try

@@ -9,10 +9,10 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class OperationScheduler(PackageRuntime runtime)
 {
-    readonly List<PackageOperation> Running = new();
-    readonly List<PackageOperation> Done = new();
-    readonly List<PackageOperation> Snapshot = new();
-    readonly Stopwatch Clock = new();
+    private readonly List<PackageOperation> Running = new();
+    private readonly List<PackageOperation> Done = new();
+    private readonly List<PackageOperation> Snapshot = new();
+    private readonly Stopwatch Clock = new();
 
     public int RunningCount => Running.Count;
 
@@ -46,7 +46,7 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
     }
 
     /// <summary>Stable insertion sort, highest priority first; free when every priority is the same.</summary>
-    static void SortByPriority(List<PackageOperation> operations)
+    private static void SortByPriority(List<PackageOperation> operations)
     {
         for (int i = 1; i < operations.Count; i++)
         {
@@ -62,7 +62,7 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
         }
     }
 
-    void StepOne(PackageOperation operation)
+    private void StepOne(PackageOperation operation)
     {
         if (operation.IsDone) return;
         try { operation.Step(); }

@@ -9,7 +9,7 @@ namespace AssetPackages;
 /// </summary>
 public static class AssetPackageManager
 {
-    static PackageRuntime State => PackageRuntime.Current;
+    private static PackageRuntime State => PackageRuntime.Current;
 
     public static bool IsInitialized => State.IsInitialized;
 
@@ -118,7 +118,7 @@ public static class AssetPackageManager
     internal static string ResolvePersistentDataPath() =>
         PersistentDataPath ?? AppEnvironment.PersistentDataPath;
 
-    static void CheckInitialized()
+    private static void CheckInitialized()
     {
         if (!IsInitialized) throw new InvalidOperationException("the asset-package manager is not initialized");
     }

@@ -3,7 +3,7 @@ namespace AssetPackages;
 /// <summary>A read-only file stream that undoes the XOR coding of every byte it reads; seekable, any piece size.</summary>
 public sealed class XorFileStream : FileStream
 {
-    readonly byte _key;
+    private readonly byte _key;
 
     public XorFileStream(string path, byte key)
         : base(path, FileMode.Open, FileAccess.Read, FileShare.Read) => _key = key;

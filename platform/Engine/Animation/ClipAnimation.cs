@@ -7,9 +7,9 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class ClipAnimation : Component
 {
-    readonly List<ClipState> _states = new();
-    readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
-    readonly List<ClipChannel> _channels = new();
+    private readonly List<ClipState> _states = new();
+    private readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
+    private readonly List<ClipChannel> _channels = new();
 
     /// <summary>Keys of the clips to load when the component is created (see <see cref="ClipLibrary"/>).</summary>
     public string[] clips = [];
@@ -154,7 +154,7 @@ public sealed class ClipAnimation : Component
             if (states[i].EndsAfterSample) states[i].Stop();
     }
 
-    ClipBinding[] Bind(Clip clip)
+    private ClipBinding[] Bind(Clip clip)
     {
         var tracks = clip.Tracks;
         var bindings = new List<ClipBinding>(tracks.Count);
@@ -185,7 +185,7 @@ public sealed class ClipAnimation : Component
         return bindings.ToArray();
     }
 
-    ClipChannel? FindChannel(SceneObject target, ClipProperty property)
+    private ClipChannel? FindChannel(SceneObject target, ClipProperty property)
     {
         for (int i = 0; i < _channels.Count; i++)
         {
@@ -195,7 +195,7 @@ public sealed class ClipAnimation : Component
         return null;
     }
 
-    ClipState? Lookup(string name, string action)
+    private ClipState? Lookup(string name, string action)
     {
         var state = this[name];
         if (state == null)

@@ -10,8 +10,8 @@ namespace Engine;
 /// </summary>
 internal sealed class DecompressingHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
 {
-    static readonly HttpRequestOptionsKey<bool> Wanted = new("Engine.SharedHttp.Decompress");
-    static readonly string[] Codings = ["gzip", "deflate", "br"];
+    private static readonly HttpRequestOptionsKey<bool> Wanted = new("Engine.SharedHttp.Decompress");
+    private static readonly string[] Codings = ["gzip", "deflate", "br"];
 
     public static void Enable(HttpRequestMessage request) => request.Options.Set(Wanted, true);
 
@@ -32,10 +32,10 @@ internal sealed class DecompressingHandler(HttpMessageHandler inner) : Delegatin
         return response;
     }
 
-    sealed class DecompressedContent : HttpContent
+    private sealed class DecompressedContent : HttpContent
     {
-        readonly HttpContent _compressed;
-        readonly string _coding;
+        private readonly HttpContent _compressed;
+        private readonly string _coding;
 
         public DecompressedContent(HttpContent compressed, string coding)
         {

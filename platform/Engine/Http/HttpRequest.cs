@@ -12,15 +12,15 @@ namespace Engine;
 /// </summary>
 public sealed class HttpRequest : IPendingOperation
 {
-    readonly SynchronizationContext? _context;
-    readonly TimeProvider _time;
-    readonly CancellationTokenSource _abort = new();
-    readonly object _gate = new();
-    List<Action>? _continuations;
-    volatile bool _done;
-    string? _text;
+    private readonly SynchronizationContext? _context;
+    private readonly TimeProvider _time;
+    private readonly CancellationTokenSource _abort = new();
+    private readonly object _gate = new();
+    private List<Action>? _continuations;
+    private volatile bool _done;
+    private string? _text;
 
-    HttpRequest(string method, string url, TimeProvider? time)
+    private HttpRequest(string method, string url, TimeProvider? time)
     {
         Method = method;
         Url = url;
@@ -54,7 +54,7 @@ public sealed class HttpRequest : IPendingOperation
     /// <summary>The response headers (content headers included), empty until done or when no response arrived.</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = EmptyHeaders;
 
-    static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
+    private static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
 
     /// <summary>
     /// Sends a GET. <paramref name="timeout"/>: give up after that long (none by default), as measured by
@@ -91,7 +91,7 @@ public sealed class HttpRequest : IPendingOperation
     public override string ToString() => $"{Method} {Url}";
 
     // Requests that cannot be sent finish at once, on the caller's thread.
-    void Start(string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
+    private void Start(string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -111,7 +111,7 @@ public sealed class HttpRequest : IPendingOperation
         _ = RunAsync(uri, headerName, headerValue, body, timeout);
     }
 
-    async Task RunAsync(Uri uri, string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
+    private async Task RunAsync(Uri uri, string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
     {
         using var timer = timeout is { } t ? new CancellationTokenSource(t, _time) : null;
         using var linked = timer is null ? null : CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timer.Token);
@@ -164,7 +164,7 @@ public sealed class HttpRequest : IPendingOperation
         Publish(status, responseBody, error, headers);
     }
 
-    void Publish(int status, byte[] body, string? error, IReadOnlyDictionary<string, string> headers)
+    private void Publish(int status, byte[] body, string? error, IReadOnlyDictionary<string, string> headers)
     {
         if (_context is null)
         {
@@ -178,7 +178,7 @@ public sealed class HttpRequest : IPendingOperation
         }, (this, status, body, error, headers));
     }
 
-    void Apply(int status, byte[] body, string? error, IReadOnlyDictionary<string, string> headers)
+    private void Apply(int status, byte[] body, string? error, IReadOnlyDictionary<string, string> headers)
     {
         List<Action>? continuations;
         lock (_gate)
@@ -215,7 +215,7 @@ public sealed class HttpRequest : IPendingOperation
             continuation();
     }
 
-    static bool IsValidHeader(string name, string? value)
+    private static bool IsValidHeader(string name, string? value)
     {
         if (name.Length == 0) return false;
         foreach (char c in name)
@@ -226,13 +226,13 @@ public sealed class HttpRequest : IPendingOperation
         return true;
     }
 
-    static string StatusLine(HttpResponseMessage response)
+    private static string StatusLine(HttpResponseMessage response)
     {
         string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? DefaultReason(response.StatusCode) : response.ReasonPhrase;
         return $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {reason}".TrimEnd();
     }
 
-    static string DefaultReason(HttpStatusCode code)
+    private static string DefaultReason(HttpStatusCode code)
     {
         // "NotFound" -> "Not Found"
         string name = code.ToString();
@@ -246,7 +246,7 @@ public sealed class HttpRequest : IPendingOperation
         return sb.ToString();
     }
 
-    static string TransferError(Exception e)
+    private static string TransferError(Exception e)
     {
         string text = e.Message;
         if (e.InnerException is { Message: { Length: > 0 } inner } && !text.Contains(inner, StringComparison.Ordinal))
@@ -254,7 +254,7 @@ public sealed class HttpRequest : IPendingOperation
         return text;
     }
 
-    static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    private static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         Add(response.Headers);
@@ -268,7 +268,7 @@ public sealed class HttpRequest : IPendingOperation
         }
     }
 
-    static string DecodeText(byte[] body)
+    private static string DecodeText(byte[] body)
     {
         ReadOnlySpan<byte> bytes = body;
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];

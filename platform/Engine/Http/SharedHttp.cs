@@ -12,8 +12,8 @@ namespace Engine;
 /// </summary>
 public static class SharedHttp
 {
-    static readonly HttpRequestOptionsKey<TimeSpan> ConnectLimit = new("Engine.SharedHttp.ConnectLimit");
-    static readonly Lazy<(HttpClient Client, OriginMap Origins)> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly HttpRequestOptionsKey<TimeSpan> ConnectLimit = new("Engine.SharedHttp.ConnectLimit");
+    private static readonly Lazy<(HttpClient Client, OriginMap Origins)> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static HttpClient Client => s_client.Value.Client;
 
@@ -29,7 +29,7 @@ public static class SharedHttp
     /// <summary>Gives up making a new connection for the request after <paramref name="limit"/> (a reused connection is not affected).</summary>
     public static void LimitConnect(HttpRequestMessage request, TimeSpan limit) => request.Options.Set(ConnectLimit, limit);
 
-    static (HttpClient, OriginMap) CreateClient()
+    private static (HttpClient, OriginMap) CreateClient()
     {
         var sockets = new SocketsHttpHandler
         {
@@ -45,7 +45,7 @@ public static class SharedHttp
         return (client, origins);
     }
 
-    static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
     {
         bool limited = context.InitialRequestMessage.Options.TryGetValue(ConnectLimit, out var limit);
         using var timer = limited ? CancellationTokenSource.CreateLinkedTokenSource(cancellation) : null;

@@ -12,7 +12,7 @@ namespace Engine;
 /// </summary>
 public static class JsonMapper
 {
-    static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
@@ -24,7 +24,7 @@ public static class JsonMapper
         WriteIndented = false,
     };
 
-    static readonly JsonSerializerOptions IndentedOptions = new(Options) { WriteIndented = true };
+    private static readonly JsonSerializerOptions IndentedOptions = new(Options) { WriteIndented = true };
 
     public static bool TryMap<T>(string? json, out T value, out string error) where T : class
     {
@@ -107,9 +107,9 @@ public static class JsonMapper
     public static byte[] ToJsonBytes(object? value)
         => value is null ? "null"u8.ToArray() : JsonSerializer.SerializeToUtf8Bytes(value, value.GetType(), Options);
 
-    static string Describe(Type type, string reason) => $"JSON does not map onto {type.Name}: {reason}";
+    private static string Describe(Type type, string reason) => $"JSON does not map onto {type.Name}: {reason}";
 
-    static bool TopLevelIsObject(ReadOnlySpan<byte> utf8Json, out string? kind)
+    private static bool TopLevelIsObject(ReadOnlySpan<byte> utf8Json, out string? kind)
     {
         kind = null;
         var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });

@@ -8,13 +8,13 @@ namespace Engine;
 /// </summary>
 public sealed class Transform
 {
-    static readonly Vector3 AxisX = new(1, 0, 0);
-    static readonly Vector3 AxisY = new(0, 1, 0);
-    static readonly Vector3 AxisZ = new(0, 0, 1);
+    private static readonly Vector3 AxisX = new(1, 0, 0);
+    private static readonly Vector3 AxisY = new(0, 1, 0);
+    private static readonly Vector3 AxisZ = new(0, 0, 1);
 
-    Vector3 _localPosition;
-    Quaternion _localRotation = Quaternion.Identity;
-    Vector3 _localScale = Vector3.One;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -138,13 +138,13 @@ public sealed class Transform
     }
 
     /// <summary>A unit quaternion; a zero or broken one becomes no rotation.</summary>
-    static Quaternion SafeNormalize(Quaternion q)
+    private static Quaternion SafeNormalize(Quaternion q)
     {
         float length = q.LengthSquared();
         return length > 1e-12f && float.IsFinite(length) ? Quaternion.Normalize(q) : Quaternion.Identity;
     }
 
-    static float Wrap(float degrees)
+    private static float Wrap(float degrees)
     {
         degrees %= 360f;
         if (degrees < 0f) degrees += 360f;

@@ -8,13 +8,13 @@ namespace Kit;
 /// </summary>
 public static class EventBus
 {
-    sealed class Bus
+    private sealed class Bus
     {
         public readonly MessageBus Messages = new();
         public bool IsInitialized;
     }
 
-    static readonly PlayerLocal<Bus> s_bus = new(() => new Bus());
+    private static readonly PlayerLocal<Bus> s_bus = new(() => new Bus());
 
     public static MessageBus Shared => s_bus.Value.Messages;
 

@@ -7,9 +7,9 @@ namespace Kit;
 /// </summary>
 public sealed class MessageBus
 {
-    static readonly EventSubscription[] None = [];
+    private static readonly EventSubscription[] None = [];
 
-    readonly Dictionary<Type, EventSubscription[]> _listeners = new();
+    private readonly Dictionary<Type, EventSubscription[]> _listeners = new();
 
     /// <summary>Adds a listener for messages of exactly <paramref name="messageType"/>.</summary>
     public EventSubscription Subscribe(Type messageType, Action<IEventMessage> handler)

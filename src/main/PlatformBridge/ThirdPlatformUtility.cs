@@ -52,7 +52,7 @@ public static class ThirdPlatformUtility
         process.InvokeStatic("killProcess", pid);
     }
 
-    static void RestartDesktop()
+    private static void RestartDesktop()
     {
         var start = DesktopRestart(Environment.ProcessPath, Environment.GetCommandLineArgs(), Assembly.GetEntryAssembly()?.Location);
         // The new run reads the stored settings as this one leaves them.

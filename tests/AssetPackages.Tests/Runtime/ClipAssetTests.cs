@@ -6,7 +6,7 @@ namespace AssetPackages.Tests.Runtime;
 
 public sealed class ClipAssetTests
 {
-    const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 1, "value": [6, 0] } ] } ] }""";
+    private const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 1, "value": [6, 0] } ] } ] }""";
 
     [Fact]
     public async Task ClipsLoadFromRecordAndTextAssetsAndThroughTemplatesByKey()

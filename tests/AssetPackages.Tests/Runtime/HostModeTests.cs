@@ -4,7 +4,7 @@ namespace AssetPackages.Tests.Runtime;
 
 public sealed class HostModeTests
 {
-    static TestTree.Bundle[] SampleBundles() =>
+    private static TestTree.Bundle[] SampleBundles() =>
     [
         new("common.bundle", LoadMethod.Plain, [TestTree.Text("greeting", "hello"), TestTree.Blob("blob", 300_000, 1)]),
         new("offset.bundle", LoadMethod.FileOffset, [TestTree.Text("offset-text", "after 32 bytes")]),

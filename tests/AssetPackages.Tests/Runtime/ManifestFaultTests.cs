@@ -5,7 +5,7 @@ namespace AssetPackages.Tests.Runtime;
 
 public sealed class ManifestFaultTests
 {
-    static readonly TestTree.Bundle Good = new("a.bundle", LoadMethod.Plain, [TestTree.Text("a", "A")]);
+    private static readonly TestTree.Bundle Good = new("a.bundle", LoadMethod.Plain, [TestTree.Text("a", "A")]);
 
     public static TheoryData<string, string> BadVersions => new()
     {
@@ -17,7 +17,7 @@ public sealed class ManifestFaultTests
     };
 
     /// <summary>Writes a bad manifest for version v2 into the folder the package downloads from.</summary>
-    static void WriteBadV2(TestTree tree, string kind)
+    private static void WriteBadV2(TestTree tree, string kind)
     {
         string folder = tree.VersionFolder("v1");
         string hash = new string('a', 64);

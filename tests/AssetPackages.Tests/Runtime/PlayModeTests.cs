@@ -5,19 +5,19 @@ namespace AssetPackages.Tests.Runtime;
 
 public sealed class PlayModeTests
 {
-    sealed class ListedBuildin(params string[] names) : IBuildinFileQuery
+    private sealed class ListedBuildin(params string[] names) : IBuildinFileQuery
     {
         public bool IsBuildin(string packageName, string fileName) => names.Contains(fileName);
     }
 
-    static readonly TestTree.Bundle[] Two =
+    private static readonly TestTree.Bundle[] Two =
     [
         new("shipped.bundle", LoadMethod.FileOffset, [TestTree.Text("shipped", "inside the app")]),
         new("remote.bundle", LoadMethod.Stream, [TestTree.Text("remote", "from the server")]),
     ];
 
     /// <summary>Copies a version's files into the application's build-in folder.</summary>
-    static void Ship(PackageRig rig, string version, params string[] files)
+    private static void Ship(PackageRig rig, string version, params string[] files)
     {
         string target = Path.Combine(rig.StreamingFolder, PackageDefaults.BuildinRootFolder, TestTree.Package);
         Directory.CreateDirectory(target);

@@ -11,9 +11,9 @@ public sealed class GameEntryFailureTests
     /// A served package for one test. The tests run synchronously: the launch awaits on the thread that steps
     /// the player, which must not be a test framework's asynchronous context.
     /// </summary>
-    sealed class ServerScope : IDisposable
+    private sealed class ServerScope : IDisposable
     {
-        ServerScope(LaunchServer server) => Server = server;
+        private ServerScope(LaunchServer server) => Server = server;
 
         public LaunchServer Server { get; }
 
@@ -23,10 +23,10 @@ public sealed class GameEntryFailureTests
         public void Dispose() => Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 
-    static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
+    private static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
 
     /// <summary>Runs the launch until a box other than the found-files one shows; confirms the found-files box on the way.</summary>
-    static PatchWindow.MessageBox RunToFailureBox(LaunchSession session)
+    private static PatchWindow.MessageBox RunToFailureBox(LaunchSession session)
     {
         while (true)
         {
@@ -111,7 +111,7 @@ public sealed class GameEntryFailureTests
     }
 
     /// <summary>Another build of the game's code (its bytes differ), put into the served package after it was built.</summary>
-    static void Tamper(LaunchServer server, bool rewriteManifest)
+    private static void Tamper(LaunchServer server, bool rewriteManifest)
     {
         string folder = Path.Combine(server.Tree, "CDN", "PC", "v1.0");
         string bundle = Directory.GetFiles(folder, "code_*.bundle").Single();

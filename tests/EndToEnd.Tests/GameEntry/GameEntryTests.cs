@@ -16,7 +16,7 @@ public sealed class GameServerFixture : IAsyncLifetime
 
 public sealed class GameEntryTests : IClassFixture<GameServerFixture>
 {
-    readonly LaunchServer _server;
+    private readonly LaunchServer _server;
 
     public GameEntryTests(GameServerFixture fixture)
     {
@@ -28,11 +28,11 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         _server.WriteVersionDocument();
     }
 
-    static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
+    private static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
 
-    static readonly Regex MetadataLine = new(@"^LoadMetadataForAOTAssembly:(.+)\. mode:Superset ret:(\w+)$");
+    private static readonly Regex MetadataLine = new(@"^LoadMetadataForAOTAssembly:(.+)\. mode:Superset ret:(\w+)$");
 
-    static List<(string Key, string Ret)> MetadataLines(LaunchSession session) =>
+    private static List<(string Key, string Ret)> MetadataLines(LaunchSession session) =>
         session.LogTexts.Select(t => MetadataLine.Match(t)).Where(m => m.Success)
             .Select(m => (m.Groups[1].Value, m.Groups[2].Value)).ToList();
 
@@ -91,7 +91,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
     }
 
     /// <summary>The title's start button says what it does in each language.</summary>
-    static readonly Dictionary<Language, string> StartTexts = new()
+    private static readonly Dictionary<Language, string> StartTexts = new()
     {
         [Language.ZH_CHS] = "开始战斗", [Language.ZH_CHT] = "開始戰鬥", [Language.EN_US] = "Start battle",
     };

@@ -4,17 +4,17 @@ namespace EndToEnd_Tests.Launch;
 
 public sealed class LaunchFailureTests : IAsyncLifetime
 {
-    LaunchServer _server = null!;
+    private LaunchServer _server = null!;
 
     public async Task InitializeAsync() => _server = await LaunchServer.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
+    private static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
 
     public enum Fault { VersionDocumentStatus, VersionDocumentMalformed, PackageVersion, Manifest }
 
-    void Inject(Fault fault)
+    private void Inject(Fault fault)
     {
         switch (fault)
         {
@@ -33,7 +33,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         }
     }
 
-    void Repair()
+    private void Repair()
     {
         _server.Host.ClearFaults();
         _server.WriteVersionDocument();

@@ -5,13 +5,13 @@ namespace EndToEnd_Tests.Launch;
 
 public sealed class LaunchFlowTests : IAsyncLifetime
 {
-    LaunchServer _server = null!;
+    private LaunchServer _server = null!;
 
     public async Task InitializeAsync() => _server = await LaunchServer.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
+    private static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
 
     [Fact]
     public void FreshStartAsksConsentDownloadsThenSecondStartDownloadsNothing()

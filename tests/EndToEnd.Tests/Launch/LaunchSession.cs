@@ -15,8 +15,8 @@ namespace EndToEnd_Tests.Launch;
 /// </summary>
 public sealed class LaunchSession : IDisposable
 {
-    readonly EventGroup _recorder;
-    readonly LogCapture _log;
+    private readonly EventGroup _recorder;
+    private readonly LogCapture _log;
 
     public LaunchSession(LaunchServer server, RuntimePlatform platform = RuntimePlatform.LinuxDesktop,
         PrivacyAnswer privacy = PrivacyAnswer.Agree, Action? beforeBoot = null)

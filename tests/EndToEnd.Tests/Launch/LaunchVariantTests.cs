@@ -5,7 +5,7 @@ namespace EndToEnd_Tests.Launch;
 
 public sealed class LaunchVariantTests : IAsyncLifetime
 {
-    LaunchServer _server = null!;
+    private LaunchServer _server = null!;
 
     public async Task InitializeAsync() => _server = await LaunchServer.StartAsync();
 

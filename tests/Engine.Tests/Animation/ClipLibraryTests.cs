@@ -5,7 +5,7 @@ namespace Engine_Tests.Animation;
 
 public sealed class ClipLibraryTests
 {
-    const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 2, "value": [8, 0] } ] } ] }""";
+    private const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 2, "value": [8, 0] } ] } ] }""";
 
     [Fact]
     public void TemplateComponentLoadsItsClipKeysWhenCreatedAndPlaysItsDefaultClip()

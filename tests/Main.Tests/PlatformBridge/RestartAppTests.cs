@@ -6,12 +6,12 @@ namespace Main_Tests.PlatformBridge;
 
 public sealed class RestartAppTests
 {
-    const string Activity = "android.app.Activity";
-    const string PackageManager = "android.content.pm.PackageManager";
-    const string Intent = "android.content.Intent";
-    const string Package = "com.example.game";
+    private const string Activity = "android.app.Activity";
+    private const string PackageManager = "android.content.pm.PackageManager";
+    private const string Intent = "android.content.Intent";
+    private const string Package = "com.example.game";
 
-    static RecordingJavaBridge AndroidBridge()
+    private static RecordingJavaBridge AndroidBridge()
     {
         var bridge = new RecordingJavaBridge();
         bridge.SetResult(ThirdPlatformUtility.PlayerActivityClass, "currentActivity", bridge.NewObject(Activity));
@@ -23,7 +23,7 @@ public sealed class RestartAppTests
     }
 
     /// <summary>The bridge's uses other than releases, as "Kind Class.Member(args)".</summary>
-    static List<string> Steps(RecordingJavaBridge bridge)
+    private static List<string> Steps(RecordingJavaBridge bridge)
     {
         var steps = new List<string>();
         foreach (var call in bridge.Calls)
@@ -35,7 +35,7 @@ public sealed class RestartAppTests
         return steps;
     }
 
-    static readonly string[] FullSequence =
+    private static readonly string[] FullSequence =
     [
         $"FindClass {ThirdPlatformUtility.PlayerActivityClass}.{ThirdPlatformUtility.PlayerActivityClass}()",
         $"ReadStatic {ThirdPlatformUtility.PlayerActivityClass}.currentActivity()",

@@ -12,9 +12,9 @@ public sealed class FontStack
     /// <summary>Face index used when the stack has no faces: the window's built-in font draws it.</summary>
     public const int BuiltinFont = -2;
 
-    static int s_nextId;
-    readonly FontFace[] _faces;
-    readonly Dictionary<int, int> _faceOf = new();
+    private static int s_nextId;
+    private readonly FontFace[] _faces;
+    private readonly Dictionary<int, int> _faceOf = new();
 
     public FontStack(string name, params FontFace[] faces)
     {
