@@ -47,13 +47,13 @@ public class StoredSettingsBenchmarks
     public bool DictionaryLookup() => _plain.TryGetValue(Key, out int value) && value == 1;
 
     [Benchmark]
-    public bool GetBool() => LocalSave.GetBool(Key);
+    public static bool GetBool() => LocalSave.GetBool(Key);
 
     [Benchmark]
-    public int GetInt() => LocalSave.GetInt(Key);
+    public static int GetInt() => LocalSave.GetInt(Key);
 
     [Benchmark]
-    public bool HasKey() => LocalSave.HasKey(Key);
+    public static bool HasKey() => LocalSave.HasKey(Key);
 
     [Benchmark]
     public bool Save1000Keys()

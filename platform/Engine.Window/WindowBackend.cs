@@ -13,7 +13,7 @@ namespace Engine.Window;
 /// the player. While the window is minimised, or has lost the focus it had, the game pauses unless it runs
 /// in background.
 /// </summary>
-public sealed class WindowBackend : IPlayerBackend
+public sealed class WindowBackend : IPlayerBackend, IDisposable
 {
     private const float MaxStep = 0.25f;
 
@@ -163,7 +163,7 @@ public sealed class WindowBackend : IPlayerBackend
     }
 
     /// <summary>The image drawn so far this frame, RGBA rows from the top. Call it from <see cref="AfterDraw"/>.</summary>
-    public unsafe ScreenImage CaptureScreen()
+    public static unsafe ScreenImage CaptureScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -200,6 +200,9 @@ public sealed class WindowBackend : IPlayerBackend
             ConsoleLogger.Error($"Screenshot \"{path}\" could not be saved: {e.Message}");
         }
     }
+
+    /// <summary>Closes the window, as <see cref="Stop"/> does.</summary>
+    public void Dispose() => Stop();
 
     public void Stop()
     {

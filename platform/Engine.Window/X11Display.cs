@@ -49,7 +49,7 @@ internal sealed class X11Display : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display); // the display is gone either way
         _display = IntPtr.Zero;
     }
 }

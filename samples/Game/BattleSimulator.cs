@@ -86,7 +86,7 @@ public sealed class BattleSimulator : Component
     }
 
     /// <summary>Leaves the battle for the title screen.</summary>
-    public void BackToTitle()
+    public static void BackToTitle()
     {
         TovDebug.Log("Back to the title screen");
         HotFixBridge.LoadGame(TitleLoader.SceneName).Forget();

@@ -9,10 +9,10 @@ public sealed class JavaProxyTests
     private static RecordingJavaBridge Bridge()
     {
         var bridge = new RecordingJavaBridge();
-        bridge.SetResult(Player, "currentActivity", bridge.NewObject("android.app.Activity"));
-        bridge.SetResult("android.app.Activity", "getPackageManager", bridge.NewObject("android.content.pm.PackageManager"));
-        bridge.SetResult("android.content.pm.PackageManager", "getLaunchIntentForPackage", bridge.NewObject("android.content.Intent"));
-        bridge.SetResult("android.content.Intent", "setFlags", bridge.NewObject("android.content.Intent"));
+        bridge.SetResult(Player, "currentActivity", RecordingJavaBridge.NewObject("android.app.Activity"));
+        bridge.SetResult("android.app.Activity", "getPackageManager", RecordingJavaBridge.NewObject("android.content.pm.PackageManager"));
+        bridge.SetResult("android.content.pm.PackageManager", "getLaunchIntentForPackage", RecordingJavaBridge.NewObject("android.content.Intent"));
+        bridge.SetResult("android.content.Intent", "setFlags", RecordingJavaBridge.NewObject("android.content.Intent"));
         bridge.SetResult("android.os.Process", "myPid", 4242);
         return bridge;
     }

@@ -28,7 +28,7 @@ public sealed class BattleRoundTests : IDisposable
     private BattleHero Hero { get; }
     private BattleHero Rival { get; }
 
-    private float Bar(string path) => SceneObject.Find("Battle")!.FindChild(path)!.Get<ProgressBar>()!.Value;
+    private static float Bar(string path) => SceneObject.Find("Battle")!.FindChild(path)!.Get<ProgressBar>()!.Value;
 
     private void Seconds(float seconds)
     {

@@ -12,7 +12,7 @@ public sealed class LookTests
     /// <summary>A canvas drawn at one screen pixel per canvas unit.</summary>
     private static SceneObject PixelCanvas(WindowScene w, int width, int height)
     {
-        var canvas = w.Canvas();
+        var canvas = WindowScene.Canvas();
         var c = canvas.Get<UICanvas>()!;
         c.DesignWidth = width;
         c.DesignHeight = height;

@@ -35,7 +35,7 @@ public sealed class PointerTests
     public void AClickAtTheCentreRunsTheActionsInOrderAndABesideItDoesNot()
     {
         using var scene = new Scene(W, H);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (button, log) = AddButton(canvas, "ok", new Vector2(0, -126), new Vector2(280, 88));
         button.AddClickAction(() => log.Add("second"));
         scene.Player.Step();
@@ -53,7 +53,7 @@ public sealed class PointerTests
     public void TheFrontMostButtonGetsTheClickAndMovingToLastBringsAnotherToTheFront()
     {
         using var scene = new Scene(W, H);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (a, log) = AddButton(canvas, "a", Vector2.Zero, new Vector2(200, 200));
         var (b, logB) = AddButton(canvas, "b", new Vector2(50, 0), new Vector2(200, 200));
         b.RemoveAllClickActions();
@@ -72,7 +72,7 @@ public sealed class PointerTests
     public void APanelInFrontStopsTheClickWhileTheButtonsOwnPictureAndLabelDoNot()
     {
         using var scene = new Scene(W, H);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (button, log) = AddButton(canvas, "ok", Vector2.Zero, new Vector2(280, 88));
         var icon = Scene.Box(button.Owner, "icon", new Vector2(-100, 0), new Vector2(40, 40));
         icon.Attach<Image>();
@@ -96,7 +96,7 @@ public sealed class PointerTests
     public void OnlyAPressAndReleaseOverTheSameInteractableActiveButtonClicks()
     {
         using var scene = new Scene(W, H);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (a, log) = AddButton(canvas, "a", new Vector2(-200, 0), new Vector2(100, 100));
         var (b, logB) = AddButton(canvas, "b", new Vector2(200, 0), new Vector2(100, 100));
         scene.Player.Step();
@@ -132,7 +132,7 @@ public sealed class PointerTests
     {
         using var scene = new Scene(W, H);
         using var capture = ConsoleLogger.Capture();
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (button, log) = AddButton(canvas, "ok", Vector2.Zero, new Vector2(100, 100));
         button.RemoveAllClickActions();
         button.AddClickAction(() => throw new InvalidOperationException("boom"));
@@ -147,7 +147,7 @@ public sealed class PointerTests
     public void TheMouseOfThePlayersInputDrivesTheButtons()
     {
         using var scene = new Scene(W, H);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (button, log) = AddButton(canvas, "ok", Vector2.Zero, new Vector2(100, 100));
         bool down = false;
         scene.Backend.InputSource = input =>

@@ -20,7 +20,7 @@ public sealed class WindowDrawingTests
     public void AProgressBarAtThreeTenthsFillsThirtyPercentOfItsTrack()
     {
         using var w = new WindowScene(375, 667);
-        var canvas = w.Canvas();
+        var canvas = WindowScene.Canvas();
         var barObject = Scene.Box(canvas, "bar", Vector2.Zero, new Vector2(610, 40));
         var bar = barObject.Attach<ProgressBar>();
         bar.Padding = 5;
@@ -101,7 +101,7 @@ public sealed class WindowDrawingTests
     public void LauncherTextsDrawDarkGlyphsAndNoMissingGlyphMarks()
     {
         using var w = new WindowScene(750, 400);
-        var canvas = w.Canvas();
+        var canvas = WindowScene.Canvas();
         canvas.Get<UICanvas>()!.DesignHeight = 400;
         var paper = Scene.Box(canvas, "paper", Vector2.Zero, new Vector2(750, 400));
         paper.Attach<Image>().Color = Color.White;
@@ -130,7 +130,7 @@ public sealed class WindowDrawingTests
             {
                 var cell = Cell(image, g);
                 string what = $"'{char.ConvertFromUtf32(g.Codepoint)}' of \"{text}\"";
-                Assert.True(cell.Count(d => d) > 0, $"{what} drew no dark pixels");
+                Assert.True(cell.Any(d => d), $"{what} drew no dark pixels");
                 int sameAsMark = 0;
                 for (int i = 0; i < cell.Length; i++) if (cell[i] && mark[i]) sameAsMark++;
                 Assert.False(sameAsMark > 0.9 * mark.Count(d => d) && cell.Count(d => d) < 1.2 * mark.Count(d => d), $"{what} looks like the missing-glyph mark");
@@ -146,7 +146,7 @@ public sealed class WindowDrawingTests
         {
             Engine.UI.Text.FontLibrary.Source = _ => null;
             using var w = new WindowScene(375, 667);
-            var canvas = w.Canvas();
+            var canvas = WindowScene.Canvas();
             Scene.Box(canvas, "paper", Vector2.Zero, new Vector2(750, 1334)).Attach<Image>().Color = Color.White;
             var labelObject = Scene.Box(canvas, "label", Vector2.Zero, new Vector2(700, 100));
             var label = labelObject.Attach<TextLabel>();
@@ -233,7 +233,7 @@ public sealed class WindowDrawingTests
         for (int round = 0; round < 2; round++)
         {
             using var w = new WindowScene(200, 200);
-            var canvas = w.Canvas();
+            var canvas = WindowScene.Canvas();
             // A first picture takes the texture slot the red one had in the earlier window.
             Scene.Box(canvas, "other", new Vector2(-300, 0), new Vector2(100, 100)).Attach<Image>().Texture = Texture.Solid("blue" + round, Blue, 4, 4);
             Scene.Box(canvas, "red", Vector2.Zero, new Vector2(300, 300)).Attach<Image>().Texture = texture;
@@ -270,7 +270,7 @@ public sealed class WindowDrawingTests
         }
         string title = "click-test-" + Guid.NewGuid().ToString("N")[..8];
         using var w = new WindowScene(375, 667, title);
-        var canvas = w.Canvas();
+        var canvas = WindowScene.Canvas();
         var buttonObject = Scene.Box(canvas, "btn", new Vector2(0, -126), new Vector2(280, 88));
         buttonObject.Attach<Image>().Color = Blue;
         var button = buttonObject.Attach<Button>();

@@ -153,7 +153,7 @@ public static class Cli
             if (FlagNamed(result.CommandResult.Command, name) is not null) return $"{name} takes no value.";
         }
         if (result.UnmatchedTokens.Count > 0) return $"unknown option \"{result.UnmatchedTokens[0]}\".";
-        var first = result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult) ?? result.Errors.FirstOrDefault();
+        var first = result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult) ?? (result.Errors.Count > 0 ? result.Errors[0] : null);
         return first?.Message;
     }
 

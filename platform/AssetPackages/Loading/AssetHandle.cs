@@ -260,7 +260,7 @@ public sealed class AssetHandle : PackageOperation
             foreach (var download in _fetching) if (download.Task.IsCompleted) _package.Collect(download);
             _fetching.Clear();
         }
-        foreach (var record in _held) _package.Bundles.Release(record);
+        foreach (var record in _held) BundleCache.Release(record);
         _held.Clear();
     }
 

@@ -168,7 +168,7 @@ internal sealed class BundleCache
         return payload;
     }
 
-    public void Release(BundleRecord record)
+    public static void Release(BundleRecord record)
     {
         if (record.RefCount > 0) record.RefCount--;
     }

@@ -1,7 +1,7 @@
 namespace AssetPackages;
 
 /// <summary>Asks for the package's newest version: the version file on the content server (host, web) or the build-in one (offline).</summary>
-public sealed class FetchVersionOperation : PackageOperation
+public sealed class FetchVersionOperation : PackageOperation, IDisposable
 {
     private const long MaxVersionFileBytes = 4096;
 
@@ -34,9 +34,7 @@ public sealed class FetchVersionOperation : PackageOperation
         if (_package.Remote is { } remote)
         {
             var time = Engine.EnginePlayer.CurrentTime;
-            // The time-out runs on the running player's clock.
-            _cancel = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
-            if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+            _cancel = RequestTimeout.Start(_timeoutSeconds);
             var token = _cancel.Token;
             _fetch = Task.Run(() => RemoteFetch.GetAsync(remote, fileName, _appendTime, time, MaxVersionFileBytes, token));
             return;
@@ -64,6 +62,11 @@ public sealed class FetchVersionOperation : PackageOperation
         _cancel?.Cancel();
         base.Abort();
     }
+
+    private protected override void ReleaseBackgroundWork() => RequestTimeout.Release(ref _cancel, _fetch);
+
+    /// <summary>Releases the request's time-out (done by itself once the operation completes).</summary>
+    public void Dispose() => ReleaseBackgroundWork();
 
     private void Finish(byte[] versionFile)
     {

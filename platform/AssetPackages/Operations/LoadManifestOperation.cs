@@ -5,7 +5,7 @@ namespace AssetPackages;
 /// content server (host, web) or the build-in files (offline). The signature is checked before anything is
 /// activated or stored; on any failure the previous active manifest stays active.
 /// </summary>
-public sealed class LoadManifestOperation : PackageOperation
+public sealed class LoadManifestOperation : PackageOperation, IDisposable
 {
     private const long MaxManifestBytes = 256L << 20;
     private const long MaxSignatureBytes = 4096;
@@ -39,9 +39,7 @@ public sealed class LoadManifestOperation : PackageOperation
             return;
         }
         var time = Engine.EnginePlayer.CurrentTime;
-        // The time-out runs on the running player's clock.
-        _cancel = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
-        if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+        _cancel = RequestTimeout.Start(_timeoutSeconds);
         var token = _cancel.Token;
         var storage = _package.Storage!;
         var remote = _package.Remote;
@@ -144,4 +142,9 @@ public sealed class LoadManifestOperation : PackageOperation
         _cancel?.Cancel();
         base.Abort();
     }
+
+    private protected override void ReleaseBackgroundWork() => RequestTimeout.Release(ref _cancel, _work);
+
+    /// <summary>Releases the request's time-out (done by itself once the operation completes).</summary>
+    public void Dispose() => ReleaseBackgroundWork();
 }

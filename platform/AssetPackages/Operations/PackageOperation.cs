@@ -94,9 +94,13 @@ public abstract class PackageOperation : IPendingOperation
         if (!_detached) _scheduler?.Finished(this);
     }
 
+    /// <summary>Releases what the operation holds for its background work (a time-out's source); called once it completes.</summary>
+    private protected virtual void ReleaseBackgroundWork() { }
+
     /// <summary>Runs the completion handlers and awaiting continuations (the scheduler calls this after stepping).</summary>
     internal void NotifyCompleted()
     {
+        ReleaseBackgroundWork();
         var handlers = _completed;
         _completed = null;
         if (handlers is not null)

@@ -303,7 +303,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>How long stopping waits for the transfers to close their files (a stopped transfer ends within moments).</summary>
-    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_stopWait = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// Stops every transfer and waits until each has closed its file, so nothing writes into the cache afterwards;
@@ -330,8 +330,8 @@ public sealed class AssetPackage
         // The transfers run on the thread pool and never resume on this thread, so blocking here cannot deadlock.
         try
         {
-            if (!Task.WaitAll(running, StopWait))
-                AssetPackageManager.Log.Warning($"package \"{PackageName}\": {running.Length} stopped downloads did not end within {StopWait.TotalSeconds:0} s");
+            if (!Task.WaitAll(running, s_stopWait))
+                AssetPackageManager.Log.Warning($"package \"{PackageName}\": {running.Length} stopped downloads did not end within {s_stopWait.TotalSeconds:0} s");
         }
         catch (AggregateException) { }
     }

@@ -84,7 +84,7 @@ public static class AssetPackageManager
     public static string SimulateBuild(string packageName)
     {
         string folder = SimulationContentFolder ?? throw new InvalidOperationException("no simulation content folder is set");
-        return SimulatedContent.Build(packageName, folder, Path.Combine(Path.GetTempPath(), "patchbay-simulation", Environment.ProcessId.ToString()));
+        return SimulatedContent.Build(packageName, folder, Path.Combine(Path.GetTempPath(), "patchbay-simulation", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Runs the package operations of this frame; the frame loop calls it once per frame.</summary>

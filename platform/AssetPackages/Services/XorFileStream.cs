@@ -8,10 +8,10 @@ public sealed class XorFileStream : FileStream
     public XorFileStream(string path, byte key)
         : base(path, FileMode.Open, FileAccess.Read, FileShare.Read) => _key = key;
 
-    public override int Read(byte[] array, int offset, int count)
+    public override int Read(byte[] buffer, int offset, int count)
     {
-        int n = base.Read(array, offset, count);
-        XorCoding.Apply(array.AsSpan(offset, n), _key);
+        int n = base.Read(buffer, offset, count);
+        XorCoding.Apply(buffer.AsSpan(offset, n), _key);
         return n;
     }
 

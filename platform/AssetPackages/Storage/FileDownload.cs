@@ -11,7 +11,7 @@ namespace AssetPackages;
 /// an earlier attempt or run is resumed with a range request; size and hash are checked before the file is renamed
 /// into "bundles/". A stall (no byte for a while) ends the attempt.
 /// </summary>
-internal sealed class FileDownload
+internal sealed class FileDownload : IDisposable
 {
     private const int BufferSize = 256 * 1024;
 
@@ -48,7 +48,14 @@ internal sealed class FileDownload
     /// transfer of the same file) has ended and closed the part, whose bytes it then resumes from.
     /// </summary>
     public void Start(Task<string?>? predecessor) =>
-        Task = System.Threading.Tasks.Task.Run(() => RunAfterAsync(predecessor, _cancel.Token));
+        Task = System.Threading.Tasks.Task.Run(async () =>
+        {
+            try { return await RunAfterAsync(predecessor, _cancel.Token).ConfigureAwait(false); }
+            finally { Dispose(); }
+        });
+
+    /// <summary>Releases the cancel source (the transfer does so itself when it ends; <see cref="Cancel"/> after that does nothing).</summary>
+    public void Dispose() => _cancel.Dispose();
 
     /// <summary>A transfer that ended before it began, with <paramref name="reason"/>; it writes nothing.</summary>
     public static FileDownload Refused(ManifestBundle bundle, string reason)

@@ -19,7 +19,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
     public IReadOnlyCollection<JavaHandle> Live => _live.Values;
 
     /// <summary>An object of <paramref name="className"/> to hand out as a result.</summary>
-    public JavaObjectResult NewObject(string className) => new(className);
+    public static JavaObjectResult NewObject(string className) => new(className);
 
     /// <summary>What reading <paramref name="field"/> of <paramref name="className"/> or calling that method gives: an int, a text, null or <see cref="NewObject"/>.</summary>
     public void SetResult(string className, string member, object? result) => _results[(className, member)] = result;

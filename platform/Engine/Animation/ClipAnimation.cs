@@ -12,10 +12,10 @@ public sealed class ClipAnimation : Component
     private readonly List<ClipChannel> _channels = new();
 
     /// <summary>Keys of the clips to load when the component is created (see <see cref="ClipLibrary"/>).</summary>
-    public string[] clips = [];
+    public string[] Clips = [];
 
     /// <summary>Name of a clip to play from the first frame; empty for none.</summary>
-    public string defaultClip = "";
+    public string DefaultClip = "";
 
     /// <summary>The state of the clip named <paramref name="name"/>, or null.</summary>
     public ClipState? this[string name] => name != null && _byName.TryGetValue(name, out var state) ? state : null;
@@ -116,16 +116,16 @@ public sealed class ClipAnimation : Component
 
     protected override void OnCreated()
     {
-        for (int i = 0; i < clips.Length; i++)
+        for (int i = 0; i < Clips.Length; i++)
         {
-            var clip = ClipLibrary.Load(clips[i]);
+            var clip = ClipLibrary.Load(Clips[i]);
             if (clip != null) AddClip(clip);
         }
     }
 
     protected override void OnFirstFrame()
     {
-        if (!string.IsNullOrEmpty(defaultClip)) Play(defaultClip);
+        if (!string.IsNullOrEmpty(DefaultClip)) Play(DefaultClip);
     }
 
     protected override void OnLateUpdate() => Evaluate(GameTime.DeltaTime);

@@ -10,7 +10,7 @@ namespace Engine;
 /// synchronization context (the player's main thread), otherwise as soon as the transfer ends.
 /// Frame routines can yield it, async code can await it.
 /// </summary>
-public sealed class HttpRequest : IPendingOperation
+public sealed class HttpRequest : IPendingOperation, IDisposable
 {
     private readonly SynchronizationContext? _context;
     private readonly TimeProvider _time;
@@ -52,9 +52,9 @@ public sealed class HttpRequest : IPendingOperation
     public bool Succeeded => _done && Error is null;
 
     /// <summary>The response headers (content headers included), empty until done or when no response arrived.</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = EmptyHeaders;
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = s_emptyHeaders;
 
-    private static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
+    private static readonly IReadOnlyDictionary<string, string> s_emptyHeaders = new Dictionary<string, string>();
 
     /// <summary>
     /// Sends a GET. <paramref name="timeout"/>: give up after that long (none by default), as measured by
@@ -77,7 +77,18 @@ public sealed class HttpRequest : IPendingOperation
     }
 
     /// <summary>Stops the transfer; the request then finishes with the error "Request aborted".</summary>
-    public void Abort() => _abort.Cancel();
+    public void Abort()
+    {
+        try { _abort.Cancel(); }
+        catch (ObjectDisposedException) { /* finished and released: nothing to stop */ }
+    }
+
+    /// <summary>Releases the request's abort source; a running transfer is stopped first. Done by itself once it finishes.</summary>
+    public void Dispose()
+    {
+        Abort();
+        _abort.Dispose();
+    }
 
     public HttpRequestAwaiter GetAwaiter() => new(this);
 
@@ -95,17 +106,17 @@ public sealed class HttpRequest : IPendingOperation
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Apply(0, [], $"Invalid URL: \"{Url}\"", EmptyHeaders);
+            Apply(0, [], $"Invalid URL: \"{Url}\"", s_emptyHeaders);
             return;
         }
         if (headerName is not null && !IsValidHeader(headerName, headerValue))
         {
-            Apply(0, [], $"Invalid request header \"{headerName}\"", EmptyHeaders);
+            Apply(0, [], $"Invalid request header \"{headerName}\"", s_emptyHeaders);
             return;
         }
         if (timeout is { } t && t <= TimeSpan.Zero)
         {
-            Apply(0, [], "Request timeout", EmptyHeaders);
+            Apply(0, [], "Request timeout", s_emptyHeaders);
             return;
         }
         _ = RunAsync(uri, headerName, headerValue, body, timeout);
@@ -119,7 +130,7 @@ public sealed class HttpRequest : IPendingOperation
         int status = 0;
         byte[] responseBody = [];
         string? error;
-        IReadOnlyDictionary<string, string> headers = EmptyHeaders;
+        IReadOnlyDictionary<string, string> headers = s_emptyHeaders;
         try
         {
             using var message = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, uri);
@@ -161,6 +172,7 @@ public sealed class HttpRequest : IPendingOperation
         {
             error = TransferError(e);
         }
+        _abort.Dispose();
         Publish(status, responseBody, error, headers);
     }
 
@@ -254,7 +266,7 @@ public sealed class HttpRequest : IPendingOperation
         return text;
     }
 
-    private static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         Add(response.Headers);

@@ -190,7 +190,7 @@ internal sealed class RoutineScheduler
     /// <summary>A routine waiting in a deadline queue ended early (stopped, or its host went away).</summary>
     internal void TimerEntryEnded(RoutineWaitKind kind) => (kind == RoutineWaitKind.ScaledTime ? _scaled : _unscaled).Ended++;
 
-    private void Fail(RoutineHandle r, Exception e)
+    private static void Fail(RoutineHandle r, Exception e)
     {
         r.Failure = e;
         r.Host.ReportFailure(r, e);

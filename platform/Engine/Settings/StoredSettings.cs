@@ -29,14 +29,14 @@ public sealed class StoredSettings
         public SharedSlot(StoredSettings? settings)
         {
             Settings = settings;
-            lock (SharedGate) s_slots.Add(this);
+            lock (s_sharedGate) s_slots.Add(this);
         }
     }
 
-    private static readonly object SharedGate = new();
+    private static readonly object s_sharedGate = new();
     private static readonly List<SharedSlot> s_slots = new();
     private static readonly PlayerLocal<SharedSlot> s_shared = new(() => new SharedSlot(null), process => new SharedSlot(Volatile.Read(ref process.Settings)));
-    private static bool _exitHooked;
+    private static bool s_exitHooked;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
@@ -61,7 +61,7 @@ public sealed class StoredSettings
             var slot = s_shared.Value;
             var shared = Volatile.Read(ref slot.Settings);
             if (shared is not null) return shared;
-            lock (SharedGate)
+            lock (s_sharedGate)
             {
                 slot.Settings ??= new StoredSettings(Path.Combine(DefaultFolder(), FileName));
                 HookExit();
@@ -80,7 +80,7 @@ public sealed class StoredSettings
     public static StoredSettings UseFile(string filePath)
     {
         var slot = s_shared.Value;
-        lock (SharedGate)
+        lock (s_sharedGate)
         {
             var previous = slot.Settings;
             if (previous is not null && string.Equals(previous.FilePath, Path.GetFullPath(filePath), StringComparison.Ordinal))
@@ -326,8 +326,8 @@ public sealed class StoredSettings
 
     private static void HookExit()
     {
-        if (_exitHooked) return;
-        _exitHooked = true;
+        if (s_exitHooked) return;
+        s_exitHooked = true;
         AppDomain.CurrentDomain.ProcessExit += static (_, _) => SaveEverySharedIfChanged();
     }
 
@@ -335,7 +335,7 @@ public sealed class StoredSettings
     private static void SaveEverySharedIfChanged()
     {
         SharedSlot[] slots;
-        lock (SharedGate) slots = s_slots.ToArray();
+        lock (s_sharedGate) slots = s_slots.ToArray();
         foreach (var slot in slots) Volatile.Read(ref slot.Settings)?.SaveIfChanged();
     }
 

@@ -46,7 +46,7 @@ internal static class FieldValues
     internal static object? Convert(JsonElement v, Type type, TemplateContext ctx, FieldPath where)
     {
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var assetKey) && assetKey.ValueKind == JsonValueKind.String)
-            return ctx.ResolveAsset(assetKey.GetString()!, type, where);
+            return TemplateContext.ResolveAsset(assetKey.GetString()!, type, where);
 
         var nullable = Nullable.GetUnderlyingType(type);
         if (v.ValueKind == JsonValueKind.Null)

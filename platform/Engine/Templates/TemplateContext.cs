@@ -37,7 +37,7 @@ internal sealed class TemplateContext
         return found;
     }
 
-    public object? ResolveAsset(string key, Type type, FieldPath where)
+    public static object? ResolveAsset(string key, Type type, FieldPath where)
     {
         var resolver = AssetReferences.Resolver;
         if (resolver is null)

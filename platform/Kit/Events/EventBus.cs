@@ -27,7 +27,7 @@ public static class EventBus
     public static void SendMessage(IEventMessage message) => Shared.Send(message);
 
     public static EventSubscription AddListener<TMessage>(Action<IEventMessage> listener) where TMessage : IEventMessage
-        => Shared.Subscribe(typeof(TMessage), listener);
+        => Shared.Subscribe<TMessage>(listener);
 
     public static void RemoveListener(EventSubscription subscription) => Shared.Unsubscribe(subscription);
 }

@@ -7,7 +7,7 @@ namespace Kit;
 /// </summary>
 public sealed class MessageBus
 {
-    private static readonly EventSubscription[] None = [];
+    private static readonly EventSubscription[] s_none = [];
 
     private readonly Dictionary<Type, EventSubscription[]> _listeners = new();
 
@@ -24,7 +24,7 @@ public sealed class MessageBus
                 nameof(messageType));
 
         var subscription = new EventSubscription(this, messageType, handler);
-        var current = _listeners.TryGetValue(messageType, out var list) ? list : None;
+        var current = _listeners.TryGetValue(messageType, out var list) ? list : s_none;
         var next = new EventSubscription[current.Length + 1];
         Array.Copy(current, next, current.Length);
         next[current.Length] = subscription;

@@ -16,7 +16,7 @@ public sealed class SingletonTable
         public bool Destroyed { get; set; }
     }
 
-    private static readonly Comparison<Entry> ByPriority = static (a, b) =>
+    private static readonly Comparison<Entry> s_byPriority = static (a, b) =>
         a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.Order.CompareTo(b.Order);
 
     private readonly Dictionary<Type, Entry> _byType = new();
@@ -39,7 +39,7 @@ public sealed class SingletonTable
         var entry = new Entry(instance, priority, _created++);
         _byType.Add(typeof(T), entry);
         _ordered.Add(entry);
-        _ordered.Sort(ByPriority);
+        _ordered.Sort(s_byPriority);
         _tickListStale = true;
         try
         {

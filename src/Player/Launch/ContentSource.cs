@@ -52,7 +52,7 @@ internal sealed class ContentSource : IAsyncDisposable
     /// The content servers (resCDN) that the tree's version documents name: a tree built for a real server is
     /// played from the embedded one all the same.
     /// </summary>
-    private static IEnumerable<Uri> NamedContentServers(string tree)
+    private static HashSet<Uri> NamedContentServers(string tree)
     {
         var named = new HashSet<Uri>();
         foreach (string folder in Directory.EnumerateDirectories(tree, "Version*"))

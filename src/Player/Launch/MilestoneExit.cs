@@ -6,8 +6,8 @@ namespace Player.Launch;
 /// <summary>Quits the run with exit code 0 once the launch reaches a milestone.</summary>
 internal sealed class MilestoneExit(LaunchMilestone milestone) : IFrameSystem
 {
-    private static readonly string PreLoadNode = StateMachine.NameOf(typeof(FsmPreLoad));
-    private static readonly string PatchDoneNode = StateMachine.NameOf(typeof(FsmPatchDone));
+    private static readonly string s_preLoadNode = StateMachine.NameOf(typeof(FsmPreLoad));
+    private static readonly string s_patchDoneNode = StateMachine.NameOf(typeof(FsmPatchDone));
 
     private readonly VersionData _initialDocument = HotFixBridge.mVersionData;
     private bool _done;
@@ -28,6 +28,6 @@ internal sealed class MilestoneExit(LaunchMilestone milestone) : IFrameSystem
             return !ReferenceEquals(HotFixBridge.mVersionData, _initialDocument);
         if (!SingletonRegistry.TryGetSingleton<PatchManager>(out var manager)) return false;
         string node = manager.Machine?.CurrentNodeName ?? "";
-        return node == PreLoadNode || node == PatchDoneNode;
+        return node == s_preLoadNode || node == s_patchDoneNode;
     }
 }

@@ -269,7 +269,7 @@ public sealed class DownloadFaultTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
         parameters.RemoteAddresses = new TestRemote(rig.Server.Url("down").ToString().TrimEnd('/'), rig.Base("v1"));
         rig.Succeeds(package.InitializeAsync(parameters));

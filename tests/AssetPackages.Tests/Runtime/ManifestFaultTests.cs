@@ -55,7 +55,7 @@ public sealed class ManifestFaultTests
 
         // The next run still starts from v1.
         rig.Restart();
-        var again = rig.CreatePackage();
+        var again = PackageRig.CreatePackage();
         rig.Succeeds(again.InitializeAsync(rig.Host("v1")));
         Assert.Equal("v1", again.ActiveVersion);
     }
@@ -80,7 +80,7 @@ public sealed class ManifestFaultTests
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         File.WriteAllText(Path.Combine(rig.Tree.VersionFolder("v1"), "DefaultPackage.version"), "../../etc");
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
         Assert.Contains("\"..\"", rig.Fails(package.FetchNewestVersionAsync()).Error);
     }
@@ -92,7 +92,7 @@ public sealed class ManifestFaultTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
         rig.Server.SetFaults(new FaultRule { Path = which == "version" ? "*.version" : "*.manifest", LatencyMs = 10_000 });
 

@@ -58,7 +58,7 @@ internal sealed class PackageRig : IAsyncDisposable
         _player = StartPlayer();
     }
 
-    public AssetPackage CreatePackage()
+    public static AssetPackage CreatePackage()
     {
         var package = AssetPackageManager.CreatePackage(TestTree.Package);
         AssetPackageManager.SetDefaultPackage(package);

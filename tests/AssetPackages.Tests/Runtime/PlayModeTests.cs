@@ -29,7 +29,7 @@ public sealed class PlayModeTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Two);
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var noKey = rig.Host("v1");
         noKey.ManifestPublicKeyPem = null;
         Assert.Contains("public key", rig.Fails(package.InitializeAsync(noKey)).Error);
@@ -53,7 +53,7 @@ public sealed class PlayModeTests
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Two);
         Ship(rig, "v1", "shipped.bundle");
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
         parameters.BuildinFileQuery = new ListedBuildin("shipped.bundle");
         rig.Succeeds(package.InitializeAsync(parameters));
@@ -70,7 +70,7 @@ public sealed class PlayModeTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Two);
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var offline = new OfflineParameters { BundleDecoder = new XorTestDecoder(), ManifestPublicKeyPem = rig.Tree.PublicKeyPem };
         Assert.Contains("no build-in version file", rig.Fails(package.InitializeAsync(offline)).Error);
 
@@ -93,7 +93,7 @@ public sealed class PlayModeTests
         string stale = Path.Combine(Path.GetTempPath(), "patchbay-session", "999999999-dead", TestTree.Package);
         Directory.CreateDirectory(stale);
         rig.Tree.Write("v1", Two);
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(new WebParameters
         {
             ManifestPublicKeyPem = rig.Tree.PublicKeyPem,
@@ -127,7 +127,7 @@ public sealed class PlayModeTests
         AssetPackageManager.SimulationContentFolder = content;
         try
         {
-            var package = rig.CreatePackage();
+            var package = PackageRig.CreatePackage();
             string manifestPath = AssetPackageManager.SimulateBuild(TestTree.Package);
             Assert.True(File.Exists(manifestPath));
             rig.Succeeds(package.InitializeAsync(new EditorSimulationParameters(manifestPath)));

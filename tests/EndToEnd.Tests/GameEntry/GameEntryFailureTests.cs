@@ -56,7 +56,7 @@ public sealed class GameEntryFailureTests
         Assert.Single(session.Events.OfType<PatchEventDefine.HotUpdateLoadFailed>());
         Assert.Contains("找不到资源,加载失败" + missing, session.LogTexts);
         Assert.DoesNotContain(Text(6), session.Tips);
-        Assert.Equal("FsmPreLoad", session.CurrentStep);
+        Assert.Equal("FsmPreLoad", LaunchSession.CurrentStep);
         int position = missing == HotFixBridge.GameAssemblyName ? 11 : HotFixBridge.AOTMetaAssemblyNames.ToList().IndexOf(missing);
         int MetadataLines() => session.LogTexts.Count(t => t.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));
         // The keys after the missing one are not processed.
@@ -83,7 +83,7 @@ public sealed class GameEntryFailureTests
         var box = RunToFailureBox(session);
         Assert.Equal(Text(1), box.ContentText);
         Assert.Single(session.Events.OfType<PatchEventDefine.GameEntryFailed>());
-        Assert.Equal("FsmPatchDone", session.CurrentStep);
+        Assert.Equal("FsmPatchDone", LaunchSession.CurrentStep);
 
         GameContent.ConfirmInFrame(session, box);
         session.StepUntil(() => session.Events.OfType<PatchEventDefine.GameEntryFailed>().Count() == 2, "the second failure");

@@ -60,7 +60,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         Assert.NotNull(SceneObject.Find("ThirdPartyPublicMsgReciver"));
         Assert.NotNull(SceneObject.Find("QuickPlatform")!.Get<QuickPlatformListener>()!.onInitSuccessEvent);
         Assert.Contains("<b><color=cyan>[日志.Info]</color></b> Channel listener callbacks filled", log);
-        Assert.Equal("FsmPatchDone", session.CurrentStep);
+        Assert.Equal("FsmPatchDone", LaunchSession.CurrentStep);
         // Preloading is off in this document: the preload document is never asked for.
         Assert.Empty(_server.RequestsUnder("/preloadRes"));
 
@@ -107,7 +107,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         Engine.UI.Button Button(string path) => launch.FindChild(path)!.Get<Engine.UI.Button>()!;
 
         Assert.Equal("version 2.5.1   resVer v1.0", Label("Panel/Version"));
-        Assert.False(session.Window.Owner.IsShown);
+        Assert.False(LaunchSession.Window.Owner.IsShown);
         try
         {
             var expected = new[] { (Language.ZH_CHT, "繁體中文"), (Language.EN_US, "English"), (Language.ZH_CHS, "简体中文") };

@@ -60,13 +60,13 @@ public sealed class LaunchSession : IDisposable
     /// <summary>The status lines the steps sent, in order.</summary>
     public List<string> Tips => Events.OfType<PatchEventDefine.PatchStatesChange>().Select(e => e.Tips).ToList();
 
-    public PatchWindow Window => PatchWindow.Instance ?? throw new InvalidOperationException("no patch window");
+    public static PatchWindow Window => PatchWindow.Instance ?? throw new InvalidOperationException("no patch window");
 
     public List<PatchWindow.MessageBox> ShownBoxes => Window.MessageBoxes.Where(b => b.ActiveSelf).ToList();
 
     public bool ReachedPreLoad => CurrentStep is "FsmPreLoad" or "FsmPatchDone";
 
-    public string? CurrentStep =>
+    public static string? CurrentStep =>
         SingletonRegistry.TryGetSingleton<PatchManager>(out var manager) ? manager.Machine?.CurrentNodeName : null;
 
     public void Step(int frames = 1)

@@ -13,7 +13,7 @@ public sealed class SceneObjectTests
         var slider = new SceneObject("Slider", ui);
         var tips = new SceneObject("txt_tips", slider);
         var hidden = new SceneObject("Hidden");
-        new SceneObject("Inner", hidden);
+        _ = new SceneObject("Inner", hidden);
         hidden.SetShown(false);
 
         Assert.Same(tips, ui.FindChild("Slider/txt_tips"));

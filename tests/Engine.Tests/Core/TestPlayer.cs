@@ -33,7 +33,7 @@ internal sealed class TestPlayer : IDisposable
 }
 
 /// <summary>Records its life-cycle calls into a shared trace as "name:call".</summary>
-internal class Recorder : Component
+internal sealed class Recorder : Component
 {
     private static readonly AsyncLocal<List<string>?> s_trace = new();
 

@@ -46,7 +46,7 @@ public sealed class BundleStreamTests : IDisposable
         Assert.Equal(100, stream.Read(viaSpan.AsSpan()));
         int single = stream.ReadByte();
         byte[] viaAsync = new byte[100];
-        Assert.Equal(100, await stream.ReadAsync(viaAsync, 0, 100));
+        Assert.Equal(100, await stream.ReadAsync(viaAsync.AsMemory(0, 100)));
         var copied = new MemoryStream();
         stream.CopyTo(copied);
         stream.Position = 0;

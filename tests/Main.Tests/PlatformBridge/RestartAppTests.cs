@@ -14,10 +14,10 @@ public sealed class RestartAppTests
     private static RecordingJavaBridge AndroidBridge()
     {
         var bridge = new RecordingJavaBridge();
-        bridge.SetResult(ThirdPlatformUtility.PlayerActivityClass, "currentActivity", bridge.NewObject(Activity));
-        bridge.SetResult(Activity, "getPackageManager", bridge.NewObject(PackageManager));
-        bridge.SetResult(PackageManager, "getLaunchIntentForPackage", bridge.NewObject(Intent));
-        bridge.SetResult(Intent, "setFlags", bridge.NewObject(Intent));
+        bridge.SetResult(ThirdPlatformUtility.PlayerActivityClass, "currentActivity", RecordingJavaBridge.NewObject(Activity));
+        bridge.SetResult(Activity, "getPackageManager", RecordingJavaBridge.NewObject(PackageManager));
+        bridge.SetResult(PackageManager, "getLaunchIntentForPackage", RecordingJavaBridge.NewObject(Intent));
+        bridge.SetResult(Intent, "setFlags", RecordingJavaBridge.NewObject(Intent));
         bridge.SetResult("android.os.Process", "myPid", 4242);
         return bridge;
     }

@@ -5,6 +5,7 @@ namespace Engine.UI.Text;
 /// them has is drawn as the missing-glyph mark. An empty stack (no font files could be read) draws with the
 /// window's built-in font.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "A stack of font faces tried in order: the word is meant.")]
 public sealed class FontStack
 {
     /// <summary>Face index of a character no face has.</summary>
