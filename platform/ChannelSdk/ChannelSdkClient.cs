@@ -4,19 +4,20 @@ using Engine;
 namespace ChannelSdk;
 
 /// <summary>
-/// The channel vendor's SDK as the game sees it: one process-wide instance, one registered listener, the privacy
+/// The channel vendor's SDK as the game sees it: one instance per player, one registered listener, the privacy
 /// dialog, start-up and ending the game. Every event reaches the listener on the main thread, on a frame after
 /// the one it was raised in, as a message named after the callback to the listener's host object.
 /// </summary>
 public sealed class ChannelSdkClient
 {
-    readonly record struct Pending(ChannelSdkEvent Event, object? Argument, int RaisedInFrame);
+    private readonly record struct Pending(ChannelSdkEvent Event, object? Argument, int RaisedInFrame);
 
-    static ChannelSdkClient? s_instance;
+    // Each player's SDK starts with the options its creator saw (set before the player was created).
+    private static readonly PlayerLocal<ChannelSdkClient> s_instance = new(() => new ChannelSdkClient(), seen => seen.WithOptions());
 
-    readonly ConcurrentQueue<Pending> _pending = new();
-    readonly DeliveryPump _pump;
-    EnginePlayer? _attachedTo;
+    private readonly ConcurrentQueue<Pending> _pending = new();
+    private readonly DeliveryPump _pump;
+    private EnginePlayer? _attachedTo;
 
     internal ChannelSdkClient()
     {
@@ -24,10 +25,21 @@ public sealed class ChannelSdkClient
         PrivacyDialog = new PrivacyDialog(this);
     }
 
-    /// <summary>The process-wide SDK, created on first use.</summary>
-    public static ChannelSdkClient Instance => s_instance ??= new ChannelSdkClient();
+    /// <summary>The current player's SDK, created on first use.</summary>
+    public static ChannelSdkClient Instance => s_instance.Value;
 
     public ChannelSdkOptions Options { get; } = new();
+
+    /// <summary>A fresh SDK with a copy of these options.</summary>
+    private ChannelSdkClient WithOptions()
+    {
+        var copy = new ChannelSdkClient();
+        copy.Options.PrivacyAnswer = Options.PrivacyAnswer;
+        copy.Options.InitFailure = Options.InitFailure;
+        copy.Options.ExitCode = Options.ExitCode;
+        copy.Options.DebugKeys = Options.DebugKeys;
+        return copy;
+    }
 
     public ChannelSdkListener? Listener { get; private set; }
 
@@ -122,7 +134,7 @@ public sealed class ChannelSdkClient
         _ => throw new ArgumentOutOfRangeException(nameof(sdkEvent), sdkEvent, "Unknown channel SDK event."),
     };
 
-    static object MadeUpArgument(ChannelSdkEvent sdkEvent, Type kind)
+    private static object MadeUpArgument(ChannelSdkEvent sdkEvent, Type kind)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
         if (kind == typeof(UserInfo))
@@ -142,7 +154,7 @@ public sealed class ChannelSdkClient
     /// Hooks the delivery into the running player's frame loop. When the player has been replaced (a new run in
     /// the same process), what was pending for the earlier run is dropped and the privacy dialog starts closed.
     /// </summary>
-    void EnsureAttached()
+    private void EnsureAttached()
     {
         var player = EnginePlayer.Current;
         if (player is null || ReferenceEquals(player, _attachedTo)) return;
@@ -175,7 +187,7 @@ public sealed class ChannelSdkClient
             ChannelSdkDebugKeys.Poll(this, player.Input);
     }
 
-    sealed class DeliveryPump(ChannelSdkClient client) : IFrameSystem
+    private sealed class DeliveryPump(ChannelSdkClient client) : IFrameSystem
     {
         public int Order => -100;
 

@@ -8,12 +8,12 @@ namespace Player;
 internal static class PlayerApp
 {
     /// <summary>Extra seconds after the time limit before the process is ended even if the frame loop is stuck.</summary>
-    const double StuckGraceSeconds = 5;
+    private const double StuckGraceSeconds = 5;
 
     public const string FirstScene = "Boot";
 
     /// <summary>Why the persistent data folder cannot be made, or null when it exists (read-only is allowed: a cached game still starts).</summary>
-    static string? DataFolderProblem()
+    private static string? DataFolderProblem()
     {
         try
         {
@@ -111,7 +111,7 @@ internal static class PlayerApp
     }
 
     /// <summary>On desktop the boot object's entry follows --entry; mobile and web players always enter by "Launch".</summary>
-    static void ApplyEntry(PlayerCommandLine options)
+    private static void ApplyEntry(PlayerCommandLine options)
     {
         if (options.Entry is not { } entry || BootScene.Instance is not { } boot) return;
         if (options.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone or RuntimePlatform.WebGL) return;
@@ -119,7 +119,7 @@ internal static class PlayerApp
     }
 
     /// <summary>A first scene with nothing in it still shows the patch window, so the window is never blank.</summary>
-    static void ShowPatchWindowWhenSceneIsEmpty(EnginePlayer player)
+    private static void ShowPatchWindowWhenSceneIsEmpty(EnginePlayer player)
     {
         if (player.Roots.Count > 0) return;
         var template = BuiltinResources.LoadTemplate("PatchWindow");
@@ -127,7 +127,7 @@ internal static class PlayerApp
         else template.Instantiate();
     }
 
-    static Timer? StartWatchdog(double? timeoutSeconds)
+    private static Timer? StartWatchdog(double? timeoutSeconds)
     {
         if (timeoutSeconds is not double limit) return null;
         return new Timer(static _ =>
@@ -138,7 +138,7 @@ internal static class PlayerApp
     }
 
     /// <summary>Stops the embedded content server when the run ends.</summary>
-    sealed class ContentLifetime(ContentSource content) : IDisposable
+    private sealed class ContentLifetime(ContentSource content) : IDisposable
     {
         public void Dispose() => content.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

@@ -4,10 +4,9 @@ using Kit;
 
 namespace Kit_Tests;
 
-[Collection(PlayerCollection.Name)]
 public sealed class SingletonRegistryTests
 {
-    sealed class FrameCounter : ISingleton
+    private sealed class FrameCounter : ISingleton
     {
         public readonly List<int> Frames = new();
         public bool Destroyed;

@@ -5,11 +5,11 @@ namespace Player_Tests;
 /// <summary>The download rate option and the cache check options, run as a separate process on the sample tree.</summary>
 public sealed class DownloadOptionTests : IDisposable
 {
-    readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-check-");
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-check-");
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    (int ExitCode, string Output) RunPlayer(params string[] args) =>
+    private (int ExitCode, string Output) RunPlayer(params string[] args) =>
         ProgramProcess.RunPlayer(TimeSpan.FromSeconds(90), ["--headless", "--privacy", "agree", "--data-dir", _data.FullName, "--timeout", "60", .. args]);
 
     [Theory]

@@ -14,9 +14,8 @@ internal sealed class HeroRig : IDisposable
 {
     internal static readonly string Content = Path.Combine(AppContext.BaseDirectory, "GameContent");
 
-    readonly HeadlessBackend _backend;
-    readonly EnginePlayer _player;
-    readonly IAssetResolver? _previousResolver;
+    private readonly HeadlessBackend _backend;
+    private readonly EnginePlayer _player;
 
     public HeroRig()
     {
@@ -26,7 +25,6 @@ internal sealed class HeroRig : IDisposable
             for (int key = 0; key < InputState.KeyCount; key++) input.SetKey(key, Keys.Contains(key));
         };
         _player = new EnginePlayer(new PlayerOptions(), _backend);
-        _previousResolver = AssetReferences.Resolver;
         AssetReferences.Resolver = new ContentFolderResolver();
         ClipLibrary.Clear();
 
@@ -62,19 +60,17 @@ internal sealed class HeroRig : IDisposable
     {
         Hero.Destroy();
         _player.Dispose();
-        AssetReferences.Resolver = _previousResolver;
-        ClipLibrary.Clear();
     }
 
     /// <summary>The object "World/Hero" of the battle scene file.</summary>
-    static JsonNode HeroNode()
+    private static JsonNode HeroNode()
     {
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "BattleSimulator.scene.json")))!;
         var world = Child(scene["objects"]!.AsArray(), "World");
         return Child(world["children"]!.AsArray(), "Hero").DeepClone();
     }
 
-    static JsonNode Child(JsonArray nodes, string name)
+    private static JsonNode Child(JsonArray nodes, string name)
     {
         foreach (var node in nodes)
             if ((string?)node?["name"] == name) return node!;

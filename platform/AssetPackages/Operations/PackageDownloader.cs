@@ -9,24 +9,24 @@ namespace AssetPackages;
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
-    readonly AssetPackage _package;
-    readonly List<ManifestBundle> _files;
-    readonly int _maxConcurrent;
-    readonly int _furtherAttempts;
-    readonly TimeSpan _stallTimeout;
-    readonly Queue<ManifestBundle> _pending = new();
-    readonly List<FileDownload> _started = new();
-    readonly List<FileDownload> _taken = new();
-    volatile bool _stop;
-    long _finishedBytes;
-    int _reportedCount = -1;
-    long _reportedBytes = -1;
-    readonly TransferRateMeter _meter;
-    long _rateReportedAt;
-    bool? _ratePaused;
+    private readonly AssetPackage _package;
+    private readonly List<ManifestBundle> _files;
+    private readonly int _maxConcurrent;
+    private readonly int _furtherAttempts;
+    private readonly TimeSpan _stallTimeout;
+    private readonly Queue<ManifestBundle> _pending = new();
+    private readonly List<FileDownload> _started = new();
+    private readonly List<FileDownload> _taken = new();
+    private volatile bool _stop;
+    private long _finishedBytes;
+    private int _reportedCount = -1;
+    private long _reportedBytes = -1;
+    private readonly TransferRateMeter _meter;
+    private long _rateReportedAt;
+    private bool? _ratePaused;
 
     /// <summary>How often at most the rate is reported while nothing else changes.</summary>
-    static readonly TimeSpan RateReportSpacing = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan s_rateReportSpacing = TimeSpan.FromMilliseconds(500);
 
     internal PackageDownloader(AssetPackage package, List<ManifestBundle> files, int maxConcurrent, int furtherAttempts, TimeSpan stallTimeout)
     {
@@ -133,7 +133,7 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>One of the N workers: downloads files one after another until none is left or one failed.</summary>
-    async Task WorkAsync()
+    private async Task WorkAsync()
     {
         while (!_stop)
         {
@@ -188,7 +188,7 @@ public sealed class PackageDownloader : PackageOperation
         if (CurrentDownloadCount == _files.Count) Succeed();
     }
 
-    void ReportRate()
+    private void ReportRate()
     {
         var time = _package.Transfers.Time;
         bool paused = IsPaused;
@@ -197,7 +197,7 @@ public sealed class PackageDownloader : PackageOperation
         if (changed) _meter.Restart();
         if (!paused) _meter.Sample(CurrentDownloadBytes);
         long now = time.GetTimestamp();
-        if (!changed && time.GetElapsedTime(_rateReportedAt, now) < RateReportSpacing) return;
+        if (!changed && time.GetElapsedTime(_rateReportedAt, now) < s_rateReportSpacing) return;
         _ratePaused = paused;
         _rateReportedAt = now;
         var rate = new DownloadRate(_meter.BytesPerSecond, _meter.TimeLeft(TotalDownloadBytes - CurrentDownloadBytes), paused);
@@ -205,7 +205,7 @@ public sealed class PackageDownloader : PackageOperation
         catch (Exception e) { AssetPackageManager.Log.Error("download rate callback failed: " + e); }
     }
 
-    void FailFile(ManifestBundle bundle, string error)
+    private void FailFile(ManifestBundle bundle, string error)
     {
         StopAll();
         AssetPackageManager.Log.Error($"download of {bundle.FileName} failed: {error}");
@@ -216,7 +216,7 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>Stops the workers and every file they started; finished files are still taken in.</summary>
-    void StopAll()
+    private void StopAll()
     {
         lock (_pending) _pending.Clear();
         FileDownload[] started;
@@ -233,7 +233,7 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    void Report()
+    private void Report()
     {
         if (CurrentDownloadCount == _reportedCount && CurrentDownloadBytes == _reportedBytes) return;
         _reportedCount = CurrentDownloadCount;

@@ -8,8 +8,8 @@ namespace AssetPackages;
 /// </summary>
 public abstract class PackageOperation : IPendingOperation
 {
-    Action<PackageOperation>? _completed;
-    List<Action>? _continuations;
+    private Action<PackageOperation>? _completed;
+    private List<Action>? _continuations;
 
     public OperationStatus Status { get; private set; }
 
@@ -41,14 +41,16 @@ public abstract class PackageOperation : IPendingOperation
         (_continuations ??= new List<Action>()).Add(continuation);
     }
 
-    bool _detached;
+    private bool _detached;
+    private OperationScheduler? _scheduler;
 
-    /// <summary>Enters the manager's list of running operations.</summary>
+    /// <summary>Enters the running operations of the current player's manager.</summary>
     internal void Start()
     {
         if (Status != OperationStatus.None) return;
         Status = OperationStatus.Processing;
-        OperationScheduler.Add(this);
+        _scheduler = PackageRuntime.Current.Scheduler;
+        _scheduler.Add(this);
         OnStart();
     }
 
@@ -81,7 +83,7 @@ public abstract class PackageOperation : IPendingOperation
         if (IsDone) return;
         Progress = 1f;
         Status = OperationStatus.Succeeded;
-        if (!_detached) OperationScheduler.Finished(this);
+        if (!_detached) _scheduler?.Finished(this);
     }
 
     private protected void Fail(string error)
@@ -89,12 +91,16 @@ public abstract class PackageOperation : IPendingOperation
         if (IsDone) return;
         Error = string.IsNullOrEmpty(error) ? "unknown failure" : error;
         Status = OperationStatus.Failed;
-        if (!_detached) OperationScheduler.Finished(this);
+        if (!_detached) _scheduler?.Finished(this);
     }
+
+    /// <summary>Releases what the operation holds for its background work (a time-out's source); called once it completes.</summary>
+    private protected virtual void ReleaseBackgroundWork() { }
 
     /// <summary>Runs the completion handlers and awaiting continuations (the scheduler calls this after stepping).</summary>
     internal void NotifyCompleted()
     {
+        ReleaseBackgroundWork();
         var handlers = _completed;
         _completed = null;
         if (handlers is not null)
@@ -105,7 +111,7 @@ public abstract class PackageOperation : IPendingOperation
             foreach (var continuation in continuations) continuation();
     }
 
-    void Invoke(Action<PackageOperation> handler)
+    private void Invoke(Action<PackageOperation> handler)
     {
         try { handler(this); }
         catch (Exception e) { AssetPackageManager.Log.Error("package operation completion callback failed: " + e); }

@@ -9,19 +9,19 @@ namespace AssetPackages;
 /// Missing files are dropped from the cache listing; with repair, damaged files are removed too, so the next
 /// downloader fetches exactly those. Files the manifest does not name are counted and left to the cache clean-up.
 /// </summary>
-public sealed class VerifyCacheOperation : PackageOperation
+public sealed class VerifyCacheOperation : PackageOperation, IDisposable
 {
-    const int BufferSize = 1 << 20;
+    private const int BufferSize = 1 << 20;
 
-    readonly AssetPackage _package;
-    readonly bool _repair;
-    readonly List<ManifestBundle> _files = new();
-    readonly List<string> _missing = new();
-    readonly List<(string File, string Reason)> _damaged = new();
-    readonly CancellationTokenSource _cancel = new();
-    Task<Checked[]>? _work;
-    long _checkedBytes;
-    int _checkedCount;
+    private readonly AssetPackage _package;
+    private readonly bool _repair;
+    private readonly List<ManifestBundle> _files = new();
+    private readonly List<string> _missing = new();
+    private readonly List<(string File, string Reason)> _damaged = new();
+    private CancellationTokenSource? _cancel = new();
+    private Task<Checked[]>? _work;
+    private long _checkedBytes;
+    private int _checkedCount;
 
     internal VerifyCacheOperation(AssetPackage package, bool repair)
     {
@@ -79,7 +79,8 @@ public sealed class VerifyCacheOperation : PackageOperation
             TotalBytes += bundle.Size;
         }
         var files = _files.ToArray();
-        _work = Task.Run(() => CheckAll(files, storage, seen));
+        var cancellation = _cancel!.Token;
+        _work = Task.Run(() => CheckAll(files, storage, seen, cancellation));
     }
 
     internal override bool IsBusy => false;
@@ -115,18 +116,22 @@ public sealed class VerifyCacheOperation : PackageOperation
     /// <summary>A shut-down stops the reading too.</summary>
     internal override void Abort()
     {
-        _cancel.Cancel();
+        _cancel?.Cancel();
         base.Abort();
     }
 
-    readonly record struct Checked(bool Missing, string? Reason);
+    private protected override void ReleaseBackgroundWork() => RequestTimeout.Release(ref _cancel, _work);
 
-    Checked[] CheckAll(ManifestBundle[] files, PackageStorage storage, HashSet<string> named)
+    public void Dispose() => ReleaseBackgroundWork();
+
+    private readonly record struct Checked(bool Missing, string? Reason);
+
+    private Checked[] CheckAll(ManifestBundle[] files, PackageStorage storage, HashSet<string> named, CancellationToken cancellation)
     {
         var results = new Checked[files.Length];
         // Largest first, so one big file does not finish alone at the end.
         var order = Enumerable.Range(0, files.Length).OrderByDescending(i => files[i].Size).ToArray();
-        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = _cancel.Token },
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = cancellation },
             () => new byte[BufferSize],
             (index, _, buffer) =>
             {
@@ -140,7 +145,7 @@ public sealed class VerifyCacheOperation : PackageOperation
         return results;
     }
 
-    Checked Check(ManifestBundle bundle, string path, byte[] buffer)
+    private Checked Check(ManifestBundle bundle, string path, byte[] buffer)
     {
         Microsoft.Win32.SafeHandles.SafeFileHandle file;
         try

@@ -13,18 +13,18 @@ namespace AssetPackages;
 /// a pause ends the request in flight without counting it as an attempt, and the transfer goes on from its part
 /// once resumed.
 /// </summary>
-internal sealed class FileDownload
+internal sealed class FileDownload : IDisposable
 {
-    const int BufferSize = 256 * 1024;
+    private const int BufferSize = 256 * 1024;
 
-    readonly ManifestBundle _bundle;
-    readonly PackageStorage _storage;
-    readonly IRemoteAddresses _remote;
-    readonly int _furtherAttempts;
-    readonly TimeSpan _stallTimeout;
-    readonly TimeProvider _time;
-    readonly TransferControls _controls;
-    long _received;
+    private readonly ManifestBundle _bundle;
+    private readonly PackageStorage _storage;
+    private readonly IRemoteAddresses _remote;
+    private readonly int _furtherAttempts;
+    private readonly TimeSpan _stallTimeout;
+    private readonly TimeProvider _time;
+    private readonly TransferControls _controls;
+    private long _received;
 
     public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout,
         TimeProvider time, TransferControls controls)
@@ -46,14 +46,21 @@ internal sealed class FileDownload
     /// <summary>Null on success, else the reason of the last attempt.</summary>
     public Task<string?> Task { get; private set; } = null!;
 
-    readonly CancellationTokenSource _cancel = new();
+    private readonly CancellationTokenSource _cancel = new();
 
     /// <summary>
     /// Starts the transfer; it touches the part only after <paramref name="predecessor"/> (an earlier, stopped
     /// transfer of the same file) has ended and closed the part, whose bytes it then resumes from.
     /// </summary>
     public void Start(Task<string?>? predecessor) =>
-        Task = System.Threading.Tasks.Task.Run(() => RunAfterAsync(predecessor, _cancel.Token));
+        Task = System.Threading.Tasks.Task.Run(async () =>
+        {
+            try { return await RunAfterAsync(predecessor, _cancel.Token).ConfigureAwait(false); }
+            finally { Dispose(); }
+        });
+
+    /// <summary>Releases the cancel source (the transfer does so itself when it ends; <see cref="Cancel"/> after that does nothing).</summary>
+    public void Dispose() => _cancel.Dispose();
 
     /// <summary>A transfer that ended before it began, with <paramref name="reason"/>; it writes nothing.</summary>
     public static FileDownload Refused(ManifestBundle bundle, string reason)
@@ -63,7 +70,7 @@ internal sealed class FileDownload
         return download;
     }
 
-    FileDownload(ManifestBundle bundle, string reason)
+    private FileDownload(ManifestBundle bundle, string reason)
     {
         _bundle = bundle;
         // Never started, so neither the cache nor the server nor the clock is used.
@@ -74,7 +81,7 @@ internal sealed class FileDownload
         Task = System.Threading.Tasks.Task.FromResult<string?>(reason);
     }
 
-    async Task<string?> RunAfterAsync(Task<string?>? predecessor, CancellationToken cancellation)
+    private async Task<string?> RunAfterAsync(Task<string?>? predecessor, CancellationToken cancellation)
     {
         // Not cut short by our own cancellation: a later transfer waits for this one, so this one must not end
         // while the one before it still writes.
@@ -98,7 +105,7 @@ internal sealed class FileDownload
         catch (ObjectDisposedException) { }
     }
 
-    async Task<string?> RunAsync(CancellationToken cancellation)
+    private async Task<string?> RunAsync(CancellationToken cancellation)
     {
         string finalPath = _storage.CachedBundlePath(_bundle);
         string? lastError = null;
@@ -158,7 +165,7 @@ internal sealed class FileDownload
         return lastError;
     }
 
-    async Task AttemptAsync(string url, string finalPath, CancellationToken cancellation, CancellationToken running)
+    private async Task AttemptAsync(string url, string finalPath, CancellationToken cancellation, CancellationToken running)
     {
         string partPath = _storage.PartPath(_bundle);
         long existing = 0;
@@ -271,7 +278,7 @@ internal sealed class FileDownload
         }
     }
 
-    bool FinishIfValid(string partPath, string finalPath, string actualHash)
+    private bool FinishIfValid(string partPath, string finalPath, string actualHash)
     {
         if (!string.Equals(actualHash, _bundle.Hash, StringComparison.Ordinal)) return false;
         try
@@ -288,7 +295,7 @@ internal sealed class FileDownload
     }
 
     /// <summary>Feeds the bytes of a resumed part, already on disk, into the hash (read once).</summary>
-    static void AppendFileTo(IncrementalHash hash, string path, long length)
+    private static void AppendFileTo(IncrementalHash hash, string path, long length)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         if (stream.Length != length) throw new DownloadAttemptException("the partial file changed while resuming");
@@ -304,10 +311,10 @@ internal sealed class FileDownload
         }
     }
 
-    static void DeletePart(string partPath) => PackageStorage.TryDelete(partPath);
+    private static void DeletePart(string partPath) => PackageStorage.TryDelete(partPath);
 
     /// <summary>Cuts a part back to the bytes known to be in it (a failed write may have left some of its own); false when it cannot be.</summary>
-    static bool TrimQuietly(FileStream file, long length)
+    private static bool TrimQuietly(FileStream file, long length)
     {
         try
         {
@@ -320,7 +327,7 @@ internal sealed class FileDownload
         }
     }
 
-    static void DisposeQuietly(FileStream file)
+    private static void DisposeQuietly(FileStream file)
     {
         try { file.Dispose(); }
         catch (IOException) { }

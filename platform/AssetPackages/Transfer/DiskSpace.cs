@@ -3,8 +3,12 @@ namespace AssetPackages;
 /// <summary>The free space of the volume that holds a folder, as the system reports it to this user.</summary>
 public static class DiskSpace
 {
-    /// <summary>Answers the free bytes for a folder; replaceable (a platform's own query, or a test's volume).</summary>
-    public static Func<string, long> Query { get; set; } = SystemQuery;
+    /// <summary>Answers the free bytes for a folder; the current player's, replaceable (a platform's own query, or a test's volume).</summary>
+    public static Func<string, long> Query
+    {
+        get => PackageRuntime.Current.FreeSpaceQuery ?? SystemQuery;
+        set => PackageRuntime.Current.FreeSpaceQuery = value;
+    }
 
     /// <summary>Free bytes of the volume holding <paramref name="folder"/> (or its nearest existing parent); null when unknown.</summary>
     public static long? FreeBytes(string folder)

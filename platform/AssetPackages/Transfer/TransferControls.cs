@@ -1,7 +1,7 @@
 namespace AssetPackages;
 
 /// <summary>What the player controls of a package's transfers: the shared rate limit and the pause gate.</summary>
-public sealed class TransferControls
+public sealed class TransferControls : IDisposable
 {
     public TransferControls(TimeProvider? time = null)
     {
@@ -17,4 +17,6 @@ public sealed class TransferControls
 
     /// <summary>Pauses and resumes the package's transfers.</summary>
     public TransferGate Gate { get; } = new();
+
+    public void Dispose() => Gate.Dispose();
 }

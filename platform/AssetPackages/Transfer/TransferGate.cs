@@ -2,13 +2,14 @@ namespace AssetPackages;
 
 /// <summary>
 /// Pauses a package's transfers: pausing cancels the requests in flight (their parts stay on disk) and holds new
-/// ones; resuming lets them go on, each continuing its part with a range request. Thread-safe.
+/// ones; resuming lets them go on, each continuing its part with a range request. Thread-safe. Disposed with its
+/// package, once the transfers have ended.
 /// </summary>
-public sealed class TransferGate
+public sealed class TransferGate : IDisposable
 {
-    readonly object _lock = new();
-    CancellationTokenSource _running = new();
-    TaskCompletionSource _opened = Opened();
+    private readonly object _lock = new();
+    private CancellationTokenSource _running = new();
+    private TaskCompletionSource _opened = Opened();
 
     public bool IsPaused { get; private set; }
 
@@ -55,7 +56,12 @@ public sealed class TransferGate
         }
     }
 
-    static TaskCompletionSource Opened()
+    public void Dispose()
+    {
+        lock (_lock) _running.Dispose();
+    }
+
+    private static TaskCompletionSource Opened()
     {
         var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         source.SetResult();

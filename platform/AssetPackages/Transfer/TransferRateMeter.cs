@@ -13,14 +13,14 @@ public sealed class TransferRateMeter
     /// <summary>The shortest span of samples that gives an estimate.</summary>
     public static readonly TimeSpan MinimumSpan = TimeSpan.FromSeconds(1);
 
-    static readonly TimeSpan SampleSpacing = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan s_sampleSpacing = TimeSpan.FromMilliseconds(100);
 
-    readonly TimeProvider _time;
+    private readonly TimeProvider _time;
     // Oldest first; a few dozen at most (one per spacing over the window).
-    readonly List<(long Timestamp, long Bytes)> _samples = new();
-    long _lastTimestamp;
-    long _lastBytes;
-    bool _hasLast;
+    private readonly List<(long Timestamp, long Bytes)> _samples = new();
+    private long _lastTimestamp;
+    private long _lastBytes;
+    private bool _hasLast;
 
     public TransferRateMeter(TimeProvider? time = null) => _time = time ?? TimeProvider.System;
 
@@ -31,7 +31,7 @@ public sealed class TransferRateMeter
     public void Sample(long bytes)
     {
         long now = _time.GetTimestamp();
-        if (_hasLast && bytes >= _lastBytes && _time.GetElapsedTime(_lastTimestamp, now) < SampleSpacing)
+        if (_hasLast && bytes >= _lastBytes && _time.GetElapsedTime(_lastTimestamp, now) < s_sampleSpacing)
         {
             Estimate(now, bytes);
             return;
@@ -63,7 +63,7 @@ public sealed class TransferRateMeter
         return seconds > TimeSpan.MaxValue.TotalSeconds / 2 ? null : TimeSpan.FromSeconds(Math.Ceiling(seconds));
     }
 
-    void Estimate(long now, long bytes)
+    private void Estimate(long now, long bytes)
     {
         var (firstTime, firstBytes) = _samples[0];
         var span = _time.GetElapsedTime(firstTime, now);

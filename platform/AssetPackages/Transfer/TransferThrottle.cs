@@ -11,17 +11,17 @@ public sealed class TransferThrottle
     public const long MinimumBytesPerSecond = 1024;
 
     /// <summary>Seconds of transfer the bucket holds when full: the largest burst above the rate.</summary>
-    const double BurstSeconds = 0.25;
+    private const double BurstSeconds = 0.25;
 
     /// <summary>A waiting read asks for at least this share of a second's bytes, so waits are not one byte long.</summary>
-    const double SliceSeconds = 0.05;
+    private const double SliceSeconds = 0.05;
 
-    readonly object _lock = new();
-    readonly TimeProvider _time;
-    long _bytesPerSecond;
-    double _tokens;
-    long _lastRefill;
-    TaskCompletionSource _changed = NewSignal();
+    private readonly object _lock = new();
+    private readonly TimeProvider _time;
+    private long _bytesPerSecond;
+    private double _tokens;
+    private long _lastRefill;
+    private TaskCompletionSource _changed = NewSignal();
 
     public TransferThrottle(TimeProvider? time = null)
     {
@@ -70,31 +70,41 @@ public sealed class TransferThrottle
         if (Interlocked.Read(ref _bytesPerSecond) == 0) return wanted;
         while (true)
         {
-            TimeSpan wait;
-            Task changed;
-            lock (_lock)
-            {
-                long rate = _bytesPerSecond;
-                if (rate == 0) return wanted;
-                Refill();
-                double capacity = Capacity(rate);
-                double slice = Math.Min(Math.Min(wanted, capacity), Math.Max(1, rate * SliceSeconds));
-                if (_tokens >= slice || _tokens >= wanted)
-                {
-                    int granted = (int)Math.Min(wanted, Math.Floor(_tokens));
-                    _tokens -= granted;
-                    return granted;
-                }
-                // Whole milliseconds, rounded up, so the wait always yields the slice (and never spins on a zero wait).
-                wait = TimeSpan.FromMilliseconds(Math.Ceiling((slice - _tokens) * 1000 / rate));
-                changed = _changed.Task;
-            }
+            int granted = TryAcquire(wanted, out var wait, out var changed);
+            if (granted > 0) return granted;
             cancellation.ThrowIfCancellationRequested();
             using var delayEnd = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
             var delay = Task.Delay(wait, _time, delayEnd.Token);
             await Task.WhenAny(delay, changed).ConfigureAwait(false);
-            delayEnd.Cancel();
+            await delayEnd.CancelAsync().ConfigureAwait(false);
             cancellation.ThrowIfCancellationRequested();
+        }
+    }
+
+    /// <summary>
+    /// The bytes that may be read now (up to <paramref name="wanted"/>), or 0 and how long to wait for them;
+    /// <paramref name="changed"/> completes when the limit changes meanwhile.
+    /// </summary>
+    internal int TryAcquire(int wanted, out TimeSpan wait, out Task changed)
+    {
+        lock (_lock)
+        {
+            changed = _changed.Task;
+            wait = TimeSpan.Zero;
+            long rate = _bytesPerSecond;
+            if (rate == 0) return wanted;
+            Refill();
+            double capacity = Capacity(rate);
+            double slice = Math.Min(Math.Min(wanted, capacity), Math.Max(1, rate * SliceSeconds));
+            if (_tokens >= slice || _tokens >= wanted)
+            {
+                int granted = (int)Math.Min(wanted, Math.Floor(_tokens));
+                _tokens -= granted;
+                return granted;
+            }
+            // Whole milliseconds, rounded up, so the wait always yields the slice (and never spins on a zero wait).
+            wait = TimeSpan.FromMilliseconds(Math.Ceiling((slice - _tokens) * 1000 / rate));
+            return 0;
         }
     }
 
@@ -109,9 +119,9 @@ public sealed class TransferThrottle
         }
     }
 
-    static double Capacity(long rate) => Math.Max(MinimumBytesPerSecond * BurstSeconds, rate * BurstSeconds);
+    private static double Capacity(long rate) => Math.Max(MinimumBytesPerSecond * BurstSeconds, rate * BurstSeconds);
 
-    void Refill()
+    private void Refill()
     {
         long now = _time.GetTimestamp();
         long rate = _bytesPerSecond;
@@ -123,5 +133,5 @@ public sealed class TransferThrottle
         _lastRefill = now;
     }
 
-    static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -6,9 +6,9 @@ namespace Engine;
 /// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
-    readonly object _gate = new();
-    readonly List<LogEntry> _entries = [];
-    readonly AsyncLocal<bool>? _flow;
+    private readonly object _gate = new();
+    private readonly List<LogEntry> _entries = [];
+    private readonly AsyncLocal<bool>? _flow;
 
     internal LogCapture(bool allFlows)
     {
@@ -48,5 +48,11 @@ public sealed class LogCapture : ILogSink, IDisposable
         lock (_gate) _entries.Clear();
     }
 
-    public void Dispose() => ConsoleLogger.RemoveSink(this);
+    internal Action? Detach { get; set; }
+
+    public void Dispose()
+    {
+        if (Detach is { } detach) detach();
+        else ConsoleLogger.RemoveSink(this);
+    }
 }

@@ -8,19 +8,28 @@ namespace Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    static readonly string[] s_endings = [".json", ".txt", ".bytes"];
-    static readonly ConcurrentDictionary<string, SceneTemplate> s_templates = new();
-    static string s_root = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
+    private static readonly string[] s_endings = [".json", ".txt", ".bytes"];
+    /// <summary>A player's folder and the templates read from it.</summary>
+    private sealed class Folder(string root)
+    {
+        public readonly string Root = root;
+        public readonly ConcurrentDictionary<string, SceneTemplate> Templates = new();
+    }
 
-    /// <summary>The folder resources are read from.</summary>
+    private sealed class Choice
+    {
+        public Folder Folder = new(Path.Combine(AppContext.BaseDirectory, "BuiltinResources"));
+    }
+
+    private static readonly PlayerLocal<Choice> s_choice = new(() => new Choice(), before => new Choice { Folder = before.Folder });
+
+    private static ConcurrentDictionary<string, SceneTemplate> Templates => s_choice.Value.Folder.Templates;
+
+    /// <summary>The folder resources are read from (the current player's).</summary>
     public static string Root
     {
-        get => s_root;
-        set
-        {
-            s_root = Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value)));
-            s_templates.Clear();
-        }
+        get => s_choice.Value.Folder.Root;
+        set => s_choice.Value.Folder = new Folder(Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value))));
     }
 
     public static string? LoadText(string name)
@@ -60,7 +69,7 @@ public static class BuiltinResources
     /// <summary>A template resource, parsed once; null when missing or malformed (with an error line).</summary>
     public static SceneTemplate? LoadTemplate(string name)
     {
-        if (s_templates.TryGetValue(name, out var cached)) return cached;
+        if (Templates.TryGetValue(name, out var cached)) return cached;
         var text = LoadText(name);
         if (text is null) return null;
         if (!SceneTemplate.TryParse(text, out var template, out var error))
@@ -68,7 +77,7 @@ public static class BuiltinResources
             ConsoleLogger.Error($"Built-in template \"{name}\": {error}");
             return null;
         }
-        s_templates[name] = template!;
+        Templates[name] = template!;
         return template;
     }
 
@@ -85,7 +94,7 @@ public static class BuiltinResources
         }
     }
 
-    static string? Locate(string name)
+    private static string? Locate(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (!IsSafeName(name))
@@ -93,7 +102,7 @@ public static class BuiltinResources
             ConsoleLogger.Warning($"Built-in resource name \"{name}\" is not a plain relative name; ignored.");
             return null;
         }
-        var path = Path.Combine(s_root, name.Replace('/', Path.DirectorySeparatorChar));
+        var path = Path.Combine(Root, name.Replace('/', Path.DirectorySeparatorChar));
         if (File.Exists(path)) return path;
         foreach (var ending in s_endings)
             if (File.Exists(path + ending)) return path + ending;
@@ -105,7 +114,7 @@ public static class BuiltinResources
         return matches[0];
     }
 
-    static bool IsSafeName(string name)
+    private static bool IsSafeName(string name)
     {
         if (name.Length == 0 || Path.IsPathRooted(name) || name.Contains('\\') || name.Contains('\0') || name.IndexOfAny(['*', '?']) >= 0) return false;
         foreach (var segment in name.Split('/'))

@@ -10,9 +10,9 @@ namespace Player.Launch;
 /// </summary>
 internal sealed class CacheCheckReport : IDisposable
 {
-    readonly EventGroup _events = new();
-    readonly bool _exitAfter;
-    int _printedTenth = -1;
+    private readonly EventGroup _events = new();
+    private readonly bool _exitAfter;
+    private int _printedTenth = -1;
 
     public CacheCheckReport(bool exitAfter)
     {
@@ -21,7 +21,7 @@ internal sealed class CacheCheckReport : IDisposable
         _events.AddListener<DownloadEventDefine.CacheCheckDone>(OnDone);
     }
 
-    void OnProgress(IEventMessage message)
+    private void OnProgress(IEventMessage message)
     {
         var progress = (DownloadEventDefine.CacheCheckProgress)message;
         int tenth = progress.Total == 0 ? 10 : progress.Checked * 10 / progress.Total;
@@ -30,7 +30,7 @@ internal sealed class CacheCheckReport : IDisposable
         Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "checking files: {0}/{1}", progress.Checked, progress.Total));
     }
 
-    void OnDone(IEventMessage message)
+    private void OnDone(IEventMessage message)
     {
         var check = ((DownloadEventDefine.CacheCheckDone)message).Check;
         foreach (string file in check.Missing) Console.Out.WriteLine("missing: " + file);

@@ -9,29 +9,25 @@ using Engine;
 /// </summary>
 public static class CacheCheck
 {
-    static bool _ran;
+    // The request of the current player's run; asked for before the player is created, so a new player starts from it.
+    private static readonly PlayerValue<(bool Verify, bool Repair, bool Ran)> s_request = new(() => default, startFromProcess: true);
 
     /// <summary>Whether the cache is checked on this run.</summary>
-    public static bool Verify { get; private set; }
+    public static bool Verify => s_request.Value.Verify;
 
     /// <summary>Whether the damaged files the check finds are fetched again.</summary>
-    public static bool Repair { get; private set; }
+    public static bool Repair => s_request.Value.Repair;
 
     /// <summary>Whether a check is still to run on this run.</summary>
-    public static bool IsPending => (Verify || Repair) && !_ran;
+    public static bool IsPending => s_request.Value is { Verify: true, Ran: false };
 
     /// <summary>Asks for a check on this run (repair implies the check), or for none.</summary>
-    public static void Request(bool verify, bool repair)
-    {
-        Verify = verify || repair;
-        Repair = repair;
-        _ran = false;
-    }
+    public static void Request(bool verify, bool repair) => s_request.Value = (verify || repair, repair, false);
 
     /// <summary>The check, as a routine of the manifest step.</summary>
     internal static IEnumerator Run(AssetPackage package)
     {
-        _ran = true;
+        s_request.Value = s_request.Value with { Ran = true };
         VerifyCacheOperation operation = package.VerifyCacheAsync(Repair);
         while (!operation.IsDone)
         {

@@ -31,7 +31,7 @@ public static class DownloadSettings
         if (AssetPackageManager.DefaultPackage is { } package) package.Transfers.Throttle.BytesPerSecond = Read();
     }
 
-    static long Read()
+    private static long Read()
     {
         var settings = StoredSettings.Shared;
         if (!settings.HasKey(MaxDownloadRateKey)) return 0;

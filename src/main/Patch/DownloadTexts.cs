@@ -23,7 +23,7 @@ public static class DownloadTexts
     /// <summary>Shown for a figure that cannot be estimated yet.</summary>
     public const string Unknown = "—";
 
-    static readonly List<string> Chs = new()
+    private static readonly List<string> Chs = new()
     {
         "{0} · 剩余 {1}",
         "已暂停",
@@ -34,7 +34,7 @@ public static class DownloadTexts
         "游戏文件已损坏：{0}。点击确定修复（只重新下载损坏的文件）。",
     };
 
-    static readonly List<string> Cht = new()
+    private static readonly List<string> Cht = new()
     {
         "{0} · 剩餘 {1}",
         "已暫停",
@@ -45,7 +45,7 @@ public static class DownloadTexts
         "遊戲檔案已損壞：{0}。點擊確定修復（只重新下載損壞的檔案）。",
     };
 
-    static readonly List<string> Us = new()
+    private static readonly List<string> Us = new()
     {
         "{0} · {1} left",
         "Paused",

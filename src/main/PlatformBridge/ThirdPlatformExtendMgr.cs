@@ -1,3 +1,4 @@
+using Engine;
 using System;
 
 /// <summary>
@@ -6,21 +7,21 @@ using System;
 /// </summary>
 public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingleton
 {
-    static ThirdPlatformExtendMgr? _instance;
+    private static readonly PlayerValue<ThirdPlatformExtendMgr?> s_instance = new(() => null);
 
-    IThirdPlatformExtend? extendInstance;
+    private IThirdPlatformExtend? extendInstance;
 
-    /// <summary>The process-wide manager, created and initialized on first use.</summary>
+    /// <summary>The current player's manager, created and initialized on first use.</summary>
     public static ThirdPlatformExtendMgr Instance
     {
         get
         {
-            if (_instance is null)
+            if (s_instance.Value is not { } instance)
             {
-                _instance = new ThirdPlatformExtendMgr();
-                _instance.Init();
+                instance = s_instance.Value = new ThirdPlatformExtendMgr();
+                instance.Init();
             }
-            return _instance;
+            return instance;
         }
     }
 
@@ -34,7 +35,7 @@ public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingle
         extendInstance.Init();
     }
 
-    static IThirdPlatformExtend CreatePlatformInstance() => new NoneExtend();
+    private static IThirdPlatformExtend CreatePlatformInstance() => new NoneExtend();
 
     public void AfterLoginSuccess(Action<string, string>? callback) => Target.AfterLoginSuccess(callback);
 
@@ -58,6 +59,6 @@ public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingle
 
     public bool CheckRequestAddDesktop() => Target.CheckRequestAddDesktop();
 
-    IThirdPlatformExtend Target =>
+    private IThirdPlatformExtend Target =>
         extendInstance ?? throw new InvalidOperationException("ThirdPlatformExtendMgr has no platform implementation: call Init first, or use ThirdPlatformExtendMgr.Instance.");
 }

@@ -9,13 +9,13 @@ using Engine;
 /// </summary>
 public sealed class CoDelegator : Component
 {
-    static CoDelegator? _instance;
+    private static readonly PlayerValue<CoDelegator?> s_instance = new(() => null);
 
     /// <summary>The host every routine of <see cref="CoDelegator"/> starts on; set by the game code.</summary>
     public static CoDelegator? Instance
     {
-        get => _instance;
-        set => _instance = value;
+        get => s_instance.Value;
+        set => s_instance.Value = value;
     }
 
     /// <summary>Starts <paramref name="routine"/> on the host; its first step runs now.</summary>
@@ -39,27 +39,27 @@ public sealed class CoDelegator : Component
     /// </summary>
     public static void UniDelayMs(int ms, Action act) => RunAfterMs(ms, act).Forget();
 
-    static async Task RunAfterMs(int ms, Action? act)
+    private static async Task RunAfterMs(int ms, Action? act)
     {
         await FrameTasks.DelayMs(ms);
         act?.Invoke();
     }
 
-    static IEnumerator CODelayFrame(Action? _action)
+    private static IEnumerator CODelayFrame(Action? _action)
     {
         yield return Wait.EndOfFrame;
         _action?.Invoke();
     }
 
-    static IEnumerator CODelaySeconds(Action? _action, float _seconds)
+    private static IEnumerator CODelaySeconds(Action? _action, float _seconds)
     {
         yield return Wait.Seconds(_seconds);
         _action?.Invoke();
     }
 
-    static CoDelegator Host()
+    private static CoDelegator Host()
     {
-        var host = _instance;
+        var host = s_instance.Value;
         if (host is null || host.IsDestroyed)
             throw new InvalidOperationException("CoDelegator.Instance is not set or was destroyed: give it a CoDelegator component of a live scene object.");
         return host;

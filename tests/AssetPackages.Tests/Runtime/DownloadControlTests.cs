@@ -3,23 +3,22 @@ using ContentServer;
 namespace AssetPackages.Tests.Runtime;
 
 /// <summary>The rate limit, pause and resume, and the disk figures of a download, against the content server.</summary>
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class DownloadControlTests
 {
-    const int BigSize = 400_000;
+    private const int BigSize = 400_000;
 
-    static TestTree.Bundle[] Bundles() =>
+    private static TestTree.Bundle[] Bundles() =>
     [
         new("small.bundle", LoadMethod.Plain, [TestTree.Text("small", "tiny")]),
         new("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]),
     ];
 
-    static string PartPath(PackageRig rig, ManifestBundle bundle) => Path.Combine(rig.CacheFolder, "temp", bundle.Hash + ".part");
+    private static string PartPath(PackageRig rig, ManifestBundle bundle) => Path.Combine(rig.CacheFolder, "temp", bundle.Hash + ".part");
 
     [Fact]
     public async Task TheLimitHoldsAcrossTheTransfersOnThePackagesClock()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         // The package's transfers run on the player's clock, which only the test moves.
@@ -51,7 +50,7 @@ public sealed class DownloadControlTests
     [InlineData(true)]
     public async Task APauseEndsTheRequestKeepsThePartAndTheResumeContinuesItWithARange(bool restartWhilePaused)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
@@ -97,7 +96,7 @@ public sealed class DownloadControlTests
     [Fact]
     public async Task APauseBeforeTheFirstByteThenAResumeWithTheServerGoneReportsTheFile()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(new FaultRule { Path = "*.bundle", LatencyMs = 10_000 });
@@ -119,7 +118,7 @@ public sealed class DownloadControlTests
     [Fact]
     public async Task TheNeededSpaceCountsOnlyWhatIsLeftToFetchAndTheFreeSpaceIsTheCachesVolumes()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
@@ -128,22 +127,17 @@ public sealed class DownloadControlTests
         var downloader = package.CreateDownloader(10, 0);
         Assert.Equal(downloader.TotalDownloadBytes - 1000, downloader.RequiredDiskBytes);
 
-        string? asked = null;
-        var query = DiskSpace.Query;
-        DiskSpace.Query = folder => { asked = folder; return 12345; };
-        try
-        {
-            Assert.Equal(12345, downloader.FreeDiskBytes);
-            Assert.Equal(Path.GetFullPath(rig.CacheFolder), asked);
-        }
-        finally { DiskSpace.Query = query; }
         Assert.True(DiskSpace.FreeBytes(rig.CacheFolder) > 0);
+        string? asked = null;
+        DiskSpace.Query = folder => { asked = folder; return 12345; };
+        Assert.Equal(12345, downloader.FreeDiskBytes);
+        Assert.Equal(Path.GetFullPath(rig.CacheFolder), asked);
     }
 
     [Fact]
     public async Task ADiskThatFillsDuringTheDownloadFailsTheFileKeepsItsPartAndTheRetryResumesIt()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");

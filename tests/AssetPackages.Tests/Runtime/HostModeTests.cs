@@ -2,10 +2,9 @@ using Engine;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class HostModeTests
 {
-    static TestTree.Bundle[] SampleBundles() =>
+    private static TestTree.Bundle[] SampleBundles() =>
     [
         new("common.bundle", LoadMethod.Plain, [TestTree.Text("greeting", "hello"), TestTree.Blob("blob", 300_000, 1)]),
         new("offset.bundle", LoadMethod.FileOffset, [TestTree.Text("offset-text", "after 32 bytes")]),
@@ -15,9 +14,9 @@ public sealed class HostModeTests
     [Fact]
     public async Task DownloadsMissingFilesThenLoadsFromTheCacheAndASecondStartDownloadsNothing()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", SampleBundles());
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
 
         var version = rig.Succeeds(package.FetchNewestVersionAsync(appendTime: true, timeoutSeconds: 60));
@@ -56,7 +55,7 @@ public sealed class HostModeTests
         // A new run on the same folders: the stored version's manifest is active at once; nothing to download.
         rig.Restart();
         rig.Server.ClearRequests();
-        var again = rig.CreatePackage();
+        var again = PackageRig.CreatePackage();
         rig.Succeeds(again.InitializeAsync(rig.Host("v1")));
         Assert.Equal("v1", again.ActiveVersion);
         Assert.Empty(rig.Server.Requests);
@@ -68,7 +67,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task AwaitingAHandleResumesOnTheMainThreadAfterItsCompletionCallback()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         int mainThread = Environment.CurrentManagedThreadId;
@@ -94,9 +93,9 @@ public sealed class HostModeTests
     [Fact]
     public async Task VersionRequestCarriesTheTimeAndTriesTheFallbackAfterTheMain()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
         parameters.RemoteAddresses = new TestRemote(rig.Server.Url("missing").ToString().TrimEnd('/'), rig.Base("v1"));
         rig.Succeeds(package.InitializeAsync(parameters));
@@ -112,7 +111,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task AssetsWithDependenciesHoldTheirBundlesUntilReleasedAndUnloaded()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         var downloader = package.CreateDownloader(4, 0);
@@ -142,7 +141,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task LoadFailuresNameTheKeyAndTheReason()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1",
             new TestTree.Bundle("plain.bundle", LoadMethod.Plain, [TestTree.Text("greeting", "hi")]),
             new TestTree.Bundle("memory.bundle", LoadMethod.Memory, [TestTree.Text("in-memory", "mem")]));
@@ -167,7 +166,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task MemoryBundlesLoadWhenTheDecoderSupportsThem()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", new TestTree.Bundle("memory.bundle", LoadMethod.Memory, [TestTree.Text("in-memory", "mem")]));
         var package = rig.HostPackage("v1", new XorTestDecoder(supportsMemory: true));
         Assert.Equal("mem", rig.Succeeds(package.LoadAssetAsync<RawAsset>("in-memory")).GetAssetObject<RawAsset>()!.Text);
@@ -178,7 +177,7 @@ public sealed class HostModeTests
     [InlineData(true)]
     public async Task ACachedFileThatFailsItsCheckIsDroppedAndDownloadedAgain(bool asynchronous)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         var downloader = package.CreateDownloader(10, 0);
@@ -190,7 +189,7 @@ public sealed class HostModeTests
         var bytes = File.ReadAllBytes(cached);
         bytes[^1] ^= 0xFF;
         File.WriteAllBytes(cached, bytes);
-        var again = rig.CreatePackage();
+        var again = PackageRig.CreatePackage();
         rig.Succeeds(again.InitializeAsync(rig.Host("v1")));
 
         // The load fails with the reason; the next downloader (or asynchronous load) fetches the file again.
@@ -210,7 +209,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task ClearingTheCacheKeepsOnlyWhatTheActiveManifestNames()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         var first = package.CreateDownloader(10, 0);
@@ -222,7 +221,7 @@ public sealed class HostModeTests
             new TestTree.Bundle("fresh.bundle", LoadMethod.Plain, [TestTree.Text("fresh", "new")]));
         // The next run is pointed at the new version's folder; it starts from the stored v1 manifest.
         rig.Restart();
-        package = rig.CreatePackage();
+        package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v2")));
         Assert.Equal("v1", package.ActiveVersion);
         rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));

@@ -3,10 +3,9 @@ using ContentServer;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class ManifestFaultTests
 {
-    static readonly TestTree.Bundle Good = new("a.bundle", LoadMethod.Plain, [TestTree.Text("a", "A")]);
+    private static readonly TestTree.Bundle Good = new("a.bundle", LoadMethod.Plain, [TestTree.Text("a", "A")]);
 
     public static TheoryData<string, string> BadVersions => new()
     {
@@ -18,7 +17,7 @@ public sealed class ManifestFaultTests
     };
 
     /// <summary>Writes a bad manifest for version v2 into the folder the package downloads from.</summary>
-    static void WriteBadV2(TestTree tree, string kind)
+    private static void WriteBadV2(TestTree tree, string kind)
     {
         string folder = tree.VersionFolder("v1");
         string hash = new string('a', 64);
@@ -41,7 +40,7 @@ public sealed class ManifestFaultTests
     [MemberData(nameof(BadVersions))]
     public async Task ABadManifestFailsTheUpdateAndThePreviousOneStaysActive(string kind, string reason)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         var package = rig.HostPackage("v1");
         var previous = package.ActiveManifest;
@@ -56,7 +55,7 @@ public sealed class ManifestFaultTests
 
         // The next run still starts from v1.
         rig.Restart();
-        var again = rig.CreatePackage();
+        var again = PackageRig.CreatePackage();
         rig.Succeeds(again.InitializeAsync(rig.Host("v1")));
         Assert.Equal("v1", again.ActiveVersion);
     }
@@ -66,7 +65,7 @@ public sealed class ManifestFaultTests
     [InlineData("v1/evil", "separator")]
     public async Task UnsafeVersionNamesNeverBecomePaths(string version, string reason)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         var package = rig.HostPackage("v1");
         rig.Server.ClearRequests();
@@ -78,10 +77,10 @@ public sealed class ManifestFaultTests
     [Fact]
     public async Task AServerVersionFileNamingAnUnsafeVersionFailsTheRequest()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         File.WriteAllText(Path.Combine(rig.Tree.VersionFolder("v1"), "DefaultPackage.version"), "../../etc");
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
         Assert.Contains("\"..\"", rig.Fails(package.FetchNewestVersionAsync()).Error);
     }
@@ -91,9 +90,9 @@ public sealed class ManifestFaultTests
     [InlineData("manifest")]
     public async Task RequestsThatDoNotCompleteInTimeFailWithATimeOut(string which)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
         rig.Server.SetFaults(new FaultRule { Path = which == "version" ? "*.version" : "*.manifest", LatencyMs = 10_000 });
 

@@ -1,12 +1,11 @@
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class VerifyCacheTests
 {
     [Fact]
     public async Task DamagedAndMissingFilesAreFoundAndOnlyTheyAreFetchedAgainWhileAnUnlistedFileIsLeft()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1",
             new TestTree.Bundle("truncated.bundle", LoadMethod.Plain, [TestTree.Blob("a", 50_000, 1)]),
             new TestTree.Bundle("flipped.bundle", LoadMethod.Plain, [TestTree.Blob("b", 50_000, 2)]),

@@ -4,34 +4,33 @@ namespace AssetPackages.Tests.Transfer;
 
 public sealed class TransferThrottleTests
 {
-    const int Chunk = 256 * 1024;
+    private const int Chunk = 256 * 1024;
 
     [Theory]
     [InlineData(4096L)]
     [InlineData(1_000_000L)]
+    [InlineData(10_000_000L)]
     [InlineData(100_000_000L)]
-    public async Task ConcurrentReadersTogetherGetTheRateWithinTenPercentOverFiveSeconds(long rate)
+    public void ConcurrentReadersTogetherGetTheRateWithinTenPercentOverFiveSeconds(long rate)
     {
+        // Four readers on the bucket's own clock, each asking again as soon as it may: when refused, it comes back
+        // after the wait it was told.
         var time = new FakeTimeProvider();
         var throttle = new TransferThrottle(time) { BytesPerSecond = rate };
-        var readers = Enumerable.Range(0, 4).Select(_ => throttle.AcquireAsync(Chunk, CancellationToken.None).AsTask()).ToArray();
+        var start = time.GetUtcNow();
+        var due = Enumerable.Repeat(start, 4).ToArray();
         long granted = 0;
-        var step = TimeSpan.FromMilliseconds(20);
-        for (var elapsed = TimeSpan.Zero; elapsed < TimeSpan.FromSeconds(5); elapsed += step)
+        while (true)
         {
-            time.Advance(step);
-            // Readers woken by the step finish on the pool; those not done within a moment are counted at the next step.
-            SpinWait.SpinUntil(() => readers.All(r => r.IsCompleted), 1);
-            for (int i = 0; i < readers.Length; i++)
-            {
-                while (readers[i].IsCompleted)
-                {
-                    granted += await readers[i];
-                    readers[i] = throttle.AcquireAsync(Chunk, CancellationToken.None).AsTask();
-                }
-            }
+            int next = Array.IndexOf(due, due.Min());
+            if (due[next] - start >= TimeSpan.FromSeconds(5)) break;
+            if (due[next] > time.GetUtcNow()) time.Advance(due[next] - time.GetUtcNow());
+            int got = throttle.TryAcquire(Chunk, out var wait, out _);
+            granted += got;
+            if (got == 0) due[next] = time.GetUtcNow() + wait;
             // Never more than the rate allows plus the bucket's burst.
-            Assert.True(granted <= rate * (elapsed + step).TotalSeconds + rate / 4.0 + 1024, $"{granted} bytes after {elapsed + step}");
+            double elapsed = (time.GetUtcNow() - start).TotalSeconds;
+            Assert.True(granted <= rate * elapsed + rate / 4.0 + 1024, $"{granted} bytes after {elapsed} s");
         }
         double expected = rate * 5.0;
         Assert.InRange(granted, expected * 0.9, expected * 1.1);

@@ -4,7 +4,6 @@ using EndToEnd_Tests.Launch;
 namespace EndToEnd_Tests.GameEntry;
 
 /// <summary>A cached file that fails its check when the game code is loaded: the box offers its repair.</summary>
-[Collection(LaunchCollection.Name)]
 public sealed class DamagedCacheTests
 {
     [Fact]
@@ -47,7 +46,7 @@ public sealed class DamagedCacheTests
         }
     }
 
-    static LaunchServer Start() => Task.Run(() => LaunchServer.StartAsync(GameContent.Write)).GetAwaiter().GetResult();
+    private static LaunchServer Start() => Task.Run(() => LaunchServer.StartAsync(GameContent.Write)).GetAwaiter().GetResult();
 
-    static void Stop(LaunchServer server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    private static void Stop(LaunchServer server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

@@ -6,28 +6,30 @@ using Kit;
 namespace EndToEnd_Tests.Launch;
 
 /// <summary>The download controls in the launch: the disk space box, pause and resume from the window, the stored rate limit.</summary>
-[Collection(LaunchCollection.Name)]
 public sealed class DownloadControlFlowTests : IAsyncLifetime
 {
-    LaunchServer _server = null!;
+    private LaunchServer _server = null!;
 
     public async Task InitializeAsync() => _server = await LaunchServer.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    static AssetPackages.PackageDownloader Downloader => SingletonRegistry.GetSingleton<PatchManager>().Downloader!;
+    private static AssetPackages.PackageDownloader Downloader => SingletonRegistry.GetSingleton<PatchManager>().Downloader!;
 
     [Fact]
     public void AVolumeShortByOneByteShowsTheSpaceBoxInsteadOfTheFoundFilesBoxAndTheRetryWithEnoughOffersTheDownload()
     {
         long free = 0;
         var shortages = new List<DownloadEventDefine.DiskSpaceShort>();
-        var recorder = new EventGroup();
-        var query = DiskSpace.Query;
-        DiskSpace.Query = _ => free;
+        EventGroup? recorder = null;
         try
         {
-            using var session = new LaunchSession(_server, beforeBoot: () => recorder.AddListener<DownloadEventDefine.DiskSpaceShort>(m => shortages.Add((DownloadEventDefine.DiskSpaceShort)m)));
+            using var session = new LaunchSession(_server, beforeBoot: () =>
+            {
+                DiskSpace.Query = _ => free;
+                recorder = new EventGroup();
+                recorder.AddListener<DownloadEventDefine.DiskSpaceShort>(m => shortages.Add((DownloadEventDefine.DiskSpaceShort)m));
+            });
             var box = session.WaitForBox("the disk space box");
             var shortage = Assert.Single(shortages);
             Assert.Equal(Downloader.TotalDownloadBytes, shortage.NeededBytes);
@@ -50,8 +52,7 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
         }
         finally
         {
-            DiskSpace.Query = query;
-            recorder.RemoveAllListener();
+            recorder?.RemoveAllListener();
         }
     }
 
@@ -60,7 +61,7 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
     {
         _server.Host.SetFaults(new FaultRule { Path = "/CDN/*.bundle", BytesPerSecond = 40_000 });
         using var session = new LaunchSession(_server);
-        var window = session.Window;
+        var window = LaunchSession.Window;
         LaunchSession.Confirm(session.WaitForBox("the found-files box"));
         session.StepUntil(() => window.PauseButton is not null && Downloader.CurrentDownloadBytes > 0, "the pause button");
 
@@ -68,7 +69,7 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
         Assert.True(Downloader.IsPaused);
         session.StepUntil(() => window.SpeedText == DownloadTexts.Get(DownloadTexts.Paused), "the paused line");
         Assert.Equal("<b>" + DownloadTexts.Get(DownloadTexts.ResumeButton) + "</b>", window.PauseButton!.Owner.FindChild("Text")!.Get<Engine.UI.TextLabel>()!.Text);
-        Assert.Equal("FsmDownloadFiles", session.CurrentStep);
+        Assert.Equal("FsmDownloadFiles", LaunchSession.CurrentStep);
 
         _server.Host.ClearFaults();
         window.PauseButton!.Click();
@@ -83,7 +84,7 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
     {
         using var session = new LaunchSession(_server, beforeBoot: () => DownloadSettings.MaxDownloadRate = 4096);
         LaunchSession.Confirm(session.WaitForBox("the found-files box"));
-        session.StepUntil(() => session.CurrentStep == "FsmDownloadFiles", "the download");
+        session.StepUntil(() => LaunchSession.CurrentStep == "FsmDownloadFiles", "the download");
         var throttle = AssetPackageManager.DefaultPackage!.Transfers.Throttle;
         Assert.Equal(4096, throttle.BytesPerSecond);
 

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Engine_Tests.Core;
 
-[Collection(PlayerCollection.Name)]
 public sealed class FrameTaskTests
 {
     [Fact]
@@ -114,7 +113,7 @@ public sealed class FrameTaskTests
         }
     }
 
-    sealed class PhaseProbe : Component
+    private sealed class PhaseProbe : Component
     {
         public List<string> Trace = new();
         public Action? OnUpdateOnce;

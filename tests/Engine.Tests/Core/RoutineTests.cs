@@ -3,7 +3,6 @@ using Engine;
 
 namespace Engine_Tests.Core;
 
-[Collection(PlayerCollection.Name)]
 public sealed class RoutineTests
 {
     [Fact]
@@ -215,7 +214,7 @@ public sealed class RoutineTests
         yield return wait;
     }
 
-    sealed class StartsInUpdate : Component
+    private sealed class StartsInUpdate : Component
     {
         public Action? Begin;
 
@@ -227,7 +226,7 @@ public sealed class RoutineTests
         }
     }
 
-    sealed class Pending : IPendingOperation
+    private sealed class Pending : IPendingOperation
     {
         public bool IsDone { get; set; }
     }

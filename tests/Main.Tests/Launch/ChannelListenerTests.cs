@@ -6,14 +6,14 @@ using QuickMiniGame;
 
 namespace Main_Tests.Launch;
 
-[Collection(LocalSaveCollection.Name)]
-public sealed class ChannelListenerTests : IDisposable
+public sealed class ChannelListenerTests : IDisposable, IClassFixture<LocalSaveFixture>
 {
-    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
-    readonly QuickPlatformListener _listener;
+    private readonly EnginePlayer _player;
+    private readonly QuickPlatformListener _listener;
 
     public ChannelListenerTests(LocalSaveFixture fixture)
     {
+        _player = fixture.StartPlayer();
         _listener = new SceneObject("QuickPlatform").Attach<QuickPlatformListener>();
         _player.Step();
     }
@@ -118,7 +118,6 @@ public sealed class ChannelListenerTests : IDisposable
         Assert.Same(QuickGameSDKBridge.Instance, QuickGameSDKBridge.Instance);
         Assert.Equal(0, QuickH5SDKBridge.Instance.GetChannelId());
 
-        string saved = BuiltinResources.Root;
         string folder = Path.Combine(Path.GetTempPath(), "builtin-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
@@ -135,12 +134,11 @@ public sealed class ChannelListenerTests : IDisposable
         }
         finally
         {
-            BuiltinResources.Root = saved;
             Directory.Delete(folder, recursive: true);
         }
     }
 
-    static object? MakeArgument(string name)
+    private static object? MakeArgument(string name)
     {
         var kind = ChannelSdkClient.ArgumentKind(Enum.Parse<ChannelSdkEvent>(name));
         if (kind == typeof(string)) return "info-" + name;
@@ -148,7 +146,7 @@ public sealed class ChannelListenerTests : IDisposable
     }
 
     /// <summary>Fills every slot with a callable that records which slot ran with what.</summary>
-    static void Fill(QuickPlatformListener listener, List<(string, object?)> calls, string tag)
+    private static void Fill(QuickPlatformListener listener, List<(string, object?)> calls, string tag)
     {
         listener.onInitSuccessEvent = () => calls.Add((tag + ":onInitSuccessEvent", null));
         listener.onInitFailedEvent = e => calls.Add((tag + ":onInitFailedEvent", e));

@@ -6,18 +6,15 @@ using Main_Tests.Launch;
 namespace Main_Tests.Patch;
 
 /// <summary>The speed line, the pause button and the disk space box of the patch window, beside its own widgets.</summary>
-[Collection(LaunchStatics.Name)]
 public sealed class DownloadControlsWindowTests : IDisposable
 {
-    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
-    readonly EventGroup _userEvents = new();
-    readonly List<Type> _sent = new();
-    readonly PatchWindow _window;
-    readonly Language _language = HotFixBridge.Language;
+    private readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+    private readonly EventGroup _userEvents = new();
+    private readonly List<Type> _sent = new();
+    private readonly PatchWindow _window;
 
     public DownloadControlsWindowTests()
     {
-        EventBus.Shared.Clear();
         foreach (var type in typeof(UserEventDefine).GetNestedTypes())
             _userEvents.AddListener(type, m => _sent.Add(m.GetType()));
         _userEvents.AddListener<DownloadEventDefine.UserPauseDownload>(m => _sent.Add(m.GetType()));
@@ -26,18 +23,12 @@ public sealed class DownloadControlsWindowTests : IDisposable
         _window = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate().Get<PatchWindow>()!;
     }
 
-    public void Dispose()
-    {
-        HotFixBridge.Language = _language;
-        _player.Dispose();
-        EventBus.Shared.Clear();
-        PatchWindow.Instance = null;
-    }
+    public void Dispose() => _player.Dispose();
 
-    string Tips => _window.Owner.FindChild("UIWindow/Slider/txt_tips")!.Get<TextLabel>()!.Text;
-    string PauseLabel => _window.PauseButton!.Owner.FindChild("Text")!.Get<TextLabel>()!.Text;
+    private string Tips => _window.Owner.FindChild("UIWindow/Slider/txt_tips")!.Get<TextLabel>()!.Text;
+    private string PauseLabel => _window.PauseButton!.Owner.FindChild("Text")!.Get<TextLabel>()!.Text;
 
-    static void Rate(double? bytesPerSecond, double? secondsLeft, bool paused) =>
+    private static void Rate(double? bytesPerSecond, double? secondsLeft, bool paused) =>
         DownloadEventDefine.DownloadRateUpdate.SendEventMessage(new AssetPackages.DownloadRate(
             bytesPerSecond, secondsLeft is double s ? TimeSpan.FromSeconds(s) : null, paused));
 

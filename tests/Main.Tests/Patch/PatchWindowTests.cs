@@ -6,40 +6,31 @@ using Main_Tests.Launch;
 
 namespace Main_Tests.Patch;
 
-[Collection(LaunchStatics.Name)]
 public sealed class PatchWindowTests : IDisposable
 {
-    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
-    readonly EventGroup _userEvents = new();
-    readonly List<Type> _sent = new();
-    readonly PatchWindow _window;
+    private readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+    private readonly EventGroup _userEvents = new();
+    private readonly List<Type> _sent = new();
+    private readonly PatchWindow _window;
 
     public PatchWindowTests()
     {
-        EventBus.Shared.Clear();
         foreach (var type in typeof(UserEventDefine).GetNestedTypes())
             _userEvents.AddListener(type, m => _sent.Add(m.GetType()));
         _window = Create();
     }
 
-    public void Dispose()
-    {
-        _player.Dispose();
-        EventBus.Shared.Clear();
-        HotFixBridge.test_channel = "";
-        AppEnvironment.Platform = AppEnvironment.DesktopKind();
-        PatchWindow.Instance = null;
-    }
+    public void Dispose() => _player.Dispose();
 
-    static PatchWindow Create()
+    private static PatchWindow Create()
     {
         var root = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate();
         return root.Get<PatchWindow>()!;
     }
 
-    ProgressBar Slider => _window.Owner.FindChild("UIWindow/Slider")!.Get<ProgressBar>()!;
-    string Tips => _window.Owner.FindChild("UIWindow/Slider/txt_tips")!.Get<TextLabel>()!.Text;
-    static Vector2 YesPosition(PatchWindow.MessageBox box) => box.YesButton!.Owner.Get<AnchoredRect>()!.AnchoredPosition;
+    private ProgressBar Slider => _window.Owner.FindChild("UIWindow/Slider")!.Get<ProgressBar>()!;
+    private string Tips => _window.Owner.FindChild("UIWindow/Slider/txt_tips")!.Get<TextLabel>()!.Text;
+    private static Vector2 YesPosition(PatchWindow.MessageBox box) => box.YesButton!.Owner.Get<AnchoredRect>()!.AnchoredPosition;
 
     [Fact]
     public void CreatedWindowShowsTheFirstTipAndHidesItsBoxTemplate()

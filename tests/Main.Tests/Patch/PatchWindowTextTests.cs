@@ -1,11 +1,16 @@
+using Engine;
 using Main_Tests.Launch;
 
 namespace Main_Tests.Patch;
 
-[Collection(LaunchStatics.Name)]
-public sealed class PatchWindowTextTests
+public sealed class PatchWindowTextTests : IDisposable
 {
-    const long MB = 1048576;
+    // The launch settings these tests change are this player's.
+    private readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+
+    public void Dispose() => _player.Dispose();
+
+    private const long MB = 1048576;
 
     [Theory]
     [InlineData(3, 10, 3 * MB / 2, 5 * MB, "3/10 1.5MB/5.0MB")]
@@ -23,17 +28,9 @@ public sealed class PatchWindowTextTests
     [InlineData(5, 10 * MB, "10.0")]
     public void FoundFilesSizeIsRaisedToATenth(int count, long bytes, string size)
     {
-        Language saved = HotFixBridge.Language;
-        try
-        {
-            HotFixBridge.Language = Language.EN_US;
-            Assert.Equal($"Found update patch files, Total count {count} Total szie {size}MB.", PatchWindow.FoundFilesText(count, bytes));
-            HotFixBridge.Language = Language.ZH_CHS;
-            Assert.Equal($"有内容需要更新，资源数量： {count} 资源总大小： {size}MB", PatchWindow.FoundFilesText(count, bytes));
-        }
-        finally
-        {
-            HotFixBridge.Language = saved;
-        }
+        HotFixBridge.Language = Language.EN_US;
+        Assert.Equal($"Found update patch files, Total count {count} Total szie {size}MB.", PatchWindow.FoundFilesText(count, bytes));
+        HotFixBridge.Language = Language.ZH_CHS;
+        Assert.Equal($"有内容需要更新，资源数量： {count} 资源总大小： {size}MB", PatchWindow.FoundFilesText(count, bytes));
     }
 }

@@ -3,7 +3,7 @@ using Main_Tests.Runtime;
 
 namespace Main_Tests.PlatformBridge;
 
-[Collection(GameServicesCollection.Name)]
+[Collection(StandardOutputCollection.Name)]
 public sealed class RequestSigningTests
 {
     public static TheoryData<string, string, string> HmacCases => new()
@@ -87,7 +87,7 @@ public sealed class RequestSigningTests
     public void SignContentNeedsAMap() =>
         Assert.Throws<ArgumentNullException>(() => ThirdPlatformUtility.GetSignContent(null!));
 
-    static string InCulture(string name, Func<string> action)
+    private static string InCulture(string name, Func<string> action)
     {
         var previous = CultureInfo.CurrentCulture;
         try

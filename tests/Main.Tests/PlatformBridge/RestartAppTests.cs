@@ -4,27 +4,26 @@ using Main_Tests.Runtime;
 
 namespace Main_Tests.PlatformBridge;
 
-[Collection(GameServicesCollection.Name)]
 public sealed class RestartAppTests
 {
-    const string Activity = "android.app.Activity";
-    const string PackageManager = "android.content.pm.PackageManager";
-    const string Intent = "android.content.Intent";
-    const string Package = "com.example.game";
+    private const string Activity = "android.app.Activity";
+    private const string PackageManager = "android.content.pm.PackageManager";
+    private const string Intent = "android.content.Intent";
+    private const string Package = "com.example.game";
 
-    static RecordingJavaBridge AndroidBridge()
+    private static RecordingJavaBridge AndroidBridge()
     {
         var bridge = new RecordingJavaBridge();
-        bridge.SetResult(ThirdPlatformUtility.PlayerActivityClass, "currentActivity", bridge.NewObject(Activity));
-        bridge.SetResult(Activity, "getPackageManager", bridge.NewObject(PackageManager));
-        bridge.SetResult(PackageManager, "getLaunchIntentForPackage", bridge.NewObject(Intent));
-        bridge.SetResult(Intent, "setFlags", bridge.NewObject(Intent));
+        bridge.SetResult(ThirdPlatformUtility.PlayerActivityClass, "currentActivity", RecordingJavaBridge.NewObject(Activity));
+        bridge.SetResult(Activity, "getPackageManager", RecordingJavaBridge.NewObject(PackageManager));
+        bridge.SetResult(PackageManager, "getLaunchIntentForPackage", RecordingJavaBridge.NewObject(Intent));
+        bridge.SetResult(Intent, "setFlags", RecordingJavaBridge.NewObject(Intent));
         bridge.SetResult("android.os.Process", "myPid", 4242);
         return bridge;
     }
 
     /// <summary>The bridge's uses other than releases, as "Kind Class.Member(args)".</summary>
-    static List<string> Steps(RecordingJavaBridge bridge)
+    private static List<string> Steps(RecordingJavaBridge bridge)
     {
         var steps = new List<string>();
         foreach (var call in bridge.Calls)
@@ -36,7 +35,7 @@ public sealed class RestartAppTests
         return steps;
     }
 
-    static readonly string[] FullSequence =
+    private static readonly string[] FullSequence =
     [
         $"FindClass {ThirdPlatformUtility.PlayerActivityClass}.{ThirdPlatformUtility.PlayerActivityClass}()",
         $"ReadStatic {ThirdPlatformUtility.PlayerActivityClass}.currentActivity()",
@@ -96,25 +95,17 @@ public sealed class RestartAppTests
     [Fact]
     public void RestartAppOnAndroidGoesThroughTheCurrentBridgeWithThePackageIdentifier()
     {
-        var platform = AppEnvironment.Platform;
-        var package = AppEnvironment.PackageIdentifier;
-        var bridge = AndroidBridge();
-        try
+        // The platform, package and bridge set here are this player's.
+        using (new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced()))
         {
+            var bridge = AndroidBridge();
             AppEnvironment.Platform = RuntimePlatform.Android;
             AppEnvironment.PackageIdentifier = Package;
             JavaBridge.Current = bridge;
 
             ThirdPlatformUtility.RestartApp();
+            Assert.Equal(FullSequence, Steps(bridge));
         }
-        finally
-        {
-            JavaBridge.Current = null!;
-            AppEnvironment.Platform = platform;
-            AppEnvironment.PackageIdentifier = package;
-        }
-
-        Assert.Equal(FullSequence, Steps(bridge));
     }
 
     public static TheoryData<string, string[], string, string[]> DesktopCases => new()

@@ -3,11 +3,10 @@ using Engine;
 
 namespace Main_Tests.Runtime;
 
-[Collection(GameServicesCollection.Name)]
 public sealed class HttpRequestHelperTests : IDisposable
 {
-    readonly ServicePlayer _run = new();
-    readonly RecordingHttpServer _server = new();
+    private readonly ServicePlayer _run = new();
+    private readonly RecordingHttpServer _server = new();
 
     public void Dispose()
     {

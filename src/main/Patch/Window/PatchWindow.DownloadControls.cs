@@ -4,12 +4,12 @@ using Engine.UI;
 public sealed partial class PatchWindow
 {
     // Beside the window's own widgets: a speed line under the tips line and a pause button while a download runs.
-    TextLabel? _speed;
-    Button? _btnPause;
-    TextLabel? _btnPauseText;
-    bool _shownPaused;
+    private TextLabel? _speed;
+    private Button? _btnPause;
+    private TextLabel? _btnPauseText;
+    private bool _shownPaused;
 
-    void CreateDownloadControls()
+    private void CreateDownloadControls()
     {
         _speed = Owner.FindChild("UIWindow/Slider/txt_speed")?.Get<TextLabel>();
         SceneObject? pause = Owner.FindChild("UIWindow/btn_pause");
@@ -22,7 +22,7 @@ public sealed partial class PatchWindow
     }
 
     /// <summary>While the cache is checked the speed line counts the files checked.</summary>
-    void OnCacheCheckProgress(Kit.IEventMessage message)
+    private void OnCacheCheckProgress(Kit.IEventMessage message)
     {
         var progress = (DownloadEventDefine.CacheCheckProgress)message;
         if (_speed == null) return;
@@ -31,7 +31,7 @@ public sealed partial class PatchWindow
     }
 
     /// <summary>Shows the rate, the time left and the pause state of the running download.</summary>
-    void OnDownloadRate(Kit.IEventMessage message)
+    private void OnDownloadRate(Kit.IEventMessage message)
     {
         var rate = (DownloadEventDefine.DownloadRateUpdate)message;
         _shownPaused = rate.Paused;
@@ -48,19 +48,19 @@ public sealed partial class PatchWindow
     }
 
     /// <summary>Any other step or box ends what the speed line and the pause button stand for.</summary>
-    void HideDownloadControls()
+    private void HideDownloadControls()
     {
         _speed?.Owner.SetShown(false);
         _btnPause?.Owner.SetShown(false);
     }
 
-    void OnClickPause()
+    private void OnClickPause()
     {
         if (_shownPaused) DownloadEventDefine.UserResumeDownload.SendEventMessage();
         else DownloadEventDefine.UserPauseDownload.SendEventMessage();
     }
 
-    void ShowDiskSpaceBox(DownloadEventDefine.DiskSpaceShort shortage) =>
+    private void ShowDiskSpaceBox(DownloadEventDefine.DiskSpaceShort shortage) =>
         ShowMessageBox(DownloadTexts.Get(DownloadTexts.DiskSpaceShort, DownloadTexts.Megabytes(shortage.NeededBytes), DownloadTexts.Megabytes(shortage.FreeBytes)),
             UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
 
@@ -68,7 +68,7 @@ public sealed partial class PatchWindow
     /// When the failed load found cached files damaged (they were removed), offers their repair instead of the plain
     /// retry: its confirm counts the missing files again, so only those are downloaded before the load is tried again.
     /// </summary>
-    bool ShowRepairBoxIfDamaged()
+    private bool ShowRepairBoxIfDamaged()
     {
         if (AssetPackages.AssetPackageManager.DefaultPackage is not { DamagedFiles.Count: > 0 } package) return false;
         ShowMessageBox(DownloadTexts.Get(DownloadTexts.RepairBox, string.Join(", ", package.DamagedFiles)),

@@ -11,15 +11,18 @@ using Kit;
 /// </summary>
 public sealed partial class PatchWindow : Component
 {
-    public static PatchWindow? Instance;
+    private static readonly PlayerValue<PatchWindow?> s_instance = new(() => null);
 
-    const float BytesPerMegabyte = 1048576f;
+    /// <summary>The current player's patch window.</summary>
+    public static PatchWindow? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
-    readonly EventGroup _eventGroup = new();
-    readonly List<MessageBox> _msgBoxList = new();
-    SceneObject? _messageBoxObj;
-    ProgressBar? _slider;
-    TextLabel? _tips;
+    private const float BytesPerMegabyte = 1048576f;
+
+    private readonly EventGroup _eventGroup = new();
+    private readonly List<MessageBox> _msgBoxList = new();
+    private SceneObject? _messageBoxObj;
+    private ProgressBar? _slider;
+    private TextLabel? _tips;
 
     protected override void OnCreated()
     {
@@ -135,7 +138,7 @@ public sealed partial class PatchWindow : Component
     /// <summary>The boxes made so far, oldest first.</summary>
     internal IReadOnlyList<MessageBox> MessageBoxes => _msgBoxList;
 
-    void SetTips(string text)
+    private void SetTips(string text)
     {
         if (_tips != null) _tips.Text = text;
     }
