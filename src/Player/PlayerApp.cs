@@ -28,6 +28,16 @@ internal static class PlayerApp
 
     public static int Run(PlayerCommandLine options) => Run(options, TimeProvider.System);
 
+    /// <summary>
+    /// A message that ends the run, or says why it ended: on standard error, and in the log file too, so the log
+    /// a user reads afterwards says how the run ended.
+    /// </summary>
+    internal static void Report(string line)
+    {
+        Console.Error.WriteLine(line);
+        ConsoleLogger.WriteToLogFile(LogLevel.Error, line);
+    }
+
     /// <summary>Runs the player on <paramref name="time"/> as its clock (tests give a fake one).</summary>
     public static int Run(PlayerCommandLine options, TimeProvider time)
     {
@@ -42,21 +52,22 @@ internal static class PlayerApp
         if (options.MaxDownloadRate is long rate) DownloadSettings.MaxDownloadRate = rate;
         CacheCheck.Request(options.Verify, options.Repair);
         ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => ConsoleLogger.WriteToLogFile(LogLevel.Error, "Player: the run ended with an unhandled failure: " + e.ExceptionObject);
 
         if (options.Headless && options.ScreenshotPath is not null)
         {
-            Console.Error.WriteLine("Player: --screenshot needs the window; it cannot be used with --headless.");
+            Report("Player: --screenshot needs the window; it cannot be used with --headless.");
             return 2;
         }
         if (!options.Headless && WindowBackend.DisplayProblem() is { } problem)
         {
-            Console.Error.WriteLine($"Player: {problem}");
+            Report($"Player: {problem}");
             return 2;
         }
 
         if (options.VersionBase is not null && options.ContentTree is not null)
         {
-            Console.Error.WriteLine("Player: --version-base and --content cannot be used together.");
+            Report("Player: --version-base and --content cannot be used together.");
             return 2;
         }
         ContentSource content;
@@ -68,9 +79,9 @@ internal static class PlayerApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Console.Error.WriteLine($"Player: cannot serve the content tree: {e.Message}");
+            Report($"Player: cannot serve the content tree: {e.Message}");
             if (options.ContentTree is null)
-                Console.Error.WriteLine("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
+                Report("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
             return 2;
         }
         using var contentLifetime = new ContentLifetime(content);
@@ -105,7 +116,7 @@ internal static class PlayerApp
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine($"Player: {e.Message}");
+            Report($"Player: {e.Message}");
             return 2;
         }
     }
@@ -132,7 +143,7 @@ internal static class PlayerApp
         if (timeoutSeconds is not double limit) return null;
         return new Timer(static _ =>
         {
-            Console.Error.WriteLine("The player did not stop after its time limit: ending the process with exit code 3.");
+            Report("The player did not stop after its time limit: ending the process with exit code 3.");
             Environment.Exit(3);
         }, null, TimeSpan.FromSeconds(limit + StuckGraceSeconds), Timeout.InfiniteTimeSpan);
     }

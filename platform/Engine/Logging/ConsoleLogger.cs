@@ -122,6 +122,9 @@ public static class ConsoleLogger
         return true;
     }
 
+    /// <summary>Writes a line to the attached log file alone (a message the application also prints itself), if one is attached.</summary>
+    public static void WriteToLogFile(LogLevel level, string text) => s_state.Value.FileSink?.Write(level, text, null);
+
     /// <summary>The path of the attached log file, or null.</summary>
     public static string? LogFilePath => s_state.Value.FileSink?.FilePath;
 

@@ -79,7 +79,7 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
     {
         if (_done) return;
         _done = true;
-        Console.Error.WriteLine("Player: " + line);
+        PlayerApp.Report("Player: " + line);
         _player.Quit(exitCode);
     }
 
