@@ -72,12 +72,13 @@ try
             if (limit == 0 || startBytes < 0) { startBytes = 0; startAt = 0; }
             double seconds = clock.Elapsed.TotalSeconds - startAt;
             double measured = (downloader.CurrentDownloadBytes - startBytes) / seconds;
+            bool endedEarly = limit > 0 && downloader.IsDone;
             downloader.CancelDownload();
             AssetPackageManager.Update();
             string target = limit == 0 ? "none" : $"{limit / 1e6:0} MB/s";
             double percent = (measured - limit) * 100.0 / limit;
             string error = limit == 0 ? "" : $"  error {(percent >= 0 ? "+" : "")}{percent:0.0} %";
-            Console.WriteLine($"  limit {target,-9} measured {measured / 1e6,8:0.000} MB/s over {seconds:0.00} s{error}{(limit > 0 && downloader.IsDone ? " (ended early: content too small)" : "")}");
+            Console.WriteLine($"  limit {target,-9} measured {measured / 1e6,8:0.000} MB/s over {seconds:0.00} s{error}{(endedEarly ? " (ended early: content too small)" : "")}");
         }
     }
     package.Transfers.Throttle.BytesPerSecond = 0;
