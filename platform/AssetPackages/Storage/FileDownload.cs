@@ -126,7 +126,7 @@ internal sealed class FileDownload : IDisposable
             {
                 running = await _controls.Gate.EnterAsync(cancellation).ConfigureAwait(false);
             }
-            catch (OperationCanceledException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
                 return "download cancelled";
             }

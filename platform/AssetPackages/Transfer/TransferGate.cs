@@ -10,6 +10,7 @@ public sealed class TransferGate : IDisposable
     private readonly object _lock = new();
     private CancellationTokenSource _running = new();
     private TaskCompletionSource _opened = Opened();
+    private bool _disposed;
 
     public bool IsPaused { get; private set; }
 
@@ -18,7 +19,7 @@ public sealed class TransferGate : IDisposable
         CancellationTokenSource stopped;
         lock (_lock)
         {
-            if (IsPaused) return;
+            if (IsPaused || _disposed) return;
             IsPaused = true;
             stopped = _running;
             _running = new CancellationTokenSource();
@@ -40,7 +41,8 @@ public sealed class TransferGate : IDisposable
     }
 
     /// <summary>
-    /// Waits while paused, then gives the token a transfer runs under: it is cancelled by the next pause.
+    /// Waits while paused, then gives the token a transfer runs under: it is cancelled by the next pause. Once the
+    /// package is gone no transfer may start: that ends as cancelled.
     /// </summary>
     public async ValueTask<CancellationToken> EnterAsync(CancellationToken cancellation)
     {
@@ -49,6 +51,7 @@ public sealed class TransferGate : IDisposable
             Task opened;
             lock (_lock)
             {
+                ObjectDisposedException.ThrowIf(_disposed, this);
                 if (!IsPaused) return _running.Token;
                 opened = _opened.Task;
             }
@@ -58,7 +61,16 @@ public sealed class TransferGate : IDisposable
 
     public void Dispose()
     {
-        lock (_lock) _running.Dispose();
+        TaskCompletionSource opened;
+        lock (_lock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _running.Dispose();
+            opened = _opened;
+        }
+        // Transfers still waiting for a resume go on, to find the gate gone.
+        opened.TrySetResult();
     }
 
     private static TaskCompletionSource Opened()

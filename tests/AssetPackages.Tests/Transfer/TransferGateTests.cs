@@ -1,0 +1,36 @@
+namespace AssetPackages.Tests.Transfer;
+
+public sealed class TransferGateTests
+{
+    [Fact]
+    public async Task APauseCancelsTheRunningTokenHoldsNewTransfersAndTheResumeLetsThemGoOn()
+    {
+        using var gate = new TransferGate();
+        var running = await gate.EnterAsync(CancellationToken.None);
+        Assert.False(running.IsCancellationRequested);
+
+        gate.Pause();
+        Assert.True(running.IsCancellationRequested);
+        var held = gate.EnterAsync(CancellationToken.None).AsTask();
+        await Task.Delay(20);
+        Assert.False(held.IsCompleted);
+
+        gate.Resume();
+        var next = await held.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.False(next.IsCancellationRequested);
+        Assert.False(gate.IsPaused);
+    }
+
+    [Fact]
+    public async Task ATransferWaitingWhenThePackageGoesEndsAndNoneStartsAfterwards()
+    {
+        var gate = new TransferGate();
+        gate.Pause();
+        var held = gate.EnterAsync(CancellationToken.None).AsTask();
+        gate.Dispose();
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => held.WaitAsync(TimeSpan.FromSeconds(5)));
+        gate.Resume();
+        gate.Pause();
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => gate.EnterAsync(CancellationToken.None).AsTask());
+    }
+}
