@@ -27,6 +27,8 @@ public sealed class DownloadControlTests
         package.Transfers.Throttle.BytesPerSecond = rate;
 
         var downloader = package.CreateDownloader(10, 0);
+        var rates = new List<DownloadRate>();
+        downloader.RateReport = rates.Add;
         downloader.BeginDownload();
         var elapsed = TimeSpan.Zero;
         while (!downloader.IsDone)
@@ -43,6 +45,11 @@ public sealed class DownloadControlTests
         Assert.Equal(OperationStatus.Succeeded, downloader.Status);
         Assert.True(elapsed.TotalSeconds >= (BigSize - rate / 4.0) / rate, $"done after {elapsed.TotalSeconds} s of the package's clock");
         Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")), File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
+        // The reported rate is measured on the same clock: unknown at first, then never much above the limit
+        // (the bucket's burst counts in the first seconds), with a time left.
+        Assert.Null(rates[0].BytesPerSecond);
+        Assert.Contains(rates, r => r.BytesPerSecond > 0 && r.TimeLeft is not null);
+        Assert.All(rates, r => Assert.True(r.BytesPerSecond is null || r.BytesPerSecond <= rate * 1.3, $"{r.BytesPerSecond} bytes/s"));
     }
 
     [Theory]
