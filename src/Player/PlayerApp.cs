@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Diagnostics;
 using Engine.Window;
 using Player.Launch;
 
@@ -14,10 +15,26 @@ internal static class PlayerApp
 
     public static int Run(PlayerCommandLine options)
     {
+        StartupTimeline.End("command line");
+        try
+        {
+            return RunPlayer(options);
+        }
+        finally
+        {
+            if (options.Timeline) Console.Error.WriteLine(StartupTimeline.Report());
+        }
+    }
+
+    static int RunPlayer(PlayerCommandLine options)
+    {
         AppEnvironment.Platform = options.Platform;
         if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
-        StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
-        ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
+        using (StartupTimeline.Phase("settings"))
+        {
+            StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
+            ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
+        }
 
         if (options.Headless && options.ScreenshotPath is not null)
         {
@@ -40,7 +57,7 @@ internal static class PlayerApp
         {
             content = options.VersionBase is not null
                 ? ContentSource.Remote(options.VersionBase)
-                : ContentSource.ServeAsync(options.ContentTree ?? ContentSource.SampleTree).GetAwaiter().GetResult();
+                : ServeWithTimeline(options.ContentTree ?? ContentSource.SampleTree);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -80,6 +97,12 @@ internal static class PlayerApp
             Console.Error.WriteLine($"Player: {e.Message}");
             return 2;
         }
+    }
+
+    static ContentSource ServeWithTimeline(string tree)
+    {
+        using var phase = StartupTimeline.Phase("embedded server");
+        return ContentSource.ServeAsync(tree).GetAwaiter().GetResult();
     }
 
     /// <summary>On desktop the boot object's entry follows --entry; mobile and web players always enter by "Launch".</summary>

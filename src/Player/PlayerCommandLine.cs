@@ -74,10 +74,17 @@ internal sealed class PlayerCommandLine
             _ => throw new ArgumentException($"--exit-at must be version or preload, not \"{text}\"."),
         });
 
+    static readonly Option<bool> TimelineOption = Cli.Flag(TimelineFlag,
+        "print where the start-up's time went, phase by phase, on standard error when the run ends");
+
+    /// <summary>The option that turns the start-up timeline on; the application looks for it before the command line is read.</summary>
+    public const string TimelineFlag = "--timeline";
+
     /// <summary>Every option of the player, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Runs the game: patch window, consent, update, entry.",
         HeadlessOption, SizeOption, ScreenshotOption, ScreenshotFrameOption, DataDirOption, PlatformOption, FramesOption,
-        TimeoutOption, VersionBaseOption, ContentOption, PrivacyOption, AnswerOption, EntryOption, ExitWhenEnteredOption, ExitAtOption);
+        TimeoutOption, VersionBaseOption, ContentOption, PrivacyOption, AnswerOption, EntryOption, ExitWhenEnteredOption, ExitAtOption,
+        TimelineOption);
 
     public bool Headless { get; private init; }
     public int WindowWidth { get; private init; } = 375;
@@ -96,6 +103,7 @@ internal sealed class PlayerCommandLine
     public BootScene.LaunchScene? Entry { get; private init; }
     public bool ExitWhenEntered { get; private init; }
     public LaunchMilestone? ExitAt { get; private init; }
+    public bool Timeline { get; private init; }
 
     /// <summary>Reads the command line; false with the reason when it is refused.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out PlayerCommandLine options, out string error)
@@ -128,6 +136,7 @@ internal sealed class PlayerCommandLine
             Entry = r.GetValue(EntryOption),
             ExitWhenEntered = r.GetValue(ExitWhenEnteredOption),
             ExitAt = r.GetValue(ExitAtOption),
+            Timeline = r.GetValue(TimelineOption),
         };
     }
 
