@@ -57,13 +57,11 @@ internal static class PlayerApp
         {
             content = options.VersionBase is not null
                 ? ContentSource.Remote(options.VersionBase)
-                : ServeWithTimeline(options.ContentTree ?? ContentSource.SampleTree);
+                : ContentSource.Serve(options.ContentTree ?? ContentSource.SampleTree);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Console.Error.WriteLine($"Player: cannot serve the content tree: {e.Message}");
-            if (options.ContentTree is null)
-                Console.Error.WriteLine("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
+            ReportServeFailure(e.Message, options);
             return 2;
         }
         using var contentLifetime = new ContentLifetime(content);
@@ -81,13 +79,17 @@ internal static class PlayerApp
                 ScreenshotFrame = options.ScreenshotFrame,
             });
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds }, backend);
+        player.AddFrameSystem(new ServerWatch(content, options, player));
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);
         if (options.ExitAt is { } milestone) player.AddFrameSystem(new MilestoneExit(milestone));
-        if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
-        ApplyEntry(options);
-        ShowPatchWindowWhenSceneIsEmpty(player);
+        using (StartupTimeline.Phase("first scene"))
+        {
+            if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
+            ApplyEntry(options);
+            ShowPatchWindowWhenSceneIsEmpty(player);
+        }
         try
         {
             return player.Run();
@@ -99,10 +101,27 @@ internal static class PlayerApp
         }
     }
 
-    static ContentSource ServeWithTimeline(string tree)
+    static void ReportServeFailure(string reason, PlayerCommandLine options)
     {
-        using var phase = StartupTimeline.Phase("embedded server");
-        return ContentSource.ServeAsync(tree).GetAwaiter().GetResult();
+        Console.Error.WriteLine($"Player: cannot serve the content tree: {reason}");
+        if (options.ContentTree is null)
+            Console.Error.WriteLine("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
+    }
+
+    /// <summary>Ends the run with exit code 2 when the embedded server, started in the background, fails to start.</summary>
+    sealed class ServerWatch(ContentSource content, PlayerCommandLine options, EnginePlayer player) : IFrameSystem
+    {
+        bool _reported;
+
+        public int Order => 0;
+
+        public void Tick()
+        {
+            if (_reported || content.ServerFailure is not { } reason) return;
+            _reported = true;
+            ReportServeFailure(reason, options);
+            player.Quit(2);
+        }
     }
 
     /// <summary>On desktop the boot object's entry follows --entry; mobile and web players always enter by "Launch".</summary>

@@ -5,12 +5,19 @@ namespace AssetPackages;
 /// <summary>
 /// Runs the manager's operations on the main thread: each frame every running operation gets steps in turn until
 /// the time slice is used up (each gets at least one step per frame); completions are announced after stepping.
+/// Operations started by those completions (a load awaited after the one before) get their turn in the same frame
+/// while time is left, so a chain of loads does not take a frame per link.
 /// </summary>
 internal static class OperationScheduler
 {
     static readonly List<PackageOperation> Running = new();
     static readonly List<PackageOperation> Done = new();
     static readonly List<PackageOperation> Snapshot = new();
+    static readonly List<PackageOperation> Started = new();
+    static bool s_updating;
+
+    /// <summary>Rounds a frame gives to operations started during it, so that a load that starts another for ever cannot hold the frame.</summary>
+    const int MaxChainedRounds = 16;
     static readonly Stopwatch Clock = new();
 
     public static int RunningCount => Running.Count;
@@ -19,6 +26,7 @@ internal static class OperationScheduler
     {
         FrameDriver.Follow();
         Running.Add(operation);
+        if (s_updating) Started.Add(operation);
     }
 
     public static void Finished(PackageOperation operation) => Done.Add(operation);
@@ -26,8 +34,32 @@ internal static class OperationScheduler
     public static void Update(int timeSliceMs)
     {
         Clock.Restart();
+        s_updating = true;
+        try
+        {
+            Started.Clear();
+            StepRound(Running, timeSliceMs);
+            AnnounceCompletions();
+            for (int round = 0; round < MaxChainedRounds && Started.Count > 0 && Clock.ElapsedMilliseconds < timeSliceMs; round++)
+            {
+                var started = Started.ToArray();
+                Started.Clear();
+                StepRound(started, timeSliceMs);
+                AnnounceCompletions();
+            }
+        }
+        finally
+        {
+            s_updating = false;
+            Started.Clear();
+        }
+    }
+
+    /// <summary>Steps each of <paramref name="operations"/> once, then again those with work of their own while time is left.</summary>
+    static void StepRound(IReadOnlyList<PackageOperation> operations, int timeSliceMs)
+    {
         Snapshot.Clear();
-        Snapshot.AddRange(Running);
+        Snapshot.AddRange(operations);
         SortByPriority(Snapshot);
         // First pass: every running operation steps once, so none starves.
         foreach (var operation in Snapshot) StepOne(operation);
@@ -45,7 +77,6 @@ internal static class OperationScheduler
             }
         }
         Snapshot.Clear();
-        AnnounceCompletions();
     }
 
     /// <summary>Stable insertion sort, highest priority first; free when every priority is the same.</summary>

@@ -41,7 +41,10 @@ public static class StartupTimeline
     public static void Begin(string phase)
     {
         if (!s_enabled) return;
-        var entry = new Entry(phase, Stopwatch.GetTimestamp(), System.Runtime.JitInfo.GetCompilationTime(), System.Runtime.JitInfo.GetCompiledMethodCount(), Volatile.Read(ref s_assemblies));
+        var entry = new Entry(phase, Stopwatch.GetTimestamp(), System.Runtime.JitInfo.GetCompilationTime(), System.Runtime.JitInfo.GetCompiledMethodCount(), Volatile.Read(ref s_assemblies))
+        {
+            StartFrame = GameTime.FrameCount,
+        };
         lock (s_lock)
             if (!s_entries.Exists(e => e.Phase == phase)) s_entries.Add(entry);
     }
@@ -59,6 +62,7 @@ public static class StartupTimeline
             entry.EndJit = System.Runtime.JitInfo.GetCompilationTime();
             entry.EndMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
             entry.EndAssemblies = Volatile.Read(ref s_assemblies);
+            entry.EndFrame = GameTime.FrameCount;
         }
     }
 
@@ -75,7 +79,7 @@ public static class StartupTimeline
         var text = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         text.AppendLine("Start-up timeline (ms since the process started; JIT and assemblies of all threads while the phase ran):");
-        text.AppendLine(string.Format(c, "  {0,-18} {1,8} {2,8} {3,8} {4,8} {5,8} {6,6}", "phase", "start", "end", "took", "JIT ms", "methods", "loads"));
+        text.AppendLine(string.Format(c, "  {0,-18} {1,8} {2,8} {3,8} {4,8} {5,8} {6,6} {7,7}", "phase", "start", "end", "took", "JIT ms", "methods", "loads", "frames"));
         lock (s_lock)
         {
             foreach (var e in s_entries.OrderBy(e => e.Start))
@@ -85,8 +89,9 @@ public static class StartupTimeline
                     text.AppendLine(string.Format(c, "  {0,-18} {1,8:F1} {2,8}", e.Phase, Ms(e.Start), "(running)"));
                     continue;
                 }
-                text.AppendLine(string.Format(c, "  {0,-18} {1,8:F1} {2,8:F1} {3,8:F1} {4,8:F1} {5,8} {6,6}", e.Phase, Ms(e.Start), Ms(e.End),
-                    Ms(e.End) - Ms(e.Start), (e.EndJit - e.StartJit).TotalMilliseconds, e.EndMethods - e.StartMethods, e.EndAssemblies - e.StartAssemblies));
+                text.AppendLine(string.Format(c, "  {0,-18} {1,8:F1} {2,8:F1} {3,8:F1} {4,8:F1} {5,8} {6,6} {7,7}", e.Phase, Ms(e.Start), Ms(e.End),
+                    Ms(e.End) - Ms(e.Start), (e.EndJit - e.StartJit).TotalMilliseconds, e.EndMethods - e.StartMethods, e.EndAssemblies - e.StartAssemblies,
+                    e.StartFrame + "-" + e.EndFrame));
             }
         }
         text.Append(string.Format(c, "  total JIT {0:F1} ms, {1} methods, {2} assemblies loaded",
@@ -113,5 +118,7 @@ public static class StartupTimeline
         public TimeSpan EndJit;
         public long EndMethods;
         public int EndAssemblies;
+        public int StartFrame;
+        public int EndFrame;
     }
 }

@@ -1,19 +1,25 @@
+using System.Net;
+using System.Net.Sockets;
 using ContentServer;
+using Engine.Diagnostics;
 
 namespace Player.Launch;
 
 /// <summary>
 /// Where the launch fetches its version document and package from: a version base given on the command
-/// line, or a content tree (the sample built with the player, or one given) served on 127.0.0.1.
+/// line, or a content tree (the sample built with the player, or one given) served on 127.0.0.1. The server's
+/// address is taken at once (a listening socket of its own) and the server itself starts in the background,
+/// alongside the first frames; requests made before it runs wait in the socket's backlog.
 /// </summary>
 internal sealed class ContentSource : IAsyncDisposable
 {
     /// <summary>Folder of the sample content tree inside the player's output.</summary>
     public const string SampleTreeFolder = "SampleContent";
 
-    ContentServerHost? _server;
+    readonly Task<ContentServerHost>? _server;
+    bool _disposed;
 
-    ContentSource(string versionBase, string? resCdn, ContentServerHost? server)
+    ContentSource(string versionBase, string? resCdn, Task<ContentServerHost>? server)
     {
         VersionBase = versionBase;
         ResCdn = resCdn;
@@ -26,20 +32,40 @@ internal sealed class ContentSource : IAsyncDisposable
     /// <summary>The content-server base (scheme and host, no trailing slash), when this run serves one.</summary>
     public string? ResCdn { get; }
 
-    /// <summary>The embedded server, when this run started one.</summary>
-    public ContentServerHost? Server => _server;
+    /// <summary>Why the embedded server could not start, once its start has failed; null while it starts or runs.</summary>
+    public string? ServerFailure =>
+        _server is { IsFaulted: true } failed ? failed.Exception.GetBaseException().Message : null;
 
     /// <summary>Uses <paramref name="versionBase"/> as given; starts no server.</summary>
     public static ContentSource Remote(string versionBase) =>
         new(versionBase.TrimEnd('/'), null, null);
 
-    /// <summary>Serves <paramref name="tree"/> on a free port of 127.0.0.1.</summary>
-    public static async Task<ContentSource> ServeAsync(string tree)
+    /// <summary>Serves <paramref name="tree"/> on a free port of 127.0.0.1; the server starts in the background.</summary>
+    public static ContentSource Serve(string tree)
     {
         if (!Directory.Exists(tree))
             throw new DirectoryNotFoundException("content tree not found: " + Path.GetFullPath(tree));
-        ContentServerHost server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = tree, Port = 0 });
-        string origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        int port;
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        }
+        catch (SocketException e)
+        {
+            socket.Dispose();
+            throw new IOException("cannot listen on 127.0.0.1: " + e.Message, e);
+        }
+        StartupTimeline.Begin("embedded server");
+        var server = Task.Run(async () =>
+        {
+            var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = tree, ListenSocket = socket });
+            StartupTimeline.End("embedded server");
+            return host;
+        });
+        string origin = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return new ContentSource(origin + "/Version", origin, server);
     }
 
@@ -62,7 +88,11 @@ internal sealed class ContentSource : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_server != null) await _server.DisposeAsync();
-        _server = null;
+        if (_disposed || _server is null) return;
+        _disposed = true;
+        ContentServerHost host;
+        try { host = await _server; }
+        catch (Exception) { return; } // never started: reported by ServerFailure, nothing to stop
+        await host.DisposeAsync();
     }
 }
