@@ -25,9 +25,22 @@ public sealed class ChannelEvents : Component
         listener.onPaySuccessEvent = p => TovDebug.Log("channel: paid " + Describe(p));
         listener.onPayFailedEvent = p => TovDebug.LogWarning("channel: payment failed " + Describe(p));
         listener.onPayCancelEvent = p => TovDebug.Log("channel: payment cancelled " + Describe(p));
-        listener.onExitSuccessEvent = () => TovDebug.Log("channel: exit");
+        listener.onExitSuccessEvent = () =>
+        {
+            // The channel asks the game to end (its exit button; F12 on the desktop): the SDK ends the application.
+            TovDebug.Log("channel: exit");
+            ChannelSdkClient.Instance.exitGame();
+        };
         TovDebug.Log("Channel listener callbacks filled");
     }
 
-    static string Describe(object? value) => value?.ToString() ?? "(none)";
+    /// <summary>What the log shows of an event's argument: the account (never its token), the error text or the orders.</summary>
+    static string Describe(object? value) => value switch
+    {
+        null => "(none)",
+        UserInfo user => "\"" + user.userName + "\" (uid " + user.uid + ")",
+        ErrorMsg error => error.errMsg.Length > 0 ? error.errMsg : "(no reason given)",
+        PayResult pay => "order " + pay.orderId + " (game order " + pay.cpOrderId + ")",
+        _ => value.ToString() ?? "(none)",
+    };
 }

@@ -19,8 +19,9 @@ internal sealed class PlayerCommandLine
         "save the window's image as a PNG file after frame N (see --screenshot-frame)",
         file => string.IsNullOrWhiteSpace(file) ? throw new ArgumentException("--screenshot needs a file name.") : file,
         "--screenshot needs a file name.");
-    static readonly Option<int?> ScreenshotFrameOption = Cli.Value<int?>("--screenshot-frame", "N",
-        "the frame --screenshot saves (default: 1)", text => AtLeastOne("--screenshot-frame", text));
+    static readonly Option<(int First, int Last)?> ScreenshotFrameOption = Cli.Value<(int, int)?>("--screenshot-frame", "N",
+        "the frame --screenshot saves (default: 1); N-M saves frames N to M, each to FILE with its frame number added (shot.png: shot-0012.png ...)",
+        ParseFrames);
     static readonly Option<string?> DataDirOption = Cli.Value<string?>("--data-dir", "DIR",
         "the persistent data folder (default: a per-user folder)", dir => Folder("--data-dir", dir), "--data-dir needs a folder.");
     static readonly Option<RuntimePlatform?> PlatformOption = Cli.Value<RuntimePlatform?>("--platform", "NAME",
@@ -91,6 +92,7 @@ internal sealed class PlayerCommandLine
     public int WindowHeight { get; private init; } = 667;
     public string? ScreenshotPath { get; private init; }
     public int ScreenshotFrame { get; private init; } = 1;
+    public int ScreenshotLastFrame { get; private init; } = 1;
     public string? DataDir { get; private init; }
     public RuntimePlatform Platform { get; private init; } = AppEnvironment.DesktopKind();
     public int? Frames { get; private init; }
@@ -118,13 +120,16 @@ internal sealed class PlayerCommandLine
     {
         var size = r.GetValue(SizeOption);
         var defaults = new PlayerCommandLine();
+        if (r.GetValue(FramesOption) is int frames && r.GetValue(ScreenshotFrameOption) is { Last: var last } && last > frames)
+            throw new ArgumentException($"--screenshot-frame {last} is beyond --frames {frames}: that frame is never drawn.");
         return new PlayerCommandLine
         {
             Headless = r.GetValue(HeadlessOption),
             WindowWidth = size?.Width ?? defaults.WindowWidth,
             WindowHeight = size?.Height ?? defaults.WindowHeight,
             ScreenshotPath = r.GetValue(ScreenshotOption),
-            ScreenshotFrame = r.GetValue(ScreenshotFrameOption) ?? defaults.ScreenshotFrame,
+            ScreenshotFrame = r.GetValue(ScreenshotFrameOption)?.First ?? defaults.ScreenshotFrame,
+            ScreenshotLastFrame = r.GetValue(ScreenshotFrameOption)?.Last ?? defaults.ScreenshotLastFrame,
             DataDir = r.GetValue(DataDirOption),
             Platform = r.GetValue(PlatformOption) ?? defaults.Platform,
             Frames = r.GetValue(FramesOption),
@@ -138,6 +143,16 @@ internal sealed class PlayerCommandLine
             ExitAt = r.GetValue(ExitAtOption),
             Timeline = r.GetValue(TimelineOption),
         };
+    }
+
+    static (int, int)? ParseFrames(string text)
+    {
+        int dash = text.IndexOf('-');
+        string first = dash < 0 ? text : text[..dash], last = dash < 0 ? text : text[(dash + 1)..];
+        if (!int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1
+            || !int.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m < n)
+            throw new ArgumentException($"--screenshot-frame needs a whole number of at least 1, or a range N-M, not \"{text}\".");
+        return (n, m);
     }
 
     static (int, int)? ParseSize(string text)
