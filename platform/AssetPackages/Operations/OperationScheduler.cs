@@ -5,8 +5,9 @@ namespace AssetPackages;
 /// <summary>
 /// Runs the manager's operations on the main thread: each frame every running operation gets steps in turn until
 /// the time slice is used up (each gets at least one step per frame); completions are announced after stepping.
-/// Operations started by those completions (a load awaited after the one before) get their turn in the same frame
-/// while time is left, so a chain of loads does not take a frame per link.
+/// Loads started by the completion of a load (one awaited after the other) get their turn in the same frame while
+/// time is left, so a chain of loads does not take a frame per link; a chain begins doing so in the frame after
+/// its first load was started, so the frame that starts the first load ends with its follower waiting.
 /// </summary>
 internal static class OperationScheduler
 {
@@ -14,7 +15,8 @@ internal static class OperationScheduler
     static readonly List<PackageOperation> Done = new();
     static readonly List<PackageOperation> Snapshot = new();
     static readonly List<PackageOperation> Started = new();
-    static bool s_updating;
+    static readonly HashSet<PackageOperation> Fresh = new();
+    static bool s_announcingLoad;
 
     /// <summary>Rounds a frame gives to operations started during it, so that a load that starts another for ever cannot hold the frame.</summary>
     const int MaxChainedRounds = 16;
@@ -26,7 +28,8 @@ internal static class OperationScheduler
     {
         FrameDriver.Follow();
         Running.Add(operation);
-        if (s_updating) Started.Add(operation);
+        if (s_announcingLoad) Started.Add(operation);
+        else Fresh.Add(operation);
     }
 
     public static void Finished(PackageOperation operation) => Done.Add(operation);
@@ -34,10 +37,9 @@ internal static class OperationScheduler
     public static void Update(int timeSliceMs)
     {
         Clock.Restart();
-        s_updating = true;
+        Started.Clear();
         try
         {
-            Started.Clear();
             StepRound(Running, timeSliceMs);
             AnnounceCompletions();
             for (int round = 0; round < MaxChainedRounds && Started.Count > 0 && Clock.ElapsedMilliseconds < timeSliceMs; round++)
@@ -50,8 +52,8 @@ internal static class OperationScheduler
         }
         finally
         {
-            s_updating = false;
             Started.Clear();
+            Fresh.Clear();
         }
     }
 
@@ -117,7 +119,10 @@ internal static class OperationScheduler
             foreach (var operation in finished)
             {
                 Running.Remove(operation);
-                operation.NotifyCompleted();
+                bool outer = s_announcingLoad;
+                s_announcingLoad = operation is AssetHandle && !Fresh.Contains(operation);
+                try { operation.NotifyCompleted(); }
+                finally { s_announcingLoad = outer; }
             }
         }
     }
@@ -128,5 +133,6 @@ internal static class OperationScheduler
             if (!operation.IsDone) operation.Abort();
         AnnounceCompletions();
         Running.Clear();
+        Fresh.Clear();
     }
 }

@@ -46,7 +46,7 @@ public static class StartupTimeline
             StartFrame = GameTime.FrameCount,
         };
         lock (s_lock)
-            if (!s_entries.Exists(e => e.Phase == phase)) s_entries.Add(entry);
+            if (Find(phase) is null) s_entries.Add(entry);
     }
 
     /// <summary>Marks the end of a phase begun before (a phase never begun is ignored).</summary>
@@ -56,7 +56,7 @@ public static class StartupTimeline
         long now = Stopwatch.GetTimestamp();
         lock (s_lock)
         {
-            var entry = s_entries.Find(e => e.Phase == phase);
+            var entry = Find(phase);
             if (entry is null || entry.End != 0) return;
             entry.End = now;
             entry.EndJit = System.Runtime.JitInfo.GetCompilationTime();
@@ -97,6 +97,13 @@ public static class StartupTimeline
         text.Append(string.Format(c, "  total JIT {0:F1} ms, {1} methods, {2} assemblies loaded",
             System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds, System.Runtime.JitInfo.GetCompiledMethodCount(), Volatile.Read(ref s_assemblies)));
         return text.ToString();
+    }
+
+    static Entry? Find(string phase)
+    {
+        foreach (var entry in s_entries)
+            if (entry.Phase == phase) return entry;
+        return null;
     }
 
     static double Ms(long timestamp) => (timestamp - s_origin) * 1000.0 / Stopwatch.Frequency;
