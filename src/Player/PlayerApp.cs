@@ -87,7 +87,8 @@ internal static class PlayerApp
             return 2;
         }
         using var contentLifetime = new ContentLifetime(content);
-        BuildSettings.Current = BuildSettings.Current.WithServer(content.VersionBase, content.ResCdn);
+        using (StartupTimeline.Phase("build settings"))
+            BuildSettings.Current = BuildSettings.Current.WithServer(content.VersionBase, content.ResCdn);
         ChannelSdk.ChannelSdkClient.Instance.Options.PrivacyAnswer = options.Privacy;
         // A run that must enter the game has failed when the SDK ends it first (a refused consent, its exit).
         if (options.ExitWhenEntered) ChannelSdk.ChannelSdkClient.Instance.Options.ExitCode = 1;
@@ -103,12 +104,14 @@ internal static class PlayerApp
                 ScreenshotFrame = options.ScreenshotFrame,
                 ScreenshotLastFrame = options.ScreenshotLastFrame,
             });
+        StartupTimeline.Begin("player");
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds, Time = time }, backend);
         player.AddFrameSystem(new ServerWatch(content, options, player));
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);
         if (options.ExitAt is { } milestone) player.AddFrameSystem(new MilestoneExit(milestone));
+        StartupTimeline.End("player");
         using (StartupTimeline.Phase("first scene"))
         {
             if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));

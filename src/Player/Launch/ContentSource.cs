@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using ContentServer;
+using Engine;
 using Engine.Diagnostics;
 
 namespace Player.Launch;
@@ -118,13 +119,17 @@ internal sealed class ContentSource : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops the server; one still starting (a short run) is stopped once it has started, without waiting for it.</summary>
     public async ValueTask DisposeAsync()
     {
         if (_disposed || _server is null) return;
         _disposed = true;
-        ContentServerHost host;
-        try { host = await _server; }
-        catch (Exception) { return; } // never started: reported by ServerFailure, nothing to stop
-        await host.DisposeAsync();
+        if (!_server.IsCompleted)
+        {
+            _server.ContinueWith(static started => started.Result.DisposeAsync().AsTask(), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap().Forget();
+            return;
+        }
+        if (_server.IsCompletedSuccessfully) await _server.Result.DisposeAsync();
     }
 }

@@ -51,6 +51,7 @@ public sealed class FsmPatchDone : IStateNode
         try
         {
             await loading;
+            Engine.Diagnostics.StartupTimeline.End("entry");
         }
         catch (Exception)
         {
