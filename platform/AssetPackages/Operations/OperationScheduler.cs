@@ -8,33 +8,33 @@ namespace AssetPackages;
 /// Loads started by the completion of a load (one awaited after the other) get their turn in the same frame while
 /// time is left, so a chain of loads does not take a frame per link; a chain begins doing so in the frame after
 /// its first load was started, so the frame that starts the first load ends with its follower waiting.
+/// One per player, owned by its package runtime.
 /// </summary>
-internal static class OperationScheduler
+internal sealed class OperationScheduler(PackageRuntime runtime)
 {
-    static readonly List<PackageOperation> Running = new();
-    static readonly List<PackageOperation> Done = new();
-    static readonly List<PackageOperation> Snapshot = new();
-    static readonly List<PackageOperation> Started = new();
-    static readonly HashSet<PackageOperation> Fresh = new();
-    static bool s_announcingLoad;
+    readonly List<PackageOperation> Running = new();
+    readonly List<PackageOperation> Done = new();
+    readonly List<PackageOperation> Snapshot = new();
+    readonly List<PackageOperation> Started = new();
+    readonly HashSet<PackageOperation> Fresh = new();
+    readonly Stopwatch Clock = new();
+    bool _announcingLoad;
 
-    /// <summary>Rounds a frame gives to operations started during it, so that a load that starts another for ever cannot hold the frame.</summary>
+    /// <summary>Rounds a frame gives to loads started during it, so that a load that starts another for ever cannot hold the frame.</summary>
     const int MaxChainedRounds = 16;
-    static readonly Stopwatch Clock = new();
 
-    public static int RunningCount => Running.Count;
+    public int RunningCount => Running.Count;
 
-    public static void Add(PackageOperation operation)
+    public void Add(PackageOperation operation)
     {
-        FrameDriver.Follow();
         Running.Add(operation);
-        if (s_announcingLoad) Started.Add(operation);
+        if (_announcingLoad) Started.Add(operation);
         else Fresh.Add(operation);
     }
 
-    public static void Finished(PackageOperation operation) => Done.Add(operation);
+    public void Finished(PackageOperation operation) => Done.Add(operation);
 
-    public static void Update(int timeSliceMs)
+    public void Update(int timeSliceMs)
     {
         Clock.Restart();
         Started.Clear();
@@ -58,7 +58,7 @@ internal static class OperationScheduler
     }
 
     /// <summary>Steps each of <paramref name="operations"/> once, then again those with work of their own while time is left.</summary>
-    static void StepRound(IReadOnlyList<PackageOperation> operations, int timeSliceMs)
+    void StepRound(IReadOnlyList<PackageOperation> operations, int timeSliceMs)
     {
         Snapshot.Clear();
         Snapshot.AddRange(operations);
@@ -98,18 +98,18 @@ internal static class OperationScheduler
         }
     }
 
-    static void StepOne(PackageOperation operation)
+    void StepOne(PackageOperation operation)
     {
         if (operation.IsDone) return;
         try { operation.Step(); }
         catch (Exception e)
         {
-            AssetPackageManager.Log.Error("package operation failed unexpectedly: " + e);
+            runtime.Log.Error("package operation failed unexpectedly: " + e);
             operation.Abort();
         }
     }
 
-    public static void AnnounceCompletions()
+    public void AnnounceCompletions()
     {
         // Handlers may start or finish other operations; keep going until nothing is left to announce.
         while (Done.Count > 0)
@@ -119,15 +119,15 @@ internal static class OperationScheduler
             foreach (var operation in finished)
             {
                 Running.Remove(operation);
-                bool outer = s_announcingLoad;
-                s_announcingLoad = operation is AssetHandle && !Fresh.Contains(operation);
+                bool outer = _announcingLoad;
+                _announcingLoad = operation is AssetHandle && !Fresh.Contains(operation);
                 try { operation.NotifyCompleted(); }
-                finally { s_announcingLoad = outer; }
+                finally { _announcingLoad = outer; }
             }
         }
     }
 
-    public static void AbortAll()
+    public void AbortAll()
     {
         foreach (var operation in Running.ToArray())
             if (!operation.IsDone) operation.Abort();

@@ -2,7 +2,6 @@ using ContentServer;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class DownloadFaultTests
 {
     const int BigSize = 400_000;
@@ -28,7 +27,7 @@ public sealed class DownloadFaultTests
     [MemberData(nameof(Faults))]
     public async Task AFailingFileIsTriedAgainThenReportedAndTheNextDownloaderFetchesIt(string kind)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(Fault(kind));
@@ -76,7 +75,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task FilesStoppedByAnotherFilesFailureAreFetchedByTheNextDownloader()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", Status = 500 }, new FaultRule { Path = "*/small.bundle", LatencyMs = 3000 });
@@ -116,7 +115,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ARetryBegunWhileAStoppedTransferStillWritesItsPartWaitsForItAndResumesThePart()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         // big.bundle first: the downloader takes files in manifest order, so big's transfer begins even when
         // fail.bundle's failure comes back before the second worker has taken a file.
         var manifest = rig.Tree.Write("v1",
@@ -164,7 +163,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ShutDownWaitsForStoppedTransfersToLetGoOfTheCache()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
@@ -191,7 +190,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task AnInterruptedDownloadResumesWithARangeRequest()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", CutAfterBytes = 150_000 });
@@ -214,7 +213,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task AFileThatDoesNotMatchItsHashNeverEntersTheCache()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         string served = Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle");
@@ -237,7 +236,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ADiskThatRefusesTheFileFailsClearlyAndLeavesTheCacheConsistent()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         manifest.TryGetBundle("big.bundle", out var big);
@@ -268,7 +267,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task FurtherAttemptsUseTheFallbackAddress()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.CreatePackage();
         var parameters = rig.Host("v1");

@@ -2,7 +2,6 @@ using ContentServer;
 
 namespace EndToEnd_Tests.Launch;
 
-[Collection(LaunchCollection.Name)]
 public sealed class LaunchFailureTests : IAsyncLifetime
 {
     LaunchServer _server = null!;
