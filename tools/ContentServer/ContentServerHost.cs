@@ -115,7 +115,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     }
 
     /// <summary>The socket's handle and port; the socket object lets go of the handle, which the web server then owns.</summary>
-    static (ulong Handle, int Port) TakeOver(System.Net.Sockets.Socket socket)
+    private static (ulong Handle, int Port) TakeOver(System.Net.Sockets.Socket socket)
     {
         if (socket.LocalEndPoint is not IPEndPoint { Address: var address } local || !IPAddress.IsLoopback(address))
             throw new ArgumentException("The listening socket must be bound to 127.0.0.1.", nameof(socket));
@@ -162,7 +162,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (fault.TouchesBody)
         {
             var prior = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-            var faulty = new FaultBodyStream(prior.Stream, context, fault, waits?.Token ?? context.RequestAborted, CountFaultedBody);
+            var faulty = new FaultBodyStream(prior.Stream, context, fault, CountFaultedBody, waits?.Token ?? context.RequestAborted);
             context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(faulty, prior));
             if (fault.CutAfterBytes is not null)
             {

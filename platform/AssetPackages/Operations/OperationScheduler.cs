@@ -12,77 +12,77 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class OperationScheduler(PackageRuntime runtime)
 {
-    readonly List<PackageOperation> Running = new();
-    readonly List<PackageOperation> Done = new();
-    readonly List<PackageOperation> Snapshot = new();
-    readonly List<PackageOperation> Started = new();
-    readonly HashSet<PackageOperation> Fresh = new();
-    readonly Stopwatch Clock = new();
-    bool _announcingLoad;
+    private readonly List<PackageOperation> _running = new();
+    private readonly List<PackageOperation> _done = new();
+    private readonly List<PackageOperation> _snapshot = new();
+    private readonly List<PackageOperation> _started = new();
+    private readonly HashSet<PackageOperation> _fresh = new();
+    private readonly Stopwatch _clock = new();
+    private bool _announcingLoad;
 
     /// <summary>Rounds a frame gives to loads started during it, so that a load that starts another for ever cannot hold the frame.</summary>
-    const int MaxChainedRounds = 16;
+    private const int MaxChainedRounds = 16;
 
-    public int RunningCount => Running.Count;
+    public int RunningCount => _running.Count;
 
     public void Add(PackageOperation operation)
     {
-        Running.Add(operation);
-        if (_announcingLoad) Started.Add(operation);
-        else Fresh.Add(operation);
+        _running.Add(operation);
+        if (_announcingLoad) _started.Add(operation);
+        else _fresh.Add(operation);
     }
 
-    public void Finished(PackageOperation operation) => Done.Add(operation);
+    public void Finished(PackageOperation operation) => _done.Add(operation);
 
     public void Update(int timeSliceMs)
     {
-        Clock.Restart();
-        Started.Clear();
+        _clock.Restart();
+        _started.Clear();
         try
         {
-            StepRound(Running, timeSliceMs);
+            StepRound(_running, timeSliceMs);
             AnnounceCompletions();
-            for (int round = 0; round < MaxChainedRounds && Started.Count > 0 && Clock.ElapsedMilliseconds < timeSliceMs; round++)
+            for (int round = 0; round < MaxChainedRounds && _started.Count > 0 && _clock.ElapsedMilliseconds < timeSliceMs; round++)
             {
-                var started = Started.ToArray();
-                Started.Clear();
+                var started = _started.ToArray();
+                _started.Clear();
                 StepRound(started, timeSliceMs);
                 AnnounceCompletions();
             }
         }
         finally
         {
-            Started.Clear();
-            Fresh.Clear();
+            _started.Clear();
+            _fresh.Clear();
         }
     }
 
     /// <summary>Steps each of <paramref name="operations"/> once, then again those with work of their own while time is left.</summary>
-    void StepRound(IReadOnlyList<PackageOperation> operations, int timeSliceMs)
+    private void StepRound(IReadOnlyList<PackageOperation> operations, int timeSliceMs)
     {
-        Snapshot.Clear();
-        Snapshot.AddRange(operations);
-        SortByPriority(Snapshot);
+        _snapshot.Clear();
+        _snapshot.AddRange(operations);
+        SortByPriority(_snapshot);
         // First pass: every running operation steps once, so none starves.
-        foreach (var operation in Snapshot) StepOne(operation);
+        foreach (var operation in _snapshot) StepOne(operation);
         // Further passes while time is left, for operations that have work of their own to do.
         bool anyBusy = true;
-        while (anyBusy && Clock.ElapsedMilliseconds < timeSliceMs)
+        while (anyBusy && _clock.ElapsedMilliseconds < timeSliceMs)
         {
             anyBusy = false;
-            foreach (var operation in Snapshot)
+            foreach (var operation in _snapshot)
             {
                 if (operation.IsDone || !operation.IsBusy) continue;
                 anyBusy = true;
                 StepOne(operation);
-                if (Clock.ElapsedMilliseconds >= timeSliceMs) break;
+                if (_clock.ElapsedMilliseconds >= timeSliceMs) break;
             }
         }
-        Snapshot.Clear();
+        _snapshot.Clear();
     }
 
     /// <summary>Stable insertion sort, highest priority first; free when every priority is the same.</summary>
-    static void SortByPriority(List<PackageOperation> operations)
+    private static void SortByPriority(List<PackageOperation> operations)
     {
         for (int i = 1; i < operations.Count; i++)
         {
@@ -98,7 +98,7 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
         }
     }
 
-    void StepOne(PackageOperation operation)
+    private void StepOne(PackageOperation operation)
     {
         if (operation.IsDone) return;
         try { operation.Step(); }
@@ -112,15 +112,15 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
     public void AnnounceCompletions()
     {
         // Handlers may start or finish other operations; keep going until nothing is left to announce.
-        while (Done.Count > 0)
+        while (_done.Count > 0)
         {
-            var finished = Done.ToArray();
-            Done.Clear();
+            var finished = _done.ToArray();
+            _done.Clear();
             foreach (var operation in finished)
             {
-                Running.Remove(operation);
+                _running.Remove(operation);
                 bool outer = _announcingLoad;
-                _announcingLoad = operation is AssetHandle && !Fresh.Contains(operation);
+                _announcingLoad = operation is AssetHandle && !_fresh.Contains(operation);
                 try { operation.NotifyCompleted(); }
                 finally { _announcingLoad = outer; }
             }
@@ -129,10 +129,10 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
 
     public void AbortAll()
     {
-        foreach (var operation in Running.ToArray())
+        foreach (var operation in _running.ToArray())
             if (!operation.IsDone) operation.Abort();
         AnnounceCompletions();
-        Running.Clear();
-        Fresh.Clear();
+        _running.Clear();
+        _fresh.Clear();
     }
 }

@@ -8,15 +8,15 @@ namespace AssetPackages;
 /// </summary>
 public sealed class AssetPackage
 {
-    readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
     // The latest transfer of each file that may still run, shared or stopped; a new transfer of the file starts
     // after it, so two transfers never hold one part. Locked with _downloads.
-    readonly Dictionary<string, FileDownload> _transfers = new(StringComparer.Ordinal);
-    bool _accepting;
-    HashSet<string>? _cachedFiles;
-    bool _listingFresh;
-    readonly HashSet<string> _verified = new(StringComparer.Ordinal);
-    ECDsa? _publicKey;
+    private readonly Dictionary<string, FileDownload> _transfers = new(StringComparer.Ordinal);
+    private bool _accepting;
+    private HashSet<string>? _cachedFiles;
+    private bool _listingFresh;
+    private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+    private ECDsa? _publicKey;
 
     internal AssetPackage(string packageName)
     {
@@ -52,7 +52,7 @@ public sealed class AssetPackage
     internal ECDsa? PublicKey => _publicKey;
     internal BundleCache Bundles { get; }
     internal bool IsDestroyed { get; private set; }
-    InitializePackageOperation? _initializing;
+    private InitializePackageOperation? _initializing;
 
     /// <summary>Initializes the package for a play mode. After a failed initialization the failed state is discarded first.</summary>
     public InitializePackageOperation InitializeAsync(InitializeParameters parameters)
@@ -192,7 +192,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>Drops everything a failed initialization left behind.</summary>
-    void DiscardState()
+    private void DiscardState()
     {
         StopTransfers();
         Bundles.Clear();
@@ -303,13 +303,13 @@ public sealed class AssetPackage
     }
 
     /// <summary>How long stopping waits for the transfers to close their files (a stopped transfer ends within moments).</summary>
-    static readonly TimeSpan StopWait = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_stopWait = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// Stops every transfer and waits until each has closed its file, so nothing writes into the cache afterwards;
     /// parts stay for a later resume.
     /// </summary>
-    void StopTransfers()
+    private void StopTransfers()
     {
         Task[] running;
         lock (_downloads)
@@ -330,8 +330,8 @@ public sealed class AssetPackage
         // The transfers run on the thread pool and never resume on this thread, so blocking here cannot deadlock.
         try
         {
-            if (!Task.WaitAll(running, StopWait))
-                AssetPackageManager.Log.Warning($"package \"{PackageName}\": {running.Length} stopped downloads did not end within {StopWait.TotalSeconds:0} s");
+            if (!Task.WaitAll(running, s_stopWait))
+                AssetPackageManager.Log.Warning($"package \"{PackageName}\": {running.Length} stopped downloads did not end within {s_stopWait.TotalSeconds:0} s");
         }
         catch (AggregateException) { }
     }
@@ -352,7 +352,7 @@ public sealed class AssetPackage
         Forget(download);
     }
 
-    void Forget(FileDownload download)
+    private void Forget(FileDownload download)
     {
         lock (_downloads)
         {

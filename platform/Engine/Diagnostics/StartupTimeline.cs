@@ -12,11 +12,11 @@ namespace Engine.Diagnostics;
 /// </summary>
 public static class StartupTimeline
 {
-    static readonly object s_lock = new();
-    static readonly List<Entry> s_entries = new();
-    static long s_origin;
-    static int s_assemblies;
-    static volatile bool s_enabled;
+    private static readonly object s_lock = new();
+    private static readonly List<Entry> s_entries = new();
+    private static long s_origin;
+    private static int s_assemblies;
+    private static volatile bool s_enabled;
 
     public static bool IsEnabled => s_enabled;
 
@@ -99,14 +99,14 @@ public static class StartupTimeline
         return text.ToString();
     }
 
-    static Entry? Find(string phase)
+    private static Entry? Find(string phase)
     {
         foreach (var entry in s_entries)
             if (entry.Phase == phase) return entry;
         return null;
     }
 
-    static double Ms(long timestamp) => (timestamp - s_origin) * 1000.0 / Stopwatch.Frequency;
+    private static double Ms(long timestamp) => (timestamp - s_origin) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Ends its phase when disposed.</summary>
     public readonly struct PhaseScope(string phase) : IDisposable
@@ -114,7 +114,7 @@ public static class StartupTimeline
         public void Dispose() => End(phase);
     }
 
-    sealed class Entry(string phase, long start, TimeSpan startJit, long startMethods, int startAssemblies)
+    private sealed class Entry(string phase, long start, TimeSpan startJit, long startMethods, int startAssemblies)
     {
         public string Phase { get; } = phase;
         public long Start { get; } = start;

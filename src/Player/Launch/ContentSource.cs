@@ -17,10 +17,10 @@ internal sealed class ContentSource : IAsyncDisposable
     /// <summary>Folder of the sample content tree inside the player's output.</summary>
     public const string SampleTreeFolder = "SampleContent";
 
-    readonly Task<ContentServerHost>? _server;
-    bool _disposed;
+    private readonly Task<ContentServerHost>? _server;
+    private bool _disposed;
 
-    ContentSource(string versionBase, string? resCdn, Task<ContentServerHost>? server)
+    private ContentSource(string versionBase, string? resCdn, Task<ContentServerHost>? server)
     {
         VersionBase = versionBase;
         ResCdn = resCdn;
@@ -80,7 +80,7 @@ internal sealed class ContentSource : IAsyncDisposable
     /// The content servers (resCDN) that the tree's version documents name: a tree built for a real server is
     /// played from the embedded one all the same.
     /// </summary>
-    static IEnumerable<Uri> NamedContentServers(string tree)
+    private static HashSet<Uri> NamedContentServers(string tree)
     {
         var named = new HashSet<Uri>();
         foreach (string folder in Directory.EnumerateDirectories(tree, "Version*"))
