@@ -65,7 +65,7 @@ internal static class PlayerApp
                 return 2;
             }
             StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
-            ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
+            ConsoleLogger.AttachLogFileInBackground(AppEnvironment.PersistentDataPath);
         }
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ConsoleLogger.WriteToLogFile(LogLevel.Error, "Player: the run ended with an unhandled failure: " + e.ExceptionObject);
 
