@@ -57,6 +57,8 @@ internal static class PlayerApp
     {
         AppEnvironment.Platform = options.Platform;
         if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
+        // The embedded server's socket and the tree's named servers are made on a worker while the settings are read.
+        using var serving = options.VersionBase is null ? ContentSource.Prepare(options.ContentTree ?? ContentSource.SampleTree) : null;
         using (StartupTimeline.Phase("settings"))
         {
             if (DataFolderProblem() is { } unusable)
@@ -90,7 +92,7 @@ internal static class PlayerApp
         {
             content = options.VersionBase is not null
                 ? ContentSource.Remote(options.VersionBase)
-                : ContentSource.Serve(options.ContentTree ?? ContentSource.SampleTree);
+                : ContentSource.Serve(serving!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -41,24 +41,17 @@ internal sealed class ContentSource : IAsyncDisposable
     public static ContentSource Remote(string versionBase) =>
         new(versionBase.TrimEnd('/'), null, null);
 
-    /// <summary>Serves <paramref name="tree"/> on a free port of 127.0.0.1; the server starts in the background.</summary>
-    public static ContentSource Serve(string tree)
+    /// <summary>
+    /// Starts, on a worker, what serving <paramref name="tree"/> needs first: the check that it exists, a socket listening
+    /// on a free port of 127.0.0.1 and the content servers its documents name. <see cref="Serve"/> takes it over.
+    /// </summary>
+    public static Preparation Prepare(string tree) => new(tree, Task.Run(() => Listen(tree)));
+
+    /// <summary>Serves the prepared tree: its server starts in the background; the preparation's failure is thrown here.</summary>
+    public static ContentSource Serve(Preparation prepared)
     {
-        if (!Directory.Exists(tree))
-            throw new DirectoryNotFoundException("content tree not found: " + Path.GetFullPath(tree));
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        int port;
-        try
-        {
-            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            socket.Listen(512);
-            port = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        }
-        catch (SocketException e)
-        {
-            socket.Dispose();
-            throw new IOException("cannot listen on 127.0.0.1: " + e.Message, e);
-        }
+        var (socket, port, named) = prepared.Take();
+        string tree = prepared.Tree;
         StartupTimeline.Begin("embedded server");
         var server = Task.Run(async () =>
         {
@@ -68,12 +61,58 @@ internal sealed class ContentSource : IAsyncDisposable
         });
         string origin = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var baseAddress = new Uri(origin + "/");
-        foreach (var named in NamedContentServers(tree))
+        foreach (var namedServer in named)
         {
-            Engine.SharedHttp.ServeOriginFrom(named, baseAddress);
-            Engine.ConsoleLogger.Info($"Player: requests for {named.GetLeftPart(UriPartial.Authority)} are served from {tree}");
+            Engine.SharedHttp.ServeOriginFrom(namedServer, baseAddress);
+            Engine.ConsoleLogger.Info($"Player: requests for {namedServer.GetLeftPart(UriPartial.Authority)} are served from {tree}");
         }
         return new ContentSource(origin + "/Version", origin, server);
+    }
+
+    private static (Socket Socket, int Port, HashSet<Uri> Named) Listen(string tree)
+    {
+        if (!Directory.Exists(tree))
+            throw new DirectoryNotFoundException("content tree not found: " + Path.GetFullPath(tree));
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return (socket, ((IPEndPoint)socket.LocalEndPoint!).Port, NamedContentServers(tree));
+        }
+        catch (SocketException e)
+        {
+            socket.Dispose();
+            throw new IOException("cannot listen on 127.0.0.1: " + e.Message, e);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A tree being prepared for serving; disposing it closes a socket that no server took over.</summary>
+    public sealed class Preparation(string tree, Task<(Socket Socket, int Port, HashSet<Uri> Named)> listening) : IDisposable
+    {
+        private bool _taken;
+
+        public string Tree { get; } = tree;
+
+        internal (Socket Socket, int Port, HashSet<Uri> Named) Take()
+        {
+            var result = listening.GetAwaiter().GetResult();
+            _taken = true;
+            return result;
+        }
+
+        public void Dispose()
+        {
+            if (_taken) return;
+            _taken = true;
+            try { listening.GetAwaiter().GetResult().Socket.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing was opened */ }
+        }
     }
 
     /// <summary>
