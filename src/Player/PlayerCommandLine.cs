@@ -81,11 +81,17 @@ internal sealed class PlayerCommandLine
     private static readonly Option<bool> s_repairOption = Cli.Flag("--repair",
         "check as --verify does, then download only the damaged and missing files and go on");
 
+    private static readonly Option<bool> s_timelineOption = Cli.Flag(TimelineFlag,
+        "print where the start-up's time went, phase by phase, on standard error when the run ends");
+
+    /// <summary>The option that turns the start-up timeline on; the application looks for it before the command line is read.</summary>
+    public const string TimelineFlag = "--timeline";
+
     /// <summary>Every option of the player, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Runs the game: patch window, consent, update, entry.",
         s_headlessOption, s_sizeOption, s_screenshotOption, s_screenshotFrameOption, s_dataDirOption, s_platformOption, s_framesOption,
         s_timeoutOption, s_versionBaseOption, s_contentOption, s_privacyOption, s_answerOption, s_entryOption, s_exitWhenEnteredOption, s_exitAtOption,
-        s_maxDownloadRateOption, s_verifyOption, s_repairOption);
+        s_timelineOption, s_maxDownloadRateOption, s_verifyOption, s_repairOption);
 
     public bool Headless { get; private init; }
     public int WindowWidth { get; private init; } = 375;
@@ -105,6 +111,7 @@ internal sealed class PlayerCommandLine
     public BootScene.LaunchScene? Entry { get; private init; }
     public bool ExitWhenEntered { get; private init; }
     public LaunchMilestone? ExitAt { get; private init; }
+    public bool Timeline { get; private init; }
     public long? MaxDownloadRate { get; private init; }
     public bool Verify { get; private init; }
     public bool Repair { get; private init; }
@@ -143,6 +150,7 @@ internal sealed class PlayerCommandLine
             Entry = r.GetValue(s_entryOption),
             ExitWhenEntered = r.GetValue(s_exitWhenEnteredOption),
             ExitAt = r.GetValue(s_exitAtOption),
+            Timeline = r.GetValue(s_timelineOption),
             MaxDownloadRate = r.GetValue(s_maxDownloadRateOption),
             Verify = r.GetValue(s_verifyOption),
             Repair = r.GetValue(s_repairOption),

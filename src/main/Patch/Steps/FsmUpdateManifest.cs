@@ -33,6 +33,7 @@ public sealed class FsmUpdateManifest : IStateNode
 
         if (operation.Status == OperationStatus.Succeeded)
         {
+            Engine.Diagnostics.StartupTimeline.End("manifest");
             // A check of the cache the player asked for runs before the missing files are counted.
             if (CacheCheck.IsPending)
             {
