@@ -3,8 +3,9 @@ namespace AssetPackages;
 /// <summary>One bundle file of a package version: name, stored size, SHA-256 of the stored bytes, load method, dependencies.</summary>
 public sealed class ManifestBundle
 {
-    public ManifestBundle(string fileName, long size, string hash, LoadMethod loadMethod, IReadOnlyList<string>? dependencies = null)
+    public ManifestBundle(string fileName, long size, string hash, LoadMethod loadMethod, IReadOnlyList<string>? dependencies = null, IReadOnlyList<ManifestChunk>? chunks = null)
     {
+        Chunks = chunks;
         FileName = fileName;
         Size = size;
         Hash = hash;
@@ -19,6 +20,8 @@ public sealed class ManifestBundle
     public LoadMethod LoadMethod { get; }
     /// <summary>File names of the bundles that must be loaded before this one.</summary>
     public IReadOnlyList<string> Dependencies { get; }
+    /// <summary>The stored bytes as content-defined chunks in order, or null when the bundle is only fetched whole.</summary>
+    public IReadOnlyList<ManifestChunk>? Chunks { get; }
 
     /// <summary>Position in the manifest's bundle list (set when the manifest is built).</summary>
     internal int Index { get; set; }

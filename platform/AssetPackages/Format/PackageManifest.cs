@@ -11,8 +11,12 @@ public sealed class PackageManifest
     readonly Dictionary<string, ManifestAsset> _assets;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public PackageManifest(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles, IReadOnlyList<ManifestAsset> assets)
+    public PackageManifest(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles, IReadOnlyList<ManifestAsset> assets,
+        IReadOnlyList<string>? packs = null)
     {
+        Packs = packs ?? Array.Empty<string>();
+        foreach (string pack in Packs)
+            if (!ChunkRules.IsPackName(pack)) throw new ManifestFormatException($"pack \"{Printable(pack)}\" is not named by a plain hash");
         CheckName("package name", packageName);
         CheckName("package version", packageVersion);
         PackageName = packageName;
@@ -28,6 +32,7 @@ public sealed class PackageManifest
             if (bundle.Size < 0) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" has a negative size");
             if (!ContentHash.IsWellFormed(bundle.Hash)) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" has a malformed hash");
             if ((uint)bundle.LoadMethod > (uint)LoadMethod.Stream) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" has an unknown load method");
+            if (ChunkRules.Check(bundle, Packs.Count) is { } chunkProblem) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" {chunkProblem}");
             if (!_bundles.TryAdd(bundle.FileName, bundle)) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" is listed twice");
             bundle.Index = i;
         }
@@ -61,6 +66,8 @@ public sealed class PackageManifest
     public string PackageVersion { get; }
     public IReadOnlyList<ManifestBundle> Bundles { get; }
     public IReadOnlyList<ManifestAsset> Assets { get; }
+    /// <summary>The chunk packs the bundles' chunks lie in ("{sha-256}.pack" in the platform's chunk store).</summary>
+    public IReadOnlyList<string> Packs { get; }
 
     public bool TryGetBundle(string fileName, out ManifestBundle bundle) => _bundles.TryGetValue(fileName, out bundle!);
 

@@ -1,0 +1,67 @@
+using System.Security.Cryptography;
+using ZstdSharp;
+
+namespace AssetPackages;
+
+/// <summary>Stores chunks zstd-compressed when that saves space, and restores and checks them.</summary>
+public static class ChunkCodec
+{
+    [ThreadStatic] static Decompressor? _decompressor;
+
+    /// <summary>The stored form of <paramref name="chunk"/>: compressed at <paramref name="level"/> when smaller, else the bytes as they are.</summary>
+    public static byte[] Store(ReadOnlySpan<byte> chunk, int level)
+    {
+        using var compressor = new Compressor(level);
+        var packed = compressor.Wrap(chunk);
+        return packed.Length < chunk.Length ? packed.ToArray() : chunk.ToArray();
+    }
+
+    /// <summary>
+    /// Restores a chunk from its stored bytes into <paramref name="destination"/> (exactly the chunk's size) and
+    /// checks it against its hash; false with the reason when the bytes are not that chunk.
+    /// </summary>
+    public static bool TryRestore(ManifestChunk chunk, ReadOnlySpan<byte> stored, Span<byte> destination, out string error)
+    {
+        if (stored.Length != chunk.StoredSize || destination.Length != chunk.Size)
+        {
+            error = $"chunk {chunk.Hash} has {stored.Length} stored bytes, not {chunk.StoredSize}";
+            return false;
+        }
+        if (chunk.IsCompressed)
+        {
+            int written;
+            try
+            {
+                var decompressor = _decompressor ??= new Decompressor();
+                if (!decompressor.TryUnwrap(stored, destination, out written)) written = -1;
+            }
+            catch (ZstdException e)
+            {
+                error = $"chunk {chunk.Hash} does not decompress: {e.Message}";
+                _decompressor = null;
+                return false;
+            }
+            if (written != chunk.Size)
+            {
+                error = $"chunk {chunk.Hash} does not decompress to {chunk.Size} bytes";
+                return false;
+            }
+        }
+        else stored.CopyTo(destination);
+        return Matches(chunk, destination, out error);
+    }
+
+    /// <summary>True when <paramref name="bytes"/> hash to the chunk's name.</summary>
+    public static bool Matches(ManifestChunk chunk, ReadOnlySpan<byte> bytes, out string error)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(bytes, hash);
+        if (bytes.Length == chunk.Size && Convert.ToHexStringLower(hash).Equals(chunk.Hash, StringComparison.Ordinal))
+        {
+            error = "";
+            return true;
+        }
+        error = $"chunk {chunk.Hash} does not match its hash";
+        return false;
+    }
+}
