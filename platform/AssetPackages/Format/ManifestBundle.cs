@@ -25,6 +25,8 @@ public sealed class ManifestBundle
 
     /// <summary>Position in the manifest's bundle list (set when the manifest is built).</summary>
     internal int Index { get; set; }
+    /// <summary>The pack names of the manifest that lists this bundle, which <see cref="Chunks"/> point into.</summary>
+    internal IReadOnlyList<string> Packs { get; set; } = Array.Empty<string>();
     /// <summary>Dependencies as positions in the bundle list.</summary>
     internal int[] DependencyIndices { get; set; } = Array.Empty<int>();
 }

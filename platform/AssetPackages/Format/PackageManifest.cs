@@ -35,6 +35,7 @@ public sealed class PackageManifest
             if (ChunkRules.Check(bundle, Packs.Count) is { } chunkProblem) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" {chunkProblem}");
             if (!_bundles.TryAdd(bundle.FileName, bundle)) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" is listed twice");
             bundle.Index = i;
+            bundle.Packs = Packs;
         }
         foreach (var bundle in bundles)
         {

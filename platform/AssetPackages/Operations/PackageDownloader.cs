@@ -13,6 +13,9 @@ public sealed class PackageDownloader : PackageOperation
     readonly int _furtherAttempts;
     readonly TimeSpan _stallTimeout;
     readonly Queue<ManifestBundle> _pending = new();
+    // What each file costs to fetch (its chunks that no cached bundle holds, or the whole file), by hash.
+    readonly Dictionary<string, long> _fetchBytes = new(StringComparer.Ordinal);
+    readonly SemaphoreSlim _requests;
     readonly List<FileDownload> _started = new();
     readonly List<FileDownload> _taken = new();
     volatile bool _stop;
@@ -27,13 +30,19 @@ public sealed class PackageDownloader : PackageOperation
         _maxConcurrent = Math.Max(1, maxConcurrent);
         _furtherAttempts = Math.Max(0, furtherAttempts);
         _stallTimeout = stallTimeout;
-        foreach (var file in files) TotalDownloadBytes += file.Size;
+        _requests = new SemaphoreSlim(_maxConcurrent, _maxConcurrent);
+        foreach (var file in files)
+        {
+            long bytes = package.FetchBytes(file);
+            _fetchBytes[file.Hash] = bytes;
+            TotalDownloadBytes += bytes;
+        }
     }
 
     /// <summary>Number of files to download.</summary>
     public int TotalDownloadCount => _files.Count;
 
-    /// <summary>Bytes to download in all.</summary>
+    /// <summary>Bytes to download in all: of chunked bundles only the stored bytes of the chunks no cached bundle holds.</summary>
     public long TotalDownloadBytes { get; }
 
     /// <summary>Files finished so far.</summary>
@@ -72,7 +81,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 // Fetched meanwhile (by a load that needed it).
                 CurrentDownloadCount++;
-                _finishedBytes += file.Size;
+                _finishedBytes += _fetchBytes[file.Hash];
             }
             else _pending.Enqueue(file);
         }
@@ -91,7 +100,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 if (!_pending.TryDequeue(out file!)) return;
             }
-            var download = _package.Download(file, _furtherAttempts, _stallTimeout);
+            var download = _package.Download(file, _furtherAttempts, _stallTimeout, _requests, _maxConcurrent);
             bool stopped;
             lock (_started)
             {
@@ -120,7 +129,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 var download = _started[i];
                 if (download.Task.IsCompleted) { _taken.Add(download); _started.RemoveAt(i); }
-                else running += download.Received;
+                else running += Math.Min(download.Received, _fetchBytes[download.Bundle.Hash]);
             }
         }
         foreach (var download in _taken)
@@ -128,17 +137,22 @@ public sealed class PackageDownloader : PackageOperation
             string? error = _package.Collect(download);
             if (error is not null) { FailFile(download.Bundle, error); return; }
             CurrentDownloadCount++;
-            _finishedBytes += download.Bundle.Size;
+            _finishedBytes += _fetchBytes[download.Bundle.Hash];
         }
         CurrentDownloadBytes = _finishedBytes + running;
         Progress = TotalDownloadBytes == 0 ? 1f : (float)((double)CurrentDownloadBytes / TotalDownloadBytes);
         Report();
-        if (CurrentDownloadCount == _files.Count) Succeed();
+        if (CurrentDownloadCount == _files.Count)
+        {
+            _package.SaveChunkIndex();
+            Succeed();
+        }
     }
 
     void FailFile(ManifestBundle bundle, string error)
     {
         StopAll();
+        _package.SaveChunkIndex();
         AssetPackageManager.Log.Error($"download of {bundle.FileName} failed: {error}");
         Report();
         try { DownloadError?.Invoke(bundle.FileName, error); }

@@ -35,6 +35,7 @@ public sealed class PruneCacheOperation : PackageOperation
         Progress = _doomed.Count == 0 ? 1f : (float)_next / _doomed.Count;
         if (_next < _doomed.Count) return;
         _package.RefreshCachedFiles();
+        _package.PruneChunkIndex();
         if (_failed > 0) Fail($"{_failed} unused cache files of package \"{_package.PackageName}\" could not be removed");
         else Succeed();
     }

@@ -16,6 +16,7 @@ public sealed class AssetPackage
     HashSet<string>? _cachedFiles;
     bool _listingFresh;
     readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+    ChunkIndex? _chunkIndex;
     ECDsa? _publicKey;
 
     internal AssetPackage(string packageName)
@@ -89,6 +90,7 @@ public sealed class AssetPackage
             // (a download stopped by a failure may still have finished its file).
             if (_cachedFiles is null || !_listingFresh) RefreshCachedFiles();
             _listingFresh = false;
+            if (ActiveManifest.Packs.Count > 0) IndexLocalChunks();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var bundle in ActiveManifest.Bundles)
             {
@@ -97,6 +99,29 @@ public sealed class AssetPackage
             }
         }
         return new PackageDownloader(this, files, maxConcurrent, furtherAttempts, TimeSpan.FromSeconds(Math.Max(1, stallTimeoutSeconds)));
+    }
+
+    /// <summary>Brings the index of the chunks the cached bundles hold in line with the cache.</summary>
+    void IndexLocalChunks()
+    {
+        _chunkIndex?.Save();
+        _chunkIndex = ChunkIndex.Load(Storage!, _cachedFiles!, ActiveManifest);
+        if (_chunkIndex.RecutCount > 0) AssetPackageManager.Log.Warning($"package \"{PackageName}\": {_chunkIndex.RecutCount} cached bundles were indexed anew");
+    }
+
+    /// <summary>What fetching a bundle costs: the stored bytes of the chunks no cached bundle holds, or the whole file.</summary>
+    internal long FetchBytes(ManifestBundle bundle) =>
+        bundle.Chunks is null || _chunkIndex is null ? bundle.Size : ChunkedBundleDownload.FetchBytes(bundle, _chunkIndex);
+
+    /// <summary>Keeps the chunk index for the next run (after a download, a clean-up, at shut-down).</summary>
+    internal void SaveChunkIndex() => _chunkIndex?.Save();
+
+    /// <summary>Drops the index entries of bundles the clean-up removed.</summary>
+    internal void PruneChunkIndex()
+    {
+        if (_chunkIndex is null) return;
+        _chunkIndex.RemoveMissing();
+        _chunkIndex.Save();
     }
 
     /// <summary>Removes cached files that the active manifest does not name (and unfinished downloads of such files).</summary>
@@ -195,6 +220,8 @@ public sealed class AssetPackage
     void DiscardState()
     {
         StopTransfers();
+        _chunkIndex?.Save();
+        _chunkIndex = null;
         Bundles.Clear();
         ActiveManifest = null;
         Simulation = null;
@@ -274,7 +301,8 @@ public sealed class AssetPackage
 
     /// <summary>The running or a new download of a bundle; one per file however many ask for it.</summary>
     /// <remarks>Also called by the downloader's workers off the main thread; the list of downloads is locked.</remarks>
-    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout)
+    /// <param name="requests">Shared by the downloads of one downloader: at most that many requests at once, a chunked bundle fetching up to <paramref name="parallel"/> ranges side by side.</param>
+    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout, SemaphoreSlim? requests = null, int parallel = 1)
     {
         lock (_downloads)
         {
@@ -294,7 +322,13 @@ public sealed class AssetPackage
             }
             Task<string?>? predecessor = null;
             if (_transfers.TryGetValue(bundle.Hash, out var earlier) && !earlier.Task.IsCompleted) predecessor = earlier.Task;
-            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout);
+            Func<FileDownload, ChunkedBundleDownload>? chunked = null;
+            if (bundle.Chunks is not null)
+            {
+                var index = _chunkIndex ??= ChunkIndex.Load(storage, _cachedFiles ?? storage.ReadCachedFiles(), ActiveManifest);
+                chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, storage, index, remote, furtherAttempts, stallTimeout, requests, parallel, download.AddReceived);
+            }
+            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, chunked);
             _downloads.Add(bundle.Hash, download);
             _transfers[bundle.Hash] = download;
             download.Start(predecessor);
