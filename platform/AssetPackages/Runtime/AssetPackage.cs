@@ -111,7 +111,7 @@ public sealed class AssetPackage
 
     /// <summary>What fetching a bundle costs: the stored bytes of the chunks no cached bundle holds, or the whole file.</summary>
     internal long FetchBytes(ManifestBundle bundle) =>
-        bundle.Chunks is null || _chunkIndex is null ? bundle.Size : ChunkedBundleDownload.FetchBytes(bundle, _chunkIndex);
+        bundle.Chunks is null || _chunkIndex is null || Storage!.IsSession ? bundle.Size : ChunkedBundleDownload.FetchBytes(bundle, _chunkIndex);
 
     /// <summary>Keeps the chunk index for the next run (after a download, a clean-up, at shut-down).</summary>
     internal void SaveChunkIndex() => _chunkIndex?.Save();
@@ -323,7 +323,8 @@ public sealed class AssetPackage
             Task<string?>? predecessor = null;
             if (_transfers.TryGetValue(bundle.Hash, out var earlier) && !earlier.Task.IsCompleted) predecessor = earlier.Task;
             Func<FileDownload, ChunkedBundleDownload>? chunked = null;
-            if (bundle.Chunks is not null)
+            // A folder for this run only holds nothing to build from: whole files then.
+            if (bundle.Chunks is not null && !storage.IsSession)
             {
                 var index = _chunkIndex ??= ChunkIndex.Load(storage, _cachedFiles ?? storage.ReadCachedFiles(), ActiveManifest);
                 chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, storage, index, remote, furtherAttempts, stallTimeout, requests, parallel, download.AddReceived);

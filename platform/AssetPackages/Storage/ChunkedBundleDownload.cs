@@ -314,7 +314,7 @@ internal sealed class ChunkedBundleDownload
         var end = _chunks[piece[^1]];
         long to = end.Offset + end.StoredSize - 1;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        using var request = PackageHttp.NewGet(url);
         request.Headers.Range = new RangeHeaderValue(from, to);
         stall.CancelAfter(_stallTimeout);
         using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);

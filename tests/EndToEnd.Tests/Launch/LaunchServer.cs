@@ -48,6 +48,8 @@ public sealed class LaunchServer : IAsyncDisposable
                     Platform = platform,
                     ResVer = resVer,
                     DevKeyFolder = content.KeyFolder,
+                    // Whole-file transfers: the launch tests watch bundle files being fetched.
+                    Chunks = false,
                 });
                 first ??= built;
             }
