@@ -75,7 +75,10 @@ public sealed class PackageDownloader : PackageOperation
     {
         if (_files.Count == 0) { Report(); Succeed(); return; }
         if (_package.Remote is null || _package.Storage is null) { Fail($"package \"{_package.PackageName}\" cannot download files"); return; }
-        foreach (var file in _files)
+        // The costliest files first, so the last ones to finish are small.
+        var order = new List<ManifestBundle>(_files);
+        order.Sort((a, b) => _fetchBytes[b.Hash].CompareTo(_fetchBytes[a.Hash]));
+        foreach (var file in order)
         {
             if (_package.IsCached(file) && !_package.IsDownloading(file))
             {
