@@ -7,7 +7,7 @@ namespace PackageBuilder;
 /// The chunk store of one platform, {tree}/CDN/{platform}/chunks/: packs of stored chunks, each pack named by
 /// the SHA-256 of its bytes and never rewritten. A chunk is stored once for all versions of the platform:
 /// the chunks that the published manifests already place in a pack on disk are reused, only new ones are
-/// compressed and appended to new packs.
+/// compressed (with the store's dictionary, "{sha-256}.dict" beside the packs) and appended to new packs.
 /// </summary>
 internal sealed class ChunkStore
 {
@@ -26,6 +26,8 @@ internal sealed class ChunkStore
     readonly ContentChunker _chunker;
     readonly int _level;
     readonly Dictionary<string, Placed> _known = new(StringComparer.Ordinal);
+    byte[]? _dictionary;
+    bool _fresh;
     MemoryStream _open = new();
     Pack _openPack = new();
 
@@ -42,14 +44,30 @@ internal sealed class ChunkStore
     /// <summary>Packs newly written by this build.</summary>
     public int PacksWritten { get; private set; }
 
+    /// <summary>Capacity of the compression dictionary trained for a new store.</summary>
+    public const int DictionaryCapacity = 112 << 10;
+
+    /// <summary>
+    /// The store's zstd dictionary, which every compressed chunk of it is compressed with: trained on the content of
+    /// the first build into a store (when it has enough compressible chunks) and kept for all later ones; null when the
+    /// store has none.
+    /// </summary>
+    public ChunkDictionary? Dictionary { get; private set; }
+
     /// <summary>Opens the store of the platform folder, learning the chunks its published manifests place in packs that are on disk.</summary>
     public static ChunkStore Open(string platformFolder, ContentChunker chunker, int level)
     {
         var store = new ChunkStore(Path.Combine(platformFolder, ChunkRules.StoreFolder), chunker, level);
         var packLengths = new Dictionary<string, long>(StringComparer.Ordinal);
         if (Directory.Exists(store._folder))
+        {
             foreach (string path in Directory.EnumerateFiles(store._folder, "*" + ChunkRules.PackSuffix))
                 packLengths[Path.GetFileName(path)] = new FileInfo(path).Length;
+            var dictionaries = Directory.GetFiles(store._folder, "*" + ChunkRules.DictionarySuffix);
+            if (dictionaries.Length > 1) throw new PackageBuildException($"the chunk store {store._folder} holds {dictionaries.Length} dictionaries; it takes one");
+            if (dictionaries.Length == 1) store.UseDictionary(File.ReadAllBytes(dictionaries[0]), Path.GetFileName(dictionaries[0]));
+        }
+        store._fresh = packLengths.Count == 0 && store._dictionary is null;
         if (packLengths.Count == 0) return store;
         var manifests = new List<string>();
         foreach (string versionFolder in Directory.EnumerateDirectories(platformFolder))
@@ -76,6 +94,51 @@ internal sealed class ChunkStore
         return store;
     }
 
+    void UseDictionary(byte[] bytes, string name)
+    {
+        string expected = Convert.ToHexStringLower(SHA256.HashData(bytes)) + ChunkRules.DictionarySuffix;
+        if (name != expected || bytes.Length > ChunkRules.MaxDictionarySize)
+            throw new PackageBuildException($"the chunk store's dictionary {name} does not hold what its name says");
+        _dictionary = bytes;
+        Dictionary = new ChunkDictionary(name, bytes.Length);
+    }
+
+    /// <summary>
+    /// Before the first chunks of a new store: trains its dictionary on a sample of the compressible chunks of the
+    /// bundles (every chunk of the store is then compressed with it; a store begun without one keeps none).
+    /// </summary>
+    public void Prepare(IReadOnlyList<byte[]> bundles)
+    {
+        if (!_fresh) return;
+        _fresh = false;
+        var chunks = new List<(byte[] Bundle, int Offset, int Length)>();
+        foreach (var bundle in bundles)
+        {
+            int offset = 0;
+            foreach (int length in _chunker.Cut(bundle)) { chunks.Add((bundle, offset, length)); offset += length; }
+        }
+        // An even spread of at most 4,000 chunks, of which those that compress.
+        int step = Math.Max(1, chunks.Count / 4000);
+        var picked = new List<(byte[] Bundle, int Offset, int Length)>();
+        for (int i = 0; i < chunks.Count; i += step) picked.Add(chunks[i]);
+        var compressible = new byte[]?[picked.Count];
+        Parallel.For(0, picked.Count, i =>
+        {
+            var (bundle, offset, length) = picked[i];
+            var bytes = bundle.AsSpan(offset, length);
+            if (ChunkCodec.Store(bytes, 1).Length < length * 9 / 10) compressible[i] = bytes.ToArray();
+        });
+        var samples = compressible.Where(s => s is not null).Select(s => s!).ToList();
+        // Too little to learn from: the store goes without.
+        if (samples.Sum(s => (long)s.Length) < DictionaryCapacity * 10L) return;
+        byte[] dictionary;
+        try { dictionary = ZstdSharp.DictBuilder.TrainFromBuffer(samples, DictionaryCapacity); }
+        catch (ZstdSharp.ZstdException) { return; }
+        string name = Convert.ToHexStringLower(SHA256.HashData(dictionary)) + ChunkRules.DictionarySuffix;
+        AtomicFile.Write(Path.Combine(_folder, name), dictionary);
+        UseDictionary(dictionary, name);
+    }
+
     /// <summary>Cuts a bundle's stored bytes into chunks, storing those the store lacks; the chunks in order.</summary>
     public List<Placed> Add(byte[] stored)
     {
@@ -98,7 +161,7 @@ internal sealed class ChunkStore
         Parallel.For(0, fresh.Count, f =>
         {
             var (index, at, _) = fresh[f];
-            storedForms[f] = ChunkCodec.Store(stored.AsSpan(at, lengths[index]), _level);
+            storedForms[f] = ChunkCodec.Store(stored.AsSpan(at, lengths[index]), _level, _dictionary);
         });
         for (int f = 0; f < fresh.Count; f++)
         {

@@ -44,6 +44,7 @@ public static class PackageBuild
         var chunkStore = options.Chunks ? ChunkStore.Open(Path.Combine(tree, "CDN", options.Platform), options.Chunker ?? ContentChunker.Default, options.ChunkCompressionLevel) : null;
         var placed = new List<List<ChunkStore.Placed>>();
         int written = 0;
+        var storedBundles = new List<byte[]>(plans.Count);
         foreach (var plan in plans)
         {
             byte[] stored = BundleCoding.Encode(BuildBundle(plan), plan.LoadMethod, options.CodingKey);
@@ -57,7 +58,12 @@ public static class PackageBuild
             }
             fileNames[plan.Name] = fileName;
             built.Add((plan, fileName, stored.LongLength, hash));
-            if (chunkStore is not null) placed.Add(chunkStore.Add(stored));
+            if (chunkStore is not null) storedBundles.Add(stored);
+        }
+        if (chunkStore is not null)
+        {
+            chunkStore.Prepare(storedBundles);
+            foreach (var stored in storedBundles) placed.Add(chunkStore.Add(stored));
         }
         // Packs before the manifest that names them.
         chunkStore?.Close();
@@ -79,7 +85,7 @@ public static class PackageBuild
         PackageManifest manifest;
         try
         {
-            manifest = new PackageManifest(options.PackageName, packageVersion, bundles, assets, packs);
+            manifest = new PackageManifest(options.PackageName, packageVersion, bundles, assets, packs, chunkStore?.Dictionary);
         }
         catch (ManifestFormatException e)
         {

@@ -6,21 +6,28 @@ namespace AssetPackages;
 /// <summary>Stores chunks zstd-compressed when that saves space, and restores and checks them.</summary>
 public static class ChunkCodec
 {
+    // One decompressor per worker thread, with the dictionary it was last used with.
     [ThreadStatic] static Decompressor? _decompressor;
+    [ThreadStatic] static byte[]? _decompressorDictionary;
 
-    /// <summary>The stored form of <paramref name="chunk"/>: compressed at <paramref name="level"/> when smaller, else the bytes as they are.</summary>
-    public static byte[] Store(ReadOnlySpan<byte> chunk, int level)
+    /// <summary>
+    /// The stored form of <paramref name="chunk"/>: compressed at <paramref name="level"/> (with <paramref name="dictionary"/>
+    /// when given) when smaller, else the bytes as they are.
+    /// </summary>
+    public static byte[] Store(ReadOnlySpan<byte> chunk, int level, byte[]? dictionary = null)
     {
         using var compressor = new Compressor(level);
+        if (dictionary is not null) compressor.LoadDictionary(dictionary);
         var packed = compressor.Wrap(chunk);
         return packed.Length < chunk.Length ? packed.ToArray() : chunk.ToArray();
     }
 
     /// <summary>
     /// Restores a chunk from its stored bytes into <paramref name="destination"/> (exactly the chunk's size) and
-    /// checks it against its hash; false with the reason when the bytes are not that chunk.
+    /// checks it against its hash; false with the reason when the bytes are not that chunk. A compressed chunk needs
+    /// the manifest's <paramref name="dictionary"/> when it names one.
     /// </summary>
-    public static bool TryRestore(ManifestChunk chunk, ReadOnlySpan<byte> stored, Span<byte> destination, out string error)
+    public static bool TryRestore(ManifestChunk chunk, ReadOnlySpan<byte> stored, Span<byte> destination, out string error, byte[]? dictionary = null)
     {
         if (stored.Length != chunk.StoredSize || destination.Length != chunk.Size)
         {
@@ -32,12 +39,20 @@ public static class ChunkCodec
             int written;
             try
             {
-                var decompressor = _decompressor ??= new Decompressor();
+                if (_decompressor is null || !ReferenceEquals(_decompressorDictionary, dictionary))
+                {
+                    _decompressor?.Dispose();
+                    _decompressor = new Decompressor();
+                    if (dictionary is not null) _decompressor.LoadDictionary(dictionary);
+                    _decompressorDictionary = dictionary;
+                }
+                var decompressor = _decompressor;
                 if (!decompressor.TryUnwrap(stored, destination, out written)) written = -1;
             }
             catch (ZstdException e)
             {
                 error = $"chunk {chunk.Hash} does not decompress: {e.Message}";
+                _decompressor?.Dispose();
                 _decompressor = null;
                 return false;
             }

@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace AssetPackages;
 
 /// <summary>
-/// The manifest's chunk parts: a top-level <c>"packs": ["{sha-256}.pack", …]</c> and, per bundle,
+/// The manifest's chunk parts: a top-level <c>"packs": ["{sha-256}.pack", …]</c>, optionally
+/// <c>"dictionary": ["{sha-256}.dict", size]</c>, and, per bundle,
 /// <c>"chunks": [["{sha-256}", size, storedSize, pack, offset], …]</c> (pack: a position in "packs").
 /// Launchers that read whole files ignore both.
 /// </summary>
@@ -15,6 +16,27 @@ internal static class ChunkListJson
         json.WriteStartArray("packs");
         foreach (string pack in packs) json.WriteStringValue(pack);
         json.WriteEndArray();
+    }
+
+    public static void WriteDictionary(Utf8JsonWriter json, ChunkDictionary? dictionary)
+    {
+        if (dictionary is null) return;
+        json.WriteStartArray("dictionary");
+        json.WriteStringValue(dictionary.Name);
+        json.WriteNumberValue(dictionary.Size);
+        json.WriteEndArray();
+    }
+
+    /// <summary>Reads the value of "dictionary" (the reader on the property name).</summary>
+    public static ChunkDictionary ReadDictionary(ref Utf8JsonReader reader)
+    {
+        Next(ref reader, JsonTokenType.StartArray, "dictionary");
+        Next(ref reader, JsonTokenType.String, "dictionary name");
+        string name = reader.GetString()!;
+        Next(ref reader, JsonTokenType.Number, "dictionary size");
+        long size = reader.GetInt64();
+        Next(ref reader, JsonTokenType.EndArray, "dictionary end");
+        return new ChunkDictionary(name, Narrow(size));
     }
 
     public static void WriteChunks(Utf8JsonWriter json, IReadOnlyList<ManifestChunk>? chunks)

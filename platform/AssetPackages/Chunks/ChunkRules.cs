@@ -18,14 +18,24 @@ public static class ChunkRules
     /// <summary>Packs: "{sha-256 hex}.pack".</summary>
     public const string PackSuffix = ".pack";
 
+    /// <summary>The store's compression dictionary: "{sha-256 hex}.dict".</summary>
+    public const string DictionarySuffix = ".dict";
+
+    /// <summary>Largest compression dictionary a manifest may name.</summary>
+    public const int MaxDictionarySize = 1 << 20;
+
     /// <summary>The folder of a platform's chunk store, beside its resource-version folders.</summary>
     public const string StoreFolder = "chunks";
 
-    /// <summary>A pack's address relative to a version folder.</summary>
+    /// <summary>A pack's (or the dictionary's) address relative to a version folder.</summary>
     public static string PackPath(string packName) => "../" + StoreFolder + "/" + packName;
 
-    public static bool IsPackName(string? name) =>
-        name is { Length: 64 + 5 } && name.EndsWith(PackSuffix, StringComparison.Ordinal) && ContentHash.IsWellFormed(name[..64]);
+    public static bool IsPackName(string? name) => IsHashName(name, PackSuffix);
+
+    public static bool IsDictionaryName(string? name) => IsHashName(name, DictionarySuffix);
+
+    static bool IsHashName(string? name, string suffix) =>
+        name is not null && name.Length == 64 + suffix.Length && name.EndsWith(suffix, StringComparison.Ordinal) && ContentHash.IsWellFormed(name[..64]);
 
     /// <summary>Why the chunk list of a bundle is not acceptable, or null when it is.</summary>
     public static string? Check(ManifestBundle bundle, int packCount)

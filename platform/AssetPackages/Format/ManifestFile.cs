@@ -7,7 +7,7 @@ namespace AssetPackages;
 /// Reads and writes the manifest file (UTF-8 JSON):
 /// <code>
 /// { "format": 1, "package": "DefaultPackage", "version": "v1.0",
-///   "packs": ["{sha-256}.pack"],
+///   "packs": ["{sha-256}.pack"], "dictionary": ["{sha-256}.dict", 114688],
 ///   "bundles": [ { "fileName": "ui_3fa1….bundle", "size": 1234, "hash": "sha-256 hex", "loadMethod": 3, "dependencies": ["common_….bundle"],
 ///                  "chunks": [["sha-256 hex", 70000, 31000, 0, 0]] } ],
 ///   "assets":  [ { "key": "Launch", "bundle": "ui_3fa1….bundle", "kind": "template" } ] }
@@ -28,6 +28,7 @@ public static class ManifestFile
             json.WriteString("package", manifest.PackageName);
             json.WriteString("version", manifest.PackageVersion);
             ChunkListJson.WritePacks(json, manifest.Packs);
+            ChunkListJson.WriteDictionary(json, manifest.Dictionary);
             json.WriteStartArray("bundles");
             foreach (var bundle in manifest.Bundles)
             {
@@ -112,6 +113,7 @@ public static class ManifestFile
         List<ManifestBundle>? bundles = null;
         List<ManifestAsset>? assets = null;
         List<string>? packs = null;
+        ChunkDictionary? dictionary = null;
         // Bundle names are read once; later mentions (dependencies, assets) reuse the same strings.
         var names = new HashSet<string>(StringComparer.Ordinal);
         while (Next(ref reader) != JsonTokenType.EndObject)
@@ -122,6 +124,7 @@ public static class ManifestFile
             else if (reader.ValueTextEquals("bundles"u8)) bundles = ReadBundles(ref reader, names);
             else if (reader.ValueTextEquals("assets"u8)) assets = ReadAssets(ref reader, names);
             else if (reader.ValueTextEquals("packs"u8)) packs = ChunkListJson.ReadPacks(ref reader);
+            else if (reader.ValueTextEquals("dictionary"u8)) dictionary = ChunkListJson.ReadDictionary(ref reader);
             else { Next(ref reader); reader.Skip(); }
         }
         if (reader.Read()) throw new ManifestFormatException("manifest has data after its end");
@@ -129,7 +132,7 @@ public static class ManifestFile
         if (package is null) throw new ManifestFormatException("manifest has no package name");
         if (version is null) throw new ManifestFormatException("manifest has no version");
         if (bundles is null) throw new ManifestFormatException("manifest has no bundle list");
-        return new PackageManifest(package, version, bundles, assets ?? new List<ManifestAsset>(), packs);
+        return new PackageManifest(package, version, bundles, assets ?? new List<ManifestAsset>(), packs, dictionary);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -12,9 +12,12 @@ public sealed class PackageManifest
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PackageManifest(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles, IReadOnlyList<ManifestAsset> assets,
-        IReadOnlyList<string>? packs = null)
+        IReadOnlyList<string>? packs = null, ChunkDictionary? dictionary = null)
     {
         Packs = packs ?? Array.Empty<string>();
+        Dictionary = dictionary;
+        if (dictionary is not null && (!ChunkRules.IsDictionaryName(dictionary.Name) || dictionary.Size is <= 0 or > ChunkRules.MaxDictionarySize))
+            throw new ManifestFormatException($"dictionary \"{Printable(dictionary.Name)}\" is not named by a plain hash or has a size outside 1..{ChunkRules.MaxDictionarySize}");
         foreach (string pack in Packs)
             if (!ChunkRules.IsPackName(pack)) throw new ManifestFormatException($"pack \"{Printable(pack)}\" is not named by a plain hash");
         CheckName("package name", packageName);
@@ -36,6 +39,7 @@ public sealed class PackageManifest
             if (!_bundles.TryAdd(bundle.FileName, bundle)) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" is listed twice");
             bundle.Index = i;
             bundle.Packs = Packs;
+            bundle.Dictionary = dictionary;
         }
         foreach (var bundle in bundles)
         {
@@ -69,6 +73,8 @@ public sealed class PackageManifest
     public IReadOnlyList<ManifestAsset> Assets { get; }
     /// <summary>The chunk packs the bundles' chunks lie in ("{sha-256}.pack" in the platform's chunk store).</summary>
     public IReadOnlyList<string> Packs { get; }
+    /// <summary>The dictionary the compressed chunks need, or null when they were compressed without one.</summary>
+    public ChunkDictionary? Dictionary { get; }
 
     public bool TryGetBundle(string fileName, out ManifestBundle bundle) => _bundles.TryGetValue(fileName, out bundle!);
 

@@ -37,6 +37,14 @@ public sealed class PackageDownloader : PackageOperation
             _fetchBytes[file.Hash] = bytes;
             TotalDownloadBytes += bytes;
         }
+        // The chunk dictionary, fetched once with the first chunks, counts with the costliest file.
+        if (files.Count > 0 && package.DictionaryFetchBytes() is > 0 and long dictionary)
+        {
+            var costliest = files[0];
+            foreach (var file in files) if (_fetchBytes[file.Hash] > _fetchBytes[costliest.Hash]) costliest = file;
+            _fetchBytes[costliest.Hash] += dictionary;
+            TotalDownloadBytes += dictionary;
+        }
     }
 
     /// <summary>Number of files to download.</summary>

@@ -17,6 +17,10 @@ public sealed class AssetPackage
     bool _listingFresh;
     readonly HashSet<string> _verified = new(StringComparer.Ordinal);
     ChunkIndex? _chunkIndex;
+    // The chunk dictionary being loaded or loaded, shared by the downloads; a failed load is tried afresh.
+    readonly object _dictionaryLock = new();
+    Task<byte[]>? _dictionary;
+    string? _dictionaryName;
     ECDsa? _publicKey;
 
     internal AssetPackage(string packageName)
@@ -112,6 +116,21 @@ public sealed class AssetPackage
     /// <summary>What fetching a bundle costs: the stored bytes of the chunks no cached bundle holds, or the whole file.</summary>
     internal long FetchBytes(ManifestBundle bundle) =>
         bundle.Chunks is null || _chunkIndex is null || Storage!.IsSession ? bundle.Size : ChunkedBundleDownload.FetchBytes(bundle, _chunkIndex);
+
+    /// <summary>The bytes of the dictionary the manifest's compressed chunks need (from the cache, else fetched once).</summary>
+    internal Task<byte[]> ChunkDictionaryAsync(ChunkDictionary dictionary, PackageStorage storage, IRemoteAddresses remote)
+    {
+        lock (_dictionaryLock)
+        {
+            if (_dictionary is not null && _dictionaryName == dictionary.Name && !_dictionary.IsFaulted && !_dictionary.IsCanceled) return _dictionary;
+            _dictionaryName = dictionary.Name;
+            return _dictionary = Task.Run(() => ChunkDictionaryFile.LoadAsync(dictionary, storage, remote));
+        }
+    }
+
+    /// <summary>What fetching the manifest's chunk dictionary costs: its size unless it is cached.</summary>
+    internal long DictionaryFetchBytes() =>
+        ActiveManifest?.Dictionary is { } dictionary && Storage is { IsSession: false } storage && !ChunkDictionaryFile.IsCached(storage, dictionary) ? dictionary.Size : 0;
 
     /// <summary>Keeps the chunk index for the next run (after a download, a clean-up, at shut-down).</summary>
     internal void SaveChunkIndex() => _chunkIndex?.Save();
@@ -222,6 +241,7 @@ public sealed class AssetPackage
         StopTransfers();
         _chunkIndex?.Save();
         _chunkIndex = null;
+        lock (_dictionaryLock) { _dictionary = null; _dictionaryName = null; }
         Bundles.Clear();
         ActiveManifest = null;
         Simulation = null;
@@ -327,7 +347,9 @@ public sealed class AssetPackage
             if (bundle.Chunks is not null && !storage.IsSession)
             {
                 var index = _chunkIndex ??= ChunkIndex.Load(storage, _cachedFiles ?? storage.ReadCachedFiles(), ActiveManifest);
-                chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, storage, index, remote, furtherAttempts, stallTimeout, requests, parallel, download.AddReceived);
+                var dictionary = bundle.Dictionary;
+                Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage, remote);
+                chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, loadDictionary, storage, index, remote, furtherAttempts, stallTimeout, requests, parallel, download.AddReceived);
             }
             var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, chunked);
             _downloads.Add(bundle.Hash, download);

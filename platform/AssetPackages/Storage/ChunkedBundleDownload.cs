@@ -24,6 +24,8 @@ internal sealed class ChunkedBundleDownload
     readonly ManifestBundle _bundle;
     readonly IReadOnlyList<ManifestChunk> _chunks;
     readonly IReadOnlyList<string> _packs;
+    readonly Func<Task<byte[]>>? _loadDictionary;
+    byte[]? _dictionary;
     readonly PackageStorage _storage;
     readonly ChunkIndex _index;
     readonly IRemoteAddresses _remote;
@@ -35,12 +37,13 @@ internal sealed class ChunkedBundleDownload
     readonly long[] _offsets;
     readonly bool[] _done;
 
-    public ChunkedBundleDownload(ManifestBundle bundle, IReadOnlyList<string> packs, PackageStorage storage, ChunkIndex index, IRemoteAddresses remote,
-        int furtherAttempts, TimeSpan stallTimeout, SemaphoreSlim? requests, int parallel, Action<long> fetched)
+    public ChunkedBundleDownload(ManifestBundle bundle, IReadOnlyList<string> packs, Func<Task<byte[]>>? loadDictionary, PackageStorage storage, ChunkIndex index,
+        IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, SemaphoreSlim? requests, int parallel, Action<long> fetched)
     {
         _bundle = bundle;
         _chunks = bundle.Chunks!;
         _packs = packs;
+        _loadDictionary = loadDictionary;
         _storage = storage;
         _index = index;
         _remote = remote;
@@ -200,6 +203,8 @@ internal sealed class ChunkedBundleDownload
     async Task FetchAsync(SafeFileHandle part, List<int> missing, CancellationToken cancellation)
     {
         if (missing.Count == 0) return;
+        if (_loadDictionary is not null && missing.Exists(i => _chunks[i].IsCompressed))
+            _dictionary = await _loadDictionary().WaitAsync(cancellation).ConfigureAwait(false);
         missing.Sort((a, b) =>
         {
             var x = _chunks[a];
@@ -341,7 +346,7 @@ internal sealed class ChunkedBundleDownload
                     if (read == 0) throw new DownloadAttemptException($"{url} ended inside chunk {chunk.Hash} of bytes {from}-{to}");
                     have += read;
                 }
-                if (!ChunkCodec.TryRestore(chunk, stored.AsSpan(0, chunk.StoredSize), restored.AsSpan(0, chunk.Size), out string error))
+                if (!ChunkCodec.TryRestore(chunk, stored.AsSpan(0, chunk.StoredSize), restored.AsSpan(0, chunk.Size), out string error, _dictionary))
                     throw new DownloadAttemptException($"{url}: {error}");
                 Write(part, restored.AsSpan(0, chunk.Size), _offsets[i]);
                 _done[i] = true;

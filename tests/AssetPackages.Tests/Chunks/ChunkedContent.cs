@@ -17,12 +17,12 @@ internal sealed class ChunkedContent : IDisposable
 
     public string Folder { get; }
 
-    /// <summary>A big bundle (random bytes, and JSON-like text) and a small one, from a seed.</summary>
+    /// <summary>A big bundle (random bytes, and enough JSON-like text to train the store's dictionary on) and a small one, from a seed.</summary>
     public static ChunkedContent Game(TestTree tree)
     {
         var content = new ChunkedContent(tree);
         content.Write("big/blob.bytes", Random(600_000, 1));
-        content.Write("big/levels.bytes", System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 6000).Select(i => $"{{\"id\":{i},\"hp\":{i * 7 % 900}}},"))));
+        content.Write("big/levels.bytes", System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 60_000).Select(i => $"{{\"id\":{i},\"hp\":{i * 7 % 900},\"name\":\"unit{i % 97}\"}},"))));
         content.Write("small/hello.bytes", "hello"u8.ToArray());
         return content;
     }

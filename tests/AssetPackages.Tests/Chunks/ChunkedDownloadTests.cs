@@ -41,7 +41,9 @@ public sealed class ChunkedDownloadTests
 
         var downloader = package.CreateDownloader(10, 2);
         Assert.Equal(built.Manifest.Bundles.Count, downloader.TotalDownloadCount);
-        Assert.Equal(DistinctStoredBytes(built.Manifest.Bundles), downloader.TotalDownloadBytes);
+        var dictionary = built.Manifest.Dictionary;
+        Assert.NotNull(dictionary);
+        Assert.Equal(DistinctStoredBytes(built.Manifest.Bundles) + dictionary.Size, downloader.TotalDownloadBytes);
         Assert.True(downloader.TotalDownloadBytes < built.Manifest.Bundles.Sum(b => b.Size), "compressed chunks cost less than the files");
         downloader.BeginDownload();
         rig.Succeeds(downloader);
@@ -52,7 +54,9 @@ public sealed class ChunkedDownloadTests
         var packRequests = rig.Server.Requests.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal)).ToList();
         Assert.All(packRequests, r => Assert.Equal(206, r.Status));
         Assert.True(packRequests.Count < built.Manifest.Bundles.Sum(b => b.Chunks!.Count) / 3, $"{packRequests.Count} requests: adjacent chunks share one");
-        Assert.Equal(downloader.TotalDownloadBytes, RangeBytes(rig));
+        Assert.Equal(downloader.TotalDownloadBytes - dictionary.Size, RangeBytes(rig));
+        Assert.Single(rig.Server.Requests, r => r.Path == PackPath(dictionary.Name));
+        Assert.True(File.Exists(Path.Combine(rig.CacheFolder, dictionary.Name)));
         Assert.Equal("hello", Encoding.UTF8.GetString(rig.Succeeds(package.LoadAssetAsync<RawAsset>("hello")).GetAssetObject<RawAsset>()!.Bytes));
     }
 
@@ -204,9 +208,10 @@ public sealed class ChunkedDownloadTests
         AssertCachedLikeTheTree(rig, package, v2, "v2");
         var newBig = v2.Bundles.First(b => b.FileName.StartsWith("big_"));
         bool intact = kind.StartsWith("index-");
-        // An intact old bundle still serves its chunks (re-indexed when the index was lost); a damaged one serves none of the first half.
+        // An intact old bundle still serves its chunks (re-indexed when the index was lost); a damaged one serves none
+        // of its first half, which holds the 600,000 incompressible bytes of the blob.
         if (intact) Assert.InRange(downloader.TotalDownloadBytes, 1, newBig.Size / 5);
-        else Assert.True(RangeBytes(rig) > newBig.Size / 3, $"{RangeBytes(rig)} bytes fetched");
+        else Assert.True(RangeBytes(rig) > 600_000, $"{RangeBytes(rig)} bytes fetched");
     }
 
     [Fact]
