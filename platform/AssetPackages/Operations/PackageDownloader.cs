@@ -111,7 +111,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 if (!_pending.TryDequeue(out file!)) return;
             }
-            var download = _package.Download(file, _furtherAttempts, _stallTimeout, _requests, _maxConcurrent);
+            var download = _package.Download(file, _furtherAttempts, _stallTimeout, _requests);
             bool stopped;
             lock (_started)
             {

@@ -321,8 +321,8 @@ public sealed class AssetPackage
 
     /// <summary>The running or a new download of a bundle; one per file however many ask for it.</summary>
     /// <remarks>Also called by the downloader's workers off the main thread; the list of downloads is locked.</remarks>
-    /// <param name="requests">Shared by the downloads of one downloader: at most that many requests at once, a chunked bundle fetching up to <paramref name="parallel"/> ranges side by side.</param>
-    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout, SemaphoreSlim? requests = null, int parallel = 1)
+    /// <param name="requests">Shared by the downloads of one downloader: at most that many requests at once.</param>
+    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout, SemaphoreSlim? requests = null)
     {
         lock (_downloads)
         {
@@ -349,7 +349,7 @@ public sealed class AssetPackage
                 var index = _chunkIndex ??= ChunkIndex.Load(storage, _cachedFiles ?? storage.ReadCachedFiles(), ActiveManifest);
                 var dictionary = bundle.Dictionary;
                 Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage, remote);
-                chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, loadDictionary, storage, index, remote, furtherAttempts, stallTimeout, requests, parallel, download.AddReceived);
+                chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, loadDictionary, storage, index, remote, furtherAttempts, stallTimeout, requests, download.AddReceived);
             }
             var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, chunked);
             _downloads.Add(bundle.Hash, download);

@@ -7,19 +7,23 @@ using Microsoft.Win32.SafeHandles;
 namespace AssetPackages;
 
 /// <summary>
-/// Builds one bundle in "temp/{hash}.part" from its chunks: those a part left by a killed run already holds
-/// (each checked again), those cached bundles hold (found through the chunk index, each checked), and the rest
-/// fetched from the chunk packs, adjacent chunks of a pack in one range request, every chunk restored and checked
-/// against its hash before it is written. A range that fails or brings wrong bytes is tried again for the chunks it
-/// did not deliver, on the fallback address. The whole part is checked against the manifest's size and hash before
-/// it is renamed into "bundles/".
+/// Builds one bundle in "temp/{hash}.part" from its chunks, in one pass in bundle order: chunks a part left by a
+/// killed run already holds (each checked again), chunks repeated earlier in the bundle, chunks that cached bundles
+/// hold (found through the chunk index, each checked), and the rest fetched from the chunk packs, adjacent chunks of
+/// a pack in one range request, every chunk restored and checked against its hash before it is written. A range that
+/// fails or brings wrong bytes is asked again for the chunks it did not deliver, on the fallback address. The whole
+/// bundle is hashed as its chunks pass, and its size and SHA-256 must match the manifest before the part is renamed
+/// into "bundles/".
 /// </summary>
 internal sealed class ChunkedBundleDownload
 {
-    /// <summary>The longest range asked for at once, so a large bundle is fetched by several requests side by side.</summary>
+    /// <summary>The longest range asked for at once.</summary>
     public const int MaxRangeBytes = 4 << 20;
 
-    const int VerifyBufferSize = 1 << 20;
+    /// <summary>Range bodies are read in blocks of this size, the chunks taken from them as they complete.</summary>
+    const int ReadBlockSize = 256 << 10;
+
+    enum Source : byte { Fetch, Part, Repeat, Local }
 
     readonly ManifestBundle _bundle;
     readonly IReadOnlyList<ManifestChunk> _chunks;
@@ -32,13 +36,14 @@ internal sealed class ChunkedBundleDownload
     readonly int _furtherAttempts;
     readonly TimeSpan _stallTimeout;
     readonly SemaphoreSlim? _requests;
-    readonly int _parallel;
     readonly Action<long> _fetched;
     readonly long[] _offsets;
-    readonly bool[] _done;
+    readonly Source[] _sources;
+    readonly int[] _firstOf;
+    readonly IncrementalHash _whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
 
     public ChunkedBundleDownload(ManifestBundle bundle, IReadOnlyList<string> packs, Func<Task<byte[]>>? loadDictionary, PackageStorage storage, ChunkIndex index,
-        IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, SemaphoreSlim? requests, int parallel, Action<long> fetched)
+        IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, SemaphoreSlim? requests, Action<long> fetched)
     {
         _bundle = bundle;
         _chunks = bundle.Chunks!;
@@ -50,10 +55,10 @@ internal sealed class ChunkedBundleDownload
         _furtherAttempts = furtherAttempts;
         _stallTimeout = stallTimeout;
         _requests = requests;
-        _parallel = Math.Max(1, parallel);
         _fetched = fetched;
         _offsets = new long[_chunks.Count];
-        _done = new bool[_chunks.Count];
+        _sources = new Source[_chunks.Count];
+        _firstOf = new int[_chunks.Count];
         long offset = 0;
         for (int i = 0; i < _chunks.Count; i++) { _offsets[i] = offset; offset += _chunks[i].Size; }
     }
@@ -82,6 +87,7 @@ internal sealed class ChunkedBundleDownload
         {
             return $"cannot write {_bundle.FileName} into the cache: {e.Message}";
         }
+        byte[] chunkBuffer = ArrayPool<byte>.Shared.Rent(LargestChunk());
         try
         {
             using (part)
@@ -89,28 +95,35 @@ internal sealed class ChunkedBundleDownload
                 long existing = RandomAccess.GetLength(part);
                 if (existing > _bundle.Size) existing = 0;
                 RandomAccess.SetLength(part, _bundle.Size);
-                var first = new Dictionary<string, int>(StringComparer.Ordinal);
-                var missing = new List<int>();
-                byte[] buffer = ArrayPool<byte>.Shared.Rent(LargestChunk());
-                try
+                Plan(part, existing, chunkBuffer);
+                for (int i = 0; i < _chunks.Count;)
                 {
-                    for (int i = 0; i < _chunks.Count; i++)
+                    cancellation.ThrowIfCancellationRequested();
+                    if (_sources[i] == Source.Fetch)
                     {
-                        var chunk = _chunks[i];
-                        // A part left by an earlier run: the chunks it holds already.
-                        if (_offsets[i] + chunk.Size <= existing && ReadMatches(part, _offsets[i], chunk, buffer)) _done[i] = true;
-                        if (!first.TryAdd(chunk.Hash, i)) continue;
-                        if (!_done[i] && !CopyLocal(part, i, buffer)) missing.Add(i);
+                        i = await FetchRunAsync(part, i, cancellation).ConfigureAwait(false);
+                        continue;
                     }
+                    var chunk = _chunks[i];
+                    var bytes = chunkBuffer.AsSpan(0, chunk.Size);
+                    bool had = _sources[i] switch
+                    {
+                        // Checked by the plan; read again for the whole hash.
+                        Source.Part => ReadMatches(part, _offsets[i], chunk, chunkBuffer),
+                        Source.Repeat => ReadMatches(part, _offsets[_firstOf[i]], chunk, chunkBuffer),
+                        _ => CopyLocal(i, chunkBuffer),
+                    };
+                    if (!had)
+                    {
+                        // A cached bundle (or the part) no longer holds it: fetched on its own.
+                        _sources[i] = Source.Fetch;
+                        continue;
+                    }
+                    if (_sources[i] != Source.Part) Write(part, bytes, _offsets[i]);
+                    _whole.AppendData(bytes);
+                    i++;
                 }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                }
-                cancellation.ThrowIfCancellationRequested();
-                await FetchAsync(part, missing, cancellation).ConfigureAwait(false);
-                CopyRepeats(part, first);
-                if (!WholeMatches(part))
+                if (!Convert.ToHexStringLower(_whole.GetHashAndReset()).Equals(_bundle.Hash, StringComparison.Ordinal) || RandomAccess.GetLength(part) != _bundle.Size)
                 {
                     part.Dispose();
                     PackageStorage.TryDelete(partPath);
@@ -142,17 +155,40 @@ internal sealed class ChunkedBundleDownload
         {
             return e.Message;
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunkBuffer);
+            _whole.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Where each chunk comes from: the part of an earlier run when it holds it there already, an earlier place in
+    /// the bundle, a cached bundle, else the packs.
+    /// </summary>
+    void Plan(SafeFileHandle part, long existing, byte[] buffer)
+    {
+        var first = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < _chunks.Count; i++)
+        {
+            var chunk = _chunks[i];
+            if (_offsets[i] + chunk.Size <= existing && ReadMatches(part, _offsets[i], chunk, buffer)) _sources[i] = Source.Part;
+            else if (first.TryGetValue(chunk.Hash, out int earlier)) { _sources[i] = Source.Repeat; _firstOf[i] = earlier; }
+            else if (_index.TryFind(chunk.Hash, out _)) _sources[i] = Source.Local;
+            else _sources[i] = Source.Fetch;
+            first.TryAdd(chunk.Hash, i);
+        }
     }
 
     int LargestChunk()
     {
         int largest = 1;
-        foreach (var chunk in _chunks) largest = Math.Max(largest, Math.Max(chunk.Size, chunk.StoredSize));
+        foreach (var chunk in _chunks) largest = Math.Max(largest, chunk.Size);
         return largest;
     }
 
     /// <summary>Takes chunk <paramref name="i"/> from a cached bundle when one holds it with the right bytes.</summary>
-    bool CopyLocal(SafeFileHandle part, int i, byte[] buffer)
+    bool CopyLocal(int i, byte[] buffer)
     {
         var chunk = _chunks[i];
         while (_index.TryFind(chunk.Hash, out var location))
@@ -164,12 +200,7 @@ internal sealed class ChunkedBundleDownload
                 good = location.Size == chunk.Size && ReadMatches(source, location.Offset, chunk, buffer);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            if (good)
-            {
-                Write(part, buffer.AsSpan(0, chunk.Size), _offsets[i]);
-                _done[i] = true;
-                return true;
-            }
+            if (good) return true;
             // The cached file is gone or changed behind the index's back: it is no source any more.
             AssetPackageManager.Log.Warning($"cached bundle {location.BundleHash} does not hold chunk {chunk.Hash} as indexed; fetching it instead");
             _index.Remove(location.BundleHash);
@@ -177,86 +208,37 @@ internal sealed class ChunkedBundleDownload
         return false;
     }
 
-    /// <summary>Chunks repeated inside the bundle are copied from their first place.</summary>
-    void CopyRepeats(SafeFileHandle part, Dictionary<string, int> first)
+    /// <summary>
+    /// Fetches the chunks from <paramref name="start"/> on that lie back to back in one pack and come from the packs,
+    /// in one range, with the further attempts (main address first, then the fallback) for what a failed one did not
+    /// deliver; returns the position after them.
+    /// </summary>
+    async Task<int> FetchRunAsync(SafeFileHandle part, int start, CancellationToken cancellation)
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(LargestChunk());
-        try
+        if (_chunks[start].IsCompressed && _loadDictionary is not null && _dictionary is null)
         {
-            for (int i = 0; i < _chunks.Count; i++)
-            {
-                if (_done[i]) continue;
-                var chunk = _chunks[i];
-                int from = first[chunk.Hash];
-                if (!ReadMatches(part, _offsets[from], chunk, buffer)) throw new DownloadAttemptException($"chunk {chunk.Hash} of {_bundle.FileName} is missing");
-                Write(part, buffer.AsSpan(0, chunk.Size), _offsets[i]);
-                _done[i] = true;
-            }
+            try { _dictionary = await _loadDictionary().WaitAsync(cancellation).ConfigureAwait(false); }
+            catch (DownloadAttemptException) { throw; }
+            catch (Exception e) when (e is not OperationCanceledException) { throw new DownloadAttemptException("the chunk dictionary could not be loaded: " + e.Message); }
         }
-        finally
+        int end = start + 1;
+        long bytes = _chunks[start].StoredSize;
+        while (end < _chunks.Count && _sources[end] == Source.Fetch)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            var last = _chunks[end - 1];
+            var next = _chunks[end];
+            if (next.Pack != last.Pack || next.Offset != last.Offset + last.StoredSize || bytes + next.StoredSize > MaxRangeBytes) break;
+            if (next.IsCompressed && _dictionary is null && _loadDictionary is not null) break;
+            bytes += next.StoredSize;
+            end++;
         }
-    }
 
-    /// <summary>The missing chunks, in pack order, cut into ranges of adjacent chunks, fetched side by side.</summary>
-    async Task FetchAsync(SafeFileHandle part, List<int> missing, CancellationToken cancellation)
-    {
-        if (missing.Count == 0) return;
-        if (_loadDictionary is not null && missing.Exists(i => _chunks[i].IsCompressed))
-            _dictionary = await _loadDictionary().WaitAsync(cancellation).ConfigureAwait(false);
-        missing.Sort((a, b) =>
-        {
-            var x = _chunks[a];
-            var y = _chunks[b];
-            return x.Pack != y.Pack ? x.Pack.CompareTo(y.Pack) : x.Offset.CompareTo(y.Offset);
-        });
-        var ranges = new List<List<int>>();
-        List<int>? current = null;
-        long currentBytes = 0;
-        foreach (int i in missing)
-        {
-            var chunk = _chunks[i];
-            if (current is not null)
-            {
-                var last = _chunks[current[^1]];
-                if (last.Pack == chunk.Pack && last.Offset + last.StoredSize == chunk.Offset && currentBytes + chunk.StoredSize <= MaxRangeBytes)
-                {
-                    current.Add(i);
-                    currentBytes += chunk.StoredSize;
-                    continue;
-                }
-            }
-            current = [i];
-            currentBytes = chunk.StoredSize;
-            ranges.Add(current);
-        }
-        using var failed = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        string? error = null;
-        await Parallel.ForEachAsync(ranges, new ParallelOptions { MaxDegreeOfParallelism = _parallel, CancellationToken = failed.Token }, async (range, token) =>
-        {
-            string? problem;
-            try { problem = await FetchRangeAsync(part, range, token).ConfigureAwait(false); }
-            catch (CacheWriteException e) { problem = e.Message; }
-            if (problem is null) return;
-            Interlocked.CompareExchange(ref error, problem, null);
-            failed.Cancel();
-        }).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        cancellation.ThrowIfCancellationRequested();
-        if (error is not null) throw new DownloadAttemptException(error);
-    }
-
-    /// <summary>Fetches one range with its further attempts (main address first, then the fallback); null when every chunk of it is written.</summary>
-    async Task<string?> FetchRangeAsync(SafeFileHandle part, List<int> range, CancellationToken cancellation)
-    {
+        string pack = ChunkRules.PackPath(_packs[_chunks[start].Pack]);
         string? lastError = null;
-        string pack = ChunkRules.PackPath(_packs[_chunks[range[0]].Pack]);
+        int at = start;
         for (int attempt = 0; attempt <= _furtherAttempts; attempt++)
         {
             cancellation.ThrowIfCancellationRequested();
-            // Chunks a failed attempt delivered stay; the next one asks only for the rest.
-            var left = range.FindAll(i => !_done[i]);
-            if (left.Count == 0) return null;
             string url;
             try
             {
@@ -264,107 +246,113 @@ internal sealed class ChunkedBundleDownload
             }
             catch (Exception e)
             {
-                return "no address for the chunk pack: " + e.Message;
+                throw new DownloadAttemptException("no address for the chunk pack: " + e.Message);
             }
             if (_requests is not null) await _requests.WaitAsync(cancellation).ConfigureAwait(false);
             try
             {
-                foreach (var piece in Contiguous(left)) await FetchOnceAsync(part, url, piece, cancellation).ConfigureAwait(false);
-                return null;
+                // Chunks a failed attempt delivered stay; the next one asks only for the rest.
+                at = await FetchOnceAsync(part, url, at, end, cancellation).ConfigureAwait(false);
+                return end;
             }
             catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
             {
                 throw;
             }
-            catch (CacheWriteException)
+            catch (FetchedPartly e)
             {
-                throw;
-            }
-            catch (Exception e) when (e is DownloadAttemptException or HttpRequestException or IOException or OperationCanceledException)
-            {
-                lastError = e switch
-                {
-                    OperationCanceledException => $"no data received for {_stallTimeout.TotalSeconds:0} seconds from {url}",
-                    HttpRequestException or IOException => $"transfer from {url} failed: {e.Message}",
-                    _ => e.Message,
-                };
+                at = e.Next;
+                lastError = Describe(e.InnerException!, url);
             }
             finally
             {
                 _requests?.Release();
             }
         }
-        return lastError;
+        throw new DownloadAttemptException(lastError!);
     }
 
-    /// <summary>The chunks still wanted, as runs that lie back to back in the pack.</summary>
-    List<List<int>> Contiguous(List<int> left)
+    string Describe(Exception e, string url) => e switch
     {
-        var pieces = new List<List<int>>();
-        foreach (int i in left)
-        {
-            if (pieces.Count > 0)
-            {
-                var last = _chunks[pieces[^1][^1]];
-                if (last.Offset + last.StoredSize == _chunks[i].Offset) { pieces[^1].Add(i); continue; }
-            }
-            pieces.Add([i]);
-        }
-        return pieces;
+        OperationCanceledException => $"no data received for {_stallTimeout.TotalSeconds:0} seconds from {url}",
+        HttpRequestException or IOException => $"transfer from {url} failed: {e.Message}",
+        _ => e.Message,
+    };
+
+    /// <summary>An attempt that ended after delivering the chunks before <see cref="Next"/>.</summary>
+    sealed class FetchedPartly(int next, Exception reason) : Exception(reason.Message, reason)
+    {
+        public int Next { get; } = next;
     }
 
-    async Task FetchOnceAsync(SafeFileHandle part, string url, List<int> piece, CancellationToken cancellation)
+    /// <summary>One request for chunks [<paramref name="from"/>, <paramref name="end"/>); returns <paramref name="end"/>.</summary>
+    async Task<int> FetchOnceAsync(SafeFileHandle part, string url, int from, int end, CancellationToken cancellation)
     {
-        long from = _chunks[piece[0]].Offset;
-        var end = _chunks[piece[^1]];
-        long to = end.Offset + end.StoredSize - 1;
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        using var request = PackageHttp.NewGet(url);
-        request.Headers.Range = new RangeHeaderValue(from, to);
-        stall.CancelAfter(_stallTimeout);
-        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-        if (response.StatusCode != HttpStatusCode.PartialContent)
-            throw new DownloadAttemptException($"{url} answered bytes {from}-{to} with HTTP {(int)response.StatusCode} {response.ReasonPhrase}, not 206");
-        if (response.Content.Headers.ContentRange is not { From: long f, To: long t } || f != from || t != to)
-            throw new DownloadAttemptException($"{url} answered bytes {from}-{to} with the range {response.Content.Headers.ContentRange}");
-
-        int largest = 1;
-        foreach (int i in piece) largest = Math.Max(largest, _chunks[i].StoredSize);
-        byte[] stored = ArrayPool<byte>.Shared.Rent(largest);
-        byte[] restored = ArrayPool<byte>.Shared.Rent(LargestOf(piece));
+        int next = from;
+        byte[] block = ArrayPool<byte>.Shared.Rent(ReadBlockSize);
+        byte[] restored = ArrayPool<byte>.Shared.Rent(LargestChunk());
         try
         {
+            long first = _chunks[from].Offset;
+            var lastChunk = _chunks[end - 1];
+            long last = lastChunk.Offset + lastChunk.StoredSize - 1;
+            using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            using var request = PackageHttp.NewGet(url);
+            request.Headers.Range = new RangeHeaderValue(first, last);
+            stall.CancelAfter(_stallTimeout);
+            using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            if (response.StatusCode != HttpStatusCode.PartialContent)
+                throw new DownloadAttemptException($"{url} answered bytes {first}-{last} with HTTP {(int)response.StatusCode} {response.ReasonPhrase}, not 206");
+            if (response.Content.Headers.ContentRange is not { From: long f, To: long t } || f != first || t != last)
+                throw new DownloadAttemptException($"{url} answered bytes {first}-{last} with the range {response.Content.Headers.ContentRange}");
+
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-            foreach (int i in piece)
+            int start = 0, filled = 0;
+            for (; next < end; next++)
             {
-                var chunk = _chunks[i];
-                int have = 0;
-                while (have < chunk.StoredSize)
+                var chunk = _chunks[next];
+                if (chunk.StoredSize > block.Length)
+                {
+                    byte[] larger = ArrayPool<byte>.Shared.Rent(chunk.StoredSize);
+                    Buffer.BlockCopy(block, start, larger, 0, filled - start);
+                    ArrayPool<byte>.Shared.Return(block);
+                    (block, filled, start) = (larger, filled - start, 0);
+                }
+                else if (start + chunk.StoredSize > block.Length)
+                {
+                    Buffer.BlockCopy(block, start, block, 0, filled - start);
+                    (filled, start) = (filled - start, 0);
+                }
+                while (filled - start < chunk.StoredSize)
                 {
                     stall.CancelAfter(_stallTimeout);
-                    int read = await body.ReadAsync(stored.AsMemory(have, chunk.StoredSize - have), stall.Token).ConfigureAwait(false);
-                    if (read == 0) throw new DownloadAttemptException($"{url} ended inside chunk {chunk.Hash} of bytes {from}-{to}");
-                    have += read;
+                    int read = await body.ReadAsync(block.AsMemory(filled), stall.Token).ConfigureAwait(false);
+                    if (read == 0) throw new DownloadAttemptException($"{url} ended inside chunk {chunk.Hash} of bytes {first}-{last}");
+                    filled += read;
                 }
-                if (!ChunkCodec.TryRestore(chunk, stored.AsSpan(0, chunk.StoredSize), restored.AsSpan(0, chunk.Size), out string error, _dictionary))
+                var bytes = restored.AsSpan(0, chunk.Size);
+                if (!ChunkCodec.TryRestore(chunk, block.AsSpan(start, chunk.StoredSize), bytes, out string error, _dictionary))
                     throw new DownloadAttemptException($"{url}: {error}");
-                Write(part, restored.AsSpan(0, chunk.Size), _offsets[i]);
-                _done[i] = true;
+                start += chunk.StoredSize;
+                Write(part, bytes, _offsets[next]);
+                _whole.AppendData(bytes);
                 _fetched(chunk.StoredSize);
             }
+            return end;
+        }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is DownloadAttemptException or HttpRequestException or IOException or OperationCanceledException)
+        {
+            throw new FetchedPartly(next, e);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(stored);
+            ArrayPool<byte>.Shared.Return(block);
             ArrayPool<byte>.Shared.Return(restored);
         }
-    }
-
-    int LargestOf(List<int> piece)
-    {
-        int largest = 1;
-        foreach (int i in piece) largest = Math.Max(largest, _chunks[i].Size);
-        return largest;
     }
 
     void Write(SafeFileHandle part, ReadOnlySpan<byte> bytes, long offset)
@@ -391,28 +379,5 @@ internal sealed class ChunkedBundleDownload
             have += read;
         }
         return ChunkCodec.Matches(chunk, span, out _);
-    }
-
-    bool WholeMatches(SafeFileHandle part)
-    {
-        if (RandomAccess.GetLength(part) != _bundle.Size) return false;
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(VerifyBufferSize);
-        try
-        {
-            long offset = 0;
-            while (offset < _bundle.Size)
-            {
-                int read = RandomAccess.Read(part, buffer.AsSpan(0, (int)Math.Min(VerifyBufferSize, _bundle.Size - offset)), offset);
-                if (read == 0) return false;
-                hash.AppendData(buffer, 0, read);
-                offset += read;
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-        return Convert.ToHexStringLower(hash.GetHashAndReset()).Equals(_bundle.Hash, StringComparison.Ordinal);
     }
 }
