@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+// The native window library holds one window per process: window tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Window_Tests;

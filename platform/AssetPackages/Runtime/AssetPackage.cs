@@ -118,13 +118,13 @@ public sealed class AssetPackage
         bundle.Chunks is null || _chunkIndex is null || Storage!.IsSession ? bundle.Size : ChunkedBundleDownload.FetchBytes(bundle, _chunkIndex);
 
     /// <summary>The bytes of the dictionary the manifest's compressed chunks need (from the cache, else fetched once).</summary>
-    internal Task<byte[]> ChunkDictionaryAsync(ChunkDictionary dictionary, PackageStorage storage, IRemoteAddresses remote)
+    internal Task<byte[]> ChunkDictionaryAsync(ChunkDictionary dictionary, PackageStorage storage, IRemoteAddresses remote, TimeProvider time)
     {
         lock (_dictionaryLock)
         {
             if (_dictionary is not null && _dictionaryName == dictionary.Name && !_dictionary.IsFaulted && !_dictionary.IsCanceled) return _dictionary;
             _dictionaryName = dictionary.Name;
-            return _dictionary = Task.Run(() => ChunkDictionaryFile.LoadAsync(dictionary, storage, remote));
+            return _dictionary = Task.Run(() => ChunkDictionaryFile.LoadAsync(dictionary, storage, remote, time));
         }
     }
 
@@ -342,16 +342,17 @@ public sealed class AssetPackage
             }
             Task<string?>? predecessor = null;
             if (_transfers.TryGetValue(bundle.Hash, out var earlier) && !earlier.Task.IsCompleted) predecessor = earlier.Task;
+            var time = Engine.EnginePlayer.CurrentTime;
             Func<FileDownload, ChunkedBundleDownload>? chunked = null;
             // A folder for this run only holds nothing to build from: whole files then.
             if (bundle.Chunks is not null && !storage.IsSession)
             {
                 var index = _chunkIndex ??= ChunkIndex.Load(storage, _cachedFiles ?? storage.ReadCachedFiles(), ActiveManifest);
                 var dictionary = bundle.Dictionary;
-                Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage, remote);
-                chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, loadDictionary, storage, index, remote, furtherAttempts, stallTimeout, requests, download.AddReceived);
+                Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage, remote, time);
+                chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, loadDictionary, storage, index, remote, furtherAttempts, stallTimeout, time, requests, download.AddReceived);
             }
-            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, chunked);
+            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, time, chunked);
             _downloads.Add(bundle.Hash, download);
             _transfers[bundle.Hash] = download;
             download.Start(predecessor);

@@ -15,7 +15,7 @@ internal static class ChunkDictionaryFile
 
     public static bool IsCached(PackageStorage storage, ChunkDictionary dictionary) => File.Exists(CachedPath(storage, dictionary));
 
-    public static async Task<byte[]> LoadAsync(ChunkDictionary dictionary, PackageStorage storage, IRemoteAddresses remote)
+    public static async Task<byte[]> LoadAsync(ChunkDictionary dictionary, PackageStorage storage, IRemoteAddresses remote, TimeProvider time)
     {
         string path = CachedPath(storage, dictionary);
         try
@@ -28,11 +28,11 @@ internal static class ChunkDictionaryFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
 
-        using var timeout = new CancellationTokenSource(FetchTimeout);
+        using var timeout = new CancellationTokenSource(FetchTimeout, time);
         byte[] fetched;
         try
         {
-            fetched = await RemoteFetch.GetAsync(remote, ChunkRules.PackPath(dictionary.Name), false, ChunkRules.MaxDictionarySize, timeout.Token).ConfigureAwait(false);
+            fetched = await RemoteFetch.GetAsync(remote, ChunkRules.PackPath(dictionary.Name), false, time, ChunkRules.MaxDictionarySize, timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

@@ -35,6 +35,7 @@ internal sealed class ChunkedBundleDownload
     readonly IRemoteAddresses _remote;
     readonly int _furtherAttempts;
     readonly TimeSpan _stallTimeout;
+    readonly TimeProvider _time;
     readonly SemaphoreSlim? _requests;
     readonly Action<long> _fetched;
     readonly long[] _offsets;
@@ -43,7 +44,7 @@ internal sealed class ChunkedBundleDownload
     readonly IncrementalHash _whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
 
     public ChunkedBundleDownload(ManifestBundle bundle, IReadOnlyList<string> packs, Func<Task<byte[]>>? loadDictionary, PackageStorage storage, ChunkIndex index,
-        IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, SemaphoreSlim? requests, Action<long> fetched)
+        IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, TimeProvider time, SemaphoreSlim? requests, Action<long> fetched)
     {
         _bundle = bundle;
         _chunks = bundle.Chunks!;
@@ -54,6 +55,7 @@ internal sealed class ChunkedBundleDownload
         _remote = remote;
         _furtherAttempts = furtherAttempts;
         _stallTimeout = stallTimeout;
+        _time = time;
         _requests = requests;
         _fetched = fetched;
         _offsets = new long[_chunks.Count];
@@ -296,10 +298,11 @@ internal sealed class ChunkedBundleDownload
             long first = _chunks[from].Offset;
             var lastChunk = _chunks[end - 1];
             long last = lastChunk.Offset + lastChunk.StoredSize - 1;
-            using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            // The stall timer runs on the running player's clock; each read sets it again.
+            using var stallTimer = new CancellationTokenSource(_stallTimeout, _time);
+            using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation, stallTimer.Token);
             using var request = PackageHttp.NewGet(url);
             request.Headers.Range = new RangeHeaderValue(first, last);
-            stall.CancelAfter(_stallTimeout);
             using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.PartialContent)
                 throw new DownloadAttemptException($"{url} answered bytes {first}-{last} with HTTP {(int)response.StatusCode} {response.ReasonPhrase}, not 206");
@@ -325,7 +328,7 @@ internal sealed class ChunkedBundleDownload
                 }
                 while (filled - start < chunk.StoredSize)
                 {
-                    stall.CancelAfter(_stallTimeout);
+                    stallTimer.CancelAfter(_stallTimeout);
                     int read = await body.ReadAsync(block.AsMemory(filled), stall.Token).ConfigureAwait(false);
                     if (read == 0) throw new DownloadAttemptException($"{url} ended inside chunk {chunk.Hash} of bytes {first}-{last}");
                     filled += read;

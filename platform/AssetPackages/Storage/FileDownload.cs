@@ -20,10 +20,11 @@ internal sealed class FileDownload
     readonly IRemoteAddresses _remote;
     readonly int _furtherAttempts;
     readonly TimeSpan _stallTimeout;
+    readonly TimeProvider _time;
     readonly ChunkedBundleDownload? _chunked;
     long _received;
 
-    public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout,
+    public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, TimeProvider time,
         Func<FileDownload, ChunkedBundleDownload>? chunked = null)
     {
         _chunked = chunked?.Invoke(this);
@@ -32,6 +33,7 @@ internal sealed class FileDownload
         _remote = remote;
         _furtherAttempts = Math.Max(0, furtherAttempts);
         _stallTimeout = stallTimeout;
+        _time = time;
     }
 
     public ManifestBundle Bundle => _bundle;
@@ -65,9 +67,10 @@ internal sealed class FileDownload
     FileDownload(ManifestBundle bundle, string reason)
     {
         _bundle = bundle;
-        // Never started, so neither the cache nor the server is used.
+        // Never started, so neither the cache nor the server nor the clock is used.
         _storage = null!;
         _remote = null!;
+        _time = null!;
         Task = System.Threading.Tasks.Task.FromResult<string?>(reason);
     }
 
@@ -156,10 +159,11 @@ internal sealed class FileDownload
             existing = 0;
         }
 
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        // The stall timer runs on the running player's clock; each read sets it again.
+        using var stallTimer = new CancellationTokenSource(_stallTimeout, _time);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation, stallTimer.Token);
         using var request = PackageHttp.NewGet(url);
         if (existing > 0) request.Headers.Range = new RangeHeaderValue(existing, null);
-        stall.CancelAfter(_stallTimeout);
         using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
 
         bool append = false;
@@ -200,7 +204,7 @@ internal sealed class FileDownload
                 await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
                 while (true)
                 {
-                    stall.CancelAfter(_stallTimeout);
+                    stallTimer.CancelAfter(_stallTimeout);
                     int read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
                     if (read == 0) break;
                     if (written + read > _bundle.Size)

@@ -5,7 +5,6 @@ using ContentServer;
 
 namespace AssetPackages.Tests.Chunks;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class ChunkedDownloadTests
 {
     static string PackPath(string pack) => "/CDN/PC/chunks/" + pack;
@@ -33,7 +32,7 @@ public sealed class ChunkedDownloadTests
     [Fact]
     public async Task AFirstInstallReadsThePacksByRangeAndCachesEveryBundleAsBuilt()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
         var built = content.Build("v1");
         var package = rig.HostPackage("v1");
@@ -63,7 +62,7 @@ public sealed class ChunkedDownloadTests
     [Fact]
     public async Task AnUpdateFetchesOnlyTheChunksThatChangedAndCountsOnlyThose()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
         content.Build("v1");
         var first = rig.HostPackage("v1");
@@ -113,7 +112,7 @@ public sealed class ChunkedDownloadTests
     [MemberData(nameof(PackFaults))]
     public async Task ABadRangeIsTriedAgainOnTheFallbackAndNothingUncheckedIsUsed(string kind)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
         var built = content.Build("v1");
         await using var faulty = await ContentServerHost.StartAsync(new ContentServerOptions { Root = rig.Tree.Root, Faults = [PackFault(kind)] });
@@ -148,7 +147,7 @@ public sealed class ChunkedDownloadTests
     [Fact]
     public async Task AChunkWhoseStoredBytesDoNotMatchItsHashNeverEntersTheCache()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
         var built = content.Build("v1");
         // Damage one chunk in its pack on the server.
@@ -173,7 +172,7 @@ public sealed class ChunkedDownloadTests
     [MemberData(nameof(IndexFaults))]
     public async Task AStaleOrDamagedChunkIndexIsNoticedAndTheChunksAreFetchedInstead(string kind)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
         var v1 = content.Build("v1").Manifest;
         var first = rig.HostPackage("v1");
@@ -217,7 +216,7 @@ public sealed class ChunkedDownloadTests
     [Fact]
     public async Task AManifestWhoseChunksDoNotAddUpIsRefusedAndThePreviousOneStaysActive()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
         var v1 = content.Build("v1");
         var package = rig.HostPackage("v1");

@@ -2,7 +2,6 @@ using ContentServer;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class DownloadFaultTests
 {
     const int BigSize = 400_000;
@@ -28,7 +27,7 @@ public sealed class DownloadFaultTests
     [MemberData(nameof(Faults))]
     public async Task AFailingFileIsTriedAgainThenReportedAndTheNextDownloaderFetchesIt(string kind)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(Fault(kind));
@@ -38,10 +37,25 @@ public sealed class DownloadFaultTests
         var errors = new List<(string File, string Error)>();
         downloader.DownloadError = (file, error) => errors.Add((file, error));
         downloader.BeginDownload();
+        if (kind == "stall")
+        {
+            // Each attempt at big.bundle waits for an answer that does not come. Once small.bundle is in and answered,
+            // and the server holds this attempt (the ones before answered, one request in progress), the clock moves
+            // on by the stall time-out.
+            int Answered(string file) => rig.Server.Requests.Count(r => r.Path.EndsWith(file, StringComparison.Ordinal));
+            for (int attempt = 1; attempt <= 3; attempt++)
+            {
+                int before = attempt - 1;
+                rig.StepUntil(() => downloader.CurrentDownloadCount == 1 && Answered("/small.bundle") == 1
+                    && Answered("/big.bundle") == before && rig.Server.RequestsInProgress == 1);
+                rig.Clock.Advance(TimeSpan.FromSeconds(1));
+            }
+        }
         rig.Fails(downloader);
 
         var error = Assert.Single(errors);
         Assert.Equal("big.bundle", error.File);
+        if (kind == "stall") Assert.StartsWith("no data received for 1 seconds", error.Error);
         Assert.Contains("big.bundle", downloader.Error);
         Assert.Equal(3, rig.CountRequests("/big.bundle", 3));
         Assert.Null(package.CachedFilePath("big.bundle"));
@@ -61,7 +75,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task FilesStoppedByAnotherFilesFailureAreFetchedByTheNextDownloader()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", Status = 500 }, new FaultRule { Path = "*/small.bundle", LatencyMs = 3000 });
@@ -101,10 +115,12 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ARetryBegunWhileAStoppedTransferStillWritesItsPartWaitsForItAndResumesThePart()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
+        // big.bundle first: the downloader takes files in manifest order, so big's transfer begins even when
+        // fail.bundle's failure comes back before the second worker has taken a file.
         var manifest = rig.Tree.Write("v1",
-            new TestTree.Bundle("fail.bundle", LoadMethod.Plain, [TestTree.Text("fail", "x")]),
-            new TestTree.Bundle("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]));
+            new TestTree.Bundle("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]),
+            new TestTree.Bundle("fail.bundle", LoadMethod.Plain, [TestTree.Text("fail", "x")]));
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
         using var writing = new ManualResetEventSlim();
@@ -125,8 +141,10 @@ public sealed class DownloadFaultTests
             var retry = package.CreateDownloader(10, 0);
             Assert.Equal(2, retry.TotalDownloadCount);
             retry.BeginDownload();
-            rig.Run(retry);
+            // The retry's transfer of big.bundle is there, waiting for the stopped one, which still holds the part.
+            rig.StepUntil(() => package.IsDownloading(big));
             release.Set();
+            rig.Run(retry);
             Assert.True(retry.Status == OperationStatus.Succeeded, retry.Error);
         }
         finally
@@ -145,7 +163,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ShutDownWaitsForStoppedTransfersToLetGoOfTheCache()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
@@ -172,7 +190,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task AnInterruptedDownloadResumesWithARangeRequest()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", CutAfterBytes = 150_000 });
@@ -195,7 +213,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task AFileThatDoesNotMatchItsHashNeverEntersTheCache()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         string served = Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle");
@@ -218,7 +236,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ADiskThatRefusesTheFileFailsClearlyAndLeavesTheCacheConsistent()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         manifest.TryGetBundle("big.bundle", out var big);
@@ -249,7 +267,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task FurtherAttemptsUseTheFallbackAddress()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.CreatePackage();
         var parameters = rig.Host("v1");

@@ -2,7 +2,6 @@ using Engine;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class HostModeTests
 {
     static TestTree.Bundle[] SampleBundles() =>
@@ -15,7 +14,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task DownloadsMissingFilesThenLoadsFromTheCacheAndASecondStartDownloadsNothing()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", SampleBundles());
         var package = rig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
@@ -68,7 +67,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task AwaitingAHandleResumesOnTheMainThreadAfterItsCompletionCallback()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         int mainThread = Environment.CurrentManagedThreadId;
@@ -94,7 +93,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task VersionRequestCarriesTheTimeAndTriesTheFallbackAfterTheMain()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.CreatePackage();
         var parameters = rig.Host("v1");
@@ -112,7 +111,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task AssetsWithDependenciesHoldTheirBundlesUntilReleasedAndUnloaded()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         var downloader = package.CreateDownloader(4, 0);
@@ -142,7 +141,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task LoadFailuresNameTheKeyAndTheReason()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1",
             new TestTree.Bundle("plain.bundle", LoadMethod.Plain, [TestTree.Text("greeting", "hi")]),
             new TestTree.Bundle("memory.bundle", LoadMethod.Memory, [TestTree.Text("in-memory", "mem")]));
@@ -167,7 +166,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task MemoryBundlesLoadWhenTheDecoderSupportsThem()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", new TestTree.Bundle("memory.bundle", LoadMethod.Memory, [TestTree.Text("in-memory", "mem")]));
         var package = rig.HostPackage("v1", new XorTestDecoder(supportsMemory: true));
         Assert.Equal("mem", rig.Succeeds(package.LoadAssetAsync<RawAsset>("in-memory")).GetAssetObject<RawAsset>()!.Text);
@@ -178,7 +177,7 @@ public sealed class HostModeTests
     [InlineData(true)]
     public async Task ACachedFileThatFailsItsCheckIsDroppedAndDownloadedAgain(bool asynchronous)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         var downloader = package.CreateDownloader(10, 0);
@@ -210,7 +209,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task ClearingTheCacheKeepsOnlyWhatTheActiveManifestNames()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         var first = package.CreateDownloader(10, 0);

@@ -3,7 +3,6 @@ using ContentServer;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class ManifestFaultTests
 {
     static readonly TestTree.Bundle Good = new("a.bundle", LoadMethod.Plain, [TestTree.Text("a", "A")]);
@@ -41,7 +40,7 @@ public sealed class ManifestFaultTests
     [MemberData(nameof(BadVersions))]
     public async Task ABadManifestFailsTheUpdateAndThePreviousOneStaysActive(string kind, string reason)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         var package = rig.HostPackage("v1");
         var previous = package.ActiveManifest;
@@ -66,7 +65,7 @@ public sealed class ManifestFaultTests
     [InlineData("v1/evil", "separator")]
     public async Task UnsafeVersionNamesNeverBecomePaths(string version, string reason)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         var package = rig.HostPackage("v1");
         rig.Server.ClearRequests();
@@ -78,7 +77,7 @@ public sealed class ManifestFaultTests
     [Fact]
     public async Task AServerVersionFileNamingAnUnsafeVersionFailsTheRequest()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         File.WriteAllText(Path.Combine(rig.Tree.VersionFolder("v1"), "DefaultPackage.version"), "../../etc");
         var package = rig.CreatePackage();
@@ -91,7 +90,7 @@ public sealed class ManifestFaultTests
     [InlineData("manifest")]
     public async Task RequestsThatDoNotCompleteInTimeFailWithATimeOut(string which)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         var package = rig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
@@ -100,6 +99,9 @@ public sealed class ManifestFaultTests
         PackageOperation operation = which == "version"
             ? package.FetchNewestVersionAsync(timeoutSeconds: 1)
             : package.LoadManifestAsync("v1", timeoutSeconds: 1);
+        // The server holds the request, then the time-out passes.
+        rig.StepUntil(() => rig.Server.RequestsInProgress == 1);
+        rig.Clock.Advance(TimeSpan.FromSeconds(1));
         rig.Run(operation, timeoutSeconds: 8);
         Assert.Equal(OperationStatus.Failed, operation.Status);
         Assert.Contains("timed out after 1 seconds", operation.Error);

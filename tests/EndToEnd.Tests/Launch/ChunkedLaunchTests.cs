@@ -2,7 +2,6 @@ using AssetPackages;
 
 namespace EndToEnd_Tests.Launch;
 
-[Collection(LaunchCollection.Name)]
 public sealed class ChunkedLaunchTests : IAsyncLifetime
 {
     LaunchServer _server = null!;
