@@ -62,7 +62,8 @@ events { worker_connections 1024; }
 http {
   log_format sent '\$bytes_sent';
   access_log $log sent;
-  sendfile on; tcp_nopush on; keepalive_requests 100000;
+  # No TCP_CORK: on loopback (64 KiB segments) it holds the tail of some range answers for a delayed ACK (~40 ms).
+  sendfile on; tcp_nopush off; keepalive_requests 100000;
   default_type application/octet-stream;
   client_body_temp_path $prefix/temp/body; proxy_temp_path $prefix/temp/proxy;
   fastcgi_temp_path $prefix/temp/fastcgi; uwsgi_temp_path $prefix/temp/uwsgi; scgi_temp_path $prefix/temp/scgi;

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using ZstdSharp;
 
@@ -6,9 +8,9 @@ namespace AssetPackages;
 /// <summary>Stores chunks zstd-compressed when that saves space, and restores and checks them.</summary>
 public static class ChunkCodec
 {
-    // One decompressor per worker thread, with the dictionary it was last used with.
-    [ThreadStatic] static Decompressor? _decompressor;
-    [ThreadStatic] static byte[]? _decompressorDictionary;
+    // Decompressors are kept for reuse, per dictionary: loading a dictionary into one costs far more than a chunk.
+    static readonly ConcurrentBag<Decompressor> Plain = new();
+    static readonly ConditionalWeakTable<byte[], ConcurrentBag<Decompressor>> WithDictionary = new();
 
     /// <summary>
     /// The stored form of <paramref name="chunk"/>: compressed at <paramref name="level"/> (with <paramref name="dictionary"/>
@@ -37,23 +39,22 @@ public static class ChunkCodec
         if (chunk.IsCompressed)
         {
             int written;
+            var pool = dictionary is null ? Plain : WithDictionary.GetValue(dictionary, _ => new ConcurrentBag<Decompressor>());
+            if (!pool.TryTake(out var decompressor))
+            {
+                decompressor = new Decompressor();
+                if (dictionary is not null) decompressor.LoadDictionary(dictionary);
+            }
             try
             {
-                if (_decompressor is null || !ReferenceEquals(_decompressorDictionary, dictionary))
-                {
-                    _decompressor?.Dispose();
-                    _decompressor = new Decompressor();
-                    if (dictionary is not null) _decompressor.LoadDictionary(dictionary);
-                    _decompressorDictionary = dictionary;
-                }
-                var decompressor = _decompressor;
                 if (!decompressor.TryUnwrap(stored, destination, out written)) written = -1;
+                pool.Add(decompressor);
             }
             catch (ZstdException e)
             {
+                // A decompressor that failed is not used again.
+                decompressor.Dispose();
                 error = $"chunk {chunk.Hash} does not decompress: {e.Message}";
-                _decompressor?.Dispose();
-                _decompressor = null;
                 return false;
             }
             if (written != chunk.Size)

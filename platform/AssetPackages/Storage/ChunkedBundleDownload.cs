@@ -7,13 +7,13 @@ using Microsoft.Win32.SafeHandles;
 namespace AssetPackages;
 
 /// <summary>
-/// Builds one bundle in "temp/{hash}.part" from its chunks, in one pass in bundle order: chunks a part left by a
-/// killed run already holds (each checked again), chunks repeated earlier in the bundle, chunks that cached bundles
-/// hold (found through the chunk index, each checked), and the rest fetched from the chunk packs, adjacent chunks of
-/// a pack in one range request, every chunk restored and checked against its hash before it is written. A range that
-/// fails or brings wrong bytes is asked again for the chunks it did not deliver, on the fallback address. The whole
-/// bundle is hashed as its chunks pass, and its size and SHA-256 must match the manifest before the part is renamed
-/// into "bundles/".
+/// Builds one bundle in "temp/{hash}.part" from its chunks, in segments of a few MiB side by side, each in order:
+/// chunks a part left by a killed run already holds (each checked again), chunks repeated earlier in the segment,
+/// chunks that cached bundles hold (found through the chunk index, each checked), and the rest fetched from the chunk
+/// packs, adjacent chunks of a pack in one range request, every chunk restored and checked against its hash before
+/// it is written. A range that fails or brings wrong bytes is asked again for the chunks it did not deliver, on the
+/// fallback address. The part is hashed in order as its segments complete, and its size and SHA-256 must match the
+/// manifest before it is renamed into "bundles/".
 /// </summary>
 internal sealed class ChunkedBundleDownload
 {
@@ -22,6 +22,11 @@ internal sealed class ChunkedBundleDownload
 
     /// <summary>Range bodies are read in blocks of this size, the chunks taken from them as they complete.</summary>
     const int ReadBlockSize = 256 << 10;
+
+    /// <summary>A bundle is built in segments of about this many bytes, as many at once as the downloader has request slots (<see cref="ParallelSegments"/> outside a downloader).</summary>
+    const int SegmentBytes = 4 << 20;
+    const int ParallelSegments = 4;
+    const int HashBlockSize = 1 << 20;
 
     enum Source : byte { Fetch, Part, Repeat, Local }
 
@@ -41,7 +46,6 @@ internal sealed class ChunkedBundleDownload
     readonly long[] _offsets;
     readonly Source[] _sources;
     readonly int[] _firstOf;
-    readonly IncrementalHash _whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
 
     public ChunkedBundleDownload(ManifestBundle bundle, IReadOnlyList<string> packs, Func<Task<byte[]>>? loadDictionary, PackageStorage storage, ChunkIndex index,
         IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, TimeProvider time, SemaphoreSlim? requests, Action<long> fetched)
@@ -89,7 +93,6 @@ internal sealed class ChunkedBundleDownload
         {
             return $"cannot write {_bundle.FileName} into the cache: {e.Message}";
         }
-        byte[] chunkBuffer = ArrayPool<byte>.Shared.Rent(LargestChunk());
         try
         {
             using (part)
@@ -97,35 +100,9 @@ internal sealed class ChunkedBundleDownload
                 long existing = RandomAccess.GetLength(part);
                 if (existing > _bundle.Size) existing = 0;
                 RandomAccess.SetLength(part, _bundle.Size);
-                Plan(part, existing, chunkBuffer);
-                for (int i = 0; i < _chunks.Count;)
-                {
-                    cancellation.ThrowIfCancellationRequested();
-                    if (_sources[i] == Source.Fetch)
-                    {
-                        i = await FetchRunAsync(part, i, cancellation).ConfigureAwait(false);
-                        continue;
-                    }
-                    var chunk = _chunks[i];
-                    var bytes = chunkBuffer.AsSpan(0, chunk.Size);
-                    bool had = _sources[i] switch
-                    {
-                        // Checked by the plan; read again for the whole hash.
-                        Source.Part => ReadMatches(part, _offsets[i], chunk, chunkBuffer),
-                        Source.Repeat => ReadMatches(part, _offsets[_firstOf[i]], chunk, chunkBuffer),
-                        _ => CopyLocal(i, chunkBuffer),
-                    };
-                    if (!had)
-                    {
-                        // A cached bundle (or the part) no longer holds it: fetched on its own.
-                        _sources[i] = Source.Fetch;
-                        continue;
-                    }
-                    if (_sources[i] != Source.Part) Write(part, bytes, _offsets[i]);
-                    _whole.AppendData(bytes);
-                    i++;
-                }
-                if (!Convert.ToHexStringLower(_whole.GetHashAndReset()).Equals(_bundle.Hash, StringComparison.Ordinal) || RandomAccess.GetLength(part) != _bundle.Size)
+                var segments = Segments();
+                Plan(part, existing, segments);
+                if (!await BuildAsync(part, segments, cancellation).ConfigureAwait(false))
                 {
                     part.Dispose();
                     PackageStorage.TryDelete(partPath);
@@ -157,28 +134,146 @@ internal sealed class ChunkedBundleDownload
         {
             return e.Message;
         }
+    }
+
+    /// <summary>The bundle's chunks as runs of about <see cref="SegmentBytes"/>, built side by side.</summary>
+    List<(int Start, int End)> Segments()
+    {
+        var segments = new List<(int, int)>();
+        int start = 0;
+        long bytes = 0;
+        for (int i = 0; i < _chunks.Count; i++)
+        {
+            if (bytes >= SegmentBytes) { segments.Add((start, i)); (start, bytes) = (i, 0); }
+            bytes += _chunks[i].Size;
+        }
+        if (start < _chunks.Count) segments.Add((start, _chunks.Count));
+        return segments;
+    }
+
+    /// <summary>
+    /// Builds the segments, up to <see cref="ParallelSegments"/> at once, and hashes the part in order as they
+    /// complete; false when the whole does not match the manifest. The first failing segment stops the others.
+    /// </summary>
+    async Task<bool> BuildAsync(SafeFileHandle part, List<(int Start, int End)> segments, CancellationToken cancellation)
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        // A segment holds one of the downloader's request slots while it is built: at most N requests, and N
+        // segments working, at once.
+        using var own = _requests is null ? new SemaphoreSlim(ParallelSegments) : null;
+        var slots = _requests ?? own!;
+        var built = new Task[segments.Count];
+        for (int k = 0; k < segments.Count; k++)
+        {
+            var (start, end) = segments[k];
+            built[k] = Task.Run(async () =>
+            {
+                await slots.WaitAsync(stop.Token).ConfigureAwait(false);
+                try { await BuildSegmentAsync(part, start, end, stop.Token).ConfigureAwait(false); }
+                finally { slots.Release(); }
+            }, stop.Token);
+        }
+        using var whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(HashBlockSize);
+        try
+        {
+            for (int k = 0; k < segments.Count; k++)
+            {
+                try
+                {
+                    await built[k].ConfigureAwait(false);
+                }
+                catch
+                {
+                    stop.Cancel();
+                    await Task.WhenAll(built).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                    // The segment's own failure, not the stop it caused in the others.
+                    cancellation.ThrowIfCancellationRequested();
+                    await built[k].ConfigureAwait(false);
+                    throw;
+                }
+                // Each segment's bytes are hashed once it is written: the whole bundle is checked as it was assembled.
+                long from = _offsets[segments[k].Start];
+                long to = segments[k].End < _chunks.Count ? _offsets[segments[k].End] : _bundle.Size;
+                while (from < to)
+                {
+                    int read = RandomAccess.Read(part, buffer.AsSpan(0, (int)Math.Min(HashBlockSize, to - from)), from);
+                    if (read == 0) return false;
+                    whole.AppendData(buffer, 0, read);
+                    from += read;
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return RandomAccess.GetLength(part) == _bundle.Size && Convert.ToHexStringLower(whole.GetHashAndReset()).Equals(_bundle.Hash, StringComparison.Ordinal);
+    }
+
+    /// <summary>Builds chunks [<paramref name="startAt"/>, <paramref name="end"/>) in order into the part.</summary>
+    async Task BuildSegmentAsync(SafeFileHandle part, int startAt, int end, CancellationToken cancellation)
+    {
+        byte[] chunkBuffer = ArrayPool<byte>.Shared.Rent(LargestChunk());
+        try
+        {
+            for (int i = startAt; i < end;)
+            {
+                cancellation.ThrowIfCancellationRequested();
+                if (_sources[i] == Source.Fetch)
+                {
+                    i = await FetchRunAsync(part, i, end, cancellation).ConfigureAwait(false);
+                    continue;
+                }
+                var chunk = _chunks[i];
+                bool had = _sources[i] switch
+                {
+                    Source.Part => true,
+                    Source.Repeat => ReadMatches(part, _offsets[_firstOf[i]], chunk, chunkBuffer),
+                    _ => CopyLocal(i, chunkBuffer),
+                };
+                if (!had)
+                {
+                    // A cached bundle no longer holds it: fetched on its own.
+                    _sources[i] = Source.Fetch;
+                    continue;
+                }
+                if (_sources[i] != Source.Part) Write(part, chunkBuffer.AsSpan(0, chunk.Size), _offsets[i]);
+                i++;
+            }
+        }
         finally
         {
             ArrayPool<byte>.Shared.Return(chunkBuffer);
-            _whole.Dispose();
         }
     }
 
     /// <summary>
     /// Where each chunk comes from: the part of an earlier run when it holds it there already, an earlier place in
-    /// the bundle, a cached bundle, else the packs.
+    /// its segment, a cached bundle, else the packs.
     /// </summary>
-    void Plan(SafeFileHandle part, long existing, byte[] buffer)
+    void Plan(SafeFileHandle part, long existing, List<(int Start, int End)> segments)
     {
-        var first = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < _chunks.Count; i++)
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(LargestChunk());
+        try
         {
-            var chunk = _chunks[i];
-            if (_offsets[i] + chunk.Size <= existing && ReadMatches(part, _offsets[i], chunk, buffer)) _sources[i] = Source.Part;
-            else if (first.TryGetValue(chunk.Hash, out int earlier)) { _sources[i] = Source.Repeat; _firstOf[i] = earlier; }
-            else if (_index.TryFind(chunk.Hash, out _)) _sources[i] = Source.Local;
-            else _sources[i] = Source.Fetch;
-            first.TryAdd(chunk.Hash, i);
+            foreach (var (start, end) in segments)
+            {
+                var first = new Dictionary<string, int>(StringComparer.Ordinal);
+                for (int i = start; i < end; i++)
+                {
+                    var chunk = _chunks[i];
+                    if (_offsets[i] + chunk.Size <= existing && ReadMatches(part, _offsets[i], chunk, buffer)) _sources[i] = Source.Part;
+                    else if (first.TryGetValue(chunk.Hash, out int earlier)) { _sources[i] = Source.Repeat; _firstOf[i] = earlier; }
+                    else if (_index.TryFind(chunk.Hash, out _)) _sources[i] = Source.Local;
+                    else _sources[i] = Source.Fetch;
+                    first.TryAdd(chunk.Hash, i);
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -215,7 +310,7 @@ internal sealed class ChunkedBundleDownload
     /// in one range, with the further attempts (main address first, then the fallback) for what a failed one did not
     /// deliver; returns the position after them.
     /// </summary>
-    async Task<int> FetchRunAsync(SafeFileHandle part, int start, CancellationToken cancellation)
+    async Task<int> FetchRunAsync(SafeFileHandle part, int start, int segmentEnd, CancellationToken cancellation)
     {
         if (_chunks[start].IsCompressed && _loadDictionary is not null && _dictionary is null)
         {
@@ -225,7 +320,7 @@ internal sealed class ChunkedBundleDownload
         }
         int end = start + 1;
         long bytes = _chunks[start].StoredSize;
-        while (end < _chunks.Count && _sources[end] == Source.Fetch)
+        while (end < segmentEnd && _sources[end] == Source.Fetch)
         {
             var last = _chunks[end - 1];
             var next = _chunks[end];
@@ -250,7 +345,6 @@ internal sealed class ChunkedBundleDownload
             {
                 throw new DownloadAttemptException("no address for the chunk pack: " + e.Message);
             }
-            if (_requests is not null) await _requests.WaitAsync(cancellation).ConfigureAwait(false);
             try
             {
                 // Chunks a failed attempt delivered stay; the next one asks only for the rest.
@@ -265,10 +359,6 @@ internal sealed class ChunkedBundleDownload
             {
                 at = e.Next;
                 lastError = Describe(e.InnerException!, url);
-            }
-            finally
-            {
-                _requests?.Release();
             }
         }
         throw new DownloadAttemptException(lastError!);
@@ -338,7 +428,6 @@ internal sealed class ChunkedBundleDownload
                     throw new DownloadAttemptException($"{url}: {error}");
                 start += chunk.StoredSize;
                 Write(part, bytes, _offsets[next]);
-                _whole.AppendData(bytes);
                 _fetched(chunk.StoredSize);
             }
             return end;
