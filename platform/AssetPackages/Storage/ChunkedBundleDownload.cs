@@ -215,6 +215,7 @@ internal sealed class ChunkedBundleDownload
     async Task BuildSegmentAsync(SafeFileHandle part, int startAt, int end, CancellationToken cancellation)
     {
         byte[] chunkBuffer = ArrayPool<byte>.Shared.Rent(LargestChunk());
+        var sources = new Dictionary<string, SafeFileHandle>(StringComparer.Ordinal);
         try
         {
             for (int i = startAt; i < end;)
@@ -230,7 +231,7 @@ internal sealed class ChunkedBundleDownload
                 {
                     Source.Part => true,
                     Source.Repeat => ReadMatches(part, _offsets[_firstOf[i]], chunk, chunkBuffer),
-                    _ => CopyLocal(i, chunkBuffer),
+                    _ => CopyLocal(i, chunkBuffer, sources),
                 };
                 if (!had)
                 {
@@ -245,6 +246,7 @@ internal sealed class ChunkedBundleDownload
         finally
         {
             ArrayPool<byte>.Shared.Return(chunkBuffer);
+            foreach (var source in sources.Values) source.Dispose();
         }
     }
 
@@ -285,7 +287,8 @@ internal sealed class ChunkedBundleDownload
     }
 
     /// <summary>Takes chunk <paramref name="i"/> from a cached bundle when one holds it with the right bytes.</summary>
-    bool CopyLocal(int i, byte[] buffer)
+    /// <param name="sources">The cached bundles this segment has opened, kept open for its next chunks.</param>
+    bool CopyLocal(int i, byte[] buffer, Dictionary<string, SafeFileHandle> sources)
     {
         var chunk = _chunks[i];
         while (_index.TryFind(chunk.Hash, out var location))
@@ -293,7 +296,11 @@ internal sealed class ChunkedBundleDownload
             bool good = false;
             try
             {
-                using var source = File.OpenHandle(_index.BundlePath(location.BundleHash), FileMode.Open, FileAccess.Read, FileShare.Read);
+                if (!sources.TryGetValue(location.BundleHash, out var source))
+                {
+                    source = File.OpenHandle(_index.BundlePath(location.BundleHash), FileMode.Open, FileAccess.Read, FileShare.Read);
+                    sources.Add(location.BundleHash, source);
+                }
                 good = location.Size == chunk.Size && ReadMatches(source, location.Offset, chunk, buffer);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
