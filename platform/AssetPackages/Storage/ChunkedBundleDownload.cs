@@ -430,9 +430,13 @@ internal sealed class ChunkedBundleDownload
                     if (read == 0) throw new DownloadAttemptException($"{url} ended inside chunk {chunk.Hash} of bytes {first}-{last}");
                     filled += read;
                 }
-                var bytes = restored.AsSpan(0, chunk.Size);
-                if (!ChunkCodec.TryRestore(chunk, block.AsSpan(start, chunk.StoredSize), bytes, out string error, _dictionary))
-                    throw new DownloadAttemptException($"{url}: {error}");
+                // A chunk stored as is is checked and written from the block itself.
+                var storedBytes = block.AsSpan(start, chunk.StoredSize);
+                var bytes = chunk.IsCompressed ? restored.AsSpan(0, chunk.Size) : storedBytes;
+                bool restoredWell = chunk.IsCompressed
+                    ? ChunkCodec.TryRestore(chunk, storedBytes, bytes, out string error, _dictionary)
+                    : ChunkCodec.Matches(chunk, storedBytes, out error);
+                if (!restoredWell) throw new DownloadAttemptException($"{url}: {error}");
                 start += chunk.StoredSize;
                 Write(part, bytes, _offsets[next]);
                 _fetched(chunk.StoredSize);
