@@ -61,39 +61,62 @@ static int Generate(string dir)
     return 0;
 }
 
-// For each set of sizes: the stored bytes of a first install, of the chunks v2 lacks from v1 and v3 from v2, and the chunk counts.
+// For each set of sizes: the stored bytes of a first install, of the chunks v2 lacks from v1 and v3 from v2, the chunk
+// counts and the size of v1's chunk lists in a manifest; chunks compressed with a dictionary trained as a new store trains it.
 static int Chunking(string dir, int level)
 {
-    var versions = new[] { "v1", "v2", "v3" }.Select(v => Directory.GetFiles(Path.Combine(dir, "tree-whole", "CDN", "PC", v), "*.bundle")).ToArray();
+    var versions = new[] { "v1", "v2", "v3" }.Select(v => Directory.GetFiles(Path.Combine(dir, "tree-whole", "CDN", "PC", v), "*.bundle").Select(File.ReadAllBytes).ToList()).ToArray();
     (int, int, int)[] sizes = [(4 << 10, 16 << 10, 64 << 10), (8 << 10, 32 << 10, 128 << 10), (16 << 10, 64 << 10, 256 << 10), (32 << 10, 128 << 10, 512 << 10)];
-    Console.WriteLine($"zstd level {level}; bytes are stored (compressed) bytes of distinct chunks");
+    Console.WriteLine($"zstd level {level} with a {112} KiB dictionary; bytes are stored (compressed) bytes of distinct chunks");
     foreach (var (min, avg, max) in sizes)
     {
         var chunker = new ContentChunker(min, avg, max);
+        var cut = versions.Select(bundles => bundles.Select(b => (Bundle: b, Lengths: chunker.Cut(b))).ToList()).ToArray();
+        byte[] dictionary = TrainDictionary(cut[0]);
         var stored = new Dictionary<string, int>[versions.Length];
-        long chunkCount = 0;
+        long chunkCount = 0, listBytes = 0;
         for (int v = 0; v < versions.Length; v++)
         {
             stored[v] = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (string file in versions[v])
+            foreach (var (bytes, lengths) in cut[v])
             {
-                byte[] bytes = File.ReadAllBytes(file);
                 var pieces = new List<(int Offset, int Length)>();
                 int offset = 0;
-                foreach (int length in chunker.Cut(bytes)) { pieces.Add((offset, length)); offset += length; }
+                foreach (int length in lengths) { pieces.Add((offset, length)); offset += length; }
                 if (v == 0) chunkCount += pieces.Count;
                 var results = new (string Hash, int Stored)[pieces.Count];
                 Parallel.For(0, pieces.Count, i =>
                 {
                     var span = bytes.AsSpan(pieces[i].Offset, pieces[i].Length);
-                    results[i] = (ContentHash.Of(span), ChunkCodec.Store(span, level).Length);
+                    results[i] = (ContentHash.Of(span), ChunkCodec.Store(span, level, dictionary).Length);
                 });
-                foreach (var (hash, size) in results) stored[v].TryAdd(hash, size);
+                foreach (var (hash, size) in results)
+                {
+                    stored[v].TryAdd(hash, size);
+                    // ["hash",size,stored,pack,offset], as the manifest writes it.
+                    if (v == 0) listBytes += 64 + 12 + $"{size},{size},0,{offset}".Length;
+                }
             }
         }
         long first = stored[0].Values.Sum(s => (long)s);
         long Update(int from, int to) => stored[to].Where(c => !stored[from].ContainsKey(c.Key)).Sum(c => (long)c.Value);
-        Console.WriteLine($"{min >> 10}/{avg >> 10}/{max >> 10} KiB: v1 {chunkCount} chunks, first install {first} bytes, v1->v2 {Update(0, 1)} bytes, v2->v3 {Update(1, 2)} bytes");
+        Console.WriteLine($"{min >> 10}/{avg >> 10}/{max >> 10} KiB: v1 {chunkCount} chunks, first install {first} bytes, v1->v2 {Update(0, 1)} bytes, v2->v3 {Update(1, 2)} bytes, chunk lists ~{listBytes} bytes");
     }
     return 0;
+}
+
+// As the builder trains a new store's dictionary: an even spread of at most 4,000 chunks, those that compress.
+static byte[] TrainDictionary(List<(byte[] Bundle, List<int> Lengths)> bundles)
+{
+    var chunks = new List<byte[]>();
+    foreach (var (bundle, lengths) in bundles)
+    {
+        int offset = 0;
+        foreach (int length in lengths) { chunks.Add(bundle.AsSpan(offset, length).ToArray()); offset += length; }
+    }
+    int step = Math.Max(1, chunks.Count / 4000);
+    var samples = new List<byte[]>();
+    for (int i = 0; i < chunks.Count; i += step)
+        if (ChunkCodec.Store(chunks[i], 1).Length < chunks[i].Length * 9 / 10) samples.Add(chunks[i]);
+    return ZstdSharp.DictBuilder.TrainFromBuffer(samples, 112 << 10);
 }
