@@ -13,13 +13,13 @@ namespace Update.Bench;
 internal sealed class GameContent
 {
     /// <summary>One content file: bundle folder, file name, bytes.</summary>
-    sealed record Asset(string Bundle, string Name, byte[] Bytes);
+    private sealed record Asset(string Bundle, string Name, byte[] Bytes);
 
-    readonly Random _random;
-    readonly List<Asset> _assets = new();
-    int _next;
+    private readonly Random _random;
+    private readonly List<Asset> _assets = new();
+    private int _next;
 
-    GameContent(int seed) => _random = new Random(seed);
+    private GameContent(int seed) => _random = new Random(seed);
 
     public long TotalBytes => _assets.Sum(a => (long)a.Bytes.Length);
     public int BundleCount => _assets.Select(a => a.Bundle).Distinct().Count();
@@ -122,7 +122,7 @@ internal sealed class GameContent
         }
     }
 
-    void AddBundle(string name, int files, Func<(string Kind, byte[] Bytes)> make)
+    private void AddBundle(string name, int files, Func<(string Kind, byte[] Bytes)> make)
     {
         for (int i = 0; i < files; i++)
         {
@@ -132,14 +132,14 @@ internal sealed class GameContent
     }
 
     /// <summary>New bytes of the same kind as <paramref name="asset"/>'s.</summary>
-    byte[] Like(Asset asset, int length)
+    private byte[] Like(Asset asset, int length)
     {
         string kind = asset.Name.Split('.')[^2];
         var (_, bytes) = kind switch { "tex" => Texture(length), "mesh" => Mesh(length), _ => Json(length) };
         return bytes;
     }
 
-    (string, byte[]) Texture(int length)
+    private (string, byte[]) Texture(int length)
     {
         var bytes = new byte[length];
         _random.NextBytes(bytes);
@@ -147,7 +147,7 @@ internal sealed class GameContent
     }
 
     /// <summary>Vertices: position, normal, uv as floats along smooth curves, with noise in the low bits.</summary>
-    (string, byte[]) Mesh(int length)
+    private (string, byte[]) Mesh(int length)
     {
         var bytes = new byte[length & ~3];
         var floats = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes.AsSpan());
@@ -167,10 +167,10 @@ internal sealed class GameContent
         return ("mesh", bytes);
     }
 
-    static readonly string[] Words = ["unit", "axe", "fire", "ice", "melee", "ranged", "guard", "boss", "chest", "gold", "gem", "quest",
+    private static readonly string[] Words = ["unit", "axe", "fire", "ice", "melee", "ranged", "guard", "boss", "chest", "gold", "gem", "quest",
         "npc", "dialog", "spawn", "wave", "tower", "bridge", "forest", "cave", "potion", "shield", "sword", "bow", "mage", "heal"];
 
-    (string, byte[]) Json(int length)
+    private (string, byte[]) Json(int length)
     {
         var r = _random;
         var text = new StringBuilder(length + 256);

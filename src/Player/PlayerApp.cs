@@ -8,12 +8,12 @@ namespace Player;
 internal static class PlayerApp
 {
     /// <summary>Extra seconds after the time limit before the process is ended even if the frame loop is stuck.</summary>
-    const double StuckGraceSeconds = 5;
+    private const double StuckGraceSeconds = 5;
 
     public const string FirstScene = "Boot";
 
     /// <summary>Why the persistent data folder cannot be made, or null when it exists (read-only is allowed: a cached game still starts).</summary>
-    static string? DataFolderProblem()
+    private static string? DataFolderProblem()
     {
         try
         {
@@ -28,6 +28,16 @@ internal static class PlayerApp
 
     public static int Run(PlayerCommandLine options) => Run(options, TimeProvider.System);
 
+    /// <summary>
+    /// A message that ends the run, or says why it ended: on standard error, and in the log file too, so the log
+    /// a user reads afterwards says how the run ended.
+    /// </summary>
+    internal static void Report(string line)
+    {
+        Console.Error.WriteLine(line);
+        ConsoleLogger.WriteToLogFile(LogLevel.Error, line);
+    }
+
     /// <summary>Runs the player on <paramref name="time"/> as its clock (tests give a fake one).</summary>
     public static int Run(PlayerCommandLine options, TimeProvider time)
     {
@@ -40,21 +50,22 @@ internal static class PlayerApp
         }
         StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
         ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => ConsoleLogger.WriteToLogFile(LogLevel.Error, "Player: the run ended with an unhandled failure: " + e.ExceptionObject);
 
         if (options.Headless && options.ScreenshotPath is not null)
         {
-            Console.Error.WriteLine("Player: --screenshot needs the window; it cannot be used with --headless.");
+            Report("Player: --screenshot needs the window; it cannot be used with --headless.");
             return 2;
         }
         if (!options.Headless && WindowBackend.DisplayProblem() is { } problem)
         {
-            Console.Error.WriteLine($"Player: {problem}");
+            Report($"Player: {problem}");
             return 2;
         }
 
         if (options.VersionBase is not null && options.ContentTree is not null)
         {
-            Console.Error.WriteLine("Player: --version-base and --content cannot be used together.");
+            Report("Player: --version-base and --content cannot be used together.");
             return 2;
         }
         ContentSource content;
@@ -66,9 +77,9 @@ internal static class PlayerApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Console.Error.WriteLine($"Player: cannot serve the content tree: {e.Message}");
+            Report($"Player: cannot serve the content tree: {e.Message}");
             if (options.ContentTree is null)
-                Console.Error.WriteLine("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
+                Report("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
             return 2;
         }
         using var contentLifetime = new ContentLifetime(content);
@@ -102,13 +113,13 @@ internal static class PlayerApp
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine($"Player: {e.Message}");
+            Report($"Player: {e.Message}");
             return 2;
         }
     }
 
     /// <summary>On desktop the boot object's entry follows --entry; mobile and web players always enter by "Launch".</summary>
-    static void ApplyEntry(PlayerCommandLine options)
+    private static void ApplyEntry(PlayerCommandLine options)
     {
         if (options.Entry is not { } entry || BootScene.Instance is not { } boot) return;
         if (options.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone or RuntimePlatform.WebGL) return;
@@ -116,7 +127,7 @@ internal static class PlayerApp
     }
 
     /// <summary>A first scene with nothing in it still shows the patch window, so the window is never blank.</summary>
-    static void ShowPatchWindowWhenSceneIsEmpty(EnginePlayer player)
+    private static void ShowPatchWindowWhenSceneIsEmpty(EnginePlayer player)
     {
         if (player.Roots.Count > 0) return;
         var template = BuiltinResources.LoadTemplate("PatchWindow");
@@ -124,18 +135,18 @@ internal static class PlayerApp
         else template.Instantiate();
     }
 
-    static Timer? StartWatchdog(double? timeoutSeconds)
+    private static Timer? StartWatchdog(double? timeoutSeconds)
     {
         if (timeoutSeconds is not double limit) return null;
         return new Timer(static _ =>
         {
-            Console.Error.WriteLine("The player did not stop after its time limit: ending the process with exit code 3.");
+            Report("The player did not stop after its time limit: ending the process with exit code 3.");
             Environment.Exit(3);
         }, null, TimeSpan.FromSeconds(limit + StuckGraceSeconds), Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>Stops the embedded content server when the run ends.</summary>
-    sealed class ContentLifetime(ContentSource content) : IDisposable
+    private sealed class ContentLifetime(ContentSource content) : IDisposable
     {
         public void Dispose() => content.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

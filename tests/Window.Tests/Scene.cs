@@ -21,7 +21,7 @@ internal sealed class Scene : IDisposable
     public HeadlessBackend Backend { get; }
     public EnginePlayer Player { get; }
 
-    public SceneObject Canvas(string name = "Canvas")
+    public static SceneObject Canvas(string name = "Canvas")
     {
         var o = new SceneObject(name);
         o.Attach<UICanvas>();

@@ -141,7 +141,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (fault.TouchesBody)
         {
             var prior = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-            var faulty = new FaultBodyStream(prior.Stream, context, fault, waits?.Token ?? context.RequestAborted, CountFaultedBody);
+            var faulty = new FaultBodyStream(prior.Stream, context, fault, CountFaultedBody, waits?.Token ?? context.RequestAborted);
             context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(faulty, prior));
             if (fault.CutAfterBytes is not null)
             {

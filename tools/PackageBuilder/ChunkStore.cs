@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using AssetPackages;
 
@@ -22,16 +23,16 @@ internal sealed class ChunkStore
         public string? Name { get; set; }
     }
 
-    readonly string _folder;
-    readonly ContentChunker _chunker;
-    readonly int _level;
-    readonly Dictionary<string, Placed> _known = new(StringComparer.Ordinal);
-    byte[]? _dictionary;
-    bool _fresh;
-    MemoryStream _open = new();
-    Pack _openPack = new();
+    private readonly string _folder;
+    private readonly ContentChunker _chunker;
+    private readonly int _level;
+    private readonly Dictionary<string, Placed> _known = new(StringComparer.Ordinal);
+    private byte[]? _dictionary;
+    private bool _fresh;
+    private ArrayBufferWriter<byte> _open = new();
+    private Pack _openPack = new();
 
-    ChunkStore(string folder, ContentChunker chunker, int level)
+    private ChunkStore(string folder, ContentChunker chunker, int level)
     {
         _folder = folder;
         _chunker = chunker;
@@ -52,7 +53,7 @@ internal sealed class ChunkStore
     /// the first build into a store (when it has enough compressible chunks) and kept for all later ones; null when the
     /// store has none.
     /// </summary>
-    public ChunkDictionary? Dictionary { get; private set; }
+    public ChunkDictionaryEntry? Dictionary { get; private set; }
 
     /// <summary>Opens the store of the platform folder, learning the chunks its published manifests place in packs that are on disk.</summary>
     public static ChunkStore Open(string platformFolder, ContentChunker chunker, int level)
@@ -94,13 +95,13 @@ internal sealed class ChunkStore
         return store;
     }
 
-    void UseDictionary(byte[] bytes, string name)
+    private void UseDictionary(byte[] bytes, string name)
     {
         string expected = Convert.ToHexStringLower(SHA256.HashData(bytes)) + ChunkRules.DictionarySuffix;
         if (name != expected || bytes.Length > ChunkRules.MaxDictionarySize)
             throw new PackageBuildException($"the chunk store's dictionary {name} does not hold what its name says");
         _dictionary = bytes;
-        Dictionary = new ChunkDictionary(name, bytes.Length);
+        Dictionary = new ChunkDictionaryEntry(name, bytes.Length);
     }
 
     /// <summary>
@@ -166,12 +167,12 @@ internal sealed class ChunkStore
         for (int f = 0; f < fresh.Count; f++)
         {
             var (index, _, hash) = fresh[f];
-            var chunk = new Placed(hash, lengths[index], storedForms[f].Length, _openPack, _open.Length);
+            var chunk = new Placed(hash, lengths[index], storedForms[f].Length, _openPack, _open.WrittenCount);
             _open.Write(storedForms[f]);
             _known.Add(hash, chunk);
             placed[index] = chunk;
             ChunksWritten++;
-            if (_open.Length >= PackTargetBytes) Close();
+            if (_open.WrittenCount >= PackTargetBytes) Close();
         }
         // Repeats of a chunk new in this bundle point at its first copy.
         var result = new List<Placed>(lengths.Count);
@@ -182,8 +183,8 @@ internal sealed class ChunkStore
     /// <summary>Writes the pack being filled; call before the manifests that name its chunks are written.</summary>
     public void Close()
     {
-        if (_open.Length == 0) return;
-        byte[] bytes = _open.ToArray();
+        if (_open.WrittenCount == 0) return;
+        byte[] bytes = _open.WrittenSpan.ToArray();
         string name = Convert.ToHexStringLower(SHA256.HashData(bytes)) + ChunkRules.PackSuffix;
         string path = Path.Combine(_folder, name);
         if (!AtomicFile.HoldsExactly(path, bytes))
@@ -192,7 +193,7 @@ internal sealed class ChunkStore
             PacksWritten++;
         }
         _openPack.Name = name;
-        _open = new MemoryStream();
+        _open = new ArrayBufferWriter<byte>();
         _openPack = new Pack();
     }
 

@@ -9,8 +9,8 @@ namespace AssetPackages;
 public static class ChunkCodec
 {
     // Decompressors are kept for reuse, per dictionary: loading a dictionary into one costs far more than a chunk.
-    static readonly ConcurrentBag<Decompressor> Plain = new();
-    static readonly ConditionalWeakTable<byte[], ConcurrentBag<Decompressor>> WithDictionary = new();
+    private static readonly ConcurrentBag<Decompressor> s_plain = new();
+    private static readonly ConditionalWeakTable<byte[], ConcurrentBag<Decompressor>> s_withDictionary = new();
 
     /// <summary>
     /// The stored form of <paramref name="chunk"/>: compressed at <paramref name="level"/> (with <paramref name="dictionary"/>
@@ -39,7 +39,7 @@ public static class ChunkCodec
         if (chunk.IsCompressed)
         {
             int written;
-            var pool = dictionary is null ? Plain : WithDictionary.GetValue(dictionary, _ => new ConcurrentBag<Decompressor>());
+            var pool = dictionary is null ? s_plain : s_withDictionary.GetValue(dictionary, _ => new ConcurrentBag<Decompressor>());
             if (!pool.TryTake(out var decompressor))
             {
                 decompressor = new Decompressor();

@@ -18,7 +18,7 @@ internal static class ChunkListJson
         json.WriteEndArray();
     }
 
-    public static void WriteDictionary(Utf8JsonWriter json, ChunkDictionary? dictionary)
+    public static void WriteDictionary(Utf8JsonWriter json, ChunkDictionaryEntry? dictionary)
     {
         if (dictionary is null) return;
         json.WriteStartArray("dictionary");
@@ -28,7 +28,7 @@ internal static class ChunkListJson
     }
 
     /// <summary>Reads the value of "dictionary" (the reader on the property name).</summary>
-    public static ChunkDictionary ReadDictionary(ref Utf8JsonReader reader)
+    public static ChunkDictionaryEntry ReadDictionary(ref Utf8JsonReader reader)
     {
         Next(ref reader, JsonTokenType.StartArray, "dictionary");
         Next(ref reader, JsonTokenType.String, "dictionary name");
@@ -36,7 +36,7 @@ internal static class ChunkListJson
         Next(ref reader, JsonTokenType.Number, "dictionary size");
         long size = reader.GetInt64();
         Next(ref reader, JsonTokenType.EndArray, "dictionary end");
-        return new ChunkDictionary(name, Narrow(size));
+        return new ChunkDictionaryEntry(name, Narrow(size));
     }
 
     public static void WriteChunks(Utf8JsonWriter json, IReadOnlyList<ManifestChunk>? chunks)
@@ -94,9 +94,9 @@ internal static class ChunkListJson
         return chunks;
     }
 
-    static int Narrow(long value) => value is < int.MinValue or > int.MaxValue ? -1 : (int)value;
+    private static int Narrow(long value) => value is < int.MinValue or > int.MaxValue ? -1 : (int)value;
 
-    static void Next(ref Utf8JsonReader reader, JsonTokenType type, string what)
+    private static void Next(ref Utf8JsonReader reader, JsonTokenType type, string what)
     {
         if (!reader.Read()) throw new ManifestFormatException("manifest is cut short");
         if (reader.TokenType != type) throw new ManifestFormatException($"{what}: expected {type}, found {reader.TokenType}");

@@ -34,7 +34,7 @@ public static class ChunkRules
 
     public static bool IsDictionaryName(string? name) => IsHashName(name, DictionarySuffix);
 
-    static bool IsHashName(string? name, string suffix) =>
+    private static bool IsHashName(string? name, string suffix) =>
         name is not null && name.Length == 64 + suffix.Length && name.EndsWith(suffix, StringComparison.Ordinal) && ContentHash.IsWellFormed(name[..64]);
 
     /// <summary>Why the chunk list of a bundle is not acceptable, or null when it is.</summary>

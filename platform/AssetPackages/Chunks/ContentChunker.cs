@@ -18,10 +18,10 @@ public sealed class ContentChunker
     /// </summary>
     public static readonly ContentChunker Default = new(8 << 10, 32 << 10, 128 << 10);
 
-    static readonly ulong[] Gear = MakeGear();
+    private static readonly ulong[] s_gear = MakeGear();
 
-    readonly ulong _maskSmall;
-    readonly ulong _maskLarge;
+    private readonly ulong _maskSmall;
+    private readonly ulong _maskLarge;
 
     public ContentChunker(int minSize, int averageSize, int maxSize)
     {
@@ -48,7 +48,7 @@ public sealed class ContentChunker
         if (length <= MinSize) return length;
         int end = Math.Min(length, MaxSize);
         int normal = Math.Min(end, AverageSize);
-        var gear = Gear;
+        var gear = s_gear;
         ulong hash = 0;
         // The hash covers 64 bytes; start it that far before the smallest cut.
         int i = MinSize - 64;
@@ -80,7 +80,7 @@ public sealed class ContentChunker
     }
 
     // A fixed table (SplitMix64 from a fixed seed): the cuts must never change between builds or releases.
-    static ulong[] MakeGear()
+    private static ulong[] MakeGear()
     {
         var table = new ulong[256];
         ulong state = 0x7061746368626179;

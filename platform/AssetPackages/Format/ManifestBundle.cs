@@ -28,7 +28,7 @@ public sealed class ManifestBundle
     /// <summary>The pack names of the manifest that lists this bundle, which <see cref="Chunks"/> point into.</summary>
     internal IReadOnlyList<string> Packs { get; set; } = Array.Empty<string>();
     /// <summary>The dictionary of that manifest, which its compressed chunks need.</summary>
-    internal ChunkDictionary? Dictionary { get; set; }
+    internal ChunkDictionaryEntry? Dictionary { get; set; }
     /// <summary>Dependencies as positions in the bundle list.</summary>
     internal int[] DependencyIndices { get; set; } = Array.Empty<int>();
 }

@@ -104,7 +104,7 @@ public static class ManifestFile
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static PackageManifest ReadCore(ReadOnlySpan<byte> utf8)
+    private static PackageManifest ReadCore(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 16 });
         Expect(ref reader, JsonTokenType.StartObject, "manifest");
@@ -113,7 +113,7 @@ public static class ManifestFile
         List<ManifestBundle>? bundles = null;
         List<ManifestAsset>? assets = null;
         List<string>? packs = null;
-        ChunkDictionary? dictionary = null;
+        ChunkDictionaryEntry? dictionary = null;
         // Bundle names are read once; later mentions (dependencies, assets) reuse the same strings.
         var names = new HashSet<string>(StringComparer.Ordinal);
         while (Next(ref reader) != JsonTokenType.EndObject)
@@ -136,7 +136,7 @@ public static class ManifestFile
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static List<ManifestBundle> ReadBundles(ref Utf8JsonReader reader, HashSet<string> names)
+    private static List<ManifestBundle> ReadBundles(ref Utf8JsonReader reader, HashSet<string> names)
     {
         Next(ref reader);
         Expect(ref reader, JsonTokenType.StartArray, "bundles");
@@ -179,7 +179,7 @@ public static class ManifestFile
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static List<ManifestAsset> ReadAssets(ref Utf8JsonReader reader, HashSet<string> names)
+    private static List<ManifestAsset> ReadAssets(ref Utf8JsonReader reader, HashSet<string> names)
     {
         Next(ref reader);
         Expect(ref reader, JsonTokenType.StartArray, "assets");
@@ -210,7 +210,7 @@ public static class ManifestFile
     }
 
     /// <summary>A bundle name, reusing the string read before for the same name.</summary>
-    static string? Name(ref Utf8JsonReader reader, HashSet<string> names, bool add)
+    private static string? Name(ref Utf8JsonReader reader, HashSet<string> names, bool add)
     {
         if (reader.TokenType != JsonTokenType.String) return reader.GetString();
         if (add)
@@ -225,7 +225,7 @@ public static class ManifestFile
         return reader.GetString();
     }
 
-    static int KindOf(ref Utf8JsonReader reader)
+    private static int KindOf(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.String) return -1;
         if (reader.ValueTextEquals("text"u8)) return (int)AssetKind.Text;
@@ -236,13 +236,13 @@ public static class ManifestFile
         return -1;
     }
 
-    static JsonTokenType Next(ref Utf8JsonReader reader)
+    private static JsonTokenType Next(ref Utf8JsonReader reader)
     {
         if (!reader.Read()) throw new ManifestFormatException("manifest is cut short");
         return reader.TokenType;
     }
 
-    static void Expect(ref Utf8JsonReader reader, JsonTokenType type, string what)
+    private static void Expect(ref Utf8JsonReader reader, JsonTokenType type, string what)
     {
         if (reader.TokenType == JsonTokenType.None && !reader.Read()) throw new ManifestFormatException("manifest is empty");
         if (reader.TokenType != type) throw new ManifestFormatException($"{what}: expected {type}, found {reader.TokenType}");

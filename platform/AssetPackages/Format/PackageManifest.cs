@@ -7,12 +7,12 @@ namespace AssetPackages;
 /// </summary>
 public sealed class PackageManifest
 {
-    readonly Dictionary<string, ManifestBundle> _bundles;
-    readonly Dictionary<string, ManifestAsset> _assets;
+    private readonly Dictionary<string, ManifestBundle> _bundles;
+    private readonly Dictionary<string, ManifestAsset> _assets;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PackageManifest(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles, IReadOnlyList<ManifestAsset> assets,
-        IReadOnlyList<string>? packs = null, ChunkDictionary? dictionary = null)
+        IReadOnlyList<string>? packs = null, ChunkDictionaryEntry? dictionary = null)
     {
         Packs = packs ?? Array.Empty<string>();
         Dictionary = dictionary;
@@ -74,19 +74,19 @@ public sealed class PackageManifest
     /// <summary>The chunk packs the bundles' chunks lie in ("{sha-256}.pack" in the platform's chunk store).</summary>
     public IReadOnlyList<string> Packs { get; }
     /// <summary>The dictionary the compressed chunks need, or null when they were compressed without one.</summary>
-    public ChunkDictionary? Dictionary { get; }
+    public ChunkDictionaryEntry? Dictionary { get; }
 
     public bool TryGetBundle(string fileName, out ManifestBundle bundle) => _bundles.TryGetValue(fileName, out bundle!);
 
     public bool TryGetAsset(string key, out ManifestAsset asset) => _assets.TryGetValue(key, out asset!);
 
-    static void CheckName(string what, string name)
+    private static void CheckName(string what, string name)
     {
         string? problem = NameRules.Check(name);
         if (problem is not null) throw new ManifestFormatException($"{what} \"{Printable(name)}\": {problem}");
     }
 
-    static string Printable(string? name)
+    private static string Printable(string? name)
     {
         if (name is null) return "";
         var chars = name.ToCharArray();
@@ -96,7 +96,7 @@ public sealed class PackageManifest
 
     // Iterative depth-first walk: 0 unvisited, 1 on the current path, 2 done.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void CheckNoCycles(IReadOnlyList<ManifestBundle> bundles)
+    private static void CheckNoCycles(IReadOnlyList<ManifestBundle> bundles)
     {
         var state = new byte[bundles.Count];
         var stack = new Stack<(int Bundle, int Next)>();

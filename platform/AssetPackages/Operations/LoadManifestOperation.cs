@@ -5,17 +5,17 @@ namespace AssetPackages;
 /// content server (host, web) or the build-in files (offline). The signature is checked before anything is
 /// activated or stored; on any failure the previous active manifest stays active.
 /// </summary>
-public sealed class LoadManifestOperation : PackageOperation
+public sealed class LoadManifestOperation : PackageOperation, IDisposable
 {
-    const long MaxManifestBytes = 256L << 20;
-    const long MaxSignatureBytes = 4096;
+    private const long MaxManifestBytes = 256L << 20;
+    private const long MaxSignatureBytes = 4096;
 
-    readonly AssetPackage _package;
-    readonly string _version;
-    readonly bool _saveVersion;
-    readonly int _timeoutSeconds;
-    CancellationTokenSource? _cancel;
-    Task<Loaded>? _work;
+    private readonly AssetPackage _package;
+    private readonly string _version;
+    private readonly bool _saveVersion;
+    private readonly int _timeoutSeconds;
+    private CancellationTokenSource? _cancel;
+    private Task<Loaded>? _work;
 
     internal LoadManifestOperation(AssetPackage package, string version, bool saveVersion, int timeoutSeconds)
     {
@@ -25,7 +25,7 @@ public sealed class LoadManifestOperation : PackageOperation
         _timeoutSeconds = timeoutSeconds;
     }
 
-    sealed record Loaded(PackageManifest Manifest, byte[]? ManifestBytes, byte[]? SignatureBytes, HashSet<string>? CachedFiles);
+    private sealed record Loaded(PackageManifest Manifest, byte[]? ManifestBytes, byte[]? SignatureBytes, HashSet<string>? CachedFiles);
 
     private protected override void OnStart()
     {
@@ -39,9 +39,7 @@ public sealed class LoadManifestOperation : PackageOperation
             return;
         }
         var time = Engine.EnginePlayer.CurrentTime;
-        // The time-out runs on the running player's clock.
-        _cancel = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
-        if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+        _cancel = RequestTimeout.Start(_timeoutSeconds);
         var token = _cancel.Token;
         var storage = _package.Storage!;
         var remote = _package.Remote;
@@ -124,7 +122,7 @@ public sealed class LoadManifestOperation : PackageOperation
     }
 
     /// <summary>Stores the version as the one to start from next time; false (and failed) when the disk refuses.</summary>
-    bool SaveVersion()
+    private bool SaveVersion()
     {
         if (!_saveVersion || _package.Remote is null || _package.Storage is not { } storage) return true;
         try
@@ -144,4 +142,9 @@ public sealed class LoadManifestOperation : PackageOperation
         _cancel?.Cancel();
         base.Abort();
     }
+
+    private protected override void ReleaseBackgroundWork() => RequestTimeout.Release(ref _cancel, _work);
+
+    /// <summary>Releases the request's time-out (done by itself once the operation completes).</summary>
+    public void Dispose() => ReleaseBackgroundWork();
 }

@@ -7,21 +7,21 @@ namespace AssetPackages;
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
-    readonly AssetPackage _package;
-    readonly List<ManifestBundle> _files;
-    readonly int _maxConcurrent;
-    readonly int _furtherAttempts;
-    readonly TimeSpan _stallTimeout;
-    readonly Queue<ManifestBundle> _pending = new();
+    private readonly AssetPackage _package;
+    private readonly List<ManifestBundle> _files;
+    private readonly int _maxConcurrent;
+    private readonly int _furtherAttempts;
+    private readonly TimeSpan _stallTimeout;
+    private readonly Queue<ManifestBundle> _pending = new();
     // What each file costs to fetch (its chunks that no cached bundle holds, or the whole file), by hash.
-    readonly Dictionary<string, long> _fetchBytes = new(StringComparer.Ordinal);
-    readonly SemaphoreSlim _requests;
-    readonly List<FileDownload> _started = new();
-    readonly List<FileDownload> _taken = new();
-    volatile bool _stop;
-    long _finishedBytes;
-    int _reportedCount = -1;
-    long _reportedBytes = -1;
+    private readonly Dictionary<string, long> _fetchBytes = new(StringComparer.Ordinal);
+    private readonly RequestSlots _requests;
+    private readonly List<FileDownload> _started = new();
+    private readonly List<FileDownload> _taken = new();
+    private volatile bool _stop;
+    private long _finishedBytes;
+    private int _reportedCount = -1;
+    private long _reportedBytes = -1;
 
     internal PackageDownloader(AssetPackage package, List<ManifestBundle> files, int maxConcurrent, int furtherAttempts, TimeSpan stallTimeout)
     {
@@ -30,7 +30,7 @@ public sealed class PackageDownloader : PackageOperation
         _maxConcurrent = Math.Max(1, maxConcurrent);
         _furtherAttempts = Math.Max(0, furtherAttempts);
         _stallTimeout = stallTimeout;
-        _requests = new SemaphoreSlim(_maxConcurrent, _maxConcurrent);
+        _requests = new RequestSlots(_maxConcurrent);
         foreach (var file in files)
         {
             long bytes = package.FetchBytes(file);
@@ -102,7 +102,7 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>One of the N workers: downloads files one after another until none is left or one failed.</summary>
-    async Task WorkAsync()
+    private async Task WorkAsync()
     {
         while (!_stop)
         {
@@ -160,7 +160,7 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    void FailFile(ManifestBundle bundle, string error)
+    private void FailFile(ManifestBundle bundle, string error)
     {
         StopAll();
         _package.SaveChunkIndex();
@@ -172,7 +172,7 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>Stops the workers and every file they started; finished files are still taken in.</summary>
-    void StopAll()
+    private void StopAll()
     {
         lock (_pending) _pending.Clear();
         FileDownload[] started;
@@ -189,7 +189,7 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    void Report()
+    private void Report()
     {
         if (CurrentDownloadCount == _reportedCount && CurrentDownloadBytes == _reportedBytes) return;
         _reportedCount = CurrentDownloadCount;

@@ -8,20 +8,20 @@ namespace AssetPackages;
 /// </summary>
 public sealed class AssetPackage
 {
-    readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
     // The latest transfer of each file that may still run, shared or stopped; a new transfer of the file starts
     // after it, so two transfers never hold one part. Locked with _downloads.
-    readonly Dictionary<string, FileDownload> _transfers = new(StringComparer.Ordinal);
-    bool _accepting;
-    HashSet<string>? _cachedFiles;
-    bool _listingFresh;
-    readonly HashSet<string> _verified = new(StringComparer.Ordinal);
-    ChunkIndex? _chunkIndex;
+    private readonly Dictionary<string, FileDownload> _transfers = new(StringComparer.Ordinal);
+    private bool _accepting;
+    private HashSet<string>? _cachedFiles;
+    private bool _listingFresh;
+    private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+    private ChunkIndex? _chunkIndex;
     // The chunk dictionary being loaded or loaded, shared by the downloads; a failed load is tried afresh.
-    readonly object _dictionaryLock = new();
-    Task<byte[]>? _dictionary;
-    string? _dictionaryName;
-    ECDsa? _publicKey;
+    private readonly object _dictionaryLock = new();
+    private Task<byte[]>? _dictionary;
+    private string? _dictionaryName;
+    private ECDsa? _publicKey;
 
     internal AssetPackage(string packageName)
     {
@@ -57,7 +57,7 @@ public sealed class AssetPackage
     internal ECDsa? PublicKey => _publicKey;
     internal BundleCache Bundles { get; }
     internal bool IsDestroyed { get; private set; }
-    InitializePackageOperation? _initializing;
+    private InitializePackageOperation? _initializing;
 
     /// <summary>Initializes the package for a play mode. After a failed initialization the failed state is discarded first.</summary>
     public InitializePackageOperation InitializeAsync(InitializeParameters parameters)
@@ -106,7 +106,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>Brings the index of the chunks the cached bundles hold in line with the cache.</summary>
-    void IndexLocalChunks()
+    private void IndexLocalChunks()
     {
         _chunkIndex?.Save();
         _chunkIndex = ChunkIndex.Load(Storage!, _cachedFiles!, ActiveManifest);
@@ -118,7 +118,7 @@ public sealed class AssetPackage
         bundle.Chunks is null || _chunkIndex is null || Storage!.IsSession ? bundle.Size : ChunkedBundleDownload.FetchBytes(bundle, _chunkIndex);
 
     /// <summary>The bytes of the dictionary the manifest's compressed chunks need (from the cache, else fetched once).</summary>
-    internal Task<byte[]> ChunkDictionaryAsync(ChunkDictionary dictionary, PackageStorage storage, IRemoteAddresses remote, TimeProvider time)
+    internal Task<byte[]> ChunkDictionaryAsync(ChunkDictionaryEntry dictionary, PackageStorage storage, IRemoteAddresses remote, TimeProvider time)
     {
         lock (_dictionaryLock)
         {
@@ -236,7 +236,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>Drops everything a failed initialization left behind.</summary>
-    void DiscardState()
+    private void DiscardState()
     {
         StopTransfers();
         _chunkIndex?.Save();
@@ -322,7 +322,7 @@ public sealed class AssetPackage
     /// <summary>The running or a new download of a bundle; one per file however many ask for it.</summary>
     /// <remarks>Also called by the downloader's workers off the main thread; the list of downloads is locked.</remarks>
     /// <param name="requests">Shared by the downloads of one downloader: at most that many requests at once.</param>
-    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout, SemaphoreSlim? requests = null)
+    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout, RequestSlots? requests = null)
     {
         lock (_downloads)
         {
@@ -361,13 +361,13 @@ public sealed class AssetPackage
     }
 
     /// <summary>How long stopping waits for the transfers to close their files (a stopped transfer ends within moments).</summary>
-    static readonly TimeSpan StopWait = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_stopWait = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// Stops every transfer and waits until each has closed its file, so nothing writes into the cache afterwards;
     /// parts stay for a later resume.
     /// </summary>
-    void StopTransfers()
+    private void StopTransfers()
     {
         Task[] running;
         lock (_downloads)
@@ -388,8 +388,8 @@ public sealed class AssetPackage
         // The transfers run on the thread pool and never resume on this thread, so blocking here cannot deadlock.
         try
         {
-            if (!Task.WaitAll(running, StopWait))
-                AssetPackageManager.Log.Warning($"package \"{PackageName}\": {running.Length} stopped downloads did not end within {StopWait.TotalSeconds:0} s");
+            if (!Task.WaitAll(running, s_stopWait))
+                AssetPackageManager.Log.Warning($"package \"{PackageName}\": {running.Length} stopped downloads did not end within {s_stopWait.TotalSeconds:0} s");
         }
         catch (AggregateException) { }
     }
@@ -410,7 +410,7 @@ public sealed class AssetPackage
         Forget(download);
     }
 
-    void Forget(FileDownload download)
+    private void Forget(FileDownload download)
     {
         lock (_downloads)
         {

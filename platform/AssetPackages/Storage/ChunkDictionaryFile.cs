@@ -9,13 +9,13 @@ namespace AssetPackages;
 /// </summary>
 internal static class ChunkDictionaryFile
 {
-    static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_fetchTimeout = TimeSpan.FromSeconds(60);
 
-    public static string CachedPath(PackageStorage storage, ChunkDictionary dictionary) => Path.Combine(storage.CacheFolder, dictionary.Name);
+    public static string CachedPath(PackageStorage storage, ChunkDictionaryEntry dictionary) => Path.Combine(storage.CacheFolder, dictionary.Name);
 
-    public static bool IsCached(PackageStorage storage, ChunkDictionary dictionary) => File.Exists(CachedPath(storage, dictionary));
+    public static bool IsCached(PackageStorage storage, ChunkDictionaryEntry dictionary) => File.Exists(CachedPath(storage, dictionary));
 
-    public static async Task<byte[]> LoadAsync(ChunkDictionary dictionary, PackageStorage storage, IRemoteAddresses remote, TimeProvider time)
+    public static async Task<byte[]> LoadAsync(ChunkDictionaryEntry dictionary, PackageStorage storage, IRemoteAddresses remote, TimeProvider time)
     {
         string path = CachedPath(storage, dictionary);
         try
@@ -28,7 +28,7 @@ internal static class ChunkDictionaryFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
 
-        using var timeout = new CancellationTokenSource(FetchTimeout, time);
+        using var timeout = new CancellationTokenSource(s_fetchTimeout, time);
         byte[] fetched;
         try
         {
@@ -36,7 +36,7 @@ internal static class ChunkDictionaryFile
         }
         catch (OperationCanceledException)
         {
-            throw new DownloadAttemptException($"the chunk dictionary {dictionary.Name} did not arrive within {FetchTimeout.TotalSeconds:0} seconds");
+            throw new DownloadAttemptException($"the chunk dictionary {dictionary.Name} did not arrive within {s_fetchTimeout.TotalSeconds:0} seconds");
         }
         catch (PackageHttpException e)
         {
@@ -51,6 +51,6 @@ internal static class ChunkDictionaryFile
         return fetched;
     }
 
-    static bool Matches(ChunkDictionary dictionary, byte[] bytes) =>
+    private static bool Matches(ChunkDictionaryEntry dictionary, byte[] bytes) =>
         bytes.Length == dictionary.Size && Convert.ToHexStringLower(SHA256.HashData(bytes)).Equals(dictionary.Hash, StringComparison.Ordinal);
 }

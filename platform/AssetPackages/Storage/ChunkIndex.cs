@@ -18,15 +18,15 @@ internal sealed class ChunkIndex
     /// <summary>Where a chunk lies in the cache.</summary>
     public readonly record struct Location(string BundleHash, long Offset, int Size);
 
-    sealed record Entry(long Size, long Ticks, (string Hash, long Offset, int Size)[] Chunks);
+    private sealed record Entry(long Size, long Ticks, (string Hash, long Offset, int Size)[] Chunks);
 
-    readonly string _path;
-    readonly string _bundlesFolder;
-    readonly Dictionary<string, Entry> _bundles = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Location> _chunks = new(StringComparer.Ordinal);
-    bool _dirty;
+    private readonly string _path;
+    private readonly string _bundlesFolder;
+    private readonly Dictionary<string, Entry> _bundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Location> _chunks = new(StringComparer.Ordinal);
+    private bool _dirty;
 
-    ChunkIndex(PackageStorage storage)
+    private ChunkIndex(PackageStorage storage)
     {
         _path = Path.Combine(storage.CacheFolder, FileName);
         _bundlesFolder = storage.BundlesFolder;
@@ -80,7 +80,7 @@ internal sealed class ChunkIndex
         if (info.Exists) Add(bundle, info);
     }
 
-    void Add(ManifestBundle bundle, FileInfo info)
+    private void Add(ManifestBundle bundle, FileInfo info)
     {
         var chunks = new (string, long, int)[bundle.Chunks!.Count];
         long offset = 0;
@@ -137,7 +137,7 @@ internal sealed class ChunkIndex
         }
     }
 
-    void Put(string bundleHash, Entry entry)
+    private void Put(string bundleHash, Entry entry)
     {
         lock (_chunks)
         {
@@ -149,7 +149,7 @@ internal sealed class ChunkIndex
     }
 
     /// <summary>Indexes a cached bundle no manifest at hand describes by cutting it as the builder does.</summary>
-    void Recut(string hash, FileInfo info)
+    private void Recut(string hash, FileInfo info)
     {
         try
         {
@@ -172,7 +172,7 @@ internal sealed class ChunkIndex
     }
 
     /// <summary>Reads the stored index; a file that does not parse is dropped whole (the cache is indexed anew).</summary>
-    void ReadStored()
+    private void ReadStored()
     {
         string[] lines;
         try

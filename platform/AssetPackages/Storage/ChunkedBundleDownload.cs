@@ -21,34 +21,34 @@ internal sealed class ChunkedBundleDownload
     public const int MaxRangeBytes = 4 << 20;
 
     /// <summary>Range bodies are read in blocks of this size, the chunks taken from them as they complete.</summary>
-    const int ReadBlockSize = 256 << 10;
+    private const int ReadBlockSize = 256 << 10;
 
     /// <summary>A bundle is built in segments of about this many bytes, as many at once as the downloader has request slots (<see cref="ParallelSegments"/> outside a downloader).</summary>
-    const int SegmentBytes = 4 << 20;
-    const int ParallelSegments = 4;
-    const int HashBlockSize = 1 << 20;
+    private const int SegmentBytes = 4 << 20;
+    private const int ParallelSegments = 4;
+    private const int HashBlockSize = 1 << 20;
 
-    enum Source : byte { Fetch, Part, Repeat, Local }
+    private enum Source : byte { Fetch, Part, Repeat, Local }
 
-    readonly ManifestBundle _bundle;
-    readonly IReadOnlyList<ManifestChunk> _chunks;
-    readonly IReadOnlyList<string> _packs;
-    readonly Func<Task<byte[]>>? _loadDictionary;
-    byte[]? _dictionary;
-    readonly PackageStorage _storage;
-    readonly ChunkIndex _index;
-    readonly IRemoteAddresses _remote;
-    readonly int _furtherAttempts;
-    readonly TimeSpan _stallTimeout;
-    readonly TimeProvider _time;
-    readonly SemaphoreSlim? _requests;
-    readonly Action<long> _fetched;
-    readonly long[] _offsets;
-    readonly Source[] _sources;
-    readonly int[] _firstOf;
+    private readonly ManifestBundle _bundle;
+    private readonly IReadOnlyList<ManifestChunk> _chunks;
+    private readonly IReadOnlyList<string> _packs;
+    private readonly Func<Task<byte[]>>? _loadDictionary;
+    private byte[]? _dictionary;
+    private readonly PackageStorage _storage;
+    private readonly ChunkIndex _index;
+    private readonly IRemoteAddresses _remote;
+    private readonly int _furtherAttempts;
+    private readonly TimeSpan _stallTimeout;
+    private readonly TimeProvider _time;
+    private readonly RequestSlots? _requests;
+    private readonly Action<long> _fetched;
+    private readonly long[] _offsets;
+    private readonly Source[] _sources;
+    private readonly int[] _firstOf;
 
     public ChunkedBundleDownload(ManifestBundle bundle, IReadOnlyList<string> packs, Func<Task<byte[]>>? loadDictionary, PackageStorage storage, ChunkIndex index,
-        IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, TimeProvider time, SemaphoreSlim? requests, Action<long> fetched)
+        IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, TimeProvider time, RequestSlots? requests, Action<long> fetched)
     {
         _bundle = bundle;
         _chunks = bundle.Chunks!;
@@ -137,7 +137,7 @@ internal sealed class ChunkedBundleDownload
     }
 
     /// <summary>The bundle's chunks as runs of about <see cref="SegmentBytes"/>, built side by side.</summary>
-    List<(int Start, int End)> Segments()
+    private List<(int Start, int End)> Segments()
     {
         var segments = new List<(int, int)>();
         int start = 0;
@@ -155,20 +155,19 @@ internal sealed class ChunkedBundleDownload
     /// Builds the segments, up to <see cref="ParallelSegments"/> at once, and hashes the part in order as they
     /// complete; false when the whole does not match the manifest. The first failing segment stops the others.
     /// </summary>
-    async Task<bool> BuildAsync(SafeFileHandle part, List<(int Start, int End)> segments, CancellationToken cancellation)
+    private async Task<bool> BuildAsync(SafeFileHandle part, List<(int Start, int End)> segments, CancellationToken cancellation)
     {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         // A segment holds one of the downloader's request slots while it is built: at most N requests, and N
         // segments working, at once.
-        using var own = _requests is null ? new SemaphoreSlim(ParallelSegments) : null;
-        var slots = _requests ?? own!;
+        var slots = _requests ?? new RequestSlots(ParallelSegments);
         var built = new Task[segments.Count];
         for (int k = 0; k < segments.Count; k++)
         {
             var (start, end) = segments[k];
             built[k] = Task.Run(async () =>
             {
-                await slots.WaitAsync(stop.Token).ConfigureAwait(false);
+                await slots.TakeAsync(stop.Token).ConfigureAwait(false);
                 try { await BuildSegmentAsync(part, start, end, stop.Token).ConfigureAwait(false); }
                 finally { slots.Release(); }
             }, stop.Token);
@@ -212,7 +211,7 @@ internal sealed class ChunkedBundleDownload
     }
 
     /// <summary>Builds chunks [<paramref name="startAt"/>, <paramref name="end"/>) in order into the part.</summary>
-    async Task BuildSegmentAsync(SafeFileHandle part, int startAt, int end, CancellationToken cancellation)
+    private async Task BuildSegmentAsync(SafeFileHandle part, int startAt, int end, CancellationToken cancellation)
     {
         byte[] chunkBuffer = ArrayPool<byte>.Shared.Rent(LargestChunk());
         var sources = new Dictionary<string, SafeFileHandle>(StringComparer.Ordinal);
@@ -254,7 +253,7 @@ internal sealed class ChunkedBundleDownload
     /// Where each chunk comes from: the part of an earlier run when it holds it there already, an earlier place in
     /// its segment, a cached bundle, else the packs.
     /// </summary>
-    void Plan(SafeFileHandle part, long existing, List<(int Start, int End)> segments)
+    private void Plan(SafeFileHandle part, long existing, List<(int Start, int End)> segments)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(LargestChunk());
         try
@@ -279,7 +278,7 @@ internal sealed class ChunkedBundleDownload
         }
     }
 
-    int LargestChunk()
+    private int LargestChunk()
     {
         int largest = 1;
         foreach (var chunk in _chunks) largest = Math.Max(largest, chunk.Size);
@@ -288,7 +287,7 @@ internal sealed class ChunkedBundleDownload
 
     /// <summary>Takes chunk <paramref name="i"/> from a cached bundle when one holds it with the right bytes.</summary>
     /// <param name="sources">The cached bundles this segment has opened, kept open for its next chunks.</param>
-    bool CopyLocal(int i, byte[] buffer, Dictionary<string, SafeFileHandle> sources)
+    private bool CopyLocal(int i, byte[] buffer, Dictionary<string, SafeFileHandle> sources)
     {
         var chunk = _chunks[i];
         while (_index.TryFind(chunk.Hash, out var location))
@@ -317,7 +316,7 @@ internal sealed class ChunkedBundleDownload
     /// in one range, with the further attempts (main address first, then the fallback) for what a failed one did not
     /// deliver; returns the position after them.
     /// </summary>
-    async Task<int> FetchRunAsync(SafeFileHandle part, int start, int segmentEnd, CancellationToken cancellation)
+    private async Task<int> FetchRunAsync(SafeFileHandle part, int start, int segmentEnd, CancellationToken cancellation)
     {
         if (_chunks[start].IsCompressed && _loadDictionary is not null && _dictionary is null)
         {
@@ -371,7 +370,7 @@ internal sealed class ChunkedBundleDownload
         throw new DownloadAttemptException(lastError!);
     }
 
-    string Describe(Exception e, string url) => e switch
+    private string Describe(Exception e, string url) => e switch
     {
         OperationCanceledException => $"no data received for {_stallTimeout.TotalSeconds:0} seconds from {url}",
         HttpRequestException or IOException => $"transfer from {url} failed: {e.Message}",
@@ -379,13 +378,13 @@ internal sealed class ChunkedBundleDownload
     };
 
     /// <summary>An attempt that ended after delivering the chunks before <see cref="Next"/>.</summary>
-    sealed class FetchedPartly(int next, Exception reason) : Exception(reason.Message, reason)
+    private sealed class FetchedPartly(int next, Exception reason) : Exception(reason.Message, reason)
     {
         public int Next { get; } = next;
     }
 
     /// <summary>One request for chunks [<paramref name="from"/>, <paramref name="end"/>); returns <paramref name="end"/>.</summary>
-    async Task<int> FetchOnceAsync(SafeFileHandle part, string url, int from, int end, CancellationToken cancellation)
+    private async Task<int> FetchOnceAsync(SafeFileHandle part, string url, int from, int end, CancellationToken cancellation)
     {
         int next = from;
         byte[] block = ArrayPool<byte>.Shared.Rent(ReadBlockSize);
@@ -458,7 +457,7 @@ internal sealed class ChunkedBundleDownload
         }
     }
 
-    void Write(SafeFileHandle part, ReadOnlySpan<byte> bytes, long offset)
+    private void Write(SafeFileHandle part, ReadOnlySpan<byte> bytes, long offset)
     {
         try
         {
@@ -471,7 +470,7 @@ internal sealed class ChunkedBundleDownload
         }
     }
 
-    static bool ReadMatches(SafeFileHandle file, long offset, ManifestChunk chunk, byte[] buffer)
+    private static bool ReadMatches(SafeFileHandle file, long offset, ManifestChunk chunk, byte[] buffer)
     {
         var span = buffer.AsSpan(0, chunk.Size);
         int have = 0;

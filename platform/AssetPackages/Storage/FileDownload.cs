@@ -11,18 +11,18 @@ namespace AssetPackages;
 /// an earlier attempt or run is resumed with a range request; size and hash are checked before the file is renamed
 /// into "bundles/". A stall (no byte for a while) ends the attempt.
 /// </summary>
-internal sealed class FileDownload
+internal sealed class FileDownload : IDisposable
 {
-    const int BufferSize = 256 * 1024;
+    private const int BufferSize = 256 * 1024;
 
-    readonly ManifestBundle _bundle;
-    readonly PackageStorage _storage;
-    readonly IRemoteAddresses _remote;
-    readonly int _furtherAttempts;
-    readonly TimeSpan _stallTimeout;
-    readonly TimeProvider _time;
-    readonly ChunkedBundleDownload? _chunked;
-    long _received;
+    private readonly ManifestBundle _bundle;
+    private readonly PackageStorage _storage;
+    private readonly IRemoteAddresses _remote;
+    private readonly int _furtherAttempts;
+    private readonly TimeSpan _stallTimeout;
+    private readonly TimeProvider _time;
+    private readonly ChunkedBundleDownload? _chunked;
+    private long _received;
 
     public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, TimeProvider time,
         Func<FileDownload, ChunkedBundleDownload>? chunked = null)
@@ -47,14 +47,21 @@ internal sealed class FileDownload
     /// <summary>Null on success, else the reason of the last attempt.</summary>
     public Task<string?> Task { get; private set; } = null!;
 
-    readonly CancellationTokenSource _cancel = new();
+    private readonly CancellationTokenSource _cancel = new();
 
     /// <summary>
     /// Starts the transfer; it touches the part only after <paramref name="predecessor"/> (an earlier, stopped
     /// transfer of the same file) has ended and closed the part, whose bytes it then resumes from.
     /// </summary>
     public void Start(Task<string?>? predecessor) =>
-        Task = System.Threading.Tasks.Task.Run(() => RunAfterAsync(predecessor, _cancel.Token));
+        Task = System.Threading.Tasks.Task.Run(async () =>
+        {
+            try { return await RunAfterAsync(predecessor, _cancel.Token).ConfigureAwait(false); }
+            finally { Dispose(); }
+        });
+
+    /// <summary>Releases the cancel source (the transfer does so itself when it ends; <see cref="Cancel"/> after that does nothing).</summary>
+    public void Dispose() => _cancel.Dispose();
 
     /// <summary>A transfer that ended before it began, with <paramref name="reason"/>; it writes nothing.</summary>
     public static FileDownload Refused(ManifestBundle bundle, string reason)
@@ -64,7 +71,7 @@ internal sealed class FileDownload
         return download;
     }
 
-    FileDownload(ManifestBundle bundle, string reason)
+    private FileDownload(ManifestBundle bundle, string reason)
     {
         _bundle = bundle;
         // Never started, so neither the cache nor the server nor the clock is used.
@@ -74,7 +81,7 @@ internal sealed class FileDownload
         Task = System.Threading.Tasks.Task.FromResult<string?>(reason);
     }
 
-    async Task<string?> RunAfterAsync(Task<string?>? predecessor, CancellationToken cancellation)
+    private async Task<string?> RunAfterAsync(Task<string?>? predecessor, CancellationToken cancellation)
     {
         // Not cut short by our own cancellation: a later transfer waits for this one, so this one must not end
         // while the one before it still writes.
@@ -98,7 +105,7 @@ internal sealed class FileDownload
         catch (ObjectDisposedException) { }
     }
 
-    async Task<string?> RunAsync(CancellationToken cancellation)
+    private async Task<string?> RunAsync(CancellationToken cancellation)
     {
         if (_chunked is not null) return await _chunked.RunAsync(cancellation).ConfigureAwait(false);
         string finalPath = _storage.CachedBundlePath(_bundle);
@@ -144,7 +151,7 @@ internal sealed class FileDownload
         return lastError;
     }
 
-    async Task AttemptAsync(string url, string finalPath, CancellationToken cancellation)
+    private async Task AttemptAsync(string url, string finalPath, CancellationToken cancellation)
     {
         string partPath = _storage.PartPath(_bundle);
         long existing = 0;
@@ -250,7 +257,7 @@ internal sealed class FileDownload
         }
     }
 
-    bool FinishIfValid(string partPath, string finalPath, string actualHash)
+    private bool FinishIfValid(string partPath, string finalPath, string actualHash)
     {
         if (!string.Equals(actualHash, _bundle.Hash, StringComparison.Ordinal)) return false;
         try
@@ -267,7 +274,7 @@ internal sealed class FileDownload
     }
 
     /// <summary>Feeds the bytes of a resumed part, already on disk, into the hash (read once).</summary>
-    static void AppendFileTo(IncrementalHash hash, string path, long length)
+    private static void AppendFileTo(IncrementalHash hash, string path, long length)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         if (stream.Length != length) throw new DownloadAttemptException("the partial file changed while resuming");
@@ -283,9 +290,9 @@ internal sealed class FileDownload
         }
     }
 
-    static void DeletePart(string partPath) => PackageStorage.TryDelete(partPath);
+    private static void DeletePart(string partPath) => PackageStorage.TryDelete(partPath);
 
-    static void DisposeQuietly(FileStream file)
+    private static void DisposeQuietly(FileStream file)
     {
         try { file.Dispose(); }
         catch (IOException) { }

@@ -122,7 +122,7 @@ internal sealed class PackageStorage
         catch (UnauthorizedAccessException) { }
     }
 
-    static bool IsRunning(int pid)
+    private static bool IsRunning(int pid)
     {
         if (pid == Environment.ProcessId) return true;
         try

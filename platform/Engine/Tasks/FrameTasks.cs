@@ -42,6 +42,6 @@ public static class FrameTasks
         return Until(() => operation.IsDone, ct);
     }
 
-    static EnginePlayer RequirePlayer() =>
+    private static EnginePlayer RequirePlayer() =>
         EnginePlayer.Current ?? throw new InvalidOperationException("No player is running: create an EnginePlayer first.");
 }

@@ -5,14 +5,14 @@ namespace AssetPackages.Tests.Chunks;
 
 public sealed class ChunkFormatTests
 {
-    static byte[] Random(int size, int seed)
+    private static byte[] Random(int size, int seed)
     {
         var bytes = new byte[size];
         new Random(seed).NextBytes(bytes);
         return bytes;
     }
 
-    static List<string> Hashes(byte[] data, ContentChunker chunker)
+    private static List<string> Hashes(byte[] data, ContentChunker chunker)
     {
         var hashes = new List<string>();
         int offset = 0;
@@ -68,9 +68,9 @@ public sealed class ChunkFormatTests
         }
     }
 
-    static readonly string PackName = new string('a', 64) + ".pack";
+    private static readonly string PackName = new string('a', 64) + ".pack";
 
-    static PackageManifest Chunked()
+    private static PackageManifest Chunked()
     {
         byte[] bundle = Random(100_000, 5);
         var lengths = ContentChunker.Default.Cut(bundle);

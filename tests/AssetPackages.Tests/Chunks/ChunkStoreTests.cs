@@ -5,11 +5,11 @@ namespace AssetPackages.Tests.Chunks;
 
 public sealed class ChunkStoreTests : IDisposable
 {
-    readonly TestTree _tree = new();
+    private readonly TestTree _tree = new();
 
-    string Store => Path.Combine(_tree.Root, "CDN", "PC", "chunks");
+    private string Store => Path.Combine(_tree.Root, "CDN", "PC", "chunks");
 
-    static byte[] Restore(PackageManifest manifest, ManifestBundle bundle, string store)
+    private static byte[] Restore(PackageManifest manifest, ManifestBundle bundle, string store)
     {
         byte[]? dictionary = manifest.Dictionary is { } d ? File.ReadAllBytes(Path.Combine(store, d.Name)) : null;
         var whole = new List<byte>();

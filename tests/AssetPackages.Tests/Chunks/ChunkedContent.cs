@@ -6,7 +6,7 @@ namespace AssetPackages.Tests.Chunks;
 /// <summary>A content folder built by the package builder, with chunks, into a test tree and signed with its key.</summary>
 internal sealed class ChunkedContent : IDisposable
 {
-    readonly TestTree _tree;
+    private readonly TestTree _tree;
 
     public ChunkedContent(TestTree tree)
     {

@@ -7,9 +7,9 @@ namespace AssetPackages.Tests.Chunks;
 
 public sealed class ChunkedDownloadTests
 {
-    static string PackPath(string pack) => "/CDN/PC/chunks/" + pack;
+    private static string PackPath(string pack) => "/CDN/PC/chunks/" + pack;
 
-    static void AssertCachedLikeTheTree(PackageRig rig, AssetPackage package, PackageManifest manifest, string resVer)
+    private static void AssertCachedLikeTheTree(PackageRig rig, AssetPackage package, PackageManifest manifest, string resVer)
     {
         foreach (var bundle in manifest.Bundles)
         {
@@ -19,11 +19,11 @@ public sealed class ChunkedDownloadTests
         }
     }
 
-    static long DistinctStoredBytes(IEnumerable<ManifestBundle> bundles) =>
+    private static long DistinctStoredBytes(IEnumerable<ManifestBundle> bundles) =>
         bundles.SelectMany(b => b.Chunks!).DistinctBy(c => c.Hash).Sum(c => (long)c.StoredSize);
 
     /// <summary>Sum of the lengths of the ranges the server answered.</summary>
-    static long RangeBytes(PackageRig rig) => rig.Server.Requests.Where(r => r.Status == 206 && r.Range is not null).Sum(r =>
+    private static long RangeBytes(PackageRig rig) => rig.Server.Requests.Where(r => r.Status == 206 && r.Range is not null).Sum(r =>
     {
         var span = r.Range!["bytes=".Length..].Split('-');
         return long.Parse(span[1]) - long.Parse(span[0]) + 1;
@@ -90,7 +90,7 @@ public sealed class ChunkedDownloadTests
         foreach (var bundle in v2.Bundles) Assert.Contains("bundle " + bundle.Hash, index);
     }
 
-    static PackageDownloader Begin(PackageDownloader downloader)
+    private static PackageDownloader Begin(PackageDownloader downloader)
     {
         downloader.BeginDownload();
         return downloader;
@@ -98,7 +98,7 @@ public sealed class ChunkedDownloadTests
 
     public static TheoryData<string> PackFaults => new() { "wrong-byte", "cut", "whole-file-200", "reset", "status" };
 
-    static FaultRule PackFault(string kind) => kind switch
+    private static FaultRule PackFault(string kind) => kind switch
     {
         "wrong-byte" => new FaultRule { Path = "*.pack", CorruptByteAt = 100 },
         "cut" => new FaultRule { Path = "*.pack", CutAfterBytes = 3000 },
@@ -118,7 +118,7 @@ public sealed class ChunkedDownloadTests
         await using var faulty = await ContentServerHost.StartAsync(new ContentServerOptions { Root = rig.Tree.Root, Faults = [PackFault(kind)] });
 
         // Main address faulty, fallback sound: every range fails once, then comes whole from the fallback.
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
         parameters.RemoteAddresses = new TestRemote(faulty.Url("CDN/PC/v1").ToString(), rig.Base("v1"));
         rig.Succeeds(package.InitializeAsync(parameters));
@@ -130,7 +130,7 @@ public sealed class ChunkedDownloadTests
         // Both faulty: the bundles fail, named, and none enters the cache.
         rig.Restart();
         Directory.Delete(rig.CacheFolder, recursive: true);
-        var again = rig.CreatePackage();
+        var again = PackageRig.CreatePackage();
         parameters = rig.Host("v1");
         parameters.RemoteAddresses = new TestRemote(faulty.Url("CDN/PC/v1").ToString(), faulty.Url("CDN/PC/v1").ToString());
         rig.Succeeds(again.InitializeAsync(parameters));

@@ -4,9 +4,9 @@ namespace AssetPackages.Tests.Runtime;
 
 public sealed class DownloadFaultTests
 {
-    const int BigSize = 400_000;
+    private const int BigSize = 400_000;
 
-    static TestTree.Bundle[] Bundles() =>
+    private static TestTree.Bundle[] Bundles() =>
     [
         new("small.bundle", LoadMethod.Plain, [TestTree.Text("small", "tiny")]),
         new("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]),
@@ -14,7 +14,7 @@ public sealed class DownloadFaultTests
 
     public static TheoryData<string> Faults => new() { "status500", "reset", "cut", "stall" };
 
-    static FaultRule Fault(string kind) => kind switch
+    private static FaultRule Fault(string kind) => kind switch
     {
         "status500" => new FaultRule { Path = "*/big.bundle", Status = 500 },
         "reset" => new FaultRule { Path = "*/big.bundle", ResetAfterBytes = 50_000 },
@@ -96,7 +96,7 @@ public sealed class DownloadFaultTests
     /// Holds the writer of <paramref name="bundle"/>'s part inside its second write (the part open, some bytes in it)
     /// until <paramref name="release"/> is set or 2 s pass; <paramref name="writing"/> is set once it is held.
     /// </summary>
-    static void HoldPartWriter(ManifestBundle bundle, ManualResetEventSlim writing, ManualResetEventSlim release)
+    private static void HoldPartWriter(ManifestBundle bundle, ManualResetEventSlim writing, ManualResetEventSlim release)
     {
         int calls = 0;
         string part = bundle.Hash + ".part";
@@ -269,7 +269,7 @@ public sealed class DownloadFaultTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
         parameters.RemoteAddresses = new TestRemote(rig.Server.Url("down").ToString().TrimEnd('/'), rig.Base("v1"));
         rig.Succeeds(package.InitializeAsync(parameters));

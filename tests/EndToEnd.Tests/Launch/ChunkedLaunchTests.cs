@@ -4,13 +4,13 @@ namespace EndToEnd_Tests.Launch;
 
 public sealed class ChunkedLaunchTests : IAsyncLifetime
 {
-    LaunchServer _server = null!;
+    private LaunchServer _server = null!;
 
     public async Task InitializeAsync() => _server = await LaunchServer.StartAsync(chunks: true);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    PackageManifest Newest()
+    private PackageManifest Newest()
     {
         string folder = Path.Combine(_server.Tree, "CDN", "PC", "v1.0");
         Assert.True(VersionFile.TryParse(File.ReadAllBytes(Path.Combine(folder, PackageFiles.VersionFileName("DefaultPackage"))), out string version, out _));
@@ -18,7 +18,7 @@ public sealed class ChunkedLaunchTests : IAsyncLifetime
     }
 
     /// <summary>The found-files box and the progress count what will be fetched: stored chunk bytes, not bundle sizes; files stay bundles.</summary>
-    void Launch(int expectedCount, long expectedBytes)
+    private void Launch(int expectedCount, long expectedBytes)
     {
         using var session = new LaunchSession(_server);
         var box = session.WaitForBox("the found-files box");

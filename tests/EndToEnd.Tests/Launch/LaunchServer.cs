@@ -10,9 +10,9 @@ namespace EndToEnd_Tests.Launch;
 /// </summary>
 public sealed class LaunchServer : IAsyncDisposable
 {
-    readonly EndToEndContent _content;
+    private readonly EndToEndContent _content;
 
-    LaunchServer(EndToEndContent content, ContentServerHost host, string publicKeyPem, string packageVersion)
+    private LaunchServer(EndToEndContent content, ContentServerHost host, string publicKeyPem, string packageVersion)
     {
         _content = content;
         Host = host;

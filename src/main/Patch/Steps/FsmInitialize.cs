@@ -11,7 +11,7 @@ public sealed partial class FsmInitialize : IStateNode
 {
     internal const string PackageName = "DefaultPackage";
 
-    StateMachine? _machine;
+    private StateMachine? _machine;
 
     void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
 
@@ -67,7 +67,7 @@ public sealed partial class FsmInitialize : IStateNode
         }
     }
 
-    InitializeParameters BuildParameters(PackagePlayMode playMode)
+    private InitializeParameters BuildParameters(PackagePlayMode playMode)
     {
         switch (playMode)
         {

@@ -11,18 +11,18 @@ using Kit;
 /// </summary>
 public sealed partial class PatchWindow : Component
 {
-    static readonly PlayerValue<PatchWindow?> s_instance = new(() => null);
+    private static readonly PlayerValue<PatchWindow?> s_instance = new(() => null);
 
     /// <summary>The current player's patch window.</summary>
     public static PatchWindow? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
-    const float BytesPerMegabyte = 1048576f;
+    private const float BytesPerMegabyte = 1048576f;
 
-    readonly EventGroup _eventGroup = new();
-    readonly List<MessageBox> _msgBoxList = new();
-    SceneObject? _messageBoxObj;
-    ProgressBar? _slider;
-    TextLabel? _tips;
+    private readonly EventGroup _eventGroup = new();
+    private readonly List<MessageBox> _msgBoxList = new();
+    private SceneObject? _messageBoxObj;
+    private ProgressBar? _slider;
+    private TextLabel? _tips;
 
     protected override void OnCreated()
     {
@@ -130,7 +130,7 @@ public sealed partial class PatchWindow : Component
     /// <summary>The boxes made so far, oldest first.</summary>
     internal IReadOnlyList<MessageBox> MessageBoxes => _msgBoxList;
 
-    void SetTips(string text)
+    private void SetTips(string text)
     {
         if (_tips != null) _tips.Text = text;
     }
