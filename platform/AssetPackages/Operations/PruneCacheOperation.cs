@@ -1,8 +1,9 @@
 namespace AssetPackages;
 
 /// <summary>
-/// Removes cached bundles that the active manifest does not name, unfinished downloads of such files and manifests
-/// of other versions; the deletions are spread over frames within the time slice.
+/// Removes cached bundles that the active manifest does not name (and their chunk index entries), unfinished downloads
+/// of such files, manifests of other versions and chunk dictionaries the active manifest does not name; the deletions
+/// are spread over frames within the time slice.
 /// </summary>
 public sealed class PruneCacheOperation : PackageOperation
 {
@@ -68,6 +69,10 @@ public sealed class PruneCacheOperation : PackageOperation
                     if (name != keepManifest && name != keepSignature) _doomed.Add(file);
                 }
             }
+            // Chunk dictionaries of other manifests.
+            if (Directory.Exists(storage.CacheFolder))
+                foreach (string file in Directory.EnumerateFiles(storage.CacheFolder, "*" + ChunkRules.DictionarySuffix))
+                    if (Path.GetFileName(file) != manifest.Dictionary?.Name) _doomed.Add(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -83,8 +83,12 @@ public sealed class ChunkedDownloadTests
         Assert.Equal(downloader.TotalDownloadBytes, RangeBytes(rig));
         Assert.Equal(content.Read("big/blob.bytes"), rig.Succeeds(package.LoadAssetAsync<RawAsset>("blob")).GetAssetObject<RawAsset>()!.Bytes);
 
-        // The clean-up drops the old bundle and its index entries.
+        // The clean-up drops the old bundle and its index entries, and keeps the dictionary the manifest names.
+        string stale = Path.Combine(rig.CacheFolder, new string('0', 64) + ".dict");
+        File.WriteAllBytes(stale, [1, 2, 3]);
         rig.Succeeds(package.PruneCacheAsync());
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(Path.Combine(rig.CacheFolder, v2.Dictionary!.Name)));
         string index = File.ReadAllText(Path.Combine(rig.CacheFolder, "chunks.index"));
         Assert.Equal(v2.Bundles.Count, index.Split('\n').Count(l => l.StartsWith("bundle ", StringComparison.Ordinal)));
         foreach (var bundle in v2.Bundles) Assert.Contains("bundle " + bundle.Hash, index);
