@@ -4,8 +4,7 @@
 # synthetic game content (>= 256 MiB in >= 200 bundles; v2 changes about 1 %, v3 about 10 %); for the first
 # install also against curl --parallel of the whole files. Bytes fetched are what nginx sent (its access log),
 # wall times are medians of RUNS runs; the last lines give the figures and the ratios.
-#   bash bench/update-vs-casync.sh        (RUNS=3 by default; BENCH_DIR=/tmp/x keeps the data between runs;
-#                                          RATE=4m limits every connection to 4 MB/s, like a link slower than loopback)
+#   bash bench/update-vs-casync.sh        (RUNS=3 by default; BENCH_DIR=/tmp/x keeps the data between runs)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -68,7 +67,7 @@ http {
   default_type application/octet-stream;
   client_body_temp_path $prefix/temp/body; proxy_temp_path $prefix/temp/proxy;
   fastcgi_temp_path $prefix/temp/fastcgi; uwsgi_temp_path $prefix/temp/uwsgi; scgi_temp_path $prefix/temp/scgi;
-  server { listen 127.0.0.1:$port; root $work; location / { ${RATE:+limit_rate $RATE;} } }
+  server { listen 127.0.0.1:$port; root $work; location / { } }
 }
 CONF
   : >"$log"
@@ -144,7 +143,6 @@ changed() { comm -13 <(ls "$work/files/$1") <(ls "$work/files/$2") | (cd "$work/
 changed_v2=$(changed v1 v2); changed_v3=$(changed v2 v3)
 peak=$(sort -g "$work/peaks" | tail -1)
 
-[ -n "${RATE:-}" ] && echo "every connection limited to ${RATE}B/s"
 echo "content v1: $(ls "$work/files/v1" | wc -l) bundles, $(mib "$content"); zstd -3 of it: $(mib "$zstd3") as one stream, $(mib "$zstd3_files") file by file"
 echo "bundles changed or new: v2 $(ls "$work/files/v2" | comm -13 <(ls "$work/files/v1") - | wc -l) ($(mib "$changed_v2")), v3 $(ls "$work/files/v3" | comm -13 <(ls "$work/files/v2") - | wc -l) ($(mib "$changed_v3"))"
 printf 'first install: patchbay %s in %.2f s; curl --parallel 10 whole files %s in %.2f s; whole-bundle downloader %s in %.2f s; casync %s in %.2f s\n' \
