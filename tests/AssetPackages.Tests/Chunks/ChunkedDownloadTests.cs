@@ -170,6 +170,25 @@ public sealed class ChunkedDownloadTests
         Assert.True(rig.CountRequests(".pack", 3) >= 3);
     }
 
+    [Fact]
+    public async Task ADictionaryThatDoesNotMatchItsNameIsNotUsedAndNothingEntersTheCache()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var built = content.Build("v1");
+        string dictionary = Path.Combine(rig.Tree.Root, "CDN", "PC", "chunks", built.Manifest.Dictionary!.Name);
+        var bytes = File.ReadAllBytes(dictionary);
+        bytes[^1] ^= 0x10;
+        File.WriteAllBytes(dictionary, bytes);
+
+        var package = rig.HostPackage("v1");
+        var downloader = package.CreateDownloader(10, 2);
+        rig.Fails(Begin(downloader));
+        Assert.Contains("dictionary", downloader.Error);
+        Assert.DoesNotContain(rig.CachedBundleFiles(), f => built.Manifest.Bundles.Any(b => b.FileName.StartsWith("big_", StringComparison.Ordinal) && Path.GetFileName(f) == b.Hash));
+        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, built.Manifest.Dictionary.Name)));
+    }
+
     public static TheoryData<string> IndexFaults => new() { "bundle-changed-same-time", "bundle-changed", "bundle-deleted", "index-damaged", "index-deleted" };
 
     [Theory]
