@@ -94,13 +94,14 @@ public sealed class AssetPackage
             // (a download stopped by a failure may still have finished its file).
             if (_cachedFiles is null || !_listingFresh) RefreshCachedFiles();
             _listingFresh = false;
-            if (ActiveManifest.Packs.Count > 0) IndexLocalChunks();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var bundle in ActiveManifest.Bundles)
             {
                 if (IsCached(bundle) || IsBuildin(bundle.FileName) || IsDelivered(bundle.FileName)) continue;
                 if (seen.Add(bundle.Hash)) files.Add(bundle);
             }
+            // Only a download reads the chunk index: a start with everything cached does not pay for it.
+            if (!Storage.IsSession && files.Exists(b => b.Chunks is not null)) IndexLocalChunks();
         }
         return new PackageDownloader(this, files, maxConcurrent, furtherAttempts, TimeSpan.FromSeconds(Math.Max(1, stallTimeoutSeconds)));
     }

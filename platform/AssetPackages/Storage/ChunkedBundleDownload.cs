@@ -152,8 +152,8 @@ internal sealed class ChunkedBundleDownload
     }
 
     /// <summary>
-    /// Builds the segments, up to <see cref="ParallelSegments"/> at once, and hashes the part in order as they
-    /// complete; false when the whole does not match the manifest. The first failing segment stops the others.
+    /// Builds the segments side by side and hashes the part in order as they complete; false when the whole does not
+    /// match the manifest. The first failing segment stops the others; none writes into the part after this returns.
     /// </summary>
     private async Task<bool> BuildAsync(SafeFileHandle part, List<(int Start, int End)> segments, CancellationToken cancellation)
     {
@@ -202,12 +202,18 @@ internal sealed class ChunkedBundleDownload
                     from += read;
                 }
             }
+            return RandomAccess.GetLength(part) == _bundle.Size && Convert.ToHexStringLower(whole.GetHashAndReset()).Equals(_bundle.Hash, StringComparison.Ordinal);
         }
         finally
         {
+            // Whatever ended the hashing, the segments are done with the part before it is closed.
+            if (!Array.TrueForAll(built, t => t.IsCompleted))
+            {
+                stop.Cancel();
+                await Task.WhenAll(built).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            }
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        return RandomAccess.GetLength(part) == _bundle.Size && Convert.ToHexStringLower(whole.GetHashAndReset()).Equals(_bundle.Hash, StringComparison.Ordinal);
     }
 
     /// <summary>Builds chunks [<paramref name="startAt"/>, <paramref name="end"/>) in order into the part.</summary>
