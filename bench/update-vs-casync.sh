@@ -4,7 +4,7 @@
 # synthetic game content (>= 256 MiB in >= 200 bundles; v2 changes about 1 %, v3 about 10 %); for the first
 # install also against curl --parallel of the whole files. Bytes fetched are what nginx sent (its access log),
 # wall times are medians of RUNS runs; the last lines give the figures and the ratios.
-#   bash bench/update-vs-casync.sh        (RUNS=3 by default; BENCH_DIR=/tmp/x keeps the data between runs)
+#   bash bench/update-vs-casync.sh        (RUNS=3 by default; BENCH_DIR=/tmp/x keeps the data between runs, about 6 GB)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
