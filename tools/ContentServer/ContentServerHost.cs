@@ -195,6 +195,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             return;
         }
 
+        if (fault.IgnoreRange) context.Request.Headers.Range = default;
         if (!_types.TryGetContentType(file.Name, out var contentType)) contentType = "application/octet-stream";
         var modified = file.LastModified.ToUniversalTime();
         var tag = new EntityTagHeaderValue($"\"{file.Length:x}-{modified.UtcTicks:x}\"");

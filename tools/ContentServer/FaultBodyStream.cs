@@ -5,7 +5,7 @@ namespace ContentServer;
 
 /// <summary>
 /// The response body seen through the injected faults: a bandwidth limit, a body that
-/// ends early, a connection reset or a stall after a number of bytes.
+/// ends early, a connection reset or a stall after a number of bytes, a wrong byte.
 /// </summary>
 internal sealed class FaultBodyStream : Stream
 {
@@ -15,6 +15,7 @@ internal sealed class FaultBodyStream : Stream
     private readonly long _cutAfter;
     private readonly long _resetAfter;
     private readonly long _stallAfter;
+    private readonly long _corruptAt;
     private readonly Stopwatch _clock = new();
     private long _written;
 
@@ -32,6 +33,7 @@ internal sealed class FaultBodyStream : Stream
         _cutAfter = fault.CutAfterBytes is >= 0 ? fault.CutAfterBytes.Value : long.MaxValue;
         _resetAfter = fault.ResetAfterBytes is >= 0 ? fault.ResetAfterBytes.Value : long.MaxValue;
         _stallAfter = fault.StallAfterBytes is >= 0 ? fault.StallAfterBytes.Value : long.MaxValue;
+        _corruptAt = fault.CorruptByteAt is >= 0 ? fault.CorruptByteAt.Value : -1;
     }
 
     public override bool CanRead => false;
@@ -60,7 +62,13 @@ internal sealed class FaultBodyStream : Stream
 
             long allowed = Math.Min(Math.Min(_cutAfter, _resetAfter), _stallAfter) - _written;
             int n = (int)Math.Min(Math.Min(buffer.Length, piece), allowed);
-            await _inner.WriteAsync(buffer[..n], cancellationToken);
+            if (_corruptAt >= _written && _corruptAt < _written + n)
+            {
+                byte[] copy = buffer[..n].ToArray();
+                copy[_corruptAt - _written] ^= 0xFF;
+                await _inner.WriteAsync(copy, cancellationToken);
+            }
+            else await _inner.WriteAsync(buffer[..n], cancellationToken);
             _written += n;
             _sent(n);
             buffer = buffer[n..];

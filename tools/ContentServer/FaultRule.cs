@@ -36,4 +36,10 @@ public sealed record FaultRule
 
     /// <summary>Send this many body bytes, then send nothing more until the client gives up (or the server stops).</summary>
     public long? StallAfterBytes { get; init; }
+
+    /// <summary>Flip every bit of the body byte at this position (0 the first): an answer with wrong bytes.</summary>
+    public long? CorruptByteAt { get; init; }
+
+    /// <summary>Answer a range request with the whole file and status 200, as a server that ignores ranges.</summary>
+    public bool? IgnoreRange { get; init; }
 }

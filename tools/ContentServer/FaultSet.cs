@@ -36,6 +36,8 @@ internal sealed class FaultSet
             applied.CutAfterBytes ??= rule.CutAfterBytes;
             applied.ResetAfterBytes ??= rule.ResetAfterBytes;
             applied.StallAfterBytes ??= rule.StallAfterBytes;
+            applied.CorruptByteAt ??= rule.CorruptByteAt;
+            applied.IgnoreRange |= rule.IgnoreRange == true;
         }
         return applied;
     }
@@ -50,6 +52,8 @@ internal struct AppliedFault
     public long? CutAfterBytes;
     public long? ResetAfterBytes;
     public long? StallAfterBytes;
+    public long? CorruptByteAt;
+    public bool IgnoreRange;
 
-    public readonly bool TouchesBody => BytesPerSecond is not null || CutAfterBytes is not null || ResetAfterBytes is not null || StallAfterBytes is not null;
+    public readonly bool TouchesBody => BytesPerSecond is not null || CutAfterBytes is not null || ResetAfterBytes is not null || StallAfterBytes is not null || CorruptByteAt is not null;
 }

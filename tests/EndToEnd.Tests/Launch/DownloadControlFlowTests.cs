@@ -17,14 +17,21 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
     private static AssetPackages.PackageDownloader Downloader => SingletonRegistry.GetSingleton<PatchManager>().Downloader!;
 
     [Fact]
-    public void AVolumeShortByOneByteShowsTheSpaceBoxInsteadOfTheFoundFilesBoxAndTheRetryWithEnoughOffersTheDownload()
+    public void AVolumeShortByOneByteShowsTheSpaceBoxInsteadOfTheFoundFilesBoxAndTheRetryWithEnoughOffersTheDownload() =>
+        ShortVolume(_server);
+
+    [Fact]
+    public void ThePauseButtonPausesTheDownloadShowsItAndResumesIt() => PauseAndResume(_server);
+
+    /// <summary>The space box for a volume short by one byte, then the found-files box once there is enough.</summary>
+    internal static void ShortVolume(LaunchServer server)
     {
         long free = 0;
         var shortages = new List<DownloadEventDefine.DiskSpaceShort>();
         EventGroup? recorder = null;
         try
         {
-            using var session = new LaunchSession(_server, beforeBoot: () =>
+            using var session = new LaunchSession(server, beforeBoot: () =>
             {
                 DiskSpace.Query = _ => free;
                 recorder = new EventGroup();
@@ -32,7 +39,9 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
             });
             var box = session.WaitForBox("the disk space box");
             var shortage = Assert.Single(shortages);
-            Assert.Equal(Downloader.TotalDownloadBytes, shortage.NeededBytes);
+            // Whole files need what is fetched; a bundle built from chunks needs its whole size for its part.
+            Assert.Equal(Downloader.Files.Sum(f => f.Size), shortage.NeededBytes);
+            Assert.Equal(Downloader.RequiredDiskBytes, shortage.NeededBytes);
             Assert.Equal(0, shortage.FreeBytes);
             Assert.Contains(session.LogTexts, t => t.StartsWith("Found total ", StringComparison.Ordinal));
             Assert.Empty(session.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
@@ -56,13 +65,15 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
         }
     }
 
-    [Fact]
-    public void ThePauseButtonPausesTheDownloadShowsItAndResumesIt()
+    /// <summary>The pause button during a slow download: the transfers pause, the window says so, the resume finishes it.</summary>
+    internal static void PauseAndResume(LaunchServer server)
     {
-        _server.Host.SetFaults(new FaultRule { Path = "/CDN/*.bundle", BytesPerSecond = 40_000 });
-        using var session = new LaunchSession(_server);
+        using var session = new LaunchSession(server);
         var window = LaunchSession.Window;
-        LaunchSession.Confirm(session.WaitForBox("the found-files box"));
+        var found = session.WaitForBox("the found-files box");
+        // Slow from here on (bundle files and chunk packs alike), so the download lasts long enough to pause.
+        server.Host.SetFaults(new FaultRule { Path = "/CDN/*", BytesPerSecond = 40_000 });
+        LaunchSession.Confirm(found);
         session.StepUntil(() => window.PauseButton is not null && Downloader.CurrentDownloadBytes > 0, "the pause button");
 
         window.PauseButton!.Click();
@@ -71,7 +82,7 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
         Assert.Equal("<b>" + DownloadTexts.Get(DownloadTexts.ResumeButton) + "</b>", window.PauseButton!.Owner.FindChild("Text")!.Get<Engine.UI.TextLabel>()!.Text);
         Assert.Equal("FsmDownloadFiles", LaunchSession.CurrentStep);
 
-        _server.Host.ClearFaults();
+        server.Host.ClearFaults();
         window.PauseButton!.Click();
         Assert.False(Downloader.IsPaused);
         session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
@@ -111,5 +122,27 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
         Assert.Equal(0, AssetPackageManager.DefaultPackage!.Transfers.Throttle.BytesPerSecond);
         Assert.Contains(session.Log, e => e.Level == LogLevel.Warning && e.Text.Contains(DownloadSettings.MaxDownloadRateKey, StringComparison.Ordinal));
         StoredSettings.Shared.DeleteKey(DownloadSettings.MaxDownloadRateKey);
+    }
+}
+
+/// <summary>The same controls when the launch builds its bundles from chunks fetched with range requests.</summary>
+public sealed class ChunkedDownloadControlFlowTests : IAsyncLifetime
+{
+    private LaunchServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await LaunchServer.StartAsync(chunks: true);
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public void AShortVolumeCountsTheWholeSizeOfBundlesBuiltFromChunks() => DownloadControlFlowTests.ShortVolume(_server);
+
+    [Fact]
+    public void ThePauseButtonPausesAndResumesAChunkedDownload()
+    {
+        DownloadControlFlowTests.PauseAndResume(_server);
+        // Built from chunks: ranges of chunk packs, no whole bundle file.
+        Assert.Contains(_server.Host.Requests, r => r.Range is not null && r.Status == 206);
+        Assert.DoesNotContain(_server.Host.Requests, r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
     }
 }

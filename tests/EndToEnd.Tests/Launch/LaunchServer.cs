@@ -29,9 +29,11 @@ public sealed class LaunchServer : IAsyncDisposable
     public string VersionDocumentPath => Path.Combine(Tree, "Version14", "fendral_quick.json");
     public string Tree => _content.Tree;
     public string DataFolder => _content.Data;
+    public EndToEndContent Content => _content;
 
     /// <param name="customize">Changes the content folder before the package is built (after the game's code is added).</param>
-    public static async Task<LaunchServer> StartAsync(Action<EndToEndContent>? customize = null)
+    /// <param name="chunks">Build chunked versions (the launch then fetches chunks); without it whole files only, as the launch tests watch bundle files being fetched.</param>
+    public static async Task<LaunchServer> StartAsync(Action<EndToEndContent>? customize = null, bool chunks = false)
     {
         var content = new EndToEndContent();
         // The launch goes on into the game, so the package carries the game's code.
@@ -48,6 +50,7 @@ public sealed class LaunchServer : IAsyncDisposable
                     Platform = platform,
                     ResVer = resVer,
                     DevKeyFolder = content.KeyFolder,
+                    Chunks = chunks,
                 });
                 first ??= built;
             }
