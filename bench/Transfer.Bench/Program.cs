@@ -49,7 +49,8 @@ try
     Run(package.LoadManifestAsync(version.PackageVersion));
     string cache = Path.Combine(data, PackageDefaults.CacheFolderName, "DefaultPackage");
 
-    Console.WriteLine($"machine: {Environment.ProcessorCount} cores; {files} files x {fileMib} MiB served by the content server on 127.0.0.1");
+    int chunked = package.ActiveManifest!.Bundles.Count(b => b.Chunks is not null);
+    Console.WriteLine($"machine: {Environment.ProcessorCount} cores; {files} files x {fileMib} MiB served by the content server on 127.0.0.1; {chunked} of {package.ActiveManifest.Bundles.Count} bundles built from chunks");
     Console.WriteLine("rate limit (10 transfers at once, bytes received from 1 s to 6 s after the start):");
     foreach (long limit in new long[] { 1_000_000, 10_000_000, 100_000_000, 0 })
     {
