@@ -37,6 +37,16 @@ public sealed class LaunchServer : IAsyncDisposable
         // The launch goes on into the game, so the package carries the game's code.
         GameEntry.GameImages.AddTo(content);
         customize?.Invoke(content);
+        PackageBuildResult first = Publish(content);
+        var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = content.Tree, Port = 0 });
+        var server = new LaunchServer(content, host, first.PublicKeyPem, first.PackageVersion);
+        server.WriteVersionDocument();
+        return server;
+    }
+
+    /// <summary>Builds the content folder into every platform folder and resource version the tests use; gives the first build.</summary>
+    static PackageBuildResult Publish(EndToEndContent content)
+    {
         PackageBuildResult? first = null;
         foreach (string platform in new[] { "PC", "WebGL" })
             foreach (string resVer in new[] { "v1.0", "v2.0" })
@@ -51,10 +61,14 @@ public sealed class LaunchServer : IAsyncDisposable
                 });
                 first ??= built;
             }
-        var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = content.Tree, Port = 0 });
-        var server = new LaunchServer(content, host, first!.PublicKeyPem, first.PackageVersion);
-        server.WriteVersionDocument();
-        return server;
+        return first!;
+    }
+
+    /// <summary>Changes the content folder and publishes it as a new package version, as a corrected server would; gives that version.</summary>
+    public string Republish(Action<EndToEndContent> change)
+    {
+        change(_content);
+        return Publish(_content).PackageVersion;
     }
 
     /// <summary>Writes the version document the service answers with; <paramref name="fields"/> adds or replaces fields.</summary>

@@ -38,9 +38,9 @@ public sealed class FsmPatchDone : IStateNode
         }
 
         SceneObject? launch = await ResourcesManager.LoadAsyncAndInstantiate<SceneTemplate>("Launch", false);
-        // Without the launch object the game never starts: let the player try again.
+        // Without the launch object the game never starts: say so, and let the player check for updates again.
         if (launch == null)
-            PatchEventDefine.GameEntryFailed.SendEventMessage();
+            PatchEventDefine.GameEntryFailed.SendEventMessage("the template \"Launch\" could not be loaded");
     }
 
     /// <summary>A scene entry that fails also shows the retry box, so the launch never stays on the patch window silently.</summary>
@@ -50,9 +50,9 @@ public sealed class FsmPatchDone : IStateNode
         {
             await loading;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            PatchEventDefine.GameEntryFailed.SendEventMessage();
+            PatchEventDefine.GameEntryFailed.SendEventMessage(e.Message);
         }
     }
 }

@@ -86,11 +86,15 @@ public sealed partial class PatchWindow : Component
                 ShowMessageBox(string.Format(CultureInfo.InvariantCulture, HotFixBridge.GetLanguageMsgById(5), failed.FileName),
                     UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
                 break;
-            case PatchEventDefine.HotUpdateLoadFailed:
-                ShowMessageBox(HotFixBridge.GetLanguageMsgById(1), UserEventDefine.UserTryLoadHotUpdate.SendEventMessage, null);
+            // The code or the entry is wrong in the package itself: the retry asks for the newest version again,
+            // so a corrected server is picked up.
+            case PatchEventDefine.HotUpdateLoadFailed failed:
+                ShowMessageBox(LauncherNotice.Get(LauncherNotice.GameCodeFailed, failed.Error),
+                    UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage, null);
                 break;
-            case PatchEventDefine.GameEntryFailed:
-                ShowMessageBox(HotFixBridge.GetLanguageMsgById(1), UserEventDefine.UserTryEnterGame.SendEventMessage, null);
+            case PatchEventDefine.GameEntryFailed failed:
+                ShowMessageBox(LauncherNotice.Get(LauncherNotice.GameEntryFailed, failed.Error),
+                    UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage, null);
                 break;
             default:
                 throw new NotImplementedException(string.Format(CultureInfo.InvariantCulture, "{0}", message.GetType()));
