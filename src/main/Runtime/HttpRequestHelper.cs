@@ -10,9 +10,10 @@ public sealed class HttpRequestHelper
 
     /// <summary>
     /// Sends the UTF-8 bytes of <paramref name="json"/> to <paramref name="url"/> and returns at once. A successful
-    /// answer's body goes to the info log; a transfer or HTTP error goes to the unhandled-failure report.
+    /// answer's body goes to the info log; a transfer or HTTP error goes to the unhandled-failure report. Both happen on
+    /// the main thread, in a frame, whichever thread called.
     /// </summary>
-    public static void Post(string url, string json) => PostAsync(url, json).Forget();
+    public static void Post(string url, string json) => FrameTasks.StartOnMainThread(() => PostAsync(url, json)).Forget();
 
     static async Task PostAsync(string? url, string json)
     {
