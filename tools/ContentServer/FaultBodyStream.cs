@@ -5,7 +5,7 @@ namespace ContentServer;
 
 /// <summary>
 /// The response body seen through the injected faults: a bandwidth limit, a body that
-/// ends early, a connection reset or a stall after a number of bytes.
+/// ends early, a connection reset, a stall or a trickle after a number of bytes.
 /// </summary>
 internal sealed class FaultBodyStream : Stream
 {
@@ -15,6 +15,8 @@ internal sealed class FaultBodyStream : Stream
     private readonly long _cutAfter;
     private readonly long _resetAfter;
     private readonly long _stallAfter;
+    private readonly long _trickleAfter;
+    private readonly int _trickleIntervalMs;
     private readonly Stopwatch _clock = new();
     private long _written;
 
@@ -32,6 +34,8 @@ internal sealed class FaultBodyStream : Stream
         _cutAfter = fault.CutAfterBytes is >= 0 ? fault.CutAfterBytes.Value : long.MaxValue;
         _resetAfter = fault.ResetAfterBytes is >= 0 ? fault.ResetAfterBytes.Value : long.MaxValue;
         _stallAfter = fault.StallAfterBytes is >= 0 ? fault.StallAfterBytes.Value : long.MaxValue;
+        _trickleAfter = fault.TrickleAfterBytes is >= 0 ? fault.TrickleAfterBytes.Value : long.MaxValue;
+        _trickleIntervalMs = Math.Max(1, fault.TrickleIntervalMs);
     }
 
     public override bool CanRead => false;
@@ -59,7 +63,14 @@ internal sealed class FaultBodyStream : Stream
             }
 
             long allowed = Math.Min(Math.Min(_cutAfter, _resetAfter), _stallAfter) - _written;
-            int n = (int)Math.Min(Math.Min(buffer.Length, piece), allowed);
+            bool trickling = _written >= _trickleAfter;
+            if (!trickling) allowed = Math.Min(allowed, _trickleAfter - _written);
+            int n = (int)Math.Min(Math.Min(buffer.Length, trickling ? 1 : piece), allowed);
+            if (trickling)
+            {
+                await _inner.FlushAsync(cancellationToken);
+                await Task.Delay(_trickleIntervalMs, _stallEnd);
+            }
             await _inner.WriteAsync(buffer[..n], cancellationToken);
             _written += n;
             _sent(n);
