@@ -16,19 +16,6 @@ internal static class PlayerApp
     {
         AppEnvironment.Platform = options.Platform;
         if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
-        // One player per data folder: a second one would share the cache, the settings and the log with the first.
-        // It says so and ends at once rather than wait, since a user who starts the game twice expects the first
-        // window, not a second one that sits there until the first is closed.
-        if (!DataFolderLock.TryAcquire(AppEnvironment.PersistentDataPath, out var folderLock, out string? lockProblem))
-        {
-            Console.Error.WriteLine($"Player: {lockProblem}; only one player can use a data folder at a time.");
-            return 2;
-        }
-        using var heldFolder = folderLock;
-        StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
-        ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
-        if (lockProblem is not null) ConsoleLogger.Warning("Player: " + lockProblem);
-
         if (options.Headless && options.ScreenshotPath is not null)
         {
             Console.Error.WriteLine("Player: --screenshot needs the window; it cannot be used with --headless.");
@@ -45,6 +32,19 @@ internal static class PlayerApp
             Console.Error.WriteLine("Player: --version-base and --content cannot be used together.");
             return 2;
         }
+        // One player per data folder: a second one would share the cache, the settings and the log with the first.
+        // It says so and ends at once rather than wait, since a user who starts the game twice expects the first
+        // window, not a second one that sits there until the first is closed.
+        if (!DataFolderLock.TryAcquire(AppEnvironment.PersistentDataPath, out var folderLock, out string? lockProblem))
+        {
+            Console.Error.WriteLine($"Player: {lockProblem}; only one player can use a data folder at a time.");
+            return 2;
+        }
+        using var heldFolder = folderLock;
+        StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
+        ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
+        if (lockProblem is not null) ConsoleLogger.Warning("Player: " + lockProblem);
+
         ContentSource content;
         try
         {

@@ -35,6 +35,33 @@ public sealed class PatchWindowTemplateTests
     }
 
     [Fact]
+    public void AGameCanvasOfTheDefaultSortOrderIsDrawnAndClickedAboveTheWindow()
+    {
+        using var scene = new Scene();
+        var window = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate();
+        var game = scene.Canvas("Launch");
+        bool clicked = false;
+        var start = Scene.Box(game, "Start", Vector2.Zero, new Vector2(750, 1334));
+        start.Attach<Button>().AddClickAction(() => clicked = true);
+        scene.Player.Step();
+
+        var items = new Engine.Drawing.SceneDrawCollector().Collect(scene.Player.Roots, 375, 667).UI;
+        int lastOfWindow = items.FindLastIndex(i => Root(i.Source) == window);
+        int firstOfGame = items.FindIndex(i => i.Source == start);
+        Assert.True(lastOfWindow >= 0 && firstOfGame > lastOfWindow, $"window items end at {lastOfWindow}, game items start at {firstOfGame}");
+
+        var pointer = UIPointer.EnsureFor(scene.Player)!;
+        foreach (bool down in new[] { false, true, false }) pointer.Process(scene.Player.Roots, new Vector2(187, 333), down, 375, 667);
+        Assert.True(clicked);
+
+        static SceneObject? Root(SceneObject? o)
+        {
+            while (o?.Parent is not null) o = o.Parent;
+            return o;
+        }
+    }
+
+    [Fact]
     public void EveryPictureExistsAndEveryTextHasItsGlyphs()
     {
         using var scene = new Scene();

@@ -1,33 +1,26 @@
-using System.Net;
 using System.Net.Http.Headers;
+using Engine;
 
 namespace AssetPackages;
 
-/// <summary>The one HTTP client of all packages, with enough connections per server for parallel downloads.</summary>
+/// <summary>The packages' HTTP transfers, on the process's shared client: bodies byte for byte as served (no compression), caches on the way asked not to answer from store.</summary>
 internal static class PackageHttp
 {
-    public static readonly HttpClient Client = CreateClient();
+    public static HttpClient Client => SharedHttp.Client;
 
-    static HttpClient CreateClient()
+    /// <summary>A GET of a package file; making a connection for it may take up to 20 seconds.</summary>
+    public static HttpRequestMessage NewGet(string url)
     {
-        var handler = new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = 64,
-            AutomaticDecompression = DecompressionMethods.None,
-            UseCookies = false,
-            ConnectTimeout = TimeSpan.FromSeconds(20),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        };
-        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.ExpectContinue = false;
-        client.DefaultRequestHeaders.CacheControl = new CacheControlHeaderValue { NoCache = true };
-        return client;
+        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+        SharedHttp.LimitConnect(request, TimeSpan.FromSeconds(20));
+        return request;
     }
 
     /// <summary>GETs a small file whole; throws <see cref="PackageHttpException"/> with a readable reason.</summary>
     public static async Task<byte[]> GetBytesAsync(string url, long maxBytes, CancellationToken cancellation)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        using var request = NewGet(url);
         HttpResponseMessage response;
         try
         {

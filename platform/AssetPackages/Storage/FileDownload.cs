@@ -150,7 +150,7 @@ internal sealed class FileDownload
         }
 
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        using var request = PackageHttp.NewGet(url);
         if (existing > 0) request.Headers.Range = new RangeHeaderValue(existing, null);
         stall.CancelAfter(_stallTimeout);
         using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);

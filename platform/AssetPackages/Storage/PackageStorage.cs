@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.IO.Enumeration;
+using Engine;
 
 namespace AssetPackages;
 
@@ -74,21 +75,7 @@ internal sealed class PackageStorage
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         ThrowIfWriteFault(path);
-        string temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        AtomicFile.Write(path, bytes);
     }
 
     public static void ThrowIfWriteFault(string path)

@@ -45,9 +45,7 @@ public static class DeviceInfo
                 ConsoleLogger.Warning($"The device identifier file \"{path}\" is unreadable; making a new identifier.");
             }
             var id = Guid.NewGuid().ToString("N");
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, id);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(id));
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

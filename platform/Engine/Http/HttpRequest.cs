@@ -12,8 +12,6 @@ namespace Engine;
 /// </summary>
 public sealed class HttpRequest : IPendingOperation
 {
-    static readonly Lazy<HttpClient> SharedClient = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
-
     readonly SynchronizationContext? _context;
     readonly CancellationTokenSource _abort = new();
     readonly object _gate = new();
@@ -27,9 +25,6 @@ public sealed class HttpRequest : IPendingOperation
         Url = url;
         _context = SynchronizationContext.Current;
     }
-
-    /// <summary>The one client every request goes through.</summary>
-    internal static HttpClient Client => SharedClient.Value;
 
     public string Method { get; }
     public string Url { get; }
@@ -123,6 +118,7 @@ public sealed class HttpRequest : IPendingOperation
         try
         {
             using var message = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, uri);
+            SharedHttp.AcceptCompressed(message);
             if (body is not null)
             {
                 var content = new ByteArrayContent(body);
@@ -138,7 +134,7 @@ public sealed class HttpRequest : IPendingOperation
                 message.Headers.TryAddWithoutValidation(headerName, headerValue);
             }
 
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             responseBody = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
             headers = CollectHeaders(response);
@@ -212,20 +208,6 @@ public sealed class HttpRequest : IPendingOperation
             _context.Post(static c => ((Action)c!)(), continuation);
         else
             continuation();
-    }
-
-    static HttpClient CreateClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = 256,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AutomaticDecompression = DecompressionMethods.All,
-            UseCookies = false,
-        };
-        var client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.ExpectContinue = false;
-        return client;
     }
 
     static bool IsValidHeader(string name, string? value)

@@ -81,8 +81,8 @@ public static class ConsoleLogger
     }
 
     /// <summary>
-    /// Sends every line also to the log file "player.log" in <paramref name="folder"/> (the previous
-    /// run's file is kept as "player-prev.log"). Replaces a file attached earlier.
+    /// Sends every line also to the log file "player.log" in <paramref name="folder"/> (the logs of the last
+    /// few runs are kept beside it, named by their start time). Replaces a file attached earlier.
     /// Returns false, with an error line on the other sinks, when the file cannot be opened.
     /// </summary>
     public static bool AttachLogFile(string folder)

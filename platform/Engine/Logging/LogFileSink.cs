@@ -3,11 +3,17 @@ using System.Text;
 
 namespace Engine;
 
-/// <summary>Appends every line, time-stamped and with markup stripped, to "player.log" in a folder.</summary>
+/// <summary>
+/// Appends every line, time-stamped and with markup stripped, to "player.log" in a folder. The logs of the
+/// previous runs are kept beside it, named by the time each run started ("player-2026-12-24_09-30-05-123.log"), the
+/// newest <see cref="KeptRuns"/> of them: a run that fails at once does not take the log of the one before.
+/// </summary>
 internal sealed class LogFileSink : ILogSink, IDisposable
 {
     internal const string FileName = "player.log";
-    internal const string PreviousFileName = "player-prev.log";
+    internal const int KeptRuns = 5;
+    const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
+    const string RunPrefix = "player-";
 
     readonly object _gate = new();
     StreamWriter? _writer;
@@ -24,8 +30,7 @@ internal sealed class LogFileSink : ILogSink, IDisposable
     {
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, FileName);
-        if (File.Exists(path))
-            File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
+        if (File.Exists(path)) KeepPreviousRun(folder, path);
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         return new LogFileSink(path, writer);
@@ -33,13 +38,44 @@ internal sealed class LogFileSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string text, object? context)
     {
-        string stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        string stamp = DateTime.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
         string line = stamp + " " + StandardOutputSink.Format(level, text, context, colour: false);
         lock (_gate)
         {
             try { _writer?.WriteLine(line); }
             catch (IOException) { /* disk full or gone: the other sinks still get the line */ }
         }
+    }
+
+    /// <summary>Renames the previous run's log after the time it started, then removes all but the newest kept runs.</summary>
+    static void KeepPreviousRun(string folder, string path)
+    {
+        string name = RunPrefix + StartOf(path).ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture) + ".log";
+        File.Move(path, Path.Combine(folder, name), overwrite: true);
+
+        // Fixed-width names: in ordinal order, oldest first.
+        var runs = Directory.GetFiles(folder, RunPrefix + "*.log");
+        Array.Sort(runs, StringComparer.Ordinal);
+        for (int i = 0; i < runs.Length - KeptRuns; i++)
+        {
+            try { File.Delete(runs[i]); }
+            catch (IOException) { /* still open elsewhere: removed by a later run */ }
+        }
+    }
+
+    /// <summary>The time stamp of a log's first line, else the time it was last written.</summary>
+    static DateTime StartOf(string path)
+    {
+        try
+        {
+            using var reader = new StreamReader(path);
+            string? first = reader.ReadLine();
+            if (first is { Length: >= 23 } &&
+                DateTime.TryParseExact(first[..23], StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var stamp))
+                return stamp;
+        }
+        catch (IOException) { }
+        return File.GetLastWriteTime(path);
     }
 
     public void Dispose()

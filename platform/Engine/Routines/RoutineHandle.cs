@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>A running frame routine: stop it through its host, or wait for it by yielding the handle.</summary>
 public sealed class RoutineHandle : IPendingOperation
 {
-    internal readonly Component Host;
+    internal readonly IRoutineHost Host;
     internal readonly IEnumerator Root;
     internal readonly Stack<IEnumerator> Stack = new(2);
     internal RoutineWaitKind Kind;
@@ -18,7 +18,7 @@ public sealed class RoutineHandle : IPendingOperation
     internal bool Running;
     internal RoutineScheduler? Scheduler;
 
-    internal RoutineHandle(Component host, IEnumerator root)
+    internal RoutineHandle(IRoutineHost host, IEnumerator root)
     {
         Host = host;
         Root = root;
@@ -30,6 +30,9 @@ public sealed class RoutineHandle : IPendingOperation
 
     /// <summary>True when it ended by a stop (or with its host) rather than by finishing.</summary>
     public bool WasStopped { get; private set; }
+
+    /// <summary>The failure that ended the routine, if one did.</summary>
+    public Exception? Failure { get; internal set; }
 
     internal void Stop()
     {
@@ -44,7 +47,7 @@ public sealed class RoutineHandle : IPendingOperation
         IsDone = true;
         Target = null;
         if (Place == RoutinePlace.Timer) Scheduler?.TimerEntryEnded(Kind);
-        Host.Routines?.Remove(this);
+        Host.RoutineEnded(this);
         if (!Running) DisposeAll();
     }
 
@@ -55,7 +58,7 @@ public sealed class RoutineHandle : IPendingOperation
             if (Stack.Pop() is IDisposable d)
             {
                 try { d.Dispose(); }
-                catch (Exception e) { ConsoleLogger.Error($"Routine clean-up failed: {e}", Host); }
+                catch (Exception e) { Host.ReportCleanupFailure(this, e); }
             }
         }
     }

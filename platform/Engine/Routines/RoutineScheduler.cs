@@ -3,13 +3,16 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>
-/// Resumes frame routines at their waits. Timed waits sit in two deadline queues (scaled, unscaled), so
-/// routines that wait for time cost nothing per frame until due; other update-phase waits are checked
-/// in start order each update phase; end-of-frame waits run after drawing.
+/// Resumes frame routines at their waits: the one interpreter of what a routine yields, for routines on
+/// components (the scene's scheduler) and for routines outside any scene object (<see cref="RoutineRunner"/>).
+/// Timed waits sit in two deadline queues (scaled, unscaled), so routines that wait for time cost nothing
+/// per frame until due; other update-phase waits are checked in start order each update phase; end-of-frame
+/// waits run after drawing, or, for a scheduler without an end-of-frame phase, in the next update phase.
 /// </summary>
 internal sealed class RoutineScheduler
 {
-    readonly EnginePlayer _player;
+    readonly IRoutineClock _clock;
+    readonly bool _endOfFramePhase;
     readonly List<RoutineHandle> _update = new();
     readonly List<RoutineHandle> _endOfFrame = new();
     readonly TimerQueue _scaled = new();
@@ -17,13 +20,21 @@ internal sealed class RoutineScheduler
     long _sequence;
     bool _inEndOfFrame;
 
-    public RoutineScheduler(EnginePlayer player) => _player = player;
+    public RoutineScheduler(EnginePlayer player) : this(new PlayerClock(player), endOfFramePhase: true) { }
+
+    /// <param name="clock">The frame count and times waits are measured on.</param>
+    /// <param name="endOfFramePhase">False when <see cref="RunEndOfFrame"/> is never called: end-of-frame waits then last one update phase.</param>
+    public RoutineScheduler(IRoutineClock clock, bool endOfFramePhase)
+    {
+        _clock = clock;
+        _endOfFramePhase = endOfFramePhase;
+    }
 
     internal void Start(RoutineHandle routine) => Advance(routine);
 
     internal void RunUpdatePhase()
     {
-        var clock = _player.Clock;
+        var clock = _clock;
         int frame = clock.FrameCount;
         _scaled.RunDue(clock.Time, frame, this);
         _unscaled.RunDue(clock.UnscaledTime, frame, this);
@@ -59,7 +70,7 @@ internal sealed class RoutineScheduler
         _inEndOfFrame = true;
         try
         {
-            int frame = _player.Clock.FrameCount;
+            int frame = _clock.FrameCount;
             int count = _endOfFrame.Count;
             for (int i = 0; i < count; i++)
             {
@@ -91,7 +102,7 @@ internal sealed class RoutineScheduler
 
     internal void Advance(RoutineHandle r)
     {
-        int frame = _player.Clock.FrameCount;
+        int frame = _clock.FrameCount;
         r.Running = true;
         try
         {
@@ -141,14 +152,14 @@ internal sealed class RoutineScheduler
         r.ResumeFrame = frame + 1;
         switch (yielded)
         {
-            case EndOfFrameWait:
+            case EndOfFrameWait when _endOfFramePhase:
                 r.Kind = RoutineWaitKind.EndOfFrame;
                 r.ResumeFrame = _inEndOfFrame ? frame + 1 : frame;
                 r.Place = RoutinePlace.EndOfFrame;
                 if (!r.ListedEndOfFrame) { r.ListedEndOfFrame = true; _endOfFrame.Add(r); }
                 return;
             case SecondsWait s:
-                var clock = _player.Clock;
+                var clock = _clock;
                 r.Kind = s.Scaled ? RoutineWaitKind.ScaledTime : RoutineWaitKind.UnscaledTime;
                 r.Place = RoutinePlace.Timer;
                 r.Deadline = (s.Scaled ? clock.Time : clock.UnscaledTime) + s.Seconds;
@@ -181,8 +192,17 @@ internal sealed class RoutineScheduler
 
     void Fail(RoutineHandle r, Exception e)
     {
-        ConsoleLogger.Error($"Routine on \"{r.Host.Owner?.Name}\" ({r.Host.GetType().Name}) failed: {e}", r.Host);
+        r.Failure = e;
+        r.Host.ReportFailure(r, e);
         r.MarkDone();
+    }
+
+    /// <summary>The frame count and times of a player.</summary>
+    sealed class PlayerClock(EnginePlayer player) : IRoutineClock
+    {
+        public int FrameCount => player.Clock.FrameCount;
+        public double Time => player.Clock.Time;
+        public double UnscaledTime => player.Clock.UnscaledTime;
     }
 
     /// <summary>Routines waiting for a time, earliest deadline first (start order among equal deadlines).</summary>

@@ -7,7 +7,7 @@ namespace Engine;
 /// enabled, first frame (before its first update), per frame, late per frame, disabled, destroyed.
 /// Public fields are the values a template sets.
 /// </summary>
-public abstract class Component
+public abstract class Component : IRoutineHost
 {
     bool _enabled = true;
     bool _created;
@@ -85,6 +85,14 @@ public abstract class Component
         for (int i = Routines.Count - 1; i >= 0; i--)
             if (i < Routines.Count) Routines[i].Stop();
     }
+
+    void IRoutineHost.RoutineEnded(RoutineHandle routine) => Routines?.Remove(routine);
+
+    void IRoutineHost.ReportFailure(RoutineHandle routine, Exception failure)
+        => ConsoleLogger.Error($"Routine on \"{Owner?.Name}\" ({GetType().Name}) failed: {failure}", this);
+
+    void IRoutineHost.ReportCleanupFailure(RoutineHandle routine, Exception failure)
+        => ConsoleLogger.Error($"Routine clean-up failed: {failure}", this);
 
     internal bool FirstFrameDone => _firstFrameDone;
     internal static bool Overrides(Type type, string method)

@@ -184,24 +184,16 @@ public sealed class StoredSettings
                 ConsoleLogger.Warning("stored settings: " + FilePath + " could not be read at start, so it is not written; the changes are kept until the application ends");
                 return false;
             }
-            string temp = FilePath + ".tmp";
             try
             {
                 var bytes = Serialize();
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using (var stream = OpenTempFile?.Invoke(temp) ?? new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes.WrittenSpan);
-                    if (stream is FileStream file) file.Flush(flushToDisk: true);
-                    else stream.Flush();
-                }
-                File.Move(temp, FilePath, overwrite: true);
+                AtomicFile.Write(FilePath, bytes.WrittenSpan, OpenTempFile);
                 _dirty = false;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                TryDelete(temp);
                 ConsoleLogger.Error("stored settings: cannot save " + FilePath + ": " + e.Message);
                 return false;
             }
@@ -223,7 +215,7 @@ public sealed class StoredSettings
 
     void Load(Func<string, byte[]> readFile)
     {
-        TryDelete(FilePath + ".tmp"); // left by a save that was cut off; the real file is still whole
+        AtomicFile.DeleteLeftovers(FilePath); // left by saves that were cut off; the real file is still whole
         byte[]? bytes = null;
         for (int attempt = 0; bytes is null; attempt++)
         {
@@ -352,12 +344,6 @@ public sealed class StoredSettings
             default:
                 return false;
         }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static void HookExit()

@@ -50,9 +50,9 @@ public static class SingletonRegistry
     public static void DestroyAll() => Shared.DestroyAll();
 
     /// <summary>Starts a frame routine on the registry's runner; it runs at once up to its first yield.</summary>
-    public static RunningRoutine StartRoutine(IEnumerator routine) => Shared.Routines.Start(routine);
+    public static RoutineHandle StartRoutine(IEnumerator routine) => Shared.Routines.Start(routine);
 
-    public static void StopRoutine(RunningRoutine? routine) => Shared.Routines.Stop(routine);
+    public static void StopRoutine(RoutineHandle? routine) => Shared.Routines.Stop(routine);
 
     public static void StopRoutine(IEnumerator? routine) => Shared.Routines.Stop(routine);
 

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Kit;
 
 /// <summary>

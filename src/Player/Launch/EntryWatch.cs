@@ -25,12 +25,7 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
     {
         _player = player;
         _retried = boxesAreAnswered;
-        _failures.AddListener<PatchEventDefine.InitializeFailed>(OnFailure);
-        _failures.AddListener<PatchEventDefine.PackageVersionUpdateFailed>(OnFailure);
-        _failures.AddListener<PatchEventDefine.PatchManifestUpdateFailed>(OnFailure);
-        _failures.AddListener<PatchEventDefine.WebFileDownloadFailed>(OnFailure);
-        _failures.AddListener<PatchEventDefine.HotUpdateLoadFailed>(OnFailure);
-        _failures.AddListener<PatchEventDefine.GameEntryFailed>(OnFailure);
+        foreach (var failure in PatchFailureEvents.All) _failures.AddListener(failure, OnFailure);
     }
 
     // After the message-box answerer (500), so a box shown this frame is counted before it is pressed.

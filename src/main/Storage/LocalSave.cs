@@ -82,7 +82,9 @@ public static class LocalSave
         try
         {
             ArgumentNullException.ThrowIfNull(bytes);
-            return MakeSureDir(fileName) && WriteWhole(fileName, bytes);
+            if (!MakeSureDir(fileName)) return false;
+            AtomicFile.Write(fileName, bytes); // a crash leaves the old file or the new one
+            return true;
         }
         catch (Exception e)
         {
@@ -96,7 +98,9 @@ public static class LocalSave
     {
         try
         {
-            return MakeSureDir(fileName) && WriteWhole(fileName, Utf8NoBom.GetBytes(content ?? string.Empty));
+            if (!MakeSureDir(fileName)) return false;
+            AtomicFile.Write(fileName, Utf8NoBom.GetBytes(content ?? string.Empty));
+            return true;
         }
         catch (Exception e)
         {
@@ -139,26 +143,4 @@ public static class LocalSave
     static readonly char[] Separators = Path.DirectorySeparatorChar == Path.AltDirectorySeparatorChar
         ? [Path.DirectorySeparatorChar]
         : [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
-
-    // Written beside the target, flushed, then renamed over it: a crash leaves the old file or the new one.
-    static bool WriteWhole(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (Exception) { }
-            throw;
-        }
-    }
-
 }

@@ -26,6 +26,26 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
     }
 
     [Theory]
+    [InlineData("gzip")]
+    [InlineData("deflate")]
+    [InlineData("raw-deflate")]
+    [InlineData("br")]
+    public async Task CompressedAnswersArriveDecompressedWhileRawTransfersGetTheBytesAsServed(string kind)
+    {
+        string path = "/compressed/" + kind;
+        var request = await Finish(HttpRequest.Get(server.BaseUrl + path));
+        Assert.True(request.Succeeded, request.Error);
+        Assert.Equal(LoopbackServer.CompressedText, request.Body);
+        Assert.False(request.ResponseHeaders.ContainsKey("Content-Encoding"));
+        Assert.Equal("gzip, deflate, br", server.Requests[path].Headers["Accept-Encoding"]);
+
+        // The package runtime's transfers share the client but not the decompression.
+        using var raw = await SharedHttp.Client.GetAsync(server.BaseUrl + path);
+        Assert.Equal(LoopbackServer.Compress(kind, LoopbackServer.CompressedText), await raw.Content.ReadAsByteArrayAsync());
+        Assert.False(server.Requests[path].Headers.ContainsKey("Accept-Encoding"));
+    }
+
+    [Theory]
     [InlineData(404, "HTTP/1.1 404 Not Found")]
     [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
     [InlineData(400, "HTTP/1.1 400 Bad Request")]

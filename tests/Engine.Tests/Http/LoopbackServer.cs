@@ -42,6 +42,23 @@ public sealed class LoopbackServer : IAsyncLifetime
         }
     }
 
+    /// <summary>What "/compressed/{gzip|deflate|raw-deflate|br}" answers, compressed that way.</summary>
+    public static readonly byte[] CompressedText = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("版本 ok, ", 500)));
+
+    public static byte[] Compress(string kind, byte[] bytes)
+    {
+        using var buffer = new MemoryStream();
+        using (Stream stream = kind switch
+        {
+            "gzip" => new System.IO.Compression.GZipStream(buffer, System.IO.Compression.CompressionLevel.Fastest),
+            "deflate" => new System.IO.Compression.ZLibStream(buffer, System.IO.Compression.CompressionLevel.Fastest),
+            "raw-deflate" => new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest),
+            _ => new System.IO.Compression.BrotliStream(buffer, System.IO.Compression.CompressionLevel.Fastest),
+        })
+            stream.Write(bytes);
+        return buffer.ToArray();
+    }
+
     async Task Handle(HttpContext context)
     {
         using var body = new MemoryStream();
@@ -55,6 +72,13 @@ public sealed class LoopbackServer : IAsyncLifetime
         {
             context.Response.StatusCode = int.Parse(path["/status/".Length..]);
             await context.Response.WriteAsync("status body");
+            return;
+        }
+        if (path.StartsWith("/compressed/", StringComparison.Ordinal))
+        {
+            string kind = path["/compressed/".Length..];
+            context.Response.Headers.ContentEncoding = kind == "raw-deflate" ? "deflate" : kind;
+            await context.Response.Body.WriteAsync(Compress(kind, CompressedText));
             return;
         }
         switch (path)

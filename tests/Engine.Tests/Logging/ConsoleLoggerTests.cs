@@ -70,11 +70,39 @@ public sealed class ConsoleLoggerTests
             ConsoleLogger.Error("second run", "ctx");
             ConsoleLogger.DetachLogFile();
 
-            string previous = File.ReadAllText(Path.Combine(folder, "player-prev.log"));
+            string previous = File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "player-*.log")));
             string current = File.ReadAllText(Path.Combine(folder, "player.log"));
             Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[warning\] first run\n", previous);
             Assert.EndsWith("[error] second run (ctx)\n", current);
             Assert.DoesNotContain("first", current);
+        }
+        finally
+        {
+            ConsoleLogger.DetachLogFile();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void LogsOfTheLastRunsAreKeptByStartTimeAndOlderOnesRemoved()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "logger-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Seven earlier runs, each started a minute after the one before.
+            Directory.CreateDirectory(folder);
+            for (int run = 0; run < 7; run++)
+            {
+                File.WriteAllText(Path.Combine(folder, "player.log"), $"2026-12-24 09:{run:00}:05.250 [info] run {run}\n");
+                Assert.True(ConsoleLogger.AttachLogFile(folder));
+                ConsoleLogger.DetachLogFile();
+            }
+
+            var kept = Directory.GetFiles(folder, "player-*.log").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(["player-2026-12-24_09-02-05-250.log", "player-2026-12-24_09-03-05-250.log", "player-2026-12-24_09-04-05-250.log",
+                "player-2026-12-24_09-05-05-250.log", "player-2026-12-24_09-06-05-250.log"], kept);
+            Assert.Equal("2026-12-24 09:06:05.250 [info] run 6\n", File.ReadAllText(Path.Combine(folder, kept[^1]!)));
+            Assert.True(File.Exists(Path.Combine(folder, "player.log")));
         }
         finally
         {

@@ -172,11 +172,16 @@ public sealed class StoredSettingsTests
         var s = new StoredSettings(path);
         s.SetInt("a", 1);
         s.Save();
-        File.WriteAllText(path + ".tmp", "{\"a\":{\"int\":");
+        string leftover = AtomicFile.NewTemporaryPath(path);
+        File.WriteAllText(leftover, "{\"a\":{\"int\":");
+        File.WriteAllText(path + ".tmp", "a file of the game's own");
 
         var reopened = new StoredSettings(path);
         Assert.Equal(1, reopened.GetInt("a"));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.False(File.Exists(leftover));
+        reopened.SetInt("a", 2);
+        Assert.True(reopened.Save());
+        Assert.Equal("a file of the game's own", File.ReadAllText(path + ".tmp"));
     }
 
     [Fact]

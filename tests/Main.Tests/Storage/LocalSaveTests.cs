@@ -107,6 +107,18 @@ public sealed class LocalSaveTests
     }
 
     [Fact]
+    public void SavingAFileKeepsTheGamesOwnFileNamedLikeItsTemporary()
+    {
+        Assert.True(LocalSave.SaveFilePersist("slots/save.dat.tmp", "the game's own"));
+        Assert.True(LocalSave.SaveFilePersist("slots/save.dat", "first"));
+        Assert.True(LocalSave.SaveFilePersist("slots/save.dat", "second"));
+
+        Assert.Equal("second", LocalSave.GetFilePersist("slots/save.dat"));
+        Assert.Equal("the game's own", LocalSave.GetFilePersist("slots/save.dat.tmp"));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(fixture.Folder, "slots")).Length);
+    }
+
+    [Fact]
     public void TextReadHonoursAByteOrderMark()
     {
         File.WriteAllBytes(Path.Combine(fixture.Folder, "bom.txt"), [0xEF, 0xBB, 0xBF, .. "文本"u8]);

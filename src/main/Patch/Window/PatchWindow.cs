@@ -32,15 +32,10 @@ public sealed partial class PatchWindow : Component
         _messageBoxObj = Owner.FindChild("UIWindow/MessageBox");
         _messageBoxObj?.SetShown(false);
 
-        _eventGroup.AddListener<PatchEventDefine.InitializeFailed>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.PatchStatesChange>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.FoundUpdateFiles>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.DownloadProgressUpdate>(OnHandleEventMessage);
-        _eventGroup.AddListener<PatchEventDefine.PackageVersionUpdateFailed>(OnHandleEventMessage);
-        _eventGroup.AddListener<PatchEventDefine.PatchManifestUpdateFailed>(OnHandleEventMessage);
-        _eventGroup.AddListener<PatchEventDefine.WebFileDownloadFailed>(OnHandleEventMessage);
-        _eventGroup.AddListener<PatchEventDefine.HotUpdateLoadFailed>(OnHandleEventMessage);
-        _eventGroup.AddListener<PatchEventDefine.GameEntryFailed>(OnHandleEventMessage);
+        foreach (var failure in PatchFailureEvents.All) _eventGroup.AddListener(failure, OnHandleEventMessage);
 
         if (HotFixBridge.test_channel.Contains("revuvor", StringComparison.Ordinal))
             Owner.FindChild("UIWindow/bg/logo")?.SetShown(false);

@@ -1,8 +1,7 @@
 using System.Collections;
 using Engine;
-using Kit;
 
-namespace Kit_Tests;
+namespace Engine_Tests.Core;
 
 public sealed class RoutineRunnerTests
 {
@@ -56,7 +55,7 @@ public sealed class RoutineRunnerTests
         {
             yield return gate;
         }
-        IEnumerator Routine(RunningRoutine other)
+        IEnumerator Routine(RoutineHandle other)
         {
             yield return operation;
             log.Add("operation");
@@ -86,6 +85,33 @@ public sealed class RoutineRunnerTests
         Assert.True(other.IsDone);
         Assert.Equal(["operation", "task", "routine"], log);
         Assert.True(running.IsDone);
+    }
+
+    [Fact]
+    public void EndOfFrameWaitsOneTickAndAConditionUntilItHolds()
+    {
+        var (runner, _) = NewRunner();
+        bool open = false;
+        var log = new List<string>();
+        IEnumerator Routine()
+        {
+            yield return Wait.EndOfFrame;
+            log.Add("end of frame");
+            yield return Wait.Until(() => open);
+            log.Add("open");
+        }
+
+        runner.Start(Routine());
+        Assert.Empty(log);
+        runner.Tick();
+        Assert.Equal(["end of frame"], log);
+        runner.Tick();
+        runner.Tick();
+        Assert.Equal(["end of frame"], log);
+        open = true;
+        runner.Tick();
+        Assert.Equal(["end of frame", "open"], log);
+        Assert.Equal(0, runner.Count);
     }
 
     [Fact]
@@ -157,7 +183,7 @@ public sealed class RoutineRunnerTests
             try { yield return Inner(); log.Add("outer resumed"); }
             finally { log.Add("outer finally"); }
         }
-        IEnumerator StopsItself(Func<RunningRoutine> self)
+        IEnumerator StopsItself(Func<RoutineHandle> self)
         {
             try
             {
@@ -182,7 +208,7 @@ public sealed class RoutineRunnerTests
         Assert.Equal(["inner finally", "outer finally"], log);
 
         log.Clear();
-        RunningRoutine? self = null;
+        RoutineHandle? self = null;
         self = runner.Start(StopsItself(() => self!));
         runner.Tick();
         runner.Tick();

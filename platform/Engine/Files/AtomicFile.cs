@@ -1,0 +1,68 @@
+namespace Engine;
+
+/// <summary>
+/// Replaces whole files so that a reader, or a run after a crash, finds the old content or the new, never a
+/// part: the bytes go to a temporary file of a unique name beside the target, are flushed to the disk, and the
+/// temporary is renamed over the target. A write that fails removes its temporary and leaves the target as it was.
+/// </summary>
+public static class AtomicFile
+{
+    const string TemporarySuffix = ".tmp";
+    const int UniquePartLength = 32;
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/>; its folder must exist.
+    /// <paramref name="openTemporary"/> opens the temporary file instead of a plain file stream (tests put a failing stream there).
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Func<string, Stream>? openTemporary = null)
+    {
+        string temporary = NewTemporaryPath(path);
+        try
+        {
+            using (var stream = openTemporary?.Invoke(temporary) ?? new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Removes the temporaries that writes of <paramref name="path"/> cut off by a crash left beside it; other files stay.</summary>
+    public static void DeleteLeftovers(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        string name = Path.GetFileName(path);
+        if (folder is null || !Directory.Exists(folder)) return;
+        try
+        {
+            foreach (string candidate in Directory.EnumerateFiles(folder, name + ".*" + TemporarySuffix))
+                if (IsTemporaryOf(Path.GetFileName(candidate), name)) TryDelete(candidate);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A fresh temporary path for a write of <paramref name="path"/>: "name.{32 hex digits}.tmp" in the same folder.</summary>
+    internal static string NewTemporaryPath(string path) => path + "." + Guid.NewGuid().ToString("N") + TemporarySuffix;
+
+    static bool IsTemporaryOf(string candidate, string name)
+    {
+        if (candidate.Length != name.Length + 1 + UniquePartLength + TemporarySuffix.Length) return false;
+        if (!candidate.StartsWith(name + ".", StringComparison.Ordinal) || !candidate.EndsWith(TemporarySuffix, StringComparison.Ordinal)) return false;
+        foreach (char c in candidate.AsSpan(name.Length + 1, UniquePartLength))
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Engine;
+
+/// <summary>
+/// The one HTTP client of the process, for the engine's requests and the package runtime's transfers alike:
+/// one connection pool (up to 64 connections per server), no cookies, no Expect: 100-continue, redirects
+/// followed, no client-wide time-out (each request brings its own). Answers come as the server sent them
+/// unless the request asks for compression with <see cref="AcceptCompressed"/>; a request can limit how long
+/// making a new connection for it may take with <see cref="LimitConnect"/>.
+/// </summary>
+public static class SharedHttp
+{
+    static readonly HttpRequestOptionsKey<TimeSpan> ConnectLimit = new("Engine.SharedHttp.ConnectLimit");
+    static readonly Lazy<HttpClient> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static HttpClient Client => s_client.Value;
+
+    /// <summary>Asks for a gzip, deflate or brotli answer and hands the body over decompressed.</summary>
+    public static void AcceptCompressed(HttpRequestMessage request) => DecompressingHandler.Enable(request);
+
+    /// <summary>Gives up making a new connection for the request after <paramref name="limit"/> (a reused connection is not affected).</summary>
+    public static void LimitConnect(HttpRequestMessage request, TimeSpan limit) => request.Options.Set(ConnectLimit, limit);
+
+    static HttpClient CreateClient()
+    {
+        var sockets = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = 64,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            ConnectCallback = ConnectAsync,
+        };
+        var client = new HttpClient(new DecompressingHandler(sockets), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.ExpectContinue = false;
+        return client;
+    }
+
+    static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
+    {
+        bool limited = context.InitialRequestMessage.Options.TryGetValue(ConnectLimit, out var limit);
+        using var timer = limited ? CancellationTokenSource.CreateLinkedTokenSource(cancellation) : null;
+        timer?.CancelAfter(limit);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, timer?.Token ?? cancellation).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (timer is not null && !cancellation.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new TimeoutException($"no connection to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} within {limit.TotalSeconds:0.###} seconds");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+}
