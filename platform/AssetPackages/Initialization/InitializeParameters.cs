@@ -13,6 +13,9 @@ public abstract class InitializeParameters
     /// </summary>
     public string? ManifestPublicKeyPem { get; set; }
 
+    /// <summary>The largest manifest taken from the content server; a longer answer fails the manifest request.</summary>
+    public long MaxManifestBytes { get; set; } = PackageDefaults.MaxManifestBytes;
+
     /// <summary>Further attempts for a bundle that an asynchronous load has to download first.</summary>
     public int DownloadRetriesWhileLoading { get; set; } = 3;
 

@@ -7,7 +7,6 @@ namespace AssetPackages;
 /// </summary>
 public sealed class LoadManifestOperation : PackageOperation
 {
-    const long MaxManifestBytes = 256L << 20;
     const long MaxSignatureBytes = 4096;
 
     readonly AssetPackage _package;
@@ -45,6 +44,7 @@ public sealed class LoadManifestOperation : PackageOperation
         var key = _package.PublicKey;
         string package = _package.PackageName;
         string version = _version;
+        long maxManifestBytes = _package.Parameters?.MaxManifestBytes ?? PackageDefaults.MaxManifestBytes;
         _work = Task.Run(async () =>
         {
             // The cache is listed meanwhile, for the downloader that usually follows.
@@ -65,7 +65,7 @@ public sealed class LoadManifestOperation : PackageOperation
                     AssetPackageManager.Log.Warning($"package \"{package}\": the stored manifest of version {version} is not usable ({e.Message}); fetching it again");
                 }
             }
-            byte[] fetched = await RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, MaxManifestBytes, token).ConfigureAwait(false);
+            byte[] fetched = await RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, maxManifestBytes, token).ConfigureAwait(false);
             byte[] fetchedSignature = await RemoteFetch.GetAsync(remote!, PackageFiles.SignatureFileName(package, version), false, MaxSignatureBytes, token).ConfigureAwait(false);
             return new Loaded(Check(fetched, fetchedSignature), fetched, fetchedSignature, await Listed().ConfigureAwait(false));
 

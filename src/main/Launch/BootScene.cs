@@ -82,7 +82,7 @@ public sealed class BootScene : Component
     public IEnumerator Post(string url, Action? act)
     {
         ConsoleLogger.Warning(Line("Post : {0} start time {1}", url));
-        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout);
+        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout, BuildSettings.Current.DocumentMaxBytes);
         yield return request;
         ConsoleLogger.Warning(Line("Post : {0} request finish time {1}", url));
 
@@ -91,7 +91,7 @@ public sealed class BootScene : Component
         if (error == null)
         {
             ConsoleLogger.Info(HotFixBridge.GetUrl + " Status Code: " + request.StatusCode.ToString(CultureInfo.InvariantCulture)
-                + "request.downloadHandler.text" + request.Text);
+                + "request.downloadHandler.text" + LogPrefix(request.Text));
             ConsoleLogger.Warning(Line("Post : {0} no error 1 -> {1}", url));
             // A body that is not a version document is a failed request: the same box and retry.
             if (JsonMapper.TryMap(request.Text, out VersionData mapped, out string mapError))
@@ -124,7 +124,7 @@ public sealed class BootScene : Component
     /// <summary>The preload-document request; <paramref name="act"/> gets the document, or null when the request or its body failed.</summary>
     public IEnumerator PostResData(string url, Action<ResData?>? act)
     {
-        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout);
+        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout, BuildSettings.Current.DocumentMaxBytes);
         yield return request;
 
         ResData? data = null;
@@ -161,6 +161,15 @@ public sealed class BootScene : Component
     public void PostEnterOptionsGame()
     {
     }
+
+    /// <summary>The most of a response body a log line shows.</summary>
+    internal const int LoggedBodyChars = 2048;
+
+    /// <summary>A body for a log line: whole when short, else its start and its length.</summary>
+    internal static string LogPrefix(string body) =>
+        body.Length <= LoggedBodyChars
+            ? body
+            : string.Concat(body.AsSpan(0, LoggedBodyChars), "... (", body.Length.ToString(CultureInfo.InvariantCulture), " characters)");
 
     static string Line(string format) =>
         string.Format(CultureInfo.InvariantCulture, format, GameTime.SecondsSinceStart);

@@ -109,6 +109,51 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
     }
 
+    public static TheoryData<string> HostileDocuments => new() { "bomb", "endless", "large" };
+
+    [Theory]
+    [MemberData(nameof(HostileDocuments))]
+    public void AVersionDocumentPastItsSizeLimitIsAFailedRequestWithItsBoxAndRetry(string kind)
+    {
+        // A valid document padded far past the limit: a bounded client must refuse it, however it is packed.
+        string padded = File.ReadAllText(_server.VersionDocumentPath).TrimEnd()[..^1] + ",\"pad\":\"" + new string('x', 3 << 20) + "\"}";
+        string original = File.ReadAllText(_server.VersionDocumentPath);
+        if (kind == "large") _server.WriteVersionDocumentText(padded);
+        _server.Host.SetFaults(kind switch
+        {
+            "bomb" => new FaultRule { Path = "/Version14/*", BombEncoding = "gzip", BombExpandedBytes = 1L << 30 },
+            "endless" => new FaultRule { Path = "/Version14/*", EndlessBody = "{\"a\":[" },
+            _ => new FaultRule(),
+        });
+        using var session = new LaunchSession(_server);
+
+        var box = session.WaitForBox("the failure box");
+        Assert.Equal(Text(1), box.ContentText);
+        Assert.Null(session.CurrentStep);
+        Assert.Contains(session.LogTexts, t => t == $"Response body larger than {BuildSettings.Current.DocumentMaxBytes} bytes");
+        Assert.All(session.LogTexts, t => Assert.True(t.Length < 8192, "a log line of " + t.Length + " characters"));
+
+        _server.Host.ClearFaults();
+        _server.WriteVersionDocumentText(original);
+        LaunchSession.Confirm(box);
+        LaunchSession.Confirm(session.WaitForBox("the found-files box after the retry"));
+        session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
+    }
+
+    [Fact]
+    public void ALargeVersionDocumentWithinItsLimitIsLoggedOnlyByItsStart()
+    {
+        string original = File.ReadAllText(_server.VersionDocumentPath);
+        _server.WriteVersionDocumentText(original.TrimEnd()[..^1] + ",\"pad\":\"" + new string('x', 500_000) + "\"}");
+        using var session = new LaunchSession(_server);
+        LaunchSession.Confirm(session.WaitForBox("the found-files box"));
+        session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
+
+        string line = Assert.Single(session.LogTexts, t => t.Contains("request.downloadHandler.text", StringComparison.Ordinal));
+        Assert.True(line.Length < 4096, "the body line has " + line.Length + " characters");
+        Assert.EndsWith(" characters)", line);
+    }
+
     [Fact]
     public void MalformedVersionDocumentIsReportedLikeARequestError()
     {

@@ -45,6 +45,7 @@ public sealed partial class FsmInitialize : IStateNode
         {
             InitializeParameters parameters = BuildParameters(playMode);
             parameters.ManifestPublicKeyPem = BuildSettings.Current.manifestPublicKey;
+            parameters.MaxManifestBytes = BuildSettings.Current.ManifestMaxBytes;
             operation = package.InitializeAsync(parameters);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or NotSupportedException)
