@@ -105,13 +105,15 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         var request = context.Request;
         string path = request.Path.Value ?? "/";
+        // As asked: a range fault may rewrite the header.
+        string? range = request.Headers.Range.ToString() is { Length: > 0 } r ? r : null;
         try
         {
             await AnswerAsync(context, path);
         }
         finally
         {
-            _requests.Enqueue(new RequestRecord(request.Method, path, request.Headers.Range.ToString() is { Length: > 0 } r ? r : null, context.Response.StatusCode));
+            _requests.Enqueue(new RequestRecord(request.Method, path, range, context.Response.StatusCode));
             while (_requests.Count > MaxRecordedRequests) _requests.TryDequeue(out _);
         }
     }

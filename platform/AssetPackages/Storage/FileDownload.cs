@@ -150,22 +150,48 @@ internal sealed class FileDownload
         }
 
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        using var request = PackageHttp.NewGet(url);
-        if (existing > 0) request.Headers.Range = new RangeHeaderValue(existing, null);
         stall.CancelAfter(_stallTimeout);
-        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-
-        bool append = false;
-        if (response.StatusCode == HttpStatusCode.PartialContent && existing > 0 && response.Content.Headers.ContentRange is { From: long from } && from == existing)
-            append = true;
-        else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+        var response = await SendAsync(url, existing, stall.Token).ConfigureAwait(false);
+        try
         {
-            DeletePart(partPath);
-            throw new DownloadAttemptException($"the server refused to resume {url}; downloading again");
+            bool append = false;
+            if (existing > 0)
+            {
+                if (response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange is { From: long from } && from == existing)
+                    append = true;
+                else if (response.StatusCode is HttpStatusCode.RequestedRangeNotSatisfiable or HttpStatusCode.PartialContent)
+                {
+                    // The server will not continue this part (its file changed, or it answers another range): drop the
+                    // part and fetch the whole file at once, in this same attempt.
+                    response.Dispose();
+                    DeletePart(partPath);
+                    existing = 0;
+                    Interlocked.Exchange(ref _received, 0);
+                    response = await SendAsync(url, 0, stall.Token).ConfigureAwait(false);
+                }
+            }
+            if (!append && response.StatusCode != HttpStatusCode.OK)
+                throw new DownloadAttemptException($"request to {url} failed: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            await ReceiveAsync(response, url, partPath, finalPath, append ? existing : 0, stall).ConfigureAwait(false);
         }
-        else if (response.StatusCode != HttpStatusCode.OK)
-            throw new DownloadAttemptException($"request to {url} failed: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+        finally
+        {
+            response.Dispose();
+        }
+    }
 
+    /// <summary>Asks for the file, from <paramref name="from"/> on when that is past its start.</summary>
+    static async Task<HttpResponseMessage> SendAsync(string url, long from, CancellationToken token)
+    {
+        using var request = PackageHttp.NewGet(url);
+        if (from > 0) request.Headers.Range = new RangeHeaderValue(from, null);
+        return await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+    }
+
+    /// <summary>Streams the body into the part (after the <paramref name="existing"/> bytes kept), then checks and finishes the file.</summary>
+    async Task ReceiveAsync(HttpResponseMessage response, string url, string partPath, string finalPath, long existing, CancellationTokenSource stall)
+    {
+        bool append = existing > 0;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         long written = 0;
         if (append)

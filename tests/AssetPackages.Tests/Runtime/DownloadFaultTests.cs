@@ -58,6 +58,42 @@ public sealed class DownloadFaultTests
         Assert.Equal(BigSize, rig.Succeeds(package.LoadAssetAsync<RawAsset>("big")).GetAssetObject<RawAsset>()!.Bytes.Length);
     }
 
+    public static TheoryData<string> RefusedResumes => new() { "416", "206-earlier", "206-later" };
+
+    [Theory]
+    [MemberData(nameof(RefusedResumes))]
+    public async Task AResumeTheServerRefusesRestartsTheFileAtOnceInTheSameAttempt(string kind)
+    {
+        await using var rig = await PackageRig.StartAsync();
+        var manifest = rig.Tree.Write("v1", Bundles());
+        manifest.TryGetBundle("big.bundle", out var big);
+        var package = rig.HostPackage("v1");
+        byte[] served = File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle"));
+        // A part left by an earlier run.
+        string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
+        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+        File.WriteAllBytes(part, served.AsSpan(0, 100_000).ToArray());
+        rig.Server.SetFaults(kind switch
+        {
+            "416" => new FaultRule { Path = "*/big.bundle", RefuseRanges = true },
+            "206-earlier" => new FaultRule { Path = "*/big.bundle", ShiftRangeBy = -1000 },
+            _ => new FaultRule { Path = "*/big.bundle", ShiftRangeBy = 1000 },
+        });
+        rig.Server.ClearRequests();
+
+        var downloader = package.CreateDownloader(10, 0);
+        downloader.BeginDownload();
+        rig.Succeeds(downloader);
+
+        var requests = rig.Server.Requests.Where(r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal)).ToList();
+        // Recorded as they complete: the dropped answer may finish after the whole one.
+        Assert.Equal(2, requests.Count);
+        Assert.Contains(requests, r => r.Range == "bytes=100000-" && r.Status == (kind == "416" ? 416 : 206));
+        Assert.Contains(requests, r => r.Range is null && r.Status == 200);
+        Assert.Equal(served, File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
+        Assert.False(File.Exists(part));
+    }
+
     [Fact]
     public async Task FilesStoppedByAnotherFilesFailureAreFetchedByTheNextDownloader()
     {
