@@ -62,6 +62,9 @@ public sealed class PackageManifest
     public IReadOnlyList<ManifestBundle> Bundles { get; }
     public IReadOnlyList<ManifestAsset> Assets { get; }
 
+    /// <summary>The platform, resource version and publishing sequence the manifest is for; null in manifests of older builders.</summary>
+    public ManifestTarget? Target { get; init; }
+
     public bool TryGetBundle(string fileName, out ManifestBundle bundle) => _bundles.TryGetValue(fileName, out bundle!);
 
     public bool TryGetAsset(string key, out ManifestAsset asset) => _assets.TryGetValue(key, out asset!);

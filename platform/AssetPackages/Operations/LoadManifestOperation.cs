@@ -15,6 +15,7 @@ public sealed class LoadManifestOperation : PackageOperation
     readonly int _timeoutSeconds;
     readonly CancellationTokenSource _cancel = new();
     Task<Loaded>? _work;
+    ManifestBinding? _binding;
 
     internal LoadManifestOperation(AssetPackage package, string version, bool saveVersion, int timeoutSeconds)
     {
@@ -45,6 +46,7 @@ public sealed class LoadManifestOperation : PackageOperation
         string package = _package.PackageName;
         string version = _version;
         long maxManifestBytes = _package.Parameters?.MaxManifestBytes ?? PackageDefaults.MaxManifestBytes;
+        var binding = _binding = new ManifestBinding(package, _package.Parameters);
         _work = Task.Run(async () =>
         {
             // The cache is listed meanwhile, for the downloader that usually follows.
@@ -78,8 +80,11 @@ public sealed class LoadManifestOperation : PackageOperation
 
             PackageManifest Check(byte[] manifest, byte[] signature)
             {
-                if (key is null) return ManifestLoader.Load(manifest, signature, null, package, version);
-                lock (key) return ManifestLoader.Load(manifest, signature, key, package, version);
+                PackageManifest loaded;
+                if (key is null) loaded = ManifestLoader.Load(manifest, signature, null, package, version);
+                else lock (key) loaded = ManifestLoader.Load(manifest, signature, key, package, version);
+                binding.Check(loaded);
+                return loaded;
             }
         });
     }
@@ -117,6 +122,7 @@ public sealed class LoadManifestOperation : PackageOperation
         if (!SaveVersion()) return;
         if (loaded.CachedFiles is not null) _package.UseCachedFiles(loaded.CachedFiles);
         _package.Activate(loaded.Manifest);
+        _binding?.Record(loaded.Manifest);
         Succeed();
     }
 

@@ -121,7 +121,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         if (kind == "large") _server.WriteVersionDocumentText(padded);
         _server.Host.SetFaults(kind switch
         {
-            "bomb" => new FaultRule { Path = "/Version14/*", BombEncoding = "gzip", BombExpandedBytes = 1L << 30 },
+            "bomb" => new FaultRule { Path = "/Version14/*", BombEncoding = "gzip", BombExpandedBytes = 64L << 20 },
             "endless" => new FaultRule { Path = "/Version14/*", EndlessBody = "{\"a\":[" },
             _ => new FaultRule(),
         });

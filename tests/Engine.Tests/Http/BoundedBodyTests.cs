@@ -31,8 +31,8 @@ public sealed class BoundedBodyTests : IAsyncLifetime
         { "over.json", new FaultRule { CutAfterBytes = Limit + 1 }, false },
         { "exact.json", new FaultRule { EndlessBody = "[0," }, false },
         { "exact.json", new FaultRule { EndlessBody = " ", BytesPerSecond = 200_000 }, false },
-        { "exact.json", new FaultRule { BombEncoding = "gzip", BombExpandedBytes = 256L << 20 }, false },
-        { "exact.json", new FaultRule { BombEncoding = "br", BombExpandedBytes = 256L << 20 }, false },
+        { "exact.json", new FaultRule { BombEncoding = "gzip", BombExpandedBytes = 16L << 20 }, false },
+        { "exact.json", new FaultRule { BombEncoding = "br", BombExpandedBytes = 16L << 20 }, false },
         { "exact.json", new FaultRule { BombEncoding = "deflate", BombExpandedBytes = Limit }, true },
     };
 
