@@ -35,7 +35,8 @@ public sealed class LoadManifestOperation : PackageOperation
         if (problem is not null) { Fail($"invalid manifest: version \"{_version}\": {problem}"); return; }
         if (_package.ActiveManifest?.PackageVersion == _version)
         {
-            if (SaveVersion()) Succeed();
+            SaveVersion();
+            Succeed();
             return;
         }
         if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
@@ -115,30 +116,33 @@ public sealed class LoadManifestOperation : PackageOperation
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Fail($"the manifest of version {_version} could not be stored: {e.Message}");
-                return;
+                // Kept only to start from next time: this run has it in memory.
+                AssetPackageManager.Log.Warning($"package \"{_package.PackageName}\": the manifest of version {_version} could not be stored ({Engine.StorageFailure.Describe(e)}); it is fetched again next time");
             }
         }
-        if (!SaveVersion()) return;
+        SaveVersion();
         if (loaded.CachedFiles is not null) _package.UseCachedFiles(loaded.CachedFiles);
         _package.Activate(loaded.Manifest);
         _binding?.Record(loaded.Manifest);
         Succeed();
     }
 
-    /// <summary>Stores the version as the one to start from next time; false (and failed) when the disk refuses.</summary>
-    bool SaveVersion()
+    /// <summary>
+    /// Stores the version as the one to start from next time, unless the stored file says so already. A disk that
+    /// refuses it costs only that: the next start begins from the version stored before, with a warning now.
+    /// </summary>
+    void SaveVersion()
     {
-        if (!_saveVersion || _package.Remote is null || _package.Storage is not { } storage) return true;
+        if (!_saveVersion || _package.Remote is null || _package.Storage is not { } storage) return;
+        byte[] content = VersionFile.Write(_version);
         try
         {
-            PackageStorage.WriteAtomically(storage.StoredVersionPath, VersionFile.Write(_version));
-            return true;
+            if (Engine.AtomicFile.HoldsExactly(storage.StoredVersionPath, content)) return;
+            PackageStorage.WriteAtomically(storage.StoredVersionPath, content);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Fail($"the version {_version} could not be stored: {e.Message}");
-            return false;
+            AssetPackageManager.Log.Warning($"package \"{_package.PackageName}\": the version {_version} could not be stored ({Engine.StorageFailure.Describe(e)}); the next start begins from the version stored before");
         }
     }
 

@@ -212,7 +212,7 @@ internal sealed class FileDownload
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}");
+                throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}");
             }
             await using (file)
             {
@@ -237,7 +237,7 @@ internal sealed class FileDownload
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         DisposeQuietly(file);
-                        throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}");
+                        throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}");
                     }
                     hash.AppendData(buffer, 0, read);
                     written += read;
@@ -246,7 +246,7 @@ internal sealed class FileDownload
                 // Handed to the system, not forced to the platter: a file damaged by a power cut fails its
                 // size and hash check when first opened and is then dropped and fetched again.
                 try { file.Flush(); }
-                catch (IOException e) { throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}"); }
+                catch (IOException e) { throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}"); }
             }
         }
         finally
@@ -275,7 +275,7 @@ internal sealed class FileDownload
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new CacheWriteException($"cannot move {_bundle.FileName} into the cache: {e.Message}");
+            throw new CacheWriteException($"cannot move {_bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}");
         }
         Interlocked.Exchange(ref _received, _bundle.Size);
         return true;

@@ -283,6 +283,51 @@ public sealed class DownloadFaultTests
     }
 
     [Fact]
+    public async Task AFullDiskWithEverythingCachedStillStartsAndANeededWriteSaysTheDiskIsFull()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Bundles());
+        var package = rig.HostPackage("v1");
+        var first = package.CreateDownloader(10, 0);
+        first.BeginDownload();
+        rig.Succeeds(first);
+
+        var writes = new List<string>();
+        PackageStorage.WriteFault = path =>
+        {
+            lock (writes) writes.Add(path);
+            return new IOException("No space left on device", 28);
+        };
+        try
+        {
+            // The next start, everything cached: nothing needs writing, so nothing is written.
+            rig.Restart();
+            package = rig.CreatePackage();
+            rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
+            rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+            Assert.Equal(0, package.CreateDownloader(10, 0).TotalDownloadCount);
+            Assert.Empty(writes);
+
+            // A new version: storing its manifest fails with a warning only; its new file really needs the disk.
+            rig.Tree.Write("v2", [.. Bundles(), new TestTree.Bundle("new.bundle", LoadMethod.Plain, [TestTree.Text("new", "n")])]);
+            rig.Restart();
+            package = rig.CreatePackage();
+            rig.Succeeds(package.InitializeAsync(rig.Host("v2")));
+            rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+            Assert.Equal("v2", package.ActiveVersion);
+            Assert.Contains(rig.Log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("could not be stored", StringComparison.Ordinal) && l.Contains(Engine.StorageFailure.FullPhrase, StringComparison.Ordinal));
+            var downloader = package.CreateDownloader(10, 0);
+            downloader.BeginDownload();
+            rig.Fails(downloader);
+            Assert.Equal(Engine.StorageProblem.Full, Engine.StorageFailure.InText(downloader.Error));
+        }
+        finally
+        {
+            PackageStorage.WriteFault = null;
+        }
+    }
+
+    [Fact]
     public async Task FurtherAttemptsUseTheFallbackAddress()
     {
         await using var rig = await PackageRig.StartAsync();

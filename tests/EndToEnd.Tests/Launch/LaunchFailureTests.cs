@@ -154,6 +154,61 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         Assert.EndsWith(" characters)", line);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADownloadTheDiskRefusesSaysTheDiskIsFullOrReadOnly(bool readOnly)
+    {
+        AssetPackages.PackageStorage.WriteFault = path => path.EndsWith(".part", StringComparison.Ordinal)
+            ? readOnly ? new IOException("Read-only file system", 30) : new IOException("No space left on device", 28)
+            : null;
+        try
+        {
+            using var session = new LaunchSession(_server);
+            LaunchSession.Confirm(session.WaitForBox("the found-files box"));
+            session.StepUntil(() => session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>().Any(), "the download failure");
+            var box = session.WaitForBox("the disk box");
+            Assert.Equal(LauncherNotice.Get(readOnly ? LauncherNotice.DiskReadOnly : LauncherNotice.DiskFull), box.ContentText);
+
+            AssetPackages.PackageStorage.WriteFault = null;
+            LaunchSession.Confirm(box);
+            LaunchSession.Confirm(session.WaitForBox("the found-files box after the retry"));
+            session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
+        }
+        finally
+        {
+            AssetPackages.PackageStorage.WriteFault = null;
+        }
+    }
+
+    [Fact]
+    public void AFullyCachedGameStartsOnADiskThatRefusesEveryWrite()
+    {
+        using (var session = new LaunchSession(_server))
+        {
+            LaunchSession.Confirm(session.WaitForBox("the found-files box"));
+            session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
+        }
+        var writes = new List<string>();
+        AssetPackages.PackageStorage.WriteFault = path =>
+        {
+            lock (writes) writes.Add(path);
+            return new IOException("No space left on device", 28);
+        };
+        try
+        {
+            using var session = new LaunchSession(_server);
+            session.StepUntil(() => session.ReachedPreLoad || session.ShownBoxes.Count > 0, "FsmPreLoad");
+            Assert.True(session.ReachedPreLoad, "a box: " + string.Join(" | ", session.ShownBoxes.Select(b => b.ContentText)));
+            Assert.Contains("Not found any download files !", session.LogTexts);
+            Assert.Empty(writes);
+        }
+        finally
+        {
+            AssetPackages.PackageStorage.WriteFault = null;
+        }
+    }
+
     [Fact]
     public void MalformedVersionDocumentIsReportedLikeARequestError()
     {

@@ -78,8 +78,7 @@ public sealed partial class PatchWindow : Component
                 ShowMessageBox(HotFixBridge.GetLanguageMsgById(4), UserEventDefine.UserTryUpdatePatchManifest.SendEventMessage, null);
                 break;
             case PatchEventDefine.WebFileDownloadFailed failed:
-                ShowMessageBox(string.Format(CultureInfo.InvariantCulture, HotFixBridge.GetLanguageMsgById(5), failed.FileName),
-                    UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
+                ShowMessageBox(DownloadFailedText(failed), UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
                 break;
             // The code or the entry is wrong in the package itself: the retry asks for the newest version again,
             // so a corrected server is picked up.
@@ -144,6 +143,14 @@ public sealed partial class PatchWindow : Component
         return string.Format(CultureInfo.InvariantCulture, HotFixBridge.GetLanguageMsgById(2),
             totalCount, sizeMB.ToString("f1", CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The failed-download box names the file, or says the disk is full or read-only when the device refused it.</summary>
+    static string DownloadFailedText(PatchEventDefine.WebFileDownloadFailed failed) => StorageFailure.InText(failed.Error) switch
+    {
+        StorageProblem.Full => LauncherNotice.Get(LauncherNotice.DiskFull),
+        StorageProblem.ReadOnly => LauncherNotice.Get(LauncherNotice.DiskReadOnly),
+        _ => string.Format(CultureInfo.InvariantCulture, HotFixBridge.GetLanguageMsgById(5), failed.FileName),
+    };
 
     /// <summary>The progress line "{current}/{total} {currentMB}MB/{totalMB}MB".</summary>
     internal static string ProgressText(int currentCount, int totalCount, long currentBytes, long totalBytes)
