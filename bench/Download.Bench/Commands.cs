@@ -6,11 +6,10 @@ namespace Download.Bench;
 /// <summary>The helper's sub-commands.</summary>
 internal static partial class Commands
 {
-    public static int Generate(Arguments a)
+    public static int Generate(string folder, int files, long totalMib, long minKib, long maxKib, int seed)
     {
-        string dir = Path.GetFullPath(a.Text("dir"));
-        int seed = (int)a.Number("seed", 1);
-        long[] sizes = SyntheticVersion.Sizes((int)a.Number("files", 1000), a.Number("total-mib", 256) << 20, a.Number("min-kib", 4) << 10, a.Number("max-kib", 4096) << 10, seed);
+        string dir = Path.GetFullPath(folder);
+        long[] sizes = SyntheticVersion.Sizes(files, totalMib << 20, minKib << 10, maxKib << 10, seed);
         var result = SyntheticVersion.Build(dir, sizes, seed);
         Console.WriteLine($"files: {sizes.Length}, bytes: {sizes.Sum()}, smallest: {sizes.Min()}, largest: {sizes.Max()}");
         Console.WriteLine($"version folder: {result.VersionFolder}");
@@ -19,11 +18,11 @@ internal static partial class Commands
     }
 
     /// <summary>A curl configuration that fetches every bundle of the tree's newest version into a folder.</summary>
-    public static int Urls(Arguments a)
+    public static int Urls(string treeFolder, string baseAddress, string intoFolder, string configFile)
     {
-        string tree = Path.GetFullPath(a.Text("tree"));
-        string baseUrl = a.Text("base").TrimEnd('/');
-        string into = Path.GetFullPath(a.Text("into"));
+        string tree = Path.GetFullPath(treeFolder);
+        string baseUrl = baseAddress.TrimEnd('/');
+        string into = Path.GetFullPath(intoFolder);
         var manifest = ReadNewestManifest(tree, out string platform, out string resVer);
         var config = new StringBuilder();
         foreach (var bundle in manifest.Bundles)
@@ -31,7 +30,7 @@ internal static partial class Commands
             config.Append("url = \"").Append(baseUrl).Append("/CDN/").Append(platform).Append('/').Append(resVer).Append('/').Append(bundle.FileName).Append("\"\n");
             config.Append("output = \"").Append(Path.Combine(into, bundle.FileName)).Append("\"\n");
         }
-        File.WriteAllText(a.Text("config"), config.ToString());
+        File.WriteAllText(configFile, config.ToString());
         return 0;
     }
 

@@ -12,6 +12,9 @@ namespace ChannelSdk;
 internal static class PrivacyDialogView
 {
     public const string ObjectName = "ChannelSdkPrivacyDialog";
+    /// <summary>Canvas units from the top of the screen to the panel's top edge.</summary>
+    public const float PanelTop = 450f;
+    public const float TitleSize = 46f, BodySize = 42f, ButtonSize = 42f;
 
     /// <summary>Creates the dialog's objects in the running scene; the buttons answer <paramref name="dialog"/>.</summary>
     public static SceneObject Build(PrivacyDialog dialog)
@@ -25,15 +28,16 @@ internal static class PrivacyDialogView
         shade.Attach<AnchoredRect>().Stretch();
         shade.Attach<Image>().Color = ColorMath.Rgb(0, 0, 0, 160);
 
+        // Below the top band where launch screens keep their logo, so the dialog never cuts through it.
         var panel = Child(shade, "Panel");
-        panel.Attach<AnchoredRect>().Size = new Vector2(640f, 620f);
+        panel.Attach<AnchoredRect>().Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -PanelTop), new Vector2(660f, 700f));
         panel.Attach<Image>().Color = ColorMath.Rgb(250, 250, 250);
 
-        Label(panel, "Title", dialog.Title, 40f, new Vector2(0f, -40f), new Vector2(-60f, 60f));
-        Label(panel, "Body", dialog.Body, 28f, new Vector2(0f, -120f), new Vector2(-80f, 300f));
+        Label(panel, "Title", dialog.Title, TitleSize, new Vector2(0f, -36f), new Vector2(-60f, 76f));
+        Label(panel, "Body", dialog.Body, BodySize, new Vector2(0f, -130f), new Vector2(-80f, 380f));
 
-        ButtonWith(panel, "Refuse", dialog.RefuseText, new Vector2(-150f, 60f), ColorMath.Rgb(220, 220, 220), dialog.Refuse);
-        ButtonWith(panel, "Agree", dialog.AgreeText, new Vector2(150f, 60f), ColorMath.Rgb(90, 180, 250), dialog.Agree);
+        ButtonWith(panel, "Refuse", dialog.RefuseText, new Vector2(-150f, 50f), ColorMath.Rgb(220, 220, 220), dialog.Refuse);
+        ButtonWith(panel, "Agree", dialog.AgreeText, new Vector2(150f, 50f), ColorMath.Rgb(90, 180, 250), dialog.Agree);
         return root;
     }
 
@@ -52,7 +56,7 @@ internal static class PrivacyDialogView
     static void ButtonWith(SceneObject panel, string name, string text, Vector2 fromBottom, Color color, Action onClick)
     {
         var obj = Child(panel, name);
-        obj.Attach<AnchoredRect>().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), fromBottom, new Vector2(240f, 80f));
+        obj.Attach<AnchoredRect>().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), fromBottom, new Vector2(260f, 100f));
         obj.Attach<Image>().Color = color;
         var button = obj.Attach<Button>();
         button.AddClickAction(onClick);
@@ -61,7 +65,7 @@ internal static class PrivacyDialogView
         caption.Attach<AnchoredRect>().Stretch();
         var label = caption.Attach<TextLabel>();
         label.Text = text;
-        label.FontSize = 32f;
+        label.FontSize = ButtonSize;
         label.RichText = false;
     }
 }

@@ -82,21 +82,21 @@ internal sealed class FrameRenderer : IDisposable
         _boundTexture = uint.MaxValue;
     }
 
+    /// <summary>The GPU texture to draw with: white for none, 0 for a texture that cannot be drawn.</summary>
     uint TextureIdOf(Texture? texture, out int width, out int height)
     {
-        if (texture is not null && _textures.Get(texture) is Texture2D gpu)
-        {
-            width = gpu.Width; height = gpu.Height;
-            return gpu.Id;
-        }
         width = height = 1;
-        return Rlgl.GetTextureIdDefault();
+        if (texture is null) return Rlgl.GetTextureIdDefault();
+        if (_textures.Get(texture) is not Texture2D gpu) return 0;
+        width = gpu.Width; height = gpu.Height;
+        return gpu.Id;
     }
 
     void DrawSprite(Sprite sprite, in Matrix4x4 world)
     {
         var tex = sprite.DrawnTexture;
         uint id = TextureIdOf(tex, out int tw, out int th);
+        if (id == 0) return; // no placeholder colour where a picture could not be drawn
         var frame = sprite.CurrentFrame;
         var size = sprite.Size;
         var mat = sprite.Material;
@@ -132,6 +132,7 @@ internal sealed class FrameRenderer : IDisposable
         var color = mat?.Color ?? Engine.Color.White;
         if (color.A <= 0) return;
         uint id = TextureIdOf(mat?.BaseTexture, out _, out _);
+        if (id == 0) return;
         var scale = mat?.BaseTextureScale ?? Vector2.One;
         var offset = mat?.BaseTextureOffset ?? Vector2.Zero;
         var p = mesh.Positions;
@@ -201,12 +202,8 @@ internal sealed class FrameRenderer : IDisposable
 
     void DrawPicture(in UIDrawItem it)
     {
-        if (it.Texture is null || _textures.Get(it.Texture) is not Texture2D gpu)
-        {
-            Bind(Rlgl.GetTextureIdDefault());
-            Raylib.DrawRectangleRec(new Rectangle(it.X, it.Y, it.Width, it.Height), ToRl(it.Color));
-            return;
-        }
+        // A picture that cannot be drawn leaves its place empty rather than showing a placeholder colour.
+        if (it.Texture is null || _textures.Get(it.Texture) is not Texture2D gpu) return;
         Bind(gpu.Id);
         var src = new Rectangle(it.U0 * gpu.Width, it.V0 * gpu.Height, (it.U1 - it.U0) * gpu.Width, (it.V1 - it.V0) * gpu.Height);
         Raylib.DrawTexturePro(gpu, src, new Rectangle(it.X, it.Y, it.Width, it.Height), Vector2.Zero, 0f, ToRl(it.Color));

@@ -5,7 +5,7 @@ namespace Engine.Window;
 
 /// <summary>
 /// The GPU copies of the engine's textures, made on first draw and again when a texture changes. A texture
-/// that cannot be decoded is reported once by name and drawn as its plain tint.
+/// that cannot be decoded is reported once by name and not drawn (no placeholder colour).
 /// </summary>
 internal sealed class GpuTextures : IDisposable
 {
@@ -48,7 +48,7 @@ internal sealed class GpuTextures : IDisposable
             image = Raylib.LoadImageFromMemory(texture.EncodedFormat ?? ".png", texture.Encoded!);
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)
             {
-                ConsoleLogger.Error($"Texture \"{texture.Name}\" cannot be decoded; it is drawn as a plain colour.");
+                ConsoleLogger.Error($"Texture \"{texture.Name}\" cannot be decoded; it is not drawn.");
                 entry.Failed = true;
                 return null;
             }
@@ -58,7 +58,7 @@ internal sealed class GpuTextures : IDisposable
         }
         if (entry.Gpu.Id == 0)
         {
-            ConsoleLogger.Error($"Texture \"{texture.Name}\" could not be uploaded; it is drawn as a plain colour.");
+            ConsoleLogger.Error($"Texture \"{texture.Name}\" could not be uploaded; it is not drawn.");
             entry.Failed = true;
             return null;
         }

@@ -153,7 +153,8 @@ public sealed class WindowBackend : IPlayerBackend
         _frames++;
         LastFrame = new FrameStats(_renderer.DrawCalls, list.UI.Count, list.World.Count, list.Cameras.Count,
             (t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t1) * 1000.0 / Stopwatch.Frequency);
-        if (_options.ScreenshotPath is { } path && _frames == _options.ScreenshotFrame) SaveScreenshot(path);
+        if (_options.ScreenshotPath is { } path && _frames >= _options.ScreenshotFrame && _frames <= Math.Max(_options.ScreenshotFrame, _options.ScreenshotLastFrame))
+            SaveScreenshot(_options.ScreenshotLastFrame > _options.ScreenshotFrame ? NumberedPath(path, _frames) : path);
         AfterDraw?.Invoke(this);
         Raylib.EndDrawing();
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -176,6 +177,10 @@ public sealed class WindowBackend : IPlayerBackend
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>"shots/patch.png" for frame 12: "shots/patch-0012.png".</summary>
+    public static string NumberedPath(string path, int frame) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{frame:D4}{Path.GetExtension(path)}");
 
     /// <summary>Saves the image drawn so far this frame as a PNG file.</summary>
     public void SaveScreenshot(string path)

@@ -11,6 +11,8 @@ public sealed class WindowOptions
     /// <summary>Save the window's image to this file after frame <see cref="ScreenshotFrame"/> (null: never).</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrame { get; init; } = 1;
+    /// <summary>With a later frame than <see cref="ScreenshotFrame"/>, every frame up to it is saved, each to the file name with its frame number added.</summary>
+    public int ScreenshotLastFrame { get; init; }
     /// <summary>Opens the window without showing it (it still draws; tests read it back).</summary>
     public bool Hidden { get; init; }
 }

@@ -29,5 +29,13 @@ public sealed class ChannelEvents : Component
         TovDebug.Log("Channel listener callbacks filled");
     }
 
-    static string Describe(object? value) => value?.ToString() ?? "(none)";
+    /// <summary>What the log shows of an event's argument: the account (never its token), the error text or the orders.</summary>
+    static string Describe(object? value) => value switch
+    {
+        null => "(none)",
+        UserInfo user => "\"" + user.userName + "\" (uid " + user.uid + ")",
+        ErrorMsg error => error.errMsg.Length > 0 ? error.errMsg : "(no reason given)",
+        PayResult pay => "order " + pay.orderId + " (game order " + pay.cpOrderId + ")",
+        _ => value.ToString() ?? "(none)",
+    };
 }

@@ -8,12 +8,16 @@ namespace SampleGame;
 /// <summary>Pictures come from the package like every other asset: loaded by key and shown on an image.</summary>
 public static class PackageTextures
 {
-    /// <summary>Loads the picture <paramref name="key"/> and shows it on <paramref name="image"/>, unless the image is gone by then.</summary>
-    public static async Task Show(Image? image, string key)
+    /// <summary>
+    /// Loads the picture <paramref name="key"/> and shows it on <paramref name="image"/>, unless the image is gone
+    /// by then; false when there is no such picture (the image is then better left hidden than drawn blank).
+    /// </summary>
+    public static async Task<bool> Show(Image? image, string key)
     {
-        if (image == null || string.IsNullOrEmpty(key)) return;
+        if (image == null || string.IsNullOrEmpty(key)) return false;
         AssetPackages.RawAsset? png = await ResourcesManager.LoadAsync<AssetPackages.RawAsset>(key, true);
-        if (png != null && !image.IsDestroyed)
-            image.Texture = Texture.FromEncoded(key, png.Bytes);
+        if (png == null || image.IsDestroyed) return false;
+        image.Texture = Texture.FromEncoded(key, png.Bytes);
+        return true;
     }
 }

@@ -1,3 +1,4 @@
+using System.Threading.Tasks;
 using Engine;
 using Engine.UI;
 
@@ -5,7 +6,8 @@ namespace SampleGame;
 
 /// <summary>
 /// The game's first screen, made from the package's "Launch" template: shows what the version document said,
-/// switches the launcher's language, and enters the battle scene.
+/// switches the launcher's language, and starts the battle. It appears once its background picture is loaded:
+/// until then the patch window stays on screen, so the player never sees a half-drawn title.
 /// </summary>
 public sealed class TitleScreen : Component
 {
@@ -14,27 +16,41 @@ public sealed class TitleScreen : Component
 
     TextLabel? _version;
     TextLabel? _languageLabel;
-    TextLabel? _enterLabel;
-    TextLabel? _notice;
+    TextLabel? _startLabel;
+    TextLabel? _servicesLabel;
+    TextLabel? _tagline;
     bool _entering;
 
     protected override void OnCreated()
     {
         _version = Owner.FindChild("Panel/Version")?.Get<TextLabel>();
         _languageLabel = Owner.FindChild("Panel/LanguageButton/Label")?.Get<TextLabel>();
-        _enterLabel = Owner.FindChild("Panel/EnterButton/Label")?.Get<TextLabel>();
-        _notice = Owner.FindChild("Panel/Notice")?.Get<TextLabel>();
+        _startLabel = Owner.FindChild("Panel/EnterButton/Label")?.Get<TextLabel>();
+        _servicesLabel = Owner.FindChild("Panel/ServicesButton/Label")?.Get<TextLabel>();
+        _tagline = Owner.FindChild("Panel/Tagline")?.Get<TextLabel>();
         Owner.FindChild("Panel/LanguageButton")?.Get<Button>()?.AddClickAction(NextLanguage);
         Owner.FindChild("Panel/EnterButton")?.Get<Button>()?.AddClickAction(EnterBattle);
-
-        // The patch window has done its work; the game decides when it goes.
-        PatchWindow.Instance?.Owner.SetShown(false);
 
         VersionData data = HotFixBridge.mVersionData;
         if (_version != null)
             _version.Text = "version " + data.version + "   resVer " + data.resVer;
         ShowTexts();
-        PackageTextures.Show(Owner.FindChild("Background")?.Get<Image>(), Background).Forget();
+        AppearWhenReady(data).Forget();
+    }
+
+    /// <summary>Shows the screen and takes the patch window away in the same frame, once the picture is in.</summary>
+    async Task AppearWhenReady(VersionData data)
+    {
+        SceneObject? background = Owner.FindChild("Background");
+        SceneObject? panel = Owner.FindChild("Panel");
+        background?.SetShown(false);
+        panel?.SetShown(false);
+        bool pictured = await PackageTextures.Show(background?.Get<Image>(), Background);
+        if (IsDestroyed) return;
+        background?.SetShown(pictured);
+        panel?.SetShown(true);
+        // The patch window has done its work; the game decides when it goes.
+        if (PatchWindow.Instance is { IsDestroyed: false } window) window.Owner.SetShown(false);
         TovDebug.Log("Title screen shown: version " + data.version + ", resVer " + data.resVer);
     }
 
@@ -63,10 +79,33 @@ public sealed class TitleScreen : Component
     void ShowTexts()
     {
         if (_languageLabel != null) _languageLabel.Text = LanguageName(HotFixBridge.Language);
-        if (_enterLabel != null) _enterLabel.Text = HotFixBridge.GetLanguageMsgById(16);
-        // The launcher's texts in the current language: "Prompt" over the battle's name, "Confirm" on the button.
-        if (_notice != null) _notice.Text = "<b>" + HotFixBridge.GetLanguageMsgById(17) + "</b>\nBattleSimulator";
+        if (_startLabel != null) _startLabel.Text = "<b>" + StartText(HotFixBridge.Language) + "</b>";
+        if (_servicesLabel != null) _servicesLabel.Text = ServicesText(HotFixBridge.Language);
+        if (_tagline != null) _tagline.Text = TaglineText(HotFixBridge.Language);
     }
+
+    /// <summary>The start button's caption in each language.</summary>
+    public static string StartText(Language language) => language switch
+    {
+        Language.ZH_CHT => "開始戰鬥",
+        Language.EN_US => "Start battle",
+        _ => "开始战斗",
+    };
+
+    /// <summary>The services button's caption in each language.</summary>
+    public static string ServicesText(Language language) => language switch
+    {
+        Language.ZH_CHT => "遊戲服務",
+        Language.EN_US => "Game services",
+        _ => "游戏服务",
+    };
+
+    static string TaglineText(Language language) => language switch
+    {
+        Language.ZH_CHT => "一位英雄，一個對手，一局一局來",
+        Language.EN_US => "One hero, one rival, one round at a time",
+        _ => "一位英雄，一个对手，一局一局来",
+    };
 
     static string LanguageName(Language language) => language switch
     {

@@ -72,6 +72,7 @@ internal static class PlayerApp
                 Height = options.WindowHeight,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
+                ScreenshotLastFrame = options.ScreenshotLastFrame,
             });
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds }, backend);
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());

@@ -295,19 +295,5 @@ public sealed class BuilderTests : IDisposable
         Assert.Equal(1, RunTool(dll, "--content", Path.Combine(_content.Root, "none"), "--out", _content.Tree, "--platform", "PC", "--res-ver", "v2", "--dev-key-dir", _content.KeyFolder).Code);
     }
 
-    internal static (int Code, string Output) RunTool(string dll, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{dll} did not finish");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    internal static (int Code, string Output) RunTool(string dll, params string[] args) => ProgramProcess.Run(dll, TimeSpan.FromSeconds(60), args);
 }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace EndToEnd_Tests;
 
-/// <summary>The download helper run as a child process: initializes a package in host mode, downloads, loads.</summary>
+/// <summary>The package downloader run as a child process: initializes a package in host mode, downloads, loads.</summary>
 public sealed class EndToEndChild : IDisposable
 {
     private readonly Process _process;
@@ -21,7 +21,7 @@ public sealed class EndToEndChild : IDisposable
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         string[] args =
         [
-            Path.Combine(AppContext.BaseDirectory, "Download.Bench.dll"), "download",
+            Path.Combine(AppContext.BaseDirectory, "PackageDownloader.dll"),
             "--base", versionFolder.ToString().TrimEnd('/'), "--public-key", publicKeyPath, "--data", data,
         ];
         foreach (string a in args.Concat(extra)) start.ArgumentList.Add(a);

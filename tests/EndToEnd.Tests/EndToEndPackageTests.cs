@@ -22,7 +22,7 @@ public sealed class EndToEndPackageTests : IDisposable
     [Fact]
     public async Task HostMode_AgainstNginx_DownloadsAndLoadsFromTheCache()
     {
-        using var nginx = EndToEndNginx.Start(_content.Tree);
+        using var nginx = Nginx.Start(_content.Tree);
         await DownloadLoadAndRunAgain(new Uri(nginx.BaseAddress, "CDN/Android/v1.0/"));
     }
 

@@ -26,7 +26,7 @@ public sealed class EndToEndTreeTests : IDisposable
     [Fact]
     public async Task Nginx_ServesTheBuiltVersion()
     {
-        using var nginx = EndToEndNginx.Start(_content.Tree);
+        using var nginx = Nginx.Start(_content.Tree);
         await FetchAndCheckVersion(nginx.BaseAddress);
     }
 

@@ -42,28 +42,13 @@ public sealed class CommandLineTests
     [InlineData(0, new[] { "--headless", "--frames", "10" })]
     [InlineData(2, new[] { "--headless", "--no-such-option" })]
     [InlineData(3, new[] { "--headless", "--timeout", "1" })]
-    public async Task ThePlayerProcessEndsWithTheExitCodeItsOptionsCallFor(int expected, string[] args)
+    public void ThePlayerProcessEndsWithTheExitCodeItsOptionsCallFor(int expected, string[] args)
     {
         var data = Directory.CreateTempSubdirectory("player-exit-");
         try
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
-            foreach (var arg in args) start.ArgumentList.Add(arg);
-            start.ArgumentList.Add("--data-dir");
-            start.ArgumentList.Add(data.FullName);
-            using var process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-            try { await process.WaitForExitAsync(limit.Token); }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the player did not end within a minute");
-            }
-            string output = await stdout + await stderr;
-            Assert.True(expected == process.ExitCode, $"exit code {process.ExitCode}:\n{output}");
+            var (code, output) = ProgramProcess.RunPlayer(TimeSpan.FromMinutes(1), [.. args, "--data-dir", data.FullName]);
+            Assert.True(expected == code, $"exit code {code}:\n{output}");
             if (expected == 2) Assert.Contains("unknown option \"--no-such-option\"", output);
         }
         finally

@@ -33,7 +33,7 @@ public sealed class DataFolderLockTests : IDisposable
             while (!File.Exists(log) && clockLog.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
             string[] before = Directory.GetFileSystemEntries(_data.FullName).Order().ToArray();
 
-            var second = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--privacy", "agree", "--data-dir", _data.FullName, "--timeout", "30");
+            var second = ProgramProcess.RunPlayer(TimeSpan.FromSeconds(60), "--headless", "--privacy", "agree", "--data-dir", _data.FullName, "--timeout", "30");
 
             Assert.True(second.ExitCode == 2, second.Output);
             Assert.Contains("another instance is running on the data folder", second.Output);

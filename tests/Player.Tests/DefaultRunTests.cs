@@ -9,7 +9,7 @@ public sealed class DefaultRunTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    static (int ExitCode, string Output) RunPlayer(params string[] args) => PlayerProcess.Run(TimeSpan.FromSeconds(60), args);
+    static (int ExitCode, string Output) RunPlayer(params string[] args) => ProgramProcess.RunPlayer(TimeSpan.FromSeconds(60), args);
 
     [Fact]
     public void DefaultRunPatchesFromTheSampleTreeAndASecondRunDownloadsNothing()
@@ -79,7 +79,7 @@ public sealed class DefaultRunTests : IDisposable
     [Fact]
     public void VersionBaseAndContentTogetherAreRefused()
     {
-        var run = RunPlayer("--headless", "--version-base", "http://127.0.0.1:9/Version", "--content", _data.FullName);
+        var run = RunPlayer("--headless", "--version-base", RefusedPort.Shared.Url("Version"), "--content", _data.FullName);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--version-base and --content cannot be used together", run.Output);
     }

@@ -7,7 +7,7 @@ public sealed class GameEntryRunTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    static (int ExitCode, string Output) RunPlayer(params string[] args) => PlayerProcess.Run(TimeSpan.FromSeconds(90), args);
+    static (int ExitCode, string Output) RunPlayer(params string[] args) => ProgramProcess.RunPlayer(TimeSpan.FromSeconds(90), args);
 
     string[] Args(params string[] more) =>
         ["--headless", "--privacy", "agree", "--answer", "yes", "--data-dir", _data.FullName, "--exit-when-entered", "--timeout", "60", .. more];
@@ -38,7 +38,7 @@ public sealed class GameEntryRunTests : IDisposable
     {
         // Nothing answers the version service, and nobody presses the retry.
         var run = RunPlayer("--headless", "--privacy", "agree", "--data-dir", _data.FullName, "--exit-when-entered",
-            "--version-base", "http://127.0.0.1:9/Version", "--timeout", "60");
+            "--version-base", RefusedPort.Shared.Url("Version"), "--timeout", "60");
         Assert.True(run.ExitCode == 1, run.Output);
         Assert.Contains("The launch cannot go on", run.Output);
     }

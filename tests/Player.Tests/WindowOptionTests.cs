@@ -11,6 +11,8 @@ public sealed class WindowOptionTests
         Assert.Equal((false, 375, 667, null, 1), (o.Headless, o.WindowWidth, o.WindowHeight, o.ScreenshotPath, o.ScreenshotFrame));
         Assert.True(PlayerCommandLine.TryParse(["--size", "720x1280", "--screenshot=shot.png", "--screenshot-frame", "30"], out o, out var error), error);
         Assert.Equal((720, 1280, "shot.png", 30), (o.WindowWidth, o.WindowHeight, o.ScreenshotPath, o.ScreenshotFrame));
+        Assert.True(PlayerCommandLine.TryParse(["--screenshot", "shot.png", "--screenshot-frame", "5-9"], out o, out error), error);
+        Assert.Equal((5, 9), (o.ScreenshotFrame, o.ScreenshotLastFrame));
     }
 
     [Theory]
@@ -20,6 +22,8 @@ public sealed class WindowOptionTests
     [InlineData(new[] { "--size", "axb" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file")]
     [InlineData(new[] { "--screenshot-frame", "0" }, "at least 1")]
+    [InlineData(new[] { "--screenshot-frame", "9-5" }, "a range N-M")]
+    [InlineData(new[] { "--screenshot-frame", "3-" }, "a range N-M")]
     public void BadWindowOptionsAreRefused(string[] args, string reason)
     {
         Assert.False(PlayerCommandLine.TryParse(args, out _, out var error));

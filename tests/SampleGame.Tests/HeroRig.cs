@@ -12,7 +12,7 @@ namespace SampleGame_Tests;
 /// </summary>
 internal sealed class HeroRig : IDisposable
 {
-    static readonly string Content = Path.Combine(AppContext.BaseDirectory, "GameContent");
+    internal static readonly string Content = Path.Combine(AppContext.BaseDirectory, "GameContent");
 
     readonly HeadlessBackend _backend;
     readonly EnginePlayer _player;
@@ -82,7 +82,7 @@ internal sealed class HeroRig : IDisposable
     }
 
     /// <summary>Assets by key from the content's battle folder, read as the package reads them.</summary>
-    sealed class ContentFolderResolver : IAssetResolver
+    internal sealed class ContentFolderResolver : IAssetResolver
     {
         public object? Resolve(string key, Type expectedType)
         {

@@ -35,6 +35,40 @@ public sealed class PatchWindowTemplateTests
     }
 
     [Fact]
+    public void BoxesAndThePrivacyDialogWriteAtLeast14PixelsOnAPhoneOf375x667()
+    {
+        using var scene = new Scene();
+        var face = FontLibrary.Default.Faces[0];
+        // The em square in screen pixels, which is what a font size in pixels means.
+        static float Em(SceneObject root, string path, FontFace face) =>
+            root.FindChild(path)!.Get<TextLabel>()!.FontSize * root.Get<UICanvas>()!.ScaleFor(375, 667) * face.UnitsPerEm / (face.Ascender - face.Descender);
+
+        var window = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate();
+        foreach (var path in new[] { "UIWindow/MessageBox/txt_content", "UIWindow/MessageBox/txt_title", "UIWindow/MessageBox/btn_yes/Text", "UIWindow/MessageBox/btn_no/Text" })
+            Assert.True(Em(window, path, face) >= 14f, $"{path}: {Em(window, path, face):0.0} px");
+
+        var sdk = ChannelSdk.ChannelSdkClient.Instance;
+        var answer = sdk.Options.PrivacyAnswer;
+        try
+        {
+            sdk.Options.PrivacyAnswer = ChannelSdk.PrivacyAnswer.Ask;
+            sdk.showPrivace();
+            scene.Player.Step();
+            var dialog = sdk.PrivacyDialog.View!;
+            foreach (var path in new[] { "Shade/Panel/Body", "Shade/Panel/Title", "Shade/Panel/Agree/Text", "Shade/Panel/Refuse/Text" })
+                Assert.True(Em(dialog, path, face) >= 14f, $"{path}: {Em(dialog, path, face):0.0} px");
+            sdk.PrivacyDialog.Refuse();
+            scene.Player.Step();
+            dialog.Destroy();
+        }
+        finally
+        {
+            sdk.Options.PrivacyAnswer = answer;
+        }
+        window.Destroy();
+    }
+
+    [Fact]
     public void AGameCanvasOfTheDefaultSortOrderIsDrawnAndClickedAboveTheWindow()
     {
         using var scene = new Scene();

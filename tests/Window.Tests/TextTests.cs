@@ -152,4 +152,24 @@ public sealed class TextTests
             FontLibrary.Source = original;
         }
     }
+
+    [Theory]
+    [InlineData(0)] // the Chinese face's Latin
+    [InlineData(1)] // the fallback face
+    public void PairsTheFontKernsComeCloserAndEveryLetterStartsOnAWholePixel(int faceIndex)
+    {
+        var face = FontLibrary.Default.Faces[faceIndex];
+        Assert.True(face.HasKerning);
+        Assert.True(face.Kerning('A', 'V', 40) < 0f);
+        Assert.True(face.Kerning('T', 'o', 40) < -1.5f, $"T o kerning {face.Kerning('T', 'o', 40)}");
+        Assert.Equal(0f, face.Kerning('n', 'n', 40));
+
+        var stack = new FontStack("one face", face);
+        var kerned = new TextLayout();
+        kerned.Build("Tool", stack, 40, 1000, 100, TextAlignment.TopLeft, false, false, 1f);
+        var g = kerned.Glyphs;
+        Assert.All(g, p => Assert.Equal(MathF.Round(p.X), p.X));
+        Assert.Equal(MathF.Round(face.Advance('T', 40) + face.Kerning('T', 'o', 40)), g[1].X - g[0].X);
+        Assert.True(g[1].X - g[0].X < MathF.Round(face.Advance('T', 40)) - 1, "o tucks under the T");
+    }
 }

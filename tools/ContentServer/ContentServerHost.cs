@@ -45,6 +45,11 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// <summary>How many answered requests <see cref="Requests"/> keeps (the oldest go first), so a long-running server stays small.</summary>
     public const int MaxRecordedRequests = 10_000;
 
+    /// <summary>Requests that have arrived and are not answered yet; they join <see cref="Requests"/> when answered.</summary>
+    public int RequestsInProgress => Volatile.Read(ref _inProgress);
+
+    private int _inProgress;
+
     /// <summary>The requests answered so far (at most <see cref="MaxRecordedRequests"/>, the latest), in completion order.</summary>
     public IReadOnlyList<RequestRecord> Requests => _requests.ToArray();
 
@@ -107,6 +112,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         string path = request.Path.Value ?? "/";
         // As asked: a range fault may rewrite the header.
         string? range = request.Headers.Range.ToString() is { Length: > 0 } r ? r : null;
+        Interlocked.Increment(ref _inProgress);
         try
         {
             await AnswerAsync(context, path);
@@ -115,6 +121,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         {
             _requests.Enqueue(new RequestRecord(request.Method, path, range, context.Response.StatusCode));
             while (_requests.Count > MaxRecordedRequests) _requests.TryDequeue(out _);
+            Interlocked.Decrement(ref _inProgress);
         }
     }
 

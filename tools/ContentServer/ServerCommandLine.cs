@@ -1,69 +1,42 @@
+using System.CommandLine;
 using System.Globalization;
+using CommandLines;
 
 namespace ContentServer;
 
-/// <summary>The ContentServer program's command line.</summary>
-internal sealed class ServerCommandLine
+/// <summary>The ContentServer program's command line, read by the rules of <see cref="Cli"/>.</summary>
+internal static class ServerCommandLine
 {
-    public const string Usage =
-        """
-        usage: ContentServer --root DIR [--urls http://127.0.0.1:PORT] [faults]
-          --root DIR               folder to serve
-          --urls URL               http://127.0.0.1:PORT (PORT 0 picks a free one; default 0)
-        faults (all apply to the paths matching --fail-path, every path when absent):
-          --fail-path PATTERN      path pattern, e.g. "/CDN/*.bundle" ("*" any run, "?" one character)
-          --fail-status CODE       answer matching requests with this status
-          --fail-rate R            fail this share (0..1) of matching requests with --fail-status or 500
-          --seed N                 seed of the failure-rate sequence (default 0)
-          --latency-ms MS          wait before answering
-          --bytes-per-second N     limit each response body's rate
-          --cut-after N            send N body bytes, then end the response
-          --reset-after N          send N body bytes, then reset the connection
-          --stall-after N          send N body bytes, then nothing more until the client gives up
-          --log                    print the web host's warnings and errors
-        """;
+    static readonly Option<string?> RootOption = Cli.Text("--root", "DIR", "folder to serve");
+    static readonly Option<int?> UrlsOption = Cli.Value<int?>("--urls", "URL", "http://127.0.0.1:PORT (PORT 0 picks a free one; default 0)", ParsePort);
+    static readonly Option<string?> FailPathOption = Cli.Text("--fail-path", "PATTERN",
+        "faults apply to the paths matching this pattern, every path when absent, e.g. \"/CDN/*.bundle\" (\"*\" any run, \"?\" one character)");
+    static readonly Option<long?> FailStatusOption = Number("--fail-status", "CODE", "answer matching requests with this status", 100, 599);
+    static readonly Option<double?> FailRateOption = Cli.Value<double?>("--fail-rate", "R",
+        "fail this share (0..1) of matching requests with --fail-status or 500", text =>
+            double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r is >= 0 and <= 1
+                ? r : throw new ArgumentException("--fail-rate must be a number from 0 to 1"));
+    static readonly Option<long?> SeedOption = Number("--seed", "N", "seed of the failure-rate sequence (default 0)", int.MinValue, int.MaxValue);
+    static readonly Option<long?> LatencyOption = Number("--latency-ms", "MS", "wait before answering", 0, int.MaxValue);
+    static readonly Option<long?> RateOption = Number("--bytes-per-second", "N", "limit each response body's rate", 1, long.MaxValue);
+    static readonly Option<long?> CutOption = Number("--cut-after", "N", "send N body bytes, then end the response", 0, long.MaxValue);
+    static readonly Option<long?> ResetOption = Number("--reset-after", "N", "send N body bytes, then reset the connection", 0, long.MaxValue);
+    static readonly Option<long?> StallOption = Number("--stall-after", "N", "send N body bytes, then nothing more until the client gives up", 0, long.MaxValue);
+    static readonly Option<bool> LogOption = Cli.Flag("--log", "print the web host's warnings and errors");
 
-    public required ContentServerOptions Options { get; init; }
-    public bool ShowHelp { get; init; }
+    /// <summary>Every option of the server, in the order --help lists them.</summary>
+    public static readonly RootCommand Command = Cli.Root("Serves a content tree over HTTP on 127.0.0.1, with optional fault injection.",
+        RootOption, UrlsOption, FailPathOption, FailStatusOption, FailRateOption, SeedOption, LatencyOption, RateOption,
+        CutOption, ResetOption, StallOption, LogOption);
 
-    public static ServerCommandLine Parse(IReadOnlyList<string> args)
+    /// <summary>The server's options from a parsed command line.</summary>
+    public static ContentServerOptions From(ParseResult r)
     {
-        string? root = null;
-        int port = 0;
-        bool log = false, help = false, anyFault = false;
-        string? failPath = null;
-        int? status = null, seed = null, latency = null;
-        double? rate = null;
-        long? bps = null, cut = null, reset = null, stall = null;
-
-        for (int i = 0; i < args.Count; i++)
-        {
-            string name = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value");
-            switch (name)
-            {
-                case "--root": root = Value(); break;
-                case "--urls": port = ParsePort(Value()); break;
-                case "--fail-path": failPath = Value(); break;
-                case "--fail-status": status = (int)ParseNumber(name, Value(), 100, 599); anyFault = true; break;
-                case "--fail-rate":
-                    rate = double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r is >= 0 and <= 1
-                        ? r : throw new ArgumentException("--fail-rate must be a number from 0 to 1");
-                    anyFault = true;
-                    break;
-                case "--seed": seed = (int)ParseNumber(name, Value(), int.MinValue, int.MaxValue); break;
-                case "--latency-ms": latency = (int)ParseNumber(name, Value(), 0, int.MaxValue); anyFault = true; break;
-                case "--bytes-per-second": bps = ParseNumber(name, Value(), 1, long.MaxValue); anyFault = true; break;
-                case "--cut-after": cut = ParseNumber(name, Value(), 0, long.MaxValue); anyFault = true; break;
-                case "--reset-after": reset = ParseNumber(name, Value(), 0, long.MaxValue); anyFault = true; break;
-                case "--stall-after": stall = ParseNumber(name, Value(), 0, long.MaxValue); anyFault = true; break;
-                case "--log": log = true; break;
-                case "-h" or "--help": help = true; break;
-                default: throw new ArgumentException($"unknown option {name}");
-            }
-        }
-        if (help) return new ServerCommandLine { Options = new ContentServerOptions { Root = "." }, ShowHelp = true };
-        if (root is null) throw new ArgumentException("--root is required");
+        string root = r.Required(RootOption);
+        long? status = r.GetValue(FailStatusOption), latency = r.GetValue(LatencyOption), bps = r.GetValue(RateOption);
+        long? cut = r.GetValue(CutOption), reset = r.GetValue(ResetOption), stall = r.GetValue(StallOption);
+        double? rate = r.GetValue(FailRateOption);
+        bool anyFault = (status ?? latency ?? bps ?? cut ?? reset ?? stall) is not null || rate is not null;
 
         FaultRule[] faults = [];
         if (anyFault)
@@ -73,12 +46,12 @@ internal sealed class ServerCommandLine
             [
                 new FaultRule
                 {
-                    Path = failPath,
-                    Status = rate is null ? status : null,
+                    Path = r.GetValue(FailPathOption),
+                    Status = rate is null ? (int?)status : null,
                     FailureRate = rate,
-                    FailureStatus = rate is null ? null : status,
-                    Seed = seed,
-                    LatencyMs = latency,
+                    FailureStatus = rate is null ? null : (int?)status,
+                    Seed = (int?)r.GetValue(SeedOption),
+                    LatencyMs = (int?)latency,
                     BytesPerSecond = bps,
                     CutAfterBytes = cut,
                     ResetAfterBytes = reset,
@@ -86,13 +59,10 @@ internal sealed class ServerCommandLine
                 },
             ];
         }
-        return new ServerCommandLine
-        {
-            Options = new ContentServerOptions { Root = root, Port = port, Faults = faults, LogToConsole = log },
-        };
+        return new ContentServerOptions { Root = root, Port = r.GetValue(UrlsOption) ?? 0, Faults = faults, LogToConsole = r.GetValue(LogOption) };
     }
 
-    private static int ParsePort(string url)
+    private static int? ParsePort(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
             throw new ArgumentException($"--urls must be http://127.0.0.1:PORT, got {url}");
@@ -101,8 +71,9 @@ internal sealed class ServerCommandLine
         return uri.Port;
     }
 
-    private static long ParseNumber(string name, string text, long min, long max) =>
-        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
-            ? v
-            : throw new ArgumentException($"{name} must be a whole number from {min} to {max}, got {text}");
+    private static Option<long?> Number(string name, string valueName, string description, long min, long max) =>
+        Cli.Value<long?>(name, valueName, description, text =>
+            long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
+                ? v
+                : throw new ArgumentException($"{name} must be a whole number from {min} to {max}, got {text}"));
 }

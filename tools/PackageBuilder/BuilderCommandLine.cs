@@ -1,83 +1,55 @@
+using System.CommandLine;
 using System.Globalization;
+using CommandLines;
 
 namespace PackageBuilder;
 
-/// <summary>The PackageBuilder program's command line.</summary>
+/// <summary>The PackageBuilder program's command line, read by the rules of <see cref="Cli"/>.</summary>
 internal static class BuilderCommandLine
 {
-    public const string Usage =
-        """
-        usage: PackageBuilder --content DIR --out TREE --platform Android|IPhone|WebGL|PC --res-ver V [options]
-          --add FILE               add a built file (game assembly, metadata image) as a text asset keyed by
-                                   its file name, in the bundle "hotupdate"; repeatable
-          --package NAME           package name (default DefaultPackage)
-          --package-version V      version name (default: derived from the content)
-          --coding-key N           XOR key of memory- and stream-coded bundles, 0..255 or 0xNN (default 0x5A)
-          --key-file PEM           private P-256 signing key; without it a development key pair is used,
-                                   made on first use in --dev-key-dir (default: dev-key beside this program)
-          --dev-key-dir DIR        folder of the development key pair
-          --version-doc            also write /Version{ts}/fendral_{channel}.json
-            --ts-version T         (default 14)
-            --channel C            (default quick)
-            --res-cdn URL          content-server base written as resCDN (required with --version-doc)
-            --res-ver-gm V         resVerGM (default: --res-ver)
-            --flags k=v,k=v        further fields, e.g. openDownload=1,closeDebug=0
-          --preload                also write /preloadRes/preloadRes.json
-            --preload-version V    (default: the package version)
-            --preload-keys a,b     templates to list (default: every template but Launch)
-        """;
+    static readonly Option<string?> ContentOption = Cli.Text("--content", "DIR", "the content folder to build");
+    static readonly Option<string?> OutOption = Cli.Text("--out", "TREE", "the content tree to write into");
+    static readonly Option<string?> PlatformOption = Cli.Text("--platform", "Android|IPhone|WebGL|PC", "the platform folder of the tree");
+    static readonly Option<string?> ResVerOption = Cli.Text("--res-ver", "V", "the resource version folder");
+    static readonly Option<List<string>> AddOption = Cli.Repeated("--add", "FILE",
+        "add a built file (game assembly, metadata image) as a text asset keyed by its file name, in the bundle \"hotupdate\"; repeatable");
+    static readonly Option<string?> PackageOption = Cli.Text("--package", "NAME", "package name (default DefaultPackage)");
+    static readonly Option<string?> PackageVersionOption = Cli.Text("--package-version", "V", "version name (default: derived from the content)");
+    static readonly Option<byte?> CodingKeyOption = Cli.Value<byte?>("--coding-key", "N",
+        "XOR key of memory- and stream-coded bundles, 0..255 or 0xNN (default 0x5A)", ParseKey);
+    static readonly Option<string?> KeyFileOption = Cli.Text("--key-file", "PEM",
+        "private P-256 signing key; without it a development key pair is used, made on first use in --dev-key-dir (default: dev-key beside this program)");
+    static readonly Option<string?> DevKeyDirOption = Cli.Text("--dev-key-dir", "DIR", "folder of the development key pair");
+    static readonly Option<bool> VersionDocOption = Cli.Flag("--version-doc", "also write /Version{ts}/fendral_{channel}.json");
+    static readonly Option<string?> TsVersionOption = Cli.Text("--ts-version", "T", "with --version-doc: (default 14)");
+    static readonly Option<string?> ChannelOption = Cli.Text("--channel", "C", "with --version-doc: (default quick)");
+    static readonly Option<string?> ResCdnOption = Cli.Text("--res-cdn", "URL", "with --version-doc: content-server base written as resCDN (required with --version-doc)");
+    static readonly Option<string?> ResVerGMOption = Cli.Text("--res-ver-gm", "V", "with --version-doc: resVerGM (default: --res-ver)");
+    static readonly Option<List<string>> FlagsOption = Cli.Repeated("--flags", "k=v,k=v",
+        "with --version-doc: further fields, e.g. openDownload=1,closeDebug=0");
+    static readonly Option<bool> PreloadOption = Cli.Flag("--preload", "also write /preloadRes/preloadRes.json");
+    static readonly Option<string?> PreloadVersionOption = Cli.Text("--preload-version", "V", "with --preload: (default: the package version)");
+    static readonly Option<string?> PreloadKeysOption = Cli.Text("--preload-keys", "a,b", "with --preload: templates to list (default: every template but Launch)");
 
-    public static PackageBuildOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Every option of the builder, in the order --help lists them.</summary>
+    public static readonly RootCommand Command = Cli.Root("Builds a package version from a content folder into a static content tree.",
+        ContentOption, OutOption, PlatformOption, ResVerOption, AddOption, PackageOption, PackageVersionOption, CodingKeyOption,
+        KeyFileOption, DevKeyDirOption, VersionDocOption, TsVersionOption, ChannelOption, ResCdnOption, ResVerGMOption, FlagsOption,
+        PreloadOption, PreloadVersionOption, PreloadKeysOption);
+
+    /// <summary>The build's options from a parsed command line; options that do not go together are refused.</summary>
+    public static PackageBuildOptions From(ParseResult r)
     {
-        string? content = null, output = null, platform = null, resVer = null, package = null, packageVersion = null;
-        string? keyFile = null, devKeyDir = null, tsVersion = null, channel = null, resCdn = null, resVerGM = null;
-        string? preloadVersion = null, preloadKeys = null;
-        byte codingKey = PackageBuild.DefaultCodingKey;
-        bool versionDoc = false, preload = false;
-        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-        var added = new List<string>();
+        string content = r.Required(ContentOption);
+        string output = r.Required(OutOption);
+        string platform = r.Required(PlatformOption);
+        string resVer = r.Required(ResVerOption);
+        bool versionDoc = r.GetValue(VersionDocOption), preload = r.GetValue(PreloadOption);
+        string? tsVersion = r.GetValue(TsVersionOption), channel = r.GetValue(ChannelOption), resCdn = r.GetValue(ResCdnOption), resVerGM = r.GetValue(ResVerGMOption);
+        var fields = Fields(r.GetValue(FlagsOption) ?? []);
+        string? preloadVersion = r.GetValue(PreloadVersionOption), preloadKeys = r.GetValue(PreloadKeysOption);
 
-        for (int i = 0; i < args.Count; i++)
-        {
-            string name = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value");
-            switch (name)
-            {
-                case "--content": content = Value(); break;
-                case "--out": output = Value(); break;
-                case "--platform": platform = Value(); break;
-                case "--res-ver": resVer = Value(); break;
-                case "--add": added.Add(Value()); break;
-                case "--package": package = Value(); break;
-                case "--package-version": packageVersion = Value(); break;
-                case "--coding-key": codingKey = ParseKey(Value()); break;
-                case "--key-file": keyFile = Value(); break;
-                case "--dev-key-dir": devKeyDir = Value(); break;
-                case "--version-doc": versionDoc = true; break;
-                case "--ts-version": tsVersion = Value(); break;
-                case "--channel": channel = Value(); break;
-                case "--res-cdn": resCdn = Value(); break;
-                case "--res-ver-gm": resVerGM = Value(); break;
-                case "--flags":
-                    foreach (string pair in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                    {
-                        int eq = pair.IndexOf('=');
-                        if (eq <= 0) throw new ArgumentException($"--flags takes name=value pairs, got \"{pair}\"");
-                        fields[pair[..eq]] = pair[(eq + 1)..];
-                    }
-                    break;
-                case "--preload": preload = true; break;
-                case "--preload-version": preloadVersion = Value(); break;
-                case "--preload-keys": preloadKeys = Value(); break;
-                default: throw new ArgumentException($"unknown option {name}");
-            }
-        }
-
-        if (content is null) throw new ArgumentException("--content is required");
-        if (output is null) throw new ArgumentException("--out is required");
-        if (platform is null) throw new ArgumentException("--platform is required");
-        if (resVer is null) throw new ArgumentException("--res-ver is required");
-        if (!versionDoc && (tsVersion ?? channel ?? resCdn ?? resVerGM) is not null || !versionDoc && fields.Count > 0)
+        if (!versionDoc && ((tsVersion ?? channel ?? resCdn ?? resVerGM) is not null || fields.Count > 0))
             throw new ArgumentException("--ts-version, --channel, --res-cdn, --res-ver-gm and --flags need --version-doc");
         if (versionDoc && resCdn is null) throw new ArgumentException("--version-doc needs --res-cdn");
         if (!preload && (preloadVersion ?? preloadKeys) is not null) throw new ArgumentException("--preload-version and --preload-keys need --preload");
@@ -88,12 +60,12 @@ internal static class BuilderCommandLine
             OutputTree = output,
             Platform = platform,
             ResVer = resVer,
-            AddedFiles = added,
-            PackageName = package ?? "DefaultPackage",
-            PackageVersion = packageVersion,
-            CodingKey = codingKey,
-            KeyFile = keyFile,
-            DevKeyFolder = devKeyDir,
+            AddedFiles = r.GetValue(AddOption) ?? [],
+            PackageName = r.GetValue(PackageOption) ?? "DefaultPackage",
+            PackageVersion = r.GetValue(PackageVersionOption),
+            CodingKey = r.GetValue(CodingKeyOption) ?? PackageBuild.DefaultCodingKey,
+            KeyFile = r.GetValue(KeyFileOption),
+            DevKeyFolder = r.GetValue(DevKeyDirOption),
             VersionDocument = versionDoc
                 ? new VersionDocumentOptions { TsVersion = tsVersion ?? "14", Channel = channel ?? "quick", ResCdn = resCdn!, ResVerGM = resVerGM, Fields = fields }
                 : null,
@@ -107,7 +79,19 @@ internal static class BuilderCommandLine
         };
     }
 
-    private static byte ParseKey(string text)
+    private static Dictionary<string, string> Fields(List<string> texts)
+    {
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string pair in texts.SelectMany(t => t.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq <= 0) throw new ArgumentException($"--flags takes name=value pairs, got \"{pair}\"");
+            fields[pair[..eq]] = pair[(eq + 1)..];
+        }
+        return fields;
+    }
+
+    private static byte? ParseKey(string text)
     {
         bool hex = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase);
         return byte.TryParse(hex ? text[2..] : text, hex ? NumberStyles.HexNumber : NumberStyles.Integer, CultureInfo.InvariantCulture, out byte key)

@@ -1,45 +1,33 @@
 // Builds a package version from a content folder into a static content tree.
+using CommandLines;
 using PackageBuilder;
 
-if (args.Length == 0 || args[0] is "-h" or "--help")
-{
-    Console.WriteLine(BuilderCommandLine.Usage);
-    return args.Length == 0 ? 2 : 0;
-}
+return Cli.Run("PackageBuilder", BuilderCommandLine.Command, args, BuilderCommandLine.From, Build);
 
-PackageBuildOptions options;
-try
+static int Build(PackageBuildOptions options)
 {
-    options = BuilderCommandLine.Parse(args);
-}
-catch (ArgumentException e)
-{
-    Console.Error.WriteLine($"PackageBuilder: {e.Message}");
-    Console.Error.WriteLine(BuilderCommandLine.Usage);
-    return 2;
-}
+    PackageBuildResult result;
+    try
+    {
+        result = PackageBuild.Run(options);
+    }
+    catch (Exception e) when (e is PackageBuildException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"PackageBuilder: {e.Message}");
+        return 1;
+    }
 
-PackageBuildResult result;
-try
-{
-    result = PackageBuild.Run(options);
+    var manifest = result.Manifest;
+    Console.WriteLine($"Built {manifest.PackageName} version {result.PackageVersion} into {result.VersionFolder}: {manifest.Bundles.Count} bundles ({result.BundlesWritten} new), {manifest.Assets.Count} assets");
+    foreach (var bundle in manifest.Bundles)
+        Console.WriteLine($"  {bundle.FileName}  {bundle.LoadMethod}  {bundle.Size} bytes");
+    if (result.VersionDocumentPath is not null) Console.WriteLine($"Version document: {result.VersionDocumentPath}");
+    if (result.PreloadDocumentPath is not null) Console.WriteLine($"Preload document: {result.PreloadDocumentPath}");
+    if (result.DevPrivateKeyPath is not null)
+        Console.WriteLine($"Signed with the development key {result.DevPrivateKeyPath}");
+    if (result.PublicKeyPath is not null)
+        Console.WriteLine($"Public key for the launcher's build settings: {result.PublicKeyPath}");
+    else
+        Console.WriteLine("Public key for the launcher's build settings:\n" + result.PublicKeyPem);
+    return 0;
 }
-catch (Exception e) when (e is PackageBuildException or IOException or UnauthorizedAccessException)
-{
-    Console.Error.WriteLine($"PackageBuilder: {e.Message}");
-    return 1;
-}
-
-var manifest = result.Manifest;
-Console.WriteLine($"Built {manifest.PackageName} version {result.PackageVersion} into {result.VersionFolder}: {manifest.Bundles.Count} bundles ({result.BundlesWritten} new), {manifest.Assets.Count} assets");
-foreach (var bundle in manifest.Bundles)
-    Console.WriteLine($"  {bundle.FileName}  {bundle.LoadMethod}  {bundle.Size} bytes");
-if (result.VersionDocumentPath is not null) Console.WriteLine($"Version document: {result.VersionDocumentPath}");
-if (result.PreloadDocumentPath is not null) Console.WriteLine($"Preload document: {result.PreloadDocumentPath}");
-if (result.DevPrivateKeyPath is not null)
-    Console.WriteLine($"Signed with the development key {result.DevPrivateKeyPath}");
-if (result.PublicKeyPath is not null)
-    Console.WriteLine($"Public key for the launcher's build settings: {result.PublicKeyPath}");
-else
-    Console.WriteLine("Public key for the launcher's build settings:\n" + result.PublicKeyPem);
-return 0;

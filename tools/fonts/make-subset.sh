@@ -20,12 +20,12 @@ tmp="$(mktemp -d)"; trap 'rm -rf "$tmp"' EXIT
 
 # Face 2 of the collection is the Simplified Chinese one; it also holds the traditional forms.
 pyftsubset "$noto" --font-number=2 --unicodes-file="$tmp/cjk.txt" \
-  --layout-features='' --no-hinting --desubroutinize --name-IDs='*' --notdef-outline \
+  --layout-features='kern' --no-hinting --desubroutinize --name-IDs='*' --notdef-outline \
   --output-file="$out/NotoSansCJKsc-Subset.otf"
 
 pyftsubset "$dejavu" \
   --unicodes='U+0020-024F,U+0370-03FF,U+0400-04FF,U+2000-206F,U+20A0-20CF,U+2100-214F,U+2190-21FF,U+2200-22FF,U+2500-25FF,U+2600-26FF' \
-  --layout-features='' --no-hinting --name-IDs='*' --notdef-outline \
+  --layout-features='kern' --no-hinting --name-IDs='*' --notdef-outline \
   --output-file="$out/DejaVuSans-Subset.ttf"
 
 # Licences of the two fonts: the copyright notice from each font, then the licence text as Debian ships it.

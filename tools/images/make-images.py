@@ -38,7 +38,10 @@ def background():
     ImageDraw.Draw(glow).ellipse([500, 560, 700, 760], fill=110)
     glow = glow.filter(ImageFilter.GaussianBlur(40))
     img.paste((255, 226, 190), (0, 0), glow)
-    ImageDraw.Draw(img).ellipse([550, 610, 650, 710], fill=(255, 236, 205))
+    # Drawn four times larger and scaled down, so its edge is smooth when the window draws it enlarged.
+    disc = Image.new("L", (w * 4, h * 4), 0)
+    ImageDraw.Draw(disc).ellipse([550 * 4, 610 * 4, 650 * 4, 710 * 4], fill=255)
+    img.paste((255, 236, 205), (0, 0), disc.resize((w, h), Image.LANCZOS))
     # Mountain ranges, back to front.
     for layer, (base, amp, col) in enumerate([(930, 120, (74, 48, 112)), (1030, 90, (46, 32, 82)), (1130, 60, (24, 18, 48))]):
         pts = [(0, h)]
@@ -97,7 +100,7 @@ def main():
     OUT.mkdir(parents=True, exist_ok=True)
     background()
     logo()
-    rounded(680, 440, 36, (255, 250, 240, 255), (238, 228, 212, 255), (120, 78, 150, 255), 6, "panel.png")
+    rounded(680, 460, 36, (255, 250, 240, 255), (238, 228, 212, 255), (120, 78, 150, 255), 6, "panel.png")
     rounded(280, 88, 30, (255, 200, 96, 255), (236, 128, 56, 255), (150, 70, 30, 255), 4, "button_yes.png")
     rounded(280, 88, 30, (176, 196, 222, 255), (120, 140, 176, 255), (60, 70, 110, 255), 4, "button_no.png")
     print("written to", OUT)

@@ -15,7 +15,7 @@ public static class BuiltinTextures
         {
             if (s_cache.TryGetValue(name, out var t)) return t;
             var data = BuiltinResources.LoadBytes(name);
-            if (data is null) ConsoleLogger.Error($"Picture \"{name}\" is missing from the built-in resources; a plain colour is drawn instead.");
+            if (data is null) ConsoleLogger.Error($"Picture \"{name}\" is missing from the built-in resources; nothing is drawn in its place.");
             else t = Texture.FromEncoded(name, data);
             s_cache[name] = t;
             return t;

@@ -12,8 +12,8 @@ public sealed class Image : Component, IClipColorTarget
     public string TextureName = "";
     /// <summary>The fill colour, or the tint of the picture.</summary>
     public Color Color = Color.White;
-    /// <summary>Keeps the picture's proportions inside the rectangle (centred) instead of stretching it.</summary>
-    public bool PreserveAspect;
+    /// <summary>How the picture fills the rectangle: stretched, whole inside it, or covering it with the edges cut off.</summary>
+    public ImageFit Fit = ImageFit.Stretch;
     /// <summary>Whether clicks on it stop here (buttons drawn below it do not get them).</summary>
     public bool BlocksClicks = true;
 

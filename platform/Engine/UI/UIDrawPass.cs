@@ -92,21 +92,37 @@ public sealed class UIDrawPass
         _items.Add(new UIDrawItem { Kind = DrawItemKind.Fill, X = x, Y = y, Width = w, Height = h, Color = color, Source = source });
     }
 
-    void AddPicture(in LayoutRect r, float scale, Texture texture, Color color, bool preserveAspect, SceneObject source)
+    void AddPicture(in LayoutRect r, float scale, Texture texture, Color color, ImageFit fit, SceneObject source)
     {
         if (color.A <= 0) return;
         ToScreen(r, scale, out float x, out float y, out float w, out float h);
-        if (preserveAspect && texture.Width > 0 && texture.Height > 0 && w > 0 && h > 0)
+        if (w <= 0 || h <= 0) return;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (fit != ImageFit.Stretch && texture.Width > 0 && texture.Height > 0)
         {
             float aspect = texture.Width / (float)texture.Height;
-            if (w / h > aspect) { float nw = h * aspect; x += (w - nw) * 0.5f; w = nw; }
-            else { float nh = w / aspect; y += (h - nh) * 0.5f; h = nh; }
+            bool wider = w / h > aspect;
+            if (fit == ImageFit.Contain)
+            {
+                if (wider) { float nw = h * aspect; x += (w - nw) * 0.5f; w = nw; }
+                else { float nh = w / aspect; y += (h - nh) * 0.5f; h = nh; }
+            }
+            else if (wider)
+            {
+                // Full width: the picture's middle rows fill the height.
+                float shown = (w / aspect) > 0 ? h / (w / aspect) : 1f;
+                v0 = (1f - shown) * 0.5f; v1 = 1f - v0;
+            }
+            else
+            {
+                float shown = h * aspect > 0 ? w / (h * aspect) : 1f;
+                u0 = (1f - shown) * 0.5f; u1 = 1f - u0;
+            }
         }
-        if (w <= 0 || h <= 0) return;
         _items.Add(new UIDrawItem
         {
             Kind = DrawItemKind.Picture, X = x, Y = y, Width = w, Height = h,
-            U0 = 0, V0 = 0, U1 = 1, V1 = 1, Texture = texture, Color = color, Source = source,
+            U0 = u0, V0 = v0, U1 = u1, V1 = v1, Texture = texture, Color = color, Source = source,
         });
     }
 
@@ -114,18 +130,22 @@ public sealed class UIDrawPass
     {
         var color = ColorMath.Tint(img.Color, look);
         var tex = img.DrawnTexture;
-        if (tex is null) AddFill(r, scale, color, source);
-        else AddPicture(r, scale, tex, color, img.PreserveAspect, source);
+        if (tex is null)
+        {
+            // A plain-colour image fills its rectangle; one whose named picture is missing draws nothing, not a blank.
+            if (string.IsNullOrEmpty(img.TextureName)) AddFill(r, scale, color, source);
+        }
+        else AddPicture(r, scale, tex, color, img.Fit, source);
     }
 
     void AddBar(ProgressBar bar, in LayoutRect r, float scale, SceneObject source)
     {
         if (bar.TrackTexture is null) AddFill(r, scale, bar.TrackColor, source);
-        else AddPicture(r, scale, bar.TrackTexture, bar.TrackColor, false, source);
+        else AddPicture(r, scale, bar.TrackTexture, bar.TrackColor, ImageFit.Stretch, source);
         var fill = bar.FillRect(r);
         if (fill.Width <= 0) return;
         if (bar.FillTexture is null) AddFill(fill, scale, bar.FillColor, source);
-        else AddPicture(fill, scale, bar.FillTexture, bar.FillColor, false, source);
+        else AddPicture(fill, scale, bar.FillTexture, bar.FillColor, ImageFit.Stretch, source);
     }
 
     void AddLabel(TextLabel label, in LayoutRect r, float scale, SceneObject source)

@@ -6,7 +6,7 @@ namespace SampleGame;
 
 /// <summary>
 /// The battle's hero: a state machine of animation states (idle, run, attack, hit) over the clips of the
-/// object's <see cref="ClipAnimation"/>. Running follows the arrow keys (or A / D) and the run toggle; J or Space
+/// object's <see cref="ClipAnimation"/>. The rival of the battle is one too, driven by the battle instead of the keys. Running follows the arrow keys (or A / D) and the run toggle; J or Space
 /// attacks (slash and thrust in turn), H takes a hit. Attacks and hits go back to idle once their clip has played.
 /// </summary>
 public sealed class BattleHero : FSMBase
@@ -20,6 +20,11 @@ public sealed class BattleHero : FSMBase
     public float range = 1.4f;
     /// <summary>Cross-fade between looping states, in seconds.</summary>
     public float blend = 0.15f;
+    /// <summary>Whether the keys move this fighter (the player's hero); a rival is driven by the battle alone.</summary>
+    public bool playerControlled = true;
+
+    /// <summary>Raised when an attack starts (its clip begins to play).</summary>
+    public System.Action? AttackStarted;
 
     AnimState? _idle, _run, _hit;
     MultiAnimState? _attack;
@@ -106,6 +111,7 @@ public sealed class BattleHero : FSMBase
         _run.onExit += (_, _) => { _runAttack.trigger = false; _runHit.trigger = false; };
         _attack.onExit += (_, _) => _attackHit.trigger = false;
         _run.onAction += _ => Advance();
+        _attack.onFadeIn += _ => AttackStarted?.Invoke();
 
         StartFSM();
         // The first state is entered without a transition: its clip starts here.
@@ -114,8 +120,18 @@ public sealed class BattleHero : FSMBase
 
     protected override void OnUpdate()
     {
-        ReadKeys();
+        if (playerControlled) ReadKeys();
         Tick();
+    }
+
+    /// <summary>Whether an attack or a hit is playing (the fighter is busy).</summary>
+    public bool Busy
+    {
+        get
+        {
+            var state = Settled();
+            return state != null && state != _idle && state != _run;
+        }
     }
 
     /// <summary>Attacks from idle or run; the next attack plays the other clip.</summary>

@@ -48,10 +48,10 @@ public sealed class ShowcaseScreen : Component
 
         var about = Owner.FindChild("Panel/About")?.Get<TextLabel>();
         if (about != null)
-            about.Text = "Device " + ThirdPlatformUtility.GetDeviceName()
-                + "\n" + ThirdPlatformUtility.GetOperatingSystem()
-                + "\nId " + ThirdPlatformUtility.GetDeviceUniqueIdentifier()
-                + "\nLow-end: " + (ThirdPlatformUtility.IsLow() ? "yes" : "no");
+            about.Text = "<b>Device</b>  " + ThirdPlatformUtility.GetDeviceName()
+                + "\n<b>System</b>  " + ThirdPlatformUtility.GetOperatingSystem()
+                + "\n<b>Device id</b>  " + ThirdPlatformUtility.GetDeviceUniqueIdentifier()
+                + "\n<b>Low-end device</b>  " + (ThirdPlatformUtility.IsLow() ? "yes" : "no");
 
         if (ground != null)
         {

@@ -33,7 +33,7 @@ public sealed class UICameraFit : Component
         float half = baseFieldOfView * MathF.PI / 360f;
         _camera.FieldOfView = 2f * MathF.Atan(MathF.Tan(half) / delta) * 180f / MathF.PI;
         if (readout != null)
-            readout.Text = "DeltaHeight " + delta.ToString("0.0000", CultureInfo.InvariantCulture)
-                + "  (" + ScreenInfo.Width + " × " + ScreenInfo.Height + ")";
+            readout.Text = "Screen " + ScreenInfo.Width + " × " + ScreenInfo.Height + " · "
+                + (delta >= 0.9995f ? "design view" : "view widened to " + (100f / delta).ToString("0", CultureInfo.InvariantCulture) + " %");
     }
 }

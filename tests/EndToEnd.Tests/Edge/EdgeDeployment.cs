@@ -28,14 +28,14 @@ public sealed class EdgeDeployment : IDisposable
     public Uri OriginAddress { get; }
     public Uri EdgeAddress { get; }
 
-    public static bool IsInstalled => File.Exists(EdgeServerExecutable) && EndToEndNginx.Executable is not null;
+    public static bool IsInstalled => File.Exists(EdgeServerExecutable) && Nginx.Executable is not null;
 
     /// <summary>Starts the origin serving <paramref name="tree"/> and the edge in front of it.</summary>
     public static EdgeDeployment Start(string tree)
     {
         if (!IsInstalled) throw new InvalidOperationException("nginx and trafficserver are needed (apt-get install nginx trafficserver)");
         string work = Path.Combine(Path.GetTempPath(), "edge-" + Guid.NewGuid().ToString("N"));
-        var deployment = new EdgeDeployment(work, FreePort(), FreePort());
+        var deployment = new EdgeDeployment(work, LoopbackPort.Pick(), LoopbackPort.Pick());
         try
         {
             deployment.StartOrigin(Path.GetFullPath(tree));
@@ -116,7 +116,7 @@ public sealed class EdgeDeployment : IDisposable
                 include {{dir}}/origin.conf;
             }
             """);
-        _origin = Launch(EndToEndNginx.Executable!, ["-p", dir + "/", "-c", Path.Combine(dir, "nginx.conf"), "-e", Path.Combine(dir, "error.log")]);
+        _origin = Launch(Nginx.Executable!, ["-p", dir + "/", "-c", Path.Combine(dir, "nginx.conf"), "-e", Path.Combine(dir, "error.log")]);
         WaitUntilListening(OriginAddress.Port, _origin, () => Read(Path.Combine(dir, "error.log")));
     }
 
@@ -136,7 +136,7 @@ public sealed class EdgeDeployment : IDisposable
             .Replace("http://127.0.0.1:8081/", $"http://{origin}/", StringComparison.Ordinal));
         Edit(Path.Combine(etc, "storage.config"), s => s.Replace("/var/cache/trafficserver 256M", Path.Combine(dir, "cache") + " 64M", StringComparison.Ordinal));
         bool root = Environment.UserName == "root";
-        Edit(Path.Combine(etc, "records.config"), s => s.Replace("server_ports STRING 8080", $"server_ports STRING {EdgeAddress.Port}", StringComparison.Ordinal)
+        Edit(Path.Combine(etc, "records.config"), s => s.Replace("server_ports STRING 8080:", $"server_ports STRING {EdgeAddress.Port}:", StringComparison.Ordinal)
             // The server refuses to run as root: as root it switches to the package's own user.
             + (root ? "CONFIG proxy.config.admin.user_id STRING trafficserver\n" : "")
             + "CONFIG proxy.config.crash_log_helper STRING /bin/true\n");
@@ -199,13 +199,8 @@ public sealed class EdgeDeployment : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             if (process.HasExited) throw new InvalidOperationException($"{process.StartInfo.FileName} ended with {process.ExitCode}: {log()}");
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect("127.0.0.1", port);
-                return;
-            }
-            catch (SocketException) { Thread.Sleep(50); }
+            if (LoopbackPort.IsListenedBy(process, port)) return;
+            Thread.Sleep(50);
         }
         throw new InvalidOperationException($"{process.StartInfo.FileName} did not listen on port {port}: {log()}");
     }
@@ -224,12 +219,5 @@ public sealed class EdgeDeployment : IDisposable
         catch (InvalidOperationException) { }
         process.Dispose();
         process = null;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

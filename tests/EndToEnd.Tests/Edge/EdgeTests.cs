@@ -76,22 +76,11 @@ public sealed class EdgeTests : IDisposable
     /// <summary>Runs the player into the game against the edge; fails unless it enters.</summary>
     private void Play(EdgeDeployment edge, string client)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Player.dll"), "--headless", "--privacy", "agree", "--answer", "yes",
+        var (code, output) = ProgramProcess.RunPlayer(TimeSpan.FromSeconds(120),
+            "--headless", "--privacy", "agree", "--answer", "yes",
             "--exit-when-entered", "--timeout", "90", "--data-dir", Path.Combine(_root, client),
-            "--version-base", new Uri(edge.EdgeAddress, "Version").ToString(),
-        }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"{client}: the player did not end");
-        }
-        Assert.True(process.ExitCode == 0, $"{client}: exit {process.ExitCode}\n{output.Result}\n{error.Result}");
+            "--version-base", new Uri(edge.EdgeAddress, "Version").ToString());
+        Assert.True(code == 0, $"{client}: exit {code}\n{output}");
     }
 
     /// <summary>The edge publishes its counters with a delay: waits until one has grown by at least <paramref name="by"/>.</summary>

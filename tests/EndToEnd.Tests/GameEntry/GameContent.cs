@@ -17,7 +17,6 @@ public static class GameContent
             { "name": "Background" },
             { "name": "Panel", "children": [
               { "name": "Version", "components": [ { "type": "Engine.UI.TextLabel" } ] },
-              { "name": "Notice", "components": [ { "type": "Engine.UI.TextLabel" } ] },
               { "name": "LanguageButton", "components": [ { "type": "Engine.UI.Button" } ],
                 "children": [ { "name": "Label", "components": [ { "type": "Engine.UI.TextLabel" } ] } ] },
               { "name": "EnterButton", "components": [ { "type": "Engine.UI.Button" } ],
@@ -32,7 +31,7 @@ public static class GameContent
         {
           "name": "BattleSimulator",
           "objects": [
-            { "name": "Battle", "components": [ { "type": "SampleGame.BattleSimulator", "fields": { "Background": "" } } ] },
+            { "name": "Battle", "components": [ { "type": "SampleGame.BattleSimulator" } ] },
             { "name": "ThirdPartyPublicMsgReciver", "components": [ { "type": "SampleGame.PlatformMessages" } ] }
           ]
         }

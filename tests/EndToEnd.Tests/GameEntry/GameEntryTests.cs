@@ -92,6 +92,12 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         Assert.Contains("<b><color=cyan>[日志.Info]</color></b> BattleSimulator started", session.LogTexts);
     }
 
+    /// <summary>The title's start button says what it does in each language.</summary>
+    static readonly Dictionary<Language, string> StartTexts = new()
+    {
+        [Language.ZH_CHS] = "开始战斗", [Language.ZH_CHT] = "開始戰鬥", [Language.EN_US] = "Start battle",
+    };
+
     [Fact]
     public void TitleScreenShowsTheVersionSwitchesLanguageAndEntersTheBattle()
     {
@@ -112,8 +118,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
                 GameContent.InFrame(session, () => Button("Panel/LanguageButton").Click());
                 Assert.Equal(language, HotFixBridge.Language);
                 Assert.Equal(name, Label("Panel/LanguageButton/Label"));
-                Assert.Equal(HotFixBridge.GetLanguageMsgById(16), Label("Panel/EnterButton/Label"));
-                Assert.StartsWith("<b>" + HotFixBridge.GetLanguageMsgById(17) + "</b>", Label("Panel/Notice"));
+                Assert.Equal("<b>" + StartTexts[language] + "</b>", Label("Panel/EnterButton/Label"));
             }
         }
         finally

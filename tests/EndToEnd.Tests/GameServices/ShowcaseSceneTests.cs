@@ -61,7 +61,7 @@ public sealed class ShowcaseSceneTests : IDisposable
         var camera = world.FindChild("CameraRig/Camera")!;
         Assert.True(camera.Get<Camera>()!.FieldOfView > 65f, "the narrow screen widens the view");
         var screen = SceneObject.Find("Showcase")!;
-        Assert.StartsWith("DeltaHeight 0.8209", screen.FindChild("Panel/Delta")!.Get<TextLabel>()!.Text);
+        Assert.Equal("Screen 360 × 780 · view widened to 122 %", screen.FindChild("Panel/Delta")!.Get<TextLabel>()!.Text);
         Assert.True(world.FindChild("Ground")!.Get<ShapeRenderer>()!.OwnMaterial.BaseTextureOffset.X > 0f);
         Assert.NotEqual(Quaternion.Identity, world.FindChild("Cube")!.Transform.LocalRotation);
         Assert.True(Vector3.Distance(camera.Transform.Forward, world.FindChild("Sign")!.Transform.Forward) < 1e-3f);

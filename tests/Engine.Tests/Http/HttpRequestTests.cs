@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Engine;
 
 namespace Engine_Tests.Http;
@@ -71,13 +69,8 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
     [Fact]
     public async Task RefusedConnectionReportsTheTransferFailure()
     {
-        int port;
-        using (var listener = new TcpListener(IPAddress.Loopback, 0))
-        {
-            listener.Start();
-            port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        }
-        var request = await Finish(HttpRequest.Get($"http://127.0.0.1:{port}/x"));
+        using var refused = new RefusedPort();
+        var request = await Finish(HttpRequest.Get(refused.Url("x")));
         Assert.True(request.IsDone);
         Assert.Equal(0, request.StatusCode);
         Assert.Contains("refused", request.Error, StringComparison.OrdinalIgnoreCase);

@@ -12,7 +12,7 @@ namespace Main_Tests.Launch;
 public sealed class BootSceneTests : IAsyncLifetime
 {
     static readonly BuildSettings Shipped = BuildSettings.Current;
-    const string ClosedBase = "http://127.0.0.1:9/Version";
+    static readonly string ClosedBase = RefusedPort.Shared.Url("Version");
 
     readonly LocalSaveFixture _fixture;
     EnginePlayer _player = null!;
@@ -51,7 +51,7 @@ public sealed class BootSceneTests : IAsyncLifetime
 
     static void UseChannel(string channel)
     {
-        BuildSettings settings = Shipped.WithServer(ClosedBase, "http://127.0.0.1:9");
+        BuildSettings settings = Shipped.WithServer(ClosedBase, RefusedPort.Shared.Url().TrimEnd('/'));
         settings.channel = channel;
         BuildSettings.Current = settings;
     }
@@ -163,7 +163,7 @@ public sealed class BootSceneTests : IAsyncLifetime
         var results = new Dictionary<string, ResData?>();
         foreach (string path in new[] { "/preloadRes/preloadRes.json", "/preloadRes/broken.json", "/preloadRes/missing.json" })
             boot.StartRoutine(boot.PostResData(origin + path, data => results[path] = data));
-        boot.StartRoutine(boot.PostResData("http://127.0.0.1:9/preloadRes/preloadRes.json", data => results["closed"] = data));
+        boot.StartRoutine(boot.PostResData(RefusedPort.Shared.Url("preloadRes/preloadRes.json"), data => results["closed"] = data));
 
         StepUntil(() => results.Count == 4, "the four answers");
 

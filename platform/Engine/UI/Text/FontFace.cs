@@ -10,9 +10,11 @@ public sealed class FontFace
 {
     readonly Dictionary<int, int> _glyphOf;
     readonly ushort[] _advances;
+    readonly PairKerning _kerning;
 
-    FontFace(string name, byte[] data, Dictionary<int, int> glyphOf, ushort[] advances, int ascender, int descender, int lineGap, int unitsPerEm)
+    FontFace(string name, byte[] data, Dictionary<int, int> glyphOf, ushort[] advances, int ascender, int descender, int lineGap, int unitsPerEm, PairKerning kerning)
     {
+        _kerning = kerning;
         Name = name;
         Data = data;
         _glyphOf = glyphOf;
@@ -51,6 +53,16 @@ public sealed class FontFace
         return adv * ScaleFor(pixelSize);
     }
 
+    /// <summary>Whether the font gives pairs of glyphs their own spacing.</summary>
+    public bool HasKerning => !_kerning.IsEmpty;
+
+    /// <summary>How much the advance of <paramref name="first"/> changes when <paramref name="second"/> follows, in pixels.</summary>
+    public float Kerning(int first, int second, float pixelSize)
+    {
+        if (_kerning.IsEmpty || !_glyphOf.TryGetValue(first, out int a) || !_glyphOf.TryGetValue(second, out int b)) return 0f;
+        return _kerning.Adjustment(a, b) * ScaleFor(pixelSize);
+    }
+
     /// <summary>Every character the font maps, ascending.</summary>
     public int[] Characters()
     {
@@ -70,7 +82,7 @@ public sealed class FontFace
         if (tag != 0x00010000 && tag != 0x4F54544F && tag != 0x74727565)
             throw new InvalidDataException($"{name}: not an OpenType or TrueType font (a collection must be split first).");
         int numTables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
-        int cmap = -1, hhea = -1, hmtx = -1, head = -1, maxp = -1;
+        int cmap = -1, hhea = -1, hmtx = -1, head = -1, maxp = -1, gpos = -1;
         for (int i = 0; i < numTables; i++)
         {
             int rec = 12 + i * 16;
@@ -84,6 +96,7 @@ public sealed class FontFace
                 case 0x686D7478: hmtx = offset; break; // hmtx
                 case 0x68656164: head = offset; break; // head
                 case 0x6D617870: maxp = offset; break; // maxp
+                case 0x47504F53: gpos = offset; break; // GPOS
             }
         }
         if (cmap < 0 || hhea < 0 || hmtx < 0 || head < 0 || maxp < 0)
@@ -100,7 +113,7 @@ public sealed class FontFace
             for (int i = 0; i < numberOfHMetrics; i++)
                 advances[i] = BinaryPrimitives.ReadUInt16BigEndian(span[(hmtx + i * 4)..]);
             var glyphOf = ReadCmap(span, cmap, numGlyphs);
-            return new FontFace(name, data, glyphOf, advances, ascender, descender, lineGap, unitsPerEm);
+            return new FontFace(name, data, glyphOf, advances, ascender, descender, lineGap, unitsPerEm, PairKerning.Read(data, gpos));
         }
         catch (ArgumentOutOfRangeException)
         {

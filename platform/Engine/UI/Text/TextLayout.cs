@@ -53,11 +53,19 @@ public sealed class TextLayout
         {
             var c = _chars[i];
             if (c.Codepoint == '\n') { c.Advance = 0; c.Face = 0; }
-            else
-            {
-                c.Advance = font.Advance(c.Codepoint, pixelSize, out c.Face);
-                if (c.Bold && c.Advance > 0) c.Advance += boldExtra;
-            }
+            else c.Advance = font.Advance(c.Codepoint, pixelSize, out c.Face);
+            _chars[i] = c;
+        }
+        // Whole-pixel advances, with the font's pair kerning folded in: glyphs are drawn from whole-pixel
+        // bitmaps, so the same pair of letters is always the same distance apart.
+        for (int i = 0; i < _chars.Count; i++)
+        {
+            var c = _chars[i];
+            if (c.Advance <= 0) continue;
+            float advance = c.Advance;
+            if (i + 1 < _chars.Count && c.Face >= 0 && _chars[i + 1].Face == c.Face)
+                advance += font.Faces[c.Face].Kerning(c.Codepoint, _chars[i + 1].Codepoint, pixelSize);
+            c.Advance = MathF.Max(1f, MathF.Round(advance)) + (c.Bold ? boldExtra : 0f);
             _chars[i] = c;
         }
 

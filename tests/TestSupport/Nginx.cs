@@ -1,19 +1,18 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
-namespace EndToEnd_Tests;
+namespace TestSupport;
 
 /// <summary>
 /// Debian's nginx serving a folder on a free 127.0.0.1 port, with a generated configuration under a
-/// temporary prefix; stopped and removed on dispose.
+/// temporary prefix; stopped and removed on dispose. nginx cannot listen on port 0: see <see cref="LoopbackPort"/>;
+/// another port is tried when nginx did not get the one picked.
 /// </summary>
-public sealed class EndToEndNginx : IDisposable
+public sealed class Nginx : IDisposable
 {
     private readonly Process _process;
     private readonly string _prefix;
 
-    private EndToEndNginx(Process process, string prefix, int port)
+    private Nginx(Process process, string prefix, int port)
     {
         _process = process;
         _prefix = prefix;
@@ -25,13 +24,13 @@ public sealed class EndToEndNginx : IDisposable
     public static string? Executable =>
         new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists);
 
-    public static EndToEndNginx Start(string root)
+    public static Nginx Start(string root)
     {
         string nginx = Executable ?? throw new InvalidOperationException("nginx is not installed (apt-get install nginx)");
         Exception? last = null;
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            int port = FreePort();
+            int port = LoopbackPort.Pick();
             string prefix = Path.Combine(Path.GetTempPath(), "nginx-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(Path.Combine(prefix, "logs"));
             Directory.CreateDirectory(Path.Combine(prefix, "temp"));
@@ -41,7 +40,7 @@ public sealed class EndToEndNginx : IDisposable
             var start = new ProcessStartInfo(nginx) { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string a in new[] { "-p", prefix + "/", "-c", config, "-e", Path.Combine(prefix, "logs", "error.log") }) start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
-            var server = new EndToEndNginx(process, prefix, port);
+            var server = new Nginx(process, prefix, port);
             if (server.WaitUntilListening(TimeSpan.FromSeconds(10))) return server;
             string log = File.Exists(Path.Combine(prefix, "logs", "error.log")) ? File.ReadAllText(Path.Combine(prefix, "logs", "error.log")) : "";
             server.Dispose();
@@ -85,27 +84,10 @@ public sealed class EndToEndNginx : IDisposable
         while (clock.Elapsed < limit)
         {
             if (_process.HasExited) return false;
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, BaseAddress.Port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
+            if (LoopbackPort.IsListenedBy(_process, BaseAddress.Port)) return true;
+            Thread.Sleep(50);
         }
         return false;
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private const int SigQuit = 3;

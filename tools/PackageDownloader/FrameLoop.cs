@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using AssetPackages;
 
-namespace Download.Bench;
+namespace PackageDownloader;
 
 /// <summary>A headless frame loop that drives the package runtime, paced to a frame rate or back to back.</summary>
 internal sealed class FrameLoop(int framesPerSecond)

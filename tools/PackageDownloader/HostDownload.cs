@@ -1,26 +1,27 @@
 using System.Diagnostics;
 using AssetPackages;
 
-namespace Download.Bench;
+namespace PackageDownloader;
 
-internal static partial class Commands
+/// <summary>A package downloaded in host mode from a plain frame loop.</summary>
+public static class HostDownload
 {
     /// <summary>
     /// Initializes the package in host mode against the version folder at --base, updates to its newest
     /// version and downloads every missing file, 10 at once by default, driving the package runtime from a
     /// plain frame loop (--fps 60 paces it like the player, 0 runs frames back to back).
     /// </summary>
-    public static Task<int> Download(Arguments a)
+    public static Task<int> Run(DownloadRun run)
     {
-        string baseUrl = a.Text("base");
-        string publicKey = File.ReadAllText(a.Text("public-key"));
-        string data = Path.GetFullPath(a.Text("data"));
-        int concurrency = (int)a.Number("concurrency", 10);
-        int retries = (int)a.Number("retries", 3);
-        int fps = (int)a.Number("fps", 60);
-        bool listCache = a.Number("list-cache", 0) != 0;
-        byte codingKey = (byte)a.Number("coding-key", PackageBuilder.PackageBuild.DefaultCodingKey);
-        string[] loads = a.Text("load", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        string baseUrl = run.BaseUrl;
+        string publicKey = File.ReadAllText(run.PublicKeyFile);
+        string data = Path.GetFullPath(run.Data);
+        int concurrency = run.Concurrency;
+        int retries = run.Retries;
+        int fps = run.Fps;
+        bool listCache = run.ListCache;
+        byte codingKey = run.CodingKey;
+        string[] loads = run.Loads;
         var clock = Stopwatch.StartNew();
         var frame = new FrameLoop(fps);
 

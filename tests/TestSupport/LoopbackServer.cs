@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Xunit;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -7,7 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Engine_Tests.Http;
+namespace TestSupport;
 
 /// <summary>A Kestrel server on 127.0.0.1 with a few endpoints that the HTTP tests talk to.</summary>
 public sealed class LoopbackServer : IAsyncLifetime
