@@ -5,7 +5,7 @@
 # and nothing that was complete before the kill may be fetched again (the second start counts only the missing
 # files, and the complete ones keep their inode and time). The last line is "N trials, M recovered".
 #
-#   bash bench/chaos.sh [TRIALS]        (default 50; BUNDLES=300 RATE=65536 bytes/s per response; SEED=...)
+#   bash bench/chaos.sh [TRIALS]        (default 50; BUNDLES=300 RATE=65536 bytes/s per response; SEED=...; CONFIG=Release)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -15,11 +15,12 @@ rate="${RATE:-65536}"
 seed="${SEED:-$$}"
 RANDOM=$seed
 
-dotnet build src/Player -v quiet -nologo >/dev/null
-dotnet build tools/ContentServer -v quiet -nologo >/dev/null
-player="src/Player/bin/Debug/net10.0/Player.dll"
-builder="tools/PackageBuilder/bin/Debug/net10.0/PackageBuilder.dll"
-server="tools/ContentServer/bin/Debug/net10.0/ContentServer.dll"
+config="${CONFIG:-Release}"
+dotnet build src/Player -c "$config" -v quiet -nologo >/dev/null
+dotnet build tools/ContentServer -c "$config" -v quiet -nologo >/dev/null
+player="src/Player/bin/$config/net10.0/Player.dll"
+builder="tools/PackageBuilder/bin/$config/net10.0/PackageBuilder.dll"
+server="tools/ContentServer/bin/$config/net10.0/ContentServer.dll"
 
 work="$(mktemp -d)"
 server_pid=""
