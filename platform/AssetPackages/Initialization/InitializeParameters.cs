@@ -28,6 +28,9 @@ public abstract class InitializeParameters
     /// <summary>The largest manifest taken from the content server; a longer answer fails the manifest request.</summary>
     public long MaxManifestBytes { get; set; } = PackageDefaults.MaxManifestBytes;
 
+    /// <summary>The slowest body a download accepts before the attempt counts as stalled; null: only the stall timer (no byte for a while) applies.</summary>
+    public MinimumThroughput? DownloadMinimumThroughput { get; set; }
+
     /// <summary>Further attempts for a bundle that an asynchronous load has to download first.</summary>
     public int DownloadRetriesWhileLoading { get; set; } = 3;
 

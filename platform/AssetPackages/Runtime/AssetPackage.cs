@@ -294,7 +294,7 @@ public sealed class AssetPackage
             }
             Task<string?>? predecessor = null;
             if (_transfers.TryGetValue(bundle.Hash, out var earlier) && !earlier.Task.IsCompleted) predecessor = earlier.Task;
-            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout);
+            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, Parameters?.DownloadMinimumThroughput);
             _downloads.Add(bundle.Hash, download);
             _transfers[bundle.Hash] = download;
             download.Start(predecessor);

@@ -9,7 +9,7 @@ namespace AssetPackages;
 /// Downloads one bundle file into the cache on a background task: the main URL first, the fallback URL on further
 /// attempts; the body is streamed into "temp/{hash}.part" with the SHA-256 computed while writing; a part left by
 /// an earlier attempt or run is resumed with a range request; size and hash are checked before the file is renamed
-/// into "bundles/". A stall (no byte for a while) ends the attempt.
+/// into "bundles/". A stall (no byte for a while), or a body slower than the minimum throughput, ends the attempt.
 /// </summary>
 internal sealed class FileDownload
 {
@@ -20,10 +20,13 @@ internal sealed class FileDownload
     readonly IRemoteAddresses _remote;
     readonly int _furtherAttempts;
     readonly TimeSpan _stallTimeout;
+    readonly MinimumThroughput _minimum;
     long _received;
 
-    public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout)
+    public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout,
+        MinimumThroughput? minimum = null)
     {
+        _minimum = minimum ?? default;
         _bundle = bundle;
         _storage = storage;
         _remote = remote;
@@ -217,6 +220,7 @@ internal sealed class FileDownload
             await using (file)
             {
                 await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                var pace = new ThroughputWindow(_minimum, written);
                 while (true)
                 {
                     stall.CancelAfter(_stallTimeout);
@@ -242,6 +246,9 @@ internal sealed class FileDownload
                     hash.AppendData(buffer, 0, read);
                     written += read;
                     Interlocked.Exchange(ref _received, written);
+                    if (pace.IsTooSlow(written))
+                        throw new DownloadAttemptException(
+                            $"the transfer from {url} stalled: fewer than {_minimum.BytesPerWindow} bytes in {_minimum.Window.TotalSeconds:0.###} seconds");
                 }
                 // Handed to the system, not forced to the platter: a file damaged by a power cut fails its
                 // size and hash check when first opened and is then dropped and fetched again.
@@ -262,6 +269,23 @@ internal sealed class FileDownload
             DeletePart(partPath);
             Interlocked.Exchange(ref _received, 0);
             throw new DownloadAttemptException($"{_bundle.FileName} from {url} does not match the manifest's hash");
+        }
+    }
+
+    /// <summary>The bytes a body brought in its current window; a window that brought too few means the transfer is too slow.</summary>
+    struct ThroughputWindow(MinimumThroughput minimum, long startBytes)
+    {
+        long _startTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        long _startBytes = startBytes;
+
+        public bool IsTooSlow(long bytes)
+        {
+            if (!minimum.IsActive) return false;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(_startTimestamp) < minimum.Window) return false;
+            if (bytes - _startBytes < minimum.BytesPerWindow) return true;
+            _startTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+            _startBytes = bytes;
+            return false;
         }
     }
 

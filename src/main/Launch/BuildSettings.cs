@@ -30,6 +30,18 @@ internal sealed class BuildSettings
     /// <summary>The largest manifest of the package, with room to grow; a longer answer is a failed manifest request.</summary>
     public int manifestMaxBytes = DefaultManifestMaxBytes;
 
+    /// <summary>The slowest download accepted, in bytes per second on average over <see cref="downloadThroughputWindowSeconds"/>; 0 switches the check off.</summary>
+    public int downloadMinBytesPerSecond = 1024;
+
+    /// <summary>The window the download throughput is measured over.</summary>
+    public float downloadThroughputWindowSeconds = 30f;
+
+    /// <summary>The minimum throughput of a download, or null when it is switched off.</summary>
+    public AssetPackages.MinimumThroughput? DownloadMinimumThroughput =>
+        downloadMinBytesPerSecond > 0 && downloadThroughputWindowSeconds > 0
+            ? new AssetPackages.MinimumThroughput(downloadMinBytesPerSecond, TimeSpan.FromSeconds(downloadThroughputWindowSeconds))
+            : null;
+
     public const int DefaultDocumentMaxBytes = 1 << 20;
     public const int DefaultManifestMaxBytes = 16 << 20;
 

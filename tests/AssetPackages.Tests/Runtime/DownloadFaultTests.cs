@@ -328,6 +328,29 @@ public sealed class DownloadFaultTests
     }
 
     [Fact]
+    public async Task ATrickleThatNeverStallsFailsAsStalledBelowTheMinimumThroughput()
+    {
+        await using var rig = await PackageRig.StartAsync();
+        rig.Tree.Write("v1", Bundles());
+        var package = rig.CreatePackage();
+        var parameters = rig.Host("v1");
+        parameters.DownloadMinimumThroughput = new MinimumThroughput(1_000, TimeSpan.FromSeconds(0.5));
+        rig.Succeeds(package.InitializeAsync(parameters));
+        rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+        // A byte every 50 ms: the stall timer (no byte for a second) never fires.
+        rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", TrickleAfterBytes = 20_000, TrickleIntervalMs = 50 });
+
+        var downloader = package.CreateDownloader(10, 1, stallTimeoutSeconds: 1);
+        downloader.BeginDownload();
+        rig.Fails(downloader);
+
+        Assert.Contains("big.bundle", downloader.Error);
+        Assert.Contains("stalled: fewer than 500 bytes in 0.5 seconds", downloader.Error);
+        Assert.Equal(2, rig.CountRequests("/big.bundle", 2));
+        Assert.NotNull(package.CachedFilePath("small.bundle"));
+    }
+
+    [Fact]
     public async Task FurtherAttemptsUseTheFallbackAddress()
     {
         await using var rig = await PackageRig.StartAsync();

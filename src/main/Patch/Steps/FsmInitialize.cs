@@ -46,6 +46,7 @@ public sealed partial class FsmInitialize : IStateNode
             InitializeParameters parameters = BuildParameters(playMode);
             parameters.ManifestPublicKeyPem = BuildSettings.Current.manifestPublicKey;
             parameters.MaxManifestBytes = BuildSettings.Current.ManifestMaxBytes;
+            parameters.DownloadMinimumThroughput = BuildSettings.Current.DownloadMinimumThroughput;
             // Only manifests signed for this platform folder and resource version, and none older than one that ran.
             parameters.ManifestPlatform = PlatformFolder();
             parameters.ManifestResourceVersion = ResourceVersion();
