@@ -45,11 +45,17 @@ internal sealed class FileDownload
     readonly CancellationTokenSource _cancel = new();
 
     /// <summary>
-    /// Starts the transfer; it touches the part only after <paramref name="predecessor"/> (an earlier, stopped
-    /// transfer of the same file) has ended and closed the part, whose bytes it then resumes from.
+    /// Starts the transfer; it touches the part only after the transfer before it of the same file in this process
+    /// (a stopped one, of this package or of one destroyed or initialized again) has ended and closed the part,
+    /// whose bytes it then resumes from. Nobody blocks on that wait.
     /// </summary>
-    public void Start(Task<string?>? predecessor) =>
-        Task = System.Threading.Tasks.Task.Run(() => RunAfterAsync(predecessor, _cancel.Token));
+    public void Start()
+    {
+        var predecessor = new TaskCompletionSource<Task<string?>?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var token = _cancel.Token;
+        Task = System.Threading.Tasks.Task.Run(async () => await RunAfterAsync(await predecessor.Task.ConfigureAwait(false), token).ConfigureAwait(false));
+        predecessor.SetResult(PackageStorage.TakeOverPart(_storage.PartPath(_bundle), Task));
+    }
 
     /// <summary>A transfer that ended before it began, with <paramref name="reason"/>; it writes nothing.</summary>
     public static FileDownload Refused(ManifestBundle bundle, string reason)
@@ -72,8 +78,11 @@ internal sealed class FileDownload
     {
         // Not cut short by our own cancellation: a later transfer waits for this one, so this one must not end
         // while the one before it still writes.
-        if (predecessor is not null)
+        if (predecessor is { IsCompleted: false })
+        {
+            AssetPackageManager.Log.Info($"{_bundle.FileName}: waiting for a stopped transfer of it to close its part");
             await ((Task)predecessor).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        }
         if (predecessor is { IsCompletedSuccessfully: true, Result: null } && File.Exists(_storage.CachedBundlePath(_bundle)))
         {
             // The earlier transfer finished the file before it saw its stop.

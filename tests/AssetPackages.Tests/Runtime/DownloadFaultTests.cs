@@ -148,7 +148,8 @@ public sealed class DownloadFaultTests
         HoldPartWriter(big, writing, release);
         try
         {
-            rig.Server.SetFaults(new FaultRule { Path = "*/fail.bundle", Status = 500 }, new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
+            // fail.bundle fails only once big.bundle is well into its body, however busy the machine.
+            rig.Server.SetFaults(new FaultRule { Path = "*/fail.bundle", Status = 500, LatencyMs = 1500 }, new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
             var first = package.CreateDownloader(10, 0);
             first.BeginDownload();
             // No frame runs before big's transfer is mid-body, so the failure stops it there.
@@ -179,7 +180,7 @@ public sealed class DownloadFaultTests
     }
 
     [Fact]
-    public async Task ShutDownWaitsForStoppedTransfersToLetGoOfTheCache()
+    public async Task ShutDownDoesNotWaitForStoppedTransfersAndTheNextPackageWaitsForThemInFrames()
     {
         await using var rig = await PackageRig.StartAsync();
         var manifest = rig.Tree.Write("v1", Bundles());
@@ -187,22 +188,49 @@ public sealed class DownloadFaultTests
         var package = rig.HostPackage("v1");
         using var writing = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        HoldPartWriter(big, writing, release);
+        int calls = 0;
+        string part = big.Hash + ".part";
+        // Holds big's first transfer inside a write of its part until released (however long that takes).
+        PackageStorage.WriteFault = path =>
+        {
+            if (path.EndsWith(part, StringComparison.Ordinal) && Interlocked.Increment(ref calls) == 3)
+            {
+                writing.Set();
+                release.Wait();
+            }
+            return null;
+        };
         try
         {
             rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
             package.CreateDownloader(10, 0).BeginDownload();
             Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "big.bundle's transfer never wrote its part");
+
+            // The main thread goes on at once: the stopped transfer still holds its part.
             AssetPackageManager.Shutdown();
-            // Nobody holds the part any more: the transfer ended before shut-down returned.
-            string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
-            using (new FileStream(part, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+            Assert.False(release.IsSet);
+
+            // A new run on the same cache: frames go on while big's new transfer waits for the old one, then it resumes the part.
+            rig.Server.ClearFaults();
+            rig.Restart();
+            package = rig.CreatePackage();
+            rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
+            rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+            var next = package.CreateDownloader(10, 0);
+            next.BeginDownload();
+            rig.StepUntil(() => rig.Log.Lines.Any(l => l == "info: big.bundle: waiting for a stopped transfer of it to close its part"));
+            int frames = 0;
+            rig.StepUntil(() => ++frames >= 5);
+            Assert.False(next.IsDone);
+            release.Set();
+            rig.Succeeds(next);
         }
         finally
         {
             release.Set();
             PackageStorage.WriteFault = null;
         }
+        Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")), File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
     }
 
     [Fact]
