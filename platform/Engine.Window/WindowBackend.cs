@@ -25,6 +25,7 @@ public sealed class WindowBackend : IPlayerBackend
     int _width, _height;
     int _frames;
     long _lastFrame;
+    TimeProvider _time = TimeProvider.System;
 
     public WindowBackend(WindowOptions? options = null)
     {
@@ -68,6 +69,7 @@ public sealed class WindowBackend : IPlayerBackend
     public void Start(EnginePlayer player)
     {
         if (_open) return;
+        _time = player.Time;
         var problem = DisplayProblem();
         if (problem is not null) throw new WindowUnavailableException(problem);
         // Held until the window has its own connection, so the display cannot reset in between.
@@ -85,7 +87,7 @@ public sealed class WindowBackend : IPlayerBackend
         Raylib.SetWindowMinSize(1, 1);
         if (_options.FramesPerSecond > 0) Raylib.SetTargetFPS(_options.FramesPerSecond);
         _renderer = new FrameRenderer();
-        _lastFrame = Stopwatch.GetTimestamp();
+        _lastFrame = _time.GetTimestamp();
         ReadSize();
     }
 
@@ -130,10 +132,10 @@ public sealed class WindowBackend : IPlayerBackend
         {
             Raylib.WaitTime(0.05);
             Raylib.PollInputEvents();
-            _lastFrame = Stopwatch.GetTimestamp();
+            _lastFrame = _time.GetTimestamp();
         }
-        long now = Stopwatch.GetTimestamp();
-        float step = _frames == 0 ? 1f / Math.Max(_options.FramesPerSecond, 1) : (float)((now - _lastFrame) / (double)Stopwatch.Frequency);
+        long now = _time.GetTimestamp();
+        float step = _frames == 0 ? 1f / Math.Max(_options.FramesPerSecond, 1) : (float)((now - _lastFrame) / (double)_time.TimestampFrequency);
         _lastFrame = now;
         return Math.Clamp(step, 0f, MaxStep);
     }

@@ -25,7 +25,12 @@ public sealed class ChannelEvents : Component
         listener.onPaySuccessEvent = p => TovDebug.Log("channel: paid " + Describe(p));
         listener.onPayFailedEvent = p => TovDebug.LogWarning("channel: payment failed " + Describe(p));
         listener.onPayCancelEvent = p => TovDebug.Log("channel: payment cancelled " + Describe(p));
-        listener.onExitSuccessEvent = () => TovDebug.Log("channel: exit");
+        listener.onExitSuccessEvent = () =>
+        {
+            // The channel asks the game to end (its exit button; F12 on the desktop): the SDK ends the application.
+            TovDebug.Log("channel: exit");
+            ChannelSdkClient.Instance.exitGame();
+        };
         TovDebug.Log("Channel listener callbacks filled");
     }
 

@@ -12,10 +12,32 @@ internal static class PlayerApp
 
     public const string FirstScene = "Boot";
 
-    public static int Run(PlayerCommandLine options)
+    /// <summary>Why the persistent data folder cannot be made, or null when it exists (read-only is allowed: a cached game still starts).</summary>
+    static string? DataFolderProblem()
+    {
+        try
+        {
+            _ = AppEnvironment.PersistentDataPath;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    public static int Run(PlayerCommandLine options) => Run(options, TimeProvider.System);
+
+    /// <summary>Runs the player on <paramref name="time"/> as its clock (tests give a fake one).</summary>
+    public static int Run(PlayerCommandLine options, TimeProvider time)
     {
         AppEnvironment.Platform = options.Platform;
         if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
+        if (DataFolderProblem() is { } unusable)
+        {
+            Console.Error.WriteLine($"Player: the data folder {options.DataDir ?? "(the default one)"} cannot be made: {unusable}");
+            return 2;
+        }
         if (options.Headless && options.ScreenshotPath is not null)
         {
             Console.Error.WriteLine("Player: --screenshot needs the window; it cannot be used with --headless.");
@@ -62,6 +84,8 @@ internal static class PlayerApp
         using var contentLifetime = new ContentLifetime(content);
         BuildSettings.Current = BuildSettings.Current.WithServer(content.VersionBase, content.ResCdn);
         ChannelSdk.ChannelSdkClient.Instance.Options.PrivacyAnswer = options.Privacy;
+        // A run that must enter the game has failed when the SDK ends it first (a refused consent, its exit).
+        if (options.ExitWhenEntered) ChannelSdk.ChannelSdkClient.Instance.Options.ExitCode = 1;
 
         using var watchdog = StartWatchdog(options.TimeoutSeconds);
         IPlayerBackend backend = options.Headless
@@ -74,7 +98,7 @@ internal static class PlayerApp
                 ScreenshotFrame = options.ScreenshotFrame,
                 ScreenshotLastFrame = options.ScreenshotLastFrame,
             });
-        using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds }, backend);
+        using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds, Time = time }, backend);
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);

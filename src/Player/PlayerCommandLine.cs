@@ -112,6 +112,8 @@ internal sealed class PlayerCommandLine
     {
         var size = r.GetValue(SizeOption);
         var defaults = new PlayerCommandLine();
+        if (r.GetValue(FramesOption) is int frames && r.GetValue(ScreenshotFrameOption) is { Last: var last } && last > frames)
+            throw new ArgumentException($"--screenshot-frame {last} is beyond --frames {frames}: that frame is never drawn.");
         return new PlayerCommandLine
         {
             Headless = r.GetValue(HeadlessOption),

@@ -292,7 +292,7 @@ public sealed class BuilderTests : IDisposable
 
         Assert.Equal(2, RunTool(dll, "--content", _content.Content).Code);
         Assert.Equal(2, RunTool(dll, "--content", _content.Content, "--out", _content.Tree, "--platform", "PC", "--res-ver", "v2", "--coding-key", "300").Code);
-        Assert.Equal(1, RunTool(dll, "--content", Path.Combine(_content.Root, "none"), "--out", _content.Tree, "--platform", "PC", "--res-ver", "v2", "--dev-key-dir", _content.KeyFolder).Code);
+        Assert.Equal(2, RunTool(dll, "--content", Path.Combine(_content.Root, "none"), "--out", _content.Tree, "--platform", "PC", "--res-ver", "v2", "--dev-key-dir", _content.KeyFolder).Code);
     }
 
     internal static (int Code, string Output) RunTool(string dll, params string[] args) => ProgramProcess.Run(dll, TimeSpan.FromSeconds(60), args);

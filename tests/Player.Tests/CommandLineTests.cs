@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Microsoft.Extensions.Time.Testing;
 using Player;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -18,6 +19,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless=yes" }, "no value")]
     [InlineData(new[] { "--windowed" }, "unknown option \"--windowed\"")]
     [InlineData(new[] { "extra" }, "unknown option \"extra\"")]
+    [InlineData(new[] { "--frames", "5", "--screenshot-frame", "9" }, "beyond --frames 5")]
+    [InlineData(new[] { "--frames", "5", "--screenshot-frame", "3-6" }, "beyond --frames 5")]
     public void BadArgumentsAreRefusedWithAClearReason(string[] args, string reason)
     {
         Assert.False(PlayerCommandLine.TryParse(args, out _, out var error));
@@ -63,14 +66,16 @@ public sealed class CommandLineTests
         var data = Directory.CreateTempSubdirectory("player-data-");
         try
         {
+            // The paced frames and the time limit run on a clock that moves a little each time it is read.
+            var clock = new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromMilliseconds(5) };
             Assert.True(PlayerCommandLine.TryParse(["--headless", "--frames", "10", "--data-dir", data.FullName, "--platform", "android"], out var o, out _));
-            Assert.Equal(0, PlayerApp.Run(o));
+            Assert.Equal(0, PlayerApp.Run(o, clock));
             Assert.Equal(RuntimePlatform.Android, AppEnvironment.Platform);
             Assert.Equal(data.FullName, AppEnvironment.PersistentDataPath);
             Assert.Equal("Boot", SceneLoader.ActiveSceneName);
 
             Assert.True(PlayerCommandLine.TryParse(["--headless", "--timeout", "0.3", "--data-dir", data.FullName], out o, out _));
-            Assert.Equal(3, PlayerApp.Run(o));
+            Assert.Equal(3, PlayerApp.Run(o, clock));
         }
         finally
         {

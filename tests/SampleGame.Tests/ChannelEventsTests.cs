@@ -29,4 +29,18 @@ public sealed class ChannelEventsTests
         game.Destroy();
         host.Destroy();
     }
+
+    [Fact]
+    public void TheChannelsExitEventEndsTheApplication()
+    {
+        using var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
+        var host = new SceneObject("QuickPlatform");
+        var listener = host.Attach<QuickPlatformListener>();
+        new SceneObject("Launch").Attach<ChannelEvents>();
+        player.Step();
+        Assert.False(player.IsQuitRequested);
+
+        listener.onExitSuccess();
+        Assert.True(player.IsQuitRequested);
+    }
 }

@@ -122,7 +122,7 @@ public sealed class RenderingTests
         var sprite = new SceneObject("sprite").Attach<Sprite>();
         scene.Player.Step();
         var collector = new SceneDrawCollector();
-        // Past the runtime's own first-call and tier-up work, which may allocate on this thread.
+        // Past the first-call work, which may allocate on this thread.
         Allocations.WarmUp(() => collector.Collect(scene.Player.Roots, 375, 667));
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) collector.Collect(scene.Player.Roots, 375, 667);

@@ -7,7 +7,23 @@ return await Cli.RunAsync("ContentServer", ServerCommandLine.Command, args, Serv
 
 static async Task<int> Serve(ContentServerOptions options)
 {
-    await using var host = await ContentServerHost.StartAsync(options);
+    ContentServerHost host;
+    try
+    {
+        host = await ContentServerHost.StartAsync(options);
+    }
+    catch (DirectoryNotFoundException)
+    {
+        Console.Error.WriteLine($"ContentServer: content root not found: {Path.GetFullPath(options.Root)}");
+        return 2;
+    }
+    catch (IOException e)
+    {
+        // Kestrel's bind failure: the port is taken or the address is not this machine's.
+        Console.Error.WriteLine($"ContentServer: cannot listen on 127.0.0.1:{options.Port}: {(e.InnerException ?? e).Message}");
+        return 2;
+    }
+    await using var hosted = host;
     // The bound address alone on the first line, so scripts can read it.
     Console.WriteLine(host.BaseAddress.ToString().TrimEnd('/'));
     Console.Out.Flush();

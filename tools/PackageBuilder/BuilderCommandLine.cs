@@ -13,6 +13,10 @@ internal static class BuilderCommandLine
     static readonly Option<string?> ResVerOption = Cli.Text("--res-ver", "V", "the resource version folder");
     static readonly Option<List<string>> AddOption = Cli.Repeated("--add", "FILE",
         "add a built file (game assembly, metadata image) as a text asset keyed by its file name, in the bundle \"hotupdate\"; repeatable");
+    static readonly Option<string?> GameOption = Cli.Text("--game", "DLL",
+        "the built game assembly (Assembly-CSharp.dll): added with every metadata image the player loads before it, into the bundle \"hotupdate\"");
+    static readonly Option<string?> PlayerOption = Cli.Text("--player", "DIR",
+        "with --game: the player build whose assemblies are the metadata images (default: this program's folder, built from the same projects)");
     static readonly Option<string?> PackageOption = Cli.Text("--package", "NAME", "package name (default DefaultPackage)");
     static readonly Option<string?> PackageVersionOption = Cli.Text("--package-version", "V", "version name (default: derived from the content)");
     static readonly Option<byte?> CodingKeyOption = Cli.Value<byte?>("--coding-key", "N",
@@ -23,7 +27,7 @@ internal static class BuilderCommandLine
     static readonly Option<bool> VersionDocOption = Cli.Flag("--version-doc", "also write /Version{ts}/fendral_{channel}.json");
     static readonly Option<string?> TsVersionOption = Cli.Text("--ts-version", "T", "with --version-doc: (default 14)");
     static readonly Option<string?> ChannelOption = Cli.Text("--channel", "C", "with --version-doc: (default quick)");
-    static readonly Option<string?> ResCdnOption = Cli.Text("--res-cdn", "URL", "with --version-doc: content-server base written as resCDN (required with --version-doc)");
+    static readonly Option<string?> ResCdnOption = Cli.Text("--res-cdn", "URL", "with --version-doc: content-server base written as resCDN (default: none, for a tree played with the player's --content)");
     static readonly Option<string?> ResVerGMOption = Cli.Text("--res-ver-gm", "V", "with --version-doc: resVerGM (default: --res-ver)");
     static readonly Option<List<string>> FlagsOption = Cli.Repeated("--flags", "k=v,k=v",
         "with --version-doc: further fields, e.g. openDownload=1,closeDebug=0");
@@ -33,7 +37,7 @@ internal static class BuilderCommandLine
 
     /// <summary>Every option of the builder, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Builds a package version from a content folder into a static content tree.",
-        ContentOption, OutOption, PlatformOption, ResVerOption, AddOption, PackageOption, PackageVersionOption, CodingKeyOption,
+        ContentOption, OutOption, PlatformOption, ResVerOption, AddOption, GameOption, PlayerOption, PackageOption, PackageVersionOption, CodingKeyOption,
         KeyFileOption, DevKeyDirOption, VersionDocOption, TsVersionOption, ChannelOption, ResCdnOption, ResVerGMOption, FlagsOption,
         PreloadOption, PreloadVersionOption, PreloadKeysOption);
 
@@ -51,7 +55,7 @@ internal static class BuilderCommandLine
 
         if (!versionDoc && ((tsVersion ?? channel ?? resCdn ?? resVerGM) is not null || fields.Count > 0))
             throw new ArgumentException("--ts-version, --channel, --res-cdn, --res-ver-gm and --flags need --version-doc");
-        if (versionDoc && resCdn is null) throw new ArgumentException("--version-doc needs --res-cdn");
+        if (r.GetValue(PlayerOption) is not null && r.GetValue(GameOption) is null) throw new ArgumentException("--player needs --game");
         if (!preload && (preloadVersion ?? preloadKeys) is not null) throw new ArgumentException("--preload-version and --preload-keys need --preload");
 
         return new PackageBuildOptions
@@ -61,13 +65,15 @@ internal static class BuilderCommandLine
             Platform = platform,
             ResVer = resVer,
             AddedFiles = r.GetValue(AddOption) ?? [],
+            GameAssembly = r.GetValue(GameOption),
+            PlayerFolder = r.GetValue(PlayerOption),
             PackageName = r.GetValue(PackageOption) ?? "DefaultPackage",
             PackageVersion = r.GetValue(PackageVersionOption),
             CodingKey = r.GetValue(CodingKeyOption) ?? PackageBuild.DefaultCodingKey,
             KeyFile = r.GetValue(KeyFileOption),
             DevKeyFolder = r.GetValue(DevKeyDirOption),
             VersionDocument = versionDoc
-                ? new VersionDocumentOptions { TsVersion = tsVersion ?? "14", Channel = channel ?? "quick", ResCdn = resCdn!, ResVerGM = resVerGM, Fields = fields }
+                ? new VersionDocumentOptions { TsVersion = tsVersion ?? "14", Channel = channel ?? "quick", ResCdn = resCdn, ResVerGM = resVerGM, Fields = fields }
                 : null,
             Preload = preload
                 ? new PreloadOptions

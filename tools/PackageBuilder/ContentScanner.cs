@@ -26,7 +26,7 @@ internal static class ContentScanner
     public static IReadOnlyList<BundlePlan> Scan(string contentFolder, IReadOnlyList<string>? addedFiles = null)
     {
         string root = Path.GetFullPath(contentFolder);
-        if (!Directory.Exists(root)) throw new PackageBuildException($"content folder not found: {root}");
+        if (!Directory.Exists(root)) throw PackageBuildException.BadPath($"content folder not found: {root}");
 
         var plans = new List<BundlePlan>();
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -81,7 +81,7 @@ internal static class ContentScanner
         foreach (string given in addedFiles)
         {
             string file = Path.GetFullPath(given);
-            if (!File.Exists(file)) throw new PackageBuildException($"added file not found: {file}");
+            if (!File.Exists(file)) throw PackageBuildException.BadPath($"added file not found: {file}");
             string key = Path.GetFileName(file);
             string? problem = NameRules.Check(key);
             if (problem is not null) throw new PackageBuildException($"{file}: asset key \"{key}\" is not usable: {problem}");

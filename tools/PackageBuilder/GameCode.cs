@@ -14,12 +14,12 @@ public static class GameCode
     public static IReadOnlyList<string> Files(string gameAssembly, string? playerFolder = null)
     {
         string game = Path.GetFullPath(gameAssembly);
-        if (!File.Exists(game)) throw new PackageBuildException($"game assembly not found: {game}");
+        if (!File.Exists(game)) throw PackageBuildException.BadPath($"game assembly not found: {game}");
         if (!string.Equals(Path.GetFileName(game), HotFixBridge.GameAssemblyName, StringComparison.Ordinal))
             throw new PackageBuildException($"the game assembly must be named {HotFixBridge.GameAssemblyName} (the key the launcher loads), not {Path.GetFileName(game)}");
 
         string player = Path.GetFullPath(playerFolder ?? AppContext.BaseDirectory);
-        if (!Directory.Exists(player)) throw new PackageBuildException($"player folder not found: {player}");
+        if (!Directory.Exists(player)) throw PackageBuildException.BadPath($"player folder not found: {player}");
         string runtime = RuntimeEnvironment.GetRuntimeDirectory();
 
         var files = new List<string>(HotFixBridge.AOTMetaAssemblyNames.Count + 1);

@@ -29,13 +29,23 @@ public static class PackageBuild
         if (options.PackageVersion is not null) CheckName("package version", options.PackageVersion);
 
         string tree = Path.GetFullPath(options.OutputTree);
+        string content = Path.GetFullPath(options.ContentFolder);
+        if (IsSameOrBelow(tree, content))
+            throw PackageBuildException.BadPath($"the output tree {tree} is inside the content folder {content}: the next build would pack this one's output");
         var added = options.GameAssembly is null ? options.AddedFiles : [.. options.AddedFiles, .. GameCode.Files(options.GameAssembly, options.PlayerFolder)];
         var plans = ContentScanner.Scan(options.ContentFolder, added);
         if (plans.Count == 0) throw new PackageBuildException($"content folder {Path.GetFullPath(options.ContentFolder)} holds no assets");
         using var keys = SigningKeys.Resolve(options, tree);
 
         string versionFolder = Path.Combine(tree, "CDN", options.Platform, options.ResVer);
-        Directory.CreateDirectory(versionFolder);
+        try
+        {
+            Directory.CreateDirectory(versionFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw PackageBuildException.BadPath($"cannot write into the output tree {tree}: {e.Message}");
+        }
 
         // Bundles first: each is named by its stored bytes' hash, so writing one never disturbs a published version.
         var fileNames = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -111,6 +121,12 @@ public static class PackageBuild
             PreloadDocumentPath = preloadDocument,
             BundlesWritten = written,
         };
+    }
+
+    private static bool IsSameOrBelow(string path, string folder)
+    {
+        string relative = Path.GetRelativePath(folder, path);
+        return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
     }
 
     private static byte[] BuildBundle(BundlePlan plan)
@@ -195,16 +211,18 @@ public static class PackageBuild
         CheckName("tsVersion", doc.TsVersion);
         CheckName("channel", doc.Channel);
         if (doc.ResVerGM is not null) CheckName("GM resource version", doc.ResVerGM);
-        string resCdn = doc.ResCdn.TrimEnd('/');
-        if (!Uri.TryCreate(resCdn, UriKind.Absolute, out var cdn) || (cdn.Scheme != Uri.UriSchemeHttp && cdn.Scheme != Uri.UriSchemeHttps))
-            throw new PackageBuildException($"resCDN must be an absolute http or https address, got \"{doc.ResCdn}\"");
-
         var values = new Dictionary<string, object>(StringComparer.Ordinal)
         {
             ["resVer"] = resVer,
             ["resVerGM"] = doc.ResVerGM ?? resVer,
-            ["resCDN"] = resCdn,
         };
+        if (doc.ResCdn is not null)
+        {
+            string resCdn = doc.ResCdn.TrimEnd('/');
+            if (!Uri.TryCreate(resCdn, UriKind.Absolute, out var cdn) || (cdn.Scheme != Uri.UriSchemeHttp && cdn.Scheme != Uri.UriSchemeHttps))
+                throw new PackageBuildException($"resCDN must be an absolute http or https address, got \"{doc.ResCdn}\"");
+            values["resCDN"] = resCdn;
+        }
         foreach (var (name, value) in doc.Fields)
         {
             if (Array.IndexOf(IntegerFields, name) >= 0)

@@ -70,8 +70,11 @@ public sealed record VersionDocumentOptions
     public string TsVersion { get; init; } = "14";
     public string Channel { get; init; } = "quick";
 
-    /// <summary>Content-server base, scheme and host, no trailing slash.</summary>
-    public required string ResCdn { get; init; }
+    /// <summary>
+    /// Content-server base, scheme and host, no trailing slash; null leaves resCDN out, so the launcher uses its
+    /// build's default (the player's --content run: its embedded server).
+    /// </summary>
+    public string? ResCdn { get; init; }
 
     /// <summary>Resource version for GM mode; null uses the build's resource version.</summary>
     public string? ResVerGM { get; init; }

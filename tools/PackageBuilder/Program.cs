@@ -13,8 +13,9 @@ static int Build(PackageBuildOptions options)
     }
     catch (Exception e) when (e is PackageBuildException or IOException or UnauthorizedAccessException)
     {
+        // A folder or file that is missing or cannot be written is the command line's fault (2); bad content is 1.
         Console.Error.WriteLine($"PackageBuilder: {e.Message}");
-        return 1;
+        return e is PackageBuildException { IsBadPath: false } ? 1 : 2;
     }
 
     var manifest = result.Manifest;

@@ -39,7 +39,7 @@ internal sealed class SigningKeys : IDisposable
         {
             string path = Path.GetFullPath(keyFile);
             if (Inside(path, outputTree)) throw new PackageBuildException($"the signing key {path} lies inside the output tree, which is served to everyone");
-            if (!File.Exists(path)) throw new PackageBuildException($"key file not found: {path}");
+            if (!File.Exists(path)) throw PackageBuildException.BadPath($"key file not found: {path}");
             var key = Import(File.ReadAllText(path), path);
             RequirePrivate(key, path);
             return new SigningKeys(key, owned: true, null, null);

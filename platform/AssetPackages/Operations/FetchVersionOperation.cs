@@ -8,7 +8,7 @@ public sealed class FetchVersionOperation : PackageOperation
     readonly AssetPackage _package;
     readonly bool _appendTime;
     readonly int _timeoutSeconds;
-    readonly CancellationTokenSource _cancel = new();
+    CancellationTokenSource? _cancel;
     Task<byte[]>? _fetch;
 
     internal FetchVersionOperation(AssetPackage package, bool appendTime, int timeoutSeconds)
@@ -33,9 +33,12 @@ public sealed class FetchVersionOperation : PackageOperation
         string fileName = PackageFiles.VersionFileName(_package.PackageName);
         if (_package.Remote is { } remote)
         {
+            var time = Engine.EnginePlayer.CurrentTime;
+            // The time-out runs on the running player's clock.
+            _cancel = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
             if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
             var token = _cancel.Token;
-            _fetch = Task.Run(() => RemoteFetch.GetAsync(remote, fileName, _appendTime, MaxVersionFileBytes, token));
+            _fetch = Task.Run(() => RemoteFetch.GetAsync(remote, fileName, _appendTime, time, MaxVersionFileBytes, token));
             return;
         }
         string path = _package.Storage!.BuildinPath(fileName);
@@ -58,7 +61,7 @@ public sealed class FetchVersionOperation : PackageOperation
 
     internal override void Abort()
     {
-        _cancel.Cancel();
+        _cancel?.Cancel();
         base.Abort();
     }
 

@@ -13,7 +13,7 @@ public sealed class LoadManifestOperation : PackageOperation
     readonly string _version;
     readonly bool _saveVersion;
     readonly int _timeoutSeconds;
-    readonly CancellationTokenSource _cancel = new();
+    CancellationTokenSource? _cancel;
     Task<Loaded>? _work;
     ManifestBinding? _binding;
 
@@ -39,6 +39,9 @@ public sealed class LoadManifestOperation : PackageOperation
             Succeed();
             return;
         }
+        var time = Engine.EnginePlayer.CurrentTime;
+        // The time-out runs on the running player's clock.
+        _cancel = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
         if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
         var token = _cancel.Token;
         var storage = _package.Storage!;
@@ -68,8 +71,8 @@ public sealed class LoadManifestOperation : PackageOperation
                     AssetPackageManager.Log.Warning($"package \"{package}\": the stored manifest of version {version} is not usable ({e.Message}); fetching it again");
                 }
             }
-            byte[] fetched = await RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, maxManifestBytes, token).ConfigureAwait(false);
-            byte[] fetchedSignature = await RemoteFetch.GetAsync(remote!, PackageFiles.SignatureFileName(package, version), false, MaxSignatureBytes, token).ConfigureAwait(false);
+            byte[] fetched = await RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, time, maxManifestBytes, token).ConfigureAwait(false);
+            byte[] fetchedSignature = await RemoteFetch.GetAsync(remote!, PackageFiles.SignatureFileName(package, version), false, time, MaxSignatureBytes, token).ConfigureAwait(false);
             return new Loaded(Check(fetched, fetchedSignature), fetched, fetchedSignature, await Listed().ConfigureAwait(false));
 
             async Task<HashSet<string>?> Listed()
@@ -148,7 +151,7 @@ public sealed class LoadManifestOperation : PackageOperation
 
     internal override void Abort()
     {
-        _cancel.Cancel();
+        _cancel?.Cancel();
         base.Abort();
     }
 }

@@ -292,7 +292,7 @@ public sealed class AssetPackage
                 if (!running.IsCancelled && !failed) return running;
                 _downloads.Remove(bundle.Hash);
             }
-            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, Parameters?.DownloadMinimumThroughput);
+            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, Engine.EnginePlayer.CurrentTime, Parameters?.DownloadMinimumThroughput);
             _downloads.Add(bundle.Hash, download);
             _transfers[bundle.Hash] = download;
             download.Start();

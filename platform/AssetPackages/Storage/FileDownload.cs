@@ -20,10 +20,11 @@ internal sealed class FileDownload
     readonly IRemoteAddresses _remote;
     readonly int _furtherAttempts;
     readonly TimeSpan _stallTimeout;
+    readonly TimeProvider _time;
     readonly MinimumThroughput _minimum;
     long _received;
 
-    public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout,
+    public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, TimeProvider time,
         MinimumThroughput? minimum = null)
     {
         _minimum = minimum ?? default;
@@ -32,6 +33,7 @@ internal sealed class FileDownload
         _remote = remote;
         _furtherAttempts = Math.Max(0, furtherAttempts);
         _stallTimeout = stallTimeout;
+        _time = time;
     }
 
     public ManifestBundle Bundle => _bundle;
@@ -68,9 +70,10 @@ internal sealed class FileDownload
     FileDownload(ManifestBundle bundle, string reason)
     {
         _bundle = bundle;
-        // Never started, so neither the cache nor the server is used.
+        // Never started, so neither the cache nor the server nor the clock is used.
         _storage = null!;
         _remote = null!;
+        _time = null!;
         Task = System.Threading.Tasks.Task.FromResult<string?>(reason);
     }
 
@@ -161,8 +164,9 @@ internal sealed class FileDownload
             existing = 0;
         }
 
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        stall.CancelAfter(_stallTimeout);
+        // The stall timer runs on the running player's clock; each read sets it again.
+        using var stallTimer = new CancellationTokenSource(_stallTimeout, _time);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation, stallTimer.Token);
         var response = await SendAsync(url, existing, stall.Token).ConfigureAwait(false);
         try
         {
@@ -184,7 +188,7 @@ internal sealed class FileDownload
             }
             if (!append && response.StatusCode != HttpStatusCode.OK)
                 throw new DownloadAttemptException($"request to {url} failed: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            await ReceiveAsync(response, url, partPath, finalPath, append ? existing : 0, stall).ConfigureAwait(false);
+            await ReceiveAsync(response, url, partPath, finalPath, append ? existing : 0, stallTimer, stall.Token).ConfigureAwait(false);
         }
         finally
         {
@@ -201,7 +205,8 @@ internal sealed class FileDownload
     }
 
     /// <summary>Streams the body into the part (after the <paramref name="existing"/> bytes kept), then checks and finishes the file.</summary>
-    async Task ReceiveAsync(HttpResponseMessage response, string url, string partPath, string finalPath, long existing, CancellationTokenSource stall)
+    async Task ReceiveAsync(HttpResponseMessage response, string url, string partPath, string finalPath, long existing,
+        CancellationTokenSource stallTimer, CancellationToken stall)
     {
         bool append = existing > 0;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -228,12 +233,12 @@ internal sealed class FileDownload
             }
             await using (file)
             {
-                await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-                var pace = new ThroughputWindow(_minimum, written);
+                await using var body = await response.Content.ReadAsStreamAsync(stall).ConfigureAwait(false);
+                var pace = new ThroughputWindow(_minimum, _time, written);
                 while (true)
                 {
-                    stall.CancelAfter(_stallTimeout);
-                    int read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
+                    stallTimer.CancelAfter(_stallTimeout);
+                    int read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), stall).ConfigureAwait(false);
                     if (read == 0) break;
                     if (written + read > _bundle.Size)
                     {
@@ -282,17 +287,17 @@ internal sealed class FileDownload
     }
 
     /// <summary>The bytes a body brought in its current window; a window that brought too few means the transfer is too slow.</summary>
-    struct ThroughputWindow(MinimumThroughput minimum, long startBytes)
+    struct ThroughputWindow(MinimumThroughput minimum, TimeProvider time, long startBytes)
     {
-        long _startTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        long _startTimestamp = time.GetTimestamp();
         long _startBytes = startBytes;
 
         public bool IsTooSlow(long bytes)
         {
             if (!minimum.IsActive) return false;
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(_startTimestamp) < minimum.Window) return false;
+            if (time.GetElapsedTime(_startTimestamp) < minimum.Window) return false;
             if (bytes - _startBytes < minimum.BytesPerWindow) return true;
-            _startTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+            _startTimestamp = time.GetTimestamp();
             _startBytes = bytes;
             return false;
         }

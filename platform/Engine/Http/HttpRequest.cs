@@ -13,17 +13,19 @@ namespace Engine;
 public sealed class HttpRequest : IPendingOperation
 {
     readonly SynchronizationContext? _context;
+    readonly TimeProvider _time;
     readonly CancellationTokenSource _abort = new();
     readonly object _gate = new();
     List<Action>? _continuations;
     volatile bool _done;
     string? _text;
 
-    HttpRequest(string method, string url)
+    HttpRequest(string method, string url, TimeProvider? time)
     {
         Method = method;
         Url = url;
         _context = SynchronizationContext.Current;
+        _time = time ?? EnginePlayer.CurrentTime;
     }
 
     public string Method { get; }
@@ -55,24 +57,25 @@ public sealed class HttpRequest : IPendingOperation
     static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
 
     /// <summary>
-    /// Sends a GET. <paramref name="timeout"/>: give up after that long (none by default). <paramref name="maxBodyBytes"/>:
-    /// the largest body taken, counted after decompression; a longer one ends the request with an error, and no more
-    /// than that is ever held in memory (no limit by default).
+    /// Sends a GET. <paramref name="timeout"/>: give up after that long (none by default), as measured by
+    /// <paramref name="time"/>; by default the running player's clock (the system's when none runs).
+    /// <paramref name="maxBodyBytes"/>: the largest body taken, counted after decompression; a longer one ends the
+    /// request with an error, and no more than that is ever held in memory (no limit by default).
     /// </summary>
-    public static HttpRequest Get(string url, TimeSpan? timeout = null, long? maxBodyBytes = null)
+    public static HttpRequest Get(string url, TimeSpan? timeout = null, TimeProvider? time = null, long? maxBodyBytes = null)
     {
-        var request = new HttpRequest("GET", url) { _maxBodyBytes = maxBodyBytes };
+        var request = new HttpRequest("GET", url, time) { _maxBodyBytes = maxBodyBytes };
         request.Start(null, null, null, timeout);
         return request;
     }
 
     long? _maxBodyBytes;
 
-    /// <summary>Sends a POST of <paramref name="body"/> exactly as given, with one header.</summary>
-    public static HttpRequest Post(string url, string headerName, string headerValue, byte[] body, TimeSpan? timeout = null)
+    /// <summary>Sends a POST of <paramref name="body"/> exactly as given, with one header; time-out and clock as for <see cref="Get"/>.</summary>
+    public static HttpRequest Post(string url, string headerName, string headerValue, byte[] body, TimeSpan? timeout = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var request = new HttpRequest("POST", url);
+        var request = new HttpRequest("POST", url, time);
         request.Start(headerName, headerValue, body, timeout);
         return request;
     }
@@ -114,7 +117,7 @@ public sealed class HttpRequest : IPendingOperation
 
     async Task RunAsync(Uri uri, string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
     {
-        using var timer = timeout is { } t ? new CancellationTokenSource(t) : null;
+        using var timer = timeout is { } t ? new CancellationTokenSource(t, _time) : null;
         using var linked = timer is null ? null : CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timer.Token);
         var token = linked?.Token ?? _abort.Token;
         int status = 0;

@@ -13,9 +13,15 @@ namespace Engine;
 public static class SharedHttp
 {
     static readonly HttpRequestOptionsKey<TimeSpan> ConnectLimit = new("Engine.SharedHttp.ConnectLimit");
-    static readonly Lazy<HttpClient> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<(HttpClient Client, OriginMap Origins)> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static HttpClient Client => s_client.Value;
+    public static HttpClient Client => s_client.Value.Client;
+
+    /// <summary>
+    /// From now on, requests for <paramref name="origin"/> (scheme, host, port) go to <paramref name="target"/>
+    /// with the same path and query: a local server standing in for a content server.
+    /// </summary>
+    public static void ServeOriginFrom(Uri origin, Uri target) => s_client.Value.Origins.Add(origin, target);
 
     /// <summary>Asks for a gzip, deflate or brotli answer and hands the body over decompressed.</summary>
     public static void AcceptCompressed(HttpRequestMessage request) => DecompressingHandler.Enable(request);
@@ -23,7 +29,7 @@ public static class SharedHttp
     /// <summary>Gives up making a new connection for the request after <paramref name="limit"/> (a reused connection is not affected).</summary>
     public static void LimitConnect(HttpRequestMessage request, TimeSpan limit) => request.Options.Set(ConnectLimit, limit);
 
-    static HttpClient CreateClient()
+    static (HttpClient, OriginMap) CreateClient()
     {
         var sockets = new SocketsHttpHandler
         {
@@ -33,9 +39,10 @@ public static class SharedHttp
             UseCookies = false,
             ConnectCallback = ConnectAsync,
         };
-        var client = new HttpClient(new DecompressingHandler(sockets), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        var origins = new OriginMap(new DecompressingHandler(sockets));
+        var client = new HttpClient(origins, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.ExpectContinue = false;
-        return client;
+        return (client, origins);
     }
 
     static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)

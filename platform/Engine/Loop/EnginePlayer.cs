@@ -16,14 +16,14 @@ public sealed class EnginePlayer : IDisposable
     bool _replaced;
     bool _quitting;
     bool _disposed;
-    long _startTimestamp;
+    readonly long _startTimestamp;
 
     public EnginePlayer(PlayerOptions options, IPlayerBackend backend)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _backend = backend ?? throw new ArgumentNullException(nameof(backend));
-        GameTime.Touch();
-        _startTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        Time = options.Time ?? throw new ArgumentException("The player needs a clock.", nameof(options));
+        _startTimestamp = Time.GetTimestamp();
         Clock = new FrameClock();
         Context = new MainThreadContext();
         World = new SceneWorld(this);
@@ -36,7 +36,14 @@ public sealed class EnginePlayer : IDisposable
     /// <summary>The running player (the latest one created and not disposed).</summary>
     public static EnginePlayer? Current { get; private set; }
 
+    /// <summary>The running player's clock, or the system's when no player runs.</summary>
+    public static TimeProvider CurrentTime => Current?.Time ?? TimeProvider.System;
+
     public IPlayerBackend Backend => _backend;
+    /// <summary>The player's clock (<see cref="PlayerOptions.Time"/>).</summary>
+    public TimeProvider Time { get; }
+    /// <summary>Seconds of <see cref="Time"/> since this player was created.</summary>
+    public double SecondsSinceStart => Time.GetElapsedTime(_startTimestamp).TotalSeconds;
     public InputState Input { get; } = new();
     public MainThreadContext Context { get; }
     public bool IsQuitRequested { get; private set; }
@@ -136,8 +143,7 @@ public sealed class EnginePlayer : IDisposable
         World.Routines.RunEndOfFrame();
 
         if (_options.MaxFrames is int max && Clock.FrameCount >= max) Quit(0);
-        if (_options.TimeoutSeconds is double limit && !IsQuitRequested &&
-            System.Diagnostics.Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds >= limit)
+        if (_options.TimeoutSeconds is double limit && !IsQuitRequested && SecondsSinceStart >= limit)
         {
             ConsoleLogger.Error($"The player is still running after {limit} s: quitting with exit code {_options.TimeoutExitCode}.");
             Quit(_options.TimeoutExitCode);

@@ -1,16 +1,15 @@
-using System.Diagnostics;
-
 namespace Engine;
 
 /// <summary>
-/// A backend without a window. Paced, it runs 60 frames per second of real time and steps by the real time
-/// that passed; unpaced (tests), every frame advances by <see cref="Step"/> or by what <see cref="StepSource"/> gives.
+/// A backend without a window. Paced, it runs 60 frames per second of the player's clock and steps by the time
+/// that passed on it; unpaced (tests), every frame advances by <see cref="Step"/> or by what <see cref="StepSource"/> gives.
 /// </summary>
 public sealed class HeadlessBackend : IPlayerBackend
 {
     const float MaxPacedStep = 0.25f;
     long _lastFrame;
     bool _started;
+    TimeProvider _time = TimeProvider.System;
 
     public HeadlessBackend(float step = 1f / 60f, bool paced = true)
     {
@@ -37,7 +36,11 @@ public sealed class HeadlessBackend : IPlayerBackend
     /// <summary>Set to make <see cref="PollInput"/> report that the player was closed.</summary>
     public bool CloseRequested { get; set; }
 
-    public void Start(EnginePlayer player) => _lastFrame = Stopwatch.GetTimestamp();
+    public void Start(EnginePlayer player)
+    {
+        _time = player.Time;
+        _lastFrame = _time.GetTimestamp();
+    }
 
     public bool PollInput(InputState input)
     {
@@ -49,21 +52,22 @@ public sealed class HeadlessBackend : IPlayerBackend
     public float NextFrameStep()
     {
         if (!Paced) return StepSource?.Invoke() ?? Step;
-        long frameTicks = (long)(Stopwatch.Frequency / FramesPerSecond);
+        long frequency = _time.TimestampFrequency;
+        long frameTicks = (long)(frequency / FramesPerSecond);
         long target = _lastFrame + frameTicks;
         if (_started)
         {
             while (true)
             {
-                long now = Stopwatch.GetTimestamp();
+                long now = _time.GetTimestamp();
                 long remaining = target - now;
                 if (remaining <= 0) break;
-                double ms = remaining * 1000.0 / Stopwatch.Frequency;
+                double ms = remaining * 1000.0 / frequency;
                 if (ms > 2) Thread.Sleep((int)(ms - 1)); else Thread.Yield();
             }
         }
-        long current = Stopwatch.GetTimestamp();
-        float step = _started ? (float)((current - _lastFrame) / (double)Stopwatch.Frequency) : 1f / FramesPerSecond;
+        long current = _time.GetTimestamp();
+        float step = _started ? (float)((current - _lastFrame) / (double)frequency) : 1f / FramesPerSecond;
         _started = true;
         _lastFrame = current;
         return Math.Min(step, MaxPacedStep);

@@ -1,11 +1,8 @@
-using System.Diagnostics;
-
 namespace Engine;
 
 /// <summary>The running player's frame times. Scaled values follow <see cref="TimeScale"/>; 0 stops them.</summary>
 public static class GameTime
 {
-    static readonly long s_start = Stopwatch.GetTimestamp();
     static readonly FrameClock s_idle = new();
 
     static FrameClock Clock => EnginePlayer.Current?.Clock ?? s_idle;
@@ -18,11 +15,9 @@ public static class GameTime
     public static float UnscaledTime => (float)Clock.UnscaledTime;
     public static double PreciseTime => Clock.Time;
     public static double PreciseUnscaledTime => Clock.UnscaledTime;
-    /// <summary>Wall-clock seconds since the application started.</summary>
-    public static float SecondsSinceStart => (float)Stopwatch.GetElapsedTime(s_start).TotalSeconds;
+    /// <summary>Seconds of the player's clock since the player started (0 when none runs); not scaled, not frame-bound.</summary>
+    public static float SecondsSinceStart => (float)(EnginePlayer.Current?.SecondsSinceStart ?? 0);
     public static float TimeScale { get => Clock.TimeScale; set => Clock.TimeScale = value; }
     /// <summary>Frames begun so far (1 during the first frame).</summary>
     public static int FrameCount => Clock.FrameCount;
-
-    internal static void Touch() { _ = s_start; }
 }

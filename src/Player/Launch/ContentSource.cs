@@ -40,7 +40,38 @@ internal sealed class ContentSource : IAsyncDisposable
             throw new DirectoryNotFoundException("content tree not found: " + Path.GetFullPath(tree));
         ContentServerHost server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = tree, Port = 0 });
         string origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        foreach (var named in NamedContentServers(tree))
+        {
+            Engine.SharedHttp.ServeOriginFrom(named, server.BaseAddress);
+            Engine.ConsoleLogger.Info($"Player: requests for {named.GetLeftPart(UriPartial.Authority)} are served from {tree}");
+        }
         return new ContentSource(origin + "/Version", origin, server);
+    }
+
+    /// <summary>
+    /// The content servers (resCDN) that the tree's version documents name: a tree built for a real server is
+    /// played from the embedded one all the same.
+    /// </summary>
+    static IEnumerable<Uri> NamedContentServers(string tree)
+    {
+        var named = new HashSet<Uri>();
+        foreach (string folder in Directory.EnumerateDirectories(tree, "Version*"))
+            foreach (string document in Directory.EnumerateFiles(folder, "fendral_*.json"))
+            {
+                try
+                {
+                    using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(document));
+                    if (json.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                        && json.RootElement.TryGetProperty("resCDN", out var cdn) && cdn.ValueKind == System.Text.Json.JsonValueKind.String
+                        && Uri.TryCreate(cdn.GetString(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                        named.Add(new Uri(uri.GetLeftPart(UriPartial.Authority)));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+                {
+                    // The launcher reports a document it cannot use when it fetches it.
+                }
+            }
+        return named;
     }
 
     /// <summary>The sample tree built with the player: beside the application, else where the player's build put it.</summary>

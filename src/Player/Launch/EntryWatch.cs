@@ -18,7 +18,7 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
     readonly EventGroup _failures = new();
     int _failureCount;
     int _launchSeenFrame = -1;
-    bool _versionBoxCounted;
+    int _versionBoxesSeen;
     bool _done;
 
     public EntryWatch(EnginePlayer player, bool boxesAreAnswered)
@@ -51,16 +51,18 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
         CountVersionRequestFailure();
     }
 
-    /// <summary>The version request's failure box comes before the patch flow has events; it is seen on the window.</summary>
+    /// <summary>
+    /// The version request's failure box comes before the patch flow has events; it is seen on the window, each
+    /// showing once (a retry that fails at once shows the box again before a frame sees it hidden).
+    /// </summary>
     void CountVersionRequestFailure()
     {
         PatchWindow? window = PatchWindow.Instance;
         if (window == null || SingletonRegistry.Contains<PatchManager>()) return;
-        bool shown = false;
+        int shown = 0;
         foreach (PatchWindow.MessageBox box in window.MessageBoxes)
-            shown |= box.ActiveSelf;
-        if (shown && !_versionBoxCounted) OnFailure(null);
-        _versionBoxCounted = shown;
+            shown += box.TimesShown;
+        for (; _versionBoxesSeen < shown && !_done; _versionBoxesSeen++) OnFailure(null);
     }
 
     void OnFailure(IEventMessage? message)

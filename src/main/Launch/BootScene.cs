@@ -82,7 +82,7 @@ public sealed class BootScene : Component
     public IEnumerator Post(string url, Action? act)
     {
         ConsoleLogger.Warning(Line("Post : {0} start time {1}", url));
-        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout, BuildSettings.Current.DocumentMaxBytes);
+        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout, maxBodyBytes: BuildSettings.Current.DocumentMaxBytes);
         yield return request;
         ConsoleLogger.Warning(Line("Post : {0} request finish time {1}", url));
 
@@ -124,7 +124,7 @@ public sealed class BootScene : Component
     /// <summary>The preload-document request; <paramref name="act"/> gets the document, or null when the request or its body failed.</summary>
     public IEnumerator PostResData(string url, Action<ResData?>? act)
     {
-        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout, BuildSettings.Current.DocumentMaxBytes);
+        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout, maxBodyBytes: BuildSettings.Current.DocumentMaxBytes);
         yield return request;
 
         ResData? data = null;

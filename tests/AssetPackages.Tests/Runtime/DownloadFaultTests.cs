@@ -38,10 +38,25 @@ public sealed class DownloadFaultTests
         var errors = new List<(string File, string Error)>();
         downloader.DownloadError = (file, error) => errors.Add((file, error));
         downloader.BeginDownload();
+        if (kind == "stall")
+        {
+            // Each attempt at big.bundle waits for an answer that does not come. Once small.bundle is in and answered,
+            // and the server holds this attempt (the ones before answered, one request in progress), the clock moves
+            // on by the stall time-out.
+            int Answered(string file) => rig.Server.Requests.Count(r => r.Path.EndsWith(file, StringComparison.Ordinal));
+            for (int attempt = 1; attempt <= 3; attempt++)
+            {
+                int before = attempt - 1;
+                rig.StepUntil(() => downloader.CurrentDownloadCount == 1 && Answered("/small.bundle") == 1
+                    && Answered("/big.bundle") == before && rig.Server.RequestsInProgress == 1);
+                rig.Clock.Advance(TimeSpan.FromSeconds(1));
+            }
+        }
         rig.Fails(downloader);
 
         var error = Assert.Single(errors);
         Assert.Equal("big.bundle", error.File);
+        if (kind == "stall") Assert.StartsWith("no data received for 1 seconds", error.Error);
         Assert.Contains("big.bundle", downloader.Error);
         Assert.Equal(3, rig.CountRequests("/big.bundle", 3));
         Assert.Null(package.CachedFilePath("big.bundle"));
@@ -138,9 +153,11 @@ public sealed class DownloadFaultTests
     public async Task ARetryBegunWhileAStoppedTransferStillWritesItsPartWaitsForItAndResumesThePart()
     {
         await using var rig = await PackageRig.StartAsync();
+        // big.bundle first: the downloader takes files in manifest order, so big's transfer begins even when
+        // fail.bundle's failure comes back before the second worker has taken a file.
         var manifest = rig.Tree.Write("v1",
-            new TestTree.Bundle("fail.bundle", LoadMethod.Plain, [TestTree.Text("fail", "x")]),
-            new TestTree.Bundle("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]));
+            new TestTree.Bundle("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]),
+            new TestTree.Bundle("fail.bundle", LoadMethod.Plain, [TestTree.Text("fail", "x")]));
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
         using var writing = new ManualResetEventSlim();
@@ -162,8 +179,10 @@ public sealed class DownloadFaultTests
             var retry = package.CreateDownloader(10, 0);
             Assert.Equal(2, retry.TotalDownloadCount);
             retry.BeginDownload();
-            rig.Run(retry);
+            // The retry's transfer of big.bundle is there, waiting for the stopped one, which still holds the part.
+            rig.StepUntil(() => package.IsDownloading(big));
             release.Set();
+            rig.Run(retry);
             Assert.True(retry.Status == OperationStatus.Succeeded, retry.Error);
         }
         finally
@@ -365,12 +384,18 @@ public sealed class DownloadFaultTests
         parameters.DownloadMinimumThroughput = new MinimumThroughput(1_000, TimeSpan.FromSeconds(0.5));
         rig.Succeeds(package.InitializeAsync(parameters));
         rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
-        // A byte every 50 ms: the stall timer (no byte for a second) never fires.
-        rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", TrickleAfterBytes = 20_000, TrickleIntervalMs = 50 });
+        // A byte every 20 ms: the stall timer (no byte for 30 s) never fires.
+        rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", TrickleAfterBytes = 20_000, TrickleIntervalMs = 20 });
 
-        var downloader = package.CreateDownloader(10, 1, stallTimeoutSeconds: 1);
+        var downloader = package.CreateDownloader(10, 1, stallTimeoutSeconds: 30);
         downloader.BeginDownload();
-        rig.Fails(downloader);
+        // The player's clock moves a tenth of a second a frame; the body brings a byte now and then.
+        rig.StepUntil(() =>
+        {
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            return downloader.IsDone;
+        });
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
 
         Assert.Contains("big.bundle", downloader.Error);
         Assert.Contains("stalled: fewer than 500 bytes in 0.5 seconds", downloader.Error);

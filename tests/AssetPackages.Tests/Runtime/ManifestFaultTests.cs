@@ -120,6 +120,9 @@ public sealed class ManifestFaultTests
         PackageOperation operation = which == "version"
             ? package.FetchNewestVersionAsync(timeoutSeconds: 1)
             : package.LoadManifestAsync("v1", timeoutSeconds: 1);
+        // The server holds the request, then the time-out passes.
+        rig.StepUntil(() => rig.Server.RequestsInProgress == 1);
+        rig.Clock.Advance(TimeSpan.FromSeconds(1));
         rig.Run(operation, timeoutSeconds: 8);
         Assert.Equal(OperationStatus.Failed, operation.Status);
         Assert.Contains("timed out after 1 seconds", operation.Error);

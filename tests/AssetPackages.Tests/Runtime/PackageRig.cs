@@ -1,5 +1,6 @@
 using ContentServer;
 using Engine;
+using Microsoft.Extensions.Time.Testing;
 
 namespace AssetPackages.Tests.Runtime;
 
@@ -12,7 +13,8 @@ public sealed class PackageRuntimeCollection
 
 /// <summary>
 /// A headless player, a content tree served on 127.0.0.1 and fresh data folders; the manager is initialized
-/// against them. <see cref="Run{T}"/> steps frames until an operation completes.
+/// against them. <see cref="Run{T}"/> steps frames until an operation completes. The player runs on
+/// <see cref="Clock"/>, which moves only when a test moves it: stalls and time-outs happen when a test says so.
 /// </summary>
 internal sealed class PackageRig : IAsyncDisposable
 {
@@ -33,6 +35,7 @@ internal sealed class PackageRig : IAsyncDisposable
     public string StreamingFolder => Path.Combine(DataRoot, "streaming");
     public string CacheFolder => Path.Combine(PersistentFolder, PackageDefaults.CacheFolderName, TestTree.Package);
     public TestLog Log { get; } = new();
+    public FakeTimeProvider Clock { get; } = new();
 
     public static async Task<PackageRig> StartAsync()
     {
@@ -47,7 +50,7 @@ internal sealed class PackageRig : IAsyncDisposable
 
     EnginePlayer StartPlayer()
     {
-        var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
+        var player = new EnginePlayer(new PlayerOptions { Time = Clock }, HeadlessBackend.Unpaced());
         AssetPackageManager.PersistentDataPath = PersistentFolder;
         AssetPackageManager.StreamingDataPath = StreamingFolder;
         AssetPackageManager.Initialize(Log);

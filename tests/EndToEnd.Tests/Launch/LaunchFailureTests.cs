@@ -97,7 +97,9 @@ public sealed class LaunchFailureTests : IAsyncLifetime
     public void AVersionDocumentThatNeverArrivesTimesOutIntoTheRetryBox()
     {
         _server.Host.SetFaults(new FaultRule { Path = "/Version14/*", LatencyMs = 5_000 });
-        using var session = new LaunchSession(_server, beforeBoot: () => BuildSettings.Current.documentRequestTimeoutSeconds = 0.5f);
+        using var session = new LaunchSession(_server);
+        session.StepUntil(() => _server.Host.RequestsInProgress == 1, "the version request at the server");
+        session.Clock.Advance(BuildSettings.Current.DocumentRequestTimeout);
 
         var box = session.WaitForBox("the time-out box");
         Assert.Equal(Text(1), box.ContentText);

@@ -3,13 +3,16 @@ using AssetPackages;
 using ChannelSdk;
 using Engine;
 using Kit;
+using Microsoft.Extensions.Time.Testing;
 
 namespace EndToEnd_Tests.Launch;
 
 /// <summary>
 /// One start of the launcher in this process: a headless player on the "Boot" scene, with the build settings
 /// pointed at the test server, stepped frame by frame. Disposing it ends the run and resets the process-wide
-/// launcher state, so the next session is a fresh start on the same data folder.
+/// launcher state, so the next session is a fresh start on the same data folder. The player runs on
+/// <see cref="Clock"/>, which moves only when a test moves it: request time-outs and download stalls happen
+/// when a test says so.
 /// </summary>
 public sealed class LaunchSession : IDisposable
 {
@@ -32,7 +35,7 @@ public sealed class LaunchSession : IDisposable
         ConsoleLogger.Enabled = true;
 
         _log = ConsoleLogger.Capture();
-        Player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
+        Player = new EnginePlayer(new PlayerOptions { Time = Clock }, HeadlessBackend.Unpaced());
         _recorder.AddListener<PatchEventDefine.InitializeFailed>(Events.Add);
         _recorder.AddListener<PatchEventDefine.PatchStatesChange>(Events.Add);
         _recorder.AddListener<PatchEventDefine.FoundUpdateFiles>(Events.Add);
@@ -48,6 +51,7 @@ public sealed class LaunchSession : IDisposable
 
     public LaunchServer Server { get; }
     public EnginePlayer Player { get; }
+    public FakeTimeProvider Clock { get; } = new();
 
     /// <summary>Every patch event sent, in order.</summary>
     public List<IEventMessage> Events { get; } = new();

@@ -1,4 +1,5 @@
 using Engine;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine_Tests.Http;
 
@@ -54,7 +55,7 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
         Assert.Equal(status, request.StatusCode);
         Assert.Equal(error, request.Error);
         Assert.Equal("status body", request.Text);
-        Assert.Throws<HttpRequestFailedException>(() => request.EnsureSuccess()).Request.Equals(request);
+        Assert.Same(request, Assert.Throws<HttpRequestFailedException>(() => request.EnsureSuccess()).Request);
     }
 
     [Fact]
@@ -119,7 +120,13 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
     [Fact]
     public async Task TimeOutAndAbortEndTheRequestWithAnError()
     {
-        var timedOut = await Finish(HttpRequest.Get(server.BaseUrl + "/slow", TimeSpan.FromMilliseconds(200)));
+        var clock = new FakeTimeProvider();
+        var timing = HttpRequest.Get(server.BaseUrl + "/slow", TimeSpan.FromMilliseconds(200), clock);
+        Assert.True(SpinWait.SpinUntil(() => server.Requests.ContainsKey("/slow"), 20_000), "the request never reached the server");
+        clock.Advance(TimeSpan.FromMilliseconds(199));
+        Assert.False(timing.IsDone);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        var timedOut = await Finish(timing);
         Assert.Equal("Request timeout", timedOut.Error);
 
         var aborted = HttpRequest.Get(server.BaseUrl + "/slow");

@@ -90,9 +90,13 @@ public sealed partial class PatchWindow
             if (rect != null) rect.AnchoredPosition = position;
         }
 
+        /// <summary>How many times the box was shown (for the player's watch: a box shown again at once is a new failure).</summary>
+        internal int TimesShown { get; private set; }
+
         void ShowOnTop()
         {
             if (_cloneObject == null) return;
+            TimesShown++;
             _cloneObject.SetShown(true);
             _cloneObject.MoveToLast();
         }

@@ -1,7 +1,0 @@
-namespace AssetPackages_Tests;
-
-public sealed class BuildSmokeTests
-{
-    [Fact]
-    public void AssemblyLoads() => Assert.NotNull(typeof(BuildSmokeTests).Assembly);
-}
