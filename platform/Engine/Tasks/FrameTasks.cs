@@ -50,9 +50,10 @@ public static class FrameTasks
     public static Task StartOnMainThread(Func<Task> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        var context = RequirePlayer().Context;
+        // Without a player the work runs as it is (its own waits then report that no player runs).
+        var context = EnginePlayer.Current?.Context;
         var previous = SynchronizationContext.Current;
-        if (previous == context) return work();
+        if (context is null || previous == context) return work();
         SynchronizationContext.SetSynchronizationContext(context);
         try
         {
