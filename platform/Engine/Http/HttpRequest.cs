@@ -71,11 +71,12 @@ public sealed class HttpRequest : IPendingOperation
 
     long? _maxBodyBytes;
 
-    /// <summary>Sends a POST of <paramref name="body"/> exactly as given, with one header; time-out and clock as for <see cref="Get"/>.</summary>
-    public static HttpRequest Post(string url, string headerName, string headerValue, byte[] body, TimeSpan? timeout = null, TimeProvider? time = null)
+    /// <summary>Sends a POST of <paramref name="body"/> exactly as given, with one header; time-out, clock and body limit as for <see cref="Get"/>.</summary>
+    public static HttpRequest Post(string url, string headerName, string headerValue, byte[] body, TimeSpan? timeout = null, TimeProvider? time = null,
+        long? maxBodyBytes = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var request = new HttpRequest("POST", url, time);
+        var request = new HttpRequest("POST", url, time) { _maxBodyBytes = maxBodyBytes };
         request.Start(headerName, headerValue, body, timeout);
         return request;
     }

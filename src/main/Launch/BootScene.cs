@@ -91,7 +91,7 @@ public sealed class BootScene : Component
         if (error == null)
         {
             ConsoleLogger.Info(HotFixBridge.GetUrl + " Status Code: " + request.StatusCode.ToString(CultureInfo.InvariantCulture)
-                + "request.downloadHandler.text" + LogPrefix(request.Text));
+                + "request.downloadHandler.text" + LogText.Prefix(request.Text));
             ConsoleLogger.Warning(Line("Post : {0} no error 1 -> {1}", url));
             // A body that is not a version document is a failed request: the same box and retry.
             if (JsonMapper.TryMap(request.Text, out VersionData mapped, out string mapError))
@@ -161,15 +161,6 @@ public sealed class BootScene : Component
     public void PostEnterOptionsGame()
     {
     }
-
-    /// <summary>The most of a response body a log line shows.</summary>
-    internal const int LoggedBodyChars = 2048;
-
-    /// <summary>A body for a log line: whole when short, else its start and its length.</summary>
-    internal static string LogPrefix(string body) =>
-        body.Length <= LoggedBodyChars
-            ? body
-            : string.Concat(body.AsSpan(0, LoggedBodyChars), "... (", body.Length.ToString(CultureInfo.InvariantCulture), " characters)");
 
     static string Line(string format) =>
         string.Format(CultureInfo.InvariantCulture, format, GameTime.SecondsSinceStart);

@@ -23,9 +23,10 @@ public sealed class HttpRequestHelper
             return;
         }
         byte[] body = Encoding.UTF8.GetBytes(json);
-        var request = HttpRequest.Post(url, ContentTypeHeader, JsonContentType, body);
+        // The answer is bounded like a document, and only its start is logged.
+        var request = HttpRequest.Post(url, ContentTypeHeader, JsonContentType, body, maxBodyBytes: BuildSettings.Current.DocumentMaxBytes);
         await request;
         if (request.Error is not null) throw new HttpRequestFailedException(request);
-        ConsoleLogger.Info(request.Text);
+        ConsoleLogger.Info(LogText.Prefix(request.Text));
     }
 }
