@@ -4,7 +4,7 @@ using Engine;
 namespace ChannelSdk;
 
 /// <summary>
-/// The channel vendor's SDK as the game sees it: one process-wide instance, one registered listener, the privacy
+/// The channel vendor's SDK as the game sees it: one instance per player, one registered listener, the privacy
 /// dialog, start-up and ending the game. Every event reaches the listener on the main thread, on a frame after
 /// the one it was raised in, as a message named after the callback to the listener's host object.
 /// </summary>
@@ -12,7 +12,8 @@ public sealed class ChannelSdkClient
 {
     readonly record struct Pending(ChannelSdkEvent Event, object? Argument, int RaisedInFrame);
 
-    static ChannelSdkClient? s_instance;
+    // Each player's SDK starts with the options its creator saw (set before the player was created).
+    static readonly PlayerLocal<ChannelSdkClient> s_instance = new(() => new ChannelSdkClient(), seen => seen.WithOptions());
 
     readonly ConcurrentQueue<Pending> _pending = new();
     readonly DeliveryPump _pump;
@@ -24,10 +25,21 @@ public sealed class ChannelSdkClient
         PrivacyDialog = new PrivacyDialog(this);
     }
 
-    /// <summary>The process-wide SDK, created on first use.</summary>
-    public static ChannelSdkClient Instance => s_instance ??= new ChannelSdkClient();
+    /// <summary>The current player's SDK, created on first use.</summary>
+    public static ChannelSdkClient Instance => s_instance.Value;
 
     public ChannelSdkOptions Options { get; } = new();
+
+    /// <summary>A fresh SDK with a copy of these options.</summary>
+    ChannelSdkClient WithOptions()
+    {
+        var copy = new ChannelSdkClient();
+        copy.Options.PrivacyAnswer = Options.PrivacyAnswer;
+        copy.Options.InitFailure = Options.InitFailure;
+        copy.Options.ExitCode = Options.ExitCode;
+        copy.Options.DebugKeys = Options.DebugKeys;
+        return copy;
+    }
 
     public ChannelSdkListener? Listener { get; private set; }
 

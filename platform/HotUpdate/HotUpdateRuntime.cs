@@ -13,7 +13,7 @@ public sealed class HotUpdateRuntime
     readonly HashSet<string> _metadataLoaded = new(StringComparer.OrdinalIgnoreCase);
     readonly HashSet<Assembly> _loadedImages = new();
 
-    /// <summary>The process-wide runtime.</summary>
+    /// <summary>The process-wide runtime: the images it loads become part of the process, whichever player loads them.</summary>
     public static HotUpdateRuntime Shared { get; } = new();
 
     /// <summary>

@@ -4,7 +4,6 @@ using Engine.UI;
 
 namespace Kit_Tests;
 
-[Collection(PlayerCollection.Name)]
 public sealed class ChannelSdkClientTests
 {
     /// <summary>Records each callback with its argument, frame and thread.</summary>

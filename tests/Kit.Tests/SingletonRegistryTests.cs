@@ -4,7 +4,6 @@ using Kit;
 
 namespace Kit_Tests;
 
-[Collection(PlayerCollection.Name)]
 public sealed class SingletonRegistryTests
 {
     sealed class FrameCounter : ISingleton

@@ -2,19 +2,12 @@ using Engine;
 
 namespace Kit_Tests;
 
-/// <summary>Tests that run a player share one collection, one at a time: the running player is process-wide.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PlayerCollection
-{
-    public const string Name = "Player";
-}
-
 /// <summary>An unpaced headless player stepping 0.1 s per frame, with the log captured.</summary>
 internal sealed class TestPlayer : IDisposable
 {
     public TestPlayer(float step = 0.1f)
     {
-        Log = ConsoleLogger.Capture(allFlows: true);
+        Log = ConsoleLogger.Capture();
         Backend = HeadlessBackend.Unpaced(step);
         Player = new EnginePlayer(new PlayerOptions(), Backend);
         GameTime.TimeScale = 1f;

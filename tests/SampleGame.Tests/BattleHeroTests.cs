@@ -4,7 +4,6 @@ using Engine.Rendering;
 namespace SampleGame_Tests;
 
 /// <summary>The battle hero's states and clips, driven headless the way the keys and buttons drive it.</summary>
-[Collection(PlayerCollection.Name)]
 public sealed class BattleHeroTests
 {
     const int KeyRight = 262, KeyLeft = 263;
@@ -110,11 +109,4 @@ public sealed class BattleHeroTests
 
     static T Part<T>(HeroRig rig, string path) where T : Component =>
         rig.Hero.FindChild(path)?.Get<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " on " + path);
-}
-
-/// <summary>Tests that run a player share the process-wide current player, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PlayerCollection
-{
-    public const string Name = "sample player";
 }

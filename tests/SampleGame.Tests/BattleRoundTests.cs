@@ -12,13 +12,11 @@ namespace SampleGame_Tests;
 public sealed class BattleRoundTests : IDisposable
 {
     readonly EnginePlayer _player;
-    readonly IAssetResolver? _previousResolver;
     readonly IReadOnlyList<SceneObject> _roots;
 
     public BattleRoundTests()
     {
         _player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced(1f / 60f));
-        _previousResolver = AssetReferences.Resolver;
         AssetReferences.Resolver = new HeroRig.ContentFolderResolver();
         ClipLibrary.Clear();
         var scene = SceneData.Parse(File.ReadAllText(Path.Combine(HeroRig.Content, "BattleSimulator.scene.json")));
@@ -43,8 +41,6 @@ public sealed class BattleRoundTests : IDisposable
     {
         foreach (var root in _roots) root.Destroy();
         _player.Dispose();
-        AssetReferences.Resolver = _previousResolver;
-        ClipLibrary.Clear();
     }
 
     [Fact]

@@ -16,7 +16,6 @@ internal sealed class HeroRig : IDisposable
 
     readonly HeadlessBackend _backend;
     readonly EnginePlayer _player;
-    readonly IAssetResolver? _previousResolver;
 
     public HeroRig()
     {
@@ -26,7 +25,6 @@ internal sealed class HeroRig : IDisposable
             for (int key = 0; key < InputState.KeyCount; key++) input.SetKey(key, Keys.Contains(key));
         };
         _player = new EnginePlayer(new PlayerOptions(), _backend);
-        _previousResolver = AssetReferences.Resolver;
         AssetReferences.Resolver = new ContentFolderResolver();
         ClipLibrary.Clear();
 
@@ -62,8 +60,6 @@ internal sealed class HeroRig : IDisposable
     {
         Hero.Destroy();
         _player.Dispose();
-        AssetReferences.Resolver = _previousResolver;
-        ClipLibrary.Clear();
     }
 
     /// <summary>The object "World/Hero" of the battle scene file.</summary>

@@ -9,7 +9,7 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class PackageAssetResolver(IAssetResolver? next) : IAssetResolver
 {
-    static readonly Dictionary<string, AssetHandle> Held = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AssetHandle> Held = new(StringComparer.Ordinal);
 
     public object? Resolve(string key, Type expectedType)
     {
@@ -30,7 +30,7 @@ internal sealed class PackageAssetResolver(IAssetResolver? next) : IAssetResolve
         return next?.Resolve(key, expectedType);
     }
 
-    public static void ReleaseAll()
+    public void ReleaseAll()
     {
         foreach (var handle in Held.Values) if (!handle.IsReleased) handle.Release();
         Held.Clear();

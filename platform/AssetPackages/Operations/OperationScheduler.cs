@@ -5,25 +5,22 @@ namespace AssetPackages;
 /// <summary>
 /// Runs the manager's operations on the main thread: each frame every running operation gets steps in turn until
 /// the time slice is used up (each gets at least one step per frame); completions are announced after stepping.
+/// One per player, owned by its package runtime.
 /// </summary>
-internal static class OperationScheduler
+internal sealed class OperationScheduler(PackageRuntime runtime)
 {
-    static readonly List<PackageOperation> Running = new();
-    static readonly List<PackageOperation> Done = new();
-    static readonly List<PackageOperation> Snapshot = new();
-    static readonly Stopwatch Clock = new();
+    readonly List<PackageOperation> Running = new();
+    readonly List<PackageOperation> Done = new();
+    readonly List<PackageOperation> Snapshot = new();
+    readonly Stopwatch Clock = new();
 
-    public static int RunningCount => Running.Count;
+    public int RunningCount => Running.Count;
 
-    public static void Add(PackageOperation operation)
-    {
-        FrameDriver.Follow();
-        Running.Add(operation);
-    }
+    public void Add(PackageOperation operation) => Running.Add(operation);
 
-    public static void Finished(PackageOperation operation) => Done.Add(operation);
+    public void Finished(PackageOperation operation) => Done.Add(operation);
 
-    public static void Update(int timeSliceMs)
+    public void Update(int timeSliceMs)
     {
         Clock.Restart();
         Snapshot.Clear();
@@ -65,18 +62,18 @@ internal static class OperationScheduler
         }
     }
 
-    static void StepOne(PackageOperation operation)
+    void StepOne(PackageOperation operation)
     {
         if (operation.IsDone) return;
         try { operation.Step(); }
         catch (Exception e)
         {
-            AssetPackageManager.Log.Error("package operation failed unexpectedly: " + e);
+            runtime.Log.Error("package operation failed unexpectedly: " + e);
             operation.Abort();
         }
     }
 
-    public static void AnnounceCompletions()
+    public void AnnounceCompletions()
     {
         // Handlers may start or finish other operations; keep going until nothing is left to announce.
         while (Done.Count > 0)
@@ -91,7 +88,7 @@ internal static class OperationScheduler
         }
     }
 
-    public static void AbortAll()
+    public void AbortAll()
     {
         foreach (var operation in Running.ToArray())
             if (!operation.IsDone) operation.Abort();

@@ -42,13 +42,15 @@ public abstract class PackageOperation : IPendingOperation
     }
 
     bool _detached;
+    OperationScheduler? _scheduler;
 
-    /// <summary>Enters the manager's list of running operations.</summary>
+    /// <summary>Enters the running operations of the current player's manager.</summary>
     internal void Start()
     {
         if (Status != OperationStatus.None) return;
         Status = OperationStatus.Processing;
-        OperationScheduler.Add(this);
+        _scheduler = PackageRuntime.Current.Scheduler;
+        _scheduler.Add(this);
         OnStart();
     }
 
@@ -81,7 +83,7 @@ public abstract class PackageOperation : IPendingOperation
         if (IsDone) return;
         Progress = 1f;
         Status = OperationStatus.Succeeded;
-        if (!_detached) OperationScheduler.Finished(this);
+        if (!_detached) _scheduler?.Finished(this);
     }
 
     private protected void Fail(string error)
@@ -89,7 +91,7 @@ public abstract class PackageOperation : IPendingOperation
         if (IsDone) return;
         Error = string.IsNullOrEmpty(error) ? "unknown failure" : error;
         Status = OperationStatus.Failed;
-        if (!_detached) OperationScheduler.Finished(this);
+        if (!_detached) _scheduler?.Finished(this);
     }
 
     /// <summary>Runs the completion handlers and awaiting continuations (the scheduler calls this after stepping).</summary>

@@ -1,51 +1,54 @@
+using Engine;
+
 namespace AssetPackages;
 
 /// <summary>
 /// The asset-package manager: packages by name, the default package, and the per-frame update that runs every
-/// package operation within a time slice. Everything is called on the main thread.
+/// package operation within a time slice. Everything is called on the main thread. Each player has a manager of its
+/// own; these calls work on the current player's.
 /// </summary>
 public static class AssetPackageManager
 {
-    static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
-    static IPackageLogger _log = new ConsolePackageLogger();
+    static PackageRuntime State => PackageRuntime.Current;
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized => State.IsInitialized;
 
     /// <summary>Milliseconds per frame that asynchronous operations may use (each still advances once per frame).</summary>
-    public static int TimeSliceMilliseconds { get; set; } = int.MaxValue;
+    public static int TimeSliceMilliseconds { get => State.TimeSliceMilliseconds; set => State.TimeSliceMilliseconds = value; }
 
     /// <summary>
     /// When false, nothing is kept between runs: packages keep downloaded files in a folder of this run only,
     /// deleted at shut-down. Set before packages are initialized.
     /// </summary>
-    public static bool CacheEnabled { get; set; } = true;
+    public static bool CacheEnabled { get => State.CacheEnabled; set => State.CacheEnabled = value; }
 
     /// <summary>The package that package-less operations (such as <see cref="CreateDownloader"/>) work on.</summary>
-    public static AssetPackage? DefaultPackage { get; private set; }
+    public static AssetPackage? DefaultPackage => State.DefaultPackage;
 
     /// <summary>The application's read-only streaming-data folder (where build-in files lie); null for the player's.</summary>
-    public static string? StreamingDataPath { get; set; }
+    public static string? StreamingDataPath { get => State.StreamingDataPath; set => State.StreamingDataPath = value; }
 
     /// <summary>The application's persistent data folder (where caches lie); null for the player's.</summary>
-    public static string? PersistentDataPath { get; set; }
+    public static string? PersistentDataPath { get => State.PersistentDataPath; set => State.PersistentDataPath = value; }
 
     /// <summary>The unbundled content folder that the simulated build reads.</summary>
-    public static string? SimulationContentFolder { get; set; }
+    public static string? SimulationContentFolder { get => State.SimulationContentFolder; set => State.SimulationContentFolder = value; }
 
-    internal static IPackageLogger Log => _log;
+    internal static IPackageLogger Log => State.Log;
 
     /// <summary>Sets the manager up (once; later calls only replace the logger when one is given).</summary>
     public static void Initialize(IPackageLogger? logger = null)
     {
-        if (logger is not null) _log = logger;
-        if (IsInitialized) return;
-        IsInitialized = true;
-        FrameDriver.Attach();
+        var state = State;
+        if (logger is not null) state.Log = logger;
+        if (state.IsInitialized) return;
+        state.IsInitialized = true;
+        FrameDriver.Attach(state);
     }
 
     /// <summary>The package of that name, or null.</summary>
     public static AssetPackage? FindPackage(string packageName) =>
-        Packages.TryGetValue(packageName, out var package) ? package : null;
+        State.Packages.TryGetValue(packageName, out var package) ? package : null;
 
     /// <summary>Creates a package; throws when one of that name exists or the name is not usable as a folder name.</summary>
     public static AssetPackage CreatePackage(string packageName)
@@ -53,24 +56,25 @@ public static class AssetPackageManager
         CheckInitialized();
         string? problem = NameRules.Check(packageName);
         if (problem is not null) throw new ArgumentException($"package name \"{packageName}\": {problem}", nameof(packageName));
-        if (Packages.ContainsKey(packageName)) throw new InvalidOperationException($"package \"{packageName}\" exists already");
+        var packages = State.Packages;
+        if (packages.ContainsKey(packageName)) throw new InvalidOperationException($"package \"{packageName}\" exists already");
         var package = new AssetPackage(packageName);
-        Packages.Add(packageName, package);
+        packages.Add(packageName, package);
         return package;
     }
 
     public static void SetDefaultPackage(AssetPackage package)
     {
         CheckInitialized();
-        DefaultPackage = package;
+        State.DefaultPackage = package;
     }
 
     /// <summary>A downloader on the default package for every file of its active manifest that is neither cached nor build-in.</summary>
     public static PackageDownloader CreateDownloader(int maxConcurrent, int furtherAttempts)
     {
         CheckInitialized();
-        if (DefaultPackage is null) throw new InvalidOperationException("no default package is set");
-        return DefaultPackage.CreateDownloader(maxConcurrent, furtherAttempts);
+        var package = DefaultPackage ?? throw new InvalidOperationException("no default package is set");
+        return package.CreateDownloader(maxConcurrent, furtherAttempts);
     }
 
     /// <summary>
@@ -84,32 +88,35 @@ public static class AssetPackageManager
     }
 
     /// <summary>Runs the package operations of this frame; the frame loop calls it once per frame.</summary>
-    public static void Update()
+    public static void Update() => Update(State);
+
+    internal static void Update(PackageRuntime state)
     {
-        if (!IsInitialized) return;
-        OperationScheduler.Update(TimeSliceMilliseconds);
+        if (!state.IsInitialized) return;
+        state.Scheduler.Update(state.TimeSliceMilliseconds);
     }
 
     /// <summary>Stops every operation, drops every package and removes this run's session folders.</summary>
-    public static void Shutdown()
+    public static void Shutdown() => Shutdown(State);
+
+    internal static void Shutdown(PackageRuntime state)
     {
-        OperationScheduler.AbortAll();
-        foreach (var package in Packages.Values) package.Destroy();
-        Packages.Clear();
-        DefaultPackage = null;
-        FrameDriver.Detach();
-        IsInitialized = false;
-        _log = new ConsolePackageLogger();
-        TimeSliceMilliseconds = int.MaxValue;
-        CacheEnabled = true;
+        state.Scheduler.AbortAll();
+        foreach (var package in state.Packages.Values) package.Destroy();
+        state.Packages.Clear();
+        state.DefaultPackage = null;
+        FrameDriver.Detach(state);
+        state.IsInitialized = false;
+        state.Log = new ConsolePackageLogger();
+        state.TimeSliceMilliseconds = int.MaxValue;
+        state.CacheEnabled = true;
     }
 
     internal static string ResolveStreamingDataPath() =>
-        StreamingDataPath ?? FrameDriver.PlayerStreamingDataPath() ?? Path.Combine(AppContext.BaseDirectory, "StreamingData");
+        StreamingDataPath ?? AppEnvironment.StreamingDataPath;
 
     internal static string ResolvePersistentDataPath() =>
-        PersistentDataPath ?? FrameDriver.PlayerPersistentDataPath()
-        ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Patchbay");
+        PersistentDataPath ?? AppEnvironment.PersistentDataPath;
 
     static void CheckInitialized()
     {

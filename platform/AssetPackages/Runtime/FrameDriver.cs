@@ -3,73 +3,56 @@ using Engine;
 namespace AssetPackages;
 
 /// <summary>
-/// Connects the manager to the player: a frame system that runs <see cref="AssetPackageManager.Update"/> each
-/// frame, the template asset resolver and scene source backed by the default package, the player's folders,
-/// and shut-down when the player quits.
+/// Connects a player's manager to that player: a frame system that runs the manager's update each frame, the
+/// template asset resolver and scene source backed by the default package, and shut-down when the player quits.
 /// </summary>
 internal sealed class FrameDriver : IFrameSystem
 {
-    static FrameDriver? _attached;
-    static EnginePlayer? _player;
-    static IAssetResolver? _previousResolver;
-    static readonly PackageSceneSource Scenes = new();
+    readonly PackageRuntime _state;
+    readonly EnginePlayer? _player;
+    readonly IAssetResolver? _previousResolver;
+    readonly PackageAssetResolver _resolver;
+    readonly PackageSceneSource _scenes = new();
+
+    FrameDriver(PackageRuntime state)
+    {
+        _state = state;
+        _player = EnginePlayer.Current;
+        _previousResolver = AssetReferences.Resolver;
+        _resolver = new PackageAssetResolver(_previousResolver);
+    }
 
     /// <summary>After the singleton registry and other systems of the update phase.</summary>
     public int Order => 1000;
 
-    public void Tick() => AssetPackageManager.Update();
+    public void Tick() => AssetPackageManager.Update(_state);
 
-    public static void Attach()
+    public static void Attach(PackageRuntime state)
     {
-        if (_attached is not null) return;
-        _attached = new FrameDriver();
-        _player = EnginePlayer.Current;
-        if (_player is not null)
+        if (state.Driver is not null) return;
+        var driver = state.Driver = new FrameDriver(state);
+        if (driver._player is not null)
         {
-            _player.AddFrameSystem(_attached);
-            _player.Quitting += OnQuitting;
+            driver._player.AddFrameSystem(driver);
+            driver._player.Quitting += driver.OnQuitting;
         }
-        _previousResolver = AssetReferences.Resolver;
-        AssetReferences.Resolver = new PackageAssetResolver(_previousResolver);
-        SceneLoader.AddSource(Scenes);
+        AssetReferences.Resolver = driver._resolver;
+        SceneLoader.AddSource(driver._scenes);
     }
 
-    /// <summary>Follows the player when a new one was started after the manager was initialized.</summary>
-    public static void Follow()
+    public static void Detach(PackageRuntime state)
     {
-        if (_attached is null || ReferenceEquals(EnginePlayer.Current, _player)) return;
-        if (_player is not null)
+        if (state.Driver is not { } driver) return;
+        if (driver._player is not null)
         {
-            _player.RemoveFrameSystem(_attached);
-            _player.Quitting -= OnQuitting;
+            driver._player.RemoveFrameSystem(driver);
+            driver._player.Quitting -= driver.OnQuitting;
         }
-        _player = EnginePlayer.Current;
-        if (_player is not null)
-        {
-            _player.AddFrameSystem(_attached);
-            _player.Quitting += OnQuitting;
-        }
+        if (AssetReferences.Resolver is PackageAssetResolver) AssetReferences.Resolver = driver._previousResolver;
+        SceneLoader.RemoveSource(driver._scenes);
+        driver._resolver.ReleaseAll();
+        state.Driver = null;
     }
 
-    public static void Detach()
-    {
-        if (_attached is null) return;
-        if (_player is not null)
-        {
-            _player.RemoveFrameSystem(_attached);
-            _player.Quitting -= OnQuitting;
-        }
-        if (AssetReferences.Resolver is PackageAssetResolver) AssetReferences.Resolver = _previousResolver;
-        SceneLoader.RemoveSource(Scenes);
-        PackageAssetResolver.ReleaseAll();
-        _attached = null;
-        _player = null;
-        _previousResolver = null;
-    }
-
-    static void OnQuitting() => AssetPackageManager.Shutdown();
-
-    public static string? PlayerStreamingDataPath() => AppEnvironment.StreamingDataPath;
-
-    public static string? PlayerPersistentDataPath() => AppEnvironment.PersistentDataPath;
+    void OnQuitting() => AssetPackageManager.Shutdown(_state);
 }

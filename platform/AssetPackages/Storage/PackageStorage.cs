@@ -58,8 +58,12 @@ internal sealed class PackageStorage
         return previous;
     }
 
-    /// <summary>Test hook: called before each write into the cache with the file's path; an exception it returns is thrown.</summary>
-    internal static Func<string, Exception?>? WriteFault;
+    /// <summary>Test hook of the current player: called before each write into the cache with the file's path; an exception it returns is thrown.</summary>
+    internal static Func<string, Exception?>? WriteFault
+    {
+        get => PackageRuntime.Current.WriteFault;
+        set => PackageRuntime.Current.WriteFault = value;
+    }
 
     public void CreateFolders()
     {

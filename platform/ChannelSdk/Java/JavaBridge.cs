@@ -1,13 +1,23 @@
+using Engine;
+
 namespace ChannelSdk.Java;
 
-/// <summary>The bridge new proxies use unless they are given one: none on desktop, replaced on Android or in tests.</summary>
+/// <summary>
+/// The bridge new proxies use unless they are given one: none on desktop, replaced on Android or in tests.
+/// Each player has its own choice, starting from the one made before it was created.
+/// </summary>
 public static class JavaBridge
 {
-    static IJavaBridge _current = UnavailableJavaBridge.Instance;
+    sealed class Choice
+    {
+        public IJavaBridge Bridge = UnavailableJavaBridge.Instance;
+    }
+
+    static readonly PlayerLocal<Choice> s_choice = new(() => new Choice(), before => new Choice { Bridge = before.Bridge });
 
     public static IJavaBridge Current
     {
-        get => _current;
-        set => _current = value ?? UnavailableJavaBridge.Instance;
+        get => s_choice.Value.Bridge;
+        set => s_choice.Value.Bridge = value ?? UnavailableJavaBridge.Instance;
     }
 }

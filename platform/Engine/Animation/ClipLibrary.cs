@@ -4,12 +4,29 @@ namespace Engine.Animation;
 /// Finds clips by asset key: the sources added here are asked first, in order, for the clip's JSON text; then
 /// the templates' asset resolver for a ready clip; then the built-in resources. A clip read once is kept for
 /// every later request of its key.
-/// Used on the main thread.
+/// Used on the main thread; each player has its own sources and loaded clips.
 /// </summary>
 public static class ClipLibrary
 {
-    static readonly List<Func<string, string?>> Sources = new();
-    static readonly Dictionary<string, Clip> Loaded = new(StringComparer.Ordinal);
+    sealed class State
+    {
+        public readonly List<Func<string, string?>> Sources = new();
+        public readonly Dictionary<string, Clip> Loaded = new(StringComparer.Ordinal);
+
+        public State Copy()
+        {
+            var copy = new State();
+            copy.Sources.AddRange(Sources);
+            foreach (var (key, clip) in Loaded) copy.Loaded[key] = clip;
+            return copy;
+        }
+    }
+
+    // A player starts with the sources and clips that were there before it.
+    static readonly PlayerLocal<State> s_state = new(() => new State(), before => before.Copy());
+
+    static List<Func<string, string?>> Sources => s_state.Value.Sources;
+    static Dictionary<string, Clip> Loaded => s_state.Value.Loaded;
 
     /// <summary>Adds a source that returns a clip's JSON text for a key, or null when it has none.</summary>
     public static void AddSource(Func<string, string?> source)

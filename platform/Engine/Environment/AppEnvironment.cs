@@ -2,39 +2,53 @@ namespace Engine;
 
 /// <summary>
 /// Facts about the running application. The player sets them at start from its command line;
-/// tests may set them too (for instance a temporary persistent data folder).
+/// tests may set them too (for instance a temporary persistent data folder). Each player has its own, starting from
+/// the values set before it was created.
 /// </summary>
 public static class AppEnvironment
 {
-    static string? s_persistent;
+    sealed record Facts
+    {
+        public RuntimePlatform Platform = DesktopKind();
+        public string DataPath = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        public string StreamingDataPath = Path.Combine(AppContext.BaseDirectory, "StreamingData");
+        public string? PersistentDataPath;
+        public string PackageIdentifier = "com.patchbay.game";
+        public bool RunInBackground;
+    }
 
-    public static RuntimePlatform Platform { get; set; } = DesktopKind();
+    static readonly PlayerLocal<Facts> s_facts = new(() => new Facts(), process => process with { });
+
+    static Facts Current => s_facts.Value;
+
+    public static RuntimePlatform Platform { get => Current.Platform; set => Current.Platform = value; }
 
     /// <summary>True for the desktop kinds of <see cref="RuntimePlatform"/>.</summary>
     public static bool IsDesktop => Platform is RuntimePlatform.LinuxDesktop or RuntimePlatform.WindowsDesktop or RuntimePlatform.MacDesktop;
 
     /// <summary>The application's own folder (read-only data).</summary>
-    public static string DataPath { get; set; } = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+    public static string DataPath { get => Current.DataPath; set => Current.DataPath = value; }
 
     /// <summary>The read-only data folder shipped beside the application.</summary>
-    public static string StreamingDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingData");
+    public static string StreamingDataPath { get => Current.StreamingDataPath; set => Current.StreamingDataPath = value; }
 
     /// <summary>The writable folder kept between runs; created on first use.</summary>
     public static string PersistentDataPath
     {
         get
         {
-            var path = s_persistent ??= DefaultPersistentPath();
+            var facts = Current;
+            var path = facts.PersistentDataPath ??= DefaultPersistentPath();
             Directory.CreateDirectory(path);
             return path;
         }
-        set => s_persistent = Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value)));
+        set => Current.PersistentDataPath = Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
-    public static string PackageIdentifier { get; set; } = "com.patchbay.game";
+    public static string PackageIdentifier { get => Current.PackageIdentifier; set => Current.PackageIdentifier = value; }
 
     /// <summary>Keep running frames while the window is not focused.</summary>
-    public static bool RunInBackground { get; set; }
+    public static bool RunInBackground { get => Current.RunInBackground; set => Current.RunInBackground = value; }
 
     /// <summary>Ends the run after the current frame with this exit code.</summary>
     public static void Quit(int exitCode = 0)

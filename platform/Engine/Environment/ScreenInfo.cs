@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>The screen the player draws on.</summary>
+/// <summary>The screen the player draws on (the current player's).</summary>
 public static class ScreenInfo
 {
     /// <summary><see cref="SleepTimeout"/> value: never dim or sleep while running.</summary>
@@ -12,5 +12,7 @@ public static class ScreenInfo
     public static int Height => EnginePlayer.Current?.Backend.ScreenHeight ?? 0;
 
     /// <summary>Seconds of inactivity before the screen sleeps, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
-    public static int SleepTimeout { get; set; } = SystemSetting;
+    public static int SleepTimeout { get => s_sleepTimeout.Value; set => s_sleepTimeout.Value = value; }
+
+    static readonly PlayerValue<int> s_sleepTimeout = new(() => SystemSetting, startFromProcess: true);
 }

@@ -1,22 +1,29 @@
 namespace Engine;
 
 /// <summary>
-/// The process-wide log sink: info, warning and error lines, an optional context object per line,
-/// one enabled switch that silences every line, and a set of sinks (standard output by default,
-/// a log file once the persistent folder is known, captures for tests).
+/// The log: info, warning and error lines, an optional context object per line, one enabled switch
+/// that silences every line, and a set of sinks (standard output by default, a log file once the
+/// persistent folder is known, captures for tests). Each player has its own switch and sinks, starting
+/// from those set before it was created.
 /// </summary>
 public static class ConsoleLogger
 {
-    static readonly object Gate = new();
-    static volatile ILogSink[] _sinks = [StandardOutputSink.Shared];
-    static volatile bool _enabled = true;
-    static LogFileSink? _fileSink;
+    sealed class State
+    {
+        public volatile ILogSink[] Sinks = [StandardOutputSink.Shared];
+        public volatile bool Enabled = true;
+        public LogFileSink? FileSink;
+
+        public State Copy() => new() { Sinks = Sinks, Enabled = Enabled, FileSink = FileSink };
+    }
+
+    static readonly PlayerLocal<State> s_state = new(() => new State(), before => before.Copy());
 
     /// <summary>When false, no line reaches any sink and messages are not even turned into text.</summary>
     public static bool Enabled
     {
-        get => _enabled;
-        set => _enabled = value;
+        get => s_state.Value.Enabled;
+        set => s_state.Value.Enabled = value;
     }
 
     public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message, context);
@@ -25,8 +32,9 @@ public static class ConsoleLogger
 
     public static void Write(LogLevel level, object? message, object? context = null)
     {
-        if (!_enabled) return;
-        var sinks = _sinks;
+        var state = s_state.Value;
+        if (!state.Enabled) return;
+        var sinks = state.Sinks;
         if (sinks.Length == 0) return;
         string text = message switch
         {
@@ -42,28 +50,31 @@ public static class ConsoleLogger
     }
 
     /// <summary>The sinks in the order they receive lines.</summary>
-    public static IReadOnlyList<ILogSink> Sinks => _sinks;
+    public static IReadOnlyList<ILogSink> Sinks => s_state.Value.Sinks;
 
     public static void AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        lock (Gate)
+        var state = s_state.Value;
+        lock (state)
         {
-            if (Array.IndexOf(_sinks, sink) >= 0) return;
-            _sinks = [.. _sinks, sink];
+            if (Array.IndexOf(state.Sinks, sink) >= 0) return;
+            state.Sinks = [.. state.Sinks, sink];
         }
     }
 
-    public static bool RemoveSink(ILogSink sink)
+    public static bool RemoveSink(ILogSink sink) => RemoveSink(s_state.Value, sink);
+
+    static bool RemoveSink(State state, ILogSink sink)
     {
-        lock (Gate)
+        lock (state)
         {
-            int i = Array.IndexOf(_sinks, sink);
+            int i = Array.IndexOf(state.Sinks, sink);
             if (i < 0) return false;
-            var next = new ILogSink[_sinks.Length - 1];
-            Array.Copy(_sinks, 0, next, 0, i);
-            Array.Copy(_sinks, i + 1, next, i, next.Length - i);
-            _sinks = next;
+            var next = new ILogSink[state.Sinks.Length - 1];
+            Array.Copy(state.Sinks, 0, next, 0, i);
+            Array.Copy(state.Sinks, i + 1, next, i, next.Length - i);
+            state.Sinks = next;
             return true;
         }
     }
@@ -76,7 +87,14 @@ public static class ConsoleLogger
     public static LogCapture Capture(bool allFlows = false)
     {
         var capture = new LogCapture(allFlows);
+        var state = s_state.Value;
         AddSink(capture);
+        // Off the sinks it was added to, and those of a player created since (which started with them).
+        capture.Detach = () =>
+        {
+            RemoveSink(state, capture);
+            RemoveSink(capture);
+        };
         return capture;
     }
 
@@ -98,24 +116,26 @@ public static class ConsoleLogger
             return false;
         }
         DetachLogFile();
-        lock (Gate) _fileSink = sink;
+        var state = s_state.Value;
+        lock (state) state.FileSink = sink;
         AddSink(sink);
         return true;
     }
 
     /// <summary>The path of the attached log file, or null.</summary>
-    public static string? LogFilePath => _fileSink?.FilePath;
+    public static string? LogFilePath => s_state.Value.FileSink?.FilePath;
 
     public static void DetachLogFile()
     {
+        var state = s_state.Value;
         LogFileSink? old;
-        lock (Gate)
+        lock (state)
         {
-            old = _fileSink;
-            _fileSink = null;
+            old = state.FileSink;
+            state.FileSink = null;
         }
         if (old is null) return;
-        RemoveSink(old);
+        RemoveSink(state, old);
         old.Dispose();
     }
 }

@@ -48,5 +48,11 @@ public sealed class LogCapture : ILogSink, IDisposable
         lock (_gate) _entries.Clear();
     }
 
-    public void Dispose() => ConsoleLogger.RemoveSink(this);
+    internal Action? Detach { get; set; }
+
+    public void Dispose()
+    {
+        if (Detach is { } detach) detach();
+        else ConsoleLogger.RemoveSink(this);
+    }
 }

@@ -4,12 +4,17 @@ namespace Engine;
 /// The frame loop. One frame, in this order: poll input, advance time, first-frame calls of new components,
 /// update phase (components, then posted continuations and frame tasks, then routines, then frame systems by
 /// Order), late phase, draw, end-of-frame routines. Everything runs on the thread that steps the player.
+/// The player owns the platform's state (its scene world, clock, and the <see cref="PlayerLocal{T}"/> state of the
+/// other layers); code finds its player through <see cref="Current"/>.
 /// </summary>
 public sealed class EnginePlayer : IDisposable
 {
     readonly IPlayerBackend _backend;
     readonly PlayerOptions _options;
+    static readonly AsyncLocal<EnginePlayer?> s_current = new();
+
     readonly List<IFrameSystem> _systems = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<object, object> _locals = new();
     IFrameSystem[] _systemsInOrder = [];
     bool _started;
     bool _inFrame;
@@ -28,13 +33,28 @@ public sealed class EnginePlayer : IDisposable
         Context = new MainThreadContext();
         World = new SceneWorld(this);
         FrameTasks = new FrameTaskWaiters(this);
+        var before = s_current.Value;
+        PlayerLocal.SeedInto(this, before);
         if (Current is { } previous) { previous._replaced = true; previous.Dispose(); }
-        Current = this;
-        SceneLoader.Reset();
+        s_current.Value = this;
     }
 
-    /// <summary>The running player (the latest one created and not disposed).</summary>
-    public static EnginePlayer? Current { get; private set; }
+    /// <summary>
+    /// The player of the calling code: the one whose frame is running, else the latest one created (and not yet
+    /// disposed) in this execution flow, that is by this code or code that started it (threads, tasks and awaits
+    /// carry it along). With the one player of an application, that player everywhere once it is created.
+    /// </summary>
+    public static EnginePlayer? Current => s_current.Value is { _disposed: false } player ? player : null;
+
+    /// <summary>
+    /// The player whose state the calling code sees: <see cref="Current"/>, or after it is disposed the one that was
+    /// current last in this flow (what it left behind stays readable, as it did when such state was process-wide).
+    /// </summary>
+    internal static EnginePlayer? Latest => s_current.Value;
+
+    /// <summary>This player's value of per-player state, created on first use.</summary>
+    internal T Local<T>(PlayerLocal<T> slot, Func<T> create) where T : class =>
+        (T)_locals.GetOrAdd(slot, static (_, make) => make(), create);
 
     /// <summary>The running player's clock, or the system's when no player runs.</summary>
     public static TimeProvider CurrentTime => Current?.Time ?? TimeProvider.System;
@@ -87,18 +107,21 @@ public sealed class EnginePlayer : IDisposable
     public bool Step()
     {
         if (_replaced)
-            throw new InvalidOperationException("This player was replaced by a newer one: only one player runs at a time (tests that run players must not run in parallel).");
+            throw new InvalidOperationException("This player was replaced by a newer one created in the same execution flow.");
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_inFrame) throw new InvalidOperationException("Step cannot be called from inside a frame.");
         _inFrame = true;
         var previous = SynchronizationContext.Current;
+        var outer = s_current.Value;
         SynchronizationContext.SetSynchronizationContext(Context);
+        s_current.Value = this;
         try
         {
             RunFrame();
         }
         finally
         {
+            s_current.Value = outer;
             SynchronizationContext.SetSynchronizationContext(previous);
             _inFrame = false;
         }
@@ -156,7 +179,9 @@ public sealed class EnginePlayer : IDisposable
         if (_quitting) return;
         _quitting = true;
         var previous = SynchronizationContext.Current;
+        var outer = s_current.Value;
         SynchronizationContext.SetSynchronizationContext(Context);
+        s_current.Value = this;
         try
         {
             try { Quitting?.Invoke(); }
@@ -167,6 +192,7 @@ public sealed class EnginePlayer : IDisposable
         }
         finally
         {
+            s_current.Value = outer;
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
@@ -176,6 +202,5 @@ public sealed class EnginePlayer : IDisposable
         if (_disposed) return;
         Shutdown();
         _disposed = true;
-        if (Current == this) Current = null;
     }
 }

@@ -9,18 +9,27 @@ namespace Engine;
 public static class BuiltinResources
 {
     static readonly string[] s_endings = [".json", ".txt", ".bytes"];
-    static readonly ConcurrentDictionary<string, SceneTemplate> s_templates = new();
-    static string s_root = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
+    /// <summary>A player's folder and the templates read from it.</summary>
+    sealed class Folder(string root)
+    {
+        public readonly string Root = root;
+        public readonly ConcurrentDictionary<string, SceneTemplate> Templates = new();
+    }
 
-    /// <summary>The folder resources are read from.</summary>
+    sealed class Choice
+    {
+        public Folder Folder = new(Path.Combine(AppContext.BaseDirectory, "BuiltinResources"));
+    }
+
+    static readonly PlayerLocal<Choice> s_choice = new(() => new Choice(), before => new Choice { Folder = before.Folder });
+
+    static ConcurrentDictionary<string, SceneTemplate> Templates => s_choice.Value.Folder.Templates;
+
+    /// <summary>The folder resources are read from (the current player's).</summary>
     public static string Root
     {
-        get => s_root;
-        set
-        {
-            s_root = Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value)));
-            s_templates.Clear();
-        }
+        get => s_choice.Value.Folder.Root;
+        set => s_choice.Value.Folder = new Folder(Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value))));
     }
 
     public static string? LoadText(string name)
@@ -60,7 +69,7 @@ public static class BuiltinResources
     /// <summary>A template resource, parsed once; null when missing or malformed (with an error line).</summary>
     public static SceneTemplate? LoadTemplate(string name)
     {
-        if (s_templates.TryGetValue(name, out var cached)) return cached;
+        if (Templates.TryGetValue(name, out var cached)) return cached;
         var text = LoadText(name);
         if (text is null) return null;
         if (!SceneTemplate.TryParse(text, out var template, out var error))
@@ -68,7 +77,7 @@ public static class BuiltinResources
             ConsoleLogger.Error($"Built-in template \"{name}\": {error}");
             return null;
         }
-        s_templates[name] = template!;
+        Templates[name] = template!;
         return template;
     }
 
@@ -93,7 +102,7 @@ public static class BuiltinResources
             ConsoleLogger.Warning($"Built-in resource name \"{name}\" is not a plain relative name; ignored.");
             return null;
         }
-        var path = Path.Combine(s_root, name.Replace('/', Path.DirectorySeparatorChar));
+        var path = Path.Combine(Root, name.Replace('/', Path.DirectorySeparatorChar));
         if (File.Exists(path)) return path;
         foreach (var ending in s_endings)
             if (File.Exists(path + ending)) return path + ending;

@@ -24,8 +24,21 @@ public sealed class StoredSettings
     const string FloatName = "float";
     const string TextName = "text";
 
+    /// <summary>Which settings are the shared ones: one choice per player (and one for code without a player).</summary>
+    sealed class SharedSlot
+    {
+        public StoredSettings? Settings;
+
+        public SharedSlot(StoredSettings? settings)
+        {
+            Settings = settings;
+            lock (SharedGate) s_slots.Add(this);
+        }
+    }
+
     static readonly object SharedGate = new();
-    static StoredSettings? _shared;
+    static readonly List<SharedSlot> s_slots = new();
+    static readonly PlayerLocal<SharedSlot> s_shared = new(() => new SharedSlot(null), process => new SharedSlot(Volatile.Read(ref process.Settings)));
     static bool _exitHooked;
 
     readonly object _gate = new();
@@ -56,13 +69,14 @@ public sealed class StoredSettings
     {
         get
         {
-            var shared = Volatile.Read(ref _shared);
+            var slot = s_shared.Value;
+            var shared = Volatile.Read(ref slot.Settings);
             if (shared is not null) return shared;
             lock (SharedGate)
             {
-                _shared ??= new StoredSettings(Path.Combine(DefaultFolder(), FileName));
+                slot.Settings ??= new StoredSettings(Path.Combine(DefaultFolder(), FileName));
                 HookExit();
-                return _shared;
+                return slot.Settings;
             }
         }
     }
@@ -76,20 +90,21 @@ public sealed class StoredSettings
     /// <summary>Makes the settings in <paramref name="filePath"/> the shared ones (pending changes of the previous ones are saved first).</summary>
     public static StoredSettings UseFile(string filePath)
     {
+        var slot = s_shared.Value;
         lock (SharedGate)
         {
-            var previous = _shared;
+            var previous = slot.Settings;
             if (previous is not null && string.Equals(previous.FilePath, Path.GetFullPath(filePath), StringComparison.Ordinal))
                 return previous;
             previous?.SaveIfChanged();
-            _shared = new StoredSettings(filePath);
+            slot.Settings = new StoredSettings(filePath);
             HookExit();
-            return _shared;
+            return slot.Settings;
         }
     }
 
     /// <summary>Saves the shared settings if they have unsaved changes; called when the application quits.</summary>
-    public static void SaveSharedIfChanged() => Volatile.Read(ref _shared)?.SaveIfChanged();
+    public static void SaveSharedIfChanged() => Volatile.Read(ref s_shared.Value.Settings)?.SaveIfChanged();
 
     public string FilePath { get; }
 
@@ -350,7 +365,15 @@ public sealed class StoredSettings
     {
         if (_exitHooked) return;
         _exitHooked = true;
-        AppDomain.CurrentDomain.ProcessExit += static (_, _) => SaveSharedIfChanged();
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => SaveEverySharedIfChanged();
+    }
+
+    /// <summary>At exit: the shared settings of every player (and of code without one).</summary>
+    static void SaveEverySharedIfChanged()
+    {
+        SharedSlot[] slots;
+        lock (SharedGate) slots = s_slots.ToArray();
+        foreach (var slot in slots) Volatile.Read(ref slot.Settings)?.SaveIfChanged();
     }
 
     readonly record struct StoredValue(StoredValueKind Kind, int Int, float Float, string? Text);

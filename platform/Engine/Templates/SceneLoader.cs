@@ -2,28 +2,41 @@ namespace Engine;
 
 /// <summary>
 /// Loads scenes by name from the built-in resources, then from the registered sources in order,
-/// or from data. Single mode first destroys every root object not kept across scene loads.
+/// or from data. Single mode first destroys every root object not kept across scene loads. Sources, the active
+/// scene and the load event belong to the current player.
 /// </summary>
 public static class SceneLoader
 {
-    static readonly List<ISceneSource> s_sources = new();
-    static readonly object s_gate = new();
+    sealed class State
+    {
+        public readonly List<ISceneSource> Sources = new();
+        public string ActiveSceneName = "";
+        public Action<string, SceneLoadMode>? Loaded;
+    }
+
+    static readonly PlayerLocal<State> s_state = new(() => new State());
 
     /// <summary>The name of the scene the last single-mode load brought in ("" before any).</summary>
-    public static string ActiveSceneName { get; private set; } = "";
+    public static string ActiveSceneName => s_state.Value.ActiveSceneName;
 
     /// <summary>Raised after a scene's objects are in place: name and mode.</summary>
-    public static event Action<string, SceneLoadMode>? Loaded;
+    public static event Action<string, SceneLoadMode>? Loaded
+    {
+        add { var state = s_state.Value; lock (state) state.Loaded += value; }
+        remove { var state = s_state.Value; lock (state) state.Loaded -= value; }
+    }
 
     public static void AddSource(ISceneSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        lock (s_gate) if (!s_sources.Contains(source)) s_sources.Add(source);
+        var state = s_state.Value;
+        lock (state) if (!state.Sources.Contains(source)) state.Sources.Add(source);
     }
 
     public static bool RemoveSource(ISceneSource source)
     {
-        lock (s_gate) return s_sources.Remove(source);
+        var state = s_state.Value;
+        lock (state) return state.Sources.Remove(source);
     }
 
     /// <summary>Finds a scene without loading it.</summary>
@@ -33,7 +46,8 @@ public static class SceneLoader
         var scene = BuiltinResources.LoadScene(name);
         if (scene is not null) return scene;
         ISceneSource[] sources;
-        lock (s_gate) sources = s_sources.ToArray();
+        var state = s_state.Value;
+        lock (state) sources = state.Sources.ToArray();
         foreach (var source in sources)
         {
             try
@@ -67,17 +81,16 @@ public static class SceneLoader
     {
         ArgumentNullException.ThrowIfNull(scene);
         var world = SceneWorld.Current;
+        var state = s_state.Value;
         if (mode == SceneLoadMode.Single)
         {
             var old = world.Roots.ToArray();
             foreach (var root in old)
                 if (!root.IsKeptAcrossSceneLoads) root.Destroy();
-            ActiveSceneName = scene.Name;
+            state.ActiveSceneName = scene.Name;
         }
         var made = scene.Instantiate();
-        Loaded?.Invoke(scene.Name, mode);
+        state.Loaded?.Invoke(scene.Name, mode);
         return made;
     }
-
-    internal static void Reset() => ActiveSceneName = "";
 }

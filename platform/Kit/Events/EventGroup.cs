@@ -8,7 +8,7 @@ public sealed class EventGroup
     readonly MessageBus _bus;
     readonly List<EventSubscription> _subscriptions = new();
 
-    /// <summary>A group on the process-wide bus.</summary>
+    /// <summary>A group on the current player's bus.</summary>
     public EventGroup() : this(EventBus.Shared)
     {
     }

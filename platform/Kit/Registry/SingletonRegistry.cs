@@ -4,36 +4,49 @@ using Engine;
 namespace Kit;
 
 /// <summary>
-/// The process-wide singleton registry: creates singletons with a priority, ticks them once per frame in
-/// priority order and runs frame routines for them.
+/// The singleton registry: creates singletons with a priority, ticks them once per frame in priority order and
+/// runs frame routines for them. Each player has its own; these calls work on the current player's.
 /// </summary>
 public static class SingletonRegistry
 {
-    public static SingletonTable Shared { get; } = new();
+    sealed class Registry(Registry? earlier)
+    {
+        public readonly SingletonTable Table = new();
+        public EnginePlayer? Player;
+        public RegistryFrameSystem FrameSystem => _frameSystem ??= new RegistryFrameSystem(Table);
+        /// <summary>The registry of the run before this one in the same flow.</summary>
+        public Registry? Earlier = earlier;
+        RegistryFrameSystem? _frameSystem;
+    }
 
-    static readonly RegistryFrameSystem s_frameSystem = new(Shared);
-    static EnginePlayer? s_player;
+    static readonly PlayerLocal<Registry> s_registry = new(() => new Registry(null), earlier => new Registry(earlier), fromProcess: null);
+
+    public static SingletonTable Shared => s_registry.Value.Table;
 
     /// <summary>True once the registry ticks with the running player.</summary>
-    public static bool IsInitialized => s_player is not null && ReferenceEquals(s_player, EnginePlayer.Current);
+    public static bool IsInitialized =>
+        s_registry.Value.Player is { } player && ReferenceEquals(player, EnginePlayer.Current);
 
     /// <summary>
     /// Starts ticking the registry once per frame with the running player. Calling it again does nothing.
-    /// When the player that ticked it before has been replaced (a new run in the same process), the singletons
-    /// and routines of that earlier run are destroyed first, so the new run starts from an empty registry.
+    /// The new run starts from an empty registry: the singletons and routines of the run before it (an earlier
+    /// player in the same flow) are destroyed first.
     /// </summary>
     public static void Initialize()
     {
         var player = EnginePlayer.Current
             ?? throw new InvalidOperationException("The singleton registry needs a running player to tick with.");
-        if (ReferenceEquals(player, s_player)) return;
-        if (s_player is not null)
+        var registry = s_registry.Of(player);
+        if (ReferenceEquals(player, registry.Player)) return;
+        if (registry.Earlier is { Player: { } earlierPlayer } earlier)
         {
-            s_player.RemoveFrameSystem(s_frameSystem);
-            Shared.DestroyAll();
+            earlierPlayer.RemoveFrameSystem(earlier.FrameSystem);
+            earlier.Player = null;
+            earlier.Table.DestroyAll();
         }
-        player.AddFrameSystem(s_frameSystem);
-        s_player = player;
+        registry.Earlier = null;
+        player.AddFrameSystem(registry.FrameSystem);
+        registry.Player = player;
     }
 
     public static T CreateSingleton<T>(int priority = 0, object? createParam = null) where T : class, ISingleton, new()

@@ -19,7 +19,10 @@ public sealed class BootScene : Component
         BattleSimulator = 1,
     }
 
-    public static BootScene? Instance;
+    static readonly PlayerValue<BootScene?> s_instance = new(() => null);
+
+    /// <summary>The current player's boot object.</summary>
+    public static BootScene? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public PackagePlayMode PlayMode = PackagePlayMode.EditorSimulation;
     public LaunchScene launchScene = LaunchScene.Launch;

@@ -55,13 +55,14 @@ internal sealed class BuildSettings
     public TimeSpan DocumentRequestTimeout =>
         TimeSpan.FromSeconds(documentRequestTimeoutSeconds > 0 ? documentRequestTimeoutSeconds : 60f);
 
-    static BuildSettings? _current;
+    // What the application set before its player was created holds for that player.
+    static readonly PlayerValue<BuildSettings?> s_current = new(() => null, startFromProcess: true);
 
-    /// <summary>The settings of this build; loaded from the built-in resources on first use.</summary>
+    /// <summary>The settings of this build (the current player's); loaded from the built-in resources on first use.</summary>
     public static BuildSettings Current
     {
-        get => _current ??= Load();
-        set => _current = value;
+        get => s_current.Value ??= Load();
+        set => s_current.Value = value;
     }
 
     static BuildSettings Load()

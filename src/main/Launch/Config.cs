@@ -6,7 +6,10 @@ public sealed class Config
 {
     public string serverIP = BuildSettings.Current.serverIP;
     public string serverPort = "8000";
-    public static Dictionary<string, Config> configs = new();
+    static readonly PlayerValue<Dictionary<string, Config>> s_configs = new(() => new());
+
+    /// <summary>The current player's named records.</summary>
+    public static Dictionary<string, Config> configs { get => s_configs.Value; set => s_configs.Value = value; }
     public string? version = null;
 
     const string CenterIPKey = "Temp_IP";

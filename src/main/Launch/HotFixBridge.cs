@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Globalization;
+using Engine;
 
 /// <summary>
 /// The launch settings shared by the launcher and the game code: channel, version-service address,
@@ -7,10 +8,25 @@ using System.Globalization;
 /// </summary>
 public static partial class HotFixBridge
 {
-    // Declaration order is initialization order: the text table is built before the document and flags.
-    public static Language Language = Language.ZH_CHS;
-    public static string tsVersion = BuildSettings.Current.tsVersion;
-    public static string test_channel = "";
+    // The text tables are built when the type is first used, before any player's document and flags.
+    /// <summary>The settings and flags of one player's launch.</summary>
+    sealed class Launch
+    {
+        public Language Language = Language.ZH_CHS;
+        public string tsVersion = BuildSettings.Current.tsVersion;
+        public string test_channel = "";
+        public VersionData mVersionData = new();
+        public bool needFps = false;
+        public bool openPay = true;
+        public bool openDownload = false;
+        public bool openAd = false;
+    }
+
+    static readonly PlayerValue<Launch> s_launch = new(() => new Launch());
+
+    public static Language Language { get => s_launch.Value.Language; set => s_launch.Value.Language = value; }
+    public static string tsVersion { get => s_launch.Value.tsVersion; set => s_launch.Value.tsVersion = value; }
+    public static string test_channel { get => s_launch.Value.test_channel; set => s_launch.Value.test_channel = value; }
 
     public static List<string> LanguageList_chs = new()
     {
@@ -84,11 +100,11 @@ public static partial class HotFixBridge
         "Cancel",
     };
 
-    public static VersionData mVersionData = new();
-    public static bool needFps = false;
-    public static bool openPay = true;
-    public static bool openDownload = false;
-    public static bool openAd = false;
+    public static VersionData mVersionData { get => s_launch.Value.mVersionData; set => s_launch.Value.mVersionData = value; }
+    public static bool needFps { get => s_launch.Value.needFps; set => s_launch.Value.needFps = value; }
+    public static bool openPay { get => s_launch.Value.openPay; set => s_launch.Value.openPay = value; }
+    public static bool openDownload { get => s_launch.Value.openDownload; set => s_launch.Value.openDownload = value; }
+    public static bool openAd { get => s_launch.Value.openAd; set => s_launch.Value.openAd = value; }
 
     const string PrivateAgreeKey = "QuickPrivateAgree";
     const string GMKey = "GM";

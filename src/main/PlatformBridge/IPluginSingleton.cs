@@ -1,4 +1,4 @@
-/// <summary>Marks a process-wide plugin service.</summary>
+/// <summary>Marks a plugin service (one per player).</summary>
 public interface IPluginSingleton
 {
 }

@@ -5,9 +5,9 @@ namespace QuickMiniGame;
 /// <summary>The mini-game channel's operations for the game code; only <see cref="Init"/> checks the shipped configuration.</summary>
 public sealed class QuickGameSDKBridge
 {
-    static QuickGameSDKBridge? _instance;
+    static readonly PlayerValue<QuickGameSDKBridge?> s_instance = new(() => null);
 
-    public static QuickGameSDKBridge Instance => _instance ??= new QuickGameSDKBridge();
+    public static QuickGameSDKBridge Instance => s_instance.Value ??= new QuickGameSDKBridge();
 
     public void Init()
     {

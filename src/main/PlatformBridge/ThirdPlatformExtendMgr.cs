@@ -1,3 +1,4 @@
+using Engine;
 using System;
 
 /// <summary>
@@ -6,21 +7,21 @@ using System;
 /// </summary>
 public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingleton
 {
-    static ThirdPlatformExtendMgr? _instance;
+    static readonly PlayerValue<ThirdPlatformExtendMgr?> s_instance = new(() => null);
 
     IThirdPlatformExtend? extendInstance;
 
-    /// <summary>The process-wide manager, created and initialized on first use.</summary>
+    /// <summary>The current player's manager, created and initialized on first use.</summary>
     public static ThirdPlatformExtendMgr Instance
     {
         get
         {
-            if (_instance is null)
+            if (s_instance.Value is not { } instance)
             {
-                _instance = new ThirdPlatformExtendMgr();
-                _instance.Init();
+                instance = s_instance.Value = new ThirdPlatformExtendMgr();
+                instance.Init();
             }
-            return _instance;
+            return instance;
         }
     }
 

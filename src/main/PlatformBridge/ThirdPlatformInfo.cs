@@ -4,14 +4,14 @@ using Engine;
 /// <summary>Process-wide platform values for the game code, and the broadcaster to the game's receiver object.</summary>
 public sealed class ThirdPlatformInfo
 {
-    static ThirdPlatformInfo? _instance;
+    static readonly PlayerValue<ThirdPlatformInfo?> s_instance = new(() => null);
 
     public int scene = 0;
     public string mainAd = "morvastelkin";
     public string subAd = "origin";
     public float startTime = 0;
 
-    public static ThirdPlatformInfo Instance => _instance ??= new ThirdPlatformInfo();
+    public static ThirdPlatformInfo Instance => s_instance.Value ??= new ThirdPlatformInfo();
 
     /// <summary>Sends <paramref name="methodName"/> with the whole list as one argument to the receiver object and everything below it.</summary>
     public void BroadcastMessage(string methodName, List<object> args)

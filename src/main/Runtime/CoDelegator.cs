@@ -9,13 +9,13 @@ using Engine;
 /// </summary>
 public sealed class CoDelegator : Component
 {
-    static CoDelegator? _instance;
+    static readonly PlayerValue<CoDelegator?> s_instance = new(() => null);
 
     /// <summary>The host every routine of <see cref="CoDelegator"/> starts on; set by the game code.</summary>
     public static CoDelegator? Instance
     {
-        get => _instance;
-        set => _instance = value;
+        get => s_instance.Value;
+        set => s_instance.Value = value;
     }
 
     /// <summary>Starts <paramref name="routine"/> on the host; its first step runs now.</summary>
@@ -60,7 +60,7 @@ public sealed class CoDelegator : Component
 
     static CoDelegator Host()
     {
-        var host = _instance;
+        var host = s_instance.Value;
         if (host is null || host.IsDestroyed)
             throw new InvalidOperationException("CoDelegator.Instance is not set or was destroyed: give it a CoDelegator component of a live scene object.");
         return host;

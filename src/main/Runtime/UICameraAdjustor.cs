@@ -7,28 +7,39 @@ using Engine;
 /// </summary>
 public static class UICameraAdjustor
 {
-    static float deltaHeight = 1.0f;
-    static int screenWidth;
-    static int screenHeight;
+    /// <summary>One player's screen size and factor.</summary>
+    sealed class Adjustment
+    {
+        public float DeltaHeight = 1.0f;
+        public int ScreenWidth;
+        public int ScreenHeight;
+    }
+
+    static readonly PlayerValue<Adjustment> s_adjustment = new(() => new Adjustment());
 
     /// <summary>The height the design takes when scaled to the screen's width, as a share of the screen's height (narrow screens only).</summary>
-    public static float DeltaHeight => deltaHeight;
+    public static float DeltaHeight => s_adjustment.Value.DeltaHeight;
 
     public static void CalcResolution()
     {
-        screenWidth = ScreenInfo.Width;
-        screenHeight = ScreenInfo.Height;
+        var screen = s_adjustment.Value;
+        screen.ScreenWidth = ScreenInfo.Width;
+        screen.ScreenHeight = ScreenInfo.Height;
         // No drawing surface yet: nothing to compare until the size is positive.
-        if (screenWidth <= 0 || screenHeight <= 0) return;
-        int proportion = screenWidth * 100 / screenHeight;
+        if (screen.ScreenWidth <= 0 || screen.ScreenHeight <= 0) return;
+        int proportion = screen.ScreenWidth * 100 / screen.ScreenHeight;
         if (proportion <= 56) RecordScreenData(750, 1334);
     }
 
     public static void OnUpdate()
     {
-        if (ScreenInfo.Width != screenWidth || ScreenInfo.Height != screenHeight) CalcResolution();
+        var screen = s_adjustment.Value;
+        if (ScreenInfo.Width != screen.ScreenWidth || ScreenInfo.Height != screen.ScreenHeight) CalcResolution();
     }
 
-    static void RecordScreenData(int _width, int _height) =>
-        deltaHeight = (float)(screenWidth * _height) / (float)(screenHeight * _width);
+    static void RecordScreenData(int _width, int _height)
+    {
+        var screen = s_adjustment.Value;
+        screen.DeltaHeight = (float)(screen.ScreenWidth * _height) / (float)(screen.ScreenHeight * _width);
+    }
 }

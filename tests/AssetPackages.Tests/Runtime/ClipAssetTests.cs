@@ -4,7 +4,6 @@ using Engine.Animation;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class ClipAssetTests
 {
     const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 1, "value": [6, 0] } ] } ] }""";
@@ -12,7 +11,7 @@ public sealed class ClipAssetTests
     [Fact]
     public async Task ClipsLoadFromRecordAndTextAssetsAndThroughTemplatesByKey()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", new TestTree.Bundle[]
         {
             new("clips.bundle", LoadMethod.Plain,
@@ -37,20 +36,13 @@ public sealed class ClipAssetTests
         Assert.IsType<RawAsset>(rig.Succeeds(package.LoadAssetAsync<RawAsset>("hero_jump")).AssetObject);
 
         ClipLibrary.Clear();
-        try
-        {
-            var hero = SceneTemplate.Parse("""
-                { "name": "hero", "components": [ { "type": "ClipAnimation",
-                  "fields": { "clips": ["hero_wave.json", "hero_jump"], "defaultClip": "hero_wave" } } ] }
-                """).Instantiate(null);
-            var anim = hero.Get<ClipAnimation>()!;
-            rig.StepUntil(() => hero.Transform.LocalPosition.X > 0f);
-            Assert.NotNull(anim["jump"]);
-            Assert.True(anim.IsPlayingClip("hero_wave"));
-        }
-        finally
-        {
-            ClipLibrary.Clear();
-        }
+        var hero = SceneTemplate.Parse("""
+            { "name": "hero", "components": [ { "type": "ClipAnimation",
+              "fields": { "clips": ["hero_wave.json", "hero_jump"], "defaultClip": "hero_wave" } } ] }
+            """).Instantiate(null);
+        var anim = hero.Get<ClipAnimation>()!;
+        rig.StepUntil(() => hero.Transform.LocalPosition.X > 0f);
+        Assert.NotNull(anim["jump"]);
+        Assert.True(anim.IsPlayingClip("hero_wave"));
     }
 }

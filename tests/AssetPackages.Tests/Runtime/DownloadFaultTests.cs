@@ -2,7 +2,6 @@ using ContentServer;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class DownloadFaultTests
 {
     const int BigSize = 400_000;
@@ -28,7 +27,7 @@ public sealed class DownloadFaultTests
     [MemberData(nameof(Faults))]
     public async Task AFailingFileIsTriedAgainThenReportedAndTheNextDownloaderFetchesIt(string kind)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(Fault(kind));
@@ -79,7 +78,7 @@ public sealed class DownloadFaultTests
     [MemberData(nameof(RefusedResumes))]
     public async Task AResumeTheServerRefusesRestartsTheFileAtOnceInTheSameAttempt(string kind)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
@@ -112,7 +111,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task FilesStoppedByAnotherFilesFailureAreFetchedByTheNextDownloader()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", Status = 500 }, new FaultRule { Path = "*/small.bundle", LatencyMs = 3000 });
@@ -152,7 +151,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ARetryBegunWhileAStoppedTransferStillWritesItsPartWaitsForItAndResumesThePart()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         // big.bundle first: the downloader takes files in manifest order, so big's transfer begins even when
         // fail.bundle's failure comes back before the second worker has taken a file.
         var manifest = rig.Tree.Write("v1",
@@ -201,7 +200,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ShutDownDoesNotWaitForStoppedTransfersAndTheNextPackageWaitsForThemInFrames()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
@@ -255,7 +254,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task AnInterruptedDownloadResumesWithARangeRequest()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", CutAfterBytes = 150_000 });
@@ -278,7 +277,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task AFileThatDoesNotMatchItsHashNeverEntersTheCache()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         string served = Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle");
@@ -301,7 +300,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ADiskThatRefusesTheFileFailsClearlyAndLeavesTheCacheConsistent()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         manifest.TryGetBundle("big.bundle", out var big);
@@ -332,7 +331,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task AFullDiskWithEverythingCachedStillStartsAndANeededWriteSaysTheDiskIsFull()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         var first = package.CreateDownloader(10, 0);
@@ -340,7 +339,8 @@ public sealed class DownloadFaultTests
         rig.Succeeds(first);
 
         var writes = new List<string>();
-        PackageStorage.WriteFault = path =>
+        // The hook is the player's: set again after each restart.
+        void DiskFull() => PackageStorage.WriteFault = path =>
         {
             lock (writes) writes.Add(path);
             return new IOException("No space left on device", 28);
@@ -349,6 +349,7 @@ public sealed class DownloadFaultTests
         {
             // The next start, everything cached: nothing needs writing, so nothing is written.
             rig.Restart();
+            DiskFull();
             package = rig.CreatePackage();
             rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
             rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
@@ -358,6 +359,7 @@ public sealed class DownloadFaultTests
             // A new version: storing its manifest fails with a warning only; its new file really needs the disk.
             rig.Tree.Write("v2", [.. Bundles(), new TestTree.Bundle("new.bundle", LoadMethod.Plain, [TestTree.Text("new", "n")])]);
             rig.Restart();
+            DiskFull();
             package = rig.CreatePackage();
             rig.Succeeds(package.InitializeAsync(rig.Host("v2")));
             rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
@@ -377,7 +379,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task ATrickleThatNeverStallsFailsAsStalledBelowTheMinimumThroughput()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.CreatePackage();
         var parameters = rig.Host("v1");
@@ -406,7 +408,7 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task FurtherAttemptsUseTheFallbackAddress()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
         var package = rig.CreatePackage();
         var parameters = rig.Host("v1");

@@ -1,9 +1,7 @@
-using ContentServer;
 using Engine;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class HostModeTests
 {
     static TestTree.Bundle[] SampleBundles() =>
@@ -16,7 +14,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task DownloadsMissingFilesThenLoadsFromTheCacheAndASecondStartDownloadsNothing()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", SampleBundles());
         var package = rig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
@@ -69,7 +67,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task AwaitingAHandleResumesOnTheMainThreadAfterItsCompletionCallback()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         int mainThread = Environment.CurrentManagedThreadId;
@@ -95,7 +93,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task VersionRequestCarriesTheTimeAndTriesTheFallbackAfterTheMain()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.CreatePackage();
         var parameters = rig.Host("v1");
@@ -113,7 +111,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task AssetsWithDependenciesHoldTheirBundlesUntilReleasedAndUnloaded()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         var downloader = package.CreateDownloader(4, 0);
@@ -143,7 +141,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task LoadFailuresNameTheKeyAndTheReason()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1",
             new TestTree.Bundle("plain.bundle", LoadMethod.Plain, [TestTree.Text("greeting", "hi")]),
             new TestTree.Bundle("memory.bundle", LoadMethod.Memory, [TestTree.Text("in-memory", "mem")]));
@@ -168,7 +166,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task MemoryBundlesLoadWhenTheDecoderSupportsThem()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", new TestTree.Bundle("memory.bundle", LoadMethod.Memory, [TestTree.Text("in-memory", "mem")]));
         var package = rig.HostPackage("v1", new XorTestDecoder(supportsMemory: true));
         Assert.Equal("mem", rig.Succeeds(package.LoadAssetAsync<RawAsset>("in-memory")).GetAssetObject<RawAsset>()!.Text);
@@ -179,7 +177,7 @@ public sealed class HostModeTests
     [InlineData(true)]
     public async Task ACachedFileThatFailsItsCheckIsDroppedAndDownloadedAgain(bool asynchronous)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         var downloader = package.CreateDownloader(10, 0);
@@ -211,7 +209,7 @@ public sealed class HostModeTests
     [Fact]
     public async Task ClearingTheCacheKeepsOnlyWhatTheActiveManifestNames()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
         var package = rig.HostPackage("v1");
         var first = package.CreateDownloader(10, 0);
@@ -249,18 +247,18 @@ public sealed class HostModeTests
     [Fact]
     public async Task PruneRemovesPartsOfFilesAlreadyCachedAndKeepsPartsItCanResume()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1",
             new TestTree.Bundle("done.bundle", LoadMethod.Plain, [TestTree.Text("done", "here")]),
             new TestTree.Bundle("later.bundle", LoadMethod.Plain, [TestTree.Text("later", "not yet")]));
         manifest.TryGetBundle("done.bundle", out var done);
         manifest.TryGetBundle("later.bundle", out var later);
         var package = rig.HostPackage("v1");
-        rig.Server.SetFaults(new FaultRule { Path = "*/later.bundle", Status = 500 });
         var downloader = package.CreateDownloader(10, 0);
         downloader.BeginDownload();
-        rig.Fails(downloader);
-        Assert.NotNull(package.CachedFilePath("done.bundle"));
+        rig.Succeeds(downloader);
+        // later.bundle is not in the cache any more (as if never finished); done.bundle is.
+        File.Delete(Path.Combine(rig.CacheFolder, "bundles", later.Hash));
 
         // A part of the finished file, as a second run on the same folder leaves it, and a part that can still be resumed.
         string temp = Path.Combine(rig.CacheFolder, "temp");

@@ -3,7 +3,6 @@ using ContentServer;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class ManifestFaultTests
 {
     static readonly TestTree.Bundle Good = new("a.bundle", LoadMethod.Plain, [TestTree.Text("a", "A")]);
@@ -42,7 +41,7 @@ public sealed class ManifestFaultTests
     [InlineData(true)]
     public async Task AManifestPastItsLimitFailsTheUpdateWithoutBeingReadWhole(bool endless)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         var package = rig.CreatePackage();
         var parameters = rig.Host("v1");
@@ -61,7 +60,7 @@ public sealed class ManifestFaultTests
     [MemberData(nameof(BadVersions))]
     public async Task ABadManifestFailsTheUpdateAndThePreviousOneStaysActive(string kind, string reason)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         var package = rig.HostPackage("v1");
         var previous = package.ActiveManifest;
@@ -86,7 +85,7 @@ public sealed class ManifestFaultTests
     [InlineData("v1/evil", "separator")]
     public async Task UnsafeVersionNamesNeverBecomePaths(string version, string reason)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         var package = rig.HostPackage("v1");
         rig.Server.ClearRequests();
@@ -98,7 +97,7 @@ public sealed class ManifestFaultTests
     [Fact]
     public async Task AServerVersionFileNamingAnUnsafeVersionFailsTheRequest()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         File.WriteAllText(Path.Combine(rig.Tree.VersionFolder("v1"), "DefaultPackage.version"), "../../etc");
         var package = rig.CreatePackage();
@@ -111,7 +110,7 @@ public sealed class ManifestFaultTests
     [InlineData("manifest")]
     public async Task RequestsThatDoNotCompleteInTimeFailWithATimeOut(string which)
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         var package = rig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));

@@ -4,17 +4,11 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace AssetPackages.Tests.Runtime;
 
-/// <summary>Package runtime tests share the manager's static state, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PackageRuntimeCollection
-{
-    public const string Name = "package runtime";
-}
-
 /// <summary>
 /// A headless player, a content tree served on 127.0.0.1 and fresh data folders; the manager is initialized
 /// against them. <see cref="Run{T}"/> steps frames until an operation completes. The player runs on
 /// <see cref="Clock"/>, which moves only when a test moves it: stalls and time-outs happen when a test says so.
+/// Start it in the test itself: the player it creates is the current one of the code that creates it.
 /// </summary>
 internal sealed class PackageRig : IAsyncDisposable
 {
@@ -37,10 +31,10 @@ internal sealed class PackageRig : IAsyncDisposable
     public TestLog Log { get; } = new();
     public FakeTimeProvider Clock { get; } = new();
 
-    public static async Task<PackageRig> StartAsync()
+    public static PackageRig Start()
     {
         var tree = new TestTree();
-        var server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = tree.Root });
+        var server = ContentServerHost.StartAsync(new ContentServerOptions { Root = tree.Root }).GetAwaiter().GetResult();
         string data = Path.Combine(Path.GetTempPath(), "pkg-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         return new PackageRig(tree, server, data);
@@ -61,7 +55,6 @@ internal sealed class PackageRig : IAsyncDisposable
     public void Restart()
     {
         _player.Dispose();
-        AssetPackageManager.Shutdown();
         _player = StartPlayer();
     }
 
@@ -149,7 +142,6 @@ internal sealed class PackageRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _player.Dispose();
-        AssetPackageManager.Shutdown();
         await Server.DisposeAsync();
         Tree.Dispose();
         try { Directory.Delete(DataRoot, recursive: true); } catch (IOException) { }

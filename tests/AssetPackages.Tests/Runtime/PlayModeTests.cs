@@ -3,7 +3,6 @@ using Engine;
 
 namespace AssetPackages.Tests.Runtime;
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class PlayModeTests
 {
     sealed class ListedBuildin(params string[] names) : IBuildinFileQuery
@@ -28,7 +27,7 @@ public sealed class PlayModeTests
     [Fact]
     public async Task ASecondInitializationAfterAFailureStartsClean()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Two);
         var package = rig.CreatePackage();
         var noKey = rig.Host("v1");
@@ -51,7 +50,7 @@ public sealed class PlayModeTests
     [Fact]
     public async Task HostModeLeavesBuildinFilesOutOfTheDownloadAndLoadsThemFromTheApplication()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Two);
         Ship(rig, "v1", "shipped.bundle");
         var package = rig.CreatePackage();
@@ -69,7 +68,7 @@ public sealed class PlayModeTests
     [Fact]
     public async Task OfflineModeReadsOnlyTheBuildinFiles()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Two);
         var package = rig.CreatePackage();
         var offline = new OfflineParameters { BundleDecoder = new XorTestDecoder(), ManifestPublicKeyPem = rig.Tree.PublicKeyPem };
@@ -89,7 +88,7 @@ public sealed class PlayModeTests
     [Fact]
     public async Task WebModeKeepsNothingAfterTheRun()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         // Left by a run that ended without shutting down (no such process now).
         string stale = Path.Combine(Path.GetTempPath(), "patchbay-session", "999999999-dead", TestTree.Package);
         Directory.CreateDirectory(stale);
@@ -119,7 +118,7 @@ public sealed class PlayModeTests
     [Fact]
     public async Task EditorSimulationLoadsStraightFromTheContentFolder()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         string content = Path.Combine(rig.DataRoot, "content");
         Directory.CreateDirectory(Path.Combine(content, "ui"));
         File.WriteAllText(Path.Combine(content, "ui", "Launch.template.json"), "{\"name\":\"Launch\",\"children\":[{\"name\":\"Panel\"}]}");

@@ -16,7 +16,6 @@ public sealed class LevelRecord
     public int enemies;
 }
 
-[Collection(PackageRuntimeCollection.Name)]
 public sealed class SceneAndTemplateTests
 {
     /// <summary>The first bytes of a PNG file: signature and header chunk with the size.</summary>
@@ -44,7 +43,7 @@ public sealed class SceneAndTemplateTests
     [Fact]
     public async Task ScenesLoadThroughHandlesAndTemplatesResolvePackageAssetsByKey()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Content());
         var package = rig.HostPackage("v1");
         var downloader = package.CreateDownloader(10, 0);
@@ -81,7 +80,7 @@ public sealed class SceneAndTemplateTests
     [Fact]
     public async Task TexturesLoadAsThePlayersTextures()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Content());
         var package = rig.HostPackage("v1");
         var texture = rig.Succeeds(package.LoadAssetAsync<Engine.Rendering.Texture>("logo")).GetAssetObject<Engine.Rendering.Texture>()!;
@@ -92,7 +91,7 @@ public sealed class SceneAndTemplateTests
     [Fact]
     public async Task RecordsMapIntoTheAskedType()
     {
-        await using var rig = await PackageRig.StartAsync();
+        await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Content());
         var package = rig.HostPackage("v1");
         var level = rig.Succeeds(package.LoadAssetAsync<LevelRecord>("level1")).GetAssetObject<LevelRecord>()!;

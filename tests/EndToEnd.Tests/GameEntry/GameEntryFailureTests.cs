@@ -5,7 +5,6 @@ using Engine;
 namespace EndToEnd_Tests.GameEntry;
 
 /// <summary>Packages the game cannot start from: the player sees a box whose button tries the failed step again.</summary>
-[Collection(LaunchCollection.Name)]
 public sealed class GameEntryFailureTests
 {
     /// <summary>

@@ -14,7 +14,6 @@ public sealed class GameServerFixture : IAsyncLifetime
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }
 
-[Collection(LaunchCollection.Name)]
 public sealed class GameEntryTests : IClassFixture<GameServerFixture>
 {
     readonly LaunchServer _server;
@@ -22,8 +21,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
     public GameEntryTests(GameServerFixture fixture)
     {
         _server = fixture.Server;
-        // Let go of the settings the last start kept in memory, then start from nothing on the device.
-        StoredSettings.UseFolder(Path.Combine(Path.GetTempPath(), "game-entry-no-settings"));
+        // Start from nothing on the device.
         if (Directory.Exists(_server.DataFolder)) Directory.Delete(_server.DataFolder, recursive: true);
         Directory.CreateDirectory(_server.DataFolder);
         _server.Host.ClearRequests();

@@ -14,22 +14,11 @@ namespace EndToEnd_Tests.GameServices;
 /// The sample game's services showcase, as the package ships it: the built game assembly loaded from its bytes,
 /// the "Showcase" scene of the sample content loaded into a headless player, its buttons pressed.
 /// </summary>
-[Collection(LaunchCollection.Name)]
 public sealed class ShowcaseSceneTests : IDisposable
 {
     readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("showcase-");
-    readonly string _resCdn = HotFixBridge.mVersionData.resCDN;
-    readonly string _persistent = AppEnvironment.PersistentDataPath;
-    readonly string _settings = StoredSettings.Shared.FilePath;
 
-    public void Dispose()
-    {
-        HotFixBridge.mVersionData.resCDN = _resCdn;
-        AppEnvironment.PersistentDataPath = _persistent;
-        StoredSettings.UseFile(_settings);
-        CoDelegator.Instance = null;
-        _folder.Delete(recursive: true);
-    }
+    public void Dispose() => _folder.Delete(recursive: true);
 
     static string RepositoryFile(string relative)
     {
@@ -42,15 +31,16 @@ public sealed class ShowcaseSceneTests : IDisposable
     public async Task ShowcaseRunsItsComponentsAndItsButtonsReachTheServices()
     {
         await using var server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _folder.FullName });
+        var backend = HeadlessBackend.Unpaced();
+        backend.ScreenWidth = 360;
+        backend.ScreenHeight = 780;
+        // The settings below are this player's.
+        using var player = new EnginePlayer(new PlayerOptions(), backend);
         AppEnvironment.PersistentDataPath = _folder.FullName;
         StoredSettings.UseFolder(_folder.FullName);
         HotFixBridge.mVersionData.resCDN = server.BaseAddress.GetLeftPart(UriPartial.Authority);
         HotUpdateRuntime.Shared.LoadAssembly(File.ReadAllBytes(GameEntry.GameImages.GameAssemblyPath));
 
-        var backend = HeadlessBackend.Unpaced();
-        backend.ScreenWidth = 360;
-        backend.ScreenHeight = 780;
-        using var player = new EnginePlayer(new PlayerOptions(), backend);
         using var log = ConsoleLogger.Capture();
         var scene = SceneData.Parse(File.ReadAllText(RepositoryFile("samples/GameContent/scenes/Showcase.scene.json")));
         var roots = SceneLoader.Load(scene, SceneLoadMode.Additive);

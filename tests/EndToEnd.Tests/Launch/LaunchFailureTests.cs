@@ -2,7 +2,6 @@ using ContentServer;
 
 namespace EndToEnd_Tests.Launch;
 
-[Collection(LaunchCollection.Name)]
 public sealed class LaunchFailureTests : IAsyncLifetime
 {
     LaunchServer _server = null!;
@@ -161,12 +160,13 @@ public sealed class LaunchFailureTests : IAsyncLifetime
     [InlineData(true)]
     public void ADownloadTheDiskRefusesSaysTheDiskIsFullOrReadOnly(bool readOnly)
     {
+        using var session = new LaunchSession(_server);
+        // The hook is the session's player's.
         AssetPackages.PackageStorage.WriteFault = path => path.EndsWith(".part", StringComparison.Ordinal)
             ? readOnly ? new IOException("Read-only file system", 30) : new IOException("No space left on device", 28)
             : null;
         try
         {
-            using var session = new LaunchSession(_server);
             LaunchSession.Confirm(session.WaitForBox("the found-files box"));
             session.StepUntil(() => session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>().Any(), "the download failure");
             var box = session.WaitForBox("the disk box");
@@ -192,6 +192,8 @@ public sealed class LaunchFailureTests : IAsyncLifetime
             session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
         }
         var writes = new List<string>();
+        using var second = new LaunchSession(_server);
+        // The hook is the session's player's.
         AssetPackages.PackageStorage.WriteFault = path =>
         {
             lock (writes) writes.Add(path);
@@ -199,7 +201,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         };
         try
         {
-            using var session = new LaunchSession(_server);
+            var session = second;
             session.StepUntil(() => session.ReachedPreLoad || session.ShownBoxes.Count > 0, "FsmPreLoad");
             Assert.True(session.ReachedPreLoad, "a box: " + string.Join(" | ", session.ShownBoxes.Select(b => b.ContentText)));
             Assert.Contains("Not found any download files !", session.LogTexts);

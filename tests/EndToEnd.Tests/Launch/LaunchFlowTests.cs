@@ -3,7 +3,6 @@ using Engine;
 
 namespace EndToEnd_Tests.Launch;
 
-[Collection(LaunchCollection.Name)]
 public sealed class LaunchFlowTests : IAsyncLifetime
 {
     LaunchServer _server = null!;

@@ -9,33 +9,30 @@ namespace EndToEnd_Tests.Launch;
 
 /// <summary>
 /// One start of the launcher in this process: a headless player on the "Boot" scene, with the build settings
-/// pointed at the test server, stepped frame by frame. Disposing it ends the run and resets the process-wide
-/// launcher state, so the next session is a fresh start on the same data folder. The player runs on
-/// <see cref="Clock"/>, which moves only when a test moves it: request time-outs and download stalls happen
-/// when a test says so.
+/// pointed at the test server, stepped frame by frame. Disposing it ends the run; the next session's player is a
+/// fresh start on the same data folder. The player runs on <see cref="Clock"/>, which moves only when a test moves
+/// it: request time-outs and download stalls happen when a test says so.
 /// </summary>
 public sealed class LaunchSession : IDisposable
 {
-    static readonly BuildSettings Shipped = BuildSettings.Current;
-
-    readonly EventGroup _recorder = new();
+    readonly EventGroup _recorder;
     readonly LogCapture _log;
 
     public LaunchSession(LaunchServer server, RuntimePlatform platform = RuntimePlatform.LinuxDesktop,
         PrivacyAnswer privacy = PrivacyAnswer.Agree, Action? beforeBoot = null)
     {
         Server = server;
+        _log = ConsoleLogger.Capture();
+        // A fresh player: the launcher state set below is its own.
+        Player = new EnginePlayer(new PlayerOptions { Time = Clock }, HeadlessBackend.Unpaced());
         AppEnvironment.Platform = platform;
         AppEnvironment.PersistentDataPath = server.DataFolder;
         StoredSettings.UseFolder(server.DataFolder);
-        BuildSettings settings = Shipped.WithServer(server.VersionBase, server.Origin);
+        BuildSettings settings = BuildSettings.Current.WithServer(server.VersionBase, server.Origin);
         settings.manifestPublicKey = server.PublicKeyPem;
         BuildSettings.Current = settings;
         ChannelSdkClient.Instance.Options.PrivacyAnswer = privacy;
-        ConsoleLogger.Enabled = true;
-
-        _log = ConsoleLogger.Capture();
-        Player = new EnginePlayer(new PlayerOptions { Time = Clock }, HeadlessBackend.Unpaced());
+        _recorder = new EventGroup();
         _recorder.AddListener<PatchEventDefine.InitializeFailed>(Events.Add);
         _recorder.AddListener<PatchEventDefine.PatchStatesChange>(Events.Add);
         _recorder.AddListener<PatchEventDefine.FoundUpdateFiles>(Events.Add);
@@ -104,28 +101,8 @@ public sealed class LaunchSession : IDisposable
 
     public void Dispose()
     {
-        // Deliver what the channel SDK still holds, so nothing reaches the next start's listener.
-        for (int i = 0; i < 3 && ChannelSdkClient.Instance.PendingCount > 0 && !Player.IsQuitRequested; i++) Player.Step();
         _recorder.RemoveAllListener();
         Player.Dispose();
         _log.Dispose();
-        AssetPackageManager.Shutdown();
-        AssetPackageManager.CacheEnabled = true;
-        SingletonRegistry.DestroyAll();
-        EventBus.Shared.Clear();
-        ConsoleLogger.Enabled = true;
-        StoredSettings.SaveSharedIfChanged();
-        HotFixBridge.mVersionData = new VersionData();
-        HotFixBridge.openPay = true;
-        HotFixBridge.openDownload = false;
-        HotFixBridge.openAd = false;
-        HotFixBridge.test_channel = "";
-        BootScene.Instance = null;
-        ResourcesManager.handleDic.Clear();
-        ResourcesManager.matList.Clear();
-        PatchWindow.Instance = null;
-        BuildSettings.Current = Shipped;
-        ChannelSdkClient.Instance.Options.PrivacyAnswer = PrivacyAnswer.Ask;
-        AppEnvironment.Platform = AppEnvironment.DesktopKind();
     }
 }

@@ -3,7 +3,6 @@ using ContentServer;
 namespace EndToEnd_Tests.Launch;
 
 /// <summary>Validly signed manifests that are not for this launch: another platform's, and an older one than already ran.</summary>
-[Collection(LaunchCollection.Name)]
 public sealed class ManifestBindingTests : IAsyncLifetime
 {
     LaunchServer _server = null!;

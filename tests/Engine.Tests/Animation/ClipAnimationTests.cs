@@ -4,7 +4,6 @@ using Engine.Animation;
 
 namespace Engine_Tests.Animation;
 
-[Collection(AnimationPlayerCollection.Name)]
 public sealed class ClipAnimationTests
 {
     // A 1-second clip from x = 0 to x = 10, 0.25 s per frame; values after each of 6 frames.

@@ -3,7 +3,6 @@ using Engine.Animation;
 
 namespace Engine_Tests.Animation;
 
-[Collection(AnimationPlayerCollection.Name)]
 public sealed class ClipLibraryTests
 {
     const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 2, "value": [8, 0] } ] } ] }""";
@@ -22,42 +21,35 @@ public sealed class ClipLibraryTests
                 _ => null,
             };
         };
+        using var log = ConsoleLogger.Capture();
+        using var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced(0.5f));
+        // The player's clip library.
         ClipLibrary.Clear();
         ClipLibrary.AddSource(source);
-        try
-        {
-            using var log = ConsoleLogger.Capture();
-            using var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced(0.5f));
-            var template = SceneTemplate.Parse("""
-                { "name": "hero", "components": [ { "type": "ClipAnimation", "fields": {
-                    "clips": ["Clips/hero_wave.json", "Clips/broken", "Clips/absent"], "defaultClip": "hero_wave" } } ] }
-                """);
-            var hero = template.Instantiate(null);
-            var anim = hero.Get<ClipAnimation>()!;
-            var second = new SceneObject("second");
-            second.SetShown(false);
-            var secondAnim = second.Attach<ClipAnimation>();
-            secondAnim.clips = new[] { "Clips/hero_wave.json" };
-            second.SetShown(true);
+        var template = SceneTemplate.Parse("""
+            { "name": "hero", "components": [ { "type": "ClipAnimation", "fields": {
+                "clips": ["Clips/hero_wave.json", "Clips/broken", "Clips/absent"], "defaultClip": "hero_wave" } } ] }
+            """);
+        var hero = template.Instantiate(null);
+        var anim = hero.Get<ClipAnimation>()!;
+        var second = new SceneObject("second");
+        second.SetShown(false);
+        var secondAnim = second.Attach<ClipAnimation>();
+        secondAnim.clips = new[] { "Clips/hero_wave.json" };
+        second.SetShown(true);
 
-            player.Step();
-            player.Step();
+        player.Step();
+        player.Step();
 
-            Assert.Equal(new[] { "hero_wave" }, anim.States.Select(s => s.Name));
-            Assert.Same(anim["hero_wave"]!.Clip, secondAnim["hero_wave"]!.Clip);
-            Assert.Equal(1, requests.Count(k => k == "Clips/hero_wave.json"));
-            Assert.True(anim.IsPlayingClip("hero_wave"));
-            Assert.False(secondAnim.IsPlaying);
-            Assert.True(hero.Transform.LocalPosition.X > 0f);
-            var errors = log.Texts(LogLevel.Error);
-            Assert.Equal(2, errors.Count);
-            Assert.Contains("clip 'broken'", errors[0]);
-            Assert.Equal("clip 'Clips/absent' not found", errors[1]);
-        }
-        finally
-        {
-            ClipLibrary.RemoveSource(source);
-            ClipLibrary.Clear();
-        }
+        Assert.Equal(new[] { "hero_wave" }, anim.States.Select(s => s.Name));
+        Assert.Same(anim["hero_wave"]!.Clip, secondAnim["hero_wave"]!.Clip);
+        Assert.Equal(1, requests.Count(k => k == "Clips/hero_wave.json"));
+        Assert.True(anim.IsPlayingClip("hero_wave"));
+        Assert.False(secondAnim.IsPlaying);
+        Assert.True(hero.Transform.LocalPosition.X > 0f);
+        var errors = log.Texts(LogLevel.Error);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("clip 'broken'", errors[0]);
+        Assert.Equal("clip 'Clips/absent' not found", errors[1]);
     }
 }

@@ -2,12 +2,12 @@ using Engine;
 
 namespace Engine_Tests.Core;
 
-[Collection(PlayerCollection.Name)]
 public sealed class EnvironmentTests
 {
     [Fact]
     public void DeviceIdentifierStaysTheSameAcrossRunsAndLivesInThePersistentFolder()
     {
+        using var test = new TestPlayer();
         var previous = AppEnvironment.PersistentDataPath;
         var first = Directory.CreateTempSubdirectory("device-a-").FullName;
         var second = Directory.CreateTempSubdirectory("device-b-").FullName;

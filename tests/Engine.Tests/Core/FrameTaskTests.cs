@@ -2,7 +2,6 @@ using Engine;
 
 namespace Engine_Tests.Core;
 
-[Collection(PlayerCollection.Name)]
 public sealed class FrameTaskTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Engine_Tests.Core;
 
-[Collection(PlayerCollection.Name)]
 public sealed class PlayerClockTests
 {
     [Fact]

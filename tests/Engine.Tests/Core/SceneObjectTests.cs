@@ -3,7 +3,6 @@ using Engine;
 
 namespace Engine_Tests.Core;
 
-[Collection(PlayerCollection.Name)]
 public sealed class SceneObjectTests
 {
     [Fact]

@@ -2,11 +2,11 @@ using Engine;
 
 namespace Engine_Tests.Core;
 
-[Collection(PlayerCollection.Name)]
 public sealed class SceneTests : IDisposable
 {
     readonly string _resources = Directory.CreateTempSubdirectory("engine-res-").FullName;
-    readonly string _previousRoot = BuiltinResources.Root;
+    // The tests' players start from this one's resource folder.
+    readonly TestPlayer _first = new();
 
     public SceneTests()
     {
@@ -21,7 +21,7 @@ public sealed class SceneTests : IDisposable
 
     public void Dispose()
     {
-        BuiltinResources.Root = _previousRoot;
+        _first.Dispose();
         Directory.Delete(_resources, recursive: true);
     }
 
@@ -60,22 +60,15 @@ public sealed class SceneTests : IDisposable
         using var t = new TestPlayer();
         var source = new DictionarySource();
         SceneLoader.AddSource(source);
-        try
-        {
-            Assert.True(SceneLoader.Load("Menu"));
-            Assert.NotNull(SceneObject.Find("Canvas"));
-            Assert.True(SceneLoader.Load("Battle"));
-            Assert.Null(SceneObject.Find("Canvas"));
-            Assert.NotNull(SceneObject.Find("Arena"));
-            Assert.Equal(["Battle"], source.Asked);
-            Assert.False(SceneLoader.Load("Nowhere"));
-            Assert.Contains(t.Errors, e => e.Contains("\"Nowhere\""));
-            Assert.Equal("Battle", SceneLoader.ActiveSceneName);
-        }
-        finally
-        {
-            SceneLoader.RemoveSource(source);
-        }
+        Assert.True(SceneLoader.Load("Menu"));
+        Assert.NotNull(SceneObject.Find("Canvas"));
+        Assert.True(SceneLoader.Load("Battle"));
+        Assert.Null(SceneObject.Find("Canvas"));
+        Assert.NotNull(SceneObject.Find("Arena"));
+        Assert.Equal(["Battle"], source.Asked);
+        Assert.False(SceneLoader.Load("Nowhere"));
+        Assert.Contains(t.Errors, e => e.Contains("\"Nowhere\""));
+        Assert.Equal("Battle", SceneLoader.ActiveSceneName);
     }
 
     [Fact]
@@ -85,7 +78,7 @@ public sealed class SceneTests : IDisposable
         File.WriteAllText(Path.Combine(_resources, "Record.json"), """{ "id": 7, "Name": "seven" }""");
         File.WriteAllText(Path.Combine(_resources, "Broken.json"), """{ "id": """);
         File.WriteAllText(Path.Combine(_resources, "PatchWindow.json"), """{ "name": "PatchWindow" }""");
-        using var log = ConsoleLogger.Capture(allFlows: true);
+        using var log = ConsoleLogger.Capture();
 
         Assert.Equal("hello", BuiltinResources.LoadText("quick-game-config"));
         Assert.Equal("hello", BuiltinResources.LoadText("quick-game-config.txt"));

@@ -5,7 +5,6 @@ using Engine;
 
 namespace Engine_Tests.Core;
 
-[Collection(PlayerCollection.Name)]
 public sealed class TemplateTests
 {
     const string Window = """
@@ -32,42 +31,35 @@ public sealed class TemplateTests
     {
         using var t = new TestPlayer();
         AssetReferences.Resolver = new Assets();
-        try
-        {
-            var template = SceneTemplate.Parse(Window);
-            var parent = new SceneObject("Canvas");
-            var first = template.Instantiate(parent);
-            var second = template.Instantiate(parent);
+        var template = SceneTemplate.Parse(Window);
+        var parent = new SceneObject("Canvas");
+        var first = template.Instantiate(parent);
+        var second = template.Instantiate(parent);
 
-            Assert.Equal(["Window", "Window"], parent.Children.Select(c => c.Name));
-            var panel = first.Get<Panel>()!;
-            Assert.Equal(("Patch", 3, 0.5f, true, Mode.Wide), (panel.title, panel.count, panel.ratio, panel.visible, panel.mode));
-            Assert.Equal(new Vector2(1, 2), panel.offset);
-            Assert.Equal(new Color(1, 0, 0, 128 / 255f), panel.tint);
-            Assert.Equal([1, 2, 3], panel.ids);
-            Assert.Equal(["a", "b"], panel.names);
-            Assert.Equal((12, "Sans"), (panel.style.size, panel.style.font));
-            Assert.Equal("asset:icons/patch", panel.icon);
-            Assert.Same(first.FindChild("Body/Slider"), panel.slider);
-            Assert.Same(first.FindChild("Body/Slider/Label")!.Get<Label>(), panel.label);
-            Assert.Same(first, panel.self);
-            // The second copy's references point into the second copy.
-            Assert.Same(second.FindChild("Body/Slider"), second.Get<Panel>()!.slider);
-            Assert.NotSame(panel.slider, second.Get<Panel>()!.slider);
+        Assert.Equal(["Window", "Window"], parent.Children.Select(c => c.Name));
+        var panel = first.Get<Panel>()!;
+        Assert.Equal(("Patch", 3, 0.5f, true, Mode.Wide), (panel.title, panel.count, panel.ratio, panel.visible, panel.mode));
+        Assert.Equal(new Vector2(1, 2), panel.offset);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), panel.tint);
+        Assert.Equal([1, 2, 3], panel.ids);
+        Assert.Equal(["a", "b"], panel.names);
+        Assert.Equal((12, "Sans"), (panel.style.size, panel.style.font));
+        Assert.Equal("asset:icons/patch", panel.icon);
+        Assert.Same(first.FindChild("Body/Slider"), panel.slider);
+        Assert.Same(first.FindChild("Body/Slider/Label")!.Get<Label>(), panel.label);
+        Assert.Same(first, panel.self);
+        // The second copy's references point into the second copy.
+        Assert.Same(second.FindChild("Body/Slider"), second.Get<Panel>()!.slider);
+        Assert.NotSame(panel.slider, second.Get<Panel>()!.slider);
 
-            var slider = first.FindChild("Body/Slider")!;
-            Assert.Equal(new Vector3(10, 20, 0), first.Transform.LocalPosition);
-            Assert.Equal(new Vector3(2, 2, 2), slider.Transform.LocalScale);
-            Assert.Equal(90f, slider.Transform.LocalEulerAngles.Z, 3);
-            var label = slider.FindChild("Label")!;
-            Assert.False(label.IsShown);
-            Assert.False(label.Get<Label>()!.Enabled);
-            Assert.Empty(t.Errors);
-        }
-        finally
-        {
-            AssetReferences.Resolver = null;
-        }
+        var slider = first.FindChild("Body/Slider")!;
+        Assert.Equal(new Vector3(10, 20, 0), first.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), slider.Transform.LocalScale);
+        Assert.Equal(90f, slider.Transform.LocalEulerAngles.Z, 3);
+        var label = slider.FindChild("Label")!;
+        Assert.False(label.IsShown);
+        Assert.False(label.Get<Label>()!.Enabled);
+        Assert.Empty(t.Errors);
     }
 
     [Fact]

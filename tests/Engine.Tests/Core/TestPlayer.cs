@@ -2,19 +2,12 @@ using Engine;
 
 namespace Engine_Tests.Core;
 
-/// <summary>Tests that run a player share one collection: the running player is process-wide.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PlayerCollection
-{
-    public const string Name = "Player";
-}
-
 /// <summary>An unpaced headless player stepping 1/60 s per frame, with the log captured.</summary>
 internal sealed class TestPlayer : IDisposable
 {
     public TestPlayer(float step = 1f / 60f, PlayerOptions? options = null)
     {
-        Log = ConsoleLogger.Capture(allFlows: true);
+        Log = ConsoleLogger.Capture();
         Backend = HeadlessBackend.Unpaced(step);
         Player = new EnginePlayer(options ?? new PlayerOptions(), Backend);
         GameTime.TimeScale = 1f;
@@ -42,7 +35,10 @@ internal sealed class TestPlayer : IDisposable
 /// <summary>Records its life-cycle calls into a shared trace as "name:call".</summary>
 internal class Recorder : Component
 {
-    public static List<string>? Trace;
+    static readonly AsyncLocal<List<string>?> s_trace = new();
+
+    /// <summary>The trace of the calling test.</summary>
+    public static List<string>? Trace { get => s_trace.Value; set => s_trace.Value = value; }
     public string Tag = "";
 
     string Me => Tag.Length > 0 ? Tag : Owner.Name;

@@ -2,9 +2,11 @@ using Engine;
 
 namespace Engine_Tests.Logging;
 
-[Collection(LoggerSwitchCollection.Name)]
 public sealed class ConsoleLoggerTests
 {
+    // The switch and the log file are the player's: tests that change them run their own.
+    static EnginePlayer OwnPlayer() => new(new PlayerOptions(), HeadlessBackend.Unpaced());
+
     [Fact]
     public void CaptureKeepsLevelTextAndContextInOrder()
     {
@@ -22,6 +24,7 @@ public sealed class ConsoleLoggerTests
     [Fact]
     public void DisabledLoggerSendsNothingAndDoesNotFormatTheMessage()
     {
+        using var player = OwnPlayer();
         using var capture = ConsoleLogger.Capture();
         var message = new CountingMessage();
         ConsoleLogger.Enabled = false;
@@ -61,6 +64,7 @@ public sealed class ConsoleLoggerTests
     [Fact]
     public void LogFileGetsStampedLinesWithoutMarkupAndKeepsThePreviousRun()
     {
+        using var player = OwnPlayer();
         string folder = Path.Combine(Path.GetTempPath(), "logger-" + Guid.NewGuid().ToString("N"));
         try
         {

@@ -3,16 +3,17 @@ using Engine_Tests.Core;
 
 namespace Engine_Tests.Settings;
 
-[Collection(PlayerCollection.Name)]
 public sealed class StoredSettingsQuitTests
 {
     [Fact]
     public void PendingChangesAreSavedWhenThePlayerQuits()
     {
         using var folder = new TempFolder();
-        var shared = StoredSettings.UseFolder(folder.Path);
+        StoredSettings shared;
         using (var test = new TestPlayer())
         {
+            // The player's shared settings (each player chooses its own).
+            shared = StoredSettings.UseFolder(folder.Path);
             shared.SetString("PreLoad", "v7");
             test.Frames(2);
             test.Player.Quit(0);

@@ -3,7 +3,6 @@ using fsm;
 
 namespace Main_Tests.Fsm;
 
-[Collection(PlayerCollection.Name)]
 public sealed class AnimStateTests
 {
     [Theory]

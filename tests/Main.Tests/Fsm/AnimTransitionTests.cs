@@ -2,7 +2,6 @@ using fsm;
 
 namespace Main_Tests.Fsm;
 
-[Collection(PlayerCollection.Name)]
 public sealed class AnimTransitionTests
 {
     /// <summary>The check of a fresh transition whose source clip has played <paramref name="played"/> times.</summary>

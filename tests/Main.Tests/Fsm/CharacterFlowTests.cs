@@ -3,7 +3,6 @@ using fsm;
 namespace Main_Tests.Fsm;
 
 /// <summary>A game character driven the way game code drives one: input through checks and triggers, clip ends through exit times.</summary>
-[Collection(PlayerCollection.Name)]
 public sealed class CharacterFlowTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using fsm.Detail;
 
 namespace Main_Tests.Fsm;
 
-[Collection(PlayerCollection.Name)]
 public sealed class MultiAnimStateTests
 {
     static MultiAnimState Build(AnimRig rig, string list, SelectType type)

@@ -8,8 +8,7 @@ using Main_Tests.Storage;
 namespace Main_Tests.Launch;
 
 /// <summary>The boot object on its own, against a content server on 127.0.0.1 (or a closed port).</summary>
-[Collection(LocalSaveCollection.Name)]
-public sealed class BootSceneTests : IAsyncLifetime
+public sealed class BootSceneTests : IAsyncLifetime, IClassFixture<LocalSaveFixture>
 {
     static readonly BuildSettings Shipped = BuildSettings.Current;
     static readonly string ClosedBase = RefusedPort.Shared.Url("Version");
@@ -22,31 +21,28 @@ public sealed class BootSceneTests : IAsyncLifetime
 
     public BootSceneTests(LocalSaveFixture fixture) => _fixture = fixture;
 
-    public async Task InitializeAsync()
+    // Not an async method: the player it creates stays the current one of the test that follows.
+    public Task InitializeAsync()
     {
+        _player = _fixture.StartPlayer();
         _tree = Path.Combine(_fixture.Folder, "tree-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_tree, "preloadRes"));
         File.WriteAllText(Path.Combine(_tree, "preloadRes", "preloadRes.json"), """{ "version": "3", "list": ["A", "B"], "extra": 1 }""");
         File.WriteAllText(Path.Combine(_tree, "preloadRes", "broken.json"), """["A"]""");
-        _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _tree });
-        _player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
-        EventBus.Shared.Clear();
         Assert.NotNull(Shipped);
-        // This collection runs alone, so every line of the process is this test's.
-        _log = ConsoleLogger.Capture(allFlows: true);
+        _log = ConsoleLogger.Capture();
+        return StartServerAsync();
     }
+
+    async Task StartServerAsync() => _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _tree });
 
     public async Task DisposeAsync()
     {
+        // The consent is kept in the class's folder: forget it before the player saves its settings.
+        LocalSave.DeleteKey("QuickPrivateAgree");
         _log.Dispose();
         _player.Dispose();
         await _server.DisposeAsync();
-        EventBus.Shared.Clear();
-        BuildSettings.Current = Shipped;
-        BootScene.Instance = null;
-        PatchWindow.Instance = null;
-        ChannelSdkClient.Instance.Options.PrivacyAnswer = PrivacyAnswer.Ask;
-        LocalSave.DeleteKey("QuickPrivateAgree");
     }
 
     static void UseChannel(string channel)

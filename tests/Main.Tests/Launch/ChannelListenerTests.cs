@@ -6,14 +6,14 @@ using QuickMiniGame;
 
 namespace Main_Tests.Launch;
 
-[Collection(LocalSaveCollection.Name)]
-public sealed class ChannelListenerTests : IDisposable
+public sealed class ChannelListenerTests : IDisposable, IClassFixture<LocalSaveFixture>
 {
-    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+    readonly EnginePlayer _player;
     readonly QuickPlatformListener _listener;
 
     public ChannelListenerTests(LocalSaveFixture fixture)
     {
+        _player = fixture.StartPlayer();
         _listener = new SceneObject("QuickPlatform").Attach<QuickPlatformListener>();
         _player.Step();
     }
@@ -118,7 +118,6 @@ public sealed class ChannelListenerTests : IDisposable
         Assert.Same(QuickGameSDKBridge.Instance, QuickGameSDKBridge.Instance);
         Assert.Equal(0, QuickH5SDKBridge.Instance.GetChannelId());
 
-        string saved = BuiltinResources.Root;
         string folder = Path.Combine(Path.GetTempPath(), "builtin-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
@@ -135,7 +134,6 @@ public sealed class ChannelListenerTests : IDisposable
         }
         finally
         {
-            BuiltinResources.Root = saved;
             Directory.Delete(folder, recursive: true);
         }
     }

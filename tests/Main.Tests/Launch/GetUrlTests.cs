@@ -1,15 +1,14 @@
+using Engine;
 namespace Main_Tests.Launch;
 
-[Collection(LaunchStatics.Name)]
 public sealed class GetUrlTests : IDisposable
 {
-    readonly BuildSettings _saved = BuildSettings.Current;
-    readonly string _savedTestChannel = HotFixBridge.test_channel;
-    readonly string _savedTsVersion = HotFixBridge.tsVersion;
+    // The launch settings these tests change are this player's.
+    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
 
     public GetUrlTests()
     {
-        BuildSettings settings = _saved.WithServer("http://public.invalid/Version", null);
+        BuildSettings settings = BuildSettings.Current.WithServer("http://public.invalid/Version", null);
         settings.channel = "quick";
         settings.testVersionBase = "http://test.invalid/Version";
         settings.pelloraVersionBase = "http://pellora.invalid/Version";
@@ -17,12 +16,7 @@ public sealed class GetUrlTests : IDisposable
         HotFixBridge.tsVersion = "14";
     }
 
-    public void Dispose()
-    {
-        BuildSettings.Current = _saved;
-        HotFixBridge.test_channel = _savedTestChannel;
-        HotFixBridge.tsVersion = _savedTsVersion;
-    }
+    public void Dispose() => _player.Dispose();
 
     [Theory]
     [InlineData("", "http://public.invalid/Version14/fendral_quick.json")]

@@ -1,11 +1,12 @@
+using Engine;
 namespace Main_Tests.Launch;
 
-[Collection(LaunchStatics.Name)]
 public sealed class LanguageTableTests : IDisposable
 {
-    readonly Language _saved = HotFixBridge.Language;
+    // The launch settings these tests change are this player's.
+    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
 
-    public void Dispose() => HotFixBridge.Language = _saved;
+    public void Dispose() => _player.Dispose();
 
     [Theory]
     [InlineData(Language.ZH_CHS, 1, "初始化资源包出错！")]

@@ -3,9 +3,12 @@ using Main_Tests.Storage;
 
 namespace Main_Tests.Launch;
 
-[Collection(LocalSaveCollection.Name)]
-public sealed class LaunchSettingsTests(LocalSaveFixture fixture)
+public sealed class LaunchSettingsTests(LocalSaveFixture fixture) : IDisposable, IClassFixture<LocalSaveFixture>
 {
+    readonly EnginePlayer _player = fixture.StartPlayer();
+
+    public void Dispose() => _player.Dispose();
+
     [Theory]
     [InlineData(null, false)]
     [InlineData(1, true)]

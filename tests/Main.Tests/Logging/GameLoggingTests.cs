@@ -2,26 +2,20 @@ using Engine;
 
 namespace Main_Tests.Logging;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LoggerSwitchCollection
+public sealed class GameLoggingTests : IDisposable
 {
-    public const string Name = "logger switch";
-}
+    // The logger's switch is the player's: each test has its own.
+    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
 
-[Collection(LoggerSwitchCollection.Name)]
-public sealed class GameLoggingTests
-{
+    public void Dispose() => _player.Dispose();
+
     const string Info = "<b><color=cyan>[日志.Info]</color></b> ";
     const string Warning = "<b><color=yellow>[日志.Warning]</color></b> ";
     const string Error = "<b><color=red>[日志.Error]</color></b> ";
 
-    // Other tests apply version documents that may switch the logger off.
-    public GameLoggingTests() => ConsoleLogger.Enabled = true;
-
     [Fact]
     public void TovDebugPutsTheLevelTagInFrontOfTheMessage()
     {
-        using var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
         var context = new SceneObject("ctx");
         using var capture = ConsoleLogger.Capture();
         TovDebug.Log(5);
@@ -74,18 +68,11 @@ public sealed class GameLoggingTests
     {
         using var capture = ConsoleLogger.Capture();
         ConsoleLogger.Enabled = false;
-        try
-        {
-            TovDebug.Log("x");
-            TovDebug.LogWarning("x");
-            TovDebug.LogError("x");
-            mgDebug.NetSend("x");
-            mgDebug.NetRecv("x");
-        }
-        finally
-        {
-            ConsoleLogger.Enabled = true;
-        }
+        TovDebug.Log("x");
+        TovDebug.LogWarning("x");
+        TovDebug.LogError("x");
+        mgDebug.NetSend("x");
+        mgDebug.NetRecv("x");
         Assert.Empty(capture.Entries);
     }
 }

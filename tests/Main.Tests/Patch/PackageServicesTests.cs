@@ -4,16 +4,15 @@ using Main_Tests.Storage;
 
 namespace Main_Tests.Patch;
 
-[Collection(LocalSaveCollection.Name)]
-public sealed class PackageServicesTests(LocalSaveFixture fixture) : IDisposable
+public sealed class PackageServicesTests(LocalSaveFixture fixture) : IDisposable, IClassFixture<LocalSaveFixture>
 {
-    readonly VersionData _savedDocument = HotFixBridge.mVersionData;
+    readonly EnginePlayer _player = fixture.StartPlayer();
 
     public void Dispose()
     {
-        HotFixBridge.mVersionData = _savedDocument;
-        AppEnvironment.Platform = AppEnvironment.DesktopKind();
+        // The flag is kept in the class's folder: forget it before the player saves its settings.
         LocalSave.DeleteKey("GM");
+        _player.Dispose();
     }
 
     [Theory]
@@ -56,29 +55,20 @@ public sealed class PackageServicesTests(LocalSaveFixture fixture) : IDisposable
     [Fact]
     public void BuildinFilesAreMatchedExactlyAndAMissingListMeansNone()
     {
-        string saved = BuiltinResources.Root;
+        // The folder and the loaded list are this test's player's.
         string folder = Path.Combine(fixture.Folder, "builtin");
         Directory.CreateDirectory(folder);
-        try
-        {
-            BuiltinResources.Root = folder;
-            StreamingAssetsHelper.Reset();
-            Assert.False(((IBuildinFileQuery)new GameQueryServices()).IsBuildin("DefaultPackage", "ui.bundle"));
+        BuiltinResources.Root = folder;
+        Assert.False(((IBuildinFileQuery)new GameQueryServices()).IsBuildin("DefaultPackage", "ui.bundle"));
 
-            File.WriteAllText(Path.Combine(folder, "BuildinFileManifest.json"), """{ "BuildinFiles": ["ui.bundle", "ui.bundle", "Code.bundle"] }""");
-            // The list is looked for once: written later, it is not seen until the helper is reset.
-            Assert.False(StreamingAssetsHelper.FileExists("DefaultPackage", "ui.bundle"));
-            StreamingAssetsHelper.Reset();
+        File.WriteAllText(Path.Combine(folder, "BuildinFileManifest.json"), """{ "BuildinFiles": ["ui.bundle", "ui.bundle", "Code.bundle"] }""");
+        // The list is looked for once: written later, it is not seen until the helper is reset.
+        Assert.False(StreamingAssetsHelper.FileExists("DefaultPackage", "ui.bundle"));
+        StreamingAssetsHelper.Reset();
 
-            Assert.True(StreamingAssetsHelper.FileExists("any package", "ui.bundle"));
-            Assert.True(new GameQueryServices().QueryStreamingAssets("DefaultPackage", "Code.bundle"));
-            Assert.False(StreamingAssetsHelper.FileExists("DefaultPackage", "code.bundle"));
-            Assert.False(StreamingAssetsHelper.FileExists("DefaultPackage", "UI.bundle"));
-        }
-        finally
-        {
-            BuiltinResources.Root = saved;
-            StreamingAssetsHelper.Reset();
-        }
+        Assert.True(StreamingAssetsHelper.FileExists("any package", "ui.bundle"));
+        Assert.True(new GameQueryServices().QueryStreamingAssets("DefaultPackage", "Code.bundle"));
+        Assert.False(StreamingAssetsHelper.FileExists("DefaultPackage", "code.bundle"));
+        Assert.False(StreamingAssetsHelper.FileExists("DefaultPackage", "UI.bundle"));
     }
 }

@@ -5,25 +5,13 @@ using Main_Tests.Launch;
 
 namespace Main_Tests.Patch;
 
-[Collection(LaunchStatics.Name)]
 public sealed class PatchManagerTests : IDisposable
 {
     readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
 
-    public PatchManagerTests()
-    {
-        EventBus.Shared.Clear();
-        SingletonRegistry.DestroyAll();
-        AssetPackageManager.Initialize();
-    }
+    public PatchManagerTests() => AssetPackageManager.Initialize();
 
-    public void Dispose()
-    {
-        _player.Dispose();
-        AssetPackageManager.Shutdown();
-        SingletonRegistry.DestroyAll();
-        EventBus.Shared.Clear();
-    }
+    public void Dispose() => _player.Dispose();
 
     [Fact]
     public void RunTwiceLogsOnceAndKeepsTheFirstFlow()

@@ -6,7 +6,6 @@ using Main_Tests.Launch;
 
 namespace Main_Tests.Patch;
 
-[Collection(LaunchStatics.Name)]
 public sealed class PatchWindowTests : IDisposable
 {
     readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
@@ -16,20 +15,12 @@ public sealed class PatchWindowTests : IDisposable
 
     public PatchWindowTests()
     {
-        EventBus.Shared.Clear();
         foreach (var type in typeof(UserEventDefine).GetNestedTypes())
             _userEvents.AddListener(type, m => _sent.Add(m.GetType()));
         _window = Create();
     }
 
-    public void Dispose()
-    {
-        _player.Dispose();
-        EventBus.Shared.Clear();
-        HotFixBridge.test_channel = "";
-        AppEnvironment.Platform = AppEnvironment.DesktopKind();
-        PatchWindow.Instance = null;
-    }
+    public void Dispose() => _player.Dispose();
 
     static PatchWindow Create()
     {

@@ -1,10 +1,15 @@
+using Engine;
 using Main_Tests.Launch;
 
 namespace Main_Tests.Patch;
 
-[Collection(LaunchStatics.Name)]
-public sealed class PatchWindowTextTests
+public sealed class PatchWindowTextTests : IDisposable
 {
+    // The launch settings these tests change are this player's.
+    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+
+    public void Dispose() => _player.Dispose();
+
     const long MB = 1048576;
 
     [Theory]
@@ -23,17 +28,9 @@ public sealed class PatchWindowTextTests
     [InlineData(5, 10 * MB, "10.0")]
     public void FoundFilesSizeIsRaisedToATenth(int count, long bytes, string size)
     {
-        Language saved = HotFixBridge.Language;
-        try
-        {
-            HotFixBridge.Language = Language.EN_US;
-            Assert.Equal($"Found update patch files, Total count {count} Total szie {size}MB.", PatchWindow.FoundFilesText(count, bytes));
-            HotFixBridge.Language = Language.ZH_CHS;
-            Assert.Equal($"有内容需要更新，资源数量： {count} 资源总大小： {size}MB", PatchWindow.FoundFilesText(count, bytes));
-        }
-        finally
-        {
-            HotFixBridge.Language = saved;
-        }
+        HotFixBridge.Language = Language.EN_US;
+        Assert.Equal($"Found update patch files, Total count {count} Total szie {size}MB.", PatchWindow.FoundFilesText(count, bytes));
+        HotFixBridge.Language = Language.ZH_CHS;
+        Assert.Equal($"有内容需要更新，资源数量： {count} 资源总大小： {size}MB", PatchWindow.FoundFilesText(count, bytes));
     }
 }

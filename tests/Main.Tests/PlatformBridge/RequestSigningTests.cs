@@ -3,7 +3,7 @@ using Main_Tests.Runtime;
 
 namespace Main_Tests.PlatformBridge;
 
-[Collection(GameServicesCollection.Name)]
+[Collection(StandardOutputCollection.Name)]
 public sealed class RequestSigningTests
 {
     public static TheoryData<string, string, string> HmacCases => new()

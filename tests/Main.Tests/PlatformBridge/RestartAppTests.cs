@@ -4,7 +4,6 @@ using Main_Tests.Runtime;
 
 namespace Main_Tests.PlatformBridge;
 
-[Collection(GameServicesCollection.Name)]
 public sealed class RestartAppTests
 {
     const string Activity = "android.app.Activity";
@@ -96,25 +95,17 @@ public sealed class RestartAppTests
     [Fact]
     public void RestartAppOnAndroidGoesThroughTheCurrentBridgeWithThePackageIdentifier()
     {
-        var platform = AppEnvironment.Platform;
-        var package = AppEnvironment.PackageIdentifier;
-        var bridge = AndroidBridge();
-        try
+        // The platform, package and bridge set here are this player's.
+        using (new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced()))
         {
+            var bridge = AndroidBridge();
             AppEnvironment.Platform = RuntimePlatform.Android;
             AppEnvironment.PackageIdentifier = Package;
             JavaBridge.Current = bridge;
 
             ThirdPlatformUtility.RestartApp();
+            Assert.Equal(FullSequence, Steps(bridge));
         }
-        finally
-        {
-            JavaBridge.Current = null!;
-            AppEnvironment.Platform = platform;
-            AppEnvironment.PackageIdentifier = package;
-        }
-
-        Assert.Equal(FullSequence, Steps(bridge));
     }
 
     public static TheoryData<string, string[], string, string[]> DesktopCases => new()

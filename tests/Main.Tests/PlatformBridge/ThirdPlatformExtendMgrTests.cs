@@ -3,7 +3,6 @@ using Main_Tests.Runtime;
 
 namespace Main_Tests.PlatformBridge;
 
-[Collection(GameServicesCollection.Name)]
 public sealed class ThirdPlatformExtendMgrTests : IDisposable
 {
     readonly ServicePlayer _run = new();

@@ -7,13 +7,6 @@ using Engine;
 
 namespace Main_Tests.Resources;
 
-/// <summary>Tests that drive the default package share the process-wide player and package manager: one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PackageCollection
-{
-    public const string Name = "default package";
-}
-
 /// <summary>
 /// A package version written into a temporary content tree (one bundle per asset), served by the content server on
 /// 127.0.0.1, and a headless player whose default package is initialized in host mode against it.
@@ -54,19 +47,19 @@ internal sealed class PackageRig : IAsyncDisposable
     public static Asset Scene(string key) =>
         new(key, AssetKind.Scene, Encoding.UTF8.GetBytes("{\"name\":\"" + key + "\",\"objects\":[{\"name\":\"" + key + "Root\"}]}"));
 
-    public static async Task<PackageRig> StartAsync(params Asset[] assets)
+    /// <summary>Starts the rig; call it in the test itself, as the player it creates is the current one of its caller.</summary>
+    public static PackageRig Start(params Asset[] assets)
     {
         string root = Path.Combine(Path.GetTempPath(), "res-rig-" + Guid.NewGuid().ToString("N"));
         using ECDsa key = ManifestSignature.CreateKey();
         WriteTree(Path.Combine(root, "tree", "CDN", "PC", Version), assets, key);
-        ContentServerHost server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Path.Combine(root, "tree"), Port = 0 });
+        ContentServerHost server = ContentServerHost.StartAsync(new ContentServerOptions { Root = Path.Combine(root, "tree"), Port = 0 }).GetAwaiter().GetResult();
 
         Directory.CreateDirectory(Path.Combine(root, "data"));
+        LogCapture log = ConsoleLogger.Capture();
+        var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
         AppEnvironment.PersistentDataPath = Path.Combine(root, "data");
         StoredSettings.UseFolder(Path.Combine(root, "data"));
-        ConsoleLogger.Enabled = true;
-        LogCapture log = ConsoleLogger.Capture(allFlows: true);
-        var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
         var rig = new PackageRig(root, server, player, log);
 
         AssetPackageManager.PersistentDataPath = Path.Combine(root, "data");
@@ -144,9 +137,6 @@ internal sealed class PackageRig : IAsyncDisposable
     {
         Player.Dispose();
         _log.Dispose();
-        AssetPackageManager.Shutdown();
-        ResourcesManager.handleDic.Clear();
-        ResourcesManager.matList.Clear();
         await Server.DisposeAsync();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }

@@ -3,12 +3,11 @@ using Engine;
 
 namespace Main_Tests.Resources;
 
-[Collection(PackageCollection.Name)]
 public sealed class ResourcesManagerTests
 {
     const string NotFound = "找不到资源,加载失败";
 
-    static Task<PackageRig> Rig() => PackageRig.StartAsync(
+    static PackageRig Rig() => PackageRig.Start(
         PackageRig.Template("Hero", "HeroObject"),
         PackageRig.Template("Mat_Stone", "Stone"),
         PackageRig.Template("Atlas_Icons", "Icons"),
@@ -19,7 +18,7 @@ public sealed class ResourcesManagerTests
     [Fact]
     public async Task OrdinaryKeyHoldsEveryLoadAndReleasesOldestFirst()
     {
-        await using var rig = await Rig();
+        await using var rig = Rig();
         for (int i = 0; i < 3; i++)
             Assert.NotNull(rig.Await(ResourcesManager.LoadAsync<SceneTemplate>("Hero")));
         List<AssetHandle> held = ResourcesManager.handleDic["Hero"].ToList();
@@ -45,7 +44,7 @@ public sealed class ResourcesManagerTests
     [InlineData(false)]
     public async Task MatKeyIsHeldOnceUntilUnloadReleasesMaterials(bool needReleaseMat)
     {
-        await using var rig = await Rig();
+        await using var rig = Rig();
         rig.Await(ResourcesManager.LoadAsync<SceneTemplate>("Mat_Stone"));
         rig.Await(ResourcesManager.LoadAsync<SceneTemplate>("Mat_Stone"));
         Assert.Equal(new[] { "Mat_Stone" }, ResourcesManager.matList);
@@ -61,7 +60,7 @@ public sealed class ResourcesManagerTests
     [Fact]
     public async Task AtlasKeyIsNotHeldAndReleaseFlagComesFirst()
     {
-        await using var rig = await Rig();
+        await using var rig = Rig();
         Assert.NotNull(rig.Await(ResourcesManager.LoadAsync<SceneTemplate>("Atlas_Icons")));
         Assert.False(ResourcesManager.handleDic.ContainsKey("Atlas_Icons"));
         ResourcesManager.ReleaseHandle("Atlas_Icons");
@@ -75,7 +74,7 @@ public sealed class ResourcesManagerTests
     [Fact]
     public async Task CallbackRunsOnceOnEmptyKeyMissingKeyAndSuccessBeforeTheTaskCompletes()
     {
-        await using var rig = await Rig();
+        await using var rig = Rig();
         var calls = new List<string>();
         Task<SceneTemplate?>? pending = null;
 
@@ -97,7 +96,7 @@ public sealed class ResourcesManagerTests
     [Fact]
     public async Task WrongTypeGivesNullWithoutMessageAndKeepsTheHandle()
     {
-        await using var rig = await Rig();
+        await using var rig = Rig();
         Assert.Null(rig.Await(ResourcesManager.LoadAsync<SceneTemplate>("Notes")));
         _ = Assert.Single(ResourcesManager.handleDic["Notes"]);
         Assert.Equal("plain text", rig.Await(ResourcesManager.LoadAsync<RawAsset>("Notes", true))!.Text);
@@ -107,7 +106,7 @@ public sealed class ResourcesManagerTests
     [Fact]
     public async Task InstantiateNamesTheCopyAfterTheKeyAndHoldsMatKeysLikeAnyOther()
     {
-        await using var rig = await Rig();
+        await using var rig = Rig();
         SceneObject? launch = rig.Await(ResourcesManager.LoadAsyncAndInstantiate<SceneTemplate>("Launch", false));
         Assert.NotNull(launch);
         Assert.Equal("Launch", launch!.Name);
@@ -127,7 +126,7 @@ public sealed class ResourcesManagerTests
     [Fact]
     public async Task InstantiateOfANonTemplateLogsAndStillHoldsTheHandle()
     {
-        await using var rig = await Rig();
+        await using var rig = Rig();
         Assert.Null(rig.Await(ResourcesManager.LoadAsyncAndInstantiate<SceneTemplate>("Notes", false)));
         Assert.Equal(new[] { "Load_Mob not find name : Notes先和版本策划确认是否有将这个模型导入资源包，再和美术确认" }, rig.Errors);
         _ = Assert.Single(ResourcesManager.handleDic["Notes"]);
@@ -145,7 +144,7 @@ public sealed class ResourcesManagerTests
     [Fact]
     public async Task TokenLoadGivesTheAssetAndACancelledOneWarnsWhileTheLoadGoesOn()
     {
-        await using var rig = await Rig();
+        await using var rig = Rig();
         Assert.NotNull(rig.Await(ResourcesManager.LoadAsyncWithToken<SceneTemplate>("Hero", CancellationToken.None)));
 
         using var cancel = new CancellationTokenSource();
@@ -163,7 +162,7 @@ public sealed class ResourcesManagerTests
     [Fact]
     public async Task SyncLoadAfterTheBundleIsOnTheDeviceAndFailuresLogTheKey()
     {
-        await using var rig = await Rig();
+        await using var rig = Rig();
         Assert.Null(ResourcesManager.Load<SceneTemplate>("Hero"));
         Assert.Equal(new[] { NotFound + "Hero" }, rig.Errors);
 
@@ -176,7 +175,7 @@ public sealed class ResourcesManagerTests
     [Fact]
     public async Task SceneLoadReplacesTheSceneAndAMissingSceneGivesNoHandle()
     {
-        await using var rig = await Rig();
+        await using var rig = Rig();
         var kept = new SceneObject("Kept");
         kept.KeepAcrossSceneLoads();
         var old = new SceneObject("Old");

@@ -3,18 +3,13 @@ using Engine;
 
 namespace Main_Tests.Runtime;
 
-[Collection(GameServicesCollection.Name)]
 public sealed class CoDelegatorTests : IDisposable
 {
     readonly ServicePlayer _run = new(step: 0.25f);
 
     public CoDelegatorTests() => CoDelegator.Instance = new SceneObject("Delegator").Attach<CoDelegator>();
 
-    public void Dispose()
-    {
-        CoDelegator.Instance = null;
-        _run.Dispose();
-    }
+    public void Dispose() => _run.Dispose();
 
     [Fact]
     public void DelayFrameRunsAfterDrawingInTheSameFrame()

@@ -3,7 +3,6 @@ using Engine;
 
 namespace Main_Tests.Runtime;
 
-[Collection(GameServicesCollection.Name)]
 public sealed class HttpRequestHelperTests : IDisposable
 {
     readonly ServicePlayer _run = new();

@@ -6,7 +6,6 @@ namespace Main_Tests.Runtime;
 /// The delay and the web post called outside a frame, from the stepping thread or from a worker thread: what follows
 /// their wait always runs on the main thread, inside a frame.
 /// </summary>
-[Collection(GameServicesCollection.Name)]
 public sealed class MainThreadContinuationTests : IDisposable
 {
     readonly ServicePlayer _run = new();

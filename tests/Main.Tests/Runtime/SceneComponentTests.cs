@@ -4,7 +4,6 @@ using Engine.Rendering;
 
 namespace Main_Tests.Runtime;
 
-[Collection(GameServicesCollection.Name)]
 public sealed class SceneComponentTests : IDisposable
 {
     readonly ServicePlayer _run = new(step: 0.25f);

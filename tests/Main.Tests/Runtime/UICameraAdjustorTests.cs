@@ -1,6 +1,5 @@
 namespace Main_Tests.Runtime;
 
-[Collection(GameServicesCollection.Name)]
 public sealed class UICameraAdjustorTests : IDisposable
 {
     // A narrow screen none of the cases use: 600 × 1200 gives (600 × 1334) / (1200 × 750).

@@ -2,31 +2,34 @@ using Engine;
 
 namespace Main_Tests.Storage;
 
-/// <summary>Points the persistent data folder and the shared stored settings at a fresh temp folder.</summary>
+/// <summary>A fresh temp folder for a test class; <see cref="StartPlayer"/> gives a player whose data lives there.</summary>
 public sealed class LocalSaveFixture : IDisposable
 {
     public LocalSaveFixture()
     {
         Folder = Path.Combine(Path.GetTempPath(), "localsave-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        AppEnvironment.PersistentDataPath = Folder;
-        StoredSettings.UseFolder(Folder);
     }
 
     public string Folder { get; }
 
     public string SettingsFile => Path.Combine(Folder, StoredSettings.FileName);
 
+    /// <summary>
+    /// A headless player with its persistent data folder and shared stored settings in <see cref="Folder"/>; call
+    /// it from the test class (its constructor or field initializers), whose tests then run on that player.
+    /// </summary>
+    public EnginePlayer StartPlayer()
+    {
+        var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
+        AppEnvironment.PersistentDataPath = Folder;
+        StoredSettings.UseFolder(Folder);
+        return player;
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }
-}
-
-/// <summary>LocalSave works on process-wide state: its tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LocalSaveCollection : ICollectionFixture<LocalSaveFixture>
-{
-    public const string Name = "local save";
 }

@@ -3,18 +3,18 @@ using Engine;
 
 namespace Main_Tests.Storage;
 
-[Collection(LocalSaveCollection.Name)]
-public sealed class LocalSaveTests
+public sealed class LocalSaveTests : IDisposable, IClassFixture<LocalSaveFixture>
 {
     readonly LocalSaveFixture fixture;
+    readonly EnginePlayer _player;
 
     public LocalSaveTests(LocalSaveFixture fixture)
     {
         this.fixture = fixture;
-        ConsoleLogger.Enabled = true; // other tests apply version documents that may switch it off
-        AppEnvironment.PersistentDataPath = fixture.Folder;
-        StoredSettings.UseFolder(fixture.Folder);
+        _player = fixture.StartPlayer();
     }
+
+    public void Dispose() => _player.Dispose();
 
     public enum Write { None, Int, Float, Text }
 

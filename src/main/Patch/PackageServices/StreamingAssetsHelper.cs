@@ -4,30 +4,37 @@ using Engine;
 /// <summary>Answers whether a package file ships inside the application, from the built-in list "BuildinFileManifest".</summary>
 public static class StreamingAssetsHelper
 {
-    static bool _isInit = false;
-    static readonly HashSet<string> _cacheData = new(StringComparer.Ordinal);
+    /// <summary>The list as one player loaded it.</summary>
+    sealed class Loaded
+    {
+        public bool IsInit;
+        public readonly HashSet<string> Files = new(StringComparer.Ordinal);
+    }
+
+    static readonly PlayerValue<Loaded> s_loaded = new(() => new Loaded());
 
     public static void Init()
     {
-        if (_isInit) return;
+        var loaded = s_loaded.Value;
+        if (loaded.IsInit) return;
         // Set first so a missing list is looked for only once.
-        _isInit = true;
+        loaded.IsInit = true;
         BuildinFileManifest? manifest = BuiltinResources.LoadRecord<BuildinFileManifest>("BuildinFileManifest");
         if (manifest?.BuildinFiles == null) return;
         foreach (string name in manifest.BuildinFiles)
-            if (name != null) _cacheData.Add(name);
+            if (name != null) loaded.Files.Add(name);
     }
 
     /// <summary>Forgets the loaded list, so the next query loads it again (tests change the built-in resources).</summary>
     internal static void Reset()
     {
-        _isInit = false;
-        _cacheData.Clear();
+        s_loaded.Value.IsInit = false;
+        s_loaded.Value.Files.Clear();
     }
 
     public static bool FileExists(string packageName, string fileName)
     {
-        if (!_isInit) Init();
-        return _cacheData.Contains(fileName);
+        Init();
+        return s_loaded.Value.Files.Contains(fileName);
     }
 }

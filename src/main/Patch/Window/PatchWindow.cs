@@ -11,7 +11,10 @@ using Kit;
 /// </summary>
 public sealed partial class PatchWindow : Component
 {
-    public static PatchWindow? Instance;
+    static readonly PlayerValue<PatchWindow?> s_instance = new(() => null);
+
+    /// <summary>The current player's patch window.</summary>
+    public static PatchWindow? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     const float BytesPerMegabyte = 1048576f;
 

@@ -12,10 +12,13 @@ using Engine;
 public static class ResourcesManager
 {
     /// <summary>Keys beginning "Mat_" whose handle is held in <see cref="handleDic"/>, each once, in first-load order.</summary>
-    public static List<string> matList = new();
+    static readonly PlayerValue<List<string>> s_matList = new(() => new());
+    static readonly PlayerValue<Dictionary<string, List<AssetHandle>>> s_handleDic = new(() => new(StringComparer.Ordinal));
 
-    /// <summary>For each key, the handles held for it, oldest first.</summary>
-    public static Dictionary<string, List<AssetHandle>> handleDic = new(StringComparer.Ordinal);
+    public static List<string> matList { get => s_matList.Value; set => s_matList.Value = value; }
+
+    /// <summary>For each key, the handles held for it, oldest first (the current player's).</summary>
+    public static Dictionary<string, List<AssetHandle>> handleDic { get => s_handleDic.Value; set => s_handleDic.Value = value; }
 
     public static string RESOURCES_LOCAL_DIRECTORY = "Assets/ResLocal/";
     public static string RESOURCES_DIRECTORY = AppEnvironment.DataPath + "/ResLocal/";
