@@ -12,6 +12,9 @@ internal static class PlayerApp
 
     public const string FirstScene = "Boot";
 
+    /// <summary>How long a start waits for a previous run on the same data folder to end.</summary>
+    static readonly TimeSpan DataFolderPatience = TimeSpan.FromSeconds(5);
+
     /// <summary>Why the persistent data folder cannot be made, or null when it exists (read-only is allowed: a cached game still starts).</summary>
     static string? DataFolderProblem()
     {
@@ -55,9 +58,10 @@ internal static class PlayerApp
             return 2;
         }
         // One player per data folder: a second one would share the cache, the settings and the log with the first.
-        // It says so and ends at once rather than wait, since a user who starts the game twice expects the first
+        // It gives a run that is still closing (a restart starts the new run first) a few seconds, then says another
+        // instance is running and ends, rather than wait on: a user who starts the game twice expects the first
         // window, not a second one that sits there until the first is closed.
-        if (!DataFolderLock.TryAcquire(AppEnvironment.PersistentDataPath, out var folderLock, out string? lockProblem))
+        if (!DataFolderLock.TryAcquire(AppEnvironment.PersistentDataPath, DataFolderPatience, out var folderLock, out string? lockProblem))
         {
             Console.Error.WriteLine($"Player: {lockProblem}; only one player can use a data folder at a time.");
             return 2;

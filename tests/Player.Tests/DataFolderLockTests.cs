@@ -50,4 +50,25 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.True(DataFolderLock.TryAcquire(_data.FullName, out var after, out string? problem), problem);
         after.Dispose();
     }
+
+    [Fact]
+    public async Task AStartWhileThePreviousRunIsStillClosingWaitsForIt()
+    {
+        // As after a restart: the new run starts while the old one still holds the folder for a moment.
+        Assert.True(DataFolderLock.TryAcquire(_data.FullName, out var previous, out string? problem), problem);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
+        foreach (string arg in new[] { "--headless", "--data-dir", _data.FullName, "--frames", "3", "--timeout", "60" }) start.ArgumentList.Add(arg);
+        using var next = Process.Start(start)!;
+        var output = next.StandardError.ReadToEndAsync();
+        var clock = Stopwatch.StartNew();
+        // Released only once the new run is up and trying for the folder.
+        while (clock.Elapsed < TimeSpan.FromSeconds(1)) await Task.Delay(50);
+        Assert.False(next.HasExited, "the new run did not wait");
+        previous.Dispose();
+
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await next.WaitForExitAsync(limit.Token);
+        Assert.True(next.ExitCode == 0, await output);
+    }
 }
