@@ -19,6 +19,9 @@ internal static class BuilderCommandLine
         "with --game: the player build whose assemblies are the metadata images (default: this program's folder, built from the same projects)");
     static readonly Option<string?> PackageOption = Cli.Text("--package", "NAME", "package name (default DefaultPackage)");
     static readonly Option<string?> PackageVersionOption = Cli.Text("--package-version", "V", "version name (default: derived from the content)");
+    static readonly Option<long?> SequenceOption = Cli.Value<long?>("--sequence", "N",
+        "publishing sequence bound into the signed manifest; clients refuse one lower than they ran (default: this version's when published, else one more than the highest in the folder)",
+        text => long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : throw new ArgumentException($"--sequence must be a whole number of 0 or more, got {text}"));
     static readonly Option<byte?> CodingKeyOption = Cli.Value<byte?>("--coding-key", "N",
         "XOR key of memory- and stream-coded bundles, 0..255 or 0xNN (default 0x5A)", ParseKey);
     static readonly Option<string?> KeyFileOption = Cli.Text("--key-file", "PEM",
@@ -37,7 +40,7 @@ internal static class BuilderCommandLine
 
     /// <summary>Every option of the builder, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Builds a package version from a content folder into a static content tree.",
-        ContentOption, OutOption, PlatformOption, ResVerOption, AddOption, GameOption, PlayerOption, PackageOption, PackageVersionOption, CodingKeyOption,
+        ContentOption, OutOption, PlatformOption, ResVerOption, AddOption, GameOption, PlayerOption, PackageOption, PackageVersionOption, SequenceOption, CodingKeyOption,
         KeyFileOption, DevKeyDirOption, VersionDocOption, TsVersionOption, ChannelOption, ResCdnOption, ResVerGMOption, FlagsOption,
         PreloadOption, PreloadVersionOption, PreloadKeysOption);
 
@@ -69,6 +72,7 @@ internal static class BuilderCommandLine
             PlayerFolder = r.GetValue(PlayerOption),
             PackageName = r.GetValue(PackageOption) ?? "DefaultPackage",
             PackageVersion = r.GetValue(PackageVersionOption),
+            Sequence = r.GetValue(SequenceOption),
             CodingKey = r.GetValue(CodingKeyOption) ?? PackageBuild.DefaultCodingKey,
             KeyFile = r.GetValue(KeyFileOption),
             DevKeyFolder = r.GetValue(DevKeyDirOption),
