@@ -7,7 +7,7 @@ internal sealed class CachedPackage : IDisposable
 {
     public const int Bundles = 20;
     public const int AssetsPerBundle = 50;
-    const byte Key = 0x6B;
+    private const byte Key = 0x6B;
 
     public CachedPackage()
     {

@@ -6,9 +6,9 @@ namespace AssetPackages.Bench;
 [MemoryDiagnoser]
 public class LoadBenchmarks
 {
-    const int Loads = CachedPackage.Bundles * CachedPackage.AssetsPerBundle;
-    CachedPackage _package = null!;
-    readonly AssetHandle[] _handles = new AssetHandle[Loads];
+    private const int Loads = CachedPackage.Bundles * CachedPackage.AssetsPerBundle;
+    private CachedPackage _package = null!;
+    private readonly AssetHandle[] _handles = new AssetHandle[Loads];
 
     [GlobalSetup]
     public void Setup() => _package = new CachedPackage();

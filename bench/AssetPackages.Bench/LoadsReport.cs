@@ -20,14 +20,14 @@ internal static class LoadsReport
     }
 
     /// <summary>Frames at 60 per second, as a game runs them.</summary>
-    static void Paced(CachedPackage package, AssetHandle[] handles)
+    private static void Paced(CachedPackage package, AssetHandle[] handles)
     {
         var clock = Stopwatch.StartNew();
         int frames = package.LoadAll(handles, framesPerSecond: 60);
         Console.WriteLine($"first loads at 60 frames a second: {frames} frames ({clock.Elapsed.TotalMilliseconds:0} ms)");
     }
 
-    static void Measure(string what, CachedPackage package, AssetHandle[] handles)
+    private static void Measure(string what, CachedPackage package, AssetHandle[] handles)
     {
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -11,12 +11,12 @@ namespace AssetPackages.Bench;
 [MemoryDiagnoser]
 public class ManifestBenchmarks
 {
-    const int BundleCount = 50_000;
-    string _folder = "";
-    string _manifestPath = "";
-    string _signaturePath = "";
-    PackageStorage _storage = null!;
-    ECDsa _publicKey = null!;
+    private const int BundleCount = 50_000;
+    private string _folder = "";
+    private string _manifestPath = "";
+    private string _signaturePath = "";
+    private PackageStorage _storage = null!;
+    private ECDsa _publicKey = null!;
 
     [GlobalSetup]
     public void Setup()

@@ -6,10 +6,10 @@ namespace AssetPackages.Bench;
 [MemoryDiagnoser]
 public class StreamDecodingBenchmarks
 {
-    const int Size = 64 << 20;
-    const byte Key = 0x6B;
-    string _path = "";
-    byte[] _buffer = [];
+    private const int Size = 64 << 20;
+    private const byte Key = 0x6B;
+    private string _path = "";
+    private byte[] _buffer = [];
 
     [Params(1024, 65536)]
     public int ReadSize { get; set; }
@@ -41,7 +41,7 @@ public class StreamDecodingBenchmarks
         return Drain(stream);
     }
 
-    long Drain(Stream stream)
+    private long Drain(Stream stream)
     {
         long total = 0;
         int n;

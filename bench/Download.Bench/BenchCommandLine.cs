@@ -7,19 +7,19 @@ namespace Download.Bench;
 /// <summary>The helper's command line: one sub-command per job, read by the rules of <see cref="Cli"/>.</summary>
 internal static class BenchCommandLine
 {
-    static readonly Option<string?> GenerateDir = Cli.Text("--dir", "DIR", "folder of the synthetic content tree");
-    static readonly Option<long?> Files = Number("--files", "N", "number of bundles (default 1000)");
-    static readonly Option<long?> TotalMib = Number("--total-mib", "N", "their total size in MiB (default 256)");
-    static readonly Option<long?> MinKib = Number("--min-kib", "N", "smallest bundle in KiB (default 4)");
-    static readonly Option<long?> MaxKib = Number("--max-kib", "N", "largest bundle in KiB (default 4096)");
-    static readonly Option<long?> Seed = Number("--seed", "N", "seed of the sizes and contents (default 1)");
+    private static readonly Option<string?> GenerateDir = Cli.Text("--dir", "DIR", "folder of the synthetic content tree");
+    private static readonly Option<long?> Files = Number("--files", "N", "number of bundles (default 1000)");
+    private static readonly Option<long?> TotalMib = Number("--total-mib", "N", "their total size in MiB (default 256)");
+    private static readonly Option<long?> MinKib = Number("--min-kib", "N", "smallest bundle in KiB (default 4)");
+    private static readonly Option<long?> MaxKib = Number("--max-kib", "N", "largest bundle in KiB (default 4096)");
+    private static readonly Option<long?> Seed = Number("--seed", "N", "seed of the sizes and contents (default 1)");
 
-    static readonly Option<string?> UrlsTree = Cli.Text("--tree", "TREE", "the content tree made by generate");
-    static readonly Option<string?> UrlsBase = Cli.Text("--base", "URL", "the server's base address");
-    static readonly Option<string?> UrlsInto = Cli.Text("--into", "DIR", "the folder curl writes the bundles into");
-    static readonly Option<string?> UrlsConfig = Cli.Text("--config", "FILE", "the curl configuration to write");
+    private static readonly Option<string?> UrlsTree = Cli.Text("--tree", "TREE", "the content tree made by generate");
+    private static readonly Option<string?> UrlsBase = Cli.Text("--base", "URL", "the server's base address");
+    private static readonly Option<string?> UrlsInto = Cli.Text("--into", "DIR", "the folder curl writes the bundles into");
+    private static readonly Option<string?> UrlsConfig = Cli.Text("--config", "FILE", "the curl configuration to write");
 
-    static readonly DownloadCommandLine DownloadOptions = new();
+    private static readonly DownloadCommandLine DownloadOptions = new();
 
     /// <summary>Every sub-command with its options.</summary>
     public static readonly RootCommand Command = Cli.Root(
@@ -55,5 +55,5 @@ internal static class BenchCommandLine
         }
     }
 
-    static Option<long?> Number(string name, string valueName, string description) => DownloadCommandLine.Number(name, valueName, description);
+    private static Option<long?> Number(string name, string valueName, string description) => DownloadCommandLine.Number(name, valueName, description);
 }

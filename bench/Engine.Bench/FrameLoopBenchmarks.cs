@@ -10,10 +10,10 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
 {
-    const int Count = 10_000;
-    EnginePlayer _player = null!;
-    Action[] _delegates = null!;
-    Counter[] _targets = null!;
+    private const int Count = 10_000;
+    private EnginePlayer _player = null!;
+    private Action[] _delegates = null!;
+    private Counter[] _targets = null!;
 
     [GlobalSetup]
     public void Setup()

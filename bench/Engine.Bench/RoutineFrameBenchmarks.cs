@@ -8,8 +8,8 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class RoutineFrameBenchmarks
 {
-    const int Count = 10_000;
-    EnginePlayer _player = null!;
+    private const int Count = 10_000;
+    private EnginePlayer _player = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -27,7 +27,7 @@ public class RoutineFrameBenchmarks
     [Benchmark(Description = "frame with 10,000 routines waiting on seconds")]
     public void FrameWhileWaiting() => _player.Step();
 
-    static IEnumerator Waits()
+    private static IEnumerator Waits()
     {
         yield return Wait.Seconds(1e9f);
     }

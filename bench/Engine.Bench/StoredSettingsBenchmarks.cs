@@ -10,13 +10,13 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class StoredSettingsBenchmarks
 {
-    const string Key = "QuickPrivateAgree";
-    const int KeyCount = 1_000;
+    private const string Key = "QuickPrivateAgree";
+    private const int KeyCount = 1_000;
 
-    readonly Dictionary<string, int> _plain = [];
-    string _folder = "";
-    StoredSettings _settings = null!;
-    int _counter;
+    private readonly Dictionary<string, int> _plain = [];
+    private string _folder = "";
+    private StoredSettings _settings = null!;
+    private int _counter;
 
     [GlobalSetup]
     public void Setup()
@@ -47,13 +47,13 @@ public class StoredSettingsBenchmarks
     public bool DictionaryLookup() => _plain.TryGetValue(Key, out int value) && value == 1;
 
     [Benchmark]
-    public bool GetBool() => LocalSave.GetBool(Key);
+    public static bool GetBool() => LocalSave.GetBool(Key);
 
     [Benchmark]
-    public int GetInt() => LocalSave.GetInt(Key);
+    public static int GetInt() => LocalSave.GetInt(Key);
 
     [Benchmark]
-    public bool HasKey() => LocalSave.HasKey(Key);
+    public static bool HasKey() => LocalSave.HasKey(Key);
 
     [Benchmark]
     public bool Save1000Keys()

@@ -9,9 +9,9 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class TemplateInstantiateBenchmarks
 {
-    EnginePlayer _player = null!;
-    SceneTemplate _template = null!;
-    SceneObject _parent = null!;
+    private EnginePlayer _player = null!;
+    private SceneTemplate _template = null!;
+    private SceneObject _parent = null!;
 
     [GlobalSetup]
     public void Setup()

@@ -8,14 +8,14 @@ namespace Fsm.Bench;
 /// </summary>
 internal sealed class BigHandWritten(Counter counter, Action<State> machineAction)
 {
-    readonly List<State> _groups = new();
-    readonly List<State[]> _leaves = new();
-    readonly List<int> _current = new();
-    State[] _groupArray = [];
-    State[][] _leafArray = [];
-    int[] _cur = [];
-    int[] _fired = [];
-    readonly State _root = new("hand-written root");
+    private readonly List<State> _groups = new();
+    private readonly List<State[]> _leaves = new();
+    private readonly List<int> _current = new();
+    private State[] _groupArray = [];
+    private State[][] _leafArray = [];
+    private int[] _cur = [];
+    private int[] _fired = [];
+    private readonly State _root = new("hand-written root");
 
     public void AddGroup(State group, State[] leaves)
     {

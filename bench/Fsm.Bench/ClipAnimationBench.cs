@@ -13,16 +13,16 @@ namespace Fsm.Bench;
 [MemoryDiagnoser]
 public class ClipAnimationBench
 {
-    const int Objects = 200;
-    const float Step = 1f / 60f;
-    const int FadeEvery = 30;
+    private const int Objects = 200;
+    private const float Step = 1f / 60f;
+    private const int FadeEvery = 30;
 
-    static readonly string[] Names = { "idle", "run", "attack" };
+    private static readonly string[] Names = { "idle", "run", "attack" };
 
-    EnginePlayer _player = null!;
-    ClipAnimation[] _anims = null!;
-    int[] _next = null!;
-    int _frame;
+    private EnginePlayer _player = null!;
+    private ClipAnimation[] _anims = null!;
+    private int[] _next = null!;
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
@@ -68,7 +68,7 @@ public class ClipAnimationBench
     }
 
     // Each object starts a cross-fade to its next clip every FadeEvery frames, staggered across objects.
-    void StartDueCrossFades()
+    private void StartDueCrossFades()
     {
         int frame = ++_frame;
         var anims = _anims;
@@ -80,7 +80,7 @@ public class ClipAnimationBench
         }
     }
 
-    static Clip MakeClip(string name, float length, ClipWrap wrap, float amount)
+    private static Clip MakeClip(string name, float length, ClipWrap wrap, float amount)
     {
         ClipKey[] Keys(Vector4 a, Vector4 b) => new[] { new ClipKey(0f, a), new ClipKey(length * 0.5f, b), new ClipKey(length, a) };
         return new Clip(name, length, wrap, new[]

@@ -14,17 +14,17 @@ namespace Fsm.Bench;
 [CategoriesColumn]
 public class MachineTickBench
 {
-    const int Groups = 50;
-    const int Leaves = 19;
-    const int Machines = 500;
-    const int Ring = 10;
-    const int Period = 30;
+    private const int Groups = 50;
+    private const int Leaves = 19;
+    private const int Machines = 500;
+    private const int Ring = 10;
+    private const int Period = 30;
 
-    readonly Counter _counter = new();
-    Machine _big = null!;
-    BigHandWritten _bigHand = null!;
-    Machine[] _small = null!;
-    SmallHandWritten _smallHand = null!;
+    private readonly Counter _counter = new();
+    private Machine _big = null!;
+    private BigHandWritten _bigHand = null!;
+    private Machine[] _small = null!;
+    private SmallHandWritten _smallHand = null!;
 
     [GlobalSetup]
     public void Setup()

@@ -5,11 +5,11 @@ namespace Fsm.Bench;
 /// <summary>The small machines' ticks written out by hand with the same handler objects and call order.</summary>
 internal sealed class SmallHandWritten(Counter counter)
 {
-    readonly List<Machine> _machines = new();
-    readonly List<State[]> _rings = new();
-    Machine[] _machineArray = [];
-    State[][] _ringArray = [];
-    int[] _cur = [];
+    private readonly List<Machine> _machines = new();
+    private readonly List<State[]> _rings = new();
+    private Machine[] _machineArray = [];
+    private State[][] _ringArray = [];
+    private int[] _cur = [];
 
     public void AddMachine(Machine machine, State[] ring)
     {

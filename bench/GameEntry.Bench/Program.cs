@@ -151,7 +151,7 @@ static T Run<T>(EnginePlayer player, T operation) where T : PackageOperation
 }
 
 /// <summary>Measures the live heap each time an image has been handed to the runtime.</summary>
-sealed class LiveAfterImage : ILogSink
+internal sealed class LiveAfterImage : ILogSink
 {
     public long Peak;
     public int Count;

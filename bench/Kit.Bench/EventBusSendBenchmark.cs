@@ -6,11 +6,11 @@ namespace Kit.Bench;
 [MemoryDiagnoser]
 public class EventBusSendBenchmark
 {
-    sealed record Progress(int Current, int Total) : IEventMessage;
+    private sealed record Progress(int Current, int Total) : IEventMessage;
 
-    readonly MessageBus _bus = new();
-    readonly Progress _message = new(1, 10);
-    int _sum;
+    private readonly MessageBus _bus = new();
+    private readonly Progress _message = new(1, 10);
+    private int _sum;
 
     [Params(1, 10)]
     public int Listeners { get; set; }
@@ -23,7 +23,7 @@ public class EventBusSendBenchmark
             group.AddListener<Progress>(OnProgress);
     }
 
-    void OnProgress(IEventMessage message) => _sum += ((Progress)message).Current;
+    private void OnProgress(IEventMessage message) => _sum += ((Progress)message).Current;
 
     /// <summary>The message is built once, so any allocation shown is the bus's own.</summary>
     [Benchmark(Baseline = true)]

@@ -12,8 +12,8 @@ namespace Window.Bench;
 [InProcess]
 public class IdleFrameBenchmarks
 {
-    EnginePlayer _player = null!;
-    readonly SceneDrawCollector _collector = new();
+    private EnginePlayer _player = null!;
+    private readonly SceneDrawCollector _collector = new();
 
     [GlobalSetup]
     public void Setup()

@@ -17,7 +17,7 @@ namespace Window.Bench;
 /// </summary>
 internal static class SpriteSceneRun
 {
-    const int Width = 600, Height = 800, Sprites = 1000, Labels = 200, Blocks = 4, FramesPerBlock = 300;
+    private const int Width = 600, Height = 800, Sprites = 1000, Labels = 200, Blocks = 4, FramesPerBlock = 300;
 
     public static int Run()
     {
@@ -97,7 +97,7 @@ internal static class SpriteSceneRun
         return 0;
     }
 
-    static Texture MakeTexture()
+    private static Texture MakeTexture()
     {
         const int n = 32;
         var px = new byte[n * n * 4];
@@ -113,14 +113,14 @@ internal static class SpriteSceneRun
     }
 
     /// <summary>The same picture drawn straight with the library: quads through the camera, then the texts.</summary>
-    sealed class BareLoop : IDisposable
+    private sealed class BareLoop : IDisposable
     {
-        readonly Texture2D _texture;
-        readonly Font _font;
-        readonly Vector3[] _positions;
-        readonly Quaternion[] _rotations;
-        readonly string[] _texts;
-        readonly Vector2[] _textPos;
+        private readonly Texture2D _texture;
+        private readonly Font _font;
+        private readonly Vector3[] _positions;
+        private readonly Quaternion[] _rotations;
+        private readonly string[] _texts;
+        private readonly Vector2[] _textPos;
 
         public unsafe BareLoop(Texture texture, Vector3[] positions, Quaternion[] rotations, string[] texts, Vector2[] textPos)
         {
@@ -170,7 +170,7 @@ internal static class SpriteSceneRun
             Raylib.EndDrawing();
         }
 
-        static void Quad(in Matrix4x4 m, float x, float y, float u, float v)
+        private static void Quad(in Matrix4x4 m, float x, float y, float u, float v)
         {
             var p = Vector3.Transform(new Vector3(x, y, 0), m);
             Rlgl.TexCoord2f(u, v);

@@ -10,14 +10,14 @@ namespace ChannelSdk;
 /// </summary>
 public sealed class ChannelSdkClient
 {
-    readonly record struct Pending(ChannelSdkEvent Event, object? Argument, int RaisedInFrame);
+    private readonly record struct Pending(ChannelSdkEvent Event, object? Argument, int RaisedInFrame);
 
     // Each player's SDK starts with the options its creator saw (set before the player was created).
-    static readonly PlayerLocal<ChannelSdkClient> s_instance = new(() => new ChannelSdkClient(), seen => seen.WithOptions());
+    private static readonly PlayerLocal<ChannelSdkClient> s_instance = new(() => new ChannelSdkClient(), seen => seen.WithOptions());
 
-    readonly ConcurrentQueue<Pending> _pending = new();
-    readonly DeliveryPump _pump;
-    EnginePlayer? _attachedTo;
+    private readonly ConcurrentQueue<Pending> _pending = new();
+    private readonly DeliveryPump _pump;
+    private EnginePlayer? _attachedTo;
 
     internal ChannelSdkClient()
     {
@@ -31,7 +31,7 @@ public sealed class ChannelSdkClient
     public ChannelSdkOptions Options { get; } = new();
 
     /// <summary>A fresh SDK with a copy of these options.</summary>
-    ChannelSdkClient WithOptions()
+    private ChannelSdkClient WithOptions()
     {
         var copy = new ChannelSdkClient();
         copy.Options.PrivacyAnswer = Options.PrivacyAnswer;
@@ -134,7 +134,7 @@ public sealed class ChannelSdkClient
         _ => throw new ArgumentOutOfRangeException(nameof(sdkEvent), sdkEvent, "Unknown channel SDK event."),
     };
 
-    static object MadeUpArgument(ChannelSdkEvent sdkEvent, Type kind)
+    private static object MadeUpArgument(ChannelSdkEvent sdkEvent, Type kind)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
         if (kind == typeof(UserInfo))
@@ -154,7 +154,7 @@ public sealed class ChannelSdkClient
     /// Hooks the delivery into the running player's frame loop. When the player has been replaced (a new run in
     /// the same process), what was pending for the earlier run is dropped and the privacy dialog starts closed.
     /// </summary>
-    void EnsureAttached()
+    private void EnsureAttached()
     {
         var player = EnginePlayer.Current;
         if (player is null || ReferenceEquals(player, _attachedTo)) return;
@@ -187,7 +187,7 @@ public sealed class ChannelSdkClient
             ChannelSdkDebugKeys.Poll(this, player.Input);
     }
 
-    sealed class DeliveryPump(ChannelSdkClient client) : IFrameSystem
+    private sealed class DeliveryPump(ChannelSdkClient client) : IFrameSystem
     {
         public int Order => -100;
 

@@ -8,8 +8,8 @@ namespace ChannelSdk;
 /// </summary>
 public sealed class PrivacyDialog
 {
-    readonly ChannelSdkClient _client;
-    SceneObject? _view;
+    private readonly ChannelSdkClient _client;
+    private SceneObject? _view;
 
     internal PrivacyDialog(ChannelSdkClient client) => _client = client;
 
@@ -56,7 +56,7 @@ public sealed class PrivacyDialog
     /// <summary>The player refused; nothing happens when the dialog is not shown.</summary>
     public void Refuse() => Answer(ChannelSdkEvent.onPrivaceRefuse);
 
-    void Answer(ChannelSdkEvent answer)
+    private void Answer(ChannelSdkEvent answer)
     {
         if (!IsShown) return;
         IsShown = false;

@@ -41,9 +41,9 @@ internal static class PrivacyDialogView
         return root;
     }
 
-    static SceneObject Child(SceneObject parent, string name) => new(name, parent);
+    private static SceneObject Child(SceneObject parent, string name) => new(name, parent);
 
-    static void Label(SceneObject panel, string name, string text, float fontSize, Vector2 fromTop, Vector2 size)
+    private static void Label(SceneObject panel, string name, string text, float fontSize, Vector2 fromTop, Vector2 size)
     {
         var obj = Child(panel, name);
         obj.Attach<AnchoredRect>().Set(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), fromTop, size);
@@ -53,7 +53,7 @@ internal static class PrivacyDialogView
         label.RichText = false;
     }
 
-    static void ButtonWith(SceneObject panel, string name, string text, Vector2 fromBottom, Color color, Action onClick)
+    private static void ButtonWith(SceneObject panel, string name, string text, Vector2 fromBottom, Color color, Action onClick)
     {
         var obj = Child(panel, name);
         obj.Attach<AnchoredRect>().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), fromBottom, new Vector2(260f, 100f));

@@ -5,9 +5,9 @@ namespace Engine.Window;
 /// <summary>Clears only the depth buffer (for a camera that draws over earlier ones), through the GL library the window uses.</summary>
 internal static unsafe class DepthClear
 {
-    const uint DepthBufferBit = 0x00000100;
-    static delegate* unmanaged<uint, void> s_clear;
-    static bool s_looked;
+    private const uint DepthBufferBit = 0x00000100;
+    private static delegate* unmanaged<uint, void> s_clear;
+    private static bool s_looked;
 
     public static void Run()
     {

@@ -12,18 +12,18 @@ namespace Engine.Window;
 /// <summary>Draws a frame's draw list with the window library: the cameras' world passes, then the UI over them.</summary>
 internal sealed class FrameRenderer : IDisposable
 {
-    readonly GpuTextures _textures = new();
-    readonly GlyphAtlases _atlases = new();
-    uint _boundTexture = uint.MaxValue;
-    int _drawCalls;
+    private readonly GpuTextures _textures = new();
+    private readonly GlyphAtlases _atlases = new();
+    private uint _boundTexture = uint.MaxValue;
+    private int _drawCalls;
 
     public int DrawCalls => _drawCalls;
     public GlyphAtlases Atlases => _atlases;
 
-    static RColor ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static RColor ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     /// <summary>Counts a change of texture: the library's batch is flushed and a new draw call starts.</summary>
-    void Bind(uint textureId)
+    private void Bind(uint textureId)
     {
         if (textureId == _boundTexture) return;
         _boundTexture = textureId;
@@ -39,7 +39,7 @@ internal sealed class FrameRenderer : IDisposable
         DrawUI(list);
     }
 
-    void DrawWorld(DrawList list, EngineCamera camera)
+    private void DrawWorld(DrawList list, EngineCamera camera)
     {
         int w = list.ScreenWidth, h = list.ScreenHeight;
         if (w <= 0 || h <= 0) return;
@@ -83,7 +83,7 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>The GPU texture to draw with: white for none, 0 for a texture that cannot be drawn.</summary>
-    uint TextureIdOf(Texture? texture, out int width, out int height)
+    private uint TextureIdOf(Texture? texture, out int width, out int height)
     {
         width = height = 1;
         if (texture is null) return Rlgl.GetTextureIdDefault();
@@ -92,7 +92,7 @@ internal sealed class FrameRenderer : IDisposable
         return gpu.Id;
     }
 
-    void DrawSprite(Sprite sprite, in Matrix4x4 world)
+    private void DrawSprite(Sprite sprite, in Matrix4x4 world)
     {
         var tex = sprite.DrawnTexture;
         uint id = TextureIdOf(tex, out int tw, out int th);
@@ -124,7 +124,7 @@ internal sealed class FrameRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    void DrawShape(ShapeRenderer shape, in Matrix4x4 world)
+    private void DrawShape(ShapeRenderer shape, in Matrix4x4 world)
     {
         var mesh = shape.DrawnMesh;
         if (mesh is null) return;
@@ -158,14 +158,14 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>One vertex: local point through the world matrix, mirrored into the drawing space; coordinates scaled then offset.</summary>
-    static void Vertex(in Matrix4x4 world, float x, float y, float z, float u, float v, Vector2 scale, Vector2 offset)
+    private static void Vertex(in Matrix4x4 world, float x, float y, float z, float u, float v, Vector2 scale, Vector2 offset)
     {
         var wp = Vector3.Transform(new Vector3(x, y, z), world);
         Rlgl.TexCoord2f(u * scale.X + offset.X, v * scale.Y + offset.Y);
         Rlgl.Vertex3f(wp.X, wp.Y, -wp.Z);
     }
 
-    void DrawUI(DrawList list)
+    private void DrawUI(DrawList list)
     {
         var items = list.UI;
         // Make sure every character drawn this frame is in its atlas before drawing.
@@ -200,7 +200,7 @@ internal sealed class FrameRenderer : IDisposable
         }
     }
 
-    void DrawPicture(in UIDrawItem it)
+    private void DrawPicture(in UIDrawItem it)
     {
         // A picture that cannot be drawn leaves its place empty rather than showing a placeholder colour.
         if (it.Texture is null || _textures.Get(it.Texture) is not Texture2D gpu) return;
@@ -209,7 +209,7 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.DrawTexturePro(gpu, src, new Rectangle(it.X, it.Y, it.Width, it.Height), Vector2.Zero, 0f, ToRl(it.Color));
     }
 
-    void DrawGlyph(in UIDrawItem it)
+    private void DrawGlyph(in UIDrawItem it)
     {
         var color = ToRl(it.Color);
         float boldExtra = it.Bold ? TextLayout.BoldExtra(it.PixelSize) : 0f;
@@ -243,7 +243,7 @@ internal sealed class FrameRenderer : IDisposable
         return new Rectangle(MathF.Round(x) + 1f, top, width, height);
     }
 
-    static void DrawMissingGlyph(in UIDrawItem it)
+    private static void DrawMissingGlyph(in UIDrawItem it)
     {
         var box = MissingGlyphBox(it.X, it.Y, it.Width, it.PixelSize);
         Raylib.DrawRectangleLinesEx(box, MathF.Max(1f, MathF.Round(it.PixelSize / 16f)), ToRl(it.Color));

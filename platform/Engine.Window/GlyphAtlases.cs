@@ -11,7 +11,7 @@ namespace Engine.Window;
 /// </summary>
 internal sealed class GlyphAtlases : IDisposable
 {
-    const int Padding = 2;
+    private const int Padding = 2;
 
     internal struct Glyph
     {
@@ -43,9 +43,9 @@ internal sealed class GlyphAtlases : IDisposable
         }
     }
 
-    readonly Dictionary<(FontFace, int), Atlas> _atlases = new();
-    readonly List<Atlas> _dirty = new();
-    Atlas? _last;
+    private readonly Dictionary<(FontFace, int), Atlas> _atlases = new();
+    private readonly List<Atlas> _dirty = new();
+    private Atlas? _last;
 
     public int Rebuilds { get; private set; }
     public int AtlasCount => _atlases.Count;
@@ -78,7 +78,7 @@ internal sealed class GlyphAtlases : IDisposable
         _dirty.Clear();
     }
 
-    unsafe void Build(Atlas atlas)
+    private unsafe void Build(Atlas atlas)
     {
         var cps = atlas.Wanted.ToArray();
         atlas.Wanted.Clear();
@@ -123,7 +123,7 @@ internal sealed class GlyphAtlases : IDisposable
         Rebuilds++;
     }
 
-    static void Place(Atlas atlas, int w, int h, out int x, out int y)
+    private static void Place(Atlas atlas, int w, int h, out int x, out int y)
     {
         if (atlas.PenX + w + Padding > atlas.Width)
         {
@@ -146,7 +146,7 @@ internal sealed class GlyphAtlases : IDisposable
     }
 
     /// <summary>Copies a glyph's coverage into the atlas as white with that coverage as alpha.</summary>
-    static unsafe void Blit(Atlas atlas, byte* src, int w, int h, PixelFormat format, int x, int y)
+    private static unsafe void Blit(Atlas atlas, byte* src, int w, int h, PixelFormat format, int x, int y)
     {
         int bpp = format == PixelFormat.UncompressedGrayAlpha ? 2 : format == PixelFormat.UncompressedR8G8B8A8 ? 4 : 1;
         int alphaAt = bpp == 1 ? 0 : bpp - 1;
@@ -166,7 +166,7 @@ internal sealed class GlyphAtlases : IDisposable
         }
     }
 
-    static unsafe void Upload(Atlas atlas, bool resized)
+    private static unsafe void Upload(Atlas atlas, bool resized)
     {
         if (atlas.HasTexture && !resized)
         {

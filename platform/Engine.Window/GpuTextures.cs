@@ -9,7 +9,7 @@ namespace Engine.Window;
 /// </summary>
 internal sealed class GpuTextures : IDisposable
 {
-    sealed class Entry
+    private sealed class Entry
     {
         public required GpuTextures Owner;
         public required EngineTexture Source;
@@ -18,7 +18,7 @@ internal sealed class GpuTextures : IDisposable
         public bool Failed;
     }
 
-    readonly List<Entry> _all = new();
+    private readonly List<Entry> _all = new();
 
     /// <summary>The GPU texture for a texture, or null when it cannot be drawn.</summary>
     public unsafe Texture2D? Get(EngineTexture texture)

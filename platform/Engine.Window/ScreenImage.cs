@@ -57,7 +57,7 @@ public sealed class ScreenImage
         WriteChunk(output, "IEND", []);
     }
 
-    static void WriteChunk(Stream s, string type, byte[] data)
+    private static void WriteChunk(Stream s, string type, byte[] data)
     {
         Span<byte> len = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
@@ -71,9 +71,9 @@ public sealed class ScreenImage
         s.Write(crc);
     }
 
-    static uint[]? s_crcTable;
+    private static uint[]? s_crcTable;
 
-    static uint Crc(ReadOnlySpan<byte> data)
+    private static uint Crc(ReadOnlySpan<byte> data)
     {
         var table = s_crcTable;
         if (table is null)

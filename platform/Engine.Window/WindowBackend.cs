@@ -13,19 +13,19 @@ namespace Engine.Window;
 /// the player. While the window is minimised, or has lost the focus it had, the game pauses unless it runs
 /// in background.
 /// </summary>
-public sealed class WindowBackend : IPlayerBackend
+public sealed class WindowBackend : IPlayerBackend, IDisposable
 {
-    const float MaxStep = 0.25f;
+    private const float MaxStep = 0.25f;
 
-    readonly WindowOptions _options;
-    readonly SceneDrawCollector _collector = new();
-    FrameRenderer? _renderer;
-    bool _open;
-    bool _everFocused;
-    int _width, _height;
-    int _frames;
-    long _lastFrame;
-    TimeProvider _time = TimeProvider.System;
+    private readonly WindowOptions _options;
+    private readonly SceneDrawCollector _collector = new();
+    private FrameRenderer? _renderer;
+    private bool _open;
+    private bool _everFocused;
+    private int _width, _height;
+    private int _frames;
+    private long _lastFrame;
+    private TimeProvider _time = TimeProvider.System;
 
     public WindowBackend(WindowOptions? options = null)
     {
@@ -91,7 +91,7 @@ public sealed class WindowBackend : IPlayerBackend
         ReadSize();
     }
 
-    static X11Display? HoldDisplay()
+    private static X11Display? HoldDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -102,7 +102,7 @@ public sealed class WindowBackend : IPlayerBackend
         return connection;
     }
 
-    void ReadSize()
+    private void ReadSize()
     {
         _width = Math.Max(Raylib.GetScreenWidth(), 0);
         _height = Math.Max(Raylib.GetScreenHeight(), 0);
@@ -140,7 +140,7 @@ public sealed class WindowBackend : IPlayerBackend
         return Math.Clamp(step, 0f, MaxStep);
     }
 
-    bool IsAway() => Raylib.IsWindowMinimized() || _everFocused && !Raylib.IsWindowFocused();
+    private bool IsAway() => Raylib.IsWindowMinimized() || _everFocused && !Raylib.IsWindowFocused();
 
     public void Draw(IReadOnlyList<SceneObject> roots)
     {
@@ -163,7 +163,7 @@ public sealed class WindowBackend : IPlayerBackend
     }
 
     /// <summary>The image drawn so far this frame, RGBA rows from the top. Call it from <see cref="AfterDraw"/>.</summary>
-    public unsafe ScreenImage CaptureScreen()
+    public static unsafe ScreenImage CaptureScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -200,6 +200,9 @@ public sealed class WindowBackend : IPlayerBackend
             ConsoleLogger.Error($"Screenshot \"{path}\" could not be saved: {e.Message}");
         }
     }
+
+    /// <summary>Closes the window, as <see cref="Stop"/> does.</summary>
+    public void Dispose() => Stop();
 
     public void Stop()
     {

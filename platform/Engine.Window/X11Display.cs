@@ -11,14 +11,14 @@ namespace Engine.Window;
 internal sealed class X11Display : IDisposable
 {
     [DllImport("libX11.so.6")]
-    static extern IntPtr XOpenDisplay(IntPtr name);
+    private static extern IntPtr XOpenDisplay(IntPtr name);
 
     [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(IntPtr display);
+    private static extern int XCloseDisplay(IntPtr display);
 
-    IntPtr _display;
+    private IntPtr _display;
 
-    X11Display(IntPtr display) => _display = display;
+    private X11Display(IntPtr display) => _display = display;
 
     /// <summary>
     /// Opens a connection, trying for about <paramref name="seconds"/>. Null with <paramref name="noX"/> set when
@@ -49,7 +49,7 @@ internal sealed class X11Display : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display); // the display is gone either way
         _display = IntPtr.Zero;
     }
 }

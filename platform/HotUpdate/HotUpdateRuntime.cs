@@ -10,8 +10,8 @@ namespace HotUpdate;
 /// </summary>
 public sealed class HotUpdateRuntime
 {
-    readonly HashSet<string> _metadataLoaded = new(StringComparer.OrdinalIgnoreCase);
-    readonly HashSet<Assembly> _loadedImages = new();
+    private readonly HashSet<string> _metadataLoaded = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<Assembly> _loadedImages = new();
 
     /// <summary>The process-wide runtime: the images it loads become part of the process, whichever player loads them.</summary>
     public static HotUpdateRuntime Shared { get; } = new();
@@ -77,7 +77,7 @@ public sealed class HotUpdateRuntime
         }
     }
 
-    static Assembly? Loaded(string name)
+    private static Assembly? Loaded(string name)
     {
         foreach (var assembly in AssemblyLoadContext.Default.Assemblies)
             if (!assembly.IsDynamic && string.Equals(assembly.GetName().Name, name, StringComparison.OrdinalIgnoreCase))
@@ -86,7 +86,7 @@ public sealed class HotUpdateRuntime
     }
 
     /// <summary>The assembly of this simple name that the application runs, loading it from the application if needed.</summary>
-    Assembly? FindCompiled(string name)
+    private Assembly? FindCompiled(string name)
     {
         foreach (var assembly in AssemblyLoadContext.Default.Assemblies)
             if (IsCompiled(assembly) && string.Equals(assembly.GetName().Name, name, StringComparison.OrdinalIgnoreCase))
@@ -102,13 +102,13 @@ public sealed class HotUpdateRuntime
         }
     }
 
-    bool IsCompiled(Assembly assembly)
+    private bool IsCompiled(Assembly assembly)
     {
         if (assembly.IsDynamic) return false;
         return !_loadedImages.Contains(assembly);
     }
 
-    static bool DescribesEveryType(AssemblyImage supplied, Assembly compiled)
+    private static bool DescribesEveryType(AssemblyImage supplied, Assembly compiled)
     {
         // The very same build describes itself.
         if (supplied.ModuleVersionId == compiled.ManifestModule.ModuleVersionId) return true;

@@ -20,19 +20,19 @@ public sealed class BattleSimulator : Component
     /// <summary>Seconds between the rival's attacks (the next one comes a little sooner or later).</summary>
     public float EnemyAttackInterval = 2.2f;
 
-    readonly System.Random _random = new(7);
-    readonly List<(float due, bool toEnemy)> _blows = new();
-    ProgressBar? _heroBar;
-    ProgressBar? _enemyBar;
-    TextLabel? _round;
-    SceneObject? _result;
-    TextLabel? _resultText;
-    int _hero;
-    int _enemy;
-    int _roundNumber;
-    float _time;
-    float _enemyAttackAt;
-    bool _over;
+    private readonly System.Random _random = new(7);
+    private readonly List<(float due, bool toEnemy)> _blows = new();
+    private ProgressBar? _heroBar;
+    private ProgressBar? _enemyBar;
+    private TextLabel? _round;
+    private SceneObject? _result;
+    private TextLabel? _resultText;
+    private int _hero;
+    private int _enemy;
+    private int _roundNumber;
+    private float _time;
+    private float _enemyAttackAt;
+    private bool _over;
 
     public int HeroHealth => _hero;
     public int EnemyHealth => _enemy;
@@ -86,18 +86,18 @@ public sealed class BattleSimulator : Component
     }
 
     /// <summary>Leaves the battle for the title screen.</summary>
-    public void BackToTitle()
+    public static void BackToTitle()
     {
         TovDebug.Log("Back to the title screen");
         HotFixBridge.LoadGame(TitleLoader.SceneName).Forget();
     }
 
-    void Strike(bool toEnemy)
+    private void Strike(bool toEnemy)
     {
         if (!_over) _blows.Add((_time + HitDelay, toEnemy));
     }
 
-    void Land(bool toEnemy)
+    private void Land(bool toEnemy)
     {
         if (toEnemy)
         {
@@ -119,7 +119,7 @@ public sealed class BattleSimulator : Component
         _result?.SetShown(true);
     }
 
-    void Show()
+    private void Show()
     {
         if (_heroBar != null) _heroBar.Value = (float)System.Math.Max(_hero, 0) / MaxHealth;
         if (_enemyBar != null) _enemyBar.Value = (float)System.Math.Max(_enemy, 0) / MaxHealth;

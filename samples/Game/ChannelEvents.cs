@@ -35,7 +35,7 @@ public sealed class ChannelEvents : Component
     }
 
     /// <summary>What the log shows of an event's argument: the account (never its token), the error text or the orders.</summary>
-    static string Describe(object? value) => value switch
+    private static string Describe(object? value) => value switch
     {
         null => "(none)",
         UserInfo user => "\"" + user.userName + "\" (uid " + user.uid + ")",

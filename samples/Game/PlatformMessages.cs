@@ -6,6 +6,6 @@ namespace SampleGame;
 public sealed class PlatformMessages : Engine.Component
 {
     /// <summary>The share extension asks whether the player came back from sharing.</summary>
-    public void CheckOnShareTime(List<object> args) =>
+    public static void CheckOnShareTime(List<object> args) =>
         TovDebug.Log("CheckOnShareTime received (" + args.Count + " arguments)");
 }

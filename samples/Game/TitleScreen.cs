@@ -14,12 +14,12 @@ public sealed class TitleScreen : Component
     /// <summary>Package key of the background picture.</summary>
     public string Background = "title_bg";
 
-    TextLabel? _version;
-    TextLabel? _languageLabel;
-    TextLabel? _startLabel;
-    TextLabel? _servicesLabel;
-    TextLabel? _tagline;
-    bool _entering;
+    private TextLabel? _version;
+    private TextLabel? _languageLabel;
+    private TextLabel? _startLabel;
+    private TextLabel? _servicesLabel;
+    private TextLabel? _tagline;
+    private bool _entering;
 
     protected override void OnCreated()
     {
@@ -39,7 +39,7 @@ public sealed class TitleScreen : Component
     }
 
     /// <summary>Shows the screen and takes the patch window away in the same frame, once the picture is in.</summary>
-    async Task AppearWhenReady(VersionData data)
+    private async Task AppearWhenReady(VersionData data)
     {
         SceneObject? background = Owner.FindChild("Background");
         SceneObject? panel = Owner.FindChild("Panel");
@@ -76,7 +76,7 @@ public sealed class TitleScreen : Component
         HotFixBridge.LoadGame("BattleSimulator").Forget();
     }
 
-    void ShowTexts()
+    private void ShowTexts()
     {
         if (_languageLabel != null) _languageLabel.Text = LanguageName(HotFixBridge.Language);
         if (_startLabel != null) _startLabel.Text = "<b>" + StartText(HotFixBridge.Language) + "</b>";
@@ -100,14 +100,14 @@ public sealed class TitleScreen : Component
         _ => "游戏服务",
     };
 
-    static string TaglineText(Language language) => language switch
+    private static string TaglineText(Language language) => language switch
     {
         Language.ZH_CHT => "一位英雄，一個對手，一局一局來",
         Language.EN_US => "One hero, one rival, one round at a time",
         _ => "一位英雄，一个对手，一局一局来",
     };
 
-    static string LanguageName(Language language) => language switch
+    private static string LanguageName(Language language) => language switch
     {
         Language.ZH_CHT => "繁體中文",
         Language.EN_US => "English",

@@ -8,15 +8,15 @@ namespace Player;
 internal static class PlayerApp
 {
     /// <summary>Extra seconds after the time limit before the process is ended even if the frame loop is stuck.</summary>
-    const double StuckGraceSeconds = 5;
+    private const double StuckGraceSeconds = 5;
 
     public const string FirstScene = "Boot";
 
     /// <summary>How long a start waits for a previous run on the same data folder to end.</summary>
-    static readonly TimeSpan DataFolderPatience = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan s_dataFolderPatience = TimeSpan.FromSeconds(5);
 
     /// <summary>Why the persistent data folder cannot be made, or null when it exists (read-only is allowed: a cached game still starts).</summary>
-    static string? DataFolderProblem()
+    private static string? DataFolderProblem()
     {
         try
         {
@@ -31,6 +31,16 @@ internal static class PlayerApp
 
     public static int Run(PlayerCommandLine options) => Run(options, TimeProvider.System);
 
+    /// <summary>
+    /// A message that ends the run, or says why it ended: on standard error, and in the log file too, so the log
+    /// a user reads afterwards says how the run ended.
+    /// </summary>
+    internal static void Report(string line)
+    {
+        Console.Error.WriteLine(line);
+        ConsoleLogger.WriteToLogFile(LogLevel.Error, line);
+    }
+
     /// <summary>Runs the player on <paramref name="time"/> as its clock (tests give a fake one).</summary>
     public static int Run(PlayerCommandLine options, TimeProvider time)
     {
@@ -41,36 +51,38 @@ internal static class PlayerApp
             Console.Error.WriteLine($"Player: the data folder {options.DataDir ?? "(the default one)"} cannot be made: {unusable}");
             return 2;
         }
-        if (options.Headless && options.ScreenshotPath is not null)
-        {
-            Console.Error.WriteLine("Player: --screenshot needs the window; it cannot be used with --headless.");
-            return 2;
-        }
-        if (!options.Headless && WindowBackend.DisplayProblem() is { } problem)
-        {
-            Console.Error.WriteLine($"Player: {problem}");
-            return 2;
-        }
-
-        if (options.VersionBase is not null && options.ContentTree is not null)
-        {
-            Console.Error.WriteLine("Player: --version-base and --content cannot be used together.");
-            return 2;
-        }
         // One player per data folder: a second one would share the cache, the settings and the log with the first.
         // It gives a run that is still closing (a restart starts the new run first) a few seconds, then says another
         // instance is running and ends, rather than wait on: a user who starts the game twice expects the first
         // window, not a second one that sits there until the first is closed.
-        if (!DataFolderLock.TryAcquire(AppEnvironment.PersistentDataPath, DataFolderPatience, out var folderLock, out string? lockProblem))
+        if (!DataFolderLock.TryAcquire(AppEnvironment.PersistentDataPath, s_dataFolderPatience, out var folderLock, out string? lockProblem))
         {
+            // Not into the log file: that is the other run's.
             Console.Error.WriteLine($"Player: {lockProblem}; only one player can use a data folder at a time.");
             return 2;
         }
         using var heldFolder = folderLock;
         StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
         ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => ConsoleLogger.WriteToLogFile(LogLevel.Error, "Player: the run ended with an unhandled failure: " + e.ExceptionObject);
         if (lockProblem is not null) ConsoleLogger.Warning("Player: " + lockProblem);
 
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            Report("Player: --screenshot needs the window; it cannot be used with --headless.");
+            return 2;
+        }
+        if (!options.Headless && WindowBackend.DisplayProblem() is { } problem)
+        {
+            Report($"Player: {problem}");
+            return 2;
+        }
+
+        if (options.VersionBase is not null && options.ContentTree is not null)
+        {
+            Report("Player: --version-base and --content cannot be used together.");
+            return 2;
+        }
         ContentSource content;
         try
         {
@@ -80,9 +92,9 @@ internal static class PlayerApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Console.Error.WriteLine($"Player: cannot serve the content tree: {e.Message}");
+            Report($"Player: cannot serve the content tree: {e.Message}");
             if (options.ContentTree is null)
-                Console.Error.WriteLine("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
+                Report("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
             return 2;
         }
         using var contentLifetime = new ContentLifetime(content);
@@ -116,13 +128,13 @@ internal static class PlayerApp
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine($"Player: {e.Message}");
+            Report($"Player: {e.Message}");
             return 2;
         }
     }
 
     /// <summary>On desktop the boot object's entry follows --entry; mobile and web players always enter by "Launch".</summary>
-    static void ApplyEntry(PlayerCommandLine options)
+    private static void ApplyEntry(PlayerCommandLine options)
     {
         if (options.Entry is not { } entry || BootScene.Instance is not { } boot) return;
         if (options.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone or RuntimePlatform.WebGL) return;
@@ -130,7 +142,7 @@ internal static class PlayerApp
     }
 
     /// <summary>A first scene with nothing in it still shows the patch window, so the window is never blank.</summary>
-    static void ShowPatchWindowWhenSceneIsEmpty(EnginePlayer player)
+    private static void ShowPatchWindowWhenSceneIsEmpty(EnginePlayer player)
     {
         if (player.Roots.Count > 0) return;
         var template = BuiltinResources.LoadTemplate("PatchWindow");
@@ -138,18 +150,18 @@ internal static class PlayerApp
         else template.Instantiate();
     }
 
-    static Timer? StartWatchdog(double? timeoutSeconds)
+    private static Timer? StartWatchdog(double? timeoutSeconds)
     {
         if (timeoutSeconds is not double limit) return null;
         return new Timer(static _ =>
         {
-            Console.Error.WriteLine("The player did not stop after its time limit: ending the process with exit code 3.");
+            Report("The player did not stop after its time limit: ending the process with exit code 3.");
             Environment.Exit(3);
         }, null, TimeSpan.FromSeconds(limit + StuckGraceSeconds), Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>Stops the embedded content server when the run ends.</summary>
-    sealed class ContentLifetime(ContentSource content) : IDisposable
+    private sealed class ContentLifetime(ContentSource content) : IDisposable
     {
         public void Dispose() => content.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

@@ -12,19 +12,19 @@ namespace Player;
 /// </summary>
 internal sealed class PlayerCommandLine
 {
-    static readonly Option<bool> HeadlessOption = Cli.Flag("--headless", "run without a window");
-    static readonly Option<(int Width, int Height)?> SizeOption = Cli.Value<(int, int)?>("--size", "WxH",
+    private static readonly Option<bool> s_headlessOption = Cli.Flag("--headless", "run without a window");
+    private static readonly Option<(int Width, int Height)?> s_sizeOption = Cli.Value<(int, int)?>("--size", "WxH",
         "the window's size in pixels (default: 375x667)", ParseSize, "--size needs WIDTHxHEIGHT in pixels (for example 375x667).");
-    static readonly Option<string?> ScreenshotOption = Cli.Value<string?>("--screenshot", "FILE",
+    private static readonly Option<string?> s_screenshotOption = Cli.Value<string?>("--screenshot", "FILE",
         "save the window's image as a PNG file after frame N (see --screenshot-frame)",
         file => string.IsNullOrWhiteSpace(file) ? throw new ArgumentException("--screenshot needs a file name.") : file,
         "--screenshot needs a file name.");
-    static readonly Option<(int First, int Last)?> ScreenshotFrameOption = Cli.Value<(int, int)?>("--screenshot-frame", "N",
+    private static readonly Option<(int First, int Last)?> s_screenshotFrameOption = Cli.Value<(int, int)?>("--screenshot-frame", "N",
         "the frame --screenshot saves (default: 1); N-M saves frames N to M, each to FILE with its frame number added (shot.png: shot-0012.png ...)",
         ParseFrames);
-    static readonly Option<string?> DataDirOption = Cli.Value<string?>("--data-dir", "DIR",
+    private static readonly Option<string?> s_dataDirOption = Cli.Value<string?>("--data-dir", "DIR",
         "the persistent data folder (default: a per-user folder)", dir => Folder("--data-dir", dir), "--data-dir needs a folder.");
-    static readonly Option<RuntimePlatform?> PlatformOption = Cli.Value<RuntimePlatform?>("--platform", "NAME",
+    private static readonly Option<RuntimePlatform?> s_platformOption = Cli.Value<RuntimePlatform?>("--platform", "NAME",
         "run as android, ios, webgl or desktop (default: desktop)", text => text switch
         {
             "android" => RuntimePlatform.Android,
@@ -33,40 +33,40 @@ internal sealed class PlayerCommandLine
             "desktop" => AppEnvironment.DesktopKind(),
             _ => throw new ArgumentException($"--platform must be android, ios, webgl or desktop, not \"{text}\"."),
         });
-    static readonly Option<int?> FramesOption = Cli.Value<int?>("--frames", "N",
+    private static readonly Option<int?> s_framesOption = Cli.Value<int?>("--frames", "N",
         "quit with exit code 0 after N frames", text => AtLeastOne("--frames", text));
-    static readonly Option<double?> TimeoutOption = Cli.Value<double?>("--timeout", "SECONDS",
+    private static readonly Option<double?> s_timeoutOption = Cli.Value<double?>("--timeout", "SECONDS",
         "quit with exit code 3 when still running after SECONDS", text =>
             double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) && s > 0 && !double.IsInfinity(s)
                 ? s
                 : throw new ArgumentException($"--timeout needs a number of seconds above 0, not \"{text}\"."));
-    static readonly Option<string?> VersionBaseOption = Cli.Value<string?>("--version-base", "URL",
+    private static readonly Option<string?> s_versionBaseOption = Cli.Value<string?>("--version-base", "URL",
         "the version service's base (ending in /Version); no embedded content server", url =>
             Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 ? url
                 : throw new ArgumentException($"--version-base needs an http or https address, not \"{url}\"."));
-    static readonly Option<string?> ContentOption = Cli.Value<string?>("--content", "DIR",
+    private static readonly Option<string?> s_contentOption = Cli.Value<string?>("--content", "DIR",
         "serve this content tree instead of the sample one", dir => Folder("--content", dir), "--content needs a folder.");
-    static readonly Option<ChannelSdk.PrivacyAnswer?> PrivacyOption = Cli.Value<ChannelSdk.PrivacyAnswer?>("--privacy", "agree|refuse",
+    private static readonly Option<ChannelSdk.PrivacyAnswer?> s_privacyOption = Cli.Value<ChannelSdk.PrivacyAnswer?>("--privacy", "agree|refuse",
         "answer the channel's privacy dialog without showing it", text => text switch
         {
             "agree" => ChannelSdk.PrivacyAnswer.Agree,
             "refuse" => ChannelSdk.PrivacyAnswer.Refuse,
             _ => throw new ArgumentException($"--privacy must be agree or refuse, not \"{text}\"."),
         });
-    static readonly Option<string?> AnswerOption = Cli.Value<string?>("--answer", "yes",
+    private static readonly Option<string?> s_answerOption = Cli.Value<string?>("--answer", "yes",
         "press the confirm button of every message box one frame after it shows",
         text => text == "yes" ? text : throw new ArgumentException($"--answer takes yes, not \"{text}\"."));
-    static readonly Option<BootScene.LaunchScene?> EntryOption = Cli.Value<BootScene.LaunchScene?>("--entry", "launch|battle",
+    private static readonly Option<BootScene.LaunchScene?> s_entryOption = Cli.Value<BootScene.LaunchScene?>("--entry", "launch|battle",
         "enter the game by the \"Launch\" template or the scene \"BattleSimulator\" (desktop)", text => text switch
         {
             "launch" => BootScene.LaunchScene.Launch,
             "battle" => BootScene.LaunchScene.BattleSimulator,
             _ => throw new ArgumentException($"--entry must be launch or battle, not \"{text}\"."),
         });
-    static readonly Option<bool> ExitWhenEnteredOption = Cli.Flag("--exit-when-entered",
+    private static readonly Option<bool> s_exitWhenEnteredOption = Cli.Flag("--exit-when-entered",
         "exit 0 once the game is entered, 1 when the launch cannot go on");
-    static readonly Option<LaunchMilestone?> ExitAtOption = Cli.Value<LaunchMilestone?>("--exit-at", "version|preload",
+    private static readonly Option<LaunchMilestone?> s_exitAtOption = Cli.Value<LaunchMilestone?>("--exit-at", "version|preload",
         "quit with exit code 0 once the version document is applied, or the patch flow reaches its preload step (for benchmarks and scripts)",
         text => text switch
         {
@@ -77,8 +77,8 @@ internal sealed class PlayerCommandLine
 
     /// <summary>Every option of the player, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Runs the game: patch window, consent, update, entry.",
-        HeadlessOption, SizeOption, ScreenshotOption, ScreenshotFrameOption, DataDirOption, PlatformOption, FramesOption,
-        TimeoutOption, VersionBaseOption, ContentOption, PrivacyOption, AnswerOption, EntryOption, ExitWhenEnteredOption, ExitAtOption);
+        s_headlessOption, s_sizeOption, s_screenshotOption, s_screenshotFrameOption, s_dataDirOption, s_platformOption, s_framesOption,
+        s_timeoutOption, s_versionBaseOption, s_contentOption, s_privacyOption, s_answerOption, s_entryOption, s_exitWhenEnteredOption, s_exitAtOption);
 
     public bool Headless { get; private init; }
     public int WindowWidth { get; private init; } = 375;
@@ -110,33 +110,33 @@ internal sealed class PlayerCommandLine
     /// <summary>The options of a parsed command line.</summary>
     public static PlayerCommandLine From(ParseResult r)
     {
-        var size = r.GetValue(SizeOption);
+        var size = r.GetValue(s_sizeOption);
         var defaults = new PlayerCommandLine();
-        if (r.GetValue(FramesOption) is int frames && r.GetValue(ScreenshotFrameOption) is { Last: var last } && last > frames)
+        if (r.GetValue(s_framesOption) is int frames && r.GetValue(s_screenshotFrameOption) is { Last: var last } && last > frames)
             throw new ArgumentException($"--screenshot-frame {last} is beyond --frames {frames}: that frame is never drawn.");
         return new PlayerCommandLine
         {
-            Headless = r.GetValue(HeadlessOption),
+            Headless = r.GetValue(s_headlessOption),
             WindowWidth = size?.Width ?? defaults.WindowWidth,
             WindowHeight = size?.Height ?? defaults.WindowHeight,
-            ScreenshotPath = r.GetValue(ScreenshotOption),
-            ScreenshotFrame = r.GetValue(ScreenshotFrameOption)?.First ?? defaults.ScreenshotFrame,
-            ScreenshotLastFrame = r.GetValue(ScreenshotFrameOption)?.Last ?? defaults.ScreenshotLastFrame,
-            DataDir = r.GetValue(DataDirOption),
-            Platform = r.GetValue(PlatformOption) ?? defaults.Platform,
-            Frames = r.GetValue(FramesOption),
-            TimeoutSeconds = r.GetValue(TimeoutOption),
-            VersionBase = r.GetValue(VersionBaseOption),
-            ContentTree = r.GetValue(ContentOption),
-            Privacy = r.GetValue(PrivacyOption) ?? defaults.Privacy,
-            AnswerYes = r.GetValue(AnswerOption) is not null,
-            Entry = r.GetValue(EntryOption),
-            ExitWhenEntered = r.GetValue(ExitWhenEnteredOption),
-            ExitAt = r.GetValue(ExitAtOption),
+            ScreenshotPath = r.GetValue(s_screenshotOption),
+            ScreenshotFrame = r.GetValue(s_screenshotFrameOption)?.First ?? defaults.ScreenshotFrame,
+            ScreenshotLastFrame = r.GetValue(s_screenshotFrameOption)?.Last ?? defaults.ScreenshotLastFrame,
+            DataDir = r.GetValue(s_dataDirOption),
+            Platform = r.GetValue(s_platformOption) ?? defaults.Platform,
+            Frames = r.GetValue(s_framesOption),
+            TimeoutSeconds = r.GetValue(s_timeoutOption),
+            VersionBase = r.GetValue(s_versionBaseOption),
+            ContentTree = r.GetValue(s_contentOption),
+            Privacy = r.GetValue(s_privacyOption) ?? defaults.Privacy,
+            AnswerYes = r.GetValue(s_answerOption) is not null,
+            Entry = r.GetValue(s_entryOption),
+            ExitWhenEntered = r.GetValue(s_exitWhenEnteredOption),
+            ExitAt = r.GetValue(s_exitAtOption),
         };
     }
 
-    static (int, int)? ParseFrames(string text)
+    private static (int, int)? ParseFrames(string text)
     {
         int dash = text.IndexOf('-');
         string first = dash < 0 ? text : text[..dash], last = dash < 0 ? text : text[(dash + 1)..];
@@ -146,7 +146,7 @@ internal sealed class PlayerCommandLine
         return (n, m);
     }
 
-    static (int, int)? ParseSize(string text)
+    private static (int, int)? ParseSize(string text)
     {
         var parts = text.Split('x', 'X');
         if (parts.Length != 2
@@ -157,11 +157,11 @@ internal sealed class PlayerCommandLine
         return (w, h);
     }
 
-    static int? AtLeastOne(string name, string text) =>
+    private static int? AtLeastOne(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
             ? n
             : throw new ArgumentException($"{name} needs a whole number of at least 1, not \"{text}\".");
 
-    static string Folder(string name, string dir) =>
+    private static string Folder(string name, string dir) =>
         string.IsNullOrWhiteSpace(dir) ? throw new ArgumentException($"{name} needs a folder.") : dir;
 }

@@ -7,10 +7,10 @@ namespace Kit_Tests;
 public sealed class ChannelSdkClientTests
 {
     /// <summary>Records each callback with its argument, frame and thread.</summary>
-    sealed class RecordingListener : ChannelSdkListener
+    private sealed class RecordingListener : ChannelSdkListener
     {
         public readonly List<(string Callback, object? Arg, int Frame, int Thread)> Calls = new();
-        void Add(string name, object? arg = null) => Calls.Add((name, arg, GameTime.FrameCount, Environment.CurrentManagedThreadId));
+        private void Add(string name, object? arg = null) => Calls.Add((name, arg, GameTime.FrameCount, Environment.CurrentManagedThreadId));
 
         public override void onInitSuccess() => Add(nameof(onInitSuccess));
         public override void onInitFailed(ErrorMsg errMsg) => Add(nameof(onInitFailed), errMsg);
@@ -29,13 +29,13 @@ public sealed class ChannelSdkClientTests
     }
 
     /// <summary>Another component on the host: a message to the host reaches it too.</summary>
-    sealed class Bystander : Component
+    private sealed class Bystander : Component
     {
         public int LoggedOut;
         public void onLogoutSuccess() => LoggedOut++;
     }
 
-    static (ChannelSdkClient sdk, RecordingListener listener) Setup()
+    private static (ChannelSdkClient sdk, RecordingListener listener) Setup()
     {
         var sdk = new ChannelSdkClient();
         var host = new SceneObject("QuickPlatform");

@@ -4,10 +4,10 @@ namespace Kit_Tests;
 
 public sealed class EventBusTests
 {
-    sealed record Ping(int Value) : IEventMessage;
-    sealed record Pong : IEventMessage;
-    record Base : IEventMessage;
-    sealed record Derived : Base;
+    private sealed record Ping(int Value) : IEventMessage;
+    private sealed record Pong : IEventMessage;
+    private record Base : IEventMessage;
+    private sealed record Derived : Base;
 
     [Fact]
     public void SendCallsListenersOfTheExactTypeNewestFirst()

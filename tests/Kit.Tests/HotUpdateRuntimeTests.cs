@@ -7,11 +7,11 @@ namespace Kit_Tests;
 
 public sealed class HotUpdateRuntimeTests
 {
-    static readonly Assembly Compiled = typeof(MessageBus).Assembly;
-    static byte[] CompiledBytes() => File.ReadAllBytes(Compiled.Location);
-    static string CompiledName => Compiled.GetName().Name!;
+    private static readonly Assembly Compiled = typeof(MessageBus).Assembly;
+    private static byte[] CompiledBytes() => File.ReadAllBytes(Compiled.Location);
+    private static string CompiledName => Compiled.GetName().Name!;
 
-    static byte[] Corrupt(string how)
+    private static byte[] Corrupt(string how)
     {
         var bytes = CompiledBytes();
         switch (how)
@@ -30,7 +30,7 @@ public sealed class HotUpdateRuntimeTests
         }
     }
 
-    static int IndexOf(byte[] haystack, ReadOnlySpan<byte> needle) => haystack.AsSpan().IndexOf(needle);
+    private static int IndexOf(byte[] haystack, ReadOnlySpan<byte> needle) => haystack.AsSpan().IndexOf(needle);
 
     public static TheoryData<string, MetadataMode, MetadataLoadResult> Cases => new()
     {
@@ -49,7 +49,7 @@ public sealed class HotUpdateRuntimeTests
         { "other build, one nested type missing", MetadataMode.Superset, MetadataLoadResult.Mismatch },
     };
 
-    static byte[] Image(string name)
+    private static byte[] Image(string name)
     {
         var types = ImageBuilder.TypeNamesOf(Compiled.Location);
         return name switch

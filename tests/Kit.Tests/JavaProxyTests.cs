@@ -4,21 +4,21 @@ namespace Kit_Tests;
 
 public sealed class JavaProxyTests
 {
-    const string Player = "com.example.PlayerActivity";
+    private const string Player = "com.example.PlayerActivity";
 
-    static RecordingJavaBridge Bridge()
+    private static RecordingJavaBridge Bridge()
     {
         var bridge = new RecordingJavaBridge();
-        bridge.SetResult(Player, "currentActivity", bridge.NewObject("android.app.Activity"));
-        bridge.SetResult("android.app.Activity", "getPackageManager", bridge.NewObject("android.content.pm.PackageManager"));
-        bridge.SetResult("android.content.pm.PackageManager", "getLaunchIntentForPackage", bridge.NewObject("android.content.Intent"));
-        bridge.SetResult("android.content.Intent", "setFlags", bridge.NewObject("android.content.Intent"));
+        bridge.SetResult(Player, "currentActivity", RecordingJavaBridge.NewObject("android.app.Activity"));
+        bridge.SetResult("android.app.Activity", "getPackageManager", RecordingJavaBridge.NewObject("android.content.pm.PackageManager"));
+        bridge.SetResult("android.content.pm.PackageManager", "getLaunchIntentForPackage", RecordingJavaBridge.NewObject("android.content.Intent"));
+        bridge.SetResult("android.content.Intent", "setFlags", RecordingJavaBridge.NewObject("android.content.Intent"));
         bridge.SetResult("android.os.Process", "myPid", 4242);
         return bridge;
     }
 
     /// <summary>The kind of sequence a caller runs: read a static, chain calls, pass ints, texts and proxies.</summary>
-    static void Relaunch(IJavaBridge bridge)
+    private static void Relaunch(IJavaBridge bridge)
     {
         using var player = JavaProxy.ForClass(Player, bridge);
         var activity = player.ReadStatic<JavaProxy>("currentActivity");

@@ -6,7 +6,7 @@ namespace Kit_Tests;
 
 public sealed class SingletonRegistryTests
 {
-    sealed class FrameCounter : ISingleton
+    private sealed class FrameCounter : ISingleton
     {
         public readonly List<int> Frames = new();
         public bool Destroyed;

@@ -4,12 +4,12 @@ namespace Kit_Tests;
 
 public sealed class SingletonTableTests
 {
-    static readonly List<string> Journal = new();
+    private static readonly List<string> Journal = new();
 
-    abstract class Recorder : ISingleton
+    private abstract class Recorder : ISingleton
     {
         protected static List<string> Log => Journal;
-        string Tag => GetType().Name;
+        private string Tag => GetType().Name;
         public object? CreatedWith;
         public void OnCreate(object? createParam)
         {
@@ -20,11 +20,11 @@ public sealed class SingletonTableTests
         public void OnRemoved() => Log.Add("destroy " + Tag);
     }
 
-    sealed class Low : Recorder;
-    sealed class Mid : Recorder;
-    sealed class MidToo : Recorder;
-    sealed class High : Recorder;
-    sealed class Failing : Recorder
+    private sealed class Low : Recorder;
+    private sealed class Mid : Recorder;
+    private sealed class MidToo : Recorder;
+    private sealed class High : Recorder;
+    private sealed class Failing : Recorder
     {
         public override void OnUpdate() => throw new InvalidOperationException("update failed");
     }

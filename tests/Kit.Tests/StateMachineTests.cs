@@ -4,17 +4,17 @@ namespace Kit_Tests;
 
 public sealed class StateMachineTests
 {
-    sealed class Journal
+    private sealed class Journal
     {
         public List<string> Lines { get; } = new();
         public Action<StateMachine>? OnEnterA;
     }
 
-    abstract class Node : IStateNode
+    private abstract class Node : IStateNode
     {
         protected StateMachine Machine = null!;
         protected Journal Log => (Journal)Machine.Owner;
-        string Tag => GetType().Name;
+        private string Tag => GetType().Name;
 
         public virtual void OnCreate(StateMachine machine)
         {
@@ -27,7 +27,7 @@ public sealed class StateMachineTests
         public void OnExit() => Log.Lines.Add("exit " + Tag);
     }
 
-    sealed class A : Node
+    private sealed class A : Node
     {
         public override void OnEnter()
         {
@@ -36,9 +36,9 @@ public sealed class StateMachineTests
         }
     }
 
-    sealed class B : Node;
+    private sealed class B : Node;
 
-    static (StateMachine, Journal) Build()
+    private static (StateMachine, Journal) Build()
     {
         var journal = new Journal();
         var machine = new StateMachine(journal);

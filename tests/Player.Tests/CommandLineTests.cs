@@ -3,7 +3,6 @@ using Engine;
 using Microsoft.Extensions.Time.Testing;
 using Player;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Player_Tests;
 

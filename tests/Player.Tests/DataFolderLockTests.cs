@@ -6,7 +6,7 @@ namespace Player_Tests;
 /// <summary>Two players on one data folder: the second says another instance runs and ends, touching nothing of the first's.</summary>
 public sealed class DataFolderLockTests : IDisposable
 {
-    readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-lock-");
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-lock-");
 
     public void Dispose() => _data.Delete(recursive: true);
 

@@ -5,11 +5,11 @@ namespace Player_Tests;
 /// <summary>The player's default run and its launch options, run as a separate process like a developer runs it.</summary>
 public sealed class DefaultRunTests : IDisposable
 {
-    readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-launch-");
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-launch-");
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    static (int ExitCode, string Output) RunPlayer(params string[] args) => ProgramProcess.RunPlayer(TimeSpan.FromSeconds(60), args);
+    private static (int ExitCode, string Output) RunPlayer(params string[] args) => ProgramProcess.RunPlayer(TimeSpan.FromSeconds(60), args);
 
     [Fact]
     public void DefaultRunPatchesFromTheSampleTreeAndASecondRunDownloadsNothing()

@@ -62,5 +62,7 @@ public sealed class ExitCodeTests : IDisposable
             "--data-dir", _temp.File("data"), "--version-base", $"http://127.0.0.1:{refused.Port}/Version");
         Assert.True(code == 1, $"exit {code}: {output}");
         Assert.Contains("The launch cannot go on: 3 failures, the last version request failed.", output);
+        // The log a user reads afterwards says how the run ended, too.
+        Assert.Contains("The launch cannot go on: 3 failures", File.ReadAllText(Path.Combine(_temp.File("data"), "player.log")));
     }
 }

@@ -3,13 +3,13 @@ namespace Player_Tests;
 /// <summary>The player run into the sample game, as a separate process, with --exit-when-entered.</summary>
 public sealed class GameEntryRunTests : IDisposable
 {
-    readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-entry-");
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-entry-");
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    static (int ExitCode, string Output) RunPlayer(params string[] args) => ProgramProcess.RunPlayer(TimeSpan.FromSeconds(90), args);
+    private static (int ExitCode, string Output) RunPlayer(params string[] args) => ProgramProcess.RunPlayer(TimeSpan.FromSeconds(90), args);
 
-    string[] Args(params string[] more) =>
+    private string[] Args(params string[] more) =>
         ["--headless", "--privacy", "agree", "--answer", "yes", "--data-dir", _data.FullName, "--exit-when-entered", "--timeout", "60", .. more];
 
     [Fact]

@@ -18,7 +18,7 @@ int code = player.Run();
 File.AppendAllText(journal, "ended " + code + "\n");
 return code;
 
-sealed class Restarter : Component
+internal sealed class Restarter : Component
 {
     protected override void OnUpdate()
     {

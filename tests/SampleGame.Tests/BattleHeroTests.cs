@@ -6,7 +6,7 @@ namespace SampleGame_Tests;
 /// <summary>The battle hero's states and clips, driven headless the way the keys and buttons drive it.</summary>
 public sealed class BattleHeroTests
 {
-    const int KeyRight = 262, KeyLeft = 263;
+    private const int KeyRight = 262, KeyLeft = 263;
 
     [Fact]
     public void AttacksAlternateClipsAndReturnToIdleOnlyOnceTheClipHasPlayed_HitsInterruptThem()
@@ -107,6 +107,6 @@ public sealed class BattleHeroTests
         }
     }
 
-    static T Part<T>(HeroRig rig, string path) where T : Component =>
+    private static T Part<T>(HeroRig rig, string path) where T : Component =>
         rig.Hero.FindChild(path)?.Get<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " on " + path);
 }

@@ -3,16 +3,14 @@ using Engine.Animation;
 using Engine.UI;
 using SampleGame;
 
-// The fixtures share the engine's asset resolver and clip library: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace SampleGame_Tests;
 
 /// <summary>The battle scene file as a whole, headless: blows land on the bars, a round ends and the next begins.</summary>
 public sealed class BattleRoundTests : IDisposable
 {
-    readonly EnginePlayer _player;
-    readonly IReadOnlyList<SceneObject> _roots;
+    private readonly EnginePlayer _player;
+    private readonly IReadOnlyList<SceneObject> _roots;
 
     public BattleRoundTests()
     {
@@ -26,13 +24,13 @@ public sealed class BattleRoundTests : IDisposable
         Rival = SceneObject.Find("World")!.FindChild("Enemy")!.Get<BattleHero>()!;
     }
 
-    BattleSimulator Battle { get; }
-    BattleHero Hero { get; }
-    BattleHero Rival { get; }
+    private BattleSimulator Battle { get; }
+    private BattleHero Hero { get; }
+    private BattleHero Rival { get; }
 
-    float Bar(string path) => SceneObject.Find("Battle")!.FindChild(path)!.Get<ProgressBar>()!.Value;
+    private static float Bar(string path) => SceneObject.Find("Battle")!.FindChild(path)!.Get<ProgressBar>()!.Value;
 
-    void Seconds(float seconds)
+    private void Seconds(float seconds)
     {
         for (int i = 0; i < (int)(seconds * 60); i++) _player.Step();
     }

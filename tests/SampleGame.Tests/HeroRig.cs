@@ -14,8 +14,8 @@ internal sealed class HeroRig : IDisposable
 {
     internal static readonly string Content = Path.Combine(AppContext.BaseDirectory, "GameContent");
 
-    readonly HeadlessBackend _backend;
-    readonly EnginePlayer _player;
+    private readonly HeadlessBackend _backend;
+    private readonly EnginePlayer _player;
 
     public HeroRig()
     {
@@ -63,14 +63,14 @@ internal sealed class HeroRig : IDisposable
     }
 
     /// <summary>The object "World/Hero" of the battle scene file.</summary>
-    static JsonNode HeroNode()
+    private static JsonNode HeroNode()
     {
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "BattleSimulator.scene.json")))!;
         var world = Child(scene["objects"]!.AsArray(), "World");
         return Child(world["children"]!.AsArray(), "Hero").DeepClone();
     }
 
-    static JsonNode Child(JsonArray nodes, string name)
+    private static JsonNode Child(JsonArray nodes, string name)
     {
         foreach (var node in nodes)
             if ((string?)node?["name"] == name) return node!;

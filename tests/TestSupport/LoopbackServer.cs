@@ -13,7 +13,7 @@ namespace TestSupport;
 /// <summary>A Kestrel server on 127.0.0.1 with a few endpoints that the HTTP tests talk to.</summary>
 public sealed class LoopbackServer : IAsyncLifetime
 {
-    WebApplication? _app;
+    private WebApplication? _app;
 
     public string BaseUrl { get; private set; } = "";
 
@@ -60,7 +60,7 @@ public sealed class LoopbackServer : IAsyncLifetime
         return buffer.ToArray();
     }
 
-    async Task Handle(HttpContext context)
+    private async Task Handle(HttpContext context)
     {
         using var body = new MemoryStream();
         await context.Request.Body.CopyToAsync(body);

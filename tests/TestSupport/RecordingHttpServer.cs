@@ -15,8 +15,8 @@ namespace TestSupport;
 /// </summary>
 public sealed class RecordingHttpServer : IDisposable
 {
-    readonly WebApplication _app;
-    readonly List<Received> _requests = new();
+    private readonly WebApplication _app;
+    private readonly List<Received> _requests = new();
 
     public sealed record Received(string Method, string Path, string? ContentType, byte[] Body);
 
@@ -39,7 +39,7 @@ public sealed class RecordingHttpServer : IDisposable
         get { lock (_requests) return _requests.ToArray(); }
     }
 
-    async Task HandleAsync(HttpContext context)
+    private async Task HandleAsync(HttpContext context)
     {
         using var body = new MemoryStream();
         await context.Request.Body.CopyToAsync(body);
@@ -53,7 +53,7 @@ public sealed class RecordingHttpServer : IDisposable
         await context.Response.Body.WriteAsync(answer);
     }
 
-    bool _disposed;
+    private bool _disposed;
 
     public void Dispose()
     {

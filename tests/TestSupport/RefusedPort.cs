@@ -9,7 +9,7 @@ namespace TestSupport;
 /// </summary>
 public sealed class RefusedPort : IDisposable
 {
-    readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
     public RefusedPort()
     {

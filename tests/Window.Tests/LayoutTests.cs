@@ -5,7 +5,7 @@ namespace Window_Tests;
 
 public sealed class LayoutTests
 {
-    static readonly LayoutRect Parent = new(0, 0, 750, 1334);
+    private static readonly LayoutRect Parent = new(0, 0, 750, 1334);
 
     public static TheoryData<float[], float[], float[], float[], float[], float[]> Placements => new()
     {
@@ -42,7 +42,7 @@ public sealed class LayoutTests
     public void CanvasFitsTheDesignSizeIntoTheScreen(int w, int h, float scale, float rootW, float rootH)
     {
         using var scene = new Scene(w, h);
-        var canvas = scene.Canvas().Get<UICanvas>()!;
+        var canvas = Scene.Canvas().Get<UICanvas>()!;
         Assert.Equal(scale, canvas.ScaleFor(w, h), 4);
         var root = canvas.RootRectFor(w, h);
         Assert.Equal(rootW, root.Width, 1);
@@ -60,7 +60,7 @@ public sealed class LayoutTests
     public void AScreenWithoutAreaGivesFiniteLayoutAndNothingToDraw(int w, int h)
     {
         using var scene = new Scene(w, h);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var bar = Scene.Box(canvas, "bar", Vector2.Zero, new Vector2(600, 30));
         bar.Attach<ProgressBar>().Value = 0.5f;
         var rect = UILayout.ScreenRectOf(bar, w, h);
@@ -74,7 +74,7 @@ public sealed class LayoutTests
     public void NestedRectanglesPlaceInsideTheirParentsOnTheScreen()
     {
         using var scene = new Scene(375, 667);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var panel = Scene.Box(canvas, "panel", new Vector2(0, 0), new Vector2(680, 440));
         var button = Scene.Box(panel, "btn", new Vector2(-178, -126), new Vector2(280, 88));
         // Canvas 750x1334 at half scale; panel centred; the button left of and below the panel's centre.

@@ -10,9 +10,9 @@ namespace Window_Tests;
 public sealed class LookTests
 {
     /// <summary>A canvas drawn at one screen pixel per canvas unit.</summary>
-    static SceneObject PixelCanvas(WindowScene w, int width, int height)
+    private static SceneObject PixelCanvas(WindowScene w, int width, int height)
     {
-        var canvas = w.Canvas();
+        var canvas = WindowScene.Canvas();
         var c = canvas.Get<UICanvas>()!;
         c.DesignWidth = width;
         c.DesignHeight = height;
@@ -20,7 +20,7 @@ public sealed class LookTests
     }
 
     /// <summary>Left edges of the runs of columns with ink in a band of rows (ink: darker than the white ground).</summary>
-    static List<int> InkRunStarts(ScreenImage image, int top, int bottom)
+    private static List<int> InkRunStarts(ScreenImage image, int top, int bottom)
     {
         var starts = new List<int>();
         bool inRun = false;
@@ -58,7 +58,7 @@ public sealed class LookTests
     }
 
     /// <summary>A 200 x 100 picture, black with a white disc of radius 40 in its middle.</summary>
-    static Texture DiscPicture()
+    private static Texture DiscPicture()
     {
         const int width = 200, height = 100;
         var px = new byte[width * height * 4];
@@ -75,7 +75,7 @@ public sealed class LookTests
     }
 
     /// <summary>Width over height of the bright disc on screen.</summary>
-    static double DiscAspect(ScreenImage image)
+    private static double DiscAspect(ScreenImage image)
     {
         int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
         for (int y = 0; y < image.Height; y++)

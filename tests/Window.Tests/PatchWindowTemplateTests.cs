@@ -73,7 +73,7 @@ public sealed class PatchWindowTemplateTests
     {
         using var scene = new Scene();
         var window = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate();
-        var game = scene.Canvas("Launch");
+        var game = Scene.Canvas("Launch");
         bool clicked = false;
         var start = Scene.Box(game, "Start", Vector2.Zero, new Vector2(750, 1334));
         start.Attach<Button>().AddClickAction(() => clicked = true);

@@ -6,7 +6,7 @@ namespace Window_Tests;
 /// <summary>The player as a process: its window, its screenshot option and its answer to a missing display.</summary>
 public sealed class PlayerWindowTests
 {
-    static (int code, string output) RunPlayer(IEnumerable<string> args, Action<ProcessStartInfo>? setup = null) =>
+    private static (int code, string output) RunPlayer(IEnumerable<string> args, Action<ProcessStartInfo>? setup = null) =>
         ProgramProcess.Run("Player.dll", TimeSpan.FromSeconds(60), args, psi =>
         {
             psi.WorkingDirectory = AppContext.BaseDirectory;
@@ -89,7 +89,7 @@ public sealed class PlayerWindowTests
     }
 
     /// <summary>Runs the player in a fresh data folder and hands each saved screenshot (by frame) to <paramref name="check"/>.</summary>
-    static void WithScreenshots(string size, string frames, int lastFrame, string[] extra, Action<SortedDictionary<int, Image>, string> check)
+    private static void WithScreenshots(string size, string frames, int lastFrame, string[] extra, Action<SortedDictionary<int, Image>, string> check)
     {
         var dir = Directory.CreateTempSubdirectory("player-look-");
         var images = new SortedDictionary<int, Image>();
@@ -130,7 +130,7 @@ public sealed class PlayerWindowTests
     }
 
     /// <summary>The bounding box of the largest 4-connected patch of pixels that pass <paramref name="test"/>.</summary>
-    static (int minX, int maxX, int minY, int maxY) LargestPatch(Image image, Func<Color, bool> test)
+    private static (int minX, int maxX, int minY, int maxY) LargestPatch(Image image, Func<Color, bool> test)
     {
         int w = image.Width, h = image.Height;
         var mask = new bool[w * h];
@@ -162,7 +162,7 @@ public sealed class PlayerWindowTests
         return best.box;
     }
 
-    static int Share(Image image, Func<Color, bool> test)
+    private static int Share(Image image, Func<Color, bool> test)
     {
         int hits = 0, all = 0;
         for (int y = 0; y < image.Height; y += 2)

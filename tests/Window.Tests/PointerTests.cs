@@ -7,9 +7,9 @@ namespace Window_Tests;
 public sealed class PointerTests
 {
     // 750x1334 screen: canvas units are pixels, y flipped.
-    const int W = 750, H = 1334;
+    private const int W = 750, H = 1334;
 
-    static (Button button, List<string> log) AddButton(SceneObject parent, string name, Vector2 position, Vector2 size)
+    private static (Button button, List<string> log) AddButton(SceneObject parent, string name, Vector2 position, Vector2 size)
     {
         var o = Scene.Box(parent, name, position, size);
         o.Attach<Image>();
@@ -20,9 +20,9 @@ public sealed class PointerTests
     }
 
     /// <summary>Canvas point (y up, centre-relative) to the screen point (y down).</summary>
-    static Vector2 At(float x, float y) => new(W / 2f + x, H / 2f - y);
+    private static Vector2 At(float x, float y) => new(W / 2f + x, H / 2f - y);
 
-    static void Click(Scene scene, Vector2 at, Vector2? releaseAt = null)
+    private static void Click(Scene scene, Vector2 at, Vector2? releaseAt = null)
     {
         var roots = scene.Player.Roots;
         var pointer = UIPointer.EnsureFor(scene.Player)!;
@@ -35,7 +35,7 @@ public sealed class PointerTests
     public void AClickAtTheCentreRunsTheActionsInOrderAndABesideItDoesNot()
     {
         using var scene = new Scene(W, H);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (button, log) = AddButton(canvas, "ok", new Vector2(0, -126), new Vector2(280, 88));
         button.AddClickAction(() => log.Add("second"));
         scene.Player.Step();
@@ -53,7 +53,7 @@ public sealed class PointerTests
     public void TheFrontMostButtonGetsTheClickAndMovingToLastBringsAnotherToTheFront()
     {
         using var scene = new Scene(W, H);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (a, log) = AddButton(canvas, "a", Vector2.Zero, new Vector2(200, 200));
         var (b, logB) = AddButton(canvas, "b", new Vector2(50, 0), new Vector2(200, 200));
         b.RemoveAllClickActions();
@@ -72,7 +72,7 @@ public sealed class PointerTests
     public void APanelInFrontStopsTheClickWhileTheButtonsOwnPictureAndLabelDoNot()
     {
         using var scene = new Scene(W, H);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (button, log) = AddButton(canvas, "ok", Vector2.Zero, new Vector2(280, 88));
         var icon = Scene.Box(button.Owner, "icon", new Vector2(-100, 0), new Vector2(40, 40));
         icon.Attach<Image>();
@@ -96,7 +96,7 @@ public sealed class PointerTests
     public void OnlyAPressAndReleaseOverTheSameInteractableActiveButtonClicks()
     {
         using var scene = new Scene(W, H);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (a, log) = AddButton(canvas, "a", new Vector2(-200, 0), new Vector2(100, 100));
         var (b, logB) = AddButton(canvas, "b", new Vector2(200, 0), new Vector2(100, 100));
         scene.Player.Step();
@@ -132,7 +132,7 @@ public sealed class PointerTests
     {
         using var scene = new Scene(W, H);
         using var capture = ConsoleLogger.Capture();
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (button, log) = AddButton(canvas, "ok", Vector2.Zero, new Vector2(100, 100));
         button.RemoveAllClickActions();
         button.AddClickAction(() => throw new InvalidOperationException("boom"));
@@ -147,7 +147,7 @@ public sealed class PointerTests
     public void TheMouseOfThePlayersInputDrivesTheButtons()
     {
         using var scene = new Scene(W, H);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var (button, log) = AddButton(canvas, "ok", Vector2.Zero, new Vector2(100, 100));
         bool down = false;
         scene.Backend.InputSource = input =>

@@ -67,7 +67,7 @@ public sealed class RenderingTests
     public void DrawOrderFollowsTheTreeAndMovingToLastBringsToTheFront()
     {
         using var scene = new Scene(750, 1334);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var a = Scene.Box(canvas, "a", Vector2.Zero, new Vector2(100, 100));
         a.Attach<Image>();
         var child = Scene.Box(a, "child", Vector2.Zero, new Vector2(10, 10));
@@ -87,7 +87,7 @@ public sealed class RenderingTests
         Assert.Equal("b,hidden,a,child", Order());
 
         // A canvas with a lower sort order draws below the others, whatever the scene order.
-        var top = scene.Canvas("top");
+        var top = Scene.Canvas("top");
         top.Get<UICanvas>()!.SortOrder = -1;
         Scene.Box(top, "t", Vector2.Zero, new Vector2(5, 5)).Attach<Image>();
         Assert.Equal("t,b,hidden,a,child", Order());
@@ -97,7 +97,7 @@ public sealed class RenderingTests
     public void AProgressBarsFillIsItsValueOfTheTrack()
     {
         using var scene = new Scene(750, 1334);
-        var canvas = scene.Canvas();
+        var canvas = Scene.Canvas();
         var barObject = Scene.Box(canvas, "bar", Vector2.Zero, new Vector2(610, 30));
         var bar = barObject.Attach<ProgressBar>();
         bar.Padding = 5;

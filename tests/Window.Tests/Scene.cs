@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+// The native window library holds one window per process: window tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Window_Tests;
@@ -20,7 +21,7 @@ internal sealed class Scene : IDisposable
     public HeadlessBackend Backend { get; }
     public EnginePlayer Player { get; }
 
-    public SceneObject Canvas(string name = "Canvas")
+    public static SceneObject Canvas(string name = "Canvas")
     {
         var o = new SceneObject(name);
         o.Attach<UICanvas>();

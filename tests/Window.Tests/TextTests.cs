@@ -6,7 +6,7 @@ namespace Window_Tests;
 
 public sealed class TextTests
 {
-    static IEnumerable<string> LauncherTexts() =>
+    private static IEnumerable<string> LauncherTexts() =>
         HotFixBridge.LanguageList_chs.Concat(HotFixBridge.LanguageList_cht).Concat(HotFixBridge.LanguageList_us);
 
     [Fact]
@@ -42,14 +42,14 @@ public sealed class TextTests
         Assert.Single(capture.Texts(LogLevel.Error), t => t.Contains("NoSuchFont-"));
     }
 
-    static TextLayout Layout(string text, float width, TextAlignment alignment = TextAlignment.TopLeft, bool wrap = true, float size = 20, bool rich = true)
+    private static TextLayout Layout(string text, float width, TextAlignment alignment = TextAlignment.TopLeft, bool wrap = true, float size = 20, bool rich = true)
     {
         var layout = new TextLayout();
         layout.Build(text, FontLibrary.Default, size, width, 400, alignment, wrap, rich, 1f);
         return layout;
     }
 
-    static List<string> Lines(TextLayout layout)
+    private static List<string> Lines(TextLayout layout)
     {
         var lines = new SortedDictionary<float, string>();
         foreach (var g in layout.Glyphs)

@@ -11,16 +11,16 @@ namespace Window_Tests;
 /// <summary>What the window draws, checked by its pixels.</summary>
 public sealed class WindowDrawingTests
 {
-    static readonly Color Red = new(1, 0, 0), Blue = new(0, 0, 1);
+    private static readonly Color Red = new(1, 0, 0), Blue = new(0, 0, 1);
 
-    static bool Near((byte R, byte G, byte B, byte A) p, Color c, int tolerance = 40) =>
+    private static bool Near((byte R, byte G, byte B, byte A) p, Color c, int tolerance = 40) =>
         Math.Abs(p.R - c.R8) <= tolerance && Math.Abs(p.G - c.G8) <= tolerance && Math.Abs(p.B - c.B8) <= tolerance;
 
     [WindowFact]
     public void AProgressBarAtThreeTenthsFillsThirtyPercentOfItsTrack()
     {
         using var w = new WindowScene(375, 667);
-        var canvas = w.Canvas();
+        var canvas = WindowScene.Canvas();
         var barObject = Scene.Box(canvas, "bar", Vector2.Zero, new Vector2(610, 40));
         var bar = barObject.Attach<ProgressBar>();
         bar.Padding = 5;
@@ -84,7 +84,7 @@ public sealed class WindowDrawingTests
         Assert.Equal(0, Differences(w.Frame(), secondAlone, panel));
     }
 
-    static int Differences(ScreenImage a, ScreenImage b, LayoutRect area)
+    private static int Differences(ScreenImage a, ScreenImage b, LayoutRect area)
     {
         int n = 0;
         for (int y = (int)area.Y; y < (int)(area.Y + area.Height); y++)
@@ -101,7 +101,7 @@ public sealed class WindowDrawingTests
     public void LauncherTextsDrawDarkGlyphsAndNoMissingGlyphMarks()
     {
         using var w = new WindowScene(750, 400);
-        var canvas = w.Canvas();
+        var canvas = WindowScene.Canvas();
         canvas.Get<UICanvas>()!.DesignHeight = 400;
         var paper = Scene.Box(canvas, "paper", Vector2.Zero, new Vector2(750, 400));
         paper.Attach<Image>().Color = Color.White;
@@ -130,7 +130,7 @@ public sealed class WindowDrawingTests
             {
                 var cell = Cell(image, g);
                 string what = $"'{char.ConvertFromUtf32(g.Codepoint)}' of \"{text}\"";
-                Assert.True(cell.Count(d => d) > 0, $"{what} drew no dark pixels");
+                Assert.True(cell.Any(d => d), $"{what} drew no dark pixels");
                 int sameAsMark = 0;
                 for (int i = 0; i < cell.Length; i++) if (cell[i] && mark[i]) sameAsMark++;
                 Assert.False(sameAsMark > 0.9 * mark.Count(d => d) && cell.Count(d => d) < 1.2 * mark.Count(d => d), $"{what} looks like the missing-glyph mark");
@@ -146,7 +146,7 @@ public sealed class WindowDrawingTests
         {
             Engine.UI.Text.FontLibrary.Source = _ => null;
             using var w = new WindowScene(375, 667);
-            var canvas = w.Canvas();
+            var canvas = WindowScene.Canvas();
             Scene.Box(canvas, "paper", Vector2.Zero, new Vector2(750, 1334)).Attach<Image>().Color = Color.White;
             var labelObject = Scene.Box(canvas, "label", Vector2.Zero, new Vector2(700, 100));
             var label = labelObject.Attach<TextLabel>();
@@ -233,7 +233,7 @@ public sealed class WindowDrawingTests
         for (int round = 0; round < 2; round++)
         {
             using var w = new WindowScene(200, 200);
-            var canvas = w.Canvas();
+            var canvas = WindowScene.Canvas();
             // A first picture takes the texture slot the red one had in the earlier window.
             Scene.Box(canvas, "other", new Vector2(-300, 0), new Vector2(100, 100)).Attach<Image>().Texture = Texture.Solid("blue" + round, Blue, 4, 4);
             Scene.Box(canvas, "red", Vector2.Zero, new Vector2(300, 300)).Attach<Image>().Texture = texture;
@@ -243,7 +243,7 @@ public sealed class WindowDrawingTests
     }
 
     /// <summary>Dark pixels of one character's cell (a fixed-size window at its pen position).</summary>
-    static bool[] Cell(ScreenImage image, UIDrawItem item)
+    private static bool[] Cell(ScreenImage image, UIDrawItem item)
     {
         int size = (int)item.PixelSize;
         var dark = new bool[size * size];
@@ -270,7 +270,7 @@ public sealed class WindowDrawingTests
         }
         string title = "click-test-" + Guid.NewGuid().ToString("N")[..8];
         using var w = new WindowScene(375, 667, title);
-        var canvas = w.Canvas();
+        var canvas = WindowScene.Canvas();
         var buttonObject = Scene.Box(canvas, "btn", new Vector2(0, -126), new Vector2(280, 88));
         buttonObject.Attach<Image>().Color = Blue;
         var button = buttonObject.Attach<Button>();
@@ -287,7 +287,7 @@ public sealed class WindowDrawingTests
     }
 
     /// <summary>Moves the real mouse into the window and clicks, while the player keeps running frames.</summary>
-    static void ClickWith(WindowScene w, string xdotool, string title, int x, int y)
+    private static void ClickWith(WindowScene w, string xdotool, string title, int x, int y)
     {
         var psi = new ProcessStartInfo(xdotool)
         {
@@ -309,7 +309,7 @@ public sealed class WindowDrawingTests
         for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
     }
 
-    static string? FindTool(string name)
+    private static string? FindTool(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {

@@ -7,15 +7,15 @@ namespace Window_Tests;
 /// <summary>A player drawing into a real window, frame by frame, with the screen read back after drawing.</summary>
 internal sealed class WindowScene : IDisposable
 {
-    ScreenImage? _captured;
-    bool _capture;
+    private ScreenImage? _captured;
+    private bool _capture;
 
     public WindowScene(int width = 375, int height = 667, string? title = null)
     {
         Backend = new WindowBackend(new WindowOptions { Width = width, Height = height, FramesPerSecond = 0, Title = title ?? "Window tests" });
         Backend.AfterDraw = b =>
         {
-            if (_capture) _captured = b.CaptureScreen();
+            if (_capture) _captured = WindowBackend.CaptureScreen();
         };
         Player = new EnginePlayer(new PlayerOptions(), Backend);
     }
@@ -23,7 +23,7 @@ internal sealed class WindowScene : IDisposable
     public WindowBackend Backend { get; }
     public EnginePlayer Player { get; }
 
-    public SceneObject Canvas(string name = "Canvas")
+    public static SceneObject Canvas(string name = "Canvas")
     {
         var o = new SceneObject(name);
         o.Attach<UICanvas>();

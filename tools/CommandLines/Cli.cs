@@ -131,7 +131,7 @@ public static class Cli
         return command;
     }
 
-    static void Add(Command command, Symbol symbol)
+    private static void Add(Command command, Symbol symbol)
     {
         switch (symbol)
         {
@@ -142,7 +142,7 @@ public static class Cli
     }
 
     /// <summary>The first reason to refuse the command line, or null when there is none.</summary>
-    static string? FirstProblem(IReadOnlyList<string> args, ParseResult result)
+    private static string? FirstProblem(IReadOnlyList<string> args, ParseResult result)
     {
         // "--flag=value": the library would take the value as a stray argument.
         foreach (string arg in args)
@@ -153,10 +153,10 @@ public static class Cli
             if (FlagNamed(result.CommandResult.Command, name) is not null) return $"{name} takes no value.";
         }
         if (result.UnmatchedTokens.Count > 0) return $"unknown option \"{result.UnmatchedTokens[0]}\".";
-        var first = result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult) ?? result.Errors.FirstOrDefault();
+        var first = result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult) ?? (result.Errors.Count > 0 ? result.Errors[0] : null);
         return first?.Message;
     }
 
-    static Option? FlagNamed(Command command, string name) =>
+    private static Option? FlagNamed(Command command, string name) =>
         command.Options.FirstOrDefault(o => o.Arity.MaximumNumberOfValues == 0 && (o.Name == name || o.Aliases.Contains(name)));
 }

@@ -143,7 +143,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (fault.TouchesBody)
         {
             var prior = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-            var faulty = new FaultBodyStream(prior.Stream, context, fault, waits?.Token ?? context.RequestAborted, CountFaultedBody);
+            var faulty = new FaultBodyStream(prior.Stream, context, fault, CountFaultedBody, waits?.Token ?? context.RequestAborted);
             context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(faulty, prior));
             if (fault.CutAfterBytes is not null)
             {
@@ -234,12 +234,12 @@ public sealed class ContentServerHost : IAsyncDisposable
         catch (Exception e) when (e is OperationCanceledException or IOException) { }
     }
 
-    private static readonly ConcurrentDictionary<(string Encoding, long Size), byte[]> Bombs = new();
+    private static readonly ConcurrentDictionary<(string Encoding, long Size), byte[]> s_bombs = new();
 
     /// <summary>A 200 answer of <paramref name="expanded"/> spaces compressed with <paramref name="encoding"/>; each bomb is made once.</summary>
     private static async Task BombAsync(HttpContext context, string encoding, long expanded)
     {
-        byte[] body = Bombs.GetOrAdd((encoding, expanded), static key => MakeBomb(key.Encoding, key.Size));
+        byte[] body = s_bombs.GetOrAdd((encoding, expanded), static key => MakeBomb(key.Encoding, key.Size));
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json";
         context.Response.Headers.ContentEncoding = encoding;

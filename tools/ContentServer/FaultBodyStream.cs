@@ -24,7 +24,7 @@ internal sealed class FaultBodyStream : Stream
 
     private readonly Action<long> _sent;
 
-    public FaultBodyStream(Stream inner, HttpContext context, AppliedFault fault, CancellationToken stallEnd, Action<long> sent)
+    public FaultBodyStream(Stream inner, HttpContext context, AppliedFault fault, Action<long> sent, CancellationToken stallEnd)
     {
         _sent = sent;
         _stallEnd = stallEnd;

@@ -7,58 +7,58 @@ namespace PackageBuilder;
 /// <summary>The PackageBuilder program's command line, read by the rules of <see cref="Cli"/>.</summary>
 internal static class BuilderCommandLine
 {
-    static readonly Option<string?> ContentOption = Cli.Text("--content", "DIR", "the content folder to build");
-    static readonly Option<string?> OutOption = Cli.Text("--out", "TREE", "the content tree to write into");
-    static readonly Option<string?> PlatformOption = Cli.Text("--platform", "Android|IPhone|WebGL|PC", "the platform folder of the tree");
-    static readonly Option<string?> ResVerOption = Cli.Text("--res-ver", "V", "the resource version folder");
-    static readonly Option<List<string>> AddOption = Cli.Repeated("--add", "FILE",
+    private static readonly Option<string?> s_contentOption = Cli.Text("--content", "DIR", "the content folder to build");
+    private static readonly Option<string?> s_outOption = Cli.Text("--out", "TREE", "the content tree to write into");
+    private static readonly Option<string?> s_platformOption = Cli.Text("--platform", "Android|IPhone|WebGL|PC", "the platform folder of the tree");
+    private static readonly Option<string?> s_resVerOption = Cli.Text("--res-ver", "V", "the resource version folder");
+    private static readonly Option<List<string>> s_addOption = Cli.Repeated("--add", "FILE",
         "add a built file (game assembly, metadata image) as a text asset keyed by its file name, in the bundle \"hotupdate\"; repeatable");
-    static readonly Option<string?> GameOption = Cli.Text("--game", "DLL",
+    private static readonly Option<string?> s_gameOption = Cli.Text("--game", "DLL",
         "the built game assembly (Assembly-CSharp.dll): added with every metadata image the player loads before it, into the bundle \"hotupdate\"");
-    static readonly Option<string?> PlayerOption = Cli.Text("--player", "DIR",
+    private static readonly Option<string?> s_playerOption = Cli.Text("--player", "DIR",
         "with --game: the player build whose assemblies are the metadata images (default: this program's folder, built from the same projects)");
-    static readonly Option<string?> PackageOption = Cli.Text("--package", "NAME", "package name (default DefaultPackage)");
-    static readonly Option<string?> PackageVersionOption = Cli.Text("--package-version", "V", "version name (default: derived from the content)");
-    static readonly Option<long?> SequenceOption = Cli.Value<long?>("--sequence", "N",
+    private static readonly Option<string?> s_packageOption = Cli.Text("--package", "NAME", "package name (default DefaultPackage)");
+    private static readonly Option<string?> s_packageVersionOption = Cli.Text("--package-version", "V", "version name (default: derived from the content)");
+    private static readonly Option<long?> s_sequenceOption = Cli.Value<long?>("--sequence", "N",
         "publishing sequence bound into the signed manifest; clients refuse one lower than they ran (default: this version's when published, else one more than the highest in the folder)",
         text => long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : throw new ArgumentException($"--sequence must be a whole number of 0 or more, got {text}"));
-    static readonly Option<byte?> CodingKeyOption = Cli.Value<byte?>("--coding-key", "N",
+    private static readonly Option<byte?> s_codingKeyOption = Cli.Value<byte?>("--coding-key", "N",
         "XOR key of memory- and stream-coded bundles, 0..255 or 0xNN (default 0x5A)", ParseKey);
-    static readonly Option<string?> KeyFileOption = Cli.Text("--key-file", "PEM",
+    private static readonly Option<string?> s_keyFileOption = Cli.Text("--key-file", "PEM",
         "private P-256 signing key; without it a development key pair is used, made on first use in --dev-key-dir (default: dev-key beside this program)");
-    static readonly Option<string?> DevKeyDirOption = Cli.Text("--dev-key-dir", "DIR", "folder of the development key pair");
-    static readonly Option<bool> VersionDocOption = Cli.Flag("--version-doc", "also write /Version{ts}/fendral_{channel}.json");
-    static readonly Option<string?> TsVersionOption = Cli.Text("--ts-version", "T", "with --version-doc: (default 14)");
-    static readonly Option<string?> ChannelOption = Cli.Text("--channel", "C", "with --version-doc: (default quick)");
-    static readonly Option<string?> ResCdnOption = Cli.Text("--res-cdn", "URL", "with --version-doc: content-server base written as resCDN (default: none, for a tree played with the player's --content)");
-    static readonly Option<string?> ResVerGMOption = Cli.Text("--res-ver-gm", "V", "with --version-doc: resVerGM (default: --res-ver)");
-    static readonly Option<List<string>> FlagsOption = Cli.Repeated("--flags", "k=v,k=v",
+    private static readonly Option<string?> s_devKeyDirOption = Cli.Text("--dev-key-dir", "DIR", "folder of the development key pair");
+    private static readonly Option<bool> s_versionDocOption = Cli.Flag("--version-doc", "also write /Version{ts}/fendral_{channel}.json");
+    private static readonly Option<string?> s_tsVersionOption = Cli.Text("--ts-version", "T", "with --version-doc: (default 14)");
+    private static readonly Option<string?> s_channelOption = Cli.Text("--channel", "C", "with --version-doc: (default quick)");
+    private static readonly Option<string?> s_resCdnOption = Cli.Text("--res-cdn", "URL", "with --version-doc: content-server base written as resCDN (default: none, for a tree played with the player's --content)");
+    private static readonly Option<string?> s_resVerGMOption = Cli.Text("--res-ver-gm", "V", "with --version-doc: resVerGM (default: --res-ver)");
+    private static readonly Option<List<string>> s_flagsOption = Cli.Repeated("--flags", "k=v,k=v",
         "with --version-doc: further fields, e.g. openDownload=1,closeDebug=0");
-    static readonly Option<bool> PreloadOption = Cli.Flag("--preload", "also write /preloadRes/preloadRes.json");
-    static readonly Option<string?> PreloadVersionOption = Cli.Text("--preload-version", "V", "with --preload: (default: the package version)");
-    static readonly Option<string?> PreloadKeysOption = Cli.Text("--preload-keys", "a,b", "with --preload: templates to list (default: every template but Launch)");
+    private static readonly Option<bool> s_preloadOption = Cli.Flag("--preload", "also write /preloadRes/preloadRes.json");
+    private static readonly Option<string?> s_preloadVersionOption = Cli.Text("--preload-version", "V", "with --preload: (default: the package version)");
+    private static readonly Option<string?> s_preloadKeysOption = Cli.Text("--preload-keys", "a,b", "with --preload: templates to list (default: every template but Launch)");
 
     /// <summary>Every option of the builder, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Builds a package version from a content folder into a static content tree.",
-        ContentOption, OutOption, PlatformOption, ResVerOption, AddOption, GameOption, PlayerOption, PackageOption, PackageVersionOption, SequenceOption, CodingKeyOption,
-        KeyFileOption, DevKeyDirOption, VersionDocOption, TsVersionOption, ChannelOption, ResCdnOption, ResVerGMOption, FlagsOption,
-        PreloadOption, PreloadVersionOption, PreloadKeysOption);
+        s_contentOption, s_outOption, s_platformOption, s_resVerOption, s_addOption, s_gameOption, s_playerOption, s_packageOption, s_packageVersionOption, s_sequenceOption, s_codingKeyOption,
+        s_keyFileOption, s_devKeyDirOption, s_versionDocOption, s_tsVersionOption, s_channelOption, s_resCdnOption, s_resVerGMOption, s_flagsOption,
+        s_preloadOption, s_preloadVersionOption, s_preloadKeysOption);
 
     /// <summary>The build's options from a parsed command line; options that do not go together are refused.</summary>
     public static PackageBuildOptions From(ParseResult r)
     {
-        string content = r.Required(ContentOption);
-        string output = r.Required(OutOption);
-        string platform = r.Required(PlatformOption);
-        string resVer = r.Required(ResVerOption);
-        bool versionDoc = r.GetValue(VersionDocOption), preload = r.GetValue(PreloadOption);
-        string? tsVersion = r.GetValue(TsVersionOption), channel = r.GetValue(ChannelOption), resCdn = r.GetValue(ResCdnOption), resVerGM = r.GetValue(ResVerGMOption);
-        var fields = Fields(r.GetValue(FlagsOption) ?? []);
-        string? preloadVersion = r.GetValue(PreloadVersionOption), preloadKeys = r.GetValue(PreloadKeysOption);
+        string content = r.Required(s_contentOption);
+        string output = r.Required(s_outOption);
+        string platform = r.Required(s_platformOption);
+        string resVer = r.Required(s_resVerOption);
+        bool versionDoc = r.GetValue(s_versionDocOption), preload = r.GetValue(s_preloadOption);
+        string? tsVersion = r.GetValue(s_tsVersionOption), channel = r.GetValue(s_channelOption), resCdn = r.GetValue(s_resCdnOption), resVerGM = r.GetValue(s_resVerGMOption);
+        var fields = Fields(r.GetValue(s_flagsOption) ?? []);
+        string? preloadVersion = r.GetValue(s_preloadVersionOption), preloadKeys = r.GetValue(s_preloadKeysOption);
 
         if (!versionDoc && ((tsVersion ?? channel ?? resCdn ?? resVerGM) is not null || fields.Count > 0))
             throw new ArgumentException("--ts-version, --channel, --res-cdn, --res-ver-gm and --flags need --version-doc");
-        if (r.GetValue(PlayerOption) is not null && r.GetValue(GameOption) is null) throw new ArgumentException("--player needs --game");
+        if (r.GetValue(s_playerOption) is not null && r.GetValue(s_gameOption) is null) throw new ArgumentException("--player needs --game");
         if (!preload && (preloadVersion ?? preloadKeys) is not null) throw new ArgumentException("--preload-version and --preload-keys need --preload");
 
         return new PackageBuildOptions
@@ -67,15 +67,15 @@ internal static class BuilderCommandLine
             OutputTree = output,
             Platform = platform,
             ResVer = resVer,
-            AddedFiles = r.GetValue(AddOption) ?? [],
-            GameAssembly = r.GetValue(GameOption),
-            PlayerFolder = r.GetValue(PlayerOption),
-            PackageName = r.GetValue(PackageOption) ?? "DefaultPackage",
-            PackageVersion = r.GetValue(PackageVersionOption),
-            Sequence = r.GetValue(SequenceOption),
-            CodingKey = r.GetValue(CodingKeyOption) ?? PackageBuild.DefaultCodingKey,
-            KeyFile = r.GetValue(KeyFileOption),
-            DevKeyFolder = r.GetValue(DevKeyDirOption),
+            AddedFiles = r.GetValue(s_addOption) ?? [],
+            GameAssembly = r.GetValue(s_gameOption),
+            PlayerFolder = r.GetValue(s_playerOption),
+            PackageName = r.GetValue(s_packageOption) ?? "DefaultPackage",
+            PackageVersion = r.GetValue(s_packageVersionOption),
+            Sequence = r.GetValue(s_sequenceOption),
+            CodingKey = r.GetValue(s_codingKeyOption) ?? PackageBuild.DefaultCodingKey,
+            KeyFile = r.GetValue(s_keyFileOption),
+            DevKeyFolder = r.GetValue(s_devKeyDirOption),
             VersionDocument = versionDoc
                 ? new VersionDocumentOptions { TsVersion = tsVersion ?? "14", Channel = channel ?? "quick", ResCdn = resCdn, ResVerGM = resVerGM, Fields = fields }
                 : null,

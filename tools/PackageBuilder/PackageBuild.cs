@@ -201,9 +201,9 @@ public static class PackageBuild
         return "p" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
     }
 
-    private static readonly string[] TextFields = ["version", "resVer", "resVerGM", "centerIP", "centerPort", "logicIP", "logicPort", "resCDN", "test", "postUrl"];
-    private static readonly string[] IntegerFields = ["openPay", "openDownload", "closeDebug", "openAd"];
-    private static readonly string[] FieldOrder =
+    private static readonly string[] s_textFields = ["version", "resVer", "resVerGM", "centerIP", "centerPort", "logicIP", "logicPort", "resCDN", "test", "postUrl"];
+    private static readonly string[] s_integerFields = ["openPay", "openDownload", "closeDebug", "openAd"];
+    private static readonly string[] s_fieldOrder =
         ["version", "resVer", "resVerGM", "centerIP", "centerPort", "logicIP", "logicPort", "resCDN", "openPay", "openDownload", "closeDebug", "test", "openAd", "postUrl"];
 
     private static string WriteVersionDocument(string tree, string resVer, VersionDocumentOptions doc)
@@ -225,13 +225,13 @@ public static class PackageBuild
         }
         foreach (var (name, value) in doc.Fields)
         {
-            if (Array.IndexOf(IntegerFields, name) >= 0)
+            if (Array.IndexOf(s_integerFields, name) >= 0)
             {
                 values[name] = int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int number)
                     ? number
                     : throw new PackageBuildException($"version document field \"{name}\" takes a whole number, got \"{value}\"");
             }
-            else if (Array.IndexOf(TextFields, name) >= 0)
+            else if (Array.IndexOf(s_textFields, name) >= 0)
             {
                 if (name is "resVer" or "resVerGM" or "resCDN")
                     throw new PackageBuildException($"version document field \"{name}\" comes from the build's own options");
@@ -247,7 +247,7 @@ public static class PackageBuild
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
-            foreach (string name in FieldOrder)
+            foreach (string name in s_fieldOrder)
             {
                 if (!values.TryGetValue(name, out var value)) continue;
                 if (value is int number) json.WriteNumber(name, number);

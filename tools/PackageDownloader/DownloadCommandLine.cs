@@ -10,15 +10,15 @@ public sealed record DownloadRun(string BaseUrl, string PublicKeyFile, string Da
 /// <summary>The options of a download, read by the rules of <see cref="Cli"/>; the download bench offers the same ones.</summary>
 public sealed class DownloadCommandLine
 {
-    readonly Option<string?> _base = Cli.Text("--base", "URL", "the version folder's address");
-    readonly Option<string?> _publicKey = Cli.Text("--public-key", "PEM", "the manifest's public key file");
-    readonly Option<string?> _data = Cli.Text("--data", "DIR", "the persistent data folder");
-    readonly Option<long?> _concurrency = Number("--concurrency", "N", "downloads at once (default 10)");
-    readonly Option<long?> _retries = Number("--retries", "N", "retries of a failed download (default 3)");
-    readonly Option<long?> _fps = Number("--fps", "N", "frames per second of the frame loop, 0 back to back (default 60)");
-    readonly Option<long?> _codingKey = Number("--coding-key", "N", "XOR key of coded bundles (default 90)");
-    readonly Option<string?> _load = Cli.Text("--load", "key:template,key:text", "assets to load after the download");
-    readonly Option<long?> _listCache = Number("--list-cache", "0|1", "print the cached files when 1 (default 0)");
+    private readonly Option<string?> _base = Cli.Text("--base", "URL", "the version folder's address");
+    private readonly Option<string?> _publicKey = Cli.Text("--public-key", "PEM", "the manifest's public key file");
+    private readonly Option<string?> _data = Cli.Text("--data", "DIR", "the persistent data folder");
+    private readonly Option<long?> _concurrency = Number("--concurrency", "N", "downloads at once (default 10)");
+    private readonly Option<long?> _retries = Number("--retries", "N", "retries of a failed download (default 3)");
+    private readonly Option<long?> _fps = Number("--fps", "N", "frames per second of the frame loop, 0 back to back (default 60)");
+    private readonly Option<long?> _codingKey = Number("--coding-key", "N", "XOR key of coded bundles (default 90)");
+    private readonly Option<string?> _load = Cli.Text("--load", "key:template,key:text", "assets to load after the download");
+    private readonly Option<long?> _listCache = Number("--list-cache", "0|1", "print the cached files when 1 (default 0)");
 
     /// <summary>Every option, in the order --help lists them.</summary>
     public Symbol[] Options => [_base, _publicKey, _data, _concurrency, _retries, _fps, _codingKey, _load, _listCache];

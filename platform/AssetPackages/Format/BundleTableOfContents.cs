@@ -6,9 +6,9 @@ namespace AssetPackages;
 /// <summary>The entry table of a bundle, read from its first bytes.</summary>
 public sealed class BundleTableOfContents
 {
-    readonly Dictionary<string, BundleEntry> _byKey;
+    private readonly Dictionary<string, BundleEntry> _byKey;
 
-    BundleTableOfContents(BundleEntry[] entries, Dictionary<string, BundleEntry> byKey)
+    private BundleTableOfContents(BundleEntry[] entries, Dictionary<string, BundleEntry> byKey)
     {
         Entries = entries;
         _byKey = byKey;
@@ -39,7 +39,7 @@ public sealed class BundleTableOfContents
         return ParseEntries(bundle.Slice(BundleLayout.HeaderSize, tableSize), count, BundleLayout.HeaderSize + tableSize, bundle.Length);
     }
 
-    static int CheckHeader(ReadOnlySpan<byte> header, out int count)
+    private static int CheckHeader(ReadOnlySpan<byte> header, out int count)
     {
         if (!header[..4].SequenceEqual(BundleLayout.Magic)) throw new BundleFormatException("not a bundle (bad magic)");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
@@ -52,7 +52,7 @@ public sealed class BundleTableOfContents
         return (int)rawSize;
     }
 
-    static BundleTableOfContents ParseEntries(ReadOnlySpan<byte> table, int count, long payloadStart, long bundleLength)
+    private static BundleTableOfContents ParseEntries(ReadOnlySpan<byte> table, int count, long payloadStart, long bundleLength)
     {
         var entries = new BundleEntry[count];
         var byKey = new Dictionary<string, BundleEntry>(count, StringComparer.Ordinal);
@@ -82,7 +82,7 @@ public sealed class BundleTableOfContents
         return new BundleTableOfContents(entries, byKey);
     }
 
-    static void ReadExactly(Stream stream, Span<byte> into)
+    private static void ReadExactly(Stream stream, Span<byte> into)
     {
         try { stream.ReadExactly(into); }
         catch (EndOfStreamException) { throw new BundleFormatException("bundle cut short"); }

@@ -6,8 +6,8 @@ namespace AssetPackages;
 /// <summary>Collects assets and writes them as one bundle (entry table, then payloads).</summary>
 public sealed class BundleWriter
 {
-    readonly List<(string Key, AssetKind Kind, ReadOnlyMemory<byte> Payload)> _assets = new();
-    readonly HashSet<string> _keys = new(StringComparer.Ordinal);
+    private readonly List<(string Key, AssetKind Kind, ReadOnlyMemory<byte> Payload)> _assets = new();
+    private readonly HashSet<string> _keys = new(StringComparer.Ordinal);
 
     public int Count => _assets.Count;
 

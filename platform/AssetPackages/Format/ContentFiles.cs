@@ -8,7 +8,7 @@ namespace AssetPackages;
 /// </summary>
 public static class ContentFiles
 {
-    static readonly (string Ending, AssetKind Kind)[] Endings =
+    private static readonly (string Ending, AssetKind Kind)[] s_endings =
     {
         (".template.json", AssetKind.Template),
         (".scene.json", AssetKind.Scene),
@@ -23,7 +23,7 @@ public static class ContentFiles
         key = "";
         kind = AssetKind.Text;
         if (fileName.Length == 0 || fileName[0] == '.') return false;
-        foreach (var (ending, endingKind) in Endings)
+        foreach (var (ending, endingKind) in s_endings)
         {
             if (fileName.Length > ending.Length && fileName.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
             {

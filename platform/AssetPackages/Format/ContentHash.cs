@@ -17,8 +17,8 @@ public static class ContentHash
         return Of(stream);
     }
 
-    static readonly SearchValues<char> LowerHex = SearchValues.Create("0123456789abcdef");
+    private static readonly SearchValues<char> s_lowerHex = SearchValues.Create("0123456789abcdef");
 
     /// <summary>True when <paramref name="text"/> is 64 lower-case hex digits.</summary>
-    public static bool IsWellFormed(string? text) => text is { Length: 64 } && !text.AsSpan().ContainsAnyExcept(LowerHex);
+    public static bool IsWellFormed(string? text) => text is { Length: 64 } && !text.AsSpan().ContainsAnyExcept(s_lowerHex);
 }

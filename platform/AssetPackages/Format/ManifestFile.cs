@@ -109,7 +109,7 @@ public static class ManifestFile
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static PackageManifest ReadCore(ReadOnlySpan<byte> utf8)
+    private static PackageManifest ReadCore(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 16 });
         Expect(ref reader, JsonTokenType.StartObject, "manifest");
@@ -138,7 +138,7 @@ public static class ManifestFile
         return new PackageManifest(package, version, bundles, assets ?? new List<ManifestAsset>()) { Target = target };
     }
 
-    static ManifestTarget ReadTarget(ref Utf8JsonReader reader)
+    private static ManifestTarget ReadTarget(ref Utf8JsonReader reader)
     {
         Next(ref reader);
         Expect(ref reader, JsonTokenType.StartObject, "target");
@@ -158,7 +158,7 @@ public static class ManifestFile
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static List<ManifestBundle> ReadBundles(ref Utf8JsonReader reader, HashSet<string> names)
+    private static List<ManifestBundle> ReadBundles(ref Utf8JsonReader reader, HashSet<string> names)
     {
         Next(ref reader);
         Expect(ref reader, JsonTokenType.StartArray, "bundles");
@@ -199,7 +199,7 @@ public static class ManifestFile
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static List<ManifestAsset> ReadAssets(ref Utf8JsonReader reader, HashSet<string> names)
+    private static List<ManifestAsset> ReadAssets(ref Utf8JsonReader reader, HashSet<string> names)
     {
         Next(ref reader);
         Expect(ref reader, JsonTokenType.StartArray, "assets");
@@ -230,7 +230,7 @@ public static class ManifestFile
     }
 
     /// <summary>A bundle name, reusing the string read before for the same name.</summary>
-    static string? Name(ref Utf8JsonReader reader, HashSet<string> names, bool add)
+    private static string? Name(ref Utf8JsonReader reader, HashSet<string> names, bool add)
     {
         if (reader.TokenType != JsonTokenType.String) return reader.GetString();
         if (add)
@@ -245,7 +245,7 @@ public static class ManifestFile
         return reader.GetString();
     }
 
-    static int KindOf(ref Utf8JsonReader reader)
+    private static int KindOf(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.String) return -1;
         if (reader.ValueTextEquals("text"u8)) return (int)AssetKind.Text;
@@ -256,13 +256,13 @@ public static class ManifestFile
         return -1;
     }
 
-    static JsonTokenType Next(ref Utf8JsonReader reader)
+    private static JsonTokenType Next(ref Utf8JsonReader reader)
     {
         if (!reader.Read()) throw new ManifestFormatException("manifest is cut short");
         return reader.TokenType;
     }
 
-    static void Expect(ref Utf8JsonReader reader, JsonTokenType type, string what)
+    private static void Expect(ref Utf8JsonReader reader, JsonTokenType type, string what)
     {
         if (reader.TokenType == JsonTokenType.None && !reader.Read()) throw new ManifestFormatException("manifest is empty");
         if (reader.TokenType != type) throw new ManifestFormatException($"{what}: expected {type}, found {reader.TokenType}");

@@ -7,8 +7,8 @@ namespace AssetPackages;
 /// </summary>
 public sealed class PackageManifest
 {
-    readonly Dictionary<string, ManifestBundle> _bundles;
-    readonly Dictionary<string, ManifestAsset> _assets;
+    private readonly Dictionary<string, ManifestBundle> _bundles;
+    private readonly Dictionary<string, ManifestAsset> _assets;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PackageManifest(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles, IReadOnlyList<ManifestAsset> assets)
@@ -69,13 +69,13 @@ public sealed class PackageManifest
 
     public bool TryGetAsset(string key, out ManifestAsset asset) => _assets.TryGetValue(key, out asset!);
 
-    static void CheckName(string what, string name)
+    private static void CheckName(string what, string name)
     {
         string? problem = NameRules.Check(name);
         if (problem is not null) throw new ManifestFormatException($"{what} \"{Printable(name)}\": {problem}");
     }
 
-    static string Printable(string? name)
+    private static string Printable(string? name)
     {
         if (name is null) return "";
         var chars = name.ToCharArray();
@@ -85,7 +85,7 @@ public sealed class PackageManifest
 
     // Iterative depth-first walk: 0 unvisited, 1 on the current path, 2 done.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void CheckNoCycles(IReadOnlyList<ManifestBundle> bundles)
+    private static void CheckNoCycles(IReadOnlyList<ManifestBundle> bundles)
     {
         var state = new byte[bundles.Count];
         var stack = new Stack<(int Bundle, int Next)>();

@@ -6,15 +6,15 @@ namespace AssetPackages;
 /// </summary>
 public sealed class AssetHandle : PackageOperation
 {
-    readonly AssetPackage _package;
-    readonly bool _synchronous;
-    readonly List<BundleRecord> _held = new(1);
-    List<Action<AssetHandle>>? _handlers;
-    Stage _stage;
-    int _opened;
-    ManifestAsset? _asset;
+    private readonly AssetPackage _package;
+    private readonly bool _synchronous;
+    private readonly List<BundleRecord> _held = new(1);
+    private List<Action<AssetHandle>>? _handlers;
+    private Stage _stage;
+    private int _opened;
+    private ManifestAsset? _asset;
 
-    enum Stage { Resolve, Fetch, Open, Read }
+    private enum Stage { Resolve, Fetch, Open, Read }
 
     internal AssetHandle(AssetPackage package, string key, Type assetType, bool synchronous)
     {
@@ -64,7 +64,7 @@ public sealed class AssetHandle : PackageOperation
         }
     }
 
-    void OnBaseCompleted(PackageOperation _)
+    private void OnBaseCompleted(PackageOperation _)
     {
         var handlers = _handlers;
         if (handlers is null) return;
@@ -120,7 +120,7 @@ public sealed class AssetHandle : PackageOperation
         }
     }
 
-    void Resolve()
+    private void Resolve()
     {
         if (!_package.IsInitialized) { FailLoad($"cannot load \"{Key}\": package \"{_package.PackageName}\" is not initialized"); return; }
         if (_package.Simulation is { } simulation)
@@ -147,14 +147,14 @@ public sealed class AssetHandle : PackageOperation
         Fetch();
     }
 
-    void Hold(ManifestBundle bundle)
+    private void Hold(ManifestBundle bundle)
     {
         var record = _package.Bundles.Get(bundle);
         record.RefCount++;
         _held.Add(record);
     }
 
-    static void AddWithDependencies(PackageManifest manifest, int index, List<ManifestBundle> order, HashSet<int> seen)
+    private static void AddWithDependencies(PackageManifest manifest, int index, List<ManifestBundle> order, HashSet<int> seen)
     {
         if (!seen.Add(index)) return;
         var bundle = manifest.Bundles[index];
@@ -162,9 +162,9 @@ public sealed class AssetHandle : PackageOperation
         order.Add(bundle);
     }
 
-    List<FileDownload>? _fetching;
+    private List<FileDownload>? _fetching;
 
-    void Fetch()
+    private void Fetch()
     {
         if (_fetching is null || _fetching.Count == 0)
         {
@@ -191,9 +191,9 @@ public sealed class AssetHandle : PackageOperation
         _stage = Stage.Open;
     }
 
-    bool _checking;
+    private bool _checking;
 
-    void OpenNext()
+    private void OpenNext()
     {
         if (_opened < _held.Count)
         {
@@ -213,7 +213,7 @@ public sealed class AssetHandle : PackageOperation
         if (_synchronous) Read();
     }
 
-    void Read()
+    private void Read()
     {
         var asset = _asset!;
         var record = _held[^1];
@@ -241,26 +241,26 @@ public sealed class AssetHandle : PackageOperation
         }
     }
 
-    void Finish(object value)
+    private void Finish(object value)
     {
         AssetObject = value;
         Succeed();
     }
 
-    void FailLoad(string error)
+    private void FailLoad(string error)
     {
         DropHolds();
         Fail(error);
     }
 
-    void DropHolds()
+    private void DropHolds()
     {
         if (_fetching is not null)
         {
             foreach (var download in _fetching) if (download.Task.IsCompleted) _package.Collect(download);
             _fetching.Clear();
         }
-        foreach (var record in _held) _package.Bundles.Release(record);
+        foreach (var record in _held) BundleCache.Release(record);
         _held.Clear();
     }
 

@@ -41,6 +41,6 @@ internal static class AssetReaders
         _ => key,
     };
 
-    static string Utf8(byte[] payload) =>
+    private static string Utf8(byte[] payload) =>
         payload.AsSpan().StartsWith("\uFEFF"u8) ? Encoding.UTF8.GetString(payload, 3, payload.Length - 3) : Encoding.UTF8.GetString(payload);
 }

@@ -6,9 +6,9 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class BundleCache
 {
-    readonly AssetPackage _package;
-    readonly Dictionary<string, BundleRecord> _records = new(StringComparer.Ordinal);
-    readonly List<BundleRecord> _sweep = new();
+    private readonly AssetPackage _package;
+    private readonly Dictionary<string, BundleRecord> _records = new(StringComparer.Ordinal);
+    private readonly List<BundleRecord> _sweep = new();
 
     public BundleCache(AssetPackage package) => _package = package;
 
@@ -168,7 +168,7 @@ internal sealed class BundleCache
         return payload;
     }
 
-    public void Release(BundleRecord record)
+    public static void Release(BundleRecord record)
     {
         if (record.RefCount > 0) record.RefCount--;
     }
@@ -196,7 +196,7 @@ internal sealed class BundleCache
         _records.Clear();
     }
 
-    readonly Dictionary<string, Task<string?>> _checks = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<string?>> _checks = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Starts the check of a bundle's stored file on a background task (asynchronous loads wait for it instead of
@@ -215,7 +215,7 @@ internal sealed class BundleCache
     }
 
     /// <summary>Size and hash of a stored file, checked once per run; null when it matches, else what is wrong.</summary>
-    string? Check(ManifestBundle bundle, string path)
+    private string? Check(ManifestBundle bundle, string path)
     {
         if (_package.IsVerified(bundle)) return null;
         string? problem;
@@ -225,7 +225,7 @@ internal sealed class BundleCache
         return problem;
     }
 
-    static string? CheckFile(ManifestBundle bundle, string path)
+    private static string? CheckFile(ManifestBundle bundle, string path)
     {
         try
         {
@@ -239,18 +239,18 @@ internal sealed class BundleCache
         }
     }
 
-    IBundleDecoder Decoder(ManifestBundle bundle) =>
+    private IBundleDecoder Decoder(ManifestBundle bundle) =>
         _package.Decoder ?? throw new InvalidOperationException($"no bundle decoder was given for the {bundle.LoadMethod} load method");
 
-    static int ReadBufferSize(IBundleDecoder decoder)
+    private static int ReadBufferSize(IBundleDecoder decoder)
     {
         uint size = decoder.ReadBufferSize();
         return size == 0 ? 1024 : (int)Math.Min(size, 1u << 20);
     }
 
-    static FileStream OpenFile(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.RandomAccess);
+    private static FileStream OpenFile(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.RandomAccess);
 
-    static void Skip(Stream stream, long count, int piece)
+    private static void Skip(Stream stream, long count, int piece)
     {
         var buffer = new byte[piece];
         while (count > 0)

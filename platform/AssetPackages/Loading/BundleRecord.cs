@@ -17,7 +17,7 @@ internal sealed class BundleRecord
     /// <summary>For memory bundles: the decoded bundle.</summary>
     public byte[]? Memory { get; private set; }
 
-    readonly Dictionary<string, object> _objects = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _objects = new(StringComparer.Ordinal);
 
     public void Opened(BundleTableOfContents toc, string filePath, long baseOffset, byte[]? memory)
     {

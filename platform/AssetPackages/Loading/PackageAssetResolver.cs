@@ -9,7 +9,7 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class PackageAssetResolver(IAssetResolver? next) : IAssetResolver
 {
-    readonly Dictionary<string, AssetHandle> Held = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetHandle> _held = new(StringComparer.Ordinal);
 
     public object? Resolve(string key, Type expectedType)
     {
@@ -17,11 +17,11 @@ internal sealed class PackageAssetResolver(IAssetResolver? next) : IAssetResolve
         if (package is not null && package.IsInitialized && package.Contains(key))
         {
             string heldKey = key + "\n" + expectedType.FullName;
-            if (Held.TryGetValue(heldKey, out var held) && held.IsValid && held.Status == OperationStatus.Succeeded) return held.AssetObject;
+            if (_held.TryGetValue(heldKey, out var held) && held.IsValid && held.Status == OperationStatus.Succeeded) return held.AssetObject;
             var handle = package.LoadAsset(key, expectedType);
             if (handle.Status == OperationStatus.Succeeded)
             {
-                Held[heldKey] = handle;
+                _held[heldKey] = handle;
                 return handle.AssetObject;
             }
             AssetPackageManager.Log.Error(handle.Error);
@@ -32,7 +32,7 @@ internal sealed class PackageAssetResolver(IAssetResolver? next) : IAssetResolve
 
     public void ReleaseAll()
     {
-        foreach (var handle in Held.Values) if (!handle.IsReleased) handle.Release();
-        Held.Clear();
+        foreach (var handle in _held.Values) if (!handle.IsReleased) handle.Release();
+        _held.Clear();
     }
 }

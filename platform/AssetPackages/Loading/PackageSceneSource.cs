@@ -9,7 +9,7 @@ internal sealed class PackageSceneSource : ISceneSource
     {
         var package = AssetPackageManager.DefaultPackage;
         if (package is null || !package.IsInitialized || !package.Contains(name)) return null;
-        var handle = package.LoadAsset(name, typeof(SceneData));
+        var handle = package.LoadAsset<SceneData>(name);
         try
         {
             if (handle.Status == OperationStatus.Succeeded) return handle.AssetObject as SceneData;

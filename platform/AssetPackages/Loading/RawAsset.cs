@@ -5,7 +5,7 @@ namespace AssetPackages;
 /// <summary>A text asset: the whole raw content of a package file (an assembly image, a text, any bytes).</summary>
 public sealed class RawAsset
 {
-    string? _text;
+    private string? _text;
 
     public RawAsset(string name, byte[] bytes)
     {

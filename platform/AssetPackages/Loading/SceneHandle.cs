@@ -8,9 +8,9 @@ namespace AssetPackages;
 /// </summary>
 public sealed class SceneHandle : PackageOperation
 {
-    readonly AssetPackage _package;
-    readonly AssetHandle _asset;
-    bool _activationAllowed;
+    private readonly AssetPackage _package;
+    private readonly AssetHandle _asset;
+    private bool _activationAllowed;
 
     internal SceneHandle(AssetPackage package, string key, SceneLoadMode mode, bool suspendActivation, int priority)
     {

@@ -1,15 +1,15 @@
 namespace AssetPackages;
 
 /// <summary>Asks for the package's newest version: the version file on the content server (host, web) or the build-in one (offline).</summary>
-public sealed class FetchVersionOperation : PackageOperation
+public sealed class FetchVersionOperation : PackageOperation, IDisposable
 {
-    const long MaxVersionFileBytes = 4096;
+    private const long MaxVersionFileBytes = 4096;
 
-    readonly AssetPackage _package;
-    readonly bool _appendTime;
-    readonly int _timeoutSeconds;
-    CancellationTokenSource? _cancel;
-    Task<byte[]>? _fetch;
+    private readonly AssetPackage _package;
+    private readonly bool _appendTime;
+    private readonly int _timeoutSeconds;
+    private CancellationTokenSource? _cancel;
+    private Task<byte[]>? _fetch;
 
     internal FetchVersionOperation(AssetPackage package, bool appendTime, int timeoutSeconds)
     {
@@ -34,9 +34,7 @@ public sealed class FetchVersionOperation : PackageOperation
         if (_package.Remote is { } remote)
         {
             var time = Engine.EnginePlayer.CurrentTime;
-            // The time-out runs on the running player's clock.
-            _cancel = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
-            if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+            _cancel = RequestTimeout.Start(_timeoutSeconds);
             var token = _cancel.Token;
             _fetch = Task.Run(() => RemoteFetch.GetAsync(remote, fileName, _appendTime, time, MaxVersionFileBytes, token));
             return;
@@ -65,7 +63,12 @@ public sealed class FetchVersionOperation : PackageOperation
         base.Abort();
     }
 
-    void Finish(byte[] versionFile)
+    private protected override void ReleaseBackgroundWork() => RequestTimeout.Release(ref _cancel, _fetch);
+
+    /// <summary>Releases the request's time-out (done by itself once the operation completes).</summary>
+    public void Dispose() => ReleaseBackgroundWork();
+
+    private void Finish(byte[] versionFile)
     {
         if (VersionFile.TryParse(versionFile, out string version, out string error))
         {

@@ -8,9 +8,9 @@ namespace AssetPackages;
 /// </summary>
 public sealed class InitializePackageOperation : PackageOperation
 {
-    readonly AssetPackage _package;
-    readonly InitializeParameters _parameters;
-    bool _begun;
+    private readonly AssetPackage _package;
+    private readonly InitializeParameters _parameters;
+    private bool _begun;
 
     internal InitializePackageOperation(AssetPackage package, InitializeParameters parameters)
     {
@@ -47,7 +47,7 @@ public sealed class InitializePackageOperation : PackageOperation
         base.Abort();
     }
 
-    void Run()
+    private void Run()
     {
         var log = AssetPackageManager.Log;
         if (_parameters is EditorSimulationParameters simulation)
@@ -149,7 +149,7 @@ public sealed class InitializePackageOperation : PackageOperation
         }
     }
 
-    PackageManifest ReadLocal(string manifestPath, string signaturePath, ECDsa? key, string version)
+    private PackageManifest ReadLocal(string manifestPath, string signaturePath, ECDsa? key, string version)
     {
         byte[] manifest = File.ReadAllBytes(manifestPath);
         byte[] signature = key is null ? Array.Empty<byte>() : File.ReadAllBytes(signaturePath);
@@ -157,5 +157,5 @@ public sealed class InitializePackageOperation : PackageOperation
             return ManifestLoader.Load(manifest, signature, key, _package.PackageName, version);
     }
 
-    sealed class InitializeFailure(string message) : Exception(message);
+    private sealed class InitializeFailure(string message) : Exception(message);
 }

@@ -5,17 +5,17 @@ namespace AssetPackages;
 /// content server (host, web) or the build-in files (offline). The signature is checked before anything is
 /// activated or stored; on any failure the previous active manifest stays active.
 /// </summary>
-public sealed class LoadManifestOperation : PackageOperation
+public sealed class LoadManifestOperation : PackageOperation, IDisposable
 {
-    const long MaxSignatureBytes = 4096;
+    private const long MaxSignatureBytes = 4096;
 
-    readonly AssetPackage _package;
-    readonly string _version;
-    readonly bool _saveVersion;
-    readonly int _timeoutSeconds;
-    CancellationTokenSource? _cancel;
-    Task<Loaded>? _work;
-    ManifestBinding? _binding;
+    private readonly AssetPackage _package;
+    private readonly string _version;
+    private readonly bool _saveVersion;
+    private readonly int _timeoutSeconds;
+    private CancellationTokenSource? _cancel;
+    private Task<Loaded>? _work;
+    private ManifestBinding? _binding;
 
     internal LoadManifestOperation(AssetPackage package, string version, bool saveVersion, int timeoutSeconds)
     {
@@ -25,7 +25,7 @@ public sealed class LoadManifestOperation : PackageOperation
         _timeoutSeconds = timeoutSeconds;
     }
 
-    sealed record Loaded(PackageManifest Manifest, byte[]? ManifestBytes, byte[]? SignatureBytes, HashSet<string>? CachedFiles);
+    private sealed record Loaded(PackageManifest Manifest, byte[]? ManifestBytes, byte[]? SignatureBytes, HashSet<string>? CachedFiles);
 
     private protected override void OnStart()
     {
@@ -40,9 +40,7 @@ public sealed class LoadManifestOperation : PackageOperation
             return;
         }
         var time = Engine.EnginePlayer.CurrentTime;
-        // The time-out runs on the running player's clock.
-        _cancel = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
-        if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+        _cancel = RequestTimeout.Start(_timeoutSeconds);
         var token = _cancel.Token;
         var storage = _package.Storage!;
         var remote = _package.Remote;
@@ -134,7 +132,7 @@ public sealed class LoadManifestOperation : PackageOperation
     /// Stores the version as the one to start from next time, unless the stored file says so already. A disk that
     /// refuses it costs only that: the next start begins from the version stored before, with a warning now.
     /// </summary>
-    void SaveVersion()
+    private void SaveVersion()
     {
         if (!_saveVersion || _package.Remote is null || _package.Storage is not { } storage) return;
         byte[] content = VersionFile.Write(_version);
@@ -154,4 +152,9 @@ public sealed class LoadManifestOperation : PackageOperation
         _cancel?.Cancel();
         base.Abort();
     }
+
+    private protected override void ReleaseBackgroundWork() => RequestTimeout.Release(ref _cancel, _work);
+
+    /// <summary>Releases the request's time-out (done by itself once the operation completes).</summary>
+    public void Dispose() => ReleaseBackgroundWork();
 }

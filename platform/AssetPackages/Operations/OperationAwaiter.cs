@@ -5,7 +5,7 @@ namespace AssetPackages;
 /// <summary>Lets game code <c>await</c> a package operation; the continuation runs on the main thread when it completes.</summary>
 public readonly struct OperationAwaiter : INotifyCompletion
 {
-    readonly PackageOperation _operation;
+    private readonly PackageOperation _operation;
 
     internal OperationAwaiter(PackageOperation operation) => _operation = operation;
 

@@ -9,44 +9,44 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class OperationScheduler(PackageRuntime runtime)
 {
-    readonly List<PackageOperation> Running = new();
-    readonly List<PackageOperation> Done = new();
-    readonly List<PackageOperation> Snapshot = new();
-    readonly Stopwatch Clock = new();
+    private readonly List<PackageOperation> _running = new();
+    private readonly List<PackageOperation> _done = new();
+    private readonly List<PackageOperation> _snapshot = new();
+    private readonly Stopwatch _clock = new();
 
-    public int RunningCount => Running.Count;
+    public int RunningCount => _running.Count;
 
-    public void Add(PackageOperation operation) => Running.Add(operation);
+    public void Add(PackageOperation operation) => _running.Add(operation);
 
-    public void Finished(PackageOperation operation) => Done.Add(operation);
+    public void Finished(PackageOperation operation) => _done.Add(operation);
 
     public void Update(int timeSliceMs)
     {
-        Clock.Restart();
-        Snapshot.Clear();
-        Snapshot.AddRange(Running);
-        SortByPriority(Snapshot);
+        _clock.Restart();
+        _snapshot.Clear();
+        _snapshot.AddRange(_running);
+        SortByPriority(_snapshot);
         // First pass: every running operation steps once, so none starves.
-        foreach (var operation in Snapshot) StepOne(operation);
+        foreach (var operation in _snapshot) StepOne(operation);
         // Further passes while time is left, for operations that have work of their own to do.
         bool anyBusy = true;
-        while (anyBusy && Clock.ElapsedMilliseconds < timeSliceMs)
+        while (anyBusy && _clock.ElapsedMilliseconds < timeSliceMs)
         {
             anyBusy = false;
-            foreach (var operation in Snapshot)
+            foreach (var operation in _snapshot)
             {
                 if (operation.IsDone || !operation.IsBusy) continue;
                 anyBusy = true;
                 StepOne(operation);
-                if (Clock.ElapsedMilliseconds >= timeSliceMs) break;
+                if (_clock.ElapsedMilliseconds >= timeSliceMs) break;
             }
         }
-        Snapshot.Clear();
+        _snapshot.Clear();
         AnnounceCompletions();
     }
 
     /// <summary>Stable insertion sort, highest priority first; free when every priority is the same.</summary>
-    static void SortByPriority(List<PackageOperation> operations)
+    private static void SortByPriority(List<PackageOperation> operations)
     {
         for (int i = 1; i < operations.Count; i++)
         {
@@ -62,7 +62,7 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
         }
     }
 
-    void StepOne(PackageOperation operation)
+    private void StepOne(PackageOperation operation)
     {
         if (operation.IsDone) return;
         try { operation.Step(); }
@@ -76,13 +76,13 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
     public void AnnounceCompletions()
     {
         // Handlers may start or finish other operations; keep going until nothing is left to announce.
-        while (Done.Count > 0)
+        while (_done.Count > 0)
         {
-            var finished = Done.ToArray();
-            Done.Clear();
+            var finished = _done.ToArray();
+            _done.Clear();
             foreach (var operation in finished)
             {
-                Running.Remove(operation);
+                _running.Remove(operation);
                 operation.NotifyCompleted();
             }
         }
@@ -90,9 +90,9 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
 
     public void AbortAll()
     {
-        foreach (var operation in Running.ToArray())
+        foreach (var operation in _running.ToArray())
             if (!operation.IsDone) operation.Abort();
         AnnounceCompletions();
-        Running.Clear();
+        _running.Clear();
     }
 }

@@ -7,18 +7,18 @@ namespace AssetPackages;
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
-    readonly AssetPackage _package;
-    readonly List<ManifestBundle> _files;
-    readonly int _maxConcurrent;
-    readonly int _furtherAttempts;
-    readonly TimeSpan _stallTimeout;
-    readonly Queue<ManifestBundle> _pending = new();
-    readonly List<FileDownload> _started = new();
-    readonly List<FileDownload> _taken = new();
-    volatile bool _stop;
-    long _finishedBytes;
-    int _reportedCount = -1;
-    long _reportedBytes = -1;
+    private readonly AssetPackage _package;
+    private readonly List<ManifestBundle> _files;
+    private readonly int _maxConcurrent;
+    private readonly int _furtherAttempts;
+    private readonly TimeSpan _stallTimeout;
+    private readonly Queue<ManifestBundle> _pending = new();
+    private readonly List<FileDownload> _started = new();
+    private readonly List<FileDownload> _taken = new();
+    private volatile bool _stop;
+    private long _finishedBytes;
+    private int _reportedCount = -1;
+    private long _reportedBytes = -1;
 
     internal PackageDownloader(AssetPackage package, List<ManifestBundle> files, int maxConcurrent, int furtherAttempts, TimeSpan stallTimeout)
     {
@@ -82,7 +82,7 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>One of the N workers: downloads files one after another until none is left or one failed.</summary>
-    async Task WorkAsync()
+    private async Task WorkAsync()
     {
         while (!_stop)
         {
@@ -136,7 +136,7 @@ public sealed class PackageDownloader : PackageOperation
         if (CurrentDownloadCount == _files.Count) Succeed();
     }
 
-    void FailFile(ManifestBundle bundle, string error)
+    private void FailFile(ManifestBundle bundle, string error)
     {
         StopAll();
         AssetPackageManager.Log.Error($"download of {bundle.FileName} failed: {error}");
@@ -147,7 +147,7 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>Stops the workers and every file they started; finished files are still taken in.</summary>
-    void StopAll()
+    private void StopAll()
     {
         lock (_pending) _pending.Clear();
         FileDownload[] started;
@@ -164,7 +164,7 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    void Report()
+    private void Report()
     {
         if (CurrentDownloadCount == _reportedCount && CurrentDownloadBytes == _reportedBytes) return;
         _reportedCount = CurrentDownloadCount;

@@ -8,8 +8,8 @@ namespace AssetPackages;
 /// </summary>
 public abstract class PackageOperation : IPendingOperation
 {
-    Action<PackageOperation>? _completed;
-    List<Action>? _continuations;
+    private Action<PackageOperation>? _completed;
+    private List<Action>? _continuations;
 
     public OperationStatus Status { get; private set; }
 
@@ -41,8 +41,8 @@ public abstract class PackageOperation : IPendingOperation
         (_continuations ??= new List<Action>()).Add(continuation);
     }
 
-    bool _detached;
-    OperationScheduler? _scheduler;
+    private bool _detached;
+    private OperationScheduler? _scheduler;
 
     /// <summary>Enters the running operations of the current player's manager.</summary>
     internal void Start()
@@ -94,9 +94,13 @@ public abstract class PackageOperation : IPendingOperation
         if (!_detached) _scheduler?.Finished(this);
     }
 
+    /// <summary>Releases what the operation holds for its background work (a time-out's source); called once it completes.</summary>
+    private protected virtual void ReleaseBackgroundWork() { }
+
     /// <summary>Runs the completion handlers and awaiting continuations (the scheduler calls this after stepping).</summary>
     internal void NotifyCompleted()
     {
+        ReleaseBackgroundWork();
         var handlers = _completed;
         _completed = null;
         if (handlers is not null)
@@ -107,7 +111,7 @@ public abstract class PackageOperation : IPendingOperation
             foreach (var continuation in continuations) continuation();
     }
 
-    void Invoke(Action<PackageOperation> handler)
+    private void Invoke(Action<PackageOperation> handler)
     {
         try { handler(this); }
         catch (Exception e) { AssetPackageManager.Log.Error("package operation completion callback failed: " + e); }

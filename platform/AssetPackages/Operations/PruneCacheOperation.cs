@@ -7,11 +7,11 @@ namespace AssetPackages;
 /// </summary>
 public sealed class PruneCacheOperation : PackageOperation
 {
-    readonly AssetPackage _package;
-    readonly List<string> _doomed = new();
-    int _next;
-    int _failed;
-    bool _listed;
+    private readonly AssetPackage _package;
+    private readonly List<string> _doomed = new();
+    private int _next;
+    private int _failed;
+    private bool _listed;
 
     internal PruneCacheOperation(AssetPackage package) => _package = package;
 
@@ -40,7 +40,7 @@ public sealed class PruneCacheOperation : PackageOperation
         else Succeed();
     }
 
-    void List()
+    private void List()
     {
         _listed = true;
         var manifest = _package.ActiveManifest!;

@@ -8,15 +8,15 @@ namespace AssetPackages;
 /// </summary>
 public sealed class AssetPackage
 {
-    readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
     // The latest transfer of each file that may still run, shared or stopped; a new transfer of the file starts
     // after it, so two transfers never hold one part. Locked with _downloads.
-    readonly Dictionary<string, FileDownload> _transfers = new(StringComparer.Ordinal);
-    bool _accepting;
-    HashSet<string>? _cachedFiles;
-    bool _listingFresh;
-    readonly HashSet<string> _verified = new(StringComparer.Ordinal);
-    ECDsa? _publicKey;
+    private readonly Dictionary<string, FileDownload> _transfers = new(StringComparer.Ordinal);
+    private bool _accepting;
+    private HashSet<string>? _cachedFiles;
+    private bool _listingFresh;
+    private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+    private ECDsa? _publicKey;
 
     internal AssetPackage(string packageName)
     {
@@ -52,7 +52,7 @@ public sealed class AssetPackage
     internal ECDsa? PublicKey => _publicKey;
     internal BundleCache Bundles { get; }
     internal bool IsDestroyed { get; private set; }
-    InitializePackageOperation? _initializing;
+    private InitializePackageOperation? _initializing;
 
     /// <summary>Initializes the package for a play mode. After a failed initialization the failed state is discarded first.</summary>
     public InitializePackageOperation InitializeAsync(InitializeParameters parameters)
@@ -192,7 +192,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>Drops everything a failed initialization left behind.</summary>
-    void DiscardState()
+    private void DiscardState()
     {
         StopTransfers();
         Bundles.Clear();
@@ -304,7 +304,7 @@ public sealed class AssetPackage
     /// Stops every transfer without waiting for it: nothing of this package starts a transfer any more, and a later
     /// transfer of the same file (of any package) waits for a stopped one to close its part before it resumes it.
     /// </summary>
-    void StopTransfers()
+    private void StopTransfers()
     {
         int closing = 0;
         lock (_downloads)
@@ -339,7 +339,7 @@ public sealed class AssetPackage
         Forget(download);
     }
 
-    void Forget(FileDownload download)
+    private void Forget(FileDownload download)
     {
         lock (_downloads)
         {

@@ -9,7 +9,7 @@ namespace AssetPackages;
 /// </summary>
 public static class AssetPackageManager
 {
-    static PackageRuntime State => PackageRuntime.Current;
+    private static PackageRuntime State => PackageRuntime.Current;
 
     public static bool IsInitialized => State.IsInitialized;
 
@@ -84,7 +84,7 @@ public static class AssetPackageManager
     public static string SimulateBuild(string packageName)
     {
         string folder = SimulationContentFolder ?? throw new InvalidOperationException("no simulation content folder is set");
-        return SimulatedContent.Build(packageName, folder, Path.Combine(Path.GetTempPath(), "patchbay-simulation", Environment.ProcessId.ToString()));
+        return SimulatedContent.Build(packageName, folder, Path.Combine(Path.GetTempPath(), "patchbay-simulation", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Runs the package operations of this frame; the frame loop calls it once per frame.</summary>
@@ -118,7 +118,7 @@ public static class AssetPackageManager
     internal static string ResolvePersistentDataPath() =>
         PersistentDataPath ?? AppEnvironment.PersistentDataPath;
 
-    static void CheckInitialized()
+    private static void CheckInitialized()
     {
         if (!IsInitialized) throw new InvalidOperationException("the asset-package manager is not initialized");
     }

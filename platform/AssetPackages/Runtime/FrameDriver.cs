@@ -8,13 +8,13 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class FrameDriver : IFrameSystem
 {
-    readonly PackageRuntime _state;
-    readonly EnginePlayer? _player;
-    readonly IAssetResolver? _previousResolver;
-    readonly PackageAssetResolver _resolver;
-    readonly PackageSceneSource _scenes = new();
+    private readonly PackageRuntime _state;
+    private readonly EnginePlayer? _player;
+    private readonly IAssetResolver? _previousResolver;
+    private readonly PackageAssetResolver _resolver;
+    private readonly PackageSceneSource _scenes = new();
 
-    FrameDriver(PackageRuntime state)
+    private FrameDriver(PackageRuntime state)
     {
         _state = state;
         _player = EnginePlayer.Current;
@@ -54,5 +54,5 @@ internal sealed class FrameDriver : IFrameSystem
         state.Driver = null;
     }
 
-    void OnQuitting() => AssetPackageManager.Shutdown(_state);
+    private void OnQuitting() => AssetPackageManager.Shutdown(_state);
 }

@@ -10,11 +10,11 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class ManifestBinding
 {
-    readonly string _package;
-    readonly string? _platform;
-    readonly string? _resourceVersion;
-    readonly StoredSettings? _settings;
-    readonly long? _highest;
+    private readonly string _package;
+    private readonly string? _platform;
+    private readonly string? _resourceVersion;
+    private readonly StoredSettings? _settings;
+    private readonly long? _highest;
 
     /// <summary>Reads the stored highest sequence now (on the main thread, where the settings are read).</summary>
     public ManifestBinding(string package, InitializeParameters? parameters)

@@ -9,9 +9,9 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class PackageRuntime
 {
-    static readonly PlayerLocal<PackageRuntime> s_perPlayer = new(() => new PackageRuntime());
+    private static readonly PlayerLocal<PackageRuntime> s_perPlayer = new(() => new PackageRuntime());
 
-    PackageRuntime() => Scheduler = new OperationScheduler(this);
+    private PackageRuntime() => Scheduler = new OperationScheduler(this);
 
     public static PackageRuntime Current => s_perPlayer.Value;
 

@@ -8,9 +8,9 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class SimulatedContent
 {
-    readonly Dictionary<string, (string Path, AssetKind Kind)> _assets;
+    private readonly Dictionary<string, (string Path, AssetKind Kind)> _assets;
 
-    SimulatedContent(string packageName, Dictionary<string, (string, AssetKind)> assets)
+    private SimulatedContent(string packageName, Dictionary<string, (string, AssetKind)> assets)
     {
         PackageName = packageName;
         _assets = assets;

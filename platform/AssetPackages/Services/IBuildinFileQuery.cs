@@ -3,5 +3,5 @@ namespace AssetPackages;
 /// <summary>Tells which files of a package are shipped inside the application (need no download).</summary>
 public interface IBuildinFileQuery
 {
-    bool IsBuildin(string packageName, string fileName);
+    public bool IsBuildin(string packageName, string fileName);
 }

@@ -4,14 +4,14 @@ namespace AssetPackages;
 public interface IBundleDecoder
 {
     /// <summary>File offset method: how many leading bytes of the file precede the bundle.</summary>
-    ulong FileOffset(BundleFileInfo fileInfo);
+    public ulong FileOffset(BundleFileInfo fileInfo);
 
     /// <summary>Memory method: the whole decoded bundle. May throw <see cref="NotImplementedException"/> when unsupported.</summary>
-    byte[] LoadIntoMemory(BundleFileInfo fileInfo);
+    public byte[] LoadIntoMemory(BundleFileInfo fileInfo);
 
     /// <summary>Stream method: a stream that yields the decoded bundle bytes (seekable if possible).</summary>
-    Stream OpenDecodingStream(BundleFileInfo fileInfo);
+    public Stream OpenDecodingStream(BundleFileInfo fileInfo);
 
     /// <summary>Size of the pieces in which a decoding stream is read.</summary>
-    uint ReadBufferSize();
+    public uint ReadBufferSize();
 }

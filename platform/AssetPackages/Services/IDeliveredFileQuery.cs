@@ -3,8 +3,8 @@ namespace AssetPackages;
 /// <summary>Files that reach the device by another route than the content server.</summary>
 public interface IDeliveredFileQuery
 {
-    bool IsDelivered(string packageName, string fileName);
+    public bool IsDelivered(string packageName, string fileName);
 
     /// <summary>The local path of a delivered file; asked only when <see cref="IsDelivered"/> said true.</summary>
-    string DeliveredFilePath(string packageName, string fileName);
+    public string DeliveredFilePath(string packageName, string fileName);
 }

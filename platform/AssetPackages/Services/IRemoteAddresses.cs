@@ -4,8 +4,8 @@ namespace AssetPackages;
 public interface IRemoteAddresses
 {
     /// <summary>The address tried first.</summary>
-    string MainUrl(string fileName);
+    public string MainUrl(string fileName);
 
     /// <summary>The address of further attempts after a failure.</summary>
-    string FallbackUrl(string fileName);
+    public string FallbackUrl(string fileName);
 }

@@ -3,8 +3,8 @@ namespace AssetPackages;
 /// <summary>Remote addresses as two base folders: "{base}/{file name}" (the base without a trailing "/").</summary>
 public sealed class RemoteFolders : IRemoteAddresses
 {
-    readonly string _main;
-    readonly string _fallback;
+    private readonly string _main;
+    private readonly string _fallback;
 
     public RemoteFolders(string mainBase, string? fallbackBase = null)
     {

@@ -3,15 +3,15 @@ namespace AssetPackages;
 /// <summary>A read-only file stream that undoes the XOR coding of every byte it reads; seekable, any piece size.</summary>
 public sealed class XorFileStream : FileStream
 {
-    readonly byte _key;
+    private readonly byte _key;
 
     public XorFileStream(string path, byte key)
         : base(path, FileMode.Open, FileAccess.Read, FileShare.Read) => _key = key;
 
-    public override int Read(byte[] array, int offset, int count)
+    public override int Read(byte[] buffer, int offset, int count)
     {
-        int n = base.Read(array, offset, count);
-        XorCoding.Apply(array.AsSpan(offset, n), _key);
+        int n = base.Read(buffer, offset, count);
+        XorCoding.Apply(buffer.AsSpan(offset, n), _key);
         return n;
     }
 

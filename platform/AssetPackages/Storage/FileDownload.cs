@@ -11,18 +11,18 @@ namespace AssetPackages;
 /// an earlier attempt or run is resumed with a range request; size and hash are checked before the file is renamed
 /// into "bundles/". A stall (no byte for a while), or a body slower than the minimum throughput, ends the attempt.
 /// </summary>
-internal sealed class FileDownload
+internal sealed class FileDownload : IDisposable
 {
-    const int BufferSize = 256 * 1024;
+    private const int BufferSize = 256 * 1024;
 
-    readonly ManifestBundle _bundle;
-    readonly PackageStorage _storage;
-    readonly IRemoteAddresses _remote;
-    readonly int _furtherAttempts;
-    readonly TimeSpan _stallTimeout;
-    readonly TimeProvider _time;
-    readonly MinimumThroughput _minimum;
-    long _received;
+    private readonly ManifestBundle _bundle;
+    private readonly PackageStorage _storage;
+    private readonly IRemoteAddresses _remote;
+    private readonly int _furtherAttempts;
+    private readonly TimeSpan _stallTimeout;
+    private readonly TimeProvider _time;
+    private readonly MinimumThroughput _minimum;
+    private long _received;
 
     public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, TimeProvider time,
         MinimumThroughput? minimum = null)
@@ -44,7 +44,7 @@ internal sealed class FileDownload
     /// <summary>Null on success, else the reason of the last attempt.</summary>
     public Task<string?> Task { get; private set; } = null!;
 
-    readonly CancellationTokenSource _cancel = new();
+    private readonly CancellationTokenSource _cancel = new();
 
     /// <summary>
     /// Starts the transfer; it touches the part only after the transfer before it of the same file in this process
@@ -55,9 +55,16 @@ internal sealed class FileDownload
     {
         var predecessor = new TaskCompletionSource<Task<string?>?>(TaskCreationOptions.RunContinuationsAsynchronously);
         var token = _cancel.Token;
-        Task = System.Threading.Tasks.Task.Run(async () => await RunAfterAsync(await predecessor.Task.ConfigureAwait(false), token).ConfigureAwait(false));
+        Task = System.Threading.Tasks.Task.Run(async () =>
+        {
+            try { return await RunAfterAsync(await predecessor.Task.ConfigureAwait(false), token).ConfigureAwait(false); }
+            finally { Dispose(); }
+        });
         predecessor.SetResult(PackageStorage.TakeOverPart(_storage.PartPath(_bundle), Task));
     }
+
+    /// <summary>Releases the cancel source (the transfer does so itself when it ends; <see cref="Cancel"/> after that does nothing).</summary>
+    public void Dispose() => _cancel.Dispose();
 
     /// <summary>A transfer that ended before it began, with <paramref name="reason"/>; it writes nothing.</summary>
     public static FileDownload Refused(ManifestBundle bundle, string reason)
@@ -67,7 +74,7 @@ internal sealed class FileDownload
         return download;
     }
 
-    FileDownload(ManifestBundle bundle, string reason)
+    private FileDownload(ManifestBundle bundle, string reason)
     {
         _bundle = bundle;
         // Never started, so neither the cache nor the server nor the clock is used.
@@ -77,7 +84,7 @@ internal sealed class FileDownload
         Task = System.Threading.Tasks.Task.FromResult<string?>(reason);
     }
 
-    async Task<string?> RunAfterAsync(Task<string?>? predecessor, CancellationToken cancellation)
+    private async Task<string?> RunAfterAsync(Task<string?>? predecessor, CancellationToken cancellation)
     {
         // Not cut short by our own cancellation: a later transfer waits for this one, so this one must not end
         // while the one before it still writes.
@@ -104,7 +111,7 @@ internal sealed class FileDownload
         catch (ObjectDisposedException) { }
     }
 
-    async Task<string?> RunAsync(CancellationToken cancellation)
+    private async Task<string?> RunAsync(CancellationToken cancellation)
     {
         string finalPath = _storage.CachedBundlePath(_bundle);
         string? lastError = null;
@@ -149,7 +156,7 @@ internal sealed class FileDownload
         return lastError;
     }
 
-    async Task AttemptAsync(string url, string finalPath, CancellationToken cancellation)
+    private async Task AttemptAsync(string url, string finalPath, CancellationToken cancellation)
     {
         string partPath = _storage.PartPath(_bundle);
         long existing = 0;
@@ -197,7 +204,7 @@ internal sealed class FileDownload
     }
 
     /// <summary>Asks for the file, from <paramref name="from"/> on when that is past its start.</summary>
-    static async Task<HttpResponseMessage> SendAsync(string url, long from, CancellationToken token)
+    private static async Task<HttpResponseMessage> SendAsync(string url, long from, CancellationToken token)
     {
         using var request = PackageHttp.NewGet(url);
         if (from > 0) request.Headers.Range = new RangeHeaderValue(from, null);
@@ -205,7 +212,7 @@ internal sealed class FileDownload
     }
 
     /// <summary>Streams the body into the part (after the <paramref name="existing"/> bytes kept), then checks and finishes the file.</summary>
-    async Task ReceiveAsync(HttpResponseMessage response, string url, string partPath, string finalPath, long existing,
+    private async Task ReceiveAsync(HttpResponseMessage response, string url, string partPath, string finalPath, long existing,
         CancellationTokenSource stallTimer, CancellationToken stall)
     {
         bool append = existing > 0;
@@ -287,10 +294,10 @@ internal sealed class FileDownload
     }
 
     /// <summary>The bytes a body brought in its current window; a window that brought too few means the transfer is too slow.</summary>
-    struct ThroughputWindow(MinimumThroughput minimum, TimeProvider time, long startBytes)
+    private struct ThroughputWindow(MinimumThroughput minimum, TimeProvider time, long startBytes)
     {
-        long _startTimestamp = time.GetTimestamp();
-        long _startBytes = startBytes;
+        private long _startTimestamp = time.GetTimestamp();
+        private long _startBytes = startBytes;
 
         public bool IsTooSlow(long bytes)
         {
@@ -303,7 +310,7 @@ internal sealed class FileDownload
         }
     }
 
-    bool FinishIfValid(string partPath, string finalPath, string actualHash)
+    private bool FinishIfValid(string partPath, string finalPath, string actualHash)
     {
         if (!string.Equals(actualHash, _bundle.Hash, StringComparison.Ordinal)) return false;
         try
@@ -320,7 +327,7 @@ internal sealed class FileDownload
     }
 
     /// <summary>Feeds the bytes of a resumed part, already on disk, into the hash (read once).</summary>
-    static void AppendFileTo(IncrementalHash hash, string path, long length)
+    private static void AppendFileTo(IncrementalHash hash, string path, long length)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         if (stream.Length != length) throw new DownloadAttemptException("the partial file changed while resuming");
@@ -336,9 +343,9 @@ internal sealed class FileDownload
         }
     }
 
-    static void DeletePart(string partPath) => PackageStorage.TryDelete(partPath);
+    private static void DeletePart(string partPath) => PackageStorage.TryDelete(partPath);
 
-    static void DisposeQuietly(FileStream file)
+    private static void DisposeQuietly(FileStream file)
     {
         try { file.Dispose(); }
         catch (IOException) { }

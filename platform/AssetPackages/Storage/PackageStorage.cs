@@ -39,13 +39,13 @@ internal sealed class PackageStorage
     /// a new transfer of the same part starts only once the one before it has closed the file, so nobody waits for
     /// a stopped transfer on the main thread.
     /// </summary>
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<string?>> PartWriters = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<string?>> s_partWriters = new(StringComparer.Ordinal);
 
     /// <summary>The transfer still writing <paramref name="partPath"/>, if any, and notes <paramref name="next"/> as its successor.</summary>
     public static Task<string?>? TakeOverPart(string partPath, Task<string?> next)
     {
         Task<string?>? previous = null;
-        PartWriters.AddOrUpdate(partPath, next, (_, running) =>
+        s_partWriters.AddOrUpdate(partPath, next, (_, running) =>
         {
             previous = running.IsCompleted ? null : running;
             return next;
@@ -54,7 +54,7 @@ internal sealed class PackageStorage
         {
             var (writers, path) = ((System.Collections.Concurrent.ConcurrentDictionary<string, Task<string?>>, string))state!;
             writers.TryRemove(new KeyValuePair<string, Task<string?>>(path, (Task<string?>)done));
-        }, (PartWriters, partPath), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }, (s_partWriters, partPath), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return previous;
     }
 
@@ -146,7 +146,7 @@ internal sealed class PackageStorage
         catch (UnauthorizedAccessException) { }
     }
 
-    static bool IsRunning(int pid)
+    private static bool IsRunning(int pid)
     {
         if (pid == Environment.ProcessId) return true;
         try

@@ -7,15 +7,15 @@ namespace ChannelSdk.Java;
 public interface IJavaBridge
 {
     /// <summary>Finds the Java class by its fully qualified name and returns a handle to it.</summary>
-    JavaHandle FindClass(string className);
+    public JavaHandle FindClass(string className);
 
-    object? ReadStaticField(JavaHandle javaClass, string fieldName, JavaValueKind kind);
+    public object? ReadStaticField(JavaHandle javaClass, string fieldName, JavaValueKind kind);
 
     /// <summary>Calls an instance method; object results come back as new handles.</summary>
-    object? InvokeMethod(JavaHandle target, string methodName, JavaValueKind result, object?[] args);
+    public object? InvokeMethod(JavaHandle target, string methodName, JavaValueKind result, object?[] args);
 
-    object? InvokeStaticMethod(JavaHandle javaClass, string methodName, JavaValueKind result, object?[] args);
+    public object? InvokeStaticMethod(JavaHandle javaClass, string methodName, JavaValueKind result, object?[] args);
 
     /// <summary>Releases the native reference behind a handle.</summary>
-    void Release(JavaHandle handle);
+    public void Release(JavaHandle handle);
 }

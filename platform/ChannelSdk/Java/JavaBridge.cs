@@ -8,12 +8,12 @@ namespace ChannelSdk.Java;
 /// </summary>
 public static class JavaBridge
 {
-    sealed class Choice
+    private sealed class Choice
     {
         public IJavaBridge Bridge = UnavailableJavaBridge.Instance;
     }
 
-    static readonly PlayerLocal<Choice> s_choice = new(() => new Choice(), before => new Choice { Bridge = before.Bridge });
+    private static readonly PlayerLocal<Choice> s_choice = new(() => new Choice(), before => new Choice { Bridge = before.Bridge });
 
     public static IJavaBridge Current
     {

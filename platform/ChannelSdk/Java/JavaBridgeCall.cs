@@ -11,7 +11,7 @@ public sealed record JavaBridgeCall(string Kind, string Target, long TargetId, s
     public override string ToString()
         => $"{Kind} {Target}#{TargetId} {Member}({string.Join(", ", Args.Select(Show))})";
 
-    static string Show(object? arg) => arg switch
+    private static string Show(object? arg) => arg switch
     {
         null => "null",
         string s => "\"" + s + "\"",

@@ -7,11 +7,11 @@ namespace ChannelSdk.Java;
 /// </summary>
 public sealed class JavaProxy : IDisposable
 {
-    readonly IJavaBridge _bridge;
-    readonly JavaHandle _handle;
-    bool _released;
+    private readonly IJavaBridge _bridge;
+    private readonly JavaHandle _handle;
+    private bool _released;
 
-    JavaProxy(IJavaBridge bridge, JavaHandle handle)
+    private JavaProxy(IJavaBridge bridge, JavaHandle handle)
     {
         _bridge = bridge;
         _handle = handle;
@@ -79,7 +79,7 @@ public sealed class JavaProxy : IDisposable
 
     public override string ToString() => (_handle.IsClass ? "class " : "object of ") + _handle.ClassName;
 
-    JavaHandle RequireClass()
+    private JavaHandle RequireClass()
     {
         var handle = Handle;
         if (!handle.IsClass)
@@ -87,7 +87,7 @@ public sealed class JavaProxy : IDisposable
         return handle;
     }
 
-    static JavaValueKind KindOf<T>()
+    private static JavaValueKind KindOf<T>()
     {
         if (typeof(T) == typeof(int)) return JavaValueKind.Int;
         if (typeof(T) == typeof(string)) return JavaValueKind.Text;
@@ -95,7 +95,7 @@ public sealed class JavaProxy : IDisposable
         throw new ArgumentException($"Java values are read as int, string or JavaProxy, not {typeof(T).Name}.");
     }
 
-    static object?[] Marshal(object?[]? args)
+    private static object?[] Marshal(object?[]? args)
     {
         if (args is null || args.Length == 0) return [];
         var marshalled = new object?[args.Length];
@@ -115,12 +115,12 @@ public sealed class JavaProxy : IDisposable
     }
 
     /// <summary>An object handed back but not wanted is released at once.</summary>
-    void DropResult(object? result)
+    private void DropResult(object? result)
     {
         if (result is JavaHandle handle) _bridge.Release(handle);
     }
 
-    T Convert<T>(object? result, string member)
+    private T Convert<T>(object? result, string member)
     {
         if (typeof(T) == typeof(JavaProxy))
         {

@@ -7,11 +7,11 @@ namespace ChannelSdk.Java;
 /// </summary>
 public sealed class RecordingJavaBridge : IJavaBridge
 {
-    readonly Dictionary<(string Class, string Member), object?> _results = new();
-    readonly Dictionary<(string Class, string Member), string> _failures = new();
-    readonly Dictionary<long, JavaHandle> _live = new();
-    readonly List<JavaBridgeCall> _calls = new();
-    long _nextId = 1;
+    private readonly Dictionary<(string Class, string Member), object?> _results = new();
+    private readonly Dictionary<(string Class, string Member), string> _failures = new();
+    private readonly Dictionary<long, JavaHandle> _live = new();
+    private readonly List<JavaBridgeCall> _calls = new();
+    private long _nextId = 1;
 
     public IReadOnlyList<JavaBridgeCall> Calls => _calls;
 
@@ -19,7 +19,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
     public IReadOnlyCollection<JavaHandle> Live => _live.Values;
 
     /// <summary>An object of <paramref name="className"/> to hand out as a result.</summary>
-    public JavaObjectResult NewObject(string className) => new(className);
+    public static JavaObjectResult NewObject(string className) => new(className);
 
     /// <summary>What reading <paramref name="field"/> of <paramref name="className"/> or calling that method gives: an int, a text, null or <see cref="NewObject"/>.</summary>
     public void SetResult(string className, string member, object? result) => _results[(className, member)] = result;
@@ -64,22 +64,22 @@ public sealed class RecordingJavaBridge : IJavaBridge
         _live.Remove(handle.Id);
     }
 
-    void Record(string kind, string target, long id, string member, object?[] args)
+    private void Record(string kind, string target, long id, string member, object?[] args)
         => _calls.Add(new JavaBridgeCall(kind, target, id, member, (object?[])args.Clone()));
 
-    void CheckLive(JavaHandle handle)
+    private void CheckLive(JavaHandle handle)
     {
         if (!_live.ContainsKey(handle.Id))
             throw new JavaBridgeException($"Handle {handle.ClassName}#{handle.Id} is not live (released or never issued).");
     }
 
-    void Fail(string className, string member)
+    private void Fail(string className, string member)
     {
         if (_failures.TryGetValue((className, member), out var message))
             throw new JavaBridgeException(message);
     }
 
-    object? Answer(string className, string member, JavaValueKind kind)
+    private object? Answer(string className, string member, JavaValueKind kind)
     {
         Fail(className, member);
         if (_results.TryGetValue((className, member), out var result))
@@ -93,7 +93,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
         };
     }
 
-    JavaHandle Issue(string className, bool isClass)
+    private JavaHandle Issue(string className, bool isClass)
     {
         var handle = new JavaHandle(_nextId++, className, isClass);
         _live.Add(handle.Id, handle);

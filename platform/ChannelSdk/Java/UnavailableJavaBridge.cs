@@ -5,11 +5,11 @@ public sealed class UnavailableJavaBridge : IJavaBridge
 {
     public static UnavailableJavaBridge Instance { get; } = new();
 
-    UnavailableJavaBridge()
+    private UnavailableJavaBridge()
     {
     }
 
-    const string Message = "There is no Java runtime on this platform.";
+    private const string Message = "There is no Java runtime on this platform.";
 
     public JavaHandle FindClass(string className) => throw new JavaBridgeException($"{Message} (class {className})");
 

@@ -18,7 +18,7 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class Clip
 {
-    readonly ClipTrack[] _tracks;
+    private readonly ClipTrack[] _tracks;
 
     public Clip(string name, float length, ClipWrap wrap, IReadOnlyList<ClipTrack> tracks)
     {
@@ -81,7 +81,7 @@ public sealed class Clip
         return false;
     }
 
-    static Clip Read(JsonElement root, string defaultName)
+    private static Clip Read(JsonElement root, string defaultName)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the clip must be a JSON object");
 
@@ -114,7 +114,7 @@ public sealed class Clip
         return new Clip(name, length, wrap, tracks);
     }
 
-    static ClipWrap ReadWrap(JsonElement element)
+    private static ClipWrap ReadWrap(JsonElement element)
     {
         if (element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out int number)
             && number is 0 or 1 or 2 or 4 or 8)
@@ -133,7 +133,7 @@ public sealed class Clip
         throw new FormatException("\"wrap\" must be default, once, loop, pingpong, clampforever or 0, 1, 2, 4, 8");
     }
 
-    static ClipTrack ReadTrack(JsonElement element, int index)
+    private static ClipTrack ReadTrack(JsonElement element, int index)
     {
         string where = "track " + index.ToString(CultureInfo.InvariantCulture);
         if (element.ValueKind != JsonValueKind.Object) throw new FormatException(where + " must be a JSON object");
@@ -178,7 +178,7 @@ public sealed class Clip
         return new ClipTrack(path, property, keys);
     }
 
-    static Vector4 ReadValue(JsonElement element, ClipProperty property, string where)
+    private static Vector4 ReadValue(JsonElement element, ClipProperty property, string where)
     {
         if (property == ClipProperty.Frame)
         {
@@ -201,7 +201,7 @@ public sealed class Clip
         return new Vector4(v[0], v[1], v[2], v[3]);
     }
 
-    static float ReadNumber(JsonElement element, string what)
+    private static float ReadNumber(JsonElement element, string what)
     {
         if (element.ValueKind != JsonValueKind.Number || !element.TryGetDouble(out double value) || !double.IsFinite(value))
             throw new FormatException(what + " must be a number");

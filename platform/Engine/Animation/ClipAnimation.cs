@@ -7,15 +7,15 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class ClipAnimation : Component
 {
-    readonly List<ClipState> _states = new();
-    readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
-    readonly List<ClipChannel> _channels = new();
+    private readonly List<ClipState> _states = new();
+    private readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
+    private readonly List<ClipChannel> _channels = new();
 
     /// <summary>Keys of the clips to load when the component is created (see <see cref="ClipLibrary"/>).</summary>
-    public string[] clips = [];
+    public string[] Clips = [];
 
     /// <summary>Name of a clip to play from the first frame; empty for none.</summary>
-    public string defaultClip = "";
+    public string DefaultClip = "";
 
     /// <summary>The state of the clip named <paramref name="name"/>, or null.</summary>
     public ClipState? this[string name] => name != null && _byName.TryGetValue(name, out var state) ? state : null;
@@ -116,16 +116,16 @@ public sealed class ClipAnimation : Component
 
     protected override void OnCreated()
     {
-        for (int i = 0; i < clips.Length; i++)
+        for (int i = 0; i < Clips.Length; i++)
         {
-            var clip = ClipLibrary.Load(clips[i]);
+            var clip = ClipLibrary.Load(Clips[i]);
             if (clip != null) AddClip(clip);
         }
     }
 
     protected override void OnFirstFrame()
     {
-        if (!string.IsNullOrEmpty(defaultClip)) Play(defaultClip);
+        if (!string.IsNullOrEmpty(DefaultClip)) Play(DefaultClip);
     }
 
     protected override void OnLateUpdate() => Evaluate(GameTime.DeltaTime);
@@ -154,7 +154,7 @@ public sealed class ClipAnimation : Component
             if (states[i].EndsAfterSample) states[i].Stop();
     }
 
-    ClipBinding[] Bind(Clip clip)
+    private ClipBinding[] Bind(Clip clip)
     {
         var tracks = clip.Tracks;
         var bindings = new List<ClipBinding>(tracks.Count);
@@ -185,7 +185,7 @@ public sealed class ClipAnimation : Component
         return bindings.ToArray();
     }
 
-    ClipChannel? FindChannel(SceneObject target, ClipProperty property)
+    private ClipChannel? FindChannel(SceneObject target, ClipProperty property)
     {
         for (int i = 0; i < _channels.Count; i++)
         {
@@ -195,7 +195,7 @@ public sealed class ClipAnimation : Component
         return null;
     }
 
-    ClipState? Lookup(string name, string action)
+    private ClipState? Lookup(string name, string action)
     {
         var state = this[name];
         if (state == null)

@@ -8,16 +8,16 @@ namespace Engine.Animation;
 /// </summary>
 internal sealed class ClipChannel
 {
-    readonly Transform? _transform;
-    readonly IClipColorTarget? _color;
-    readonly IClipFrameTarget? _frame;
-    readonly Vector4 _rest;
-    Vector4 _sum;
-    float _weight;
-    float _bestWeight;
-    float _bestFrame;
+    private readonly Transform? _transform;
+    private readonly IClipColorTarget? _color;
+    private readonly IClipFrameTarget? _frame;
+    private readonly Vector4 _rest;
+    private Vector4 _sum;
+    private float _weight;
+    private float _bestWeight;
+    private float _bestFrame;
 
-    ClipChannel(SceneObject target, ClipProperty property, Transform? transform, IClipColorTarget? color, IClipFrameTarget? frame, Vector4 rest)
+    private ClipChannel(SceneObject target, ClipProperty property, Transform? transform, IClipColorTarget? color, IClipFrameTarget? frame, Vector4 rest)
     {
         Target = target;
         Property = property;
@@ -128,7 +128,7 @@ internal sealed class ClipChannel
         }
     }
 
-    static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
+    private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Angles in degrees applied Z, then X, then Y, as a rotation.</summary>
     internal static Quaternion Rotation(Vector4 degrees) => Transform.FromEuler(new Vector3(degrees.X, degrees.Y, degrees.Z));

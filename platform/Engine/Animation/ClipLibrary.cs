@@ -8,7 +8,7 @@ namespace Engine.Animation;
 /// </summary>
 public static class ClipLibrary
 {
-    sealed class State
+    private sealed class State
     {
         public readonly List<Func<string, string?>> Sources = new();
         public readonly Dictionary<string, Clip> Loaded = new(StringComparer.Ordinal);
@@ -23,10 +23,10 @@ public static class ClipLibrary
     }
 
     // A player starts with the sources and clips that were there before it.
-    static readonly PlayerLocal<State> s_state = new(() => new State(), before => before.Copy());
+    private static readonly PlayerLocal<State> s_state = new(() => new State(), before => before.Copy());
 
-    static List<Func<string, string?>> Sources => s_state.Value.Sources;
-    static Dictionary<string, Clip> Loaded => s_state.Value.Loaded;
+    private static List<Func<string, string?>> Sources => s_state.Value.Sources;
+    private static Dictionary<string, Clip> Loaded => s_state.Value.Loaded;
 
     /// <summary>Adds a source that returns a clip's JSON text for a key, or null when it has none.</summary>
     public static void AddSource(Func<string, string?> source)
@@ -83,7 +83,7 @@ public static class ClipLibrary
         return clip;
     }
 
-    static Clip? FromResolver(string key)
+    private static Clip? FromResolver(string key)
     {
         var resolver = AssetReferences.Resolver;
         if (resolver == null) return null;

@@ -3,10 +3,10 @@ namespace Engine.Animation;
 /// <summary>The playback of one clip in a <see cref="ClipAnimation"/>: its time, speed, wrap mode, weight and enabled flag.</summary>
 public sealed class ClipState
 {
-    float _fadeFrom;
-    float _fadeTarget;
-    float _fadeLength;
-    float _fadeElapsed;
+    private float _fadeFrom;
+    private float _fadeTarget;
+    private float _fadeLength;
+    private float _fadeElapsed;
 
     internal ClipState(string name, Clip clip)
     {
@@ -158,7 +158,7 @@ public sealed class ClipState
         return Weight > 0f;
     }
 
-    static float Repeat(float t, float length)
+    private static float Repeat(float t, float length)
     {
         float r = t - MathF.Floor(t / length) * length;
         return r >= length ? 0f : r;

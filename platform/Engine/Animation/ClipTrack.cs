@@ -5,7 +5,7 @@ namespace Engine.Animation;
 /// <summary>The keys of one property of one object, addressed by its path below the animated object ("" for the object itself).</summary>
 public sealed class ClipTrack
 {
-    readonly ClipKey[] _keys;
+    private readonly ClipKey[] _keys;
 
     /// <param name="keys">At least one key, in ascending time order.</param>
     public ClipTrack(string path, ClipProperty property, ClipKey[] keys)

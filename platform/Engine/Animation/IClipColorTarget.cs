@@ -3,5 +3,5 @@ namespace Engine.Animation;
 /// <summary>A component whose colour clips can animate (sprites, images, labels).</summary>
 public interface IClipColorTarget
 {
-    Color ClipColor { get; set; }
+    public Color ClipColor { get; set; }
 }

@@ -4,5 +4,5 @@ namespace Engine.Animation;
 public interface IClipFrameTarget
 {
     /// <summary>Index of the frame shown.</summary>
-    int ClipFrame { get; set; }
+    public int ClipFrame { get; set; }
 }

@@ -3,12 +3,12 @@ namespace Engine;
 /// <summary>The player's one random generator for game-facing choices (each player has its own); used on the main thread only.</summary>
 public static class SharedRandom
 {
-    sealed class Generator
+    private sealed class Generator
     {
         public Random Random = new();
     }
 
-    static readonly PlayerLocal<Generator> s_generator = new(() => new Generator());
+    private static readonly PlayerLocal<Generator> s_generator = new(() => new Generator());
 
     /// <summary>A uniformly drawn integer from 0 up to but excluding <paramref name="maxExclusive"/>.</summary>
     public static int Next(int maxExclusive) => s_generator.Value.Random.Next(maxExclusive);

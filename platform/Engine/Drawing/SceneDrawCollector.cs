@@ -10,10 +10,10 @@ namespace Engine.Drawing;
 /// </summary>
 public sealed class SceneDrawCollector
 {
-    readonly DrawList _list = new();
-    readonly List<IOverlayRoot> _overlays = new();
-    readonly WorldDrawPass _worldPass = new();
-    readonly UIDrawPass _uiPass = new();
+    private readonly DrawList _list = new();
+    private readonly List<IOverlayRoot> _overlays = new();
+    private readonly WorldDrawPass _worldPass = new();
+    private readonly UIDrawPass _uiPass = new();
 
     public DrawList List => _list;
 

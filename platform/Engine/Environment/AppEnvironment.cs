@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public static class AppEnvironment
 {
-    sealed record Facts
+    private sealed record Facts
     {
         public RuntimePlatform Platform = DesktopKind();
         public string DataPath = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
@@ -17,9 +17,9 @@ public static class AppEnvironment
         public bool RunInBackground;
     }
 
-    static readonly PlayerLocal<Facts> s_facts = new(() => new Facts(), process => process with { });
+    private static readonly PlayerLocal<Facts> s_facts = new(() => new Facts(), process => process with { });
 
-    static Facts Current => s_facts.Value;
+    private static Facts Current => s_facts.Value;
 
     public static RuntimePlatform Platform { get => Current.Platform; set => Current.Platform = value; }
 
@@ -67,7 +67,7 @@ public static class AppEnvironment
         : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop
         : RuntimePlatform.LinuxDesktop;
 
-    static string DefaultPersistentPath()
+    private static string DefaultPersistentPath()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root))

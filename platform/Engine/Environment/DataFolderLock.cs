@@ -10,9 +10,9 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>The file name of the lock inside the data folder.</summary>
     public const string FileName = "player.lock";
 
-    readonly FileStream? _file;
+    private readonly FileStream? _file;
 
-    DataFolderLock(FileStream? file) => _file = file;
+    private DataFolderLock(FileStream? file) => _file = file;
 
     /// <summary>False when the folder cannot be written, so no lock file could be made; nothing can be changed there then.</summary>
     public bool IsHeld => _file is not null;
@@ -87,7 +87,7 @@ public sealed class DataFolderLock : IDisposable
     }
 
     /// <summary>The open failed because someone holds the file: EWOULDBLOCK on Unix, a sharing or lock violation on Windows.</summary>
-    static bool IsHeldElsewhere(IOException e) => (e.HResult & 0xFFFF) is 11 or 32 or 33;
+    private static bool IsHeldElsewhere(IOException e) => (e.HResult & 0xFFFF) is 11 or 32 or 33;
 
     public void Dispose() => _file?.Dispose();
 }

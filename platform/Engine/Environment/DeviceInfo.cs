@@ -5,10 +5,10 @@ namespace Engine;
 /// <summary>Facts about the device.</summary>
 public static class DeviceInfo
 {
-    const string IdFileName = "device-id";
-    static readonly object s_gate = new();
-    static string? s_id;
-    static string? s_idFolder;
+    private const string IdFileName = "device-id";
+    private static readonly object s_gate = new();
+    private static string? s_id;
+    private static string? s_idFolder;
 
     /// <summary>
     /// An identifier of this device that stays the same across runs: generated once and kept in the
@@ -33,7 +33,7 @@ public static class DeviceInfo
 
     public static string Model => $"Desktop {RuntimeInformation.ProcessArchitecture}";
 
-    static string LoadOrCreate(string folder)
+    private static string LoadOrCreate(string folder)
     {
         var path = Path.Combine(folder, IdFileName);
         try

@@ -7,8 +7,8 @@ namespace Engine;
 /// </summary>
 public static class AtomicFile
 {
-    const string TemporarySuffix = ".tmp";
-    const int UniquePartLength = 32;
+    private const string TemporarySuffix = ".tmp";
+    private const int UniquePartLength = 32;
 
     /// <summary>
     /// Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/>; its folder must exist.
@@ -59,7 +59,7 @@ public static class AtomicFile
     /// <summary>A fresh temporary path for a write of <paramref name="path"/>: "name.{32 hex digits}.tmp" in the same folder.</summary>
     internal static string NewTemporaryPath(string path) => path + "." + Guid.NewGuid().ToString("N") + TemporarySuffix;
 
-    static bool IsTemporaryOf(string candidate, string name)
+    private static bool IsTemporaryOf(string candidate, string name)
     {
         if (candidate.Length != name.Length + 1 + UniquePartLength + TemporarySuffix.Length) return false;
         if (!candidate.StartsWith(name + ".", StringComparison.Ordinal) || !candidate.EndsWith(TemporarySuffix, StringComparison.Ordinal)) return false;
@@ -68,7 +68,7 @@ public static class AtomicFile
         return true;
     }
 
-    static void TryDelete(string path)
+    private static void TryDelete(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

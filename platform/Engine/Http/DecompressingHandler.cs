@@ -10,32 +10,32 @@ namespace Engine;
 /// </summary>
 internal sealed class DecompressingHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
 {
-    static readonly HttpRequestOptionsKey<bool> Wanted = new("Engine.SharedHttp.Decompress");
-    static readonly string[] Codings = ["gzip", "deflate", "br"];
+    private static readonly HttpRequestOptionsKey<bool> s_wanted = new("Engine.SharedHttp.Decompress");
+    private static readonly string[] s_codings = ["gzip", "deflate", "br"];
 
-    public static void Enable(HttpRequestMessage request) => request.Options.Set(Wanted, true);
+    public static void Enable(HttpRequestMessage request) => request.Options.Set(s_wanted, true);
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        if (!request.Options.TryGetValue(Wanted, out bool wanted) || !wanted)
+        if (!request.Options.TryGetValue(s_wanted, out bool wanted) || !wanted)
             return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
 
         var accepted = request.Headers.AcceptEncoding;
-        foreach (string offered in Codings)
+        foreach (string offered in s_codings)
             if (!accepted.Any(a => string.Equals(a.Value, offered, StringComparison.OrdinalIgnoreCase)))
                 accepted.Add(new StringWithQualityHeaderValue(offered));
 
         var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         string? coding = response.Content.Headers.ContentEncoding.LastOrDefault();
-        if (coding is not null && Codings.Contains(coding, StringComparer.OrdinalIgnoreCase))
+        if (coding is not null && s_codings.Contains(coding, StringComparer.OrdinalIgnoreCase))
             response.Content = new DecompressedContent(response.Content, coding.ToLowerInvariant());
         return response;
     }
 
-    sealed class DecompressedContent : HttpContent
+    private sealed class DecompressedContent : HttpContent
     {
-        readonly HttpContent _compressed;
-        readonly string _coding;
+        private readonly HttpContent _compressed;
+        private readonly string _coding;
 
         public DecompressedContent(HttpContent compressed, string coding)
         {

@@ -10,17 +10,17 @@ namespace Engine;
 /// synchronization context (the player's main thread), otherwise as soon as the transfer ends.
 /// Frame routines can yield it, async code can await it.
 /// </summary>
-public sealed class HttpRequest : IPendingOperation
+public sealed class HttpRequest : IPendingOperation, IDisposable
 {
-    readonly SynchronizationContext? _context;
-    readonly TimeProvider _time;
-    readonly CancellationTokenSource _abort = new();
-    readonly object _gate = new();
-    List<Action>? _continuations;
-    volatile bool _done;
-    string? _text;
+    private readonly SynchronizationContext? _context;
+    private readonly TimeProvider _time;
+    private readonly CancellationTokenSource _abort = new();
+    private readonly object _gate = new();
+    private List<Action>? _continuations;
+    private volatile bool _done;
+    private string? _text;
 
-    HttpRequest(string method, string url, TimeProvider? time)
+    private HttpRequest(string method, string url, TimeProvider? time)
     {
         Method = method;
         Url = url;
@@ -52,9 +52,9 @@ public sealed class HttpRequest : IPendingOperation
     public bool Succeeded => _done && Error is null;
 
     /// <summary>The response headers (content headers included), empty until done or when no response arrived.</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = EmptyHeaders;
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = s_emptyHeaders;
 
-    static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
+    private static readonly IReadOnlyDictionary<string, string> s_emptyHeaders = new Dictionary<string, string>();
 
     /// <summary>
     /// Sends a GET. <paramref name="timeout"/>: give up after that long (none by default), as measured by
@@ -69,7 +69,7 @@ public sealed class HttpRequest : IPendingOperation
         return request;
     }
 
-    long? _maxBodyBytes;
+    private long? _maxBodyBytes;
 
     /// <summary>Sends a POST of <paramref name="body"/> exactly as given, with one header; time-out, clock and body limit as for <see cref="Get"/>.</summary>
     public static HttpRequest Post(string url, string headerName, string headerValue, byte[] body, TimeSpan? timeout = null, TimeProvider? time = null,
@@ -82,7 +82,18 @@ public sealed class HttpRequest : IPendingOperation
     }
 
     /// <summary>Stops the transfer; the request then finishes with the error "Request aborted".</summary>
-    public void Abort() => _abort.Cancel();
+    public void Abort()
+    {
+        try { _abort.Cancel(); }
+        catch (ObjectDisposedException) { /* finished and released: nothing to stop */ }
+    }
+
+    /// <summary>Releases the request's abort source; a running transfer is stopped first. Done by itself once it finishes.</summary>
+    public void Dispose()
+    {
+        Abort();
+        _abort.Dispose();
+    }
 
     public HttpRequestAwaiter GetAwaiter() => new(this);
 
@@ -96,27 +107,27 @@ public sealed class HttpRequest : IPendingOperation
     public override string ToString() => $"{Method} {Url}";
 
     // Requests that cannot be sent finish at once, on the caller's thread.
-    void Start(string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
+    private void Start(string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Apply(0, [], $"Invalid URL: \"{Url}\"", EmptyHeaders);
+            Apply(0, [], $"Invalid URL: \"{Url}\"", s_emptyHeaders);
             return;
         }
         if (headerName is not null && !IsValidHeader(headerName, headerValue))
         {
-            Apply(0, [], $"Invalid request header \"{headerName}\"", EmptyHeaders);
+            Apply(0, [], $"Invalid request header \"{headerName}\"", s_emptyHeaders);
             return;
         }
         if (timeout is { } t && t <= TimeSpan.Zero)
         {
-            Apply(0, [], "Request timeout", EmptyHeaders);
+            Apply(0, [], "Request timeout", s_emptyHeaders);
             return;
         }
         _ = RunAsync(uri, headerName, headerValue, body, timeout);
     }
 
-    async Task RunAsync(Uri uri, string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
+    private async Task RunAsync(Uri uri, string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
     {
         using var timer = timeout is { } t ? new CancellationTokenSource(t, _time) : null;
         using var linked = timer is null ? null : CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timer.Token);
@@ -124,7 +135,7 @@ public sealed class HttpRequest : IPendingOperation
         int status = 0;
         byte[] responseBody = [];
         string? error;
-        IReadOnlyDictionary<string, string> headers = EmptyHeaders;
+        IReadOnlyDictionary<string, string> headers = s_emptyHeaders;
         try
         {
             using var message = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, uri);
@@ -177,6 +188,7 @@ public sealed class HttpRequest : IPendingOperation
         {
             error = TransferError(e);
         }
+        _abort.Dispose();
         Publish(status, responseBody, error, headers);
     }
 
@@ -184,7 +196,7 @@ public sealed class HttpRequest : IPendingOperation
     /// Reads at most <paramref name="limit"/> bytes of the (decompressed) body; false when there is more, in which case
     /// the transfer is dropped there and the bytes read are what is kept.
     /// </summary>
-    static async Task<(byte[] Body, bool Whole)> ReadBoundedAsync(HttpContent content, long limit, CancellationToken token)
+    private static async Task<(byte[] Body, bool Whole)> ReadBoundedAsync(HttpContent content, long limit, CancellationToken token)
     {
         limit = Math.Min(limit, Array.MaxLength);
         if (content.Headers.ContentLength is long declared && declared > limit) return ([], false);
@@ -212,7 +224,7 @@ public sealed class HttpRequest : IPendingOperation
         return (buffer, true);
     }
 
-    void Publish(int status, byte[] body, string? error, IReadOnlyDictionary<string, string> headers)
+    private void Publish(int status, byte[] body, string? error, IReadOnlyDictionary<string, string> headers)
     {
         if (_context is null)
         {
@@ -226,7 +238,7 @@ public sealed class HttpRequest : IPendingOperation
         }, (this, status, body, error, headers));
     }
 
-    void Apply(int status, byte[] body, string? error, IReadOnlyDictionary<string, string> headers)
+    private void Apply(int status, byte[] body, string? error, IReadOnlyDictionary<string, string> headers)
     {
         List<Action>? continuations;
         lock (_gate)
@@ -263,7 +275,7 @@ public sealed class HttpRequest : IPendingOperation
             continuation();
     }
 
-    static bool IsValidHeader(string name, string? value)
+    private static bool IsValidHeader(string name, string? value)
     {
         if (name.Length == 0) return false;
         foreach (char c in name)
@@ -274,13 +286,13 @@ public sealed class HttpRequest : IPendingOperation
         return true;
     }
 
-    static string StatusLine(HttpResponseMessage response)
+    private static string StatusLine(HttpResponseMessage response)
     {
         string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? DefaultReason(response.StatusCode) : response.ReasonPhrase;
         return $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {reason}".TrimEnd();
     }
 
-    static string DefaultReason(HttpStatusCode code)
+    private static string DefaultReason(HttpStatusCode code)
     {
         // "NotFound" -> "Not Found"
         string name = code.ToString();
@@ -294,7 +306,7 @@ public sealed class HttpRequest : IPendingOperation
         return sb.ToString();
     }
 
-    static string TransferError(Exception e)
+    private static string TransferError(Exception e)
     {
         string text = e.Message;
         if (e.InnerException is { Message: { Length: > 0 } inner } && !text.Contains(inner, StringComparison.Ordinal))
@@ -302,7 +314,7 @@ public sealed class HttpRequest : IPendingOperation
         return text;
     }
 
-    static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         Add(response.Headers);
@@ -316,7 +328,7 @@ public sealed class HttpRequest : IPendingOperation
         }
     }
 
-    static string DecodeText(byte[] body)
+    private static string DecodeText(byte[] body)
     {
         ReadOnlySpan<byte> bytes = body;
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];

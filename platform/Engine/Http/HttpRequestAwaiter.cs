@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>Lets game code <c>await</c> an <see cref="HttpRequest"/>; the result is the finished request.</summary>
 public readonly struct HttpRequestAwaiter : ICriticalNotifyCompletion
 {
-    readonly HttpRequest _request;
+    private readonly HttpRequest _request;
 
     internal HttpRequestAwaiter(HttpRequest request) => _request = request;
 

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 internal sealed class OriginMap : DelegatingHandler
 {
-    readonly ConcurrentDictionary<string, Uri> _targets = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<string, Uri> _targets = new(StringComparer.OrdinalIgnoreCase);
 
     public OriginMap(HttpMessageHandler inner) : base(inner) { }
 
@@ -21,5 +21,5 @@ internal sealed class OriginMap : DelegatingHandler
         return base.SendAsync(request, cancellationToken);
     }
 
-    static string Key(Uri uri) => uri.GetLeftPart(UriPartial.Authority);
+    private static string Key(Uri uri) => uri.GetLeftPart(UriPartial.Authority);
 }

@@ -12,8 +12,8 @@ namespace Engine;
 /// </summary>
 public static class SharedHttp
 {
-    static readonly HttpRequestOptionsKey<TimeSpan> ConnectLimit = new("Engine.SharedHttp.ConnectLimit");
-    static readonly Lazy<(HttpClient Client, OriginMap Origins)> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly HttpRequestOptionsKey<TimeSpan> s_connectLimit = new("Engine.SharedHttp.ConnectLimit");
+    private static readonly Lazy<(HttpClient Client, OriginMap Origins)> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static HttpClient Client => s_client.Value.Client;
 
@@ -27,9 +27,9 @@ public static class SharedHttp
     public static void AcceptCompressed(HttpRequestMessage request) => DecompressingHandler.Enable(request);
 
     /// <summary>Gives up making a new connection for the request after <paramref name="limit"/> (a reused connection is not affected).</summary>
-    public static void LimitConnect(HttpRequestMessage request, TimeSpan limit) => request.Options.Set(ConnectLimit, limit);
+    public static void LimitConnect(HttpRequestMessage request, TimeSpan limit) => request.Options.Set(s_connectLimit, limit);
 
-    static (HttpClient, OriginMap) CreateClient()
+    private static (HttpClient, OriginMap) CreateClient()
     {
         var sockets = new SocketsHttpHandler
         {
@@ -45,9 +45,9 @@ public static class SharedHttp
         return (client, origins);
     }
 
-    static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
     {
-        bool limited = context.InitialRequestMessage.Options.TryGetValue(ConnectLimit, out var limit);
+        bool limited = context.InitialRequestMessage.Options.TryGetValue(s_connectLimit, out var limit);
         using var timer = limited ? CancellationTokenSource.CreateLinkedTokenSource(cancellation) : null;
         timer?.CancelAfter(limit);
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };

@@ -12,7 +12,7 @@ namespace Engine;
 /// </summary>
 public static class JsonMapper
 {
-    static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions s_options = new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
@@ -24,7 +24,7 @@ public static class JsonMapper
         WriteIndented = false,
     };
 
-    static readonly JsonSerializerOptions IndentedOptions = new(Options) { WriteIndented = true };
+    private static readonly JsonSerializerOptions s_indentedOptions = new(s_options) { WriteIndented = true };
 
     public static bool TryMap<T>(string? json, out T value, out string error) where T : class
     {
@@ -71,7 +71,7 @@ public static class JsonMapper
         }
         try
         {
-            value = JsonSerializer.Deserialize(utf8Json, type, Options);
+            value = JsonSerializer.Deserialize(utf8Json, type, s_options);
         }
         catch (JsonException e)
         {
@@ -102,14 +102,14 @@ public static class JsonMapper
         => TryMap(json, out T value, out string error) ? value : throw new JsonMappingException(error);
 
     public static string ToJson(object? value, bool indented = false)
-        => value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), indented ? IndentedOptions : Options);
+        => value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), indented ? s_indentedOptions : s_options);
 
     public static byte[] ToJsonBytes(object? value)
-        => value is null ? "null"u8.ToArray() : JsonSerializer.SerializeToUtf8Bytes(value, value.GetType(), Options);
+        => value is null ? "null"u8.ToArray() : JsonSerializer.SerializeToUtf8Bytes(value, value.GetType(), s_options);
 
-    static string Describe(Type type, string reason) => $"JSON does not map onto {type.Name}: {reason}";
+    private static string Describe(Type type, string reason) => $"JSON does not map onto {type.Name}: {reason}";
 
-    static bool TopLevelIsObject(ReadOnlySpan<byte> utf8Json, out string? kind)
+    private static bool TopLevelIsObject(ReadOnlySpan<byte> utf8Json, out string? kind)
     {
         kind = null;
         var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });

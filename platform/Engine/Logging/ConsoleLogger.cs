@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public static class ConsoleLogger
 {
-    sealed class State
+    private sealed class State
     {
         public volatile ILogSink[] Sinks = [StandardOutputSink.Shared];
         public volatile bool Enabled = true;
@@ -17,7 +17,7 @@ public static class ConsoleLogger
         public State Copy() => new() { Sinks = Sinks, Enabled = Enabled, FileSink = FileSink };
     }
 
-    static readonly PlayerLocal<State> s_state = new(() => new State(), before => before.Copy());
+    private static readonly PlayerLocal<State> s_state = new(() => new State(), before => before.Copy());
 
     /// <summary>When false, no line reaches any sink and messages are not even turned into text.</summary>
     public static bool Enabled
@@ -65,7 +65,7 @@ public static class ConsoleLogger
 
     public static bool RemoveSink(ILogSink sink) => RemoveSink(s_state.Value, sink);
 
-    static bool RemoveSink(State state, ILogSink sink)
+    private static bool RemoveSink(State state, ILogSink sink)
     {
         lock (state)
         {
@@ -121,6 +121,9 @@ public static class ConsoleLogger
         AddSink(sink);
         return true;
     }
+
+    /// <summary>Writes a line to the attached log file alone (a message the application also prints itself), if one is attached.</summary>
+    public static void WriteToLogFile(LogLevel level, string text) => s_state.Value.FileSink?.Write(level, text, null);
 
     /// <summary>The path of the attached log file, or null.</summary>
     public static string? LogFilePath => s_state.Value.FileSink?.FilePath;

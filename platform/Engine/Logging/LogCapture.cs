@@ -6,9 +6,9 @@ namespace Engine;
 /// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
-    readonly object _gate = new();
-    readonly List<LogEntry> _entries = [];
-    readonly AsyncLocal<bool>? _flow;
+    private readonly object _gate = new();
+    private readonly List<LogEntry> _entries = [];
+    private readonly AsyncLocal<bool>? _flow;
 
     internal LogCapture(bool allFlows)
     {

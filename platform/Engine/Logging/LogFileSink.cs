@@ -12,13 +12,13 @@ internal sealed class LogFileSink : ILogSink, IDisposable
 {
     internal const string FileName = "player.log";
     internal const int KeptRuns = 5;
-    const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
-    const string RunPrefix = "player-";
+    private const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
+    private const string RunPrefix = "player-";
 
-    readonly object _gate = new();
-    StreamWriter? _writer;
+    private readonly object _gate = new();
+    private StreamWriter? _writer;
 
-    LogFileSink(string path, StreamWriter writer)
+    private LogFileSink(string path, StreamWriter writer)
     {
         FilePath = path;
         _writer = writer;
@@ -48,7 +48,7 @@ internal sealed class LogFileSink : ILogSink, IDisposable
     }
 
     /// <summary>Renames the previous run's log after the time it started, then removes all but the newest kept runs.</summary>
-    static void KeepPreviousRun(string folder, string path)
+    private static void KeepPreviousRun(string folder, string path)
     {
         string name = RunPrefix + StartOf(path).ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture) + ".log";
         File.Move(path, Path.Combine(folder, name), overwrite: true);
@@ -64,7 +64,7 @@ internal sealed class LogFileSink : ILogSink, IDisposable
     }
 
     /// <summary>The time stamp of a log's first line, else the time it was last written.</summary>
-    static DateTime StartOf(string path)
+    private static DateTime StartOf(string path)
     {
         try
         {

@@ -9,9 +9,9 @@ namespace Engine;
 /// </summary>
 internal static class RichText
 {
-    enum TagKind { Bold, Italic, Colour, Size }
+    private enum TagKind { Bold, Italic, Colour, Size }
 
-    readonly record struct Tag(TagKind Kind, bool Closing, string? Ansi, int Length);
+    private readonly record struct Tag(TagKind Kind, bool Closing, string? Ansi, int Length);
 
     /// <summary>The text with every markup tag removed.</summary>
     public static string Strip(string text)
@@ -66,7 +66,7 @@ internal static class RichText
         return sb.ToString();
     }
 
-    static bool TryParse(string text, int start, out Tag tag)
+    private static bool TryParse(string text, int start, out Tag tag)
     {
         tag = default;
         int end = text.IndexOf('>', start + 1);
@@ -100,14 +100,14 @@ internal static class RichText
         return false;
     }
 
-    static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> value)
+    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> value)
     {
         if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0])
             return value[1..^1];
         return value;
     }
 
-    static string? ColourCode(ReadOnlySpan<char> value)
+    private static string? ColourCode(ReadOnlySpan<char> value)
     {
         if (value[0] == '#')
         {
@@ -143,5 +143,5 @@ internal static class RichText
         };
     }
 
-    static string Rgb(int r, int g, int b) => $"\e[38;2;{r};{g};{b}m";
+    private static string Rgb(int r, int g, int b) => $"\e[38;2;{r};{g};{b}m";
 }

@@ -8,7 +8,7 @@ public sealed class StandardOutputSink : ILogSink
 {
     public static readonly StandardOutputSink Shared = new(UseColourDefault());
 
-    readonly object _gate = new();
+    private readonly object _gate = new();
 
     public StandardOutputSink(bool useColour) => UseColour = useColour;
 
@@ -32,7 +32,7 @@ public sealed class StandardOutputSink : ILogSink
         return context is null ? tag + body : tag + body + " (" + context + ")";
     }
 
-    static bool UseColourDefault()
+    private static bool UseColourDefault()
     {
         if (Environment.GetEnvironmentVariable("NO_COLOR") is { Length: > 0 }) return false;
         try { return !Console.IsOutputRedirected; }

@@ -9,19 +9,19 @@ namespace Engine;
 /// </summary>
 public sealed class EnginePlayer : IDisposable
 {
-    readonly IPlayerBackend _backend;
-    readonly PlayerOptions _options;
-    static readonly AsyncLocal<EnginePlayer?> s_current = new();
+    private readonly IPlayerBackend _backend;
+    private readonly PlayerOptions _options;
+    private static readonly AsyncLocal<EnginePlayer?> s_current = new();
 
-    readonly List<IFrameSystem> _systems = new();
-    readonly System.Collections.Concurrent.ConcurrentDictionary<object, object> _locals = new();
-    IFrameSystem[] _systemsInOrder = [];
-    bool _started;
-    bool _inFrame;
-    bool _replaced;
-    bool _quitting;
-    bool _disposed;
-    readonly long _startTimestamp;
+    private readonly List<IFrameSystem> _systems = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<object, object> _locals = new();
+    private IFrameSystem[] _systemsInOrder = [];
+    private bool _started;
+    private bool _inFrame;
+    private bool _replaced;
+    private bool _quitting;
+    private bool _disposed;
+    private readonly long _startTimestamp;
 
     public EnginePlayer(PlayerOptions options, IPlayerBackend backend)
     {
@@ -136,7 +136,7 @@ public sealed class EnginePlayer : IDisposable
         return ExitCode;
     }
 
-    void RunFrame()
+    private void RunFrame()
     {
         if (!_started)
         {

@@ -6,10 +6,10 @@ namespace Engine;
 /// </summary>
 public sealed class HeadlessBackend : IPlayerBackend
 {
-    const float MaxPacedStep = 0.25f;
-    long _lastFrame;
-    bool _started;
-    TimeProvider _time = TimeProvider.System;
+    private const float MaxPacedStep = 0.25f;
+    private long _lastFrame;
+    private bool _started;
+    private TimeProvider _time = TimeProvider.System;
 
     public HeadlessBackend(float step = 1f / 60f, bool paced = true)
     {

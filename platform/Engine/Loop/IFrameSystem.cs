@@ -3,6 +3,6 @@ namespace Engine;
 /// <summary>A per-frame system ticked in the update phase after components and routines, lowest Order first.</summary>
 public interface IFrameSystem
 {
-    int Order { get; }
-    void Tick();
+    public int Order { get; }
+    public void Tick();
 }

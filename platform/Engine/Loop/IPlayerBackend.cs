@@ -4,21 +4,21 @@ namespace Engine;
 public interface IPlayerBackend
 {
     /// <summary>Screen size in pixels.</summary>
-    int ScreenWidth { get; }
-    int ScreenHeight { get; }
+    public int ScreenWidth { get; }
+    public int ScreenHeight { get; }
 
     /// <summary>Called once before the first frame.</summary>
-    void Start(EnginePlayer player);
+    public void Start(EnginePlayer player);
 
     /// <summary>Fills <paramref name="input"/> for this frame; false when the user closed the player.</summary>
-    bool PollInput(InputState input);
+    public bool PollInput(InputState input);
 
     /// <summary>Waits as pacing requires and returns the unscaled seconds this frame advances.</summary>
-    float NextFrameStep();
+    public float NextFrameStep();
 
     /// <summary>Draws the scene: the root objects in order, each drawn before its children.</summary>
-    void Draw(IReadOnlyList<SceneObject> roots);
+    public void Draw(IReadOnlyList<SceneObject> roots);
 
     /// <summary>Called once after the last frame.</summary>
-    void Stop();
+    public void Stop();
 }

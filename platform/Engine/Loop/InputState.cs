@@ -7,12 +7,12 @@ public sealed class InputState
 {
     /// <summary>Key codes are the backend's (0 to <see cref="KeyCount"/> - 1).</summary>
     public const int KeyCount = 512;
-    const int ButtonCount = 3;
+    private const int ButtonCount = 3;
 
-    readonly bool[] _keys = new bool[KeyCount];
-    readonly bool[] _keysBefore = new bool[KeyCount];
-    readonly bool[] _buttons = new bool[ButtonCount];
-    readonly bool[] _buttonsBefore = new bool[ButtonCount];
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _keysBefore = new bool[KeyCount];
+    private readonly bool[] _buttons = new bool[ButtonCount];
+    private readonly bool[] _buttonsBefore = new bool[ButtonCount];
 
     public Vector2 MousePosition { get; set; }
     /// <summary>Wheel movement this frame (positive: away from the user).</summary>

@@ -6,10 +6,10 @@ namespace Engine;
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    readonly object _gate = new();
-    List<(SendOrPostCallback, object?)> _pending = new();
-    List<(SendOrPostCallback, object?)> _running = new();
-    int _mainThreadId;
+    private readonly object _gate = new();
+    private List<(SendOrPostCallback, object?)> _pending = new();
+    private List<(SendOrPostCallback, object?)> _running = new();
+    private int _mainThreadId;
 
     internal MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
 

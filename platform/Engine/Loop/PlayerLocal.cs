@@ -7,10 +7,10 @@ namespace Engine;
 /// </summary>
 public sealed class PlayerLocal<T> : PlayerLocal.ISeed where T : class
 {
-    readonly Func<T> _create;
-    readonly Func<T, T>? _fromEarlier;
-    readonly Func<T, T>? _fromProcess;
-    readonly Lazy<T> _detached;
+    private readonly Func<T> _create;
+    private readonly Func<T, T>? _fromEarlier;
+    private readonly Func<T, T>? _fromProcess;
+    private readonly Lazy<T> _detached;
 
     public PlayerLocal(Func<T> create)
     {
@@ -64,11 +64,11 @@ public static class PlayerLocal
 {
     internal interface ISeed
     {
-        void Seed(EnginePlayer player, EnginePlayer? before);
+        public void Seed(EnginePlayer player, EnginePlayer? before);
     }
 
-    static readonly object s_gate = new();
-    static ISeed[] s_seeds = [];
+    private static readonly object s_gate = new();
+    private static ISeed[] s_seeds = [];
 
     internal static void Register(ISeed seed)
     {

@@ -7,12 +7,12 @@ namespace Engine;
 /// </summary>
 public sealed class PlayerValue<T>
 {
-    sealed class Box(T value)
+    private sealed class Box(T value)
     {
         public T Value = value;
     }
 
-    readonly PlayerLocal<Box> _box;
+    private readonly PlayerLocal<Box> _box;
 
     public PlayerValue(Func<T> initial, bool startFromProcess = false)
     {

@@ -10,7 +10,7 @@ public sealed class Material
 {
     public const string BaseTextureSlot = "_MainTex";
 
-    readonly Dictionary<string, TextureSlot> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TextureSlot> _textures = new(StringComparer.Ordinal);
 
     public Material(string name = "Material") => Name = name;
 
@@ -52,14 +52,14 @@ public sealed class Material
         return m;
     }
 
-    TextureSlot Slot(string property)
+    private TextureSlot Slot(string property)
     {
         ArgumentNullException.ThrowIfNull(property);
         if (!_textures.TryGetValue(property, out var s)) _textures[property] = s = new TextureSlot();
         return s;
     }
 
-    sealed class TextureSlot
+    private sealed class TextureSlot
     {
         public Texture? Texture;
         public Vector2 Offset = Vector2.Zero;

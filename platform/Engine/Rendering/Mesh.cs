@@ -39,7 +39,7 @@ public sealed class Mesh
         _ => null,
     };
 
-    static Mesh MakeQuad()
+    private static Mesh MakeQuad()
     {
         var p = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) };
         // v runs down the image: the top edge shows the top row.
@@ -47,7 +47,7 @@ public sealed class Mesh
         return new Mesh("Quad", p, uv, [0, 1, 2, 0, 2, 3]);
     }
 
-    static Mesh MakeCube()
+    private static Mesh MakeCube()
     {
         // Each face: its outward normal n and two in-plane axes u (right) and v (up) as seen from outside.
         (Vector3 n, Vector3 u, Vector3 v)[] faces =

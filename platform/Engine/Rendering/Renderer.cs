@@ -13,7 +13,7 @@ public abstract class Renderer : Component
     /// <summary>Renderers draw in ascending order of this, then in scene order; a later one covers an earlier one at the same depth.</summary>
     public int SortingOrder;
 
-    Material? _own;
+    private Material? _own;
 
     /// <summary>
     /// This renderer's own material: a copy of <see cref="Material"/> made the first time it is asked for, which then

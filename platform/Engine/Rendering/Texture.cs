@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Texture
 {
-    Texture(string name, int width, int height, byte[]? encoded, string? format, byte[]? pixels)
+    private Texture(string name, int width, int height, byte[]? encoded, string? format, byte[]? pixels)
     {
         Name = name;
         Width = width;
@@ -75,7 +75,7 @@ public sealed class Texture
         return FromPixels(name, width, height, px);
     }
 
-    static string SniffFormat(byte[] d)
+    private static string SniffFormat(byte[] d)
     {
         if (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G') return ".png";
         if (d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF) return ".jpg";
@@ -85,7 +85,7 @@ public sealed class Texture
         return ".png";
     }
 
-    static void ReadSize(byte[] d, string format, out int w, out int h)
+    private static void ReadSize(byte[] d, string format, out int w, out int h)
     {
         w = h = 0;
         if (format == ".png" && d.Length >= 24)

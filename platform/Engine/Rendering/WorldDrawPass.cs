@@ -8,10 +8,10 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class WorldDrawPass
 {
-    List<Camera> _cameras = null!;
-    List<WorldDrawItem> _world = null!;
-    List<IOverlayRoot> _overlays = null!;
-    bool _sortWorld;
+    private List<Camera> _cameras = null!;
+    private List<WorldDrawItem> _world = null!;
+    private List<IOverlayRoot> _overlays = null!;
+    private bool _sortWorld;
 
     public void Collect(IReadOnlyList<SceneObject> roots, List<Camera> cameras, List<WorldDrawItem> world, List<IOverlayRoot> overlays)
     {
@@ -24,7 +24,7 @@ public sealed class WorldDrawPass
         if (_sortWorld) SortWorld(world);
     }
 
-    void Visit(SceneObject node)
+    private void Visit(SceneObject node)
     {
         if (!node.IsShown || node.IsDestroyed) return;
         var components = node.Components;
@@ -50,7 +50,7 @@ public sealed class WorldDrawPass
         for (int i = 0; i < children.Count; i++) Visit(children[i]);
     }
 
-    static void SortCameras(List<Camera> cameras)
+    private static void SortCameras(List<Camera> cameras)
     {
         for (int i = 1; i < cameras.Count; i++)
         {
@@ -62,7 +62,7 @@ public sealed class WorldDrawPass
     }
 
     /// <summary>Stable by sorting order: renderers with the same order keep the scene order.</summary>
-    static void SortWorld(List<WorldDrawItem> items)
+    private static void SortWorld(List<WorldDrawItem> items)
     {
         for (int i = 1; i < items.Count; i++)
         {

@@ -8,22 +8,22 @@ namespace Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    static readonly string[] s_endings = [".json", ".txt", ".bytes"];
+    private static readonly string[] s_endings = [".json", ".txt", ".bytes"];
     /// <summary>A player's folder and the templates read from it.</summary>
-    sealed class Folder(string root)
+    private sealed class Folder(string root)
     {
         public readonly string Root = root;
         public readonly ConcurrentDictionary<string, SceneTemplate> Templates = new();
     }
 
-    sealed class Choice
+    private sealed class Choice
     {
         public Folder Folder = new(Path.Combine(AppContext.BaseDirectory, "BuiltinResources"));
     }
 
-    static readonly PlayerLocal<Choice> s_choice = new(() => new Choice(), before => new Choice { Folder = before.Folder });
+    private static readonly PlayerLocal<Choice> s_choice = new(() => new Choice(), before => new Choice { Folder = before.Folder });
 
-    static ConcurrentDictionary<string, SceneTemplate> Templates => s_choice.Value.Folder.Templates;
+    private static ConcurrentDictionary<string, SceneTemplate> Templates => s_choice.Value.Folder.Templates;
 
     /// <summary>The folder resources are read from (the current player's).</summary>
     public static string Root
@@ -94,7 +94,7 @@ public static class BuiltinResources
         }
     }
 
-    static string? Locate(string name)
+    private static string? Locate(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (!IsSafeName(name))
@@ -114,7 +114,7 @@ public static class BuiltinResources
         return matches[0];
     }
 
-    static bool IsSafeName(string name)
+    private static bool IsSafeName(string name)
     {
         if (name.Length == 0 || Path.IsPathRooted(name) || name.Contains('\\') || name.Contains('\0') || name.IndexOfAny(['*', '?']) >= 0) return false;
         foreach (var segment in name.Split('/'))

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>The frame count and the times a routine scheduler measures waits on.</summary>
 internal interface IRoutineClock
 {
-    int FrameCount { get; }
-    double Time { get; }
-    double UnscaledTime { get; }
+    public int FrameCount { get; }
+    public double Time { get; }
+    public double UnscaledTime { get; }
 }

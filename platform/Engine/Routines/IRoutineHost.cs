@@ -3,10 +3,10 @@ namespace Engine;
 /// <summary>What routines run for (a component, a routine runner): told when one ends, and where their failures go.</summary>
 internal interface IRoutineHost
 {
-    void RoutineEnded(RoutineHandle routine);
+    public void RoutineEnded(RoutineHandle routine);
 
-    void ReportFailure(RoutineHandle routine, Exception failure);
+    public void ReportFailure(RoutineHandle routine, Exception failure);
 
     /// <summary>A routine's clean-up (its finally blocks, run when it is stopped) failed.</summary>
-    void ReportCleanupFailure(RoutineHandle routine, Exception failure);
+    public void ReportCleanupFailure(RoutineHandle routine, Exception failure);
 }

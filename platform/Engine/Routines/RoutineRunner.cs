@@ -11,10 +11,10 @@ namespace Engine;
 /// </summary>
 public sealed class RoutineRunner : IRoutineHost, IRoutineClock
 {
-    readonly List<RoutineHandle> _routines = new();
-    readonly RoutineScheduler _scheduler;
-    int _ticks;
-    bool _ticking;
+    private readonly List<RoutineHandle> _routines = new();
+    private readonly RoutineScheduler _scheduler;
+    private int _ticks;
+    private bool _ticking;
 
     public RoutineRunner() => _scheduler = new RoutineScheduler(this, endOfFramePhase: false);
 

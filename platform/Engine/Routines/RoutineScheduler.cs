@@ -11,14 +11,14 @@ namespace Engine;
 /// </summary>
 internal sealed class RoutineScheduler
 {
-    readonly IRoutineClock _clock;
-    readonly bool _endOfFramePhase;
-    readonly List<RoutineHandle> _update = new();
-    readonly List<RoutineHandle> _endOfFrame = new();
-    readonly TimerQueue _scaled = new();
-    readonly TimerQueue _unscaled = new();
-    long _sequence;
-    bool _inEndOfFrame;
+    private readonly IRoutineClock _clock;
+    private readonly bool _endOfFramePhase;
+    private readonly List<RoutineHandle> _update = new();
+    private readonly List<RoutineHandle> _endOfFrame = new();
+    private readonly TimerQueue _scaled = new();
+    private readonly TimerQueue _unscaled = new();
+    private long _sequence;
+    private bool _inEndOfFrame;
 
     public RoutineScheduler(EnginePlayer player) : this(new PlayerClock(player), endOfFramePhase: true) { }
 
@@ -84,7 +84,7 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Drops entries of routines that ended or now wait elsewhere.</summary>
-    static void Compact(List<RoutineHandle> list, RoutinePlace place)
+    private static void Compact(List<RoutineHandle> list, RoutinePlace place)
     {
         int write = 0;
         for (int read = 0; read < list.Count; read++)
@@ -146,7 +146,7 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Records what the routine waits for and puts it where that wait is checked.</summary>
-    void Park(RoutineHandle r, object? yielded, int frame)
+    private void Park(RoutineHandle r, object? yielded, int frame)
     {
         r.Target = null;
         r.ResumeFrame = frame + 1;
@@ -190,7 +190,7 @@ internal sealed class RoutineScheduler
     /// <summary>A routine waiting in a deadline queue ended early (stopped, or its host went away).</summary>
     internal void TimerEntryEnded(RoutineWaitKind kind) => (kind == RoutineWaitKind.ScaledTime ? _scaled : _unscaled).Ended++;
 
-    void Fail(RoutineHandle r, Exception e)
+    private static void Fail(RoutineHandle r, Exception e)
     {
         r.Failure = e;
         r.Host.ReportFailure(r, e);
@@ -198,7 +198,7 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>The frame count and times of a player.</summary>
-    sealed class PlayerClock(EnginePlayer player) : IRoutineClock
+    private sealed class PlayerClock(EnginePlayer player) : IRoutineClock
     {
         public int FrameCount => player.Clock.FrameCount;
         public double Time => player.Clock.Time;
@@ -206,11 +206,11 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Routines waiting for a time, earliest deadline first (start order among equal deadlines).</summary>
-    sealed class TimerQueue
+    private sealed class TimerQueue
     {
-        readonly PriorityQueue<RoutineHandle, (double, long)> _queue = new();
-        readonly List<(RoutineHandle, (double, long))> _later = new();
-        readonly List<(RoutineHandle, (double, long))> _live = new();
+        private readonly PriorityQueue<RoutineHandle, (double, long)> _queue = new();
+        private readonly List<(RoutineHandle, (double, long))> _later = new();
+        private readonly List<(RoutineHandle, (double, long))> _live = new();
 
         /// <summary>Entries of routines that ended while waiting here.</summary>
         public int Ended;
@@ -237,7 +237,7 @@ internal sealed class RoutineScheduler
         }
 
         /// <summary>Keeps ended routines with far deadlines from piling up in the queue.</summary>
-        void DropEnded()
+        private void DropEnded()
         {
             if (_queue.Count < 64 || Ended * 2 < _queue.Count) return;
             foreach (var item in _queue.UnorderedItems)

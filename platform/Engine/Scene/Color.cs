@@ -25,5 +25,5 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public byte B8 => ToByte(B);
     public byte A8 => ToByte(A);
 
-    static byte ToByte(float f) => (byte)Math.Clamp(MathF.Round(f * 255f), 0f, 255f);
+    private static byte ToByte(float f) => (byte)Math.Clamp(MathF.Round(f * 255f), 0f, 255f);
 }

@@ -9,11 +9,11 @@ namespace Engine;
 /// </summary>
 public abstract class Component : IRoutineHost
 {
-    bool _enabled = true;
-    bool _created;
-    bool _enabledCalled;
-    bool _firstFrameDone;
-    bool _firstFrameQueued;
+    private bool _enabled = true;
+    private bool _created;
+    private bool _enabledCalled;
+    private bool _firstFrameDone;
+    private bool _firstFrameQueued;
     internal List<RoutineHandle>? Routines;
 
     public SceneObject Owner { get; internal set; } = null!;
@@ -147,7 +147,7 @@ public abstract class Component : IRoutineHost
         Owner.World.MarkDirty();
     }
 
-    void CallEnable()
+    private void CallEnable()
     {
         if (_enabledCalled) return;
         _enabledCalled = true;
@@ -159,14 +159,14 @@ public abstract class Component : IRoutineHost
         Guard(static c => c.OnEnabled());
     }
 
-    void CallDisable()
+    private void CallDisable()
     {
         if (!_enabledCalled) return;
         _enabledCalled = false;
         Guard(static c => c.OnDisabled());
     }
 
-    void Guard(Action<Component> call)
+    private void Guard(Action<Component> call)
     {
         try { call(this); }
         catch (Exception e) { ConsoleLogger.Error($"{GetType().Name} on \"{Owner.Name}\" failed: {e}", this); }

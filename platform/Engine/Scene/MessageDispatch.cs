@@ -6,9 +6,9 @@ namespace Engine;
 /// <summary>Delivers named messages to components by reflection; the methods found are cached per type and name.</summary>
 internal static class MessageDispatch
 {
-    const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> s_methods = new();
-    static readonly object?[] s_noArgs = [];
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> s_methods = new();
+    private static readonly object?[] s_noArgs = [];
 
     internal static void SendTree(SceneObject node, string name, object? arg)
     {
@@ -29,7 +29,7 @@ internal static class MessageDispatch
         }
     }
 
-    static void Deliver(Component target, string name, object? arg)
+    private static void Deliver(Component target, string name, object? arg)
     {
         var candidates = s_methods.GetOrAdd((target.GetType(), name), static key => Lookup(key.Item1, key.Item2));
         MethodInfo? chosen = null;
@@ -52,10 +52,10 @@ internal static class MessageDispatch
         }
     }
 
-    static bool Accepts(Type parameter, object? arg) =>
+    private static bool Accepts(Type parameter, object? arg) =>
         arg is null ? !parameter.IsValueType || Nullable.GetUnderlyingType(parameter) is not null : parameter.IsInstanceOfType(arg);
 
-    static MethodInfo[] Lookup(Type type, string name)
+    private static MethodInfo[] Lookup(Type type, string name)
     {
         var found = new List<MethodInfo>();
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)

@@ -6,13 +6,13 @@ namespace Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    readonly List<SceneObject> _children = new();
+    private readonly List<SceneObject> _children = new();
     internal readonly List<Component> Components = new();
-    readonly SceneWorld _world;
-    SceneObject? _parent;
-    bool _shown = true;
-    bool _shownInTree;
-    string _name;
+    private readonly SceneWorld _world;
+    private SceneObject? _parent;
+    private bool _shown = true;
+    private bool _shownInTree;
+    private string _name;
 
     public SceneObject(string name, SceneObject? parent = null)
     {
@@ -158,7 +158,7 @@ public sealed class SceneObject
         return null;
     }
 
-    static SceneObject? FindActive(SceneObject node, string name)
+    private static SceneObject? FindActive(SceneObject node, string name)
     {
         if (!node._shownInTree) return null;
         if (node.Name == name) return node;
@@ -217,7 +217,7 @@ public sealed class SceneObject
         return result;
     }
 
-    static void CollectComponents<T>(SceneObject node, List<T> into, bool includeHidden) where T : class
+    private static void CollectComponents<T>(SceneObject node, List<T> into, bool includeHidden) where T : class
     {
         if (!includeHidden && !node._shownInTree) return;
         foreach (var c in node.Components)
@@ -246,7 +246,7 @@ public sealed class SceneObject
         _world.MarkDirty();
     }
 
-    static void DestroyTree(SceneObject node)
+    private static void DestroyTree(SceneObject node)
     {
         node.IsDestroyed = true;
         node._shownInTree = false;
@@ -271,9 +271,9 @@ public sealed class SceneObject
     internal SceneWorld World => _world;
     internal List<SceneObject> ChildList => _children;
 
-    List<SceneObject> Siblings() => _parent is null ? _world.Roots : _parent._children;
+    private List<SceneObject> Siblings() => _parent is null ? _world.Roots : _parent._children;
 
-    void RefreshActive()
+    private void RefreshActive()
     {
         bool now = !IsDestroyed && _shown && (_parent is null || _parent._shownInTree);
         if (now == _shownInTree) return;
@@ -292,7 +292,7 @@ public sealed class SceneObject
         }
     }
 
-    Component Attach(Component component)
+    private Component Attach(Component component)
     {
         CheckAlive(this);
         component.Owner = this;
@@ -302,7 +302,7 @@ public sealed class SceneObject
         return component;
     }
 
-    static void CheckAlive(SceneObject obj)
+    private static void CheckAlive(SceneObject obj)
     {
         if (obj.IsDestroyed) throw new InvalidOperationException($"The scene object \"{obj.Name}\" has been destroyed.");
     }

@@ -32,7 +32,7 @@ public static class SceneObjectCopy
         return copy;
     }
 
-    static void CopyNode(SceneObject from, SceneObject to, Dictionary<SceneObject, SceneObject> objects,
+    private static void CopyNode(SceneObject from, SceneObject to, Dictionary<SceneObject, SceneObject> objects,
         List<(Component, Component)> components, bool isRoot)
     {
         objects[from] = to;
@@ -52,7 +52,7 @@ public static class SceneObjectCopy
         }
     }
 
-    static object? Remap(object? value, Dictionary<SceneObject, SceneObject> objects, List<(Component Source, Component Copy)> components)
+    private static object? Remap(object? value, Dictionary<SceneObject, SceneObject> objects, List<(Component Source, Component Copy)> components)
     {
         switch (value)
         {

@@ -5,14 +5,14 @@ namespace Engine;
 /// <summary>The scene of one player: its root objects and the per-frame call lists kept in tree order.</summary>
 internal sealed class SceneWorld
 {
-    static readonly ConcurrentDictionary<Type, (bool update, bool late)> s_overrides = new();
+    private static readonly ConcurrentDictionary<Type, (bool update, bool late)> s_overrides = new();
 
     internal readonly List<SceneObject> Roots = new();
     internal readonly List<Component> FirstFrameQueue = new();
     internal readonly RoutineScheduler Routines;
-    readonly List<Component> _update = new();
-    readonly List<Component> _late = new();
-    bool _dirty = true;
+    private readonly List<Component> _update = new();
+    private readonly List<Component> _late = new();
+    private bool _dirty = true;
 
     public SceneWorld(EnginePlayer player) => Routines = new RoutineScheduler(player);
 
@@ -75,10 +75,10 @@ internal sealed class SceneWorld
         }
     }
 
-    static void Report(Component c, Exception e) =>
+    private static void Report(Component c, Exception e) =>
         ConsoleLogger.Error($"{c.GetType().Name} on \"{c.Owner.Name}\" failed: {e}", c);
 
-    void Rebuild()
+    private void Rebuild()
     {
         _dirty = false;
         _update.Clear();
@@ -86,7 +86,7 @@ internal sealed class SceneWorld
         for (int i = 0; i < Roots.Count; i++) Collect(Roots[i]);
     }
 
-    void Collect(SceneObject node)
+    private void Collect(SceneObject node)
     {
         if (!node.IsShownInTree) return;
         var components = node.Components;

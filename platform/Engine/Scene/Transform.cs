@@ -8,13 +8,13 @@ namespace Engine;
 /// </summary>
 public sealed class Transform
 {
-    static readonly Vector3 AxisX = new(1, 0, 0);
-    static readonly Vector3 AxisY = new(0, 1, 0);
-    static readonly Vector3 AxisZ = new(0, 0, 1);
+    private static readonly Vector3 s_axisX = new(1, 0, 0);
+    private static readonly Vector3 s_axisY = new(0, 1, 0);
+    private static readonly Vector3 s_axisZ = new(0, 0, 1);
 
-    Vector3 _localPosition;
-    Quaternion _localRotation = Quaternion.Identity;
-    Vector3 _localScale = Vector3.One;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -89,9 +89,9 @@ public sealed class Transform
         }
     }
 
-    public Vector3 Right => Vector3.Transform(AxisX, Rotation);
-    public Vector3 Up => Vector3.Transform(AxisY, Rotation);
-    public Vector3 Forward => Vector3.Transform(AxisZ, Rotation);
+    public Vector3 Right => Vector3.Transform(s_axisX, Rotation);
+    public Vector3 Up => Vector3.Transform(s_axisY, Rotation);
+    public Vector3 Forward => Vector3.Transform(s_axisZ, Rotation);
 
     /// <summary>Rotates about the object's own axes: Z first, then X, then Y.</summary>
     public void Rotate(Vector3 eulerDegrees) => _localRotation = Quaternion.Normalize(_localRotation * FromEuler(eulerDegrees));
@@ -108,9 +108,9 @@ public sealed class Transform
     public static Quaternion FromEuler(Vector3 degrees)
     {
         const float toRad = MathF.PI / 180f;
-        var z = Quaternion.CreateFromAxisAngle(AxisZ, degrees.Z * toRad);
-        var x = Quaternion.CreateFromAxisAngle(AxisX, degrees.X * toRad);
-        var y = Quaternion.CreateFromAxisAngle(AxisY, degrees.Y * toRad);
+        var z = Quaternion.CreateFromAxisAngle(s_axisZ, degrees.Z * toRad);
+        var x = Quaternion.CreateFromAxisAngle(s_axisX, degrees.X * toRad);
+        var y = Quaternion.CreateFromAxisAngle(s_axisY, degrees.Y * toRad);
         return Quaternion.Normalize(y * x * z);
     }
 
@@ -138,13 +138,13 @@ public sealed class Transform
     }
 
     /// <summary>A unit quaternion; a zero or broken one becomes no rotation.</summary>
-    static Quaternion SafeNormalize(Quaternion q)
+    private static Quaternion SafeNormalize(Quaternion q)
     {
         float length = q.LengthSquared();
         return length > 1e-12f && float.IsFinite(length) ? Quaternion.Normalize(q) : Quaternion.Identity;
     }
 
-    static float Wrap(float degrees)
+    private static float Wrap(float degrees)
     {
         degrees %= 360f;
         if (degrees < 0f) degrees += 360f;

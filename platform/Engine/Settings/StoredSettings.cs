@@ -20,33 +20,33 @@ public sealed class StoredSettings
     /// <summary>The file name used inside a data folder.</summary>
     public const string FileName = "stored-settings.json";
 
-    const string IntName = "int";
-    const string FloatName = "float";
-    const string TextName = "text";
+    private const string IntName = "int";
+    private const string FloatName = "float";
+    private const string TextName = "text";
 
     /// <summary>Which settings are the shared ones: one choice per player (and one for code without a player).</summary>
-    sealed class SharedSlot
+    private sealed class SharedSlot
     {
         public StoredSettings? Settings;
 
         public SharedSlot(StoredSettings? settings)
         {
             Settings = settings;
-            lock (SharedGate) s_slots.Add(this);
+            lock (s_sharedGate) s_slots.Add(this);
         }
     }
 
-    static readonly object SharedGate = new();
-    static readonly List<SharedSlot> s_slots = new();
-    static readonly PlayerLocal<SharedSlot> s_shared = new(() => new SharedSlot(null), process => new SharedSlot(Volatile.Read(ref process.Settings)));
-    static bool _exitHooked;
+    private static readonly object s_sharedGate = new();
+    private static readonly List<SharedSlot> s_slots = new();
+    private static readonly PlayerLocal<SharedSlot> s_shared = new(() => new SharedSlot(null), process => new SharedSlot(Volatile.Read(ref process.Settings)));
+    private static bool s_exitHooked;
 
-    readonly object _gate = new();
-    readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
-    bool _dirty;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
 
     /// <summary>Pauses between the reads of a file that could not be read; then the settings run read-only.</summary>
-    static readonly int[] ReadRetryDelaysMs = [20, 50, 100, 200];
+    private static readonly int[] s_readRetryDelaysMs = [20, 50, 100, 200];
 
     /// <summary>Opens the settings kept in <paramref name="filePath"/> (which need not exist yet).</summary>
     public StoredSettings(string filePath) : this(filePath, null)
@@ -72,7 +72,7 @@ public sealed class StoredSettings
             var slot = s_shared.Value;
             var shared = Volatile.Read(ref slot.Settings);
             if (shared is not null) return shared;
-            lock (SharedGate)
+            lock (s_sharedGate)
             {
                 slot.Settings ??= new StoredSettings(Path.Combine(DefaultFolder(), FileName));
                 HookExit();
@@ -91,7 +91,7 @@ public sealed class StoredSettings
     public static StoredSettings UseFile(string filePath)
     {
         var slot = s_shared.Value;
-        lock (SharedGate)
+        lock (s_sharedGate)
         {
             var previous = slot.Settings;
             if (previous is not null && string.Equals(previous.FilePath, Path.GetFullPath(filePath), StringComparison.Ordinal))
@@ -218,7 +218,7 @@ public sealed class StoredSettings
     /// <summary>Saves only when there are pending changes.</summary>
     public bool SaveIfChanged() => !_dirty || Save();
 
-    void Set(string? key, StoredValue value)
+    private void Set(string? key, StoredValue value)
     {
         if (key is null) return;
         lock (_gate)
@@ -228,7 +228,7 @@ public sealed class StoredSettings
         }
     }
 
-    void Load(Func<string, byte[]> readFile)
+    private void Load(Func<string, byte[]> readFile)
     {
         AtomicFile.DeleteLeftovers(FilePath); // left by saves that were cut off; the real file is still whole
         byte[]? bytes = null;
@@ -245,9 +245,9 @@ public sealed class StoredSettings
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (attempt < ReadRetryDelaysMs.Length)
+                if (attempt < s_readRetryDelaysMs.Length)
                 {
-                    Thread.Sleep(ReadRetryDelaysMs[attempt]);
+                    Thread.Sleep(s_readRetryDelaysMs[attempt]);
                     continue;
                 }
                 // The file is there and may be whole: never let a later save replace it with what is in memory.
@@ -271,7 +271,7 @@ public sealed class StoredSettings
         ConsoleLogger.Error("stored settings: " + FilePath + " is corrupt (" + problem + "); starting empty, the bad file is kept as " + moved);
     }
 
-    ArrayBufferWriter<byte> Serialize()
+    private ArrayBufferWriter<byte> Serialize()
     {
         var buffer = new ArrayBufferWriter<byte>(256 + _values.Count * 48);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -303,7 +303,7 @@ public sealed class StoredSettings
     }
 
     /// <summary>Reads the file format: { "key": { "int": 1 } | { "float": 1.5 } | { "text": "x" }, ... }.</summary>
-    static bool TryParse(byte[] bytes, Dictionary<string, StoredValue> into, out string? problem)
+    private static bool TryParse(byte[] bytes, Dictionary<string, StoredValue> into, out string? problem)
     {
         problem = null;
         try
@@ -332,7 +332,7 @@ public sealed class StoredSettings
         }
     }
 
-    static bool TryReadValue(JsonElement element, out StoredValue value)
+    private static bool TryReadValue(JsonElement element, out StoredValue value)
     {
         value = default;
         if (element.ValueKind != JsonValueKind.Object) return false;
@@ -361,20 +361,20 @@ public sealed class StoredSettings
         }
     }
 
-    static void HookExit()
+    private static void HookExit()
     {
-        if (_exitHooked) return;
-        _exitHooked = true;
+        if (s_exitHooked) return;
+        s_exitHooked = true;
         AppDomain.CurrentDomain.ProcessExit += static (_, _) => SaveEverySharedIfChanged();
     }
 
     /// <summary>At exit: the shared settings of every player (and of code without one).</summary>
-    static void SaveEverySharedIfChanged()
+    private static void SaveEverySharedIfChanged()
     {
         SharedSlot[] slots;
-        lock (SharedGate) slots = s_slots.ToArray();
+        lock (s_sharedGate) slots = s_slots.ToArray();
         foreach (var slot in slots) Volatile.Read(ref slot.Settings)?.SaveIfChanged();
     }
 
-    readonly record struct StoredValue(StoredValueKind Kind, int Int, float Float, string? Text);
+    private readonly record struct StoredValue(StoredValueKind Kind, int Int, float Float, string? Text);
 }

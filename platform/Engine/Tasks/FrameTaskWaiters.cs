@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>Tasks waiting for a frame, a time or a condition; completed in the update phase on the main thread.</summary>
 internal sealed class FrameTaskWaiters
 {
-    readonly EnginePlayer _player;
-    readonly List<Waiter> _waiters = new();
+    private readonly EnginePlayer _player;
+    private readonly List<Waiter> _waiters = new();
 
     public FrameTaskWaiters(EnginePlayer player) => _player = player;
 
@@ -47,7 +47,7 @@ internal sealed class FrameTaskWaiters
         _waiters.RemoveAll(static w => w.Task.IsCompleted);
     }
 
-    sealed class Waiter : TaskCompletionSource
+    private sealed class Waiter : TaskCompletionSource
     {
         public readonly int TargetFrame;
         public readonly double Deadline;

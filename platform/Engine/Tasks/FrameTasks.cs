@@ -65,6 +65,6 @@ public static class FrameTasks
         }
     }
 
-    static EnginePlayer RequirePlayer() =>
+    private static EnginePlayer RequirePlayer() =>
         EnginePlayer.Current ?? throw new InvalidOperationException("No player is running: create an EnginePlayer first.");
 }

@@ -16,7 +16,7 @@ public static class TaskForgetExtensions
         task.AsTask().Forget();
     }
 
-    static void Observe(Task t)
+    private static void Observe(Task t)
     {
         if (!t.IsFaulted) return;
         var e = t.Exception!;

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Where failures of fire-and-forget tasks end up: one error line each.</summary>
 public static class UnhandledFailures
 {
-    static readonly PlayerValue<Action<Exception>?> s_reported = new(() => null);
+    private static readonly PlayerValue<Action<Exception>?> s_reported = new(() => null);
 
     /// <summary>Raised after a failure was logged (tests observe it); the current player's observers.</summary>
     public static event Action<Exception>? Reported

@@ -6,12 +6,12 @@ namespace Engine;
 /// </summary>
 public static class AssetReferences
 {
-    sealed class State
+    private sealed class State
     {
         public IAssetResolver? Resolver;
     }
 
-    static readonly PlayerLocal<State> s_state = new(() => new State());
+    private static readonly PlayerLocal<State> s_state = new(() => new State());
 
     public static IAssetResolver? Resolver
     {

@@ -8,9 +8,9 @@ namespace Engine;
 /// </summary>
 public static class ComponentTypes
 {
-    static readonly object s_gate = new();
-    static readonly Dictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
-    static readonly string s_engine = typeof(Component).Assembly.GetName().Name!;
+    private static readonly object s_gate = new();
+    private static readonly Dictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
+    private static readonly string s_engine = typeof(Component).Assembly.GetName().Name!;
 
     static ComponentTypes()
     {
@@ -30,7 +30,7 @@ public static class ComponentTypes
         }
     }
 
-    static Type? Search(string name)
+    private static Type? Search(string name)
     {
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         int comma = name.IndexOf(',');
@@ -61,9 +61,9 @@ public static class ComponentTypes
         return byShortName;
     }
 
-    static bool IsComponent(Type? t) => t is not null && !t.IsAbstract && typeof(Component).IsAssignableFrom(t);
+    private static bool IsComponent(Type? t) => t is not null && !t.IsAbstract && typeof(Component).IsAssignableFrom(t);
 
-    static bool CanHoldComponents(Assembly asm)
+    private static bool CanHoldComponents(Assembly asm)
     {
         if (asm.GetName().Name == s_engine) return true;
         try
@@ -75,7 +75,7 @@ public static class ComponentTypes
         return false;
     }
 
-    static Type[] TypesOf(Assembly asm)
+    private static Type[] TypesOf(Assembly asm)
     {
         try { return asm.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return Array.FindAll(e.Types, static t => t is not null)!; }

@@ -9,8 +9,8 @@ namespace Engine;
 /// <summary>Turns the JSON value of a template field into a value of the field's type.</summary>
 internal static class FieldValues
 {
-    static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> s_fields = new();
-    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> s_fields = new();
+    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     /// <summary>The public instance fields of a type, by exact name.</summary>
     internal static Dictionary<string, FieldInfo> FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
@@ -46,7 +46,7 @@ internal static class FieldValues
     internal static object? Convert(JsonElement v, Type type, TemplateContext ctx, FieldPath where)
     {
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var assetKey) && assetKey.ValueKind == JsonValueKind.String)
-            return ctx.ResolveAsset(assetKey.GetString()!, type, where);
+            return TemplateContext.ResolveAsset(assetKey.GetString()!, type, where);
 
         var nullable = Nullable.GetUnderlyingType(type);
         if (v.ValueKind == JsonValueKind.Null)
@@ -157,20 +157,20 @@ internal static class FieldValues
         return false;
     }
 
-    static bool IsRef(JsonElement v) =>
+    private static bool IsRef(JsonElement v) =>
         v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String;
 
-    static float[] Floats(JsonElement v, Type type, FieldPath where, int min, int max) =>
+    private static float[] Floats(JsonElement v, Type type, FieldPath where, int min, int max) =>
         TryReadFloats(v, out var f) && f.Length >= min && f.Length <= max ? f : throw Wrong(where, v, $"a {type.Name} ({min} to {max} numbers)");
 
-    static object ReadEnum(JsonElement v, Type type, FieldPath where)
+    private static object ReadEnum(JsonElement v, Type type, FieldPath where)
     {
         if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var value)) return value!;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n)) return Enum.ToObject(type, n);
         throw Wrong(where, v, $"a name or number of {type.Name}");
     }
 
-    static object ReadNumber(JsonElement v, Type type, FieldPath where)
+    private static object ReadNumber(JsonElement v, Type type, FieldPath where)
     {
         if (v.ValueKind != JsonValueKind.Number) throw Wrong(where, v, $"a number ({type.Name})");
         try
@@ -198,7 +198,7 @@ internal static class FieldValues
         }
     }
 
-    static FormatException Wrong(FieldPath where, JsonElement v, string expected)
+    private static FormatException Wrong(FieldPath where, JsonElement v, string expected)
     {
         var raw = v.GetRawText();
         if (raw.Length > 60) raw = raw[..60] + "...";

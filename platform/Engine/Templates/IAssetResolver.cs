@@ -4,5 +4,5 @@ namespace Engine;
 public interface IAssetResolver
 {
     /// <summary>The asset for <paramref name="key"/> of a type assignable to <paramref name="expectedType"/>, or null.</summary>
-    object? Resolve(string key, Type expectedType);
+    public object? Resolve(string key, Type expectedType);
 }

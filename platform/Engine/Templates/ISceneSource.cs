@@ -4,5 +4,5 @@ namespace Engine;
 public interface ISceneSource
 {
     /// <summary>The scene of that name, or null when this source has none.</summary>
-    SceneData? FindScene(string name);
+    public SceneData? FindScene(string name);
 }

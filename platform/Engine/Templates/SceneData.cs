@@ -10,7 +10,7 @@ public sealed class SceneData
 {
     internal readonly IReadOnlyList<TemplateNode> Roots;
 
-    SceneData(string name, IReadOnlyList<TemplateNode> roots)
+    private SceneData(string name, IReadOnlyList<TemplateNode> roots)
     {
         Name = name;
         Roots = roots;

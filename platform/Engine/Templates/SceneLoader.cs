@@ -7,14 +7,14 @@ namespace Engine;
 /// </summary>
 public static class SceneLoader
 {
-    sealed class State
+    private sealed class State
     {
         public readonly List<ISceneSource> Sources = new();
         public string ActiveSceneName = "";
         public Action<string, SceneLoadMode>? Loaded;
     }
 
-    static readonly PlayerLocal<State> s_state = new(() => new State());
+    private static readonly PlayerLocal<State> s_state = new(() => new State());
 
     /// <summary>The name of the scene the last single-mode load brought in ("" before any).</summary>
     public static string ActiveSceneName => s_state.Value.ActiveSceneName;

@@ -9,9 +9,9 @@ namespace Engine;
 /// </summary>
 public sealed class SceneTemplate
 {
-    readonly TemplateNode _root;
+    private readonly TemplateNode _root;
 
-    SceneTemplate(TemplateNode root) => _root = root;
+    private SceneTemplate(TemplateNode root) => _root = root;
 
     public string Name => _root.Name;
 

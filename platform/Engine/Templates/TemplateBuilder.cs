@@ -25,7 +25,7 @@ internal static class TemplateBuilder
         return made;
     }
 
-    static void Populate(SceneObject obj, TemplateNode node, List<(Component, TemplateNode.ComponentData)> pending, string origin, bool isRoot)
+    private static void Populate(SceneObject obj, TemplateNode node, List<(Component, TemplateNode.ComponentData)> pending, string origin, bool isRoot)
     {
         if (!isRoot) obj.SetShown(node.Active);
         var t = obj.Transform;
@@ -54,5 +54,5 @@ internal static class TemplateBuilder
             Populate(new SceneObject(child.Name, obj), child, pending, origin, isRoot: false);
     }
 
-    static string PathOf(SceneObject obj) => obj.Parent is null ? obj.Name : $"{PathOf(obj.Parent)}/{obj.Name}";
+    private static string PathOf(SceneObject obj) => obj.Parent is null ? obj.Name : $"{PathOf(obj.Parent)}/{obj.Name}";
 }

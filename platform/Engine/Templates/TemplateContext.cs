@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>Resolves the references of one instantiation: paths into the new copy, asset keys through the resolver.</summary>
 internal sealed class TemplateContext
 {
-    readonly IReadOnlyList<SceneObject> _roots;
-    readonly bool _pathsFromRootName;
+    private readonly IReadOnlyList<SceneObject> _roots;
+    private readonly bool _pathsFromRootName;
 
     /// <param name="roots">The objects just made.</param>
     /// <param name="pathsFromRootName">Scenes: a path starts with a root's name. Templates: a path starts below the single root.</param>
@@ -37,7 +37,7 @@ internal sealed class TemplateContext
         return found;
     }
 
-    public object? ResolveAsset(string key, Type type, FieldPath where)
+    public static object? ResolveAsset(string key, Type type, FieldPath where)
     {
         var resolver = AssetReferences.Resolver;
         if (resolver is null)

@@ -68,7 +68,7 @@ internal sealed class TemplateNode
         };
     }
 
-    static Vector3? ReadVector(JsonElement e, string key, string where)
+    private static Vector3? ReadVector(JsonElement e, string key, string where)
     {
         if (!e.TryGetProperty(key, out var v)) return null;
         return FieldValues.TryReadFloats(v, out var f) && f.Length is 2 or 3
@@ -76,7 +76,7 @@ internal sealed class TemplateNode
             : throw new FormatException($"{where}: \"{key}\" must be an array of 2 or 3 numbers.");
     }
 
-    static Quaternion? ReadRotation(JsonElement e, string where)
+    private static Quaternion? ReadRotation(JsonElement e, string where)
     {
         if (!e.TryGetProperty("rotation", out var v)) return null;
         if (!FieldValues.TryReadFloats(v, out var f) || f.Length is not (3 or 4))

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>The times of one player, advanced once per frame.</summary>
 internal sealed class FrameClock
 {
-    float _timeScale = 1f;
+    private float _timeScale = 1f;
 
     public float DeltaTime;
     public float UnscaledDeltaTime;

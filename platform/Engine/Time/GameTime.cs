@@ -3,9 +3,9 @@ namespace Engine;
 /// <summary>The running player's frame times. Scaled values follow <see cref="TimeScale"/>; 0 stops them.</summary>
 public static class GameTime
 {
-    static readonly FrameClock s_idle = new();
+    private static readonly FrameClock s_idle = new();
 
-    static FrameClock Clock => EnginePlayer.Current?.Clock ?? s_idle;
+    private static FrameClock Clock => EnginePlayer.Current?.Clock ?? s_idle;
 
     /// <summary>Scaled seconds from the previous frame to this one.</summary>
     public static float DeltaTime => Clock.DeltaTime;

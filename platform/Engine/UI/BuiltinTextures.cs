@@ -5,8 +5,8 @@ namespace Engine.UI;
 /// <summary>Pictures of the built-in resources by name ("Textures/logo.png"), read once. A missing one is reported once.</summary>
 public static class BuiltinTextures
 {
-    static readonly object s_lock = new();
-    static readonly Dictionary<string, Texture?> s_cache = new(StringComparer.Ordinal);
+    private static readonly object s_lock = new();
+    private static readonly Dictionary<string, Texture?> s_cache = new(StringComparer.Ordinal);
 
     public static Texture? Get(string name)
     {

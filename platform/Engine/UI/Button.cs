@@ -16,8 +16,8 @@ public sealed class Button : Component
     public Color PressedColor = ColorMath.Rgb(200, 200, 200);
     public Color DisabledColor = ColorMath.Rgb(200, 200, 200, 128);
 
-    readonly List<Action> _actions = new();
-    Action[] _running = [];
+    private readonly List<Action> _actions = new();
+    private Action[] _running = [];
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }

@@ -23,13 +23,13 @@ public sealed class TextLabel : Component, IClipColorTarget
     /// <summary>Colour clips animate the text colour (colours given by markup stay).</summary>
     Color IClipColorTarget.ClipColor { get => Color; set => Color = value; }
 
-    readonly TextLayout _layout = new();
-    string? _lastText;
-    string? _lastFont;
-    FontStack? _stack;
-    float _lastPixelSize = -1, _lastWidth = -1, _lastHeight = -1, _lastSpacing = -1;
-    TextAlignment _lastAlignment;
-    bool _lastWrap, _lastRich;
+    private readonly TextLayout _layout = new();
+    private string? _lastText;
+    private string? _lastFont;
+    private FontStack? _stack;
+    private float _lastPixelSize = -1, _lastWidth = -1, _lastHeight = -1, _lastSpacing = -1;
+    private TextAlignment _lastAlignment;
+    private bool _lastWrap, _lastRich;
 
     /// <summary>
     /// The layout for drawing at <paramref name="scale"/> screen pixels per canvas unit in a box of the given

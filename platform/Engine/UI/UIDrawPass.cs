@@ -10,9 +10,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIDrawPass
 {
-    readonly List<UICanvas> _canvases = new();
-    List<UIDrawItem> _items = null!;
-    int _h;
+    private readonly List<UICanvas> _canvases = new();
+    private List<UIDrawItem> _items = null!;
+    private int _h;
 
     /// <summary>Lists the widgets below the canvases among <paramref name="overlays"/> into <paramref name="items"/>.</summary>
     public void Collect(IReadOnlyList<IOverlayRoot> overlays, int screenWidth, int screenHeight, List<UIDrawItem> items)
@@ -32,7 +32,7 @@ public sealed class UIDrawPass
         }
     }
 
-    void VisitUI(SceneObject node, LayoutRect parentRect, float scale)
+    private void VisitUI(SceneObject node, LayoutRect parentRect, float scale)
     {
         if (!node.IsShown || node.IsDestroyed) return;
         var components = node.Components;
@@ -76,7 +76,7 @@ public sealed class UIDrawPass
     }
 
     /// <summary>Canvas rectangle to screen pixels (y down).</summary>
-    void ToScreen(in LayoutRect r, float scale, out float x, out float y, out float w, out float h)
+    private void ToScreen(in LayoutRect r, float scale, out float x, out float y, out float w, out float h)
     {
         x = r.X * scale;
         y = _h - r.Top * scale;
@@ -84,7 +84,7 @@ public sealed class UIDrawPass
         h = r.Height * scale;
     }
 
-    void AddFill(in LayoutRect r, float scale, Color color, SceneObject source)
+    private void AddFill(in LayoutRect r, float scale, Color color, SceneObject source)
     {
         if (color.A <= 0) return;
         ToScreen(r, scale, out float x, out float y, out float w, out float h);
@@ -92,7 +92,7 @@ public sealed class UIDrawPass
         _items.Add(new UIDrawItem { Kind = DrawItemKind.Fill, X = x, Y = y, Width = w, Height = h, Color = color, Source = source });
     }
 
-    void AddPicture(in LayoutRect r, float scale, Texture texture, Color color, ImageFit fit, SceneObject source)
+    private void AddPicture(in LayoutRect r, float scale, Texture texture, Color color, ImageFit fit, SceneObject source)
     {
         if (color.A <= 0) return;
         ToScreen(r, scale, out float x, out float y, out float w, out float h);
@@ -126,7 +126,7 @@ public sealed class UIDrawPass
         });
     }
 
-    void AddImage(Image img, in LayoutRect r, float scale, Color look, SceneObject source)
+    private void AddImage(Image img, in LayoutRect r, float scale, Color look, SceneObject source)
     {
         var color = ColorMath.Tint(img.Color, look);
         var tex = img.DrawnTexture;
@@ -138,7 +138,7 @@ public sealed class UIDrawPass
         else AddPicture(r, scale, tex, color, img.Fit, source);
     }
 
-    void AddBar(ProgressBar bar, in LayoutRect r, float scale, SceneObject source)
+    private void AddBar(ProgressBar bar, in LayoutRect r, float scale, SceneObject source)
     {
         if (bar.TrackTexture is null) AddFill(r, scale, bar.TrackColor, source);
         else AddPicture(r, scale, bar.TrackTexture, bar.TrackColor, ImageFit.Stretch, source);
@@ -148,7 +148,7 @@ public sealed class UIDrawPass
         else AddPicture(fill, scale, bar.FillTexture, bar.FillColor, ImageFit.Stretch, source);
     }
 
-    void AddLabel(TextLabel label, in LayoutRect r, float scale, SceneObject source)
+    private void AddLabel(TextLabel label, in LayoutRect r, float scale, SceneObject source)
     {
         ToScreen(r, scale, out float x, out float y, out float w, out float h);
         if (w <= 0 || h <= 0 || string.IsNullOrEmpty(label.Text)) return;
@@ -171,7 +171,7 @@ public sealed class UIDrawPass
         }
     }
 
-    static void SortCanvases(List<UICanvas> canvases)
+    private static void SortCanvases(List<UICanvas> canvases)
     {
         for (int i = 1; i < canvases.Count; i++)
         {

@@ -9,13 +9,13 @@ namespace Engine.UI;
 /// </summary>
 public static class UIHitTest
 {
-    [ThreadStatic] static List<UICanvas>? t_canvases;
+    [ThreadStatic] private static List<UICanvas>? s_canvases;
 
     /// <summary>The button that gets a click at <paramref name="screenPoint"/> (pixels, y down), or null.</summary>
     public static Button? ButtonAt(IReadOnlyList<SceneObject> roots, Vector2 screenPoint, int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return null;
-        var canvases = t_canvases ??= new List<UICanvas>();
+        var canvases = s_canvases ??= new List<UICanvas>();
         canvases.Clear();
         for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i], canvases);
         // Stable by sort order, as drawn.
@@ -38,7 +38,7 @@ public static class UIHitTest
         return hit;
     }
 
-    static void FindCanvases(SceneObject node, List<UICanvas> found)
+    private static void FindCanvases(SceneObject node, List<UICanvas> found)
     {
         if (!node.IsShown || node.IsDestroyed) return;
         var canvas = node.Get<UICanvas>();
@@ -51,7 +51,7 @@ public static class UIHitTest
         for (int i = 0; i < children.Count; i++) FindCanvases(children[i], found);
     }
 
-    static void Visit(SceneObject node, LayoutRect parentRect, Vector2 p, Button? owner, bool isRoot, ref Button? hit, ref bool any)
+    private static void Visit(SceneObject node, LayoutRect parentRect, Vector2 p, Button? owner, bool isRoot, ref Button? hit, ref bool any)
     {
         if (!node.IsShown || node.IsDestroyed) return;
         var rect = parentRect;

@@ -9,14 +9,14 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIPointer : IFrameSystem
 {
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EnginePlayer, UIPointer> s_perPlayer = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EnginePlayer, UIPointer> s_perPlayer = new();
 
-    readonly EnginePlayer _player;
-    Button? _hovered;
-    Button? _pressed;
-    bool _wasDown;
+    private readonly EnginePlayer _player;
+    private Button? _hovered;
+    private Button? _pressed;
+    private bool _wasDown;
 
-    UIPointer(EnginePlayer player) => _player = player;
+    private UIPointer(EnginePlayer player) => _player = player;
 
     public int Order => -100;
 

@@ -6,7 +6,7 @@ namespace HotUpdate;
 /// <summary>What the runtime compares of an assembly: its name, its module version id and its type names.</summary>
 internal sealed class AssemblyImage
 {
-    AssemblyImage(string name, Guid moduleVersionId, HashSet<string> typeNames)
+    private AssemblyImage(string name, Guid moduleVersionId, HashSet<string> typeNames)
     {
         Name = name;
         ModuleVersionId = moduleVersionId;
@@ -53,7 +53,7 @@ internal sealed class AssemblyImage
         }
     }
 
-    static AssemblyImage? Read(PEReader pe)
+    private static AssemblyImage? Read(PEReader pe)
     {
         if (!pe.HasMetadata) return null;
         var reader = pe.GetMetadataReader();
@@ -67,7 +67,7 @@ internal sealed class AssemblyImage
         return new AssemblyImage(name, mvid, types);
     }
 
-    static string FullName(MetadataReader reader, TypeDefinitionHandle handle)
+    private static string FullName(MetadataReader reader, TypeDefinitionHandle handle)
     {
         var type = reader.GetTypeDefinition(handle);
         string name = reader.GetString(type.Name);

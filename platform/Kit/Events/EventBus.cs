@@ -8,13 +8,13 @@ namespace Kit;
 /// </summary>
 public static class EventBus
 {
-    sealed class Bus
+    private sealed class Bus
     {
         public readonly MessageBus Messages = new();
         public bool IsInitialized;
     }
 
-    static readonly PlayerLocal<Bus> s_bus = new(() => new Bus());
+    private static readonly PlayerLocal<Bus> s_bus = new(() => new Bus());
 
     public static MessageBus Shared => s_bus.Value.Messages;
 
@@ -27,7 +27,7 @@ public static class EventBus
     public static void SendMessage(IEventMessage message) => Shared.Send(message);
 
     public static EventSubscription AddListener<TMessage>(Action<IEventMessage> listener) where TMessage : IEventMessage
-        => Shared.Subscribe(typeof(TMessage), listener);
+        => Shared.Subscribe<TMessage>(listener);
 
     public static void RemoveListener(EventSubscription subscription) => Shared.Unsubscribe(subscription);
 }

@@ -5,8 +5,8 @@ namespace Kit;
 /// </summary>
 public sealed class EventGroup
 {
-    readonly MessageBus _bus;
-    readonly List<EventSubscription> _subscriptions = new();
+    private readonly MessageBus _bus;
+    private readonly List<EventSubscription> _subscriptions = new();
 
     /// <summary>A group on the current player's bus.</summary>
     public EventGroup() : this(EventBus.Shared)

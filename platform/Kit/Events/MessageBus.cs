@@ -7,9 +7,9 @@ namespace Kit;
 /// </summary>
 public sealed class MessageBus
 {
-    static readonly EventSubscription[] None = [];
+    private static readonly EventSubscription[] s_none = [];
 
-    readonly Dictionary<Type, EventSubscription[]> _listeners = new();
+    private readonly Dictionary<Type, EventSubscription[]> _listeners = new();
 
     /// <summary>Adds a listener for messages of exactly <paramref name="messageType"/>.</summary>
     public EventSubscription Subscribe(Type messageType, Action<IEventMessage> handler)
@@ -24,7 +24,7 @@ public sealed class MessageBus
                 nameof(messageType));
 
         var subscription = new EventSubscription(this, messageType, handler);
-        var current = _listeners.TryGetValue(messageType, out var list) ? list : None;
+        var current = _listeners.TryGetValue(messageType, out var list) ? list : s_none;
         var next = new EventSubscription[current.Length + 1];
         Array.Copy(current, next, current.Length);
         next[current.Length] = subscription;

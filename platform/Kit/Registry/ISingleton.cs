@@ -3,9 +3,9 @@ namespace Kit;
 /// <summary>A singleton held by the registry: told when it is created, ticked once per frame, told when it is removed.</summary>
 public interface ISingleton
 {
-    void OnCreate(object? createParam);
+    public void OnCreate(object? createParam);
 
-    void OnUpdate();
+    public void OnUpdate();
 
-    void OnRemoved();
+    public void OnRemoved();
 }

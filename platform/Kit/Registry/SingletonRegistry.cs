@@ -9,17 +9,17 @@ namespace Kit;
 /// </summary>
 public static class SingletonRegistry
 {
-    sealed class Registry(Registry? earlier)
+    private sealed class Registry(Registry? earlier)
     {
         public readonly SingletonTable Table = new();
         public EnginePlayer? Player;
         public RegistryFrameSystem FrameSystem => _frameSystem ??= new RegistryFrameSystem(Table);
         /// <summary>The registry of the run before this one in the same flow.</summary>
         public Registry? Earlier = earlier;
-        RegistryFrameSystem? _frameSystem;
+        private RegistryFrameSystem? _frameSystem;
     }
 
-    static readonly PlayerLocal<Registry> s_registry = new(() => new Registry(null), earlier => new Registry(earlier), fromProcess: null);
+    private static readonly PlayerLocal<Registry> s_registry = new(() => new Registry(null), earlier => new Registry(earlier), fromProcess: null);
 
     public static SingletonTable Shared => s_registry.Value.Table;
 

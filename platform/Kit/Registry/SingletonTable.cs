@@ -8,7 +8,7 @@ namespace Kit;
 /// </summary>
 public sealed class SingletonTable
 {
-    sealed class Entry(ISingleton instance, int priority, long order)
+    private sealed class Entry(ISingleton instance, int priority, long order)
     {
         public ISingleton Instance { get; } = instance;
         public int Priority { get; } = priority;
@@ -16,14 +16,14 @@ public sealed class SingletonTable
         public bool Destroyed { get; set; }
     }
 
-    static readonly Comparison<Entry> ByPriority = static (a, b) =>
+    private static readonly Comparison<Entry> s_byPriority = static (a, b) =>
         a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.Order.CompareTo(b.Order);
 
-    readonly Dictionary<Type, Entry> _byType = new();
-    readonly List<Entry> _ordered = new();
-    Entry[] _tickList = [];
-    bool _tickListStale;
-    long _created;
+    private readonly Dictionary<Type, Entry> _byType = new();
+    private readonly List<Entry> _ordered = new();
+    private Entry[] _tickList = [];
+    private bool _tickListStale;
+    private long _created;
 
     public RoutineRunner Routines { get; } = new();
 
@@ -39,7 +39,7 @@ public sealed class SingletonTable
         var entry = new Entry(instance, priority, _created++);
         _byType.Add(typeof(T), entry);
         _ordered.Add(entry);
-        _ordered.Sort(ByPriority);
+        _ordered.Sort(s_byPriority);
         _tickListStale = true;
         try
         {
@@ -119,7 +119,7 @@ public sealed class SingletonTable
         Routines.Tick();
     }
 
-    void Remove(Type type, Entry entry)
+    private void Remove(Type type, Entry entry)
     {
         entry.Destroyed = true;
         _byType.Remove(type);

@@ -3,11 +3,11 @@ namespace Kit;
 /// <summary>A node of a <see cref="StateMachine"/>: created once with its machine, then entered, ticked and exited.</summary>
 public interface IStateNode
 {
-    void OnCreate(StateMachine machine);
+    public void OnCreate(StateMachine machine);
 
-    void OnEnter();
+    public void OnEnter();
 
-    void OnUpdate();
+    public void OnUpdate();
 
-    void OnExit();
+    public void OnExit();
 }

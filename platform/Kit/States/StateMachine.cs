@@ -7,7 +7,7 @@ namespace Kit;
 /// </summary>
 public sealed class StateMachine
 {
-    readonly Dictionary<string, IStateNode> _nodes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IStateNode> _nodes = new(StringComparer.Ordinal);
 
     public StateMachine(object owner)
     {

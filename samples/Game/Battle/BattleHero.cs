@@ -12,7 +12,7 @@ namespace SampleGame;
 public sealed class BattleHero : FSMBase
 {
     // Key codes of the window backend.
-    const int KeySpace = 32, KeyA = 65, KeyD = 68, KeyH = 72, KeyJ = 74, KeyRight = 262, KeyLeft = 263;
+    private const int KeySpace = 32, KeyA = 65, KeyD = 68, KeyH = 72, KeyJ = 74, KeyRight = 262, KeyLeft = 263;
 
     /// <summary>Run speed in world units per second.</summary>
     public float speed = 1.6f;
@@ -26,15 +26,15 @@ public sealed class BattleHero : FSMBase
     /// <summary>Raised when an attack starts (its clip begins to play).</summary>
     public System.Action? AttackStarted;
 
-    AnimState? _idle, _run, _hit;
-    MultiAnimState? _attack;
+    private AnimState? _idle, _run, _hit;
+    private MultiAnimState? _attack;
     // Trigger transitions by source state: the one to set for a request made in that state.
-    AnimTransition? _idleAttack, _runAttack, _idleHit, _runHit, _attackHit;
-    float _homeX;
-    int _keyDirection;
-    int _runDirection;
-    Transition? _shownTransition;
-    string _transitionName = "";
+    private AnimTransition? _idleAttack, _runAttack, _idleHit, _runHit, _attackHit;
+    private float _homeX;
+    private int _keyDirection;
+    private int _runDirection;
+    private Transition? _shownTransition;
+    private string _transitionName = "";
 
     /// <summary>True while the run toggle is on (the hero runs back and forth by itself).</summary>
     public bool RunToggled => _runDirection != 0;
@@ -155,7 +155,7 @@ public sealed class BattleHero : FSMBase
     public void ToggleRun() => _runDirection = _runDirection != 0 ? 0 : Facing();
 
     /// <summary>The state whose transitions are checked next: the current one, or the one a running transition enters.</summary>
-    State? Settled()
+    private State? Settled()
     {
         var m = stateMachine;
         if (m == null) return null;
@@ -163,7 +163,7 @@ public sealed class BattleHero : FSMBase
         return m.currentStates.Count > 0 ? m.currentStates[0] : null;
     }
 
-    void ReadKeys()
+    private void ReadKeys()
     {
         var input = EnginePlayer.Current?.Input;
         if (input == null) return;
@@ -176,7 +176,7 @@ public sealed class BattleHero : FSMBase
     }
 
     /// <summary>The run state's action: moves the hero, turning at the ends of its range.</summary>
-    void Advance()
+    private void Advance()
     {
         int direction = _keyDirection != 0 ? _keyDirection : _runDirection;
         if (direction == 0) return;
@@ -192,9 +192,9 @@ public sealed class BattleHero : FSMBase
         Face(_keyDirection != 0 ? _keyDirection : _runDirection);
     }
 
-    int Facing() => Transform.LocalScale.X < 0 ? -1 : 1;
+    private int Facing() => Transform.LocalScale.X < 0 ? -1 : 1;
 
-    void Face(int direction)
+    private void Face(int direction)
     {
         var scale = Transform.LocalScale;
         float x = System.MathF.Abs(scale.X) * direction;

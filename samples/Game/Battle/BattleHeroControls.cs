@@ -12,10 +12,10 @@ public sealed class BattleHeroControls : Component
     public Button? hitButton;
     public TextLabel? stateLabel;
 
-    TextLabel? _runLabel;
-    string _shownState = "";
-    string _shownClip = "";
-    bool _shownRun;
+    private TextLabel? _runLabel;
+    private string _shownState = "";
+    private string _shownClip = "";
+    private bool _shownRun;
 
     protected override void OnCreated()
     {

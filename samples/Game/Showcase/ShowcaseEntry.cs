@@ -13,8 +13,8 @@ public sealed class ShowcaseEntry : Component
     /// <summary>The object hidden while the showcase is open: the title screen's root.</summary>
     public SceneObject? title;
 
-    static SceneObject? _hiddenTitle;
-    bool _opening;
+    private static SceneObject? _hiddenTitle;
+    private bool _opening;
 
     protected override void OnCreated() => Owner.Get<Button>()?.AddClickAction(Open);
 

@@ -30,10 +30,10 @@ public sealed class ShowcaseScreen : Component
     public SceneObject? world;
 
     // The body is read by a server, not placed in a web page: texts stay as they are.
-    static readonly JsonSerializerOptions JsonText = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions JsonText = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    TextLabel? _status;
-    int _statusVersion;
+    private TextLabel? _status;
+    private int _statusVersion;
 
     protected override void OnCreated()
     {
@@ -69,15 +69,15 @@ public sealed class ShowcaseScreen : Component
         if (CoDelegator.Instance != null && CoDelegator.Instance.Owner == Owner) CoDelegator.Instance = null;
     }
 
-    void Wire(string path, Action action) => Owner.FindChild(path)?.Get<Button>()?.AddClickAction(action);
+    private void Wire(string path, Action action) => Owner.FindChild(path)?.Get<Button>()?.AddClickAction(action);
 
-    void ShowAd()
+    private void ShowAd()
     {
         ThirdPlatformExtendMgr.Instance.ShowRewardAd(() => Show("Reward granted"), () => Show("The ad failed"));
         Show("ShowRewardAd sent: this platform has no ads, see the log");
     }
 
-    void PostSignedRequest()
+    private void PostSignedRequest()
     {
         var parameters = new Dictionary<string, string>
         {
@@ -95,7 +95,7 @@ public sealed class ShowcaseScreen : Component
         Show(content + "\nsign " + sign + "\nposted to " + url);
     }
 
-    void Restart()
+    private void Restart()
     {
         Show("Restarting…");
         try
@@ -108,7 +108,7 @@ public sealed class ShowcaseScreen : Component
         }
     }
 
-    void Back()
+    private void Back()
     {
         world?.Destroy();
         Owner.Destroy();
@@ -116,7 +116,7 @@ public sealed class ShowcaseScreen : Component
     }
 
     /// <summary>Shows a status line for five seconds of game time.</summary>
-    void Show(string text)
+    private void Show(string text)
     {
         if (_status == null) return;
         _status.Text = text;
@@ -128,7 +128,7 @@ public sealed class ShowcaseScreen : Component
     }
 
     /// <summary>This install's signing key: random, kept in the stored settings, never part of the build.</summary>
-    static string SignKey()
+    private static string SignKey()
     {
         string key = LocalSave.GetString(SignKeySetting);
         if (key.Length == 0)
@@ -139,7 +139,7 @@ public sealed class ShowcaseScreen : Component
         return key;
     }
 
-    static Texture Checker(string name, Color a, Color b)
+    private static Texture Checker(string name, Color a, Color b)
     {
         const int size = 64, cell = 16;
         var pixels = new byte[size * size * 4];

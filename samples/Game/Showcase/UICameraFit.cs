@@ -18,8 +18,8 @@ public sealed class UICameraFit : Component
     /// <summary>Where the current factor is shown (optional).</summary>
     public TextLabel? readout;
 
-    Camera? _camera;
-    float _shown = float.NaN;
+    private Camera? _camera;
+    private float _shown = float.NaN;
 
     protected override void OnCreated() => _camera = Owner.Get<Camera>();
 

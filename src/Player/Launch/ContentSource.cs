@@ -11,9 +11,9 @@ internal sealed class ContentSource : IAsyncDisposable
     /// <summary>Folder of the sample content tree inside the player's output.</summary>
     public const string SampleTreeFolder = "SampleContent";
 
-    ContentServerHost? _server;
+    private ContentServerHost? _server;
 
-    ContentSource(string versionBase, string? resCdn, ContentServerHost? server)
+    private ContentSource(string versionBase, string? resCdn, ContentServerHost? server)
     {
         VersionBase = versionBase;
         ResCdn = resCdn;
@@ -52,7 +52,7 @@ internal sealed class ContentSource : IAsyncDisposable
     /// The content servers (resCDN) that the tree's version documents name: a tree built for a real server is
     /// played from the embedded one all the same.
     /// </summary>
-    static IEnumerable<Uri> NamedContentServers(string tree)
+    private static HashSet<Uri> NamedContentServers(string tree)
     {
         var named = new HashSet<Uri>();
         foreach (string folder in Directory.EnumerateDirectories(tree, "Version*"))

@@ -13,13 +13,13 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
     /// <summary>Failures tolerated when every box is retried; the next one ends the run.</summary>
     public const int MaxFailures = 3;
 
-    readonly EnginePlayer _player;
-    readonly bool _retried;
-    readonly EventGroup _failures = new();
-    int _failureCount;
-    int _launchSeenFrame = -1;
-    int _versionBoxesSeen;
-    bool _done;
+    private readonly EnginePlayer _player;
+    private readonly bool _retried;
+    private readonly EventGroup _failures = new();
+    private int _failureCount;
+    private int _launchSeenFrame = -1;
+    private int _versionBoxesSeen;
+    private bool _done;
 
     public EntryWatch(EnginePlayer player, bool boxesAreAnswered)
     {
@@ -55,7 +55,7 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
     /// The version request's failure box comes before the patch flow has events; it is seen on the window, each
     /// showing once (a retry that fails at once shows the box again before a frame sees it hidden).
     /// </summary>
-    void CountVersionRequestFailure()
+    private void CountVersionRequestFailure()
     {
         PatchWindow? window = PatchWindow.Instance;
         if (window == null || SingletonRegistry.Contains<PatchManager>()) return;
@@ -65,7 +65,7 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
         for (; _versionBoxesSeen < shown && !_done; _versionBoxesSeen++) OnFailure(null);
     }
 
-    void OnFailure(IEventMessage? message)
+    private void OnFailure(IEventMessage? message)
     {
         _failureCount++;
         string what = message?.GetType().Name ?? "version request failed";
@@ -75,11 +75,11 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
             Finish(1, "The launch cannot go on: " + _failureCount + " failures, the last " + what + ".");
     }
 
-    void Finish(int exitCode, string line)
+    private void Finish(int exitCode, string line)
     {
         if (_done) return;
         _done = true;
-        Console.Error.WriteLine("Player: " + line);
+        PlayerApp.Report("Player: " + line);
         _player.Quit(exitCode);
     }
 

@@ -8,8 +8,8 @@ namespace Player.Launch;
 /// </summary>
 internal sealed class MessageBoxAnswerer : IFrameSystem
 {
-    readonly Dictionary<PatchWindow.MessageBox, int> _shownSince = new();
-    readonly List<PatchWindow.MessageBox> _due = new();
+    private readonly Dictionary<PatchWindow.MessageBox, int> _shownSince = new();
+    private readonly List<PatchWindow.MessageBox> _due = new();
 
     public int Order => 500;
 

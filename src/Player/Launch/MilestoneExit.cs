@@ -6,11 +6,11 @@ namespace Player.Launch;
 /// <summary>Quits the run with exit code 0 once the launch reaches a milestone.</summary>
 internal sealed class MilestoneExit(LaunchMilestone milestone) : IFrameSystem
 {
-    static readonly string PreLoadNode = StateMachine.NameOf(typeof(FsmPreLoad));
-    static readonly string PatchDoneNode = StateMachine.NameOf(typeof(FsmPatchDone));
+    private static readonly string s_preLoadNode = StateMachine.NameOf(typeof(FsmPreLoad));
+    private static readonly string s_patchDoneNode = StateMachine.NameOf(typeof(FsmPatchDone));
 
-    readonly VersionData _initialDocument = HotFixBridge.mVersionData;
-    bool _done;
+    private readonly VersionData _initialDocument = HotFixBridge.mVersionData;
+    private bool _done;
 
     public int Order => 2000;
 
@@ -22,12 +22,12 @@ internal sealed class MilestoneExit(LaunchMilestone milestone) : IFrameSystem
         AppEnvironment.Quit(0);
     }
 
-    bool Reached()
+    private bool Reached()
     {
         if (milestone == LaunchMilestone.VersionApplied)
             return !ReferenceEquals(HotFixBridge.mVersionData, _initialDocument);
         if (!SingletonRegistry.TryGetSingleton<PatchManager>(out var manager)) return false;
         string node = manager.Machine?.CurrentNodeName ?? "";
-        return node == PreLoadNode || node == PatchDoneNode;
+        return node == s_preLoadNode || node == s_patchDoneNode;
     }
 }

@@ -9,7 +9,7 @@ public class FinalState : State
     }
 
     /// <summary>Runs when the flow reaches this state; derived states may do their own work in their enter handlers.</summary>
-    void OnFinished(State _from, State _to)
+    private void OnFinished(State _from, State _to)
     {
     }
 }

@@ -6,8 +6,8 @@ namespace fsm;
 /// </summary>
 public class Transition
 {
-    static readonly Func<bool> AlwaysFalse = static () => false;
-    static readonly Func<bool> AlwaysTrue = static () => true;
+    private static readonly Func<bool> AlwaysFalse = static () => false;
+    private static readonly Func<bool> AlwaysTrue = static () => true;
 
     /// <summary>The state this transition leaves.</summary>
     public State? source;

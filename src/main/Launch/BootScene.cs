@@ -19,7 +19,7 @@ public sealed class BootScene : Component
         BattleSimulator = 1,
     }
 
-    static readonly PlayerValue<BootScene?> s_instance = new(() => null);
+    private static readonly PlayerValue<BootScene?> s_instance = new(() => null);
 
     /// <summary>The current player's boot object.</summary>
     public static BootScene? Instance { get => s_instance.Value; set => s_instance.Value = value; }
@@ -56,7 +56,7 @@ public sealed class BootScene : Component
         BootAsync().Forget();
     }
 
-    async Task BootAsync()
+    private async Task BootAsync()
     {
         string channel = HotFixBridge.channel;
         if (string.IsNullOrEmpty(channel))
@@ -122,7 +122,7 @@ public sealed class BootScene : Component
         ConsoleLogger.Warning(Line("Post : {0} end time {1}", url));
     }
 
-    void RetryVersionRequest() => StartRoutine(Post(HotFixBridge.GetUrl, Init));
+    private void RetryVersionRequest() => StartRoutine(Post(HotFixBridge.GetUrl, Init));
 
     /// <summary>The preload-document request; <paramref name="act"/> gets the document, or null when the request or its body failed.</summary>
     public IEnumerator PostResData(string url, Action<ResData?>? act)
@@ -165,9 +165,9 @@ public sealed class BootScene : Component
     {
     }
 
-    static string Line(string format) =>
+    private static string Line(string format) =>
         string.Format(CultureInfo.InvariantCulture, format, GameTime.SecondsSinceStart);
 
-    static string Line(string format, string url) =>
+    private static string Line(string format, string url) =>
         string.Format(CultureInfo.InvariantCulture, format, url, GameTime.SecondsSinceStart);
 }

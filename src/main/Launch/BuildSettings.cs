@@ -56,7 +56,7 @@ internal sealed class BuildSettings
         TimeSpan.FromSeconds(documentRequestTimeoutSeconds > 0 ? documentRequestTimeoutSeconds : 60f);
 
     // What the application set before its player was created holds for that player.
-    static readonly PlayerValue<BuildSettings?> s_current = new(() => null, startFromProcess: true);
+    private static readonly PlayerValue<BuildSettings?> s_current = new(() => null, startFromProcess: true);
 
     /// <summary>The settings of this build (the current player's); loaded from the built-in resources on first use.</summary>
     public static BuildSettings Current
@@ -65,7 +65,7 @@ internal sealed class BuildSettings
         set => s_current.Value = value;
     }
 
-    static BuildSettings Load()
+    private static BuildSettings Load()
     {
         BuildSettings? settings = BuiltinResources.LoadRecord<BuildSettings>(RecordName);
         if (settings == null)

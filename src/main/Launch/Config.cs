@@ -6,14 +6,14 @@ public sealed class Config
 {
     public string serverIP = BuildSettings.Current.serverIP;
     public string serverPort = "8000";
-    static readonly PlayerValue<Dictionary<string, Config>> s_configs = new(() => new());
+    private static readonly PlayerValue<Dictionary<string, Config>> s_configs = new(() => new());
 
     /// <summary>The current player's named records.</summary>
     public static Dictionary<string, Config> configs { get => s_configs.Value; set => s_configs.Value = value; }
     public string? version = null;
 
-    const string CenterIPKey = "Temp_IP";
-    const string CenterPortKey = "MJTemp_PORT";
+    private const string CenterIPKey = "Temp_IP";
+    private const string CenterPortKey = "MJTemp_PORT";
 
     /// <summary>The stored central server address ("Temp_IP"); the empty text when never written.</summary>
     public static string Center_IP

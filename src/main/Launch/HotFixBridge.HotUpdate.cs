@@ -42,7 +42,7 @@ public static partial class HotFixBridge
     }
 
     /// <summary>One image, in a routine of its own so that its bytes are unreachable before the next one loads.</summary>
-    static async Task<MetadataLoadResult> LoadMetadataImage(string key, MetadataMode mode)
+    private static async Task<MetadataLoadResult> LoadMetadataImage(string key, MetadataMode mode)
     {
         byte[] image = await LoadImage(key);
         return HotUpdateRuntime.Shared.LoadSupplementaryMetadata(image, mode);
@@ -68,7 +68,7 @@ public static partial class HotFixBridge
     }
 
     /// <summary>The bytes of an image of the package; the package's hold on it ends before this returns.</summary>
-    static async Task<byte[]> LoadImage(string key)
+    private static async Task<byte[]> LoadImage(string key)
     {
         RawAsset? asset = await ResourcesManager.LoadAsync<RawAsset>(key, true);
         if (asset == null)

@@ -10,7 +10,7 @@ public static partial class HotFixBridge
 {
     // The text tables are built when the type is first used, before any player's document and flags.
     /// <summary>The settings and flags of one player's launch.</summary>
-    sealed class Launch
+    private sealed class Launch
     {
         public Language Language = Language.ZH_CHS;
         public string tsVersion = BuildSettings.Current.tsVersion;
@@ -22,7 +22,7 @@ public static partial class HotFixBridge
         public bool openAd = false;
     }
 
-    static readonly PlayerValue<Launch> s_launch = new(() => new Launch());
+    private static readonly PlayerValue<Launch> s_launch = new(() => new Launch());
 
     public static Language Language { get => s_launch.Value.Language; set => s_launch.Value.Language = value; }
     public static string tsVersion { get => s_launch.Value.tsVersion; set => s_launch.Value.tsVersion = value; }
@@ -106,8 +106,8 @@ public static partial class HotFixBridge
     public static bool openDownload { get => s_launch.Value.openDownload; set => s_launch.Value.openDownload = value; }
     public static bool openAd { get => s_launch.Value.openAd; set => s_launch.Value.openAd = value; }
 
-    const string PrivateAgreeKey = "QuickPrivateAgree";
-    const string GMKey = "GM";
+    private const string PrivateAgreeKey = "QuickPrivateAgree";
+    private const string GMKey = "GM";
 
     /// <summary>The build's channel id.</summary>
     public static string channel => BuildSettings.Current.channel;
@@ -166,6 +166,6 @@ public static partial class HotFixBridge
         return id < column.Count ? column[id] : LanguageIdError(id);
     }
 
-    static string LanguageIdError(int id) =>
+    private static string LanguageIdError(int id) =>
         string.Format(CultureInfo.InvariantCulture, "Error LanguageResId:{0}!", id);
 }

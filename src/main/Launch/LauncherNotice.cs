@@ -20,7 +20,7 @@ public static class LauncherNotice
     /// <summary>A file the launch needs could not be written: the storage cannot be written to.</summary>
     public const int DiskReadOnly = 3;
 
-    static readonly List<string> Chs = new()
+    private static readonly List<string> Chs = new()
     {
         "游戏代码加载失败：{0}。点击确定重新检查更新。",
         "进入游戏失败：{0}。点击确定重新检查更新。",
@@ -28,7 +28,7 @@ public static class LauncherNotice
         "存储空间无法写入，无法保存游戏资源，请检查设备存储后重试。",
     };
 
-    static readonly List<string> Cht = new()
+    private static readonly List<string> Cht = new()
     {
         "遊戲代碼載入失敗：{0}。點擊確定重新檢查更新。",
         "進入遊戲失敗：{0}。點擊確定重新檢查更新。",
@@ -36,7 +36,7 @@ public static class LauncherNotice
         "儲存空間無法寫入，無法保存遊戲資源，請檢查裝置儲存後重試。",
     };
 
-    static readonly List<string> Us = new()
+    private static readonly List<string> Us = new()
     {
         "Failed to load the game code: {0}. Confirm to check for updates again.",
         "Failed to enter the game: {0}. Confirm to check for updates again.",

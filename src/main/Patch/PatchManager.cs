@@ -8,9 +8,9 @@ using Kit;
 /// </summary>
 public sealed class PatchManager : ISingleton
 {
-    readonly EventGroup _eventGroup = new();
-    bool _isRun;
-    StateMachine? _machine;
+    private readonly EventGroup _eventGroup = new();
+    private bool _isRun;
+    private StateMachine? _machine;
 
     /// <summary>The asset-package play mode the flow initializes the package for.</summary>
     public AssetPackages.PackagePlayMode PlayMode { get; set; } = AssetPackages.PackagePlayMode.EditorSimulation;

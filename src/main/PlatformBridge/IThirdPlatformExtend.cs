@@ -3,27 +3,27 @@ using System;
 /// <summary>The platform's extra services as the game code reaches them: rewarded ads, sharing, pause notices, login follow-up, home-screen shortcut.</summary>
 public interface IThirdPlatformExtend
 {
-    void Init();
+    public void Init();
 
-    void AfterLoginSuccess(Action<string, string>? callback);
+    public void AfterLoginSuccess(Action<string, string>? callback);
 
-    void RegisterAppPauseCallback(Action<bool>? callback);
+    public void RegisterAppPauseCallback(Action<bool>? callback);
 
-    void GetAdApproachInfo();
+    public void GetAdApproachInfo();
 
-    void CreatRewardAd(int adType);
+    public void CreatRewardAd(int adType);
 
-    void OnLoadRewardAd(Action? FailedCallBack);
+    public void OnLoadRewardAd(Action? FailedCallBack);
 
-    void OnCloseRewardAd(Action? CompleteCallBack, Action? FailedCallBack);
+    public void OnCloseRewardAd(Action? CompleteCallBack, Action? FailedCallBack);
 
-    void ShowRewardAd(Action? SuccessCallBack, Action? FailedCallBack);
+    public void ShowRewardAd(Action? SuccessCallBack, Action? FailedCallBack);
 
-    void OnShowShareWenu();
+    public void OnShowShareWenu();
 
-    void ShowShareWnd();
+    public void ShowShareWnd();
 
-    void CheckOnShareTime();
+    public void CheckOnShareTime();
 
-    bool CheckRequestAddDesktop();
+    public bool CheckRequestAddDesktop();
 }

@@ -5,7 +5,7 @@ namespace QuickMiniGame;
 /// <summary>The mini-game channel's operations for the game code; only <see cref="Init"/> checks the shipped configuration.</summary>
 public sealed class QuickGameSDKBridge
 {
-    static readonly PlayerValue<QuickGameSDKBridge?> s_instance = new(() => null);
+    private static readonly PlayerValue<QuickGameSDKBridge?> s_instance = new(() => null);
 
     public static QuickGameSDKBridge Instance => s_instance.Value ??= new QuickGameSDKBridge();
 

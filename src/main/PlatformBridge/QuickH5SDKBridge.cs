@@ -4,7 +4,7 @@ namespace QuickH5;
 /// <summary>The web (H5) channel's operations for the game code; this build has no such channel, so they do nothing.</summary>
 public sealed class QuickH5SDKBridge
 {
-    static readonly PlayerValue<QuickH5SDKBridge?> s_instance = new(() => null);
+    private static readonly PlayerValue<QuickH5SDKBridge?> s_instance = new(() => null);
 
     public static QuickH5SDKBridge Instance => s_instance.Value ??= new QuickH5SDKBridge();
 

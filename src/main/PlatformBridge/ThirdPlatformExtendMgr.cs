@@ -7,9 +7,9 @@ using System;
 /// </summary>
 public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingleton
 {
-    static readonly PlayerValue<ThirdPlatformExtendMgr?> s_instance = new(() => null);
+    private static readonly PlayerValue<ThirdPlatformExtendMgr?> s_instance = new(() => null);
 
-    IThirdPlatformExtend? extendInstance;
+    private IThirdPlatformExtend? extendInstance;
 
     /// <summary>The current player's manager, created and initialized on first use.</summary>
     public static ThirdPlatformExtendMgr Instance
@@ -35,7 +35,7 @@ public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingle
         extendInstance.Init();
     }
 
-    static IThirdPlatformExtend CreatePlatformInstance() => new NoneExtend();
+    private static IThirdPlatformExtend CreatePlatformInstance() => new NoneExtend();
 
     public void AfterLoginSuccess(Action<string, string>? callback) => Target.AfterLoginSuccess(callback);
 
@@ -59,6 +59,6 @@ public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingle
 
     public bool CheckRequestAddDesktop() => Target.CheckRequestAddDesktop();
 
-    IThirdPlatformExtend Target =>
+    private IThirdPlatformExtend Target =>
         extendInstance ?? throw new InvalidOperationException("ThirdPlatformExtendMgr has no platform implementation: call Init first, or use ThirdPlatformExtendMgr.Instance.");
 }

@@ -4,7 +4,7 @@ using Engine;
 /// <summary>Process-wide platform values for the game code, and the broadcaster to the game's receiver object.</summary>
 public sealed class ThirdPlatformInfo
 {
-    static readonly PlayerValue<ThirdPlatformInfo?> s_instance = new(() => null);
+    private static readonly PlayerValue<ThirdPlatformInfo?> s_instance = new(() => null);
 
     public int scene = 0;
     public string mainAd = "morvastelkin";

@@ -52,7 +52,7 @@ public static class ThirdPlatformUtility
         process.InvokeStatic("killProcess", pid);
     }
 
-    static void RestartDesktop()
+    private static void RestartDesktop()
     {
         var start = DesktopRestart(Environment.ProcessPath, Environment.GetCommandLineArgs(), Assembly.GetEntryAssembly()?.Location);
         // The new run reads the stored settings as this one leaves them.
@@ -111,7 +111,9 @@ public static class ThirdPlatformUtility
     {
         ArgumentNullException.ThrowIfNull(encryptText);
         ArgumentNullException.ThrowIfNull(encryptKey);
+#pragma warning disable CA5350 // the request signature the game's servers check is HMAC-SHA1
         byte[] mac = HMACSHA1.HashData(Encoding.UTF8.GetBytes(encryptKey), Encoding.UTF8.GetBytes(encryptText));
+#pragma warning restore CA5350
         string upper = Convert.ToHexString(mac);
         Console.WriteLine(upper);
         return upper.ToLowerInvariant();

@@ -9,7 +9,7 @@ using Engine;
 /// </summary>
 public sealed class CoDelegator : Component
 {
-    static readonly PlayerValue<CoDelegator?> s_instance = new(() => null);
+    private static readonly PlayerValue<CoDelegator?> s_instance = new(() => null);
 
     /// <summary>The host every routine of <see cref="CoDelegator"/> starts on; set by the game code.</summary>
     public static CoDelegator? Instance
@@ -40,25 +40,25 @@ public sealed class CoDelegator : Component
     /// </summary>
     public static void UniDelayMs(int ms, Action act) => FrameTasks.StartOnMainThread(() => RunAfterMs(ms, act)).Forget();
 
-    static async Task RunAfterMs(int ms, Action? act)
+    private static async Task RunAfterMs(int ms, Action? act)
     {
         await FrameTasks.DelayMs(ms);
         act?.Invoke();
     }
 
-    static IEnumerator CODelayFrame(Action? _action)
+    private static IEnumerator CODelayFrame(Action? _action)
     {
         yield return Wait.EndOfFrame;
         _action?.Invoke();
     }
 
-    static IEnumerator CODelaySeconds(Action? _action, float _seconds)
+    private static IEnumerator CODelaySeconds(Action? _action, float _seconds)
     {
         yield return Wait.Seconds(_seconds);
         _action?.Invoke();
     }
 
-    static CoDelegator Host()
+    private static CoDelegator Host()
     {
         var host = s_instance.Value;
         if (host is null || host.IsDestroyed)

@@ -5,8 +5,8 @@ using Engine;
 /// <summary>Posts JSON texts without waiting; the answer is only written to the log.</summary>
 public sealed class HttpRequestHelper
 {
-    const string ContentTypeHeader = "Content-Type";
-    const string JsonContentType = "application/json;charset=utf-8";
+    private const string ContentTypeHeader = "Content-Type";
+    private const string JsonContentType = "application/json;charset=utf-8";
 
     /// <summary>
     /// Sends the UTF-8 bytes of <paramref name="json"/> to <paramref name="url"/> and returns at once. A successful
@@ -15,7 +15,7 @@ public sealed class HttpRequestHelper
     /// </summary>
     public static void Post(string url, string json) => FrameTasks.StartOnMainThread(() => PostAsync(url, json)).Forget();
 
-    static async Task PostAsync(string? url, string json)
+    private static async Task PostAsync(string? url, string json)
     {
         if (string.IsNullOrEmpty(url))
         {

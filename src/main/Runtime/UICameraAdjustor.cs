@@ -8,14 +8,14 @@ using Engine;
 public static class UICameraAdjustor
 {
     /// <summary>One player's screen size and factor.</summary>
-    sealed class Adjustment
+    private sealed class Adjustment
     {
         public float DeltaHeight = 1.0f;
         public int ScreenWidth;
         public int ScreenHeight;
     }
 
-    static readonly PlayerValue<Adjustment> s_adjustment = new(() => new Adjustment());
+    private static readonly PlayerValue<Adjustment> s_adjustment = new(() => new Adjustment());
 
     /// <summary>The height the design takes when scaled to the screen's width, as a share of the screen's height (narrow screens only).</summary>
     public static float DeltaHeight => s_adjustment.Value.DeltaHeight;
@@ -37,7 +37,7 @@ public static class UICameraAdjustor
         if (ScreenInfo.Width != screen.ScreenWidth || ScreenInfo.Height != screen.ScreenHeight) CalcResolution();
     }
 
-    static void RecordScreenData(int _width, int _height)
+    private static void RecordScreenData(int _width, int _height)
     {
         var screen = s_adjustment.Value;
         screen.DeltaHeight = (float)(screen.ScreenWidth * _height) / (float)(screen.ScreenHeight * _width);

@@ -10,7 +10,7 @@ public sealed class UVScroller : Component
     /// <summary>Texture offset per second of game time, vertical.</summary>
     public float scrollSpeedY = 0.1f;
 
-    Renderer? myRenderer;
+    private Renderer? myRenderer;
 
     protected override void OnEnabled()
     {

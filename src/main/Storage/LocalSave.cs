@@ -8,9 +8,9 @@ using Engine;
 /// </summary>
 public static class LocalSave
 {
-    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    static StoredSettings Settings => StoredSettings.Shared;
+    private static StoredSettings Settings => StoredSettings.Shared;
 
     public static bool HasKey(string key) => Settings.HasKey(key);
 
@@ -140,7 +140,7 @@ public static class LocalSave
         }
     }
 
-    static readonly char[] Separators = Path.DirectorySeparatorChar == Path.AltDirectorySeparatorChar
+    private static readonly char[] Separators = Path.DirectorySeparatorChar == Path.AltDirectorySeparatorChar
         ? [Path.DirectorySeparatorChar]
         : [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
 }

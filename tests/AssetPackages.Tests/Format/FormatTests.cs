@@ -4,7 +4,7 @@ namespace AssetPackages.Tests.Format;
 
 public sealed class FormatTests
 {
-    static PackageManifest SampleManifest() => new(
+    private static PackageManifest SampleManifest() => new(
         "DefaultPackage", "v1.0",
         new[]
         {

@@ -6,7 +6,7 @@ namespace AssetPackages.Tests.Runtime;
 
 public sealed class ClipAssetTests
 {
-    const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 1, "value": [6, 0] } ] } ] }""";
+    private const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 1, "value": [6, 0] } ] } ] }""";
 
     [Fact]
     public async Task ClipsLoadFromRecordAndTextAssetsAndThroughTemplatesByKey()
@@ -38,7 +38,7 @@ public sealed class ClipAssetTests
         ClipLibrary.Clear();
         var hero = SceneTemplate.Parse("""
             { "name": "hero", "components": [ { "type": "ClipAnimation",
-              "fields": { "clips": ["hero_wave.json", "hero_jump"], "defaultClip": "hero_wave" } } ] }
+              "fields": { "Clips": ["hero_wave.json", "hero_jump"], "DefaultClip": "hero_wave" } } ] }
             """).Instantiate(null);
         var anim = hero.Get<ClipAnimation>()!;
         rig.StepUntil(() => hero.Transform.LocalPosition.X > 0f);

@@ -4,9 +4,9 @@ namespace AssetPackages.Tests.Runtime;
 
 public sealed class DownloadFaultTests
 {
-    const int BigSize = 400_000;
+    private const int BigSize = 400_000;
 
-    static TestTree.Bundle[] Bundles() =>
+    private static TestTree.Bundle[] Bundles() =>
     [
         new("small.bundle", LoadMethod.Plain, [TestTree.Text("small", "tiny")]),
         new("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]),
@@ -14,7 +14,7 @@ public sealed class DownloadFaultTests
 
     public static TheoryData<string> Faults => new() { "status500", "reset", "cut", "stall" };
 
-    static FaultRule Fault(string kind) => kind switch
+    private static FaultRule Fault(string kind) => kind switch
     {
         "status500" => new FaultRule { Path = "*/big.bundle", Status = 500 },
         "reset" => new FaultRule { Path = "*/big.bundle", ResetAfterBytes = 50_000 },
@@ -132,7 +132,7 @@ public sealed class DownloadFaultTests
     /// Holds the writer of <paramref name="bundle"/>'s part inside its second write (the part open, some bytes in it)
     /// until <paramref name="release"/> is set or 2 s pass; <paramref name="writing"/> is set once it is held.
     /// </summary>
-    static void HoldPartWriter(ManifestBundle bundle, ManualResetEventSlim writing, ManualResetEventSlim release)
+    private static void HoldPartWriter(ManifestBundle bundle, ManualResetEventSlim writing, ManualResetEventSlim release)
     {
         int calls = 0;
         string part = bundle.Hash + ".part";
@@ -231,7 +231,7 @@ public sealed class DownloadFaultTests
             // A new run on the same cache: frames go on while big's new transfer waits for the old one, then it resumes the part.
             rig.Server.ClearFaults();
             rig.Restart();
-            package = rig.CreatePackage();
+            package = PackageRig.CreatePackage();
             rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
             rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
             var next = package.CreateDownloader(10, 0);
@@ -350,7 +350,7 @@ public sealed class DownloadFaultTests
             // The next start, everything cached: nothing needs writing, so nothing is written.
             rig.Restart();
             DiskFull();
-            package = rig.CreatePackage();
+            package = PackageRig.CreatePackage();
             rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
             rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
             Assert.Equal(0, package.CreateDownloader(10, 0).TotalDownloadCount);
@@ -360,7 +360,7 @@ public sealed class DownloadFaultTests
             rig.Tree.Write("v2", [.. Bundles(), new TestTree.Bundle("new.bundle", LoadMethod.Plain, [TestTree.Text("new", "n")])]);
             rig.Restart();
             DiskFull();
-            package = rig.CreatePackage();
+            package = PackageRig.CreatePackage();
             rig.Succeeds(package.InitializeAsync(rig.Host("v2")));
             rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
             Assert.Equal("v2", package.ActiveVersion);
@@ -381,7 +381,7 @@ public sealed class DownloadFaultTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
         parameters.DownloadMinimumThroughput = new MinimumThroughput(1_000, TimeSpan.FromSeconds(0.5));
         rig.Succeeds(package.InitializeAsync(parameters));
@@ -410,7 +410,7 @@ public sealed class DownloadFaultTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Bundles());
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
         parameters.RemoteAddresses = new TestRemote(rig.Server.Url("down").ToString().TrimEnd('/'), rig.Base("v1"));
         rig.Succeeds(package.InitializeAsync(parameters));

@@ -4,7 +4,7 @@ namespace AssetPackages.Tests.Runtime;
 
 public sealed class HostModeTests
 {
-    static TestTree.Bundle[] SampleBundles() =>
+    private static TestTree.Bundle[] SampleBundles() =>
     [
         new("common.bundle", LoadMethod.Plain, [TestTree.Text("greeting", "hello"), TestTree.Blob("blob", 300_000, 1)]),
         new("offset.bundle", LoadMethod.FileOffset, [TestTree.Text("offset-text", "after 32 bytes")]),
@@ -16,7 +16,7 @@ public sealed class HostModeTests
     {
         await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", SampleBundles());
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
 
         var version = rig.Succeeds(package.FetchNewestVersionAsync(appendTime: true, timeoutSeconds: 60));
@@ -55,7 +55,7 @@ public sealed class HostModeTests
         // A new run on the same folders: the stored version's manifest is active at once; nothing to download.
         rig.Restart();
         rig.Server.ClearRequests();
-        var again = rig.CreatePackage();
+        var again = PackageRig.CreatePackage();
         rig.Succeeds(again.InitializeAsync(rig.Host("v1")));
         Assert.Equal("v1", again.ActiveVersion);
         Assert.Empty(rig.Server.Requests);
@@ -95,7 +95,7 @@ public sealed class HostModeTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
         parameters.RemoteAddresses = new TestRemote(rig.Server.Url("missing").ToString().TrimEnd('/'), rig.Base("v1"));
         rig.Succeeds(package.InitializeAsync(parameters));
@@ -189,7 +189,7 @@ public sealed class HostModeTests
         var bytes = File.ReadAllBytes(cached);
         bytes[^1] ^= 0xFF;
         File.WriteAllBytes(cached, bytes);
-        var again = rig.CreatePackage();
+        var again = PackageRig.CreatePackage();
         rig.Succeeds(again.InitializeAsync(rig.Host("v1")));
 
         // The load fails with the reason; the next downloader (or asynchronous load) fetches the file again.
@@ -221,7 +221,7 @@ public sealed class HostModeTests
             new TestTree.Bundle("fresh.bundle", LoadMethod.Plain, [TestTree.Text("fresh", "new")]));
         // The next run is pointed at the new version's folder; it starts from the stored v1 manifest.
         rig.Restart();
-        package = rig.CreatePackage();
+        package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v2")));
         Assert.Equal("v1", package.ActiveVersion);
         rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));

@@ -5,7 +5,7 @@ namespace AssetPackages.Tests.Runtime;
 
 public sealed class ManifestFaultTests
 {
-    static readonly TestTree.Bundle Good = new("a.bundle", LoadMethod.Plain, [TestTree.Text("a", "A")]);
+    private static readonly TestTree.Bundle Good = new("a.bundle", LoadMethod.Plain, [TestTree.Text("a", "A")]);
 
     public static TheoryData<string, string> BadVersions => new()
     {
@@ -17,7 +17,7 @@ public sealed class ManifestFaultTests
     };
 
     /// <summary>Writes a bad manifest for version v2 into the folder the package downloads from.</summary>
-    static void WriteBadV2(TestTree tree, string kind)
+    private static void WriteBadV2(TestTree tree, string kind)
     {
         string folder = tree.VersionFolder("v1");
         string hash = new string('a', 64);
@@ -43,7 +43,7 @@ public sealed class ManifestFaultTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
         if (!endless) parameters.MaxManifestBytes = 200;
         rig.Succeeds(package.InitializeAsync(parameters));
@@ -75,7 +75,7 @@ public sealed class ManifestFaultTests
 
         // The next run still starts from v1.
         rig.Restart();
-        var again = rig.CreatePackage();
+        var again = PackageRig.CreatePackage();
         rig.Succeeds(again.InitializeAsync(rig.Host("v1")));
         Assert.Equal("v1", again.ActiveVersion);
     }
@@ -100,7 +100,7 @@ public sealed class ManifestFaultTests
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
         File.WriteAllText(Path.Combine(rig.Tree.VersionFolder("v1"), "DefaultPackage.version"), "../../etc");
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
         Assert.Contains("\"..\"", rig.Fails(package.FetchNewestVersionAsync()).Error);
     }
@@ -112,7 +112,7 @@ public sealed class ManifestFaultTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Good);
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
         rig.Server.SetFaults(new FaultRule { Path = which == "version" ? "*.version" : "*.manifest", LatencyMs = 10_000 });
 

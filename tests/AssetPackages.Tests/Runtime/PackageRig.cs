@@ -12,9 +12,9 @@ namespace AssetPackages.Tests.Runtime;
 /// </summary>
 internal sealed class PackageRig : IAsyncDisposable
 {
-    EnginePlayer _player;
+    private EnginePlayer _player;
 
-    PackageRig(TestTree tree, ContentServerHost server, string dataRoot)
+    private PackageRig(TestTree tree, ContentServerHost server, string dataRoot)
     {
         Tree = tree;
         Server = server;
@@ -42,7 +42,7 @@ internal sealed class PackageRig : IAsyncDisposable
 
     public string Base(string version) => Server.Url($"CDN/PC/{version}").ToString();
 
-    EnginePlayer StartPlayer()
+    private EnginePlayer StartPlayer()
     {
         var player = new EnginePlayer(new PlayerOptions { Time = Clock }, HeadlessBackend.Unpaced());
         AssetPackageManager.PersistentDataPath = PersistentFolder;
@@ -58,7 +58,7 @@ internal sealed class PackageRig : IAsyncDisposable
         _player = StartPlayer();
     }
 
-    public AssetPackage CreatePackage()
+    public static AssetPackage CreatePackage()
     {
         var package = AssetPackageManager.CreatePackage(TestTree.Package);
         AssetPackageManager.SetDefaultPackage(package);

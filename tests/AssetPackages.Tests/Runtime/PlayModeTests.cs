@@ -5,19 +5,19 @@ namespace AssetPackages.Tests.Runtime;
 
 public sealed class PlayModeTests
 {
-    sealed class ListedBuildin(params string[] names) : IBuildinFileQuery
+    private sealed class ListedBuildin(params string[] names) : IBuildinFileQuery
     {
         public bool IsBuildin(string packageName, string fileName) => names.Contains(fileName);
     }
 
-    static readonly TestTree.Bundle[] Two =
+    private static readonly TestTree.Bundle[] Two =
     [
         new("shipped.bundle", LoadMethod.FileOffset, [TestTree.Text("shipped", "inside the app")]),
         new("remote.bundle", LoadMethod.Stream, [TestTree.Text("remote", "from the server")]),
     ];
 
     /// <summary>Copies a version's files into the application's build-in folder.</summary>
-    static void Ship(PackageRig rig, string version, params string[] files)
+    private static void Ship(PackageRig rig, string version, params string[] files)
     {
         string target = Path.Combine(rig.StreamingFolder, PackageDefaults.BuildinRootFolder, TestTree.Package);
         Directory.CreateDirectory(target);
@@ -29,7 +29,7 @@ public sealed class PlayModeTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Two);
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var noKey = rig.Host("v1");
         noKey.ManifestPublicKeyPem = null;
         Assert.Contains("public key", rig.Fails(package.InitializeAsync(noKey)).Error);
@@ -53,7 +53,7 @@ public sealed class PlayModeTests
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Two);
         Ship(rig, "v1", "shipped.bundle");
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
         parameters.BuildinFileQuery = new ListedBuildin("shipped.bundle");
         rig.Succeeds(package.InitializeAsync(parameters));
@@ -70,7 +70,7 @@ public sealed class PlayModeTests
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", Two);
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         var offline = new OfflineParameters { BundleDecoder = new XorTestDecoder(), ManifestPublicKeyPem = rig.Tree.PublicKeyPem };
         Assert.Contains("no build-in version file", rig.Fails(package.InitializeAsync(offline)).Error);
 
@@ -93,7 +93,7 @@ public sealed class PlayModeTests
         string stale = Path.Combine(Path.GetTempPath(), "patchbay-session", "999999999-dead", TestTree.Package);
         Directory.CreateDirectory(stale);
         rig.Tree.Write("v1", Two);
-        var package = rig.CreatePackage();
+        var package = PackageRig.CreatePackage();
         rig.Succeeds(package.InitializeAsync(new WebParameters
         {
             ManifestPublicKeyPem = rig.Tree.PublicKeyPem,
@@ -127,7 +127,7 @@ public sealed class PlayModeTests
         AssetPackageManager.SimulationContentFolder = content;
         try
         {
-            var package = rig.CreatePackage();
+            var package = PackageRig.CreatePackage();
             string manifestPath = AssetPackageManager.SimulateBuild(TestTree.Package);
             Assert.True(File.Exists(manifestPath));
             rig.Succeeds(package.InitializeAsync(new EditorSimulationParameters(manifestPath)));

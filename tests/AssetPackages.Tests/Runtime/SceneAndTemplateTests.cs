@@ -19,7 +19,7 @@ public sealed class LevelRecord
 public sealed class SceneAndTemplateTests
 {
     /// <summary>The first bytes of a PNG file: signature and header chunk with the size.</summary>
-    static byte[] Png(int width, int height)
+    private static byte[] Png(int width, int height)
     {
         var png = new byte[33];
         new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(png, 0);
@@ -28,9 +28,9 @@ public sealed class SceneAndTemplateTests
         return png;
     }
 
-    static (string, AssetKind, byte[]) Json(string key, AssetKind kind, string json) => (key, kind, Encoding.UTF8.GetBytes(json));
+    private static (string, AssetKind, byte[]) Json(string key, AssetKind kind, string json) => (key, kind, Encoding.UTF8.GetBytes(json));
 
-    static TestTree.Bundle[] Content() =>
+    private static TestTree.Bundle[] Content() =>
     [
         new("data.bundle", LoadMethod.Plain, [TestTree.Text("greeting", "hello"), Json("level1", AssetKind.Record, "{\"title\":\"Caves\",\"enemies\":7}"), ("logo", AssetKind.Texture, Png(3, 2))]),
         new("scenes.bundle", LoadMethod.Stream,

@@ -3,7 +3,7 @@ namespace AssetPackages.Tests.Runtime;
 /// <summary>Keeps the manager's log lines for assertions.</summary>
 internal sealed class TestLog : IPackageLogger
 {
-    readonly List<string> _lines = new();
+    private readonly List<string> _lines = new();
 
     public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
 

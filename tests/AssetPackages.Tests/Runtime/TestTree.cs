@@ -11,7 +11,7 @@ internal sealed class TestTree : IDisposable
     public const byte CodingKey = 0x6B;
     public const string Package = "DefaultPackage";
 
-    readonly System.Security.Cryptography.ECDsa _key = ManifestSignature.CreateKey();
+    private readonly System.Security.Cryptography.ECDsa _key = ManifestSignature.CreateKey();
 
     public TestTree()
     {

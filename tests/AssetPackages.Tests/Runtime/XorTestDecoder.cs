@@ -15,7 +15,7 @@ internal sealed class XorTestDecoder(bool supportsMemory = false) : IBundleDecod
 
     public uint ReadBufferSize() => 1024;
 
-    sealed class XorStream(string path) : FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)
+    private sealed class XorStream(string path) : FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)
     {
         public override int Read(byte[] array, int offset, int count)
         {

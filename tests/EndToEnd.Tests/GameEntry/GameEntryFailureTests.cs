@@ -11,9 +11,9 @@ public sealed class GameEntryFailureTests
     /// A served package for one test. The tests run synchronously: the launch awaits on the thread that steps
     /// the player, which must not be a test framework's asynchronous context.
     /// </summary>
-    sealed class ServerScope : IDisposable
+    private sealed class ServerScope : IDisposable
     {
-        ServerScope(LaunchServer server) => Server = server;
+        private ServerScope(LaunchServer server) => Server = server;
 
         public LaunchServer Server { get; }
 
@@ -23,10 +23,10 @@ public sealed class GameEntryFailureTests
         public void Dispose() => Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 
-    static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
+    private static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
 
     /// <summary>Runs the launch until a box other than the found-files one shows; confirms the found-files box on the way.</summary>
-    static PatchWindow.MessageBox RunToFailureBox(LaunchSession session)
+    private static PatchWindow.MessageBox RunToFailureBox(LaunchSession session)
     {
         while (true)
         {
@@ -57,7 +57,7 @@ public sealed class GameEntryFailureTests
         Assert.Equal(LauncherNotice.Get(LauncherNotice.GameCodeFailed, failed.Error), box.ContentText);
         Assert.Contains("找不到资源,加载失败" + missing, session.LogTexts);
         Assert.DoesNotContain(Text(6), session.Tips);
-        Assert.Equal("FsmPreLoad", session.CurrentStep);
+        Assert.Equal("FsmPreLoad", LaunchSession.CurrentStep);
         int position = missing == HotFixBridge.GameAssemblyName ? 11 : HotFixBridge.AOTMetaAssemblyNames.ToList().IndexOf(missing);
         int MetadataLines() => session.LogTexts.Count(t => t.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));
         // The keys after the missing one are not processed.
@@ -94,7 +94,7 @@ public sealed class GameEntryFailureTests
         var failed = Assert.Single(session.Events.OfType<PatchEventDefine.GameEntryFailed>());
         Assert.Contains("Launch", failed.Error);
         Assert.Equal(LauncherNotice.Get(LauncherNotice.GameEntryFailed, failed.Error), box.ContentText);
-        Assert.Equal("FsmPatchDone", session.CurrentStep);
+        Assert.Equal("FsmPatchDone", LaunchSession.CurrentStep);
 
         GameContent.ConfirmInFrame(session, box);
         session.StepUntil(() => session.Events.OfType<PatchEventDefine.GameEntryFailed>().Count() == 2, "the second failure");
@@ -130,7 +130,7 @@ public sealed class GameEntryFailureTests
     }
 
     /// <summary>Another build of the game's code (its bytes differ), put into the served package after it was built.</summary>
-    static void Tamper(LaunchServer server, bool rewriteManifest)
+    private static void Tamper(LaunchServer server, bool rewriteManifest)
     {
         string folder = Path.Combine(server.Tree, "CDN", "PC", "v1.0");
         string bundle = Directory.GetFiles(folder, "code_*.bundle").Single();

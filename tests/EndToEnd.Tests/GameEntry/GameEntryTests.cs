@@ -16,7 +16,7 @@ public sealed class GameServerFixture : IAsyncLifetime
 
 public sealed class GameEntryTests : IClassFixture<GameServerFixture>
 {
-    readonly LaunchServer _server;
+    private readonly LaunchServer _server;
 
     public GameEntryTests(GameServerFixture fixture)
     {
@@ -28,11 +28,11 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         _server.WriteVersionDocument();
     }
 
-    static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
+    private static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
 
-    static readonly Regex MetadataLine = new(@"^LoadMetadataForAOTAssembly:(.+)\. mode:Superset ret:(\w+)$");
+    private static readonly Regex MetadataLine = new(@"^LoadMetadataForAOTAssembly:(.+)\. mode:Superset ret:(\w+)$");
 
-    static List<(string Key, string Ret)> MetadataLines(LaunchSession session) =>
+    private static List<(string Key, string Ret)> MetadataLines(LaunchSession session) =>
         session.LogTexts.Select(t => MetadataLine.Match(t)).Where(m => m.Success)
             .Select(m => (m.Groups[1].Value, m.Groups[2].Value)).ToList();
 
@@ -60,7 +60,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         Assert.NotNull(SceneObject.Find("ThirdPartyPublicMsgReciver"));
         Assert.NotNull(SceneObject.Find("QuickPlatform")!.Get<QuickPlatformListener>()!.onInitSuccessEvent);
         Assert.Contains("<b><color=cyan>[日志.Info]</color></b> Channel listener callbacks filled", log);
-        Assert.Equal("FsmPatchDone", session.CurrentStep);
+        Assert.Equal("FsmPatchDone", LaunchSession.CurrentStep);
         // Preloading is off in this document: the preload document is never asked for.
         Assert.Empty(_server.RequestsUnder("/preloadRes"));
 
@@ -91,7 +91,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
     }
 
     /// <summary>The title's start button says what it does in each language.</summary>
-    static readonly Dictionary<Language, string> StartTexts = new()
+    private static readonly Dictionary<Language, string> StartTexts = new()
     {
         [Language.ZH_CHS] = "开始战斗", [Language.ZH_CHT] = "開始戰鬥", [Language.EN_US] = "Start battle",
     };
@@ -107,7 +107,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         Engine.UI.Button Button(string path) => launch.FindChild(path)!.Get<Engine.UI.Button>()!;
 
         Assert.Equal("version 2.5.1   resVer v1.0", Label("Panel/Version"));
-        Assert.False(session.Window.Owner.IsShown);
+        Assert.False(LaunchSession.Window.Owner.IsShown);
         try
         {
             var expected = new[] { (Language.ZH_CHT, "繁體中文"), (Language.EN_US, "English"), (Language.ZH_CHS, "简体中文") };

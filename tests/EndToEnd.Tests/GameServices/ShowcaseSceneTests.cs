@@ -16,11 +16,11 @@ namespace EndToEnd_Tests.GameServices;
 /// </summary>
 public sealed class ShowcaseSceneTests : IDisposable
 {
-    readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("showcase-");
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("showcase-");
 
     public void Dispose() => _folder.Delete(recursive: true);
 
-    static string RepositoryFile(string relative)
+    private static string RepositoryFile(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Patchbay.slnx"))) return Path.Combine(dir.FullName, relative);
@@ -84,5 +84,5 @@ public sealed class ShowcaseSceneTests : IDisposable
         Assert.Empty(log.Texts(LogLevel.Error));
     }
 
-    static void Press(SceneObject screen, string path) => screen.FindChild(path)!.Get<Button>()!.Click();
+    private static void Press(SceneObject screen, string path) => screen.FindChild(path)!.Get<Button>()!.Click();
 }

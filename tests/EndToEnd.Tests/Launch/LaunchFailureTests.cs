@@ -4,17 +4,17 @@ namespace EndToEnd_Tests.Launch;
 
 public sealed class LaunchFailureTests : IAsyncLifetime
 {
-    LaunchServer _server = null!;
+    private LaunchServer _server = null!;
 
     public async Task InitializeAsync() => _server = await LaunchServer.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
+    private static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
 
     public enum Fault { VersionDocumentStatus, VersionDocumentMalformed, PackageVersion, Manifest }
 
-    void Inject(Fault fault)
+    private void Inject(Fault fault)
     {
         switch (fault)
         {
@@ -33,7 +33,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         }
     }
 
-    void Repair()
+    private void Repair()
     {
         _server.Host.ClearFaults();
         _server.WriteVersionDocument();
@@ -54,15 +54,15 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         Assert.False(box.ShowsCancel);
         if (failureEvent.Length > 0)
             Assert.Single(session.Events, e => e.GetType().Name == failureEvent);
-        string stepBefore = session.CurrentStep ?? "";
+        string stepBefore = LaunchSession.CurrentStep ?? "";
 
         // Still failing: the confirm retries, and the new failure reuses the freed box.
         LaunchSession.Confirm(box);
         Assert.Empty(session.ShownBoxes);
         var again = session.WaitForBox("the second failure box");
         Assert.Same(box, again);
-        Assert.Single(session.Window.MessageBoxes);
-        Assert.Equal(stepBefore, session.CurrentStep ?? "");
+        Assert.Single(LaunchSession.Window.MessageBoxes);
+        Assert.Equal(stepBefore, LaunchSession.CurrentStep ?? "");
 
         Repair();
         LaunchSession.Confirm(again);
@@ -102,7 +102,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
 
         var box = session.WaitForBox("the time-out box");
         Assert.Equal(Text(1), box.ContentText);
-        Assert.Null(session.CurrentStep);
+        Assert.Null(LaunchSession.CurrentStep);
 
         _server.Host.ClearFaults();
         LaunchSession.Confirm(box);
@@ -130,7 +130,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
 
         var box = session.WaitForBox("the failure box");
         Assert.Equal(Text(1), box.ContentText);
-        Assert.Null(session.CurrentStep);
+        Assert.Null(LaunchSession.CurrentStep);
         Assert.Contains(session.LogTexts, t => t == $"Response body larger than {BuildSettings.Current.DocumentMaxBytes} bytes");
         Assert.All(session.LogTexts, t => Assert.True(t.Length < 8192, "a log line of " + t.Length + " characters"));
 
@@ -227,7 +227,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         Assert.DoesNotContain(after, e => e.Text.Contains("no error 2", StringComparison.Ordinal));
         Assert.StartsWith("Post : " + _server.VersionDocumentUrl + " end time ", after[^1].Text);
         Assert.Equal("v1.0", HotFixBridge.mVersionData.resVer);
-        Assert.Null(session.CurrentStep);
+        Assert.Null(LaunchSession.CurrentStep);
         Assert.Equal(Text(1), box.ContentText);
     }
 

@@ -5,13 +5,13 @@ namespace EndToEnd_Tests.Launch;
 
 public sealed class LaunchFlowTests : IAsyncLifetime
 {
-    LaunchServer _server = null!;
+    private LaunchServer _server = null!;
 
     public async Task InitializeAsync() => _server = await LaunchServer.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
+    private static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
 
     [Fact]
     public void FreshStartAsksConsentDownloadsThenSecondStartDownloadsNothing()
@@ -44,7 +44,7 @@ public sealed class LaunchFlowTests : IAsyncLifetime
             Assert.Equal(found.TotalCount, progress[^1].CurrentDownloadCount);
             Assert.Equal(found.TotalSizeBytes, progress[^1].CurrentDownloadSizeBytes);
             Assert.Empty(first.ShownBoxes);
-            Assert.Equal(1f, first.Window.Owner.FindChild("UIWindow/Slider")!.Get<Engine.UI.ProgressBar>()!.Value);
+            Assert.Equal(1f, LaunchSession.Window.Owner.FindChild("UIWindow/Slider")!.Get<Engine.UI.ProgressBar>()!.Value);
         }
 
         _server.Host.ClearRequests();
@@ -56,6 +56,6 @@ public sealed class LaunchFlowTests : IAsyncLifetime
         Assert.Empty(second.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
         Assert.Equal([Text(10), Text(13), Text(12), Text(8), Text(7)], second.Tips);
         Assert.DoesNotContain(_server.Host.Requests, r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
-        Assert.Empty(second.Window.MessageBoxes);
+        Assert.Empty(LaunchSession.Window.MessageBoxes);
     }
 }

@@ -10,9 +10,9 @@ namespace EndToEnd_Tests.Launch;
 /// </summary>
 public sealed class LaunchServer : IAsyncDisposable
 {
-    readonly EndToEndContent _content;
+    private readonly EndToEndContent _content;
 
-    LaunchServer(EndToEndContent content, ContentServerHost host, string publicKeyPem, string packageVersion)
+    private LaunchServer(EndToEndContent content, ContentServerHost host, string publicKeyPem, string packageVersion)
     {
         _content = content;
         Host = host;
@@ -45,7 +45,7 @@ public sealed class LaunchServer : IAsyncDisposable
     }
 
     /// <summary>Builds the content folder into every platform folder and resource version the tests use; gives the first build.</summary>
-    static PackageBuildResult Publish(EndToEndContent content)
+    private static PackageBuildResult Publish(EndToEndContent content)
     {
         PackageBuildResult? first = null;
         foreach (string platform in new[] { "PC", "WebGL" })

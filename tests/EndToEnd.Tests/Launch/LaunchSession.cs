@@ -15,8 +15,8 @@ namespace EndToEnd_Tests.Launch;
 /// </summary>
 public sealed class LaunchSession : IDisposable
 {
-    readonly EventGroup _recorder;
-    readonly LogCapture _log;
+    private readonly EventGroup _recorder;
+    private readonly LogCapture _log;
 
     public LaunchSession(LaunchServer server, RuntimePlatform platform = RuntimePlatform.LinuxDesktop,
         PrivacyAnswer privacy = PrivacyAnswer.Agree, Action? beforeBoot = null)
@@ -60,13 +60,13 @@ public sealed class LaunchSession : IDisposable
     /// <summary>The status lines the steps sent, in order.</summary>
     public List<string> Tips => Events.OfType<PatchEventDefine.PatchStatesChange>().Select(e => e.Tips).ToList();
 
-    public PatchWindow Window => PatchWindow.Instance ?? throw new InvalidOperationException("no patch window");
+    public static PatchWindow Window => PatchWindow.Instance ?? throw new InvalidOperationException("no patch window");
 
     public List<PatchWindow.MessageBox> ShownBoxes => Window.MessageBoxes.Where(b => b.ActiveSelf).ToList();
 
     public bool ReachedPreLoad => CurrentStep is "FsmPreLoad" or "FsmPatchDone";
 
-    public string? CurrentStep =>
+    public static string? CurrentStep =>
         SingletonRegistry.TryGetSingleton<PatchManager>(out var manager) ? manager.Machine?.CurrentNodeName : null;
 
     public void Step(int frames = 1)

@@ -5,7 +5,7 @@ namespace EndToEnd_Tests.Launch;
 
 public sealed class LaunchVariantTests : IAsyncLifetime
 {
-    LaunchServer _server = null!;
+    private LaunchServer _server = null!;
 
     public async Task InitializeAsync() => _server = await LaunchServer.StartAsync();
 
@@ -56,7 +56,7 @@ public sealed class LaunchVariantTests : IAsyncLifetime
         session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
 
         Assert.Single(session.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
-        Assert.Empty(session.Window.MessageBoxes);
+        Assert.Empty(LaunchSession.Window.MessageBoxes);
         Assert.Contains(_server.Host.Requests, r => r.Path.StartsWith("/CDN/WebGL/v1.0/", StringComparison.Ordinal) && r.Path.EndsWith(".bundle", StringComparison.Ordinal));
         Assert.DoesNotContain(_server.Host.Requests, r => r.Path.StartsWith("/CDN/PC/", StringComparison.Ordinal));
         Assert.Equal(AssetPackages.PackagePlayMode.Web, BootScene.Instance!.PlayMode);

@@ -5,15 +5,15 @@ namespace EndToEnd_Tests.Launch;
 /// <summary>Validly signed manifests that are not for this launch: another platform's, and an older one than already ran.</summary>
 public sealed class ManifestBindingTests : IAsyncLifetime
 {
-    LaunchServer _server = null!;
+    private LaunchServer _server = null!;
 
     public async Task InitializeAsync() => _server = await LaunchServer.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
+    private static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
 
-    static void RunToPreLoad(LaunchSession session)
+    private static void RunToPreLoad(LaunchSession session)
     {
         while (!session.ReachedPreLoad)
         {

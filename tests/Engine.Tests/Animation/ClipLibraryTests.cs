@@ -5,7 +5,7 @@ namespace Engine_Tests.Animation;
 
 public sealed class ClipLibraryTests
 {
-    const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 2, "value": [8, 0] } ] } ] }""";
+    private const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 2, "value": [8, 0] } ] } ] }""";
 
     [Fact]
     public void TemplateComponentLoadsItsClipKeysWhenCreatedAndPlaysItsDefaultClip()
@@ -28,14 +28,14 @@ public sealed class ClipLibraryTests
         ClipLibrary.AddSource(source);
         var template = SceneTemplate.Parse("""
             { "name": "hero", "components": [ { "type": "ClipAnimation", "fields": {
-                "clips": ["Clips/hero_wave.json", "Clips/broken", "Clips/absent"], "defaultClip": "hero_wave" } } ] }
+                "Clips": ["Clips/hero_wave.json", "Clips/broken", "Clips/absent"], "DefaultClip": "hero_wave" } } ] }
             """);
         var hero = template.Instantiate(null);
         var anim = hero.Get<ClipAnimation>()!;
         var second = new SceneObject("second");
         second.SetShown(false);
         var secondAnim = second.Attach<ClipAnimation>();
-        secondAnim.clips = new[] { "Clips/hero_wave.json" };
+        secondAnim.Clips = new[] { "Clips/hero_wave.json" };
         second.SetShown(true);
 
         player.Step();

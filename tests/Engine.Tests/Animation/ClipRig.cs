@@ -7,7 +7,7 @@ namespace Engine_Tests.Animation;
 /// <summary>A headless player at a fixed step with one object carrying a clip animation and a child "Body".</summary>
 internal sealed class ClipRig : IDisposable
 {
-    readonly EnginePlayer _player;
+    private readonly EnginePlayer _player;
 
     public ClipRig(float step = 0.25f)
     {

@@ -61,7 +61,7 @@ public sealed class EnvironmentTests
         Assert.Equal((720, 1280), (ScreenInfo.Width, ScreenInfo.Height));
     }
 
-    sealed class QuitsOnThirdFrame : Component
+    private sealed class QuitsOnThirdFrame : Component
     {
         protected override void OnUpdate()
         {

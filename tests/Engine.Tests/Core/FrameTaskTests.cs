@@ -113,7 +113,7 @@ public sealed class FrameTaskTests
         }
     }
 
-    sealed class PhaseProbe : Component
+    private sealed class PhaseProbe : Component
     {
         public List<string> Trace = new();
         public Action? OnUpdateOnce;

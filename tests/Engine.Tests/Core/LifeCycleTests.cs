@@ -131,7 +131,7 @@ public sealed class LifeCycleTests
         }
     }
 
-    sealed class TracingSystem(int order, List<string> trace) : IFrameSystem
+    private sealed class TracingSystem(int order, List<string> trace) : IFrameSystem
     {
         public bool Fails;
         public int Order => order;
@@ -143,17 +143,17 @@ public sealed class LifeCycleTests
         }
     }
 
-    sealed class Thrower : Component
+    private sealed class Thrower : Component
     {
         protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 
-    sealed class HidesOnEnable : Component
+    private sealed class HidesOnEnable : Component
     {
         protected override void OnEnabled() => Owner.SetShown(false);
     }
 
-    sealed class Adder : Component
+    private sealed class Adder : Component
     {
         protected override void OnUpdate()
         {

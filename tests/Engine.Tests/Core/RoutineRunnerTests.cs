@@ -5,12 +5,12 @@ namespace Engine_Tests.Core;
 
 public sealed class RoutineRunnerTests
 {
-    sealed class Operation : IPendingOperation
+    private sealed class Operation : IPendingOperation
     {
         public bool IsDone { get; set; }
     }
 
-    static (RoutineRunner runner, List<Exception> failures) NewRunner()
+    private static (RoutineRunner runner, List<Exception> failures) NewRunner()
     {
         var runner = new RoutineRunner();
         var failures = new List<Exception>();

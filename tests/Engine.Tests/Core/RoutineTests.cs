@@ -214,7 +214,7 @@ public sealed class RoutineTests
         yield return wait;
     }
 
-    sealed class StartsInUpdate : Component
+    private sealed class StartsInUpdate : Component
     {
         public Action? Begin;
 
@@ -226,7 +226,7 @@ public sealed class RoutineTests
         }
     }
 
-    sealed class Pending : IPendingOperation
+    private sealed class Pending : IPendingOperation
     {
         public bool IsDone { get; set; }
     }

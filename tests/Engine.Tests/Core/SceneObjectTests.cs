@@ -13,7 +13,7 @@ public sealed class SceneObjectTests
         var slider = new SceneObject("Slider", ui);
         var tips = new SceneObject("txt_tips", slider);
         var hidden = new SceneObject("Hidden");
-        new SceneObject("Inner", hidden);
+        _ = new SceneObject("Inner", hidden);
         hidden.SetShown(false);
 
         Assert.Same(tips, ui.FindChild("Slider/txt_tips"));
@@ -128,20 +128,20 @@ public sealed class SceneObjectTests
         Assert.Equal(90f, child.Transform.LocalEulerAngles.Z, 3);
     }
 
-    static readonly Vector3 AxisX = new(1, 0, 0);
-    static readonly Vector3 AxisY = new(0, 1, 0);
-    static readonly Vector3 AxisZ = new(0, 0, 1);
+    private static readonly Vector3 AxisX = new(1, 0, 0);
+    private static readonly Vector3 AxisY = new(0, 1, 0);
+    private static readonly Vector3 AxisZ = new(0, 0, 1);
 
-    static void AssertClose(Vector3 expected, Vector3 actual) =>
+    private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
-    sealed class Listener : Component
+    private sealed class Listener : Component
     {
         public List<string> Received = new();
-        void OnPlatformMessage(string? text) => Received.Add($"{Owner.Name}:{text}");
+        private void OnPlatformMessage(string? text) => Received.Add($"{Owner.Name}:{text}");
     }
 
-    sealed class NoArgListener : Component
+    private sealed class NoArgListener : Component
     {
         public List<string> Received = new();
         public void OnPlatformMessage() => Received.Add($"{Owner.Name}:no-arg");

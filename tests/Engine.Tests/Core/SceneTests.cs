@@ -4,9 +4,9 @@ namespace Engine_Tests.Core;
 
 public sealed class SceneTests : IDisposable
 {
-    readonly string _resources = Directory.CreateTempSubdirectory("engine-res-").FullName;
+    private readonly string _resources = Directory.CreateTempSubdirectory("engine-res-").FullName;
     // The tests' players start from this one's resource folder.
-    readonly TestPlayer _first = new();
+    private readonly TestPlayer _first = new();
 
     public SceneTests()
     {
@@ -103,7 +103,7 @@ public sealed class SceneTests : IDisposable
         public string Name = "";
     }
 
-    sealed class DictionarySource : ISceneSource
+    private sealed class DictionarySource : ISceneSource
     {
         public List<string> Asked { get; } = new();
 

@@ -37,9 +37,9 @@ public sealed class SteadyFrameTests
         }
     }
 
-    sealed class Busy : Component
+    private sealed class Busy : Component
     {
-        int _ticks;
+        private int _ticks;
         protected override void OnUpdate() => _ticks++;
         protected override void OnLateUpdate() => _ticks--;
     }

@@ -7,7 +7,7 @@ namespace Engine_Tests.Core;
 
 public sealed class TemplateTests
 {
-    const string Window = """
+    private const string Window = """
         {
           "name": "Window",
           "position": [10, 20, 0],
@@ -129,7 +129,7 @@ public sealed class TemplateTests
     }
 
     /// <summary>An assembly image with one public component type, as a hot-update image would hold.</summary>
-    static byte[] BuildComponentAssembly(string typeName)
+    private static byte[] BuildComponentAssembly(string typeName)
     {
         var builder = new PersistedAssemblyBuilder(new AssemblyName("LateLoaded" + Guid.NewGuid().ToString("N")), typeof(object).Assembly);
         var module = builder.DefineDynamicModule("LateLoaded");
@@ -141,7 +141,7 @@ public sealed class TemplateTests
         return stream.ToArray();
     }
 
-    sealed class Assets : IAssetResolver
+    private sealed class Assets : IAssetResolver
     {
         public object? Resolve(string key, Type expectedType) => expectedType == typeof(string) ? "asset:" + key : null;
     }

@@ -33,15 +33,15 @@ internal sealed class TestPlayer : IDisposable
 }
 
 /// <summary>Records its life-cycle calls into a shared trace as "name:call".</summary>
-internal class Recorder : Component
+internal sealed class Recorder : Component
 {
-    static readonly AsyncLocal<List<string>?> s_trace = new();
+    private static readonly AsyncLocal<List<string>?> s_trace = new();
 
     /// <summary>The trace of the calling test.</summary>
     public static List<string>? Trace { get => s_trace.Value; set => s_trace.Value = value; }
     public string Tag = "";
 
-    string Me => Tag.Length > 0 ? Tag : Owner.Name;
+    private string Me => Tag.Length > 0 ? Tag : Owner.Name;
     protected override void OnCreated() => Trace?.Add($"{Me}:created");
     protected override void OnEnabled() => Trace?.Add($"{Me}:enabled");
     protected override void OnFirstFrame() => Trace?.Add($"{Me}:first");

@@ -6,9 +6,9 @@ namespace Engine_Tests.Http;
 /// <summary>A GET with a body limit against hostile answers: the limit counts decompressed bytes and ends the request early.</summary>
 public sealed class BoundedBodyTests : IAsyncLifetime
 {
-    const long Limit = 64 * 1024;
-    readonly string _root = Directory.CreateTempSubdirectory("bounded-body-").FullName;
-    ContentServerHost _server = null!;
+    private const long Limit = 64 * 1024;
+    private readonly string _root = Directory.CreateTempSubdirectory("bounded-body-").FullName;
+    private ContentServerHost _server = null!;
 
     public async Task InitializeAsync()
     {

@@ -5,7 +5,7 @@ namespace Engine_Tests.Http;
 
 public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<LoopbackServer>
 {
-    static async Task<HttpRequest> Finish(HttpRequest request) => await request;
+    private static async Task<HttpRequest> Finish(HttpRequest request) => await request;
 
     [Fact]
     public async Task GetKeepsStatusBodyAndDecodedText()

@@ -5,7 +5,7 @@ namespace Engine_Tests.Http;
 /// <summary>A synchronization context that runs posted work only when the test pumps it, on the test's thread.</summary>
 internal sealed class PumpedContext : SynchronizationContext
 {
-    readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();
+    private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
 

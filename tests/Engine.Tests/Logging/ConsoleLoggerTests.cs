@@ -5,7 +5,7 @@ namespace Engine_Tests.Logging;
 public sealed class ConsoleLoggerTests
 {
     // The switch and the log file are the player's: tests that change them run their own.
-    static EnginePlayer OwnPlayer() => new(new PlayerOptions(), HeadlessBackend.Unpaced());
+    private static EnginePlayer OwnPlayer() => new(new PlayerOptions(), HeadlessBackend.Unpaced());
 
     [Fact]
     public void CaptureKeepsLevelTextAndContextInOrder()
@@ -132,13 +132,13 @@ public sealed class ConsoleLoggerTests
         }
     }
 
-    sealed class CountingMessage
+    private sealed class CountingMessage
     {
         public int Formatted;
         public override string ToString() => (++Formatted).ToString();
     }
 
-    sealed class ThrowingSink : ILogSink
+    private sealed class ThrowingSink : ILogSink
     {
         public void Write(LogLevel level, string text, object? context) => throw new IOException("broken");
     }

@@ -211,9 +211,9 @@ public sealed class StoredSettingsTests
         Assert.False(second.HasKey("x"));
     }
 
-    sealed class FailingStream(Stream inner, int failAfter) : Stream
+    private sealed class FailingStream(Stream inner, int failAfter) : Stream
     {
-        int _written;
+        private int _written;
         public override bool CanRead => false;
         public override bool CanSeek => false;
         public override bool CanWrite => true;

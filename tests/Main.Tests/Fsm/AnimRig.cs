@@ -8,7 +8,7 @@ namespace Main_Tests.Fsm;
 /// <summary>A headless player with one animated object whose machine ticks in the update phase.</summary>
 internal sealed class AnimRig : IDisposable
 {
-    readonly TestPlayer _player;
+    private readonly TestPlayer _player;
 
     public AnimRig(float step)
     {

@@ -13,7 +13,7 @@ public sealed class CharacterFlowTests
         rig.AddClip("run", 0.5f, Engine.Animation.ClipWrap.Loop);
         rig.AddClip("slash", 0.4f, Engine.Animation.ClipWrap.Once);
         rig.AddClip("thrust", 0.4f, Engine.Animation.ClipWrap.Once);
-        rig.Anim.defaultClip = "idle";
+        rig.Anim.DefaultClip = "idle";
 
         bool moving = false;
         var idle = new AnimState("idle", rig.Anim, rig.Machine);

@@ -6,7 +6,7 @@ namespace Main_Tests.Fsm;
 
 public sealed class MultiAnimStateTests
 {
-    static MultiAnimState Build(AnimRig rig, string list, SelectType type)
+    private static MultiAnimState Build(AnimRig rig, string list, SelectType type)
     {
         foreach (var name in new[] { "a", "b", "c" }) rig.AddClip(name, wrap: Engine.Animation.ClipWrap.Loop);
         return new MultiAnimState("multi", rig.Anim, list, type, rig.Machine);

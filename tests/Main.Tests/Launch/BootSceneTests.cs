@@ -10,14 +10,14 @@ namespace Main_Tests.Launch;
 /// <summary>The boot object on its own, against a content server on 127.0.0.1 (or a closed port).</summary>
 public sealed class BootSceneTests : IAsyncLifetime, IClassFixture<LocalSaveFixture>
 {
-    static readonly BuildSettings Shipped = BuildSettings.Current;
-    static readonly string ClosedBase = RefusedPort.Shared.Url("Version");
+    private static readonly BuildSettings Shipped = BuildSettings.Current;
+    private static readonly string ClosedBase = RefusedPort.Shared.Url("Version");
 
-    readonly LocalSaveFixture _fixture;
-    EnginePlayer _player = null!;
-    LogCapture _log = null!;
-    ContentServerHost _server = null!;
-    string _tree = null!;
+    private readonly LocalSaveFixture _fixture;
+    private EnginePlayer _player = null!;
+    private LogCapture _log = null!;
+    private ContentServerHost _server = null!;
+    private string _tree = null!;
 
     public BootSceneTests(LocalSaveFixture fixture) => _fixture = fixture;
 
@@ -34,7 +34,7 @@ public sealed class BootSceneTests : IAsyncLifetime, IClassFixture<LocalSaveFixt
         return StartServerAsync();
     }
 
-    async Task StartServerAsync() => _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _tree });
+    private async Task StartServerAsync() => _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _tree });
 
     public async Task DisposeAsync()
     {
@@ -45,16 +45,16 @@ public sealed class BootSceneTests : IAsyncLifetime, IClassFixture<LocalSaveFixt
         await _server.DisposeAsync();
     }
 
-    static void UseChannel(string channel)
+    private static void UseChannel(string channel)
     {
         BuildSettings settings = Shipped.WithServer(ClosedBase, RefusedPort.Shared.Url().TrimEnd('/'));
         settings.channel = channel;
         BuildSettings.Current = settings;
     }
 
-    static BootScene Boot() => new SceneObject("BootScene").Attach<BootScene>();
+    private static BootScene Boot() => new SceneObject("BootScene").Attach<BootScene>();
 
-    void StepUntil(Func<bool> done, string what)
+    private void StepUntil(Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!done())

@@ -8,8 +8,8 @@ namespace Main_Tests.Launch;
 
 public sealed class ChannelListenerTests : IDisposable, IClassFixture<LocalSaveFixture>
 {
-    readonly EnginePlayer _player;
-    readonly QuickPlatformListener _listener;
+    private readonly EnginePlayer _player;
+    private readonly QuickPlatformListener _listener;
 
     public ChannelListenerTests(LocalSaveFixture fixture)
     {
@@ -138,7 +138,7 @@ public sealed class ChannelListenerTests : IDisposable, IClassFixture<LocalSaveF
         }
     }
 
-    static object? MakeArgument(string name)
+    private static object? MakeArgument(string name)
     {
         var kind = ChannelSdkClient.ArgumentKind(Enum.Parse<ChannelSdkEvent>(name));
         if (kind == typeof(string)) return "info-" + name;
@@ -146,7 +146,7 @@ public sealed class ChannelListenerTests : IDisposable, IClassFixture<LocalSaveF
     }
 
     /// <summary>Fills every slot with a callable that records which slot ran with what.</summary>
-    static void Fill(QuickPlatformListener listener, List<(string, object?)> calls, string tag)
+    private static void Fill(QuickPlatformListener listener, List<(string, object?)> calls, string tag)
     {
         listener.onInitSuccessEvent = () => calls.Add((tag + ":onInitSuccessEvent", null));
         listener.onInitFailedEvent = e => calls.Add((tag + ":onInitFailedEvent", e));

@@ -4,7 +4,7 @@ namespace Main_Tests.Launch;
 public sealed class LanguageTableTests : IDisposable
 {
     // The launch settings these tests change are this player's.
-    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+    private readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
 
     public void Dispose() => _player.Dispose();
 

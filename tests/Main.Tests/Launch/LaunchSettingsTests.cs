@@ -5,7 +5,7 @@ namespace Main_Tests.Launch;
 
 public sealed class LaunchSettingsTests(LocalSaveFixture fixture) : IDisposable, IClassFixture<LocalSaveFixture>
 {
-    readonly EnginePlayer _player = fixture.StartPlayer();
+    private readonly EnginePlayer _player = fixture.StartPlayer();
 
     public void Dispose() => _player.Dispose();
 

@@ -5,13 +5,13 @@ namespace Main_Tests.Logging;
 public sealed class GameLoggingTests : IDisposable
 {
     // The logger's switch is the player's: each test has its own.
-    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+    private readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
 
     public void Dispose() => _player.Dispose();
 
-    const string Info = "<b><color=cyan>[日志.Info]</color></b> ";
-    const string Warning = "<b><color=yellow>[日志.Warning]</color></b> ";
-    const string Error = "<b><color=red>[日志.Error]</color></b> ";
+    private const string Info = "<b><color=cyan>[日志.Info]</color></b> ";
+    private const string Warning = "<b><color=yellow>[日志.Warning]</color></b> ";
+    private const string Error = "<b><color=red>[日志.Error]</color></b> ";
 
     [Fact]
     public void TovDebugPutsTheLevelTagInFrontOfTheMessage()

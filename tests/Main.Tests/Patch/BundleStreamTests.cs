@@ -2,8 +2,8 @@ namespace Main_Tests.Patch;
 
 public sealed class BundleStreamTests : IDisposable
 {
-    readonly string _path = Path.Combine(Path.GetTempPath(), "bundle-" + Guid.NewGuid().ToString("N"));
-    readonly byte[] _plain = new byte[5000];
+    private readonly string _path = Path.Combine(Path.GetTempPath(), "bundle-" + Guid.NewGuid().ToString("N"));
+    private readonly byte[] _plain = new byte[5000];
 
     public BundleStreamTests()
     {
@@ -15,7 +15,7 @@ public sealed class BundleStreamTests : IDisposable
 
     public void Dispose() => File.Delete(_path);
 
-    BundleStream Open() => new(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+    private BundleStream Open() => new(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
 
     [Fact]
     public void TheBuildHasACodingKey() => Assert.NotEqual(0, BundleStream.KEY);
@@ -46,7 +46,7 @@ public sealed class BundleStreamTests : IDisposable
         Assert.Equal(100, stream.Read(viaSpan.AsSpan()));
         int single = stream.ReadByte();
         byte[] viaAsync = new byte[100];
-        Assert.Equal(100, await stream.ReadAsync(viaAsync, 0, 100));
+        Assert.Equal(100, await stream.ReadAsync(viaAsync.AsMemory(0, 100)));
         var copied = new MemoryStream();
         stream.CopyTo(copied);
         stream.Position = 0;

@@ -6,7 +6,7 @@ namespace Main_Tests.Patch;
 
 public sealed class PackageServicesTests(LocalSaveFixture fixture) : IDisposable, IClassFixture<LocalSaveFixture>
 {
-    readonly EnginePlayer _player = fixture.StartPlayer();
+    private readonly EnginePlayer _player = fixture.StartPlayer();
 
     public void Dispose()
     {

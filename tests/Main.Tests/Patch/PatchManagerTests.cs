@@ -7,7 +7,7 @@ namespace Main_Tests.Patch;
 
 public sealed class PatchManagerTests : IDisposable
 {
-    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+    private readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
 
     public PatchManagerTests() => AssetPackageManager.Initialize();
 

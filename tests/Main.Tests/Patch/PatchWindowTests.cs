@@ -8,10 +8,10 @@ namespace Main_Tests.Patch;
 
 public sealed class PatchWindowTests : IDisposable
 {
-    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
-    readonly EventGroup _userEvents = new();
-    readonly List<Type> _sent = new();
-    readonly PatchWindow _window;
+    private readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+    private readonly EventGroup _userEvents = new();
+    private readonly List<Type> _sent = new();
+    private readonly PatchWindow _window;
 
     public PatchWindowTests()
     {
@@ -22,15 +22,15 @@ public sealed class PatchWindowTests : IDisposable
 
     public void Dispose() => _player.Dispose();
 
-    static PatchWindow Create()
+    private static PatchWindow Create()
     {
         var root = BuiltinResources.LoadTemplate("PatchWindow")!.Instantiate();
         return root.Get<PatchWindow>()!;
     }
 
-    ProgressBar Slider => _window.Owner.FindChild("UIWindow/Slider")!.Get<ProgressBar>()!;
-    string Tips => _window.Owner.FindChild("UIWindow/Slider/txt_tips")!.Get<TextLabel>()!.Text;
-    static Vector2 YesPosition(PatchWindow.MessageBox box) => box.YesButton!.Owner.Get<AnchoredRect>()!.AnchoredPosition;
+    private ProgressBar Slider => _window.Owner.FindChild("UIWindow/Slider")!.Get<ProgressBar>()!;
+    private string Tips => _window.Owner.FindChild("UIWindow/Slider/txt_tips")!.Get<TextLabel>()!.Text;
+    private static Vector2 YesPosition(PatchWindow.MessageBox box) => box.YesButton!.Owner.Get<AnchoredRect>()!.AnchoredPosition;
 
     [Fact]
     public void CreatedWindowShowsTheFirstTipAndHidesItsBoxTemplate()

@@ -6,11 +6,11 @@ namespace Main_Tests.Patch;
 public sealed class PatchWindowTextTests : IDisposable
 {
     // The launch settings these tests change are this player's.
-    readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
+    private readonly EnginePlayer _player = new(new PlayerOptions(), HeadlessBackend.Unpaced());
 
     public void Dispose() => _player.Dispose();
 
-    const long MB = 1048576;
+    private const long MB = 1048576;
 
     [Theory]
     [InlineData(3, 10, 3 * MB / 2, 5 * MB, "3/10 1.5MB/5.0MB")]

@@ -5,7 +5,7 @@ namespace Main_Tests.PlatformBridge;
 /// <summary>The desktop restart, run for real: a small player restarts itself once and notes each run in a journal.</summary>
 public sealed class DesktopRestartTests : IDisposable
 {
-    readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("restart-");
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("restart-");
 
     public void Dispose() => _folder.Delete(recursive: true);
 
@@ -39,7 +39,7 @@ public sealed class DesktopRestartTests : IDisposable
         WaitForExit(runs[1].Pid);
     }
 
-    static List<(int Pid, string[] Args)> WaitForRuns(string journal, int count)
+    private static List<(int Pid, string[] Args)> WaitForRuns(string journal, int count)
     {
         var clock = Stopwatch.StartNew();
         while (true)
@@ -60,7 +60,7 @@ public sealed class DesktopRestartTests : IDisposable
         }
     }
 
-    static void WaitForExit(int pid)
+    private static void WaitForExit(int pid)
     {
         try
         {

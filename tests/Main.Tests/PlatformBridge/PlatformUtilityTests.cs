@@ -5,11 +5,11 @@ namespace Main_Tests.PlatformBridge;
 
 public sealed class PlatformUtilityTests : IDisposable
 {
-    readonly ServicePlayer _run = new();
+    private readonly ServicePlayer _run = new();
 
     public void Dispose() => _run.Dispose();
 
-    static void Never(string _) => throw new InvalidOperationException("a callable was invoked");
+    private static void Never(string _) => throw new InvalidOperationException("a callable was invoked");
 
     [Fact]
     public void DeviceFactsComeFromTheEngineAndTheDeviceIsNeverLow()

@@ -87,7 +87,7 @@ public sealed class RequestSigningTests
     public void SignContentNeedsAMap() =>
         Assert.Throws<ArgumentNullException>(() => ThirdPlatformUtility.GetSignContent(null!));
 
-    static string InCulture(string name, Func<string> action)
+    private static string InCulture(string name, Func<string> action)
     {
         var previous = CultureInfo.CurrentCulture;
         try

@@ -6,24 +6,24 @@ namespace Main_Tests.PlatformBridge;
 
 public sealed class RestartAppTests
 {
-    const string Activity = "android.app.Activity";
-    const string PackageManager = "android.content.pm.PackageManager";
-    const string Intent = "android.content.Intent";
-    const string Package = "com.example.game";
+    private const string Activity = "android.app.Activity";
+    private const string PackageManager = "android.content.pm.PackageManager";
+    private const string Intent = "android.content.Intent";
+    private const string Package = "com.example.game";
 
-    static RecordingJavaBridge AndroidBridge()
+    private static RecordingJavaBridge AndroidBridge()
     {
         var bridge = new RecordingJavaBridge();
-        bridge.SetResult(ThirdPlatformUtility.PlayerActivityClass, "currentActivity", bridge.NewObject(Activity));
-        bridge.SetResult(Activity, "getPackageManager", bridge.NewObject(PackageManager));
-        bridge.SetResult(PackageManager, "getLaunchIntentForPackage", bridge.NewObject(Intent));
-        bridge.SetResult(Intent, "setFlags", bridge.NewObject(Intent));
+        bridge.SetResult(ThirdPlatformUtility.PlayerActivityClass, "currentActivity", RecordingJavaBridge.NewObject(Activity));
+        bridge.SetResult(Activity, "getPackageManager", RecordingJavaBridge.NewObject(PackageManager));
+        bridge.SetResult(PackageManager, "getLaunchIntentForPackage", RecordingJavaBridge.NewObject(Intent));
+        bridge.SetResult(Intent, "setFlags", RecordingJavaBridge.NewObject(Intent));
         bridge.SetResult("android.os.Process", "myPid", 4242);
         return bridge;
     }
 
     /// <summary>The bridge's uses other than releases, as "Kind Class.Member(args)".</summary>
-    static List<string> Steps(RecordingJavaBridge bridge)
+    private static List<string> Steps(RecordingJavaBridge bridge)
     {
         var steps = new List<string>();
         foreach (var call in bridge.Calls)
@@ -35,7 +35,7 @@ public sealed class RestartAppTests
         return steps;
     }
 
-    static readonly string[] FullSequence =
+    private static readonly string[] FullSequence =
     [
         $"FindClass {ThirdPlatformUtility.PlayerActivityClass}.{ThirdPlatformUtility.PlayerActivityClass}()",
         $"ReadStatic {ThirdPlatformUtility.PlayerActivityClass}.currentActivity()",

@@ -5,14 +5,14 @@ namespace Main_Tests.PlatformBridge;
 
 public sealed class ThirdPlatformExtendMgrTests : IDisposable
 {
-    readonly ServicePlayer _run = new();
+    private readonly ServicePlayer _run = new();
 
     public void Dispose() => _run.Dispose();
 
-    static void Never() => throw new InvalidOperationException("a callable was invoked");
+    private static void Never() => throw new InvalidOperationException("a callable was invoked");
 
     /// <summary>Calls the twelve operations in slot order with callables that must not run.</summary>
-    static bool CallEveryOperation(IThirdPlatformExtend extend)
+    private static bool CallEveryOperation(IThirdPlatformExtend extend)
     {
         extend.Init();
         extend.AfterLoginSuccess((_, _) => Never());

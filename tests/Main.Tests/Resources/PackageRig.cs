@@ -15,10 +15,10 @@ internal sealed class PackageRig : IAsyncDisposable
 {
     public const string Version = "v1";
 
-    readonly string _root;
-    readonly LogCapture _log;
+    private readonly string _root;
+    private readonly LogCapture _log;
 
-    PackageRig(string root, ContentServerHost server, EnginePlayer player, LogCapture log)
+    private PackageRig(string root, ContentServerHost server, EnginePlayer player, LogCapture log)
     {
         _root = root;
         Server = server;
@@ -79,7 +79,7 @@ internal sealed class PackageRig : IAsyncDisposable
         return rig;
     }
 
-    static void WriteTree(string folder, Asset[] assets, ECDsa key)
+    private static void WriteTree(string folder, Asset[] assets, ECDsa key)
     {
         Directory.CreateDirectory(folder);
         var bundles = new List<ManifestBundle>();

@@ -5,9 +5,9 @@ namespace Main_Tests.Resources;
 
 public sealed class ResourcesManagerTests
 {
-    const string NotFound = "找不到资源,加载失败";
+    private const string NotFound = "找不到资源,加载失败";
 
-    static PackageRig Rig() => PackageRig.Start(
+    private static PackageRig Rig() => PackageRig.Start(
         PackageRig.Template("Hero", "HeroObject"),
         PackageRig.Template("Mat_Stone", "Stone"),
         PackageRig.Template("Atlas_Icons", "Icons"),

@@ -5,7 +5,7 @@ namespace Main_Tests.Runtime;
 
 public sealed class CoDelegatorTests : IDisposable
 {
-    readonly ServicePlayer _run = new(step: 0.25f);
+    private readonly ServicePlayer _run = new(step: 0.25f);
 
     public CoDelegatorTests() => CoDelegator.Instance = new SceneObject("Delegator").Attach<CoDelegator>();
 
@@ -148,7 +148,7 @@ public sealed class CoDelegatorTests : IDisposable
         Assert.Equal("bad callable", Assert.IsType<FormatException>(Assert.Single(_run.Failures)).Message);
     }
 
-    static IEnumerator TwoSteps(List<string> steps)
+    private static IEnumerator TwoSteps(List<string> steps)
     {
         steps.Add("first");
         yield return Wait.Seconds(1f);

@@ -5,8 +5,8 @@ namespace Main_Tests.Runtime;
 
 public sealed class HttpRequestHelperTests : IDisposable
 {
-    readonly ServicePlayer _run = new();
-    readonly RecordingHttpServer _server = new();
+    private readonly ServicePlayer _run = new();
+    private readonly RecordingHttpServer _server = new();
 
     public void Dispose()
     {

@@ -8,10 +8,10 @@ namespace Main_Tests.Runtime;
 /// </summary>
 public sealed class MainThreadContinuationTests : IDisposable
 {
-    readonly ServicePlayer _run = new();
-    readonly RecordingHttpServer _server = new();
-    int _mainThread;
-    volatile bool _inStep;
+    private readonly ServicePlayer _run = new();
+    private readonly RecordingHttpServer _server = new();
+    private int _mainThread;
+    private volatile bool _inStep;
 
     public void Dispose()
     {
@@ -20,9 +20,9 @@ public sealed class MainThreadContinuationTests : IDisposable
     }
 
     /// <summary>Where a line was written: on which thread, and whether a frame was running.</summary>
-    sealed class WhereSink : ILogSink
+    private sealed class WhereSink : ILogSink
     {
-        readonly MainThreadContinuationTests _test;
+        private readonly MainThreadContinuationTests _test;
         public WhereSink(MainThreadContinuationTests test) => _test = test;
         public readonly List<(string Text, int Thread, bool InStep)> Lines = new();
 
@@ -32,7 +32,7 @@ public sealed class MainThreadContinuationTests : IDisposable
         }
     }
 
-    void StepUntil(Func<bool> done)
+    private void StepUntil(Func<bool> done)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
@@ -45,7 +45,7 @@ public sealed class MainThreadContinuationTests : IDisposable
         }
     }
 
-    static void Call(bool fromWorker, Action call)
+    private static void Call(bool fromWorker, Action call)
     {
         if (fromWorker) Task.Run(call).Wait();
         else call();

@@ -6,11 +6,11 @@ namespace Main_Tests.Runtime;
 
 public sealed class SceneComponentTests : IDisposable
 {
-    readonly ServicePlayer _run = new(step: 0.25f);
+    private readonly ServicePlayer _run = new(step: 0.25f);
 
     public void Dispose() => _run.Dispose();
 
-    static void AssertNear(Vector3 expected, Vector3 actual) =>
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]

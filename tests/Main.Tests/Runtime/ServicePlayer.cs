@@ -9,7 +9,7 @@ namespace Main_Tests.Runtime;
 /// </summary>
 internal sealed class ServicePlayer : IDisposable
 {
-    readonly List<Exception> _failures = new();
+    private readonly List<Exception> _failures = new();
 
     public ServicePlayer(float step = 1f / 60f)
     {
@@ -57,7 +57,7 @@ internal sealed class ServicePlayer : IDisposable
         Step();
     }
 
-    void OnReported(Exception failure)
+    private void OnReported(Exception failure)
     {
         lock (_failures) _failures.Add(failure);
     }

@@ -3,13 +3,13 @@ namespace Main_Tests.Runtime;
 public sealed class UICameraAdjustorTests : IDisposable
 {
     // A narrow screen none of the cases use: 600 × 1200 gives (600 × 1334) / (1200 × 750).
-    const float Before = 800400f / 900000f;
+    private const float Before = 800400f / 900000f;
 
-    readonly ServicePlayer _run = new();
+    private readonly ServicePlayer _run = new();
 
     public void Dispose() => _run.Dispose();
 
-    void Resize(int width, int height)
+    private void Resize(int width, int height)
     {
         _run.Backend.ScreenWidth = width;
         _run.Backend.ScreenHeight = height;

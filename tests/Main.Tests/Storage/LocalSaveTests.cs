@@ -5,8 +5,8 @@ namespace Main_Tests.Storage;
 
 public sealed class LocalSaveTests : IDisposable, IClassFixture<LocalSaveFixture>
 {
-    readonly LocalSaveFixture fixture;
-    readonly EnginePlayer _player;
+    private readonly LocalSaveFixture fixture;
+    private readonly EnginePlayer _player;
 
     public LocalSaveTests(LocalSaveFixture fixture)
     {

@@ -8,11 +8,11 @@ namespace Engine.UI.Text;
 /// </summary>
 public sealed class FontFace
 {
-    readonly Dictionary<int, int> _glyphOf;
-    readonly ushort[] _advances;
-    readonly PairKerning _kerning;
+    private readonly Dictionary<int, int> _glyphOf;
+    private readonly ushort[] _advances;
+    private readonly PairKerning _kerning;
 
-    FontFace(string name, byte[] data, Dictionary<int, int> glyphOf, ushort[] advances, int ascender, int descender, int lineGap, int unitsPerEm, PairKerning kerning)
+    private FontFace(string name, byte[] data, Dictionary<int, int> glyphOf, ushort[] advances, int ascender, int descender, int lineGap, int unitsPerEm, PairKerning kerning)
     {
         _kerning = kerning;
         Name = name;
@@ -121,7 +121,7 @@ public sealed class FontFace
         }
     }
 
-    static Dictionary<int, int> ReadCmap(ReadOnlySpan<byte> s, int cmap, int numGlyphs)
+    private static Dictionary<int, int> ReadCmap(ReadOnlySpan<byte> s, int cmap, int numGlyphs)
     {
         int count = BinaryPrimitives.ReadUInt16BigEndian(s[(cmap + 2)..]);
         int best = -1, bestRank = -1;

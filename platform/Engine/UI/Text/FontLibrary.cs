@@ -9,12 +9,12 @@ namespace Engine.UI.Text;
 public static class FontLibrary
 {
     public const string DefaultName = "Default";
-    static readonly string[] s_defaultFiles = ["Fonts/NotoSansCJKsc-Subset.otf", "Fonts/DejaVuSans-Subset.ttf"];
+    private static readonly string[] s_defaultFiles = ["Fonts/NotoSansCJKsc-Subset.otf", "Fonts/DejaVuSans-Subset.ttf"];
 
-    static readonly object s_lock = new();
-    static readonly Dictionary<string, FontStack> s_stacks = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, FontFace?> s_faces = new(StringComparer.Ordinal);
-    static Func<string, byte[]?> s_source = BuiltinResources.LoadBytes;
+    private static readonly object s_lock = new();
+    private static readonly Dictionary<string, FontStack> s_stacks = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, FontFace?> s_faces = new(StringComparer.Ordinal);
+    private static Func<string, byte[]?> s_source = BuiltinResources.LoadBytes;
 
     /// <summary>Where font files come from (the built-in resources by default). Changing it forgets what was loaded.</summary>
     public static Func<string, byte[]?> Source
@@ -61,14 +61,14 @@ public static class FontLibrary
         }
     }
 
-    static FontFace? LoadNamed(string name)
+    private static FontFace? LoadNamed(string name)
     {
         if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) return null;
         string file = name.StartsWith("Fonts/", StringComparison.Ordinal) ? name : "Fonts/" + name;
         return LoadFace(file, report: false) ?? LoadFace(file + ".otf", report: false) ?? LoadFace(file + ".ttf", report: false);
     }
 
-    static FontFace? LoadFace(string file, bool report)
+    private static FontFace? LoadFace(string file, bool report)
     {
         if (s_faces.TryGetValue(file, out var known)) return known;
         FontFace? face = null;

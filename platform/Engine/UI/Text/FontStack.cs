@@ -5,6 +5,7 @@ namespace Engine.UI.Text;
 /// them has is drawn as the missing-glyph mark. An empty stack (no font files could be read) draws with the
 /// window's built-in font.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "A stack of font faces tried in order: the word is meant.")]
 public sealed class FontStack
 {
     /// <summary>Face index of a character no face has.</summary>
@@ -12,9 +13,9 @@ public sealed class FontStack
     /// <summary>Face index used when the stack has no faces: the window's built-in font draws it.</summary>
     public const int BuiltinFont = -2;
 
-    static int s_nextId;
-    readonly FontFace[] _faces;
-    readonly Dictionary<int, int> _faceOf = new();
+    private static int s_nextId;
+    private readonly FontFace[] _faces;
+    private readonly Dictionary<int, int> _faceOf = new();
 
     public FontStack(string name, params FontFace[] faces)
     {

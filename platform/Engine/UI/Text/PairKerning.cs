@@ -9,14 +9,14 @@ namespace Engine.UI.Text;
 /// </summary>
 internal sealed class PairKerning
 {
-    const uint KernTag = 0x6B65726E; // "kern"
-    const int PairLookup = 2, ExtensionLookup = 9;
+    private const uint KernTag = 0x6B65726E; // "kern"
+    private const int PairLookup = 2, ExtensionLookup = 9;
 
-    readonly byte[] _data;
-    readonly int[] _subtables;
-    readonly Dictionary<(int, int), short> _known = new();
+    private readonly byte[] _data;
+    private readonly int[] _subtables;
+    private readonly Dictionary<(int, int), short> _known = new();
 
-    PairKerning(byte[] data, int[] subtables)
+    private PairKerning(byte[] data, int[] subtables)
     {
         _data = data;
         _subtables = subtables;
@@ -93,7 +93,7 @@ internal sealed class PairKerning
         return total;
     }
 
-    bool TryPair(int sub, int first, int second, out int value)
+    private bool TryPair(int sub, int first, int second, out int value)
     {
         var s = _data.AsSpan();
         value = 0;
@@ -127,7 +127,7 @@ internal sealed class PairKerning
         return true;
     }
 
-    static int Coverage(ReadOnlySpan<byte> s, int table, int glyph)
+    private static int Coverage(ReadOnlySpan<byte> s, int table, int glyph)
     {
         int format = U16(s, table), count = U16(s, table + 2);
         int lo = 0, hi = count - 1;
@@ -152,7 +152,7 @@ internal sealed class PairKerning
         return -1;
     }
 
-    static int ClassOf(ReadOnlySpan<byte> s, int table, int glyph)
+    private static int ClassOf(ReadOnlySpan<byte> s, int table, int glyph)
     {
         int format = U16(s, table);
         if (format == 1)
@@ -175,10 +175,10 @@ internal sealed class PairKerning
     }
 
     /// <summary>A value record is one 16-bit field for each bit of its format.</summary>
-    static int ValueSize(int format) => System.Numerics.BitOperations.PopCount((uint)format & 0xFF) * 2;
+    private static int ValueSize(int format) => System.Numerics.BitOperations.PopCount((uint)format & 0xFF) * 2;
 
     /// <summary>The advance change of a value record (its third field kind, after the two placements).</summary>
-    static int XAdvance(ReadOnlySpan<byte> s, int record, int format)
+    private static int XAdvance(ReadOnlySpan<byte> s, int record, int format)
     {
         if ((format & 0x4) == 0) return 0;
         int before = (format & 0x1) != 0 ? 2 : 0;
@@ -186,5 +186,5 @@ internal sealed class PairKerning
         return BinaryPrimitives.ReadInt16BigEndian(s[(record + before)..]);
     }
 
-    static int U16(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadUInt16BigEndian(s[at..]);
+    private static int U16(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadUInt16BigEndian(s[at..]);
 }

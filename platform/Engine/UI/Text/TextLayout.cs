@@ -8,9 +8,9 @@ namespace Engine.UI.Text;
 /// </summary>
 public sealed class TextLayout
 {
-    readonly List<PlacedGlyph> _glyphs = new();
-    readonly List<StyledChar> _chars = new();
-    readonly List<(int start, int end, float width)> _lines = new();
+    private readonly List<PlacedGlyph> _glyphs = new();
+    private readonly List<StyledChar> _chars = new();
+    private readonly List<(int start, int end, float width)> _lines = new();
 
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
     public int LineCount => _lines.Count;
@@ -101,7 +101,7 @@ public sealed class TextLayout
     /// <summary>How much wider faux bold draws a glyph (it is drawn twice, this far apart).</summary>
     public static float BoldExtra(float pixelSize) => MathF.Max(1f, MathF.Round(pixelSize / 24f));
 
-    void BreakLines(float maxWidth)
+    private void BreakLines(float maxWidth)
     {
         int n = _chars.Count, lineStart = 0, lastBreak = -1;
         float width = 0;
@@ -133,7 +133,7 @@ public sealed class TextLayout
             AddLine(lineStart, n);
     }
 
-    void AddLine(int start, int end)
+    private void AddLine(int start, int end)
     {
         // Measure without trailing spaces or the line break.
         int last = end;
@@ -143,9 +143,9 @@ public sealed class TextLayout
         _lines.Add((start, end, w));
     }
 
-    static bool IsSpace(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000;
+    private static bool IsSpace(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000;
 
-    static bool CanBreakBetween(int before, int after)
+    private static bool CanBreakBetween(int before, int after)
     {
         if (IsSpace(before)) return !IsSpace(after);
         if (IsClosingPunctuation(after) || IsOpeningPunctuation(before)) return false;
@@ -153,17 +153,17 @@ public sealed class TextLayout
     }
 
     /// <summary>Ideographs and other wide characters: a line may break on either side of them.</summary>
-    static bool IsWide(int cp) => cp >= 0x2E80 && cp <= 0x9FFF || cp >= 0xAC00 && cp <= 0xD7AF || cp >= 0xF900 && cp <= 0xFAFF
+    private static bool IsWide(int cp) => cp >= 0x2E80 && cp <= 0x9FFF || cp >= 0xAC00 && cp <= 0xD7AF || cp >= 0xF900 && cp <= 0xFAFF
         || cp >= 0xFF00 && cp <= 0xFF60 || cp >= 0x20000 && cp <= 0x3FFFF;
 
-    static bool IsClosingPunctuation(int cp) => cp switch
+    private static bool IsClosingPunctuation(int cp) => cp switch
     {
         '，' or '。' or '！' or '？' or '；' or '：' or '、' or '）' or '」' or '』' or '》' or '〉' or '】' or '…'
             or ',' or '.' or '!' or '?' or ';' or ':' or ')' or ']' or '}' => true,
         _ => false,
     };
 
-    static bool IsOpeningPunctuation(int cp) => cp switch
+    private static bool IsOpeningPunctuation(int cp) => cp switch
     {
         '（' or '「' or '『' or '《' or '〈' or '【' or '(' or '[' or '{' => true,
         _ => false,

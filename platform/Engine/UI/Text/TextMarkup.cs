@@ -8,7 +8,7 @@ namespace Engine.UI.Text;
 /// </summary>
 internal static class TextMarkup
 {
-    const int MaxDepth = 32;
+    private const int MaxDepth = 32;
 
     public static void Parse(string text, bool richText, List<TextLayout.StyledChar> output)
     {
@@ -48,7 +48,7 @@ internal static class TextMarkup
         }
     }
 
-    static void Add(List<TextLayout.StyledChar> output, int cp, int bold, Span<Color> colors, int depth) =>
+    private static void Add(List<TextLayout.StyledChar> output, int cp, int bold, Span<Color> colors, int depth) =>
         output.Add(new TextLayout.StyledChar
         {
             Codepoint = cp,
@@ -57,7 +57,7 @@ internal static class TextMarkup
             Color = depth > 0 ? colors[depth - 1] : default,
         });
 
-    static bool TryTag(ReadOnlySpan<char> tag, ref int bold, Span<Color> colors, ref int colorDepth)
+    private static bool TryTag(ReadOnlySpan<char> tag, ref int bold, Span<Color> colors, ref int colorDepth)
     {
         if (tag.SequenceEqual("b")) { bold++; return true; }
         if (tag.SequenceEqual("/b")) { if (bold > 0) bold--; return true; }

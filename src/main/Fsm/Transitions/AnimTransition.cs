@@ -34,7 +34,7 @@ public class AnimTransition : TimerTransition
         return this;
     }
 
-    bool CheckAnimation()
+    private bool CheckAnimation()
     {
         if (trigger)
         {

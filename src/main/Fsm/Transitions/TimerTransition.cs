@@ -21,9 +21,9 @@ public class TimerTransition : Transition
         onTransition = Step;
     }
 
-    void ResetTimer() => timer = 0f;
+    private void ResetTimer() => timer = 0f;
 
-    bool Step()
+    private bool Step()
     {
         timer += GameTime.DeltaTime;
         onTick?.Invoke(timer / duration);

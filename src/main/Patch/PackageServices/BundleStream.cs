@@ -100,5 +100,5 @@ public class BundleStream : FileStream
         }
     }
 
-    static void Decode(Span<byte> data) => XorCoding.Apply(data, KEY);
+    private static void Decode(Span<byte> data) => XorCoding.Apply(data, KEY);
 }

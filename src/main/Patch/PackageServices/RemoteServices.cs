@@ -5,8 +5,8 @@ public sealed partial class FsmInitialize
     /// <summary>Where on the content server a file of the package is downloaded from.</summary>
     public sealed class RemoteServices : IRemoteAddresses
     {
-        readonly string _defaultHostServer;
-        readonly string _fallbackHostServer;
+        private readonly string _defaultHostServer;
+        private readonly string _fallbackHostServer;
 
         public RemoteServices(string defaultHostServer, string fallbackHostServer)
         {

@@ -5,13 +5,13 @@ using Engine;
 public static class StreamingAssetsHelper
 {
     /// <summary>The list as one player loaded it.</summary>
-    sealed class Loaded
+    private sealed class Loaded
     {
         public bool IsInit;
         public readonly HashSet<string> Files = new(StringComparer.Ordinal);
     }
 
-    static readonly PlayerValue<Loaded> s_loaded = new(() => new Loaded());
+    private static readonly PlayerValue<Loaded> s_loaded = new(() => new Loaded());
 
     public static void Init()
     {

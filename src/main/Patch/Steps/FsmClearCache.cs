@@ -4,7 +4,7 @@ using Kit;
 /// <summary>Patch step: removes cached files the active manifest no longer uses, then goes on whatever the outcome.</summary>
 public sealed class FsmClearCache : IStateNode
 {
-    StateMachine? _machine;
+    private StateMachine? _machine;
 
     void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
 
@@ -24,5 +24,5 @@ public sealed class FsmClearCache : IStateNode
     {
     }
 
-    void Operation_Completed(PackageOperation operation) => _machine!.ChangeState<FsmPreLoad>();
+    private void Operation_Completed(PackageOperation operation) => _machine!.ChangeState<FsmPreLoad>();
 }

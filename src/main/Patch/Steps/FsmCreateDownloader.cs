@@ -6,10 +6,10 @@ using Kit;
 /// <summary>Patch step: counts the files of the active manifest that are neither cached nor build-in.</summary>
 public sealed class FsmCreateDownloader : IStateNode
 {
-    const int DownloadingMaxNumber = 10;
-    const int FailedTryAgain = 3;
+    private const int DownloadingMaxNumber = 10;
+    private const int FailedTryAgain = 3;
 
-    StateMachine? _machine;
+    private StateMachine? _machine;
 
     void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
 
@@ -27,7 +27,7 @@ public sealed class FsmCreateDownloader : IStateNode
     {
     }
 
-    void CreateDownloader()
+    private void CreateDownloader()
     {
         PackageDownloader downloader = AssetPackageManager.CreateDownloader(DownloadingMaxNumber, FailedTryAgain);
         SingletonRegistry.GetSingleton<PatchManager>().Downloader = downloader;

@@ -5,7 +5,7 @@ using Kit;
 /// <summary>Patch step: downloads the files the downloader found, reporting progress and failures as patch events.</summary>
 public sealed class FsmDownloadFiles : IStateNode
 {
-    StateMachine? _machine;
+    private StateMachine? _machine;
 
     void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
 
@@ -23,7 +23,7 @@ public sealed class FsmDownloadFiles : IStateNode
     {
     }
 
-    IEnumerator BeginDownload()
+    private IEnumerator BeginDownload()
     {
         PackageDownloader downloader = SingletonRegistry.GetSingleton<PatchManager>().Downloader!;
         downloader.DownloadError = PatchEventDefine.WebFileDownloadFailed.SendEventMessage;

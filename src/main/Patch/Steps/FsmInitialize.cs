@@ -11,7 +11,7 @@ public sealed partial class FsmInitialize : IStateNode
 {
     internal const string PackageName = "DefaultPackage";
 
-    StateMachine? _machine;
+    private StateMachine? _machine;
 
     void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
 
@@ -73,7 +73,7 @@ public sealed partial class FsmInitialize : IStateNode
         }
     }
 
-    InitializeParameters BuildParameters(PackagePlayMode playMode)
+    private InitializeParameters BuildParameters(PackagePlayMode playMode)
     {
         switch (playMode)
         {
@@ -117,7 +117,7 @@ public sealed partial class FsmInitialize : IStateNode
     }
 
     /// <summary>The content server's folder of this platform.</summary>
-    static string PlatformFolder() => AppEnvironment.Platform switch
+    private static string PlatformFolder() => AppEnvironment.Platform switch
     {
         RuntimePlatform.Android => "Android",
         RuntimePlatform.IPhone => "IPhone",
@@ -126,5 +126,5 @@ public sealed partial class FsmInitialize : IStateNode
     };
 
     /// <summary>The resource version the package comes from: the GM one for a GM player.</summary>
-    static string ResourceVersion() => HotFixBridge.GM ? HotFixBridge.mVersionData.resVerGM : HotFixBridge.mVersionData.resVer;
+    private static string ResourceVersion() => HotFixBridge.GM ? HotFixBridge.mVersionData.resVerGM : HotFixBridge.mVersionData.resVer;
 }

@@ -22,7 +22,7 @@ public sealed class FsmPatchDone : IStateNode
     {
     }
 
-    static async Task EnterAsync()
+    private static async Task EnterAsync()
     {
         PatchEventDefine.PatchStatesChange.SendEventMessage(HotFixBridge.GetLanguageMsgById(11));
         ConsoleLogger.Info("补丁流程更新完毕！");
@@ -44,7 +44,7 @@ public sealed class FsmPatchDone : IStateNode
     }
 
     /// <summary>A scene entry that fails also shows the retry box, so the launch never stays on the patch window silently.</summary>
-    static async Task ShowBoxWhenEntryFails(Task loading)
+    private static async Task ShowBoxWhenEntryFails(Task loading)
     {
         try
         {

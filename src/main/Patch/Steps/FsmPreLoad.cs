@@ -12,7 +12,7 @@ public sealed class FsmPreLoad : IStateNode
 {
     public const string PRE_LOAD = "PreLoad";
 
-    StateMachine? _machine;
+    private StateMachine? _machine;
     public int loadCount;
     public int totalCount;
 
@@ -30,7 +30,7 @@ public sealed class FsmPreLoad : IStateNode
     {
     }
 
-    async Task EnterAsync()
+    private async Task EnterAsync()
     {
         try
         {

@@ -6,7 +6,7 @@ using Kit;
 /// <summary>Patch step: loads the manifest of the newest version and makes it the active one.</summary>
 public sealed class FsmUpdateManifest : IStateNode
 {
-    StateMachine? _machine;
+    private StateMachine? _machine;
 
     void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
 
@@ -24,7 +24,7 @@ public sealed class FsmUpdateManifest : IStateNode
     {
     }
 
-    IEnumerator UpdateManifest()
+    private IEnumerator UpdateManifest()
     {
         AssetPackage package = AssetPackageManager.FindPackage(FsmInitialize.PackageName)!;
         string version = SingletonRegistry.GetSingleton<PatchManager>().PackageVersion ?? "";

@@ -6,7 +6,7 @@ using Kit;
 /// <summary>Patch step: asks the content server for the newest package version.</summary>
 public sealed class FsmUpdateVersion : IStateNode
 {
-    StateMachine? _machine;
+    private StateMachine? _machine;
 
     void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
 
@@ -24,7 +24,7 @@ public sealed class FsmUpdateVersion : IStateNode
     {
     }
 
-    IEnumerator GetStaticVersion()
+    private IEnumerator GetStaticVersion()
     {
         AssetPackage package = AssetPackageManager.FindPackage(FsmInitialize.PackageName)!;
         FetchVersionOperation operation = package.FetchNewestVersionAsync(appendTime: true, timeoutSeconds: 60);

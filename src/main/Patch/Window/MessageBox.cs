@@ -7,15 +7,15 @@ public sealed partial class PatchWindow
     /// <summary>One pooled message box: a copy of the window's box template with a text and one or two buttons.</summary>
     public sealed class MessageBox
     {
-        static readonly Vector2 OneButtonYesPosition = new(0, -126);
-        static readonly Vector2 TwoButtonYesPosition = new(-178, -126);
+        private static readonly Vector2 OneButtonYesPosition = new(0, -126);
+        private static readonly Vector2 TwoButtonYesPosition = new(-178, -126);
 
-        SceneObject? _cloneObject;
-        TextLabel? _content;
-        Button? _btnYes;
-        Button? _btnNo;
-        Action? _clickYes;
-        Action? _clickNo;
+        private SceneObject? _cloneObject;
+        private TextLabel? _content;
+        private Button? _btnYes;
+        private Button? _btnNo;
+        private Action? _clickYes;
+        private Action? _clickNo;
 
         /// <summary>Whether the box is shown (a free box is inactive).</summary>
         public bool ActiveSelf => _cloneObject != null && _cloneObject.IsShown;
@@ -79,12 +79,12 @@ public sealed partial class PatchWindow
             Hide();
         }
 
-        void SetContent(string text)
+        private void SetContent(string text)
         {
             if (_content != null) _content.Text = text;
         }
 
-        void SetYesPosition(Vector2 position)
+        private void SetYesPosition(Vector2 position)
         {
             AnchoredRect? rect = _btnYes?.Owner.Get<AnchoredRect>();
             if (rect != null) rect.AnchoredPosition = position;
@@ -93,7 +93,7 @@ public sealed partial class PatchWindow
         /// <summary>How many times the box was shown (for the player's watch: a box shown again at once is a new failure).</summary>
         internal int TimesShown { get; private set; }
 
-        void ShowOnTop()
+        private void ShowOnTop()
         {
             if (_cloneObject == null) return;
             TimesShown++;

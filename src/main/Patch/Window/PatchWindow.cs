@@ -11,18 +11,18 @@ using Kit;
 /// </summary>
 public sealed partial class PatchWindow : Component
 {
-    static readonly PlayerValue<PatchWindow?> s_instance = new(() => null);
+    private static readonly PlayerValue<PatchWindow?> s_instance = new(() => null);
 
     /// <summary>The current player's patch window.</summary>
     public static PatchWindow? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
-    const float BytesPerMegabyte = 1048576f;
+    private const float BytesPerMegabyte = 1048576f;
 
-    readonly EventGroup _eventGroup = new();
-    readonly List<MessageBox> _msgBoxList = new();
-    SceneObject? _messageBoxObj;
-    ProgressBar? _slider;
-    TextLabel? _tips;
+    private readonly EventGroup _eventGroup = new();
+    private readonly List<MessageBox> _msgBoxList = new();
+    private SceneObject? _messageBoxObj;
+    private ProgressBar? _slider;
+    private TextLabel? _tips;
 
     protected override void OnCreated()
     {
@@ -133,7 +133,7 @@ public sealed partial class PatchWindow : Component
     /// <summary>The boxes made so far, oldest first.</summary>
     internal IReadOnlyList<MessageBox> MessageBoxes => _msgBoxList;
 
-    void SetTips(string text)
+    private void SetTips(string text)
     {
         if (_tips != null) _tips.Text = text;
     }
@@ -148,7 +148,7 @@ public sealed partial class PatchWindow : Component
     }
 
     /// <summary>The failed-download box names the file, or says the disk is full or read-only when the device refused it.</summary>
-    static string DownloadFailedText(PatchEventDefine.WebFileDownloadFailed failed) => StorageFailure.InText(failed.Error) switch
+    private static string DownloadFailedText(PatchEventDefine.WebFileDownloadFailed failed) => StorageFailure.InText(failed.Error) switch
     {
         StorageProblem.Full => LauncherNotice.Get(LauncherNotice.DiskFull),
         StorageProblem.ReadOnly => LauncherNotice.Get(LauncherNotice.DiskReadOnly),

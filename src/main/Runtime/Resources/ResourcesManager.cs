@@ -12,8 +12,8 @@ using Engine;
 public static class ResourcesManager
 {
     /// <summary>Keys beginning "Mat_" whose handle is held in <see cref="handleDic"/>, each once, in first-load order.</summary>
-    static readonly PlayerValue<List<string>> s_matList = new(() => new());
-    static readonly PlayerValue<Dictionary<string, List<AssetHandle>>> s_handleDic = new(() => new(StringComparer.Ordinal));
+    private static readonly PlayerValue<List<string>> s_matList = new(() => new());
+    private static readonly PlayerValue<Dictionary<string, List<AssetHandle>>> s_handleDic = new(() => new(StringComparer.Ordinal));
 
     public static List<string> matList { get => s_matList.Value; set => s_matList.Value = value; }
 
@@ -23,13 +23,13 @@ public static class ResourcesManager
     public static string RESOURCES_LOCAL_DIRECTORY = "Assets/ResLocal/";
     public static string RESOURCES_DIRECTORY = AppEnvironment.DataPath + "/ResLocal/";
 
-    const string PackageName = "DefaultPackage";
-    const string NotFound = "找不到资源,加载失败";
-    const string SceneNotFound = "找不到场景资源,场景加载失败";
-    const string Cancelled = "加载被取消";
-    const string AtlasPrefix = "Atlas_";
-    const string MatPrefix = "Mat_";
-    const string LoaderTag = "[ResourcesManager]";
+    private const string PackageName = "DefaultPackage";
+    private const string NotFound = "找不到资源,加载失败";
+    private const string SceneNotFound = "找不到场景资源,场景加载失败";
+    private const string Cancelled = "加载被取消";
+    private const string AtlasPrefix = "Atlas_";
+    private const string MatPrefix = "Mat_";
+    private const string LoaderTag = "[ResourcesManager]";
 
     /// <summary>Releases the oldest handle held for <paramref name="key"/>; the key stays in the cache.</summary>
     public static void ReleaseHandle(string key)
@@ -187,18 +187,18 @@ public static class ResourcesManager
         package?.UnloadUnusedAssets();
     }
 
-    static AssetPackage Package() =>
+    private static AssetPackage Package() =>
         AssetPackageManager.DefaultPackage ?? throw new InvalidOperationException("the default package is not created yet");
 
     /// <summary>Waits for the handle; a load the package reports as failed raises its error text.</summary>
-    static async Task WaitLoaded(AssetHandle handle)
+    private static async Task WaitLoaded(AssetHandle handle)
     {
         if (!handle.IsValid) return;
         await handle;
         if (handle.Status == OperationStatus.Failed) throw new InvalidOperationException(handle.Error);
     }
 
-    static void Keep(string key, AssetHandle handle, bool needRelease)
+    private static void Keep(string key, AssetHandle handle, bool needRelease)
     {
         if (needRelease)
         {
@@ -219,7 +219,7 @@ public static class ResourcesManager
         Hold(key, handle);
     }
 
-    static void Hold(string key, AssetHandle handle)
+    private static void Hold(string key, AssetHandle handle)
     {
         if (!handleDic.TryGetValue(key, out List<AssetHandle>? handles) || handles == null)
         {
