@@ -2,7 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-// The native window library holds one window per process: window tests run one at a time.
+// The native window library (its windows and the images the tests read back) is one per process and not
+// thread-safe: window tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Window_Tests;
