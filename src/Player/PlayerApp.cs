@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Diagnostics;
 using Engine.Window;
 using Player.Launch;
 
@@ -44,26 +45,46 @@ internal static class PlayerApp
     /// <summary>Runs the player on <paramref name="time"/> as its clock (tests give a fake one).</summary>
     public static int Run(PlayerCommandLine options, TimeProvider time)
     {
+        StartupTimeline.End("command line");
+        try
+        {
+            return RunPlayer(options, time);
+        }
+        finally
+        {
+            if (options.Timeline) Console.Error.WriteLine(StartupTimeline.Report());
+        }
+    }
+
+    private static int RunPlayer(PlayerCommandLine options, TimeProvider time)
+    {
         AppEnvironment.Platform = options.Platform;
         if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
-        if (DataFolderProblem() is { } unusable)
-        {
-            Console.Error.WriteLine($"Player: the data folder {options.DataDir ?? "(the default one)"} cannot be made: {unusable}");
-            return 2;
-        }
+        // The embedded server's socket and the tree's named servers are made on a worker while the settings are read.
+        using var serving = options.VersionBase is null ? ContentSource.Prepare(options.ContentTree ?? ContentSource.SampleTree) : null;
         // One player per data folder: a second one would share the cache, the settings and the log with the first.
         // It gives a run that is still closing (a restart starts the new run first) a few seconds, then says another
         // instance is running and ends, rather than wait on: a user who starts the game twice expects the first
         // window, not a second one that sits there until the first is closed.
-        if (!DataFolderLock.TryAcquire(AppEnvironment.PersistentDataPath, s_dataFolderPatience, out var folderLock, out string? lockProblem))
+        DataFolderLock folderLock;
+        string? lockProblem;
+        using (StartupTimeline.Phase("settings"))
         {
-            // Not into the log file: that is the other run's.
-            Console.Error.WriteLine($"Player: {lockProblem}; only one player can use a data folder at a time.");
-            return 2;
+            if (DataFolderProblem() is { } unusable)
+            {
+                Console.Error.WriteLine($"Player: the data folder {options.DataDir ?? "(the default one)"} cannot be made: {unusable}");
+                return 2;
+            }
+            if (!DataFolderLock.TryAcquire(AppEnvironment.PersistentDataPath, s_dataFolderPatience, out folderLock, out lockProblem))
+            {
+                // Not into the log file: that is the other run's.
+                Console.Error.WriteLine($"Player: {lockProblem}; only one player can use a data folder at a time.");
+                return 2;
+            }
+            StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
+            ConsoleLogger.AttachLogFileInBackground(AppEnvironment.PersistentDataPath);
         }
         using var heldFolder = folderLock;
-        StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
-        ConsoleLogger.AttachLogFile(AppEnvironment.PersistentDataPath);
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ConsoleLogger.WriteToLogFile(LogLevel.Error, "Player: the run ended with an unhandled failure: " + e.ExceptionObject);
         if (lockProblem is not null) ConsoleLogger.Warning("Player: " + lockProblem);
 
@@ -88,17 +109,16 @@ internal static class PlayerApp
         {
             content = options.VersionBase is not null
                 ? ContentSource.Remote(options.VersionBase)
-                : ContentSource.ServeAsync(options.ContentTree ?? ContentSource.SampleTree).GetAwaiter().GetResult();
+                : ContentSource.Serve(serving!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Report($"Player: cannot serve the content tree: {e.Message}");
-            if (options.ContentTree is null)
-                Report("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
+            ReportServeFailure(e.Message, options);
             return 2;
         }
         using var contentLifetime = new ContentLifetime(content);
-        BuildSettings.Current = BuildSettings.Current.WithServer(content.VersionBase, content.ResCdn);
+        using (StartupTimeline.Phase("build settings"))
+            BuildSettings.Current = BuildSettings.Current.WithServer(content.VersionBase, content.ResCdn);
         ChannelSdk.ChannelSdkClient.Instance.Options.PrivacyAnswer = options.Privacy;
         // A run that must enter the game has failed when the SDK ends it first (a refused consent, its exit).
         if (options.ExitWhenEntered) ChannelSdk.ChannelSdkClient.Instance.Options.ExitCode = 1;
@@ -114,14 +134,20 @@ internal static class PlayerApp
                 ScreenshotFrame = options.ScreenshotFrame,
                 ScreenshotLastFrame = options.ScreenshotLastFrame,
             });
+        StartupTimeline.Begin("player");
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds, Time = time }, backend);
+        player.AddFrameSystem(new ServerWatch(content, options, player));
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);
         if (options.ExitAt is { } milestone) player.AddFrameSystem(new MilestoneExit(milestone));
-        if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
-        ApplyEntry(options);
-        ShowPatchWindowWhenSceneIsEmpty(player);
+        StartupTimeline.End("player");
+        using (StartupTimeline.Phase("first scene"))
+        {
+            if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
+            ApplyEntry(options);
+            ShowPatchWindowWhenSceneIsEmpty(player);
+        }
         try
         {
             return player.Run();
@@ -130,6 +156,29 @@ internal static class PlayerApp
         {
             Report($"Player: {e.Message}");
             return 2;
+        }
+    }
+
+    private static void ReportServeFailure(string reason, PlayerCommandLine options)
+    {
+        Report($"Player: cannot serve the content tree: {reason}");
+        if (options.ContentTree is null)
+            Report("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
+    }
+
+    /// <summary>Ends the run with exit code 2 when the embedded server, started in the background, fails to start.</summary>
+    private sealed class ServerWatch(ContentSource content, PlayerCommandLine options, EnginePlayer player) : IFrameSystem
+    {
+        private bool _reported;
+
+        public int Order => 0;
+
+        public void Tick()
+        {
+            if (_reported || content.ServerFailure is not { } reason) return;
+            _reported = true;
+            ReportServeFailure(reason, options);
+            player.Quit(2);
         }
     }
 

@@ -75,10 +75,17 @@ internal sealed class PlayerCommandLine
             _ => throw new ArgumentException($"--exit-at must be version or preload, not \"{text}\"."),
         });
 
+    private static readonly Option<bool> s_timelineOption = Cli.Flag(TimelineFlag,
+        "print where the start-up's time went, phase by phase, on standard error when the run ends");
+
+    /// <summary>The option that turns the start-up timeline on; the application looks for it before the command line is read.</summary>
+    public const string TimelineFlag = "--timeline";
+
     /// <summary>Every option of the player, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Runs the game: patch window, consent, update, entry.",
         s_headlessOption, s_sizeOption, s_screenshotOption, s_screenshotFrameOption, s_dataDirOption, s_platformOption, s_framesOption,
-        s_timeoutOption, s_versionBaseOption, s_contentOption, s_privacyOption, s_answerOption, s_entryOption, s_exitWhenEnteredOption, s_exitAtOption);
+        s_timeoutOption, s_versionBaseOption, s_contentOption, s_privacyOption, s_answerOption, s_entryOption, s_exitWhenEnteredOption, s_exitAtOption,
+        s_timelineOption);
 
     public bool Headless { get; private init; }
     public int WindowWidth { get; private init; } = 375;
@@ -98,6 +105,7 @@ internal sealed class PlayerCommandLine
     public BootScene.LaunchScene? Entry { get; private init; }
     public bool ExitWhenEntered { get; private init; }
     public LaunchMilestone? ExitAt { get; private init; }
+    public bool Timeline { get; private init; }
 
     /// <summary>Reads the command line; false with the reason when it is refused.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out PlayerCommandLine options, out string error)
@@ -133,6 +141,7 @@ internal sealed class PlayerCommandLine
             Entry = r.GetValue(s_entryOption),
             ExitWhenEntered = r.GetValue(s_exitWhenEnteredOption),
             ExitAt = r.GetValue(s_exitAtOption),
+            Timeline = r.GetValue(s_timelineOption),
         };
     }
 

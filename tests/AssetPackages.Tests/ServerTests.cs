@@ -49,6 +49,27 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AGivenListeningSocket_IsServedOn_AndARequestMadeBeforeTheStartIsAnswered()
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Listen(16);
+        int port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+
+        // Connected before the server runs: the connection waits in the socket's backlog.
+        var early = _http.GetByteArrayAsync($"http://127.0.0.1:{port}/CDN/PC/v1/big.bundle");
+        await using var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _tree.Root, ListenSocket = socket });
+        Assert.Equal(new Uri($"http://127.0.0.1:{port}/"), host.BaseAddress);
+        Assert.Equal(_tree.Big, await early);
+
+        var elsewhere = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        elsewhere.Bind(new IPEndPoint(IPAddress.Any, 0));
+        elsewhere.Listen(1);
+        await Assert.ThrowsAsync<ArgumentException>(() => ContentServerHost.StartAsync(new ContentServerOptions { Root = _tree.Root, ListenSocket = elsewhere }));
+        elsewhere.Dispose();
+    }
+
+    [Fact]
     public async Task InjectedStatus_HitsOnlyMatchingPaths_AndChangesAtRunTime()
     {
         _host.SetFaults(new FaultRule { Path = "/CDN/*.bundle", Status = 503 });

@@ -24,13 +24,33 @@ public sealed class GameEntryRunTests : IDisposable
         Assert.Contains("Title screen shown: version 1.0.0, resVer v1.0", first.Output);
         Assert.Contains("the Launch object has run its first frame", first.Output);
 
-        var second = RunPlayer(Args("--entry", "battle"));
+        var second = RunPlayer(Args("--entry", "battle", "--timeline"));
         Assert.True(second.ExitCode == 0, second.Output);
+        AssertTimelineHasEveryPhaseEnded(second.Output);
         Assert.Contains("Not found any download files !", second.Output);
         Assert.DoesNotContain("Found total ", second.Output);
         Assert.DoesNotContain("------start preLoadRes", second.Output);
         Assert.Contains("BattleSimulator started", second.Output);
         Assert.Contains("scene BattleSimulator is active", second.Output);
+    }
+
+    /// <summary>The start-up timeline lists each phase once it has ended, in the order the phases began.</summary>
+    private static void AssertTimelineHasEveryPhaseEnded(string output)
+    {
+        string[] lines = output[output.IndexOf("Start-up timeline", StringComparison.Ordinal)..].Split('\n');
+        string[] phases = ["runtime start", "command line", "settings", "embedded server", "first scene", "document", "first frame", "manifest", "images", "entry"];
+        var starts = new List<double>();
+        foreach (string phase in phases)
+        {
+            string line = Assert.Single(lines, l => l.TrimStart().StartsWith(phase + " ", StringComparison.Ordinal));
+            Assert.DoesNotContain("(running)", line);
+            string[] columns = line[(line.IndexOf(phase, StringComparison.Ordinal) + phase.Length)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            double start = double.Parse(columns[0], System.Globalization.CultureInfo.InvariantCulture);
+            double end = double.Parse(columns[1], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(end >= start, line);
+            starts.Add(start);
+        }
+        Assert.Equal(starts.Order(), starts);
     }
 
     [Fact]

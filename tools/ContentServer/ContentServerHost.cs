@@ -86,21 +86,42 @@ public sealed class ContentServerHost : IAsyncDisposable
             builder.Logging.AddSimpleConsole();
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
         }
+        (ulong Handle, int Port)? handedOver = options.ListenSocket is { } socket ? TakeOver(socket) : null;
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, options.Port);
+            if (handedOver is { } given) k.ListenHandle(given.Handle);
+            else k.Listen(IPAddress.Loopback, options.Port);
             k.Limits.MaxRequestBodySize = 64L * 1024 * 1024;
         });
 
         var app = builder.Build();
         var host = new ContentServerHost(app, new PhysicalFileProvider(root), options.Faults);
         app.Run(host.HandleAsync);
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch when (handedOver is { } given)
+        {
+            // Not taken over by the web server: close the socket here.
+            new System.Net.Sockets.SafeSocketHandle((IntPtr)given.Handle, ownsHandle: true).Dispose();
+            throw;
+        }
 
-        var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>();
-        var bound = new Uri(addresses.Addresses.First());
-        host.BaseAddress = new Uri($"http://127.0.0.1:{bound.Port}/");
+        int port = handedOver?.Port
+            ?? new Uri(app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First()).Port;
+        host.BaseAddress = new Uri($"http://127.0.0.1:{port}/");
         return host;
+    }
+
+    /// <summary>The socket's handle and port; the socket object lets go of the handle, which the web server then owns.</summary>
+    private static (ulong Handle, int Port) TakeOver(System.Net.Sockets.Socket socket)
+    {
+        if (socket.LocalEndPoint is not IPEndPoint { Address: var address } local || !IPAddress.IsLoopback(address))
+            throw new ArgumentException("The listening socket must be bound to 127.0.0.1.", nameof(socket));
+        ulong handle = (ulong)socket.SafeHandle.DangerousGetHandle();
+        socket.SafeHandle.SetHandleAsInvalid();
+        return (handle, local.Port);
     }
 
     /// <summary>Address of a file below the root, e.g. Url("CDN/PC/v1/a.bundle").</summary>

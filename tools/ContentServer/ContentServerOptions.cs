@@ -9,6 +9,12 @@ public sealed record ContentServerOptions
     /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>
+    /// A socket bound to 127.0.0.1 and listening, served on instead of <see cref="Port"/>: its address is known before
+    /// the server starts, and connections made meanwhile wait in its backlog. The server takes it over and closes it.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
+
     /// <summary>Faults injected from the start; change them later with <see cref="ContentServerHost.SetFaults"/>.</summary>
     public IReadOnlyList<FaultRule> Faults { get; init; } = [];
 

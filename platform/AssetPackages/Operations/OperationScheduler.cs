@@ -5,6 +5,9 @@ namespace AssetPackages;
 /// <summary>
 /// Runs the manager's operations on the main thread: each frame every running operation gets steps in turn until
 /// the time slice is used up (each gets at least one step per frame); completions are announced after stepping.
+/// Loads started by the completion of a load (one awaited after the other) get their turn in the same frame while
+/// time is left, so a chain of loads does not take a frame per link; a chain begins doing so in the frame after
+/// its first load was started, so the frame that starts the first load ends with its follower waiting.
 /// One per player, owned by its package runtime.
 /// </summary>
 internal sealed class OperationScheduler(PackageRuntime runtime)
@@ -12,19 +15,53 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
     private readonly List<PackageOperation> _running = new();
     private readonly List<PackageOperation> _done = new();
     private readonly List<PackageOperation> _snapshot = new();
+    private readonly List<PackageOperation> _started = new();
+    private readonly HashSet<PackageOperation> _fresh = new();
     private readonly Stopwatch _clock = new();
+    private bool _announcingLoad;
+
+    /// <summary>Rounds a frame gives to loads started during it, so that a load that starts another for ever cannot hold the frame.</summary>
+    private const int MaxChainedRounds = 16;
 
     public int RunningCount => _running.Count;
 
-    public void Add(PackageOperation operation) => _running.Add(operation);
+    public void Add(PackageOperation operation)
+    {
+        _running.Add(operation);
+        if (_announcingLoad) _started.Add(operation);
+        else _fresh.Add(operation);
+    }
 
     public void Finished(PackageOperation operation) => _done.Add(operation);
 
     public void Update(int timeSliceMs)
     {
         _clock.Restart();
+        _started.Clear();
+        try
+        {
+            StepRound(_running, timeSliceMs);
+            AnnounceCompletions();
+            for (int round = 0; round < MaxChainedRounds && _started.Count > 0 && _clock.ElapsedMilliseconds < timeSliceMs; round++)
+            {
+                var started = _started.ToArray();
+                _started.Clear();
+                StepRound(started, timeSliceMs);
+                AnnounceCompletions();
+            }
+        }
+        finally
+        {
+            _started.Clear();
+            _fresh.Clear();
+        }
+    }
+
+    /// <summary>Steps each of <paramref name="operations"/> once, then again those with work of their own while time is left.</summary>
+    private void StepRound(IReadOnlyList<PackageOperation> operations, int timeSliceMs)
+    {
         _snapshot.Clear();
-        _snapshot.AddRange(_running);
+        _snapshot.AddRange(operations);
         SortByPriority(_snapshot);
         // First pass: every running operation steps once, so none starves.
         foreach (var operation in _snapshot) StepOne(operation);
@@ -42,7 +79,6 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
             }
         }
         _snapshot.Clear();
-        AnnounceCompletions();
     }
 
     /// <summary>Stable insertion sort, highest priority first; free when every priority is the same.</summary>
@@ -83,7 +119,10 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
             foreach (var operation in finished)
             {
                 _running.Remove(operation);
-                operation.NotifyCompleted();
+                bool outer = _announcingLoad;
+                _announcingLoad = operation is AssetHandle && !_fresh.Contains(operation);
+                try { operation.NotifyCompleted(); }
+                finally { _announcingLoad = outer; }
             }
         }
     }
@@ -94,5 +133,6 @@ internal sealed class OperationScheduler(PackageRuntime runtime)
             if (!operation.IsDone) operation.Abort();
         AnnounceCompletions();
         _running.Clear();
+        _fresh.Clear();
     }
 }

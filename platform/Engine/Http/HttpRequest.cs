@@ -106,7 +106,8 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
 
     public override string ToString() => $"{Method} {Url}";
 
-    // Requests that cannot be sent finish at once, on the caller's thread.
+    // Requests that cannot be sent finish at once, on the caller's thread; the others are sent from a worker, so the
+    // caller (the main thread, mostly) never waits for the client's set-up or the start of the connection.
     private void Start(string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -124,7 +125,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
             Apply(0, [], "Request timeout", s_emptyHeaders);
             return;
         }
-        _ = RunAsync(uri, headerName, headerValue, body, timeout);
+        _ = Task.Run(() => RunAsync(uri, headerName, headerValue, body, timeout));
     }
 
     private async Task RunAsync(Uri uri, string? headerName, string? headerValue, byte[]? body, TimeSpan? timeout)

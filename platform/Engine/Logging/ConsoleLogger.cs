@@ -122,6 +122,20 @@ public static class ConsoleLogger
         return true;
     }
 
+    /// <summary>
+    /// <see cref="AttachLogFile"/> without waiting for the file: it is opened on a worker (the previous run's log kept
+    /// first) and gets every line from now on, those written meanwhile included. A file that cannot be opened gives
+    /// the same error line, once the attempt has failed.
+    /// </summary>
+    public static void AttachLogFileInBackground(string folder)
+    {
+        var sink = LogFileSink.OpenInBackground(folder, e => Error("log file cannot be opened in " + folder + ": " + e.Message));
+        DetachLogFile();
+        var state = s_state.Value;
+        lock (state) state.FileSink = sink;
+        AddSink(sink);
+    }
+
     /// <summary>Writes a line to the attached log file alone (a message the application also prints itself), if one is attached.</summary>
     public static void WriteToLogFile(LogLevel level, string text) => s_state.Value.FileSink?.Write(level, text, null);
 

@@ -17,8 +17,11 @@ internal sealed class LogFileSink : ILogSink, IDisposable
 
     private readonly object _gate = new();
     private StreamWriter? _writer;
+    // Lines written while the file is being opened in the background, in order.
+    private List<string>? _pending;
+    private Task? _opening;
 
-    private LogFileSink(string path, StreamWriter writer)
+    private LogFileSink(string path, StreamWriter? writer)
     {
         FilePath = path;
         _writer = writer;
@@ -28,12 +31,44 @@ internal sealed class LogFileSink : ILogSink, IDisposable
 
     internal static LogFileSink Open(string folder)
     {
-        Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, FileName);
+        return new LogFileSink(path, OpenWriter(folder, path));
+    }
+
+    /// <summary>
+    /// A sink whose file is opened on a worker (keeping the previous run's log included): lines written meanwhile are
+    /// kept and go to the file first, in order. <paramref name="failed"/> is told why when the file cannot be opened.
+    /// </summary>
+    internal static LogFileSink OpenInBackground(string folder, Action<Exception> failed)
+    {
+        var sink = new LogFileSink(Path.Combine(folder, FileName), null) { _pending = new List<string>() };
+        sink._opening = Task.Run(() =>
+        {
+            StreamWriter? writer = null;
+            try { writer = OpenWriter(folder, sink.FilePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                failed(e);
+            }
+            lock (sink._gate)
+            {
+                var pending = sink._pending;
+                sink._pending = null;
+                if (writer is null || pending is null) { writer?.Dispose(); return; }
+                try { foreach (string line in pending) writer.WriteLine(line); }
+                catch (IOException) { /* disk full or gone: the other sinks still got the lines */ }
+                sink._writer = writer;
+            }
+        });
+        return sink;
+    }
+
+    private static StreamWriter OpenWriter(string folder, string path)
+    {
+        Directory.CreateDirectory(folder);
         if (File.Exists(path)) KeepPreviousRun(folder, path);
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-        return new LogFileSink(path, writer);
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 
     public void Write(LogLevel level, string text, object? context)
@@ -42,6 +77,7 @@ internal sealed class LogFileSink : ILogSink, IDisposable
         string line = stamp + " " + StandardOutputSink.Format(level, text, context, colour: false);
         lock (_gate)
         {
+            if (_pending is not null) { _pending.Add(line); return; }
             try { _writer?.WriteLine(line); }
             catch (IOException) { /* disk full or gone: the other sinks still get the line */ }
         }
@@ -80,6 +116,9 @@ internal sealed class LogFileSink : ILogSink, IDisposable
 
     public void Dispose()
     {
+        // A file still being opened gets the lines kept for it before it closes.
+        try { _opening?.Wait(); }
+        catch (AggregateException) { /* reported through the failure callback */ }
         lock (_gate)
         {
             _writer?.Dispose();

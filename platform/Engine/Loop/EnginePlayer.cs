@@ -141,7 +141,9 @@ public sealed class EnginePlayer : IDisposable
         if (!_started)
         {
             _started = true;
-            _backend.Start(this);
+            Diagnostics.StartupTimeline.Begin("first frame");
+            using (Diagnostics.StartupTimeline.Phase("window"))
+                _backend.Start(this);
         }
         // Whichever thread steps the player is its main thread.
         Context.BindToCurrentThread();
@@ -163,6 +165,7 @@ public sealed class EnginePlayer : IDisposable
 
         World.RunLateUpdate();
         _backend.Draw(World.Roots);
+        Diagnostics.StartupTimeline.End("first frame");
         World.Routines.RunEndOfFrame();
 
         if (_options.MaxFrames is int max && Clock.FrameCount >= max) Quit(0);

@@ -20,8 +20,8 @@ public sealed class WorldDrawPass
         _overlays = overlays;
         _sortWorld = false;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
-        SortCameras(cameras);
-        if (_sortWorld) SortWorld(world);
+        StableOrder.By(cameras, static c => c.Depth);
+        if (_sortWorld) StableOrder.By(world, static w => w.Renderer.SortingOrder);
     }
 
     private void Visit(SceneObject node)
@@ -48,28 +48,5 @@ public sealed class WorldDrawPass
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i]);
-    }
-
-    private static void SortCameras(List<Camera> cameras)
-    {
-        for (int i = 1; i < cameras.Count; i++)
-        {
-            var c = cameras[i];
-            int j = i - 1;
-            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
-            cameras[j + 1] = c;
-        }
-    }
-
-    /// <summary>Stable by sorting order: renderers with the same order keep the scene order.</summary>
-    private static void SortWorld(List<WorldDrawItem> items)
-    {
-        for (int i = 1; i < items.Count; i++)
-        {
-            var item = items[i];
-            int j = i - 1;
-            while (j >= 0 && items[j].Renderer.SortingOrder > item.Renderer.SortingOrder) { items[j + 1] = items[j]; j--; }
-            items[j + 1] = item;
-        }
     }
 }

@@ -21,7 +21,7 @@ public sealed class UIDrawPass
         _canvases.Clear();
         for (int i = 0; i < overlays.Count; i++)
             if (overlays[i] is UICanvas canvas) _canvases.Add(canvas);
-        SortCanvases(_canvases);
+        StableOrder.By(_canvases, static c => c.SortOrder);
         _h = screenHeight;
         if (screenWidth <= 0 || screenHeight <= 0) return;
         for (int i = 0; i < _canvases.Count; i++)
@@ -168,17 +168,6 @@ public sealed class UIDrawPass
                 Color = color, Font = layout.Font, Face = g.Face, Codepoint = g.Codepoint,
                 PixelSize = layout.PixelSize, Bold = g.Bold, Source = source,
             });
-        }
-    }
-
-    private static void SortCanvases(List<UICanvas> canvases)
-    {
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            int j = i - 1;
-            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
-            canvases[j + 1] = c;
         }
     }
 }

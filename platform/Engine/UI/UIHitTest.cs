@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using System.Numerics;
 
 namespace Engine.UI;
@@ -18,14 +19,7 @@ public static class UIHitTest
         var canvases = s_canvases ??= new List<UICanvas>();
         canvases.Clear();
         for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i], canvases);
-        // Stable by sort order, as drawn.
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            int j = i - 1;
-            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
-            canvases[j + 1] = c;
-        }
+        StableOrder.By(canvases, static c => c.SortOrder); // as drawn
         Button? hit = null;
         bool any = false;
         for (int i = 0; i < canvases.Count; i++)

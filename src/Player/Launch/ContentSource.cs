@@ -1,19 +1,26 @@
+using System.Net;
+using System.Net.Sockets;
 using ContentServer;
+using Engine;
+using Engine.Diagnostics;
 
 namespace Player.Launch;
 
 /// <summary>
 /// Where the launch fetches its version document and package from: a version base given on the command
-/// line, or a content tree (the sample built with the player, or one given) served on 127.0.0.1.
+/// line, or a content tree (the sample built with the player, or one given) served on 127.0.0.1. The server's
+/// address is taken at once (a listening socket of its own) and the server itself starts in the background,
+/// alongside the first frames; requests made before it runs wait in the socket's backlog.
 /// </summary>
 internal sealed class ContentSource : IAsyncDisposable
 {
     /// <summary>Folder of the sample content tree inside the player's output.</summary>
     public const string SampleTreeFolder = "SampleContent";
 
-    private ContentServerHost? _server;
+    private readonly Task<ContentServerHost>? _server;
+    private bool _disposed;
 
-    private ContentSource(string versionBase, string? resCdn, ContentServerHost? server)
+    private ContentSource(string versionBase, string? resCdn, Task<ContentServerHost>? server)
     {
         VersionBase = versionBase;
         ResCdn = resCdn;
@@ -26,26 +33,86 @@ internal sealed class ContentSource : IAsyncDisposable
     /// <summary>The content-server base (scheme and host, no trailing slash), when this run serves one.</summary>
     public string? ResCdn { get; }
 
-    /// <summary>The embedded server, when this run started one.</summary>
-    public ContentServerHost? Server => _server;
+    /// <summary>Why the embedded server could not start, once its start has failed; null while it starts or runs.</summary>
+    public string? ServerFailure =>
+        _server is { IsFaulted: true } failed ? failed.Exception.GetBaseException().Message : null;
 
     /// <summary>Uses <paramref name="versionBase"/> as given; starts no server.</summary>
     public static ContentSource Remote(string versionBase) =>
         new(versionBase.TrimEnd('/'), null, null);
 
-    /// <summary>Serves <paramref name="tree"/> on a free port of 127.0.0.1.</summary>
-    public static async Task<ContentSource> ServeAsync(string tree)
+    /// <summary>
+    /// Starts, on a worker, what serving <paramref name="tree"/> needs first: the check that it exists, a socket listening
+    /// on a free port of 127.0.0.1 and the content servers its documents name. <see cref="Serve"/> takes it over.
+    /// </summary>
+    public static Preparation Prepare(string tree) => new(tree, Task.Run(() => Listen(tree)));
+
+    /// <summary>Serves the prepared tree: its server starts in the background; the preparation's failure is thrown here.</summary>
+    public static ContentSource Serve(Preparation prepared)
+    {
+        var (socket, port, named) = prepared.Take();
+        string tree = prepared.Tree;
+        StartupTimeline.Begin("embedded server");
+        var server = Task.Run(async () =>
+        {
+            var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = tree, ListenSocket = socket });
+            StartupTimeline.End("embedded server");
+            return host;
+        });
+        string origin = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var baseAddress = new Uri(origin + "/");
+        foreach (var namedServer in named)
+        {
+            Engine.SharedHttp.ServeOriginFrom(namedServer, baseAddress);
+            Engine.ConsoleLogger.Info($"Player: requests for {namedServer.GetLeftPart(UriPartial.Authority)} are served from {tree}");
+        }
+        return new ContentSource(origin + "/Version", origin, server);
+    }
+
+    private static (Socket Socket, int Port, HashSet<Uri> Named) Listen(string tree)
     {
         if (!Directory.Exists(tree))
             throw new DirectoryNotFoundException("content tree not found: " + Path.GetFullPath(tree));
-        ContentServerHost server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = tree, Port = 0 });
-        string origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-        foreach (var named in NamedContentServers(tree))
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
         {
-            Engine.SharedHttp.ServeOriginFrom(named, server.BaseAddress);
-            Engine.ConsoleLogger.Info($"Player: requests for {named.GetLeftPart(UriPartial.Authority)} are served from {tree}");
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return (socket, ((IPEndPoint)socket.LocalEndPoint!).Port, NamedContentServers(tree));
         }
-        return new ContentSource(origin + "/Version", origin, server);
+        catch (SocketException e)
+        {
+            socket.Dispose();
+            throw new IOException("cannot listen on 127.0.0.1: " + e.Message, e);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A tree being prepared for serving; disposing it closes a socket that no server took over.</summary>
+    public sealed class Preparation(string tree, Task<(Socket Socket, int Port, HashSet<Uri> Named)> listening) : IDisposable
+    {
+        private bool _taken;
+
+        public string Tree { get; } = tree;
+
+        internal (Socket Socket, int Port, HashSet<Uri> Named) Take()
+        {
+            var result = listening.GetAwaiter().GetResult();
+            _taken = true;
+            return result;
+        }
+
+        public void Dispose()
+        {
+            if (_taken) return;
+            _taken = true;
+            try { listening.GetAwaiter().GetResult().Socket.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing was opened */ }
+        }
     }
 
     /// <summary>
@@ -91,9 +158,17 @@ internal sealed class ContentSource : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops the server; one still starting (a short run) is stopped once it has started, without waiting for it.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (_server != null) await _server.DisposeAsync();
-        _server = null;
+        if (_disposed || _server is null) return;
+        _disposed = true;
+        if (!_server.IsCompleted)
+        {
+            _server.ContinueWith(static started => started.Result.DisposeAsync().AsTask(), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap().Forget();
+            return;
+        }
+        if (_server.IsCompletedSuccessfully) await _server.Result.DisposeAsync();
     }
 }

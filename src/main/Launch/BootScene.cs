@@ -85,6 +85,7 @@ public sealed class BootScene : Component
     public IEnumerator Post(string url, Action? act)
     {
         ConsoleLogger.Warning(Line("Post : {0} start time {1}", url));
+        Engine.Diagnostics.StartupTimeline.Begin("document");
         HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout, maxBodyBytes: BuildSettings.Current.DocumentMaxBytes);
         yield return request;
         ConsoleLogger.Warning(Line("Post : {0} request finish time {1}", url));
@@ -111,6 +112,7 @@ public sealed class BootScene : Component
             HotFixBridge.openAd = data.openAd != 0;
             ConsoleLogger.Enabled = data.closeDebug < 1;
             ConsoleLogger.Warning(Line("Post : {0} no error 2 -> {1}", url));
+            Engine.Diagnostics.StartupTimeline.End("document");
             act?.Invoke();
         }
         else

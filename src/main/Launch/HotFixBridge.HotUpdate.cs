@@ -51,9 +51,11 @@ public static partial class HotFixBridge
     /// <summary>Loads the metadata images, then the game's assembly image; its types are available to everything instantiated afterwards.</summary>
     public static async Task LoadHotUpdateAssemblies()
     {
+        Engine.Diagnostics.StartupTimeline.Begin("images");
         await LoadMetadataForAOTAssemblies();
         byte[] image = await LoadImage(GameAssemblyName);
         HotUpdateRuntime.Shared.LoadAssembly(image);
+        Engine.Diagnostics.StartupTimeline.End("images");
     }
 
     /// <summary>Loads a scene of the package in single mode; the task ends once the scene is active.</summary>

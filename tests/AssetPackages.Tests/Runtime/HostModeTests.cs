@@ -91,6 +91,36 @@ public sealed class HostModeTests
     }
 
     [Fact]
+    public async Task LoadsAwaitedOneAfterAnotherRunOnInTheFrameAfterTheFirst()
+    {
+        await using var rig = PackageRig.Start();
+        rig.Tree.Write("v1", SampleBundles());
+        var package = rig.HostPackage("v1");
+        string[] keys = ["greeting", "offset-text", "coded-blob", "blob"];
+        foreach (string key in keys) rig.Succeeds(package.LoadAssetAsync<RawAsset>(key)).Release();
+
+        var done = new List<(string Key, int Frame, OperationStatus Status)>();
+        async Task LoadInTurnAsync()
+        {
+            foreach (string key in keys)
+            {
+                var handle = package.LoadAssetAsync<RawAsset>(key);
+                await handle;
+                done.Add((key, GameTime.FrameCount, handle.Status));
+                handle.Release();
+            }
+        }
+
+        var chain = LoadInTurnAsync();
+        rig.StepUntil(() => chain.IsCompleted);
+        await chain;
+        Assert.All(done, d => Assert.Equal(OperationStatus.Succeeded, d.Status));
+        int first = done[0].Frame;
+        // The frame of the first load ends with the next one waiting; the rest follow in one frame.
+        Assert.Equal([first, first + 1, first + 1, first + 1], done.Select(d => d.Frame));
+    }
+
+    [Fact]
     public async Task VersionRequestCarriesTheTimeAndTriesTheFallbackAfterTheMain()
     {
         await using var rig = PackageRig.Start();

@@ -88,6 +88,39 @@ public sealed class ConsoleLoggerTests
     }
 
     [Fact]
+    public void ALogFileOpenedInTheBackgroundGetsTheLinesWrittenMeanwhileInOrder()
+    {
+        using var player = OwnPlayer();
+        string folder = Path.Combine(Path.GetTempPath(), "logger-" + Guid.NewGuid().ToString("N"));
+        string blocked = Path.Combine(folder, "blocked");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "player.log"), "2026-12-24 09:00:05.250 [info] the run before\n");
+            ConsoleLogger.AttachLogFileInBackground(folder);
+            for (int i = 0; i < 50; i++) ConsoleLogger.Info("line " + i);
+            ConsoleLogger.DetachLogFile();
+
+            Assert.Equal("2026-12-24 09:00:05.250 [info] the run before\n",
+                File.ReadAllText(Path.Combine(folder, "player-2026-12-24_09-00-05-250.log")));
+            var lines = File.ReadAllLines(Path.Combine(folder, "player.log"));
+            Assert.Equal(Enumerable.Range(0, 50).Select(i => "[info] line " + i), lines.Select(l => l[24..]));
+
+            // A folder that cannot hold the file (a file is in its place): the error line comes once the attempt failed.
+            File.WriteAllText(blocked, "");
+            using var capture = ConsoleLogger.Capture();
+            ConsoleLogger.AttachLogFileInBackground(blocked);
+            ConsoleLogger.DetachLogFile();
+            Assert.Contains(capture.Texts(LogLevel.Error), t => t.StartsWith("log file cannot be opened in " + blocked, StringComparison.Ordinal));
+        }
+        finally
+        {
+            ConsoleLogger.DetachLogFile();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void LogsOfTheLastRunsAreKeptByStartTimeAndOlderOnesRemoved()
     {
         string folder = Path.Combine(Path.GetTempPath(), "logger-" + Guid.NewGuid().ToString("N"));

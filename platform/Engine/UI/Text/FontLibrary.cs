@@ -41,6 +41,7 @@ public static class FontLibrary
         lock (s_lock)
         {
             if (s_stacks.TryGetValue(name, out var stack)) return stack;
+            using var phase = Diagnostics.StartupTimeline.Phase("fonts");
             var faces = new List<FontFace>();
             if (name != DefaultName)
             {

@@ -18,6 +18,7 @@ public sealed partial class FsmInitialize : IStateNode
     void IStateNode.OnEnter()
     {
         PatchEventDefine.PatchStatesChange.SendEventMessage(HotFixBridge.GetLanguageMsgById(10));
+        Engine.Diagnostics.StartupTimeline.Begin("manifest");
         SingletonRegistry.StartRoutine(InitPackage());
     }
 

@@ -26,6 +26,7 @@ public sealed class FsmPatchDone : IStateNode
     {
         PatchEventDefine.PatchStatesChange.SendEventMessage(HotFixBridge.GetLanguageMsgById(11));
         ConsoleLogger.Info("补丁流程更新完毕！");
+        Engine.Diagnostics.StartupTimeline.Begin("entry");
         PatchEventDefine.DownloadProgressUpdate.SendEventMessage(1, 1, 100, 98);
 
         BootScene.LaunchScene entry = BootScene.Instance != null ? BootScene.Instance.launchScene : BootScene.LaunchScene.Launch;
@@ -38,6 +39,7 @@ public sealed class FsmPatchDone : IStateNode
         }
 
         SceneObject? launch = await ResourcesManager.LoadAsyncAndInstantiate<SceneTemplate>("Launch", false);
+        Engine.Diagnostics.StartupTimeline.End("entry");
         // Without the launch object the game never starts: say so, and let the player check for updates again.
         if (launch == null)
             PatchEventDefine.GameEntryFailed.SendEventMessage("the template \"Launch\" could not be loaded");
@@ -49,6 +51,7 @@ public sealed class FsmPatchDone : IStateNode
         try
         {
             await loading;
+            Engine.Diagnostics.StartupTimeline.End("entry");
         }
         catch (Exception e)
         {

@@ -33,6 +33,7 @@ public sealed class FsmUpdateManifest : IStateNode
 
         if (operation.Status == OperationStatus.Succeeded)
         {
+            Engine.Diagnostics.StartupTimeline.End("manifest");
             _machine!.ChangeState<FsmCreateDownloader>();
         }
         else
