@@ -35,14 +35,18 @@ public sealed class EndToEndContent : IDisposable
     public string Data { get; }
     public byte[] Image { get; }
 
-    /// <summary>Builds the content folder into the tree as one version, signed with the folder's development key.</summary>
-    public PackageBuildResult Build(string platform, string resVer) => PackageBuild.Run(new PackageBuildOptions
+    /// <summary>
+    /// Builds the content folder into the tree as one version, signed with the folder's development key; without
+    /// <paramref name="chunks"/> the manifest lists whole files only, so launchers fetch whole bundle files.
+    /// </summary>
+    public PackageBuildResult Build(string platform, string resVer, bool chunks = false) => PackageBuild.Run(new PackageBuildOptions
     {
         ContentFolder = Content,
         OutputTree = Tree,
         Platform = platform,
         ResVer = resVer,
         DevKeyFolder = KeyFolder,
+        Chunks = chunks,
     });
 
     public void Write(string relative, string text) => WriteBytes(relative, System.Text.Encoding.UTF8.GetBytes(text));

@@ -63,8 +63,11 @@ public sealed class EndToEndPackageTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task KilledMidDownload_NextRunLeavesEveryCachedFileByteIdenticalToTheServers()
+    /// <summary>Whole files: the kill lands in a bundle body; chunks: it lands while bundles are assembled from ranges of packs.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task KilledMidDownload_NextRunLeavesEveryCachedFileByteIdenticalToTheServers(bool chunks)
     {
         // Big bundles, sent slowly, so the kill lands in the middle of bodies.
         var random = new Random(5);
@@ -74,11 +77,11 @@ public sealed class EndToEndPackageTests : IDisposable
             random.NextBytes(blob);
             _content.WriteBytes($"big{i}/blob{i}.bytes", blob);
         }
-        var build = _content.Build("Android", "v2.0");
+        var build = _content.Build("Android", "v2.0", chunks);
         await using var host = await ContentServerHost.StartAsync(new ContentServerOptions
         {
             Root = _content.Tree,
-            Faults = [new FaultRule { Path = "*.bundle", BytesPerSecond = 400_000 }],
+            Faults = [new FaultRule { Path = chunks ? "*.pack" : "*.bundle", BytesPerSecond = 400_000 }],
         });
         var versionFolder = host.Url("CDN/Android/v2.0/");
 

@@ -221,6 +221,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (range.Length > 0 && fault.ShiftRangeBy is long shift && ShiftedRange(range, shift, file.Length) is { } shifted)
             context.Request.Headers.Range = shifted;
 
+        if (fault.IgnoreRange) context.Request.Headers.Range = default;
         if (!_types.TryGetContentType(file.Name, out var contentType)) contentType = "application/octet-stream";
         var modified = file.LastModified.ToUniversalTime();
         var tag = new EntityTagHeaderValue($"\"{file.Length:x}-{modified.UtcTicks:x}\"");

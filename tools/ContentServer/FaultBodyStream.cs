@@ -5,7 +5,7 @@ namespace ContentServer;
 
 /// <summary>
 /// The response body seen through the injected faults: a bandwidth limit, a body that
-/// ends early, a connection reset, a stall or a trickle after a number of bytes.
+/// ends early, a connection reset, a stall or a trickle after a number of bytes, a wrong byte.
 /// </summary>
 internal sealed class FaultBodyStream : Stream
 {
@@ -17,6 +17,7 @@ internal sealed class FaultBodyStream : Stream
     private readonly long _stallAfter;
     private readonly long _trickleAfter;
     private readonly int _trickleIntervalMs;
+    private readonly long _corruptAt;
     private readonly Stopwatch _clock = new();
     private long _written;
 
@@ -36,6 +37,7 @@ internal sealed class FaultBodyStream : Stream
         _stallAfter = fault.StallAfterBytes is >= 0 ? fault.StallAfterBytes.Value : long.MaxValue;
         _trickleAfter = fault.TrickleAfterBytes is >= 0 ? fault.TrickleAfterBytes.Value : long.MaxValue;
         _trickleIntervalMs = Math.Max(1, fault.TrickleIntervalMs);
+        _corruptAt = fault.CorruptByteAt is >= 0 ? fault.CorruptByteAt.Value : -1;
     }
 
     public override bool CanRead => false;
@@ -71,7 +73,13 @@ internal sealed class FaultBodyStream : Stream
                 await _inner.FlushAsync(cancellationToken);
                 await Task.Delay(_trickleIntervalMs, _stallEnd);
             }
-            await _inner.WriteAsync(buffer[..n], cancellationToken);
+            if (_corruptAt >= _written && _corruptAt < _written + n)
+            {
+                byte[] copy = buffer[..n].ToArray();
+                copy[_corruptAt - _written] ^= 0xFF;
+                await _inner.WriteAsync(copy, cancellationToken);
+            }
+            else await _inner.WriteAsync(buffer[..n], cancellationToken);
             _written += n;
             _sent(n);
             buffer = buffer[n..];

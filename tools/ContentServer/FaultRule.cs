@@ -73,4 +73,10 @@ public sealed record FaultRule
 
     /// <summary>What replaces <see cref="RewritePathFrom"/>.</summary>
     public string? RewritePathTo { get; init; }
+
+    /// <summary>Flip every bit of the body byte at this position (0 the first): an answer with wrong bytes.</summary>
+    public long? CorruptByteAt { get; init; }
+
+    /// <summary>Answer a range request with the whole file and status 200, as a server that ignores ranges.</summary>
+    public bool? IgnoreRange { get; init; }
 }

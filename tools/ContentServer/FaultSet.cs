@@ -54,6 +54,8 @@ internal sealed class FaultSet
                 applied.RewritePathFrom = rule.RewritePathFrom;
                 applied.RewritePathTo = rule.RewritePathTo ?? "";
             }
+            applied.CorruptByteAt ??= rule.CorruptByteAt;
+            applied.IgnoreRange |= rule.IgnoreRange == true;
         }
         return applied;
     }
@@ -78,8 +80,11 @@ internal struct AppliedFault
     public string? RewritePathFrom;
     public string? RewritePathTo;
 
+    public long? CorruptByteAt;
+    public bool IgnoreRange;
+
     public readonly bool TouchesBody => BytesPerSecond is not null || CutAfterBytes is not null || ResetAfterBytes is not null
-        || StallAfterBytes is not null || TrickleAfterBytes is not null;
+        || StallAfterBytes is not null || TrickleAfterBytes is not null || CorruptByteAt is not null;
 
     /// <summary>Waits of this fault that end only when the client goes away or the server stops.</summary>
     public readonly bool WaitsForTheClient => LatencyMs > 0 || StallAfterBytes is not null || TrickleAfterBytes is not null || EndlessBody is not null;

@@ -7,7 +7,8 @@ namespace PackageBuilder;
 
 /// <summary>
 /// Turns a content folder into a package version under {tree}/CDN/{platform}/{resVer}/: content-named
-/// bundle files, the signed manifest, the version file, and optionally the version and preload documents.
+/// bundle files, their chunks in the platform's chunk store {tree}/CDN/{platform}/chunks/, the signed manifest,
+/// the version file, and optionally the version and preload documents.
 /// Bundle files never change once written; the manifest and signature are written before the version
 /// file that names them, so a client never sees a version whose files are not there yet.
 /// </summary>
@@ -50,7 +51,10 @@ public static class PackageBuild
         // Bundles first: each is named by its stored bytes' hash, so writing one never disturbs a published version.
         var fileNames = new Dictionary<string, string>(StringComparer.Ordinal);
         var built = new List<(BundlePlan Plan, string FileName, long Size, string Hash)>();
+        var chunkStore = options.Chunks ? ChunkStore.Open(Path.Combine(tree, "CDN", options.Platform), options.Chunker ?? ContentChunker.Default, options.ChunkCompressionLevel) : null;
+        var placed = new List<List<ChunkStore.Placed>>();
         int written = 0;
+        var storedBundles = new List<byte[]>(plans.Count);
         foreach (var plan in plans)
         {
             byte[] stored = BundleCoding.Encode(BuildBundle(plan), plan.LoadMethod, options.CodingKey);
@@ -64,15 +68,25 @@ public static class PackageBuild
             }
             fileNames[plan.Name] = fileName;
             built.Add((plan, fileName, stored.LongLength, hash));
+            if (chunkStore is not null) storedBundles.Add(stored);
         }
+        if (chunkStore is not null)
+        {
+            chunkStore.Prepare(storedBundles);
+            foreach (var stored in storedBundles) placed.Add(chunkStore.Add(stored));
+        }
+        // Packs before the manifest that names them.
+        chunkStore?.Close();
+        var (packs, chunkLists) = ChunkStore.ForManifest(placed);
 
         var bundles = new List<ManifestBundle>(built.Count);
         var assets = new List<ManifestAsset>();
-        foreach (var (plan, fileName, size, hash) in built)
+        for (int b = 0; b < built.Count; b++)
         {
+            var (plan, fileName, size, hash) = built[b];
             var dependencies = new List<string>(plan.Dependencies.Count);
             foreach (string dependency in plan.Dependencies) dependencies.Add(fileNames[dependency]);
-            bundles.Add(new ManifestBundle(fileName, size, hash, plan.LoadMethod, dependencies));
+            bundles.Add(new ManifestBundle(fileName, size, hash, plan.LoadMethod, dependencies, chunkStore is null ? null : chunkLists[b]));
             foreach (var asset in plan.Assets) assets.Add(new ManifestAsset(asset.Key, fileName, asset.Kind));
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
@@ -83,7 +97,7 @@ public static class PackageBuild
         PackageManifest manifest;
         try
         {
-            manifest = new PackageManifest(options.PackageName, packageVersion, bundles, assets)
+            manifest = new PackageManifest(options.PackageName, packageVersion, bundles, assets, packs, chunkStore?.Dictionary)
             {
                 Target = new ManifestTarget(options.Platform, options.ResVer, sequence),
             };
@@ -120,6 +134,8 @@ public static class PackageBuild
             VersionDocumentPath = versionDocument,
             PreloadDocumentPath = preloadDocument,
             BundlesWritten = written,
+            ChunksWritten = chunkStore?.ChunksWritten ?? 0,
+            PacksWritten = chunkStore?.PacksWritten ?? 0,
         };
     }
 

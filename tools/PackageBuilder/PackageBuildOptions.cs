@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using AssetPackages;
 
 namespace PackageBuilder;
 
@@ -56,6 +57,18 @@ public sealed record PackageBuildOptions
 
     /// <summary>Folder of the development key pair used when no key is given; null means "dev-key" beside the builder's own binaries.</summary>
     public string? DevKeyFolder { get; init; }
+
+    /// <summary>
+    /// Also cut each bundle into content-defined chunks, store the new ones in the platform's chunk store and list
+    /// them in the manifest, so launchers fetch only the chunks they lack (on by default).
+    /// </summary>
+    public bool Chunks { get; init; } = true;
+
+    /// <summary>How the bundles are cut; null takes the sizes the launchers index their cache with.</summary>
+    public ContentChunker? Chunker { get; init; }
+
+    /// <summary>zstd level of the stored chunks; a chunk is kept as is when compressing does not make it smaller.</summary>
+    public int ChunkCompressionLevel { get; init; } = 19;
 
     /// <summary>Also write the version document.</summary>
     public VersionDocumentOptions? VersionDocument { get; init; }

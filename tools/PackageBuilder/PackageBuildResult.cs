@@ -27,4 +27,8 @@ public sealed record PackageBuildResult
 
     /// <summary>Bundle files newly written by this build (the others were already in the tree).</summary>
     public required int BundlesWritten { get; init; }
+
+    /// <summary>Chunks newly stored in the platform's chunk store, and the packs written to hold them.</summary>
+    public int ChunksWritten { get; init; }
+    public int PacksWritten { get; init; }
 }

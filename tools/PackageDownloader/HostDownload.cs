@@ -54,8 +54,10 @@ public static class HostDownload
             downloader.DownloadError = (file, error) => failedFile = $"{file}: {error}";
             Console.WriteLine($"to-download: {downloader.TotalDownloadCount} files, {downloader.TotalDownloadBytes} bytes");
             Console.Out.Flush();
+            var downloading = System.Diagnostics.Stopwatch.StartNew();
             downloader.BeginDownload();
             bool ok = frame.RunUntil(downloader);
+            Console.WriteLine($"download-s: {downloading.Elapsed.TotalSeconds:F3}");
             Console.WriteLine($"downloaded: {downloader.CurrentDownloadCount} files, {downloader.CurrentDownloadBytes} bytes, {frame.Frames} frames");
             if (listCache)
             {

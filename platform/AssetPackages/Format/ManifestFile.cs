@@ -7,7 +7,9 @@ namespace AssetPackages;
 /// Reads and writes the manifest file (UTF-8 JSON):
 /// <code>
 /// { "format": 1, "package": "DefaultPackage", "version": "v1.0",
-///   "bundles": [ { "fileName": "ui_3fa1….bundle", "size": 1234, "hash": "sha-256 hex", "loadMethod": 3, "dependencies": ["common_….bundle"] } ],
+///   "packs": ["{sha-256}.pack"], "dictionary": ["{sha-256}.dict", 114688],
+///   "bundles": [ { "fileName": "ui_3fa1….bundle", "size": 1234, "hash": "sha-256 hex", "loadMethod": 3, "dependencies": ["common_….bundle"],
+///                  "chunks": [["sha-256 hex", 70000, 31000, 0, 0]] } ],
 ///   "assets":  [ { "key": "Launch", "bundle": "ui_3fa1….bundle", "kind": "template" } ],
 ///   "target":  { "platform": "PC", "resVer": "v1.0", "sequence": 7 } }
 /// </code>
@@ -27,6 +29,8 @@ public static class ManifestFile
             json.WriteNumber("format", FormatVersion);
             json.WriteString("package", manifest.PackageName);
             json.WriteString("version", manifest.PackageVersion);
+            ChunkListJson.WritePacks(json, manifest.Packs);
+            ChunkListJson.WriteDictionary(json, manifest.Dictionary);
             json.WriteStartArray("bundles");
             foreach (var bundle in manifest.Bundles)
             {
@@ -38,6 +42,7 @@ public static class ManifestFile
                 json.WriteStartArray("dependencies");
                 foreach (string dependency in bundle.Dependencies) json.WriteStringValue(dependency);
                 json.WriteEndArray();
+                ChunkListJson.WriteChunks(json, bundle.Chunks);
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -118,6 +123,8 @@ public static class ManifestFile
         List<ManifestBundle>? bundles = null;
         List<ManifestAsset>? assets = null;
         ManifestTarget? target = null;
+        List<string>? packs = null;
+        ChunkDictionaryEntry? dictionary = null;
         // Bundle names are read once; later mentions (dependencies, assets) reuse the same strings.
         var names = new HashSet<string>(StringComparer.Ordinal);
         while (Next(ref reader) != JsonTokenType.EndObject)
@@ -128,6 +135,8 @@ public static class ManifestFile
             else if (reader.ValueTextEquals("bundles"u8)) bundles = ReadBundles(ref reader, names);
             else if (reader.ValueTextEquals("assets"u8)) assets = ReadAssets(ref reader, names);
             else if (reader.ValueTextEquals("target"u8)) target = ReadTarget(ref reader);
+            else if (reader.ValueTextEquals("packs"u8)) packs = ChunkListJson.ReadPacks(ref reader);
+            else if (reader.ValueTextEquals("dictionary"u8)) dictionary = ChunkListJson.ReadDictionary(ref reader);
             else { Next(ref reader); reader.Skip(); }
         }
         if (reader.Read()) throw new ManifestFormatException("manifest has data after its end");
@@ -135,7 +144,7 @@ public static class ManifestFile
         if (package is null) throw new ManifestFormatException("manifest has no package name");
         if (version is null) throw new ManifestFormatException("manifest has no version");
         if (bundles is null) throw new ManifestFormatException("manifest has no bundle list");
-        return new PackageManifest(package, version, bundles, assets ?? new List<ManifestAsset>()) { Target = target };
+        return new PackageManifest(package, version, bundles, assets ?? new List<ManifestAsset>(), packs, dictionary) { Target = target };
     }
 
     private static ManifestTarget ReadTarget(ref Utf8JsonReader reader)
@@ -170,6 +179,7 @@ public static class ManifestFile
             string? fileName = null, hash = null;
             long size = -1;
             int method = -1;
+            List<ManifestChunk>? chunks = null;
             dependencies.Clear();
             while (Next(ref reader) != JsonTokenType.EndObject)
             {
@@ -187,13 +197,14 @@ public static class ManifestFile
                         dependencies.Add(Name(ref reader, names, add: false)!);
                     }
                 }
+                else if (reader.ValueTextEquals("chunks"u8)) chunks = ChunkListJson.ReadChunks(ref reader);
                 else { Next(ref reader); reader.Skip(); }
             }
             if (fileName is null) throw new ManifestFormatException("a bundle has no file name");
             if (hash is null) throw new ManifestFormatException($"bundle \"{fileName}\" has no hash");
             if (size < 0) throw new ManifestFormatException($"bundle \"{fileName}\" has no size");
             if (method < 0 || method > (int)LoadMethod.Stream) throw new ManifestFormatException($"bundle \"{fileName}\" has no valid load method");
-            list.Add(new ManifestBundle(fileName, size, hash, (LoadMethod)method, dependencies.Count == 0 ? null : dependencies.ToArray()));
+            list.Add(new ManifestBundle(fileName, size, hash, (LoadMethod)method, dependencies.Count == 0 ? null : dependencies.ToArray(), chunks));
         }
         return list;
     }

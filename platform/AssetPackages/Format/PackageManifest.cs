@@ -11,8 +11,15 @@ public sealed class PackageManifest
     private readonly Dictionary<string, ManifestAsset> _assets;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public PackageManifest(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles, IReadOnlyList<ManifestAsset> assets)
+    public PackageManifest(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles, IReadOnlyList<ManifestAsset> assets,
+        IReadOnlyList<string>? packs = null, ChunkDictionaryEntry? dictionary = null)
     {
+        Packs = packs ?? Array.Empty<string>();
+        Dictionary = dictionary;
+        if (dictionary is not null && (!ChunkRules.IsDictionaryName(dictionary.Name) || dictionary.Size is <= 0 or > ChunkRules.MaxDictionarySize))
+            throw new ManifestFormatException($"dictionary \"{Printable(dictionary.Name)}\" is not named by a plain hash or has a size outside 1..{ChunkRules.MaxDictionarySize}");
+        foreach (string pack in Packs)
+            if (!ChunkRules.IsPackName(pack)) throw new ManifestFormatException($"pack \"{Printable(pack)}\" is not named by a plain hash");
         CheckName("package name", packageName);
         CheckName("package version", packageVersion);
         PackageName = packageName;
@@ -28,8 +35,11 @@ public sealed class PackageManifest
             if (bundle.Size < 0) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" has a negative size");
             if (!ContentHash.IsWellFormed(bundle.Hash)) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" has a malformed hash");
             if ((uint)bundle.LoadMethod > (uint)LoadMethod.Stream) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" has an unknown load method");
+            if (ChunkRules.Check(bundle, Packs.Count) is { } chunkProblem) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" {chunkProblem}");
             if (!_bundles.TryAdd(bundle.FileName, bundle)) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" is listed twice");
             bundle.Index = i;
+            bundle.Packs = Packs;
+            bundle.Dictionary = dictionary;
         }
         foreach (var bundle in bundles)
         {
@@ -61,6 +71,10 @@ public sealed class PackageManifest
     public string PackageVersion { get; }
     public IReadOnlyList<ManifestBundle> Bundles { get; }
     public IReadOnlyList<ManifestAsset> Assets { get; }
+    /// <summary>The chunk packs the bundles' chunks lie in ("{sha-256}.pack" in the platform's chunk store).</summary>
+    public IReadOnlyList<string> Packs { get; }
+    /// <summary>The dictionary the compressed chunks need, or null when they were compressed without one.</summary>
+    public ChunkDictionaryEntry? Dictionary { get; }
 
     /// <summary>The platform, resource version and publishing sequence the manifest is for; null in manifests of older builders.</summary>
     public ManifestTarget? Target { get; init; }

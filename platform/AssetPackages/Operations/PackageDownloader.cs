@@ -13,6 +13,9 @@ public sealed class PackageDownloader : PackageOperation
     private readonly int _furtherAttempts;
     private readonly TimeSpan _stallTimeout;
     private readonly Queue<ManifestBundle> _pending = new();
+    // What each file costs to fetch (its chunks that no cached bundle holds, or the whole file), by hash.
+    private readonly Dictionary<string, long> _fetchBytes = new(StringComparer.Ordinal);
+    private readonly RequestSlots _requests;
     private readonly List<FileDownload> _started = new();
     private readonly List<FileDownload> _taken = new();
     private volatile bool _stop;
@@ -27,13 +30,27 @@ public sealed class PackageDownloader : PackageOperation
         _maxConcurrent = Math.Max(1, maxConcurrent);
         _furtherAttempts = Math.Max(0, furtherAttempts);
         _stallTimeout = stallTimeout;
-        foreach (var file in files) TotalDownloadBytes += file.Size;
+        _requests = new RequestSlots(_maxConcurrent);
+        foreach (var file in files)
+        {
+            long bytes = package.FetchBytes(file);
+            _fetchBytes[file.Hash] = bytes;
+            TotalDownloadBytes += bytes;
+        }
+        // The chunk dictionary, fetched once with the first chunks, counts with the costliest file.
+        if (files.Count > 0 && package.DictionaryFetchBytes() is > 0 and long dictionary)
+        {
+            var costliest = files[0];
+            foreach (var file in files) if (_fetchBytes[file.Hash] > _fetchBytes[costliest.Hash]) costliest = file;
+            _fetchBytes[costliest.Hash] += dictionary;
+            TotalDownloadBytes += dictionary;
+        }
     }
 
     /// <summary>Number of files to download.</summary>
     public int TotalDownloadCount => _files.Count;
 
-    /// <summary>Bytes to download in all.</summary>
+    /// <summary>Bytes to download in all: of chunked bundles only the stored bytes of the chunks no cached bundle holds.</summary>
     public long TotalDownloadBytes { get; }
 
     /// <summary>Files finished so far.</summary>
@@ -66,13 +83,16 @@ public sealed class PackageDownloader : PackageOperation
     {
         if (_files.Count == 0) { Report(); Succeed(); return; }
         if (_package.Remote is null || _package.Storage is null) { Fail($"package \"{_package.PackageName}\" cannot download files"); return; }
-        foreach (var file in _files)
+        // The costliest files first, so the last ones to finish are small.
+        var order = new List<ManifestBundle>(_files);
+        order.Sort((a, b) => _fetchBytes[b.Hash].CompareTo(_fetchBytes[a.Hash]));
+        foreach (var file in order)
         {
             if (_package.IsCached(file) && !_package.IsDownloading(file))
             {
                 // Fetched meanwhile (by a load that needed it).
                 CurrentDownloadCount++;
-                _finishedBytes += file.Size;
+                _finishedBytes += _fetchBytes[file.Hash];
             }
             else _pending.Enqueue(file);
         }
@@ -91,7 +111,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 if (!_pending.TryDequeue(out file!)) return;
             }
-            var download = _package.Download(file, _furtherAttempts, _stallTimeout);
+            var download = _package.Download(file, _furtherAttempts, _stallTimeout, _requests);
             bool stopped;
             lock (_started)
             {
@@ -120,7 +140,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 var download = _started[i];
                 if (download.Task.IsCompleted) { _taken.Add(download); _started.RemoveAt(i); }
-                else running += download.Received;
+                else running += Math.Min(download.Received, _fetchBytes[download.Bundle.Hash]);
             }
         }
         foreach (var download in _taken)
@@ -128,17 +148,22 @@ public sealed class PackageDownloader : PackageOperation
             string? error = _package.Collect(download);
             if (error is not null) { FailFile(download.Bundle, error); return; }
             CurrentDownloadCount++;
-            _finishedBytes += download.Bundle.Size;
+            _finishedBytes += _fetchBytes[download.Bundle.Hash];
         }
         CurrentDownloadBytes = _finishedBytes + running;
         Progress = TotalDownloadBytes == 0 ? 1f : (float)((double)CurrentDownloadBytes / TotalDownloadBytes);
         Report();
-        if (CurrentDownloadCount == _files.Count) Succeed();
+        if (CurrentDownloadCount == _files.Count)
+        {
+            _package.SaveChunkIndex();
+            Succeed();
+        }
     }
 
     private void FailFile(ManifestBundle bundle, string error)
     {
         StopAll();
+        _package.SaveChunkIndex();
         AssetPackageManager.Log.Error($"download of {bundle.FileName} failed: {error}");
         Report();
         try { DownloadError?.Invoke(bundle.FileName, error); }

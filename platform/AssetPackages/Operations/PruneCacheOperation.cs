@@ -1,9 +1,10 @@
 namespace AssetPackages;
 
 /// <summary>
-/// Removes cached bundles that the active manifest does not name, unfinished downloads of such files or of files
-/// already cached (a part another run left beside the finished file), and manifests of other versions; the
-/// deletions are spread over frames within the time slice.
+/// Removes cached bundles that the active manifest does not name (and their chunk index entries), unfinished downloads
+/// of such files or of files already cached (a part another run left beside the finished file), manifests of other
+/// versions and chunk dictionaries the active manifest does not name; the deletions are spread over frames within
+/// the time slice.
 /// </summary>
 public sealed class PruneCacheOperation : PackageOperation
 {
@@ -36,6 +37,7 @@ public sealed class PruneCacheOperation : PackageOperation
         Progress = _doomed.Count == 0 ? 1f : (float)_next / _doomed.Count;
         if (_next < _doomed.Count) return;
         _package.RefreshCachedFiles();
+        _package.PruneChunkIndex();
         if (_failed > 0) Fail($"{_failed} unused cache files of package \"{_package.PackageName}\" could not be removed");
         else Succeed();
     }
@@ -72,6 +74,10 @@ public sealed class PruneCacheOperation : PackageOperation
                     if (name != keepManifest && name != keepSignature) _doomed.Add(file);
                 }
             }
+            // Chunk dictionaries of other manifests.
+            if (Directory.Exists(storage.CacheFolder))
+                foreach (string file in Directory.EnumerateFiles(storage.CacheFolder, "*" + ChunkRules.DictionarySuffix))
+                    if (Path.GetFileName(file) != manifest.Dictionary?.Name) _doomed.Add(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -16,6 +16,11 @@ public sealed class AssetPackage
     private HashSet<string>? _cachedFiles;
     private bool _listingFresh;
     private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+    private ChunkIndex? _chunkIndex;
+    // The chunk dictionary being loaded or loaded, shared by the downloads; a failed load is tried afresh.
+    private readonly object _dictionaryLock = new();
+    private Task<byte[]>? _dictionary;
+    private string? _dictionaryName;
     private ECDsa? _publicKey;
 
     internal AssetPackage(string packageName)
@@ -95,8 +100,48 @@ public sealed class AssetPackage
                 if (IsCached(bundle) || IsBuildin(bundle.FileName) || IsDelivered(bundle.FileName)) continue;
                 if (seen.Add(bundle.Hash)) files.Add(bundle);
             }
+            // Only a download reads the chunk index: a start with everything cached does not pay for it.
+            if (!Storage.IsSession && files.Exists(b => b.Chunks is not null)) IndexLocalChunks();
         }
         return new PackageDownloader(this, files, maxConcurrent, furtherAttempts, TimeSpan.FromSeconds(Math.Max(1, stallTimeoutSeconds)));
+    }
+
+    /// <summary>Brings the index of the chunks the cached bundles hold in line with the cache.</summary>
+    private void IndexLocalChunks()
+    {
+        _chunkIndex?.Save();
+        _chunkIndex = ChunkIndex.Load(Storage!, _cachedFiles!, ActiveManifest);
+        if (_chunkIndex.RecutCount > 0) AssetPackageManager.Log.Warning($"package \"{PackageName}\": {_chunkIndex.RecutCount} cached bundles were indexed anew");
+    }
+
+    /// <summary>What fetching a bundle costs: the stored bytes of the chunks no cached bundle holds, or the whole file.</summary>
+    internal long FetchBytes(ManifestBundle bundle) =>
+        bundle.Chunks is null || _chunkIndex is null || Storage!.IsSession ? bundle.Size : ChunkedBundleDownload.FetchBytes(bundle, _chunkIndex);
+
+    /// <summary>The bytes of the dictionary the manifest's compressed chunks need (from the cache, else fetched once).</summary>
+    internal Task<byte[]> ChunkDictionaryAsync(ChunkDictionaryEntry dictionary, PackageStorage storage, IRemoteAddresses remote, TimeProvider time)
+    {
+        lock (_dictionaryLock)
+        {
+            if (_dictionary is not null && _dictionaryName == dictionary.Name && !_dictionary.IsFaulted && !_dictionary.IsCanceled) return _dictionary;
+            _dictionaryName = dictionary.Name;
+            return _dictionary = Task.Run(() => ChunkDictionaryFile.LoadAsync(dictionary, storage, remote, time));
+        }
+    }
+
+    /// <summary>What fetching the manifest's chunk dictionary costs: its size unless it is cached.</summary>
+    internal long DictionaryFetchBytes() =>
+        ActiveManifest?.Dictionary is { } dictionary && Storage is { IsSession: false } storage && !ChunkDictionaryFile.IsCached(storage, dictionary) ? dictionary.Size : 0;
+
+    /// <summary>Keeps the chunk index for the next run (after a download, a clean-up, at shut-down).</summary>
+    internal void SaveChunkIndex() => _chunkIndex?.Save();
+
+    /// <summary>Drops the index entries of bundles the clean-up removed.</summary>
+    internal void PruneChunkIndex()
+    {
+        if (_chunkIndex is null) return;
+        _chunkIndex.RemoveMissing();
+        _chunkIndex.Save();
     }
 
     /// <summary>Removes cached files that the active manifest does not name (and unfinished downloads of such files).</summary>
@@ -195,6 +240,9 @@ public sealed class AssetPackage
     private void DiscardState()
     {
         StopTransfers();
+        _chunkIndex?.Save();
+        _chunkIndex = null;
+        lock (_dictionaryLock) { _dictionary = null; _dictionaryName = null; }
         Bundles.Clear();
         ActiveManifest = null;
         Simulation = null;
@@ -274,7 +322,8 @@ public sealed class AssetPackage
 
     /// <summary>The running or a new download of a bundle; one per file however many ask for it.</summary>
     /// <remarks>Also called by the downloader's workers off the main thread; the list of downloads is locked.</remarks>
-    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout)
+    /// <param name="requests">Shared by the downloads of one downloader: at most that many requests at once.</param>
+    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout, RequestSlots? requests = null)
     {
         lock (_downloads)
         {
@@ -292,7 +341,17 @@ public sealed class AssetPackage
                 if (!running.IsCancelled && !failed) return running;
                 _downloads.Remove(bundle.Hash);
             }
-            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, Engine.EnginePlayer.CurrentTime, Parameters?.DownloadMinimumThroughput);
+            var time = Engine.EnginePlayer.CurrentTime;
+            Func<FileDownload, ChunkedBundleDownload>? chunked = null;
+            // A folder for this run only holds nothing to build from: whole files then.
+            if (bundle.Chunks is not null && !storage.IsSession)
+            {
+                var index = _chunkIndex ??= ChunkIndex.Load(storage, _cachedFiles ?? storage.ReadCachedFiles(), ActiveManifest);
+                var dictionary = bundle.Dictionary;
+                Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage, remote, time);
+                chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, loadDictionary, storage, index, remote, furtherAttempts, stallTimeout, time, requests, download.AddReceived);
+            }
+            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, time, chunked, Parameters?.DownloadMinimumThroughput);
             _downloads.Add(bundle.Hash, download);
             _transfers[bundle.Hash] = download;
             download.Start();

@@ -21,13 +21,15 @@ internal sealed class FileDownload : IDisposable
     private readonly int _furtherAttempts;
     private readonly TimeSpan _stallTimeout;
     private readonly TimeProvider _time;
+    private readonly ChunkedBundleDownload? _chunked;
     private readonly MinimumThroughput _minimum;
     private long _received;
 
     public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, TimeProvider time,
-        MinimumThroughput? minimum = null)
+        Func<FileDownload, ChunkedBundleDownload>? chunked = null, MinimumThroughput? minimum = null)
     {
         _minimum = minimum ?? default;
+        _chunked = chunked?.Invoke(this);
         _bundle = bundle;
         _storage = storage;
         _remote = remote;
@@ -38,8 +40,11 @@ internal sealed class FileDownload : IDisposable
 
     public ManifestBundle Bundle => _bundle;
 
-    /// <summary>Bytes of this file on disk so far (read from the main thread for progress).</summary>
+    /// <summary>Bytes of this file on disk so far, or of its chunks fetched so far (read from the main thread for progress).</summary>
     public long Received => Interlocked.Read(ref _received);
+
+    /// <summary>Counts fetched chunk bytes.</summary>
+    public void AddReceived(long bytes) => Interlocked.Add(ref _received, bytes);
 
     /// <summary>Null on success, else the reason of the last attempt.</summary>
     public Task<string?> Task { get; private set; } = null!;
@@ -96,7 +101,7 @@ internal sealed class FileDownload : IDisposable
         if (predecessor is { IsCompletedSuccessfully: true, Result: null } && File.Exists(_storage.CachedBundlePath(_bundle)))
         {
             // The earlier transfer finished the file before it saw its stop.
-            Interlocked.Exchange(ref _received, _bundle.Size);
+            if (_chunked is null) Interlocked.Exchange(ref _received, _bundle.Size);
             return null;
         }
         return await RunAsync(cancellation).ConfigureAwait(false);
@@ -113,6 +118,7 @@ internal sealed class FileDownload : IDisposable
 
     private async Task<string?> RunAsync(CancellationToken cancellation)
     {
+        if (_chunked is not null) return await _chunked.RunAsync(cancellation).ConfigureAwait(false);
         string finalPath = _storage.CachedBundlePath(_bundle);
         string? lastError = null;
         for (int attempt = 0; attempt <= _furtherAttempts; attempt++)

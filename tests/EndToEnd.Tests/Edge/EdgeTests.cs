@@ -71,6 +71,8 @@ public sealed class EdgeTests : IDisposable
         DevKeyFolder = PlayerDevKeyFolder,
         VersionDocument = new VersionDocumentOptions { ResCdn = edge.EdgeAddress.GetLeftPart(UriPartial.Authority) },
         Preload = new PreloadOptions { Version = "1" },
+        // The edge's cache rules are shown on whole bundle files.
+        Chunks = false,
     });
 
     /// <summary>Runs the player into the game against the edge; fails unless it enters.</summary>

@@ -29,23 +29,27 @@ public sealed class LaunchServer : IAsyncDisposable
     public string VersionDocumentPath => Path.Combine(Tree, "Version14", "fendral_quick.json");
     public string Tree => _content.Tree;
     public string DataFolder => _content.Data;
+    public EndToEndContent Content => _content;
 
     /// <param name="customize">Changes the content folder before the package is built (after the game's code is added).</param>
-    public static async Task<LaunchServer> StartAsync(Action<EndToEndContent>? customize = null)
+    /// <param name="chunks">Build chunked versions (the launch then fetches chunks); without it whole files only, as the launch tests watch bundle files being fetched.</param>
+    public static async Task<LaunchServer> StartAsync(Action<EndToEndContent>? customize = null, bool chunks = false)
     {
         var content = new EndToEndContent();
         // The launch goes on into the game, so the package carries the game's code.
         GameEntry.GameImages.AddTo(content);
         customize?.Invoke(content);
-        PackageBuildResult first = Publish(content);
+        PackageBuildResult first = Publish(content, chunks);
         var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = content.Tree, Port = 0 });
-        var server = new LaunchServer(content, host, first.PublicKeyPem, first.PackageVersion);
+        var server = new LaunchServer(content, host, first.PublicKeyPem, first.PackageVersion) { _chunks = chunks };
         server.WriteVersionDocument();
         return server;
     }
 
+    private bool _chunks;
+
     /// <summary>Builds the content folder into every platform folder and resource version the tests use; gives the first build.</summary>
-    private static PackageBuildResult Publish(EndToEndContent content)
+    private static PackageBuildResult Publish(EndToEndContent content, bool chunks)
     {
         PackageBuildResult? first = null;
         foreach (string platform in new[] { "PC", "WebGL" })
@@ -58,6 +62,7 @@ public sealed class LaunchServer : IAsyncDisposable
                     Platform = platform,
                     ResVer = resVer,
                     DevKeyFolder = content.KeyFolder,
+                    Chunks = chunks,
                 });
                 first ??= built;
             }
@@ -68,7 +73,7 @@ public sealed class LaunchServer : IAsyncDisposable
     public string Republish(Action<EndToEndContent> change)
     {
         change(_content);
-        return Publish(_content).PackageVersion;
+        return Publish(_content, _chunks).PackageVersion;
     }
 
     /// <summary>Writes the version document the service answers with; <paramref name="fields"/> adds or replaces fields.</summary>

@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Text;
+
+namespace AssetPackages;
+
+/// <summary>
+/// Which chunks the cached bundles hold: chunk hash → (bundle file, offset, size). Kept in "{cache}/chunks.index"
+/// as text, one "bundle {hash} {size} {last write ticks}" line per cached bundle followed by its
+/// "{chunk hash} {offset} {size}" lines. An entry is trusted only while its bundle file is there with the same
+/// size and time; other cached bundles are indexed from the active manifest's chunk lists, or cut again with the
+/// chunker when no manifest lists them. Every chunk taken from a cached bundle is still checked against its
+/// hash when it is read, and a bundle whose chunk did not match is dropped from the index.
+/// </summary>
+internal sealed class ChunkIndex
+{
+    public const string FileName = "chunks.index";
+
+    /// <summary>Where a chunk lies in the cache.</summary>
+    public readonly record struct Location(string BundleHash, long Offset, int Size);
+
+    private sealed record Entry(long Size, long Ticks, (string Hash, long Offset, int Size)[] Chunks);
+
+    private readonly string _path;
+    private readonly string _bundlesFolder;
+    private readonly Dictionary<string, Entry> _bundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Location> _chunks = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    private ChunkIndex(PackageStorage storage)
+    {
+        _path = Path.Combine(storage.CacheFolder, FileName);
+        _bundlesFolder = storage.BundlesFolder;
+    }
+
+    /// <summary>Bundles the index was rebuilt for by cutting them again (none when the stored index was whole).</summary>
+    public int RecutCount { get; private set; }
+
+    /// <summary>
+    /// Reads the stored index and brings it in line with the cached files: entries of files that are gone or
+    /// changed are dropped; cached files without an entry are indexed from <paramref name="manifest"/> when it
+    /// names them, else cut again.
+    /// </summary>
+    public static ChunkIndex Load(PackageStorage storage, IReadOnlySet<string> cachedFiles, PackageManifest? manifest)
+    {
+        var index = new ChunkIndex(storage);
+        index.ReadStored();
+        Dictionary<string, ManifestBundle>? listed = null;
+        foreach (string hash in cachedFiles)
+        {
+            if (!ContentHash.IsWellFormed(hash)) continue;
+            var info = new FileInfo(Path.Combine(index._bundlesFolder, hash));
+            if (!info.Exists) continue;
+            if (index._bundles.TryGetValue(hash, out var entry) && entry.Size == info.Length && entry.Ticks == info.LastWriteTimeUtc.Ticks) continue;
+            if (listed is null)
+            {
+                listed = new Dictionary<string, ManifestBundle>(StringComparer.Ordinal);
+                if (manifest is not null) foreach (var bundle in manifest.Bundles) if (bundle.Chunks is not null) listed.TryAdd(bundle.Hash, bundle);
+            }
+            if (listed.TryGetValue(hash, out var named) && named.Size == info.Length) index.Add(named, info);
+            else index.Recut(hash, info);
+        }
+        foreach (string hash in index._bundles.Keys.ToArray())
+            if (!cachedFiles.Contains(hash)) index.Remove(hash);
+        return index;
+    }
+
+    /// <summary>Where a chunk of that hash lies in a cached bundle.</summary>
+    public bool TryFind(string chunkHash, out Location location)
+    {
+        lock (_chunks) return _chunks.TryGetValue(chunkHash, out location);
+    }
+
+    public string BundlePath(string bundleHash) => Path.Combine(_bundlesFolder, bundleHash);
+
+    /// <summary>Indexes a bundle that entered the cache, from its (checked) chunk list.</summary>
+    public void Add(ManifestBundle bundle)
+    {
+        if (bundle.Chunks is null) return;
+        var info = new FileInfo(BundlePath(bundle.Hash));
+        if (info.Exists) Add(bundle, info);
+    }
+
+    private void Add(ManifestBundle bundle, FileInfo info)
+    {
+        var chunks = new (string, long, int)[bundle.Chunks!.Count];
+        long offset = 0;
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            var chunk = bundle.Chunks[i];
+            chunks[i] = (chunk.Hash, offset, chunk.Size);
+            offset += chunk.Size;
+        }
+        Put(bundle.Hash, new Entry(info.Length, info.LastWriteTimeUtc.Ticks, chunks));
+    }
+
+    /// <summary>Forgets a bundle (deleted, or found not to hold what the index says).</summary>
+    public void Remove(string bundleHash)
+    {
+        lock (_chunks)
+        {
+            if (!_bundles.Remove(bundleHash, out var entry)) return;
+            foreach (var (hash, _, _) in entry.Chunks)
+                if (_chunks.TryGetValue(hash, out var at) && at.BundleHash == bundleHash) _chunks.Remove(hash);
+            _dirty = true;
+        }
+    }
+
+    /// <summary>Drops the entries of bundles no longer in the cache.</summary>
+    public void RemoveMissing()
+    {
+        string[] hashes;
+        lock (_chunks) hashes = _bundles.Keys.ToArray();
+        foreach (string hash in hashes)
+            if (!File.Exists(BundlePath(hash))) Remove(hash);
+    }
+
+    /// <summary>Writes the index when it changed (whole file, atomically); a failure only costs a rebuild later.</summary>
+    public void Save()
+    {
+        string text;
+        lock (_chunks)
+        {
+            if (!_dirty) return;
+            var builder = new StringBuilder();
+            foreach (var (hash, entry) in _bundles)
+            {
+                builder.Append("bundle ").Append(hash).Append(' ').Append(entry.Size).Append(' ').Append(entry.Ticks).Append('\n');
+                foreach (var (chunk, offset, size) in entry.Chunks) builder.Append(chunk).Append(' ').Append(offset).Append(' ').Append(size).Append('\n');
+            }
+            text = builder.ToString();
+            _dirty = false;
+        }
+        try { PackageStorage.WriteAtomically(_path, Encoding.ASCII.GetBytes(text)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AssetPackageManager.Log.Warning($"the chunk index {_path} could not be written: {e.Message}");
+        }
+    }
+
+    private void Put(string bundleHash, Entry entry)
+    {
+        lock (_chunks)
+        {
+            if (_bundles.ContainsKey(bundleHash)) Remove(bundleHash);
+            _bundles[bundleHash] = entry;
+            foreach (var (hash, offset, size) in entry.Chunks) _chunks.TryAdd(hash, new Location(bundleHash, offset, size));
+            _dirty = true;
+        }
+    }
+
+    /// <summary>Indexes a cached bundle no manifest at hand describes by cutting it as the builder does.</summary>
+    private void Recut(string hash, FileInfo info)
+    {
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(info.FullName);
+            var lengths = ContentChunker.Default.Cut(bytes);
+            var chunks = new (string, long, int)[lengths.Count];
+            long offset = 0;
+            for (int i = 0; i < chunks.Length; i++)
+            {
+                chunks[i] = (ContentHash.Of(bytes.AsSpan((int)offset, lengths[i])), offset, lengths[i]);
+                offset += lengths[i];
+            }
+            Put(hash, new Entry(bytes.LongLength, info.LastWriteTimeUtc.Ticks, chunks));
+            RecutCount++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
+        {
+            AssetPackageManager.Log.Warning($"cached bundle {hash} could not be indexed: {e.Message}");
+        }
+    }
+
+    /// <summary>Reads the stored index; a file that does not parse is dropped whole (the cache is indexed anew).</summary>
+    private void ReadStored()
+    {
+        string[] lines;
+        try
+        {
+            if (!File.Exists(_path)) return;
+            lines = File.ReadAllLines(_path, Encoding.ASCII);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        string? bundle = null;
+        long size = 0, ticks = 0;
+        var chunks = new List<(string, long, int)>();
+        foreach (string line in lines)
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 4 && parts[0] == "bundle" && ContentHash.IsWellFormed(parts[1])
+                && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out long s)
+                && long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out long t))
+            {
+                if (!Flush()) { Clear(); return; }
+                (bundle, size, ticks) = (parts[1], s, t);
+            }
+            else if (parts.Length == 3 && bundle is not null && ContentHash.IsWellFormed(parts[0])
+                && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long offset)
+                && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int length)
+                && length is > 0 and <= ChunkRules.MaxChunkSize)
+            {
+                chunks.Add((parts[0], offset, length));
+            }
+            else
+            {
+                AssetPackageManager.Log.Warning($"the chunk index {_path} is damaged; the cache is indexed anew");
+                Clear();
+                return;
+            }
+        }
+        if (!Flush()) Clear();
+        _dirty = false;
+
+        // A bundle's chunks must tile it exactly.
+        bool Flush()
+        {
+            if (bundle is null) return true;
+            long end = 0;
+            foreach (var (_, offset, length) in chunks)
+            {
+                if (offset != end) return false;
+                end += length;
+            }
+            if (end != size) return false;
+            Put(bundle, new Entry(size, ticks, chunks.ToArray()));
+            chunks.Clear();
+            bundle = null;
+            return true;
+        }
+
+        void Clear()
+        {
+            _bundles.Clear();
+            _chunks.Clear();
+            _dirty = true;
+        }
+    }
+}

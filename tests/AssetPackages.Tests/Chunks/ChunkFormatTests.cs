@@ -1,0 +1,137 @@
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace AssetPackages.Tests.Chunks;
+
+public sealed class ChunkFormatTests
+{
+    private static byte[] Random(int size, int seed)
+    {
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    private static List<string> Hashes(byte[] data, ContentChunker chunker)
+    {
+        var hashes = new List<string>();
+        int offset = 0;
+        foreach (int length in chunker.Cut(data))
+        {
+            hashes.Add(ContentHash.Of(data.AsSpan(offset, length)));
+            offset += length;
+        }
+        return hashes;
+    }
+
+    [Fact]
+    public void AnInsertionAndARewriteChangeOnlyTheChunksAroundThem()
+    {
+        var chunker = ContentChunker.Default;
+        byte[] first = Random(3 << 20, 1);
+        var grown = new List<byte>(first);
+        grown.InsertRange(1 << 20, Random(137, 2));
+        byte[] second = grown.ToArray();
+        Random(4096, 3).CopyTo(second, 2 << 20);
+
+        var lengths = chunker.Cut(first);
+        Assert.Equal(first.Length, lengths.Sum());
+        for (int i = 0; i < lengths.Count - 1; i++) Assert.InRange(lengths[i], chunker.MinSize, chunker.MaxSize);
+        Assert.InRange(lengths.Count, first.Length / chunker.AverageSize / 2, first.Length / chunker.AverageSize * 2);
+
+        var old = Hashes(first, chunker);
+        var updated = Hashes(second, chunker);
+        Assert.Equal(updated, Hashes(second, chunker));
+        int fresh = updated.Count(h => !old.Contains(h));
+        Assert.InRange(fresh, 1, 6);
+    }
+
+    [Fact]
+    public void ChunksAreCompressedOnlyWhenThatSavesSpaceAndRestoredOnlyWhenTheyMatch()
+    {
+        byte[] text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"id\":1,\"name\":\"sword\"},", 2000)));
+        byte[] noise = Random(50_000, 4);
+        foreach (var bytes in new[] { text, noise })
+        {
+            byte[] stored = ChunkCodec.Store(bytes, 3);
+            var chunk = new ManifestChunk(ContentHash.Of(bytes), bytes.Length, stored.Length, 0, 0);
+            Assert.Equal(bytes == text, chunk.IsCompressed);
+            var restored = new byte[bytes.Length];
+            Assert.True(ChunkCodec.TryRestore(chunk, stored, restored, out _));
+            Assert.Equal(bytes, restored);
+
+            byte[] damaged = (byte[])stored.Clone();
+            damaged[damaged.Length / 2] ^= 0x40;
+            Assert.False(ChunkCodec.TryRestore(chunk, damaged, restored, out string error));
+            Assert.Contains(chunk.Hash, error);
+            Assert.False(ChunkCodec.TryRestore(chunk, stored.AsSpan(0, stored.Length - 1), restored, out _));
+        }
+    }
+
+    private static readonly string PackName = new string('a', 64) + ".pack";
+
+    private static PackageManifest Chunked()
+    {
+        byte[] bundle = Random(100_000, 5);
+        var lengths = ContentChunker.Default.Cut(bundle);
+        var chunks = new List<ManifestChunk>();
+        int offset = 0;
+        foreach (int length in lengths)
+        {
+            chunks.Add(new ManifestChunk(ContentHash.Of(bundle.AsSpan(offset, length)), length, length, 0, offset));
+            offset += length;
+        }
+        return new PackageManifest("DefaultPackage", "v1",
+            [new ManifestBundle("a.bundle", bundle.Length, ContentHash.Of(bundle), LoadMethod.Plain, null, chunks), new ManifestBundle("b.bundle", 3, new string('b', 64), LoadMethod.Plain)],
+            [new ManifestAsset("k", "a.bundle", AssetKind.Text)], [PackName]);
+    }
+
+    [Fact]
+    public void ChunkListsAndPacksSurviveAWriteAndARead()
+    {
+        var manifest = Chunked();
+        var read = ManifestFile.Read(ManifestFile.Write(manifest));
+        Assert.Equal([PackName], read.Packs);
+        Assert.Equal(manifest.Bundles[0].Chunks, read.Bundles[0].Chunks);
+        Assert.Null(read.Bundles[1].Chunks);
+        Assert.True(read.Bundles[0].Chunks!.Count > 1);
+    }
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "hash", "not named by a plain hash" },
+        { "hash-path", "not named by a plain hash" },
+        { "negative", "size outside" },
+        { "huge", "size outside" },
+        { "stored-larger", "stored size outside" },
+        { "pack-index", "names pack" },
+        { "offset", "offset outside" },
+        { "sum", "adding up to" },
+        { "pack-name", "not named by a plain hash" },
+        { "shape", "expected Number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void AManifestWithUnsafeOrInconsistentChunksIsRefusedWithTheReason(string fault, string reason)
+    {
+        var json = JsonNode.Parse(ManifestFile.Write(Chunked()))!;
+        var chunks = json["bundles"]![0]!["chunks"]!.AsArray();
+        var first = chunks[0]!.AsArray();
+        switch (fault)
+        {
+            case "hash": first[0] = new string('A', 64); break;
+            case "hash-path": first[0] = "../../" + new string('a', 58); break;
+            case "negative": first[1] = -5; break;
+            case "huge": first[1] = (long)int.MaxValue + 10; break;
+            case "stored-larger": first[2] = (int)first[1]! + 1; break;
+            case "pack-index": first[3] = 1; break;
+            case "offset": first[4] = -1; break;
+            case "sum": chunks.RemoveAt(chunks.Count - 1); break;
+            case "pack-name": json["packs"]![0] = "../" + PackName; break;
+            case "shape": first[1] = "big"; break;
+        }
+        var refused = Assert.Throws<ManifestFormatException>(() => ManifestFile.Read(Encoding.UTF8.GetBytes(json.ToJsonString())));
+        Assert.Contains(reason, refused.Message);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Security.Cryptography;
+using AssetPackages.Tests.Runtime;
+
+namespace AssetPackages.Tests.Chunks;
+
+public sealed class ChunkStoreTests : IDisposable
+{
+    private readonly TestTree _tree = new();
+
+    private string Store => Path.Combine(_tree.Root, "CDN", "PC", "chunks");
+
+    private static byte[] Restore(PackageManifest manifest, ManifestBundle bundle, string store)
+    {
+        byte[]? dictionary = manifest.Dictionary is { } d ? File.ReadAllBytes(Path.Combine(store, d.Name)) : null;
+        var whole = new List<byte>();
+        foreach (var chunk in bundle.Chunks!)
+        {
+            using var pack = File.OpenRead(Path.Combine(store, manifest.Packs[chunk.Pack]));
+            var stored = new byte[chunk.StoredSize];
+            pack.Position = chunk.Offset;
+            pack.ReadExactly(stored);
+            var bytes = new byte[chunk.Size];
+            Assert.True(ChunkCodec.TryRestore(chunk, stored, bytes, out string error, dictionary), error);
+            whole.AddRange(bytes);
+        }
+        return whole.ToArray();
+    }
+
+    [Fact]
+    public void EveryVersionOfAPlatformSharesOneStoreOfContentNamedPacksThatRebuildItsBundles()
+    {
+        using var content = ChunkedContent.Game(_tree);
+        var v1 = content.Build("v1");
+        Assert.True(v1.ChunksWritten > 0);
+        var packs = Directory.GetFiles(Store, "*.pack");
+        Assert.NotEmpty(packs);
+        foreach (string pack in packs) Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(pack))) + ".pack", Path.GetFileName(pack));
+        var dictionary = Assert.Single(Directory.GetFiles(Store, "*.dict"));
+        Assert.Equal(v1.Manifest.Dictionary!.Name, Path.GetFileName(dictionary));
+        var before = packs.ToDictionary(p => p, File.ReadAllBytes);
+
+        // Building the same content again writes nothing and gives the same manifest.
+        var again = content.Build("v1");
+        Assert.Equal(0, again.ChunksWritten);
+        Assert.Equal(File.ReadAllBytes(v1.ManifestPath), File.ReadAllBytes(again.ManifestPath));
+
+        content.Edit("big/blob.bytes", 250_000, 137, 4);
+        var v2 = content.Build("v2");
+        var big1 = v1.Manifest.Bundles.First(b => b.FileName.StartsWith("big_"));
+        var big2 = v2.Manifest.Bundles.First(b => b.FileName.StartsWith("big_"));
+        Assert.InRange(v2.ChunksWritten, 1, 6);
+        Assert.True(big2.Chunks!.Count(c => big1.Chunks!.Any(o => o.Hash == c.Hash)) >= big2.Chunks!.Count - 6);
+        Assert.Equal(v1.Manifest.Dictionary, v2.Manifest.Dictionary);
+        // Published packs never change.
+        foreach (var (path, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(path));
+
+        foreach (var (result, resVer) in new[] { (v1, "v1"), (v2, "v2") })
+            foreach (var bundle in result.Manifest.Bundles)
+                Assert.Equal(File.ReadAllBytes(Path.Combine(_tree.VersionFolder(resVer), bundle.FileName)), Restore(result.Manifest, bundle, Store));
+    }
+
+    public void Dispose() => _tree.Dispose();
+}

@@ -1,0 +1,261 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using AssetPackages.Tests.Runtime;
+using ContentServer;
+
+namespace AssetPackages.Tests.Chunks;
+
+public sealed class ChunkedDownloadTests
+{
+    private static string PackPath(string pack) => "/CDN/PC/chunks/" + pack;
+
+    private static void AssertCachedLikeTheTree(PackageRig rig, AssetPackage package, PackageManifest manifest, string resVer)
+    {
+        foreach (var bundle in manifest.Bundles)
+        {
+            string? cached = package.CachedFilePath(bundle.FileName);
+            Assert.NotNull(cached);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder(resVer), bundle.FileName)), File.ReadAllBytes(cached));
+        }
+    }
+
+    private static long DistinctStoredBytes(IEnumerable<ManifestBundle> bundles) =>
+        bundles.SelectMany(b => b.Chunks!).DistinctBy(c => c.Hash).Sum(c => (long)c.StoredSize);
+
+    /// <summary>Sum of the lengths of the ranges the server answered.</summary>
+    private static long RangeBytes(PackageRig rig) => rig.Server.Requests.Where(r => r.Status == 206 && r.Range is not null).Sum(r =>
+    {
+        var span = r.Range!["bytes=".Length..].Split('-');
+        return long.Parse(span[1]) - long.Parse(span[0]) + 1;
+    });
+
+    [Fact]
+    public async Task AFirstInstallReadsThePacksByRangeAndCachesEveryBundleAsBuilt()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var built = content.Build("v1");
+        var package = rig.HostPackage("v1");
+        rig.Server.ClearRequests();
+
+        var downloader = package.CreateDownloader(10, 2);
+        Assert.Equal(built.Manifest.Bundles.Count, downloader.TotalDownloadCount);
+        var dictionary = built.Manifest.Dictionary;
+        Assert.NotNull(dictionary);
+        Assert.Equal(DistinctStoredBytes(built.Manifest.Bundles) + dictionary.Size, downloader.TotalDownloadBytes);
+        Assert.True(downloader.TotalDownloadBytes < built.Manifest.Bundles.Sum(b => b.Size), "compressed chunks cost less than the files");
+        downloader.BeginDownload();
+        rig.Succeeds(downloader);
+
+        AssertCachedLikeTheTree(rig, package, built.Manifest, "v1");
+        Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
+        Assert.DoesNotContain(rig.Server.Requests, r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
+        var packRequests = rig.Server.Requests.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal)).ToList();
+        Assert.All(packRequests, r => Assert.Equal(206, r.Status));
+        Assert.True(packRequests.Count < built.Manifest.Bundles.Sum(b => b.Chunks!.Count) / 3, $"{packRequests.Count} requests: adjacent chunks share one");
+        Assert.Equal(downloader.TotalDownloadBytes - dictionary.Size, RangeBytes(rig));
+        Assert.Single(rig.Server.Requests, r => r.Path == PackPath(dictionary.Name));
+        Assert.True(File.Exists(Path.Combine(rig.CacheFolder, dictionary.Name)));
+        Assert.Equal("hello", Encoding.UTF8.GetString(rig.Succeeds(package.LoadAssetAsync<RawAsset>("hello")).GetAssetObject<RawAsset>()!.Bytes));
+    }
+
+    [Fact]
+    public async Task AnUpdateFetchesOnlyTheChunksThatChangedAndCountsOnlyThose()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        content.Build("v1");
+        var first = rig.HostPackage("v1");
+        rig.Succeeds(Begin(first.CreateDownloader(10, 2)));
+        content.Edit("big/blob.bytes", 300_000, 137, 9);
+        var v2 = content.Build("v2").Manifest;
+        rig.Restart();
+        var package = rig.HostPackage("v2");
+        rig.Server.ClearRequests();
+
+        var downloader = package.CreateDownloader(10, 2);
+        var big = Assert.Single(downloader.Files);
+        Assert.StartsWith("big_", big.FileName);
+        Assert.InRange(downloader.TotalDownloadBytes, 1, big.Size / 5);
+        rig.Succeeds(Begin(downloader));
+
+        AssertCachedLikeTheTree(rig, package, v2, "v2");
+        Assert.Equal(downloader.TotalDownloadBytes, RangeBytes(rig));
+        Assert.Equal(content.Read("big/blob.bytes"), rig.Succeeds(package.LoadAssetAsync<RawAsset>("blob")).GetAssetObject<RawAsset>()!.Bytes);
+
+        // The clean-up drops the old bundle and its index entries, and keeps the dictionary the manifest names.
+        string stale = Path.Combine(rig.CacheFolder, new string('0', 64) + ".dict");
+        File.WriteAllBytes(stale, [1, 2, 3]);
+        rig.Succeeds(package.PruneCacheAsync());
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(Path.Combine(rig.CacheFolder, v2.Dictionary!.Name)));
+        string index = File.ReadAllText(Path.Combine(rig.CacheFolder, "chunks.index"));
+        Assert.Equal(v2.Bundles.Count, index.Split('\n').Count(l => l.StartsWith("bundle ", StringComparison.Ordinal)));
+        foreach (var bundle in v2.Bundles) Assert.Contains("bundle " + bundle.Hash, index);
+    }
+
+    private static PackageDownloader Begin(PackageDownloader downloader)
+    {
+        downloader.BeginDownload();
+        return downloader;
+    }
+
+    public static TheoryData<string> PackFaults => new() { "wrong-byte", "cut", "whole-file-200", "reset", "status" };
+
+    private static FaultRule PackFault(string kind) => kind switch
+    {
+        "wrong-byte" => new FaultRule { Path = "*.pack", CorruptByteAt = 100 },
+        "cut" => new FaultRule { Path = "*.pack", CutAfterBytes = 3000 },
+        "whole-file-200" => new FaultRule { Path = "*.pack", IgnoreRange = true },
+        "reset" => new FaultRule { Path = "*.pack", ResetAfterBytes = 3000 },
+        "status" => new FaultRule { Path = "*.pack", Status = 503 },
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    [Theory]
+    [MemberData(nameof(PackFaults))]
+    public async Task ABadRangeIsTriedAgainOnTheFallbackAndNothingUncheckedIsUsed(string kind)
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var built = content.Build("v1");
+        await using var faulty = await ContentServerHost.StartAsync(new ContentServerOptions { Root = rig.Tree.Root, Faults = [PackFault(kind)] });
+
+        // Main address faulty, fallback sound: every range fails once, then comes whole from the fallback.
+        var package = PackageRig.CreatePackage();
+        var parameters = rig.Host("v1");
+        parameters.RemoteAddresses = new TestRemote(faulty.Url("CDN/PC/v1").ToString(), rig.Base("v1"));
+        rig.Succeeds(package.InitializeAsync(parameters));
+        rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+        rig.Succeeds(Begin(package.CreateDownloader(10, 1)));
+        AssertCachedLikeTheTree(rig, package, built.Manifest, "v1");
+        Assert.Contains(faulty.Requests, r => r.Path.EndsWith(".pack", StringComparison.Ordinal));
+
+        // Both faulty: the bundles fail, named, and none enters the cache.
+        rig.Restart();
+        Directory.Delete(rig.CacheFolder, recursive: true);
+        var again = PackageRig.CreatePackage();
+        parameters = rig.Host("v1");
+        parameters.RemoteAddresses = new TestRemote(faulty.Url("CDN/PC/v1").ToString(), faulty.Url("CDN/PC/v1").ToString());
+        rig.Succeeds(again.InitializeAsync(parameters));
+        rig.Succeeds(again.LoadManifestAsync(built.PackageVersion));
+        var failing = again.CreateDownloader(1, 1);
+        string? failed = null;
+        failing.DownloadError = (file, _) => failed = file;
+        rig.Fails(Begin(failing));
+        Assert.NotNull(failed);
+        Assert.Contains(failed!, failing.Error);
+        Assert.Empty(rig.CachedBundleFiles());
+    }
+
+    [Fact]
+    public async Task AChunkWhoseStoredBytesDoNotMatchItsHashNeverEntersTheCache()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var built = content.Build("v1");
+        // Damage one chunk in its pack on the server.
+        var chunk = built.Manifest.Bundles.First(b => b.FileName.StartsWith("big_")).Chunks![2];
+        string pack = Path.Combine(rig.Tree.Root, "CDN", "PC", "chunks", built.Manifest.Packs[chunk.Pack]);
+        var bytes = File.ReadAllBytes(pack);
+        bytes[chunk.Offset + chunk.StoredSize / 2] ^= 0x01;
+        File.WriteAllBytes(pack, bytes);
+
+        var package = rig.HostPackage("v1");
+        var downloader = package.CreateDownloader(10, 2);
+        rig.Fails(Begin(downloader));
+        Assert.Contains(chunk.Hash, downloader.Error);
+        Assert.Null(package.CachedFilePath(built.Manifest.Bundles.First(b => b.FileName.StartsWith("big_")).FileName));
+        // Every attempt asked for the damaged chunk again.
+        Assert.True(rig.CountRequests(".pack", 3) >= 3);
+    }
+
+    [Fact]
+    public async Task ADictionaryThatDoesNotMatchItsNameIsNotUsedAndNothingEntersTheCache()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var built = content.Build("v1");
+        string dictionary = Path.Combine(rig.Tree.Root, "CDN", "PC", "chunks", built.Manifest.Dictionary!.Name);
+        var bytes = File.ReadAllBytes(dictionary);
+        bytes[^1] ^= 0x10;
+        File.WriteAllBytes(dictionary, bytes);
+
+        var package = rig.HostPackage("v1");
+        var downloader = package.CreateDownloader(10, 2);
+        rig.Fails(Begin(downloader));
+        Assert.Contains("dictionary", downloader.Error);
+        Assert.DoesNotContain(rig.CachedBundleFiles(), f => built.Manifest.Bundles.Any(b => b.FileName.StartsWith("big_", StringComparison.Ordinal) && Path.GetFileName(f) == b.Hash));
+        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, built.Manifest.Dictionary.Name)));
+    }
+
+    public static TheoryData<string> IndexFaults => new() { "bundle-changed-same-time", "bundle-changed", "bundle-deleted", "index-damaged", "index-deleted" };
+
+    [Theory]
+    [MemberData(nameof(IndexFaults))]
+    public async Task AStaleOrDamagedChunkIndexIsNoticedAndTheChunksAreFetchedInstead(string kind)
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var v1 = content.Build("v1").Manifest;
+        var first = rig.HostPackage("v1");
+        rig.Succeeds(Begin(first.CreateDownloader(10, 2)));
+        rig.Restart();
+
+        var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        string index = Path.Combine(rig.CacheFolder, "chunks.index");
+        Assert.True(File.Exists(index));
+        switch (kind)
+        {
+            case "bundle-changed-same-time":
+            case "bundle-changed":
+                var time = File.GetLastWriteTimeUtc(cachedBig);
+                var bytes = File.ReadAllBytes(cachedBig);
+                Array.Clear(bytes, 0, bytes.Length / 2);
+                File.WriteAllBytes(cachedBig, bytes);
+                if (kind == "bundle-changed-same-time") File.SetLastWriteTimeUtc(cachedBig, time);
+                break;
+            case "bundle-deleted": File.Delete(cachedBig); break;
+            case "index-damaged": File.WriteAllText(index, "bundle nonsense\n12 34\n"); break;
+            case "index-deleted": File.Delete(index); break;
+        }
+
+        content.Edit("big/blob.bytes", 100_000, 300, 21);
+        var v2 = content.Build("v2").Manifest;
+        var package = rig.HostPackage("v2");
+        rig.Server.ClearRequests();
+        var downloader = package.CreateDownloader(10, 2);
+        rig.Succeeds(Begin(downloader));
+        AssertCachedLikeTheTree(rig, package, v2, "v2");
+        var newBig = v2.Bundles.First(b => b.FileName.StartsWith("big_"));
+        bool intact = kind.StartsWith("index-");
+        // An intact old bundle still serves its chunks (re-indexed when the index was lost); a damaged one serves none
+        // of its first half, which holds the 600,000 incompressible bytes of the blob.
+        if (intact) Assert.InRange(downloader.TotalDownloadBytes, 1, newBig.Size / 5);
+        else Assert.True(RangeBytes(rig) > 600_000, $"{RangeBytes(rig)} bytes fetched");
+    }
+
+    [Fact]
+    public async Task AManifestWhoseChunksDoNotAddUpIsRefusedAndThePreviousOneStaysActive()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var v1 = content.Build("v1");
+        var package = rig.HostPackage("v1");
+
+        // Version v2 in the same folder: v1's manifest with one chunk dropped from a list, properly signed.
+        var json = JsonNode.Parse(File.ReadAllBytes(v1.ManifestPath))!;
+        json["version"] = "v2";
+        json["bundles"]![0]!["chunks"]!.AsArray().RemoveAt(0);
+        byte[] manifest = Encoding.UTF8.GetBytes(json.ToJsonString());
+        string folder = rig.Tree.VersionFolder("v1");
+        File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName(TestTree.Package, "v2")), manifest);
+        File.WriteAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName(TestTree.Package, "v2")), ManifestSignature.Sign(manifest, rig.Tree.SigningKey));
+
+        var refused = rig.Fails(package.LoadManifestAsync("v2"));
+        Assert.True(refused.Error.Contains("adding up to"), refused.Error);
+        Assert.Contains("not its size", refused.Error);
+        Assert.Equal("v1", package.ActiveVersion);
+    }
+}
