@@ -1,2 +1,3 @@
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("AssetPackages.Tests")]
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("AssetPackages.Bench")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("EndToEnd.Tests")]

@@ -13,6 +13,9 @@ internal static class PlayerApp
 
     public const string FirstScene = "Boot";
 
+    /// <summary>How long a start waits for a previous run on the same data folder to end.</summary>
+    private static readonly TimeSpan s_dataFolderPatience = TimeSpan.FromSeconds(5);
+
     /// <summary>Why the persistent data folder cannot be made, or null when it exists (read-only is allowed: a cached game still starts).</summary>
     private static string? DataFolderProblem()
     {
@@ -59,6 +62,12 @@ internal static class PlayerApp
         if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
         // The embedded server's socket and the tree's named servers are made on a worker while the settings are read.
         using var serving = options.VersionBase is null ? ContentSource.Prepare(options.ContentTree ?? ContentSource.SampleTree) : null;
+        // One player per data folder: a second one would share the cache, the settings and the log with the first.
+        // It gives a run that is still closing (a restart starts the new run first) a few seconds, then says another
+        // instance is running and ends, rather than wait on: a user who starts the game twice expects the first
+        // window, not a second one that sits there until the first is closed.
+        DataFolderLock folderLock;
+        string? lockProblem;
         using (StartupTimeline.Phase("settings"))
         {
             if (DataFolderProblem() is { } unusable)
@@ -66,12 +75,20 @@ internal static class PlayerApp
                 Console.Error.WriteLine($"Player: the data folder {options.DataDir ?? "(the default one)"} cannot be made: {unusable}");
                 return 2;
             }
+            if (!DataFolderLock.TryAcquire(AppEnvironment.PersistentDataPath, s_dataFolderPatience, out folderLock, out lockProblem))
+            {
+                // Not into the log file: that is the other run's.
+                Console.Error.WriteLine($"Player: {lockProblem}; only one player can use a data folder at a time.");
+                return 2;
+            }
             StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
             ConsoleLogger.AttachLogFileInBackground(AppEnvironment.PersistentDataPath);
         }
+        using var heldFolder = folderLock;
         if (options.MaxDownloadRate is long rate) DownloadSettings.MaxDownloadRate = rate;
         CacheCheck.Request(options.Verify, options.Repair);
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ConsoleLogger.WriteToLogFile(LogLevel.Error, "Player: the run ended with an unhandled failure: " + e.ExceptionObject);
+        if (lockProblem is not null) ConsoleLogger.Warning("Player: " + lockProblem);
 
         if (options.Headless && options.ScreenshotPath is not null)
         {

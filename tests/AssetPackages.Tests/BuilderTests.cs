@@ -23,6 +23,31 @@ public sealed class BuilderTests : IDisposable
     };
 
     [Fact]
+    public void TheManifestIsBoundToItsPlatformAndResourceVersionWithASequenceThatOnlyGrows()
+    {
+        var first = PackageBuild.Run(Options());
+        Assert.Equal(new ManifestTarget("Android", "v1.0", 1), first.Manifest.Target);
+        // The same content again changes nothing that is published.
+        Assert.Equal(1, PackageBuild.Run(Options()).Manifest.Target!.Sequence);
+
+        File.WriteAllText(Path.Combine(_content.Content, "common", "Added.record.json"), "{ \"n\": 1 }");
+        var second = PackageBuild.Run(Options());
+        Assert.NotEqual(first.PackageVersion, second.PackageVersion);
+        Assert.Equal(2, second.Manifest.Target!.Sequence);
+
+        // A deliberate rollback: the old content under a new version name is the newest.
+        File.Delete(Path.Combine(_content.Content, "common", "Added.record.json"));
+        var rollback = PackageBuild.Run(Options() with { PackageVersion = "rollback-1" });
+        Assert.Equal(3, rollback.Manifest.Target!.Sequence);
+        Assert.Equal(first.Manifest.Bundles.Select(b => b.FileName), rollback.Manifest.Bundles.Select(b => b.FileName));
+        var read = ManifestFile.Read(File.ReadAllBytes(rollback.ManifestPath));
+        Assert.Equal(rollback.Manifest.Target, read.Target);
+
+        // Another resource version counts on its own.
+        Assert.Equal(new ManifestTarget("Android", "v2.0", 1), PackageBuild.Run(Options("v2.0")).Manifest.Target);
+    }
+
+    [Fact]
     public void BuildsSignedVersion_WhoseBundlesDecodeToTheContent()
     {
         var result = PackageBuild.Run(Options());

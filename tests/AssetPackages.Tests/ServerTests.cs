@@ -160,6 +160,96 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task EndlessBody_NeverEnds_AndKeepsItsRate()
+    {
+        _host.SetFaults(new FaultRule { Path = "/version.json", EndlessBody = "[0,", BytesPerSecond = 20_000 });
+        using var answer = await _http.GetAsync(_host.Url("version.json"), HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Null(answer.Content.Headers.ContentLength);
+        var body = await answer.Content.ReadAsStreamAsync();
+        var buffer = new byte[8192];
+        long got = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 500)
+        {
+            int n = await body.ReadAsync(buffer);
+            Assert.True(n > 0, "the endless body ended");
+            if (got == 0) Assert.Equal("[0,[0,", Encoding.ASCII.GetString(buffer, 0, 6));
+            got += n;
+        }
+        // Upper bound only: the rate holds the body back.
+        Assert.True(got <= 20_000 * clock.Elapsed.TotalSeconds + 8192, $"{got} bytes in {clock.ElapsedMilliseconds} ms at 20,000 B/s");
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("br")]
+    [InlineData("deflate")]
+    public async Task Bomb_IsSmallOnTheWire_AndHugeOnceDecoded(string encoding)
+    {
+        const long expanded = 64L << 20;
+        _host.SetFaults(new FaultRule { Path = "/version.json", BombEncoding = encoding, BombExpandedBytes = expanded });
+        using var raw = await _http.GetAsync(_host.Url("version.json"));
+        Assert.Equal(encoding, Assert.Single(raw.Content.Headers.ContentEncoding));
+        long wire = (await raw.Content.ReadAsByteArrayAsync()).Length;
+        Assert.True(wire < expanded / 100, $"{wire} bytes on the wire");
+
+        using var decoding = new HttpClient(new HttpClientHandler { AutomaticDecompression = DecompressionMethods.All });
+        await using var body = await decoding.GetStreamAsync(_host.Url("version.json"));
+        var buffer = new byte[1 << 16];
+        long total = 0;
+        int n;
+        while ((n = await body.ReadAsync(buffer)) > 0)
+        {
+            Assert.True(buffer.AsSpan(0, n).IndexOfAnyExcept((byte)' ') < 0);
+            total += n;
+        }
+        Assert.Equal(expanded, total);
+    }
+
+    [Fact]
+    public async Task Trickle_SendsItsBytesThenOneAtATime()
+    {
+        _host.SetFaults(new FaultRule { TrickleAfterBytes = 1_000, TrickleIntervalMs = 200 });
+        using var answer = await _http.GetAsync(_host.Url("CDN/PC/v1/big.bundle"), HttpCompletionOption.ResponseHeadersRead);
+        var body = await answer.Content.ReadAsStreamAsync();
+        var buffer = new byte[4096];
+        await body.ReadExactlyAsync(buffer.AsMemory(0, 1_000));
+        var clock = Stopwatch.StartNew();
+        await body.ReadExactlyAsync(buffer.AsMemory(1_000, 3));
+        Assert.True(clock.ElapsedMilliseconds >= 350, $"three trickled bytes came in {clock.ElapsedMilliseconds} ms");
+        Assert.Equal(_tree.Big.AsSpan(0, 1_003).ToArray(), buffer.AsSpan(0, 1_003).ToArray());
+    }
+
+    [Fact]
+    public async Task RangeFaults_RefuseOrShiftTheRangeAndRewriteServesAnotherFolder()
+    {
+        Directory.CreateDirectory(Path.Combine(_tree.Root, "CDN", "WebGL", "v1"));
+        File.WriteAllText(Path.Combine(_tree.Root, "CDN", "WebGL", "v1", "small.txt"), "other platform");
+        _host.SetFaults(
+            new FaultRule { Path = "/CDN/PC/v1/big.bundle", RefuseRanges = true },
+            new FaultRule { Path = "/CDN/PC/v1/small.txt", RewritePathFrom = "/CDN/PC/", RewritePathTo = "/CDN/WebGL/" });
+
+        using (var refused = new HttpRequestMessage(HttpMethod.Get, _host.Url("CDN/PC/v1/big.bundle")))
+        {
+            refused.Headers.Range = new RangeHeaderValue(1000, null);
+            using var answer = await _http.SendAsync(refused);
+            Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, answer.StatusCode);
+            Assert.Equal(_tree.Big.Length, answer.Content.Headers.ContentRange!.Length);
+        }
+        Assert.Equal(_tree.Big, await _http.GetByteArrayAsync(_host.Url("CDN/PC/v1/big.bundle")));
+        Assert.Equal("other platform", await _http.GetStringAsync(_host.Url("CDN/PC/v1/small.txt")));
+
+        _host.SetFaults(new FaultRule { ShiftRangeBy = -500 });
+        using var shifted = new HttpRequestMessage(HttpMethod.Get, _host.Url("CDN/PC/v1/big.bundle"));
+        shifted.Headers.Range = new RangeHeaderValue(1000, null);
+        using var part = await _http.SendAsync(shifted);
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(500, part.Content.Headers.ContentRange!.From);
+        Assert.Equal(_tree.Big.AsSpan(500).ToArray(), await part.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task Echo_ReturnsBodyAndContentType()
     {
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes("{\"a\":1}"));

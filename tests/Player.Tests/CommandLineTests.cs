@@ -73,7 +73,7 @@ public sealed class CommandLineTests
             Assert.Equal(data.FullName, AppEnvironment.PersistentDataPath);
             Assert.Equal("Boot", SceneLoader.ActiveSceneName);
 
-            Assert.True(PlayerCommandLine.TryParse(["--headless", "--timeout", "0.3"], out o, out _));
+            Assert.True(PlayerCommandLine.TryParse(["--headless", "--timeout", "0.3", "--data-dir", data.FullName], out o, out _));
             Assert.Equal(3, PlayerApp.Run(o, clock));
         }
         finally

@@ -58,7 +58,7 @@ public sealed class DefaultRunTests : IDisposable
         Assert.Matches(@"---------初始化资源加载器 :http://127\.0\.0\.1:\d+/Version14/fendral_quick\.json", run.Output);
         Assert.Contains("own-tree-version", run.Output);
 
-        var missing = RunPlayer("--headless", "--content", Path.Combine(_data.FullName, "no-such-tree"), "--frames", "1");
+        var missing = RunPlayer("--headless", "--data-dir", Path.Combine(_data.FullName, "data"), "--content", Path.Combine(_data.FullName, "no-such-tree"), "--frames", "1");
         Assert.Equal(2, missing.ExitCode);
         Assert.Contains("content tree not found", missing.Output);
     }

@@ -131,6 +131,8 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         var request = context.Request;
         string path = request.Path.Value ?? "/";
+        // As asked: a range fault may rewrite the header.
+        string? range = request.Headers.Range.ToString() is { Length: > 0 } r ? r : null;
         Interlocked.Increment(ref _inProgress);
         try
         {
@@ -138,7 +140,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         }
         finally
         {
-            _requests.Enqueue(new RequestRecord(request.Method, path, request.Headers.Range.ToString() is { Length: > 0 } r ? r : null, context.Response.StatusCode));
+            _requests.Enqueue(new RequestRecord(request.Method, path, range, context.Response.StatusCode));
             while (_requests.Count > MaxRecordedRequests) _requests.TryDequeue(out _);
             Interlocked.Decrement(ref _inProgress);
         }
@@ -148,7 +150,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         var fault = _faults.For(path);
         // Injected waits end when the client goes away or the server stops.
-        using var waits = fault.LatencyMs > 0 || fault.StallAfterBytes is not null
+        using var waits = fault.WaitsForTheClient
             ? CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token)
             : null;
         if (fault.LatencyMs > 0) await Task.Delay(fault.LatencyMs, waits!.Token);
@@ -181,19 +183,43 @@ public sealed class ContentServerHost : IAsyncDisposable
             return;
         }
 
+        if (fault.EndlessBody is { } pattern)
+        {
+            await EndlessAsync(context, pattern, waits!.Token);
+            return;
+        }
+        if (fault.BombEncoding is { } encoding)
+        {
+            await BombAsync(context, encoding, fault.BombExpandedBytes);
+            return;
+        }
+
         if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
         {
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             return;
         }
 
+        string lookup = path;
+        if (fault.RewritePathFrom is { } from && path.IndexOf(from, StringComparison.Ordinal) is int at and >= 0)
+            lookup = string.Concat(path.AsSpan(0, at), fault.RewritePathTo, path.AsSpan(at + from.Length));
         // The provider refuses paths that leave the root.
-        var file = _files.GetFileInfo(path);
+        var file = _files.GetFileInfo(lookup);
         if (!file.Exists || file.IsDirectory || file.PhysicalPath is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
+
+        var range = context.Request.Headers.Range.ToString();
+        if (range.Length > 0 && fault.RefuseRanges)
+        {
+            context.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+            context.Response.Headers.ContentRange = $"bytes */{file.Length}";
+            return;
+        }
+        if (range.Length > 0 && fault.ShiftRangeBy is long shift && ShiftedRange(range, shift, file.Length) is { } shifted)
+            context.Request.Headers.Range = shifted;
 
         if (fault.IgnoreRange) context.Request.Headers.Range = default;
         if (!_types.TryGetContentType(file.Name, out var contentType)) contentType = "application/octet-stream";
@@ -201,6 +227,65 @@ public sealed class ContentServerHost : IAsyncDisposable
         var tag = new EntityTagHeaderValue($"\"{file.Length:x}-{modified.UtcTicks:x}\"");
         var result = Results.File(file.PhysicalPath, contentType, fileDownloadName: null, lastModified: modified, entityTag: tag, enableRangeProcessing: true);
         await result.ExecuteAsync(context);
+    }
+
+    /// <summary>"bytes=S-" or "bytes=S-E" moved by <paramref name="shift"/>, kept inside the file; null for other forms.</summary>
+    private static string? ShiftedRange(string range, long shift, long length)
+    {
+        if (!range.StartsWith("bytes=", StringComparison.Ordinal) || range.Contains(',')) return null;
+        var parts = range["bytes=".Length..].Split('-');
+        if (parts.Length != 2 || !long.TryParse(parts[0], out long start)) return null;
+        long moved = Math.Clamp(start + shift, 0, Math.Max(0, length - 1));
+        if (parts[1].Length == 0) return $"bytes={moved}-";
+        if (!long.TryParse(parts[1], out long end)) return null;
+        return $"bytes={moved}-{Math.Clamp(end + shift, moved, Math.Max(0, length - 1))}";
+    }
+
+    /// <summary>A 200 answer whose body repeats <paramref name="pattern"/> until the client goes away or the server stops.</summary>
+    private static async Task EndlessAsync(HttpContext context, string pattern, CancellationToken end)
+    {
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/json";
+        byte[] unit = System.Text.Encoding.UTF8.GetBytes(pattern.Length == 0 ? " " : pattern);
+        var block = new byte[Math.Max(unit.Length, 64 * 1024 / unit.Length * unit.Length)];
+        for (int i = 0; i < block.Length; i++) block[i] = unit[i % unit.Length];
+        try
+        {
+            while (!end.IsCancellationRequested) await context.Response.Body.WriteAsync(block, end);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException) { }
+    }
+
+    private static readonly ConcurrentDictionary<(string Encoding, long Size), byte[]> s_bombs = new();
+
+    /// <summary>A 200 answer of <paramref name="expanded"/> spaces compressed with <paramref name="encoding"/>; each bomb is made once.</summary>
+    private static async Task BombAsync(HttpContext context, string encoding, long expanded)
+    {
+        byte[] body = s_bombs.GetOrAdd((encoding, expanded), static key => MakeBomb(key.Encoding, key.Size));
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/json";
+        context.Response.Headers.ContentEncoding = encoding;
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body, context.RequestAborted);
+    }
+
+    private static byte[] MakeBomb(string encoding, long expanded)
+    {
+        using var packed = new MemoryStream();
+        using (Stream compressor = encoding switch
+        {
+            "gzip" => new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true),
+            "br" => new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true),
+            "deflate" => new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true),
+            _ => throw new ArgumentException($"unknown bomb encoding \"{encoding}\": gzip, br or deflate"),
+        })
+        {
+            var spaces = new byte[1 << 20];
+            Array.Fill(spaces, (byte)' ');
+            for (long left = expanded; left > 0; left -= spaces.Length)
+                compressor.Write(spaces, 0, (int)Math.Min(left, spaces.Length));
+        }
+        return packed.ToArray();
     }
 
     private static async Task EchoAsync(HttpContext context)

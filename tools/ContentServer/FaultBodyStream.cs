@@ -5,7 +5,7 @@ namespace ContentServer;
 
 /// <summary>
 /// The response body seen through the injected faults: a bandwidth limit, a body that
-/// ends early, a connection reset or a stall after a number of bytes, a wrong byte.
+/// ends early, a connection reset, a stall or a trickle after a number of bytes, a wrong byte.
 /// </summary>
 internal sealed class FaultBodyStream : Stream
 {
@@ -15,6 +15,8 @@ internal sealed class FaultBodyStream : Stream
     private readonly long _cutAfter;
     private readonly long _resetAfter;
     private readonly long _stallAfter;
+    private readonly long _trickleAfter;
+    private readonly int _trickleIntervalMs;
     private readonly long _corruptAt;
     private readonly Stopwatch _clock = new();
     private long _written;
@@ -33,6 +35,8 @@ internal sealed class FaultBodyStream : Stream
         _cutAfter = fault.CutAfterBytes is >= 0 ? fault.CutAfterBytes.Value : long.MaxValue;
         _resetAfter = fault.ResetAfterBytes is >= 0 ? fault.ResetAfterBytes.Value : long.MaxValue;
         _stallAfter = fault.StallAfterBytes is >= 0 ? fault.StallAfterBytes.Value : long.MaxValue;
+        _trickleAfter = fault.TrickleAfterBytes is >= 0 ? fault.TrickleAfterBytes.Value : long.MaxValue;
+        _trickleIntervalMs = Math.Max(1, fault.TrickleIntervalMs);
         _corruptAt = fault.CorruptByteAt is >= 0 ? fault.CorruptByteAt.Value : -1;
     }
 
@@ -61,7 +65,14 @@ internal sealed class FaultBodyStream : Stream
             }
 
             long allowed = Math.Min(Math.Min(_cutAfter, _resetAfter), _stallAfter) - _written;
-            int n = (int)Math.Min(Math.Min(buffer.Length, piece), allowed);
+            bool trickling = _written >= _trickleAfter;
+            if (!trickling) allowed = Math.Min(allowed, _trickleAfter - _written);
+            int n = (int)Math.Min(Math.Min(buffer.Length, trickling ? 1 : piece), allowed);
+            if (trickling)
+            {
+                await _inner.FlushAsync(cancellationToken);
+                await Task.Delay(_trickleIntervalMs, _stallEnd);
+            }
             if (_corruptAt >= _written && _corruptAt < _written + n)
             {
                 byte[] copy = buffer[..n].ToArray();

@@ -36,6 +36,24 @@ internal sealed class FaultSet
             applied.CutAfterBytes ??= rule.CutAfterBytes;
             applied.ResetAfterBytes ??= rule.ResetAfterBytes;
             applied.StallAfterBytes ??= rule.StallAfterBytes;
+            applied.EndlessBody ??= rule.EndlessBody;
+            if (applied.BombEncoding is null && rule.BombEncoding is not null)
+            {
+                applied.BombEncoding = rule.BombEncoding;
+                applied.BombExpandedBytes = rule.BombExpandedBytes ?? 1L << 30;
+            }
+            if (applied.TrickleAfterBytes is null && rule.TrickleAfterBytes is not null)
+            {
+                applied.TrickleAfterBytes = rule.TrickleAfterBytes;
+                applied.TrickleIntervalMs = rule.TrickleIntervalMs ?? 1000;
+            }
+            applied.RefuseRanges |= rule.RefuseRanges == true;
+            applied.ShiftRangeBy ??= rule.ShiftRangeBy;
+            if (applied.RewritePathFrom is null && rule.RewritePathFrom is { Length: > 0 })
+            {
+                applied.RewritePathFrom = rule.RewritePathFrom;
+                applied.RewritePathTo = rule.RewritePathTo ?? "";
+            }
             applied.CorruptByteAt ??= rule.CorruptByteAt;
             applied.IgnoreRange |= rule.IgnoreRange == true;
         }
@@ -52,8 +70,22 @@ internal struct AppliedFault
     public long? CutAfterBytes;
     public long? ResetAfterBytes;
     public long? StallAfterBytes;
+    public string? EndlessBody;
+    public string? BombEncoding;
+    public long BombExpandedBytes;
+    public long? TrickleAfterBytes;
+    public int TrickleIntervalMs;
+    public bool RefuseRanges;
+    public long? ShiftRangeBy;
+    public string? RewritePathFrom;
+    public string? RewritePathTo;
+
     public long? CorruptByteAt;
     public bool IgnoreRange;
 
-    public readonly bool TouchesBody => BytesPerSecond is not null || CutAfterBytes is not null || ResetAfterBytes is not null || StallAfterBytes is not null || CorruptByteAt is not null;
+    public readonly bool TouchesBody => BytesPerSecond is not null || CutAfterBytes is not null || ResetAfterBytes is not null
+        || StallAfterBytes is not null || TrickleAfterBytes is not null || CorruptByteAt is not null;
+
+    /// <summary>Waits of this fault that end only when the client goes away or the server stops.</summary>
+    public readonly bool WaitsForTheClient => LatencyMs > 0 || StallAfterBytes is not null || TrickleAfterBytes is not null || EndlessBody is not null;
 }

@@ -11,10 +11,5 @@ internal static class AtomicFile
     }
 
     /// <summary>True when the file at <paramref name="path"/> holds exactly <paramref name="bytes"/>.</summary>
-    public static bool HoldsExactly(string path, ReadOnlySpan<byte> bytes)
-    {
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length != bytes.Length) return false;
-        return File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
-    }
+    public static bool HoldsExactly(string path, ReadOnlySpan<byte> bytes) => Engine.AtomicFile.HoldsExactly(path, bytes);
 }

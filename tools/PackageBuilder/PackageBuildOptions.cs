@@ -39,6 +39,13 @@ public sealed record PackageBuildOptions
     /// <summary>Version name inside the version file; null derives one from the content, so the same content gives the same version.</summary>
     public string? PackageVersion { get; init; }
 
+    /// <summary>
+    /// The publishing sequence bound into the signed manifest; clients refuse a manifest whose sequence is lower than
+    /// one they ran. Null: the sequence of this version when it is already published, else one more than the highest
+    /// published in the folder. A deliberate rollback is the old content under a new package version (and so a higher sequence).
+    /// </summary>
+    public long? Sequence { get; init; }
+
     /// <summary>The byte every byte of a memory- or stream-coded bundle is XORed with; the launcher's build settings hold the same value.</summary>
     public byte CodingKey { get; init; } = PackageBuild.DefaultCodingKey;
 

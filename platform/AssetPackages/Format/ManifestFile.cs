@@ -10,8 +10,10 @@ namespace AssetPackages;
 ///   "packs": ["{sha-256}.pack"], "dictionary": ["{sha-256}.dict", 114688],
 ///   "bundles": [ { "fileName": "ui_3fa1….bundle", "size": 1234, "hash": "sha-256 hex", "loadMethod": 3, "dependencies": ["common_….bundle"],
 ///                  "chunks": [["sha-256 hex", 70000, 31000, 0, 0]] } ],
-///   "assets":  [ { "key": "Launch", "bundle": "ui_3fa1….bundle", "kind": "template" } ] }
+///   "assets":  [ { "key": "Launch", "bundle": "ui_3fa1….bundle", "kind": "template" } ],
+///   "target":  { "platform": "PC", "resVer": "v1.0", "sequence": 7 } }
 /// </code>
+/// "target" (see <see cref="ManifestTarget"/>) is absent from manifests of older builders.
 /// Kinds: "text", "template", "scene", "texture", "record". Unknown properties are ignored.
 /// </summary>
 public static class ManifestFile
@@ -54,6 +56,14 @@ public static class ManifestFile
                 json.WriteEndObject();
             }
             json.WriteEndArray();
+            if (manifest.Target is { } target)
+            {
+                json.WriteStartObject("target");
+                json.WriteString("platform", target.Platform);
+                json.WriteString("resVer", target.ResourceVersion);
+                json.WriteNumber("sequence", target.Sequence);
+                json.WriteEndObject();
+            }
             json.WriteEndObject();
         }
         return buffer.ToArray();
@@ -112,6 +122,7 @@ public static class ManifestFile
         string? package = null, version = null;
         List<ManifestBundle>? bundles = null;
         List<ManifestAsset>? assets = null;
+        ManifestTarget? target = null;
         List<string>? packs = null;
         ChunkDictionaryEntry? dictionary = null;
         // Bundle names are read once; later mentions (dependencies, assets) reuse the same strings.
@@ -123,6 +134,7 @@ public static class ManifestFile
             else if (reader.ValueTextEquals("version"u8)) { Next(ref reader); version = reader.GetString(); }
             else if (reader.ValueTextEquals("bundles"u8)) bundles = ReadBundles(ref reader, names);
             else if (reader.ValueTextEquals("assets"u8)) assets = ReadAssets(ref reader, names);
+            else if (reader.ValueTextEquals("target"u8)) target = ReadTarget(ref reader);
             else if (reader.ValueTextEquals("packs"u8)) packs = ChunkListJson.ReadPacks(ref reader);
             else if (reader.ValueTextEquals("dictionary"u8)) dictionary = ChunkListJson.ReadDictionary(ref reader);
             else { Next(ref reader); reader.Skip(); }
@@ -132,7 +144,26 @@ public static class ManifestFile
         if (package is null) throw new ManifestFormatException("manifest has no package name");
         if (version is null) throw new ManifestFormatException("manifest has no version");
         if (bundles is null) throw new ManifestFormatException("manifest has no bundle list");
-        return new PackageManifest(package, version, bundles, assets ?? new List<ManifestAsset>(), packs, dictionary);
+        return new PackageManifest(package, version, bundles, assets ?? new List<ManifestAsset>(), packs, dictionary) { Target = target };
+    }
+
+    private static ManifestTarget ReadTarget(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        Expect(ref reader, JsonTokenType.StartObject, "target");
+        string? platform = null, resVer = null;
+        long sequence = -1;
+        while (Next(ref reader) != JsonTokenType.EndObject)
+        {
+            if (reader.ValueTextEquals("platform"u8)) { Next(ref reader); platform = reader.GetString(); }
+            else if (reader.ValueTextEquals("resVer"u8)) { Next(ref reader); resVer = reader.GetString(); }
+            else if (reader.ValueTextEquals("sequence"u8)) { Next(ref reader); sequence = reader.GetInt64(); }
+            else { Next(ref reader); reader.Skip(); }
+        }
+        if (string.IsNullOrEmpty(platform)) throw new ManifestFormatException("the manifest's target has no platform");
+        if (string.IsNullOrEmpty(resVer)) throw new ManifestFormatException("the manifest's target has no resource version");
+        if (sequence < 0) throw new ManifestFormatException("the manifest's target has no sequence number");
+        return new ManifestTarget(platform, resVer, sequence);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

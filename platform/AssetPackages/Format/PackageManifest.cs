@@ -76,6 +76,9 @@ public sealed class PackageManifest
     /// <summary>The dictionary the compressed chunks need, or null when they were compressed without one.</summary>
     public ChunkDictionaryEntry? Dictionary { get; }
 
+    /// <summary>The platform, resource version and publishing sequence the manifest is for; null in manifests of older builders.</summary>
+    public ManifestTarget? Target { get; init; }
+
     public bool TryGetBundle(string fileName, out ManifestBundle bundle) => _bundles.TryGetValue(fileName, out bundle!);
 
     public bool TryGetAsset(string key, out ManifestAsset asset) => _assets.TryGetValue(key, out asset!);

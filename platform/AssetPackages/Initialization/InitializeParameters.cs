@@ -13,6 +13,24 @@ public abstract class InitializeParameters
     /// </summary>
     public string? ManifestPublicKeyPem { get; set; }
 
+    /// <summary>The platform folder the package is published under; a manifest bound to another one is refused. Null: not checked.</summary>
+    public string? ManifestPlatform { get; set; }
+
+    /// <summary>The resource version the package is published under; a manifest bound to another one is refused. Null: not checked.</summary>
+    public string? ManifestResourceVersion { get; set; }
+
+    /// <summary>
+    /// Where the highest manifest sequence activated for this package and resource version is kept; a manifest with a
+    /// lower one (a rollback) is refused, and once a bound manifest ran, so is one without a binding. Null: not kept.
+    /// </summary>
+    public Engine.StoredSettings? ManifestSequenceSettings { get; set; }
+
+    /// <summary>The largest manifest taken from the content server; a longer answer fails the manifest request.</summary>
+    public long MaxManifestBytes { get; set; } = PackageDefaults.MaxManifestBytes;
+
+    /// <summary>The slowest body a download accepts before the attempt counts as stalled; null: only the stall timer (no byte for a while) applies.</summary>
+    public MinimumThroughput? DownloadMinimumThroughput { get; set; }
+
     /// <summary>Further attempts for a bundle that an asynchronous load has to download first.</summary>
     public int DownloadRetriesWhileLoading { get; set; } = 3;
 

@@ -1,6 +1,6 @@
 namespace AssetPackages;
 
-/// <summary>Defaults for the folders a package uses.</summary>
+/// <summary>Defaults for the folders, limits and timings a package uses.</summary>
 public static class PackageDefaults
 {
     /// <summary>Root folder of the build-in files inside the application's streaming data; one sub-folder per package.</summary>
@@ -11,4 +11,7 @@ public static class PackageDefaults
 
     /// <summary>Seconds a download may go without receiving a byte before the attempt fails.</summary>
     public const int StallTimeoutSeconds = 30;
+
+    /// <summary>The largest manifest taken from a content server unless the parameters say otherwise.</summary>
+    public const long MaxManifestBytes = 16L << 20;
 }

@@ -111,7 +111,7 @@ public sealed class InitializePackageOperation : PackageOperation
             try { storage.CreateFolders(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new InitializeFailure($"cannot create the cache folder {cacheFolder}: {e.Message}");
+                throw new InitializeFailure($"cannot create the cache folder {cacheFolder}: {Engine.StorageFailure.Describe(e)}");
             }
         }
 

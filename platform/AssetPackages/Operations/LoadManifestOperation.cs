@@ -7,7 +7,6 @@ namespace AssetPackages;
 /// </summary>
 public sealed class LoadManifestOperation : PackageOperation, IDisposable
 {
-    private const long MaxManifestBytes = 256L << 20;
     private const long MaxSignatureBytes = 4096;
 
     private readonly AssetPackage _package;
@@ -16,6 +15,7 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
     private readonly int _timeoutSeconds;
     private CancellationTokenSource? _cancel;
     private Task<Loaded>? _work;
+    private ManifestBinding? _binding;
 
     internal LoadManifestOperation(AssetPackage package, string version, bool saveVersion, int timeoutSeconds)
     {
@@ -35,7 +35,8 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
         if (problem is not null) { Fail($"invalid manifest: version \"{_version}\": {problem}"); return; }
         if (_package.ActiveManifest?.PackageVersion == _version)
         {
-            if (SaveVersion()) Succeed();
+            SaveVersion();
+            Succeed();
             return;
         }
         var time = Engine.EnginePlayer.CurrentTime;
@@ -46,6 +47,8 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
         var key = _package.PublicKey;
         string package = _package.PackageName;
         string version = _version;
+        long maxManifestBytes = _package.Parameters?.MaxManifestBytes ?? PackageDefaults.MaxManifestBytes;
+        var binding = _binding = new ManifestBinding(package, _package.Parameters);
         _work = Task.Run(async () =>
         {
             // The cache is listed meanwhile, for the downloader that usually follows.
@@ -66,7 +69,7 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
                     AssetPackageManager.Log.Warning($"package \"{package}\": the stored manifest of version {version} is not usable ({e.Message}); fetching it again");
                 }
             }
-            byte[] fetched = await RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, time, MaxManifestBytes, token).ConfigureAwait(false);
+            byte[] fetched = await RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, time, maxManifestBytes, token).ConfigureAwait(false);
             byte[] fetchedSignature = await RemoteFetch.GetAsync(remote!, PackageFiles.SignatureFileName(package, version), false, time, MaxSignatureBytes, token).ConfigureAwait(false);
             return new Loaded(Check(fetched, fetchedSignature), fetched, fetchedSignature, await Listed().ConfigureAwait(false));
 
@@ -79,8 +82,11 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
 
             PackageManifest Check(byte[] manifest, byte[] signature)
             {
-                if (key is null) return ManifestLoader.Load(manifest, signature, null, package, version);
-                lock (key) return ManifestLoader.Load(manifest, signature, key, package, version);
+                PackageManifest loaded;
+                if (key is null) loaded = ManifestLoader.Load(manifest, signature, null, package, version);
+                else lock (key) loaded = ManifestLoader.Load(manifest, signature, key, package, version);
+                binding.Check(loaded);
+                return loaded;
             }
         });
     }
@@ -111,29 +117,33 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Fail($"the manifest of version {_version} could not be stored: {e.Message}");
-                return;
+                // Kept only to start from next time: this run has it in memory.
+                AssetPackageManager.Log.Warning($"package \"{_package.PackageName}\": the manifest of version {_version} could not be stored ({Engine.StorageFailure.Describe(e)}); it is fetched again next time");
             }
         }
-        if (!SaveVersion()) return;
+        SaveVersion();
         if (loaded.CachedFiles is not null) _package.UseCachedFiles(loaded.CachedFiles);
         _package.Activate(loaded.Manifest);
+        _binding?.Record(loaded.Manifest);
         Succeed();
     }
 
-    /// <summary>Stores the version as the one to start from next time; false (and failed) when the disk refuses.</summary>
-    private bool SaveVersion()
+    /// <summary>
+    /// Stores the version as the one to start from next time, unless the stored file says so already. A disk that
+    /// refuses it costs only that: the next start begins from the version stored before, with a warning now.
+    /// </summary>
+    private void SaveVersion()
     {
-        if (!_saveVersion || _package.Remote is null || _package.Storage is not { } storage) return true;
+        if (!_saveVersion || _package.Remote is null || _package.Storage is not { } storage) return;
+        byte[] content = VersionFile.Write(_version);
         try
         {
-            PackageStorage.WriteAtomically(storage.StoredVersionPath, VersionFile.Write(_version));
-            return true;
+            if (Engine.AtomicFile.HoldsExactly(storage.StoredVersionPath, content)) return;
+            PackageStorage.WriteAtomically(storage.StoredVersionPath, content);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Fail($"the version {_version} could not be stored: {e.Message}");
-            return false;
+            AssetPackageManager.Log.Warning($"package \"{_package.PackageName}\": the version {_version} could not be stored ({Engine.StorageFailure.Describe(e)}); the next start begins from the version stored before");
         }
     }
 

@@ -2,8 +2,9 @@ namespace AssetPackages;
 
 /// <summary>
 /// Removes cached bundles that the active manifest does not name (and their chunk index entries), unfinished downloads
-/// of such files, manifests of other versions and chunk dictionaries the active manifest does not name; the deletions
-/// are spread over frames within the time slice.
+/// of such files or of files already cached (a part another run left beside the finished file), manifests of other
+/// versions and chunk dictionaries the active manifest does not name; the deletions are spread over frames within
+/// the time slice.
 /// </summary>
 public sealed class PruneCacheOperation : PackageOperation
 {
@@ -54,11 +55,15 @@ public sealed class PruneCacheOperation : PackageOperation
                 foreach (string file in Directory.EnumerateFiles(storage.BundlesFolder))
                     if (!used.Contains(Path.GetFileName(file))) _doomed.Add(file);
             if (Directory.Exists(storage.TempFolder))
+            {
+                var cached = storage.ReadCachedFiles();
                 foreach (string file in Directory.EnumerateFiles(storage.TempFolder))
                 {
                     string name = Path.GetFileName(file);
-                    if (!name.EndsWith(".part", StringComparison.Ordinal) || !used.Contains(name[..^5])) _doomed.Add(file);
+                    bool resumable = name.EndsWith(".part", StringComparison.Ordinal) && used.Contains(name[..^5]) && !cached.Contains(name[..^5]);
+                    if (!resumable) _doomed.Add(file);
                 }
+            }
             if (Directory.Exists(storage.ManifestsFolder))
             {
                 string keepManifest = PackageFiles.ManifestFileName(_package.PackageName, manifest.PackageVersion);

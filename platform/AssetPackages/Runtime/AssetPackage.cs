@@ -369,8 +369,6 @@ public sealed class AssetPackage
                 if (!running.IsCancelled && !failed) return running;
                 _downloads.Remove(bundle.Hash);
             }
-            Task<string?>? predecessor = null;
-            if (_transfers.TryGetValue(bundle.Hash, out var earlier) && !earlier.Task.IsCompleted) predecessor = earlier.Task;
             var time = Engine.EnginePlayer.CurrentTime;
             Func<FileDownload, ChunkedBundleDownload>? chunked = null;
             // A folder for this run only holds nothing to build from: whole files then.
@@ -381,46 +379,35 @@ public sealed class AssetPackage
                 Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage, remote, time);
                 chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, loadDictionary, storage, index, remote, furtherAttempts, stallTimeout, time, requests, Transfers, download.AddReceived);
             }
-            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, time, Transfers, chunked);
+            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, time, Transfers, chunked, Parameters?.DownloadMinimumThroughput);
             _downloads.Add(bundle.Hash, download);
             _transfers[bundle.Hash] = download;
-            download.Start(predecessor);
+            download.Start();
             return download;
         }
     }
 
-    /// <summary>How long stopping waits for the transfers to close their files (a stopped transfer ends within moments).</summary>
-    private static readonly TimeSpan s_stopWait = TimeSpan.FromSeconds(30);
-
     /// <summary>
-    /// Stops every transfer and waits until each has closed its file, so nothing writes into the cache afterwards;
-    /// parts stay for a later resume.
+    /// Stops every transfer without waiting for it: nothing of this package starts a transfer any more, and a later
+    /// transfer of the same file (of any package) waits for a stopped one to close its part before it resumes it.
     /// </summary>
     private void StopTransfers()
     {
-        Task[] running;
+        int closing = 0;
         lock (_downloads)
         {
             _accepting = false;
             foreach (var download in _downloads.Values) download.Cancel();
             _downloads.Clear();
-            var tasks = new List<Task>(_transfers.Count);
             foreach (var transfer in _transfers.Values)
             {
                 transfer.Cancel();
-                if (!transfer.Task.IsCompleted) tasks.Add(transfer.Task);
+                if (!transfer.Task.IsCompleted) closing++;
             }
             _transfers.Clear();
-            running = tasks.ToArray();
         }
-        if (running.Length == 0) return;
-        // The transfers run on the thread pool and never resume on this thread, so blocking here cannot deadlock.
-        try
-        {
-            if (!Task.WaitAll(running, s_stopWait))
-                AssetPackageManager.Log.Warning($"package \"{PackageName}\": {running.Length} stopped downloads did not end within {s_stopWait.TotalSeconds:0} s");
-        }
-        catch (AggregateException) { }
+        if (closing > 0)
+            AssetPackageManager.Log.Info($"package \"{PackageName}\": {closing} stopped downloads are closing their files");
     }
 
     /// <summary>Takes in a finished download (on the main thread); null on success, else the reason.</summary>

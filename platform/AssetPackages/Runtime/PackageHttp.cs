@@ -39,7 +39,7 @@ internal static class PackageHttp
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-                using var memory = new MemoryStream();
+                using var memory = new MemoryStream((int)Math.Min(response.Content.Headers.ContentLength ?? 0, maxBytes));
                 var buffer = new byte[81920];
                 int read;
                 while ((read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)

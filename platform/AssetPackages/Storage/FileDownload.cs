@@ -9,9 +9,9 @@ namespace AssetPackages;
 /// Downloads one bundle file into the cache on a background task: the main URL first, the fallback URL on further
 /// attempts; the body is streamed into "temp/{hash}.part" with the SHA-256 computed while writing; a part left by
 /// an earlier attempt or run is resumed with a range request; size and hash are checked before the file is renamed
-/// into "bundles/". A stall (no byte for a while) ends the attempt. Every read awaits the package's rate limit;
-/// a pause ends the request in flight without counting it as an attempt, and the transfer goes on from its part
-/// once resumed.
+/// into "bundles/". A stall (no byte for a while), or a body slower than the minimum throughput, ends the attempt.
+/// Every read awaits the package's rate limit (time spent waiting for it counts as neither); a pause ends the request
+/// in flight without counting it as an attempt, and the transfer goes on from its part once resumed.
 /// </summary>
 internal sealed class FileDownload : IDisposable
 {
@@ -25,12 +25,14 @@ internal sealed class FileDownload : IDisposable
     private readonly TimeProvider _time;
     private readonly TransferControls _controls;
     private readonly ChunkedBundleDownload? _chunked;
+    private readonly MinimumThroughput _minimum;
     private long _received;
 
     public FileDownload(ManifestBundle bundle, PackageStorage storage, IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, TimeProvider time,
-        TransferControls controls, Func<FileDownload, ChunkedBundleDownload>? chunked = null)
+        TransferControls controls, Func<FileDownload, ChunkedBundleDownload>? chunked = null, MinimumThroughput? minimum = null)
     {
         _controls = controls;
+        _minimum = minimum ?? default;
         _chunked = chunked?.Invoke(this);
         _bundle = bundle;
         _storage = storage;
@@ -54,15 +56,21 @@ internal sealed class FileDownload : IDisposable
     private readonly CancellationTokenSource _cancel = new();
 
     /// <summary>
-    /// Starts the transfer; it touches the part only after <paramref name="predecessor"/> (an earlier, stopped
-    /// transfer of the same file) has ended and closed the part, whose bytes it then resumes from.
+    /// Starts the transfer; it touches the part only after the transfer before it of the same file in this process
+    /// (a stopped one, of this package or of one destroyed or initialized again) has ended and closed the part,
+    /// whose bytes it then resumes from. Nobody blocks on that wait.
     /// </summary>
-    public void Start(Task<string?>? predecessor) =>
+    public void Start()
+    {
+        var predecessor = new TaskCompletionSource<Task<string?>?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var token = _cancel.Token;
         Task = System.Threading.Tasks.Task.Run(async () =>
         {
-            try { return await RunAfterAsync(predecessor, _cancel.Token).ConfigureAwait(false); }
+            try { return await RunAfterAsync(await predecessor.Task.ConfigureAwait(false), token).ConfigureAwait(false); }
             finally { Dispose(); }
         });
+        predecessor.SetResult(PackageStorage.TakeOverPart(_storage.PartPath(_bundle), Task));
+    }
 
     /// <summary>Releases the cancel source (the transfer does so itself when it ends; <see cref="Cancel"/> after that does nothing).</summary>
     public void Dispose() => _cancel.Dispose();
@@ -90,8 +98,11 @@ internal sealed class FileDownload : IDisposable
     {
         // Not cut short by our own cancellation: a later transfer waits for this one, so this one must not end
         // while the one before it still writes.
-        if (predecessor is not null)
+        if (predecessor is { IsCompleted: false })
+        {
+            AssetPackageManager.Log.Info($"{_bundle.FileName}: waiting for a stopped transfer of it to close its part");
             await ((Task)predecessor).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        }
         if (predecessor is { IsCompletedSuccessfully: true, Result: null } && File.Exists(_storage.CachedBundlePath(_bundle)))
         {
             // The earlier transfer finished the file before it saw its stop.
@@ -190,21 +201,48 @@ internal sealed class FileDownload : IDisposable
         using var held = CancellationTokenSource.CreateLinkedTokenSource(cancellation, running);
         using var stallTimer = new CancellationTokenSource(_stallTimeout, _time);
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(held.Token, stallTimer.Token);
-        using var request = PackageHttp.NewGet(url);
-        if (existing > 0) request.Headers.Range = new RangeHeaderValue(existing, null);
-        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-
-        bool append = false;
-        if (response.StatusCode == HttpStatusCode.PartialContent && existing > 0 && response.Content.Headers.ContentRange is { From: long from } && from == existing)
-            append = true;
-        else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+        var response = await SendAsync(url, existing, stall.Token).ConfigureAwait(false);
+        try
         {
-            DeletePart(partPath);
-            throw new DownloadAttemptException($"the server refused to resume {url}; downloading again");
+            bool append = false;
+            if (existing > 0)
+            {
+                if (response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange is { From: long from } && from == existing)
+                    append = true;
+                else if (response.StatusCode is HttpStatusCode.RequestedRangeNotSatisfiable or HttpStatusCode.PartialContent)
+                {
+                    // The server will not continue this part (its file changed, or it answers another range): drop the
+                    // part and fetch the whole file at once, in this same attempt.
+                    response.Dispose();
+                    DeletePart(partPath);
+                    existing = 0;
+                    Interlocked.Exchange(ref _received, 0);
+                    response = await SendAsync(url, 0, stall.Token).ConfigureAwait(false);
+                }
+            }
+            if (!append && response.StatusCode != HttpStatusCode.OK)
+                throw new DownloadAttemptException($"request to {url} failed: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            await ReceiveAsync(response, url, partPath, finalPath, append ? existing : 0, stallTimer, stall.Token, held.Token).ConfigureAwait(false);
         }
-        else if (response.StatusCode != HttpStatusCode.OK)
-            throw new DownloadAttemptException($"request to {url} failed: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+        finally
+        {
+            response.Dispose();
+        }
+    }
 
+    /// <summary>Asks for the file, from <paramref name="from"/> on when that is past its start.</summary>
+    private static async Task<HttpResponseMessage> SendAsync(string url, long from, CancellationToken token)
+    {
+        using var request = PackageHttp.NewGet(url);
+        if (from > 0) request.Headers.Range = new RangeHeaderValue(from, null);
+        return await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+    }
+
+    /// <summary>Streams the body into the part (after the <paramref name="existing"/> bytes kept), then checks and finishes the file.</summary>
+    private async Task ReceiveAsync(HttpResponseMessage response, string url, string partPath, string finalPath, long existing,
+        CancellationTokenSource stallTimer, CancellationToken stall, CancellationToken held)
+    {
+        bool append = existing > 0;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         long written = 0;
         if (append)
@@ -225,19 +263,28 @@ internal sealed class FileDownload : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}");
+                throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}");
             }
             await using (file)
             {
-                await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                await using var body = await response.Content.ReadAsStreamAsync(stall).ConfigureAwait(false);
+                var pace = new ThroughputWindow(_minimum, _time, written);
                 var throttle = _controls.Throttle;
                 while (true)
                 {
-                    // Waiting for the rate limit is no stall: the timer stands still meanwhile.
-                    if (throttle.BytesPerSecond > 0) stallTimer.CancelAfter(Timeout.InfiniteTimeSpan);
-                    int allowed = await throttle.AcquireAsync(BufferSize, held.Token).ConfigureAwait(false);
+                    // Waiting for the rate limit is neither a stall nor slowness of the server: the stall timer stands
+                    // still and the throughput window moves on by the wait.
+                    int allowed;
+                    if (throttle.BytesPerSecond > 0)
+                    {
+                        stallTimer.CancelAfter(Timeout.InfiniteTimeSpan);
+                        long waitFrom = _time.GetTimestamp();
+                        allowed = await throttle.AcquireAsync(BufferSize, held).ConfigureAwait(false);
+                        pace.Exclude(waitFrom);
+                    }
+                    else allowed = BufferSize;
                     stallTimer.CancelAfter(_stallTimeout);
-                    int read = await body.ReadAsync(buffer.AsMemory(0, allowed), stall.Token).ConfigureAwait(false);
+                    int read = await body.ReadAsync(buffer.AsMemory(0, allowed), stall).ConfigureAwait(false);
                     throttle.Return(allowed - read);
                     if (read == 0) break;
                     if (written + read > _bundle.Size)
@@ -256,16 +303,19 @@ internal sealed class FileDownload : IDisposable
                     {
                         bool kept = TrimQuietly(file, written);
                         DisposeQuietly(file);
-                        throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}", kept);
+                        throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", kept);
                     }
                     hash.AppendData(buffer, 0, read);
                     written += read;
                     Interlocked.Exchange(ref _received, written);
+                    if (pace.IsTooSlow(written))
+                        throw new DownloadAttemptException(
+                            $"the transfer from {url} stalled: fewer than {_minimum.BytesPerWindow} bytes in {_minimum.Window.TotalSeconds:0.###} seconds");
                 }
                 // Handed to the system, not forced to the platter: a file damaged by a power cut fails its
                 // size and hash check when first opened and is then dropped and fetched again.
                 try { file.Flush(); }
-                catch (IOException e) { throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {e.Message}"); }
+                catch (IOException e) { throw new CacheWriteException($"cannot write {_bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}"); }
             }
         }
         finally
@@ -284,6 +334,26 @@ internal sealed class FileDownload : IDisposable
         }
     }
 
+    /// <summary>The bytes a body brought in its current window; a window that brought too few means the transfer is too slow.</summary>
+    private struct ThroughputWindow(MinimumThroughput minimum, TimeProvider time, long startBytes)
+    {
+        private long _startTimestamp = time.GetTimestamp();
+        private long _startBytes = startBytes;
+
+        /// <summary>Leaves the time since <paramref name="since"/> (a wait of our own) out of the window.</summary>
+        public void Exclude(long since) => _startTimestamp += time.GetTimestamp() - since;
+
+        public bool IsTooSlow(long bytes)
+        {
+            if (!minimum.IsActive) return false;
+            if (time.GetElapsedTime(_startTimestamp) < minimum.Window) return false;
+            if (bytes - _startBytes < minimum.BytesPerWindow) return true;
+            _startTimestamp = time.GetTimestamp();
+            _startBytes = bytes;
+            return false;
+        }
+    }
+
     private bool FinishIfValid(string partPath, string finalPath, string actualHash)
     {
         if (!string.Equals(actualHash, _bundle.Hash, StringComparison.Ordinal)) return false;
@@ -294,7 +364,7 @@ internal sealed class FileDownload : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new CacheWriteException($"cannot move {_bundle.FileName} into the cache: {e.Message}");
+            throw new CacheWriteException($"cannot move {_bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}");
         }
         Interlocked.Exchange(ref _received, _bundle.Size);
         return true;

@@ -34,6 +34,30 @@ internal sealed class PackageStorage
     public string TempFolder { get; }
     public string StoredVersionPath { get; }
 
+    /// <summary>
+    /// The latest transfer of each part file in this process, whichever package (or destroyed package) started it:
+    /// a new transfer of the same part starts only once the one before it has closed the file, so nobody waits for
+    /// a stopped transfer on the main thread.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<string?>> s_partWriters = new(StringComparer.Ordinal);
+
+    /// <summary>The transfer still writing <paramref name="partPath"/>, if any, and notes <paramref name="next"/> as its successor.</summary>
+    public static Task<string?>? TakeOverPart(string partPath, Task<string?> next)
+    {
+        Task<string?>? previous = null;
+        s_partWriters.AddOrUpdate(partPath, next, (_, running) =>
+        {
+            previous = running.IsCompleted ? null : running;
+            return next;
+        });
+        next.ContinueWith(static (done, state) =>
+        {
+            var (writers, path) = ((System.Collections.Concurrent.ConcurrentDictionary<string, Task<string?>>, string))state!;
+            writers.TryRemove(new KeyValuePair<string, Task<string?>>(path, (Task<string?>)done));
+        }, (s_partWriters, partPath), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return previous;
+    }
+
     /// <summary>Test hook of the current player: called before each write into the cache with the file's path; an exception it returns is thrown.</summary>
     internal static Func<string, Exception?>? WriteFault
     {

@@ -34,6 +34,14 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>True when the file at <paramref name="path"/> holds exactly <paramref name="bytes"/>; writing it again would change nothing.</summary>
+    public static bool HoldsExactly(string path, ReadOnlySpan<byte> bytes)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length != bytes.Length) return false;
+        return File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+    }
+
     /// <summary>Removes the temporaries that writes of <paramref name="path"/> cut off by a crash left beside it; other files stay.</summary>
     public static void DeleteLeftovers(string path)
     {

@@ -59,19 +59,24 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
     /// <summary>
     /// Sends a GET. <paramref name="timeout"/>: give up after that long (none by default), as measured by
     /// <paramref name="time"/>; by default the running player's clock (the system's when none runs).
+    /// <paramref name="maxBodyBytes"/>: the largest body taken, counted after decompression; a longer one ends the
+    /// request with an error, and no more than that is ever held in memory (no limit by default).
     /// </summary>
-    public static HttpRequest Get(string url, TimeSpan? timeout = null, TimeProvider? time = null)
+    public static HttpRequest Get(string url, TimeSpan? timeout = null, TimeProvider? time = null, long? maxBodyBytes = null)
     {
-        var request = new HttpRequest("GET", url, time);
+        var request = new HttpRequest("GET", url, time) { _maxBodyBytes = maxBodyBytes };
         request.Start(null, null, null, timeout);
         return request;
     }
 
-    /// <summary>Sends a POST of <paramref name="body"/> exactly as given, with one header; time-out and clock as for <see cref="Get"/>.</summary>
-    public static HttpRequest Post(string url, string headerName, string headerValue, byte[] body, TimeSpan? timeout = null, TimeProvider? time = null)
+    private long? _maxBodyBytes;
+
+    /// <summary>Sends a POST of <paramref name="body"/> exactly as given, with one header; time-out, clock and body limit as for <see cref="Get"/>.</summary>
+    public static HttpRequest Post(string url, string headerName, string headerValue, byte[] body, TimeSpan? timeout = null, TimeProvider? time = null,
+        long? maxBodyBytes = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var request = new HttpRequest("POST", url, time);
+        var request = new HttpRequest("POST", url, time) { _maxBodyBytes = maxBodyBytes };
         request.Start(headerName, headerValue, body, timeout);
         return request;
     }
@@ -151,11 +156,22 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
                 message.Headers.TryAddWithoutValidation(headerName, headerValue);
             }
 
-            using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            var completion = _maxBodyBytes is null ? HttpCompletionOption.ResponseContentRead : HttpCompletionOption.ResponseHeadersRead;
+            using var response = await SharedHttp.Client.SendAsync(message, completion, token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            responseBody = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
             headers = CollectHeaders(response);
-            error = status >= 400 ? StatusLine(response) : null;
+            if (_maxBodyBytes is long limit)
+            {
+                (responseBody, bool whole) = await ReadBoundedAsync(response.Content, limit, token).ConfigureAwait(false);
+                error = status >= 400 ? StatusLine(response)
+                    : whole ? null
+                    : $"Response body larger than {limit} bytes";
+            }
+            else
+            {
+                responseBody = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                error = status >= 400 ? StatusLine(response) : null;
+            }
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
@@ -175,6 +191,38 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         }
         _abort.Dispose();
         Publish(status, responseBody, error, headers);
+    }
+
+    /// <summary>
+    /// Reads at most <paramref name="limit"/> bytes of the (decompressed) body; false when there is more, in which case
+    /// the transfer is dropped there and the bytes read are what is kept.
+    /// </summary>
+    private static async Task<(byte[] Body, bool Whole)> ReadBoundedAsync(HttpContent content, long limit, CancellationToken token)
+    {
+        limit = Math.Min(limit, Array.MaxLength);
+        if (content.Headers.ContentLength is long declared && declared > limit) return ([], false);
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        int first = (int)Math.Min(limit, content.Headers.ContentLength ?? 16 * 1024);
+        var buffer = new byte[Math.Max(first, 1)];
+        long filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (filled >= limit)
+                {
+                    // One more byte tells a body of exactly the limit from a longer one.
+                    var probe = new byte[1];
+                    return (buffer, await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0);
+                }
+                Array.Resize(ref buffer, (int)Math.Min(limit, (long)buffer.Length * 2));
+            }
+            int read = await stream.ReadAsync(buffer.AsMemory((int)filled), token).ConfigureAwait(false);
+            if (read == 0) break;
+            filled += read;
+        }
+        if (filled < buffer.Length) Array.Resize(ref buffer, (int)filled);
+        return (buffer, true);
     }
 
     private void Publish(int status, byte[] body, string? error, IReadOnlyDictionary<string, string> headers)

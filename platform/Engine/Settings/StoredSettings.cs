@@ -10,6 +10,9 @@ namespace Engine;
 /// (or a normal quit) writes them: a temporary file is written, flushed to the disk and renamed
 /// over the old file, so a crash leaves either the old or the new file, never a broken one.
 /// A corrupt file found at start is moved aside with the ending ".corrupt" and the settings start empty.
+/// A file that exists but cannot be read (an I/O or permission failure) is tried again a few times; if it
+/// still cannot be read the settings run read-only: they start empty, changes stay in memory and no save
+/// ever replaces the file that could not be read.
 /// Reads are lock-free and meant for the main thread; writes and saves are serialized.
 /// </summary>
 public sealed class StoredSettings
@@ -42,12 +45,20 @@ public sealed class StoredSettings
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
+    /// <summary>Pauses between the reads of a file that could not be read; then the settings run read-only.</summary>
+    private static readonly int[] s_readRetryDelaysMs = [20, 50, 100, 200];
+
     /// <summary>Opens the settings kept in <paramref name="filePath"/> (which need not exist yet).</summary>
-    public StoredSettings(string filePath)
+    public StoredSettings(string filePath) : this(filePath, null)
+    {
+    }
+
+    /// <summary>Opens the settings with <paramref name="readFile"/> in place of the file read; lets tests make reads fail.</summary>
+    internal StoredSettings(string filePath, Func<string, byte[]>? readFile)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        Load();
+        Load(readFile ?? File.ReadAllBytes);
     }
 
     /// <summary>
@@ -99,6 +110,12 @@ public sealed class StoredSettings
 
     /// <summary>Path of the file a corrupt settings file is moved to.</summary>
     public string CorruptFilePath => FilePath + ".corrupt";
+
+    /// <summary>
+    /// True when the file existed but could not be read: the settings run on what is in memory and
+    /// <see cref="Save"/> never writes, so the unread file is not replaced.
+    /// </summary>
+    public bool IsReadOnly { get; private set; }
 
     /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
     public bool HasPendingChanges => _dirty;
@@ -170,12 +187,18 @@ public sealed class StoredSettings
 
     /// <summary>
     /// Writes every value to the file now. Returns false, with one error line, when the file cannot
-    /// be written; the old file then stays as it was and the changes stay pending.
+    /// be written; the old file then stays as it was and the changes stay pending. Read-only settings
+    /// write nothing and return false, with a warning.
     /// </summary>
     public bool Save()
     {
         lock (_gate)
         {
+            if (IsReadOnly)
+            {
+                ConsoleLogger.Warning("stored settings: " + FilePath + " could not be read at start, so it is not written; the changes are kept until the application ends");
+                return false;
+            }
             try
             {
                 var bytes = Serialize();
@@ -205,19 +228,33 @@ public sealed class StoredSettings
         }
     }
 
-    private void Load()
+    private void Load(Func<string, byte[]> readFile)
     {
         AtomicFile.DeleteLeftovers(FilePath); // left by saves that were cut off; the real file is still whole
-        byte[] bytes;
-        try
+        byte[]? bytes = null;
+        for (int attempt = 0; bytes is null; attempt++)
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Error("stored settings: cannot read " + FilePath + ": " + e.Message);
-            return;
+            try
+            {
+                if (!File.Exists(FilePath)) return;
+                bytes = readFile(FilePath);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                return; // went away between the test and the read: absent
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (attempt < s_readRetryDelaysMs.Length)
+                {
+                    Thread.Sleep(s_readRetryDelaysMs[attempt]);
+                    continue;
+                }
+                // The file is there and may be whole: never let a later save replace it with what is in memory.
+                IsReadOnly = true;
+                ConsoleLogger.Warning("stored settings: cannot read " + FilePath + " (" + e.Message + "); running without the stored values, and nothing is saved over the file");
+                return;
+            }
         }
         if (TryParse(bytes, _values, out string? problem)) return;
 

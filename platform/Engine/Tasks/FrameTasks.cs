@@ -42,6 +42,29 @@ public static class FrameTasks
         return Until(() => operation.IsDone, ct);
     }
 
+    /// <summary>
+    /// Starts <paramref name="work"/> at once on the calling thread, with the player's main-thread context as its
+    /// context: whatever thread calls, in a frame or not, every continuation after an await of the work runs on the
+    /// main thread (queued to the next frame's update phase when the awaited thing completes elsewhere).
+    /// </summary>
+    public static Task StartOnMainThread(Func<Task> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        // Without a player the work runs as it is (its own waits then report that no player runs).
+        var context = EnginePlayer.Current?.Context;
+        var previous = SynchronizationContext.Current;
+        if (context is null || previous == context) return work();
+        SynchronizationContext.SetSynchronizationContext(context);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
     private static EnginePlayer RequirePlayer() =>
         EnginePlayer.Current ?? throw new InvalidOperationException("No player is running: create an EnginePlayer first.");
 }

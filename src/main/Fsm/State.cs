@@ -26,8 +26,11 @@ public class State
     /// <summary>True while a transition among this state's current children is running.</summary>
     public bool inTransition;
 
-    /// <summary>That running transition.</summary>
+    /// <summary>That running transition (the first of them under a <see cref="Mode.Parallel"/> state).</summary>
     public Transition? currentTransition;
+
+    /// <summary>Transitions that fired after <see cref="currentTransition"/> in the same scan and still run, in firing order.</summary>
+    private List<Transition>? laterTransitions;
 
     /// <summary>The children that are entered and not exited, in order of entry.</summary>
     public List<State> currentStates = new();
@@ -174,12 +177,17 @@ public class State
             kids[i].ClearCurrentStatesRecursively();
     }
 
-    /// <summary>First tick step: fires the first passing transition of each current child, or looks further down.</summary>
+    /// <summary>
+    /// First tick step: fires the first passing transition of each current child, or looks further down.
+    /// Under a <see cref="Mode.Parallel"/> state every child that fires keeps its transition, in firing order,
+    /// and the child behind one that left the list is still examined.
+    /// </summary>
     public void CheckConditions()
     {
         if (inTransition) return;
 
         var current = currentStates;
+        bool firedHere = false;
         for (int i = 0; i < current.Count; i++)
         {
             var child = current[i];
@@ -196,12 +204,25 @@ public class State
                 transition.onStart?.Invoke();
                 // A transition without a target ends by entering its source again, so the source fades in.
                 (transition.target ?? from)?.onFadeIn?.Invoke(transition);
-                currentTransition = transition;
+                if (!firedHere)
+                {
+                    currentTransition = transition;
+                    laterTransitions?.Clear();
+                }
+                else
+                    (laterTransitions ??= new()).Add(transition);
                 inTransition = true;
+                firedHere = true;
                 fired = true;
                 break;
             }
-            if (!fired && !inTransition) child.CheckConditions();
+            if (fired)
+            {
+                // The exited child no longer holds this index: look at the one that moved into it.
+                if (i < current.Count && current[i] != child) i--;
+                continue;
+            }
+            if (!inTransition) child.CheckConditions();
         }
     }
 
@@ -214,7 +235,10 @@ public class State
             current[i].OnAction();
     }
 
-    /// <summary>Third tick step: advances the running transition, entering its target when it ends, or looks further down.</summary>
+    /// <summary>
+    /// Third tick step: advances the running transitions, entering each one's target when it ends, in firing
+    /// order, or looks further down.
+    /// </summary>
     public void UpdateTransitions()
     {
         if (inTransition)
@@ -223,14 +247,24 @@ public class State
             if (transition == null)
             {
                 inTransition = false;
+                laterTransitions?.Clear();
                 return;
             }
-            var step = transition.onTransition;
-            if (step != null && !step()) return;
+            bool firstEnded = Advance(transition);
+            var later = laterTransitions;
+            if (later != null)
+            {
+                for (int i = 0; i < later.Count; i++)
+                    if (Advance(later[i])) later.RemoveAt(i--);
+            }
+            if (!firstEnded) return;
 
-            transition.onEnd?.Invoke();
-            var next = transition.target ?? transition.source;
-            if (next?.parent_ != null) next.parent_.EnterStates(next, transition.source ?? next);
+            if (later != null && later.Count > 0)
+            {
+                currentTransition = later[0];
+                later.RemoveAt(0);
+                return;
+            }
             currentTransition = null;
             inTransition = false;
         }
@@ -242,14 +276,32 @@ public class State
         }
     }
 
+    /// <summary>One tick of a running transition; at its end, enters its target (its source without one). True when it ended.</summary>
+    private static bool Advance(Transition transition)
+    {
+        var step = transition.onTransition;
+        if (step != null && !step()) return false;
+
+        transition.onEnd?.Invoke();
+        var next = transition.target ?? transition.source;
+        if (next?.parent_ != null) next.parent_.EnterStates(next, transition.source ?? next);
+        return true;
+    }
+
     /// <summary>
     /// True when <paramref name="state"/> is current somewhere below this state, or, with
     /// <paramref name="containsTransTarget"/>, is the target of a transition running here.
     /// </summary>
     public bool IsInChildState(State state, bool containsTransTarget = true)
     {
-        if (containsTransTarget && inTransition && currentTransition != null && currentTransition.target == state)
-            return true;
+        if (containsTransTarget && inTransition)
+        {
+            if (currentTransition != null && currentTransition.target == state) return true;
+            var later = laterTransitions;
+            if (later != null)
+                for (int i = 0; i < later.Count; i++)
+                    if (later[i].target == state) return true;
+        }
         var current = currentStates;
         for (int i = 0; i < current.Count; i++)
         {

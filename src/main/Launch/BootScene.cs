@@ -86,7 +86,7 @@ public sealed class BootScene : Component
     {
         ConsoleLogger.Warning(Line("Post : {0} start time {1}", url));
         Engine.Diagnostics.StartupTimeline.Begin("document");
-        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout);
+        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout, maxBodyBytes: BuildSettings.Current.DocumentMaxBytes);
         yield return request;
         ConsoleLogger.Warning(Line("Post : {0} request finish time {1}", url));
 
@@ -95,7 +95,7 @@ public sealed class BootScene : Component
         if (error == null)
         {
             ConsoleLogger.Info(HotFixBridge.GetUrl + " Status Code: " + request.StatusCode.ToString(CultureInfo.InvariantCulture)
-                + "request.downloadHandler.text" + request.Text);
+                + "request.downloadHandler.text" + LogText.Prefix(request.Text));
             ConsoleLogger.Warning(Line("Post : {0} no error 1 -> {1}", url));
             // A body that is not a version document is a failed request: the same box and retry.
             if (JsonMapper.TryMap(request.Text, out VersionData mapped, out string mapError))
@@ -129,7 +129,7 @@ public sealed class BootScene : Component
     /// <summary>The preload-document request; <paramref name="act"/> gets the document, or null when the request or its body failed.</summary>
     public IEnumerator PostResData(string url, Action<ResData?>? act)
     {
-        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout);
+        HttpRequest request = HttpRequest.Get(url, BuildSettings.Current.DocumentRequestTimeout, maxBodyBytes: BuildSettings.Current.DocumentMaxBytes);
         yield return request;
 
         ResData? data = null;

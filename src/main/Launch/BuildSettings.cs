@@ -24,6 +24,33 @@ internal sealed class BuildSettings
     /// <summary>How long the version and preload documents may take before the request counts as failed.</summary>
     public float documentRequestTimeoutSeconds = 60f;
 
+    /// <summary>The largest body of the version or preload document, counted after decompression; a longer one is a failed request.</summary>
+    public int documentMaxBytes = DefaultDocumentMaxBytes;
+
+    /// <summary>The largest manifest of the package, with room to grow; a longer answer is a failed manifest request.</summary>
+    public int manifestMaxBytes = DefaultManifestMaxBytes;
+
+    /// <summary>The slowest download accepted, in bytes per second on average over <see cref="downloadThroughputWindowSeconds"/>; 0 switches the check off.</summary>
+    public int downloadMinBytesPerSecond = 1024;
+
+    /// <summary>The window the download throughput is measured over.</summary>
+    public float downloadThroughputWindowSeconds = 30f;
+
+    /// <summary>The minimum throughput of a download, or null when it is switched off.</summary>
+    public AssetPackages.MinimumThroughput? DownloadMinimumThroughput =>
+        downloadMinBytesPerSecond > 0 && downloadThroughputWindowSeconds > 0
+            ? new AssetPackages.MinimumThroughput(downloadMinBytesPerSecond, TimeSpan.FromSeconds(downloadThroughputWindowSeconds))
+            : null;
+
+    public const int DefaultDocumentMaxBytes = 1 << 20;
+    public const int DefaultManifestMaxBytes = 16 << 20;
+
+    /// <summary>The body limit of a document request; a value of 0 or less means the default of 1 MiB.</summary>
+    public long DocumentMaxBytes => documentMaxBytes > 0 ? documentMaxBytes : DefaultDocumentMaxBytes;
+
+    /// <summary>The manifest size limit; a value of 0 or less means the default of 16 MiB.</summary>
+    public long ManifestMaxBytes => manifestMaxBytes > 0 ? manifestMaxBytes : DefaultManifestMaxBytes;
+
     /// <summary>The time-out of a document request; a value of 0 or less means the default of 60 seconds.</summary>
     public TimeSpan DocumentRequestTimeout =>
         TimeSpan.FromSeconds(documentRequestTimeoutSeconds > 0 ? documentRequestTimeoutSeconds : 60f);

@@ -69,15 +69,19 @@ public static class PatchEventDefine
             EventBus.SendMessage(new WebFileDownloadFailed { FileName = fileName, Error = error });
     }
 
-    /// <summary>The game's code could not be loaded from the package.</summary>
+    /// <summary>The game's code could not be loaded from the package; <see cref="Error"/> says what failed.</summary>
     public sealed class HotUpdateLoadFailed : IEventMessage
     {
-        public static void SendEventMessage() => EventBus.SendMessage(new HotUpdateLoadFailed());
+        public string Error = "";
+
+        public static void SendEventMessage(string error) => EventBus.SendMessage(new HotUpdateLoadFailed { Error = error });
     }
 
-    /// <summary>The entry into the game (the launch template or the scene) could not be loaded.</summary>
+    /// <summary>The entry into the game (the launch template or the scene) could not be loaded; <see cref="Error"/> says what failed.</summary>
     public sealed class GameEntryFailed : IEventMessage
     {
-        public static void SendEventMessage() => EventBus.SendMessage(new GameEntryFailed());
+        public string Error = "";
+
+        public static void SendEventMessage(string error) => EventBus.SendMessage(new GameEntryFailed { Error = error });
     }
 }

@@ -42,8 +42,6 @@ public sealed class PatchManager : ISingleton
         _eventGroup.AddListener<UserEventDefine.UserTryUpdatePackageVersion>(OnHandleEventMessage);
         _eventGroup.AddListener<UserEventDefine.UserTryUpdatePatchManifest>(OnHandleEventMessage);
         _eventGroup.AddListener<UserEventDefine.UserTryDownloadWebFiles>(OnHandleEventMessage);
-        _eventGroup.AddListener<UserEventDefine.UserTryLoadHotUpdate>(OnHandleEventMessage);
-        _eventGroup.AddListener<UserEventDefine.UserTryEnterGame>(OnHandleEventMessage);
         _eventGroup.AddListener<DownloadEventDefine.UserPauseDownload>(OnDownloadControl);
         _eventGroup.AddListener<DownloadEventDefine.UserResumeDownload>(OnDownloadControl);
 
@@ -73,10 +71,6 @@ public sealed class PatchManager : ISingleton
             _machine!.ChangeState<FsmUpdateManifest>();
         else if (message is UserEventDefine.UserTryDownloadWebFiles)
             _machine!.ChangeState<FsmCreateDownloader>();
-        else if (message is UserEventDefine.UserTryLoadHotUpdate)
-            _machine!.ChangeState<FsmPreLoad>();
-        else if (message is UserEventDefine.UserTryEnterGame)
-            _machine!.ChangeState<FsmPatchDone>();
         else
             throw new NotImplementedException(string.Format(CultureInfo.InvariantCulture, "{0}", message.GetType()));
     }

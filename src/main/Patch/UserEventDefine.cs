@@ -32,16 +32,4 @@ public static class UserEventDefine
     {
         public static void SendEventMessage() => EventBus.SendMessage(new UserTryDownloadWebFiles());
     }
-
-    /// <summary>Load the game's code again.</summary>
-    public sealed class UserTryLoadHotUpdate : IEventMessage
-    {
-        public static void SendEventMessage() => EventBus.SendMessage(new UserTryLoadHotUpdate());
-    }
-
-    /// <summary>Enter the game again.</summary>
-    public sealed class UserTryEnterGame : IEventMessage
-    {
-        public static void SendEventMessage() => EventBus.SendMessage(new UserTryEnterGame());
-    }
 }

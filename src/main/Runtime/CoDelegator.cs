@@ -35,9 +35,10 @@ public sealed class CoDelegator : Component
 
     /// <summary>
     /// Runs <paramref name="act"/> after <paramref name="ms"/> milliseconds of unscaled time, whatever the time scale.
-    /// Needs no host; a negative delay, or a failure of <paramref name="act"/>, goes to the unhandled-failure report.
+    /// Needs no host; <paramref name="act"/> runs on the main thread in a frame, whichever thread called. A negative delay,
+    /// or a failure of <paramref name="act"/>, goes to the unhandled-failure report.
     /// </summary>
-    public static void UniDelayMs(int ms, Action act) => RunAfterMs(ms, act).Forget();
+    public static void UniDelayMs(int ms, Action act) => FrameTasks.StartOnMainThread(() => RunAfterMs(ms, act)).Forget();
 
     private static async Task RunAfterMs(int ms, Action? act)
     {

@@ -10,9 +10,10 @@ public sealed class HttpRequestHelper
 
     /// <summary>
     /// Sends the UTF-8 bytes of <paramref name="json"/> to <paramref name="url"/> and returns at once. A successful
-    /// answer's body goes to the info log; a transfer or HTTP error goes to the unhandled-failure report.
+    /// answer's body goes to the info log; a transfer or HTTP error goes to the unhandled-failure report. Both happen on
+    /// the main thread, in a frame, whichever thread called.
     /// </summary>
-    public static void Post(string url, string json) => PostAsync(url, json).Forget();
+    public static void Post(string url, string json) => FrameTasks.StartOnMainThread(() => PostAsync(url, json)).Forget();
 
     private static async Task PostAsync(string? url, string json)
     {
@@ -22,9 +23,10 @@ public sealed class HttpRequestHelper
             return;
         }
         byte[] body = Encoding.UTF8.GetBytes(json);
-        var request = HttpRequest.Post(url, ContentTypeHeader, JsonContentType, body);
+        // The answer is bounded like a document, and only its start is logged.
+        var request = HttpRequest.Post(url, ContentTypeHeader, JsonContentType, body, maxBodyBytes: BuildSettings.Current.DocumentMaxBytes);
         await request;
         if (request.Error is not null) throw new HttpRequestFailedException(request);
-        ConsoleLogger.Info(request.Text);
+        ConsoleLogger.Info(LogText.Prefix(request.Text));
     }
 }

@@ -72,6 +72,44 @@ public sealed class DownloadFaultTests
         Assert.Equal(BigSize, rig.Succeeds(package.LoadAssetAsync<RawAsset>("big")).GetAssetObject<RawAsset>()!.Bytes.Length);
     }
 
+    public static TheoryData<string> RefusedResumes => new() { "416", "206-earlier", "206-later" };
+
+    [Theory]
+    [MemberData(nameof(RefusedResumes))]
+    public async Task AResumeTheServerRefusesRestartsTheFileAtOnceInTheSameAttempt(string kind)
+    {
+        await using var rig = PackageRig.Start();
+        var manifest = rig.Tree.Write("v1", Bundles());
+        manifest.TryGetBundle("big.bundle", out var big);
+        var package = rig.HostPackage("v1");
+        byte[] served = File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle"));
+        // A part left by an earlier run.
+        string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
+        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+        File.WriteAllBytes(part, served.AsSpan(0, 100_000).ToArray());
+        rig.Server.SetFaults(kind switch
+        {
+            "416" => new FaultRule { Path = "*/big.bundle", RefuseRanges = true },
+            "206-earlier" => new FaultRule { Path = "*/big.bundle", ShiftRangeBy = -1000 },
+            _ => new FaultRule { Path = "*/big.bundle", ShiftRangeBy = 1000 },
+        });
+        rig.Server.ClearRequests();
+
+        var downloader = package.CreateDownloader(10, 0);
+        downloader.BeginDownload();
+        rig.Succeeds(downloader);
+
+        // Recorded as they complete: the dropped answer may finish after the whole one, even after the download.
+        List<RequestRecord> BigRequests() => rig.Server.Requests.Where(r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal)).ToList();
+        SpinWait.SpinUntil(() => BigRequests().Count >= 2, TimeSpan.FromSeconds(10));
+        var requests = BigRequests();
+        Assert.Equal(2, requests.Count);
+        Assert.Contains(requests, r => r.Range == "bytes=100000-" && r.Status == (kind == "416" ? 416 : 206));
+        Assert.Contains(requests, r => r.Range is null && r.Status == 200);
+        Assert.Equal(served, File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
+        Assert.False(File.Exists(part));
+    }
+
     [Fact]
     public async Task FilesStoppedByAnotherFilesFailureAreFetchedByTheNextDownloader()
     {
@@ -128,7 +166,8 @@ public sealed class DownloadFaultTests
         HoldPartWriter(big, writing, release);
         try
         {
-            rig.Server.SetFaults(new FaultRule { Path = "*/fail.bundle", Status = 500 }, new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
+            // fail.bundle fails only once big.bundle is well into its body, however busy the machine.
+            rig.Server.SetFaults(new FaultRule { Path = "*/fail.bundle", Status = 500, LatencyMs = 1500 }, new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
             var first = package.CreateDownloader(10, 0);
             first.BeginDownload();
             // No frame runs before big's transfer is mid-body, so the failure stops it there.
@@ -161,7 +200,7 @@ public sealed class DownloadFaultTests
     }
 
     [Fact]
-    public async Task ShutDownWaitsForStoppedTransfersToLetGoOfTheCache()
+    public async Task ShutDownDoesNotWaitForStoppedTransfersAndTheNextPackageWaitsForThemInFrames()
     {
         await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
@@ -169,22 +208,49 @@ public sealed class DownloadFaultTests
         var package = rig.HostPackage("v1");
         using var writing = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        HoldPartWriter(big, writing, release);
+        int calls = 0;
+        string part = big.Hash + ".part";
+        // Holds big's first transfer inside a write of its part until released (however long that takes).
+        PackageStorage.WriteFault = path =>
+        {
+            if (path.EndsWith(part, StringComparison.Ordinal) && Interlocked.Increment(ref calls) == 3)
+            {
+                writing.Set();
+                release.Wait();
+            }
+            return null;
+        };
         try
         {
             rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
             package.CreateDownloader(10, 0).BeginDownload();
             Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "big.bundle's transfer never wrote its part");
+
+            // The main thread goes on at once: the stopped transfer still holds its part.
             AssetPackageManager.Shutdown();
-            // Nobody holds the part any more: the transfer ended before shut-down returned.
-            string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
-            using (new FileStream(part, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+            Assert.False(release.IsSet);
+
+            // A new run on the same cache: frames go on while big's new transfer waits for the old one, then it resumes the part.
+            rig.Server.ClearFaults();
+            rig.Restart();
+            package = PackageRig.CreatePackage();
+            rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
+            rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+            var next = package.CreateDownloader(10, 0);
+            next.BeginDownload();
+            rig.StepUntil(() => rig.Log.Lines.Any(l => l == "info: big.bundle: waiting for a stopped transfer of it to close its part"));
+            int frames = 0;
+            rig.StepUntil(() => ++frames >= 5);
+            Assert.False(next.IsDone);
+            release.Set();
+            rig.Succeeds(next);
         }
         finally
         {
             release.Set();
             PackageStorage.WriteFault = null;
         }
+        Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")), File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
     }
 
     [Fact]
@@ -262,6 +328,83 @@ public sealed class DownloadFaultTests
         again.BeginDownload();
         rig.Succeeds(again);
         Assert.NotNull(package.CachedFilePath("big.bundle"));
+    }
+
+    [Fact]
+    public async Task AFullDiskWithEverythingCachedStillStartsAndANeededWriteSaysTheDiskIsFull()
+    {
+        await using var rig = PackageRig.Start();
+        rig.Tree.Write("v1", Bundles());
+        var package = rig.HostPackage("v1");
+        var first = package.CreateDownloader(10, 0);
+        first.BeginDownload();
+        rig.Succeeds(first);
+
+        var writes = new List<string>();
+        // The hook is the player's: set again after each restart.
+        void DiskFull() => PackageStorage.WriteFault = path =>
+        {
+            lock (writes) writes.Add(path);
+            return new IOException("No space left on device", 28);
+        };
+        try
+        {
+            // The next start, everything cached: nothing needs writing, so nothing is written.
+            rig.Restart();
+            DiskFull();
+            package = PackageRig.CreatePackage();
+            rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
+            rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+            Assert.Equal(0, package.CreateDownloader(10, 0).TotalDownloadCount);
+            Assert.Empty(writes);
+
+            // A new version: storing its manifest fails with a warning only; its new file really needs the disk.
+            rig.Tree.Write("v2", [.. Bundles(), new TestTree.Bundle("new.bundle", LoadMethod.Plain, [TestTree.Text("new", "n")])]);
+            rig.Restart();
+            DiskFull();
+            package = PackageRig.CreatePackage();
+            rig.Succeeds(package.InitializeAsync(rig.Host("v2")));
+            rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+            Assert.Equal("v2", package.ActiveVersion);
+            Assert.Contains(rig.Log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("could not be stored", StringComparison.Ordinal) && l.Contains(Engine.StorageFailure.FullPhrase, StringComparison.Ordinal));
+            var downloader = package.CreateDownloader(10, 0);
+            downloader.BeginDownload();
+            rig.Fails(downloader);
+            Assert.Equal(Engine.StorageProblem.Full, Engine.StorageFailure.InText(downloader.Error));
+        }
+        finally
+        {
+            PackageStorage.WriteFault = null;
+        }
+    }
+
+    [Fact]
+    public async Task ATrickleThatNeverStallsFailsAsStalledBelowTheMinimumThroughput()
+    {
+        await using var rig = PackageRig.Start();
+        rig.Tree.Write("v1", Bundles());
+        var package = PackageRig.CreatePackage();
+        var parameters = rig.Host("v1");
+        parameters.DownloadMinimumThroughput = new MinimumThroughput(1_000, TimeSpan.FromSeconds(0.5));
+        rig.Succeeds(package.InitializeAsync(parameters));
+        rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+        // A byte every 20 ms: the stall timer (no byte for 30 s) never fires.
+        rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", TrickleAfterBytes = 20_000, TrickleIntervalMs = 20 });
+
+        var downloader = package.CreateDownloader(10, 1, stallTimeoutSeconds: 30);
+        downloader.BeginDownload();
+        // The player's clock moves a tenth of a second a frame; the body brings a byte now and then.
+        rig.StepUntil(() =>
+        {
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            return downloader.IsDone;
+        });
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+
+        Assert.Contains("big.bundle", downloader.Error);
+        Assert.Contains("stalled: fewer than 500 bytes in 0.5 seconds", downloader.Error);
+        Assert.Equal(2, rig.CountRequests("/big.bundle", 2));
+        Assert.NotNull(package.CachedFilePath("small.bundle"));
     }
 
     [Fact]

@@ -273,4 +273,29 @@ public sealed class HostModeTests
             Directory.GetFiles(Path.Combine(rig.CacheFolder, "manifests")).Select(Path.GetFileName).Order());
         Assert.Equal("new", package.LoadAsset<RawAsset>("fresh").GetAssetObject<RawAsset>()!.Text);
     }
+
+    [Fact]
+    public async Task PruneRemovesPartsOfFilesAlreadyCachedAndKeepsPartsItCanResume()
+    {
+        await using var rig = PackageRig.Start();
+        var manifest = rig.Tree.Write("v1",
+            new TestTree.Bundle("done.bundle", LoadMethod.Plain, [TestTree.Text("done", "here")]),
+            new TestTree.Bundle("later.bundle", LoadMethod.Plain, [TestTree.Text("later", "not yet")]));
+        manifest.TryGetBundle("done.bundle", out var done);
+        manifest.TryGetBundle("later.bundle", out var later);
+        var package = rig.HostPackage("v1");
+        var downloader = package.CreateDownloader(10, 0);
+        downloader.BeginDownload();
+        rig.Succeeds(downloader);
+        // later.bundle is not in the cache any more (as if never finished); done.bundle is.
+        File.Delete(Path.Combine(rig.CacheFolder, "bundles", later.Hash));
+
+        // A part of the finished file, as a second run on the same folder leaves it, and a part that can still be resumed.
+        string temp = Path.Combine(rig.CacheFolder, "temp");
+        File.WriteAllBytes(Path.Combine(temp, done.Hash + ".part"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(temp, later.Hash + ".part"), [4, 5]);
+
+        rig.Succeeds(package.PruneCacheAsync());
+        Assert.Equal([later.Hash + ".part"], Directory.GetFiles(temp).Select(Path.GetFileName));
+    }
 }

@@ -37,6 +37,26 @@ public sealed class ManifestFaultTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AManifestPastItsLimitFailsTheUpdateWithoutBeingReadWhole(bool endless)
+    {
+        await using var rig = PackageRig.Start();
+        rig.Tree.Write("v1", Good);
+        var package = PackageRig.CreatePackage();
+        var parameters = rig.Host("v1");
+        if (!endless) parameters.MaxManifestBytes = 200;
+        rig.Succeeds(package.InitializeAsync(parameters));
+        string version = rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion;
+        if (endless) rig.Server.SetFaults(new FaultRule { Path = "*.manifest", EndlessBody = "{\"bundles\":[" });
+
+        var update = rig.Fails(package.LoadManifestAsync(version));
+        long limit = endless ? PackageDefaults.MaxManifestBytes : 200;
+        Assert.Contains($"larger than {limit} bytes", update.Error);
+        Assert.Null(package.ActiveManifest);
+    }
+
+    [Theory]
     [MemberData(nameof(BadVersions))]
     public async Task ABadManifestFailsTheUpdateAndThePreviousOneStaysActive(string kind, string reason)
     {

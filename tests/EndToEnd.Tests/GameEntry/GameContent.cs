@@ -57,15 +57,16 @@ public static class GameContent
     public static bool Entered(LaunchSession session) =>
         SceneObject.Find("Launch") != null || SceneLoader.ActiveSceneName == "BattleSimulator";
 
-    /// <summary>Steps the launch into the game, confirming the found-files box; fails on any other box.</summary>
+    /// <summary>Steps the launch into the game, confirming the found-files box; fails on any other box or a failure from now on.</summary>
     public static void RunToEntry(LaunchSession session)
     {
+        int before = session.Events.Count;
         while (true)
         {
             session.StepUntil(() => Entered(session) || session.ShownBoxes.Count > 0, "the game entry");
             if (Entered(session)) return;
             Assert.NotEmpty(session.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
-            Assert.DoesNotContain(session.Events, e => e.GetType().Name.EndsWith("Failed", StringComparison.Ordinal));
+            Assert.DoesNotContain(session.Events.Skip(before), e => e.GetType().Name.EndsWith("Failed", StringComparison.Ordinal));
             ConfirmInFrame(session, Assert.Single(session.ShownBoxes));
         }
     }

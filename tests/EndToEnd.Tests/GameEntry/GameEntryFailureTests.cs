@@ -41,7 +41,7 @@ public sealed class GameEntryFailureTests
     [Theory]
     [InlineData("System.Linq.dll")]
     [InlineData("Assembly-CSharp.dll")]
-    public void AMissingImageShowsTheBoxAndItsRetryLoadsTheCodeAgain(string missing)
+    public void AMissingImageShowsWhatFailedAndItsRetryPicksUpTheCorrectedServer(string missing)
     {
         using var scope = ServerScope.Start(content =>
         {
@@ -52,8 +52,9 @@ public sealed class GameEntryFailureTests
         using var session = new LaunchSession(server);
 
         var box = RunToFailureBox(session);
-        Assert.Equal(Text(1), box.ContentText);
-        Assert.Single(session.Events.OfType<PatchEventDefine.HotUpdateLoadFailed>());
+        var failed = Assert.Single(session.Events.OfType<PatchEventDefine.HotUpdateLoadFailed>());
+        Assert.Contains(missing, failed.Error);
+        Assert.Equal(LauncherNotice.Get(LauncherNotice.GameCodeFailed, failed.Error), box.ContentText);
         Assert.Contains("找不到资源,加载失败" + missing, session.LogTexts);
         Assert.DoesNotContain(Text(6), session.Tips);
         Assert.Equal("FsmPreLoad", LaunchSession.CurrentStep);
@@ -63,14 +64,23 @@ public sealed class GameEntryFailureTests
         Assert.Equal(position, MetadataLines());
         Assert.Null(SceneObject.Find("Launch"));
 
+        // The retry asks for the newest version again; the server still serves the broken one.
         GameContent.ConfirmInFrame(session, box);
         session.StepUntil(() => session.Events.OfType<PatchEventDefine.HotUpdateLoadFailed>().Count() == 2, "the second failure");
+        Assert.Equal(2, session.Tips.Count(t => t == Text(13)));
         Assert.Equal(2 * position, MetadataLines());
-        Assert.Equal(Text(1), Assert.Single(session.ShownBoxes).ContentText);
+        box = Assert.Single(session.ShownBoxes);
+
+        // Corrected on the server: the next retry fetches the new version and enters the game.
+        string corrected = server.Republish(content => GameImages.AddTo(content));
+        GameContent.ConfirmInFrame(session, box);
+        GameContent.RunToEntry(session);
+        Assert.Contains("远端最新版本为: " + corrected, session.LogTexts);
+        Assert.Equal(2, session.Events.OfType<PatchEventDefine.HotUpdateLoadFailed>().Count());
     }
 
     [Fact]
-    public void AMissingLaunchTemplateShowsTheBoxAndItsRetryTriesAgain()
+    public void AMissingLaunchTemplateShowsWhatFailedAndItsRetryPicksUpTheCorrectedServer()
     {
         using var scope = ServerScope.Start(content =>
         {
@@ -81,14 +91,21 @@ public sealed class GameEntryFailureTests
         using var session = new LaunchSession(server);
 
         var box = RunToFailureBox(session);
-        Assert.Equal(Text(1), box.ContentText);
-        Assert.Single(session.Events.OfType<PatchEventDefine.GameEntryFailed>());
+        var failed = Assert.Single(session.Events.OfType<PatchEventDefine.GameEntryFailed>());
+        Assert.Contains("Launch", failed.Error);
+        Assert.Equal(LauncherNotice.Get(LauncherNotice.GameEntryFailed, failed.Error), box.ContentText);
         Assert.Equal("FsmPatchDone", LaunchSession.CurrentStep);
 
         GameContent.ConfirmInFrame(session, box);
         session.StepUntil(() => session.Events.OfType<PatchEventDefine.GameEntryFailed>().Count() == 2, "the second failure");
+        Assert.Equal(2, session.Tips.Count(t => t == Text(13)));
         Assert.Equal(2, session.Tips.Count(t => t == Text(11)));
-        Assert.Single(session.ShownBoxes);
+        box = Assert.Single(session.ShownBoxes);
+
+        server.Republish(GameContent.Write);
+        GameContent.ConfirmInFrame(session, box);
+        GameContent.RunToEntry(session);
+        Assert.NotNull(SceneObject.Find("Launch"));
     }
 
     [Fact]
@@ -104,7 +121,9 @@ public sealed class GameEntryFailureTests
         BootScene.Instance!.launchScene = BootScene.LaunchScene.BattleSimulator;
 
         var box = RunToFailureBox(session);
-        Assert.Equal(Text(1), box.ContentText);
+        var failed = Assert.Single(session.Events.OfType<PatchEventDefine.GameEntryFailed>());
+        Assert.Contains("BattleSimulator", failed.Error);
+        Assert.Equal(LauncherNotice.Get(LauncherNotice.GameEntryFailed, failed.Error), box.ContentText);
         Assert.Contains("找不到场景资源,场景加载失败BattleSimulator", session.LogTexts);
         Assert.Contains(session.LogTexts, t => t.StartsWith("Unhandled failure: ", StringComparison.Ordinal) && t.Contains("BattleSimulator"));
         Assert.NotNull(SceneObject.Find("PatchWindow"));

@@ -174,4 +174,22 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         }
         Assert.Equal(2, _server.RequestsUnder("/preloadRes/preloadRes.json").Count);
     }
+
+    [Theory]
+    [InlineData("bomb")]
+    [InlineData("endless")]
+    public void APreloadDocumentPastItsSizeLimitIsAFailedRequestAndTheGameStillStarts(string kind)
+    {
+        _server.WriteVersionDocument(("openDownload", 1));
+        GameContent.WritePreloadDocument(_server, """{ "version": "3", "list": ["A"] }""");
+        _server.Host.SetFaults(kind == "bomb"
+            ? new ContentServer.FaultRule { Path = "/preloadRes/*", BombEncoding = "br", BombExpandedBytes = 64L << 20 }
+            : new ContentServer.FaultRule { Path = "/preloadRes/*", EndlessBody = "{\"list\":[" });
+        using var session = new LaunchSession(_server);
+
+        GameContent.RunToEntry(session);
+        Assert.Empty(GameContent.PreloadProgress(session));
+        Assert.False(LocalSave.HasKey(FsmPreLoad.PRE_LOAD));
+        Assert.All(session.LogTexts, t => Assert.True(t.Length < 8192, "a log line of " + t.Length + " characters"));
+    }
 }

@@ -110,6 +110,109 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
     }
 
+    public static TheoryData<string> HostileDocuments => new() { "bomb", "endless", "large" };
+
+    [Theory]
+    [MemberData(nameof(HostileDocuments))]
+    public void AVersionDocumentPastItsSizeLimitIsAFailedRequestWithItsBoxAndRetry(string kind)
+    {
+        // A valid document padded far past the limit: a bounded client must refuse it, however it is packed.
+        string padded = File.ReadAllText(_server.VersionDocumentPath).TrimEnd()[..^1] + ",\"pad\":\"" + new string('x', 3 << 20) + "\"}";
+        string original = File.ReadAllText(_server.VersionDocumentPath);
+        if (kind == "large") _server.WriteVersionDocumentText(padded);
+        _server.Host.SetFaults(kind switch
+        {
+            "bomb" => new FaultRule { Path = "/Version14/*", BombEncoding = "gzip", BombExpandedBytes = 64L << 20 },
+            "endless" => new FaultRule { Path = "/Version14/*", EndlessBody = "{\"a\":[" },
+            _ => new FaultRule(),
+        });
+        using var session = new LaunchSession(_server);
+
+        var box = session.WaitForBox("the failure box");
+        Assert.Equal(Text(1), box.ContentText);
+        Assert.Null(LaunchSession.CurrentStep);
+        Assert.Contains(session.LogTexts, t => t == $"Response body larger than {BuildSettings.Current.DocumentMaxBytes} bytes");
+        Assert.All(session.LogTexts, t => Assert.True(t.Length < 8192, "a log line of " + t.Length + " characters"));
+
+        _server.Host.ClearFaults();
+        _server.WriteVersionDocumentText(original);
+        LaunchSession.Confirm(box);
+        LaunchSession.Confirm(session.WaitForBox("the found-files box after the retry"));
+        session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
+    }
+
+    [Fact]
+    public void ALargeVersionDocumentWithinItsLimitIsLoggedOnlyByItsStart()
+    {
+        string original = File.ReadAllText(_server.VersionDocumentPath);
+        _server.WriteVersionDocumentText(original.TrimEnd()[..^1] + ",\"pad\":\"" + new string('x', 500_000) + "\"}");
+        using var session = new LaunchSession(_server);
+        LaunchSession.Confirm(session.WaitForBox("the found-files box"));
+        session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
+
+        string line = Assert.Single(session.LogTexts, t => t.Contains("request.downloadHandler.text", StringComparison.Ordinal));
+        Assert.True(line.Length < 4096, "the body line has " + line.Length + " characters");
+        Assert.EndsWith(" characters)", line);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADownloadTheDiskRefusesSaysTheDiskIsFullOrReadOnly(bool readOnly)
+    {
+        using var session = new LaunchSession(_server);
+        // The hook is the session's player's.
+        AssetPackages.PackageStorage.WriteFault = path => path.EndsWith(".part", StringComparison.Ordinal)
+            ? readOnly ? new IOException("Read-only file system", 30) : new IOException("No space left on device", 28)
+            : null;
+        try
+        {
+            LaunchSession.Confirm(session.WaitForBox("the found-files box"));
+            session.StepUntil(() => session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>().Any(), "the download failure");
+            var box = session.WaitForBox("the disk box");
+            Assert.Equal(LauncherNotice.Get(readOnly ? LauncherNotice.DiskReadOnly : LauncherNotice.DiskFull), box.ContentText);
+
+            AssetPackages.PackageStorage.WriteFault = null;
+            LaunchSession.Confirm(box);
+            LaunchSession.Confirm(session.WaitForBox("the found-files box after the retry"));
+            session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
+        }
+        finally
+        {
+            AssetPackages.PackageStorage.WriteFault = null;
+        }
+    }
+
+    [Fact]
+    public void AFullyCachedGameStartsOnADiskThatRefusesEveryWrite()
+    {
+        using (var session = new LaunchSession(_server))
+        {
+            LaunchSession.Confirm(session.WaitForBox("the found-files box"));
+            session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
+        }
+        var writes = new List<string>();
+        using var second = new LaunchSession(_server);
+        // The hook is the session's player's.
+        AssetPackages.PackageStorage.WriteFault = path =>
+        {
+            lock (writes) writes.Add(path);
+            return new IOException("No space left on device", 28);
+        };
+        try
+        {
+            var session = second;
+            session.StepUntil(() => session.ReachedPreLoad || session.ShownBoxes.Count > 0, "FsmPreLoad");
+            Assert.True(session.ReachedPreLoad, "a box: " + string.Join(" | ", session.ShownBoxes.Select(b => b.ContentText)));
+            Assert.Contains("Not found any download files !", session.LogTexts);
+            Assert.Empty(writes);
+        }
+        finally
+        {
+            AssetPackages.PackageStorage.WriteFault = null;
+        }
+    }
+
     [Fact]
     public void MalformedVersionDocumentIsReportedLikeARequestError()
     {

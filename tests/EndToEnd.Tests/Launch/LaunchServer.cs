@@ -39,6 +39,18 @@ public sealed class LaunchServer : IAsyncDisposable
         // The launch goes on into the game, so the package carries the game's code.
         GameEntry.GameImages.AddTo(content);
         customize?.Invoke(content);
+        PackageBuildResult first = Publish(content, chunks);
+        var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = content.Tree, Port = 0 });
+        var server = new LaunchServer(content, host, first.PublicKeyPem, first.PackageVersion) { _chunks = chunks };
+        server.WriteVersionDocument();
+        return server;
+    }
+
+    private bool _chunks;
+
+    /// <summary>Builds the content folder into every platform folder and resource version the tests use; gives the first build.</summary>
+    private static PackageBuildResult Publish(EndToEndContent content, bool chunks)
+    {
         PackageBuildResult? first = null;
         foreach (string platform in new[] { "PC", "WebGL" })
             foreach (string resVer in new[] { "v1.0", "v2.0" })
@@ -54,10 +66,14 @@ public sealed class LaunchServer : IAsyncDisposable
                 });
                 first ??= built;
             }
-        var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = content.Tree, Port = 0 });
-        var server = new LaunchServer(content, host, first!.PublicKeyPem, first.PackageVersion);
-        server.WriteVersionDocument();
-        return server;
+        return first!;
+    }
+
+    /// <summary>Changes the content folder and publishes it as a new package version, as a corrected server would; gives that version.</summary>
+    public string Republish(Action<EndToEndContent> change)
+    {
+        change(_content);
+        return Publish(_content, _chunks).PackageVersion;
     }
 
     /// <summary>Writes the version document the service answers with; <paramref name="fields"/> adds or replaces fields.</summary>

@@ -115,6 +115,56 @@ public sealed class StoredSettingsTests
     }
 
     [Fact]
+    public void AFileThatCannotBeReadIsNeverReplacedBySavedChanges()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(StoredSettings.FileName);
+        var first = new StoredSettings(path);
+        first.SetString("consent", "yes");
+        first.SetInt("level", 7);
+        Assert.True(first.Save());
+        byte[] good = File.ReadAllBytes(path);
+
+        StoredSettings s;
+        using (var capture = ConsoleLogger.Capture())
+        {
+            // Another process holds the file exclusively for the whole start.
+            using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None))
+                s = new StoredSettings(path);
+            Assert.True(s.IsReadOnly);
+            Assert.Contains("cannot read", Assert.Single(capture.Texts(LogLevel.Warning)));
+
+            s.SetInt("level", 1);
+            Assert.False(s.Save());
+            Assert.Equal(1, s.GetInt("level"));
+            Assert.Equal(2, capture.Texts(LogLevel.Warning).Count);
+            Assert.Empty(capture.Texts(LogLevel.Error));
+        }
+        s.SaveIfChanged();
+        Assert.Equal(good, File.ReadAllBytes(path));
+        Assert.Equal("yes", new StoredSettings(path).GetString("consent"));
+    }
+
+    [Fact]
+    public void AMomentaryReadFailureIsTriedAgain()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(StoredSettings.FileName);
+        var first = new StoredSettings(path);
+        first.SetInt("level", 7);
+        Assert.True(first.Save());
+
+        int reads = 0;
+        using var capture = ConsoleLogger.Capture();
+        var s = new StoredSettings(path, file => ++reads < 3 ? throw new IOException("Input/output error") : File.ReadAllBytes(file));
+
+        Assert.Equal(3, reads);
+        Assert.False(s.IsReadOnly);
+        Assert.Equal(7, s.GetInt("level"));
+        Assert.Empty(capture.Entries);
+    }
+
+    [Fact]
     public void LeftoverTemporaryFileFromACutSaveIsIgnored()
     {
         using var folder = new TempFolder();

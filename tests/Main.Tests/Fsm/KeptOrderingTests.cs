@@ -6,31 +6,66 @@ namespace Main_Tests.Fsm;
 public sealed class KeptOrderingTests
 {
     [Fact]
-    public void ScanAfterAFireSkipsTheNextChildAndALaterFireReplacesTheFirst()
+    public void EveryTransitionFiredUnderAParallelStateInOneTickTakesEffectInOrder()
     {
         var m = new Machine { mode = Mode.Parallel };
+        var a = new State("A", m);
+        var b = new State("B", m);
+        var c = new State("C", m);
         var x = new State("X", m);
-        var y = new State("Y", m);
         var z = new State("Z", m);
-        int yChecks = 0;
+        int bChecks = 0;
         bool once = true;
-        x.Add<Transition>(x, _onCheck: () => once);
-        y.Add<Transition>(y, _onCheck: () => { yChecks++; return false; });
-        z.Add<Transition>(z, _onCheck: () => { bool fire = once; once = false; return fire; });
+        a.Add<Transition>(x, _onCheck: () => once);
+        b.Add<Transition>(b, _onCheck: () => { bChecks++; return false; });
+        c.Add<Transition>(z, _onCheck: () => { bool fire = once; once = false; return fire; });
         var journal = new Journal();
-        journal.Watch(x, y, z);
+        journal.Watch(a, b, c, x, z);
 
         m.Start();
         journal.Clear();
         m.Tick();
 
-        // X fired and left the list, so Y moved to X's index and was passed over; Z's fire replaced X's transition.
-        Assert.Equal(0, yChecks);
-        Assert.Equal(new[] { "exit X to X", "exit Z to Z", "enter Z from Z" }, journal.Lines);
-        Assert.Equal(new[] { y, z }, m.currentStates);
+        // The child behind the exited one is still checked, and both fired transitions enter their targets in firing order.
+        Assert.Equal(1, bChecks);
+        Assert.Equal(new[] { "exit A to X", "exit C to Z", "enter X from A", "enter Z from C" }, journal.Lines);
+        Assert.Equal(new[] { b, x, z, x, z }, m.currentStates);
+        Assert.False(m.inTransition);
+        Assert.Null(m.currentTransition);
+    }
 
+    [Fact]
+    public void ParallelTransitionsThatTakeTimeEachEndOnTheirOwnTick()
+    {
+        var m = new Machine { mode = Mode.Parallel };
+        var a = new State("A", m);
+        var b = new State("B", m);
+        var targets = new State("Targets");
+        var x = new State("X", targets);
+        var y = new State("Y", targets);
+        bool fire = true, releaseA = false, releaseB = false;
+        var ax = a.Add<Transition>(x, _onCheck: () => fire, _onTransition: () => releaseA);
+        b.Add<Transition>(y, _onCheck: () => { bool f = fire; fire = false; return f; }, _onTransition: () => releaseB);
+
+        m.Start();
         m.Tick();
-        Assert.Equal(1, yChecks);
+        Assert.Same(ax, m.currentTransition);
+        Assert.True(m.IsInChildState(x));
+        Assert.True(m.IsInChildState(y));
+        Assert.False(m.IsInChildState(y, containsTransTarget: false));
+
+        releaseB = true;
+        m.Tick(); // the later transition ends first; the earlier one keeps running
+        Assert.True(m.inTransition);
+        Assert.Same(ax, m.currentTransition);
+        Assert.Equal(new[] { y }, targets.currentStates);
+        Assert.False(m.IsInChildState(y));
+
+        releaseA = true;
+        m.Tick();
+        Assert.False(m.inTransition);
+        Assert.Null(m.currentTransition);
+        Assert.Equal(new[] { y, x }, targets.currentStates);
     }
 
     [Fact]

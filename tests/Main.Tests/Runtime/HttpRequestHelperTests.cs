@@ -31,6 +31,32 @@ public sealed class HttpRequestHelperTests : IDisposable
     }
 
     [Theory]
+    [InlineData(100_000, true)]
+    [InlineData(3_000_000, false)]
+    public async Task ALongAnswerIsLoggedByItsStartAndOnePastTheDocumentLimitIsAFailure(int length, bool taken)
+    {
+        string root = Directory.CreateTempSubdirectory("post-answer-").FullName;
+        await using var echo = await ContentServer.ContentServerHost.StartAsync(new ContentServer.ContentServerOptions { Root = root });
+        string json = "[\"" + new string('x', length) + "\"]";
+        _run.InNextUpdate(() => HttpRequestHelper.Post(echo.Url("echo").ToString(), json));
+        _run.StepUntil(() => _run.Log.Texts(LogLevel.Info).Count > 0 || _run.Failures.Count > 0);
+
+        if (taken)
+        {
+            string line = Assert.Single(_run.Log.Texts(LogLevel.Info));
+            Assert.StartsWith("[\"xxx", line);
+            Assert.EndsWith($"... ({json.Length} characters)", line);
+            Assert.True(line.Length < 4096);
+        }
+        else
+        {
+            Assert.Contains("larger than", Assert.IsType<HttpRequestFailedException>(Assert.Single(_run.Failures)).Request.Error);
+            Assert.Empty(_run.Log.Texts(LogLevel.Info));
+        }
+        Directory.Delete(root, recursive: true);
+    }
+
+    [Theory]
     [InlineData(404)]
     [InlineData(500)]
     public void ErrorStatusLogsNoInfoLineAndReachesTheFailureReport(int status)

@@ -46,6 +46,12 @@ public sealed partial class FsmInitialize : IStateNode
         {
             InitializeParameters parameters = BuildParameters(playMode);
             parameters.ManifestPublicKeyPem = BuildSettings.Current.manifestPublicKey;
+            parameters.MaxManifestBytes = BuildSettings.Current.ManifestMaxBytes;
+            parameters.DownloadMinimumThroughput = BuildSettings.Current.DownloadMinimumThroughput;
+            // Only manifests signed for this platform folder and resource version, and none older than one that ran.
+            parameters.ManifestPlatform = PlatformFolder();
+            parameters.ManifestResourceVersion = ResourceVersion();
+            parameters.ManifestSequenceSettings = StoredSettings.Shared;
             operation = package.InitializeAsync(parameters);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or NotSupportedException)
@@ -108,14 +114,18 @@ public sealed partial class FsmInitialize : IStateNode
     public string GetHostServerURL()
     {
         string hostServerIP = HotFixBridge.mVersionData.resCDN;
-        string platformFolder = AppEnvironment.Platform switch
-        {
-            RuntimePlatform.Android => "/CDN/Android/",
-            RuntimePlatform.IPhone => "/CDN/IPhone/",
-            RuntimePlatform.WebGL => "/CDN/WebGL/",
-            _ => "/CDN/PC/",
-        };
-        string resVer = HotFixBridge.GM ? HotFixBridge.mVersionData.resVerGM : HotFixBridge.mVersionData.resVer;
-        return hostServerIP + platformFolder + resVer;
+        return hostServerIP + "/CDN/" + PlatformFolder() + "/" + ResourceVersion();
     }
+
+    /// <summary>The content server's folder of this platform.</summary>
+    private static string PlatformFolder() => AppEnvironment.Platform switch
+    {
+        RuntimePlatform.Android => "Android",
+        RuntimePlatform.IPhone => "IPhone",
+        RuntimePlatform.WebGL => "WebGL",
+        _ => "PC",
+    };
+
+    /// <summary>The resource version the package comes from: the GM one for a GM player.</summary>
+    private static string ResourceVersion() => HotFixBridge.GM ? HotFixBridge.mVersionData.resVerGM : HotFixBridge.mVersionData.resVer;
 }

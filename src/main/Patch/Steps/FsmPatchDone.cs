@@ -40,9 +40,9 @@ public sealed class FsmPatchDone : IStateNode
 
         SceneObject? launch = await ResourcesManager.LoadAsyncAndInstantiate<SceneTemplate>("Launch", false);
         Engine.Diagnostics.StartupTimeline.End("entry");
-        // Without the launch object the game never starts: let the player try again.
+        // Without the launch object the game never starts: say so, and let the player check for updates again.
         if (launch == null)
-            PatchEventDefine.GameEntryFailed.SendEventMessage();
+            PatchEventDefine.GameEntryFailed.SendEventMessage("the template \"Launch\" could not be loaded");
     }
 
     /// <summary>A scene entry that fails also shows the retry box, so the launch never stays on the patch window silently.</summary>
@@ -53,9 +53,9 @@ public sealed class FsmPatchDone : IStateNode
             await loading;
             Engine.Diagnostics.StartupTimeline.End("entry");
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            PatchEventDefine.GameEntryFailed.SendEventMessage();
+            PatchEventDefine.GameEntryFailed.SendEventMessage(e.Message);
         }
     }
 }

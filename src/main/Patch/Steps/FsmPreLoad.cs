@@ -38,9 +38,9 @@ public sealed class FsmPreLoad : IStateNode
         }
         catch (Exception e)
         {
-            // The game cannot start without its code: say so, and let the player try the step again.
+            // The game cannot start without its code: say what failed, and let the player check for updates again.
             ConsoleLogger.Error("Loading the game code failed: " + e.Message);
-            PatchEventDefine.HotUpdateLoadFailed.SendEventMessage();
+            PatchEventDefine.HotUpdateLoadFailed.SendEventMessage(e.Message);
             return;
         }
         PatchEventDefine.PatchStatesChange.SendEventMessage(HotFixBridge.GetLanguageMsgById(6));

@@ -86,14 +86,17 @@ public sealed partial class PatchWindow : Component
                 ShowMessageBox(HotFixBridge.GetLanguageMsgById(4), UserEventDefine.UserTryUpdatePatchManifest.SendEventMessage, null);
                 break;
             case PatchEventDefine.WebFileDownloadFailed failed:
-                ShowMessageBox(string.Format(CultureInfo.InvariantCulture, HotFixBridge.GetLanguageMsgById(5), failed.FileName),
-                    UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
+                ShowMessageBox(DownloadFailedText(failed), UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
                 break;
-            case PatchEventDefine.HotUpdateLoadFailed:
-                ShowMessageBox(HotFixBridge.GetLanguageMsgById(1), UserEventDefine.UserTryLoadHotUpdate.SendEventMessage, null);
+            // The code or the entry is wrong in the package itself: the retry asks for the newest version again,
+            // so a corrected server is picked up.
+            case PatchEventDefine.HotUpdateLoadFailed failed:
+                ShowMessageBox(LauncherNotice.Get(LauncherNotice.GameCodeFailed, failed.Error),
+                    UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage, null);
                 break;
-            case PatchEventDefine.GameEntryFailed:
-                ShowMessageBox(HotFixBridge.GetLanguageMsgById(1), UserEventDefine.UserTryEnterGame.SendEventMessage, null);
+            case PatchEventDefine.GameEntryFailed failed:
+                ShowMessageBox(LauncherNotice.Get(LauncherNotice.GameEntryFailed, failed.Error),
+                    UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage, null);
                 break;
             case DownloadEventDefine.DiskSpaceShort shortage:
                 ShowDiskSpaceBox(shortage);
@@ -151,6 +154,14 @@ public sealed partial class PatchWindow : Component
         return string.Format(CultureInfo.InvariantCulture, HotFixBridge.GetLanguageMsgById(2),
             totalCount, sizeMB.ToString("f1", CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The failed-download box names the file, or says the disk is full or read-only when the device refused it.</summary>
+    private static string DownloadFailedText(PatchEventDefine.WebFileDownloadFailed failed) => StorageFailure.InText(failed.Error) switch
+    {
+        StorageProblem.Full => LauncherNotice.Get(LauncherNotice.DiskFull),
+        StorageProblem.ReadOnly => LauncherNotice.Get(LauncherNotice.DiskReadOnly),
+        _ => string.Format(CultureInfo.InvariantCulture, HotFixBridge.GetLanguageMsgById(5), failed.FileName),
+    };
 
     /// <summary>The progress line "{current}/{total} {currentMB}MB/{totalMB}MB".</summary>
     internal static string ProgressText(int currentCount, int totalCount, long currentBytes, long totalBytes)
