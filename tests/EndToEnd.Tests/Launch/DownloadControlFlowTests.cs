@@ -45,7 +45,7 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
             Assert.Equal(0, shortage.FreeBytes);
             Assert.Contains(session.LogTexts, t => t.StartsWith("Found total ", StringComparison.Ordinal));
             Assert.Empty(session.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
-            Assert.Equal(DownloadTexts.Get(DownloadTexts.DiskSpaceShort, DownloadTexts.Megabytes(shortage.NeededBytes), "0.0"), box.ContentText);
+            Assert.Equal(LauncherNotice.Get(LauncherNotice.DiskSpaceShort, DownloadFigures.Megabytes(shortage.NeededBytes), "0.0"), box.ContentText);
 
             free = shortage.NeededBytes - 1;
             LaunchSession.Confirm(box);
@@ -78,8 +78,8 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
 
         window.PauseButton!.Click();
         Assert.True(Downloader.IsPaused);
-        session.StepUntil(() => window.SpeedText == DownloadTexts.Get(DownloadTexts.Paused), "the paused line");
-        Assert.Equal("<b>" + DownloadTexts.Get(DownloadTexts.ResumeButton) + "</b>", window.PauseButton!.Owner.FindChild("Text")!.Get<Engine.UI.TextLabel>()!.Text);
+        session.StepUntil(() => window.SpeedText == LauncherNotice.Get(LauncherNotice.Paused), "the paused line");
+        Assert.Equal("<b>" + LauncherNotice.Get(LauncherNotice.ResumeButton) + "</b>", window.PauseButton!.Owner.FindChild("Text")!.Get<Engine.UI.TextLabel>()!.Text);
         Assert.Equal("FsmDownloadFiles", LaunchSession.CurrentStep);
 
         server.Host.ClearFaults();

@@ -103,9 +103,9 @@ public sealed class DownloadControlsWindowTests : IDisposable
     public void TheTextsComeInTheLaunchersThreeLanguages(Language language, string paused, string resume)
     {
         HotFixBridge.Language = language;
-        Assert.Equal(paused, DownloadTexts.SpeedText(1, null, paused: true));
-        Assert.Equal(resume, DownloadTexts.Get(DownloadTexts.ResumeButton));
-        Assert.Equal("Error LanguageResId:99!", DownloadTexts.Get(99));
+        Assert.Equal(paused, DownloadFigures.SpeedText(1, null, paused: true));
+        Assert.Equal(resume, LauncherNotice.Get(LauncherNotice.ResumeButton));
+        Assert.Equal("Error LanguageResId:99!", LauncherNotice.Get(99));
     }
 
     [Theory]
@@ -116,7 +116,7 @@ public sealed class DownloadControlsWindowTests : IDisposable
     [InlineData(1048576.0, "1.0 MB/s")]
     [InlineData(104857600.0, "100.0 MB/s")]
     public void RatesAreInKilobytesBelowAMegabyteASecond(double bytesPerSecond, string text) =>
-        Assert.Equal(text, DownloadTexts.Rate(bytesPerSecond));
+        Assert.Equal(text, DownloadFigures.Rate(bytesPerSecond));
 
     [Theory]
     [InlineData(0.0, "0:00")]
@@ -124,5 +124,5 @@ public sealed class DownloadControlsWindowTests : IDisposable
     [InlineData(725.0, "12:05")]
     [InlineData(3723.0, "1:02:03")]
     public void TimesLeftAreMinutesAndSecondsOrHours(double seconds, string text) =>
-        Assert.Equal(text, DownloadTexts.Duration(TimeSpan.FromSeconds(seconds)));
+        Assert.Equal(text, DownloadFigures.Duration(TimeSpan.FromSeconds(seconds)));
 }

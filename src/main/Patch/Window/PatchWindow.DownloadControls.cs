@@ -26,7 +26,7 @@ public sealed partial class PatchWindow
     {
         var progress = (DownloadEventDefine.CacheCheckProgress)message;
         if (_speed == null) return;
-        _speed.Text = DownloadTexts.Get(DownloadTexts.Checking, progress.Checked, progress.Total);
+        _speed.Text = LauncherNotice.Get(LauncherNotice.Checking, progress.Checked, progress.Total);
         _speed.Owner.SetShown(true);
     }
 
@@ -37,12 +37,12 @@ public sealed partial class PatchWindow
         _shownPaused = rate.Paused;
         if (_speed != null)
         {
-            _speed.Text = DownloadTexts.SpeedText(rate.BytesPerSecond, rate.TimeLeft, rate.Paused);
+            _speed.Text = DownloadFigures.SpeedText(rate.BytesPerSecond, rate.TimeLeft, rate.Paused);
             _speed.Owner.SetShown(true);
         }
         if (_btnPause != null)
         {
-            if (_btnPauseText != null) _btnPauseText.Text = "<b>" + DownloadTexts.Get(rate.Paused ? DownloadTexts.ResumeButton : DownloadTexts.PauseButton) + "</b>";
+            if (_btnPauseText != null) _btnPauseText.Text = "<b>" + LauncherNotice.Get(rate.Paused ? LauncherNotice.ResumeButton : LauncherNotice.PauseButton) + "</b>";
             _btnPause.Owner.SetShown(true);
         }
     }
@@ -61,7 +61,7 @@ public sealed partial class PatchWindow
     }
 
     private void ShowDiskSpaceBox(DownloadEventDefine.DiskSpaceShort shortage) =>
-        ShowMessageBox(DownloadTexts.Get(DownloadTexts.DiskSpaceShort, DownloadTexts.Megabytes(shortage.NeededBytes), DownloadTexts.Megabytes(shortage.FreeBytes)),
+        ShowMessageBox(LauncherNotice.Get(LauncherNotice.DiskSpaceShort, DownloadFigures.Megabytes(shortage.NeededBytes), DownloadFigures.Megabytes(shortage.FreeBytes)),
             UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
 
     /// <summary>
@@ -71,7 +71,7 @@ public sealed partial class PatchWindow
     private bool ShowRepairBoxIfDamaged()
     {
         if (AssetPackages.AssetPackageManager.DefaultPackage is not { DamagedFiles.Count: > 0 } package) return false;
-        ShowMessageBox(DownloadTexts.Get(DownloadTexts.RepairBox, string.Join(", ", package.DamagedFiles)),
+        ShowMessageBox(LauncherNotice.Get(LauncherNotice.RepairBox, string.Join(", ", package.DamagedFiles)),
             UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
         return true;
     }
