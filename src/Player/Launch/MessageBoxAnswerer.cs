@@ -23,7 +23,7 @@ internal sealed class MessageBoxAnswerer : IFrameSystem
         for (int i = 0; i < boxes.Count; i++)
         {
             PatchWindow.MessageBox box = boxes[i];
-            if (!box.ActiveSelf)
+            if (!box.IsShown)
             {
                 _shownSince.Remove(box);
                 continue;

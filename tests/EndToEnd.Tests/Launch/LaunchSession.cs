@@ -62,7 +62,7 @@ public sealed class LaunchSession : IDisposable
 
     public static PatchWindow Window => PatchWindow.Instance ?? throw new InvalidOperationException("no patch window");
 
-    public List<PatchWindow.MessageBox> ShownBoxes => Window.MessageBoxes.Where(b => b.ActiveSelf).ToList();
+    public List<PatchWindow.MessageBox> ShownBoxes => Window.MessageBoxes.Where(b => b.IsShown).ToList();
 
     public bool ReachedPreLoad => CurrentStep is "FsmPreLoad" or "FsmPatchDone";
 

@@ -134,7 +134,7 @@ public sealed class BootSceneTests : IAsyncLifetime, IClassFixture<LocalSaveFixt
     {
         UseChannel(Channel.None);
         Boot();
-        StepUntil(() => PatchWindow.Instance!.MessageBoxes.Any(b => b.ActiveSelf), "the failure box");
+        StepUntil(() => PatchWindow.Instance!.MessageBoxes.Any(b => b.IsShown), "the failure box");
         var box = PatchWindow.Instance!.MessageBoxes[0];
         Assert.Equal(HotFixBridge.GetLanguageMsgById(1), box.ContentText);
         Assert.Single(_log.Texts(LogLevel.Error));
@@ -144,7 +144,7 @@ public sealed class BootSceneTests : IAsyncLifetime, IClassFixture<LocalSaveFixt
         StepUntil(() => _log.Texts(LogLevel.Error).Count == 2, "the second failure");
 
         Assert.Equal(2, _log.Texts(LogLevel.Warning).Count(t => t.Contains(" start time ", StringComparison.Ordinal)));
-        Assert.True(box.ActiveSelf);
+        Assert.True(box.IsShown);
         Assert.Single(PatchWindow.Instance.MessageBoxes);
         Assert.False(SingletonRegistry.Contains<PatchManager>());
     }

@@ -89,7 +89,7 @@ public sealed class DownloadControlsWindowTests : IDisposable
     public void AShortVolumeShowsNeededAndFreeAndItsConfirmCountsAgain()
     {
         DownloadEventDefine.DiskSpaceShort.SendEventMessage(3 * 1048576 / 2, 1048576 / 2);
-        var box = Assert.Single(_window.MessageBoxes, b => b.ActiveSelf);
+        var box = Assert.Single(_window.MessageBoxes, b => b.IsShown);
         Assert.Equal("Not enough storage space: 1.5MB needed, 0.5MB free. Free some space, then confirm to try again.", box.ContentText);
         Assert.False(box.ShowsCancel);
         box.YesButton!.Click();

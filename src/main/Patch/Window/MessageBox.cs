@@ -18,7 +18,10 @@ public sealed partial class PatchWindow
         private Action? _clickNo;
 
         /// <summary>Whether the box is shown (a free box is inactive).</summary>
-        public bool ActiveSelf => _cloneObject != null && _cloneObject.IsShown;
+        public bool ActiveSelf => IsShown;
+
+        /// <summary>Whether the box is shown; the launcher's own code asks this (the game code's name for it is <see cref="ActiveSelf"/>).</summary>
+        internal bool IsShown => _cloneObject != null && _cloneObject.IsShown;
 
         /// <summary>The box's object, for tests and diagnostics.</summary>
         internal SceneObject? Object => _cloneObject;

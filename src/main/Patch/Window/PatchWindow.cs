@@ -112,7 +112,7 @@ public sealed partial class PatchWindow : Component
         MessageBox? msgBox = null;
         for (int i = 0; i < _msgBoxList.Count; i++)
         {
-            if (!_msgBoxList[i].ActiveSelf)
+            if (!_msgBoxList[i].IsShown)
             {
                 msgBox = _msgBoxList[i];
                 break;
