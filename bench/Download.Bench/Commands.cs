@@ -34,11 +34,11 @@ internal static partial class Commands
         return 0;
     }
 
-    /// <summary>The manifest named by the version file of the only version folder in the tree.</summary>
+    /// <summary>The manifest named by the version file of the only version folder in the tree (the chunk store beside it is not one).</summary>
     public static PackageManifest ReadNewestManifest(string tree, out string platform, out string resVer)
     {
         var folders = Directory.GetDirectories(Path.Combine(tree, "CDN"), "*", SearchOption.TopDirectoryOnly)
-            .SelectMany(p => Directory.GetDirectories(p)).ToArray();
+            .SelectMany(p => Directory.GetDirectories(p)).Where(f => Path.GetFileName(f) != ChunkRules.StoreFolder).ToArray();
         if (folders.Length != 1) throw new ArgumentException($"expected one version folder under {tree}/CDN, found {folders.Length}");
         resVer = Path.GetFileName(folders[0]);
         platform = Path.GetFileName(Path.GetDirectoryName(folders[0])!);
