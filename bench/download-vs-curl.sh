@@ -40,39 +40,8 @@ tree="$work/tree"
 echo "version: $(ls "$tree/CDN/PC/bench" | grep -c '\.bundle$') bundles, $(du -sb "$tree/CDN/PC/bench" | cut -f1) bytes" >&2
 
 # nginx on a free port, under its own prefix.
-prefix="$work/nginx"
-mkdir -p "$prefix/logs" "$prefix/temp"
-for attempt in 1 2 3 4 5; do
-  port=$(( 20000 + RANDOM % 40000 ))
-  user_line=""; [ "$(id -u)" = 0 ] && user_line="user root;"
-  cat >"$prefix/nginx.conf" <<CONF
-$user_line
-daemon off;
-worker_processes 2;
-pid $prefix/nginx.pid;
-error_log $prefix/logs/error.log warn;
-events { worker_connections 1024; }
-http {
-  access_log off; sendfile on; tcp_nopush on; keepalive_requests 10000;
-  default_type application/octet-stream;
-  client_body_temp_path $prefix/temp/body; proxy_temp_path $prefix/temp/proxy;
-  fastcgi_temp_path $prefix/temp/fastcgi; uwsgi_temp_path $prefix/temp/uwsgi; scgi_temp_path $prefix/temp/scgi;
-  server { listen 127.0.0.1:$port; root $tree; location / { } }
-}
-CONF
-  "$nginx_bin" -p "$prefix/" -c "$prefix/nginx.conf" -e "$prefix/logs/error.log" &
-  nginx_pid=$!
-  ok=0
-  for _ in $(seq 50); do
-    if curl -sf -o /dev/null "http://127.0.0.1:$port/CDN/PC/bench/DefaultPackage.version"; then ok=1; break; fi
-    kill -0 $nginx_pid 2>/dev/null || break
-    sleep 0.1
-  done
-  [ $ok = 1 ] && break
-  kill -QUIT $nginx_pid 2>/dev/null || true; wait $nginx_pid 2>/dev/null || true; nginx_pid=""
-done
-[ $ok = 1 ] || { echo "nginx did not start" >&2; exit 1; }
-nginx_url="http://127.0.0.1:$port"
+. bench/nginx-common.sh
+start_nginx "$tree" CDN/PC/bench/DefaultPackage.version 2 "  access_log off; sendfile on; tcp_nopush on; keepalive_requests 10000;"
 
 # The ContentServer prints its address on its first line.
 $server --root "$tree" --urls http://127.0.0.1:0 >"$work/server.out" &

@@ -46,44 +46,14 @@ if [ ! -f "$work/casync/v3.caidx" ]; then
 fi
 
 # nginx on a free port, serving the work folder, logging the bytes of every answer.
-prefix="$work/nginx"
-mkdir -p "$prefix/logs" "$prefix/temp"
-log="$prefix/logs/sent.log"
-for attempt in 1 2 3 4 5; do
-  port=$(( 20000 + RANDOM % 40000 ))
-  user_line=""; [ "$(id -u)" = 0 ] && user_line="user root;"
-  cat >"$prefix/nginx.conf" <<CONF
-$user_line
-daemon off;
-worker_processes 4;
-pid $prefix/nginx.pid;
-error_log $prefix/logs/error.log warn;
-events { worker_connections 1024; }
-http {
-  log_format sent '\$bytes_sent';
+. bench/nginx-common.sh
+log="$work/nginx/logs/sent.log"
+mkdir -p "$work/nginx/logs"; : >"$log"
+# No TCP_CORK: on loopback (64 KiB segments) it holds the tail of some range answers for a delayed ACK (~40 ms).
+start_nginx "$work" tree/CDN/PC/v1/DefaultPackage.version 4 "  log_format sent '\$bytes_sent';
   access_log $log sent;
-  # No TCP_CORK: on loopback (64 KiB segments) it holds the tail of some range answers for a delayed ACK (~40 ms).
-  sendfile on; tcp_nopush off; keepalive_requests 100000;
-  default_type application/octet-stream;
-  client_body_temp_path $prefix/temp/body; proxy_temp_path $prefix/temp/proxy;
-  fastcgi_temp_path $prefix/temp/fastcgi; uwsgi_temp_path $prefix/temp/uwsgi; scgi_temp_path $prefix/temp/scgi;
-  server { listen 127.0.0.1:$port; root $work; location / { } }
-}
-CONF
-  : >"$log"
-  "$nginx_bin" -p "$prefix/" -c "$prefix/nginx.conf" -e "$prefix/logs/error.log" &
-  nginx_pid=$!
-  ok=0
-  for _ in $(seq 50); do
-    if curl -sf -o /dev/null "http://127.0.0.1:$port/tree/CDN/PC/v1/DefaultPackage.version"; then ok=1; break; fi
-    kill -0 $nginx_pid 2>/dev/null || break
-    sleep 0.1
-  done
-  [ $ok = 1 ] && break
-  kill -QUIT $nginx_pid 2>/dev/null || true; wait $nginx_pid 2>/dev/null || true; nginx_pid=""
-done
-[ $ok = 1 ] || { echo "nginx did not start" >&2; exit 1; }
-url="http://127.0.0.1:$port"
+  sendfile on; tcp_nopush off; keepalive_requests 100000;"
+url=$nginx_url
 
 now() { date +%s.%N; }
 median() { sort -g | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
