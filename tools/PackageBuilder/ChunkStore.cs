@@ -48,6 +48,9 @@ internal sealed class ChunkStore
     /// <summary>Capacity of the compression dictionary trained for a new store.</summary>
     public const int DictionaryCapacity = 112 << 10;
 
+    /// <summary>About how many bytes of chunks the dictionary is trained on.</summary>
+    private const long SampleBytes = 100L * DictionaryCapacity;
+
     /// <summary>
     /// The store's zstd dictionary, which every compressed chunk of it is compressed with: trained on the content of
     /// the first build into a store (when it has enough compressible chunks) and kept for all later ones; null when the
@@ -167,13 +170,16 @@ internal sealed class ChunkStore
         return bytes;
     }
 
-    // An even spread of at most 4,000 chunks of the build, of which those that compress.
+    // An even spread of the build's chunks, about SampleBytes of them, of which those that compress.
     private void TrainDictionary(IReadOnlyList<BundleSource> sources, IReadOnlyList<BundleDigest> digests, ParallelOptions parallel)
     {
         var chunks = new List<(int Bundle, ChunkCut Cut)>();
         for (int b = 0; b < digests.Count; b++)
             foreach (var cut in digests[b].Chunks) chunks.Add((b, cut));
-        int step = Math.Max(1, chunks.Count / 4000);
+        // zstd learns best from about a hundred times the dictionary's size; more only makes training slower.
+        long sampleBytes = 0;
+        foreach (var (_, cut) in chunks) sampleBytes += cut.Length;
+        int step = (int)Math.Max(1, sampleBytes / SampleBytes);
         var picked = new List<(int Bundle, ChunkCut Cut)>();
         for (int i = 0; i < chunks.Count; i += step) picked.Add(chunks[i]);
         var compressible = new byte[]?[picked.Count];
