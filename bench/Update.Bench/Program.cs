@@ -7,10 +7,14 @@ using Update.Bench;
 
 try
 {
-    return args.Length >= 3 && args[1] == "--dir" ? args[0] switch
+    string? Value(string name) => Array.IndexOf(args, name) is int at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    return Value("--dir") is string dir ? args[0] switch
     {
-        "generate" => Generate(Path.GetFullPath(args[2])),
-        "chunking" => Chunking(Path.GetFullPath(args[2]), args.Length > 4 && args[3] == "--level" ? int.Parse(args[4]) : 19),
+        "generate" => Generate(Path.GetFullPath(dir)),
+        "chunking" => Chunking(Path.GetFullPath(dir), int.Parse(Value("--level") ?? "19")),
+        "small" => Print(ScaleContent.Small(dir, int.Parse(Value("--bundles") ?? "1000"))),
+        "large" => Print(ScaleContent.Large(dir, long.Parse(Value("--megabytes") ?? "5000"))),
+        "touch" => Print(ScaleContent.TouchOne(dir)),
         _ => Usage(),
     } : Usage();
 }
@@ -20,12 +24,21 @@ catch (PackageBuildException e)
     return 1;
 }
 
+static int Print(object value)
+{
+    Console.WriteLine(value);
+    return 0;
+}
+
 static int Usage()
 {
     Console.Error.WriteLine(
         """
         usage: Update.Bench generate --dir DIR     content/v1..v3, tree/ (chunked) and tree-whole/ (whole files only)
                Update.Bench chunking --dir DIR [--level 19]   bytes an update fetches for several chunk sizes
+               Update.Bench small --dir DIR --bundles N    a content folder of N small bundles (scale benchmark)
+               Update.Bench large --dir DIR --megabytes M  a content folder of about M MB in bundles of 20 MB
+               Update.Bench touch --dir DIR                rewrites 4 KiB of one file of the middle bundle, prints its name
         """);
     return 2;
 }
