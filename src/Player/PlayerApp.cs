@@ -58,6 +58,7 @@ internal static class PlayerApp
 
     private static int RunPlayer(PlayerCommandLine options, TimeProvider time)
     {
+        using var signals = TerminationSignals.Listen();
         // What the player starts from is gathered here and handed to it whole when it is created.
         string dataFolder;
         try
@@ -144,7 +145,7 @@ internal static class PlayerApp
             });
         StartupTimeline.Begin("player");
         using var player = new EnginePlayer(setup, backend);
-        player.AddFrameSystem(new ServerWatch(content, options, player));
+        signals.Attach(player);
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);
@@ -159,7 +160,7 @@ internal static class PlayerApp
         }
         try
         {
-            return player.Run();
+            return RunUntilQuit(player, signals);
         }
         catch (WindowUnavailableException e)
         {
@@ -189,27 +190,20 @@ internal static class PlayerApp
             // A run that must enter the game has failed when the SDK ends it first (a refused consent, its exit).
             .With(new ChannelSdk.ChannelSdkOptions { PrivacyAnswer = options.Privacy, ExitCode = options.ExitWhenEntered ? 1 : 0 });
 
+    /// <summary>Runs the frames until the player quits (closed, finished, or ended by a signal), then closes the log.</summary>
+    private static int RunUntilQuit(EnginePlayer player, TerminationSignals signals)
+    {
+        int exitCode = player.Run();
+        if (signals.Received is { } signal) ConsoleLogger.Info($"Player: ended by {signal} with exit code {exitCode}.");
+        ConsoleLogger.DetachLogFile();
+        return exitCode;
+    }
+
     private static void ReportServeFailure(string reason, PlayerCommandLine options)
     {
         Report($"Player: cannot serve the content tree: {reason}");
         if (options.ContentTree is null)
             Report("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
-    }
-
-    /// <summary>Ends the run with exit code 2 when the embedded server, started in the background, fails to start.</summary>
-    private sealed class ServerWatch(ContentSource content, PlayerCommandLine options, EnginePlayer player) : IFrameSystem
-    {
-        private bool _reported;
-
-        public int Order => 0;
-
-        public void Tick()
-        {
-            if (_reported || content.ServerFailure is not { } reason) return;
-            _reported = true;
-            ReportServeFailure(reason, options);
-            player.Quit(2);
-        }
     }
 
     /// <summary>On desktop the boot object's entry follows --entry; mobile and web players always enter by "Launch".</summary>
