@@ -260,4 +260,38 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal("application/json;charset=utf-8", answer.Headers.GetValues("X-Received-Content-Type").Single());
         Assert.Equal(HttpStatusCode.MethodNotAllowed, (await _http.GetAsync(_host.Url("echo"))).StatusCode);
     }
+
+    [Fact]
+    public async Task LinksOutOfTheRoot_AreNotServed_LinksInsideItAre()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "cs-outside-" + Path.GetFileName(_tree.Root) + ".txt");
+        File.CreateSymbolicLink(Path.Combine(_tree.Root, "passwd"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(_tree.Root, "etc"), Path.GetTempPath());
+        Directory.CreateSymbolicLink(Path.Combine(_tree.Root, "CDN", "PC", "v2"), "v1");
+        File.CreateSymbolicLink(Path.Combine(_tree.Root, "loop-a"), Path.Combine(_tree.Root, "loop-b"));
+        File.CreateSymbolicLink(Path.Combine(_tree.Root, "loop-b"), Path.Combine(_tree.Root, "loop-a"));
+
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_host.Url("passwd"))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_host.Url("etc/" + Path.GetFileName(outside)))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_host.Url("loop-a"))).StatusCode);
+        Assert.Equal("hello", await _http.GetStringAsync(_host.Url("CDN/PC/v2/small.txt")));
+    }
+
+    [Fact]
+    public async Task EchoBodies_AreBounded()
+    {
+        byte[] largest = new byte[ContentServerHost.MaxEchoBytes];
+        new Random(3).NextBytes(largest);
+        using var answer = await _http.PostAsync(_host.Url("echo"), new ByteArrayContent(largest));
+        Assert.Equal(largest, await answer.Content.ReadAsByteArrayAsync());
+
+        // Too long, announced or not: refused without being kept.
+        using var announced = await _http.PostAsync(_host.Url("echo"), new ByteArrayContent(new byte[ContentServerHost.MaxEchoBytes + 1]));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, announced.StatusCode);
+        var chunked = new StreamContent(new MemoryStream(new byte[3 * ContentServerHost.MaxEchoBytes]));
+        using var request = new HttpRequestMessage(HttpMethod.Post, _host.Url("echo")) { Content = chunked };
+        request.Headers.TransferEncodingChunked = true;
+        using var unannounced = await _http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, unannounced.StatusCode);
+    }
 }
