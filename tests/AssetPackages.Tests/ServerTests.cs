@@ -277,21 +277,31 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal("hello", await _http.GetStringAsync(_host.Url("CDN/PC/v2/small.txt")));
     }
 
-    [Fact]
-    public async Task EchoBodies_AreBounded()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task EchoAnswersBodiesUpToTheLimit_AndRefusesLongerOnes(bool announced)
     {
-        byte[] largest = new byte[ContentServerHost.MaxEchoBytes];
-        new Random(3).NextBytes(largest);
-        using var answer = await _http.PostAsync(_host.Url("echo"), new ByteArrayContent(largest));
-        Assert.Equal(largest, await answer.Content.ReadAsByteArrayAsync());
+        byte[] body = new byte[ContentServerHost.MaxEchoBytes];
+        new Random(3).NextBytes(body);
+        using var answer = await _http.SendAsync(Post(body, announced));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(body, await answer.Content.ReadAsByteArrayAsync());
 
-        // Too long, announced or not: refused without being kept.
-        using var announced = await _http.PostAsync(_host.Url("echo"), new ByteArrayContent(new byte[ContentServerHost.MaxEchoBytes + 1]));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, announced.StatusCode);
-        var chunked = new StreamContent(new MemoryStream(new byte[3 * ContentServerHost.MaxEchoBytes]));
-        using var request = new HttpRequestMessage(HttpMethod.Post, _host.Url("echo")) { Content = chunked };
-        request.Headers.TransferEncodingChunked = true;
-        using var unannounced = await _http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, unannounced.StatusCode);
+        // Refused with 413, possibly before the client has sent it all (the connection is closed then).
+        try
+        {
+            using var tooLong = await _http.SendAsync(Post(new byte[3 * ContentServerHost.MaxEchoBytes], announced));
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooLong.StatusCode);
+        }
+        catch (HttpRequestException) { }
+    }
+
+    private HttpRequestMessage Post(byte[] body, bool announced)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, _host.Url("echo")) { Content = new StreamContent(new MemoryStream(body)) };
+        if (announced) request.Content.Headers.ContentLength = body.Length;
+        else request.Headers.TransferEncodingChunked = true;
+        return request;
     }
 }

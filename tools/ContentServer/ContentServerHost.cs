@@ -62,8 +62,13 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     internal void CountFaultedBody(long bytes) => Interlocked.Add(ref _faultedBodyBytes, bytes);
 
-    /// <summary>The largest body <c>POST /echo</c> answers (and any request may carry); a longer one gets 413.</summary>
-    public const int MaxEchoBytes = 1024 * 1024;
+    /// <summary>The largest body <c>POST /echo</c> answers, and any request may carry; a longer one is refused with 413.</summary>
+    public const int MaxEchoBytes = 4 * 1024 * 1024;
+
+    /// <summary>How many echo bodies are held at once.</summary>
+    private const int EchoesAtOnce = 8;
+
+    private readonly SemaphoreSlim _echoes = new(EchoesAtOnce);
 
     /// <summary>Forgets the recorded requests.</summary>
     public void ClearRequests() => _requests.Clear();
@@ -96,7 +101,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         {
             if (handedOver is { } given) k.ListenHandle(given.Handle);
             else k.Listen(IPAddress.Loopback, options.Port);
-            k.Limits.MaxRequestBodySize = MaxEchoBytes;
+            // Somewhat past the echo limit (the server counts chunked bodies as it reads ahead): the echo itself draws the line.
+            k.Limits.MaxRequestBodySize = MaxEchoBytes + (64 * 1024);
         });
 
         var app = builder.Build();
@@ -293,45 +299,50 @@ public sealed class ContentServerHost : IAsyncDisposable
         return packed.ToArray();
     }
 
-    private static async Task EchoAsync(HttpContext context)
+    private async Task EchoAsync(HttpContext context)
     {
         if (!HttpMethods.IsPost(context.Request.Method))
         {
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             return;
         }
-        // Read at most one byte more than allowed, so memory stays bounded whatever a client sends.
-        var body = new byte[Math.Min(context.Request.ContentLength ?? MaxEchoBytes, MaxEchoBytes) + 1];
-        int length = 0;
+        // Answered once the whole body is read (clients send it all before they read the answer), so it is held in
+        // memory: at most MaxEchoBytes, by at most EchoesAtOnce requests at a time; the others wait unread.
+        await _echoes.WaitAsync(context.RequestAborted);
         try
         {
-            while (true)
+            var body = new byte[Math.Min(context.Request.ContentLength ?? 64 * 1024, MaxEchoBytes) + 1];
+            int length = 0;
+            try
             {
-                if (length == body.Length)
+                while (length <= MaxEchoBytes)
                 {
-                    if (body.Length > MaxEchoBytes) break;
-                    Array.Resize(ref body, Math.Min(body.Length * 2, MaxEchoBytes + 1));
+                    if (length == body.Length) Array.Resize(ref body, (int)Math.Min(2L * body.Length, MaxEchoBytes + 1));
+                    int read = await context.Request.Body.ReadAsync(body.AsMemory(length), context.RequestAborted);
+                    if (read == 0) break;
+                    length += read;
                 }
-                int read = await context.Request.Body.ReadAsync(body.AsMemory(length), context.RequestAborted);
-                if (read == 0) break;
-                length += read;
             }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                length = MaxEchoBytes + 1;
+            }
+            if (length > MaxEchoBytes)
+            {
+                context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                return;
+            }
+            string? received = context.Request.Headers.ContentType.ToString();
+            context.Response.StatusCode = StatusCodes.Status200OK;
+            context.Response.Headers["X-Received-Content-Type"] = received ?? "";
+            context.Response.ContentType = string.IsNullOrEmpty(received) ? "application/octet-stream" : received;
+            context.Response.ContentLength = length;
+            await context.Response.Body.WriteAsync(body.AsMemory(0, length), context.RequestAborted);
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        finally
         {
-            length = MaxEchoBytes + 1;
+            _echoes.Release();
         }
-        if (length > MaxEchoBytes)
-        {
-            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
-            return;
-        }
-        string? received = context.Request.Headers.ContentType.ToString();
-        context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.Headers["X-Received-Content-Type"] = received ?? "";
-        context.Response.ContentType = string.IsNullOrEmpty(received) ? "application/octet-stream" : received;
-        context.Response.ContentLength = length;
-        await context.Response.Body.WriteAsync(body.AsMemory(0, length), context.RequestAborted);
     }
 
     public async ValueTask DisposeAsync()
@@ -347,6 +358,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             await _app.DisposeAsync();
             _files.Dispose();
             _stopping.Dispose();
+            _echoes.Dispose();
         }
     }
 }
