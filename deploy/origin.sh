@@ -32,7 +32,7 @@ http {
     include $run/origin.conf;
 }
 CONF
-  "$nginx_bin" -p "$run/" -c "$run/nginx.conf" -e "$run/logs/error.log"
+  "$nginx_bin" -p "$run/" -c "$run/nginx.conf" -e "$run/logs/error.log" </dev/null >/dev/null 2>>"$run/logs/error.log" || { cat "$run/logs/error.log" >&2; exit 1; }
   wait_listening "$listen" "$run/logs/error.log"
 }
 
