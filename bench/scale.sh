@@ -81,7 +81,7 @@ for set in $sizes large; do
   rm -rf "$tree" "$dir/build.times" "$dir/rebuild.times"
   timed "$dir/build.times" $builder --content "$content" --out "$tree" --platform PC --res-ver v1 --version-doc
   read -r build_wall build_cpu build_peak <"$dir/build.times"
-  zstd3=$(cat "$version"/*.bundle | zstd -3 -T0 -c | wc -c)
+  zstd3=$(find "$version" -name '*.bundle' -print0 | sort -z | xargs -0 cat | zstd -3 -T0 -c | wc -c)
 
   echo "$name: first install, downloader and curl..." >&2
   rm -f "$dir"/*.wall
