@@ -3,8 +3,8 @@ using System.Text;
 namespace AssetPackages.Tests.Runtime;
 
 /// <summary>
-/// Writes small package versions into a temporary content tree (bundles, manifest, signature, version file),
-/// laid out as the content server serves them: {root}/CDN/PC/{version}/{file}.
+/// Writes small package versions into a temporary content tree (bundles, manifest root, signature, parts, version file),
+/// laid out as the content server serves them: {root}/CDN/PC/{version}/{file}, the parts in {root}/CDN/PC/meta/.
 /// </summary>
 internal sealed class TestTree : IDisposable
 {
@@ -47,10 +47,8 @@ internal sealed class TestTree : IDisposable
             File.WriteAllBytes(Path.Combine(folder, bundle.Name), stored);
             entries.Add(new ManifestBundle(bundle.Name, stored.Length, ContentHash.Of(stored), bundle.Method, bundle.Dependencies));
         }
-        var manifest = new PackageManifest(Package, version, entries, assets);
-        byte[] manifestBytes = ManifestFile.Write(manifest);
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName(Package, version)), manifestBytes);
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName(Package, version)), ManifestSignature.Sign(manifestBytes, _key));
+        var manifest = new PackageManifest(Package, version, entries, assets) { Target = MetadataText.Target(version) };
+        ManifestPublication.Publish(folder, manifest, _key);
         SetNewest(version);
         return manifest;
     }
@@ -58,7 +56,7 @@ internal sealed class TestTree : IDisposable
     /// <summary>Every version folder holds the version file naming the newest version.</summary>
     public void SetNewest(string version)
     {
-        foreach (string dir in Directory.GetDirectories(Path.Combine(Root, "CDN", "PC")))
+        foreach (string dir in Directory.GetDirectories(Path.Combine(Root, "CDN", "PC")).Where(d => Path.GetFileName(d) != ManifestTree.PartsFolder))
             File.WriteAllBytes(Path.Combine(dir, PackageFiles.VersionFileName(Package)), VersionFile.Write(version));
     }
 
