@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using AssetPackages.Transfer;
 
 namespace AssetPackages;
 
@@ -351,7 +352,7 @@ public sealed class AssetPackage
     /// <summary>Whether a download of <paramref name="bundle"/> builds it from chunks (a folder for this run only holds nothing to build from).</summary>
     internal static bool AssemblesFromChunks(ManifestBundle bundle, PackageStorage storage) => bundle.Chunks is not null && !storage.IsSession;
 
-    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout, RequestSlots? requests = null)
+    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout)
     {
         lock (_downloads)
         {
@@ -370,16 +371,17 @@ public sealed class AssetPackage
                 _downloads.Remove(bundle.Hash);
             }
             var time = Engine.EnginePlayer.CurrentTime;
-            Func<FileDownload, ChunkedBundleDownload>? chunked = null;
-            // A folder for this run only holds nothing to build from: whole files then.
-            if (AssemblesFromChunks(bundle, storage))
+            var policy = new AttemptPolicy(remote, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
+            FileDownload download;
+            // A folder for this run only holds nothing to build from, and a server that ignores ranges serves whole files only.
+            if (AssemblesFromChunks(bundle, storage) && !Transfers.RangesIgnored)
             {
                 var index = _chunkIndex ??= ChunkIndex.Load(storage, _cachedFiles ?? storage.ReadCachedFiles(), ActiveManifest);
                 var dictionary = bundle.Dictionary;
                 Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage, remote, time);
-                chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, loadDictionary, storage, index, remote, furtherAttempts, stallTimeout, time, requests, Transfers, download.AddReceived);
+                download = new FileDownload(bundle, storage, policy, index, loadDictionary);
             }
-            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, time, Transfers, chunked, Parameters?.DownloadMinimumThroughput);
+            else download = new FileDownload(bundle, storage, policy);
             _downloads.Add(bundle.Hash, download);
             _transfers[bundle.Hash] = download;
             download.Start();
