@@ -4,7 +4,8 @@ namespace AssetPackages.Transfer;
 /// How every transfer of a package tries a file, whole or a range of a chunk pack: the main address first, then the
 /// fallback address on up to M further attempts; each attempt waits at the pause gate and, unless its caller already
 /// holds one, for one of the package's request slots. A pause ends the request in flight and is never counted as an
-/// attempt; a stop ends the transfer; a cache that refuses a write ends it at once (another attempt would fail alike).
+/// attempt; a stop ends the transfer; a cache that refuses a write, or a server that answers ranges with whole files,
+/// ends it at once (another attempt would meet the same).
 /// Every other failure, whatever it is, fails the attempt.
 /// </summary>
 internal sealed class AttemptPolicy(IRemoteAddresses remote, int furtherAttempts, TimeSpan stallTimeout, TimeProvider time, TransferControls controls,
@@ -24,6 +25,7 @@ internal sealed class AttemptPolicy(IRemoteAddresses remote, int furtherAttempts
     /// <param name="takeSlot">False when the caller already holds a request slot for this work.</param>
     /// <exception cref="OperationCanceledException">The transfer was stopped (or its package is gone).</exception>
     /// <exception cref="CacheWriteException">The cache refused a write.</exception>
+    /// <exception cref="RangesIgnoredException">The server answered a range with the whole file.</exception>
     /// <exception cref="DownloadAttemptException">Every attempt failed: the reason of the last.</exception>
     public async Task RunAsync(string remotePath, Func<TransferAttempt, Task> attempt, bool takeSlot, CancellationToken cancellation)
     {
@@ -57,7 +59,7 @@ internal sealed class AttemptPolicy(IRemoteAddresses remote, int furtherAttempts
             {
                 throw;
             }
-            catch (CacheWriteException)
+            catch (Exception e) when (e is CacheWriteException or RangesIgnoredException)
             {
                 throw;
             }
