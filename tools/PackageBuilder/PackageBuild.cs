@@ -19,8 +19,6 @@ public static class PackageBuild
 
     public static readonly IReadOnlyList<string> Platforms = ["Android", "IPhone", "WebGL", "PC"];
 
-    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
     public static PackageBuildResult Run(PackageBuildOptions options)
     {
         if (!Platforms.Contains(options.Platform))
@@ -48,36 +46,11 @@ public static class PackageBuild
             throw PackageBuildException.BadPath($"cannot write into the output tree {tree}: {e.Message}");
         }
 
-        // Bundles first: each is named by its stored bytes' hash, so writing one never disturbs a published version.
+        var produced = BundleProduction.Run(plans, options, versionFolder);
+        var built = produced.Bundles;
         var fileNames = new Dictionary<string, string>(StringComparer.Ordinal);
-        var built = new List<(BundlePlan Plan, string FileName, long Size, string Hash)>();
-        var chunkStore = options.Chunks ? ChunkStore.Open(Path.Combine(tree, "CDN", options.Platform), options.Chunker ?? ContentChunker.Default, options.ChunkCompressionLevel) : null;
-        var placed = new List<List<ChunkStore.Placed>>();
-        int written = 0;
-        var storedBundles = new List<byte[]>(plans.Count);
-        foreach (var plan in plans)
-        {
-            byte[] stored = BundleCoding.Encode(BuildBundle(plan), plan.LoadMethod, options.CodingKey);
-            string hash = ContentHash.Of(stored);
-            string fileName = plan.Name + "_" + hash[..32] + ".bundle";
-            string path = Path.Combine(versionFolder, fileName);
-            if (!AtomicFile.HoldsExactly(path, stored))
-            {
-                AtomicFile.Write(path, stored);
-                written++;
-            }
-            fileNames[plan.Name] = fileName;
-            built.Add((plan, fileName, stored.LongLength, hash));
-            if (chunkStore is not null) storedBundles.Add(stored);
-        }
-        if (chunkStore is not null)
-        {
-            chunkStore.Prepare(storedBundles);
-            foreach (var stored in storedBundles) placed.Add(chunkStore.Add(stored));
-        }
-        // Packs before the manifest that names them.
-        chunkStore?.Close();
-        var (packs, chunkLists) = ChunkStore.ForManifest(placed);
+        foreach (var bundle in built) fileNames[bundle.Plan.Name] = bundle.FileName;
+        var (packs, chunkLists) = ChunkStore.ForManifest(produced.Chunks);
 
         var bundles = new List<ManifestBundle>(built.Count);
         var assets = new List<ManifestAsset>();
@@ -86,7 +59,7 @@ public static class PackageBuild
             var (plan, fileName, size, hash) = built[b];
             var dependencies = new List<string>(plan.Dependencies.Count);
             foreach (string dependency in plan.Dependencies) dependencies.Add(fileNames[dependency]);
-            bundles.Add(new ManifestBundle(fileName, size, hash, plan.LoadMethod, dependencies, chunkStore is null ? null : chunkLists[b]));
+            bundles.Add(new ManifestBundle(fileName, size, hash, plan.LoadMethod, dependencies, produced.Chunks.Count == 0 ? null : chunkLists[b]));
             foreach (var asset in plan.Assets) assets.Add(new ManifestAsset(asset.Key, fileName, asset.Kind));
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
@@ -97,7 +70,7 @@ public static class PackageBuild
         PackageManifest manifest;
         try
         {
-            manifest = new PackageManifest(options.PackageName, packageVersion, bundles, assets, packs, chunkStore?.Dictionary)
+            manifest = new PackageManifest(options.PackageName, packageVersion, bundles, assets, packs, produced.Dictionary)
             {
                 Target = new ManifestTarget(options.Platform, options.ResVer, sequence),
             };
@@ -133,9 +106,9 @@ public static class PackageBuild
             DevPrivateKeyPath = keys.DevPrivateKeyPath,
             VersionDocumentPath = versionDocument,
             PreloadDocumentPath = preloadDocument,
-            BundlesWritten = written,
-            ChunksWritten = chunkStore?.ChunksWritten ?? 0,
-            PacksWritten = chunkStore?.PacksWritten ?? 0,
+            BundlesWritten = produced.BundlesWritten,
+            ChunksWritten = produced.ChunksWritten,
+            PacksWritten = produced.PacksWritten,
         };
     }
 
@@ -143,40 +116,6 @@ public static class PackageBuild
     {
         string relative = Path.GetRelativePath(folder, path);
         return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
-    }
-
-    private static byte[] BuildBundle(BundlePlan plan)
-    {
-        var writer = new BundleWriter();
-        foreach (var asset in plan.Assets)
-        {
-            byte[] payload = File.ReadAllBytes(asset.SourcePath);
-            CheckPayload(asset, payload);
-            writer.Add(asset.Key, asset.Kind, payload);
-        }
-        return writer.ToArray();
-    }
-
-    private static void CheckPayload(ContentAsset asset, byte[] payload)
-    {
-        switch (asset.Kind)
-        {
-            case AssetKind.Template or AssetKind.Scene or AssetKind.Record:
-                try
-                {
-                    using var doc = JsonDocument.Parse(payload);
-                    if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                        throw new PackageBuildException($"{asset.SourcePath}: expected a JSON object");
-                }
-                catch (JsonException e)
-                {
-                    throw new PackageBuildException($"{asset.SourcePath}: not valid JSON: {e.Message}");
-                }
-                break;
-            case AssetKind.Texture:
-                if (!payload.AsSpan().StartsWith(PngSignature)) throw new PackageBuildException($"{asset.SourcePath}: not a PNG image");
-                break;
-        }
     }
 
     /// <summary>
