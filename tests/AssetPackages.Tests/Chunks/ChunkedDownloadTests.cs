@@ -199,6 +199,37 @@ public sealed class ChunkedDownloadTests
     }
 
     [Fact]
+    public async Task RemovingOneCachedBundleNeverCausesAFetchOfChunksAnotherStillHolds()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var blob = content.Read("big/blob.bytes");
+        content.Build("v1");
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 1)));
+        // v2 adds a copy of the big bundle's bytes: built from the chunks the first one holds.
+        content.Write("copy/copy.bytes", blob);
+        content.Build("v2");
+        rig.Restart();
+        rig.Succeeds(Begin(rig.HostPackage("v2").CreateDownloader(10, 1)));
+        // v3 drops the first and adds a third copy: the second still holds every chunk of it.
+        Directory.Delete(Path.Combine(content.Folder, "big"), recursive: true);
+        content.Write("third/third.bytes", blob);
+        var v3 = content.Build("v3").Manifest;
+        rig.Restart();
+        var package = rig.HostPackage("v3");
+        rig.Succeeds(package.PruneCacheAsync());
+        rig.Server.ClearRequests();
+
+        var downloader = package.CreateDownloader(10, 1);
+        var third = Assert.Single(downloader.Files);
+        Assert.StartsWith("third_", third.FileName);
+        Assert.InRange(downloader.TotalDownloadBytes, 0, third.Size / 20);
+        rig.Succeeds(Begin(downloader));
+        Assert.InRange(RangeBytes(rig), 0, third.Size / 20);
+        AssertCachedLikeTheTree(rig, package, v3, "v3");
+    }
+
+    [Fact]
     public async Task AChunkWhoseStoredBytesDoNotMatchItsHashNeverEntersTheCache()
     {
         await using var rig = PackageRig.Start();
