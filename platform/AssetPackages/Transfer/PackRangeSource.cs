@@ -1,19 +1,19 @@
 using System.Buffers;
-using System.Net;
 using System.Runtime.CompilerServices;
 
 namespace AssetPackages.Transfer;
 
 /// <summary>
 /// The last source of a chunk: the chunk packs on the server. Chunks that lie back to back in one pack are fetched in
-/// one range request (up to <see cref="MaxRangeBytes"/>), on the package's attempt policy; each chunk is restored and
+/// one run (up to <see cref="MaxRangeBytes"/>, read as the pack's aligned blocks: <see cref="BlockRangeStream"/>), on
+/// the package's attempt policy; each chunk is restored and
 /// checked against its hash before it is written, and a failed attempt keeps the chunks it delivered, so the next one
 /// asks only for the rest.
 /// </summary>
 internal sealed class PackRangeSource(ChunkLayout layout, IReadOnlyList<string> packs, Func<Task<byte[]>>? loadDictionary, AttemptPolicy policy,
     Action<long> fetched)
 {
-    /// <summary>The longest range asked for at once.</summary>
+    /// <summary>The most bytes of adjacent chunks read in one run (as the aligned blocks that hold them).</summary>
     public const int MaxRangeBytes = 4 << 20;
 
     /// <summary>Range bodies are read in blocks of this size, the chunks taken from them as they complete.</summary>
@@ -66,15 +66,8 @@ internal sealed class PackRangeSource(ChunkLayout layout, IReadOnlyList<string> 
             long first = chunks[next.Value].Offset;
             var lastChunk = chunks[end - 1];
             long last = lastChunk.Offset + lastChunk.StoredSize - 1;
-            using var response = await attempt.SendAsync(first, last).ConfigureAwait(false);
-            if (response.StatusCode == HttpStatusCode.OK)
-                throw new RangesIgnoredException($"{attempt.Url} answered bytes {first}-{last} with the whole file (HTTP 200): the server does not serve ranges");
-            if (response.StatusCode != HttpStatusCode.PartialContent)
-                throw new DownloadAttemptException($"{attempt.Url} answered bytes {first}-{last} with HTTP {(int)response.StatusCode} {response.ReasonPhrase}, not 206");
-            if (response.Content.Headers.ContentRange is not { From: long f, To: long t } || f != first || t != last)
-                throw new DownloadAttemptException($"{attempt.Url} answered bytes {first}-{last} with the range {response.Content.Headers.ContentRange}");
-
-            await using var body = await response.Content.ReadAsStreamAsync(attempt.Stall).ConfigureAwait(false);
+            // Read as the pack's aligned blocks, which an edge caches for every player whatever chunks it needs.
+            await using var body = new BlockRangeStream(attempt.Url, first, last);
             int start = 0, filled = 0;
             for (; next.Value < end; next.Value++)
             {
