@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using AssetPackages;
+using LauncherContract;
+using PackageBuilder.Checks;
 
 namespace PackageBuilder;
 
@@ -17,14 +19,13 @@ public static class PackageBuild
     /// <summary>The XOR coding key used when none is given; the launcher's build settings must hold the same value.</summary>
     public const byte DefaultCodingKey = 0x5A;
 
-    public static readonly IReadOnlyList<string> Platforms = ["Android", "IPhone", "WebGL", "PC"];
-
-    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
     public static PackageBuildResult Run(PackageBuildOptions options)
     {
-        if (!Platforms.Contains(options.Platform))
-            throw new PackageBuildException($"platform \"{options.Platform}\" is not one of {string.Join(", ", Platforms)}");
+        options = options with
+        {
+            Platform = PlatformNames.Find(options.Platform)?.Folder
+                ?? throw new PackageBuildException($"platform \"{options.Platform}\" is not one of {PlatformNames.Choices.Replace('|', ' ')}"),
+        };
         CheckName("resource version", options.ResVer);
         CheckName("package name", options.PackageName);
         if (options.PackageVersion is not null) CheckName("package version", options.PackageVersion);
@@ -36,6 +37,7 @@ public static class PackageBuild
         var added = options.GameAssembly is null ? options.AddedFiles : [.. options.AddedFiles, .. GameCode.Files(options.GameAssembly, options.PlayerFolder)];
         var plans = ContentScanner.Scan(options.ContentFolder, added);
         if (plans.Count == 0) throw new PackageBuildException($"content folder {Path.GetFullPath(options.ContentFolder)} holds no assets");
+        ContentChecks.Run(options, plans, Path.Combine(tree, "CDN", options.Platform));
         using var keys = SigningKeys.Resolve(options, tree);
 
         string versionFolder = Path.Combine(tree, "CDN", options.Platform, options.ResVer);
@@ -150,33 +152,9 @@ public static class PackageBuild
         var writer = new BundleWriter();
         foreach (var asset in plan.Assets)
         {
-            byte[] payload = File.ReadAllBytes(asset.SourcePath);
-            CheckPayload(asset, payload);
-            writer.Add(asset.Key, asset.Kind, payload);
+            writer.Add(asset.Key, asset.Kind, File.ReadAllBytes(asset.SourcePath));
         }
         return writer.ToArray();
-    }
-
-    private static void CheckPayload(ContentAsset asset, byte[] payload)
-    {
-        switch (asset.Kind)
-        {
-            case AssetKind.Template or AssetKind.Scene or AssetKind.Record:
-                try
-                {
-                    using var doc = JsonDocument.Parse(payload);
-                    if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                        throw new PackageBuildException($"{asset.SourcePath}: expected a JSON object");
-                }
-                catch (JsonException e)
-                {
-                    throw new PackageBuildException($"{asset.SourcePath}: not valid JSON: {e.Message}");
-                }
-                break;
-            case AssetKind.Texture:
-                if (!payload.AsSpan().StartsWith(PngSignature)) throw new PackageBuildException($"{asset.SourcePath}: not a PNG image");
-                break;
-        }
     }
 
     /// <summary>

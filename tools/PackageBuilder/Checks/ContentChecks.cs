@@ -1,0 +1,112 @@
+using System.Text.Json;
+using AssetPackages;
+using LauncherContract;
+
+namespace PackageBuilder.Checks;
+
+/// <summary>
+/// Everything the launcher will need from a package, checked before the build writes anything, so that an author's
+/// mistake is refused here rather than found by players: templates, scenes and records are JSON objects and
+/// textures PNG images; every {"asset": key} a template or scene holds names an asset of the package; a
+/// package with the game's code holds a .NET assembly that loads, the entry the launcher takes, and every
+/// component type its templates and scenes name; an explicit sequence is not lower than one the platform
+/// already published. Each problem names its file (and line and column, 1-based, where it has one). The file
+/// formats are always checked, the rest unless <see cref="PackageBuildOptions.LaunchChecks"/> is off.
+/// </summary>
+internal static class ContentChecks
+{
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Throws a <see cref="PackageBuildException"/> listing every problem found, one a line.</summary>
+    public static void Run(PackageBuildOptions options, IReadOnlyList<BundlePlan> plans, string platformFolder)
+    {
+        var problems = new List<string>();
+        var keys = new Dictionary<string, ContentAsset>(StringComparer.Ordinal);
+        foreach (var plan in plans)
+            foreach (var asset in plan.Assets) keys[asset.Key] = asset;
+
+        var types = new List<(string Name, SourcePlace Place)>();
+        foreach (var asset in keys.Values)
+        {
+            switch (asset.Kind)
+            {
+                case AssetKind.Template or AssetKind.Scene or AssetKind.Record:
+                    var references = ReadJson(asset, problems);
+                    if (references is null || asset.Kind == AssetKind.Record || !options.LaunchChecks) break;
+                    types.AddRange(references.ComponentTypes);
+                    foreach (var (key, place) in references.Assets)
+                        if (!keys.ContainsKey(key)) problems.Add($"{place}: asset \"{key}\" is not in the package (no content file has that key)");
+                    break;
+                case AssetKind.Texture when !StartsWithPng(asset.SourcePath):
+                    problems.Add($"{asset.SourcePath}: not a PNG image");
+                    break;
+            }
+        }
+
+        if (options.LaunchChecks && keys.TryGetValue(PackageKeys.GameAssembly, out var code))
+        {
+            CheckEntry(options, keys, problems);
+            string playerFolder = Path.GetFullPath(options.PlayerFolder ?? AppContext.BaseDirectory);
+            using var game = GameAssembly.Load(code.SourcePath, playerFolder, out string? problem);
+            if (game is null)
+            {
+                problems.Add($"{code.SourcePath}: the game's code {PackageKeys.GameAssembly} cannot be loaded by the player: {problem}");
+            }
+            else
+            {
+                foreach (var (name, place) in types)
+                    if (!game.HasComponent(name))
+                        problems.Add($"{place}: component type \"{name}\" is neither in {PackageKeys.GameAssembly} nor in the player's assemblies ({playerFolder})");
+            }
+        }
+
+        if (options.LaunchChecks && options.Sequence is long sequence && PublishedSequences.Highest(platformFolder) is { } highest && sequence < highest.Sequence)
+            problems.Add($"{highest.ManifestPath}: already published sequence {highest.Sequence}; --sequence {sequence} is lower, and players that ran {highest.Sequence} would refuse this version " +
+                "(give a higher --sequence, or leave it out to take the next one)");
+
+        if (problems.Count > 0) throw new PackageBuildException(string.Join('\n', problems));
+    }
+
+    /// <summary>The launcher enters the game by the "Launch" template; a desktop build may name the scene entry instead.</summary>
+    private static void CheckEntry(PackageBuildOptions options, Dictionary<string, ContentAsset> keys, List<string> problems)
+    {
+        bool scene = options.Entry == GameEntry.BattleScene && options.Platform == PlatformNames.Desktop.Folder;
+        var (key, kind, what) = scene
+            ? (PackageKeys.BattleScene, AssetKind.Scene, "scene")
+            : (PackageKeys.LaunchTemplate, AssetKind.Template, "template");
+        if (keys.TryGetValue(key, out var entry) && entry.Kind == kind) return;
+        string file = scene ? $"{key}.scene.json" : $"{key}.template.json";
+        problems.Add(entry is null
+            ? $"{Path.GetFullPath(options.ContentFolder)}: no {what} \"{key}\", which the launcher {(scene ? "loads" : "instantiates")} to enter the game (add a {file})"
+            : $"{entry.SourcePath}: \"{key}\" must be the {what} the launcher enters the game by (a {file}), not a {entry.Kind.ToString().ToLowerInvariant()}");
+    }
+
+    private static ContentReferences? ReadJson(ContentAsset asset, List<string> problems)
+    {
+        byte[] json = File.ReadAllBytes(asset.SourcePath);
+        try
+        {
+            var references = ContentReferences.Read(asset.SourcePath, json, out bool isObject);
+            if (isObject) return references;
+            problems.Add($"{SourcePlace.At(asset.SourcePath, json, FirstToken(json))}: expected a JSON object");
+        }
+        catch (JsonException e)
+        {
+            problems.Add(JsonProblems.Describe(asset.SourcePath, e));
+        }
+        return null;
+    }
+
+    private static long FirstToken(byte[] json)
+    {
+        var reader = new Utf8JsonReader(json);
+        return reader.Read() ? reader.TokenStartIndex : 0;
+    }
+
+    private static bool StartsWithPng(string path)
+    {
+        Span<byte> head = stackalloc byte[8];
+        using var file = File.OpenRead(path);
+        return file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(PngSignature);
+    }
+}
