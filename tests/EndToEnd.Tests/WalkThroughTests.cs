@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace EndToEnd_Tests;
 
 /// <summary>
-/// The README's walk-through "your own game", run line by line as a newcomer would from the repository's root,
+/// The walk-through "your own game" (docs/your-own-game.md), run line by line as a newcomer would from the repository's root,
 /// with a temporary home folder; only the last command, the player, gets the options that let it run without a
 /// window and end once the game is entered.
 /// </summary>
@@ -21,7 +21,7 @@ public sealed partial class WalkThroughTests : IDisposable
     public async Task YourOwnGame_FromContentAndCodeToTheGameOnScreen()
     {
         string root = RepoRoot();
-        string script = WalkThrough(File.ReadAllText(Path.Combine(root, "README.md")));
+        string script = WalkThrough(File.ReadAllText(Path.Combine(root, "docs", "your-own-game.md")));
         const string PlayerLine = "dotnet run --project src/Player -- --content ~/mygame/tree";
         Assert.EndsWith(PlayerLine, script.TrimEnd());
         script = script.TrimEnd() + " --headless --privacy agree --answer yes --exit-when-entered --timeout 120\n";
@@ -55,11 +55,11 @@ public sealed partial class WalkThroughTests : IDisposable
         Assert.Contains("The game is entered", all);
     }
 
-    /// <summary>The shell lines between the README's walk-through markers.</summary>
+    /// <summary>The shell lines between the walk-through markers.</summary>
     private static string WalkThrough(string readme)
     {
         var match = Block().Match(readme);
-        Assert.True(match.Success, "the README has no walk-through block");
+        Assert.True(match.Success, "docs/your-own-game.md has no walk-through block");
         return match.Groups[1].Value;
     }
 

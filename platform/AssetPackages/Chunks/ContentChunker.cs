@@ -13,7 +13,7 @@ public sealed class ContentChunker
 {
     /// <summary>
     /// The sizes every package is cut with: 8 KiB smallest, 32 KiB on average, 128 KiB largest, chosen on the
-    /// update benchmark's content (README, "How an update is fetched"): halving the average from 64 KiB cuts the
+    /// update benchmark's content (docs/content-tree.md, "How an update is fetched"): halving the average from 64 KiB cuts the
     /// bytes of a 1 % update by a third while the chunk lists in the manifest stay near 0.4 % of the content.
     /// </summary>
     public static readonly ContentChunker Default = new(8 << 10, 32 << 10, 128 << 10);
