@@ -26,6 +26,7 @@ public sealed class WindowBackend : IPlayerBackend, IDisposable
     private int _frames;
     private long _lastFrame;
     private TimeProvider _time = TimeProvider.System;
+    private EnginePlayer? _player;
 
     public WindowBackend(WindowOptions? options = null)
     {
@@ -70,6 +71,7 @@ public sealed class WindowBackend : IPlayerBackend, IDisposable
     {
         if (_open) return;
         _time = player.Time;
+        _player = player;
         var problem = DisplayProblem();
         if (problem is not null) throw new WindowUnavailableException(problem);
         // Held until the window has its own connection, so the display cannot reset in between.
@@ -127,8 +129,8 @@ public sealed class WindowBackend : IPlayerBackend, IDisposable
     {
         if (!_open) return 0f;
         if (Raylib.IsWindowFocused()) _everFocused = true;
-        // Paused while away, unless the game keeps running in background.
-        while (!AppEnvironment.RunInBackground && IsAway() && !Raylib.WindowShouldClose())
+        // Paused while away, unless the game keeps running in background; a quit asked meanwhile (a signal) ends the pause.
+        while (!AppEnvironment.RunInBackground && IsAway() && !Raylib.WindowShouldClose() && _player?.IsQuitRequested != true)
         {
             Raylib.WaitTime(0.05);
             Raylib.PollInputEvents();

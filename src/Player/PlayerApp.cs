@@ -58,6 +58,7 @@ internal static class PlayerApp
 
     private static int RunPlayer(PlayerCommandLine options, TimeProvider time)
     {
+        using var signals = TerminationSignals.Listen();
         AppEnvironment.Platform = options.Platform;
         if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
         // The embedded server's socket and the tree's named servers are made on a worker while the settings are read.
@@ -138,6 +139,7 @@ internal static class PlayerApp
             });
         StartupTimeline.Begin("player");
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds, Time = time }, backend);
+        signals.Attach(player);
         player.AddFrameSystem(new ServerWatch(content, options, player));
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
@@ -153,13 +155,22 @@ internal static class PlayerApp
         }
         try
         {
-            return player.Run();
+            return RunUntilQuit(player, signals);
         }
         catch (WindowUnavailableException e)
         {
             Report($"Player: {e.Message}");
             return 2;
         }
+    }
+
+    /// <summary>Runs the frames until the player quits (closed, finished, or ended by a signal), then closes the log.</summary>
+    private static int RunUntilQuit(EnginePlayer player, TerminationSignals signals)
+    {
+        int exitCode = player.Run();
+        if (signals.Received is { } signal) ConsoleLogger.Info($"Player: ended by {signal} with exit code {exitCode}.");
+        ConsoleLogger.DetachLogFile();
+        return exitCode;
     }
 
     private static void ReportServeFailure(string reason, PlayerCommandLine options)

@@ -230,6 +230,9 @@ internal sealed class BundleCache
     {
         try
         {
+            // Read as a plain file only: a link, pipe or directory is never followed (the cached one is then removed).
+            var kind = Engine.DataEntry.Inspect(path).Kind;
+            if (kind != Engine.DataEntryKind.File) return $"is {Engine.DataFile.Describe(kind)}, not a plain file";
             long length = new FileInfo(path).Length;
             if (length != bundle.Size) return $"has {length} bytes, not the {bundle.Size} the manifest lists";
             return ContentHash.OfFile(path) == bundle.Hash ? null : "does not match the manifest's hash";

@@ -150,6 +150,13 @@ public sealed class VerifyCacheOperation : PackageOperation, IDisposable
         Microsoft.Win32.SafeHandles.SafeFileHandle file;
         try
         {
+            // A link, pipe or directory where the file belongs is damage the repair removes; it is never followed.
+            var kind = Engine.DataEntry.Inspect(path).Kind;
+            if (kind is not (Engine.DataEntryKind.File or Engine.DataEntryKind.None))
+            {
+                Interlocked.Add(ref _checkedBytes, bundle.Size);
+                return new Checked(false, $"{Engine.DataFile.Describe(kind)}, not a plain file");
+            }
             file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         }
         catch (FileNotFoundException) { return new Checked(true, "missing"); }

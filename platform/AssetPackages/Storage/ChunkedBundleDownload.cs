@@ -90,7 +90,7 @@ internal sealed class ChunkedBundleDownload
         try
         {
             PackageStorage.ThrowIfWriteFault(partPath);
-            part = File.OpenHandle(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            part = PackageStorage.OpenFile(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -115,8 +115,7 @@ internal sealed class ChunkedBundleDownload
             try
             {
                 string finalPath = _storage.CachedBundlePath(_bundle);
-                PackageStorage.ThrowIfWriteFault(finalPath);
-                File.Move(partPath, finalPath, overwrite: true);
+                PackageStorage.MoveIntoPlace(partPath, finalPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -136,6 +135,11 @@ internal sealed class ChunkedBundleDownload
         catch (CacheWriteException e)
         {
             return e.Message;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Whatever went wrong ends the transfer as failed, so its file is reported and can be tried again.
+            return $"the transfer of {_bundle.FileName} failed: {e.Message}";
         }
     }
 
@@ -306,7 +310,7 @@ internal sealed class ChunkedBundleDownload
             {
                 if (!sources.TryGetValue(location.BundleHash, out var source))
                 {
-                    source = File.OpenHandle(_index.BundlePath(location.BundleHash), FileMode.Open, FileAccess.Read, FileShare.Read);
+                    source = PackageStorage.OpenFile(_index.BundlePath(location.BundleHash), FileMode.Open, FileAccess.Read, FileShare.Read);
                     sources.Add(location.BundleHash, source);
                 }
                 good = location.Size == chunk.Size && ReadMatches(source, location.Offset, chunk, buffer);
@@ -476,7 +480,7 @@ internal sealed class ChunkedBundleDownload
         {
             throw;
         }
-        catch (Exception e) when (e is DownloadAttemptException or HttpRequestException or IOException or OperationCanceledException)
+        catch (Exception e) when (e is not CacheWriteException)
         {
             throw new FetchedPartly(next, e);
         }

@@ -67,6 +67,11 @@ internal sealed class FileDownload : IDisposable
         Task = System.Threading.Tasks.Task.Run(async () =>
         {
             try { return await RunAfterAsync(await predecessor.Task.ConfigureAwait(false), token).ConfigureAwait(false); }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // Whatever went wrong ends the transfer as failed, so its file is reported and can be tried again.
+                return $"the transfer of {_bundle.FileName} failed: {e.Message}";
+            }
             finally { Dispose(); }
         });
         predecessor.SetResult(PackageStorage.TakeOverPart(_storage.PartPath(_bundle), Task));
@@ -178,6 +183,11 @@ internal sealed class FileDownload : IDisposable
                     _ => e.Message,
                 };
             }
+            catch (Exception e)
+            {
+                // Anything unforeseen (a part that cannot be used, a refused open) fails this attempt like any other fault.
+                lastError = $"transfer from {url} failed: {e.Message}";
+            }
         }
         return lastError;
     }
@@ -186,6 +196,8 @@ internal sealed class FileDownload : IDisposable
     {
         string partPath = _storage.PartPath(_bundle);
         long existing = 0;
+        // Only a plain file is resumed: a link, pipe or directory there is removed and the part made anew.
+        Engine.DataFile.RemoveIfNotFile(partPath, PackageStorage.ReportRemoved);
         try { if (File.Exists(partPath)) existing = new FileInfo(partPath).Length; }
         catch (IOException) { existing = 0; }
         if (existing > _bundle.Size) { DeletePart(partPath); existing = 0; }
@@ -259,7 +271,9 @@ internal sealed class FileDownload : IDisposable
             try
             {
                 PackageStorage.ThrowIfWriteFault(partPath);
-                file = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+                file = new FileStream(PackageStorage.OpenFile(partPath, append ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None), FileAccess.Write, 1);
+                if (file.Length != existing) throw new DownloadAttemptException("the partial file changed while resuming");
+                file.Position = existing;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -359,8 +373,7 @@ internal sealed class FileDownload : IDisposable
         if (!string.Equals(actualHash, _bundle.Hash, StringComparison.Ordinal)) return false;
         try
         {
-            PackageStorage.ThrowIfWriteFault(finalPath);
-            File.Move(partPath, finalPath, overwrite: true);
+            PackageStorage.MoveIntoPlace(partPath, finalPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -373,7 +386,7 @@ internal sealed class FileDownload : IDisposable
     /// <summary>Feeds the bytes of a resumed part, already on disk, into the hash (read once).</summary>
     private static void AppendFileTo(IncrementalHash hash, string path, long length)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var stream = new FileStream(PackageStorage.OpenFile(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan), FileAccess.Read, 1);
         if (stream.Length != length) throw new DownloadAttemptException("the partial file changed while resuming");
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try

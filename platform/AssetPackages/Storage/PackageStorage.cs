@@ -65,11 +65,31 @@ internal sealed class PackageStorage
         set => PackageRuntime.Current.WriteFault = value;
     }
 
+    /// <summary>Makes the cache's folders; a link or file where one of them belongs is removed first, so nothing is written outside.</summary>
     public void CreateFolders()
     {
-        Directory.CreateDirectory(BundlesFolder);
-        Directory.CreateDirectory(ManifestsFolder);
-        Directory.CreateDirectory(TempFolder);
+        DataFile.EnsureFolder(CacheFolder, ReportRemoved);
+        DataFile.EnsureFolder(BundlesFolder, ReportRemoved);
+        DataFile.EnsureFolder(ManifestsFolder, ReportRemoved);
+        DataFile.EnsureFolder(TempFolder, ReportRemoved);
+    }
+
+    /// <summary>Logs an entry of the cache that was removed because it was not a plain file (a link, pipe or directory).</summary>
+    public static void ReportRemoved(string text) => AssetPackageManager.Log.Warning("cache: " + text);
+
+    /// <summary>Opens a part file or a cached bundle as a plain file only (whatever else stands there is removed and logged).</summary>
+    public static Microsoft.Win32.SafeHandles.SafeFileHandle OpenFile(string path, FileMode mode, FileAccess access, FileShare share,
+        FileOptions options = FileOptions.None) => DataFile.Open(path, mode, access, share, ReportRemoved, options);
+
+    /// <summary>
+    /// Moves a checked part into place as the cached bundle: whatever other than a plain file stands there (a directory,
+    /// a link) is removed first, so the rename never fails on it nor goes through it.
+    /// </summary>
+    public static void MoveIntoPlace(string partPath, string finalPath)
+    {
+        ThrowIfWriteFault(finalPath);
+        DataFile.RemoveIfNotFile(finalPath, ReportRemoved);
+        File.Move(partPath, finalPath, overwrite: true);
     }
 
     public string CachedBundlePath(ManifestBundle bundle) => Path.Combine(BundlesFolder, bundle.Hash);
@@ -93,7 +113,8 @@ internal sealed class PackageStorage
         if (!Directory.Exists(BundlesFolder)) return files;
         var names = new FileSystemEnumerable<string>(BundlesFolder, (ref FileSystemEntry entry) => entry.FileName.ToString())
         {
-            ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
+            // A link is no cached file: the download's rename replaces it.
+            ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory && (entry.Attributes & FileAttributes.ReparsePoint) == 0,
         };
         foreach (string name in names) files.Add(name);
         return files;
@@ -112,11 +133,12 @@ internal sealed class PackageStorage
         if (fault is not null) throw fault;
     }
 
+    /// <summary>Removes the entry at <paramref name="path"/> whatever it is (a link itself, a directory with all it holds); false when it cannot be.</summary>
     public static bool TryDelete(string path)
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            DataFile.Remove(path);
             return true;
         }
         catch (IOException) { return false; }

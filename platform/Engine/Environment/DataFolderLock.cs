@@ -12,6 +12,8 @@ public sealed class DataFolderLock : IDisposable
 
     private readonly FileStream? _file;
 
+    private static readonly Action<string> s_warn = text => ConsoleLogger.Warning("data folder lock: " + text);
+
     private DataFolderLock(FileStream? file) => _file = file;
 
     /// <summary>False when the folder cannot be written, so no lock file could be made; nothing can be changed there then.</summary>
@@ -30,7 +32,8 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(full);
-            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            // Opened as a plain file only: a link there is removed, never written through.
+            var file = DataFile.OpenStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, s_warn);
             // Who holds it, for a person who looks: the process id.
             try
             {
@@ -53,9 +56,9 @@ public sealed class DataFolderLock : IDisposable
             // Cannot write here: an existing lock file can still be held for reading.
             try
             {
-                if (File.Exists(path))
+                if (DataEntry.Inspect(path).Kind == DataEntryKind.File)
                 {
-                    held = new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+                    held = new DataFolderLock(DataFile.OpenStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
                     problem = null;
                     return true;
                 }

@@ -20,6 +20,8 @@ public sealed class EnginePlayer : IDisposable
     private bool _inFrame;
     private bool _replaced;
     private bool _quitting;
+    private readonly Lock _quitLock = new();
+    private bool _quitRequested;
     private bool _disposed;
     private readonly long _startTimestamp;
 
@@ -66,7 +68,8 @@ public sealed class EnginePlayer : IDisposable
     public double SecondsSinceStart => Time.GetElapsedTime(_startTimestamp).TotalSeconds;
     public InputState Input { get; } = new();
     public MainThreadContext Context { get; }
-    public bool IsQuitRequested { get; private set; }
+    /// <summary>Whether <see cref="Quit"/> was called; readable from any thread.</summary>
+    public bool IsQuitRequested => Volatile.Read(ref _quitRequested);
     public int ExitCode { get; private set; }
     /// <summary>The scene's root objects in order.</summary>
     public IReadOnlyList<SceneObject> Roots => World.Roots;
@@ -95,12 +98,18 @@ public sealed class EnginePlayer : IDisposable
         return true;
     }
 
-    /// <summary>Asks the loop to end after the current frame with this exit code.</summary>
+    /// <summary>
+    /// Asks the loop to end after the current frame with this exit code; the first request's code holds. Callable from
+    /// any thread (a signal handler asks from its own).
+    /// </summary>
     public void Quit(int exitCode = 0)
     {
-        if (IsQuitRequested) return;
-        IsQuitRequested = true;
-        ExitCode = exitCode;
+        lock (_quitLock)
+        {
+            if (_quitRequested) return;
+            ExitCode = exitCode;
+            Volatile.Write(ref _quitRequested, true);
+        }
     }
 
     /// <summary>Runs one frame. Returns false once quitting was requested.</summary>
