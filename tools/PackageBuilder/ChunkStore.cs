@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Security.Cryptography;
 using AssetPackages;
 
@@ -15,6 +14,9 @@ internal sealed class ChunkStore
     /// <summary>A pack is closed once it holds this many bytes; a fresh install reads it with few range requests.</summary>
     public const int PackTargetBytes = 16 << 20;
 
+    /// <summary>New chunks are compressed in waves of about this many bytes: what a build holds of them at once.</summary>
+    private const int WaveBytes = 64 << 20;
+
     /// <summary>A chunk's place: its pack (named once the pack is closed) and offset.</summary>
     public sealed record Placed(string Hash, int Size, int StoredSize, Pack Pack, long Offset);
 
@@ -29,8 +31,6 @@ internal sealed class ChunkStore
     private readonly Dictionary<string, Placed> _known = new(StringComparer.Ordinal);
     private byte[]? _dictionary;
     private bool _fresh;
-    private ArrayBufferWriter<byte> _open = new();
-    private Pack _openPack = new();
 
     private ChunkStore(string folder, ContentChunker chunker, int level)
     {
@@ -47,6 +47,9 @@ internal sealed class ChunkStore
 
     /// <summary>Capacity of the compression dictionary trained for a new store.</summary>
     public const int DictionaryCapacity = 112 << 10;
+
+    /// <summary>About how many bytes of chunks the dictionary is trained on.</summary>
+    private const long SampleBytes = 100L * DictionaryCapacity;
 
     /// <summary>
     /// The store's zstd dictionary, which every compressed chunk of it is compressed with: trained on the content of
@@ -105,30 +108,88 @@ internal sealed class ChunkStore
     }
 
     /// <summary>
-    /// Before the first chunks of a new store: trains its dictionary on a sample of the compressible chunks of the
-    /// bundles (every chunk of the store is then compressed with it; a store begun without one keeps none).
+    /// Stores the chunks of the bundles that the store lacks and gives each bundle's chunks in order, placed in packs.
+    /// New chunks are compressed side by side (each worker with one compressor) in waves of a bounded size, and
+    /// appended in the bundles' order, so the packs hold them in the order a first install fetches them and the same
+    /// bundles give the same packs whatever the number of workers. A new store first trains its dictionary.
     /// </summary>
-    public void Prepare(IReadOnlyList<byte[]> bundles)
+    public List<List<Placed>> Store(IReadOnlyList<BundleSource> sources, IReadOnlyList<BundleDigest> digests, ParallelOptions parallel)
     {
-        if (!_fresh) return;
-        _fresh = false;
-        var chunks = new List<(byte[] Bundle, int Offset, int Length)>();
-        foreach (var bundle in bundles)
+        var fresh = new List<(int Bundle, ChunkCut Cut)>();
+        var queued = new HashSet<string>(StringComparer.Ordinal);
+        for (int b = 0; b < digests.Count; b++)
+            foreach (var cut in digests[b].Chunks)
+                if (!_known.ContainsKey(cut.Hash) && queued.Add(cut.Hash)) fresh.Add((b, cut));
+        if (_fresh)
         {
-            int offset = 0;
-            foreach (int length in _chunker.Cut(bundle)) { chunks.Add((bundle, offset, length)); offset += length; }
+            _fresh = false;
+            TrainDictionary(sources, digests, parallel);
         }
-        // An even spread of at most 4,000 chunks, of which those that compress.
-        int step = Math.Max(1, chunks.Count / 4000);
-        var picked = new List<(byte[] Bundle, int Offset, int Length)>();
+
+        using var pack = new PackWriter(_folder);
+        for (int start = 0; start < fresh.Count;)
+        {
+            int end = start;
+            for (long bytes = 0; end < fresh.Count && bytes < WaveBytes; end++) bytes += fresh[end].Cut.Length;
+            var stored = new byte[end - start][];
+            Parallel.For(start, end, parallel, () => new ChunkCompressor(_level, _dictionary), (i, _, compressor) =>
+            {
+                var (bundle, cut) = fresh[i];
+                stored[i - start] = compressor.Store(ReadChunk(sources[bundle], cut));
+                return compressor;
+            }, compressor => compressor.Dispose());
+            for (int i = start; i < end; i++)
+            {
+                var cut = fresh[i].Cut;
+                _known.Add(cut.Hash, new Placed(cut.Hash, cut.Length, stored[i - start].Length, pack.Current, pack.Length));
+                pack.Append(stored[i - start]);
+                ChunksWritten++;
+                if (pack.Length >= PackTargetBytes && pack.Close()) PacksWritten++;
+            }
+            start = end;
+        }
+        if (pack.Close()) PacksWritten++;
+
+        var placed = new List<List<Placed>>(digests.Count);
+        foreach (var digest in digests)
+        {
+            var list = new List<Placed>(digest.Chunks.Count);
+            foreach (var cut in digest.Chunks) list.Add(_known[cut.Hash]);
+            placed.Add(list);
+        }
+        return placed;
+    }
+
+    /// <summary>The chunk's bytes read again from the content files; content that changed since it was hashed fails the build.</summary>
+    private static byte[] ReadChunk(BundleSource source, ChunkCut cut)
+    {
+        var bytes = new byte[cut.Length];
+        source.Read(cut.Offset, bytes);
+        if (ContentHash.Of(bytes) != cut.Hash)
+            throw new PackageBuildException($"the content of bundle \"{source.Plan.Name}\" changed while the package was built; build again");
+        return bytes;
+    }
+
+    // An even spread of the build's chunks, about SampleBytes of them, of which those that compress.
+    private void TrainDictionary(IReadOnlyList<BundleSource> sources, IReadOnlyList<BundleDigest> digests, ParallelOptions parallel)
+    {
+        var chunks = new List<(int Bundle, ChunkCut Cut)>();
+        for (int b = 0; b < digests.Count; b++)
+            foreach (var cut in digests[b].Chunks) chunks.Add((b, cut));
+        // zstd learns best from about a hundred times the dictionary's size; more only makes training slower.
+        long sampleBytes = 0;
+        foreach (var (_, cut) in chunks) sampleBytes += cut.Length;
+        int step = (int)Math.Max(1, sampleBytes / SampleBytes);
+        var picked = new List<(int Bundle, ChunkCut Cut)>();
         for (int i = 0; i < chunks.Count; i += step) picked.Add(chunks[i]);
         var compressible = new byte[]?[picked.Count];
-        Parallel.For(0, picked.Count, i =>
+        Parallel.For(0, picked.Count, parallel, () => new ChunkCompressor(1), (i, _, compressor) =>
         {
-            var (bundle, offset, length) = picked[i];
-            var bytes = bundle.AsSpan(offset, length);
-            if (ChunkCodec.Store(bytes, 1).Length < length * 9 / 10) compressible[i] = bytes.ToArray();
-        });
+            var (bundle, cut) = picked[i];
+            byte[] bytes = ReadChunk(sources[bundle], cut);
+            if (compressor.Store(bytes).Length < bytes.Length * 9 / 10) compressible[i] = bytes;
+            return compressor;
+        }, compressor => compressor.Dispose());
         var samples = compressible.Where(s => s is not null).Select(s => s!).ToList();
         // Too little to learn from: the store goes without.
         if (samples.Sum(s => (long)s.Length) < DictionaryCapacity * 10L) return;
@@ -138,63 +199,6 @@ internal sealed class ChunkStore
         string name = Convert.ToHexStringLower(SHA256.HashData(dictionary)) + ChunkRules.DictionarySuffix;
         AtomicFile.Write(Path.Combine(_folder, name), dictionary);
         UseDictionary(dictionary, name);
-    }
-
-    /// <summary>Cuts a bundle's stored bytes into chunks, storing those the store lacks; the chunks in order.</summary>
-    public List<Placed> Add(byte[] stored)
-    {
-        var lengths = _chunker.Cut(stored);
-        var placed = new Placed?[lengths.Count];
-        var hashes = new string[lengths.Count];
-        var fresh = new List<(int Index, int Offset, string Hash)>();
-        var freshHashes = new HashSet<string>(StringComparer.Ordinal);
-        int offset = 0;
-        for (int i = 0; i < lengths.Count; i++)
-        {
-            string hash = hashes[i] = ContentHash.Of(stored.AsSpan(offset, lengths[i]));
-            if (_known.TryGetValue(hash, out var known)) placed[i] = known;
-            else if (freshHashes.Add(hash)) fresh.Add((i, offset, hash));
-            offset += lengths[i];
-        }
-
-        // Compression is the slow part of a build: the new chunks of a bundle are compressed side by side.
-        var storedForms = new byte[fresh.Count][];
-        Parallel.For(0, fresh.Count, f =>
-        {
-            var (index, at, _) = fresh[f];
-            storedForms[f] = ChunkCodec.Store(stored.AsSpan(at, lengths[index]), _level, _dictionary);
-        });
-        for (int f = 0; f < fresh.Count; f++)
-        {
-            var (index, _, hash) = fresh[f];
-            var chunk = new Placed(hash, lengths[index], storedForms[f].Length, _openPack, _open.WrittenCount);
-            _open.Write(storedForms[f]);
-            _known.Add(hash, chunk);
-            placed[index] = chunk;
-            ChunksWritten++;
-            if (_open.WrittenCount >= PackTargetBytes) Close();
-        }
-        // Repeats of a chunk new in this bundle point at its first copy.
-        var result = new List<Placed>(lengths.Count);
-        for (int i = 0; i < lengths.Count; i++) result.Add(placed[i] ?? _known[hashes[i]]);
-        return result;
-    }
-
-    /// <summary>Writes the pack being filled; call before the manifests that name its chunks are written.</summary>
-    public void Close()
-    {
-        if (_open.WrittenCount == 0) return;
-        byte[] bytes = _open.WrittenSpan.ToArray();
-        string name = Convert.ToHexStringLower(SHA256.HashData(bytes)) + ChunkRules.PackSuffix;
-        string path = Path.Combine(_folder, name);
-        if (!AtomicFile.HoldsExactly(path, bytes))
-        {
-            AtomicFile.Write(path, bytes);
-            PacksWritten++;
-        }
-        _openPack.Name = name;
-        _open = new ArrayBufferWriter<byte>();
-        _openPack = new Pack();
     }
 
     /// <summary>The manifest's form of a build's chunk lists: the packs in first use order and each bundle's chunks pointing into them.</summary>

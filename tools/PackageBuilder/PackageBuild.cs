@@ -37,7 +37,7 @@ public static class PackageBuild
         var added = options.GameAssembly is null ? options.AddedFiles : [.. options.AddedFiles, .. GameCode.Files(options.GameAssembly, options.PlayerFolder)];
         var plans = ContentScanner.Scan(options.ContentFolder, added);
         if (plans.Count == 0) throw new PackageBuildException($"content folder {Path.GetFullPath(options.ContentFolder)} holds no assets");
-        ContentChecks.Run(options, plans, Path.Combine(tree, "CDN", options.Platform));
+        if (options.LaunchChecks) ContentChecks.Run(options, plans, Path.Combine(tree, "CDN", options.Platform));
         using var keys = SigningKeys.Resolve(options, tree);
 
         string versionFolder = Path.Combine(tree, "CDN", options.Platform, options.ResVer);
@@ -50,36 +50,11 @@ public static class PackageBuild
             throw PackageBuildException.BadPath($"cannot write into the output tree {tree}: {e.Message}");
         }
 
-        // Bundles first: each is named by its stored bytes' hash, so writing one never disturbs a published version.
+        var produced = BundleProduction.Run(plans, options, versionFolder);
+        var built = produced.Bundles;
         var fileNames = new Dictionary<string, string>(StringComparer.Ordinal);
-        var built = new List<(BundlePlan Plan, string FileName, long Size, string Hash)>();
-        var chunkStore = options.Chunks ? ChunkStore.Open(Path.Combine(tree, "CDN", options.Platform), options.Chunker ?? ContentChunker.Default, options.ChunkCompressionLevel) : null;
-        var placed = new List<List<ChunkStore.Placed>>();
-        int written = 0;
-        var storedBundles = new List<byte[]>(plans.Count);
-        foreach (var plan in plans)
-        {
-            byte[] stored = BundleCoding.Encode(BuildBundle(plan), plan.LoadMethod, options.CodingKey);
-            string hash = ContentHash.Of(stored);
-            string fileName = plan.Name + "_" + hash[..32] + ".bundle";
-            string path = Path.Combine(versionFolder, fileName);
-            if (!AtomicFile.HoldsExactly(path, stored))
-            {
-                AtomicFile.Write(path, stored);
-                written++;
-            }
-            fileNames[plan.Name] = fileName;
-            built.Add((plan, fileName, stored.LongLength, hash));
-            if (chunkStore is not null) storedBundles.Add(stored);
-        }
-        if (chunkStore is not null)
-        {
-            chunkStore.Prepare(storedBundles);
-            foreach (var stored in storedBundles) placed.Add(chunkStore.Add(stored));
-        }
-        // Packs before the manifest that names them.
-        chunkStore?.Close();
-        var (packs, chunkLists) = ChunkStore.ForManifest(placed);
+        foreach (var bundle in built) fileNames[bundle.Plan.Name] = bundle.FileName;
+        var (packs, chunkLists) = ChunkStore.ForManifest(produced.Chunks);
 
         var bundles = new List<ManifestBundle>(built.Count);
         var assets = new List<ManifestAsset>();
@@ -88,7 +63,7 @@ public static class PackageBuild
             var (plan, fileName, size, hash) = built[b];
             var dependencies = new List<string>(plan.Dependencies.Count);
             foreach (string dependency in plan.Dependencies) dependencies.Add(fileNames[dependency]);
-            bundles.Add(new ManifestBundle(fileName, size, hash, plan.LoadMethod, dependencies, chunkStore is null ? null : chunkLists[b]));
+            bundles.Add(new ManifestBundle(fileName, size, hash, plan.LoadMethod, dependencies, produced.Chunks.Count == 0 ? null : chunkLists[b]));
             foreach (var asset in plan.Assets) assets.Add(new ManifestAsset(asset.Key, fileName, asset.Kind));
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
@@ -99,7 +74,7 @@ public static class PackageBuild
         PackageManifest manifest;
         try
         {
-            manifest = new PackageManifest(options.PackageName, packageVersion, bundles, assets, packs, chunkStore?.Dictionary)
+            manifest = new PackageManifest(options.PackageName, packageVersion, bundles, assets, packs, produced.Dictionary)
             {
                 Target = new ManifestTarget(options.Platform, options.ResVer, sequence),
             };
@@ -135,9 +110,9 @@ public static class PackageBuild
             DevPrivateKeyPath = keys.DevPrivateKeyPath,
             VersionDocumentPath = versionDocument,
             PreloadDocumentPath = preloadDocument,
-            BundlesWritten = written,
-            ChunksWritten = chunkStore?.ChunksWritten ?? 0,
-            PacksWritten = chunkStore?.PacksWritten ?? 0,
+            BundlesWritten = produced.BundlesWritten,
+            ChunksWritten = produced.ChunksWritten,
+            PacksWritten = produced.PacksWritten,
         };
     }
 
@@ -145,16 +120,6 @@ public static class PackageBuild
     {
         string relative = Path.GetRelativePath(folder, path);
         return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
-    }
-
-    private static byte[] BuildBundle(BundlePlan plan)
-    {
-        var writer = new BundleWriter();
-        foreach (var asset in plan.Assets)
-        {
-            writer.Add(asset.Key, asset.Kind, File.ReadAllBytes(asset.SourcePath));
-        }
-        return writer.ToArray();
     }
 
     /// <summary>

@@ -79,6 +79,9 @@ public sealed record PackageBuildOptions
     /// <summary>zstd level of the stored chunks; a chunk is kept as is when compressing does not make it smaller.</summary>
     public int ChunkCompressionLevel { get; init; } = 19;
 
+    /// <summary>How many bundles and chunks are worked on at once; null takes every core. The output does not depend on it.</summary>
+    public int? Parallelism { get; init; }
+
     /// <summary>Also write the version document.</summary>
     public VersionDocumentOptions? VersionDocument { get; init; }
 

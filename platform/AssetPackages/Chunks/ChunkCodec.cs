@@ -14,14 +14,12 @@ public static class ChunkCodec
 
     /// <summary>
     /// The stored form of <paramref name="chunk"/>: compressed at <paramref name="level"/> (with <paramref name="dictionary"/>
-    /// when given) when smaller, else the bytes as they are.
+    /// when given) when smaller, else the bytes as they are. For many chunks, keep one <see cref="ChunkCompressor"/> instead.
     /// </summary>
     public static byte[] Store(ReadOnlySpan<byte> chunk, int level, byte[]? dictionary = null)
     {
-        using var compressor = new Compressor(level);
-        if (dictionary is not null) compressor.LoadDictionary(dictionary);
-        var packed = compressor.Wrap(chunk);
-        return packed.Length < chunk.Length ? packed.ToArray() : chunk.ToArray();
+        using var compressor = new ChunkCompressor(level, dictionary);
+        return compressor.Store(chunk);
     }
 
     /// <summary>

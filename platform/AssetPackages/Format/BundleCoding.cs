@@ -3,6 +3,12 @@ namespace AssetPackages;
 /// <summary>Turns a bundle into the bytes of its stored file for a load method, and back.</summary>
 public static class BundleCoding
 {
+    /// <summary>How many bytes the stored file of <paramref name="method"/> has before the bundle (zeros).</summary>
+    public static int PrefixLength(LoadMethod method) => method == LoadMethod.FileOffset ? BundleLayout.FileOffsetPadding : 0;
+
+    /// <summary>The byte every byte of the stored file of <paramref name="method"/> is XORed with (0 for none).</summary>
+    public static byte XorKey(LoadMethod method, byte codingKey) => method is LoadMethod.Memory or LoadMethod.Stream ? codingKey : (byte)0;
+
     /// <summary>The stored file's bytes for <paramref name="bundle"/> under <paramref name="method"/>.</summary>
     public static byte[] Encode(ReadOnlySpan<byte> bundle, LoadMethod method, byte codingKey)
     {

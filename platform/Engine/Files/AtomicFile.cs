@@ -34,6 +34,26 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Writes what <paramref name="write"/> puts into the stream as the whole content of <paramref name="path"/>; its folder must exist.</summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        string temporary = NewTemporaryPath(path);
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
     /// <summary>True when the file at <paramref name="path"/> holds exactly <paramref name="bytes"/>; writing it again would change nothing.</summary>
     public static bool HoldsExactly(string path, ReadOnlySpan<byte> bytes)
     {

@@ -54,6 +54,13 @@ public sealed class ChunkFormatTests
         foreach (var bytes in new[] { text, noise })
         {
             byte[] stored = ChunkCodec.Store(bytes, 3);
+            // A compressor kept for many chunks gives what a new one gives.
+            using (var reused = new ChunkCompressor(3))
+            {
+                reused.Store(noise);
+                reused.Store(text);
+                Assert.Equal(stored, reused.Store(bytes));
+            }
             var chunk = new ManifestChunk(ContentHash.Of(bytes), bytes.Length, stored.Length, 0, 0);
             Assert.Equal(bytes == text, chunk.IsCompressed);
             var restored = new byte[bytes.Length];

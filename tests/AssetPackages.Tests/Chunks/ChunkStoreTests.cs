@@ -59,5 +59,27 @@ public sealed class ChunkStoreTests : IDisposable
                 Assert.Equal(File.ReadAllBytes(Path.Combine(_tree.VersionFolder(resVer), bundle.FileName)), Restore(result.Manifest, bundle, Store));
     }
 
+    [Fact]
+    public void TheSameContentGivesTheSameBytesWhateverTheNumberOfWorkers()
+    {
+        using var content = ChunkedContent.Game(_tree);
+        for (int i = 0; i < 40; i++) content.Write($"small/{i:D2}.bytes", ChunkedContent.Random(3_000 + i * 997, 10 + i));
+        content.Write("coded/bundle.json", """{ "loadMethod": "stream" }"""u8.ToArray());
+        content.Write("coded/coded-levels.bytes", content.Read("big/levels.bytes").AsSpan(0, 300_000).ToArray());
+        content.Write("offset/bundle.json", """{ "loadMethod": "fileOffset" }"""u8.ToArray());
+        content.Write("offset/offset-blob.bytes", ChunkedContent.Random(200_000, 3));
+
+        string other = Path.Combine(_tree.Root, "other");
+        content.Build("v1", parallelism: 1);
+        content.Build("v1", parallelism: 8, tree: other);
+        static Dictionary<string, byte[]> Files(string root) => Directory.GetFiles(Path.Combine(root, "CDN"), "*", SearchOption.AllDirectories)
+            .Where(f => !f.EndsWith(".sig", StringComparison.Ordinal) && !f.EndsWith(".version", StringComparison.Ordinal)).ToDictionary(f => Path.GetRelativePath(root, f), File.ReadAllBytes);
+        var one = Files(_tree.Root);
+        var eight = Files(other);
+        Assert.Equal(one.Keys.Order(), eight.Keys.Order());
+        foreach (var (name, bytes) in one) Assert.True(bytes.AsSpan().SequenceEqual(eight[name]), name + " differs");
+        Assert.Contains(one.Keys, k => k.EndsWith(".pack", StringComparison.Ordinal));
+    }
+
     public void Dispose() => _tree.Dispose();
 }

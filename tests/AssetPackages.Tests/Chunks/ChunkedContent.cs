@@ -54,19 +54,20 @@ internal sealed class ChunkedContent : IDisposable
     }
 
     /// <summary>Builds the folder as version <paramref name="resVer"/> and makes it the newest in every version folder.</summary>
-    public PackageBuildResult Build(string resVer)
+    public PackageBuildResult Build(string resVer, int? parallelism = null, string? tree = null)
     {
         var result = PackageBuild.Run(new PackageBuildOptions
         {
             ContentFolder = Folder,
-            OutputTree = _tree.Root,
+            OutputTree = tree ?? _tree.Root,
+            Parallelism = parallelism,
             Platform = "PC",
             ResVer = resVer,
             PackageVersion = resVer,
             CodingKey = TestTree.CodingKey,
             SigningKey = _tree.SigningKey,
         });
-        _tree.SetNewest(resVer);
+        if (tree is null) _tree.SetNewest(resVer);
         return result;
     }
 

@@ -6,17 +6,15 @@ namespace PackageBuilder.Checks;
 
 /// <summary>
 /// Everything the launcher will need from a package, checked before the build writes anything, so that an author's
-/// mistake is refused here rather than found by players: templates, scenes and records are JSON objects and
-/// textures PNG images; every {"asset": key} a template or scene holds names an asset of the package; a
+/// mistake is refused here rather than found by players: templates and scenes are JSON objects; every
+/// {"asset": key} a template or scene holds names an asset of the package; a
 /// package with the game's code holds a .NET assembly that loads, the entry the launcher takes, and every
 /// component type its templates and scenes name; an explicit sequence is not lower than one the platform
-/// already published. Each problem names its file (and line and column, 1-based, where it has one). The file
-/// formats are always checked, the rest unless <see cref="PackageBuildOptions.LaunchChecks"/> is off.
+/// already published. Each problem names its file (and line and column, 1-based, where it has one). The formats
+/// of the other files are checked as the bundles are made (<see cref="PayloadCheck"/>).
 /// </summary>
 internal static class ContentChecks
 {
-    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
     /// <summary>Throws a <see cref="PackageBuildException"/> listing every problem found, one a line.</summary>
     public static void Run(PackageBuildOptions options, IReadOnlyList<BundlePlan> plans, string platformFolder)
     {
@@ -28,22 +26,15 @@ internal static class ContentChecks
         var types = new List<(string Name, SourcePlace Place)>();
         foreach (var asset in keys.Values)
         {
-            switch (asset.Kind)
-            {
-                case AssetKind.Template or AssetKind.Scene or AssetKind.Record:
-                    var references = ReadJson(asset, problems);
-                    if (references is null || asset.Kind == AssetKind.Record || !options.LaunchChecks) break;
-                    types.AddRange(references.ComponentTypes);
-                    foreach (var (key, place) in references.Assets)
-                        if (!keys.ContainsKey(key)) problems.Add($"{place}: asset \"{key}\" is not in the package (no content file has that key)");
-                    break;
-                case AssetKind.Texture when !StartsWithPng(asset.SourcePath):
-                    problems.Add($"{asset.SourcePath}: not a PNG image");
-                    break;
-            }
+            if (asset.Kind is not (AssetKind.Template or AssetKind.Scene)) continue;
+            var references = ReadJson(asset, problems);
+            if (references is null) continue;
+            types.AddRange(references.ComponentTypes);
+            foreach (var (key, place) in references.Assets)
+                if (!keys.ContainsKey(key)) problems.Add($"{place}: asset \"{key}\" is not in the package (no content file has that key)");
         }
 
-        if (options.LaunchChecks && keys.TryGetValue(PackageKeys.GameAssembly, out var code))
+        if (keys.TryGetValue(PackageKeys.GameAssembly, out var code))
         {
             CheckEntry(options, keys, problems);
             string playerFolder = Path.GetFullPath(options.PlayerFolder ?? AppContext.BaseDirectory);
@@ -60,7 +51,7 @@ internal static class ContentChecks
             }
         }
 
-        if (options.LaunchChecks && options.Sequence is long sequence && PublishedSequences.Highest(platformFolder) is { } highest && sequence < highest.Sequence)
+        if (options.Sequence is long sequence && PublishedSequences.Highest(platformFolder) is { } highest && sequence < highest.Sequence)
             problems.Add($"{highest.ManifestPath}: already published sequence {highest.Sequence}; --sequence {sequence} is lower, and players that ran {highest.Sequence} would refuse this version " +
                 "(give a higher --sequence, or leave it out to take the next one)");
 
@@ -101,12 +92,5 @@ internal static class ContentChecks
     {
         var reader = new Utf8JsonReader(json);
         return reader.Read() ? reader.TokenStartIndex : 0;
-    }
-
-    private static bool StartsWithPng(string path)
-    {
-        Span<byte> head = stackalloc byte[8];
-        using var file = File.OpenRead(path);
-        return file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(PngSignature);
     }
 }
