@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.Drawing;
 using Engine.Rendering;
@@ -23,6 +24,10 @@ public sealed class WindowBackend : IPlayerBackend, IDisposable
     private bool _open;
     private bool _everFocused;
     private int _width, _height;
+    // The size of the last frame shown; a held frame keeps it on screen only while the window still has that size.
+    private int _shownWidth = -1, _shownHeight = -1;
+    // The last frame shown, kept while the screenshot option may still need it for a held frame.
+    private ScreenImage? _lastShot;
     private int _frames;
     private long _lastFrame;
     private TimeProvider _time = TimeProvider.System;
@@ -150,6 +155,12 @@ public sealed class WindowBackend : IPlayerBackend, IDisposable
         long t0 = Stopwatch.GetTimestamp();
         var list = _collector.Collect(roots, _width, _height);
         long t1 = Stopwatch.GetTimestamp();
+        if (IsEmpty(list) && _shownWidth == _width && _shownHeight == _height)
+        {
+            HoldLastFrame();
+            LastDrawMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            return;
+        }
         Raylib.BeginDrawing();
         if (_width > 0 && _height > 0) _renderer.Draw(list);
         Rlgl.DrawRenderBatchActive();
@@ -157,11 +168,40 @@ public sealed class WindowBackend : IPlayerBackend, IDisposable
         _frames++;
         LastFrame = new FrameStats(_renderer.DrawCalls, list.UI.Count, list.World.Count, list.Cameras.Count,
             (t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t1) * 1000.0 / Stopwatch.Frequency);
-        if (_options.ScreenshotPath is { } path && _frames >= _options.ScreenshotFrame && _frames <= Math.Max(_options.ScreenshotFrame, _options.ScreenshotLastFrame))
-            SaveScreenshot(_options.ScreenshotLastFrame > _options.ScreenshotFrame ? NumberedPath(path, _frames) : path);
+        if (IsScreenshotFrame(out string? shot)) SaveScreenshot(shot);
+        // The frame before the first one saved: a held frame there saves this picture.
+        else if (_options.ScreenshotPath is not null && _frames == _options.ScreenshotFrame - 1) _lastShot = CaptureScreen();
         AfterDraw?.Invoke(this);
         Raylib.EndDrawing();
+        (_shownWidth, _shownHeight) = (_width, _height);
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Nothing to draw: no camera, no world item, no widget (a scene is being replaced and the next one is not in yet).</summary>
+    private static bool IsEmpty(DrawList list) => list.Cameras.Count == 0 && list.World.Count == 0 && list.UI.Count == 0;
+
+    /// <summary>
+    /// A frame with nothing to draw is not shown: the window keeps the last picture instead of going black, so a
+    /// scene change never flashes an empty screen. Input is still read and the frame still takes its time.
+    /// </summary>
+    private void HoldLastFrame()
+    {
+        _frames++;
+        LastFrame = new FrameStats(0, 0, 0, 0, 0, 0);
+        if (IsScreenshotFrame(out string? shot) && _lastShot is { } image) SaveImage(image, shot);
+        Raylib.PollInputEvents();
+        if (_options.FramesPerSecond > 0) Raylib.WaitTime(1.0 / _options.FramesPerSecond);
+    }
+
+    private int LastScreenshotFrame => Math.Max(_options.ScreenshotFrame, _options.ScreenshotLastFrame);
+
+    /// <summary>Whether this frame is one the screenshot option saves, and to which file.</summary>
+    private bool IsScreenshotFrame([NotNullWhen(true)] out string? path)
+    {
+        path = _options.ScreenshotPath;
+        if (path is null || _frames < _options.ScreenshotFrame || _frames > LastScreenshotFrame) return false;
+        if (_options.ScreenshotLastFrame > _options.ScreenshotFrame) path = NumberedPath(path, _frames);
+        return true;
     }
 
     /// <summary>The image drawn so far this frame, RGBA rows from the top. Call it from <see cref="AfterDraw"/>.</summary>
@@ -189,12 +229,18 @@ public sealed class WindowBackend : IPlayerBackend, IDisposable
     /// <summary>Saves the image drawn so far this frame as a PNG file.</summary>
     public void SaveScreenshot(string path)
     {
+        _lastShot = CaptureScreen();
+        SaveImage(_lastShot, path);
+    }
+
+    private void SaveImage(ScreenImage image, string path)
+    {
         try
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            CaptureScreen().SavePng(full);
+            image.SavePng(full);
             ConsoleLogger.Info($"Screenshot of frame {_frames} saved to {full}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

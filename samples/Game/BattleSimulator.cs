@@ -33,6 +33,7 @@ public sealed class BattleSimulator : Component
     private float _time;
     private float _enemyAttackAt;
     private bool _over;
+    private bool _leaving;
 
     public int HeroHealth => _hero;
     public int EnemyHealth => _enemy;
@@ -56,6 +57,8 @@ public sealed class BattleSimulator : Component
 
     protected override void OnUpdate()
     {
+        if (GameKeys.Pressed(GameKeys.Escape)) BackToTitle();
+        else if (_over && GameKeys.EnterPressed) NewRound();
         if (_over) return;
         _time += GameTime.DeltaTime;
         for (int i = 0; i < _blows.Count && !_over; i++)
@@ -86,8 +89,10 @@ public sealed class BattleSimulator : Component
     }
 
     /// <summary>Leaves the battle for the title screen.</summary>
-    public static void BackToTitle()
+    public void BackToTitle()
     {
+        if (_leaving) return;
+        _leaving = true;
         TovDebug.Log("Back to the title screen");
         HotFixBridge.LoadGame(TitleLoader.SceneName).Forget();
     }

@@ -19,6 +19,7 @@ public sealed class TitleScreen : Component
     private TextLabel? _startLabel;
     private TextLabel? _servicesLabel;
     private TextLabel? _tagline;
+    private SceneObject? _panel;
     private bool _entering;
 
     protected override void OnCreated()
@@ -42,7 +43,7 @@ public sealed class TitleScreen : Component
     private async Task AppearWhenReady(VersionData data)
     {
         SceneObject? background = Owner.FindChild("Background");
-        SceneObject? panel = Owner.FindChild("Panel");
+        SceneObject? panel = _panel = Owner.FindChild("Panel");
         background?.SetShown(false);
         panel?.SetShown(false);
         bool pictured = await PackageTextures.Show(background?.Get<Image>(), Background);
@@ -52,6 +53,13 @@ public sealed class TitleScreen : Component
         // The patch window has done its work; the game decides when it goes.
         if (PatchWindow.Instance is { IsDestroyed: false } window) window.Owner.SetShown(false);
         TovDebug.Log("Title screen shown: version " + data.version + ", resVer " + data.resVer);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_entering || _panel is not { IsShownInTree: true }) return;
+        if (GameKeys.EnterPressed) EnterBattle();
+        else if (GameKeys.Pressed(GameKeys.S)) Owner.FindChild("Panel/ServicesButton")?.Get<ShowcaseEntry>()?.Open();
     }
 
     /// <summary>Cycles the launcher's language: simplified Chinese, traditional Chinese, English.</summary>

@@ -140,7 +140,6 @@ internal static class PlayerApp
         StartupTimeline.Begin("player");
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds, Time = time }, backend);
         signals.Attach(player);
-        player.AddFrameSystem(new ServerWatch(content, options, player));
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);
@@ -178,22 +177,6 @@ internal static class PlayerApp
         Report($"Player: cannot serve the content tree: {reason}");
         if (options.ContentTree is null)
             Report("Player: the sample tree is built with the player (dotnet build src/Player); or pass --content DIR or --version-base URL.");
-    }
-
-    /// <summary>Ends the run with exit code 2 when the embedded server, started in the background, fails to start.</summary>
-    private sealed class ServerWatch(ContentSource content, PlayerCommandLine options, EnginePlayer player) : IFrameSystem
-    {
-        private bool _reported;
-
-        public int Order => 0;
-
-        public void Tick()
-        {
-            if (_reported || content.ServerFailure is not { } reason) return;
-            _reported = true;
-            ReportServeFailure(reason, options);
-            player.Quit(2);
-        }
     }
 
     /// <summary>On desktop the boot object's entry follows --entry; mobile and web players always enter by "Launch".</summary>

@@ -262,7 +262,7 @@ public sealed class WindowDrawingTests
     [WindowFact]
     public void AClickAtAButtonsCentreRunsItsActionAndAClickBesideItDoesNot()
     {
-        var xdotool = FindTool("xdotool");
+        var xdotool = Tools.Find("xdotool");
         if (xdotool is null)
         {
             Assert.False(WindowFactAttribute.IsCi, "CI must have xdotool (.ci/run installs it)");
@@ -307,15 +307,5 @@ public sealed class WindowDrawingTests
         if (!p.HasExited) p.Kill();
         Assert.True(p.ExitCode == 0, $"xdotool failed: {p.StandardError.ReadToEnd()}");
         for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
-    }
-
-    private static string? FindTool(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            var path = Path.Combine(dir, name);
-            if (File.Exists(path)) return path;
-        }
-        return null;
     }
 }

@@ -64,6 +64,11 @@ public sealed class ShowcaseScreen : Component
         Show("Pick a service below.");
     }
 
+    protected override void OnUpdate()
+    {
+        if (GameKeys.Pressed(GameKeys.Escape)) Back();
+    }
+
     protected override void OnDestroyed()
     {
         if (CoDelegator.Instance != null && CoDelegator.Instance.Owner == Owner) CoDelegator.Instance = null;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using ContentServer;
 using Engine;
 using Engine.Diagnostics;
 
@@ -8,19 +7,17 @@ namespace Player.Launch;
 
 /// <summary>
 /// Where the launch fetches its version document and package from: a version base given on the command
-/// line, or a content tree (the sample built with the player, or one given) served on 127.0.0.1. The server's
-/// address is taken at once (a listening socket of its own) and the server itself starts in the background,
-/// alongside the first frames; requests made before it runs wait in the socket's backlog.
+/// line, or a content tree (the sample built with the player, or one given) served on 127.0.0.1 by the player's
+/// own <see cref="StaticFileServer"/>. The listening socket is made on a worker while the settings are read.
 /// </summary>
 internal sealed class ContentSource : IAsyncDisposable
 {
     /// <summary>Folder of the sample content tree inside the player's output.</summary>
     public const string SampleTreeFolder = "SampleContent";
 
-    private readonly Task<ContentServerHost>? _server;
-    private bool _disposed;
+    private readonly StaticFileServer? _server;
 
-    private ContentSource(string versionBase, string? resCdn, Task<ContentServerHost>? server)
+    private ContentSource(string versionBase, string? resCdn, StaticFileServer? server)
     {
         VersionBase = versionBase;
         ResCdn = resCdn;
@@ -33,10 +30,6 @@ internal sealed class ContentSource : IAsyncDisposable
     /// <summary>The content-server base (scheme and host, no trailing slash), when this run serves one.</summary>
     public string? ResCdn { get; }
 
-    /// <summary>Why the embedded server could not start, once its start has failed; null while it starts or runs.</summary>
-    public string? ServerFailure =>
-        _server is { IsFaulted: true } failed ? failed.Exception.GetBaseException().Message : null;
-
     /// <summary>Uses <paramref name="versionBase"/> as given; starts no server.</summary>
     public static ContentSource Remote(string versionBase) =>
         new(versionBase.TrimEnd('/'), null, null);
@@ -47,18 +40,24 @@ internal sealed class ContentSource : IAsyncDisposable
     /// </summary>
     public static Preparation Prepare(string tree) => new(tree, Task.Run(() => Listen(tree)));
 
-    /// <summary>Serves the prepared tree: its server starts in the background; the preparation's failure is thrown here.</summary>
+    /// <summary>Serves the prepared tree; the preparation's failure is thrown here.</summary>
     public static ContentSource Serve(Preparation prepared)
     {
         var (socket, port, named) = prepared.Take();
         string tree = prepared.Tree;
-        StartupTimeline.Begin("embedded server");
-        var server = Task.Run(async () =>
+        StaticFileServer server;
+        using (StartupTimeline.Phase("embedded server"))
         {
-            var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = tree, ListenSocket = socket });
-            StartupTimeline.End("embedded server");
-            return host;
-        });
+            try
+            {
+                server = StaticFileServer.Start(socket, tree);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
         string origin = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var baseAddress = new Uri(origin + "/");
         foreach (var namedServer in named)
@@ -158,17 +157,6 @@ internal sealed class ContentSource : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops the server; one still starting (a short run) is stopped once it has started, without waiting for it.</summary>
-    public async ValueTask DisposeAsync()
-    {
-        if (_disposed || _server is null) return;
-        _disposed = true;
-        if (!_server.IsCompleted)
-        {
-            _server.ContinueWith(static started => started.Result.DisposeAsync().AsTask(), CancellationToken.None,
-                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap().Forget();
-            return;
-        }
-        if (_server.IsCompletedSuccessfully) await _server.Result.DisposeAsync();
-    }
+    /// <summary>Stops the embedded server, if this run serves one.</summary>
+    public ValueTask DisposeAsync() => _server?.DisposeAsync() ?? ValueTask.CompletedTask;
 }
