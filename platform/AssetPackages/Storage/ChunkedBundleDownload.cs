@@ -1,6 +1,4 @@
 using System.Buffers;
-using System.Net;
-using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
@@ -10,14 +8,14 @@ namespace AssetPackages;
 /// Builds one bundle in "temp/{hash}.part" from its chunks, in segments of a few MiB side by side, each in order:
 /// chunks a part left by a killed run already holds (each checked again), chunks repeated earlier in the segment,
 /// chunks that cached bundles hold (found through the chunk index, each checked), and the rest fetched from the chunk
-/// packs, adjacent chunks of a pack in one range request, every chunk restored and checked against its hash before
+/// packs, adjacent chunks of a pack in one read of the pack's aligned blocks, every chunk restored and checked against its hash before
 /// it is written. A range that fails or brings wrong bytes is asked again for the chunks it did not deliver, on the
 /// fallback address. The part is hashed in order as its segments complete, and its size and SHA-256 must match the
 /// manifest before it is renamed into "bundles/".
 /// </summary>
 internal sealed class ChunkedBundleDownload
 {
-    /// <summary>The longest range asked for at once.</summary>
+    /// <summary>The most bytes of adjacent chunks read in one run (as the aligned blocks that hold them).</summary>
     public const int MaxRangeBytes = 4 << 20;
 
     /// <summary>Range bodies are read in blocks of this size, the chunks taken from them as they complete.</summary>
@@ -427,15 +425,8 @@ internal sealed class ChunkedBundleDownload
             using var stallTimer = new CancellationTokenSource(_stallTimeout, _time);
             using var stall = CancellationTokenSource.CreateLinkedTokenSource(held.Token, stallTimer.Token);
             var throttle = _controls.Throttle;
-            using var request = PackageHttp.NewGet(url);
-            request.Headers.Range = new RangeHeaderValue(first, last);
-            using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-            if (response.StatusCode != HttpStatusCode.PartialContent)
-                throw new DownloadAttemptException($"{url} answered bytes {first}-{last} with HTTP {(int)response.StatusCode} {response.ReasonPhrase}, not 206");
-            if (response.Content.Headers.ContentRange is not { From: long f, To: long t } || f != first || t != last)
-                throw new DownloadAttemptException($"{url} answered bytes {first}-{last} with the range {response.Content.Headers.ContentRange}");
-
-            await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            // Read as the pack's aligned blocks, which an edge caches for every player whatever chunks it needs.
+            await using var body = new BlockRangeStream(url, first, last);
             int start = 0, filled = 0;
             for (; next < end; next++)
             {

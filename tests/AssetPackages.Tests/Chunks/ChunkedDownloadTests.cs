@@ -22,12 +22,30 @@ public sealed class ChunkedDownloadTests
     private static long DistinctStoredBytes(IEnumerable<ManifestBundle> bundles) =>
         bundles.SelectMany(b => b.Chunks!).DistinctBy(c => c.Hash).Sum(c => (long)c.StoredSize);
 
-    /// <summary>Sum of the lengths of the ranges the server answered.</summary>
-    private static long RangeBytes(PackageRig rig) => rig.Server.Requests.Where(r => r.Status == 206 && r.Range is not null).Sum(r =>
+    /// <summary>The aligned blocks of the packs that hold the stored bytes of <paramref name="chunks"/>, as "pack@start".</summary>
+    private static HashSet<string> BlocksHolding(PackageManifest manifest, IEnumerable<ManifestChunk> chunks)
     {
-        var span = r.Range!["bytes=".Length..].Split('-');
-        return long.Parse(span[1]) - long.Parse(span[0]) + 1;
-    });
+        var blocks = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in chunks)
+            for (long b = c.Offset / BlockRangeStream.BlockBytes; b <= (c.Offset + c.StoredSize - 1) / BlockRangeStream.BlockBytes; b++)
+                blocks.Add(manifest.Packs[c.Pack] + "@" + (b * BlockRangeStream.BlockBytes));
+        return blocks;
+    }
+
+    /// <summary>The pack blocks the server was asked for, as "pack@start"; each ask must be exactly one aligned block.</summary>
+    private static HashSet<string> AskedBlocks(PackageRig rig)
+    {
+        var blocks = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in rig.Server.Requests.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal) && r.Range is not null))
+        {
+            var span = r.Range!["bytes=".Length..].Split('-');
+            long start = long.Parse(span[0]);
+            Assert.Equal(0, start % BlockRangeStream.BlockBytes);
+            Assert.Equal(start + BlockRangeStream.BlockBytes - 1, long.Parse(span[1]));
+            blocks.Add(r.Path[(r.Path.LastIndexOf('/') + 1)..] + "@" + start);
+        }
+        return blocks;
+    }
 
     [Fact]
     public async Task AFirstInstallReadsThePacksByRangeAndCachesEveryBundleAsBuilt()
@@ -53,7 +71,7 @@ public sealed class ChunkedDownloadTests
         var packRequests = rig.Server.Requests.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal)).ToList();
         Assert.All(packRequests, r => Assert.Equal(206, r.Status));
         Assert.True(packRequests.Count < built.Manifest.Bundles.Sum(b => b.Chunks!.Count) / 3, $"{packRequests.Count} requests: adjacent chunks share one");
-        Assert.Equal(downloader.TotalDownloadBytes - dictionary.Size, RangeBytes(rig));
+        Assert.Equal(BlocksHolding(built.Manifest, built.Manifest.Bundles.SelectMany(b => b.Chunks!)), AskedBlocks(rig));
         Assert.Single(rig.Server.Requests, r => r.Path == PackPath(dictionary.Name));
         Assert.True(File.Exists(Path.Combine(rig.CacheFolder, dictionary.Name)));
         Assert.Equal("hello", Encoding.UTF8.GetString(rig.Succeeds(package.LoadAssetAsync<RawAsset>("hello")).GetAssetObject<RawAsset>()!.Bytes));
@@ -64,7 +82,7 @@ public sealed class ChunkedDownloadTests
     {
         await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
-        content.Build("v1");
+        var v1 = content.Build("v1").Manifest;
         var first = rig.HostPackage("v1");
         rig.Succeeds(Begin(first.CreateDownloader(10, 2)));
         content.Edit("big/blob.bytes", 300_000, 137, 9);
@@ -80,7 +98,9 @@ public sealed class ChunkedDownloadTests
         rig.Succeeds(Begin(downloader));
 
         AssertCachedLikeTheTree(rig, package, v2, "v2");
-        Assert.Equal(downloader.TotalDownloadBytes, RangeBytes(rig));
+        Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
+        var had = v1.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
+        Assert.Equal(BlocksHolding(v2, v2.Bundles.SelectMany(b => b.Chunks!).Where(c => !had.Contains(c.Hash))), AskedBlocks(rig));
         Assert.Equal(content.Read("big/blob.bytes"), rig.Succeeds(package.LoadAssetAsync<RawAsset>("blob")).GetAssetObject<RawAsset>()!.Bytes);
 
         // The clean-up drops the old bundle and its index entries, and keeps the dictionary the manifest names.
@@ -233,7 +253,20 @@ public sealed class ChunkedDownloadTests
         // An intact old bundle still serves its chunks (re-indexed when the index was lost); a damaged one serves none
         // of its first half, which holds the 600,000 incompressible bytes of the blob.
         if (intact) Assert.InRange(downloader.TotalDownloadBytes, 1, newBig.Size / 5);
-        else Assert.True(RangeBytes(rig) > 600_000, $"{RangeBytes(rig)} bytes fetched");
+        else Assert.Superset(BlocksHolding(v2, ChunksWithin(newBig, oldBig.Size / 2)), AskedBlocks(rig));
+    }
+
+    /// <summary>The chunks of <paramref name="bundle"/> that lie wholly in its first <paramref name="bytes"/> bytes.</summary>
+    private static List<ManifestChunk> ChunksWithin(ManifestBundle bundle, long bytes)
+    {
+        var within = new List<ManifestChunk>();
+        long offset = 0;
+        foreach (var chunk in bundle.Chunks!)
+        {
+            offset += chunk.Size;
+            if (offset <= bytes) within.Add(chunk);
+        }
+        return within;
     }
 
     [Fact]
