@@ -51,11 +51,23 @@ internal static class ContentChecks
             }
         }
 
-        if (options.Sequence is long sequence && PublishedSequences.Highest(platformFolder) is { } highest && sequence < highest.Sequence)
-            problems.Add($"{highest.ManifestPath}: already published sequence {highest.Sequence}; --sequence {sequence} is lower, and players that ran {highest.Sequence} would refuse this version " +
-                "(give a higher --sequence, or leave it out to take the next one)");
+        if (options.Sequence is long sequence && HighestPublished(platformFolder, options.PackageName) is { } highest && sequence < highest.Target.Sequence)
+        {
+            string published = Path.Combine(platformFolder, highest.Target.ResourceVersion, PackageFiles.ManifestFileName(highest.PackageName, highest.PackageVersion));
+            problems.Add($"{published}: already published sequence {highest.Target.Sequence}; --sequence {sequence} is lower, and players that ran " +
+                $"{highest.Target.Sequence} would refuse this version (give a higher --sequence, or leave it out to take the next one)");
+        }
 
         if (problems.Count > 0) throw new PackageBuildException(string.Join('\n', problems));
+    }
+
+    private static ManifestRoot? HighestPublished(string platformFolder, string package)
+    {
+        if (!Directory.Exists(platformFolder)) return null;
+        ManifestRoot? highest = null;
+        foreach (var root in ManifestWriter.PublishedRoots(platformFolder, package))
+            if (highest is null || root.Target.Sequence > highest.Target.Sequence) highest = root;
+        return highest;
     }
 
     /// <summary>The launcher enters the game by the "Launch" template; a desktop build may name the scene entry instead.</summary>
