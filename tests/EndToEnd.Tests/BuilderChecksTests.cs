@@ -26,20 +26,23 @@ public sealed class BuilderChecksTests : IDisposable
 
     private static string SampleGame => Path.Combine(AppContext.BaseDirectory, "SampleGame", "Assembly-CSharp.dll");
 
-    /// <summary>Each mistake and what the refusal must name: the file, and its 1-based line and column where the mistake has one.</summary>
-    public static TheoryData<string, string> Mistakes => new()
+    /// <summary>
+    /// Each mistake and what the refusal must name: the file, then the 1-based line and column of the quoted text where the
+    /// mistake is one place in the file ({place}), and its words.
+    /// </summary>
+    public static TheoryData<string, string, string?, string> Mistakes => new()
     {
-        { "no Launch template", "{content}: no template \"Launch\"" },
-        { "unknown component type", "{content}/scenes/Title.scene.json:4:56: component type \"SampleGame.TitleLoadr\"" },
-        { "asset key typo", "{content}/scenes/BattleSimulator.scene.json:549:36: asset \"hero_fase\" is not in the package" },
-        { "text file as game code", "{root}/text/Assembly-CSharp.dll: the game's code Assembly-CSharp.dll cannot be loaded" },
-        { "lower sequence", "{tree}/CDN/PC/v1/" },
-        { "broken JSON", "{content}/templates/Coin.template.json:2:3: not valid JSON" },
+        { "no Launch template", "{content}", null, "no template \"Launch\"" },
+        { "unknown component type", "{content}/scenes/Title.scene.json", "\"SampleGame.TitleLoadr\"", "component type \"SampleGame.TitleLoadr\"" },
+        { "asset key typo", "{content}/scenes/BattleSimulator.scene.json", "\"hero_fase\"", "asset \"hero_fase\" is not in the package" },
+        { "text file as game code", "{root}/text/Assembly-CSharp.dll", null, "the game's code Assembly-CSharp.dll cannot be loaded" },
+        { "lower sequence", "{tree}/CDN/PC/v1/", null, "already published sequence 5; --sequence 4 is lower" },
+        { "broken JSON", "{content}/templates/Coin.template.json", ",", "not valid JSON" },
     };
 
     [Theory]
     [MemberData(nameof(Mistakes))]
-    public void AMistakeIsRefusedWithItsFileAndLineAndNothingWritten(string mistake, string named)
+    public void AMistakeIsRefusedWithItsFileAndLineAndNothingWritten(string mistake, string file, string? place, string words)
     {
         string game = SampleGame;
         long? sequence = null;
@@ -72,8 +75,20 @@ public sealed class BuilderChecksTests : IDisposable
         var refused = Assert.Throws<PackageBuildException>(() => Build(game, sequence));
 
         Assert.False(refused.IsBadPath);
-        Assert.Contains(named.Replace("{content}", Content).Replace("{root}", _root).Replace("{tree}", Tree), refused.Message);
+        string path = file.Replace("{content}", Content).Replace("{root}", _root).Replace("{tree}", Tree);
+        string line = Assert.Single(refused.Message.Split('\n'), l => l.StartsWith(path, StringComparison.Ordinal));
+        if (place is not null) Assert.StartsWith($"{path}:{PlaceOf(path, place)}: ", line);
+        Assert.Contains(words, line);
         Assert.Equal(written, Snapshot());
+    }
+
+    /// <summary>"line:column", 1-based, of the first <paramref name="text"/> in the file.</summary>
+    private static string PlaceOf(string path, string text)
+    {
+        string content = File.ReadAllText(path);
+        int at = content.IndexOf(text, StringComparison.Ordinal);
+        int lineStart = content.LastIndexOf('\n', Math.Max(at - 1, 0)) + 1;
+        return $"{content.AsSpan(0, at).Count('\n') + 1}:{at - lineStart + 1}";
     }
 
     [Fact]
