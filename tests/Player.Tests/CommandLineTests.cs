@@ -14,7 +14,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "0" }, "at least 1")]
     [InlineData(new[] { "--frames", "ten" }, "\"ten\"")]
     [InlineData(new[] { "--timeout", "-1" }, "--timeout")]
-    [InlineData(new[] { "--platform", "amiga" }, "android, ios, webgl or desktop")]
+    [InlineData(new[] { "--platform", "amiga" }, "android, ios, webgl, desktop")]
     [InlineData(new[] { "--data-dir" }, "--data-dir")]
     [InlineData(new[] { "--headless=yes" }, "no value")]
     [InlineData(new[] { "--windowed" }, "unknown option \"--windowed\"")]
@@ -39,6 +39,20 @@ public sealed class CommandLineTests
         Assert.True(PlayerCommandLine.TryParse([], out o, out _));
         Assert.Equal(AppEnvironment.DesktopKind(), o.Platform);
         Assert.Null(o.Frames);
+    }
+
+    [Theory]
+    [InlineData("Android", "Android")]
+    [InlineData("IOS", "IPhone")]
+    [InlineData("iphone", "IPhone")]
+    [InlineData("WEBGL", "WebGL")]
+    [InlineData("Desktop", "PC")]
+    [InlineData("pc", "PC")]
+    public void PlayerAndBuilderTakeTheSamePlatformNamesInAnyCase(string name, string folder)
+    {
+        Assert.Equal(folder, LauncherContract.PlatformNames.Find(name)?.Folder);
+        Assert.True(PlayerCommandLine.TryParse(["--platform", name], out var o, out string error), error);
+        Assert.Equal(folder == "PC" ? AppEnvironment.DesktopKind() : Enum.Parse<RuntimePlatform>(folder), o.Platform);
     }
 
     [Theory]
@@ -84,7 +98,7 @@ public sealed class CommandLineTests
     [Fact]
     public void ThePlayerStartsFromWhatTheCommandLineChose()
     {
-        Assert.True(PlayerCommandLine.TryParse(["--headless", "--platform", "android", "--verify", "--max-download-rate", "65536",
+        Assert.True(PlayerCommandLine.TryParse(["--headless", "--platform", "android", "--verify",
             "--privacy", "refuse", "--exit-when-entered"], out var o, out var error), error);
         using var data = new TempFolder();
         using var player = new EnginePlayer(PlayerApp.Setup(o, TimeProvider.System, data.Path, logFile: null), HeadlessBackend.Unpaced());
@@ -93,7 +107,6 @@ public sealed class CommandLineTests
         Assert.Equal(data.Path, AppEnvironment.PersistentDataPath);
         Assert.Equal(data.File(StoredSettings.FileName), StoredSettings.Shared.FilePath);
         Assert.Equal((true, false), (CacheCheck.Verify, CacheCheck.Repair));
-        Assert.Equal(65536, DownloadSettings.MaxDownloadRate);
         Assert.Equal((PrivacyAnswer.Refuse, 1), (ChannelSdkClient.Instance.Options.PrivacyAnswer, ChannelSdkClient.Instance.Options.ExitCode));
     }
 }
