@@ -159,11 +159,21 @@ public sealed class PackageManifest
         return dependencies;
     }
 
-    /// <summary>Reads the parts the index named (every part when it could not say).</summary>
+    /// <summary>
+    /// Reads the parts the index named (every part when it could not say). A part file that went missing or was damaged
+    /// since the start checked it leaves its keys unknown for this run, with a warning; the next start reads the parts again.
+    /// </summary>
     private void LoadParts(List<int>? parts)
     {
-        if (parts is null) { LoadAll(); return; }
-        foreach (int part in parts) LoadPart(part);
+        try
+        {
+            if (parts is null) LoadAll();
+            else foreach (int part in parts) LoadPart(part);
+        }
+        catch (ManifestFormatException e)
+        {
+            AssetPackageManager.Log.Warning($"package \"{PackageName}\": {e.Message}");
+        }
     }
 
     private void LoadAll()
