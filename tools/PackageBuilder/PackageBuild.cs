@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using AssetPackages;
+using LauncherContract;
+using PackageBuilder.Checks;
 
 namespace PackageBuilder;
 
@@ -17,12 +19,13 @@ public static class PackageBuild
     /// <summary>The XOR coding key used when none is given; the launcher's build settings must hold the same value.</summary>
     public const byte DefaultCodingKey = 0x5A;
 
-    public static readonly IReadOnlyList<string> Platforms = ["Android", "IPhone", "WebGL", "PC"];
-
     public static PackageBuildResult Run(PackageBuildOptions options)
     {
-        if (!Platforms.Contains(options.Platform))
-            throw new PackageBuildException($"platform \"{options.Platform}\" is not one of {string.Join(", ", Platforms)}");
+        options = options with
+        {
+            Platform = PlatformNames.Find(options.Platform)?.Folder
+                ?? throw new PackageBuildException($"platform \"{options.Platform}\" is not one of {PlatformNames.Choices.Replace('|', ' ')}"),
+        };
         CheckName("resource version", options.ResVer);
         CheckName("package name", options.PackageName);
         if (options.PackageVersion is not null) CheckName("package version", options.PackageVersion);
@@ -34,6 +37,7 @@ public static class PackageBuild
         var added = options.GameAssembly is null ? options.AddedFiles : [.. options.AddedFiles, .. GameCode.Files(options.GameAssembly, options.PlayerFolder)];
         var plans = ContentScanner.Scan(options.ContentFolder, added);
         if (plans.Count == 0) throw new PackageBuildException($"content folder {Path.GetFullPath(options.ContentFolder)} holds no assets");
+        if (options.LaunchChecks) ContentChecks.Run(options, plans, Path.Combine(tree, "CDN", options.Platform));
         using var keys = SigningKeys.Resolve(options, tree);
 
         string versionFolder = Path.Combine(tree, "CDN", options.Platform, options.ResVer);
@@ -64,28 +68,17 @@ public static class PackageBuild
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
 
-        string packageVersion = options.PackageVersion ?? DeriveVersion(options.PackageName, bundles);
-        string manifestPath = Path.Combine(versionFolder, PackageFiles.ManifestFileName(options.PackageName, packageVersion));
-        long sequence = options.Sequence ?? NextSequence(versionFolder, manifestPath);
-        PackageManifest manifest;
+        PackageManifest draft;
         try
         {
-            manifest = new PackageManifest(options.PackageName, packageVersion, bundles, assets, packs, produced.Dictionary)
-            {
-                Target = new ManifestTarget(options.Platform, options.ResVer, sequence),
-            };
+            draft = new PackageManifest(options.PackageName, options.PackageVersion ?? DeriveVersion(options.PackageName, bundles), bundles, assets, packs, produced.Dictionary);
         }
         catch (ManifestFormatException e)
         {
             throw new PackageBuildException("the content makes an invalid manifest: " + e.Message);
         }
-
-        byte[] manifestBytes = ManifestFile.Write(manifest);
-        string signaturePath = Path.Combine(versionFolder, PackageFiles.SignatureFileName(options.PackageName, packageVersion));
-        if (File.Exists(manifestPath) && !AtomicFile.HoldsExactly(manifestPath, manifestBytes))
-            throw new PackageBuildException($"version \"{packageVersion}\" is already published in {versionFolder} with other content; choose another package version");
-        AtomicFile.Write(manifestPath, manifestBytes);
-        AtomicFile.Write(signaturePath, ManifestSignature.Sign(manifestBytes, keys.Key));
+        var (manifest, manifestPath, signaturePath) = ManifestWriter.Write(options, versionFolder, draft, keys.Key);
+        string packageVersion = manifest.PackageVersion;
 
         string versionFilePath = Path.Combine(versionFolder, PackageFiles.VersionFileName(options.PackageName));
         AtomicFile.Write(versionFilePath, VersionFile.Write(packageVersion));
@@ -116,31 +109,6 @@ public static class PackageBuild
     {
         string relative = Path.GetRelativePath(folder, path);
         return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
-    }
-
-    /// <summary>
-    /// The sequence of the version at <paramref name="manifestPath"/> when it is published already (a rebuild of the same
-    /// content changes nothing), else one more than the highest of the manifests published in the folder.
-    /// </summary>
-    private static long NextSequence(string versionFolder, string manifestPath)
-    {
-        if (SequenceOf(manifestPath) is long same) return same;
-        long highest = 0;
-        foreach (string path in Directory.EnumerateFiles(versionFolder, "*.manifest"))
-            if (SequenceOf(path) is long published && published > highest) highest = published;
-        return highest + 1;
-    }
-
-    private static long? SequenceOf(string manifestPath)
-    {
-        try
-        {
-            return File.Exists(manifestPath) ? ManifestFile.Read(File.ReadAllBytes(manifestPath)).Target?.Sequence : null;
-        }
-        catch (ManifestFormatException)
-        {
-            return null;
-        }
     }
 
     // The same bundles, methods and dependencies give the same version name.

@@ -12,7 +12,7 @@ public sealed record PackageBuildOptions
     /// <summary>The static tree the version is written into (created when missing).</summary>
     public required string OutputTree { get; init; }
 
-    /// <summary>Platform folder: Android, IPhone, WebGL or PC.</summary>
+    /// <summary>Platform: its name (android, ios, webgl, desktop) or its folder (Android, IPhone, WebGL, PC), in any case.</summary>
     public required string Platform { get; init; }
 
     /// <summary>Resource version, the folder below the platform folder (e.g. "v1.0").</summary>
@@ -36,15 +36,31 @@ public sealed record PackageBuildOptions
 
     public string PackageName { get; init; } = "DefaultPackage";
 
+    /// <summary>The entry the launcher takes into the game, which a package with the game's code must hold (desktop players may take the scene).</summary>
+    public GameEntry Entry { get; init; } = GameEntry.LaunchTemplate;
+
+    /// <summary>
+    /// Check before writing that the launcher will find what it needs (on by default); off only to build, on purpose, a
+    /// package the launcher fails on, as tests of those failures do.
+    /// </summary>
+    public bool LaunchChecks { get; init; } = true;
+
     /// <summary>Version name inside the version file; null derives one from the content, so the same content gives the same version.</summary>
     public string? PackageVersion { get; init; }
 
     /// <summary>
     /// The publishing sequence bound into the signed manifest; clients refuse a manifest whose sequence is lower than
-    /// one they ran. Null: the sequence of this version when it is already published, else one more than the highest
-    /// published in the folder. A deliberate rollback is the old content under a new package version (and so a higher sequence).
+    /// one they ran on the platform. Null: the sequence of this version when it is the platform's newest and has not
+    /// expired (a rebuild changes nothing), else one more than the highest published under any resource version of the
+    /// platform. A deliberate rollback is the old content published again: a new version with a higher sequence.
     /// </summary>
     public long? Sequence { get; init; }
+
+    /// <summary>How long after the build a launcher that has not run the version yet still takes it.</summary>
+    public TimeSpan ManifestLifetime { get; init; } = TimeSpan.FromDays(90);
+
+    /// <summary>The clock the expiry is counted from.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>The byte every byte of a memory- or stream-coded bundle is XORed with; the launcher's build settings hold the same value.</summary>
     public byte CodingKey { get; init; } = PackageBuild.DefaultCodingKey;
