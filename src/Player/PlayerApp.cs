@@ -84,6 +84,7 @@ internal static class PlayerApp
             }
             StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
             ConsoleLogger.AttachLogFileInBackground(AppEnvironment.PersistentDataPath);
+            StartupProfile.Start(AppEnvironment.PersistentDataPath);
         }
         using var heldFolder = folderLock;
         if (options.MaxDownloadRate is long rate) DownloadSettings.MaxDownloadRate = rate;
