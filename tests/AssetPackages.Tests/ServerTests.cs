@@ -260,4 +260,48 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal("application/json;charset=utf-8", answer.Headers.GetValues("X-Received-Content-Type").Single());
         Assert.Equal(HttpStatusCode.MethodNotAllowed, (await _http.GetAsync(_host.Url("echo"))).StatusCode);
     }
+
+    [Fact]
+    public async Task LinksOutOfTheRoot_AreNotServed_LinksInsideItAre()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "cs-outside-" + Path.GetFileName(_tree.Root) + ".txt");
+        File.CreateSymbolicLink(Path.Combine(_tree.Root, "passwd"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(_tree.Root, "etc"), Path.GetTempPath());
+        Directory.CreateSymbolicLink(Path.Combine(_tree.Root, "CDN", "PC", "v2"), "v1");
+        File.CreateSymbolicLink(Path.Combine(_tree.Root, "loop-a"), Path.Combine(_tree.Root, "loop-b"));
+        File.CreateSymbolicLink(Path.Combine(_tree.Root, "loop-b"), Path.Combine(_tree.Root, "loop-a"));
+
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_host.Url("passwd"))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_host.Url("etc/" + Path.GetFileName(outside)))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_host.Url("loop-a"))).StatusCode);
+        Assert.Equal("hello", await _http.GetStringAsync(_host.Url("CDN/PC/v2/small.txt")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task EchoAnswersBodiesUpToTheLimit_AndRefusesLongerOnes(bool announced)
+    {
+        byte[] body = new byte[ContentServerHost.MaxEchoBytes];
+        new Random(3).NextBytes(body);
+        using var answer = await _http.SendAsync(Post(body, announced));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(body, await answer.Content.ReadAsByteArrayAsync());
+
+        // Refused with 413, possibly before the client has sent it all (the connection is closed then).
+        try
+        {
+            using var tooLong = await _http.SendAsync(Post(new byte[3 * ContentServerHost.MaxEchoBytes], announced));
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooLong.StatusCode);
+        }
+        catch (HttpRequestException) { }
+    }
+
+    private HttpRequestMessage Post(byte[] body, bool announced)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, _host.Url("echo")) { Content = new StreamContent(new MemoryStream(body)) };
+        if (announced) request.Content.Headers.ContentLength = body.Length;
+        else request.Headers.TransferEncodingChunked = true;
+        return request;
+    }
 }

@@ -23,6 +23,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly PhysicalFileProvider _files;
+    private readonly string _realRoot;
     private readonly FileExtensionContentTypeProvider _types = new();
     private readonly ConcurrentQueue<RequestRecord> _requests = new();
     private volatile FaultSet _faults;
@@ -33,6 +34,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         _app = app;
         _files = files;
+        _realRoot = RootedFiles.RealPath(files.Root);
         _faults = new FaultSet(faults);
     }
 
@@ -59,6 +61,14 @@ public sealed class ContentServerHost : IAsyncDisposable
     private long _faultedBodyBytes;
 
     internal void CountFaultedBody(long bytes) => Interlocked.Add(ref _faultedBodyBytes, bytes);
+
+    /// <summary>The largest body <c>POST /echo</c> answers, and any request may carry; a longer one is refused with 413.</summary>
+    public const int MaxEchoBytes = 4 * 1024 * 1024;
+
+    /// <summary>How many echo bodies are held at once.</summary>
+    private const int EchoesAtOnce = 8;
+
+    private readonly SemaphoreSlim _echoes = new(EchoesAtOnce);
 
     /// <summary>Forgets the recorded requests.</summary>
     public void ClearRequests() => _requests.Clear();
@@ -91,7 +101,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         {
             if (handedOver is { } given) k.ListenHandle(given.Handle);
             else k.Listen(IPAddress.Loopback, options.Port);
-            k.Limits.MaxRequestBodySize = 64L * 1024 * 1024;
+            // Somewhat past the echo limit (the server counts chunked bodies as it reads ahead): the echo itself draws the line.
+            k.Limits.MaxRequestBodySize = MaxEchoBytes + (64 * 1024);
         });
 
         var app = builder.Build();
@@ -203,9 +214,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         string lookup = path;
         if (fault.RewritePathFrom is { } from && path.IndexOf(from, StringComparison.Ordinal) is int at and >= 0)
             lookup = string.Concat(path.AsSpan(0, at), fault.RewritePathTo, path.AsSpan(at + from.Length));
-        // The provider refuses paths that leave the root.
+        // The provider refuses paths that leave the root; a link below it must not lead out of it either.
         var file = _files.GetFileInfo(lookup);
-        if (!file.Exists || file.IsDirectory || file.PhysicalPath is null)
+        if (!file.Exists || file.IsDirectory || file.PhysicalPath is null || !RootedFiles.StaysInside(_realRoot, file.PhysicalPath))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
@@ -288,21 +299,50 @@ public sealed class ContentServerHost : IAsyncDisposable
         return packed.ToArray();
     }
 
-    private static async Task EchoAsync(HttpContext context)
+    private async Task EchoAsync(HttpContext context)
     {
         if (!HttpMethods.IsPost(context.Request.Method))
         {
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             return;
         }
-        using var body = new MemoryStream();
-        await context.Request.Body.CopyToAsync(body, context.RequestAborted);
-        string? received = context.Request.Headers.ContentType.ToString();
-        context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.Headers["X-Received-Content-Type"] = received ?? "";
-        context.Response.ContentType = string.IsNullOrEmpty(received) ? "application/octet-stream" : received;
-        context.Response.ContentLength = body.Length;
-        await context.Response.Body.WriteAsync(body.GetBuffer().AsMemory(0, (int)body.Length), context.RequestAborted);
+        // Answered once the whole body is read (clients send it all before they read the answer), so it is held in
+        // memory: at most MaxEchoBytes, by at most EchoesAtOnce requests at a time; the others wait unread.
+        await _echoes.WaitAsync(context.RequestAborted);
+        try
+        {
+            var body = new byte[Math.Min(context.Request.ContentLength ?? 64 * 1024, MaxEchoBytes) + 1];
+            int length = 0;
+            try
+            {
+                while (length <= MaxEchoBytes)
+                {
+                    if (length == body.Length) Array.Resize(ref body, (int)Math.Min(2L * body.Length, MaxEchoBytes + 1));
+                    int read = await context.Request.Body.ReadAsync(body.AsMemory(length), context.RequestAborted);
+                    if (read == 0) break;
+                    length += read;
+                }
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                length = MaxEchoBytes + 1;
+            }
+            if (length > MaxEchoBytes)
+            {
+                context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                return;
+            }
+            string? received = context.Request.Headers.ContentType.ToString();
+            context.Response.StatusCode = StatusCodes.Status200OK;
+            context.Response.Headers["X-Received-Content-Type"] = received ?? "";
+            context.Response.ContentType = string.IsNullOrEmpty(received) ? "application/octet-stream" : received;
+            context.Response.ContentLength = length;
+            await context.Response.Body.WriteAsync(body.AsMemory(0, length), context.RequestAborted);
+        }
+        finally
+        {
+            _echoes.Release();
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -318,6 +358,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             await _app.DisposeAsync();
             _files.Dispose();
             _stopping.Dispose();
+            _echoes.Dispose();
         }
     }
 }

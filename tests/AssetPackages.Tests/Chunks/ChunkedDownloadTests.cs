@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using AssetPackages.Tests.Runtime;
+using AssetPackages.Transfer;
 using ContentServer;
 
 namespace AssetPackages.Tests.Chunks;
@@ -22,12 +23,30 @@ public sealed class ChunkedDownloadTests
     private static long DistinctStoredBytes(IEnumerable<ManifestBundle> bundles) =>
         bundles.SelectMany(b => b.Chunks!).DistinctBy(c => c.Hash).Sum(c => (long)c.StoredSize);
 
-    /// <summary>Sum of the lengths of the ranges the server answered.</summary>
-    private static long RangeBytes(PackageRig rig) => rig.Server.Requests.Where(r => r.Status == 206 && r.Range is not null).Sum(r =>
+    /// <summary>The aligned blocks of the packs that hold the stored bytes of <paramref name="chunks"/>, as "pack@start".</summary>
+    private static HashSet<string> BlocksHolding(PackageManifest manifest, IEnumerable<ManifestChunk> chunks)
     {
-        var span = r.Range!["bytes=".Length..].Split('-');
-        return long.Parse(span[1]) - long.Parse(span[0]) + 1;
-    });
+        var blocks = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in chunks)
+            for (long b = c.Offset / BlockRangeStream.BlockBytes; b <= (c.Offset + c.StoredSize - 1) / BlockRangeStream.BlockBytes; b++)
+                blocks.Add(manifest.Packs[c.Pack] + "@" + (b * BlockRangeStream.BlockBytes));
+        return blocks;
+    }
+
+    /// <summary>The pack blocks the server was asked for, as "pack@start"; each ask must be exactly one aligned block.</summary>
+    private static HashSet<string> AskedBlocks(PackageRig rig)
+    {
+        var blocks = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in rig.Server.Requests.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal) && r.Range is not null))
+        {
+            var span = r.Range!["bytes=".Length..].Split('-');
+            long start = long.Parse(span[0]);
+            Assert.Equal(0, start % BlockRangeStream.BlockBytes);
+            Assert.Equal(start + BlockRangeStream.BlockBytes - 1, long.Parse(span[1]));
+            blocks.Add(r.Path[(r.Path.LastIndexOf('/') + 1)..] + "@" + start);
+        }
+        return blocks;
+    }
 
     [Fact]
     public async Task AFirstInstallReadsThePacksByRangeAndCachesEveryBundleAsBuilt()
@@ -53,7 +72,7 @@ public sealed class ChunkedDownloadTests
         var packRequests = rig.Server.Requests.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal)).ToList();
         Assert.All(packRequests, r => Assert.Equal(206, r.Status));
         Assert.True(packRequests.Count < built.Manifest.Bundles.Sum(b => b.Chunks!.Count) / 3, $"{packRequests.Count} requests: adjacent chunks share one");
-        Assert.Equal(downloader.TotalDownloadBytes - dictionary.Size, RangeBytes(rig));
+        Assert.Equal(BlocksHolding(built.Manifest, built.Manifest.Bundles.SelectMany(b => b.Chunks!)), AskedBlocks(rig));
         Assert.Single(rig.Server.Requests, r => r.Path == PackPath(dictionary.Name));
         Assert.True(File.Exists(Path.Combine(rig.CacheFolder, dictionary.Name)));
         Assert.Equal("hello", Encoding.UTF8.GetString(rig.Succeeds(package.LoadAssetAsync<RawAsset>("hello")).GetAssetObject<RawAsset>()!.Bytes));
@@ -64,7 +83,7 @@ public sealed class ChunkedDownloadTests
     {
         await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
-        content.Build("v1");
+        var v1 = content.Build("v1").Manifest;
         var first = rig.HostPackage("v1");
         rig.Succeeds(Begin(first.CreateDownloader(10, 2)));
         content.Edit("big/blob.bytes", 300_000, 137, 9);
@@ -80,7 +99,9 @@ public sealed class ChunkedDownloadTests
         rig.Succeeds(Begin(downloader));
 
         AssertCachedLikeTheTree(rig, package, v2, "v2");
-        Assert.Equal(downloader.TotalDownloadBytes, RangeBytes(rig));
+        Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
+        var had = v1.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
+        Assert.Equal(BlocksHolding(v2, v2.Bundles.SelectMany(b => b.Chunks!).Where(c => !had.Contains(c.Hash))), AskedBlocks(rig));
         Assert.Equal(content.Read("big/blob.bytes"), rig.Succeeds(package.LoadAssetAsync<RawAsset>("blob")).GetAssetObject<RawAsset>()!.Bytes);
 
         // The clean-up drops the old bundle and its index entries, and keeps the dictionary the manifest names.
@@ -100,13 +121,12 @@ public sealed class ChunkedDownloadTests
         return downloader;
     }
 
-    public static TheoryData<string> PackFaults => new() { "wrong-byte", "cut", "whole-file-200", "reset", "status" };
+    public static TheoryData<string> PackFaults => new() { "wrong-byte", "cut", "reset", "status" };
 
     private static FaultRule PackFault(string kind) => kind switch
     {
         "wrong-byte" => new FaultRule { Path = "*.pack", CorruptByteAt = 100 },
         "cut" => new FaultRule { Path = "*.pack", CutAfterBytes = 3000 },
-        "whole-file-200" => new FaultRule { Path = "*.pack", IgnoreRange = true },
         "reset" => new FaultRule { Path = "*.pack", ResetAfterBytes = 3000 },
         "status" => new FaultRule { Path = "*.pack", Status = 503 },
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
@@ -146,6 +166,88 @@ public sealed class ChunkedDownloadTests
         Assert.NotNull(failed);
         Assert.Contains(failed!, failing.Error);
         Assert.Empty(rig.CachedBundleFiles());
+    }
+
+    [Fact]
+    public async Task AServerThatAnswersRangesWithWholeFilesGetsTheBundlesFetchedWholeAndTheInstallCompletes()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var built = content.Build("v1");
+        rig.Server.SetFaults(new FaultRule { Path = "*.pack", IgnoreRange = true });
+        var package = rig.HostPackage("v1");
+        rig.Server.ClearRequests();
+
+        rig.Succeeds(Begin(package.CreateDownloader(10, 1)));
+
+        AssertCachedLikeTheTree(rig, package, built.Manifest, "v1");
+        foreach (var bundle in built.Manifest.Bundles) Assert.Contains(rig.Server.Requests, r => r.Path.EndsWith("/" + bundle.FileName, StringComparison.Ordinal));
+        // Found out once: one range answered whole is all it takes, the other bundles go whole at once.
+        Assert.True(rig.CountRequests(".pack", 1) <= 10, "the bundles after the first went straight to their whole files");
+        Assert.Contains(rig.Log.Lines, l => l.Contains("the server does not serve ranges", StringComparison.Ordinal));
+        Assert.Equal("hello", Encoding.UTF8.GetString(rig.Succeeds(package.LoadAssetAsync<RawAsset>("hello")).GetAssetObject<RawAsset>()!.Bytes));
+    }
+
+    [Fact]
+    public async Task ADripOnOneRangeFailsBelowTheMinimumThroughputAsAWholeFileDoesAndTheRetryCompletes()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var built = content.Build("v1");
+        var big = built.Manifest.Bundles.MaxBy(b => b.Size)!;
+        var package = PackageRig.CreatePackage();
+        var parameters = rig.Host("v1");
+        parameters.DownloadMinimumThroughput = new MinimumThroughput(1_000, TimeSpan.FromSeconds(0.5));
+        rig.Succeeds(package.InitializeAsync(parameters));
+        rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+        // One pack drips a byte every 20 ms after its first bytes: the stall timer (no byte for 30 s) never fires.
+        rig.Server.SetFaults(new FaultRule { Path = PackPath(big.Packs[0]), TrickleAfterBytes = 2_000, TrickleIntervalMs = 20 });
+
+        var downloader = package.CreateDownloader(10, 1, stallTimeoutSeconds: 30);
+        downloader.BeginDownload();
+        rig.StepUntil(() =>
+        {
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            return downloader.IsDone;
+        });
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains(big.FileName, downloader.Error);
+        Assert.Contains("stalled: fewer than 500 bytes in 0.5 seconds", downloader.Error);
+
+        rig.Server.ClearFaults();
+        rig.Succeeds(Begin(package.CreateDownloader(10, 1)));
+        AssertCachedLikeTheTree(rig, package, built.Manifest, "v1");
+    }
+
+    [Fact]
+    public async Task RemovingOneCachedBundleNeverCausesAFetchOfChunksAnotherStillHolds()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var blob = content.Read("big/blob.bytes");
+        content.Build("v1");
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 1)));
+        // v2 adds a copy of the big bundle's bytes: built from the chunks the first one holds.
+        content.Write("copy/copy.bytes", blob);
+        content.Build("v2");
+        rig.Restart();
+        rig.Succeeds(Begin(rig.HostPackage("v2").CreateDownloader(10, 1)));
+        // v3 drops the first and adds a third copy: the second still holds every chunk of it.
+        Directory.Delete(Path.Combine(content.Folder, "big"), recursive: true);
+        content.Write("third/third.bytes", blob);
+        var v3 = content.Build("v3").Manifest;
+        rig.Restart();
+        var package = rig.HostPackage("v3");
+        rig.Succeeds(package.PruneCacheAsync());
+        rig.Server.ClearRequests();
+
+        var downloader = package.CreateDownloader(10, 1);
+        var third = Assert.Single(downloader.Files);
+        Assert.StartsWith("third_", third.FileName);
+        Assert.InRange(downloader.TotalDownloadBytes, 0, third.Size / 20);
+        rig.Succeeds(Begin(downloader));
+        Assert.InRange(downloader.CurrentDownloadBytes, 0, third.Size / 20);
+        AssertCachedLikeTheTree(rig, package, v3, "v3");
     }
 
     [Fact]
@@ -233,7 +335,20 @@ public sealed class ChunkedDownloadTests
         // An intact old bundle still serves its chunks (re-indexed when the index was lost); a damaged one serves none
         // of its first half, which holds the 600,000 incompressible bytes of the blob.
         if (intact) Assert.InRange(downloader.TotalDownloadBytes, 1, newBig.Size / 5);
-        else Assert.True(RangeBytes(rig) > 600_000, $"{RangeBytes(rig)} bytes fetched");
+        else Assert.Superset(BlocksHolding(v2, ChunksWithin(newBig, oldBig.Size / 2)), AskedBlocks(rig));
+    }
+
+    /// <summary>The chunks of <paramref name="bundle"/> that lie wholly in its first <paramref name="bytes"/> bytes.</summary>
+    private static List<ManifestChunk> ChunksWithin(ManifestBundle bundle, long bytes)
+    {
+        var within = new List<ManifestChunk>();
+        long offset = 0;
+        foreach (var chunk in bundle.Chunks!)
+        {
+            offset += chunk.Size;
+            if (offset <= bytes) within.Add(chunk);
+        }
+        return within;
     }
 
     [Fact]

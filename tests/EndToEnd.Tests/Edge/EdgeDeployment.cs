@@ -1,22 +1,20 @@
 using System.Diagnostics;
-using System.Net.Sockets;
+using System.Globalization;
 using System.Text.Json;
 
 namespace EndToEnd_Tests.Edge;
 
 /// <summary>
-/// The repository's deployment on 127.0.0.1: nginx as the origin of a content tree with deploy/nginx's server
-/// block, and Apache Traffic Server as the edge in front of it with deploy/trafficserver's configuration.
-/// Only the addresses, folders and (as root) the edge's user are put in; everything else is the files as
-/// shipped. Both are stopped and their folders removed on dispose.
+/// The repository's deployment on 127.0.0.1, started by its own scripts: deploy/origin.sh (nginx serving a content
+/// tree) and deploy/edge.sh (Apache Traffic Server in front of it), each from a run root of its own. Both are stopped
+/// and their folders removed on dispose.
 /// </summary>
 public sealed class EdgeDeployment : IDisposable
 {
     public const string EdgeServerExecutable = "/usr/bin/traffic_server";
 
     private readonly string _work;
-    private Process? _origin;
-    private Process? _edge;
+    private bool _originRunning, _edgeRunning;
 
     private EdgeDeployment(string work, int originPort, int edgePort)
     {
@@ -27,6 +25,9 @@ public sealed class EdgeDeployment : IDisposable
 
     public Uri OriginAddress { get; }
     public Uri EdgeAddress { get; }
+
+    private string OriginRoot => Path.Combine(_work, "origin");
+    private string EdgeRoot => Path.Combine(_work, "edge");
 
     public static bool IsInstalled => File.Exists(EdgeServerExecutable) && Nginx.Executable is not null;
 
@@ -39,7 +40,8 @@ public sealed class EdgeDeployment : IDisposable
         try
         {
             deployment.StartOrigin(Path.GetFullPath(tree));
-            deployment.StartEdge();
+            deployment._edgeRunning = true;
+            Script("edge.sh", "start", deployment.EdgeRoot, Authority(deployment.EdgeAddress), Authority(deployment.OriginAddress), "--cache-size", "64M");
             return deployment;
         }
         catch
@@ -50,20 +52,29 @@ public sealed class EdgeDeployment : IDisposable
     }
 
     /// <summary>Stops the origin; the edge keeps running on what it has cached.</summary>
-    public void StopOrigin() => Stop(ref _origin);
+    public void StopOrigin()
+    {
+        if (!_originRunning) return;
+        _originRunning = false;
+        Script("origin.sh", "stop", OriginRoot);
+    }
 
-    /// <summary>What the origin answered, in order, as "status path?query" (from its access log).</summary>
+    /// <summary>What the origin answered, in order, as "status bytes "range" path?query" (its access log).</summary>
     public IReadOnlyList<string> OriginRequests()
     {
-        string log = Path.Combine(_work, "origin", "access.log");
+        string log = Path.Combine(OriginRoot, "logs", "access.log");
         if (!File.Exists(log)) return [];
         using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var reader = new StreamReader(stream);
-        var paths = new List<string>();
+        var lines = new List<string>();
         while (reader.ReadLine() is { } line)
-            if (line.Length > 0) paths.Add(line);
-        return paths;
+            if (line.Length > 0) lines.Add(line);
+        return lines;
     }
+
+    /// <summary>The body bytes the origin sent for <paramref name="requests"/> (lines of <see cref="OriginRequests"/>).</summary>
+    public static long BytesSent(IEnumerable<string> requests) =>
+        requests.Sum(line => long.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture));
 
     /// <summary>The edge's counters (cache hits, misses, ...) as it reports them at /_stats.</summary>
     public async Task<IReadOnlyDictionary<string, long>> EdgeCountersAsync()
@@ -78,146 +89,43 @@ public sealed class EdgeDeployment : IDisposable
 
     public void Dispose()
     {
-        Stop(ref _edge);
-        Stop(ref _origin);
+        if (_edgeRunning) Script("edge.sh", "stop", EdgeRoot);
+        _edgeRunning = false;
+        StopOrigin();
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static string DeployFile(string relative)
+    private void StartOrigin(string tree)
+    {
+        _originRunning = true;
+        Script("origin.sh", "start", OriginRoot, tree, Authority(OriginAddress));
+    }
+
+    private static string Authority(Uri address) => $"{address.Host}:{address.Port}";
+
+    /// <summary>The repository's file below deploy/.</summary>
+    public static string DeployFile(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Patchbay.slnx"))) return Path.Combine(dir.FullName, "deploy", relative);
         throw new InvalidOperationException("the repository's deploy folder was not found above " + AppContext.BaseDirectory);
     }
 
-    private void StartOrigin(string tree)
+    /// <summary>Runs one of deploy/'s scripts; fails with its output unless it ends with 0 within a minute.</summary>
+    private static void Script(string script, params string[] args)
     {
-        string dir = Path.Combine(_work, "origin");
-        Directory.CreateDirectory(Path.Combine(dir, "temp"));
-        string server = File.ReadAllText(DeployFile("nginx/patchbay-origin.conf"))
-            .Replace("listen 127.0.0.1:8081;", $"listen 127.0.0.1:{OriginAddress.Port};", StringComparison.Ordinal)
-            .Replace("root /srv/patchbay/tree;", $"root {tree};", StringComparison.Ordinal);
-        File.WriteAllText(Path.Combine(dir, "origin.conf"), server);
-        // The access log holds the status and the request path, one request per line.
-        File.WriteAllText(Path.Combine(dir, "nginx.conf"), $$"""
-            {{(Environment.UserName == "root" ? "user root;" : "")}}
-            daemon off;
-            pid {{dir}}/nginx.pid;
-            error_log {{dir}}/error.log warn;
-            events { worker_connections 256; }
-            http {
-                log_format status_path '$status $request_uri';
-                access_log {{dir}}/access.log status_path;
-                client_body_temp_path {{dir}}/temp/body;
-                proxy_temp_path {{dir}}/temp/proxy;
-                fastcgi_temp_path {{dir}}/temp/fastcgi;
-                uwsgi_temp_path {{dir}}/temp/uwsgi;
-                scgi_temp_path {{dir}}/temp/scgi;
-                include {{dir}}/origin.conf;
-            }
-            """);
-        _origin = Launch(Nginx.Executable!, ["-p", dir + "/", "-c", Path.Combine(dir, "nginx.conf"), "-e", Path.Combine(dir, "error.log")]);
-        WaitUntilListening(OriginAddress.Port, _origin, () => Read(Path.Combine(dir, "error.log")));
-    }
-
-    private void StartEdge()
-    {
-        string dir = Path.Combine(_work, "edge");
-        string etc = Path.Combine(dir, "etc");
-        foreach (string sub in new[] { "etc", "run", "log", "cache" }) Directory.CreateDirectory(Path.Combine(dir, sub));
-        // The package's own files for everything the deployment does not set, then the deployment's.
-        CopyFolder("/etc/trafficserver", etc);
-        foreach (string file in Directory.GetFiles(Path.GetDirectoryName(DeployFile("trafficserver/records.config"))!))
-            File.Copy(file, Path.Combine(etc, Path.GetFileName(file)), overwrite: true);
-
-        string origin = $"127.0.0.1:{OriginAddress.Port}", edge = $"127.0.0.1:{EdgeAddress.Port}";
-        Edit(Path.Combine(etc, "remap.config"), s => s
-            .Replace("http://127.0.0.1:8080/", $"http://{edge}/", StringComparison.Ordinal)
-            .Replace("http://127.0.0.1:8081/", $"http://{origin}/", StringComparison.Ordinal));
-        Edit(Path.Combine(etc, "storage.config"), s => s.Replace("/var/cache/trafficserver 256M", Path.Combine(dir, "cache") + " 64M", StringComparison.Ordinal));
-        bool root = Environment.UserName == "root";
-        Edit(Path.Combine(etc, "records.config"), s => s.Replace("server_ports STRING 8080:", $"server_ports STRING {EdgeAddress.Port}:", StringComparison.Ordinal)
-            // The server refuses to run as root: as root it switches to the package's own user.
-            + (root ? "CONFIG proxy.config.admin.user_id STRING trafficserver\n" : "")
-            + "CONFIG proxy.config.crash_log_helper STRING /bin/true\n");
-        File.WriteAllText(Path.Combine(dir, "runroot.yaml"), $"""
-            prefix: /usr
-            exec_prefix: /usr
-            bindir: /usr/bin
-            sbindir: /usr/sbin
-            includedir: /usr/include
-            libdir: /usr/lib/trafficserver
-            libexecdir: /usr/lib/trafficserver/modules
-            sysconfdir: {etc}
-            datadir: {Path.Combine(dir, "cache")}
-            localstatedir: {Path.Combine(dir, "run")}
-            runtimedir: {Path.Combine(dir, "run")}
-            logdir: {Path.Combine(dir, "log")}
-            cachedir: {Path.Combine(dir, "cache")}
-            """);
-        if (root) Run("chown", "-R", "trafficserver:trafficserver", dir);
-        _edge = Launch(EdgeServerExecutable, ["--run-root=" + Path.Combine(dir, "runroot.yaml")]);
-        WaitUntilListening(EdgeAddress.Port, _edge, () => Read(Path.Combine(dir, "log", "diags.log")));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
-    private static void Edit(string path, Func<string, string> change) => File.WriteAllText(path, change(File.ReadAllText(path)));
-
-    private static string Read(string path) => File.Exists(path) ? File.ReadAllText(path) : "";
-
-    private static Process Launch(string program, string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(DeployFile(script));
         foreach (string a in args) start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static void Run(string program, params string[] args)
-    {
-        using var process = Launch(program, args);
-        if (!process.WaitForExit(TimeSpan.FromSeconds(30)) || process.ExitCode != 0)
-            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed");
-    }
-
-    private static void WaitUntilListening(int port, Process process, Func<string> log)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (DateTime.UtcNow < deadline)
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
         {
-            if (process.HasExited) throw new InvalidOperationException($"{process.StartInfo.FileName} ended with {process.ExitCode}: {log()}");
-            if (LoopbackPort.IsListenedBy(process, port)) return;
-            Thread.Sleep(50);
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"{script} {string.Join(' ', args)} did not end within a minute");
         }
-        throw new InvalidOperationException($"{process.StartInfo.FileName} did not listen on port {port}: {log()}");
-    }
-
-    private static void Stop(ref Process? process)
-    {
-        if (process is null) return;
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(10_000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        process.Dispose();
-        process = null;
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{script} {string.Join(' ', args)} ended with {process.ExitCode}: {output.Result}{errors.Result}");
     }
 }

@@ -5,13 +5,15 @@ using PackageBuilder;
 namespace EndToEnd_Tests.Edge;
 
 /// <summary>
-/// The sample game published through the repository's deployment (nginx origin, Traffic Server edge) and
-/// played by the real player: a first start, a second client served from the edge's cache, an update that
-/// fetches only what changed, and a warm start while the origin is down.
+/// The sample game published, as the builder writes it by default (chunk packs beside the whole bundles), through the
+/// repository's deployment (nginx origin, Traffic Server edge) and played by the real player: after one player filled
+/// the edge, a second costs the origin almost nothing, a player of a newer version about the new bytes, an updating
+/// player almost nothing, and a fresh install works while the origin is down.
 /// </summary>
 public sealed class EdgeTests : IDisposable
 {
     private const string ResVer = "v1.0";
+    private const long MiB = 1 << 20;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "edge-test-" + Guid.NewGuid().ToString("N"));
 
     private string Content => Path.Combine(_root, "content");
@@ -23,41 +25,62 @@ public sealed class EdgeTests : IDisposable
     }
 
     [Fact]
-    public async Task FirstStartUpdateAndOriginOutage_ThroughTheEdge()
+    public void EveryByteASecondPlayerFetches_IsAnEdgeHit_AndAWarmEdgeInstallsWithoutTheOrigin()
     {
         Assert.True(EdgeDeployment.IsInstalled, "nginx and trafficserver are needed (apt-get install nginx trafficserver)");
         CopyFolder(Path.Combine(RepoRoot, "samples", "GameContent"), Content);
+        // Art the next version partly changes: incompressible, so its chunks cost what they weigh.
+        for (int i = 0; i < 4; i++) File.WriteAllBytes(Path.Combine(Content, "textures", $"art{i}.bytes"), Noise(i, (int)MiB));
         Directory.CreateDirectory(Tree);
         using var edge = EdgeDeployment.Start(Tree);
         var first = Publish(edge);
+        Assert.NotEmpty(first.Manifest.Packs);
 
-        // First client: everything comes from the origin through the edge.
-        Play(edge, "client-a");
-        var origin = edge.OriginRequests();
-        foreach (var bundle in first.Manifest.Bundles)
-            Assert.Contains(origin, r => r.EndsWith("/" + bundle.FileName, StringComparison.Ordinal));
-        var before = await edge.EdgeCountersAsync();
+        // First player: everything comes from the origin through the edge, the packs by range.
+        long firstCost = OriginBytesOf(edge, () => Play(edge, "player-a"));
+        Assert.Contains(edge.OriginRequests(), r => r.StartsWith("206 ", StringComparison.Ordinal) && r.Contains(".pack", StringComparison.Ordinal));
 
-        // Second client: the edge answers every bundle from its cache; the origin only revalidates what changes in place.
-        Play(edge, "client-b");
-        var second = edge.OriginRequests().Skip(origin.Count).ToList();
-        Assert.DoesNotContain(second, r => r.EndsWith(".bundle", StringComparison.Ordinal) || r.Contains(".manifest", StringComparison.Ordinal));
-        Assert.Contains(second, r => r.StartsWith("304 ", StringComparison.Ordinal) && r.Contains(".version?t=", StringComparison.Ordinal));
-        await WaitForCounter(edge, "proxy.process.http.cache_hit_fresh", before, first.Manifest.Bundles.Count);
-
-        // An update: one bundle changes; the first client fetches just that bundle and the new manifest.
-        File.WriteAllText(Path.Combine(Content, "textures", "notice.txt"), "a new notice");
-        var update = Publish(edge);
-        var changed = update.Manifest.Bundles.Select(b => b.FileName).Except(first.Manifest.Bundles.Select(b => b.FileName)).ToList();
-        Assert.Single(changed);
+        // Second player of the same version: every pack, manifest and bundle byte is an edge hit.
         int seen = edge.OriginRequests().Count;
-        Play(edge, "client-a");
-        var fetched = edge.OriginRequests().Skip(seen).Where(r => r.EndsWith(".bundle", StringComparison.Ordinal)).ToList();
-        Assert.Equal(changed, fetched.Select(r => r[(r.LastIndexOf('/') + 1)..]));
+        long secondCost = OriginBytesOf(edge, () => Play(edge, "player-b"));
+        var second = edge.OriginRequests().Skip(seen).ToList();
+        Assert.DoesNotContain(second, r => r.Contains(".pack", StringComparison.Ordinal) || r.Contains(".manifest", StringComparison.Ordinal));
+        Assert.True(secondCost <= firstCost / 20, $"the second player cost the origin {secondCost} bytes, the first {firstCost}");
 
-        // The origin goes away: a client with everything cached still starts, on the edge's copies.
+        // A newer version: one art file changes, one goes. A fresh player of it costs about the new bytes.
+        var before = TreeFiles();
+        File.WriteAllBytes(Path.Combine(Content, "textures", "art1.bytes"), Noise(10, (int)MiB));
+        File.Delete(Path.Combine(Content, "textures", "art3.bytes"));
+        Publish(edge);
+        long newBytes = TreeFiles().Where(f => !before.ContainsKey(f.Key) && !f.Key.EndsWith(".bundle", StringComparison.Ordinal)).Sum(f => f.Value);
+        long newerCost = OriginBytesOf(edge, () => Play(edge, "player-c"));
+        Assert.True(newerCost <= newBytes * 6 / 5 + MiB, $"a fresh player of the new version cost the origin {newerCost} bytes for {newBytes} new ones");
+
+        // The first player updates: the edge has every byte it needs.
+        long updateCost = OriginBytesOf(edge, () => Play(edge, "player-a"));
+        Assert.True(updateCost <= 64 * 1024, $"an updating player cost the origin {updateCost} bytes");
+
+        // The origin goes away: a fresh install still succeeds, on the edge's copies.
         edge.StopOrigin();
-        Play(edge, "client-a");
+        Play(edge, "player-d");
+    }
+
+    /// <summary>The origin's body bytes while <paramref name="play"/> runs.</summary>
+    private static long OriginBytesOf(EdgeDeployment edge, Action play)
+    {
+        int seen = edge.OriginRequests().Count;
+        play();
+        return EdgeDeployment.BytesSent(edge.OriginRequests().Skip(seen));
+    }
+
+    private Dictionary<string, long> TreeFiles() =>
+        Directory.GetFiles(Tree, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(Tree, f), f => new FileInfo(f).Length, StringComparer.Ordinal);
+
+    private static byte[] Noise(int seed, int length)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
     }
 
     private PackageBuildResult Publish(EdgeDeployment edge) => PackageBuild.Run(new PackageBuildOptions
@@ -71,8 +94,6 @@ public sealed class EdgeTests : IDisposable
         DevKeyFolder = PlayerDevKeyFolder,
         VersionDocument = new VersionDocumentOptions { ResCdn = edge.EdgeAddress.GetLeftPart(UriPartial.Authority) },
         Preload = new PreloadOptions { Version = "1" },
-        // The edge's cache rules are shown on whole bundle files.
-        Chunks = false,
     });
 
     /// <summary>Runs the player into the game against the edge; fails unless it enters.</summary>
@@ -83,19 +104,6 @@ public sealed class EdgeTests : IDisposable
             "--exit-when-entered", "--timeout", "90", "--data-dir", Path.Combine(_root, client),
             "--version-base", new Uri(edge.EdgeAddress, "Version").ToString());
         Assert.True(code == 0, $"{client}: exit {code}\n{output}");
-    }
-
-    /// <summary>The edge publishes its counters with a delay: waits until one has grown by at least <paramref name="by"/>.</summary>
-    private static async Task WaitForCounter(EdgeDeployment edge, string name, IReadOnlyDictionary<string, long> before, int by)
-    {
-        long now = 0;
-        for (int i = 0; i < 100; i++)
-        {
-            now = (await edge.EdgeCountersAsync()).GetValueOrDefault(name);
-            if (now - before.GetValueOrDefault(name) >= by) return;
-            await Task.Delay(100);
-        }
-        Assert.Fail($"{name} grew by {now - before.GetValueOrDefault(name)}, not by {by}");
     }
 
     private static string RepoRoot
