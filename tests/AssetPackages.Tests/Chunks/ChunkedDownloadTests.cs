@@ -359,14 +359,11 @@ public sealed class ChunkedDownloadTests
         var v1 = content.Build("v1");
         var package = rig.HostPackage("v1");
 
-        // Version v2 in the same folder: v1's manifest with one chunk dropped from a list, properly signed.
-        var json = JsonNode.Parse(File.ReadAllBytes(v1.ManifestPath))!;
-        json["version"] = "v2";
-        json["bundles"]![0]!["chunks"]!.AsArray().RemoveAt(0);
-        byte[] manifest = Encoding.UTF8.GetBytes(json.ToJsonString());
-        string folder = rig.Tree.VersionFolder("v1");
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName(TestTree.Package, "v2")), manifest);
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName(TestTree.Package, "v2")), ManifestSignature.Sign(manifest, rig.Tree.SigningKey));
+        // Version v2 in the same folder: v1's metadata with one chunk dropped from a list, properly signed.
+        var parts = MetadataText.PartsOf(v1.ManifestPath);
+        var chunked = parts.SelectMany(p => p["bundles"]!.AsArray()).First(b => b!["chunks"] is not null)!;
+        chunked["chunks"]!.AsArray().RemoveAt(0);
+        MetadataText.WriteVersion(rig.Tree.VersionFolder("v1"), "v2", rig.Tree.SigningKey, parts.Select(p => p.ToJsonString()));
 
         var refused = rig.Fails(package.LoadManifestAsync("v2"));
         Assert.True(refused.Error.Contains("adding up to"), refused.Error);
