@@ -92,7 +92,7 @@ public abstract class PackageOperation : IPendingOperation
     private protected void Fail(string error, PackageFailure failure = PackageFailure.Other)
     {
         if (IsDone) return;
-        Error = string.IsNullOrEmpty(error) ? "unknown failure" : error;
+        Error = error ?? string.Empty;
         Failure = failure == PackageFailure.None ? PackageFailure.Other : failure;
         Status = OperationStatus.Failed;
         if (!_detached) _scheduler?.Finished(this);
