@@ -142,17 +142,17 @@ public sealed class LaunchFailureTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ALargeVersionDocumentWithinItsLimitIsLoggedOnlyByItsStart()
+    public void ALargeVersionDocumentWithinItsLimitIsLoggedWhole()
     {
         string original = File.ReadAllText(_server.VersionDocumentPath);
-        _server.WriteVersionDocumentText(original.TrimEnd()[..^1] + ",\"pad\":\"" + new string('x', 500_000) + "\"}");
+        string document = original.TrimEnd()[..^1] + ",\"pad\":\"" + new string('x', 500_000) + "\"}";
+        _server.WriteVersionDocumentText(document);
         using var session = new LaunchSession(_server);
         LaunchSession.Confirm(session.WaitForBox("the found-files box"));
         session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
 
         string line = Assert.Single(session.LogTexts, t => t.Contains("request.downloadHandler.text", StringComparison.Ordinal));
-        Assert.True(line.Length < 4096, "the body line has " + line.Length + " characters");
-        Assert.EndsWith(" characters)", line);
+        Assert.EndsWith("request.downloadHandler.text" + document, line);
     }
 
     [Theory]
@@ -205,7 +205,9 @@ public sealed class LaunchFailureTests : IAsyncLifetime
             session.StepUntil(() => session.ReachedPreLoad || session.ShownBoxes.Count > 0, "FsmPreLoad");
             Assert.True(session.ReachedPreLoad, "a box: " + string.Join(" | ", session.ShownBoxes.Select(b => b.ContentText)));
             Assert.Contains("Not found any download files !", session.LogTexts);
-            Assert.Empty(writes);
+            // Nothing is needed on the disk; only the note that the cache was found complete and clean is tried
+            // (a shortcut for later starts, which a refusing disk only costs).
+            Assert.DoesNotContain(writes, w => Path.GetFileName(w) != "cache.state");
         }
         finally
         {
