@@ -55,7 +55,7 @@ log_size() { stat -c %s "$log"; }
 # Requests, all bytes, and the bytes of what is neither a bundle, a pack nor the dictionary (the metadata), since a log offset.
 sent_since() {
   sleep 0.3
-  tail -c +"$(( $1 + 1 ))" "$log" | awk '{n++; s+=$2; if ($1 !~ /\.(bundle|pack|dict)$/) m+=$2} END {printf "%d %d %d\n", n, s, m}'
+  tail -c +"$(( $1 + 1 ))" "$log" | awk '{n++; s+=$2; if ($1 !~ /\.(bundle|pack|dict)$/) m+=$2} END {printf "%d %.0f %.0f\n", n, s, m}'
 }
 # timed FILE COMMAND...: runs the command under /usr/bin/time, appending "wall cpu peak-MiB" to FILE.
 timed() {
