@@ -121,7 +121,10 @@ internal static class PlayerApp
         }
         using var contentLifetime = new ContentLifetime(content);
         using (StartupTimeline.Phase("build settings"))
+        {
             BuildSettings.Current = BuildSettings.Current.WithServer(content.VersionBase, content.ResCdn);
+            if (!TrustServers(options)) return 2;
+        }
         ChannelSdk.ChannelSdkClient.Instance.Options.PrivacyAnswer = options.Privacy;
         // A run that must enter the game has failed when the SDK ends it first (a refused consent, its exit).
         if (options.ExitWhenEntered) ChannelSdk.ChannelSdkClient.Instance.Options.ExitCode = 1;
@@ -170,6 +173,26 @@ internal static class PlayerApp
         if (signals.Received is { } signal) ConsoleLogger.Info($"Player: ended by {signal} with exit code {exitCode}.");
         ConsoleLogger.DetachLogFile();
         return exitCode;
+    }
+
+    /// <summary>HTTPS trusts the build's settings and the CAs of --trust-ca; false (after one line) when that file is unreadable.</summary>
+    private static bool TrustServers(PlayerCommandLine options)
+    {
+        var trust = BuildSettings.Current.ServerTrust();
+        if (options.TrustCaFile is { } file)
+        {
+            try
+            {
+                trust = trust.With(Engine.ServerTrust.FromPem(File.ReadAllText(file), null).Authorities);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                Report($"Player: --trust-ca {file}: {e.Message}");
+                return false;
+            }
+        }
+        Engine.SharedHttp.Trust = trust;
+        return true;
     }
 
     private static void ReportServeFailure(string reason, PlayerCommandLine options)
