@@ -9,7 +9,7 @@ namespace Engine;
 /// followed, no client-wide time-out (each request brings its own). Answers come as the server sent them
 /// unless the request asks for compression with <see cref="AcceptCompressed"/>; a request can limit how long
 /// making a new connection for it may take with <see cref="LimitConnect"/>. HTTPS servers are checked against
-/// <see cref="Trust"/>; where a server offers HTTP/2 it is spoken.
+/// <see cref="Trust"/>.
 /// </summary>
 public static class SharedHttp
 {
