@@ -1,0 +1,42 @@
+namespace AssetPackages;
+
+/// <summary>
+/// The files one version of a package names on a content server, as paths below its platform folder
+/// (CDN/{platform}/): what publishing must put there before the version goes live, and what retiring must keep
+/// while the version may still be played.
+/// </summary>
+public static class VersionContents
+{
+    /// <summary>
+    /// The files named by their content, which never change once written: the chunk packs and the dictionary in the
+    /// platform's store, and the whole bundle files in the version folder, for bundles that have no chunks or when
+    /// <paramref name="wholeFiles"/> asks for all of them (players that read whole files, web mode).
+    /// </summary>
+    public static IReadOnlyList<(string Path, long? Size)> ImmutableFiles(PackageManifest manifest, string resVer, bool wholeFiles)
+    {
+        var files = new List<(string, long?)>();
+        // A pack's size is not in the manifest; its name is its hash.
+        foreach (string pack in manifest.Packs) files.Add((ChunkRules.StoreFolder + "/" + pack, null));
+        if (manifest.Dictionary is { } dictionary) files.Add((ChunkRules.StoreFolder + "/" + dictionary.Name, dictionary.Size));
+        foreach (var bundle in manifest.Bundles)
+            if (wholeFiles || bundle.Chunks is null) files.Add((resVer + "/" + bundle.FileName, bundle.Size));
+        return files;
+    }
+
+    /// <summary>The version's signed metadata: the manifest and its signature, in the version folder.</summary>
+    public static IReadOnlyList<string> Metadata(PackageManifest manifest, string resVer) =>
+    [
+        resVer + "/" + PackageFiles.ManifestFileName(manifest.PackageName, manifest.PackageVersion),
+        resVer + "/" + PackageFiles.SignatureFileName(manifest.PackageName, manifest.PackageVersion),
+    ];
+
+    /// <summary>The hash a file named by its content must have: a pack's or dictionary's name, a bundle's manifest hash; null when it has none.</summary>
+    public static string? ExpectedHash(PackageManifest manifest, string path)
+    {
+        string name = path[(path.LastIndexOf('/') + 1)..];
+        if (path.StartsWith(ChunkRules.StoreFolder + "/", StringComparison.Ordinal)) return name.Length > 64 ? name[..64] : null;
+        foreach (var bundle in manifest.Bundles)
+            if (bundle.FileName == name) return bundle.Hash;
+        return null;
+    }
+}
