@@ -8,6 +8,8 @@ internal sealed class CachedPackage : IDisposable
     public const int Bundles = 20;
     public const int AssetsPerBundle = 50;
     private const byte Key = 0x6B;
+    // The package runtime belongs to a player; this one is stepped by HeadlessDriver.
+    private readonly Engine.EnginePlayer _player = new(new Engine.PlayerOptions(), Engine.HeadlessBackend.Unpaced());
 
     public CachedPackage()
     {
@@ -98,6 +100,7 @@ internal sealed class CachedPackage : IDisposable
     public void Dispose()
     {
         AssetPackageManager.Shutdown();
+        _player.Dispose();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

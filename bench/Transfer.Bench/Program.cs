@@ -39,6 +39,8 @@ try
     string baseUrl = server.Url("CDN/PC/v1").ToString();
 
     if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+    // The package runtime belongs to a player; frames are run by the manager's own update.
+    using var player = new Engine.EnginePlayer(new Engine.PlayerOptions(), Engine.HeadlessBackend.Unpaced());
     AssetPackageManager.PersistentDataPath = data;
     AssetPackageManager.StreamingDataPath = Path.Combine(work, "streaming");
     AssetPackageManager.Initialize();

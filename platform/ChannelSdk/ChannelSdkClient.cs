@@ -12,34 +12,28 @@ public sealed class ChannelSdkClient
 {
     private readonly record struct Pending(ChannelSdkEvent Event, object? Argument, int RaisedInFrame);
 
-    // Each player's SDK starts with the options its creator saw (set before the player was created).
-    private static readonly PlayerLocal<ChannelSdkClient> s_instance = new(() => new ChannelSdkClient(), seen => seen.WithOptions());
+    // Each player's SDK starts with a copy of the ChannelSdkOptions the player was started with.
+    private static readonly PlayerLocal<ChannelSdkClient> s_instance = new(player => new ChannelSdkClient(player.Options.Part<ChannelSdkOptions>()));
 
     private readonly ConcurrentQueue<Pending> _pending = new();
     private readonly DeliveryPump _pump;
     private EnginePlayer? _attachedTo;
 
-    internal ChannelSdkClient()
+    internal ChannelSdkClient(ChannelSdkOptions? setup = null)
     {
         _pump = new DeliveryPump(this);
         PrivacyDialog = new PrivacyDialog(this);
+        if (setup is null) return;
+        Options.PrivacyAnswer = setup.PrivacyAnswer;
+        Options.InitFailure = setup.InitFailure;
+        Options.ExitCode = setup.ExitCode;
+        Options.DebugKeys = setup.DebugKeys;
     }
 
     /// <summary>The current player's SDK, created on first use.</summary>
     public static ChannelSdkClient Instance => s_instance.Value;
 
     public ChannelSdkOptions Options { get; } = new();
-
-    /// <summary>A fresh SDK with a copy of these options.</summary>
-    private ChannelSdkClient WithOptions()
-    {
-        var copy = new ChannelSdkClient();
-        copy.Options.PrivacyAnswer = Options.PrivacyAnswer;
-        copy.Options.InitFailure = Options.InitFailure;
-        copy.Options.ExitCode = Options.ExitCode;
-        copy.Options.DebugKeys = Options.DebugKeys;
-        return copy;
-    }
 
     public ChannelSdkListener? Listener { get; private set; }
 

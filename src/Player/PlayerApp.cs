@@ -17,11 +17,11 @@ internal static class PlayerApp
     private static readonly TimeSpan s_dataFolderPatience = TimeSpan.FromSeconds(5);
 
     /// <summary>Why the persistent data folder cannot be made, or null when it exists (read-only is allowed: a cached game still starts).</summary>
-    private static string? DataFolderProblem()
+    private static string? DataFolderProblem(string folder)
     {
         try
         {
-            _ = AppEnvironment.PersistentDataPath;
+            Directory.CreateDirectory(folder);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -59,8 +59,17 @@ internal static class PlayerApp
     private static int RunPlayer(PlayerCommandLine options, TimeProvider time)
     {
         using var signals = TerminationSignals.Listen();
-        AppEnvironment.Platform = options.Platform;
-        if (options.DataDir is not null) AppEnvironment.PersistentDataPath = options.DataDir;
+        // What the player starts from is gathered here and handed to it whole when it is created.
+        string dataFolder;
+        try
+        {
+            dataFolder = Path.GetFullPath(options.DataDir ?? AppEnvironment.DefaultPersistentDataPath());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Console.Error.WriteLine($"Player: the data folder {options.DataDir} cannot be made: {e.Message}");
+            return 2;
+        }
         // The embedded server's socket and the tree's named servers are made on a worker while the settings are read.
         using var serving = options.VersionBase is null ? ContentSource.Prepare(options.ContentTree ?? ContentSource.SampleTree) : null;
         // One player per data folder: a second one would share the cache, the settings and the log with the first.
@@ -69,25 +78,23 @@ internal static class PlayerApp
         // window, not a second one that sits there until the first is closed.
         DataFolderLock folderLock;
         string? lockProblem;
+        ILogSink logFile;
         using (StartupTimeline.Phase("settings"))
         {
-            if (DataFolderProblem() is { } unusable)
+            if (DataFolderProblem(dataFolder) is { } unusable)
             {
                 Console.Error.WriteLine($"Player: the data folder {options.DataDir ?? "(the default one)"} cannot be made: {unusable}");
                 return 2;
             }
-            if (!DataFolderLock.TryAcquire(AppEnvironment.PersistentDataPath, s_dataFolderPatience, out folderLock, out lockProblem))
+            if (!DataFolderLock.TryAcquire(dataFolder, s_dataFolderPatience, out folderLock, out lockProblem))
             {
                 // Not into the log file: that is the other run's.
                 Console.Error.WriteLine($"Player: {lockProblem}; only one player can use a data folder at a time.");
                 return 2;
             }
-            StoredSettings.UseFolder(AppEnvironment.PersistentDataPath);
-            ConsoleLogger.AttachLogFileInBackground(AppEnvironment.PersistentDataPath);
+            logFile = ConsoleLogger.AttachLogFileInBackground(dataFolder);
         }
         using var heldFolder = folderLock;
-        if (options.MaxDownloadRate is long rate) DownloadSettings.MaxDownloadRate = rate;
-        CacheCheck.Request(options.Verify, options.Repair);
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ConsoleLogger.WriteToLogFile(LogLevel.Error, "Player: the run ended with an unhandled failure: " + e.ExceptionObject);
         if (lockProblem is not null) ConsoleLogger.Warning("Player: " + lockProblem);
 
@@ -120,14 +127,11 @@ internal static class PlayerApp
             return 2;
         }
         using var contentLifetime = new ContentLifetime(content);
+        BuildSettings buildSettings;
         using (StartupTimeline.Phase("build settings"))
-        {
-            BuildSettings.Current = BuildSettings.Current.WithServer(content.VersionBase, content.ResCdn);
-            if (!TrustServers(options)) return 2;
-        }
-        ChannelSdk.ChannelSdkClient.Instance.Options.PrivacyAnswer = options.Privacy;
-        // A run that must enter the game has failed when the SDK ends it first (a refused consent, its exit).
-        if (options.ExitWhenEntered) ChannelSdk.ChannelSdkClient.Instance.Options.ExitCode = 1;
+            buildSettings = BuildSettings.FromBuiltinResources().WithServer(content.VersionBase, content.ResCdn);
+        if (!TrustServers(buildSettings, options)) return 2;
+        var setup = Setup(options, time, dataFolder, logFile, buildSettings);
 
         using var watchdog = StartWatchdog(options.TimeoutSeconds);
         IPlayerBackend backend = options.Headless
@@ -141,7 +145,7 @@ internal static class PlayerApp
                 ScreenshotLastFrame = options.ScreenshotLastFrame,
             });
         StartupTimeline.Begin("player");
-        using var player = new EnginePlayer(new PlayerOptions { MaxFrames = options.Frames, TimeoutSeconds = options.TimeoutSeconds, Time = time }, backend);
+        using var player = new EnginePlayer(setup, backend);
         signals.Attach(player);
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
@@ -166,6 +170,27 @@ internal static class PlayerApp
         }
     }
 
+    /// <summary>What the player of this run starts from: everything the command line chose, in one record.</summary>
+    internal static PlayerOptions Setup(PlayerCommandLine options, TimeProvider time, string dataFolder, ILogSink? logFile, BuildSettings buildSettings) =>
+        Setup(options, time, dataFolder, logFile).With(buildSettings);
+
+    /// <summary><see cref="Setup(PlayerCommandLine, TimeProvider, string, ILogSink?, BuildSettings)"/> with the shipped build settings.</summary>
+    internal static PlayerOptions Setup(PlayerCommandLine options, TimeProvider time, string dataFolder, ILogSink? logFile) =>
+        new PlayerOptions
+        {
+            MaxFrames = options.Frames,
+            TimeoutSeconds = options.TimeoutSeconds,
+            Time = time,
+            Platform = options.Platform,
+            PersistentDataPath = dataFolder,
+            SettingsFolder = dataFolder,
+            LogSinks = logFile is null ? [] : [logFile],
+        }
+            .With(new DownloadSetup(options.MaxDownloadRate))
+            .With(new CacheCheckRequest(options.Verify, options.Repair))
+            // A run that must enter the game has failed when the SDK ends it first (a refused consent, its exit).
+            .With(new ChannelSdk.ChannelSdkOptions { PrivacyAnswer = options.Privacy, ExitCode = options.ExitWhenEntered ? 1 : 0 });
+
     /// <summary>Runs the frames until the player quits (closed, finished, or ended by a signal), then closes the log.</summary>
     private static int RunUntilQuit(EnginePlayer player, TerminationSignals signals)
     {
@@ -176,9 +201,9 @@ internal static class PlayerApp
     }
 
     /// <summary>HTTPS trusts the build's settings and the CAs of --trust-ca; false (after one line) when that file is unreadable.</summary>
-    private static bool TrustServers(PlayerCommandLine options)
+    private static bool TrustServers(BuildSettings buildSettings, PlayerCommandLine options)
     {
-        var trust = BuildSettings.Current.ServerTrust();
+        var trust = buildSettings.ServerTrust();
         if (options.TrustCaFile is { } file)
         {
             try

@@ -32,8 +32,13 @@ public sealed class EventBusTests
     public void MessageWithoutListenersIsDropped()
     {
         var bus = new MessageBus();
+        var calls = new List<string>();
+        var subscription = bus.Subscribe<Ping>(_ => calls.Add("ping"));
         bus.Send(new Pong());
-        Assert.Equal(0, bus.ListenerCount(typeof(Pong)));
+        bus.Unsubscribe(subscription);
+        bus.Send(new Ping(1));
+        Assert.Empty(calls);
+        Assert.Equal(0, bus.ListenerCount(typeof(Ping)));
     }
 
     [Fact]
@@ -103,6 +108,7 @@ public sealed class EventBusTests
     [Fact]
     public void ListenersMayBeAddedBeforeTheBusIsInitialized()
     {
+        using var player = new TestPlayer();
         int got = 0;
         var group = new EventGroup();
         group.AddListener<Derived>(_ => got++);

@@ -18,34 +18,28 @@ public sealed class SingletonRegistryTests
     [Fact]
     public void RegistryTicksOncePerFrameWithTheRunningPlayer()
     {
-        try
+        FrameCounter earlier;
+        using (var first = new TestPlayer())
         {
-            FrameCounter earlier;
-            using (var first = new TestPlayer())
-            {
-                SingletonRegistry.Initialize();
-                SingletonRegistry.Initialize();
-                earlier = SingletonRegistry.CreateSingleton<FrameCounter>();
-                first.Frames(3);
-                Assert.Equal([1, 2, 3], earlier.Frames);
-                Assert.True(SingletonRegistry.IsInitialized);
-            }
-
-            using var second = new TestPlayer();
-            Assert.False(SingletonRegistry.IsInitialized);
             SingletonRegistry.Initialize();
-            Assert.True(earlier.Destroyed);
-            Assert.False(SingletonRegistry.Contains<FrameCounter>());
-
-            var current = SingletonRegistry.CreateSingleton<FrameCounter>();
-            second.Frames(2);
+            SingletonRegistry.Initialize();
+            earlier = SingletonRegistry.CreateSingleton<FrameCounter>();
+            first.Frames(3);
             Assert.Equal([1, 2, 3], earlier.Frames);
-            Assert.Equal([1, 2], current.Frames);
+            Assert.True(SingletonRegistry.IsInitialized);
         }
-        finally
-        {
-            SingletonRegistry.DestroySingleton<FrameCounter>();
-        }
+        // A player's singletons end with it.
+        Assert.True(earlier.Destroyed);
+
+        using var second = new TestPlayer();
+        Assert.False(SingletonRegistry.IsInitialized);
+        Assert.False(SingletonRegistry.Contains<FrameCounter>());
+        SingletonRegistry.Initialize();
+
+        var current = SingletonRegistry.CreateSingleton<FrameCounter>();
+        second.Frames(2);
+        Assert.Equal([1, 2, 3], earlier.Frames);
+        Assert.Equal([1, 2], current.Frames);
     }
 
     [Fact]

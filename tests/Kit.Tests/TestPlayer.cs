@@ -7,9 +7,9 @@ internal sealed class TestPlayer : IDisposable
 {
     public TestPlayer(float step = 0.1f)
     {
-        Log = ConsoleLogger.Capture();
         Backend = HeadlessBackend.Unpaced(step);
         Player = new EnginePlayer(new PlayerOptions(), Backend);
+        Log = ConsoleLogger.Capture();
         GameTime.TimeScale = 1f;
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using ChannelSdk;
 using Engine;
 using Microsoft.Extensions.Time.Testing;
 using Player;
@@ -36,7 +37,7 @@ public sealed class CommandLineTests
         Assert.True(PlayerCommandLine.TryParse(["--platform", "webgl"], out o, out _));
         Assert.Equal(RuntimePlatform.WebGL, o.Platform);
         Assert.True(PlayerCommandLine.TryParse([], out o, out _));
-        Assert.True(AppEnvironment.IsDesktop || o.Platform == AppEnvironment.Platform);
+        Assert.Equal(AppEnvironment.DesktopKind(), o.Platform);
         Assert.Null(o.Frames);
     }
 
@@ -69,9 +70,7 @@ public sealed class CommandLineTests
             var clock = new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromMilliseconds(5) };
             Assert.True(PlayerCommandLine.TryParse(["--headless", "--frames", "10", "--data-dir", data.FullName, "--platform", "android"], out var o, out _));
             Assert.Equal(0, PlayerApp.Run(o, clock));
-            Assert.Equal(RuntimePlatform.Android, AppEnvironment.Platform);
-            Assert.Equal(data.FullName, AppEnvironment.PersistentDataPath);
-            Assert.Equal("Boot", SceneLoader.ActiveSceneName);
+            Assert.True(File.Exists(Path.Combine(data.FullName, "player.log")), "the run logs into its data folder");
 
             Assert.True(PlayerCommandLine.TryParse(["--headless", "--timeout", "0.3", "--data-dir", data.FullName], out o, out _));
             Assert.Equal(3, PlayerApp.Run(o, clock));
@@ -79,7 +78,22 @@ public sealed class CommandLineTests
         finally
         {
             data.Delete(recursive: true);
-            AppEnvironment.Platform = AppEnvironment.DesktopKind();
         }
+    }
+
+    [Fact]
+    public void ThePlayerStartsFromWhatTheCommandLineChose()
+    {
+        Assert.True(PlayerCommandLine.TryParse(["--headless", "--platform", "android", "--verify", "--max-download-rate", "65536",
+            "--privacy", "refuse", "--exit-when-entered"], out var o, out var error), error);
+        using var data = new TempFolder();
+        using var player = new EnginePlayer(PlayerApp.Setup(o, TimeProvider.System, data.Path, logFile: null), HeadlessBackend.Unpaced());
+
+        Assert.Equal(RuntimePlatform.Android, AppEnvironment.Platform);
+        Assert.Equal(data.Path, AppEnvironment.PersistentDataPath);
+        Assert.Equal(data.File(StoredSettings.FileName), StoredSettings.Shared.FilePath);
+        Assert.Equal((true, false), (CacheCheck.Verify, CacheCheck.Repair));
+        Assert.Equal(65536, DownloadSettings.MaxDownloadRate);
+        Assert.Equal((PrivacyAnswer.Refuse, 1), (ChannelSdkClient.Instance.Options.PrivacyAnswer, ChannelSdkClient.Instance.Options.ExitCode));
     }
 }

@@ -11,8 +11,9 @@ string journal = args[0];
 File.AppendAllText(journal, Environment.ProcessId + "\t" + string.Join("\t", args) + "\n");
 if (File.ReadAllLines(journal).Length > 1) return 0;
 
-AppEnvironment.PersistentDataPath = Path.GetDirectoryName(Path.GetFullPath(journal))!;
-using var player = new EnginePlayer(new PlayerOptions { MaxFrames = 600 }, HeadlessBackend.Unpaced());
+using var player = new EnginePlayer(
+    new PlayerOptions { MaxFrames = 600, PersistentDataPath = Path.GetDirectoryName(Path.GetFullPath(journal))! },
+    HeadlessBackend.Unpaced());
 new SceneObject("Restarter").Attach<Restarter>();
 int code = player.Run();
 File.AppendAllText(journal, "ended " + code + "\n");

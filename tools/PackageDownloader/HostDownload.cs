@@ -26,6 +26,8 @@ public static class HostDownload
         var frame = new FrameLoop(fps);
 
         Directory.CreateDirectory(data);
+        // The package runtime belongs to a player; the frame loop below runs the manager's own update.
+        using var player = new Engine.EnginePlayer(new Engine.PlayerOptions(), Engine.HeadlessBackend.Unpaced());
         AssetPackageManager.PersistentDataPath = data;
         AssetPackageManager.StreamingDataPath = Path.Combine(data, "streaming");
         AssetPackageManager.TimeSliceMilliseconds = 30;

@@ -3,8 +3,8 @@ using Engine;
 namespace AssetPackages;
 
 /// <summary>
-/// Drives package operations to completion without a window: steps the running player (or, with none, the
-/// manager alone) until the operation is done. For tools, benchmarks and child processes of tests.
+/// Drives package operations to completion without a window: steps the calling code's player until the operation
+/// is done. For tools, benchmarks and child processes of tests.
 /// </summary>
 public static class HeadlessDriver
 {
@@ -15,8 +15,7 @@ public static class HeadlessDriver
         while (!operation.IsDone)
         {
             if (DateTime.UtcNow > deadline) return false;
-            if (EnginePlayer.Current is { } player) player.Step();
-            else AssetPackageManager.Update();
+            EnginePlayer.RequireCurrent().Step();
             if (!operation.IsDone) Thread.Sleep(1);
         }
         return true;

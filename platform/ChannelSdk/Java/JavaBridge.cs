@@ -13,7 +13,7 @@ public static class JavaBridge
         public IJavaBridge Bridge = UnavailableJavaBridge.Instance;
     }
 
-    private static readonly PlayerLocal<Choice> s_choice = new(() => new Choice(), before => new Choice { Bridge = before.Bridge });
+    private static readonly PlayerLocal<Choice> s_choice = new(() => new Choice());
 
     public static IJavaBridge Current
     {

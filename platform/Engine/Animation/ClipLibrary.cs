@@ -23,7 +23,7 @@ public static class ClipLibrary
     }
 
     // A player starts with the sources and clips that were there before it.
-    private static readonly PlayerLocal<State> s_state = new(() => new State(), before => before.Copy());
+    private static readonly PlayerLocal<State> s_state = new(() => new State());
 
     private static List<Func<string, string?>> Sources => s_state.Value.Sources;
     private static Dictionary<string, Clip> Loaded => s_state.Value.Loaded;

@@ -1,9 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// Facts about the running application. The player sets them at start from its command line;
-/// tests may set them too (for instance a temporary persistent data folder). Each player has its own, starting from
-/// the values set before it was created.
+/// Facts about the running application, each player's own: they start from its <see cref="PlayerOptions"/>
+/// (platform, persistent data folder) and may be changed while it runs.
 /// </summary>
 public static class AppEnvironment
 {
@@ -17,7 +16,11 @@ public static class AppEnvironment
         public bool RunInBackground;
     }
 
-    private static readonly PlayerLocal<Facts> s_facts = new(() => new Facts(), process => process with { });
+    private static readonly PlayerLocal<Facts> s_facts = new(player => new Facts
+    {
+        Platform = player.Options.Platform ?? DesktopKind(),
+        PersistentDataPath = player.Options.PersistentDataPath is { } folder ? Path.GetFullPath(folder) : null,
+    });
 
     private static Facts Current => s_facts.Value;
 
@@ -38,7 +41,7 @@ public static class AppEnvironment
         get
         {
             var facts = Current;
-            var path = facts.PersistentDataPath ??= DefaultPersistentPath();
+            var path = facts.PersistentDataPath ??= DefaultPersistentDataPath();
             Directory.CreateDirectory(path);
             return path;
         }
@@ -67,7 +70,8 @@ public static class AppEnvironment
         : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop
         : RuntimePlatform.LinuxDesktop;
 
-    private static string DefaultPersistentPath()
+    /// <summary>The persistent data folder of a player given none: the user's local application data.</summary>
+    public static string DefaultPersistentDataPath()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root))

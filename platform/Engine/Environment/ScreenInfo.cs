@@ -14,5 +14,5 @@ public static class ScreenInfo
     /// <summary>Seconds of inactivity before the screen sleeps, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
     public static int SleepTimeout { get => s_sleepTimeout.Value; set => s_sleepTimeout.Value = value; }
 
-    private static readonly PlayerValue<int> s_sleepTimeout = new(() => SystemSetting, startFromProcess: true);
+    private static readonly PlayerValue<int> s_sleepTimeout = new(() => SystemSetting);
 }

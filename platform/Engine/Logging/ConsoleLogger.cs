@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>
 /// The log: info, warning and error lines, an optional context object per line, one enabled switch
 /// that silences every line, and a set of sinks (standard output by default, a log file once the
-/// persistent folder is known, captures for tests). Each player has its own switch and sinks, starting
-/// from those set before it was created.
+/// persistent folder is known, captures for tests). Each player has its own switch and sinks; code with no live
+/// player (a tool, the application before its player exists) logs through one process-wide set of its own.
 /// </summary>
 public static class ConsoleLogger
 {
@@ -14,16 +14,22 @@ public static class ConsoleLogger
         public volatile bool Enabled = true;
         public LogFileSink? FileSink;
 
-        public State Copy() => new() { Sinks = Sinks, Enabled = Enabled, FileSink = FileSink };
     }
 
-    private static readonly PlayerLocal<State> s_state = new(() => new State(), before => before.Copy());
+    private static readonly PlayerLocal<State> s_perPlayer = new(player => new State
+    {
+        Sinks = [StandardOutputSink.Shared, .. player.Options.LogSinks],
+        FileSink = player.Options.LogSinks.OfType<LogFileSink>().FirstOrDefault(),
+    });
+    private static readonly State s_withoutPlayer = new();
+
+    private static State CurrentState => s_perPlayer.ValueOrNull ?? s_withoutPlayer;
 
     /// <summary>When false, no line reaches any sink and messages are not even turned into text.</summary>
     public static bool Enabled
     {
-        get => s_state.Value.Enabled;
-        set => s_state.Value.Enabled = value;
+        get => CurrentState.Enabled;
+        set => CurrentState.Enabled = value;
     }
 
     public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message, context);
@@ -32,7 +38,7 @@ public static class ConsoleLogger
 
     public static void Write(LogLevel level, object? message, object? context = null)
     {
-        var state = s_state.Value;
+        var state = CurrentState;
         if (!state.Enabled) return;
         var sinks = state.Sinks;
         if (sinks.Length == 0) return;
@@ -50,12 +56,13 @@ public static class ConsoleLogger
     }
 
     /// <summary>The sinks in the order they receive lines.</summary>
-    public static IReadOnlyList<ILogSink> Sinks => s_state.Value.Sinks;
+    public static IReadOnlyList<ILogSink> Sinks => CurrentState.Sinks;
 
-    public static void AddSink(ILogSink sink)
+    public static void AddSink(ILogSink sink) => AddSink(CurrentState, sink);
+
+    private static void AddSink(State state, ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        var state = s_state.Value;
         lock (state)
         {
             if (Array.IndexOf(state.Sinks, sink) >= 0) return;
@@ -63,7 +70,7 @@ public static class ConsoleLogger
         }
     }
 
-    public static bool RemoveSink(ILogSink sink) => RemoveSink(s_state.Value, sink);
+    public static bool RemoveSink(ILogSink sink) => RemoveSink(CurrentState, sink);
 
     private static bool RemoveSink(State state, ILogSink sink)
     {
@@ -87,14 +94,9 @@ public static class ConsoleLogger
     public static LogCapture Capture(bool allFlows = false)
     {
         var capture = new LogCapture(allFlows);
-        var state = s_state.Value;
-        AddSink(capture);
-        // Off the sinks it was added to, and those of a player created since (which started with them).
-        capture.Detach = () =>
-        {
-            RemoveSink(state, capture);
-            RemoveSink(capture);
-        };
+        var state = CurrentState;
+        AddSink(state, capture);
+        capture.Detach = () => RemoveSink(state, capture);
         return capture;
     }
 
@@ -116,7 +118,7 @@ public static class ConsoleLogger
             return false;
         }
         DetachLogFile();
-        var state = s_state.Value;
+        var state = CurrentState;
         lock (state) state.FileSink = sink;
         AddSink(sink);
         return true;
@@ -125,26 +127,28 @@ public static class ConsoleLogger
     /// <summary>
     /// <see cref="AttachLogFile"/> without waiting for the file: it is opened on a worker (the previous run's log kept
     /// first) and gets every line from now on, those written meanwhile included. A file that cannot be opened gives
-    /// the same error line, once the attempt has failed.
+    /// the same error line, once the attempt has failed. Returns the file's sink, for the options of a player that is
+    /// to write to the same file.
     /// </summary>
-    public static void AttachLogFileInBackground(string folder)
+    public static ILogSink AttachLogFileInBackground(string folder)
     {
         var sink = LogFileSink.OpenInBackground(folder, e => Error("log file cannot be opened in " + folder + ": " + e.Message));
         DetachLogFile();
-        var state = s_state.Value;
+        var state = CurrentState;
         lock (state) state.FileSink = sink;
         AddSink(sink);
+        return sink;
     }
 
     /// <summary>Writes a line to the attached log file alone (a message the application also prints itself), if one is attached.</summary>
-    public static void WriteToLogFile(LogLevel level, string text) => s_state.Value.FileSink?.Write(level, text, null);
+    public static void WriteToLogFile(LogLevel level, string text) => CurrentState.FileSink?.Write(level, text, null);
 
     /// <summary>The path of the attached log file, or null.</summary>
-    public static string? LogFilePath => s_state.Value.FileSink?.FilePath;
+    public static string? LogFilePath => CurrentState.FileSink?.FilePath;
 
     public static void DetachLogFile()
     {
-        var state = s_state.Value;
+        var state = CurrentState;
         LogFileSink? old;
         lock (state)
         {

@@ -5,7 +5,9 @@ namespace Engine;
 /// update phase (components, then posted continuations and frame tasks, then routines, then frame systems by
 /// Order), late phase, draw, end-of-frame routines. Everything runs on the thread that steps the player.
 /// The player owns the platform's state (its scene world, clock, and the <see cref="PlayerLocal{T}"/> state of the
-/// other layers); code finds its player through <see cref="Current"/>.
+/// other layers) and starts from its <see cref="Options"/>, nothing else. Scene objects and components reach it
+/// through what they belong to; <see cref="Current"/> is for the static facades that have nothing to belong to.
+/// One execution flow has at most one live player.
 /// </summary>
 public sealed class EnginePlayer : IDisposable
 {
@@ -18,7 +20,6 @@ public sealed class EnginePlayer : IDisposable
     private IFrameSystem[] _systemsInOrder = [];
     private bool _started;
     private bool _inFrame;
-    private bool _replaced;
     private bool _quitting;
     private readonly Lock _quitLock = new();
     private bool _quitRequested;
@@ -35,28 +36,34 @@ public sealed class EnginePlayer : IDisposable
         Context = new MainThreadContext();
         World = new SceneWorld(this);
         FrameTasks = new FrameTaskWaiters(this);
-        var before = s_current.Value;
-        PlayerLocal.SeedInto(this, before);
-        if (Current is { } previous) { previous._replaced = true; previous.Dispose(); }
+        if (Current is not null)
+            throw new InvalidOperationException("A player is already live in this execution flow: dispose it before creating another.");
         s_current.Value = this;
     }
 
     /// <summary>
-    /// The player of the calling code: the one whose frame is running, else the latest one created (and not yet
-    /// disposed) in this execution flow, that is by this code or code that started it (threads, tasks and awaits
-    /// carry it along). With the one player of an application, that player everywhere once it is created.
+    /// The player of the calling code: the one whose frame is running, else the live one created in this execution
+    /// flow, that is by this code or code that started it (threads, tasks and awaits started from there carry it).
+    /// A player created inside an async method is not its caller's: the flow reverts when the method returns.
     /// </summary>
     public static EnginePlayer? Current => s_current.Value is { _disposed: false } player ? player : null;
 
-    /// <summary>
-    /// The player whose state the calling code sees: <see cref="Current"/>, or after it is disposed the one that was
-    /// current last in this flow (what it left behind stays readable, as it did when such state was process-wide).
-    /// </summary>
-    internal static EnginePlayer? Latest => s_current.Value;
+    /// <summary><see cref="Current"/>, or a clear failure where the calling code has no live player.</summary>
+    public static EnginePlayer RequireCurrent() => Current ?? throw NoPlayer();
+
+    internal static InvalidOperationException NoPlayer() => new(
+        "No live player in this execution flow: create an EnginePlayer here (one created inside an async method is not "
+        + "its caller's), or reach the player through the object that belongs to it.");
+
+    /// <summary>What this player was started from.</summary>
+    public PlayerOptions Options => _options;
 
     /// <summary>This player's value of per-player state, created on first use.</summary>
-    internal T Local<T>(PlayerLocal<T> slot, Func<T> create) where T : class =>
-        (T)_locals.GetOrAdd(slot, static (_, make) => make(), create);
+    internal T Local<T>(PlayerLocal<T> slot, Func<EnginePlayer, T> create) where T : class
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return (T)_locals.GetOrAdd(slot, static (_, state) => state.create(state.player), (create, player: this));
+    }
 
     /// <summary>The running player's clock, or the system's when no player runs.</summary>
     public static TimeProvider CurrentTime => Current?.Time ?? TimeProvider.System;
@@ -115,8 +122,6 @@ public sealed class EnginePlayer : IDisposable
     /// <summary>Runs one frame. Returns false once quitting was requested.</summary>
     public bool Step()
     {
-        if (_replaced)
-            throw new InvalidOperationException("This player was replaced by a newer one created in the same execution flow.");
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_inFrame) throw new InvalidOperationException("Step cannot be called from inside a frame.");
         _inFrame = true;
@@ -198,8 +203,9 @@ public sealed class EnginePlayer : IDisposable
         {
             try { Quitting?.Invoke(); }
             catch (Exception e) { ConsoleLogger.Error($"A quit handler failed: {e}"); }
-            StoredSettings.SaveSharedIfChanged();
+            StoredSettings.SaveSharedIfChanged(this);
             World.DestroyAll();
+            FrameTasks.CancelAll();
             if (_started) _backend.Stop();
         }
         finally
@@ -214,5 +220,7 @@ public sealed class EnginePlayer : IDisposable
         if (_disposed) return;
         Shutdown();
         _disposed = true;
+        _locals.Clear();
+        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }
 }

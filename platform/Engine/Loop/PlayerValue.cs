@@ -1,10 +1,6 @@
 namespace Engine;
 
-/// <summary>
-/// One value per player, for a static service's field: each player starts from <c>initial</c>, or, when
-/// <c>startFromProcess</c> is set, from the value its creator saw (the previous player's in that flow, else the
-/// process-wide one: what the application set before creating its player).
-/// </summary>
+/// <summary>One value per player, for a static service's field; code with no live player has none.</summary>
 public sealed class PlayerValue<T>
 {
     private sealed class Box(T value)
@@ -14,12 +10,18 @@ public sealed class PlayerValue<T>
 
     private readonly PlayerLocal<Box> _box;
 
-    public PlayerValue(Func<T> initial, bool startFromProcess = false)
+    /// <summary>Each player starts from <paramref name="initial"/>.</summary>
+    public PlayerValue(Func<T> initial)
     {
         ArgumentNullException.ThrowIfNull(initial);
-        _box = startFromProcess
-            ? new PlayerLocal<Box>(() => new Box(initial()), seen => new Box(seen.Value))
-            : new PlayerLocal<Box>(() => new Box(initial()));
+        _box = new PlayerLocal<Box>(() => new Box(initial()));
+    }
+
+    /// <summary>Each player starts from the value <paramref name="initial"/> makes from it (what it was started from).</summary>
+    public PlayerValue(Func<EnginePlayer, T> initial)
+    {
+        ArgumentNullException.ThrowIfNull(initial);
+        _box = new PlayerLocal<Box>(player => new Box(initial(player)));
     }
 
     public T Value

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Resources shipped in the application's "BuiltinResources" folder, loaded by name (sub-folders with '/',
-/// the file ending may be left out). A missing resource gives null.
+/// the file ending may be left out). A missing resource gives null. Each player may read another folder; code with
+/// no live player (the application setting its player up) reads the shipped one.
 /// </summary>
 public static class BuiltinResources
 {
@@ -16,19 +17,23 @@ public static class BuiltinResources
         public readonly ConcurrentDictionary<string, SceneTemplate> Templates = new();
     }
 
-    private sealed class Choice
+    private sealed class Choice(Folder folder)
     {
-        public Folder Folder = new(Path.Combine(AppContext.BaseDirectory, "BuiltinResources"));
+        public Folder Folder = folder;
     }
 
-    private static readonly PlayerLocal<Choice> s_choice = new(() => new Choice(), before => new Choice { Folder = before.Folder });
+    private static readonly Folder s_shipped = new(Path.Combine(AppContext.BaseDirectory, "BuiltinResources"));
+    private static readonly PlayerLocal<Choice> s_choice = new(player =>
+        new Choice(player.Options.BuiltinResourcesFolder is { } folder ? new Folder(Path.GetFullPath(folder)) : s_shipped));
 
-    private static ConcurrentDictionary<string, SceneTemplate> Templates => s_choice.Value.Folder.Templates;
+    private static Folder Current => s_choice.ValueOrNull?.Folder ?? s_shipped;
 
-    /// <summary>The folder resources are read from (the current player's).</summary>
+    private static ConcurrentDictionary<string, SceneTemplate> Templates => Current.Templates;
+
+    /// <summary>The folder resources are read from (the current player's); only a live player's can be changed.</summary>
     public static string Root
     {
-        get => s_choice.Value.Folder.Root;
+        get => Current.Root;
         set => s_choice.Value.Folder = new Folder(Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value))));
     }
 

@@ -24,21 +24,26 @@ public sealed class StoredSettings
     private const string FloatName = "float";
     private const string TextName = "text";
 
-    /// <summary>Which settings are the shared ones: one choice per player (and one for code without a player).</summary>
+    /// <summary>Which settings are a player's shared ones, and the folder they live in until one is chosen.</summary>
     private sealed class SharedSlot
     {
         public StoredSettings? Settings;
+        public readonly string? Folder;
 
-        public SharedSlot(StoredSettings? settings)
+        public SharedSlot(string? folder)
         {
-            Settings = settings;
-            lock (s_sharedGate) s_slots.Add(this);
+            Folder = folder;
+            lock (s_sharedGate)
+            {
+                if (s_slots.Count >= 64) s_slots.RemoveAll(static r => !r.TryGetTarget(out _));
+                s_slots.Add(new WeakReference<SharedSlot>(this));
+            }
         }
     }
 
     private static readonly object s_sharedGate = new();
-    private static readonly List<SharedSlot> s_slots = new();
-    private static readonly PlayerLocal<SharedSlot> s_shared = new(() => new SharedSlot(null), process => new SharedSlot(Volatile.Read(ref process.Settings)));
+    private static readonly List<WeakReference<SharedSlot>> s_slots = new();
+    private static readonly PlayerLocal<SharedSlot> s_shared = new(player => new SharedSlot(player.Options.SettingsFolder));
     private static bool s_exitHooked;
 
     private readonly object _gate = new();
@@ -62,8 +67,8 @@ public sealed class StoredSettings
     }
 
     /// <summary>
-    /// The application's settings. Until <see cref="UseFolder"/> or <see cref="UseFile"/> chooses a
-    /// location they live in <see cref="DefaultFolder"/>.
+    /// The player's settings. Until <see cref="UseFolder"/> or <see cref="UseFile"/> chooses a location they live
+    /// in the player's <see cref="PlayerOptions.SettingsFolder"/>, else its persistent data folder.
     /// </summary>
     public static StoredSettings Shared
     {
@@ -74,15 +79,12 @@ public sealed class StoredSettings
             if (shared is not null) return shared;
             lock (s_sharedGate)
             {
-                slot.Settings ??= new StoredSettings(Path.Combine(DefaultFolder(), FileName));
+                slot.Settings ??= new StoredSettings(Path.Combine(slot.Folder ?? AppEnvironment.PersistentDataPath, FileName));
                 HookExit();
                 return slot.Settings;
             }
         }
     }
-
-    /// <summary>Where <see cref="Shared"/> lives when nobody chose a location: the persistent data folder.</summary>
-    public static Func<string> DefaultFolder { get; set; } = static () => AppEnvironment.PersistentDataPath;
 
     /// <summary>Makes the settings in <paramref name="folder"/> the shared ones (pending changes of the previous ones are saved first).</summary>
     public static StoredSettings UseFolder(string folder) => UseFile(Path.Combine(folder, FileName));
@@ -105,6 +107,9 @@ public sealed class StoredSettings
 
     /// <summary>Saves the shared settings if they have unsaved changes; called when the application quits.</summary>
     public static void SaveSharedIfChanged() => Volatile.Read(ref s_shared.Value.Settings)?.SaveIfChanged();
+
+    /// <summary>Saves that player's shared settings if they have unsaved changes; called when it quits.</summary>
+    internal static void SaveSharedIfChanged(EnginePlayer player) => Volatile.Read(ref s_shared.Of(player).Settings)?.SaveIfChanged();
 
     public string FilePath { get; }
 
@@ -368,12 +373,17 @@ public sealed class StoredSettings
         AppDomain.CurrentDomain.ProcessExit += static (_, _) => SaveEverySharedIfChanged();
     }
 
-    /// <summary>At exit: the shared settings of every player (and of code without one).</summary>
+    /// <summary>At exit: the shared settings of every player still alive.</summary>
     private static void SaveEverySharedIfChanged()
     {
-        SharedSlot[] slots;
-        lock (s_sharedGate) slots = s_slots.ToArray();
-        foreach (var slot in slots) Volatile.Read(ref slot.Settings)?.SaveIfChanged();
+        WeakReference<SharedSlot>[] slots;
+        lock (s_sharedGate)
+        {
+            s_slots.RemoveAll(static r => !r.TryGetTarget(out _));
+            slots = s_slots.ToArray();
+        }
+        foreach (var reference in slots)
+            if (reference.TryGetTarget(out var slot)) Volatile.Read(ref slot.Settings)?.SaveIfChanged();
     }
 
     private readonly record struct StoredValue(StoredValueKind Kind, int Int, float Float, string? Text);

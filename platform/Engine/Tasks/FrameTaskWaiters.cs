@@ -47,6 +47,17 @@ internal sealed class FrameTaskWaiters
         _waiters.RemoveAll(static w => w.Task.IsCompleted);
     }
 
+    /// <summary>Ends every wait with a cancellation: the player quits, so the frames they wait for never come.</summary>
+    internal void CancelAll()
+    {
+        foreach (var w in _waiters)
+        {
+            w.Registration.Dispose();
+            w.TrySetCanceled();
+        }
+        _waiters.Clear();
+    }
+
     private sealed class Waiter : TaskCompletionSource
     {
         public readonly int TargetFrame;

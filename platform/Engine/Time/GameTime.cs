@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>The running player's frame times. Scaled values follow <see cref="TimeScale"/>; 0 stops them.</summary>
 public static class GameTime
 {
+    // Read with no live player: zeros, never written.
     private static readonly FrameClock s_idle = new();
 
     private static FrameClock Clock => EnginePlayer.Current?.Clock ?? s_idle;
@@ -17,7 +18,12 @@ public static class GameTime
     public static double PreciseUnscaledTime => Clock.UnscaledTime;
     /// <summary>Seconds of the player's clock since the player started (0 when none runs); not scaled, not frame-bound.</summary>
     public static float SecondsSinceStart => (float)(EnginePlayer.Current?.SecondsSinceStart ?? 0);
-    public static float TimeScale { get => Clock.TimeScale; set => Clock.TimeScale = value; }
+    /// <summary>The running player's time scale; setting it with no live player fails (there is no clock to scale).</summary>
+    public static float TimeScale
+    {
+        get => Clock.TimeScale;
+        set => EnginePlayer.RequireCurrent().Clock.TimeScale = value;
+    }
     /// <summary>Frames begun so far (1 during the first frame).</summary>
     public static int FrameCount => Clock.FrameCount;
 }

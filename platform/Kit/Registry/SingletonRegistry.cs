@@ -9,17 +9,15 @@ namespace Kit;
 /// </summary>
 public static class SingletonRegistry
 {
-    private sealed class Registry(Registry? earlier)
+    private sealed class Registry
     {
         public readonly SingletonTable Table = new();
         public EnginePlayer? Player;
         public RegistryFrameSystem FrameSystem => _frameSystem ??= new RegistryFrameSystem(Table);
-        /// <summary>The registry of the run before this one in the same flow.</summary>
-        public Registry? Earlier = earlier;
         private RegistryFrameSystem? _frameSystem;
     }
 
-    private static readonly PlayerLocal<Registry> s_registry = new(() => new Registry(null), earlier => new Registry(earlier), fromProcess: null);
+    private static readonly PlayerLocal<Registry> s_registry = new(() => new Registry());
 
     public static SingletonTable Shared => s_registry.Value.Table;
 
@@ -29,8 +27,7 @@ public static class SingletonRegistry
 
     /// <summary>
     /// Starts ticking the registry once per frame with the running player. Calling it again does nothing.
-    /// The new run starts from an empty registry: the singletons and routines of the run before it (an earlier
-    /// player in the same flow) are destroyed first.
+    /// Each player starts from an empty registry; its singletons are destroyed when it quits.
     /// </summary>
     public static void Initialize()
     {
@@ -38,14 +35,8 @@ public static class SingletonRegistry
             ?? throw new InvalidOperationException("The singleton registry needs a running player to tick with.");
         var registry = s_registry.Of(player);
         if (ReferenceEquals(player, registry.Player)) return;
-        if (registry.Earlier is { Player: { } earlierPlayer } earlier)
-        {
-            earlierPlayer.RemoveFrameSystem(earlier.FrameSystem);
-            earlier.Player = null;
-            earlier.Table.DestroyAll();
-        }
-        registry.Earlier = null;
         player.AddFrameSystem(registry.FrameSystem);
+        player.Quitting += registry.Table.DestroyAll;
         registry.Player = player;
     }
 

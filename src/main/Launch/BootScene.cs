@@ -53,7 +53,7 @@ public sealed class BootScene : Component
         ScreenInfo.SleepTimeout = -1;
         AppEnvironment.RunInBackground = true;
 
-        BootAsync().Forget();
+        FrameTasks.StartOnMainThread(BootAsync).Forget();
     }
 
     private async Task BootAsync()

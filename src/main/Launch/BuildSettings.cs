@@ -62,17 +62,20 @@ internal sealed class BuildSettings
     public TimeSpan DocumentRequestTimeout =>
         TimeSpan.FromSeconds(documentRequestTimeoutSeconds > 0 ? documentRequestTimeoutSeconds : 60f);
 
-    // What the application set before its player was created holds for that player.
-    private static readonly PlayerValue<BuildSettings?> s_current = new(() => null, startFromProcess: true);
+    private static readonly PlayerValue<BuildSettings?> s_current = new(player => player.Options.Part<BuildSettings>());
 
-    /// <summary>The settings of this build (the current player's); loaded from the built-in resources on first use.</summary>
+    /// <summary>
+    /// The settings of this build (the current player's): the ones it was started with, else loaded from the
+    /// built-in resources on first use.
+    /// </summary>
     public static BuildSettings Current
     {
-        get => s_current.Value ??= Load();
+        get => s_current.Value ??= FromBuiltinResources();
         set => s_current.Value = value;
     }
 
-    private static BuildSettings Load()
+    /// <summary>The settings shipped in the built-in resources; the launcher's defaults, with an error line, when missing.</summary>
+    public static BuildSettings FromBuiltinResources()
     {
         BuildSettings? settings = BuiltinResources.LoadRecord<BuildSettings>(RecordName);
         if (settings == null)

@@ -9,8 +9,9 @@ using Engine;
 /// </summary>
 public static class CacheCheck
 {
-    // The request of the current player's run; asked for before the player is created, so a new player starts from it.
-    private static readonly PlayerValue<(bool Verify, bool Repair, bool Ran)> s_request = new(() => default, startFromProcess: true);
+    // The request of the current player's run: its CacheCheckRequest setup record, or one asked for while it runs.
+    private static readonly PlayerValue<(bool Verify, bool Repair, bool Ran)> s_request = new(player =>
+        player.Options.Part<CacheCheckRequest>() is { } asked ? (asked.Verify || asked.Repair, asked.Repair, false) : default);
 
     /// <summary>Whether the cache is checked on this run.</summary>
     public static bool Verify => s_request.Value.Verify;

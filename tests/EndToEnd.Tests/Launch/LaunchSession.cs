@@ -22,16 +22,17 @@ public sealed class LaunchSession : IDisposable
         PrivacyAnswer privacy = PrivacyAnswer.Agree, Action? beforeBoot = null)
     {
         Server = server;
-        _log = ConsoleLogger.Capture();
-        // A fresh player: the launcher state set below is its own.
-        Player = new EnginePlayer(new PlayerOptions { Time = Clock }, HeadlessBackend.Unpaced());
-        AppEnvironment.Platform = platform;
-        AppEnvironment.PersistentDataPath = server.DataFolder;
-        StoredSettings.UseFolder(server.DataFolder);
-        BuildSettings settings = BuildSettings.Current.WithServer(server.VersionBase, server.Origin);
+        BuildSettings settings = BuildSettings.FromBuiltinResources().WithServer(server.VersionBase, server.Origin);
         settings.manifestPublicKey = server.PublicKeyPem;
-        BuildSettings.Current = settings;
-        ChannelSdkClient.Instance.Options.PrivacyAnswer = privacy;
+        // A fresh player, started from the launcher state of this session.
+        Player = new EnginePlayer(new PlayerOptions
+        {
+            Time = Clock,
+            Platform = platform,
+            PersistentDataPath = server.DataFolder,
+            SettingsFolder = server.DataFolder,
+        }.With(settings).With(new ChannelSdkOptions { PrivacyAnswer = privacy }), HeadlessBackend.Unpaced());
+        _log = ConsoleLogger.Capture();
         _recorder = new EventGroup();
         _recorder.AddListener<PatchEventDefine.InitializeFailed>(Events.Add);
         _recorder.AddListener<PatchEventDefine.PatchStatesChange>(Events.Add);

@@ -21,8 +21,8 @@ public sealed class ClipLibraryTests
                 _ => null,
             };
         };
-        using var log = ConsoleLogger.Capture();
         using var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced(0.5f));
+        using var log = ConsoleLogger.Capture();
         // The player's clip library.
         ClipLibrary.Clear();
         ClipLibrary.AddSource(source);

@@ -5,8 +5,7 @@ namespace Engine_Tests.Core;
 public sealed class SceneTests : IDisposable
 {
     private readonly string _resources = Directory.CreateTempSubdirectory("engine-res-").FullName;
-    // The tests' players start from this one's resource folder.
-    private readonly TestPlayer _first = new();
+    private readonly TestPlayer _player;
 
     public SceneTests()
     {
@@ -16,19 +15,19 @@ public sealed class SceneTests : IDisposable
               { "name": "Canvas", "children": [ { "name": "Button" } ] },
               { "name": "Controller", "components": [ { "type": "Engine_Tests.Core.Pointer", "fields": { "target": { "ref": "Canvas/Button" } } } ] } ] }
             """);
-        BuiltinResources.Root = _resources;
+        _player = new TestPlayer(options: new PlayerOptions { BuiltinResourcesFolder = _resources });
     }
 
     public void Dispose()
     {
-        _first.Dispose();
+        _player.Dispose();
         Directory.Delete(_resources, recursive: true);
     }
 
     [Fact]
     public void SingleLoadReplacesTheSceneButKeepsObjectsMarkedToSurvive()
     {
-        using var t = new TestPlayer();
+        var t = _player;
         Recorder.Trace = t.Trace;
         var kept = new SceneObject("Platform");
         kept.Attach<Recorder>();
@@ -57,7 +56,7 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void ScenesComeFromBuiltinResourcesFirstThenRegisteredSources()
     {
-        using var t = new TestPlayer();
+        var t = _player;
         var source = new DictionarySource();
         SceneLoader.AddSource(source);
         Assert.True(SceneLoader.Load("Menu"));

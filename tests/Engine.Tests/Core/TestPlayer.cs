@@ -7,9 +7,9 @@ internal sealed class TestPlayer : IDisposable
 {
     public TestPlayer(float step = 1f / 60f, PlayerOptions? options = null)
     {
-        Log = ConsoleLogger.Capture();
         Backend = HeadlessBackend.Unpaced(step);
         Player = new EnginePlayer(options ?? new PlayerOptions(), Backend);
+        Log = ConsoleLogger.Capture();
         GameTime.TimeScale = 1f;
     }
 

@@ -202,8 +202,10 @@ public sealed class StoredSettingsTests
     {
         using var a = new TempFolder();
         using var b = new TempFolder();
-        var first = StoredSettings.UseFolder(a.Path);
-        Assert.Same(first, StoredSettings.Shared);
+        using var player = new Engine_Tests.Core.TestPlayer(options: new PlayerOptions { SettingsFolder = a.Path });
+        var first = StoredSettings.Shared;
+        Assert.Equal(a.File(StoredSettings.FileName), first.FilePath);
+        Assert.Same(first, StoredSettings.UseFolder(a.Path));
         first.SetInt("x", 3);
         var second = StoredSettings.UseFolder(b.Path);
         Assert.Same(second, StoredSettings.Shared);

@@ -56,10 +56,8 @@ internal sealed class PackageRig : IAsyncDisposable
         ContentServerHost server = ContentServerHost.StartAsync(new ContentServerOptions { Root = Path.Combine(root, "tree"), Port = 0 }).GetAwaiter().GetResult();
 
         Directory.CreateDirectory(Path.Combine(root, "data"));
+        var player = new EnginePlayer(new PlayerOptions { PersistentDataPath = Path.Combine(root, "data") }, HeadlessBackend.Unpaced());
         LogCapture log = ConsoleLogger.Capture();
-        var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
-        AppEnvironment.PersistentDataPath = Path.Combine(root, "data");
-        StoredSettings.UseFolder(Path.Combine(root, "data"));
         var rig = new PackageRig(root, server, player, log);
 
         AssetPackageManager.PersistentDataPath = Path.Combine(root, "data");

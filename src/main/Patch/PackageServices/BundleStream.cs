@@ -10,8 +10,8 @@ using AssetPackages;
 /// </summary>
 public class BundleStream : FileStream
 {
-    /// <summary>The one-byte coding key, shared with the tool that encodes the bundles (from the build settings).</summary>
-    public static readonly byte KEY = (byte)BuildSettings.Current.bundleKey;
+    /// <summary>The one-byte coding key, shared with the tool that encodes the bundles (from the build settings shipped with the build).</summary>
+    public static readonly byte KEY = (byte)BuildSettings.FromBuiltinResources().bundleKey;
 
     public BundleStream(string path, FileMode mode, FileAccess access, FileShare share)
         : base(path, mode, access, share)
