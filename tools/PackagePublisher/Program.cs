@@ -10,7 +10,7 @@ return Cli.Run("PackagePublisher", PublisherCommandLine.Command, args, Publisher
     {
         (changes, dryRun) = run();
     }
-    catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException)
+    catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException or HttpRequestException or System.Security.Cryptography.CryptographicException)
     {
         Console.Error.WriteLine("PackagePublisher: " + e.Message);
         return 1;

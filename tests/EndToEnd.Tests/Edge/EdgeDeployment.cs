@@ -113,11 +113,16 @@ public sealed class EdgeDeployment : IDisposable
     private static string Authority(Uri address) => $"{address.Host}:{address.Port}";
 
     /// <summary>The repository's file below deploy/.</summary>
-    public static string DeployFile(string relative)
+    public static string DeployFile(string relative) => Path.Combine(RepoRoot, "deploy", relative);
+
+    public static string RepoRoot
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Patchbay.slnx"))) return Path.Combine(dir.FullName, "deploy", relative);
-        throw new InvalidOperationException("the repository's deploy folder was not found above " + AppContext.BaseDirectory);
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Patchbay.slnx"))) return dir.FullName;
+            throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
+        }
     }
 
     /// <summary>Runs one of deploy/'s scripts; fails with its output unless it ends with 0 within a minute.</summary>
