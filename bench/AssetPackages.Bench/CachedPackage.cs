@@ -37,10 +37,13 @@ internal sealed class CachedPackage : IDisposable
             File.WriteAllBytes(storage.CachedBundlePath(bundle), stored);
             bundles.Add(bundle);
         }
-        var manifest = ManifestFile.Write(new PackageManifest("DefaultPackage", "v1", bundles, assets));
+        var manifest = new PackageManifest("DefaultPackage", "v1", bundles, assets) { Target = new ManifestTarget("PC", "v1", 1, DateTimeOffset.UtcNow.AddYears(1)) };
         using var signing = ManifestSignature.CreateKey();
-        File.WriteAllBytes(storage.CachedManifestPath("v1"), manifest);
-        File.WriteAllBytes(storage.CachedSignaturePath("v1"), ManifestSignature.Sign(manifest, signing));
+        // The cache holds the root and its parts side by side.
+        var publication = ManifestPublication.Prepare(manifest, 1);
+        File.WriteAllBytes(storage.CachedManifestPath("v1"), publication.Root.Write());
+        File.WriteAllBytes(storage.CachedSignaturePath("v1"), ManifestSignature.Sign(publication.Root.Write(), signing));
+        foreach (var (entry, stored) in publication.Parts) File.WriteAllBytes(Path.Combine(storage.ManifestsFolder, entry.FileName), stored);
         File.WriteAllBytes(storage.StoredVersionPath, VersionFile.Write("v1"));
         Keys = keys.ToArray();
 

@@ -5,8 +5,9 @@ using BenchmarkDotNet.Attributes;
 namespace AssetPackages.Bench;
 
 /// <summary>
-/// A signed manifest of 50,000 bundles (one asset each; half of them cached): reading it, checking its signature,
-/// parsing and checking it and listing what the cache lacks, against reading the file and hashing its names.
+/// The signed metadata of 50,000 bundles (one asset each; half of them cached): reading the root and its parts,
+/// checking the signature and the parts' hashes, parsing and checking them and listing what the cache lacks, against
+/// reading and decompressing the parts.
 /// </summary>
 [MemoryDiagnoser]
 public class ManifestBenchmarks
@@ -15,6 +16,8 @@ public class ManifestBenchmarks
     private string _folder = "";
     private string _manifestPath = "";
     private string _signaturePath = "";
+    private string _versionFolder = "";
+    private string _partsFolder = "";
     private PackageStorage _storage = null!;
     private ECDsa _publicKey = null!;
 
@@ -32,21 +35,21 @@ public class ManifestBenchmarks
             bundles.Add(new ManifestBundle(name, 100 + i % 900, hash, (LoadMethod)(i % 4), deps));
             assets.Add(new ManifestAsset($"asset_{i:D5}", name, AssetKind.Template));
         }
-        var manifest = new PackageManifest("DefaultPackage", "v1", bundles, assets);
-        byte[] bytes = ManifestFile.Write(manifest);
+        var manifest = new PackageManifest("DefaultPackage", "v1", bundles, assets) { Target = new ManifestTarget("PC", "v1", 1, DateTimeOffset.UtcNow.AddYears(1)) };
         using var key = ManifestSignature.CreateKey();
         _publicKey = ManifestSignature.ImportKeyPem(ManifestSignature.ExportPublicKeyPem(key));
-        Directory.CreateDirectory(_folder);
-        _manifestPath = Path.Combine(_folder, "DefaultPackage_v1.manifest");
-        _signaturePath = _manifestPath + ".sig";
-        File.WriteAllBytes(_manifestPath, bytes);
-        File.WriteAllBytes(_signaturePath, ManifestSignature.Sign(bytes, key));
+        _versionFolder = Path.Combine(_folder, "v1");
+        Directory.CreateDirectory(_versionFolder);
+        var publication = ManifestPublication.Prepare(manifest, ManifestTree.ChoosePartCount(manifest, null));
+        (_manifestPath, _signaturePath) = publication.WriteTo(_versionFolder, key);
+        _partsFolder = ManifestPublication.PartsFolderOf(_versionFolder);
+        long bytes = publication.Parts.Sum(p => (long)p.Entry.StoredSize);
 
         _storage = new PackageStorage("DefaultPackage", Path.Combine(_folder, "cache"), Path.Combine(_folder, "buildin"), false);
         _storage.CreateFolders();
         for (int i = 0; i < BundleCount; i += 2)
             File.WriteAllBytes(_storage.CachedBundlePath(bundles[i]), new byte[bundles[i].Size]);
-        Console.WriteLine($"manifest: {bytes.Length / 1024} KiB, {BundleCount} bundles, {BundleCount / 2} cached");
+        Console.WriteLine($"metadata: {bytes / 1024} KiB in {publication.Parts.Count} parts, {BundleCount} bundles, {BundleCount / 2} cached");
     }
 
     [GlobalCleanup]
@@ -57,38 +60,33 @@ public class ManifestBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public int ReadAndHashNames()
+    public long ReadAndDecompressParts()
     {
-        byte[] bytes = File.ReadAllBytes(_manifestPath);
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var reader = new Utf8JsonReader(bytes);
-        while (reader.Read())
-        {
-            if (reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("fileName"))
-            {
-                reader.Read();
-                names.Add(reader.GetString()!);
-            }
-        }
-        return names.Count;
+        var root = ManifestRoot.Read(File.ReadAllBytes(_manifestPath));
+        long total = 0;
+        using var decompressor = new ZstdSharp.Decompressor();
+        foreach (var part in root.Parts) total += decompressor.Unwrap(File.ReadAllBytes(Path.Combine(_partsFolder, part.FileName))).Length;
+        return total;
     }
 
-    /// <summary>Milliseconds of each piece: read, verify, JSON, checks, list cache, diff.</summary>
+    /// <summary>Milliseconds of each piece: read, verify, parts (hash, decompress, JSON), checks, list cache, diff.</summary>
     internal double[] Pieces()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         byte[] bytes = File.ReadAllBytes(_manifestPath);
         byte[] signature = File.ReadAllBytes(_signaturePath);
+        var stored = ManifestRoot.Read(bytes).Parts.Select(p => (p, File.ReadAllBytes(Path.Combine(_partsFolder, p.FileName)))).ToList();
         double read = clock.Elapsed.TotalMilliseconds;
         clock.Restart();
         if (!ManifestSignature.Verify(bytes, signature, _publicKey)) throw new InvalidOperationException();
         double verify = clock.Elapsed.TotalMilliseconds;
         clock.Restart();
-        var manifest = ManifestFile.Read(bytes);
+        var root = ManifestRoot.Read(bytes);
+        var parts = stored.Select(s => ManifestTree.ReadPart(s.p, s.Item2)).ToList();
         double parse = clock.Elapsed.TotalMilliseconds;
         GC.Collect();
         clock.Restart();
-        _ = new PackageManifest(manifest.PackageName, manifest.PackageVersion, manifest.Bundles, manifest.Assets);
+        var manifest = ManifestTree.Assemble(root, parts);
         double checks = clock.Elapsed.TotalMilliseconds;
         clock.Restart();
         var cached = _storage.ReadCachedFiles();
@@ -97,17 +95,16 @@ public class ManifestBenchmarks
         int missing = 0;
         foreach (var bundle in manifest.Bundles)
             if (!cached.Contains(bundle.Hash)) missing++;
-        return [read, verify, parse - checks, checks, list, clock.Elapsed.TotalMilliseconds];
+        return [read, verify, parse, checks, list, clock.Elapsed.TotalMilliseconds];
     }
 
     [Benchmark]
     public int LoadVerifyAndDiff()
     {
-        // As the manifest update does it: the cache is listed while the manifest is read and checked.
+        // As the manifest update does it: the cache is listed while the metadata is read and checked.
         var listing = Task.Run(_storage.ReadCachedFiles);
-        byte[] bytes = File.ReadAllBytes(_manifestPath);
-        byte[] signature = File.ReadAllBytes(_signaturePath);
-        var manifest = ManifestLoader.Load(bytes, signature, _publicKey, "DefaultPackage", "v1");
+        var root = ManifestLoader.LoadRoot(File.ReadAllBytes(_manifestPath), File.ReadAllBytes(_signaturePath), _publicKey, "DefaultPackage", "v1");
+        var manifest = ManifestLoader.LoadLocal(root, _partsFolder);
         var cached = listing.Result;
         int missing = 0;
         foreach (var bundle in manifest.Bundles)

@@ -18,7 +18,7 @@ internal static class ManifestParts
             {
                 GC.Collect();
                 var clock = Stopwatch.StartNew();
-                bench.ReadAndHashNames();
+                bench.ReadAndDecompressParts();
                 baseline = Math.Min(baseline, clock.Elapsed.TotalMilliseconds);
                 GC.Collect();
                 clock.Restart();
@@ -29,7 +29,7 @@ internal static class ManifestParts
                 for (int i = 0; i < pieces.Length; i++) best[i] = Math.Min(best[i], pieces[i]);
             }
             Console.WriteLine($"best of 10: baseline {baseline:0.0} ms, load+verify+diff {full:0.0} ms (ratio {full / baseline:0.00})");
-            Console.WriteLine($"pieces: read {best[0]:0.0}, verify {best[1]:0.0}, json {best[2]:0.0}, checks {best[3]:0.0}, list cache {best[4]:0.0}, diff {best[5]:0.0} ms");
+            Console.WriteLine($"pieces: read {best[0]:0.0}, verify {best[1]:0.0}, parts {best[2]:0.0}, checks {best[3]:0.0}, list cache {best[4]:0.0}, diff {best[5]:0.0} ms");
         }
         finally
         {

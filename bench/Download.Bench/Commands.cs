@@ -38,12 +38,12 @@ internal static partial class Commands
     public static PackageManifest ReadNewestManifest(string tree, out string platform, out string resVer)
     {
         var folders = Directory.GetDirectories(Path.Combine(tree, "CDN"), "*", SearchOption.TopDirectoryOnly)
-            .SelectMany(p => Directory.GetDirectories(p)).Where(f => Path.GetFileName(f) != ChunkRules.StoreFolder).ToArray();
+            .SelectMany(p => Directory.GetDirectories(p)).Where(f => Path.GetFileName(f) is not (ChunkRules.StoreFolder or ManifestTree.PartsFolder)).ToArray();
         if (folders.Length != 1) throw new ArgumentException($"expected one version folder under {tree}/CDN, found {folders.Length}");
         resVer = Path.GetFileName(folders[0]);
         platform = Path.GetFileName(Path.GetDirectoryName(folders[0])!);
         if (!VersionFile.TryParse(File.ReadAllBytes(Path.Combine(folders[0], PackageFiles.VersionFileName("DefaultPackage"))), out string version, out string error))
             throw new ArgumentException(error);
-        return ManifestFile.Read(File.ReadAllBytes(Path.Combine(folders[0], PackageFiles.ManifestFileName("DefaultPackage", version))));
+        return ManifestPublication.ReadPublished(Path.Combine(folders[0], PackageFiles.ManifestFileName("DefaultPackage", version)));
     }
 }

@@ -176,8 +176,8 @@ internal sealed class PlayerCommandLine
     private static long? ParseRate(string text)
     {
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long rate)
-            || AssetPackages.TransferThrottle.Check(rate) is not null || rate > int.MaxValue)
-            throw new ArgumentException($"--max-download-rate needs 0 (no cap) or a whole number of bytes per second from {AssetPackages.TransferThrottle.MinimumBytesPerSecond} to {int.MaxValue}, not \"{text}\".");
+            || AssetPackages.Transfer.TransferThrottle.Check(rate) is not null || rate > int.MaxValue)
+            throw new ArgumentException($"--max-download-rate needs 0 (no cap) or a whole number of bytes per second from {AssetPackages.Transfer.TransferThrottle.MinimumBytesPerSecond} to {int.MaxValue}, not \"{text}\".");
         return rate;
     }
 

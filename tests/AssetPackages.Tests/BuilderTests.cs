@@ -23,28 +23,40 @@ public sealed class BuilderTests : IDisposable
     };
 
     [Fact]
-    public void TheManifestIsBoundToItsPlatformAndResourceVersionWithASequenceThatOnlyGrows()
+    public void TheManifestIsBoundToItsPlatformAndResourceVersionWithASequenceThatOnlyGrowsAcrossThePlatform()
     {
-        var first = PackageBuild.Run(Options());
-        Assert.Equal(new ManifestTarget("Android", "v1.0", 1), first.Manifest.Target);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 1, 2, 10, 30, 15, 500, TimeSpan.Zero));
+        var options = Options() with { Time = clock, ManifestLifetime = TimeSpan.FromDays(30) };
+        var first = PackageBuild.Run(options);
+        Assert.Equal(new ManifestTarget("Android", "v1.0", 1, new DateTimeOffset(2027, 2, 1, 10, 30, 15, TimeSpan.Zero)), first.Manifest.Target);
         // The same content again changes nothing that is published.
-        Assert.Equal(1, PackageBuild.Run(Options()).Manifest.Target!.Sequence);
+        var again = PackageBuild.Run(options);
+        Assert.Equal((first.PackageVersion, 1L), (again.PackageVersion, again.Manifest.Target!.Sequence));
 
         File.WriteAllText(Path.Combine(_content.Content, "common", "Added.record.json"), "{ \"n\": 1 }");
-        var second = PackageBuild.Run(Options());
+        var second = PackageBuild.Run(options);
         Assert.NotEqual(first.PackageVersion, second.PackageVersion);
         Assert.Equal(2, second.Manifest.Target!.Sequence);
 
-        // A deliberate rollback: the old content under a new version name is the newest.
+        // A deliberate rollback: the old content published again is a new version, the newest.
         File.Delete(Path.Combine(_content.Content, "common", "Added.record.json"));
-        var rollback = PackageBuild.Run(Options() with { PackageVersion = "rollback-1" });
-        Assert.Equal(3, rollback.Manifest.Target!.Sequence);
+        var rollback = PackageBuild.Run(options);
+        Assert.Equal((first.PackageVersion + "-3", 3L), (rollback.PackageVersion, rollback.Manifest.Target!.Sequence));
         Assert.Equal(first.Manifest.Bundles.Select(b => b.FileName), rollback.Manifest.Bundles.Select(b => b.FileName));
-        var read = ManifestFile.Read(File.ReadAllBytes(rollback.ManifestPath));
-        Assert.Equal(rollback.Manifest.Target, read.Target);
+        Assert.Equal(rollback.Manifest.Target, ManifestRoot.Read(File.ReadAllBytes(rollback.ManifestPath)).Target);
+        Assert.Equal(rollback.PackageVersion, PackageBuild.Run(options).PackageVersion);
+        // Under a version name of one's own: refused once that name is published and no longer the newest.
+        Assert.Contains("publish this content again under a new package version",
+            Assert.Throws<PackageBuildException>(() => PackageBuild.Run(options with { PackageVersion = first.PackageVersion })).Message);
 
-        // Another resource version counts on its own.
-        Assert.Equal(new ManifestTarget("Android", "v2.0", 1), PackageBuild.Run(Options("v2.0")).Manifest.Target);
+        // Another resource version of the platform continues the platform's sequence.
+        Assert.Equal(4, PackageBuild.Run(options with { ResVer = "v2.0" }).Manifest.Target!.Sequence);
+
+        // Past its expiry the same content is published again with a new sequence and a new expiry.
+        clock.Advance(TimeSpan.FromDays(31));
+        var refreshed = PackageBuild.Run(options with { ResVer = "v2.0" });
+        Assert.Equal(5, refreshed.Manifest.Target!.Sequence);
+        Assert.True(refreshed.Manifest.Target.Expires > clock.GetUtcNow());
     }
 
     [Fact]
@@ -58,7 +70,7 @@ public sealed class BuilderTests : IDisposable
         Assert.True(VersionFile.TryParse(File.ReadAllBytes(Path.Combine(folder, "DefaultPackage.version")), out string version, out _));
         Assert.Equal(result.PackageVersion, version);
         byte[] manifestBytes = File.ReadAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName("DefaultPackage", version)));
-        var manifest = ManifestFile.Read(manifestBytes);
+        var manifest = ManifestPublication.ReadPublished(Path.Combine(folder, PackageFiles.ManifestFileName("DefaultPackage", version)));
         using (var publicKey = ManifestSignature.ImportKeyPem(File.ReadAllText(result.PublicKeyPath!)))
         {
             Assert.True(ManifestSignature.Verify(manifestBytes, File.ReadAllBytes(result.SignaturePath), publicKey));

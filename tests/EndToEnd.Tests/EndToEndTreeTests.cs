@@ -39,7 +39,11 @@ public sealed class EndToEndTreeTests : IDisposable
         using var key = ManifestSignature.ImportKeyPem(_build.PublicKeyPem);
         Assert.True(ManifestSignature.Verify(manifestBytes, signature, key));
 
-        var manifest = ManifestFile.Read(manifestBytes);
+        // The parts the root names, from the platform's parts folder, each checked against its hash.
+        var root = ManifestRoot.Read(manifestBytes);
+        var parts = new List<ManifestPartContent>();
+        foreach (var part in root.Parts) parts.Add(ManifestTree.ReadPart(part, await http.GetByteArrayAsync(ManifestTree.PartPath(part.FileName))));
+        var manifest = ManifestTree.Assemble(root, parts);
         foreach (var bundle in manifest.Bundles)
         {
             byte[] body = await http.GetByteArrayAsync(bundle.FileName);

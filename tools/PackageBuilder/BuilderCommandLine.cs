@@ -20,8 +20,11 @@ internal static class BuilderCommandLine
     private static readonly Option<string?> s_packageOption = Cli.Text("--package", "NAME", "package name (default DefaultPackage)");
     private static readonly Option<string?> s_packageVersionOption = Cli.Text("--package-version", "V", "version name (default: derived from the content)");
     private static readonly Option<long?> s_sequenceOption = Cli.Value<long?>("--sequence", "N",
-        "publishing sequence bound into the signed manifest; clients refuse one lower than they ran (default: this version's when published, else one more than the highest in the folder)",
+        "publishing sequence bound into the signed manifest; clients refuse one lower than they ran on the platform (default: this version's when it is the platform's newest, else one more than the highest of the platform)",
         text => long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : throw new ArgumentException($"--sequence must be a whole number of 0 or more, got {text}"));
+    private static readonly Option<int?> s_expiresDaysOption = Cli.Value<int?>("--expires-days", "N",
+        "days a launcher that has not run this version yet still takes its manifest (default 90); a cached game starts after that as well",
+        text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 36500 ? n : throw new ArgumentException($"--expires-days must be a whole number of 1..36500, got {text}"));
     private static readonly Option<byte?> s_codingKeyOption = Cli.Value<byte?>("--coding-key", "N",
         "XOR key of memory- and stream-coded bundles, 0..255 or 0xNN (default 0x5A)", ParseKey);
     private static readonly Option<string?> s_keyFileOption = Cli.Text("--key-file", "PEM",
@@ -42,7 +45,7 @@ internal static class BuilderCommandLine
 
     /// <summary>Every option of the builder, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Builds a package version from a content folder into a static content tree.",
-        s_contentOption, s_outOption, s_platformOption, s_resVerOption, s_addOption, s_gameOption, s_playerOption, s_packageOption, s_packageVersionOption, s_sequenceOption, s_codingKeyOption,
+        s_contentOption, s_outOption, s_platformOption, s_resVerOption, s_addOption, s_gameOption, s_playerOption, s_packageOption, s_packageVersionOption, s_sequenceOption, s_expiresDaysOption, s_codingKeyOption,
         s_keyFileOption, s_devKeyDirOption, s_wholeFilesOption, s_versionDocOption, s_tsVersionOption, s_channelOption, s_resCdnOption, s_resVerGMOption, s_flagsOption,
         s_preloadOption, s_preloadVersionOption, s_preloadKeysOption);
 
@@ -75,6 +78,7 @@ internal static class BuilderCommandLine
             PackageName = r.GetValue(s_packageOption) ?? "DefaultPackage",
             PackageVersion = r.GetValue(s_packageVersionOption),
             Sequence = r.GetValue(s_sequenceOption),
+            ManifestLifetime = TimeSpan.FromDays(r.GetValue(s_expiresDaysOption) ?? 90),
             CodingKey = r.GetValue(s_codingKeyOption) ?? PackageBuild.DefaultCodingKey,
             KeyFile = r.GetValue(s_keyFileOption),
             DevKeyFolder = r.GetValue(s_devKeyDirOption),

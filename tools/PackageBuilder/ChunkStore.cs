@@ -80,8 +80,8 @@ internal sealed class ChunkStore
         foreach (string path in manifests)
         {
             PackageManifest manifest;
-            try { manifest = ManifestFile.Read(File.ReadAllBytes(path)); }
-            catch (ManifestFormatException) { continue; }
+            try { manifest = ManifestPublication.ReadPublished(path); }
+            catch (Exception e) when (e is ManifestFormatException or IOException) { continue; }
             var packs = new Pack?[manifest.Packs.Count];
             foreach (var bundle in manifest.Bundles)
             {

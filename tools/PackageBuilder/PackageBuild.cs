@@ -64,28 +64,17 @@ public static class PackageBuild
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
 
-        string packageVersion = options.PackageVersion ?? DeriveVersion(options.PackageName, bundles);
-        string manifestPath = Path.Combine(versionFolder, PackageFiles.ManifestFileName(options.PackageName, packageVersion));
-        long sequence = options.Sequence ?? NextSequence(versionFolder, manifestPath);
-        PackageManifest manifest;
+        PackageManifest draft;
         try
         {
-            manifest = new PackageManifest(options.PackageName, packageVersion, bundles, assets, packs, produced.Dictionary)
-            {
-                Target = new ManifestTarget(options.Platform, options.ResVer, sequence),
-            };
+            draft = new PackageManifest(options.PackageName, options.PackageVersion ?? DeriveVersion(options.PackageName, bundles), bundles, assets, packs, produced.Dictionary);
         }
         catch (ManifestFormatException e)
         {
             throw new PackageBuildException("the content makes an invalid manifest: " + e.Message);
         }
-
-        byte[] manifestBytes = ManifestFile.Write(manifest);
-        string signaturePath = Path.Combine(versionFolder, PackageFiles.SignatureFileName(options.PackageName, packageVersion));
-        if (File.Exists(manifestPath) && !AtomicFile.HoldsExactly(manifestPath, manifestBytes))
-            throw new PackageBuildException($"version \"{packageVersion}\" is already published in {versionFolder} with other content; choose another package version");
-        AtomicFile.Write(manifestPath, manifestBytes);
-        AtomicFile.Write(signaturePath, ManifestSignature.Sign(manifestBytes, keys.Key));
+        var (manifest, manifestPath, signaturePath) = ManifestWriter.Write(options, versionFolder, draft, keys.Key);
+        string packageVersion = manifest.PackageVersion;
 
         string versionFilePath = Path.Combine(versionFolder, PackageFiles.VersionFileName(options.PackageName));
         AtomicFile.Write(versionFilePath, VersionFile.Write(packageVersion));
@@ -116,31 +105,6 @@ public static class PackageBuild
     {
         string relative = Path.GetRelativePath(folder, path);
         return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
-    }
-
-    /// <summary>
-    /// The sequence of the version at <paramref name="manifestPath"/> when it is published already (a rebuild of the same
-    /// content changes nothing), else one more than the highest of the manifests published in the folder.
-    /// </summary>
-    private static long NextSequence(string versionFolder, string manifestPath)
-    {
-        if (SequenceOf(manifestPath) is long same) return same;
-        long highest = 0;
-        foreach (string path in Directory.EnumerateFiles(versionFolder, "*.manifest"))
-            if (SequenceOf(path) is long published && published > highest) highest = published;
-        return highest + 1;
-    }
-
-    private static long? SequenceOf(string manifestPath)
-    {
-        try
-        {
-            return File.Exists(manifestPath) ? ManifestFile.Read(File.ReadAllBytes(manifestPath)).Target?.Sequence : null;
-        }
-        catch (ManifestFormatException)
-        {
-            return null;
-        }
     }
 
     // The same bundles, methods and dependencies give the same version name.

@@ -41,10 +41,17 @@ public sealed record PackageBuildOptions
 
     /// <summary>
     /// The publishing sequence bound into the signed manifest; clients refuse a manifest whose sequence is lower than
-    /// one they ran. Null: the sequence of this version when it is already published, else one more than the highest
-    /// published in the folder. A deliberate rollback is the old content under a new package version (and so a higher sequence).
+    /// one they ran on the platform. Null: the sequence of this version when it is the platform's newest and has not
+    /// expired (a rebuild changes nothing), else one more than the highest published under any resource version of the
+    /// platform. A deliberate rollback is the old content published again: a new version with a higher sequence.
     /// </summary>
     public long? Sequence { get; init; }
+
+    /// <summary>How long after the build a launcher that has not run the version yet still takes it.</summary>
+    public TimeSpan ManifestLifetime { get; init; } = TimeSpan.FromDays(90);
+
+    /// <summary>The clock the expiry is counted from.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>The byte every byte of a memory- or stream-coded bundle is XORed with; the launcher's build settings hold the same value.</summary>
     public byte CodingKey { get; init; } = PackageBuild.DefaultCodingKey;

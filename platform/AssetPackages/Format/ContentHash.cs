@@ -20,5 +20,8 @@ public static class ContentHash
     private static readonly SearchValues<char> s_lowerHex = SearchValues.Create("0123456789abcdef");
 
     /// <summary>True when <paramref name="text"/> is 64 lower-case hex digits.</summary>
-    public static bool IsWellFormed(string? text) => text is { Length: 64 } && !text.AsSpan().ContainsAnyExcept(s_lowerHex);
+    public static bool IsWellFormed(string? text) => text is { Length: 64 } && IsLowerHex(text);
+
+    /// <summary>True when <paramref name="text"/> holds only lower-case hex digits.</summary>
+    public static bool IsLowerHex(ReadOnlySpan<char> text) => !text.ContainsAnyExcept(s_lowerHex);
 }

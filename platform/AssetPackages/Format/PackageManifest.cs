@@ -76,8 +76,11 @@ public sealed class PackageManifest
     /// <summary>The dictionary the compressed chunks need, or null when they were compressed without one.</summary>
     public ChunkDictionaryEntry? Dictionary { get; }
 
-    /// <summary>The platform, resource version and publishing sequence the manifest is for; null in manifests of older builders.</summary>
+    /// <summary>The platform, resource version, publishing sequence and expiry the manifest is for; null only in one being built.</summary>
     public ManifestTarget? Target { get; init; }
+
+    /// <summary>The file names of the parts the manifest was read from ("{sha-256}.part"); empty in one being built.</summary>
+    public IReadOnlyList<string> PartFileNames { get; init; } = [];
 
     public bool TryGetBundle(string fileName, out ManifestBundle bundle) => _bundles.TryGetValue(fileName, out bundle!);
 

@@ -12,6 +12,9 @@ public static class PackageDefaults
     /// <summary>Seconds a download may go without receiving a byte before the attempt fails.</summary>
     public const int StallTimeoutSeconds = 30;
 
+    /// <summary>Requests of a package at once until a downloader sets its own number.</summary>
+    public const int RequestLimit = 4;
+
     /// <summary>The largest manifest taken from a content server unless the parameters say otherwise.</summary>
     public const long MaxManifestBytes = 16L << 20;
 }

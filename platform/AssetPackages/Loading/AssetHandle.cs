@@ -1,3 +1,5 @@
+using AssetPackages.Transfer;
+
 namespace AssetPackages;
 
 /// <summary>

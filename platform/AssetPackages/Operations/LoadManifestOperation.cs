@@ -1,9 +1,9 @@
 namespace AssetPackages;
 
 /// <summary>
-/// Makes the manifest of a version the active one: from the cache when it was fetched before, else from the
-/// content server (host, web) or the build-in files (offline). The signature is checked before anything is
-/// activated or stored; on any failure the previous active manifest stays active.
+/// Makes the manifest of a version the active one: its signed root from the cache when it ran before, else from the
+/// content server (host, web) or the build-in files (offline), and the parts it names that are not cached. The
+/// signature is checked before anything is activated; on any failure the previous active manifest stays active.
 /// </summary>
 public sealed class LoadManifestOperation : PackageOperation, IDisposable
 {
@@ -25,7 +25,7 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
         _timeoutSeconds = timeoutSeconds;
     }
 
-    private sealed record Loaded(PackageManifest Manifest, byte[]? ManifestBytes, byte[]? SignatureBytes, HashSet<string>? CachedFiles);
+    private sealed record Loaded(PackageManifest Manifest, byte[]? RootBytes, byte[]? SignatureBytes, HashSet<string>? CachedFiles);
 
     private protected override void OnStart()
     {
@@ -53,15 +53,21 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
         {
             // The cache is listed meanwhile, for the downloader that usually follows.
             var listing = remote is null ? null : Task.Run(storage.ReadCachedFiles, token);
-            string cachedManifest = remote is null ? storage.BuildinPath(PackageFiles.ManifestFileName(package, version)) : storage.CachedManifestPath(version);
-            string cachedSignature = remote is null ? storage.BuildinPath(PackageFiles.SignatureFileName(package, version)) : storage.CachedSignaturePath(version);
-            if (remote is null || File.Exists(cachedManifest))
+            string localFolder = remote is null ? storage.BuildinFolder : storage.ManifestsFolder;
+            string? storeFolder = remote is null ? null : storage.ManifestsFolder;
+            string cachedRoot = Path.Combine(localFolder, PackageFiles.ManifestFileName(package, version));
+            string cachedSignature = Path.Combine(localFolder, PackageFiles.SignatureFileName(package, version));
+            if (remote is null || File.Exists(cachedRoot))
             {
                 try
                 {
-                    byte[] manifest = await File.ReadAllBytesAsync(cachedManifest, token).ConfigureAwait(false);
+                    byte[] root = await File.ReadAllBytesAsync(cachedRoot, token).ConfigureAwait(false);
                     byte[] signature = key is null ? Array.Empty<byte>() : await File.ReadAllBytesAsync(cachedSignature, token).ConfigureAwait(false);
-                    return new Loaded(Check(manifest, signature), null, null, await Listed().ConfigureAwait(false));
+                    // A stored root ran before (or shipped with the application): its expiry no longer matters.
+                    var read = ManifestLoader.LoadRoot(root, signature, key, package, version);
+                    binding.Check(read, now: null);
+                    var manifest = await ManifestLoader.LoadAsync(read, localFolder, remote, time, storeFolder, token).ConfigureAwait(false);
+                    return new Loaded(manifest, null, null, await Listed().ConfigureAwait(false));
                 }
                 catch (Exception e) when (remote is not null && e is IOException or ManifestFormatException)
                 {
@@ -71,22 +77,16 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
             }
             byte[] fetched = await RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, time, maxManifestBytes, token).ConfigureAwait(false);
             byte[] fetchedSignature = await RemoteFetch.GetAsync(remote!, PackageFiles.SignatureFileName(package, version), false, time, MaxSignatureBytes, token).ConfigureAwait(false);
-            return new Loaded(Check(fetched, fetchedSignature), fetched, fetchedSignature, await Listed().ConfigureAwait(false));
+            var fetchedRoot = ManifestLoader.LoadRoot(fetched, fetchedSignature, key, package, version);
+            binding.Check(fetchedRoot, now: time.GetUtcNow());
+            var loaded = await ManifestLoader.LoadAsync(fetchedRoot, localFolder, remote, time, storeFolder, token).ConfigureAwait(false);
+            return new Loaded(loaded, fetched, fetchedSignature, await Listed().ConfigureAwait(false));
 
             async Task<HashSet<string>?> Listed()
             {
                 if (listing is null) return null;
                 try { return await listing.ConfigureAwait(false); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-            }
-
-            PackageManifest Check(byte[] manifest, byte[] signature)
-            {
-                PackageManifest loaded;
-                if (key is null) loaded = ManifestLoader.Load(manifest, signature, null, package, version);
-                else lock (key) loaded = ManifestLoader.Load(manifest, signature, key, package, version);
-                binding.Check(loaded);
-                return loaded;
             }
         });
     }
@@ -108,11 +108,11 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
             return;
         }
         var loaded = _work.Result;
-        if (loaded.ManifestBytes is not null && _package.Storage is { } storage)
+        if (loaded.RootBytes is not null && _package.Storage is { } storage)
         {
             try
             {
-                PackageStorage.WriteAtomically(storage.CachedManifestPath(_version), loaded.ManifestBytes);
+                PackageStorage.WriteAtomically(storage.CachedManifestPath(_version), loaded.RootBytes);
                 PackageStorage.WriteAtomically(storage.CachedSignaturePath(_version), loaded.SignatureBytes!);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -124,7 +124,7 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
         SaveVersion();
         if (loaded.CachedFiles is not null) _package.UseCachedFiles(loaded.CachedFiles);
         _package.Activate(loaded.Manifest);
-        _binding?.Record(loaded.Manifest);
+        _binding?.Record(loaded.Manifest.Target!);
         Succeed();
     }
 

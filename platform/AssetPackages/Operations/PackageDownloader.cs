@@ -1,3 +1,5 @@
+using AssetPackages.Transfer;
+
 namespace AssetPackages;
 
 /// <summary>
@@ -17,7 +19,6 @@ public sealed class PackageDownloader : PackageOperation
     private readonly Queue<ManifestBundle> _pending = new();
     // What each file costs to fetch (its chunks that no cached bundle holds, or the whole file), by hash.
     private readonly Dictionary<string, long> _fetchBytes = new(StringComparer.Ordinal);
-    private readonly RequestSlots _requests;
     private readonly List<FileDownload> _started = new();
     private readonly List<FileDownload> _taken = new();
     private volatile bool _stop;
@@ -38,7 +39,6 @@ public sealed class PackageDownloader : PackageOperation
         _maxConcurrent = Math.Max(1, maxConcurrent);
         _furtherAttempts = Math.Max(0, furtherAttempts);
         _stallTimeout = stallTimeout;
-        _requests = new RequestSlots(_maxConcurrent);
         foreach (var file in files)
         {
             long bytes = package.FetchBytes(file);
@@ -149,6 +149,8 @@ public sealed class PackageDownloader : PackageOperation
             else _pending.Enqueue(file);
         }
         if (_pending.Count == 0) { Report(); Succeed(); return; }
+        // N requests at once for all of the package's transfers, the loads that fetch included.
+        _package.Transfers.Requests.Limit = _maxConcurrent;
         int workers = Math.Min(_maxConcurrent, _pending.Count);
         for (int i = 0; i < workers; i++) Task.Run(WorkAsync);
     }
@@ -163,7 +165,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 if (!_pending.TryDequeue(out file!)) return;
             }
-            var download = _package.Download(file, _furtherAttempts, _stallTimeout, _requests);
+            var download = _package.Download(file, _furtherAttempts, _stallTimeout);
             bool stopped;
             lock (_started)
             {

@@ -66,13 +66,15 @@ public sealed class PruneCacheOperation : PackageOperation
             }
             if (Directory.Exists(storage.ManifestsFolder))
             {
-                string keepManifest = PackageFiles.ManifestFileName(_package.PackageName, manifest.PackageVersion);
-                string keepSignature = PackageFiles.SignatureFileName(_package.PackageName, manifest.PackageVersion);
-                foreach (string file in Directory.EnumerateFiles(storage.ManifestsFolder))
+                // The active root, its signature and the parts it names stay; roots of older versions and their parts go.
+                var keep = new HashSet<string>(StringComparer.Ordinal)
                 {
-                    string name = Path.GetFileName(file);
-                    if (name != keepManifest && name != keepSignature) _doomed.Add(file);
-                }
+                    PackageFiles.ManifestFileName(_package.PackageName, manifest.PackageVersion),
+                    PackageFiles.SignatureFileName(_package.PackageName, manifest.PackageVersion),
+                };
+                foreach (string part in manifest.PartFileNames) keep.Add(part);
+                foreach (string file in Directory.EnumerateFiles(storage.ManifestsFolder))
+                    if (!keep.Contains(Path.GetFileName(file))) _doomed.Add(file);
             }
             // Chunk dictionaries of other manifests.
             if (Directory.Exists(storage.CacheFolder))

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using AssetPackages.Transfer;
 
 namespace AssetPackages;
 
@@ -17,6 +18,8 @@ public sealed class AssetPackage
     private bool _listingFresh;
     private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
     private readonly SortedSet<string> _damaged = new(StringComparer.Ordinal);
+    // Which chunks the cached bundles hold: one per package, read and replaced only under the _downloads lock (the
+    // downloader's workers reach it too); the index itself is thread-safe.
     private ChunkIndex? _chunkIndex;
     // The chunk dictionary being loaded or loaded, shared by the downloads; a failed load is tried afresh.
     private readonly object _dictionaryLock = new();
@@ -113,14 +116,20 @@ public sealed class AssetPackage
     /// <summary>Brings the index of the chunks the cached bundles hold in line with the cache.</summary>
     private void IndexLocalChunks()
     {
-        _chunkIndex?.Save();
-        _chunkIndex = ChunkIndex.Load(Storage!, _cachedFiles!, ActiveManifest);
-        if (_chunkIndex.RecutCount > 0) AssetPackageManager.Log.Warning($"package \"{PackageName}\": {_chunkIndex.RecutCount} cached bundles were indexed anew");
+        ChunkIndexOrNull?.Save();
+        var index = ChunkIndex.Load(Storage!, _cachedFiles!, ActiveManifest);
+        lock (_downloads) _chunkIndex = index;
+        if (index.RecutCount > 0) AssetPackageManager.Log.Warning($"package \"{PackageName}\": {index.RecutCount} cached bundles were indexed anew");
     }
 
     /// <summary>What fetching a bundle costs: the stored bytes of the chunks no cached bundle holds, or the whole file.</summary>
     internal long FetchBytes(ManifestBundle bundle) =>
-        bundle.Chunks is null || _chunkIndex is null || Storage!.IsSession ? bundle.Size : ChunkedBundleDownload.FetchBytes(bundle, _chunkIndex);
+        bundle.Chunks is null || ChunkIndexOrNull is not { } index || Storage!.IsSession ? bundle.Size : ChunkedBundleDownload.FetchBytes(bundle, index);
+
+    private ChunkIndex? ChunkIndexOrNull
+    {
+        get { lock (_downloads) return _chunkIndex; }
+    }
 
     /// <summary>The bytes of the dictionary the manifest's compressed chunks need (from the cache, else fetched once).</summary>
     internal Task<byte[]> ChunkDictionaryAsync(ChunkDictionaryEntry dictionary, PackageStorage storage, IRemoteAddresses remote, TimeProvider time)
@@ -138,14 +147,14 @@ public sealed class AssetPackage
         ActiveManifest?.Dictionary is { } dictionary && Storage is { IsSession: false } storage && !ChunkDictionaryFile.IsCached(storage, dictionary) ? dictionary.Size : 0;
 
     /// <summary>Keeps the chunk index for the next run (after a download, a clean-up, at shut-down).</summary>
-    internal void SaveChunkIndex() => _chunkIndex?.Save();
+    internal void SaveChunkIndex() => ChunkIndexOrNull?.Save();
 
     /// <summary>Drops the index entries of bundles the clean-up removed.</summary>
     internal void PruneChunkIndex()
     {
-        if (_chunkIndex is null) return;
-        _chunkIndex.RemoveMissing();
-        _chunkIndex.Save();
+        if (ChunkIndexOrNull is not { } index) return;
+        index.RemoveMissing();
+        index.Save();
     }
 
     /// <summary>Removes cached files that the active manifest does not name (and unfinished downloads of such files).</summary>
@@ -261,8 +270,8 @@ public sealed class AssetPackage
     private void DiscardState()
     {
         StopTransfers();
-        _chunkIndex?.Save();
-        _chunkIndex = null;
+        ChunkIndexOrNull?.Save();
+        lock (_downloads) _chunkIndex = null;
         lock (_dictionaryLock) { _dictionary = null; _dictionaryName = null; }
         Bundles.Clear();
         ActiveManifest = null;
@@ -351,7 +360,7 @@ public sealed class AssetPackage
     /// <summary>Whether a download of <paramref name="bundle"/> builds it from chunks (a folder for this run only holds nothing to build from).</summary>
     internal static bool AssemblesFromChunks(ManifestBundle bundle, PackageStorage storage) => bundle.Chunks is not null && !storage.IsSession;
 
-    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout, RequestSlots? requests = null)
+    internal FileDownload Download(ManifestBundle bundle, int furtherAttempts, TimeSpan stallTimeout)
     {
         lock (_downloads)
         {
@@ -370,16 +379,18 @@ public sealed class AssetPackage
                 _downloads.Remove(bundle.Hash);
             }
             var time = Engine.EnginePlayer.CurrentTime;
-            Func<FileDownload, ChunkedBundleDownload>? chunked = null;
-            // A folder for this run only holds nothing to build from: whole files then.
-            if (AssemblesFromChunks(bundle, storage))
+            var policy = new AttemptPolicy(remote, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
+            FileDownload download;
+            // A folder for this run only holds nothing to build from, and a server that ignores ranges serves whole files only.
+            if (AssemblesFromChunks(bundle, storage) && !Transfers.RangesIgnored)
             {
-                var index = _chunkIndex ??= ChunkIndex.Load(storage, _cachedFiles ?? storage.ReadCachedFiles(), ActiveManifest);
+                // Made by the downloader on the main thread; else here, from a listing of its own (the package's is the main thread's).
+                var index = _chunkIndex ??= ChunkIndex.Load(storage, storage.ReadCachedFiles(), ActiveManifest);
                 var dictionary = bundle.Dictionary;
                 Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage, remote, time);
-                chunked = download => new ChunkedBundleDownload(bundle, bundle.Packs, loadDictionary, storage, index, remote, furtherAttempts, stallTimeout, time, requests, Transfers, download.AddReceived);
+                download = new FileDownload(bundle, storage, policy, index, loadDictionary);
             }
-            var download = new FileDownload(bundle, storage, remote, furtherAttempts, stallTimeout, time, Transfers, chunked, Parameters?.DownloadMinimumThroughput);
+            else download = new FileDownload(bundle, storage, policy);
             _downloads.Add(bundle.Hash, download);
             _transfers[bundle.Hash] = download;
             download.Start();

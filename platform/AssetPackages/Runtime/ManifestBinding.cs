@@ -4,9 +4,10 @@ using Engine;
 namespace AssetPackages;
 
 /// <summary>
-/// Holds a package to manifests meant for it: bound to its platform folder and resource version, and not older than
-/// the newest it has run. The highest sequence activated is kept in the stored settings the parameters name, per
-/// package and resource version; settings without it (an older cache) take the first manifest they see.
+/// Holds a package to manifest roots meant for it: bound to its platform folder and resource version, not older than
+/// the newest it has run on the platform (whatever resource version that was), and, when taken from a server for the
+/// first time, not past their expiry. The highest sequence activated is kept in the stored settings the parameters
+/// name, per package and platform, so switching the resource version cannot go back either.
 /// </summary>
 internal sealed class ManifestBinding
 {
@@ -27,31 +28,31 @@ internal sealed class ManifestBinding
             _highest = stored;
     }
 
-    /// <summary>The stored-settings key of the highest sequence activated.</summary>
-    public string Key => "AssetPackages/" + _package + "/" + (_resourceVersion ?? "") + "/manifestSequence";
+    /// <summary>The stored-settings key of the highest sequence activated on the platform.</summary>
+    public string Key => "AssetPackages/" + _package + "/" + (_platform ?? "") + "/manifestSequence";
 
-    /// <summary>Throws <see cref="ManifestFormatException"/> when the manifest is not for this package's platform and resource version, or is older than one that ran.</summary>
-    public void Check(PackageManifest manifest)
+    /// <summary>
+    /// Throws <see cref="ManifestFormatException"/> when the root is not for this package's platform and resource
+    /// version, is older than one that ran, or, when <paramref name="now"/> is given (a root not run before), has expired.
+    /// </summary>
+    public void Check(ManifestRoot root, DateTimeOffset? now)
     {
-        string version = manifest.PackageVersion;
-        if (manifest.Target is not { } target)
-        {
-            if (_highest is long ran)
-                throw new ManifestFormatException($"the manifest of version {version} does not say what it is for, and a manifest of sequence {ran} ran before");
-            return;
-        }
+        var target = root.Target;
+        string version = root.PackageVersion;
         if (_platform is not null && !string.Equals(target.Platform, _platform, StringComparison.Ordinal))
             throw new ManifestFormatException($"the manifest of version {version} is for platform \"{target.Platform}\", not \"{_platform}\"");
         if (_resourceVersion is not null && !string.Equals(target.ResourceVersion, _resourceVersion, StringComparison.Ordinal))
             throw new ManifestFormatException($"the manifest of version {version} is for resource version \"{target.ResourceVersion}\", not \"{_resourceVersion}\"");
         if (_highest is long highest && target.Sequence < highest)
             throw new ManifestFormatException($"the manifest of version {version} has sequence {target.Sequence}, older than sequence {highest} that ran before");
+        if (now is { } time && target.Expires <= time)
+            throw new ManifestFormatException($"the manifest of version {version} expired at {target.Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
     }
 
-    /// <summary>Keeps the manifest's sequence when it is the highest so far (main thread, once it is active).</summary>
-    public void Record(PackageManifest manifest)
+    /// <summary>Keeps the root's sequence when it is the highest so far (main thread, once it is active).</summary>
+    public void Record(ManifestTarget target)
     {
-        if (_settings is null || manifest.Target is not { } target) return;
+        if (_settings is null) return;
         if (_highest is long highest && target.Sequence <= highest) return;
         _settings.SetString(Key, target.Sequence.ToString(CultureInfo.InvariantCulture));
         _settings.SaveIfChanged();

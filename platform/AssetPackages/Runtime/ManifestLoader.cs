@@ -1,32 +1,98 @@
-using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 
 namespace AssetPackages;
 
-/// <summary>Turns manifest bytes and their signature into a manifest that may become active, or says why not.</summary>
+/// <summary>
+/// Turns a signed root and the parts it names into a manifest that may become active, or says why not. The root's
+/// signature is checked before anything of it is used; every part is checked by size and hash before it is read.
+/// </summary>
 internal static class ManifestLoader
 {
+    /// <summary>Most parts fetched at once.</summary>
+    private const int ParallelFetches = 8;
+
     /// <summary>
-    /// Checks the signature (when a key is given) and parses and checks the manifest, and that it is the expected
-    /// package and version. The signature is checked on a second thread while the manifest is parsed, and its
-    /// verdict comes first: nothing of an unsigned manifest is used. Throws <see cref="ManifestFormatException"/>.
+    /// Checks the signature (when a key is given), parses and checks the root, and that it is the expected package
+    /// and version. Throws <see cref="ManifestFormatException"/>.
     /// </summary>
-    public static PackageManifest Load(byte[] manifest, byte[] signature, ECDsa? publicKey, string packageName, string version)
+    public static ManifestRoot LoadRoot(byte[] root, byte[] signature, ECDsa? publicKey, string packageName, string version)
     {
-        Task<bool>? verified = publicKey is null ? null : Task.Run(() =>
+        if (publicKey is not null)
         {
-            try { return ManifestSignature.Verify(manifest, signature, publicKey); }
-            catch (CryptographicException) { return false; }
-        });
-        PackageManifest? read = null;
-        ExceptionDispatchInfo? failure = null;
-        try { read = ManifestFile.Read(manifest); }
-        catch (ManifestFormatException e) { failure = ExceptionDispatchInfo.Capture(e); }
-        if (verified is not null && !verified.GetAwaiter().GetResult())
-            throw new ManifestFormatException($"the signature of the manifest of version {version} does not match the manifest public key");
-        failure?.Throw();
-        if (read!.PackageName != packageName) throw new ManifestFormatException($"the manifest is for package \"{read.PackageName}\", not \"{packageName}\"");
+            bool signed;
+            lock (publicKey)
+            {
+                try { signed = ManifestSignature.Verify(root, signature, publicKey); }
+                catch (CryptographicException) { signed = false; }
+            }
+            if (!signed) throw new ManifestFormatException($"the signature of the manifest of version {version} does not match the manifest public key");
+        }
+        var read = ManifestRoot.Read(root);
+        if (read.PackageName != packageName) throw new ManifestFormatException($"the manifest is for package \"{read.PackageName}\", not \"{packageName}\"");
         if (read.PackageVersion != version) throw new ManifestFormatException($"the manifest is for version \"{read.PackageVersion}\", not \"{version}\"");
         return read;
+    }
+
+    /// <summary>
+    /// The manifest of <paramref name="root"/>: each part from <paramref name="localFolder"/> when a copy there checks
+    /// out, else fetched from <paramref name="remote"/> (several at once) and, when <paramref name="storeFolder"/> is
+    /// given, kept there for later starts. Throws <see cref="ManifestFormatException"/>, <see cref="IOException"/> or
+    /// <see cref="PackageHttpException"/>.
+    /// </summary>
+    public static async Task<PackageManifest> LoadAsync(ManifestRoot root, string localFolder, IRemoteAddresses? remote, TimeProvider time,
+        string? storeFolder, CancellationToken cancellation)
+    {
+        var parts = new ManifestPartContent[root.Parts.Count];
+        var missing = new List<int>();
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var local = ReadLocal(root.Parts[i], localFolder);
+            if (local is null) missing.Add(i);
+            else parts[i] = local;
+        }
+        if (missing.Count > 0)
+        {
+            if (remote is null) throw new ManifestFormatException($"{missing.Count} parts of the manifest of version {root.PackageVersion} are missing or damaged in {localFolder}");
+            await Parallel.ForEachAsync(missing, new ParallelOptions { MaxDegreeOfParallelism = ParallelFetches, CancellationToken = cancellation }, async (i, token) =>
+            {
+                var entry = root.Parts[i];
+                byte[] stored = await RemoteFetch.GetAsync(remote, ManifestTree.PartPath(entry.FileName), false, time, entry.StoredSize, token).ConfigureAwait(false);
+                parts[i] = ManifestTree.ReadPart(entry, stored);
+                if (storeFolder is not null) Keep(Path.Combine(storeFolder, entry.FileName), stored);
+            }).ConfigureAwait(false);
+        }
+        return ManifestTree.Assemble(root, parts);
+    }
+
+    /// <summary>The same from local files only (the cache or the build-in folder).</summary>
+    public static PackageManifest LoadLocal(ManifestRoot root, string folder) =>
+        LoadAsync(root, folder, null, TimeProvider.System, null, CancellationToken.None).GetAwaiter().GetResult();
+
+    private static ManifestPartContent? ReadLocal(ManifestPartEntry entry, string folder)
+    {
+        string path = Path.Combine(folder, entry.FileName);
+        byte[] stored;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length != entry.StoredSize) return null;
+            stored = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        try { return ManifestTree.ReadPart(entry, stored); }
+        catch (ManifestFormatException) { return null; }
+    }
+
+    // A part is named by its hash and checked before use: a copy that cannot be kept costs only a fetch next time.
+    private static void Keep(string path, byte[] stored)
+    {
+        try { PackageStorage.WriteAtomically(path, stored); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AssetPackageManager.Log.Warning($"a manifest part could not be stored at {path} ({Engine.StorageFailure.Describe(e)}); it is fetched again next time");
+        }
     }
 }

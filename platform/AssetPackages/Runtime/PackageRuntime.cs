@@ -1,5 +1,7 @@
 using Engine;
 
+using AssetPackages.Transfer;
+
 namespace AssetPackages;
 
 /// <summary>

@@ -50,7 +50,7 @@ internal sealed class SimulatedContent
             if (!NameRules.IsSafeKey(key) || !keys.Add(key)) continue;
             json.WriteStartObject();
             json.WriteString("key", key);
-            json.WriteString("kind", ManifestFile.KindName(kind));
+            json.WriteString("kind", AssetKindNames.Of(kind));
             json.WriteString("path", relative.Replace(Path.DirectorySeparatorChar, '/'));
             json.WriteEndObject();
         }
@@ -72,7 +72,7 @@ internal sealed class SimulatedContent
         {
             string key = asset.GetProperty("key").GetString() ?? "";
             string relative = asset.GetProperty("path").GetString() ?? "";
-            if (!ManifestFile.TryParseKind(asset.GetProperty("kind").GetString(), out var kind)) throw new ManifestFormatException($"asset \"{key}\" has an unknown kind");
+            if (!AssetKindNames.TryParse(asset.GetProperty("kind").GetString(), out var kind)) throw new ManifestFormatException($"asset \"{key}\" has an unknown kind");
             if (!NameRules.IsSafeKey(key)) throw new ManifestFormatException($"asset key \"{key}\" is not safe");
             foreach (string part in relative.Split('/'))
                 if (!NameRules.IsSafeFileName(part)) throw new ManifestFormatException($"asset \"{key}\" has an unsafe path \"{relative}\"");

@@ -4,7 +4,8 @@ using System.Text;
 namespace AssetPackages;
 
 /// <summary>
-/// Which chunks the cached bundles hold: chunk hash → (bundle file, offset, size). Kept in "{cache}/chunks.index"
+/// Which chunks the cached bundles hold: chunk hash → every (bundle file, offset, size) it is found at, so removing one
+/// bundle never forgets a chunk another still holds. Thread-safe (one lock). Kept in "{cache}/chunks.index"
 /// as text, one "bundle {hash} {size} {last write ticks}" line per cached bundle followed by its
 /// "{chunk hash} {offset} {size}" lines. An entry is trusted only while its bundle file is there with the same
 /// size and time; other cached bundles are indexed from the active manifest's chunk lists, or cut again with the
@@ -23,7 +24,8 @@ internal sealed class ChunkIndex
     private readonly string _path;
     private readonly string _bundlesFolder;
     private readonly Dictionary<string, Entry> _bundles = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Location> _chunks = new(StringComparer.Ordinal);
+    // Mostly one place per chunk; an array per chunk keeps that small.
+    private readonly Dictionary<string, Location[]> _chunks = new(StringComparer.Ordinal);
     private bool _dirty;
 
     private ChunkIndex(PackageStorage storage)
@@ -64,10 +66,19 @@ internal sealed class ChunkIndex
         return index;
     }
 
-    /// <summary>Where a chunk of that hash lies in a cached bundle.</summary>
+    /// <summary>Where a chunk of that hash lies in a cached bundle (the first place known; <see cref="Remove"/> of its bundle gives the next).</summary>
     public bool TryFind(string chunkHash, out Location location)
     {
-        lock (_chunks) return _chunks.TryGetValue(chunkHash, out location);
+        lock (_chunks)
+        {
+            if (_chunks.TryGetValue(chunkHash, out var places))
+            {
+                location = places[0];
+                return true;
+            }
+        }
+        location = default;
+        return false;
     }
 
     public string BundlePath(string bundleHash) => Path.Combine(_bundlesFolder, bundleHash);
@@ -100,7 +111,12 @@ internal sealed class ChunkIndex
         {
             if (!_bundles.Remove(bundleHash, out var entry)) return;
             foreach (var (hash, _, _) in entry.Chunks)
-                if (_chunks.TryGetValue(hash, out var at) && at.BundleHash == bundleHash) _chunks.Remove(hash);
+            {
+                if (!_chunks.TryGetValue(hash, out var places)) continue;
+                var rest = Array.FindAll(places, place => place.BundleHash != bundleHash);
+                if (rest.Length == 0) _chunks.Remove(hash);
+                else if (rest.Length < places.Length) _chunks[hash] = rest;
+            }
             _dirty = true;
         }
     }
@@ -143,7 +159,13 @@ internal sealed class ChunkIndex
         {
             if (_bundles.ContainsKey(bundleHash)) Remove(bundleHash);
             _bundles[bundleHash] = entry;
-            foreach (var (hash, offset, size) in entry.Chunks) _chunks.TryAdd(hash, new Location(bundleHash, offset, size));
+            foreach (var (hash, offset, size) in entry.Chunks)
+            {
+                var place = new Location(bundleHash, offset, size);
+                if (!_chunks.TryGetValue(hash, out var places)) _chunks.Add(hash, [place]);
+                // A chunk repeated within one bundle: its first place there is enough.
+                else if (!Array.Exists(places, p => p.BundleHash == bundleHash)) _chunks[hash] = [.. places, place];
+            }
             _dirty = true;
         }
     }

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Transfer;
 
 /// <summary>The free space of the volume that holds a folder, as the system reports it to this user.</summary>
 public static class DiskSpace

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Transfer;
 
 /// <summary>
 /// How fast a download goes: <see cref="BytesPerSecond"/> averaged over the last seconds and the

@@ -1,9 +1,9 @@
-namespace AssetPackages;
+namespace AssetPackages.Transfer;
 
 /// <summary>
 /// Pauses a package's transfers: pausing cancels the requests in flight (their parts stay on disk) and holds new
-/// ones; resuming lets them go on, each continuing its part with a range request. Thread-safe. Disposed with its
-/// package, once the transfers have ended.
+/// ones; resuming lets them go on, each continuing its part with a range request. Thread-safe. Closed with its
+/// package; it outlives the transfers that hold its tokens (nothing it gave out is ever disposed under them).
 /// </summary>
 public sealed class TransferGate : IDisposable
 {
@@ -44,6 +44,7 @@ public sealed class TransferGate : IDisposable
     /// Waits while paused, then gives the token a transfer runs under: it is cancelled by the next pause. Once the
     /// package is gone no transfer may start: that ends as cancelled.
     /// </summary>
+    /// <exception cref="OperationCanceledException">Stopped, or the gate is closed.</exception>
     public async ValueTask<CancellationToken> EnterAsync(CancellationToken cancellation)
     {
         while (true)
@@ -51,7 +52,7 @@ public sealed class TransferGate : IDisposable
             Task opened;
             lock (_lock)
             {
-                ObjectDisposedException.ThrowIf(_disposed, this);
+                if (_disposed) throw new OperationCanceledException("the package is gone");
                 if (!IsPaused) return _running.Token;
                 opened = _opened.Task;
             }
@@ -66,7 +67,6 @@ public sealed class TransferGate : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            _running.Dispose();
             opened = _opened;
         }
         // Transfers still waiting for a resume go on, to find the gate gone.

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Transfer;
 
 /// <summary>
 /// The transfer rate of a download, averaged over the last few seconds so the shown figure does not jump, and the

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Transfer;
 
 /// <summary>
 /// A token bucket that every body read of a package's transfers goes through, so a rate limit holds across all

@@ -13,7 +13,7 @@ public static class DownloadEventDefine
         public TimeSpan? TimeLeft;
         public bool Paused;
 
-        public static void SendEventMessage(AssetPackages.DownloadRate rate) =>
+        public static void SendEventMessage(AssetPackages.Transfer.DownloadRate rate) =>
             EventBus.SendMessage(new DownloadRateUpdate { BytesPerSecond = rate.BytesPerSecond, TimeLeft = rate.TimeLeft, Paused = rate.Paused });
     }
 

@@ -1,5 +1,6 @@
 using AssetPackages;
 using Engine;
+using AssetPackages.Transfer;
 
 /// <summary>
 /// The stored download rate limit ("MaxDownloadRate", bytes per second, 0 for none), applied to the default

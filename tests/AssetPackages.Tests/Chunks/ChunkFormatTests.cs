@@ -90,14 +90,15 @@ public sealed class ChunkFormatTests
         }
         return new PackageManifest("DefaultPackage", "v1",
             [new ManifestBundle("a.bundle", bundle.Length, ContentHash.Of(bundle), LoadMethod.Plain, null, chunks), new ManifestBundle("b.bundle", 3, new string('b', 64), LoadMethod.Plain)],
-            [new ManifestAsset("k", "a.bundle", AssetKind.Text)], [PackName]);
+            [new ManifestAsset("k", "a.bundle", AssetKind.Text)], [PackName]) { Target = MetadataText.Target() };
     }
 
     [Fact]
     public void ChunkListsAndPacksSurviveAWriteAndARead()
     {
         var manifest = Chunked();
-        var read = ManifestFile.Read(ManifestFile.Write(manifest));
+        var publication = ManifestPublication.Prepare(manifest, 1);
+        var read = ManifestTree.Assemble(publication.Root, [ManifestTree.ReadPart(publication.Parts[0].Entry, publication.Parts[0].Stored)]);
         Assert.Equal([PackName], read.Packs);
         Assert.Equal(manifest.Bundles[0].Chunks, read.Bundles[0].Chunks);
         Assert.Null(read.Bundles[1].Chunks);
@@ -122,7 +123,7 @@ public sealed class ChunkFormatTests
     [MemberData(nameof(Refused))]
     public void AManifestWithUnsafeOrInconsistentChunksIsRefusedWithTheReason(string fault, string reason)
     {
-        var json = JsonNode.Parse(ManifestFile.Write(Chunked()))!;
+        var json = MetadataText.OnePart(Chunked());
         var chunks = json["bundles"]![0]!["chunks"]!.AsArray();
         var first = chunks[0]!.AsArray();
         switch (fault)
@@ -138,7 +139,7 @@ public sealed class ChunkFormatTests
             case "pack-name": json["packs"]![0] = "../" + PackName; break;
             case "shape": first[1] = "big"; break;
         }
-        var refused = Assert.Throws<ManifestFormatException>(() => ManifestFile.Read(Encoding.UTF8.GetBytes(json.ToJsonString())));
+        var refused = Assert.Throws<ManifestFormatException>(() => MetadataText.FromPart(json.ToJsonString()));
         Assert.Contains(reason, refused.Message);
     }
 }

@@ -54,6 +54,8 @@ internal sealed class ChunkedContent : IDisposable
     }
 
     /// <summary>Builds the folder as version <paramref name="resVer"/> and makes it the newest in every version folder.</summary>
+    private static readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider s_buildTime = new(new DateTimeOffset(2027, 1, 1, 0, 0, 0, TimeSpan.Zero));
+
     public PackageBuildResult Build(string resVer, int? parallelism = null, string? tree = null)
     {
         var result = PackageBuild.Run(new PackageBuildOptions
@@ -66,6 +68,8 @@ internal sealed class ChunkedContent : IDisposable
             PackageVersion = resVer,
             CodingKey = TestTree.CodingKey,
             SigningKey = _tree.SigningKey,
+            // A fixed build time: the same content gives the same bytes, the root's expiry included.
+            Time = s_buildTime,
         });
         if (tree is null) _tree.SetNewest(resVer);
         return result;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using AssetPackages.Tests.Runtime;
+using AssetPackages.Transfer;
 using ContentServer;
 
 namespace AssetPackages.Tests.Chunks;
@@ -120,13 +121,12 @@ public sealed class ChunkedDownloadTests
         return downloader;
     }
 
-    public static TheoryData<string> PackFaults => new() { "wrong-byte", "cut", "whole-file-200", "reset", "status" };
+    public static TheoryData<string> PackFaults => new() { "wrong-byte", "cut", "reset", "status" };
 
     private static FaultRule PackFault(string kind) => kind switch
     {
         "wrong-byte" => new FaultRule { Path = "*.pack", CorruptByteAt = 100 },
         "cut" => new FaultRule { Path = "*.pack", CutAfterBytes = 3000 },
-        "whole-file-200" => new FaultRule { Path = "*.pack", IgnoreRange = true },
         "reset" => new FaultRule { Path = "*.pack", ResetAfterBytes = 3000 },
         "status" => new FaultRule { Path = "*.pack", Status = 503 },
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
@@ -166,6 +166,88 @@ public sealed class ChunkedDownloadTests
         Assert.NotNull(failed);
         Assert.Contains(failed!, failing.Error);
         Assert.Empty(rig.CachedBundleFiles());
+    }
+
+    [Fact]
+    public async Task AServerThatAnswersRangesWithWholeFilesGetsTheBundlesFetchedWholeAndTheInstallCompletes()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var built = content.Build("v1");
+        rig.Server.SetFaults(new FaultRule { Path = "*.pack", IgnoreRange = true });
+        var package = rig.HostPackage("v1");
+        rig.Server.ClearRequests();
+
+        rig.Succeeds(Begin(package.CreateDownloader(10, 1)));
+
+        AssertCachedLikeTheTree(rig, package, built.Manifest, "v1");
+        foreach (var bundle in built.Manifest.Bundles) Assert.Contains(rig.Server.Requests, r => r.Path.EndsWith("/" + bundle.FileName, StringComparison.Ordinal));
+        // Found out once: one range answered whole is all it takes, the other bundles go whole at once.
+        Assert.True(rig.CountRequests(".pack", 1) <= 10, "the bundles after the first went straight to their whole files");
+        Assert.Contains(rig.Log.Lines, l => l.Contains("the server does not serve ranges", StringComparison.Ordinal));
+        Assert.Equal("hello", Encoding.UTF8.GetString(rig.Succeeds(package.LoadAssetAsync<RawAsset>("hello")).GetAssetObject<RawAsset>()!.Bytes));
+    }
+
+    [Fact]
+    public async Task ADripOnOneRangeFailsBelowTheMinimumThroughputAsAWholeFileDoesAndTheRetryCompletes()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var built = content.Build("v1");
+        var big = built.Manifest.Bundles.MaxBy(b => b.Size)!;
+        var package = PackageRig.CreatePackage();
+        var parameters = rig.Host("v1");
+        parameters.DownloadMinimumThroughput = new MinimumThroughput(1_000, TimeSpan.FromSeconds(0.5));
+        rig.Succeeds(package.InitializeAsync(parameters));
+        rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+        // One pack drips a byte every 20 ms after its first bytes: the stall timer (no byte for 30 s) never fires.
+        rig.Server.SetFaults(new FaultRule { Path = PackPath(big.Packs[0]), TrickleAfterBytes = 2_000, TrickleIntervalMs = 20 });
+
+        var downloader = package.CreateDownloader(10, 1, stallTimeoutSeconds: 30);
+        downloader.BeginDownload();
+        rig.StepUntil(() =>
+        {
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            return downloader.IsDone;
+        });
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains(big.FileName, downloader.Error);
+        Assert.Contains("stalled: fewer than 500 bytes in 0.5 seconds", downloader.Error);
+
+        rig.Server.ClearFaults();
+        rig.Succeeds(Begin(package.CreateDownloader(10, 1)));
+        AssertCachedLikeTheTree(rig, package, built.Manifest, "v1");
+    }
+
+    [Fact]
+    public async Task RemovingOneCachedBundleNeverCausesAFetchOfChunksAnotherStillHolds()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var blob = content.Read("big/blob.bytes");
+        content.Build("v1");
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 1)));
+        // v2 adds a copy of the big bundle's bytes: built from the chunks the first one holds.
+        content.Write("copy/copy.bytes", blob);
+        content.Build("v2");
+        rig.Restart();
+        rig.Succeeds(Begin(rig.HostPackage("v2").CreateDownloader(10, 1)));
+        // v3 drops the first and adds a third copy: the second still holds every chunk of it.
+        Directory.Delete(Path.Combine(content.Folder, "big"), recursive: true);
+        content.Write("third/third.bytes", blob);
+        var v3 = content.Build("v3").Manifest;
+        rig.Restart();
+        var package = rig.HostPackage("v3");
+        rig.Succeeds(package.PruneCacheAsync());
+        rig.Server.ClearRequests();
+
+        var downloader = package.CreateDownloader(10, 1);
+        var third = Assert.Single(downloader.Files);
+        Assert.StartsWith("third_", third.FileName);
+        Assert.InRange(downloader.TotalDownloadBytes, 0, third.Size / 20);
+        rig.Succeeds(Begin(downloader));
+        Assert.InRange(downloader.CurrentDownloadBytes, 0, third.Size / 20);
+        AssertCachedLikeTheTree(rig, package, v3, "v3");
     }
 
     [Fact]
@@ -277,14 +359,11 @@ public sealed class ChunkedDownloadTests
         var v1 = content.Build("v1");
         var package = rig.HostPackage("v1");
 
-        // Version v2 in the same folder: v1's manifest with one chunk dropped from a list, properly signed.
-        var json = JsonNode.Parse(File.ReadAllBytes(v1.ManifestPath))!;
-        json["version"] = "v2";
-        json["bundles"]![0]!["chunks"]!.AsArray().RemoveAt(0);
-        byte[] manifest = Encoding.UTF8.GetBytes(json.ToJsonString());
-        string folder = rig.Tree.VersionFolder("v1");
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName(TestTree.Package, "v2")), manifest);
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName(TestTree.Package, "v2")), ManifestSignature.Sign(manifest, rig.Tree.SigningKey));
+        // Version v2 in the same folder: v1's metadata with one chunk dropped from a list, properly signed.
+        var parts = MetadataText.PartsOf(v1.ManifestPath);
+        var chunked = parts.SelectMany(p => p["bundles"]!.AsArray()).First(b => b!["chunks"] is not null)!;
+        chunked["chunks"]!.AsArray().RemoveAt(0);
+        MetadataText.WriteVersion(rig.Tree.VersionFolder("v1"), "v2", rig.Tree.SigningKey, parts.Select(p => p.ToJsonString()));
 
         var refused = rig.Fails(package.LoadManifestAsync("v2"));
         Assert.True(refused.Error.Contains("adding up to"), refused.Error);

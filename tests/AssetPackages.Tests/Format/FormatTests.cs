@@ -15,7 +15,8 @@ public sealed class FormatTests
         {
             new ManifestAsset("Launch", "ui.bundle", AssetKind.Template),
             new ManifestAsset("Assembly-CSharp.dll", "common.bundle", AssetKind.Text),
-        });
+        })
+    { Target = MetadataText.Target("v1.0") };
 
     [Theory]
     [InlineData(LoadMethod.Plain)]
@@ -78,42 +79,130 @@ public sealed class FormatTests
     }
 
     [Fact]
-    public void ManifestRoundTripsAndResolvesDependencies()
+    public void ManifestRoundTripsThroughItsSignedRootAndParts()
     {
-        byte[] file = ManifestFile.Write(SampleManifest());
-        var read = ManifestFile.Read(file);
+        var manifest = SampleManifest();
+        var publication = ManifestPublication.Prepare(manifest, 2);
+        var root = ManifestRoot.Read(publication.Root.Write());
+        Assert.Equal(publication.Root.Target, root.Target);
+        Assert.Equal(publication.Root.Parts, root.Parts);
+        var read = ManifestTree.Assemble(root, publication.Parts.Select(p => ManifestTree.ReadPart(p.Entry, p.Stored)).ToList());
         Assert.Equal("DefaultPackage", read.PackageName);
         Assert.Equal("v1.0", read.PackageVersion);
+        Assert.Equal(manifest.Target, read.Target);
         Assert.True(read.TryGetBundle("ui.bundle", out var ui));
         Assert.Equal(LoadMethod.Stream, ui.LoadMethod);
         Assert.Equal(new[] { "common.bundle" }, ui.Dependencies);
         Assert.True(read.TryGetAsset("Launch", out var launch));
         Assert.Equal(AssetKind.Template, launch.Kind);
-        Assert.Equal(file, ManifestFile.Write(read));
+        // The same manifest always makes the same parts, so a CDN keeps them.
+        Assert.Equal(publication.Parts.Select(p => p.Entry), ManifestPublication.Prepare(read, 2).Parts.Select(p => p.Entry));
     }
 
-    public static TheoryData<string, string> BadManifests => new()
+    [Fact]
+    public void AChangedBundleChangesOnlyItsOwnPart()
+    {
+        // Every bundle depends on "common", whose file name (and so hash) changes.
+        static PackageManifest Package(string commonHash)
+        {
+            string common = "common_" + commonHash[..32] + ".bundle";
+            var bundles = new List<ManifestBundle> { new(common, 10, commonHash, LoadMethod.Plain) };
+            for (int i = 0; i < 2000; i++)
+                bundles.Add(new ManifestBundle($"level{i}_{ContentHash.Of(BitConverter.GetBytes(i))[..32]}.bundle", 100 + i, ContentHash.Of(BitConverter.GetBytes(i)), LoadMethod.Plain, [common]));
+            var assets = bundles.Select((b, i) => new ManifestAsset("key" + i, b.FileName, AssetKind.Text)).ToList();
+            return new PackageManifest("DefaultPackage", "v1", bundles, assets) { Target = MetadataText.Target() };
+        }
+        var before = ManifestPublication.Prepare(Package(new string('a', 64)), 16).Root.Parts;
+        var after = ManifestPublication.Prepare(Package(new string('b', 64)), 16).Root.Parts;
+        Assert.Equal(1, before.Zip(after).Count(pair => pair.First != pair.Second));
+        Assert.All(before, part => Assert.InRange(part.StoredSize, 1, 64 << 10));
+    }
+
+    public static TheoryData<string, string> BadRoots => new()
     {
         { "", "not valid JSON" },
         { "[]", "expected StartObject" },
-        { "{\"format\":1,\"package\":\"P\",\"version\":\"v\"", "not valid JSON" },
-        { "{\"format\":2,\"package\":\"P\",\"version\":\"v\",\"bundles\":[]}", "unsupported manifest format" },
-        { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[{\"fileName\":\"../x\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0}]}", "\"..\"" },
-        { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[{\"fileName\":\"a/b\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0}]}", "separator" },
-        { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[{\"fileName\":\"a\",\"size\":1,\"hash\":\"zz\",\"loadMethod\":0}]}", "malformed hash" },
-        { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[{\"fileName\":\"a\",\"size\":\"1\",\"hash\":\"zz\",\"loadMethod\":0}]}", "wrong kind" },
-        { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[{\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"dependencies\":[\"a\"]}]}", "depends on itself" },
-        { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[{\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"dependencies\":[\"b\"]}]}", "unknown bundle" },
-        { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[],\"assets\":[{\"key\":\"C:evil\",\"bundle\":\"a\",\"kind\":\"text\"}]}", "':'" },
-        { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[{\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0}],\"assets\":[{\"key\":\"k\",\"bundle\":\"a\",\"kind\":\"sound\"}]}", "unknown kind" },
+        { "{\"format\":2,\"package\":\"P\"", "not valid JSON" },
+        { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[]}", "unsupported manifest format 1" },
+        { Root(expires: "2027-01-01"), "no expiry time" },
+        { Root(sequence: "-1"), "no sequence" },
+        { Root(platform: "\"../PC\""), "\"..\"" },
+        { Root(parts: "[]"), "names 0 parts" },
+        { Root(parts: "[[\"" + new string('A', 64) + "\",10,10]]"), "not named by a plain hash" },
+        { Root(parts: "[[\"" + new string('a', 64) + "\",10,99999999999]]"), "size outside" },
+        { Root(parts: "[[\"" + new string('a', 64) + "\",\"10\",10]]"), "expected Number" },
     };
 
+    private static string Root(string platform = "\"PC\"", string sequence = "1", string expires = "2100-01-01T00:00:00Z", string? parts = null) =>
+        "{\"format\":2,\"package\":\"P\",\"version\":\"v\",\"platform\":" + platform + ",\"resVer\":\"v1\",\"sequence\":" + sequence
+        + ",\"expires\":\"" + expires + "\",\"parts\":" + (parts ?? "[[\"" + new string('a', 64) + "\",10,10]]") + "}";
+
     [Theory]
-    [MemberData(nameof(BadManifests))]
-    public void InvalidManifestsFailWithAReason(string json, string reason)
+    [MemberData(nameof(BadRoots))]
+    public void InvalidRootsFailWithAReason(string json, string reason)
     {
-        var e = Assert.Throws<ManifestFormatException>(() => ManifestFile.Read(Encoding.UTF8.GetBytes(json)));
+        var e = Assert.Throws<ManifestFormatException>(() => ManifestRoot.Read(Encoding.UTF8.GetBytes(json)));
         Assert.Contains(reason, e.Message);
+    }
+
+    public static TheoryData<string, string> BadParts => new()
+    {
+        { "[]", "expected StartObject" },
+        { "{\"bundles\":[{\"fileName\":", "not valid JSON" },
+        { "{\"packs\":[]}", "no bundle list" },
+        { Part("\"fileName\":\"../x\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0"), "\"..\"" },
+        { Part("\"fileName\":\"a/b\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0"), "separator" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"zz\",\"loadMethod\":0"), "malformed hash" },
+        { Part("\"fileName\":\"a\",\"size\":\"1\",\"hash\":\"zz\",\"loadMethod\":0"), "expected Number" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":9"), "no valid load method" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"dependencies\":[\"a\"]"), "depends on itself" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"dependencies\":[\"b\"]"), "unknown bundle" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"assets\":[[\"C:evil\",\"text\"]]"), "':'" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"assets\":[[\"k\",\"sound\"]]"), "unknown kind" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"assets\":[[\"k\",\"text\"],[\"k\",\"text\"]]"), "listed twice" },
+    };
+
+    private static string Part(string bundle) => "{\"packs\":[],\"bundles\":[{" + bundle + "}]}";
+
+    [Theory]
+    [MemberData(nameof(BadParts))]
+    public void InvalidPartsFailWithAReason(string json, string reason)
+    {
+        var e = Assert.Throws<ManifestFormatException>(() => MetadataText.FromPart(json));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("byte", "does not match its hash")]
+    [InlineData("short", "bytes, not")]
+    [InlineData("bomb", "does not decompress to")]
+    [InlineData("huge", "size outside")]
+    public void APartIsCheckedBySizeAndHashBeforeItIsRead(string fault, string reason)
+    {
+        string json = Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0") + new string(' ', 5000);
+        byte[] stored = MetadataText.Compress(json);
+        var entry = MetadataText.EntryOf(json, stored);
+        switch (fault)
+        {
+            case "byte": stored[^3] ^= 1; break;
+            case "short": stored = stored[..^1]; break;
+            // A part that decompresses to more than its entry says is stopped at the size the root gives.
+            case "bomb": entry = entry with { Size = 100 }; break;
+            case "huge": entry = entry with { Size = ManifestTree.MaxPartBytes + 1 }; break;
+        }
+        var e = Assert.Throws<ManifestFormatException>(() => ManifestTree.ReadPart(entry, stored));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void APartALauncherWouldRefuseIsNotPublished()
+    {
+        // One bundle with a chunk list too long for a part.
+        var chunks = Enumerable.Range(0, 250_000).Select(i => new ManifestChunk(new string('c', 64), 1, 1, 0, i)).ToArray();
+        var bundle = new ManifestBundle("huge.bundle", chunks.Length, new string('a', 64), LoadMethod.Plain, null, chunks);
+        var manifest = new PackageManifest("DefaultPackage", "v1", [bundle], [], ["" + new string('d', 64) + ".pack"]) { Target = MetadataText.Target() };
+        var e = Assert.Throws<ManifestFormatException>(() => ManifestPublication.Prepare(manifest, 1));
+        Assert.Contains("more than the " + ManifestTree.MaxPartBytes, e.Message);
     }
 
     [Theory]
@@ -141,7 +230,7 @@ public sealed class FormatTests
     {
         using var key = ManifestSignature.CreateKey();
         using var other = ManifestSignature.CreateKey();
-        byte[] manifest = ManifestFile.Write(SampleManifest());
+        byte[] manifest = ManifestPublication.Prepare(SampleManifest(), 1).Root.Write();
         byte[] signature = ManifestSignature.Sign(manifest, key);
         using var publicKey = ManifestSignature.ImportKeyPem(ManifestSignature.ExportPublicKeyPem(key));
         using var otherPublic = ManifestSignature.ImportKeyPem(ManifestSignature.ExportPublicKeyPem(other));

@@ -1,4 +1,5 @@
 using ContentServer;
+using AssetPackages.Transfer;
 
 namespace AssetPackages.Tests.Runtime;
 

@@ -268,9 +268,10 @@ public sealed class HostModeTests
         rig.Succeeds(clear);
         Assert.True(called);
         Assert.Equal(2, rig.CachedBundleFiles().Length);
-        Assert.Equal(4, clear.RemovedCount);
-        Assert.Equal(["DefaultPackage_v2.manifest", "DefaultPackage_v2.manifest.sig"],
-            Directory.GetFiles(Path.Combine(rig.CacheFolder, "manifests")).Select(Path.GetFileName).Order());
+        // Two bundles, and v1's root, signature and part.
+        Assert.Equal(5, clear.RemovedCount);
+        Assert.Equal(new[] { "DefaultPackage_v2.manifest", "DefaultPackage_v2.manifest.sig" }.Concat(package.ActiveManifest!.PartFileNames).Order(StringComparer.Ordinal),
+            Directory.GetFiles(Path.Combine(rig.CacheFolder, "manifests")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal("new", package.LoadAsset<RawAsset>("fresh").GetAssetObject<RawAsset>()!.Text);
     }
 

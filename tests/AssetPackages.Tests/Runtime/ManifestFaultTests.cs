@@ -21,19 +21,19 @@ public sealed class ManifestFaultTests
     {
         string folder = tree.VersionFolder("v1");
         string hash = new string('a', 64);
-        string json = kind switch
-        {
-            "malformed" => "{\"format\":1,\"package\":\"DefaultPackage\",\"version\":\"v2\",\"bundles\":[{\"fileName\":",
-            "unsafe-name" => "{\"format\":1,\"package\":\"DefaultPackage\",\"version\":\"v2\",\"bundles\":[{\"fileName\":\"../../outside\",\"size\":1,\"hash\":\"" + hash + "\",\"loadMethod\":0}]}",
-            "other-version" => "{\"format\":1,\"package\":\"DefaultPackage\",\"version\":\"v1\",\"bundles\":[]}",
-            _ => "{\"format\":1,\"package\":\"DefaultPackage\",\"version\":\"v2\",\"bundles\":[]}",
-        };
-        byte[] manifest = Encoding.UTF8.GetBytes(json);
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName(TestTree.Package, "v2")), manifest);
-        if (kind == "unsigned") return;
         using var other = ManifestSignature.CreateKey();
-        byte[] signature = ManifestSignature.Sign(manifest, kind == "wrong-key" ? other : tree.SigningKey);
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName(TestTree.Package, "v2")), signature);
+        var key = kind switch { "unsigned" => null, "wrong-key" => other, _ => tree.SigningKey };
+        if (kind == "malformed")
+        {
+            byte[] cut = "{\"format\":2,\"package\":\"DefaultPackage\",\"version\":\"v2\",\"parts\":[["u8.ToArray();
+            File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName(TestTree.Package, "v2")), cut);
+            File.WriteAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName(TestTree.Package, "v2")), ManifestSignature.Sign(cut, tree.SigningKey));
+            return;
+        }
+        string part = kind == "unsafe-name"
+            ? "{\"bundles\":[{\"fileName\":\"../../outside\",\"size\":1,\"hash\":\"" + hash + "\",\"loadMethod\":0}]}"
+            : "{\"bundles\":[]}";
+        MetadataText.WriteVersion(folder, "v2", key, [part], rootVersion: kind == "other-version" ? "v1" : "v2");
     }
 
     [Theory]
@@ -45,13 +45,13 @@ public sealed class ManifestFaultTests
         rig.Tree.Write("v1", Good);
         var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
-        if (!endless) parameters.MaxManifestBytes = 200;
+        if (!endless) parameters.MaxManifestBytes = 100;
         rig.Succeeds(package.InitializeAsync(parameters));
         string version = rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion;
         if (endless) rig.Server.SetFaults(new FaultRule { Path = "*.manifest", EndlessBody = "{\"bundles\":[" });
 
         var update = rig.Fails(package.LoadManifestAsync(version));
-        long limit = endless ? PackageDefaults.MaxManifestBytes : 200;
+        long limit = endless ? PackageDefaults.MaxManifestBytes : 100;
         Assert.Contains($"larger than {limit} bytes", update.Error);
         Assert.Null(package.ActiveManifest);
     }

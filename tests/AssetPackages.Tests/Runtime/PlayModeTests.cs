@@ -16,12 +16,19 @@ public sealed class PlayModeTests
         new("remote.bundle", LoadMethod.Stream, [TestTree.Text("remote", "from the server")]),
     ];
 
-    /// <summary>Copies a version's files into the application's build-in folder.</summary>
+    /// <summary>Copies a version's files into the application's build-in folder (with a manifest, the parts it names).</summary>
     private static void Ship(PackageRig rig, string version, params string[] files)
     {
         string target = Path.Combine(rig.StreamingFolder, PackageDefaults.BuildinRootFolder, TestTree.Package);
         Directory.CreateDirectory(target);
-        foreach (string file in files) File.Copy(Path.Combine(rig.Tree.VersionFolder(version), file), Path.Combine(target, file), true);
+        string folder = rig.Tree.VersionFolder(version);
+        foreach (string file in files)
+        {
+            File.Copy(Path.Combine(folder, file), Path.Combine(target, file), true);
+            if (!file.EndsWith(".manifest", StringComparison.Ordinal)) continue;
+            foreach (var part in ManifestRoot.Read(File.ReadAllBytes(Path.Combine(folder, file))).Parts)
+                File.Copy(Path.Combine(ManifestPublication.PartsFolderOf(folder), part.FileName), Path.Combine(target, part.FileName), true);
+        }
     }
 
     [Fact]

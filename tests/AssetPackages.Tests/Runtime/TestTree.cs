@@ -3,8 +3,8 @@ using System.Text;
 namespace AssetPackages.Tests.Runtime;
 
 /// <summary>
-/// Writes small package versions into a temporary content tree (bundles, manifest, signature, version file),
-/// laid out as the content server serves them: {root}/CDN/PC/{version}/{file}.
+/// Writes small package versions into a temporary content tree (bundles, manifest root, signature, parts, version file),
+/// laid out as the content server serves them: {root}/CDN/PC/{version}/{file}, the parts in {root}/CDN/PC/meta/.
 /// </summary>
 internal sealed class TestTree : IDisposable
 {
@@ -25,13 +25,25 @@ internal sealed class TestTree : IDisposable
 
     public string VersionFolder(string version) => Path.Combine(Root, "CDN", "PC", version);
 
+    /// <summary>Parts each version's metadata is split into; null: as many as a first build would make.</summary>
+    public int? PartCount { get; set; }
+
+    /// <summary>The expiry of the versions written from now on.</summary>
+    public DateTimeOffset Expires { get; set; } = MetadataText.FarFuture;
+
+    /// <summary>The publishing sequence of the next version written (each write takes the next).</summary>
+    public long NextSequence { get; set; } = 1;
+
     /// <summary>One bundle to write: its name, load method, dependencies and assets (key, kind, payload).</summary>
     public sealed record Bundle(string Name, LoadMethod Method, (string Key, AssetKind Kind, byte[] Payload)[] Assets, string[]? Dependencies = null);
 
     /// <summary>Writes a version and makes it the newest; returns the manifest.</summary>
-    public PackageManifest Write(string version, params Bundle[] bundles)
+    public PackageManifest Write(string version, params Bundle[] bundles) => WriteInto(version, version, bundles);
+
+    /// <summary>Writes a version into the folder of resource version <paramref name="resVer"/> and makes it the newest.</summary>
+    public PackageManifest WriteInto(string resVer, string version, params Bundle[] bundles)
     {
-        string folder = VersionFolder(version);
+        string folder = VersionFolder(resVer);
         Directory.CreateDirectory(folder);
         var entries = new List<ManifestBundle>();
         var assets = new List<ManifestAsset>();
@@ -47,10 +59,8 @@ internal sealed class TestTree : IDisposable
             File.WriteAllBytes(Path.Combine(folder, bundle.Name), stored);
             entries.Add(new ManifestBundle(bundle.Name, stored.Length, ContentHash.Of(stored), bundle.Method, bundle.Dependencies));
         }
-        var manifest = new PackageManifest(Package, version, entries, assets);
-        byte[] manifestBytes = ManifestFile.Write(manifest);
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName(Package, version)), manifestBytes);
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName(Package, version)), ManifestSignature.Sign(manifestBytes, _key));
+        var manifest = new PackageManifest(Package, version, entries, assets) { Target = MetadataText.Target(resVer, NextSequence++, Expires) };
+        ManifestPublication.Prepare(manifest, PartCount ?? ManifestTree.ChoosePartCount(manifest, null)).WriteTo(folder, _key);
         SetNewest(version);
         return manifest;
     }
@@ -58,7 +68,7 @@ internal sealed class TestTree : IDisposable
     /// <summary>Every version folder holds the version file naming the newest version.</summary>
     public void SetNewest(string version)
     {
-        foreach (string dir in Directory.GetDirectories(Path.Combine(Root, "CDN", "PC")))
+        foreach (string dir in Directory.GetDirectories(Path.Combine(Root, "CDN", "PC")).Where(d => Path.GetFileName(d) != ManifestTree.PartsFolder))
             File.WriteAllBytes(Path.Combine(dir, PackageFiles.VersionFileName(Package)), VersionFile.Write(version));
     }
 

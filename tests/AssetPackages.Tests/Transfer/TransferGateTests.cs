@@ -1,3 +1,5 @@
+using AssetPackages.Transfer;
+
 namespace AssetPackages.Tests.Transfer;
 
 public sealed class TransferGateTests
@@ -25,12 +27,16 @@ public sealed class TransferGateTests
     public async Task ATransferWaitingWhenThePackageGoesEndsAndNoneStartsAfterwards()
     {
         var gate = new TransferGate();
+        var running = await gate.EnterAsync(CancellationToken.None);
         gate.Pause();
         var held = gate.EnterAsync(CancellationToken.None).AsTask();
         gate.Dispose();
-        await Assert.ThrowsAsync<ObjectDisposedException>(() => held.WaitAsync(TimeSpan.FromSeconds(5)));
+        await Assert.ThrowsAsync<OperationCanceledException>(() => held.WaitAsync(TimeSpan.FromSeconds(5)));
         gate.Resume();
         gate.Pause();
-        await Assert.ThrowsAsync<ObjectDisposedException>(() => gate.EnterAsync(CancellationToken.None).AsTask());
+        await Assert.ThrowsAsync<OperationCanceledException>(() => gate.EnterAsync(CancellationToken.None).AsTask());
+        // The gate outlives the transfers that hold its tokens: a token given out before still works.
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(running);
+        Assert.True(linked.Token.IsCancellationRequested);
     }
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
+using AssetPackages.Transfer;
 
 namespace AssetPackages.Tests.Transfer;
 

@@ -138,15 +138,34 @@ public sealed class GameEntryFailureTests
         bytes[^1] ^= 0x55;
         File.WriteAllBytes(bundle, bytes);
         if (!rewriteManifest) return;
-        // Make the manifest describe the changed file; without the signing key the signature no longer matches.
+        // Make the metadata describe the changed file: the part naming it and the root naming that part are rewritten;
+        // without the signing key the root's signature no longer matches.
+        string parts = Path.Combine(server.Tree, "CDN", "PC", AssetPackages.ManifestTree.PartsFolder);
         foreach (string manifest in Directory.GetFiles(folder, "*.manifest"))
         {
-            string text = File.ReadAllText(manifest, Encoding.UTF8);
-            var old = AssetPackages.ManifestFile.Read(File.ReadAllBytes(manifest));
-            foreach (var entry in old.Bundles)
-                if (entry.FileName == Path.GetFileName(bundle))
-                    text = text.Replace(entry.Hash, AssetPackages.ContentHash.Of(bytes), StringComparison.Ordinal);
-            File.WriteAllText(manifest, text, new UTF8Encoding(false));
+            string rootText = File.ReadAllText(manifest, Encoding.UTF8);
+            foreach (var part in AssetPackages.ManifestRoot.Read(File.ReadAllBytes(manifest)).Parts)
+            {
+                using var decompressor = new ZstdSharp.Decompressor();
+                string json = Encoding.UTF8.GetString(decompressor.Unwrap(File.ReadAllBytes(Path.Combine(parts, part.FileName))));
+                string oldHash = AssetPackages.ContentHash.Of(File.ReadAllBytes(bundle));
+                string original = AssetPackages.ContentHash.Of(Unflip(bytes));
+                if (!json.Contains(original, StringComparison.Ordinal)) continue;
+                byte[] changed = Encoding.UTF8.GetBytes(json.Replace(original, oldHash, StringComparison.Ordinal));
+                using var compressor = new ZstdSharp.Compressor(3);
+                byte[] stored = compressor.Wrap(changed).ToArray();
+                string hash = AssetPackages.ContentHash.Of(stored);
+                File.WriteAllBytes(Path.Combine(parts, hash + AssetPackages.ManifestTree.PartSuffix), stored);
+                rootText = rootText.Replace($"[\"{part.Hash}\",{part.StoredSize},{part.Size}]", $"[\"{hash}\",{stored.Length},{changed.Length}]", StringComparison.Ordinal);
+            }
+            File.WriteAllText(manifest, rootText, new UTF8Encoding(false));
+        }
+
+        static byte[] Unflip(byte[] tampered)
+        {
+            byte[] original = (byte[])tampered.Clone();
+            original[^1] ^= 0x55;
+            return original;
         }
     }
 

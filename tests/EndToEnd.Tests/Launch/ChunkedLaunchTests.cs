@@ -14,7 +14,7 @@ public sealed class ChunkedLaunchTests : IAsyncLifetime
     {
         string folder = Path.Combine(_server.Tree, "CDN", "PC", "v1.0");
         Assert.True(VersionFile.TryParse(File.ReadAllBytes(Path.Combine(folder, PackageFiles.VersionFileName("DefaultPackage"))), out string version, out _));
-        return ManifestFile.Read(File.ReadAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName("DefaultPackage", version))));
+        return ManifestPublication.ReadPublished(Path.Combine(folder, PackageFiles.ManifestFileName("DefaultPackage", version)));
     }
 
     /// <summary>The found-files box and the progress count what will be fetched: stored chunk bytes, not bundle sizes; files stay bundles.</summary>

@@ -2,6 +2,7 @@ using AssetPackages;
 using ContentServer;
 using Engine;
 using Kit;
+using AssetPackages.Transfer;
 
 namespace EndToEnd_Tests.Launch;
 

@@ -2,7 +2,7 @@ using ContentServer;
 
 namespace EndToEnd_Tests.Launch;
 
-/// <summary>Validly signed manifests that are not for this launch: another platform's, and an older one than already ran.</summary>
+/// <summary>Validly signed manifests that are not for this launch: another platform's, and older ones than already ran.</summary>
 public sealed class ManifestBindingTests : IAsyncLifetime
 {
     private LaunchServer _server = null!;
@@ -58,7 +58,23 @@ public sealed class ManifestBindingTests : IAsyncLifetime
         {
             var box = session.WaitForBox("the manifest box");
             Assert.Equal(Text(4), box.ContentText);
-            Assert.Contains(session.LogTexts, t => t.Contains("has sequence 1, older than sequence 2 that ran before", StringComparison.Ordinal));
+            // v1.0 and v2.0 were published as 1 and 2, again as 3 and 4: v1.0's third ran.
+            Assert.Contains(session.LogTexts, t => t.Contains("has sequence 1, older than sequence 3 that ran before", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void AVersionDocumentNamingAnOlderResourceVersionCannotTakeTheGameBack()
+    {
+        // v1.0 was published with sequence 1, v2.0 with sequence 2.
+        _server.WriteVersionDocument(("resVer", "v2.0"));
+        using (var session = new LaunchSession(_server)) RunToPreLoad(session);
+
+        _server.WriteVersionDocument(("resVer", "v1.0"));
+        using var back = new LaunchSession(_server);
+        var box = back.WaitForBox("the manifest box");
+        Assert.Equal(Text(4), box.ContentText);
+        Assert.Single(back.Events.OfType<PatchEventDefine.PatchManifestUpdateFailed>());
+        Assert.Contains(back.LogTexts, t => t.Contains("has sequence 1, older than sequence 2 that ran before", StringComparison.Ordinal));
     }
 }

@@ -29,7 +29,7 @@ public sealed class DownloadControlsWindowTests : IDisposable
     private string PauseLabel => _window.PauseButton!.Owner.FindChild("Text")!.Get<TextLabel>()!.Text;
 
     private static void Rate(double? bytesPerSecond, double? secondsLeft, bool paused) =>
-        DownloadEventDefine.DownloadRateUpdate.SendEventMessage(new AssetPackages.DownloadRate(
+        DownloadEventDefine.DownloadRateUpdate.SendEventMessage(new AssetPackages.Transfer.DownloadRate(
             bytesPerSecond, secondsLeft is double s ? TimeSpan.FromSeconds(s) : null, paused));
 
     [Fact]

@@ -92,10 +92,11 @@ internal sealed class PackageRig : IAsyncDisposable
             bundles.Add(new ManifestBundle(name, stored.Length, ContentHash.Of(stored), LoadMethod.Plain));
             entries.Add(new ManifestAsset(assets[i].Key, name, assets[i].Kind));
         }
-        var manifest = new PackageManifest("DefaultPackage", Version, bundles, entries);
-        byte[] manifestBytes = ManifestFile.Write(manifest);
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName("DefaultPackage", Version)), manifestBytes);
-        File.WriteAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName("DefaultPackage", Version)), ManifestSignature.Sign(manifestBytes, key));
+        var manifest = new PackageManifest("DefaultPackage", Version, bundles, entries)
+        {
+            Target = new ManifestTarget("PC", Version, 1, DateTimeOffset.UtcNow.AddYears(10)),
+        };
+        ManifestPublication.Publish(folder, manifest, key);
         File.WriteAllBytes(Path.Combine(folder, PackageFiles.VersionFileName("DefaultPackage")), VersionFile.Write(Version));
     }
 

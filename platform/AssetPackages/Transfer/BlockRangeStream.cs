@@ -1,14 +1,15 @@
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace AssetPackages;
+namespace AssetPackages.Transfer;
 
 /// <summary>
 /// The bytes <c>first..last</c> of a file, read as the aligned blocks that hold them (bytes <c>k*B..k*B+B-1</c>),
 /// one range request after another, the bytes before <c>first</c> and after <c>last</c> left out. Every player and
 /// every version asks for the same few ranges of a chunk pack, so an edge that caches each range it has seen
 /// answers them all from its cache, whichever chunks a player needs from them.
-/// Each answer must be the 206 of exactly its block (shorter only where the file ends).
+/// Each answer must be the 206 of exactly its block (shorter only where the file ends); a 200 means the server does
+/// not serve ranges at all.
 /// </summary>
 internal sealed class BlockRangeStream : Stream
 {
@@ -50,6 +51,8 @@ internal sealed class BlockRangeStream : Stream
         using var request = PackageHttp.NewGet(_url);
         request.Headers.Range = new RangeHeaderValue(start, end);
         _response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+        if (_response.StatusCode == HttpStatusCode.OK)
+            throw new RangesIgnoredException($"{_url} answered bytes {start}-{end} with the whole file (HTTP 200): the server does not serve ranges");
         if (_response.StatusCode != HttpStatusCode.PartialContent)
             throw new DownloadAttemptException($"{_url} answered bytes {start}-{end} with HTTP {(int)_response.StatusCode} {_response.ReasonPhrase}, not 206");
         // The block as asked, or cut short by the end of the file, and reaching at least as far as needed.

@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace AssetPackages;
+
+/// <summary>
+/// The signed root of a package version's metadata, "{package}_{version}.manifest" (UTF-8 JSON, signed by
+/// "{package}_{version}.manifest.sig"):
+/// <code>
+/// { "format": 2, "package": "DefaultPackage", "version": "p3fa1…", "platform": "PC", "resVer": "v1.0",
+///   "sequence": 7, "expires": "2027-04-02T10:00:00Z", "dictionary": ["{sha-256}.dict", 114688],
+///   "parts": [["{sha-256}", storedSize, size], …] }
+/// </code>
+/// It names by hash the parts that hold the bundle table, the asset keys and the chunk lists (see
+/// <see cref="ManifestTree"/>); "dictionary" is absent when the chunks were compressed without one.
+/// Unknown properties are ignored.
+/// </summary>
+public sealed record ManifestRoot(string PackageName, string PackageVersion, ManifestTarget Target, ChunkDictionaryEntry? Dictionary, IReadOnlyList<ManifestPartEntry> Parts)
+{
+    public const int FormatVersion = 2;
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
+    public byte[] Write()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("format", FormatVersion);
+            json.WriteString("package", PackageName);
+            json.WriteString("version", PackageVersion);
+            json.WriteString("platform", Target.Platform);
+            json.WriteString("resVer", Target.ResourceVersion);
+            json.WriteNumber("sequence", Target.Sequence);
+            json.WriteString("expires", Target.Expires.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+            ChunkListJson.WriteDictionary(json, Dictionary);
+            json.WriteStartArray("parts");
+            foreach (var part in Parts)
+            {
+                json.WriteStartArray();
+                json.WriteStringValue(part.Hash);
+                json.WriteNumberValue(part.StoredSize);
+                json.WriteNumberValue(part.Size);
+                json.WriteEndArray();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Parses and checks a root; throws <see cref="ManifestFormatException"/> with the reason when it is not valid.</summary>
+    public static ManifestRoot Read(ReadOnlySpan<byte> utf8) => MetadataJson.Parse(utf8, "manifest", ReadBody);
+
+    private static ManifestRoot ReadBody(ref Utf8JsonReader reader)
+    {
+        long format = -1, sequence = -1;
+        string? package = null, version = null, platform = null, resVer = null, expires = null;
+        ChunkDictionaryEntry? dictionary = null;
+        List<ManifestPartEntry>? parts = null;
+        while (MetadataJson.Next(ref reader, "manifest") != JsonTokenType.EndObject)
+        {
+            if (reader.ValueTextEquals("format"u8)) format = MetadataJson.ReadNumber(ref reader, "format");
+            else if (reader.ValueTextEquals("package"u8)) package = MetadataJson.ReadString(ref reader, "package");
+            else if (reader.ValueTextEquals("version"u8)) version = MetadataJson.ReadString(ref reader, "version");
+            else if (reader.ValueTextEquals("platform"u8)) platform = MetadataJson.ReadString(ref reader, "platform");
+            else if (reader.ValueTextEquals("resVer"u8)) resVer = MetadataJson.ReadString(ref reader, "resVer");
+            else if (reader.ValueTextEquals("sequence"u8)) sequence = MetadataJson.ReadNumber(ref reader, "sequence");
+            else if (reader.ValueTextEquals("expires"u8)) expires = MetadataJson.ReadString(ref reader, "expires");
+            else if (reader.ValueTextEquals("dictionary"u8)) dictionary = ChunkListJson.ReadDictionary(ref reader);
+            else if (reader.ValueTextEquals("parts"u8)) parts = ReadParts(ref reader);
+            else { MetadataJson.Next(ref reader, "manifest"); reader.Skip(); }
+        }
+        if (format != FormatVersion) throw new ManifestFormatException(format < 0 ? "manifest has no format number" : $"unsupported manifest format {format}");
+        if (package is null) throw new ManifestFormatException("manifest has no package name");
+        if (version is null) throw new ManifestFormatException("manifest has no version");
+        if (string.IsNullOrEmpty(platform)) throw new ManifestFormatException("manifest has no platform");
+        if (string.IsNullOrEmpty(resVer)) throw new ManifestFormatException("manifest has no resource version");
+        if (sequence < 0) throw new ManifestFormatException("manifest has no sequence number");
+        if (expires is null || !DateTimeOffset.TryParseExact(expires, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var expiry))
+            throw new ManifestFormatException("manifest has no expiry time of the form " + TimeFormat);
+        if (parts is null) throw new ManifestFormatException("manifest has no part list");
+        var root = new ManifestRoot(package, version, new ManifestTarget(platform, resVer, sequence, expiry), dictionary, parts);
+        return root.Check() is { } problem ? throw new ManifestFormatException(problem) : root;
+    }
+
+    /// <summary>Why the root may not be published or used, or null when it may.</summary>
+    public string? Check()
+    {
+        foreach (var (what, name) in new[] { ("package name", PackageName), ("package version", PackageVersion), ("platform", Target.Platform), ("resource version", Target.ResourceVersion) })
+            if (NameRules.Check(name) is { } problem) return $"manifest {what} \"{name}\": {problem}";
+        if (Dictionary is not null && (!ChunkRules.IsDictionaryName(Dictionary.Name) || Dictionary.Size is <= 0 or > ChunkRules.MaxDictionarySize))
+            return $"the manifest's dictionary is not named by a plain hash or has a size outside 1..{ChunkRules.MaxDictionarySize}";
+        if (Parts.Count is 0 or > ManifestTree.MaxParts) return $"manifest names {Parts.Count} parts, not 1..{ManifestTree.MaxParts}";
+        for (int i = 0; i < Parts.Count; i++)
+        {
+            var part = Parts[i];
+            if (!ContentHash.IsWellFormed(part.Hash)) return $"manifest part {i} is not named by a plain hash";
+            if (part.StoredSize is <= 0 or > ManifestTree.MaxPartStoredBytes) return $"manifest part {i} has a stored size outside 1..{ManifestTree.MaxPartStoredBytes}";
+            if (part.Size is <= 0 or > ManifestTree.MaxPartBytes) return $"manifest part {i} has a size outside 1..{ManifestTree.MaxPartBytes}";
+        }
+        return null;
+    }
+
+    private static List<ManifestPartEntry> ReadParts(ref Utf8JsonReader reader)
+    {
+        MetadataJson.NextIs(ref reader, JsonTokenType.StartArray, "parts");
+        var parts = new List<ManifestPartEntry>();
+        while (MetadataJson.Next(ref reader, "parts") != JsonTokenType.EndArray)
+        {
+            if (parts.Count >= ManifestTree.MaxParts) throw new ManifestFormatException($"manifest names more than {ManifestTree.MaxParts} parts");
+            MetadataJson.Expect(ref reader, JsonTokenType.StartArray, "part");
+            string hash = MetadataJson.ReadString(ref reader, "part hash");
+            long stored = MetadataJson.ReadNumber(ref reader, "part stored size");
+            long size = MetadataJson.ReadNumber(ref reader, "part size");
+            MetadataJson.NextIs(ref reader, JsonTokenType.EndArray, "part end");
+            parts.Add(new ManifestPartEntry(hash, Narrow(stored), Narrow(size)));
+        }
+        return parts;
+    }
+
+    private static int Narrow(long value) => value is < 0 or > int.MaxValue ? -1 : (int)value;
+}

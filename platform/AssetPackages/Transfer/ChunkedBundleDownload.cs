@@ -1,0 +1,80 @@
+namespace AssetPackages.Transfer;
+
+/// <summary>
+/// Builds one bundle in "temp/{hash}.part" from its chunks (<see cref="ChunkAssembly"/>), checks its size and SHA-256
+/// against the manifest and renames it into "bundles/". A server that answers range requests with the whole file gets
+/// the bundle fetched as its whole file instead, and the package's later bundles too.
+/// </summary>
+/// <param name="fetched">Told the stored bytes of each chunk fetched from the server.</param>
+internal sealed class ChunkedBundleDownload(ManifestBundle bundle, PackageStorage storage, ChunkIndex index, Func<Task<byte[]>>? loadDictionary,
+    AttemptPolicy policy, WholeFileDownload whole, Action<long> fetched)
+{
+    /// <summary>The stored bytes of the chunks of <paramref name="bundle"/> that no cached bundle holds: what fetching it costs.</summary>
+    public static long FetchBytes(ManifestBundle bundle, ChunkIndex index)
+    {
+        long bytes = 0;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var chunk in bundle.Chunks!)
+            if (seen.Add(chunk.Hash) && !index.TryFind(chunk.Hash, out _)) bytes += chunk.StoredSize;
+        return bytes;
+    }
+
+    /// <summary>Builds the bundle into the cache.</summary>
+    /// <exception cref="OperationCanceledException">Stopped.</exception>
+    /// <exception cref="CacheWriteException">The cache refused a write.</exception>
+    /// <exception cref="DownloadAttemptException">The bundle could not be built.</exception>
+    public async Task RunAsync(CancellationToken cancellation)
+    {
+        string partPath = storage.PartPath(bundle);
+        try
+        {
+            await BuildAsync(partPath, cancellation).ConfigureAwait(false);
+        }
+        catch (RangesIgnoredException e)
+        {
+            policy.Controls.NoteRangesIgnored();
+            AssetPackageManager.Log.Warning($"{e.Message}; {bundle.FileName} is fetched as its whole file");
+            PackageStorage.TryDelete(partPath);
+            await whole.RunAsync(cancellation).ConfigureAwait(false);
+        }
+    }
+
+    private async Task BuildAsync(string partPath, CancellationToken cancellation)
+    {
+        var layout = new ChunkLayout(bundle);
+        Microsoft.Win32.SafeHandles.SafeFileHandle handle;
+        try
+        {
+            PackageStorage.ThrowIfWriteFault(partPath);
+            handle = PackageStorage.OpenFile(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CacheWriteException($"cannot write {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true);
+        }
+        using (handle)
+        {
+            long existing = RandomAccess.GetLength(handle);
+            if (existing > bundle.Size) existing = 0;
+            RandomAccess.SetLength(handle, bundle.Size);
+            var part = new PartFile(handle, partPath, layout);
+            var server = new PackRangeSource(layout, bundle.Packs, loadDictionary, policy, fetched);
+            var assembly = new ChunkAssembly(layout, index, server, policy.Controls.Requests);
+            if (!await assembly.BuildAsync(part, new PartChunkSource(handle, existing, layout), cancellation).ConfigureAwait(false))
+            {
+                handle.Dispose();
+                PackageStorage.TryDelete(partPath);
+                throw new DownloadAttemptException($"{bundle.FileName} built from its chunks does not match the manifest's hash");
+            }
+        }
+        try
+        {
+            PackageStorage.MoveIntoPlace(partPath, storage.CachedBundlePath(bundle));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CacheWriteException($"cannot move {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true);
+        }
+        index.Add(bundle);
+    }
+}
