@@ -31,20 +31,21 @@ public static class EdgeWarming
         string versionPath = platformFolder + options.ResVer + "/" + PackageFiles.VersionFileName(options.PackageName);
         if (!VersionFile.TryParse(File.ReadAllBytes(Local(origin, versionPath)), out string version, out string error))
             throw new PublishException($"{versionPath}: {error}");
+        ManifestRoot root;
         PackageManifest manifest;
         try
         {
-            manifest = ManifestFile.Read(File.ReadAllBytes(Local(origin, platformFolder + options.ResVer + "/" + PackageFiles.ManifestFileName(options.PackageName, version))));
+            (root, manifest) = VersionContents.Read(Local(origin, platformFolder + options.ResVer + "/" + PackageFiles.ManifestFileName(options.PackageName, version)));
         }
-        catch (ManifestFormatException e)
+        catch (Exception e) when (e is ManifestFormatException or IOException)
         {
             throw new PublishException($"the manifest of {version} cannot be read: {e.Message}");
         }
 
         var client = Engine.SharedHttp.Client;
         var fetched = new List<OriginChange>();
-        var whole = new List<string>(VersionContents.Metadata(manifest, options.ResVer).Select(m => platformFolder + m)) { versionPath };
-        foreach (var (relative, _) in VersionContents.ImmutableFiles(manifest, options.ResVer, wholeFiles: true))
+        var whole = new List<string>(VersionContents.Metadata(root, options.ResVer).Select(m => platformFolder + m)) { versionPath };
+        foreach (var (relative, _) in VersionContents.ImmutableFiles(root, manifest, options.ResVer, wholeFiles: true))
         {
             string path = platformFolder + relative;
             if (!File.Exists(Local(origin, path))) continue;

@@ -24,8 +24,8 @@ public sealed record PublishOptions
 
 /// <summary>
 /// Publishes the newest version of a built tree to an origin folder in the order that keeps every player whole: the
-/// immutable files first (chunk packs, dictionary, whole bundles where wanted), each then checked present with its
-/// size and hash; then the signed metadata (manifest, signature); then the version file that makes the version
+/// immutable files first (metadata parts, chunk packs, dictionary, whole bundles where wanted), each then checked
+/// present with its size and hash; then the signed metadata root and its signature; then the version file that makes the version
 /// live; the documents (version document, preload document) last. A file is replaced by a temporary beside it that
 /// is renamed over it, so a reader sees the old bytes or the new; a file named by its content that the origin holds
 /// with other bytes stops the publish before anything goes live.
@@ -44,20 +44,21 @@ public static class OriginPublish
         byte[] versionBytes = ReadBuilt(built, versionFile);
         if (!VersionFile.TryParse(versionBytes, out string version, out string error)) throw new PublishException($"{versionFile}: {error}");
         string manifestFile = platformFolder + options.ResVer + "/" + PackageFiles.ManifestFileName(options.PackageName, version);
+        ManifestRoot root;
         PackageManifest manifest;
         try
         {
-            manifest = ManifestFile.Read(ReadBuilt(built, manifestFile));
+            (root, manifest) = VersionContents.Read(Full(built, manifestFile));
         }
-        catch (ManifestFormatException e)
+        catch (Exception e) when (e is ManifestFormatException or IOException)
         {
-            throw new PublishException($"{manifestFile}: {e.Message}");
+            throw new PublishException($"{manifestFile} of the built tree cannot be read: {e.Message}");
         }
 
         bool wholeFiles = options.WholeFiles || options.Platform == WebPlatform;
         var changes = new List<OriginChange>();
         var copied = new List<(string Path, string? Hash)>();
-        foreach (var (relative, size) in VersionContents.ImmutableFiles(manifest, options.ResVer, wholeFiles))
+        foreach (var (relative, size) in VersionContents.ImmutableFiles(root, manifest, options.ResVer, wholeFiles))
         {
             string path = platformFolder + relative;
             var source = new FileInfo(Full(built, path));
@@ -75,7 +76,7 @@ public static class OriginPublish
         }
         // Metadata, version file and documents: written where they differ.
         var live = new List<string>();
-        live.AddRange(VersionContents.Metadata(manifest, options.ResVer).Select(m => platformFolder + m));
+        live.AddRange(VersionContents.Metadata(root, options.ResVer).Select(m => platformFolder + m));
         live.Add(versionFile);
         live.AddRange(Documents(built));
         foreach (string path in live)
@@ -96,7 +97,7 @@ public static class OriginPublish
             string target = Full(origin, path);
             if (hash is not null && ContentHash.OfFile(target) != hash) throw new PublishException($"{path} at the origin does not match its hash after copying");
         }
-        foreach (var (relative, _) in VersionContents.ImmutableFiles(manifest, options.ResVer, wholeFiles))
+        foreach (var (relative, _) in VersionContents.ImmutableFiles(root, manifest, options.ResVer, wholeFiles))
             if (!File.Exists(Full(origin, platformFolder + relative))) throw new PublishException($"{platformFolder + relative} is missing at the origin");
         foreach (var change in changes.Where(c => c.Action == "write")) Copy(built, origin, change.Path);
         return changes;

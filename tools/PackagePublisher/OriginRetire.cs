@@ -23,7 +23,7 @@ public sealed record RetireOptions
 /// Removes from an origin's platform folder what no kept version names. Kept are the version each resource
 /// version's version file names, the newest <see cref="RetireOptions.KeepCount"/> versions and every version published
 /// within <see cref="RetireOptions.KeepAge"/>: a player in the middle of an update is on one of those. Only files of
-/// the tree's own kinds are considered (manifests and their signatures, whole bundles, chunk packs and dictionaries),
+/// the tree's own kinds are considered (metadata roots and their signatures, metadata parts, whole bundles, chunk packs and dictionaries),
 /// and none written within the age window, so a publish still copying its files is never undone. The retired
 /// versions' metadata goes first, then the files nothing names any more. A manifest that cannot be read stops the
 /// retire: what it names is unknown.
@@ -36,27 +36,28 @@ public static class OriginRetire
         string platformFolder = Path.Combine(Path.GetFullPath(options.Origin), "CDN", options.Platform);
         if (!Directory.Exists(platformFolder)) throw new PublishException($"the origin has no folder {platformFolder}");
         var now = options.Time.GetUtcNow();
-        var versions = new List<(string ResVer, PackageManifest Manifest, long Sequence, DateTimeOffset Published, string Path)>();
+        var versions = new List<(string ResVer, ManifestRoot Root, PackageManifest Manifest, long Sequence, DateTimeOffset Published)>();
         var current = new HashSet<string>(StringComparer.Ordinal);
         string manifestPrefix = options.PackageName + "_";
         foreach (string folder in Directory.GetDirectories(platformFolder).Order(StringComparer.Ordinal))
         {
             string resVer = Path.GetFileName(folder);
-            if (resVer == ChunkRules.StoreFolder) continue;
+            if (resVer is ChunkRules.StoreFolder or ManifestTree.PartsFolder) continue;
             string versionFile = Path.Combine(folder, PackageFiles.VersionFileName(options.PackageName));
             if (File.Exists(versionFile) && VersionFile.TryParse(File.ReadAllBytes(versionFile), out string live, out _)) current.Add(resVer + "/" + live);
             foreach (string path in Directory.GetFiles(folder, manifestPrefix + "*.manifest"))
             {
+                ManifestRoot root;
                 PackageManifest manifest;
                 try
                 {
-                    manifest = ManifestFile.Read(File.ReadAllBytes(path));
+                    (root, manifest) = VersionContents.Read(path);
                 }
-                catch (ManifestFormatException e)
+                catch (Exception e) when (e is ManifestFormatException or IOException)
                 {
                     throw new PublishException($"{Relative(platformFolder, path)} cannot be read ({e.Message}); nothing is retired while what it names is unknown");
                 }
-                versions.Add((resVer, manifest, manifest.Target?.Sequence ?? 0, File.GetLastWriteTimeUtc(path), path));
+                versions.Add((resVer, root, manifest, root.Target.Sequence, File.GetLastWriteTimeUtc(path)));
             }
         }
 
@@ -65,8 +66,8 @@ public static class OriginRetire
         var named = new HashSet<string>(StringComparer.Ordinal);
         foreach (var v in kept)
         {
-            foreach (var (relative, _) in VersionContents.ImmutableFiles(v.Manifest, v.ResVer, wholeFiles: true)) named.Add(relative);
-            foreach (string relative in VersionContents.Metadata(v.Manifest, v.ResVer)) named.Add(relative);
+            foreach (var (relative, _) in VersionContents.ImmutableFiles(v.Root, v.Manifest, v.ResVer, wholeFiles: true)) named.Add(relative);
+            foreach (string relative in VersionContents.Metadata(v.Root, v.ResVer)) named.Add(relative);
         }
 
         var metadata = new List<OriginChange>();
@@ -77,8 +78,10 @@ public static class OriginRetire
             bool isMetadata = Path.GetFileName(relative).StartsWith(manifestPrefix, StringComparison.Ordinal)
                 && (relative.EndsWith(".manifest", StringComparison.Ordinal) || relative.EndsWith(".manifest.sig", StringComparison.Ordinal));
             bool isContent = relative.StartsWith(ChunkRules.StoreFolder + "/", StringComparison.Ordinal)
-                ? relative.EndsWith(ChunkRules.PackSuffix, StringComparison.Ordinal) || relative.EndsWith(".dict", StringComparison.Ordinal)
-                : relative.EndsWith(".bundle", StringComparison.Ordinal);
+                ? relative.EndsWith(ChunkRules.PackSuffix, StringComparison.Ordinal) || relative.EndsWith(ChunkRules.DictionarySuffix, StringComparison.Ordinal)
+                : relative.StartsWith(ManifestTree.PartsFolder + "/", StringComparison.Ordinal)
+                    ? relative.EndsWith(ManifestTree.PartSuffix, StringComparison.Ordinal)
+                    : relative.EndsWith(".bundle", StringComparison.Ordinal);
             if (!(isMetadata || isContent) || named.Contains(relative)) continue;
             var file = new FileInfo(path);
             if (now - file.LastWriteTimeUtc < options.KeepAge) continue;

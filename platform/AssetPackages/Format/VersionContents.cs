@@ -8,13 +8,14 @@ namespace AssetPackages;
 public static class VersionContents
 {
     /// <summary>
-    /// The files named by their content, which never change once written: the chunk packs and the dictionary in the
-    /// platform's store, and the whole bundle files in the version folder, for bundles that have no chunks or when
-    /// <paramref name="wholeFiles"/> asks for all of them (players that read whole files, web mode).
+    /// The files named by their content, which never change once written: the metadata parts the root names, the chunk
+    /// packs and the dictionary in the platform's store, and the whole bundle files in the version folder, for bundles
+    /// that have no chunks or when <paramref name="wholeFiles"/> asks for all of them (players that read whole files, web mode).
     /// </summary>
-    public static IReadOnlyList<(string Path, long? Size)> ImmutableFiles(PackageManifest manifest, string resVer, bool wholeFiles)
+    public static IReadOnlyList<(string Path, long? Size)> ImmutableFiles(ManifestRoot root, PackageManifest manifest, string resVer, bool wholeFiles)
     {
         var files = new List<(string, long?)>();
+        foreach (var part in root.Parts) files.Add((ManifestTree.PartsFolder + "/" + part.FileName, part.StoredSize));
         // A pack's size is not in the manifest; its name is its hash.
         foreach (string pack in manifest.Packs) files.Add((ChunkRules.StoreFolder + "/" + pack, null));
         if (manifest.Dictionary is { } dictionary) files.Add((ChunkRules.StoreFolder + "/" + dictionary.Name, dictionary.Size));
@@ -23,18 +24,23 @@ public static class VersionContents
         return files;
     }
 
-    /// <summary>The version's signed metadata: the manifest and its signature, in the version folder.</summary>
-    public static IReadOnlyList<string> Metadata(PackageManifest manifest, string resVer) =>
+    /// <summary>The version's signed metadata: the root and its signature, in the version folder.</summary>
+    public static IReadOnlyList<string> Metadata(ManifestRoot root, string resVer) =>
     [
-        resVer + "/" + PackageFiles.ManifestFileName(manifest.PackageName, manifest.PackageVersion),
-        resVer + "/" + PackageFiles.SignatureFileName(manifest.PackageName, manifest.PackageVersion),
+        resVer + "/" + PackageFiles.ManifestFileName(root.PackageName, root.PackageVersion),
+        resVer + "/" + PackageFiles.SignatureFileName(root.PackageName, root.PackageVersion),
     ];
 
-    /// <summary>The hash a file named by its content must have: a pack's or dictionary's name, a bundle's manifest hash; null when it has none.</summary>
+    /// <summary>A version as published below a platform folder: its root and the whole manifest its parts make; throws <see cref="ManifestFormatException"/> or <see cref="IOException"/>.</summary>
+    public static (ManifestRoot Root, PackageManifest Manifest) Read(string rootPath) =>
+        (ManifestRoot.Read(File.ReadAllBytes(rootPath)), ManifestPublication.ReadPublished(rootPath));
+
+    /// <summary>The SHA-256 a file named by its content must have: a part's, pack's or dictionary's name, a bundle's manifest hash; null when it has none.</summary>
     public static string? ExpectedHash(PackageManifest manifest, string path)
     {
         string name = path[(path.LastIndexOf('/') + 1)..];
-        if (path.StartsWith(ChunkRules.StoreFolder + "/", StringComparison.Ordinal)) return name.Length > 64 ? name[..64] : null;
+        if (path.StartsWith(ChunkRules.StoreFolder + "/", StringComparison.Ordinal) || path.StartsWith(ManifestTree.PartsFolder + "/", StringComparison.Ordinal))
+            return name.Length > 64 ? name[..64] : null;
         foreach (var bundle in manifest.Bundles)
             if (bundle.FileName == name) return bundle.Hash;
         return null;

@@ -39,7 +39,8 @@ public sealed class PublishTests : IDisposable
         int lastCopy = actions.FindLastIndex(a => a.Action == "copy"), manifest = actions.FindIndex(a => a.Name.EndsWith(".manifest", StringComparison.Ordinal));
         int version = actions.FindIndex(a => a.Name == "DefaultPackage.version");
         Assert.True(lastCopy < manifest && manifest < version, string.Join("\n", done));
-        Assert.Equal(built.Manifest.Packs.Count + 1, actions.Count(a => a.Action == "copy"));
+        int parts = Directory.GetFiles(Path.Combine(_built.Root, "CDN", "PC", "meta")).Length;
+        Assert.Equal(parts + built.Manifest.Packs.Count + 1, actions.Count(a => a.Action == "copy"));
         Assert.All(built.Manifest.Packs, p => Assert.True(File.Exists(OriginFile("CDN/PC/chunks/" + p))));
         // No whole bundles on a platform that reads chunks: the origin holds about the compressed size of the content,
         // and the store's dictionary (trained once for the platform's every version).
