@@ -5,9 +5,10 @@ using Engine.UI;
 namespace SampleGame;
 
 /// <summary>
-/// The game's first screen, made from the package's "Launch" template: shows what the version document said,
-/// switches the launcher's language, and starts the battle. It appears once its background picture is loaded:
-/// until then the patch window stays on screen, so the player never sees a half-drawn title.
+/// The game's first screen, made from the package's "Launch" template: shows what the version document said and
+/// the best score, switches the language (kept for the next runs), and starts the battle. It appears once its
+/// background picture is loaded: until then the screen before it stays, so the player never sees a half-drawn
+/// title. Enter starts the battle, S opens the services.
 /// </summary>
 public sealed class TitleScreen : Component
 {
@@ -15,28 +16,26 @@ public sealed class TitleScreen : Component
     public string Background = "title_bg";
 
     private TextLabel? _version;
-    private TextLabel? _languageLabel;
-    private TextLabel? _startLabel;
-    private TextLabel? _servicesLabel;
-    private TextLabel? _tagline;
+    private TextLabel? _best;
     private SceneObject? _panel;
     private bool _entering;
 
     protected override void OnCreated()
     {
+        GameSave.RestoreLanguage();
         _version = Owner.FindChild("Panel/Version")?.Get<TextLabel>();
-        _languageLabel = Owner.FindChild("Panel/LanguageButton/Label")?.Get<TextLabel>();
-        _startLabel = Owner.FindChild("Panel/EnterButton/Label")?.Get<TextLabel>();
-        _servicesLabel = Owner.FindChild("Panel/ServicesButton/Label")?.Get<TextLabel>();
-        _tagline = Owner.FindChild("Panel/Tagline")?.Get<TextLabel>();
+        _best = Owner.FindChild("Panel/Best")?.Get<TextLabel>();
         Owner.FindChild("Panel/LanguageButton")?.Get<Button>()?.AddClickAction(NextLanguage);
         Owner.FindChild("Panel/EnterButton")?.Get<Button>()?.AddClickAction(EnterBattle);
-
-        VersionData data = HotFixBridge.mVersionData;
-        if (_version != null)
-            _version.Text = "version " + data.version + "   resVer " + data.resVer;
         ShowTexts();
-        AppearWhenReady(data).Forget();
+        AppearWhenReady(HotFixBridge.mVersionData).Forget();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_entering || _panel is not { IsShownInTree: true }) return;
+        if (GameKeys.EnterPressed) EnterBattle();
+        else if (GameKeys.Pressed(GameKeys.S)) Owner.FindChild("Panel/ServicesButton")?.Get<ShowcaseEntry>()?.Open();
     }
 
     /// <summary>Shows the screen and takes the patch window away in the same frame, once the picture is in.</summary>
@@ -55,22 +54,15 @@ public sealed class TitleScreen : Component
         TovDebug.Log("Title screen shown: version " + data.version + ", resVer " + data.resVer);
     }
 
-    protected override void OnUpdate()
-    {
-        if (_entering || _panel is not { IsShownInTree: true }) return;
-        if (GameKeys.EnterPressed) EnterBattle();
-        else if (GameKeys.Pressed(GameKeys.S)) Owner.FindChild("Panel/ServicesButton")?.Get<ShowcaseEntry>()?.Open();
-    }
-
-    /// <summary>Cycles the launcher's language: simplified Chinese, traditional Chinese, English.</summary>
+    /// <summary>Cycles the language: simplified Chinese, traditional Chinese, English; the choice is kept.</summary>
     public void NextLanguage()
     {
-        HotFixBridge.Language = HotFixBridge.Language switch
+        GameSave.ChooseLanguage(HotFixBridge.Language switch
         {
             Language.ZH_CHS => Language.ZH_CHT,
             Language.ZH_CHT => Language.EN_US,
             _ => Language.ZH_CHS,
-        };
+        });
         ShowTexts();
         TovDebug.Log("Language: " + HotFixBridge.Language);
     }
@@ -84,41 +76,11 @@ public sealed class TitleScreen : Component
         HotFixBridge.LoadGame("BattleSimulator").Forget();
     }
 
+    /// <summary>The texts that are not a label's fixed key (those follow the language by themselves).</summary>
     private void ShowTexts()
     {
-        if (_languageLabel != null) _languageLabel.Text = LanguageName(HotFixBridge.Language);
-        if (_startLabel != null) _startLabel.Text = "<b>" + StartText(HotFixBridge.Language) + "</b>";
-        if (_servicesLabel != null) _servicesLabel.Text = ServicesText(HotFixBridge.Language);
-        if (_tagline != null) _tagline.Text = TaglineText(HotFixBridge.Language);
+        VersionData data = HotFixBridge.mVersionData;
+        if (_version != null) _version.Text = GameText.Format("title.version", data.version, data.resVer);
+        if (_best != null) _best.Text = GameSave.BestScore > 0 ? GameText.Format("title.best", GameSave.BestScore) : "";
     }
-
-    /// <summary>The start button's caption in each language.</summary>
-    public static string StartText(Language language) => language switch
-    {
-        Language.ZH_CHT => "開始戰鬥",
-        Language.EN_US => "Start battle",
-        _ => "开始战斗",
-    };
-
-    /// <summary>The services button's caption in each language.</summary>
-    public static string ServicesText(Language language) => language switch
-    {
-        Language.ZH_CHT => "遊戲服務",
-        Language.EN_US => "Game services",
-        _ => "游戏服务",
-    };
-
-    private static string TaglineText(Language language) => language switch
-    {
-        Language.ZH_CHT => "一位英雄，一個對手，一局一局來",
-        Language.EN_US => "One hero, one rival, one round at a time",
-        _ => "一位英雄，一个对手，一局一局来",
-    };
-
-    private static string LanguageName(Language language) => language switch
-    {
-        Language.ZH_CHT => "繁體中文",
-        Language.EN_US => "English",
-        _ => "简体中文",
-    };
 }

@@ -47,24 +47,23 @@ public sealed class BattleHeroTests
     }
 
     [Fact]
-    public void ArrowKeysRunBothWaysWithinRange_TheToggleRunsBackAndForth()
+    public void ArrowKeysRunBothWaysWithinTheArena_ARunToAPointStopsThere()
     {
         using var rig = new HeroRig();
         rig.Frames(2);
-        float home = rig.Hero.Transform.LocalPosition.X;
-        float range = rig.Controller.range;
+        float start = rig.Hero.Transform.LocalPosition.X;
 
         rig.Keys.Add(KeyRight);
         Assert.True(rig.FramesUntil("run", 30) > 0);
         rig.Frames(30);
-        Assert.True(rig.Hero.Transform.LocalPosition.X > home + 0.3f);
+        Assert.True(rig.Hero.Transform.LocalPosition.X > start + 0.3f);
         Assert.True(rig.Hero.Transform.LocalScale.X > 0);
 
         rig.Keys.Clear();
         rig.Keys.Add(KeyLeft);
-        rig.Frames(300);
+        rig.Frames(400);
         Assert.Equal("run", rig.Controller.StateName);
-        Assert.Equal(home - range, rig.Hero.Transform.LocalPosition.X, 3);
+        Assert.Equal(rig.Controller.minX, rig.Hero.Transform.LocalPosition.X, 3);
         Assert.True(rig.Hero.Transform.LocalScale.X < 0);
 
         rig.Keys.Clear();
@@ -73,21 +72,22 @@ public sealed class BattleHeroTests
         rig.Frames(30);
         Assert.Equal(stopped, rig.Hero.Transform.LocalPosition.X);
 
-        rig.Controller.ToggleRun();
-        Assert.True(rig.FramesUntil("run", 30) > 0);
-        float min = float.MaxValue, max = float.MinValue;
-        for (int i = 0; i < 400; i++)
+        // A run to a point ends there, facing the way it ran; one past the arena's end stops at the end.
+        foreach (var (target, end) in new[] { (0.5f, 0.5f), (-1f, -1f), (10f, rig.Controller.maxX) })
         {
-            rig.Frames(1);
-            float x = rig.Hero.Transform.LocalPosition.X;
-            min = MathF.Min(min, x);
-            max = MathF.Max(max, x);
+            rig.Controller.RunTo(target);
+            Assert.True(rig.FramesUntil("run", 30) > 0);
+            Assert.True(rig.FramesUntil("idle", 400) > 0, "the run to " + target + " ended");
+            Assert.Equal(end, rig.Hero.Transform.LocalPosition.X, 3);
+            Assert.False(rig.Controller.RunningToPoint);
         }
-        Assert.True(min >= home - range - 1e-4f && max <= home + range + 1e-4f, "ran from " + min + " to " + max);
-        Assert.True(max - min > range, "turned at the ends: " + min + " to " + max);
+        Assert.True(rig.Hero.Transform.LocalScale.X > 0);
 
-        rig.Controller.ToggleRun();
-        Assert.True(rig.FramesUntil("idle", 30) > 0);
+        // The keys take over from a run to a point.
+        rig.Controller.RunTo(rig.Controller.minX);
+        rig.Keys.Add(KeyRight);
+        rig.Frames(10);
+        Assert.False(rig.Controller.RunningToPoint);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ internal sealed class HeroRig : IDisposable
     /// <summary>The object "World/Hero" of the battle scene file.</summary>
     private static JsonNode HeroNode()
     {
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "BattleSimulator.scene.json")))!;
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "scenes", "BattleSimulator.scene.json")))!;
         var world = Child(scene["objects"]!.AsArray(), "World");
         return Child(world["children"]!.AsArray(), "Hero").DeepClone();
     }

@@ -5,11 +5,17 @@ using Engine.UI.Text;
 namespace Engine.UI;
 
 /// <summary>
-/// Text in a UI rectangle: font, size (canvas units), colour, alignment, wrapping at the rectangle's width and
+/// Text in a UI rectangle: font, size (canvas units, never drawn below <see cref="MinPixelSize"/>), colour, alignment, wrapping at the rectangle's width and
 /// the markup &lt;b&gt; and &lt;color=…&gt;. The layout is kept until something that changes it changes.
 /// </summary>
 public sealed class TextLabel : Component, IClipColorTarget
 {
+    /// <summary>
+    /// The smallest pixel size text is drawn at, however far its canvas is scaled down (a short or narrow window):
+    /// smaller text cannot be read. Text raised to it wraps, or overflows its rectangle's sides when it does not wrap.
+    /// </summary>
+    public const float MinPixelSize = 12f;
+
     public string Text = "";
     /// <summary>A font of the built-in resources by name; empty is the default font.</summary>
     public string Font = "";
@@ -37,7 +43,7 @@ public sealed class TextLabel : Component, IClipColorTarget
     /// </summary>
     public TextLayout LayoutFor(float scale, float boxWidth, float boxHeight)
     {
-        float pixelSize = MathF.Max(1f, MathF.Round(FontSize * scale));
+        float pixelSize = MathF.Max(MinPixelSize, MathF.Round(FontSize * scale));
         string text = Text ?? "";
         string font = Font ?? "";
         if (!ReferenceEquals(font, _lastFont) && font != _lastFont || _stack is null)

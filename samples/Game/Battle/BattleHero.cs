@@ -6,18 +6,21 @@ namespace SampleGame;
 
 /// <summary>
 /// The battle's hero: a state machine of animation states (idle, run, attack, hit) over the clips of the
-/// object's <see cref="ClipAnimation"/>. The rival of the battle is one too, driven by the battle instead of the keys. Running follows the arrow keys (or A / D) and the run toggle; J or Space
-/// attacks (slash and thrust in turn), H takes a hit. Attacks and hits go back to idle once their clip has played.
+/// object's <see cref="ClipAnimation"/>. The rival of the battle is one too, driven by the battle instead of the keys.
+/// Running follows the arrow keys (or A / D) while held, or a run to a point (<see cref="RunTo"/>), always within the
+/// arena; J or Space attacks (slash and thrust in turn). Attacks and hits go back to idle once their
+/// clip has played.
 /// </summary>
 public sealed class BattleHero : FSMBase
 {
     // Key codes of the window backend.
-    private const int KeySpace = 32, KeyA = 65, KeyD = 68, KeyH = 72, KeyJ = 74, KeyRight = 262, KeyLeft = 263;
+    private const int KeySpace = 32, KeyA = 65, KeyD = 68, KeyJ = 74, KeyRight = 262, KeyLeft = 263;
 
     /// <summary>Run speed in world units per second.</summary>
     public float speed = 1.6f;
-    /// <summary>How far from its starting point the hero may run, either way.</summary>
-    public float range = 1.4f;
+    /// <summary>The arena's ends, in world units along x: no fighter runs past them.</summary>
+    public float minX = -2.4f;
+    public float maxX = 2.4f;
     /// <summary>Cross-fade between looping states, in seconds.</summary>
     public float blend = 0.15f;
     /// <summary>Whether the keys move this fighter (the player's hero); a rival is driven by the battle alone.</summary>
@@ -30,17 +33,19 @@ public sealed class BattleHero : FSMBase
     private MultiAnimState? _attack;
     // Trigger transitions by source state: the one to set for a request made in that state.
     private AnimTransition? _idleAttack, _runAttack, _idleHit, _runHit, _attackHit;
-    private float _homeX;
     private int _keyDirection;
-    private int _runDirection;
+    private float? _runTarget;
     private Transition? _shownTransition;
     private string _transitionName = "";
 
-    /// <summary>True while the run toggle is on (the hero runs back and forth by itself).</summary>
-    public bool RunToggled => _runDirection != 0;
+    /// <summary>True while a run to a point goes on.</summary>
+    public bool RunningToPoint => _runTarget.HasValue;
 
-    /// <summary>Whether the hero wants to run this frame.</summary>
-    public bool Moving => _keyDirection != 0 || _runDirection != 0;
+    /// <summary>Whether the fighter wants to run this frame.</summary>
+    public bool Moving => _keyDirection != 0 || _runTarget.HasValue;
+
+    /// <summary>Where the fighter stands along x.</summary>
+    public float X => Transform.LocalPosition.X;
 
     /// <summary>The current state's name, or "from → to" while a transition runs; empty before the machine starts.</summary>
     public string StateName
@@ -85,8 +90,6 @@ public sealed class BattleHero : FSMBase
             Enabled = false;
             return;
         }
-        _homeX = Transform.LocalPosition.X;
-
         Init();
         var m = stateMachine!;
         _idle = new AnimState("idle", anim, m);
@@ -151,8 +154,20 @@ public sealed class BattleHero : FSMBase
         else if (state == _attack) _attackHit!.trigger = true;
     }
 
-    /// <summary>Starts or stops running back and forth.</summary>
-    public void ToggleRun() => _runDirection = _runDirection != 0 ? 0 : Facing();
+    /// <summary>Runs to <paramref name="x"/> (kept within the arena) and stops there; the keys take over while held.</summary>
+    public void RunTo(float x) => _runTarget = System.Math.Clamp(x, minX, maxX);
+
+    /// <summary>Ends a run to a point.</summary>
+    public void StopRunning() => _runTarget = null;
+
+    /// <summary>Turns to look along x toward <paramref name="x"/>, unless running.</summary>
+    public void FaceTowards(float x)
+    {
+        if (!Moving && x != X) Face(x > X ? 1 : -1);
+    }
+
+    /// <summary>Moves the fighter to <paramref name="x"/> at once (the battle keeps the fighters apart).</summary>
+    public void PlaceAt(float x) => Transform.LocalPosition = Transform.LocalPosition with { X = System.Math.Clamp(x, minX, maxX) };
 
     /// <summary>The state whose transitions are checked next: the current one, or the one a running transition enters.</summary>
     private State? Settled()
@@ -170,29 +185,32 @@ public sealed class BattleHero : FSMBase
         bool left = input.IsKeyDown(KeyLeft) || input.IsKeyDown(KeyA);
         bool right = input.IsKeyDown(KeyRight) || input.IsKeyDown(KeyD);
         _keyDirection = left == right ? 0 : left ? -1 : 1;
-        if (_keyDirection != 0) _runDirection = 0;
+        if (_keyDirection != 0) _runTarget = null;
         if (input.WasKeyPressed(KeyJ) || input.WasKeyPressed(KeySpace)) Attack();
-        if (input.WasKeyPressed(KeyH)) Hit();
     }
 
-    /// <summary>The run state's action: moves the hero, turning at the ends of its range.</summary>
+    /// <summary>The run state's action: moves the fighter along x, within the arena, and ends a run to a point there.</summary>
     private void Advance()
     {
-        int direction = _keyDirection != 0 ? _keyDirection : _runDirection;
-        if (direction == 0) return;
-        var position = Transform.LocalPosition;
-        float x = position.X + direction * speed * GameTime.DeltaTime;
-        float min = _homeX - range, max = _homeX + range;
-        if (x <= min || x >= max)
+        float x = X;
+        int direction = _keyDirection != 0 ? _keyDirection : _runTarget is { } target ? System.Math.Sign(target - x) : 0;
+        if (direction == 0)
         {
-            x = System.Math.Clamp(x, min, max);
-            if (_keyDirection == 0) _runDirection = -_runDirection;
+            _runTarget = null;
+            return;
         }
-        Transform.LocalPosition = position with { X = x };
-        Face(_keyDirection != 0 ? _keyDirection : _runDirection);
+        float next = System.Math.Clamp(x + direction * speed * GameTime.DeltaTime, minX, maxX);
+        if (_keyDirection == 0 && _runTarget is { } end && (direction > 0 ? next >= end : next <= end))
+        {
+            next = end;
+            _runTarget = null;
+        }
+        Transform.LocalPosition = Transform.LocalPosition with { X = next };
+        Face(direction);
     }
 
-    private int Facing() => Transform.LocalScale.X < 0 ? -1 : 1;
+    /// <summary>1 when looking toward +x, -1 toward -x.</summary>
+    public int Facing => Transform.LocalScale.X < 0 ? -1 : 1;
 
     private void Face(int direction)
     {

@@ -3,50 +3,32 @@ using Engine.UI;
 
 namespace SampleGame;
 
-/// <summary>The hero's on-screen buttons (run, attack, hit) and the line that shows its state and clip.</summary>
+/// <summary>The hero's on-screen buttons: run (into reach of the rival, or back; again to stop) and attack.</summary>
 public sealed class BattleHeroControls : Component
 {
     public BattleHero? hero;
+    public BattleSimulator? battle;
     public Button? runButton;
     public Button? attackButton;
-    public Button? hitButton;
-    public TextLabel? stateLabel;
 
-    private TextLabel? _runLabel;
-    private string _shownState = "";
-    private string _shownClip = "";
-    private bool _shownRun;
+    private LocalizedLabel? _runLabel;
 
     protected override void OnCreated()
     {
-        if (hero == null)
+        if (hero == null || battle == null)
         {
-            TovDebug.LogError("BattleHeroControls on \"" + Owner.Name + "\" has no hero");
+            TovDebug.LogError("BattleHeroControls on \"" + Owner.Name + "\" needs its hero and battle");
             Enabled = false;
             return;
         }
-        runButton?.AddClickAction(hero.ToggleRun);
+        runButton?.AddClickAction(battle.HeroRun);
         attackButton?.AddClickAction(hero.Attack);
-        hitButton?.AddClickAction(hero.Hit);
-        _runLabel = runButton?.Owner.FindChild("Label")?.Get<TextLabel>();
-        _shownRun = !hero.RunToggled;
+        _runLabel = runButton?.Owner.FindChild("Label")?.Get<LocalizedLabel>();
     }
 
     protected override void OnUpdate()
     {
-        if (hero == null || hero.IsDestroyed) return;
-        string state = hero.StateName, clip = hero.ClipName;
-        // Labels lay their text out again on every change: set them only when something changed.
-        if (stateLabel != null && (state != _shownState || clip != _shownClip))
-        {
-            _shownState = state;
-            _shownClip = clip;
-            stateLabel.Text = "state <b>" + state + "</b>" + (clip.Length > 0 ? "   clip " + clip : "");
-        }
-        if (_runLabel != null && hero.RunToggled != _shownRun)
-        {
-            _shownRun = hero.RunToggled;
-            _runLabel.Text = _shownRun ? "Stop" : "Run";
-        }
+        if (hero == null || hero.IsDestroyed || _runLabel == null) return;
+        _runLabel.Key = hero.RunningToPoint ? "battle.stop" : "battle.run";
     }
 }

@@ -13,7 +13,8 @@ namespace SampleGame;
 /// <summary>
 /// The services showcase: the scene components at work in the world (a spinning cube, a sign that faces the
 /// orbiting camera, a scrolling ground), and buttons for a rewarded ad through the extension manager, a restart,
-/// and a signed request posted to the content server's echo endpoint. The about panel shows the device facts.
+/// and a signed request posted to the content server's echo endpoint. The device facts stay behind the details
+/// button (D); Escape goes back.
 /// </summary>
 public sealed class ShowcaseScreen : Component
 {
@@ -33,6 +34,9 @@ public sealed class ShowcaseScreen : Component
     private static readonly JsonSerializerOptions JsonText = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private TextLabel? _status;
+    private SceneObject? _details;
+    private TextLabel? _detailsText;
+    private LocalizedLabel? _detailsLabel;
     private int _statusVersion;
 
     protected override void OnCreated()
@@ -41,17 +45,15 @@ public sealed class ShowcaseScreen : Component
         CoDelegator.Instance = Owner.GetOrAttach<CoDelegator>();
 
         _status = Owner.FindChild("Panel/Status")?.Get<TextLabel>();
+        _details = Owner.FindChild("Panel/Details");
+        _detailsText = Owner.FindChild("Panel/Details/Text")?.Get<TextLabel>();
+        _detailsLabel = Owner.FindChild("Panel/DetailsButton/Label")?.Get<LocalizedLabel>();
         Wire("Panel/AdButton", ShowAd);
         Wire("Panel/SignButton", PostSignedRequest);
         Wire("Panel/RestartButton", Restart);
+        Wire("Panel/DetailsButton", ToggleDetails);
         Wire("Panel/BackButton", Back);
-
-        var about = Owner.FindChild("Panel/About")?.Get<TextLabel>();
-        if (about != null)
-            about.Text = "<b>Device</b>  " + ThirdPlatformUtility.GetDeviceName()
-                + "\n<b>System</b>  " + ThirdPlatformUtility.GetOperatingSystem()
-                + "\n<b>Device id</b>  " + ThirdPlatformUtility.GetDeviceUniqueIdentifier()
-                + "\n<b>Low-end device</b>  " + (ThirdPlatformUtility.IsLow() ? "yes" : "no");
+        _details?.SetShown(false);
 
         if (ground != null)
         {
@@ -61,12 +63,33 @@ public sealed class ShowcaseScreen : Component
         }
         if (cube != null) cube.OwnMaterial.BaseTexture = Checker("cube", new Color(0.9f, 0.35f, 0.3f, 1f), new Color(0.95f, 0.9f, 0.85f, 1f));
         if (sign != null) sign.Texture = Checker("sign", new Color(1f, 0.85f, 0.3f, 1f), new Color(0.9f, 0.4f, 0.2f, 1f));
-        Show("Pick a service below.");
+        Show(GameText.Get("services.pick"));
     }
 
     protected override void OnUpdate()
     {
         if (GameKeys.Pressed(GameKeys.Escape)) Back();
+        else if (GameKeys.Pressed(GameKeys.D)) ToggleDetails();
+    }
+
+    /// <summary>Whether the device facts are shown.</summary>
+    public bool DetailsShown => _details is { IsShown: true };
+
+    /// <summary>Shows or hides the device facts (filled when shown, so the screen size is the current one).</summary>
+    public void ToggleDetails()
+    {
+        bool show = !DetailsShown;
+        if (show && _detailsText != null)
+        {
+            static string Line(string key, string value) => "<b>" + GameText.Get(key) + "</b>  " + value;
+            _detailsText.Text = Line("services.device", ThirdPlatformUtility.GetDeviceName())
+                + "\n" + Line("services.system", ThirdPlatformUtility.GetOperatingSystem())
+                + "\n" + Line("services.deviceid", ThirdPlatformUtility.GetDeviceUniqueIdentifier())
+                + "\n" + Line("services.lowend", GameText.Get(ThirdPlatformUtility.IsLow() ? "services.yes" : "services.no"))
+                + "\n" + Line("services.screen", ScreenInfo.Width + " × " + ScreenInfo.Height);
+        }
+        _details?.SetShown(show);
+        if (_detailsLabel != null) _detailsLabel.Key = show ? "services.hide" : "services.details";
     }
 
     protected override void OnDestroyed()
@@ -78,8 +101,8 @@ public sealed class ShowcaseScreen : Component
 
     private void ShowAd()
     {
-        ThirdPlatformExtendMgr.Instance.ShowRewardAd(() => Show("Reward granted"), () => Show("The ad failed"));
-        Show("ShowRewardAd sent: this platform has no ads, see the log");
+        ThirdPlatformExtendMgr.Instance.ShowRewardAd(() => Show(GameText.Get("services.reward")), () => Show(GameText.Get("services.adfailed")));
+        Show(GameText.Get("services.adsent"));
     }
 
     private void PostSignedRequest()
@@ -97,19 +120,21 @@ public sealed class ShowcaseScreen : Component
         var body = new Dictionary<string, object> { ["params"] = parameters, ["content"] = content, ["sign"] = sign };
         string url = HotFixBridge.mVersionData.resCDN.TrimEnd('/') + "/echo";
         HttpRequestHelper.Post(url, JsonSerializer.Serialize(body, JsonText));
-        Show(content + "\nsign " + sign + "\nposted to " + url);
+        TovDebug.Log("Signed request posted to " + url + ": " + content + " sign " + sign);
+        Show(GameText.Get("services.posted"));
     }
 
     private void Restart()
     {
-        Show("Restarting…");
+        Show(GameText.Get("services.restarting"));
         try
         {
             ThirdPlatformUtility.RestartApp();
         }
         catch (Exception e)
         {
-            Show("Restart failed: " + e.Message);
+            TovDebug.LogError("Restart failed: " + e.Message);
+            Show(GameText.Get("services.restartfailed"));
         }
     }
 

@@ -1,8 +1,6 @@
 using System;
-using System.Globalization;
 using Engine;
 using Engine.Rendering;
-using Engine.UI;
 
 namespace SampleGame;
 
@@ -15,8 +13,6 @@ public sealed class UICameraFit : Component
     /// <summary>The camera's view on the design's proportions.</summary>
     public float baseSize = 5f;
     public float baseFieldOfView = 60f;
-    /// <summary>Where the current factor is shown (optional).</summary>
-    public TextLabel? readout;
 
     private Camera? _camera;
     private float _shown = float.NaN;
@@ -32,8 +28,5 @@ public sealed class UICameraFit : Component
         _camera.OrthographicSize = baseSize / delta;
         float half = baseFieldOfView * MathF.PI / 360f;
         _camera.FieldOfView = 2f * MathF.Atan(MathF.Tan(half) / delta) * 180f / MathF.PI;
-        if (readout != null)
-            readout.Text = "Screen " + ScreenInfo.Width + " × " + ScreenInfo.Height + " · "
-                + (delta >= 0.9995f ? "design view" : "view widened to " + (100f / delta).ToString("0", CultureInfo.InvariantCulture) + " %");
     }
 }

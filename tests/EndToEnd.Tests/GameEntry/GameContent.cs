@@ -18,9 +18,11 @@ public static class GameContent
             { "name": "Panel", "children": [
               { "name": "Version", "components": [ { "type": "Engine.UI.TextLabel" } ] },
               { "name": "LanguageButton", "components": [ { "type": "Engine.UI.Button" } ],
-                "children": [ { "name": "Label", "components": [ { "type": "Engine.UI.TextLabel" } ] } ] },
+                "children": [ { "name": "Label", "components": [ { "type": "Engine.UI.TextLabel" },
+                  { "type": "SampleGame.LocalizedLabel", "fields": { "Key": "title.language" } } ] } ] },
               { "name": "EnterButton", "components": [ { "type": "Engine.UI.Button" } ],
-                "children": [ { "name": "Label", "components": [ { "type": "Engine.UI.TextLabel" } ] } ] }
+                "children": [ { "name": "Label", "components": [ { "type": "Engine.UI.TextLabel" },
+                  { "type": "SampleGame.LocalizedLabel", "fields": { "Key": "title.start" } } ] } ] }
             ] },
             { "name": "ThirdPartyPublicMsgReciver", "components": [ { "type": "SampleGame.PlatformMessages" } ] }
           ]

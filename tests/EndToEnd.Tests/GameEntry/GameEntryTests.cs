@@ -106,7 +106,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         string Label(string path) => launch.FindChild(path)!.Get<Engine.UI.TextLabel>()!.Text;
         Engine.UI.Button Button(string path) => launch.FindChild(path)!.Get<Engine.UI.Button>()!;
 
-        Assert.Equal("version 2.5.1   resVer v1.0", Label("Panel/Version"));
+        Assert.Equal("版本 2.5.1 · 资源 v1.0", Label("Panel/Version"));
         Assert.False(LaunchSession.Window.Owner.IsShown);
         try
         {
@@ -115,6 +115,8 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
             {
                 GameContent.InFrame(session, () => Button("Panel/LanguageButton").Click());
                 Assert.Equal(language, HotFixBridge.Language);
+                // The labels follow the language in the frame after the switch.
+                session.Step();
                 Assert.Equal(name, Label("Panel/LanguageButton/Label"));
                 Assert.Equal("<b>" + StartTexts[language] + "</b>", Label("Panel/EnterButton/Label"));
             }

@@ -51,7 +51,16 @@ public sealed class ShowcaseSceneTests : IDisposable
         var camera = world.FindChild("CameraRig/Camera")!;
         Assert.True(camera.Get<Camera>()!.FieldOfView > 65f, "the narrow screen widens the view");
         var screen = SceneObject.Find("Showcase")!;
-        Assert.Equal("Screen 360 × 780 · view widened to 122 %", screen.FindChild("Panel/Delta")!.Get<TextLabel>()!.Text);
+        // The device facts wait behind the details button.
+        var details = screen.FindChild("Panel/Details")!;
+        Assert.False(details.IsShown);
+        Press(screen, "Panel/DetailsButton");
+        Assert.True(details.IsShown);
+        string facts = details.FindChild("Text")!.Get<TextLabel>()!.Text;
+        Assert.Contains("360 × 780", facts);
+        Assert.Contains(ThirdPlatformUtility.GetDeviceUniqueIdentifier(), facts);
+        Press(screen, "Panel/DetailsButton");
+        Assert.False(details.IsShown);
         Assert.True(world.FindChild("Ground")!.Get<ShapeRenderer>()!.OwnMaterial.BaseTextureOffset.X > 0f);
         Assert.NotEqual(Quaternion.Identity, world.FindChild("Cube")!.Transform.LocalRotation);
         Assert.True(Vector3.Distance(camera.Transform.Forward, world.FindChild("Sign")!.Transform.Forward) < 1e-3f);
