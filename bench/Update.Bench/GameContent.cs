@@ -1,22 +1,28 @@
-using System.Globalization;
-using System.Text;
+using System.IO.Compression;
 
 namespace Update.Bench;
 
 /// <summary>
-/// Synthetic game content shaped like a real game's: a few large bundles of textures (incompressible), meshes
-/// (float vertex data, somewhat compressible) and levels (JSON); medium bundles that mix them; many small
-/// bundles of configuration JSON and icons. Three versions: v2 changes about 1 % of v1 (4 KiB rewrites and
-/// insertions that shift offsets inside large bundles, changed files in small ones, bundles added and
-/// removed), v3 about 10 % of v2. Everything follows from the seed.
+/// Game content shaped like a real game's, and the updates real games ship. Version 1: bundles of PNG textures (real
+/// deflate-coded images), archives of 20 to 30 MB (members of meshes, JSON and audio, some deflated, as a zip holds
+/// them), meshes, level JSON, audio, and many small UI bundles. Each later version makes one kind of update on the one
+/// before: 1 KiB inserted inside three archives, one archive re-packed (its members in another order), scattered
+/// edits (0.9 % of the bytes of meshes, levels and UI, in runs of 16 to 256 bytes), a new level, textures re-exported
+/// (a region repainted and the image coded again). Everything follows from the seed.
 /// </summary>
 internal sealed class GameContent
 {
-    /// <summary>One content file: bundle folder, file name, bytes.</summary>
+    /// <summary>The updates, in order; version k + 2 is version k + 1 with update k made.</summary>
+    public static readonly IReadOnlyList<string> Updates = ["archive insertions", "re-packed archive", "scattered edits", "new level", "re-exported textures"];
+
     private sealed record Asset(string Bundle, string Name, byte[] Bytes);
 
     private readonly Random _random;
     private readonly List<Asset> _assets = new();
+    // Archives' members, so an update can change one and write the archive again.
+    private readonly Dictionary<string, List<ArchiveMember>> _archives = new();
+    // Images' pixels, so one can be repainted and coded again.
+    private readonly Dictionary<string, PngImage> _images = new();
     private int _next;
 
     private GameContent(int seed) => _random = new Random(seed);
@@ -24,90 +30,99 @@ internal sealed class GameContent
     public long TotalBytes => _assets.Sum(a => (long)a.Bytes.Length);
     public int BundleCount => _assets.Select(a => a.Bundle).Distinct().Count();
 
-    /// <summary>Bytes changed by the last <see cref="Change"/>: rewritten, inserted and new.</summary>
-    public long ChangedBytes { get; private set; }
-
     public static GameContent First(int seed)
     {
         var content = new GameContent(seed);
         var r = content._random;
-        for (int b = 0; b < 2; b++) content.AddBundle($"textures_{b}", 44, () => content.Texture(r.Next(512 << 10, 2 << 20)));
-        for (int b = 0; b < 2; b++) content.AddBundle($"meshes_{b}", 40, () => content.Mesh(r.Next(256 << 10, 1 << 20)));
-        for (int b = 0; b < 2; b++) content.AddBundle($"levels_{b}", 28, () => content.Json(r.Next(256 << 10, 1 << 20)));
-        for (int b = 0; b < 40; b++)
-            content.AddBundle($"area_{b:D2}", r.Next(6, 14), () => r.Next(3) switch
-            {
-                0 => content.Texture(r.Next(64 << 10, 512 << 10)),
-                1 => content.Mesh(r.Next(32 << 10, 256 << 10)),
-                _ => content.Json(r.Next(16 << 10, 128 << 10)),
-            });
-        for (int b = 0; b < 200; b++)
-            content.AddBundle($"ui_{b:D3}", r.Next(2, 10), () => r.Next(4) == 0 ? content.Texture(r.Next(2 << 10, 48 << 10)) : content.Json(r.Next(1 << 10, 24 << 10)));
+        for (int b = 0; b < 3; b++)
+            for (int i = 0; i < 36; i++) content.AddImage($"textures_{b}", r.Next(256, 1024), r.Next(256, 1024));
+        for (int b = 0; b < 4; b++) content.AddArchive($"archive_{b}", r.Next(20 << 20, 30 << 20));
+        for (int b = 0; b < 2; b++)
+            for (int i = 0; i < 30; i++) content.Add($"meshes_{b}", "mesh", AssetBytes.Mesh(r, r.Next(256 << 10, 1 << 20)));
+        for (int b = 0; b < 2; b++)
+            for (int i = 0; i < 20; i++) content.Add($"levels_{b}", "json", AssetBytes.Json(r, r.Next(128 << 10, 1 << 20)));
+        for (int i = 0; i < 10; i++) content.Add("audio", "ogg", AssetBytes.Texture(r, r.Next(1 << 20, 3 << 20)));
+        for (int b = 0; b < 150; b++)
+        {
+            for (int i = r.Next(1, 5); i > 0; i--) content.Add($"ui_{b:D3}", "json", AssetBytes.Json(r, r.Next(1 << 10, 24 << 10)));
+            if (r.Next(2) == 0) content.AddImage($"ui_{b:D3}", r.Next(32, 128), r.Next(32, 128));
+        }
         return content;
     }
 
-    /// <summary>
-    /// Changes about <paramref name="share"/> of the bytes: 4 KiB rewrites and small insertions spread over
-    /// the large bundles, whole files replaced in bundles of every size, a few bundles removed and new ones
-    /// added. Returns this content, changed.
-    /// </summary>
-    public GameContent Change(double share, string newPrefix)
+    /// <summary>Makes update <paramref name="index"/> of <see cref="Updates"/>; returns the bytes it changed or added.</summary>
+    public long Change(int index)
     {
-        long budget = (long)(TotalBytes * share);
-        long changed = 0;
         var r = _random;
-        bool IsLarge(Asset a) => a.Bundle.StartsWith("textures_") || a.Bundle.StartsWith("meshes_") || a.Bundle.StartsWith("levels_");
-        // A fifth of the budget: edits inside large files (a rewrite of 4 KiB, or an insertion of up to 4 KiB that shifts what follows).
-        while (changed < budget / 5)
+        switch (index)
         {
-            var large = _assets.Where(IsLarge).ToList();
-            var asset = large[r.Next(large.Count)];
-            int index = _assets.IndexOf(asset);
-            var bytes = asset.Bytes;
-            int position = r.Next(bytes.Length - 8192);
-            if (r.Next(2) == 0)
+            case 0:
             {
-                var patch = Like(asset, 4096);
-                patch.CopyTo(bytes, position);
-                changed += patch.Length;
+                long changed = 0;
+                foreach (string archive in _archives.Keys.Order().Take(3).ToList())
+                {
+                    var members = _archives[archive];
+                    int at = r.Next(members.Count);
+                    var member = members[at];
+                    var grown = new List<byte>(member.Bytes);
+                    grown.InsertRange(r.Next(member.Bytes.Length), AssetBytes.Json(r, 1024));
+                    members[at] = member with { Bytes = grown.ToArray() };
+                    WriteArchive(archive);
+                    changed += 1024;
+                }
+                return changed;
             }
-            else
+            case 1:
             {
-                var insert = Like(asset, r.Next(100, 4096));
-                var grown = new byte[bytes.Length + insert.Length];
-                bytes.AsSpan(0, position).CopyTo(grown);
-                insert.CopyTo(grown, position);
-                bytes.AsSpan(position).CopyTo(grown.AsSpan(position + insert.Length));
-                _assets[index] = asset with { Bytes = grown };
-                changed += insert.Length;
+                string archive = _archives.Keys.Order().Last();
+                var members = _archives[archive];
+                // A packing tool that sorts its members another way: by size.
+                members.Sort((a, b) => a.Bytes.Length.CompareTo(b.Bytes.Length));
+                WriteArchive(archive);
+                return 0;
             }
+            case 2:
+            {
+                var edited = _assets.Where(a => a.Bundle.StartsWith("meshes_") || a.Bundle.StartsWith("levels_") || a.Bundle.StartsWith("ui_")).ToList();
+                long budget = (long)(edited.Sum(a => (long)a.Bytes.Length) * 0.009), changed = 0;
+                while (changed < budget)
+                {
+                    var asset = edited[r.Next(edited.Count)];
+                    if (asset.Name.EndsWith(".png", StringComparison.Ordinal)) continue;
+                    int length = Math.Min(r.Next(16, 257), asset.Bytes.Length);
+                    int at = r.Next(asset.Bytes.Length - length + 1);
+                    // Edits keep the kind of bytes: digits for JSON and meshes alike (a number changed).
+                    for (int i = 0; i < length; i++) asset.Bytes[at + i] = (byte)('0' + r.Next(10));
+                    changed += length;
+                }
+                return changed;
+            }
+            case 3:
+            {
+                long before = TotalBytes;
+                for (int i = 0; i < 6; i++) Add("level_new", "json", AssetBytes.Json(r, r.Next(256 << 10, 1 << 20)));
+                for (int i = 0; i < 6; i++) Add("level_new", "mesh", AssetBytes.Mesh(r, r.Next(256 << 10, 1 << 20)));
+                for (int i = 0; i < 6; i++) AddImage("level_new", r.Next(256, 768), r.Next(256, 768));
+                return TotalBytes - before;
+            }
+            case 4:
+            {
+                long changed = 0;
+                var names = _images.Keys.Order().ToList();
+                for (int i = 0; i < names.Count / 10; i++)
+                {
+                    string name = names[r.Next(names.Count)];
+                    var image = _images[name];
+                    image.Repaint(r);
+                    int at = _assets.FindIndex(a => a.Name == name);
+                    _assets[at] = _assets[at] with { Bytes = image.Encode() };
+                    changed += _assets[at].Bytes.Length;
+                }
+                return changed;
+            }
+            default:
+                throw new ArgumentOutOfRangeException(nameof(index));
         }
-        // Half: whole files replaced, in bundles of every size.
-        while (changed < budget * 7 / 10)
-        {
-            var asset = _assets[r.Next(_assets.Count)];
-            if (IsLarge(asset) && asset.Bytes.Length > budget / 4) continue;
-            var replacement = Like(asset, asset.Bytes.Length);
-            _assets[_assets.IndexOf(asset)] = asset with { Bytes = replacement };
-            changed += replacement.Length;
-        }
-        // A few bundles removed, and new ones until the budget is spent.
-        var bundles = _assets.Select(a => a.Bundle).Where(b => b.StartsWith("ui_") || b.StartsWith("area_")).Distinct().ToList();
-        for (int i = 0; i < Math.Max(2, (int)(share * 50)); i++)
-        {
-            string gone = bundles[r.Next(bundles.Count)];
-            _assets.RemoveAll(a => a.Bundle == gone);
-            bundles.Remove(gone);
-        }
-        int added = 0;
-        while (changed < budget)
-        {
-            long before = TotalBytes;
-            AddBundle($"{newPrefix}_{added++:D3}", r.Next(2, 8), () => r.Next(3) == 0 ? Texture(r.Next(8 << 10, 128 << 10)) : Json(r.Next(4 << 10, 64 << 10)));
-            changed += TotalBytes - before;
-        }
-        ChangedBytes = changed;
-        return this;
     }
 
     /// <summary>Writes the content folder (one sub-folder per bundle), replacing what was there.</summary>
@@ -122,73 +137,65 @@ internal sealed class GameContent
         }
     }
 
-    private void AddBundle(string name, int files, Func<(string Kind, byte[] Bytes)> make)
+    private string Add(string bundle, string kind, byte[] bytes)
     {
-        for (int i = 0; i < files; i++)
-        {
-            var (kind, bytes) = make();
-            _assets.Add(new Asset(name, $"{name}_{_next++:D5}.{kind}.bytes", bytes));
-        }
+        string name = $"{bundle}_{_next++:D5}.{kind}.bytes";
+        _assets.Add(new Asset(bundle, name, bytes));
+        return name;
     }
 
-    /// <summary>New bytes of the same kind as <paramref name="asset"/>'s.</summary>
-    private byte[] Like(Asset asset, int length)
+    private void AddImage(string bundle, int width, int height)
     {
-        string kind = asset.Name.Split('.')[^2];
-        var (_, bytes) = kind switch { "tex" => Texture(length), "mesh" => Mesh(length), _ => Json(length) };
-        return bytes;
+        var image = new PngImage(width, height, _random);
+        string name = $"{bundle}_{_next++:D5}.png";
+        _assets.Add(new Asset(bundle, name, image.Encode()));
+        _images[name] = image;
     }
 
-    private (string, byte[]) Texture(int length)
-    {
-        var bytes = new byte[length];
-        _random.NextBytes(bytes);
-        return ("tex", bytes);
-    }
+    private sealed record ArchiveMember(string Name, byte[] Bytes, bool Deflated);
 
-    /// <summary>Vertices: position, normal, uv as floats along smooth curves, with noise in the low bits.</summary>
-    private (string, byte[]) Mesh(int length)
-    {
-        var bytes = new byte[length & ~3];
-        var floats = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes.AsSpan());
-        double phase = _random.NextDouble() * 10;
-        for (int i = 0; i < floats.Length; i++)
-        {
-            int vertex = i / 8, part = i % 8;
-            double t = phase + vertex * 0.01;
-            double value = part switch
-            {
-                0 => Math.Cos(t) * 10, 1 => Math.Sin(t * 1.3) * 10, 2 => t,
-                3 or 4 or 5 => Math.Round(Math.Sin(t + part), 2),
-                _ => Math.Round((t * 7 + part) % 1, 3),
-            };
-            floats[i] = (float)(value + (part < 3 ? _random.NextDouble() * 1e-3 : 0));
-        }
-        return ("mesh", bytes);
-    }
-
-    private static readonly string[] Words = ["unit", "axe", "fire", "ice", "melee", "ranged", "guard", "boss", "chest", "gold", "gem", "quest",
-        "npc", "dialog", "spawn", "wave", "tower", "bridge", "forest", "cave", "potion", "shield", "sword", "bow", "mage", "heal"];
-
-    private (string, byte[]) Json(int length)
+    private void AddArchive(string bundle, int size)
     {
         var r = _random;
-        var text = new StringBuilder(length + 256);
-        text.Append("{\"records\":[");
-        while (text.Length < length - 2)
+        var members = new List<ArchiveMember>();
+        for (long total = 0; total < size;)
         {
-            text.Append("{\"id\":").Append(r.Next(100000))
-                .Append(",\"name\":\"").Append(Words[r.Next(Words.Length)]).Append('_').Append(Words[r.Next(Words.Length)]).Append('_').Append(r.Next(100).ToString("D2"))
-                .Append("\",\"hp\":").Append(r.Next(50, 5000))
-                .Append(",\"speed\":").Append((r.NextDouble() * 10).ToString("F2", CultureInfo.InvariantCulture))
-                .Append(",\"tags\":[\"").Append(Words[r.Next(Words.Length)]).Append("\",\"").Append(Words[r.Next(Words.Length)]).Append("\"]")
-                .Append(",\"pos\":[").Append((r.NextDouble() * 100).ToString("F1", CultureInfo.InvariantCulture)).Append(',')
-                .Append((r.NextDouble() * 100).ToString("F1", CultureInfo.InvariantCulture)).Append(",0.0]},");
+            int length = r.Next(16 << 10, 512 << 10);
+            var (bytes, deflated) = r.Next(3) switch
+            {
+                0 => (AssetBytes.Mesh(r, length), true),
+                1 => (AssetBytes.Json(r, length), true),
+                _ => (AssetBytes.Texture(r, length), false),
+            };
+            members.Add(new ArchiveMember($"m{members.Count:D4}", bytes, deflated));
+            total += length;
         }
-        var bytes = Encoding.UTF8.GetBytes(text.ToString());
-        Array.Resize(ref bytes, length);
-        bytes[^2] = (byte)']';
-        bytes[^1] = (byte)'}';
-        return ("json", bytes);
+        _archives[bundle] = members;
+        _assets.Add(new Asset(bundle, $"{bundle}.pak.bytes", []));
+        WriteArchive(bundle);
+    }
+
+    // A zip-like archive: per member a header (name, stored length, flag) and its bytes, deflated or stored.
+    private void WriteArchive(string bundle)
+    {
+        using var output = new MemoryStream();
+        foreach (var member in _archives[bundle])
+        {
+            byte[] stored = member.Bytes;
+            if (member.Deflated)
+            {
+                using var packed = new MemoryStream();
+                using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(member.Bytes);
+                stored = packed.ToArray();
+            }
+            var header = new byte[40];
+            System.Text.Encoding.ASCII.GetBytes(member.Name).CopyTo(header, 0);
+            BitConverter.TryWriteBytes(header.AsSpan(32), stored.Length);
+            header[36] = member.Deflated ? (byte)1 : (byte)0;
+            output.Write(header);
+            output.Write(stored);
+        }
+        int at = _assets.FindIndex(a => a.Bundle == bundle);
+        _assets[at] = _assets[at] with { Bytes = output.ToArray() };
     }
 }

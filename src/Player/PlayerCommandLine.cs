@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using CommandLines;
 using Engine;
+using LauncherContract;
 using Player.Launch;
 
 namespace Player;
@@ -24,14 +25,14 @@ internal sealed class PlayerCommandLine
         ParseFrames);
     private static readonly Option<string?> s_dataDirOption = Cli.Value<string?>("--data-dir", "DIR",
         "the persistent data folder (default: a per-user folder)", dir => Folder("--data-dir", dir), "--data-dir needs a folder.");
-    private static readonly Option<RuntimePlatform?> s_platformOption = Cli.Value<RuntimePlatform?>("--platform", "NAME",
-        "run as android, ios, webgl or desktop (default: desktop)", text => text switch
+    private static readonly Option<RuntimePlatform?> s_platformOption = Cli.Value<RuntimePlatform?>("--platform", PlatformNames.Choices,
+        "run as android, ios, webgl or desktop, in any case (the content tree's folder names Android, IPhone, WebGL, PC are taken too; default: desktop)",
+        text => PlatformNames.Parse(text) switch
         {
-            "android" => RuntimePlatform.Android,
-            "ios" => RuntimePlatform.IPhone,
-            "webgl" => RuntimePlatform.WebGL,
-            "desktop" => AppEnvironment.DesktopKind(),
-            _ => throw new ArgumentException($"--platform must be android, ios, webgl or desktop, not \"{text}\"."),
+            var p when p == PlatformNames.Android => RuntimePlatform.Android,
+            var p when p == PlatformNames.IPhone => RuntimePlatform.IPhone,
+            var p when p == PlatformNames.WebGL => RuntimePlatform.WebGL,
+            _ => AppEnvironment.DesktopKind(),
         });
     private static readonly Option<int?> s_framesOption = Cli.Value<int?>("--frames", "N",
         "quit with exit code 0 after N frames", text => AtLeastOne("--frames", text));

@@ -20,6 +20,8 @@ public sealed class BuilderTests : IDisposable
         ResVer = resVer,
         CodingKey = 0x3C,
         DevKeyFolder = _content.KeyFolder,
+        // The fixture's code image is a stand-in, never loaded: these tests build the package, not a game.
+        LaunchChecks = false,
     };
 
     [Fact]
@@ -222,7 +224,7 @@ public sealed class BuilderTests : IDisposable
     [Fact]
     public void BadOptionsAndKeys_AreRefused()
     {
-        Assert.Contains("platform", Assert.Throws<PackageBuildException>(() => PackageBuild.Run(Options() with { Platform = "android" })).Message);
+        Assert.Contains("platform", Assert.Throws<PackageBuildException>(() => PackageBuild.Run(Options() with { Platform = "amiga" })).Message);
         Assert.Contains("resource version", Assert.Throws<PackageBuildException>(() => PackageBuild.Run(Options("../v1"))).Message);
         Assert.Contains("inside the output tree", Assert.Throws<PackageBuildException>(() =>
             PackageBuild.Run(Options() with { DevKeyFolder = Path.Combine(_content.Tree, "keys") })).Message);
@@ -293,6 +295,8 @@ public sealed class BuilderTests : IDisposable
         string dll = Path.Combine(AppContext.BaseDirectory, "PackageBuilder.dll");
         string assembly = Path.Combine(_content.Root, "Game.dll");
         File.WriteAllBytes(assembly, [0x4D, 0x5A]);
+        // No stand-in game code: the program checks a package with code as a game.
+        File.Delete(_content.PathOf("code/Assembly-CSharp.dll.bytes"));
         var (code, output) = RunTool(dll, "--content", _content.Content, "--out", _content.Tree, "--platform", "PC", "--res-ver", "v2",
             "--dev-key-dir", _content.KeyFolder, "--coding-key", "0x3C", "--add", assembly, "--version-doc", "--res-cdn", "http://127.0.0.1:9", "--flags", "openDownload=1", "--preload");
         Assert.True(code == 0, output);

@@ -47,6 +47,8 @@ public sealed class EndToEndContent : IDisposable
         ResVer = resVer,
         DevKeyFolder = KeyFolder,
         Chunks = chunks,
+        // The image is a stand-in that no test loads.
+        LaunchChecks = false,
     });
 
     public void Write(string relative, string text) => WriteBytes(relative, System.Text.Encoding.UTF8.GetBytes(text));

@@ -14,7 +14,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "0" }, "at least 1")]
     [InlineData(new[] { "--frames", "ten" }, "\"ten\"")]
     [InlineData(new[] { "--timeout", "-1" }, "--timeout")]
-    [InlineData(new[] { "--platform", "amiga" }, "android, ios, webgl or desktop")]
+    [InlineData(new[] { "--platform", "amiga" }, "android, ios, webgl, desktop")]
     [InlineData(new[] { "--data-dir" }, "--data-dir")]
     [InlineData(new[] { "--headless=yes" }, "no value")]
     [InlineData(new[] { "--windowed" }, "unknown option \"--windowed\"")]
@@ -39,6 +39,20 @@ public sealed class CommandLineTests
         Assert.True(PlayerCommandLine.TryParse([], out o, out _));
         Assert.Equal(AppEnvironment.DesktopKind(), o.Platform);
         Assert.Null(o.Frames);
+    }
+
+    [Theory]
+    [InlineData("Android", "Android")]
+    [InlineData("IOS", "IPhone")]
+    [InlineData("iphone", "IPhone")]
+    [InlineData("WEBGL", "WebGL")]
+    [InlineData("Desktop", "PC")]
+    [InlineData("pc", "PC")]
+    public void PlayerAndBuilderTakeTheSamePlatformNamesInAnyCase(string name, string folder)
+    {
+        Assert.Equal(folder, LauncherContract.PlatformNames.Find(name)?.Folder);
+        Assert.True(PlayerCommandLine.TryParse(["--platform", name], out var o, out string error), error);
+        Assert.Equal(folder == "PC" ? AppEnvironment.DesktopKind() : Enum.Parse<RuntimePlatform>(folder), o.Platform);
     }
 
     [Theory]

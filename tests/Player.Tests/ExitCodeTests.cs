@@ -21,11 +21,13 @@ public sealed class ExitCodeTests : IDisposable
         { "PackageBuilder.dll", ["--content", "{folder}", "--out", "{folder}/tree", "--platform", "PC", "--res-ver", "v1"], "is inside the content folder" },
         { "PackageBuilder.dll", ["--content", "{folder}", "--out", "/proc/nope", "--platform", "PC", "--res-ver", "v1"], "PackageBuilder: cannot write into the output tree /proc/nope" },
         { "PackageBuilder.dll", ["--content", "{folder}", "--out", "{file}/tree", "--platform", "PC", "--res-ver", "v1", "--game", "/missing/Assembly-CSharp.dll"], "PackageBuilder: game assembly not found" },
+        { "PackageBuilder.dll", ["--content", "{folder}", "--out", "{file}/tree", "--platform", "amiga", "--res-ver", "v1"], "PackageBuilder: --platform must be one of android, ios, webgl, desktop" },
+        { "Player.dll", ["--headless", "--frames", "2", "--platform", "amiga"], "--platform must be one of android, ios, webgl, desktop" },
     };
 
     [Theory]
     [MemberData(nameof(BadPaths))]
-    public void ABadPathFolderOrPortEndsWithOneLineAndExitCode2(string program, string[] args, string message)
+    public void ABadPathFolderPortOrOptionEndsWithOneLineAndExitCode2(string program, string[] args, string message)
     {
         string folder = _temp.File("content");
         Directory.CreateDirectory(Path.Combine(folder, "ui"));

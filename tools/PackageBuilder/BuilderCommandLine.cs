@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using CommandLines;
+using LauncherContract;
 
 namespace PackageBuilder;
 
@@ -9,7 +10,15 @@ internal static class BuilderCommandLine
 {
     private static readonly Option<string?> s_contentOption = Cli.Text("--content", "DIR", "the content folder to build");
     private static readonly Option<string?> s_outOption = Cli.Text("--out", "TREE", "the content tree to write into");
-    private static readonly Option<string?> s_platformOption = Cli.Text("--platform", "Android|IPhone|WebGL|PC", "the platform folder of the tree");
+    private static readonly Option<PlatformNames.Platform?> s_platformOption = Cli.Value<PlatformNames.Platform?>("--platform", PlatformNames.Choices,
+        "the platform to build for, in any case (its folder in the tree: Android, IPhone, WebGL, PC; the folder names are taken too)", PlatformNames.Parse);
+    private static readonly Option<GameEntry?> s_entryOption = Cli.Value<GameEntry?>("--entry", "launch|battle",
+        "the entry the package must hold: the \"Launch\" template (default) or, for desktop players, the scene \"BattleSimulator\"", text => text switch
+        {
+            "launch" => GameEntry.LaunchTemplate,
+            "battle" => GameEntry.BattleScene,
+            _ => throw new ArgumentException($"--entry must be launch or battle, not \"{text}\"."),
+        });
     private static readonly Option<string?> s_resVerOption = Cli.Text("--res-ver", "V", "the resource version folder");
     private static readonly Option<List<string>> s_addOption = Cli.Repeated("--add", "FILE",
         "add a built file (game assembly, metadata image) as a text asset keyed by its file name, in the bundle \"hotupdate\"; repeatable");
@@ -45,7 +54,7 @@ internal static class BuilderCommandLine
 
     /// <summary>Every option of the builder, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Builds a package version from a content folder into a static content tree.",
-        s_contentOption, s_outOption, s_platformOption, s_resVerOption, s_addOption, s_gameOption, s_playerOption, s_packageOption, s_packageVersionOption, s_sequenceOption, s_expiresDaysOption, s_codingKeyOption,
+        s_contentOption, s_outOption, s_platformOption, s_resVerOption, s_addOption, s_gameOption, s_playerOption, s_entryOption, s_packageOption, s_packageVersionOption, s_sequenceOption, s_expiresDaysOption, s_codingKeyOption,
         s_keyFileOption, s_devKeyDirOption, s_wholeFilesOption, s_versionDocOption, s_tsVersionOption, s_channelOption, s_resCdnOption, s_resVerGMOption, s_flagsOption,
         s_preloadOption, s_preloadVersionOption, s_preloadKeysOption);
 
@@ -54,7 +63,7 @@ internal static class BuilderCommandLine
     {
         string content = r.Required(s_contentOption);
         string output = r.Required(s_outOption);
-        string platform = r.Required(s_platformOption);
+        string platform = (r.GetValue(s_platformOption) ?? throw new ArgumentException("--platform is required")).Folder;
         string resVer = r.Required(s_resVerOption);
         bool versionDoc = r.GetValue(s_versionDocOption), preload = r.GetValue(s_preloadOption);
         string? tsVersion = r.GetValue(s_tsVersionOption), channel = r.GetValue(s_channelOption), resCdn = r.GetValue(s_resCdnOption), resVerGM = r.GetValue(s_resVerGMOption);
@@ -76,6 +85,7 @@ internal static class BuilderCommandLine
             GameAssembly = r.GetValue(s_gameOption),
             PlayerFolder = r.GetValue(s_playerOption),
             PackageName = r.GetValue(s_packageOption) ?? "DefaultPackage",
+            Entry = r.GetValue(s_entryOption) ?? GameEntry.LaunchTemplate,
             PackageVersion = r.GetValue(s_packageVersionOption),
             Sequence = r.GetValue(s_sequenceOption),
             ManifestLifetime = TimeSpan.FromDays(r.GetValue(s_expiresDaysOption) ?? 90),

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using AssetPackages;
@@ -21,8 +22,8 @@ internal sealed record BundleProductionResult(
 /// </summary>
 internal static class BundleProduction
 {
-    /// <summary>Bundles are read and written in blocks of this size (at least twice the largest chunk).</summary>
-    private const int BlockBytes = 2 * ChunkRules.MaxChunkSize;
+    /// <summary>Bundles are read and written in blocks of this size, or of twice the largest chunk when that is more.</summary>
+    private const int BlockBytes = 1 << 20;
 
     public static BundleProductionResult Run(IReadOnlyList<BundlePlan> plans, PackageBuildOptions options, string versionFolder)
     {
@@ -50,12 +51,13 @@ internal static class BundleProduction
         // The largest bundles first, so no worker is left with a large one at the end.
         var order = Enumerable.Range(0, plans.Count).OrderByDescending(i => sources[i].Length).ThenBy(i => i).ToArray();
         var digests = new BundleDigest[plans.Count];
-        ForEachWithBuffer(order, parallel, (i, buffer) => digests[i] = BundleDigest.Take(sources[i], chunker, buffer));
+        int blockBytes = Math.Max(BlockBytes, 2 * (chunker?.MaxSize ?? 0));
+        ForEachWithBuffer(order, blockBytes, parallel, (i, buffer) => digests[i] = BundleDigest.Take(sources[i], chunker, buffer));
 
         // Bundle files are named by their stored bytes' hash: writing one never disturbs a published version.
         var bundles = new ProducedBundle[plans.Count];
         int written = 0;
-        ForEachWithBuffer(order, parallel, (i, buffer) =>
+        ForEachWithBuffer(order, blockBytes, parallel, (i, buffer) =>
         {
             var digest = digests[i];
             string fileName = plans[i].Name + "_" + digest.Hash[..32] + ".bundle";
@@ -73,14 +75,15 @@ internal static class BundleProduction
         return new BundleProductionResult(bundles, chunks, store.Dictionary, written, store.ChunksWritten, store.PacksWritten);
     }
 
-    // Runs body for each index, one at a time per worker, each worker with a block buffer of its own.
-    private static void ForEachWithBuffer(int[] order, ParallelOptions parallel, Action<int, byte[]> body)
+    // Runs body for each index, one at a time per worker, each worker with a block buffer of its own (pooled: the
+    // loop may start a worker many times).
+    private static void ForEachWithBuffer(int[] order, int blockBytes, ParallelOptions parallel, Action<int, byte[]> body)
     {
         var partitions = Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(partitions, parallel, () => new byte[BlockBytes], (i, _, buffer) =>
+        Parallel.ForEach(partitions, parallel, () => ArrayPool<byte>.Shared.Rent(blockBytes), (i, _, buffer) =>
         {
             body(i, buffer);
             return buffer;
-        }, _ => { });
+        }, buffer => ArrayPool<byte>.Shared.Return(buffer));
     }
 }

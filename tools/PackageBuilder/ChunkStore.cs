@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using AssetPackages;
 
@@ -126,29 +128,16 @@ internal sealed class ChunkStore
             TrainDictionary(sources, digests, parallel);
         }
 
-        using var pack = new PackWriter(_folder);
-        for (int start = 0; start < fresh.Count;)
+        // One compressor per worker for the whole build: the loops below may start a worker many times.
+        var compressors = new ConcurrentBag<ChunkCompressor>();
+        try
         {
-            int end = start;
-            for (long bytes = 0; end < fresh.Count && bytes < WaveBytes; end++) bytes += fresh[end].Cut.Length;
-            var stored = new byte[end - start][];
-            Parallel.For(start, end, parallel, () => new ChunkCompressor(_level, _dictionary), (i, _, compressor) =>
-            {
-                var (bundle, cut) = fresh[i];
-                stored[i - start] = compressor.Store(ReadChunk(sources[bundle], cut));
-                return compressor;
-            }, compressor => compressor.Dispose());
-            for (int i = start; i < end; i++)
-            {
-                var cut = fresh[i].Cut;
-                _known.Add(cut.Hash, new Placed(cut.Hash, cut.Length, stored[i - start].Length, pack.Current, pack.Length));
-                pack.Append(stored[i - start]);
-                ChunksWritten++;
-                if (pack.Length >= PackTargetBytes && pack.Close()) PacksWritten++;
-            }
-            start = end;
+            StoreFresh(sources, fresh, parallel, compressors);
         }
-        if (pack.Close()) PacksWritten++;
+        finally
+        {
+            foreach (var compressor in compressors) compressor.Dispose();
+        }
 
         var placed = new List<List<Placed>>(digests.Count);
         foreach (var digest in digests)
@@ -160,12 +149,44 @@ internal sealed class ChunkStore
         return placed;
     }
 
-    /// <summary>The chunk's bytes read again from the content files; content that changed since it was hashed fails the build.</summary>
+    private void StoreFresh(IReadOnlyList<BundleSource> sources, List<(int Bundle, ChunkCut Cut)> fresh, ParallelOptions parallel, ConcurrentBag<ChunkCompressor> compressors)
+    {
+        using var pack = new PackWriter(_folder);
+        for (int start = 0; start < fresh.Count;)
+        {
+            int end = start;
+            for (long bytes = 0; end < fresh.Count && bytes < WaveBytes; end++) bytes += fresh[end].Cut.Length;
+            var stored = new byte[end - start][];
+            Parallel.For(start, end, parallel, () => compressors.TryTake(out var kept) ? kept : new ChunkCompressor(_level, _dictionary), (i, _, compressor) =>
+            {
+                var (bundle, cut) = fresh[i];
+                byte[] bytes = ReadChunk(sources[bundle], cut);
+                stored[i - start] = compressor.Store(bytes.AsSpan(0, cut.Length));
+                ArrayPool<byte>.Shared.Return(bytes);
+                return compressor;
+            }, compressors.Add);
+            for (int i = start; i < end; i++)
+            {
+                var cut = fresh[i].Cut;
+                _known.Add(cut.Hash, new Placed(cut.Hash, cut.Length, stored[i - start].Length, pack.Current, pack.Length));
+                pack.Append(stored[i - start]);
+                ChunksWritten++;
+                if (pack.Length >= PackTargetBytes && pack.Close()) PacksWritten++;
+            }
+            start = end;
+        }
+        if (pack.Close()) PacksWritten++;
+    }
+
+    /// <summary>
+    /// The chunk's bytes read again from the content files, at the start of a pooled array to return; content that
+    /// changed since it was hashed fails the build.
+    /// </summary>
     private static byte[] ReadChunk(BundleSource source, ChunkCut cut)
     {
-        var bytes = new byte[cut.Length];
-        source.Read(cut.Offset, bytes);
-        if (ContentHash.Of(bytes) != cut.Hash)
+        var bytes = ArrayPool<byte>.Shared.Rent(cut.Length);
+        source.Read(cut.Offset, bytes.AsSpan(0, cut.Length));
+        if (ContentHash.Of(bytes.AsSpan(0, cut.Length)) != cut.Hash)
             throw new PackageBuildException($"the content of bundle \"{source.Plan.Name}\" changed while the package was built; build again");
         return bytes;
     }
@@ -187,7 +208,9 @@ internal sealed class ChunkStore
         {
             var (bundle, cut) = picked[i];
             byte[] bytes = ReadChunk(sources[bundle], cut);
-            if (compressor.Store(bytes).Length < bytes.Length * 9 / 10) compressible[i] = bytes;
+            var chunk = bytes.AsSpan(0, cut.Length);
+            if (compressor.Store(chunk).Length < chunk.Length * 9 / 10) compressible[i] = chunk.ToArray();
+            ArrayPool<byte>.Shared.Return(bytes);
             return compressor;
         }, compressor => compressor.Dispose());
         var samples = compressible.Where(s => s is not null).Select(s => s!).ToList();

@@ -156,7 +156,11 @@ internal static class ContentScanner
             }
             return new FolderSettings(name, method, dependencies);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (JsonException e)
+        {
+            throw new PackageBuildException(PackageBuilder.Checks.JsonProblems.Describe(path, e));
+        }
+        catch (InvalidOperationException e)
         {
             throw new PackageBuildException($"{path}: not a valid bundle settings file: {e.Message}");
         }

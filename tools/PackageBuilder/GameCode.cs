@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using LauncherContract;
 
 namespace PackageBuilder;
 
@@ -15,18 +16,18 @@ public static class GameCode
     {
         string game = Path.GetFullPath(gameAssembly);
         if (!File.Exists(game)) throw PackageBuildException.BadPath($"game assembly not found: {game}");
-        if (!string.Equals(Path.GetFileName(game), HotFixBridge.GameAssemblyName, StringComparison.Ordinal))
-            throw new PackageBuildException($"the game assembly must be named {HotFixBridge.GameAssemblyName} (the key the launcher loads), not {Path.GetFileName(game)}");
+        if (!string.Equals(Path.GetFileName(game), PackageKeys.GameAssembly, StringComparison.Ordinal))
+            throw new PackageBuildException($"the game assembly must be named {PackageKeys.GameAssembly} (the key the launcher loads), not {Path.GetFileName(game)}");
 
         string player = Path.GetFullPath(playerFolder ?? AppContext.BaseDirectory);
         if (!Directory.Exists(player)) throw PackageBuildException.BadPath($"player folder not found: {player}");
         string runtime = RuntimeEnvironment.GetRuntimeDirectory();
 
-        var files = new List<string>(HotFixBridge.AOTMetaAssemblyNames.Count + 1);
-        foreach (string name in HotFixBridge.AOTMetaAssemblyNames)
+        var files = new List<string>(PackageKeys.MetadataImages.Count + 1);
+        foreach (string name in PackageKeys.MetadataImages)
         {
             string? found = new[] { Path.Combine(player, name), Path.Combine(runtime, name) }.FirstOrDefault(File.Exists);
-            files.Add(found ?? throw new PackageBuildException($"the metadata image {name} is neither in the player folder {player} nor in the runtime folder {runtime}"));
+            files.Add(found ?? throw PackageBuildException.BadPath($"the metadata image {name} is neither in the player folder {player} nor in the runtime folder {runtime} (give --player the player's build folder)"));
         }
         files.Add(game);
         return files;

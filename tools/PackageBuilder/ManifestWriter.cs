@@ -70,7 +70,7 @@ internal static class ManifestWriter
     private static string SignaturePath(string versionFolder, string package, string version) => Path.Combine(versionFolder, PackageFiles.SignatureFileName(package, version));
 
     /// <summary>The roots of the package published under every resource version of the platform.</summary>
-    private static List<ManifestRoot> PublishedRoots(string platformFolder, string package)
+    internal static List<ManifestRoot> PublishedRoots(string platformFolder, string package)
     {
         var roots = new List<ManifestRoot>();
         foreach (string folder in Directory.EnumerateDirectories(platformFolder))

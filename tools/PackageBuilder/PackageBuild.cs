@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using AssetPackages;
+using LauncherContract;
+using PackageBuilder.Checks;
 
 namespace PackageBuilder;
 
@@ -17,12 +19,13 @@ public static class PackageBuild
     /// <summary>The XOR coding key used when none is given; the launcher's build settings must hold the same value.</summary>
     public const byte DefaultCodingKey = 0x5A;
 
-    public static readonly IReadOnlyList<string> Platforms = ["Android", "IPhone", "WebGL", "PC"];
-
     public static PackageBuildResult Run(PackageBuildOptions options)
     {
-        if (!Platforms.Contains(options.Platform))
-            throw new PackageBuildException($"platform \"{options.Platform}\" is not one of {string.Join(", ", Platforms)}");
+        options = options with
+        {
+            Platform = PlatformNames.Find(options.Platform)?.Folder
+                ?? throw new PackageBuildException($"platform \"{options.Platform}\" is not one of {PlatformNames.Choices.Replace('|', ' ')}"),
+        };
         CheckName("resource version", options.ResVer);
         CheckName("package name", options.PackageName);
         if (options.PackageVersion is not null) CheckName("package version", options.PackageVersion);
@@ -34,6 +37,7 @@ public static class PackageBuild
         var added = options.GameAssembly is null ? options.AddedFiles : [.. options.AddedFiles, .. GameCode.Files(options.GameAssembly, options.PlayerFolder)];
         var plans = ContentScanner.Scan(options.ContentFolder, added);
         if (plans.Count == 0) throw new PackageBuildException($"content folder {Path.GetFullPath(options.ContentFolder)} holds no assets");
+        if (options.LaunchChecks) ContentChecks.Run(options, plans, Path.Combine(tree, "CDN", options.Platform));
         using var keys = SigningKeys.Resolve(options, tree);
 
         string versionFolder = Path.Combine(tree, "CDN", options.Platform, options.ResVer);

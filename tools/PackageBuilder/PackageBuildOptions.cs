@@ -12,7 +12,7 @@ public sealed record PackageBuildOptions
     /// <summary>The static tree the version is written into (created when missing).</summary>
     public required string OutputTree { get; init; }
 
-    /// <summary>Platform folder: Android, IPhone, WebGL or PC.</summary>
+    /// <summary>Platform: its name (android, ios, webgl, desktop) or its folder (Android, IPhone, WebGL, PC), in any case.</summary>
     public required string Platform { get; init; }
 
     /// <summary>Resource version, the folder below the platform folder (e.g. "v1.0").</summary>
@@ -35,6 +35,15 @@ public sealed record PackageBuildOptions
     public string? PlayerFolder { get; init; }
 
     public string PackageName { get; init; } = "DefaultPackage";
+
+    /// <summary>The entry the launcher takes into the game, which a package with the game's code must hold (desktop players may take the scene).</summary>
+    public GameEntry Entry { get; init; } = GameEntry.LaunchTemplate;
+
+    /// <summary>
+    /// Check before writing that the launcher will find what it needs (on by default); off only to build, on purpose, a
+    /// package the launcher fails on, as tests of those failures do.
+    /// </summary>
+    public bool LaunchChecks { get; init; } = true;
 
     /// <summary>Version name inside the version file; null derives one from the content, so the same content gives the same version.</summary>
     public string? PackageVersion { get; init; }

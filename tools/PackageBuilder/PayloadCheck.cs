@@ -66,7 +66,7 @@ internal static class PayloadCheck
         }
         catch (JsonException e)
         {
-            throw new PackageBuildException($"{path}: not valid JSON: {e.Message}");
+            throw new PackageBuildException(Checks.JsonProblems.Describe(path, e));
         }
         finally
         {

@@ -12,11 +12,12 @@ namespace AssetPackages;
 public sealed class ContentChunker
 {
     /// <summary>
-    /// The sizes every package is cut with: 8 KiB smallest, 32 KiB on average, 128 KiB largest, chosen on the
-    /// update benchmark's content (docs/content-tree.md, "How an update is fetched"): halving the average from 64 KiB cuts the
-    /// bytes of a 1 % update by a third while the chunk lists in the manifest stay near 0.4 % of the content.
+    /// The sizes every package is cut with: 4 KiB smallest, 16 KiB on average, 64 KiB largest, chosen by measurement on
+    /// content shaped like a real game's through the updates games ship (docs/chunking.md): against 32 KiB on average
+    /// it fetches a quarter less over those updates (half on scattered edits and re-packed archives) for 0.5 % more on a
+    /// first install and chunk lists of about 0.5 % of the content.
     /// </summary>
-    public static readonly ContentChunker Default = new(8 << 10, 32 << 10, 128 << 10);
+    public static readonly ContentChunker Default = new(4 << 10, 16 << 10, 64 << 10);
 
     private static readonly ulong[] s_gear = MakeGear();
 

@@ -11,23 +11,10 @@ public static partial class HotFixBridge
     /// The assemblies compiled into the application that the game code uses, in load order; each key is the file name
     /// of the assembly and the key of its metadata image in the package.
     /// </summary>
-    public static readonly IReadOnlyList<string> AOTMetaAssemblyNames = new[]
-    {
-        "System.Numerics.Vectors.dll",
-        "System.Text.Json.dll",
-        "Engine.Window.dll",
-        "System.Formats.Asn1.dll",
-        "System.Linq.dll",
-        "System.Threading.dll",
-        "ChannelSdk.dll",
-        "Engine.dll",
-        "System.Text.Encodings.Web.dll",
-        "main.dll",
-        "System.Private.CoreLib.dll",
-    };
+    public static readonly IReadOnlyList<string> AOTMetaAssemblyNames = LauncherContract.PackageKeys.MetadataImages;
 
     /// <summary>The key of the game's assembly image in the package.</summary>
-    public const string GameAssemblyName = "Assembly-CSharp.dll";
+    public const string GameAssemblyName = LauncherContract.PackageKeys.GameAssembly;
 
     /// <summary>Hands the metadata image of every entry of <see cref="AOTMetaAssemblyNames"/> to the hot-update runtime, one at a time.</summary>
     public static async Task LoadMetadataForAOTAssemblies()

@@ -63,6 +63,8 @@ public sealed class LaunchServer : IAsyncDisposable
                     ResVer = resVer,
                     DevKeyFolder = content.KeyFolder,
                     Chunks = chunks,
+                    // The launcher's failure tests publish packages it must fail on (no entry, bad code) on purpose.
+                    LaunchChecks = false,
                 });
                 first ??= built;
             }

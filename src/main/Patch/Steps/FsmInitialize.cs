@@ -120,10 +120,10 @@ public sealed partial class FsmInitialize : IStateNode
     /// <summary>The content server's folder of this platform.</summary>
     private static string PlatformFolder() => AppEnvironment.Platform switch
     {
-        RuntimePlatform.Android => "Android",
-        RuntimePlatform.IPhone => "IPhone",
-        RuntimePlatform.WebGL => "WebGL",
-        _ => "PC",
+        RuntimePlatform.Android => LauncherContract.PlatformNames.Android.Folder,
+        RuntimePlatform.IPhone => LauncherContract.PlatformNames.IPhone.Folder,
+        RuntimePlatform.WebGL => LauncherContract.PlatformNames.WebGL.Folder,
+        _ => LauncherContract.PlatformNames.Desktop.Folder,
     };
 
     /// <summary>The resource version the package comes from: the GM one for a GM player.</summary>
