@@ -92,18 +92,19 @@ public sealed class PublishTests : IDisposable
     {
         using var content = ChunkedContent.Game(_built);
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
-        var manifests = new List<PackageManifest>();
         for (int v = 1; v <= 4; v++)
         {
             content.Write("big/blob.bytes", ChunkedContent.Random(300_000, v));
-            manifests.Add(content.Build("v" + v, tree: _built.Root).Manifest);
+            content.Build("v" + v, tree: _built.Root);
             File.WriteAllText(Path.Combine(_built.Root, "CDN", "PC", "v" + v, "DefaultPackage.version"), $"v{v}\n");
             Publish("v" + v);
         }
         // Everything published weeks ago, v1 first; v1 stays the live version of its folder (v2's folder has none).
         foreach (string file in Directory.GetFiles(_origin, "*", SearchOption.AllDirectories))
         {
-            int v = file.Contains(Path.DirectorySeparatorChar + "chunks" + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? 1 : file[file.IndexOf("/CDN/PC/v", StringComparison.Ordinal) + 9] - '0';
+            // Shared folders (chunks, meta) as old as the first version.
+            int at = file.IndexOf("/CDN/PC/v", StringComparison.Ordinal);
+            int v = at < 0 ? 1 : file[at + 9] - '0';
             File.SetLastWriteTimeUtc(file, time.GetUtcNow().UtcDateTime.AddDays(-50 + (10 * v)));
         }
         // A pack a publish is copying right now: nothing names it yet.
@@ -111,19 +112,26 @@ public sealed class PublishTests : IDisposable
         File.WriteAllBytes(copying, [1]);
         File.Delete(OriginFile("CDN/PC/v2/DefaultPackage.version"));
 
+        // What each version names at the origin, read through its root.
+        var named = Enumerable.Range(1, 4).ToDictionary(v => "v" + v, v =>
+        {
+            var (root, manifest) = VersionContents.Read(OriginFile($"CDN/PC/v{v}/DefaultPackage_v{v}.manifest"));
+            return VersionContents.ImmutableFiles(root, manifest, "v" + v, wholeFiles: true).Select(f => f.Path).ToList();
+        });
+        var present = Directory.GetFiles(_origin, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_origin, f).Replace('\\', '/')).ToHashSet(StringComparer.Ordinal);
         var options = new RetireOptions { Origin = _origin, Platform = "PC", KeepCount = 2, KeepAge = TimeSpan.FromDays(7), Time = time };
         var planned = OriginRetire.Run(options with { DryRun = true });
         Assert.True(File.Exists(OriginFile("CDN/PC/v2/DefaultPackage_v2.manifest")));
         var removed = OriginRetire.Run(options);
         Assert.Equal(planned, removed);
 
-        // v2 alone is outside the window: its metadata first, then the pack only it named.
+        // v2 alone is outside the window: its metadata first, then the content files (parts, packs) only it named.
         Assert.Equal(["CDN/PC/v2/DefaultPackage_v2.manifest", "CDN/PC/v2/DefaultPackage_v2.manifest.sig"], removed.Take(2).Select(c => c.Path));
-        var kept = manifests.Where(m => m.PackageVersion != "v2").SelectMany(m => m.Packs).ToHashSet();
-        var onlyV2 = manifests[1].Packs.Where(p => !kept.Contains(p)).Select(p => "CDN/PC/chunks/" + p).ToList();
+        var kept = named.Where(n => n.Key != "v2").SelectMany(n => n.Value).ToHashSet(StringComparer.Ordinal);
+        var onlyV2 = named["v2"].Where(f => !kept.Contains(f)).Select(f => "CDN/PC/" + f).Where(present.Contains).Order(StringComparer.Ordinal).ToList();
         Assert.NotEmpty(onlyV2);
         Assert.Equal(onlyV2, removed.Skip(2).Select(c => c.Path));
-        Assert.All(kept, p => Assert.True(File.Exists(OriginFile("CDN/PC/chunks/" + p))));
+        Assert.All(kept.Where(f => !f.EndsWith(".bundle", StringComparison.Ordinal)), f => Assert.True(File.Exists(OriginFile("CDN/PC/" + f)), f));
         Assert.True(File.Exists(copying));
         Assert.Empty(OriginRetire.Run(options));
 
