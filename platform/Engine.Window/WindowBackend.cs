@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Engine.Audio;
 using Engine.Drawing;
 using Engine.Rendering;
 using Raylib_cs;
@@ -14,12 +15,13 @@ namespace Engine.Window;
 /// the player. While the window is minimised, or has lost the focus it had, the game pauses unless it runs
 /// in background.
 /// </summary>
-public sealed class WindowBackend : IPlayerBackend, IDisposable
+public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
 {
     private const float MaxStep = 0.25f;
 
     private readonly WindowOptions _options;
     private readonly SceneDrawCollector _collector = new();
+    private readonly WindowAudio _audio = new();
     private FrameRenderer? _renderer;
     private bool _open;
     private bool _everFocused;
@@ -40,6 +42,9 @@ public sealed class WindowBackend : IPlayerBackend, IDisposable
         _width = _options.Width;
         _height = _options.Height;
     }
+
+    /// <summary>The window's sound: the audio device, opened on the first sound; silent without one.</summary>
+    public IAudioOutput AudioOutput => _audio;
 
     public int ScreenWidth => _width;
     public int ScreenHeight => _height;
@@ -137,10 +142,13 @@ public sealed class WindowBackend : IPlayerBackend, IDisposable
         // Paused while away, unless the game keeps running in background; a quit asked meanwhile (a signal) ends the pause.
         while (!AppEnvironment.RunInBackground && IsAway() && !Raylib.WindowShouldClose() && _player?.IsQuitRequested != true)
         {
+            _audio.Pause(true);
             Raylib.WaitTime(0.05);
             Raylib.PollInputEvents();
             _lastFrame = _time.GetTimestamp();
         }
+        _audio.Pause(false);
+        _audio.Update();
         long now = _time.GetTimestamp();
         float step = _frames == 0 ? 1f / Math.Max(_options.FramesPerSecond, 1) : (float)((now - _lastFrame) / (double)_time.TimestampFrequency);
         _lastFrame = now;
@@ -257,6 +265,7 @@ public sealed class WindowBackend : IPlayerBackend, IDisposable
         if (!_open) return;
         _renderer?.Dispose();
         _renderer = null;
+        _audio.Dispose();
         Raylib.CloseWindow();
         _open = false;
     }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using Engine.Audio;
 using Engine.UI;
 
 namespace SampleGame;
@@ -10,8 +11,8 @@ namespace SampleGame;
 /// lands a moment after its attack starts, and only when the fighters are within <see cref="Reach"/> of each other
 /// then: the other fighter plays its hit and its bar drops. The rival closes in and attacks by itself, and grows
 /// stronger every round (harder blows, more often, faster on its feet). Blows that land score their damage, a won
-/// round a bonus; a lost round ends the run and its score is offered as the best score. Escape leaves for the title,
-/// Enter starts the next round once one is over.
+/// round a bonus; a lost round ends the run and its score is offered as the best score. Swings, blows and the end of a
+/// round are heard. Escape leaves for the title, Enter starts the next round once one is over.
 /// </summary>
 public sealed class BattleSimulator : Component
 {
@@ -184,7 +185,9 @@ public sealed class BattleSimulator : Component
 
     private void Strike(bool toEnemy)
     {
-        if (!_over) _blows.Add((_time + HitDelay, toEnemy));
+        if (_over) return;
+        _blows.Add((_time + HitDelay, toEnemy));
+        GameAudio.Play(GameSounds.Swing, 0.6f);
     }
 
     private void Land(bool toEnemy)
@@ -194,6 +197,7 @@ public sealed class BattleSimulator : Component
             Misses++;
             return;
         }
+        GameAudio.Play(GameSounds.Hit, 0.9f);
         if (toEnemy)
         {
             int damage = Math.Min(_random.Next(12, 22), Math.Max(_enemy, 0));
@@ -221,6 +225,7 @@ public sealed class BattleSimulator : Component
         enemy?.StopRunning();
         if (won) Score += 50 * Round + Math.Max(_hero, 0);
         bool best = !won && GameSave.OfferScore(Score);
+        GameAudio.Play(won ? GameSounds.Victory : GameSounds.Defeat, 0.8f);
         TovDebug.Log("Round " + Round + ": " + (won ? "the hero wins" : "the enemy wins") + ", score " + Score);
         if (_resultText != null) _resultText.Text = GameText.Get(won ? "battle.victory" : "battle.defeat");
         if (_resultScore != null)

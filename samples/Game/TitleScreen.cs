@@ -1,5 +1,6 @@
 using System.Threading.Tasks;
 using Engine;
+using Engine.Audio;
 using Engine.UI;
 
 namespace SampleGame;
@@ -51,6 +52,8 @@ public sealed class TitleScreen : Component
         panel?.SetShown(true);
         // The patch window has done its work; the game decides when it goes.
         if (PatchWindow.Instance is { IsDestroyed: false } window) window.Owner.SetShown(false);
+        // The tune goes on into the battle and back.
+        GameAudio.PlayMusic(GameSounds.Music, 0.6f);
         TovDebug.Log("Title screen shown: version " + data.version + ", resVer " + data.resVer);
     }
 

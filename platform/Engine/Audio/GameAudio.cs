@@ -1,0 +1,19 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// Sound for the game code: effects and music through the current player's backend. Without an audio device
+/// (headless runs, machines without sound) every call does nothing, so a game never waits or fails for sound.
+/// </summary>
+public static class GameAudio
+{
+    public static IAudioOutput Output => (EnginePlayer.Current?.Backend as IAudioBackend)?.AudioOutput ?? SilentAudio.Instance;
+
+    /// <summary>False when sounds go nowhere.</summary>
+    public static bool IsAvailable => Output.IsAvailable;
+
+    public static void Play(SoundClip clip, float volume = 1f) => Output.Play(clip, Math.Clamp(volume, 0f, 1f));
+
+    public static void PlayMusic(SoundClip clip, float volume = 1f) => Output.PlayMusic(clip, Math.Clamp(volume, 0f, 1f));
+
+    public static void StopMusic() => Output.StopMusic();
+}
