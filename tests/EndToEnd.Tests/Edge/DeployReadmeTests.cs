@@ -8,6 +8,7 @@ namespace EndToEnd_Tests.Edge;
 /// certificate, build, publish, origin and edge over HTTPS, warming, a player into the game, retire, stop. Whatever
 /// happens, the origin and the edge the steps started are stopped.
 /// </summary>
+[Collection(RepositoryBuilds.Name)]
 public sealed partial class DeployReadmeTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "deploy-steps-" + Guid.NewGuid().ToString("N"));
