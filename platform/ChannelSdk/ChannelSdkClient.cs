@@ -13,14 +13,15 @@ public sealed class ChannelSdkClient
     private readonly record struct Pending(ChannelSdkEvent Event, object? Argument, int RaisedInFrame);
 
     // Each player's SDK starts with a copy of the ChannelSdkOptions the player was started with.
-    private static readonly PlayerLocal<ChannelSdkClient> s_instance = new(player => new ChannelSdkClient(player.Options.Part<ChannelSdkOptions>()));
+    private static readonly PlayerLocal<ChannelSdkClient> s_instance = new(player => new ChannelSdkClient(player, player.Options.Part<ChannelSdkOptions>()));
 
     private readonly ConcurrentQueue<Pending> _pending = new();
     private readonly DeliveryPump _pump;
-    private EnginePlayer? _attachedTo;
+    private bool _attached;
 
-    internal ChannelSdkClient(ChannelSdkOptions? setup = null)
+    private ChannelSdkClient(EnginePlayer player, ChannelSdkOptions? setup)
     {
+        Player = player;
         _pump = new DeliveryPump(this);
         PrivacyDialog = new PrivacyDialog(this);
         if (setup is null) return;
@@ -34,6 +35,9 @@ public sealed class ChannelSdkClient
     public static ChannelSdkClient Instance => s_instance.Value;
 
     public ChannelSdkOptions Options { get; } = new();
+
+    /// <summary>The player this SDK belongs to: its events are delivered in that player's frames.</summary>
+    public EnginePlayer Player { get; }
 
     public ChannelSdkListener? Listener { get; private set; }
 
@@ -69,7 +73,7 @@ public sealed class ChannelSdkClient
                 Raise(ChannelSdkEvent.onPrivaceRefuse);
                 break;
             default:
-                if (EnginePlayer.Current?.Backend is HeadlessBackend)
+                if (Player.Backend is HeadlessBackend)
                     ConsoleLogger.Warning("Channel SDK: the privacy dialog waits for an answer, but a headless run shows no dialog; set the privacy answer to agree or refuse.");
                 PrivacyDialog.Show();
                 break;
@@ -88,7 +92,7 @@ public sealed class ChannelSdkClient
     }
 
     /// <summary>Ends the game: the application quits after the current frame.</summary>
-    public void exitGame() => AppEnvironment.Quit(Options.ExitCode);
+    public void exitGame() => Player.Quit(Options.ExitCode);
 
     /// <summary>
     /// Raises an SDK event as the vendor's SDK would (tests and the debug keys use it); safe from any thread.
@@ -111,9 +115,8 @@ public sealed class ChannelSdkClient
             throw new ArgumentException($"{sdkEvent} takes a {kind.Name}, not a {argument.GetType().Name}.", nameof(argument));
         }
 
-        if (SynchronizationContext.Current is not null && EnginePlayer.Current?.Context == SynchronizationContext.Current)
-            EnsureAttached();
-        _pending.Enqueue(new Pending(sdkEvent, argument, GameTime.FrameCount));
+        if (Player.Context.IsMainThread) EnsureAttached();
+        _pending.Enqueue(new Pending(sdkEvent, argument, Player.FrameCount));
     }
 
     /// <summary>The argument type of an event's callback, or null for callbacks without one.</summary>
@@ -144,28 +147,18 @@ public sealed class ChannelSdkClient
         return sdkEvent + " (raised for testing)";
     }
 
-    /// <summary>
-    /// Hooks the delivery into the running player's frame loop. When the player has been replaced (a new run in
-    /// the same process), what was pending for the earlier run is dropped and the privacy dialog starts closed.
-    /// </summary>
+    /// <summary>Hooks the delivery into the player's frame loop (on its main thread, where frame systems are added).</summary>
     private void EnsureAttached()
     {
-        var player = EnginePlayer.Current;
-        if (player is null || ReferenceEquals(player, _attachedTo)) return;
-        if (_attachedTo is not null)
-        {
-            _attachedTo.RemoveFrameSystem(_pump);
-            _pending.Clear();
-            PrivacyDialog.Reset();
-        }
-        player.AddFrameSystem(_pump);
-        _attachedTo = player;
+        if (_attached) return;
+        Player.AddFrameSystem(_pump);
+        _attached = true;
     }
 
     /// <summary>Delivers the events raised in earlier frames, in the order they were raised.</summary>
     internal void Deliver()
     {
-        int frame = GameTime.FrameCount;
+        int frame = Player.FrameCount;
         while (_pending.TryPeek(out var next) && next.RaisedInFrame < frame)
         {
             if (!_pending.TryDequeue(out next)) break;
@@ -177,8 +170,7 @@ public sealed class ChannelSdkClient
             }
             listener.Owner.DeliverMessage(next.Event.ToString(), next.Argument);
         }
-        if (Options.DebugKeys && EnginePlayer.Current is { } player)
-            ChannelSdkDebugKeys.Poll(this, player.Input);
+        if (Options.DebugKeys) ChannelSdkDebugKeys.Poll(this, Player.Input);
     }
 
     private sealed class DeliveryPump(ChannelSdkClient client) : IFrameSystem

@@ -15,7 +15,7 @@ public sealed class PrivacyDialog
 
     public bool IsShown { get; private set; }
 
-    /// <summary>The dialog's objects in the scene while a player runs (built on first show).</summary>
+    /// <summary>The dialog's objects in its player's scene (built on first show).</summary>
     public SceneObject? View => _view is { IsDestroyed: false } ? _view : null;
 
     /// <summary>Raised when the dialog is shown and when it is answered (a view shows or hides itself).</summary>
@@ -35,19 +35,9 @@ public sealed class PrivacyDialog
     {
         if (IsShown) return;
         IsShown = true;
-        if (EnginePlayer.Current is not null)
-        {
-            if (View is { } view) view.SetShown(true);
-            else _view = PrivacyDialogView.Build(this);
-        }
+        if (View is { } view) view.SetShown(true);
+        else _view = PrivacyDialogView.Build(this, _client.Player);
         Changed?.Invoke(this);
-    }
-
-    /// <summary>Closes the dialog without an answer (its objects went with an earlier run).</summary>
-    internal void Reset()
-    {
-        IsShown = false;
-        _view = null;
     }
 
     /// <summary>The player agreed; nothing happens when the dialog is not shown.</summary>

@@ -16,10 +16,10 @@ internal static class PrivacyDialogView
     public const float PanelTop = 450f;
     public const float TitleSize = 46f, BodySize = 42f, ButtonSize = 42f;
 
-    /// <summary>Creates the dialog's objects in the running scene; the buttons answer <paramref name="dialog"/>.</summary>
-    public static SceneObject Build(PrivacyDialog dialog)
+    /// <summary>Creates the dialog's objects in <paramref name="player"/>'s scene; the buttons answer <paramref name="dialog"/>.</summary>
+    public static SceneObject Build(PrivacyDialog dialog, EnginePlayer player)
     {
-        var root = new SceneObject(ObjectName);
+        var root = new SceneObject(player, ObjectName);
         root.KeepAcrossSceneLoads();
         var canvas = root.Attach<UICanvas>();
         canvas.SortOrder = 10_000;

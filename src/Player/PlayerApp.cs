@@ -147,6 +147,8 @@ internal static class PlayerApp
         StartupTimeline.Begin("player");
         using var player = new EnginePlayer(setup, backend);
         signals.Attach(player);
+        // The command line's rate limit goes into this player's stored settings: for this run and the later ones.
+        if (options.MaxDownloadRate is long rate) DownloadSettings.MaxDownloadRate = rate;
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);
@@ -186,7 +188,6 @@ internal static class PlayerApp
             SettingsFolder = dataFolder,
             LogSinks = logFile is null ? [] : [logFile],
         }
-            .With(new DownloadSetup(options.MaxDownloadRate))
             .With(new CacheCheckRequest(options.Verify, options.Repair))
             // A run that must enter the game has failed when the SDK ends it first (a refused consent, its exit).
             .With(new ChannelSdk.ChannelSdkOptions { PrivacyAnswer = options.Privacy, ExitCode = options.ExitWhenEntered ? 1 : 0 });

@@ -37,7 +37,7 @@ public sealed class ChannelSdkClientTests
 
     private static (ChannelSdkClient sdk, RecordingListener listener) Setup()
     {
-        var sdk = new ChannelSdkClient();
+        var sdk = ChannelSdkClient.Instance;
         var host = new SceneObject("QuickPlatform");
         var listener = host.Attach<RecordingListener>();
         sdk.setListener(listener);
@@ -142,16 +142,17 @@ public sealed class ChannelSdkClientTests
     [Fact]
     public void ANewRunStartsWithoutWhatWasPendingOrShownInTheLastOne()
     {
-        var sdk = new ChannelSdkClient();
         using (var first = new TestPlayer())
         {
-            sdk.setListener(new SceneObject("QuickPlatform").Attach<RecordingListener>());
-            sdk.showPrivace();
-            sdk.init();
-            Assert.True(sdk.PrivacyDialog.IsShown);
+            var earlier = ChannelSdkClient.Instance;
+            earlier.setListener(new SceneObject("QuickPlatform").Attach<RecordingListener>());
+            earlier.showPrivace();
+            earlier.init();
+            Assert.True(earlier.PrivacyDialog.IsShown);
         }
 
         using var second = new TestPlayer();
+        var sdk = ChannelSdkClient.Instance;
         var listener = new SceneObject("QuickPlatform").Attach<RecordingListener>();
         sdk.setListener(listener);
         Assert.Equal(0, sdk.PendingCount);
@@ -177,7 +178,7 @@ public sealed class ChannelSdkClientTests
     public void MisuseIsRefusedAndEventsWithoutAListenerAreDroppedWithAWarning()
     {
         using var t = new TestPlayer();
-        var sdk = new ChannelSdkClient();
+        var sdk = ChannelSdkClient.Instance;
         Assert.Throws<ArgumentException>(() => sdk.Raise(ChannelSdkEvent.onPaySuccess, new UserInfo()));
         Assert.Throws<ArgumentException>(() => sdk.Raise(ChannelSdkEvent.onLogoutSuccess, "x"));
 

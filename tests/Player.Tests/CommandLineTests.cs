@@ -98,7 +98,7 @@ public sealed class CommandLineTests
     [Fact]
     public void ThePlayerStartsFromWhatTheCommandLineChose()
     {
-        Assert.True(PlayerCommandLine.TryParse(["--headless", "--platform", "android", "--verify", "--max-download-rate", "65536",
+        Assert.True(PlayerCommandLine.TryParse(["--headless", "--platform", "android", "--verify",
             "--privacy", "refuse", "--exit-when-entered"], out var o, out var error), error);
         using var data = new TempFolder();
         using var player = new EnginePlayer(PlayerApp.Setup(o, TimeProvider.System, data.Path, logFile: null), HeadlessBackend.Unpaced());
@@ -107,7 +107,6 @@ public sealed class CommandLineTests
         Assert.Equal(data.Path, AppEnvironment.PersistentDataPath);
         Assert.Equal(data.File(StoredSettings.FileName), StoredSettings.Shared.FilePath);
         Assert.Equal((true, false), (CacheCheck.Verify, CacheCheck.Repair));
-        Assert.Equal(65536, DownloadSettings.MaxDownloadRate);
         Assert.Equal((PrivacyAnswer.Refuse, 1), (ChannelSdkClient.Instance.Options.PrivacyAnswer, ChannelSdkClient.Instance.Options.ExitCode));
     }
 }

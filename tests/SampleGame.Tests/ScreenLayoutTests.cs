@@ -81,7 +81,7 @@ public sealed class ScreenLayoutTests
         {
             string what = $"\"{char.ConvertFromUtf32(g.Codepoint)}\" of {Name(g.Source)}";
             if (g.Kind == DrawItemKind.MissingGlyph) yield return $"{what} has no glyph in the fonts";
-            if (g.PixelSize < TextLabel.MinPixelSize) yield return $"{what} is {g.PixelSize} px";
+            if (g.PixelSize < 12) yield return $"{what} is {g.PixelSize} px";
             if (g.X < 0 || g.Y < 0 || g.X + g.Width > width || g.Y + g.Height > height) yield return $"{what} is off the screen at ({g.X}, {g.Y})";
         }
         var boxes = glyphs.GroupBy(g => g.Source).Select(group => (Label: group.Key,

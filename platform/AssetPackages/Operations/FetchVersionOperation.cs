@@ -33,8 +33,8 @@ public sealed class FetchVersionOperation : PackageOperation, IDisposable
         string fileName = PackageFiles.VersionFileName(_package.PackageName);
         if (_package.Remote is { } remote)
         {
-            var time = Engine.EnginePlayer.CurrentTime;
-            _cancel = RequestTimeout.Start(_timeoutSeconds);
+            var time = _package.Time;
+            _cancel = RequestTimeout.Start(_timeoutSeconds, time);
             var token = _cancel.Token;
             _fetch = Task.Run(() => RemoteFetch.GetAsync(remote, fileName, _appendTime, time, MaxVersionFileBytes, token));
             return;

@@ -39,8 +39,8 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
             Succeed();
             return;
         }
-        var time = Engine.EnginePlayer.CurrentTime;
-        _cancel = RequestTimeout.Start(_timeoutSeconds);
+        var time = _package.Time;
+        _cancel = RequestTimeout.Start(_timeoutSeconds, time);
         var token = _cancel.Token;
         var storage = _package.Storage!;
         var remote = _package.Remote;

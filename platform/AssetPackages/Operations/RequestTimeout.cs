@@ -1,14 +1,12 @@
-using Engine;
-
 namespace AssetPackages;
 
-/// <summary>The time-out of an operation's background request: on the running player's clock, released after the request ends.</summary>
+/// <summary>The time-out of an operation's background request: on its package's clock, released after the request ends.</summary>
 internal static class RequestTimeout
 {
     /// <summary>A source that cancels after <paramref name="seconds"/> (never when 0 or less).</summary>
-    public static CancellationTokenSource Start(int seconds)
+    public static CancellationTokenSource Start(int seconds, TimeProvider time)
     {
-        var source = new CancellationTokenSource(Timeout.InfiniteTimeSpan, EnginePlayer.CurrentTime);
+        var source = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
         if (seconds > 0) source.CancelAfter(TimeSpan.FromSeconds(seconds));
         return source;
     }

@@ -27,16 +27,21 @@ public sealed class AssetPackage
     private string? _dictionaryName;
     private ECDsa? _publicKey;
 
-    internal AssetPackage(string packageName)
+    internal AssetPackage(string packageName, TimeProvider time)
     {
         PackageName = packageName;
+        Time = time;
+        Transfers = new TransferControls(time);
         Bundles = new BundleCache(this);
     }
 
     public string PackageName { get; }
 
     /// <summary>The rate limit and the pause gate of this package's transfers (downloads and the loads that fetch).</summary>
-    public TransferControls Transfers { get; } = new(Engine.EnginePlayer.CurrentTime);
+    public TransferControls Transfers { get; }
+
+    /// <summary>The clock of the player the package belongs to: its request time-outs, download stalls and rate limit.</summary>
+    internal TimeProvider Time { get; }
 
     /// <summary>The play mode of the last initialization, or null before one.</summary>
     public PackagePlayMode? PlayMode => Parameters?.PlayMode;
@@ -378,7 +383,7 @@ public sealed class AssetPackage
                 if (!running.IsCancelled && !failed) return running;
                 _downloads.Remove(bundle.Hash);
             }
-            var time = Engine.EnginePlayer.CurrentTime;
+            var time = Time;
             var policy = new AttemptPolicy(remote, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
             FileDownload download;
             // A folder for this run only holds nothing to build from, and a server that ignores ranges serves whole files only.

@@ -58,7 +58,7 @@ public static class AssetPackageManager
         if (problem is not null) throw new ArgumentException($"package name \"{packageName}\": {problem}", nameof(packageName));
         var packages = State.Packages;
         if (packages.ContainsKey(packageName)) throw new InvalidOperationException($"package \"{packageName}\" exists already");
-        var package = new AssetPackage(packageName);
+        var package = new AssetPackage(packageName, State.Player.Time);
         packages.Add(packageName, package);
         return package;
     }

@@ -9,7 +9,7 @@ namespace AssetPackages;
 internal sealed class FrameDriver : IFrameSystem
 {
     private readonly PackageRuntime _state;
-    private readonly EnginePlayer? _player;
+    private readonly EnginePlayer _player;
     private readonly IAssetResolver? _previousResolver;
     private readonly PackageAssetResolver _resolver;
     private readonly PackageSceneSource _scenes = new();
@@ -17,7 +17,7 @@ internal sealed class FrameDriver : IFrameSystem
     private FrameDriver(PackageRuntime state)
     {
         _state = state;
-        _player = EnginePlayer.Current;
+        _player = state.Player;
         _previousResolver = AssetReferences.Resolver;
         _resolver = new PackageAssetResolver(_previousResolver);
     }
@@ -31,11 +31,8 @@ internal sealed class FrameDriver : IFrameSystem
     {
         if (state.Driver is not null) return;
         var driver = state.Driver = new FrameDriver(state);
-        if (driver._player is not null)
-        {
-            driver._player.AddFrameSystem(driver);
-            driver._player.Quitting += driver.OnQuitting;
-        }
+        driver._player.AddFrameSystem(driver);
+        driver._player.Quitting += driver.OnQuitting;
         AssetReferences.Resolver = driver._resolver;
         SceneLoader.AddSource(driver._scenes);
     }

@@ -11,11 +11,18 @@ namespace AssetPackages;
 /// </summary>
 internal sealed class PackageRuntime
 {
-    private static readonly PlayerLocal<PackageRuntime> s_perPlayer = new(() => new PackageRuntime());
+    private static readonly PlayerLocal<PackageRuntime> s_perPlayer = new(player => new PackageRuntime(player));
 
-    private PackageRuntime() => Scheduler = new OperationScheduler(this);
+    private PackageRuntime(EnginePlayer player)
+    {
+        Player = player;
+        Scheduler = new OperationScheduler(this);
+    }
 
     public static PackageRuntime Current => s_perPlayer.Value;
+
+    /// <summary>The player this state belongs to; its clock times the packages' requests and transfers.</summary>
+    public EnginePlayer Player { get; }
 
     public readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
     public IPackageLogger Log = new ConsolePackageLogger();

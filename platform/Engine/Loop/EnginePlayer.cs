@@ -77,6 +77,8 @@ public sealed class EnginePlayer : IDisposable
     public MainThreadContext Context { get; }
     /// <summary>Whether <see cref="Quit"/> was called; readable from any thread.</summary>
     public bool IsQuitRequested => Volatile.Read(ref _quitRequested);
+    /// <summary>Frames begun so far (1 during the first frame).</summary>
+    public int FrameCount => Clock.FrameCount;
     public int ExitCode { get; private set; }
     /// <summary>The scene's root objects in order.</summary>
     public IReadOnlyList<SceneObject> Roots => World.Roots;

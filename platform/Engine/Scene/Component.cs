@@ -18,6 +18,8 @@ public abstract class Component : IRoutineHost
 
     public SceneObject Owner { get; internal set; } = null!;
     public Transform Transform => Owner.Transform;
+    /// <summary>The player of the object this component is attached to.</summary>
+    public EnginePlayer Player => Owner.Player;
     public bool IsDestroyed { get; private set; }
 
     /// <summary>True while the component is enabled and its object is active: it then gets its per-frame calls.</summary>

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// An object of the scene: a node of the scene tree with a name, an active flag, a transform,
-/// ordered children and components. Creating one puts it into the running player's scene.
+/// ordered children and components. A child belongs to its parent's player; a root object to the calling code's.
 /// </summary>
 public sealed class SceneObject
 {
@@ -14,10 +14,20 @@ public sealed class SceneObject
     private bool _shownInTree;
     private string _name;
 
-    public SceneObject(string name, SceneObject? parent = null)
+    public SceneObject(string name, SceneObject? parent = null) : this(parent?._world ?? SceneWorld.Current, name, parent)
+    {
+    }
+
+    /// <summary>A new root object of <paramref name="player"/>'s scene.</summary>
+    public SceneObject(EnginePlayer player, string name) : this((player ?? throw new ArgumentNullException(nameof(player))).World, name, null)
+    {
+    }
+
+    private SceneObject(SceneWorld world, string name, SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(name);
-        _world = SceneWorld.Current;
+        if (parent is not null) CheckAlive(parent);
+        _world = world;
         _name = name;
         Transform = new Transform(this);
         if (parent is null)
@@ -27,14 +37,15 @@ public sealed class SceneObject
         }
         else
         {
-            CheckAlive(parent);
-            if (parent._world != _world) throw new ArgumentException("The parent belongs to another player.", nameof(parent));
             _parent = parent;
             parent._children.Add(this);
             _shownInTree = parent._shownInTree;
         }
         _world.MarkDirty();
     }
+
+    /// <summary>The player whose scene this object is in.</summary>
+    public EnginePlayer Player => _world.Player;
 
     public string Name
     {
@@ -72,6 +83,7 @@ public sealed class SceneObject
         if (parent is not null)
         {
             CheckAlive(parent);
+            if (parent._world != _world) throw new ArgumentException("The parent belongs to another player.", nameof(parent));
             for (var p = parent; p is not null; p = p._parent)
                 if (p == this) throw new ArgumentException($"Cannot put \"{Name}\" below itself.", nameof(parent));
         }

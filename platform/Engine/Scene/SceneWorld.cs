@@ -14,10 +14,17 @@ internal sealed class SceneWorld
     private readonly List<Component> _late = new();
     private bool _dirty = true;
 
-    public SceneWorld(EnginePlayer player) => Routines = new RoutineScheduler(player);
+    public SceneWorld(EnginePlayer player)
+    {
+        Player = player;
+        Routines = new RoutineScheduler(player);
+    }
 
-    internal static SceneWorld Current =>
-        EnginePlayer.Current?.World ?? throw new InvalidOperationException("No player is running: create an EnginePlayer first.");
+    /// <summary>The player whose scene this is.</summary>
+    internal readonly EnginePlayer Player;
+
+    /// <summary>The scene of the calling code's player, for what has nothing else to belong to (a new root object, a find by name).</summary>
+    internal static SceneWorld Current => EnginePlayer.RequireCurrent().World;
 
     internal void MarkDirty() => _dirty = true;
 

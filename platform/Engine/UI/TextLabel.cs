@@ -62,13 +62,4 @@ public sealed class TextLabel : Component, IClipColorTarget
         }
         return _layout;
     }
-
-    /// <summary>The layout for the current screen and this label's rectangle.</summary>
-    public TextLayout CurrentLayout()
-    {
-        int w = ScreenInfo.Width, h = ScreenInfo.Height;
-        var r = UILayout.ScreenRectOf(Owner, w, h);
-        float s = UILayout.CanvasOf(Owner)?.ScaleFor(w, h) ?? 1f;
-        return LayoutFor(s, r.Width, r.Height);
-    }
 }

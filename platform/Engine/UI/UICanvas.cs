@@ -16,7 +16,7 @@ public sealed class UICanvas : Component, IOverlayRoot
     public int SortOrder;
 
     /// <summary>Routes the mouse to this player's buttons from now on.</summary>
-    protected override void OnEnabled() => UIPointer.EnsureFor(EnginePlayer.Current);
+    protected override void OnEnabled() => UIPointer.EnsureFor(Player);
 
     /// <summary>Screen pixels per canvas unit for a screen of the given size; never zero.</summary>
     public float ScaleFor(int screenWidth, int screenHeight)
@@ -35,7 +35,7 @@ public sealed class UICanvas : Component, IOverlayRoot
     }
 
     /// <summary>Screen pixels per canvas unit now.</summary>
-    public float Scale => ScaleFor(ScreenInfo.Width, ScreenInfo.Height);
+    public float Scale => ScaleFor(Player.Backend.ScreenWidth, Player.Backend.ScreenHeight);
 
     /// <summary>A screen point (pixels, y down) in canvas units (y up).</summary>
     public Vector2 ScreenToCanvas(Vector2 screen, int screenWidth, int screenHeight)

@@ -14,8 +14,12 @@ public static class UILayout
         return null;
     }
 
-    /// <summary>The object's rectangle in canvas units for the current screen.</summary>
-    public static LayoutRect RectOf(SceneObject obj) => RectOf(obj, ScreenInfo.Width, ScreenInfo.Height);
+    /// <summary>The object's rectangle in canvas units for its player's screen now.</summary>
+    public static LayoutRect RectOf(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return RectOf(obj, obj.Player.Backend.ScreenWidth, obj.Player.Backend.ScreenHeight);
+    }
 
     /// <summary>The object's rectangle in canvas units for a screen of the given size.</summary>
     public static LayoutRect RectOf(SceneObject obj, int screenWidth, int screenHeight)

@@ -23,10 +23,10 @@ public sealed class UIPointer : IFrameSystem
     /// <summary>The button under the mouse now, if any.</summary>
     public Button? Hovered => _hovered;
 
-    /// <summary>Makes sure the running player routes the mouse to its buttons.</summary>
-    public static UIPointer? EnsureFor(EnginePlayer? player)
+    /// <summary>Makes sure <paramref name="player"/> routes the mouse to its buttons.</summary>
+    public static UIPointer EnsureFor(EnginePlayer player)
     {
-        if (player is null) return null;
+        ArgumentNullException.ThrowIfNull(player);
         if (s_perPlayer.TryGetValue(player, out var existing)) return existing;
         var pointer = new UIPointer(player);
         s_perPlayer.Add(player, pointer);
@@ -37,7 +37,7 @@ public sealed class UIPointer : IFrameSystem
     public void Tick()
     {
         var input = _player.Input;
-        Process(_player.Roots, input.MousePosition, input.IsMouseDown(MouseButton.Left), ScreenInfo.Width, ScreenInfo.Height);
+        Process(_player.Roots, input.MousePosition, input.IsMouseDown(MouseButton.Left), _player.Backend.ScreenWidth, _player.Backend.ScreenHeight);
     }
 
     /// <summary>One frame of pointer handling with the given mouse state.</summary>

@@ -180,8 +180,7 @@ public sealed class BattleHero : FSMBase
 
     private void ReadKeys()
     {
-        var input = EnginePlayer.Current?.Input;
-        if (input == null) return;
+        var input = Player.Input;
         bool left = input.IsKeyDown(KeyLeft) || input.IsKeyDown(KeyA);
         bool right = input.IsKeyDown(KeyRight) || input.IsKeyDown(KeyD);
         _keyDirection = left == right ? 0 : left ? -1 : 1;

@@ -10,9 +10,6 @@ public static class DownloadSettings
 {
     public const string MaxDownloadRateKey = "MaxDownloadRate";
 
-    // Whether the player's DownloadSetup limit was stored (once, on its first use of the limit).
-    private static readonly PlayerValue<bool> s_setupStored = new(() => false);
-
     /// <summary>
     /// The stored limit; a stored value that is not a usable limit (negative, below the minimum, a text) counts as
     /// none, with a warning. Setting it stores it and applies it to the running download; an unusable value is refused.
@@ -22,17 +19,11 @@ public static class DownloadSettings
         get => Read();
         set
         {
-            s_setupStored.Value = true;
-            Store(value);
+            if (TransferThrottle.Check(value) is { } problem) throw new ArgumentOutOfRangeException(nameof(value), value, problem);
+            if (value > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(value), value, $"a download rate limit is at most {int.MaxValue} bytes per second");
+            StoredSettings.Shared.SetInt(MaxDownloadRateKey, (int)value);
             Apply();
         }
-    }
-
-    private static void Store(long value)
-    {
-        if (TransferThrottle.Check(value) is { } problem) throw new ArgumentOutOfRangeException(nameof(value), value, problem);
-        if (value > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(value), value, $"a download rate limit is at most {int.MaxValue} bytes per second");
-        StoredSettings.Shared.SetInt(MaxDownloadRateKey, (int)value);
     }
 
     /// <summary>Gives the default package's transfers the stored limit.</summary>
@@ -43,11 +34,6 @@ public static class DownloadSettings
 
     private static long Read()
     {
-        if (!s_setupStored.Value)
-        {
-            s_setupStored.Value = true;
-            if (EnginePlayer.RequireCurrent().Options.Part<DownloadSetup>() is { MaxDownloadRate: long rate }) Store(rate);
-        }
         var settings = StoredSettings.Shared;
         if (!settings.HasKey(MaxDownloadRateKey)) return 0;
         if (settings.KindOf(MaxDownloadRateKey) != StoredValueKind.Int)
