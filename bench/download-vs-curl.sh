@@ -41,7 +41,7 @@ echo "version: $(ls "$tree/CDN/PC/bench" | grep -c '\.bundle$') bundles, $(du -s
 
 # nginx on a free port, under its own prefix.
 . bench/nginx-common.sh
-start_nginx "$tree" CDN/PC/bench/DefaultPackage.version 2 "  access_log off; sendfile on; tcp_nopush on; keepalive_requests 10000;"
+start_nginx "$tree" CDN/PC/bench/DefaultPackage.version auto "$nginx_origin_http"
 
 # The ContentServer prints its address on its first line.
 $server --root "$tree" --urls http://127.0.0.1:0 >"$work/server.out" &

@@ -9,6 +9,26 @@ data="$(mktemp -d)"
 json="$(mktemp)"
 trap 'rm -rf "$data" "$json"' EXIT
 
+# synthetic_tree COUNT FOLDER: a content tree of COUNT small bundles (one folder of one ~1 KiB file each), built by
+# the package builder into FOLDER/tree with a version document; the player serves it with --content FOLDER/tree.
+synthetic_tree() {
+  local count=$1 folder=$2
+  [ -f "$folder/tree/Version14/fendral_quick.json" ] && return
+  rm -rf "$folder" && mkdir -p "$folder"
+  python3 - "$count" "$folder/content" <<'PY'
+import os, sys
+count, root = int(sys.argv[1]), sys.argv[2]
+for i in range(count):
+    d = os.path.join(root, "b%06d" % i)
+    os.makedirs(d)
+    with open(os.path.join(d, "item%06d.bytes" % i), "wb") as f:
+        f.write(os.urandom(64) + (b"level data %d " % i) * 60)
+PY
+  dotnet build tools/PackageBuilder -c Release -v quiet -nologo >/dev/null
+  dotnet tools/PackageBuilder/bin/Release/net10.0/PackageBuilder.dll --content "$folder/content" --out "$folder/tree" \
+    --platform PC --res-ver v1.0 --version-doc >/dev/null
+}
+
 # compare_with_baseline NAME "OPTIONS" GOAL: process means of the baseline and of the player run with
 # OPTIONS, then on the last line the ratio NAME / baseline.
 compare_with_baseline() {

@@ -4,11 +4,20 @@ namespace AssetPackages;
 /// <summary>
 /// The manifest of one package version: every bundle and every asset key. Constructing one checks it
 /// (safe names, unique entries, known dependencies without cycles), so a manifest that exists is valid.
+/// A manifest opened from the cache (checked whole when it was first activated) reads its parts only as keys
+/// and bundles are asked for, through the local index; the whole lists read every part.
 /// </summary>
 public sealed class PackageManifest
 {
     private readonly Dictionary<string, ManifestBundle> _bundles;
     private readonly Dictionary<string, ManifestAsset> _assets;
+    private readonly List<ManifestBundle> _bundleList;
+    private readonly List<ManifestAsset> _assetList;
+    private readonly ManifestPartSource? _source;
+    private readonly ManifestPartContent?[] _contents = [];
+    private readonly bool[] _loaded = [];
+    private int _unloaded;
+    private readonly byte[] _rootHash = [];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PackageManifest(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles, IReadOnlyList<ManifestAsset> assets,
@@ -24,8 +33,8 @@ public sealed class PackageManifest
         CheckName("package version", packageVersion);
         PackageName = packageName;
         PackageVersion = packageVersion;
-        Bundles = bundles;
-        Assets = assets;
+        _bundleList = new List<ManifestBundle>(bundles);
+        _assetList = new List<ManifestAsset>(assets);
 
         _bundles = new Dictionary<string, ManifestBundle>(bundles.Count, StringComparer.Ordinal);
         for (int i = 0; i < bundles.Count; i++)
@@ -67,10 +76,48 @@ public sealed class PackageManifest
         }
     }
 
+    /// <summary>A manifest opened from the cache: its parts are read as they are asked for.</summary>
+    internal PackageManifest(ManifestRoot root, byte[] rootHash, ManifestPartSource source)
+    {
+        PackageName = root.PackageName;
+        PackageVersion = root.PackageVersion;
+        Target = root.Target;
+        Dictionary = root.Dictionary;
+        Packs = Array.Empty<string>();
+        PartFileNames = root.Parts.Select(p => p.FileName).ToArray();
+        _bundles = new Dictionary<string, ManifestBundle>(StringComparer.Ordinal);
+        _assets = new Dictionary<string, ManifestAsset>(StringComparer.Ordinal);
+        _bundleList = new List<ManifestBundle>();
+        _assetList = new List<ManifestAsset>();
+        _source = source;
+        _contents = new ManifestPartContent?[source.PartCount];
+        _loaded = new bool[source.PartCount];
+        _unloaded = source.PartCount;
+        _rootHash = rootHash;
+    }
+
     public string PackageName { get; }
     public string PackageVersion { get; }
-    public IReadOnlyList<ManifestBundle> Bundles { get; }
-    public IReadOnlyList<ManifestAsset> Assets { get; }
+
+    /// <summary>Every bundle (a manifest opened from the cache reads all of its parts for it).</summary>
+    public IReadOnlyList<ManifestBundle> Bundles
+    {
+        get
+        {
+            LoadAll();
+            return _bundleList;
+        }
+    }
+
+    /// <summary>Every asset, in key order while nothing was read part by part.</summary>
+    public IReadOnlyList<ManifestAsset> Assets
+    {
+        get
+        {
+            LoadAll();
+            return _assetList;
+        }
+    }
     /// <summary>The chunk packs the bundles' chunks lie in ("{sha-256}.pack" in the platform's chunk store).</summary>
     public IReadOnlyList<string> Packs { get; }
     /// <summary>The dictionary the compressed chunks need, or null when they were compressed without one.</summary>
@@ -82,9 +129,107 @@ public sealed class PackageManifest
     /// <summary>The file names of the parts the manifest was read from ("{sha-256}.part"); empty in one being built.</summary>
     public IReadOnlyList<string> PartFileNames { get; init; } = [];
 
-    public bool TryGetBundle(string fileName, out ManifestBundle bundle) => _bundles.TryGetValue(fileName, out bundle!);
+    public bool TryGetBundle(string fileName, out ManifestBundle bundle)
+    {
+        if (_bundles.TryGetValue(fileName, out bundle!)) return true;
+        if (_unloaded == 0) return false;
+        LoadParts(_source!.PartsOfBundle(fileName));
+        return _bundles.TryGetValue(fileName, out bundle!);
+    }
 
-    public bool TryGetAsset(string key, out ManifestAsset asset) => _assets.TryGetValue(key, out asset!);
+    public bool TryGetAsset(string key, out ManifestAsset asset)
+    {
+        if (_assets.TryGetValue(key, out asset!)) return true;
+        if (_unloaded == 0) return false;
+        LoadParts(_source!.PartsOfAsset(key));
+        return _assets.TryGetValue(key, out asset!);
+    }
+
+    /// <summary>The bundles <paramref name="bundle"/> depends on, in its order.</summary>
+    internal IReadOnlyList<ManifestBundle> DependenciesOf(ManifestBundle bundle)
+    {
+        if (bundle.Dependencies.Count == 0) return Array.Empty<ManifestBundle>();
+        var dependencies = new ManifestBundle[bundle.Dependencies.Count];
+        for (int d = 0; d < dependencies.Length; d++)
+        {
+            if (_source is null) dependencies[d] = _bundleList[bundle.DependencyIndices[d]];
+            else if (!TryGetBundle(bundle.Dependencies[d], out dependencies[d]))
+                throw new ManifestFormatException($"bundle \"{bundle.FileName}\" depends on \"{bundle.Dependencies[d]}\", which its manifest's parts no longer hold");
+        }
+        return dependencies;
+    }
+
+    /// <summary>
+    /// Reads the parts the index named (every part when it could not say). A part file that went missing or was damaged
+    /// since the start checked it leaves its keys unknown for this run, with a warning; the next start reads the parts again.
+    /// </summary>
+    private void LoadParts(List<int>? parts)
+    {
+        try
+        {
+            if (parts is null) LoadAll();
+            else foreach (int part in parts) LoadPart(part);
+        }
+        catch (ManifestFormatException e)
+        {
+            AssetPackageManager.Log.Warning($"package \"{PackageName}\": {e.Message}");
+        }
+    }
+
+    private void LoadAll()
+    {
+        if (_unloaded == 0) return;
+        bool rebuild = !_source!.HasIndex;
+        for (int part = 0; part < _loaded.Length; part++) LoadPart(part);
+        if (rebuild) _source.Rebuild(_contents!, _rootHash);
+    }
+
+    /// <summary>Adds the bundles and assets of one part; dependencies become file names through the parts that hold them.</summary>
+    private void LoadPart(int part)
+    {
+        if (_loaded[part]) return;
+        var content = Content(part);
+        _loaded[part] = true;
+        _unloaded--;
+        foreach (var entry in content.Bundles)
+        {
+            var dependencies = new string[entry.Dependencies.Count];
+            for (int d = 0; d < dependencies.Length; d++) dependencies[d] = FileNameOf(entry.Dependencies[d]);
+            var bundle = new ManifestBundle(entry.FileName, entry.Size, entry.Hash, entry.LoadMethod, dependencies, entry.Chunks)
+            {
+                Index = _bundleList.Count,
+                Packs = content.Packs,
+                Dictionary = Dictionary,
+            };
+            _bundleList.Add(bundle);
+            _bundles[bundle.FileName] = bundle;
+            foreach (var (key, kind) in entry.Assets)
+            {
+                var asset = new ManifestAsset(key, bundle.FileName, kind) { BundleIndex = bundle.Index };
+                _assetList.Add(asset);
+                _assets[key] = asset;
+            }
+        }
+    }
+
+    private ManifestPartContent Content(int part)
+    {
+        try { return _contents[part] ??= _source!.Read(part); }
+        catch (IOException e)
+        {
+            throw new ManifestFormatException($"part {part} of the manifest of version {PackageVersion} cannot be read from the cache: {e.Message}");
+        }
+    }
+
+    /// <summary>The file name of the bundle of that name, from the part that holds it.</summary>
+    private string FileNameOf(string name)
+    {
+        var parts = _source!.PartsOfBundle(name) ?? Enumerable.Range(0, _loaded.Length).ToList();
+        foreach (int part in parts)
+            foreach (var entry in Content(part).Bundles)
+                if (ManifestTree.NameOf(entry.FileName) == name) return entry.FileName;
+        throw new ManifestFormatException($"the manifest of version {PackageVersion} names an unknown bundle \"{name}\"");
+    }
 
     private static void CheckName(string what, string name)
     {

@@ -136,13 +136,14 @@ public sealed class AssetHandle : PackageOperation
         if (manifest is null) { FailLoad($"cannot load \"{Key}\": package \"{_package.PackageName}\" has no active manifest"); return; }
         if (!manifest.TryGetAsset(Key, out var asset)) { FailLoad($"asset \"{Key}\" is not in the manifest of package \"{_package.PackageName}\" version {manifest.PackageVersion}"); return; }
         _asset = asset;
-        var own = manifest.Bundles[asset.BundleIndex];
-        if (own.DependencyIndices.Length == 0) Hold(own);
+        if (!manifest.TryGetBundle(asset.Bundle, out var own)) { FailLoad($"asset \"{Key}\" names bundle \"{asset.Bundle}\", which the manifest does not hold"); return; }
+        if (own.Dependencies.Count == 0) Hold(own);
         else
         {
             // Dependencies first (depth-first, each once), the asset's own bundle last.
             var order = new List<ManifestBundle>();
-            AddWithDependencies(manifest, asset.BundleIndex, order, new HashSet<int>());
+            try { AddWithDependencies(manifest, own, order, new HashSet<ManifestBundle>()); }
+            catch (ManifestFormatException e) { FailLoad($"asset \"{Key}\" could not be loaded: {e.Message}"); return; }
             foreach (var bundle in order) Hold(bundle);
         }
         _stage = Stage.Fetch;
@@ -156,11 +157,10 @@ public sealed class AssetHandle : PackageOperation
         _held.Add(record);
     }
 
-    private static void AddWithDependencies(PackageManifest manifest, int index, List<ManifestBundle> order, HashSet<int> seen)
+    private static void AddWithDependencies(PackageManifest manifest, ManifestBundle bundle, List<ManifestBundle> order, HashSet<ManifestBundle> seen)
     {
-        if (!seen.Add(index)) return;
-        var bundle = manifest.Bundles[index];
-        foreach (int dependency in bundle.DependencyIndices) AddWithDependencies(manifest, dependency, order, seen);
+        if (!seen.Add(bundle)) return;
+        foreach (var dependency in manifest.DependenciesOf(bundle)) AddWithDependencies(manifest, dependency, order, seen);
         order.Add(bundle);
     }
 

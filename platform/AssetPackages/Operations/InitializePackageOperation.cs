@@ -121,7 +121,7 @@ public sealed class InitializePackageOperation : PackageOperation
             {
                 if (!VersionFile.TryParse(File.ReadAllBytes(storage.StoredVersionPath), out string stored, out string error))
                     throw new ManifestFormatException(error);
-                _package.Activate(ReadLocal(storage.ManifestsFolder, key, stored));
+                _package.Activate(ReadLocal(storage.ManifestsFolder, key, stored, storage.CachedIndexPath(stored)));
                 return;
             }
             catch (Exception e) when (e is IOException or ManifestFormatException)
@@ -140,7 +140,7 @@ public sealed class InitializePackageOperation : PackageOperation
             throw new InitializeFailure("the build-in version file is not usable: " + versionError);
         try
         {
-            _package.Activate(ReadLocal(buildinFolder, key, version));
+            _package.Activate(ReadLocal(buildinFolder, key, version, null));
         }
         catch (Exception e) when (e is IOException or ManifestFormatException && _parameters.PlayMode != PackagePlayMode.Offline)
         {
@@ -151,15 +151,15 @@ public sealed class InitializePackageOperation : PackageOperation
     /// <summary>
     /// The manifest of <paramref name="version"/> from a local folder (the cache's manifests, or the build-in files): a
     /// root that ran before or shipped with the application, so it is held to the binding but not to its expiry, and a
-    /// cached game starts without a network.
+    /// cached game starts without a network. A cached one opens through its local index (<paramref name="indexPath"/>).
     /// </summary>
-    private PackageManifest ReadLocal(string folder, ECDsa? key, string version)
+    private PackageManifest ReadLocal(string folder, ECDsa? key, string version, string? indexPath)
     {
         byte[] root = File.ReadAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName(_package.PackageName, version)));
         byte[] signature = key is null ? Array.Empty<byte>() : File.ReadAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName(_package.PackageName, version)));
         var read = ManifestLoader.LoadRoot(root, signature, key, _package.PackageName, version);
         new ManifestBinding(_package.PackageName, _parameters).Check(read, now: null);
-        return ManifestLoader.LoadLocal(read, folder);
+        return indexPath is null ? ManifestLoader.LoadLocal(read, folder) : ManifestLoader.OpenCached(read, folder, ManifestLoader.LocalIndex.Of(indexPath, root));
     }
 
     private sealed class InitializeFailure(string message) : Exception(message);

@@ -66,7 +66,7 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
                     // A stored root ran before (or shipped with the application): its expiry no longer matters.
                     var read = ManifestLoader.LoadRoot(root, signature, key, package, version);
                     binding.Check(read, now: null);
-                    var manifest = await ManifestLoader.LoadAsync(read, localFolder, remote, time, storeFolder, token).ConfigureAwait(false);
+                    var manifest = await ManifestLoader.LoadAsync(read, localFolder, remote, time, storeFolder, token, IndexOf(root)).ConfigureAwait(false);
                     return new Loaded(manifest, null, null, await Listed().ConfigureAwait(false));
                 }
                 catch (Exception e) when (remote is not null && e is IOException or ManifestFormatException)
@@ -79,8 +79,11 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
             byte[] fetchedSignature = await RemoteFetch.GetAsync(remote!, PackageFiles.SignatureFileName(package, version), false, time, MaxSignatureBytes, token).ConfigureAwait(false);
             var fetchedRoot = ManifestLoader.LoadRoot(fetched, fetchedSignature, key, package, version);
             binding.Check(fetchedRoot, now: time.GetUtcNow());
-            var loaded = await ManifestLoader.LoadAsync(fetchedRoot, localFolder, remote, time, storeFolder, token).ConfigureAwait(false);
+            var loaded = await ManifestLoader.LoadAsync(fetchedRoot, localFolder, remote, time, storeFolder, token, IndexOf(fetched)).ConfigureAwait(false);
             return new Loaded(loaded, fetched, fetchedSignature, await Listed().ConfigureAwait(false));
+
+            // Kept in the cache only (not for build-in files).
+            ManifestLoader.LocalIndex? IndexOf(byte[] root) => remote is null ? null : ManifestLoader.LocalIndex.Of(storage.CachedIndexPath(version), root);
 
             async Task<HashSet<string>?> Listed()
             {

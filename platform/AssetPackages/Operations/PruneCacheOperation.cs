@@ -24,6 +24,8 @@ public sealed class PruneCacheOperation : PackageOperation
         if (!_package.IsInitialized) Fail($"package \"{_package.PackageName}\" is not initialized");
         else if (_package.Simulation is not null) Succeed();
         else if (_package.ActiveManifest is null) Fail($"package \"{_package.PackageName}\" has no active manifest");
+        // Nothing came or went since a clean-up of this version left nothing to remove.
+        else if (_package.CacheState?.IsPruned(_package.ActiveManifest.PackageVersion) == true) Succeed();
     }
 
     internal override void Step()
@@ -39,7 +41,11 @@ public sealed class PruneCacheOperation : PackageOperation
         _package.RefreshCachedFiles();
         _package.PruneChunkIndex();
         if (_failed > 0) Fail($"{_failed} unused cache files of package \"{_package.PackageName}\" could not be removed");
-        else Succeed();
+        else
+        {
+            _package.CacheState?.NotePruned(_package.ActiveManifest!.PackageVersion);
+            Succeed();
+        }
     }
 
     private void List()
@@ -71,6 +77,7 @@ public sealed class PruneCacheOperation : PackageOperation
                 {
                     PackageFiles.ManifestFileName(_package.PackageName, manifest.PackageVersion),
                     PackageFiles.SignatureFileName(_package.PackageName, manifest.PackageVersion),
+                    Path.GetFileName(storage.CachedIndexPath(manifest.PackageVersion)),
                 };
                 foreach (string part in manifest.PartFileNames) keep.Add(part);
                 foreach (string file in Directory.EnumerateFiles(storage.ManifestsFolder))

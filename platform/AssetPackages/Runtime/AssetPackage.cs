@@ -67,6 +67,8 @@ public sealed class AssetPackage
     internal IDeliveredFileQuery? DeliveredQuery { get; private set; }
     internal IRemoteAddresses? Remote { get; private set; }
     internal ECDsa? PublicKey => _publicKey;
+    /// <summary>The facts of the last full look at the cache (null without a lasting cache).</summary>
+    internal CacheState? CacheState { get; private set; }
     internal BundleCache Bundles { get; }
     internal bool IsDestroyed { get; private set; }
     private InitializePackageOperation? _initializing;
@@ -104,13 +106,22 @@ public sealed class AssetPackage
         {
             // The first downloader after a manifest update uses the listing taken beside it; others list anew
             // (a download stopped by a failure may still have finished its file).
-            if (_cachedFiles is null || !_listingFresh) RefreshCachedFiles();
-            _listingFresh = false;
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var bundle in ActiveManifest.Bundles)
+            // A start where every bundle was cached and no file came or went since looks at neither the cache nor the
+            // whole manifest.
+            var state = CacheState;
+            string version = ActiveManifest.PackageVersion;
+            if (state is null || !state.IsComplete(version))
             {
-                if (IsCached(bundle) || IsBuildin(bundle.FileName) || IsDelivered(bundle.FileName)) continue;
-                if (seen.Add(bundle.Hash)) files.Add(bundle);
+                long before = CacheState.Time(Storage.BundlesFolder);
+                if (_cachedFiles is null || !_listingFresh) RefreshCachedFiles();
+                _listingFresh = false;
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var bundle in ActiveManifest.Bundles)
+                {
+                    if (IsCached(bundle) || IsBuildin(bundle.FileName) || IsDelivered(bundle.FileName)) continue;
+                    if (seen.Add(bundle.Hash)) files.Add(bundle);
+                }
+                if (files.Count == 0) state?.NoteComplete(version, before);
             }
             // Only a download reads the chunk index: a start with everything cached does not pay for it.
             if (!Storage.IsSession && files.Exists(b => b.Chunks is not null)) IndexLocalChunks();
@@ -259,6 +270,7 @@ public sealed class AssetPackage
         BuildinQuery = buildin;
         DeliveredQuery = delivered;
         Remote = remote;
+        CacheState = storage is { IsSession: false } && remote is not null ? CacheState.Load(storage) : null;
         lock (_downloads) _accepting = storage is not null && remote is not null;
     }
 
@@ -288,6 +300,7 @@ public sealed class AssetPackage
         _publicKey = null;
         Storage?.DeleteIfSession();
         Storage = null;
+        CacheState = null;
         Parameters = null;
         Decoder = null;
         BuildinQuery = null;
@@ -311,11 +324,9 @@ public sealed class AssetPackage
         _listingFresh = true;
     }
 
-    internal bool IsCached(ManifestBundle bundle)
-    {
-        if (_cachedFiles is null) RefreshCachedFiles();
-        return _cachedFiles!.Contains(bundle.Hash);
-    }
+    /// <summary>Whether the bundle's verified copy is in the cache: from the listing when one is held, else by its file alone.</summary>
+    internal bool IsCached(ManifestBundle bundle) =>
+        _cachedFiles is not null ? _cachedFiles.Contains(bundle.Hash) : Storage is not null && File.Exists(Storage.CachedBundlePath(bundle));
 
     internal void ForgetCached(ManifestBundle bundle)
     {
@@ -328,8 +339,7 @@ public sealed class AssetPackage
     internal void NoteCached(ManifestBundle bundle)
     {
         _damaged.Remove(bundle.FileName);
-        if (_cachedFiles is null) RefreshCachedFiles();
-        _cachedFiles!.Add(bundle.Hash);
+        _cachedFiles?.Add(bundle.Hash);
         _verified.Add(bundle.Hash);
     }
 

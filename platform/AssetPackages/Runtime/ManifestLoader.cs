@@ -40,7 +40,7 @@ internal static class ManifestLoader
     /// <see cref="PackageHttpException"/>.
     /// </summary>
     public static async Task<PackageManifest> LoadAsync(ManifestRoot root, string localFolder, IRemoteAddresses? remote, TimeProvider time,
-        string? storeFolder, CancellationToken cancellation)
+        string? storeFolder, CancellationToken cancellation, LocalIndex? index = null)
     {
         var parts = new ManifestPartContent[root.Parts.Count];
         var missing = new List<int>();
@@ -61,12 +61,62 @@ internal static class ManifestLoader
                 if (storeFolder is not null) Keep(Path.Combine(storeFolder, entry.FileName), stored);
             }).ConfigureAwait(false);
         }
-        return ManifestTree.Assemble(root, parts);
+        var manifest = ManifestTree.Assemble(root, parts);
+        // Checked whole: later starts open it through its index.
+        if (index is not null) WriteIndex(index, parts);
+        return manifest;
     }
 
     /// <summary>The same from local files only (the cache or the build-in folder).</summary>
-    public static PackageManifest LoadLocal(ManifestRoot root, string folder) =>
-        LoadAsync(root, folder, null, TimeProvider.System, null, CancellationToken.None).GetAwaiter().GetResult();
+    public static PackageManifest LoadLocal(ManifestRoot root, string folder, LocalIndex? index = null) =>
+        LoadAsync(root, folder, null, TimeProvider.System, null, CancellationToken.None, index).GetAwaiter().GetResult();
+
+    /// <summary>Where a manifest's local index lies, and the hash of the root bytes it belongs to.</summary>
+    public sealed record LocalIndex(string Path, byte[] RootHash)
+    {
+        public static LocalIndex Of(string path, byte[] rootBytes) => new(path, SHA256.HashData(rootBytes));
+    }
+
+    /// <summary>
+    /// A manifest of the cache that ran before: opened through its local index without decompressing or reading its
+    /// parts when the index belongs to this root and every part file there has its size and hash (a damaged one is
+    /// fetched again by the next manifest update); else read whole (and indexed anew).
+    /// </summary>
+    public static PackageManifest OpenCached(ManifestRoot root, string folder, LocalIndex index)
+    {
+        var opened = ManifestIndexFile.Open(index.Path, index.RootHash, root.Parts.Count, out string problem);
+        if (opened is not null && root.Parts.All(part => PartFileChecksOut(folder, part)))
+            return new PackageManifest(root, index.RootHash, new ManifestPartSource(root, folder, opened, index.Path));
+        if (opened is null && File.Exists(index.Path))
+        {
+            AssetPackageManager.Log.Warning($"the local manifest index {index.Path} is dropped ({problem}); the parts are read and indexed anew");
+            PackageStorage.TryDelete(index.Path);
+        }
+        return LoadLocal(root, folder, index);
+    }
+
+    private static bool PartFileChecksOut(string folder, ManifestPartEntry part)
+    {
+        string path = Path.Combine(folder, part.FileName);
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length == part.StoredSize && ContentHash.Of(File.ReadAllBytes(path)) == part.Hash;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void WriteIndex(LocalIndex index, IReadOnlyList<ManifestPartContent> parts)
+    {
+        try { ManifestIndexFile.Write(index.Path, index.RootHash, parts); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AssetPackageManager.Log.Warning($"the local manifest index {index.Path} could not be written ({Engine.StorageFailure.Describe(e)}); the next start reads every part");
+        }
+    }
 
     private static ManifestPartContent? ReadLocal(ManifestPartEntry entry, string folder)
     {

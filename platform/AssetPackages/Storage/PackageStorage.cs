@@ -102,6 +102,9 @@ internal sealed class PackageStorage
 
     public string CachedSignaturePath(string version) => Path.Combine(ManifestsFolder, PackageFiles.SignatureFileName(PackageName, version));
 
+    /// <summary>The local index of the cached manifest of a version ("{package}_{version}.index").</summary>
+    public string CachedIndexPath(string version) => Path.Combine(ManifestsFolder, PackageName + "_" + version + ".index");
+
     /// <summary>
     /// Names (hashes) of the cached bundle files, from one directory walk without a status call per file: a file
     /// enters "bundles/" only after its size and hash were checked, and it is checked again when first opened.

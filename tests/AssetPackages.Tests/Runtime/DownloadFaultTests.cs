@@ -349,14 +349,15 @@ public sealed class DownloadFaultTests
         };
         try
         {
-            // The next start, everything cached: nothing needs writing, so nothing is written.
+            // The next start, everything cached: nothing needs writing, so nothing is written but the note that the cache
+            // was found complete (a shortcut for later starts, which a full disk only costs).
             rig.Restart();
             DiskFull();
             package = PackageRig.CreatePackage();
             rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
             rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
             Assert.Equal(0, package.CreateDownloader(10, 0).TotalDownloadCount);
-            Assert.Empty(writes);
+            Assert.DoesNotContain(writes, w => Path.GetFileName(w) != "cache.state");
 
             // A new version: storing its manifest fails with a warning only; its new file really needs the disk.
             rig.Tree.Write("v2", [.. Bundles(), new TestTree.Bundle("new.bundle", LoadMethod.Plain, [TestTree.Text("new", "n")])]);

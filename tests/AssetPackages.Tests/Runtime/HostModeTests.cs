@@ -268,9 +268,9 @@ public sealed class HostModeTests
         rig.Succeeds(clear);
         Assert.True(called);
         Assert.Equal(2, rig.CachedBundleFiles().Length);
-        // Two bundles, and v1's root, signature and part.
-        Assert.Equal(5, clear.RemovedCount);
-        Assert.Equal(new[] { "DefaultPackage_v2.manifest", "DefaultPackage_v2.manifest.sig" }.Concat(package.ActiveManifest!.PartFileNames).Order(StringComparer.Ordinal),
+        // Two bundles, and v1's root, signature, part and local index.
+        Assert.Equal(6, clear.RemovedCount);
+        Assert.Equal(new[] { "DefaultPackage_v2.manifest", "DefaultPackage_v2.manifest.sig", "DefaultPackage_v2.index" }.Concat(package.ActiveManifest!.PartFileNames).Order(StringComparer.Ordinal),
             Directory.GetFiles(Path.Combine(rig.CacheFolder, "manifests")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal("new", package.LoadAsset<RawAsset>("fresh").GetAssetObject<RawAsset>()!.Text);
     }

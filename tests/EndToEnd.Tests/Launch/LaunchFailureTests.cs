@@ -205,7 +205,9 @@ public sealed class LaunchFailureTests : IAsyncLifetime
             session.StepUntil(() => session.ReachedPreLoad || session.ShownBoxes.Count > 0, "FsmPreLoad");
             Assert.True(session.ReachedPreLoad, "a box: " + string.Join(" | ", session.ShownBoxes.Select(b => b.ContentText)));
             Assert.Contains("Not found any download files !", session.LogTexts);
-            Assert.Empty(writes);
+            // Nothing is needed on the disk; only the note that the cache was found complete and clean is tried
+            // (a shortcut for later starts, which a refusing disk only costs).
+            Assert.DoesNotContain(writes, w => Path.GetFileName(w) != "cache.state");
         }
         finally
         {

@@ -1,0 +1,32 @@
+using AssetPackages.Tests.Runtime;
+using AssetPackages.Transfer;
+using Microsoft.Extensions.Time.Testing;
+
+namespace AssetPackages.Tests.Transfer;
+
+/// <summary>One request's clock: waiting for the rate limit is never a stall nor slowness of the server.</summary>
+public sealed class TransferAttemptTests
+{
+    private static TransferAttempt Attempt(FakeTimeProvider time, TransferControls controls, MinimumThroughput minimum = default) =>
+        new(new AttemptPolicy(new TestRemote("http://127.0.0.1:9/a", "http://127.0.0.1:9/b"), 0, TimeSpan.FromSeconds(1), time, controls, minimum),
+            "http://127.0.0.1:9/a/file", CancellationToken.None, CancellationToken.None);
+
+    [Fact]
+    public async Task WaitingForTheRateLimitLongerThanTheStallTimeIsNoStall()
+    {
+        var time = new FakeTimeProvider();
+        using var controls = new TransferControls(time);
+        controls.Throttle.BytesPerSecond = TransferThrottle.MinimumBytesPerSecond;
+        using var attempt = Attempt(time, controls, new MinimumThroughput(100, TimeSpan.FromSeconds(1)));
+        using var body = new MemoryStream(new byte[64 * 1024]);
+        var buffer = new byte[64 * 1024];
+        // The bucket starts empty: the read waits for the limit on the transfer's clock.
+        var waiting = attempt.ReadAsync(body, buffer).AsTask();
+        Assert.False(waiting.IsCompleted);
+
+        // The wait runs long on the transfer's clock (the stall time is 1 s): it is not counted.
+        time.Advance(TimeSpan.FromSeconds(3));
+        Assert.True(await waiting.WaitAsync(TimeSpan.FromSeconds(10)) > 0);
+        Assert.False(attempt.Stall.IsCancellationRequested);
+    }
+}
