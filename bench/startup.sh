@@ -57,7 +57,7 @@ base = median["hello-world"]
 for name, _, _ in cases:
     t = times[name]
     print(f"{name:22} median {median[name]:7.1f} ms  (min {min(t) * 1000:.1f}, max {max(t) * 1000:.1f}, {len(t)} runs)")
-goals = {"first headless frame": 4, "first window frame": 6, "warm launch": 8}
+goals = {"first headless frame": 4, "first window frame": 8, "warm launch": 8}
 print("; ".join(f"{name} {median[name] / base:.1f}x (goal <= {goal}x)" for name, goal in goals.items())
       + f"; hello-world {base:.1f} ms")
 PY

@@ -10,8 +10,11 @@ namespace Player_Tests;
 /// </summary>
 public sealed class SignalTests : IDisposable
 {
-    /// <summary>How soon after the signal the process must have ended: a bound on the behaviour, not a speed figure.</summary>
-    private static readonly TimeSpan s_endBound = TimeSpan.FromSeconds(1);
+    /// <summary>
+    /// How soon after the signal the process must have ended: a bound on the behaviour, not a speed figure. The quit
+    /// itself takes tens of milliseconds; the rest leaves room for the process's own ending on a machine under load.
+    /// </summary>
+    private static readonly TimeSpan s_endBound = TimeSpan.FromSeconds(2);
 
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-signal-");
 

@@ -118,7 +118,10 @@ public sealed class PackageManifest
             return _assetList;
         }
     }
-    /// <summary>The chunk packs the bundles' chunks lie in ("{sha-256}.pack" in the platform's chunk store).</summary>
+    /// <summary>
+    /// The chunk packs the bundles' chunks lie in ("{sha-256}.pack" in the platform's chunk store); empty in a manifest
+    /// opened from the cache, whose bundles each know the packs of their part.
+    /// </summary>
     public IReadOnlyList<string> Packs { get; }
     /// <summary>The dictionary the compressed chunks need, or null when they were compressed without one.</summary>
     public ChunkDictionaryEntry? Dictionary { get; }
