@@ -86,7 +86,7 @@ internal static class PlayerApp
                 Console.Error.WriteLine($"Player: the data folder {options.DataDir ?? "(the default one)"} cannot be made: {unusable}");
                 return 2;
             }
-            if (!DataFolderLock.TryAcquire(dataFolder, s_dataFolderPatience, out folderLock, out lockProblem))
+            if (!DataFolderLock.TryAcquire(dataFolder, s_dataFolderPatience, TimeProvider.System, out folderLock, out lockProblem))
             {
                 // Not into the log file: that is the other run's.
                 Console.Error.WriteLine($"Player: {lockProblem}; only one player can use a data folder at a time.");

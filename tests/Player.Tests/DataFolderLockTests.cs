@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Player_Tests;
 
@@ -52,23 +53,44 @@ public sealed class DataFolderLockTests : IDisposable
     }
 
     [Fact]
-    public async Task AStartWhileThePreviousRunIsStillClosingWaitsForIt()
+    public async Task AStartWhileThePreviousRunIsStillClosingWaitsForItAndGivesUpAfterItsPatience()
     {
         // As after a restart: the new run starts while the old one still holds the folder for a moment.
+        var time = new FakeTimeProvider();
         Assert.True(DataFolderLock.TryAcquire(_data.FullName, out var previous, out string? problem), problem);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
-        foreach (string arg in new[] { "--headless", "--data-dir", _data.FullName, "--frames", "3", "--timeout", "60" }) start.ArgumentList.Add(arg);
-        using var next = Process.Start(start)!;
-        var output = next.StandardError.ReadToEndAsync();
-        var clock = Stopwatch.StartNew();
-        // Released only once the new run is up and trying for the folder.
-        while (clock.Elapsed < TimeSpan.FromSeconds(1)) await Task.Delay(50);
-        Assert.False(next.HasExited, "the new run did not wait");
+        var waiting = Task.Run(() => (DataFolderLock.TryAcquire(_data.FullName, TimeSpan.FromSeconds(5), time, out var held, out _), held));
+        // Four seconds of the clock with the folder held, then the old run ends.
+        for (int i = 0; i < 40 && !waiting.IsCompleted; i++)
+        {
+            time.Advance(TimeSpan.FromMilliseconds(100));
+            await Task.Yield();
+        }
         previous.Dispose();
+        var (took, lockOfNext) = await StepClock(time, waiting);
+        Assert.True(took, "the start took the folder once the previous run let it go");
+        lockOfNext.Dispose();
 
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await next.WaitForExitAsync(limit.Token);
-        Assert.True(next.ExitCode == 0, await output);
+        // Held for longer than the patience: the start gives up with the reason.
+        Assert.True(DataFolderLock.TryAcquire(_data.FullName, out var still, out problem), problem);
+        using (still)
+        {
+            string? reason = null;
+            var givingUp = Task.Run(() => DataFolderLock.TryAcquire(_data.FullName, TimeSpan.FromSeconds(1), time, out _, out reason));
+            Assert.False(await StepClock(time, givingUp));
+            Assert.Contains("another instance is running on the data folder", reason);
+        }
+    }
+
+    /// <summary>Moves the clock on in steps of 100 ms until the work ends (the real-time limit only guards against a hang).</summary>
+    private static async Task<T> StepClock<T>(FakeTimeProvider time, Task<T> work)
+    {
+        var guard = Stopwatch.StartNew();
+        while (!work.IsCompleted)
+        {
+            Assert.True(guard.Elapsed < TimeSpan.FromMinutes(1), "the lock was never decided");
+            time.Advance(TimeSpan.FromMilliseconds(100));
+            await Task.Delay(1);
+        }
+        return await work;
     }
 }

@@ -89,7 +89,7 @@ public abstract class PackageOperation : IPendingOperation
     private protected void Fail(string error)
     {
         if (IsDone) return;
-        Error = string.IsNullOrEmpty(error) ? "unknown failure" : error;
+        Error = error ?? string.Empty;
         Status = OperationStatus.Failed;
         if (!_detached) _scheduler?.Finished(this);
     }

@@ -107,13 +107,6 @@ public sealed class ClipAnimation : Component
         for (int i = 0; i < _states.Count; i++) _states[i].Stop();
     }
 
-    /// <summary>Resolves the clips' target objects again, after objects below were added, renamed or replaced.</summary>
-    public void Rebind()
-    {
-        _channels.Clear();
-        for (int i = 0; i < _states.Count; i++) _states[i].Bindings = null;
-    }
-
     protected override void OnCreated()
     {
         for (int i = 0; i < Clips.Length; i++)

@@ -75,19 +75,22 @@ public sealed class DataFolderLock : IDisposable
     }
 
     /// <summary>
-    /// <see cref="TryAcquire(string, out DataFolderLock, out string?)"/>, tried again for up to <paramref name="patience"/>
-    /// while another holder has the lock (a run that is still closing, as after a restart).
+    /// <see cref="TryAcquire(string, out DataFolderLock, out string?)"/>, tried again every 100 ms of <paramref name="time"/>
+    /// for up to <paramref name="patience"/> while another holder has the lock (a run that is still closing, as after a restart).
     /// </summary>
-    public static bool TryAcquire(string folder, TimeSpan patience, out DataFolderLock held, out string? problem)
+    public static bool TryAcquire(string folder, TimeSpan patience, TimeProvider time, out DataFolderLock held, out string? problem)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        ArgumentNullException.ThrowIfNull(time);
+        long start = time.GetTimestamp();
         while (true)
         {
             if (TryAcquire(folder, out held, out problem)) return true;
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= patience) return false;
-            Thread.Sleep(100);
+            if (time.GetElapsedTime(start) >= patience) return false;
+            Task.Delay(s_retryPause, time).GetAwaiter().GetResult();
         }
     }
+
+    private static readonly TimeSpan s_retryPause = TimeSpan.FromMilliseconds(100);
 
     /// <summary>The open failed because someone holds the file: EWOULDBLOCK on Unix, a sharing or lock violation on Windows.</summary>
     private static bool IsHeldElsewhere(IOException e) => (e.HResult & 0xFFFF) is 11 or 32 or 33;

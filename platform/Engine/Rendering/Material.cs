@@ -41,7 +41,6 @@ public sealed class Material
     public void SetOffset(string property, Vector2 offset) => Slot(property).Offset = offset;
     public Vector2 ScaleOf(string property) => _textures.TryGetValue(property, out var s) ? s.Scale : Vector2.One;
     public void SetScale(string property, Vector2 scale) => Slot(property).Scale = scale;
-    public bool HasSlot(string property) => _textures.ContainsKey(property);
 
     /// <summary>A copy with the same colour and textures; changing one leaves the other as it was.</summary>
     public Material Copy()

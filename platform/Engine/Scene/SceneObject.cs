@@ -237,15 +237,6 @@ public sealed class SceneObject
         foreach (var child in node._children) CollectComponents(child, into, includeHidden);
     }
 
-    /// <summary>Removes one component from the object: it is disabled and destroyed at once.</summary>
-    public void RemoveComponent(Component component)
-    {
-        if (component.Owner != this || component.IsDestroyed) return;
-        component.Destroy();
-        Components.Remove(component);
-        _world.MarkDirty();
-    }
-
     /// <summary>
     /// Destroys the object, its components and everything below it, at once: components are disabled,
     /// their routines stopped, then they get their destroyed call; the object leaves the scene.

@@ -98,12 +98,6 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(world, inverse);
-    }
-
     /// <summary>The rotation of Euler angles in degrees: about Z, then about X, then about Y.</summary>
     public static Quaternion FromEuler(Vector3 degrees)
     {

@@ -35,13 +35,6 @@ public static class FrameTasks
         return player.FrameTasks.Add(player.Clock.FrameCount + 1, 0, condition, ct);
     }
 
-    /// <summary>Completes in the first update phase (from the next frame on) in which <paramref name="operation"/> is done.</summary>
-    public static Task WhenDone(IPendingOperation operation, CancellationToken ct = default)
-    {
-        ArgumentNullException.ThrowIfNull(operation);
-        return Until(() => operation.IsDone, ct);
-    }
-
     /// <summary>
     /// Starts <paramref name="work"/> at once on the calling thread, with the player's main-thread context as its
     /// context: whatever thread calls, in a frame or not, every continuation after an await of the work runs on the

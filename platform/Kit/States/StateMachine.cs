@@ -49,8 +49,6 @@ public sealed class StateMachine
         node.OnCreate(this);
     }
 
-    public bool HasNode(string nodeName) => _nodes.ContainsKey(nodeName);
-
     public TNode? GetNode<TNode>() where TNode : class, IStateNode
         => _nodes.TryGetValue(NameOf(typeof(TNode)), out var node) ? (TNode)node : null;
 

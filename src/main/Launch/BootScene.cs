@@ -9,6 +9,7 @@ using Kit;
 /// <summary>
 /// The boot object of the first scene: prepares the player, waits for the channel's privacy consent,
 /// fetches and applies the version document, then starts the platform services and the patch manager.
+/// <c>Instance</c> is the calling code's player's boot object (a per-player value behind the static property).
 /// </summary>
 public sealed class BootScene : Component
 {
@@ -95,7 +96,7 @@ public sealed class BootScene : Component
         if (error == null)
         {
             ConsoleLogger.Info(HotFixBridge.GetUrl + " Status Code: " + request.StatusCode.ToString(CultureInfo.InvariantCulture)
-                + "request.downloadHandler.text" + LogText.Prefix(request.Text));
+                + "request.downloadHandler.text" + request.Text);
             ConsoleLogger.Warning(Line("Post : {0} no error 1 -> {1}", url));
             // A body that is not a version document is a failed request: the same box and retry.
             if (JsonMapper.TryMap(request.Text, out VersionData mapped, out string mapError))

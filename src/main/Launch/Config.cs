@@ -1,7 +1,11 @@
 using System.Collections.Generic;
 using Engine;
 
-/// <summary>A server-address settings record; the registry of named records and the two stored address settings.</summary>
+/// <summary>
+/// A server-address settings record; the registry of named records and the two stored address settings.
+/// <c>configs</c> is a static property over a per-player value: each player has its own registry, found through
+/// the calling code's player.
+/// </summary>
 public sealed class Config
 {
     public string serverIP = BuildSettings.Current.serverIP;

@@ -5,6 +5,10 @@ using Engine;
 /// <summary>
 /// The launch settings shared by the launcher and the game code: channel, version-service address,
 /// the current version document and its flags, the stored consent and GM flags, and the launcher texts.
+/// The launch's static fields (<c>Language</c>, <c>tsVersion</c>, <c>test_channel</c>, <c>mVersionData</c> and the
+/// flags) are static properties: each player has its own launch, found through the calling code's player
+/// (<see cref="EnginePlayer.Current"/>), which a static service has no other way to reach. The text lists are
+/// the same for every player and stay fields.
 /// </summary>
 public static partial class HotFixBridge
 {

@@ -8,10 +8,6 @@ using Kit;
 /// </summary>
 public sealed class PatchManager : ISingleton
 {
-    private readonly EventGroup _eventGroup = new();
-    private bool _isRun;
-    private StateMachine? _machine;
-
     /// <summary>The asset-package play mode the flow initializes the package for.</summary>
     public AssetPackages.PackagePlayMode PlayMode { get; set; } = AssetPackages.PackagePlayMode.EditorSimulation;
 
@@ -20,6 +16,10 @@ public sealed class PatchManager : ISingleton
 
     /// <summary>The downloader of the last downloader step.</summary>
     public AssetPackages.PackageDownloader? Downloader { get; set; }
+
+    private bool _isRun;
+    private readonly EventGroup _eventGroup = new();
+    private StateMachine? _machine;
 
     /// <summary>The current step's node, for tests and diagnostics.</summary>
     internal StateMachine? Machine => _machine;

@@ -3,11 +3,12 @@ using System;
 
 /// <summary>
 /// The one entry to the platform's extra services: holds one <see cref="IThirdPlatformExtend"/> and forwards every
-/// call to it unchanged, so the game code is the same on every platform.
+/// call to it unchanged, so the game code is the same on every platform. <c>_instance</c> is a per-player value:
+/// each player has its own manager.
 /// </summary>
 public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingleton
 {
-    private static readonly PlayerValue<ThirdPlatformExtendMgr?> s_instance = new(() => null);
+    private static readonly PlayerValue<ThirdPlatformExtendMgr?> _instance = new(() => null);
 
     private IThirdPlatformExtend? extendInstance;
 
@@ -16,9 +17,9 @@ public sealed class ThirdPlatformExtendMgr : IThirdPlatformExtend, IPluginSingle
     {
         get
         {
-            if (s_instance.Value is not { } instance)
+            if (_instance.Value is not { } instance)
             {
-                instance = s_instance.Value = new ThirdPlatformExtendMgr();
+                instance = _instance.Value = new ThirdPlatformExtendMgr();
                 instance.Init();
             }
             return instance;

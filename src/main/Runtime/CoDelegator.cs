@@ -6,16 +6,17 @@ using Engine;
 /// <summary>
 /// Runs frame routines on one host component that the game code provides, and runs callables later:
 /// after the current frame has been drawn, after seconds of game time, or after milliseconds of real time.
+/// <c>_instance</c> is a per-player value: each player has its own host.
 /// </summary>
 public sealed class CoDelegator : Component
 {
-    private static readonly PlayerValue<CoDelegator?> s_instance = new(() => null);
+    private static readonly PlayerValue<CoDelegator?> _instance = new(() => null);
 
     /// <summary>The host every routine of <see cref="CoDelegator"/> starts on; set by the game code.</summary>
     public static CoDelegator? Instance
     {
-        get => s_instance.Value;
-        set => s_instance.Value = value;
+        get => _instance.Value;
+        set => _instance.Value = value;
     }
 
     /// <summary>Starts <paramref name="routine"/> on the host; its first step runs now.</summary>
@@ -60,7 +61,7 @@ public sealed class CoDelegator : Component
 
     private static CoDelegator Host()
     {
-        var host = s_instance.Value;
+        var host = _instance.Value;
         if (host is null || host.IsDestroyed)
             throw new InvalidOperationException("CoDelegator.Instance is not set or was destroyed: give it a CoDelegator component of a live scene object.");
         return host;

@@ -23,10 +23,10 @@ public sealed class HttpRequestHelper
             return;
         }
         byte[] body = Encoding.UTF8.GetBytes(json);
-        // The answer is bounded like a document, and only its start is logged.
+        // The answer is bounded like a document, so it is logged whole.
         var request = HttpRequest.Post(url, ContentTypeHeader, JsonContentType, body, maxBodyBytes: BuildSettings.Current.DocumentMaxBytes);
         await request;
         if (request.Error is not null) throw new HttpRequestFailedException(request);
-        ConsoleLogger.Info(LogText.Prefix(request.Text));
+        ConsoleLogger.Info(request.Text);
     }
 }

@@ -3,43 +3,35 @@ using Engine;
 /// <summary>
 /// Compares the screen's proportions with the portrait UI design size of 750 × 1334 and publishes the factor
 /// <see cref="DeltaHeight"/> for the game's UI camera. Call <see cref="OnUpdate"/> once per frame; it recalculates
-/// only when the screen size changed.
+/// only when the screen size changed. Its three fields are per-player values (each player has its own screen).
 /// </summary>
 public static class UICameraAdjustor
 {
-    /// <summary>One player's screen size and factor.</summary>
-    private sealed class Adjustment
-    {
-        public float DeltaHeight = 1.0f;
-        public int ScreenWidth;
-        public int ScreenHeight;
-    }
-
-    private static readonly PlayerValue<Adjustment> s_adjustment = new(() => new Adjustment());
+    private static readonly PlayerValue<float> deltaHeight = new(() => 1.0f);
+    private static readonly PlayerValue<int> screenWidth = new(() => 0);
+    private static readonly PlayerValue<int> screenHeight = new(() => 0);
 
     /// <summary>The height the design takes when scaled to the screen's width, as a share of the screen's height (narrow screens only).</summary>
-    public static float DeltaHeight => s_adjustment.Value.DeltaHeight;
+    public static float DeltaHeight => deltaHeight.Value;
 
     public static void CalcResolution()
     {
-        var screen = s_adjustment.Value;
-        screen.ScreenWidth = ScreenInfo.Width;
-        screen.ScreenHeight = ScreenInfo.Height;
+        screenWidth.Value = ScreenInfo.Width;
+        screenHeight.Value = ScreenInfo.Height;
         // No drawing surface yet: nothing to compare until the size is positive.
-        if (screen.ScreenWidth <= 0 || screen.ScreenHeight <= 0) return;
-        int proportion = screen.ScreenWidth * 100 / screen.ScreenHeight;
+        if (screenWidth.Value <= 0 || screenHeight.Value <= 0) return;
+        int proportion = screenWidth.Value * 100 / screenHeight.Value;
         if (proportion <= 56) RecordScreenData(750, 1334);
     }
 
     public static void OnUpdate()
     {
-        var screen = s_adjustment.Value;
-        if (ScreenInfo.Width != screen.ScreenWidth || ScreenInfo.Height != screen.ScreenHeight) CalcResolution();
+        if (ScreenInfo.Width != screenWidth.Value) CalcResolution();
+        else if (ScreenInfo.Height != screenHeight.Value) CalcResolution();
     }
 
     private static void RecordScreenData(int _width, int _height)
     {
-        var screen = s_adjustment.Value;
-        screen.DeltaHeight = (float)(screen.ScreenWidth * _height) / (float)(screen.ScreenHeight * _width);
+        deltaHeight.Value = (float)(screenWidth.Value * _height) / (float)(screenHeight.Value * _width);
     }
 }

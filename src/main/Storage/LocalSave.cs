@@ -4,7 +4,8 @@ using Engine;
 /// <summary>
 /// The game's key-value and file persistence: typed access over the stored settings, and whole-file
 /// saving and loading under the persistent data folder or at a given path. Failures never reach the
-/// caller: they become one error line and a neutral result.
+/// caller: they become one error line and a neutral result. It works on the calling code's player's settings and
+/// folder (a static service has nothing else to reach its player through).
 /// </summary>
 public static class LocalSave
 {

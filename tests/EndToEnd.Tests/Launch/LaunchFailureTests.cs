@@ -142,17 +142,17 @@ public sealed class LaunchFailureTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ALargeVersionDocumentWithinItsLimitIsLoggedOnlyByItsStart()
+    public void ALargeVersionDocumentWithinItsLimitIsLoggedWhole()
     {
         string original = File.ReadAllText(_server.VersionDocumentPath);
-        _server.WriteVersionDocumentText(original.TrimEnd()[..^1] + ",\"pad\":\"" + new string('x', 500_000) + "\"}");
+        string document = original.TrimEnd()[..^1] + ",\"pad\":\"" + new string('x', 500_000) + "\"}";
+        _server.WriteVersionDocumentText(document);
         using var session = new LaunchSession(_server);
         LaunchSession.Confirm(session.WaitForBox("the found-files box"));
         session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
 
         string line = Assert.Single(session.LogTexts, t => t.Contains("request.downloadHandler.text", StringComparison.Ordinal));
-        Assert.True(line.Length < 4096, "the body line has " + line.Length + " characters");
-        Assert.EndsWith(" characters)", line);
+        Assert.EndsWith("request.downloadHandler.text" + document, line);
     }
 
     [Theory]

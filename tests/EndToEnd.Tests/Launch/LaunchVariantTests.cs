@@ -52,10 +52,12 @@ public sealed class LaunchVariantTests : IAsyncLifetime
     [Fact]
     public void WebGLDownloadsAtOnceFromItsOwnFolder()
     {
-        using var session = new LaunchSession(_server, RuntimePlatform.WebGL);
+        // A browser keeps no cache on a volume: what the disk reports does not hold the download back.
+        using var session = new LaunchSession(_server, RuntimePlatform.WebGL, beforeBoot: () => AssetPackages.Transfer.DiskSpace.Query = _ => 0);
         session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
 
         Assert.Single(session.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
+        Assert.Empty(session.Events.OfType<DownloadEventDefine.DiskSpaceShort>());
         Assert.Empty(LaunchSession.Window.MessageBoxes);
         Assert.Contains(_server.Host.Requests, r => r.Path.StartsWith("/CDN/WebGL/v1.0/", StringComparison.Ordinal) && r.Path.EndsWith(".bundle", StringComparison.Ordinal));
         Assert.DoesNotContain(_server.Host.Requests, r => r.Path.StartsWith("/CDN/PC/", StringComparison.Ordinal));

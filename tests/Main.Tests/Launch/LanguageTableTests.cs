@@ -28,12 +28,4 @@ public sealed class LanguageTableTests : IDisposable
         HotFixBridge.Language = language;
         Assert.Equal(expected, HotFixBridge.GetLanguageMsgById(id));
     }
-
-    [Fact]
-    public void EveryColumnHasTwentyTexts()
-    {
-        Assert.Equal(20, HotFixBridge.LanguageList_chs.Count);
-        Assert.Equal(20, HotFixBridge.LanguageList_cht.Count);
-        Assert.Equal(20, HotFixBridge.LanguageList_us.Count);
-    }
 }

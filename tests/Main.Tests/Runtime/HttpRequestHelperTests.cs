@@ -33,7 +33,7 @@ public sealed class HttpRequestHelperTests : IDisposable
     [Theory]
     [InlineData(100_000, true)]
     [InlineData(3_000_000, false)]
-    public async Task ALongAnswerIsLoggedByItsStartAndOnePastTheDocumentLimitIsAFailure(int length, bool taken)
+    public async Task ALongAnswerIsLoggedWholeAndOnePastTheDocumentLimitIsAFailure(int length, bool taken)
     {
         string root = Directory.CreateTempSubdirectory("post-answer-").FullName;
         await using var echo = await ContentServer.ContentServerHost.StartAsync(new ContentServer.ContentServerOptions { Root = root });
@@ -43,10 +43,7 @@ public sealed class HttpRequestHelperTests : IDisposable
 
         if (taken)
         {
-            string line = Assert.Single(_run.Log.Texts(LogLevel.Info));
-            Assert.StartsWith("[\"xxx", line);
-            Assert.EndsWith($"... ({json.Length} characters)", line);
-            Assert.True(line.Length < 4096);
+            Assert.Equal(json, Assert.Single(_run.Log.Texts(LogLevel.Info)));
         }
         else
         {

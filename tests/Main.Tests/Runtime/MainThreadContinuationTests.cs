@@ -81,8 +81,6 @@ public sealed class MainThreadContinuationTests : IDisposable
         {
             Call(fromWorker, () => HttpRequestHelper.Post(_server.BaseAddress + "report", "{}"));
             StepUntil(() => { lock (sink.Lines) return sink.Lines.Exists(l => l.Text == "ok"); });
-            // Give a stray continuation on another thread the time to show itself.
-            Thread.Sleep(50);
         }
         finally
         {

@@ -63,15 +63,6 @@ public sealed class FontFace
         return _kerning.Adjustment(a, b) * ScaleFor(pixelSize);
     }
 
-    /// <summary>Every character the font maps, ascending.</summary>
-    public int[] Characters()
-    {
-        var list = new List<int>(_glyphOf.Count);
-        foreach (var (cp, g) in _glyphOf) if (g != 0) list.Add(cp);
-        list.Sort();
-        return list.ToArray();
-    }
-
     /// <summary>Reads a font file; throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
     public static FontFace Parse(string name, byte[] data)
     {

@@ -41,9 +41,9 @@ public sealed class FsmCreateDownloader : IStateNode
         {
             ConsoleLogger.Info(string.Format(CultureInfo.InvariantCulture, "Found total {0} files that need download ！", downloader.TotalDownloadCount));
             // The download is offered only when the cache's volume has room for it; else a box with both figures,
-            // whose retry counts again.
+            // whose retry counts again. WebGL keeps no cache on a volume and downloads at once.
             long needed = downloader.RequiredDiskBytes;
-            if (downloader.FreeDiskBytes is long free && free < needed)
+            if (AppEnvironment.Platform != RuntimePlatform.WebGL && downloader.FreeDiskBytes is long free && free < needed)
             {
                 DownloadEventDefine.DiskSpaceShort.SendEventMessage(needed, free);
                 return;

@@ -10,11 +10,10 @@ using Kit;
 /// </summary>
 public sealed class FsmPreLoad : IStateNode
 {
-    public const string PRE_LOAD = "PreLoad";
-
     private StateMachine? _machine;
     public int loadCount;
     public int totalCount;
+    public const string PRE_LOAD = "PreLoad";
 
     internal StateMachine? Machine => _machine;
 

@@ -7,7 +7,8 @@ using Kit;
 
 /// <summary>
 /// The patch screen: progress bar, one tips line, logo and pooled message boxes. It shows what the patch
-/// steps report and turns button presses into user events.
+/// steps report and turns button presses into user events. <c>Instance</c> is the calling code's player's window
+/// (a per-player value behind the static property).
 /// </summary>
 public sealed partial class PatchWindow : Component
 {

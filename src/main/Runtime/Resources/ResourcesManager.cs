@@ -7,7 +7,8 @@ using Engine;
 /// <summary>
 /// Loads assets, scenes and scene objects by key from the default package. Load failures become one error line
 /// and a null result; handles loaded for long-term use stay in a cache until their key is released.
-/// Main thread only.
+/// Main thread only. <c>matList</c> and <c>handleDic</c> are static properties over per-player values: each player
+/// holds its own handles, found through the calling code's player.
 /// </summary>
 public static class ResourcesManager
 {
