@@ -41,7 +41,8 @@ public sealed class SceneChangeTests
             string window = Run(xdotool, "search", "--sync", "--onlyvisible", "--pid", player.Id.ToString()).Split('\n')[0].Trim();
             foreach (var (key, line, count) in Walk)
             {
-                if (key is not null) Run(xdotool, "windowfocus", "--sync", window, "keydown", key, "sleep", "0.1", "keyup", key);
+                // The key is held until the next screen is in: a press shorter than a slow frame would not be seen.
+                if (key is not null) Run(xdotool, "windowfocus", "--sync", window, "keydown", key);
                 var deadline = Stopwatch.StartNew();
                 while (lines.Count(l => l.Contains(line, StringComparison.Ordinal)) < count)
                 {
@@ -49,6 +50,7 @@ public sealed class SceneChangeTests
                     Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), $"no \"{line}\" (#{count}) after {key}:\n" + string.Join('\n', lines));
                     Thread.Sleep(50);
                 }
+                if (key is not null) Run(xdotool, "keyup", key);
                 // Some frames of the new screen before the next change.
                 Thread.Sleep(700);
             }

@@ -34,7 +34,7 @@ public sealed class InitializePackageOperation : PackageOperation
         catch (Exception e) when (e is InitializeFailure or IOException or UnauthorizedAccessException or ManifestFormatException)
         {
             _package.EndInitialize(this, false);
-            Fail($"initializing package \"{_package.PackageName}\" failed: {e.Message}");
+            Fail($"initializing package \"{_package.PackageName}\" failed: {e.Message}", StorageFailureKind.Of(e.InnerException ?? e));
             return;
         }
         _package.EndInitialize(this, true);
@@ -111,7 +111,7 @@ public sealed class InitializePackageOperation : PackageOperation
             try { storage.CreateFolders(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new InitializeFailure($"cannot create the cache folder {cacheFolder}: {Engine.StorageFailure.Describe(e)}");
+                throw new InitializeFailure($"cannot create the cache folder {cacheFolder}: {Engine.StorageFailure.Describe(e)}", e);
             }
         }
 
@@ -162,5 +162,5 @@ public sealed class InitializePackageOperation : PackageOperation
         return indexPath is null ? ManifestLoader.LoadLocal(read, folder) : ManifestLoader.OpenCached(read, folder, ManifestLoader.LocalIndex.Of(indexPath, root));
     }
 
-    private sealed class InitializeFailure(string message) : Exception(message);
+    private sealed class InitializeFailure(string message, Exception? cause = null) : Exception(message, cause);
 }

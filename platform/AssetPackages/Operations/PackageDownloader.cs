@@ -68,7 +68,10 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Bytes received so far (finished files and the parts of running ones).</summary>
     public long CurrentDownloadBytes { get; private set; }
 
-    /// <summary>Called with (file name, error text) for the file that failed after all its attempts.</summary>
+    /// <summary>
+    /// Called with (file name, error text) for the file that failed after all its attempts; <see cref="PackageOperation.Failure"/>
+    /// already says of what kind.
+    /// </summary>
     public Action<string, string>? DownloadError { get; set; }
 
     /// <summary>Called with (total count, current count, total bytes, current bytes) whenever they change, at most once a frame.</summary>
@@ -200,7 +203,7 @@ public sealed class PackageDownloader : PackageOperation
         foreach (var download in _taken)
         {
             string? error = _package.Collect(download);
-            if (error is not null) { FailFile(download.Bundle, error); return; }
+            if (error is not null) { FailFile(download.Bundle, error, download.Failure); return; }
             CurrentDownloadCount++;
             _finishedBytes += _fetchBytes[download.Bundle.Hash];
         }
@@ -232,15 +235,17 @@ public sealed class PackageDownloader : PackageOperation
         catch (Exception e) { AssetPackageManager.Log.Error("download rate callback failed: " + e); }
     }
 
-    private void FailFile(ManifestBundle bundle, string error)
+    private void FailFile(ManifestBundle bundle, string error, PackageFailure failure)
     {
+        // Known to the error callback already, which may tell the player what to do about it.
+        Failure = failure == PackageFailure.None ? PackageFailure.Other : failure;
         StopAll();
         _package.SaveChunkIndex();
         AssetPackageManager.Log.Error($"download of {bundle.FileName} failed: {error}");
         Report();
         try { DownloadError?.Invoke(bundle.FileName, error); }
         catch (Exception e) { AssetPackageManager.Log.Error("download error callback failed: " + e); }
-        Fail($"{bundle.FileName}: {error}");
+        Fail($"{bundle.FileName}: {error}", Failure);
     }
 
     /// <summary>Stops the workers and every file they started; finished files are still taken in.</summary>

@@ -16,6 +16,9 @@ public abstract class PackageOperation : IPendingOperation
     /// <summary>Why the operation failed; empty otherwise.</summary>
     public string Error { get; private set; } = "";
 
+    /// <summary>The kind of its failure; <see cref="PackageFailure.None"/> until it fails.</summary>
+    public PackageFailure Failure { get; private protected set; }
+
     public bool IsDone => Status is OperationStatus.Succeeded or OperationStatus.Failed;
 
     /// <summary>0 to 1.</summary>
@@ -86,10 +89,11 @@ public abstract class PackageOperation : IPendingOperation
         if (!_detached) _scheduler?.Finished(this);
     }
 
-    private protected void Fail(string error)
+    private protected void Fail(string error, PackageFailure failure = PackageFailure.Other)
     {
         if (IsDone) return;
         Error = error ?? string.Empty;
+        Failure = failure == PackageFailure.None ? PackageFailure.Other : failure;
         Status = OperationStatus.Failed;
         if (!_detached) _scheduler?.Finished(this);
     }

@@ -30,6 +30,7 @@ internal sealed class AttemptPolicy(IRemoteAddresses remote, int furtherAttempts
     public async Task RunAsync(string remotePath, Func<TransferAttempt, Task> attempt, bool takeSlot, CancellationToken cancellation)
     {
         string? lastError = null;
+        var lastFailure = PackageFailure.Other;
         for (int tried = 0; tried <= FurtherAttempts; tried++)
         {
             cancellation.ThrowIfCancellationRequested();
@@ -71,13 +72,19 @@ internal sealed class AttemptPolicy(IRemoteAddresses remote, int furtherAttempts
             catch (Exception e)
             {
                 lastError = Describe(e, url);
+                lastFailure = e switch
+                {
+                    DownloadAttemptException attemptFailure => attemptFailure.Failure,
+                    HttpRequestException or IOException or OperationCanceledException => PackageFailure.Network,
+                    _ => PackageFailure.Other,
+                };
             }
             finally
             {
                 if (slot) Controls.Requests.Release();
             }
         }
-        throw new DownloadAttemptException(lastError!);
+        throw new DownloadAttemptException(lastError!, lastFailure);
     }
 
     /// <summary>The error text of a failed attempt.</summary>

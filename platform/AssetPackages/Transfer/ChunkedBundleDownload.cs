@@ -50,7 +50,7 @@ internal sealed class ChunkedBundleDownload(ManifestBundle bundle, PackageStorag
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new CacheWriteException($"cannot write {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true);
+            throw new CacheWriteException($"cannot write {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true, cause: e);
         }
         using (handle)
         {
@@ -64,7 +64,7 @@ internal sealed class ChunkedBundleDownload(ManifestBundle bundle, PackageStorag
             {
                 handle.Dispose();
                 PackageStorage.TryDelete(partPath);
-                throw new DownloadAttemptException($"{bundle.FileName} built from its chunks does not match the manifest's hash");
+                throw new DownloadAttemptException($"{bundle.FileName} built from its chunks does not match the manifest's hash", PackageFailure.DamagedFile);
             }
         }
         try
@@ -73,7 +73,7 @@ internal sealed class ChunkedBundleDownload(ManifestBundle bundle, PackageStorag
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new CacheWriteException($"cannot move {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true);
+            throw new CacheWriteException($"cannot move {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true, cause: e);
         }
         index.Add(bundle);
     }

@@ -31,6 +31,9 @@ internal sealed class FileDownload : IDisposable
     /// <summary>Bytes of this file on disk so far, or of its chunks fetched so far (read from the main thread for progress).</summary>
     public long Received => Interlocked.Read(ref _received);
 
+    /// <summary>The kind of failure the transfer ended with (set before <see cref="Task"/> completes); None on success.</summary>
+    public PackageFailure Failure { get; private set; }
+
     /// <summary>Null on success, else the reason of the last attempt.</summary>
     public Task<string?> Task { get; private set; } = null!;
 
@@ -51,6 +54,7 @@ internal sealed class FileDownload : IDisposable
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 // Whatever went wrong ends the transfer as failed, so its file is reported and can be tried again.
+                Failure = PackageFailure.Other;
                 return $"the transfer of {_bundle.FileName} failed: {e.Message}";
             }
             finally { Dispose(); }
@@ -115,10 +119,17 @@ internal sealed class FileDownload : IDisposable
         catch (OperationCanceledException)
         {
             // Stopped, or the package is gone: the part stays for a later transfer.
+            Failure = PackageFailure.Other;
             return "download cancelled";
         }
-        catch (Exception e) when (e is CacheWriteException or DownloadAttemptException)
+        catch (CacheWriteException e)
         {
+            Failure = e.Failure;
+            return e.Message;
+        }
+        catch (DownloadAttemptException e)
+        {
+            Failure = e.Failure;
             return e.Message;
         }
     }

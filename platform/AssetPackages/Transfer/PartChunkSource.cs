@@ -26,9 +26,6 @@ internal sealed class PartChunkSource : IChunkSource
         }
     }
 
-    /// <summary>How many chunks the part already held.</summary>
-    public int HeldCount => Array.FindAll(_held, h => h).Length;
-
     public bool Holds(int index) => _held[index];
 
     public bool TryRead(int index, Span<byte> bytes, out bool inPlace)

@@ -22,7 +22,7 @@ internal sealed class PartFile(SafeFileHandle handle, string path, ChunkLayout l
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new CacheWriteException($"cannot write {Layout.Bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true);
+            throw new CacheWriteException($"cannot write {Layout.Bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true, cause: e);
         }
     }
 }

@@ -28,12 +28,6 @@ internal sealed class RequestSlots
         }
     }
 
-    /// <summary>Requests running now.</summary>
-    public int Taken
-    {
-        get { lock (_lock) return _taken; }
-    }
-
     public async Task TakeAsync(CancellationToken cancellation)
     {
         LinkedListNode<TaskCompletionSource> node;

@@ -103,7 +103,7 @@ internal sealed class WholeFileDownload(ManifestBundle bundle, PackageStorage st
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new CacheWriteException($"cannot write {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}");
+                throw new CacheWriteException($"cannot write {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", cause: e);
             }
             await using (file)
             {
@@ -130,7 +130,7 @@ internal sealed class WholeFileDownload(ManifestBundle bundle, PackageStorage st
                     {
                         bool kept = TrimQuietly(file, written);
                         DisposeQuietly(file);
-                        throw new CacheWriteException($"cannot write {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", kept);
+                        throw new CacheWriteException($"cannot write {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", kept, cause: e);
                     }
                     hash.AppendData(buffer, 0, read);
                     written += read;
@@ -139,7 +139,7 @@ internal sealed class WholeFileDownload(ManifestBundle bundle, PackageStorage st
                 // Handed to the system, not forced to the platter: a file damaged by a power cut fails its
                 // size and hash check when first opened and is then dropped and fetched again.
                 try { file.Flush(); }
-                catch (IOException e) { throw new CacheWriteException($"cannot write {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}"); }
+                catch (IOException e) { throw new CacheWriteException($"cannot write {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", cause: e); }
             }
         }
         finally
@@ -154,7 +154,7 @@ internal sealed class WholeFileDownload(ManifestBundle bundle, PackageStorage st
         {
             DeletePart(partPath);
             reportReceived(0);
-            throw new DownloadAttemptException($"{bundle.FileName} from {attempt.Url} does not match the manifest's hash");
+            throw new DownloadAttemptException($"{bundle.FileName} from {attempt.Url} does not match the manifest's hash", PackageFailure.DamagedFile);
         }
     }
 
@@ -167,7 +167,7 @@ internal sealed class WholeFileDownload(ManifestBundle bundle, PackageStorage st
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new CacheWriteException($"cannot move {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}");
+            throw new CacheWriteException($"cannot move {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", cause: e);
         }
         reportReceived(bundle.Size);
         return true;

@@ -47,13 +47,4 @@ public static class StorageFailure
         StorageProblem.ReadOnly => failure.Message + " (" + ReadOnlyPhrase + ")",
         _ => failure.Message,
     };
-
-    /// <summary>The device problem an error text made by <see cref="Describe"/> names.</summary>
-    public static StorageProblem InText(string? error)
-    {
-        if (error is null) return StorageProblem.None;
-        if (error.Contains(FullPhrase, StringComparison.Ordinal)) return StorageProblem.Full;
-        if (error.Contains(ReadOnlyPhrase, StringComparison.Ordinal)) return StorageProblem.ReadOnly;
-        return StorageProblem.None;
-    }
 }

@@ -119,7 +119,9 @@ public sealed class BootScene : Component
         else
         {
             ConsoleLogger.Error(error);
-            PatchWindow.Instance?.ShowMessageBox(HotFixBridge.GetLanguageMsgById(1), RetryVersionRequest, null);
+            // No answer at all is the network (or a server that is down); an answer that is no document is the server's.
+            string whatToDo = LauncherNotice.Get(request.StatusCode == 0 ? LauncherNotice.NoConnection : LauncherNotice.ServerTrouble);
+            PatchWindow.Instance?.ShowMessageBox(HotFixBridge.GetLanguageMsgById(1) + "\n" + whatToDo, RetryVersionRequest, null);
         }
 
         ConsoleLogger.Warning(Line("Post : {0} end time {1}", url));

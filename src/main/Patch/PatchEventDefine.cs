@@ -1,12 +1,17 @@
+using AssetPackages;
 using Kit;
 
 /// <summary>The patch events: what the patch steps report to the patch window.</summary>
 public static class PatchEventDefine
 {
-    /// <summary>Package initialization failed.</summary>
+    /// <summary>Package initialization failed; <see cref="Failure"/> says of what kind, for the player's box.</summary>
     public sealed class InitializeFailed : IEventMessage
     {
+        public PackageFailure Failure = PackageFailure.Other;
+
         public static void SendEventMessage() => EventBus.SendMessage(new InitializeFailed());
+
+        public static void SendEventMessage(PackageFailure failure) => EventBus.SendMessage(new InitializeFailed { Failure = failure });
     }
 
     /// <summary>A step was entered; <see cref="Tips"/> is its status text.</summary>
@@ -59,14 +64,31 @@ public static class PatchEventDefine
         public static void SendEventMessage() => EventBus.SendMessage(new PatchManifestUpdateFailed());
     }
 
-    /// <summary>A file failed to download after its further attempts.</summary>
+    /// <summary>
+    /// A file failed to download after its further attempts. Beside the file and the error text: the kind of failure, and
+    /// for a full disk the bytes the download still needs and the free bytes (-1 when not known).
+    /// </summary>
     public sealed class WebFileDownloadFailed : IEventMessage
     {
         public string FileName = "";
         public string Error = "";
+        public PackageFailure Failure = PackageFailure.Other;
+        public long NeededBytes = -1;
+        public long FreeBytes = -1;
 
         public static void SendEventMessage(string fileName, string error) =>
             EventBus.SendMessage(new WebFileDownloadFailed { FileName = fileName, Error = error });
+
+        /// <summary>The failure of <paramref name="downloader"/>'s file, with its kind and the disk figures.</summary>
+        public static void SendEventMessage(PackageDownloader downloader, string fileName, string error) =>
+            EventBus.SendMessage(new WebFileDownloadFailed
+            {
+                FileName = fileName,
+                Error = error,
+                Failure = downloader.Failure,
+                NeededBytes = downloader.RequiredDiskBytes,
+                FreeBytes = downloader.FreeDiskBytes ?? -1,
+            });
     }
 
     /// <summary>The game's code could not be loaded from the package; <see cref="Error"/> says what failed.</summary>

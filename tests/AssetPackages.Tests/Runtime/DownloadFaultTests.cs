@@ -57,6 +57,8 @@ public sealed class DownloadFaultTests
         Assert.Equal("big.bundle", error.File);
         if (kind == "stall") Assert.StartsWith("no data received for 1 seconds", error.Error);
         Assert.Contains("big.bundle", downloader.Error);
+        // The kind of failure, for the player's box.
+        Assert.Equal(PackageFailure.Network, downloader.Failure);
         Assert.Equal(3, rig.CountRequests("/big.bundle", 3));
         Assert.Null(package.CachedFilePath("big.bundle"));
         manifest.TryGetBundle("big.bundle", out var big);
@@ -295,6 +297,7 @@ public sealed class DownloadFaultTests
         rig.Fails(downloader);
         Assert.StartsWith("big.bundle: ", reported);
         Assert.Contains("hash", reported);
+        Assert.Equal(PackageFailure.DamagedFile, downloader.Failure);
         Assert.Null(package.CachedFilePath("big.bundle"));
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash, StringComparison.Ordinal));
     }
@@ -314,6 +317,7 @@ public sealed class DownloadFaultTests
             downloader.BeginDownload();
             rig.Fails(downloader);
             Assert.Contains("cannot write big.bundle into the cache: No space left on device", downloader.Error);
+            Assert.Equal(PackageFailure.Other, downloader.Failure); // no device error code: not known to be a full disk
             // Not retried: the disk would refuse it again.
             Assert.Equal(1, rig.CountRequests("/big.bundle", 1));
             Assert.Null(package.CachedFilePath("big.bundle"));
@@ -371,7 +375,7 @@ public sealed class DownloadFaultTests
             var downloader = package.CreateDownloader(10, 0);
             downloader.BeginDownload();
             rig.Fails(downloader);
-            Assert.Equal(Engine.StorageProblem.Full, Engine.StorageFailure.InText(downloader.Error));
+            Assert.Equal(PackageFailure.DiskFull, downloader.Failure);
         }
         finally
         {

@@ -102,6 +102,54 @@ public sealed class TransferPolicyTests
     }
 
     [Fact]
+    public async Task AFailingSegmentEndsTheBundleOnlyOnceTheOtherSegmentsHaveStoppedWritingItsPart()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = new ChunkedContent(rig.Tree);
+        content.Write("big/blob.bytes", ChunkedContent.Random(12_000_000, 7));
+        var built = content.Build("v1");
+        var big = Assert.Single(built.Manifest.Bundles);
+        var package = rig.HostPackage("v1");
+        string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
+        using var second = new ManualResetEventSlim();
+        int calls = 0;
+        PackageDownloader? downloader = null;
+        bool endedBeforeTheWrite = false;
+        PackageStorage.WriteFault = path =>
+        {
+            if (path != part) return null;
+            // The first call is the part's opening; then the segments write.
+            switch (Interlocked.Increment(ref calls))
+            {
+                case 2:
+                    // One segment's write fails, once another segment is about to write too.
+                    second.Wait(TimeSpan.FromSeconds(20));
+                    return new IOException("the disk refuses it");
+                case 3:
+                    second.Set();
+                    // This write still comes: the bundle must not have ended before it.
+                    Thread.Sleep(300);
+                    endedBeforeTheWrite = downloader!.IsDone;
+                    return null;
+                default:
+                    return null;
+            }
+        };
+        try
+        {
+            downloader = package.CreateDownloader(4, 0);
+            rig.Fails(Begin(downloader));
+        }
+        finally
+        {
+            PackageStorage.WriteFault = null;
+        }
+        Assert.True(second.IsSet, "a second segment wrote meanwhile");
+        Assert.False(endedBeforeTheWrite, "the bundle ended while a segment still wrote its part");
+        Assert.Contains("the disk refuses it", downloader.Error);
+    }
+
+    [Fact]
     public async Task TheCostliestFilesAreFetchedFirst()
     {
         await using var rig = PackageRig.Start();

@@ -26,7 +26,8 @@ public sealed class DamagedCacheTests
             var box = second.WaitForBox("the repair box");
             var package = AssetPackageManager.DefaultPackage!;
             string damaged = Assert.Single(package.DamagedFiles);
-            Assert.Equal(LauncherNotice.Get(LauncherNotice.RepairBox, damaged), box.ContentText);
+            Assert.Equal(LauncherNotice.Get(LauncherNotice.RepairBox, PackageFiles.BundleName(damaged)), box.ContentText);
+            Assert.DoesNotContain(damaged, box.ContentText);
             Assert.Single(second.Events.OfType<PatchEventDefine.HotUpdateLoadFailed>());
             Assert.False(File.Exists(code), "the damaged file was removed");
 

@@ -54,7 +54,8 @@ public sealed class GameEntryFailureTests
         var box = RunToFailureBox(session);
         var failed = Assert.Single(session.Events.OfType<PatchEventDefine.HotUpdateLoadFailed>());
         Assert.Contains(missing, failed.Error);
-        Assert.Equal(LauncherNotice.Get(LauncherNotice.GameCodeFailed, failed.Error), box.ContentText);
+        Assert.Equal(LauncherNotice.Get(LauncherNotice.GameCodeFailed), box.ContentText);
+        Assert.DoesNotContain(failed.Error, box.ContentText);
         Assert.Contains("找不到资源,加载失败" + missing, session.LogTexts);
         Assert.DoesNotContain(Text(6), session.Tips);
         Assert.Equal("FsmPreLoad", LaunchSession.CurrentStep);
@@ -93,7 +94,7 @@ public sealed class GameEntryFailureTests
         var box = RunToFailureBox(session);
         var failed = Assert.Single(session.Events.OfType<PatchEventDefine.GameEntryFailed>());
         Assert.Contains("Launch", failed.Error);
-        Assert.Equal(LauncherNotice.Get(LauncherNotice.GameEntryFailed, failed.Error), box.ContentText);
+        Assert.Equal(LauncherNotice.Get(LauncherNotice.GameEntryFailed), box.ContentText);
         Assert.Equal("FsmPatchDone", LaunchSession.CurrentStep);
 
         GameContent.ConfirmInFrame(session, box);
@@ -123,7 +124,7 @@ public sealed class GameEntryFailureTests
         var box = RunToFailureBox(session);
         var failed = Assert.Single(session.Events.OfType<PatchEventDefine.GameEntryFailed>());
         Assert.Contains("BattleSimulator", failed.Error);
-        Assert.Equal(LauncherNotice.Get(LauncherNotice.GameEntryFailed, failed.Error), box.ContentText);
+        Assert.Equal(LauncherNotice.Get(LauncherNotice.GameEntryFailed), box.ContentText);
         Assert.Contains("找不到场景资源,场景加载失败BattleSimulator", session.LogTexts);
         Assert.Contains(session.LogTexts, t => t.StartsWith("Unhandled failure: ", StringComparison.Ordinal) && t.Contains("BattleSimulator"));
         Assert.NotNull(SceneObject.Find("PatchWindow"));
@@ -189,7 +190,8 @@ public sealed class GameEntryFailureTests
         {
             var failed = Assert.Single(session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>());
             Assert.StartsWith("code_", failed.FileName);
-            Assert.Equal(string.Format(Text(5), failed.FileName), box.ContentText);
+            Assert.Equal(AssetPackages.PackageFailure.DamagedFile, failed.Failure);
+            Assert.Equal(LauncherNotice.Get(LauncherNotice.FileDamaged, AssetPackages.PackageFiles.BundleName(failed.FileName)), box.ContentText);
         }
         Assert.DoesNotContain(session.LogTexts, t => t.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));
         Assert.Null(SceneObject.Find("Launch"));

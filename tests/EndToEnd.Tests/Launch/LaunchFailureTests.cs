@@ -12,6 +12,9 @@ public sealed class LaunchFailureTests : IAsyncLifetime
 
     private static string Text(int id) => HotFixBridge.GetLanguageMsgById(id);
 
+    /// <summary>The version-request and initialization box: the heading of text 1, then what to do.</summary>
+    private static string FailureBox(int whatToDo) => Text(1) + "\n" + LauncherNotice.Get(whatToDo);
+
     public enum Fault { VersionDocumentStatus, VersionDocumentMalformed, PackageVersion, Manifest }
 
     private void Inject(Fault fault)
@@ -50,7 +53,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         using var session = new LaunchSession(_server);
 
         var box = session.WaitForBox("the failure box");
-        Assert.Equal(Text(textId), box.ContentText);
+        Assert.Equal(textId == 1 ? FailureBox(LauncherNotice.ServerTrouble) : Text(textId), box.ContentText);
         Assert.False(box.ShowsCancel);
         if (failureEvent.Length > 0)
             Assert.Single(session.Events, e => e.GetType().Name == failureEvent);
@@ -77,7 +80,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
     {
         using var session = new LaunchSession(_server, beforeBoot: () => BuildSettings.Current.manifestPublicKey = "");
         var box = session.WaitForBox("the initialization-failure box");
-        Assert.Equal(Text(1), box.ContentText);
+        Assert.Equal(FailureBox(LauncherNotice.TryAgain), box.ContentText);
         Assert.Single(session.Events.OfType<PatchEventDefine.InitializeFailed>());
         var package = AssetPackages.AssetPackageManager.FindPackage("DefaultPackage");
         Assert.NotNull(package);
@@ -101,7 +104,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         session.Clock.Advance(BuildSettings.Current.DocumentRequestTimeout);
 
         var box = session.WaitForBox("the time-out box");
-        Assert.Equal(Text(1), box.ContentText);
+        Assert.Equal(FailureBox(LauncherNotice.NoConnection), box.ContentText);
         Assert.Null(LaunchSession.CurrentStep);
 
         _server.Host.ClearFaults();
@@ -129,7 +132,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         using var session = new LaunchSession(_server);
 
         var box = session.WaitForBox("the failure box");
-        Assert.Equal(Text(1), box.ContentText);
+        Assert.Equal(FailureBox(LauncherNotice.ServerTrouble), box.ContentText);
         Assert.Null(LaunchSession.CurrentStep);
         Assert.Contains(session.LogTexts, t => t == $"Response body larger than {BuildSettings.Current.DocumentMaxBytes} bytes");
         Assert.All(session.LogTexts, t => Assert.True(t.Length < 8192, "a log line of " + t.Length + " characters"));
@@ -170,7 +173,13 @@ public sealed class LaunchFailureTests : IAsyncLifetime
             LaunchSession.Confirm(session.WaitForBox("the found-files box"));
             session.StepUntil(() => session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>().Any(), "the download failure");
             var box = session.WaitForBox("the disk box");
-            Assert.Equal(LauncherNotice.Get(readOnly ? LauncherNotice.DiskReadOnly : LauncherNotice.DiskFull), box.ContentText);
+            var failed = session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>().Single();
+            Assert.Equal(readOnly ? AssetPackages.PackageFailure.StorageReadOnly : AssetPackages.PackageFailure.DiskFull, failed.Failure);
+            // A full disk says how much space the download still needs.
+            Assert.True(failed.NeededBytes > 0 && failed.FreeBytes >= 0, $"{failed.NeededBytes} needed, {failed.FreeBytes} free");
+            Assert.Equal(readOnly
+                ? LauncherNotice.Get(LauncherNotice.DiskReadOnly)
+                : LauncherNotice.Get(LauncherNotice.DiskSpaceShort, DownloadFigures.Megabytes(failed.NeededBytes), DownloadFigures.Megabytes(failed.FreeBytes)), box.ContentText);
 
             AssetPackages.PackageStorage.WriteFault = null;
             LaunchSession.Confirm(box);
@@ -230,7 +239,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         Assert.StartsWith("Post : " + _server.VersionDocumentUrl + " end time ", after[^1].Text);
         Assert.Equal("v1.0", HotFixBridge.mVersionData.resVer);
         Assert.Null(LaunchSession.CurrentStep);
-        Assert.Equal(Text(1), box.ContentText);
+        Assert.Equal(FailureBox(LauncherNotice.ServerTrouble), box.ContentText);
     }
 
     [Fact]
@@ -245,7 +254,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         var failedBox = session.WaitForBox("the download-failure box");
         var failed = Assert.Single(session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>());
         Assert.StartsWith("code_", failed.FileName);
-        Assert.Equal(string.Format(Text(5), failed.FileName), failedBox.ContentText);
+        Assert.Equal(LauncherNotice.Get(LauncherNotice.FileNotDownloaded, "code"), failedBox.ContentText);
         Assert.DoesNotContain(failed.Error, failedBox.ContentText);
         Assert.Equal(4, _server.Host.Requests.Count(r => r.Path.EndsWith("/" + failed.FileName, StringComparison.Ordinal)));
         Assert.False(session.ReachedPreLoad);

@@ -136,7 +136,8 @@ public sealed class BootSceneTests : IAsyncLifetime, IClassFixture<LocalSaveFixt
         Boot();
         StepUntil(() => PatchWindow.Instance!.MessageBoxes.Any(b => b.IsShown), "the failure box");
         var box = PatchWindow.Instance!.MessageBoxes[0];
-        Assert.Equal(HotFixBridge.GetLanguageMsgById(1), box.ContentText);
+        // No answer at all: the network's or the server's being down, said under the heading.
+        Assert.Equal(HotFixBridge.GetLanguageMsgById(1) + "\n" + LauncherNotice.Get(LauncherNotice.NoConnection), box.ContentText);
         Assert.Single(_log.Texts(LogLevel.Error));
         Assert.Single(_log.Texts(LogLevel.Warning), t => t.Contains(" start time ", StringComparison.Ordinal));
 

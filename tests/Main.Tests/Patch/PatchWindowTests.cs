@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using AssetPackages;
 using Engine;
 using Engine.UI;
 using Kit;
@@ -78,7 +80,8 @@ public sealed class PatchWindowTests : IDisposable
         string expected = textId switch
         {
             2 => string.Format(HotFixBridge.GetLanguageMsgById(2), 12, "0.1"),
-            5 => string.Format(HotFixBridge.GetLanguageMsgById(5), "code_1.bundle"),
+            1 => HotFixBridge.GetLanguageMsgById(1) + "\n" + LauncherNotice.Get(LauncherNotice.TryAgain),
+            5 => LauncherNotice.Get(LauncherNotice.FileFailed, "code"),
             _ => HotFixBridge.GetLanguageMsgById(textId),
         };
         Assert.Equal(expected, box.ContentText);
@@ -89,6 +92,46 @@ public sealed class PatchWindowTests : IDisposable
         Assert.Equal([userEvent], _sent);
         Assert.False(box.ActiveSelf);
         Assert.Equal("", box.ContentText);
+    }
+
+    /// <summary>Each kind of failure, in each language: what happened and what to do, the file by its bundle name, no error text.</summary>
+    public static TheoryData<Language, PackageFailure, long, long, string> DownloadFailures()
+    {
+        var data = new TheoryData<Language, PackageFailure, long, long, string>();
+        foreach (var language in new[] { Language.ZH_CHS, Language.ZH_CHT, Language.EN_US })
+        {
+            data.Add(language, PackageFailure.Network, -1, -1, "13:battle");
+            data.Add(language, PackageFailure.DamagedFile, -1, -1, "14:battle");
+            data.Add(language, PackageFailure.DiskFull, 300 << 20, 20 << 20, "8:300.0:20.0");
+            data.Add(language, PackageFailure.DiskFull, 300 << 20, -1, "17:300.0");
+            data.Add(language, PackageFailure.StorageReadOnly, -1, -1, "3");
+            data.Add(language, PackageFailure.Other, -1, -1, "15:battle");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DownloadFailures))]
+    public void TheDownloadFailureBoxSaysWhatHappenedAndWhatToDoInThePlayersLanguage(Language language, PackageFailure failure, long needed, long free, string notice)
+    {
+        HotFixBridge.Language = language;
+        const string Error = "transfer from http://127.0.0.1/CDN/PC/v1/battle_0f1e2d3c4b5a69788796a5b4c3d2e1f0.bundle failed: Connection refused.";
+        EventBus.SendMessage(new PatchEventDefine.WebFileDownloadFailed
+        {
+            FileName = "battle_0f1e2d3c4b5a69788796a5b4c3d2e1f0.bundle",
+            Error = Error,
+            Failure = failure,
+            NeededBytes = needed,
+            FreeBytes = free,
+        });
+
+        string text = Assert.Single(_window.MessageBoxes).ContentText;
+        string[] parts = notice.Split(':');
+        Assert.Equal(LauncherNotice.Get(int.Parse(parts[0], CultureInfo.InvariantCulture), parts[1..]), text);
+        Assert.DoesNotContain("0f1e2d3c", text);
+        Assert.DoesNotContain("refused", text, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("。。", text);
+        if (language != Language.EN_US) Assert.DoesNotMatch("[A-Za-z]{7,}", text);
     }
 
     [Fact]
@@ -116,7 +159,7 @@ public sealed class PatchWindowTests : IDisposable
 
         Assert.Equal(2, _window.MessageBoxes.Count);
         Assert.True(first.ActiveSelf);
-        Assert.Equal(HotFixBridge.GetLanguageMsgById(1), first.ContentText);
+        Assert.Equal(HotFixBridge.GetLanguageMsgById(1) + "\n" + LauncherNotice.Get(LauncherNotice.TryAgain), first.ContentText);
         Assert.True(first.Object.SiblingIndex > second.Object.SiblingIndex);
     }
 

@@ -26,7 +26,7 @@ public sealed class FsmDownloadFiles : IStateNode
     private IEnumerator BeginDownload()
     {
         PackageDownloader downloader = SingletonRegistry.GetSingleton<PatchManager>().Downloader!;
-        downloader.DownloadError = PatchEventDefine.WebFileDownloadFailed.SendEventMessage;
+        downloader.DownloadError = (fileName, error) => PatchEventDefine.WebFileDownloadFailed.SendEventMessage(downloader, fileName, error);
         downloader.DownloadProgress = PatchEventDefine.DownloadProgressUpdate.SendEventMessage;
         downloader.RateReport = DownloadEventDefine.DownloadRateUpdate.SendEventMessage;
         DownloadSettings.Apply();

@@ -70,7 +70,7 @@ public sealed partial class FsmInitialize : IStateNode
         else
         {
             ConsoleLogger.Warning(operation.Error);
-            PatchEventDefine.InitializeFailed.SendEventMessage();
+            PatchEventDefine.InitializeFailed.SendEventMessage(operation.Failure);
         }
     }
 

@@ -71,7 +71,7 @@ public sealed partial class PatchWindow
     private bool ShowRepairBoxIfDamaged()
     {
         if (AssetPackages.AssetPackageManager.DefaultPackage is not { DamagedFiles.Count: > 0 } package) return false;
-        ShowMessageBox(LauncherNotice.Get(LauncherNotice.RepairBox, string.Join(", ", package.DamagedFiles)),
+        ShowMessageBox(LauncherNotice.Get(LauncherNotice.RepairBox, LauncherNotice.JoinNames(package.DamagedFiles.Select(AssetPackages.PackageFiles.BundleName).Distinct())),
             UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
         return true;
     }

@@ -60,8 +60,8 @@ public sealed partial class PatchWindow : Component
         if (message is PatchEventDefine.HotUpdateLoadFailed or PatchEventDefine.GameEntryFailed && ShowRepairBoxIfDamaged()) return;
         switch (message)
         {
-            case PatchEventDefine.InitializeFailed:
-                ShowMessageBox(HotFixBridge.GetLanguageMsgById(1), UserEventDefine.UserTryInitialize.SendEventMessage, null);
+            case PatchEventDefine.InitializeFailed failed:
+                ShowMessageBox(HotFixBridge.GetLanguageMsgById(1) + "\n" + WhatToDo(failed.Failure), UserEventDefine.UserTryInitialize.SendEventMessage, null);
                 break;
             case PatchEventDefine.PatchStatesChange change:
                 SetTips(change.Tips);
@@ -90,14 +90,12 @@ public sealed partial class PatchWindow : Component
                 ShowMessageBox(DownloadFailedText(failed), UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
                 break;
             // The code or the entry is wrong in the package itself: the retry asks for the newest version again,
-            // so a corrected server is picked up.
-            case PatchEventDefine.HotUpdateLoadFailed failed:
-                ShowMessageBox(LauncherNotice.Get(LauncherNotice.GameCodeFailed, failed.Error),
-                    UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage, null);
+            // so a corrected server is picked up. What failed is in the log, not in the box.
+            case PatchEventDefine.HotUpdateLoadFailed:
+                ShowMessageBox(LauncherNotice.Get(LauncherNotice.GameCodeFailed), UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage, null);
                 break;
-            case PatchEventDefine.GameEntryFailed failed:
-                ShowMessageBox(LauncherNotice.Get(LauncherNotice.GameEntryFailed, failed.Error),
-                    UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage, null);
+            case PatchEventDefine.GameEntryFailed:
+                ShowMessageBox(LauncherNotice.Get(LauncherNotice.GameEntryFailed), UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage, null);
                 break;
             case DownloadEventDefine.DiskSpaceShort shortage:
                 ShowDiskSpaceBox(shortage);
@@ -156,12 +154,33 @@ public sealed partial class PatchWindow : Component
             totalCount, sizeMB.ToString("f1", CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The failed-download box names the file, or says the disk is full or read-only when the device refused it.</summary>
-    private static string DownloadFailedText(PatchEventDefine.WebFileDownloadFailed failed) => StorageFailure.InText(failed.Error) switch
+    /// <summary>
+    /// The failed-download box says what happened to the file, named as the player knows it (its bundle name), and what
+    /// to do: a full disk tells how much space the download still needs. The error text goes to the log only.
+    /// </summary>
+    internal static string DownloadFailedText(PatchEventDefine.WebFileDownloadFailed failed)
     {
-        StorageProblem.Full => LauncherNotice.Get(LauncherNotice.DiskFull),
-        StorageProblem.ReadOnly => LauncherNotice.Get(LauncherNotice.DiskReadOnly),
-        _ => string.Format(CultureInfo.InvariantCulture, HotFixBridge.GetLanguageMsgById(5), failed.FileName),
+        string file = AssetPackages.PackageFiles.BundleName(failed.FileName);
+        return failed.Failure switch
+        {
+            AssetPackages.PackageFailure.DiskFull when failed.NeededBytes > 0 && failed.FreeBytes >= 0 =>
+                LauncherNotice.Get(LauncherNotice.DiskSpaceShort, DownloadFigures.Megabytes(failed.NeededBytes), DownloadFigures.Megabytes(failed.FreeBytes)),
+            AssetPackages.PackageFailure.DiskFull when failed.NeededBytes > 0 => LauncherNotice.Get(LauncherNotice.DiskFullNeeds, DownloadFigures.Megabytes(failed.NeededBytes)),
+            AssetPackages.PackageFailure.DiskFull => LauncherNotice.Get(LauncherNotice.DiskFull),
+            AssetPackages.PackageFailure.StorageReadOnly => LauncherNotice.Get(LauncherNotice.DiskReadOnly),
+            AssetPackages.PackageFailure.Network => LauncherNotice.Get(LauncherNotice.FileNotDownloaded, file),
+            AssetPackages.PackageFailure.DamagedFile => LauncherNotice.Get(LauncherNotice.FileDamaged, file),
+            _ => LauncherNotice.Get(LauncherNotice.FileFailed, file),
+        };
+    }
+
+    /// <summary>What the player can do about a failure, in a line under the box's heading.</summary>
+    internal static string WhatToDo(AssetPackages.PackageFailure failure) => failure switch
+    {
+        AssetPackages.PackageFailure.Network => LauncherNotice.Get(LauncherNotice.NoConnection),
+        AssetPackages.PackageFailure.DiskFull => LauncherNotice.Get(LauncherNotice.DiskFull),
+        AssetPackages.PackageFailure.StorageReadOnly => LauncherNotice.Get(LauncherNotice.DiskReadOnly),
+        _ => LauncherNotice.Get(LauncherNotice.TryAgain),
     };
 
     /// <summary>The progress line "{current}/{total} {currentMB}MB/{totalMB}MB".</summary>
