@@ -47,7 +47,7 @@ public sealed class ChannelSdkClientTests
     [Fact]
     public void InitAnswersOnALaterFrameOnTheMainThread()
     {
-        using var t = new TestPlayer();
+        using var t = new TestPlayer(0.1f);
         var (sdk, listener) = Setup();
         t.Frames(1);
 
@@ -68,7 +68,7 @@ public sealed class ChannelSdkClientTests
     [Fact]
     public void EveryEventReachesTheListenerAsAMessageToItsHost()
     {
-        using var t = new TestPlayer();
+        using var t = new TestPlayer(0.1f);
         var (sdk, listener) = Setup();
         var bystander = listener.Owner.Attach<Bystander>();
         var user = new UserInfo { uid = "u1", userName = "Ann", token = "tk" };
@@ -98,7 +98,7 @@ public sealed class ChannelSdkClientTests
     [Fact]
     public void EventRaisedOnAnotherThreadIsDeliveredOnTheMainThread()
     {
-        using var t = new TestPlayer();
+        using var t = new TestPlayer(0.1f);
         var (sdk, listener) = Setup();
         var worker = new Thread(() => sdk.Raise(ChannelSdkEvent.onPayFailed));
         worker.Start();
@@ -111,7 +111,7 @@ public sealed class ChannelSdkClientTests
     [Fact]
     public void PrivacyDialogIsAnsweredByTheOptionOrByThePlayer()
     {
-        using var t = new TestPlayer();
+        using var t = new TestPlayer(0.1f);
         var (sdk, listener) = Setup();
 
         sdk.Options.PrivacyAnswer = PrivacyAnswer.Refuse;
@@ -142,7 +142,7 @@ public sealed class ChannelSdkClientTests
     [Fact]
     public void ANewRunStartsWithoutWhatWasPendingOrShownInTheLastOne()
     {
-        using (var first = new TestPlayer())
+        using (var first = new TestPlayer(0.1f))
         {
             var earlier = ChannelSdkClient.Instance;
             earlier.setListener(new SceneObject("QuickPlatform").Attach<RecordingListener>());
@@ -151,7 +151,7 @@ public sealed class ChannelSdkClientTests
             Assert.True(earlier.PrivacyDialog.IsShown);
         }
 
-        using var second = new TestPlayer();
+        using var second = new TestPlayer(0.1f);
         var sdk = ChannelSdkClient.Instance;
         var listener = new SceneObject("QuickPlatform").Attach<RecordingListener>();
         sdk.setListener(listener);
@@ -166,7 +166,7 @@ public sealed class ChannelSdkClientTests
     [Fact]
     public void ExitGameEndsTheApplication()
     {
-        using var t = new TestPlayer();
+        using var t = new TestPlayer(0.1f);
         var (sdk, _) = Setup();
         sdk.Options.ExitCode = 4;
         sdk.exitGame();
@@ -177,7 +177,7 @@ public sealed class ChannelSdkClientTests
     [Fact]
     public void MisuseIsRefusedAndEventsWithoutAListenerAreDroppedWithAWarning()
     {
-        using var t = new TestPlayer();
+        using var t = new TestPlayer(0.1f);
         var sdk = ChannelSdkClient.Instance;
         Assert.Throws<ArgumentException>(() => sdk.Raise(ChannelSdkEvent.onPaySuccess, new UserInfo()));
         Assert.Throws<ArgumentException>(() => sdk.Raise(ChannelSdkEvent.onLogoutSuccess, "x"));
@@ -196,7 +196,7 @@ public sealed class ChannelSdkClientTests
     [Fact]
     public void DebugKeysRaiseEventsUnlessSwitchedOff()
     {
-        using var t = new TestPlayer();
+        using var t = new TestPlayer(0.1f);
         var (sdk, listener) = Setup();
         sdk.Options.DebugKeys = false;
         int frame = 0;

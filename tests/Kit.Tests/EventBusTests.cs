@@ -108,7 +108,7 @@ public sealed class EventBusTests
     [Fact]
     public void ListenersMayBeAddedBeforeTheBusIsInitialized()
     {
-        using var player = new TestPlayer();
+        using var player = new TestPlayer(0.1f);
         int got = 0;
         var group = new EventGroup();
         group.AddListener<Derived>(_ => got++);

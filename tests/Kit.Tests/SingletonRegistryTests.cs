@@ -19,7 +19,7 @@ public sealed class SingletonRegistryTests
     public void RegistryTicksOncePerFrameWithTheRunningPlayer()
     {
         FrameCounter earlier;
-        using (var first = new TestPlayer())
+        using (var first = new TestPlayer(0.1f))
         {
             SingletonRegistry.Initialize();
             SingletonRegistry.Initialize();
@@ -31,7 +31,7 @@ public sealed class SingletonRegistryTests
         // A player's singletons end with it.
         Assert.True(earlier.Destroyed);
 
-        using var second = new TestPlayer();
+        using var second = new TestPlayer(0.1f);
         Assert.False(SingletonRegistry.IsInitialized);
         Assert.False(SingletonRegistry.Contains<FrameCounter>());
         SingletonRegistry.Initialize();
@@ -77,7 +77,7 @@ public sealed class SingletonRegistryTests
     [Fact]
     public void FailingRoutineGoesToTheUnhandledFailureReport()
     {
-        using var t = new TestPlayer();
+        using var t = new TestPlayer(0.1f);
         SingletonRegistry.Initialize();
         IEnumerator Failing()
         {

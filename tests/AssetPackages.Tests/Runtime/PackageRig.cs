@@ -82,17 +82,8 @@ internal sealed class PackageRig : IAsyncDisposable
         return package;
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds (at most 60 s).</summary>
-    public void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("condition not met within 60 s");
-            _player.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds (<see cref="PlayerSteps.StepUntil"/>).</summary>
+    public void StepUntil(Func<bool> done) => _player.StepUntil(done, "the awaited outcome");
 
     public T Run<T>(T operation, int timeoutSeconds = 60) where T : PackageOperation
     {

@@ -76,19 +76,9 @@ public sealed class LaunchSession : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; HTTP completes in real time, so frames are spaced a little.</summary>
-    public void StepUntil(Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (Player.IsQuitRequested) throw new Xunit.Sdk.XunitException($"the player quit while waiting for {what}");
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; step {CurrentStep}; log:\n" + string.Join("\n", LogTexts)
-                    + "\nrequests:\n" + string.Join("\n", Server.Host.Requests.Select(r => $"{r.Method} {r.Path} {r.Range} {r.Status}")));
-            Player.Step();
-            if (!done()) Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> done, string what) => Player.StepUntil(done, what, describe: () =>
+        $"step {CurrentStep}; log:\n" + string.Join("\n", LogTexts)
+        + "\nrequests:\n" + string.Join("\n", Server.Host.Requests.Select(r => $"{r.Method} {r.Path} {r.Range} {r.Status}")));
 
     /// <summary>Waits for exactly one shown box and returns it.</summary>
     public PatchWindow.MessageBox WaitForBox(string what)

@@ -202,7 +202,7 @@ public sealed class StoredSettingsTests
     {
         using var a = new TempFolder();
         using var b = new TempFolder();
-        using var player = new Engine_Tests.Core.TestPlayer(options: new PlayerOptions { SettingsFolder = a.Path });
+        using var player = new TestPlayer(options: new PlayerOptions { SettingsFolder = a.Path });
         var first = StoredSettings.Shared;
         Assert.Equal(a.File(StoredSettings.FileName), first.FilePath);
         Assert.Same(first, StoredSettings.UseFolder(a.Path));

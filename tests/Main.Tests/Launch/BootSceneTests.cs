@@ -54,16 +54,7 @@ public sealed class BootSceneTests : IAsyncLifetime, IClassFixture<LocalSaveFixt
 
     private static BootScene Boot() => new SceneObject("BootScene").Attach<BootScene>();
 
-    private void StepUntil(Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < 20, "timed out waiting for " + what);
-            _player.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(Func<bool> done, string what) => _player.StepUntil(done, what);
 
     [Fact]
     public void AnEmptyChannelStopsTheLaunchWithOneErrorLine()

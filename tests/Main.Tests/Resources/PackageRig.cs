@@ -101,17 +101,7 @@ internal sealed class PackageRig : IAsyncDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds (downloads run in real time, so frames are spaced a little).</summary>
-    public void StepUntil(Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; log:\n" + string.Join("\n", Texts));
-            Player.Step();
-            if (!done()) Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> done, string what) => Player.StepUntil(done, what, describe: () => "log:\n" + string.Join("\n", Texts));
 
     public T Await<T>(Task<T> task)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Main_Tests.Runtime;
@@ -38,17 +37,8 @@ internal sealed class ServicePlayer : IDisposable
         for (int i = 0; i < frames; i++) Player.Step();
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails after 10 s of real time (a lost answer, not a slow one).</summary>
-    public void StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("The awaited outcome did not happen.");
-            Player.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds (<see cref="PlayerSteps.StepUntil"/>).</summary>
+    public void StepUntil(Func<bool> done) => Player.StepUntil(done, "the awaited outcome");
 
     /// <summary>Runs <paramref name="action"/> once, in the update phase of the next frame.</summary>
     public void InNextUpdate(Action action)
