@@ -47,7 +47,10 @@ start() {
   } >"$etc/remap.config"
   echo "$run/cache $size" >"$etc/storage.config"
   if [ -n "$tls" ]; then
-    echo "dest_ip=* ssl_cert_name=$cert ssl_key_name=$key" >"$etc/ssl_multicert.config"
+    # Copies in the run root, the key readable by the server's user alone.
+    install -m 644 "$cert" "$etc/edge.crt"
+    install -m 600 "$key" "$etc/edge.key"
+    echo "dest_ip=* ssl_cert_name=$etc/edge.crt ssl_key_name=$etc/edge.key" >"$etc/ssl_multicert.config"
   fi
   if [ ${#parents[@]} -gt 0 ]; then
     local list

@@ -131,6 +131,7 @@ internal static class PlayerApp
         BuildSettings buildSettings;
         using (StartupTimeline.Phase("build settings"))
             buildSettings = BuildSettings.FromBuiltinResources().WithServer(content.VersionBase, content.ResCdn);
+        if (!TrustServers(buildSettings, options)) return 2;
         var setup = Setup(options, time, dataFolder, logFile, buildSettings);
 
         using var watchdog = StartWatchdog(options.TimeoutSeconds);
@@ -199,6 +200,26 @@ internal static class PlayerApp
         if (signals.Received is { } signal) ConsoleLogger.Info($"Player: ended by {signal} with exit code {exitCode}.");
         ConsoleLogger.DetachLogFile();
         return exitCode;
+    }
+
+    /// <summary>HTTPS trusts the build's settings and the CAs of --trust-ca; false (after one line) when that file is unreadable.</summary>
+    private static bool TrustServers(BuildSettings buildSettings, PlayerCommandLine options)
+    {
+        var trust = buildSettings.ServerTrust();
+        if (options.TrustCaFile is { } file)
+        {
+            try
+            {
+                trust = trust.With(Engine.ServerTrust.FromPem(File.ReadAllText(file), null).Authorities);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                Report($"Player: --trust-ca {file}: {e.Message}");
+                return false;
+            }
+        }
+        Engine.SharedHttp.Trust = trust;
+        return true;
     }
 
     private static void ReportServeFailure(string reason, PlayerCommandLine options)

@@ -46,6 +46,10 @@ internal sealed class PlayerCommandLine
             Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 ? url
                 : throw new ArgumentException($"--version-base needs an http or https address, not \"{url}\"."));
+    private static readonly Option<string?> s_trustCaOption = Cli.Value<string?>("--trust-ca", "PEM",
+        "also trust the CAs in this PEM file for HTTPS (a staging edge's own CA)", file => File.Exists(file)
+            ? file
+            : throw new ArgumentException($"--trust-ca needs a PEM file, not \"{file}\"."));
     private static readonly Option<string?> s_contentOption = Cli.Value<string?>("--content", "DIR",
         "serve this content tree instead of the sample one", dir => Folder("--content", dir), "--content needs a folder.");
     private static readonly Option<ChannelSdk.PrivacyAnswer?> s_privacyOption = Cli.Value<ChannelSdk.PrivacyAnswer?>("--privacy", "agree|refuse",
@@ -91,7 +95,7 @@ internal sealed class PlayerCommandLine
     /// <summary>Every option of the player, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Runs the game: patch window, consent, update, entry.",
         s_headlessOption, s_sizeOption, s_screenshotOption, s_screenshotFrameOption, s_dataDirOption, s_platformOption, s_framesOption,
-        s_timeoutOption, s_versionBaseOption, s_contentOption, s_privacyOption, s_answerOption, s_entryOption, s_exitWhenEnteredOption, s_exitAtOption,
+        s_timeoutOption, s_versionBaseOption, s_trustCaOption, s_contentOption, s_privacyOption, s_answerOption, s_entryOption, s_exitWhenEnteredOption, s_exitAtOption,
         s_timelineOption, s_maxDownloadRateOption, s_verifyOption, s_repairOption);
 
     public bool Headless { get; private init; }
@@ -107,6 +111,7 @@ internal sealed class PlayerCommandLine
     public bool ShowHelp { get; private init; }
     public string? VersionBase { get; private init; }
     public string? ContentTree { get; private init; }
+    public string? TrustCaFile { get; private init; }
     public ChannelSdk.PrivacyAnswer Privacy { get; private init; } = ChannelSdk.PrivacyAnswer.Ask;
     public bool AnswerYes { get; private init; }
     public BootScene.LaunchScene? Entry { get; private init; }
@@ -146,6 +151,7 @@ internal sealed class PlayerCommandLine
             TimeoutSeconds = r.GetValue(s_timeoutOption),
             VersionBase = r.GetValue(s_versionBaseOption),
             ContentTree = r.GetValue(s_contentOption),
+            TrustCaFile = r.GetValue(s_trustCaOption),
             Privacy = r.GetValue(s_privacyOption) ?? defaults.Privacy,
             AnswerYes = r.GetValue(s_answerOption) is not null,
             Entry = r.GetValue(s_entryOption),

@@ -8,6 +8,7 @@ namespace EndToEnd_Tests;
 /// with a temporary home folder; only the last command, the player, gets the options that let it run without a
 /// window and end once the game is entered.
 /// </summary>
+[Collection(RepositoryBuilds.Name)]
 public sealed partial class WalkThroughTests : IDisposable
 {
     private readonly string _home = Path.Combine(Path.GetTempPath(), "walk-through-" + Guid.NewGuid().ToString("N"));

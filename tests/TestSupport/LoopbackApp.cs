@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -11,12 +12,14 @@ namespace TestSupport;
 /// <summary>Starts a quiet Kestrel app on 127.0.0.1, on a port the system picks, that answers every request with one handler.</summary>
 public static class LoopbackApp
 {
-    /// <summary>The running app and its base address ("http://127.0.0.1:PORT", no trailing slash).</summary>
-    public static async Task<(WebApplication App, string BaseUrl)> StartAsync(RequestDelegate handler)
+    /// <summary>The running app and its base address ("http://127.0.0.1:PORT" or "https://...", no trailing slash).</summary>
+    public static async Task<(WebApplication App, string BaseUrl)> StartAsync(RequestDelegate handler, X509Certificate2? certificate = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        // With a certificate: HTTPS (HTTP/1.1 and HTTP/2) on "https://127.0.0.1:PORT".
+        if (certificate is null) builder.WebHost.UseUrls("http://127.0.0.1:0");
+        else builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0, listen => listen.UseHttps(certificate)));
         var app = builder.Build();
         app.Run(handler);
         await app.StartAsync();

@@ -47,6 +47,7 @@ public static class HostDownload
 
             var version = package.FetchNewestVersionAsync();
             if (!frame.RunUntil(version)) return Task.FromResult(Failed("request version", version.Error));
+            Console.WriteLine($"version: {version.PackageVersion}");
 
             var manifest = package.LoadManifestAsync(version.PackageVersion);
             if (!frame.RunUntil(manifest)) return Task.FromResult(Failed("update manifest", manifest.Error));

@@ -17,10 +17,11 @@ internal static class PackageHttp
         return request;
     }
 
-    /// <summary>GETs a small file whole; throws <see cref="PackageHttpException"/> with a readable reason.</summary>
+    /// <summary>GETs a small file whole (compressed on the way when the server can), at most <paramref name="maxBytes"/> once decompressed; throws <see cref="PackageHttpException"/> with a readable reason.</summary>
     public static async Task<byte[]> GetBytesAsync(string url, long maxBytes, CancellationToken cancellation)
     {
         using var request = NewGet(url);
+        SharedHttp.AcceptCompressed(request);
         HttpResponseMessage response;
         try
         {

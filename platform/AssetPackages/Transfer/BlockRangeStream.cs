@@ -14,7 +14,7 @@ namespace AssetPackages.Transfer;
 internal sealed class BlockRangeStream : Stream
 {
     /// <summary>The size of a block; the ranges asked for start at its multiples.</summary>
-    public const int BlockBytes = 1 << 20;
+    public const int BlockBytes = ChunkRules.PackBlockBytes;
 
     private readonly string _url;
     private readonly long _last;

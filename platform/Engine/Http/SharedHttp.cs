@@ -8,14 +8,24 @@ namespace Engine;
 /// one connection pool (up to 64 connections per server), no cookies, no Expect: 100-continue, redirects
 /// followed, no client-wide time-out (each request brings its own). Answers come as the server sent them
 /// unless the request asks for compression with <see cref="AcceptCompressed"/>; a request can limit how long
-/// making a new connection for it may take with <see cref="LimitConnect"/>.
+/// making a new connection for it may take with <see cref="LimitConnect"/>. HTTPS servers are checked against
+/// <see cref="Trust"/>.
 /// </summary>
 public static class SharedHttp
 {
     private static readonly HttpRequestOptionsKey<TimeSpan> s_connectLimit = new("Engine.SharedHttp.ConnectLimit");
     private static readonly Lazy<(HttpClient Client, OriginMap Origins)> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    private static volatile ServerTrust s_trust = ServerTrust.SystemStore;
+
     public static HttpClient Client => s_client.Value.Client;
+
+    /// <summary>Which HTTPS servers are accepted (the system's trust store unless a build pins more); applies to connections made afterwards.</summary>
+    public static ServerTrust Trust
+    {
+        get => s_trust;
+        set => s_trust = value;
+    }
 
     /// <summary>
     /// From now on, requests for <paramref name="origin"/> (scheme, host, port) go to <paramref name="target"/>
@@ -38,6 +48,7 @@ public static class SharedHttp
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
             ConnectCallback = ConnectAsync,
+            SslOptions = { RemoteCertificateValidationCallback = (_, certificate, chain, errors) => s_trust.Accepts(certificate, chain, errors) },
         };
         var origins = new OriginMap(new DecompressingHandler(sockets));
         var client = new HttpClient(origins, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };

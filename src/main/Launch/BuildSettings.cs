@@ -21,6 +21,13 @@ internal sealed class BuildSettings
     public string manifestPublicKey = "";
     /// <summary>A built-in text resource holding the public key, read when <see cref="manifestPublicKey"/> is empty.</summary>
     public string manifestPublicKeyResource = "";
+    /// <summary>CAs (PEM) trusted for HTTPS besides the system's store, e.g. the build's own edge's; empty for none.</summary>
+    public string tlsAuthorities = "";
+    /// <summary>A built-in text resource holding more such CAs (PEM); empty for none.</summary>
+    public string tlsAuthoritiesResource = "";
+    /// <summary>When not empty, an HTTPS server's chain must hold one of these keys ("sha256/" + base64 of the SHA-256 of its SubjectPublicKeyInfo).</summary>
+    public string[] tlsKeyPins = [];
+
     /// <summary>How long the version and preload documents may take before the request counts as failed.</summary>
     public float documentRequestTimeoutSeconds = 60f;
 
@@ -86,6 +93,44 @@ internal sealed class BuildSettings
         }
         return settings;
     }
+
+    /// <summary>
+    /// The HTTPS servers this build talks to: the system's trust store, the pinned CAs and, with key pins, only chains
+    /// that hold one of them. A broken setting is one error line and trusts less, never more: broken CAs are left out,
+    /// broken pins let no server through.
+    /// </summary>
+    public Engine.ServerTrust ServerTrust()
+    {
+        string authorities = tlsAuthorities;
+        if (!string.IsNullOrEmpty(tlsAuthoritiesResource))
+        {
+            string? pem = BuiltinResources.LoadText(tlsAuthoritiesResource);
+            if (pem == null) ConsoleLogger.Error("The pinned CAs \"" + tlsAuthoritiesResource + "\" are missing from the built-in resources; only the system's trust store is used");
+            else authorities += "\n" + pem;
+        }
+        Engine.ServerTrust pins;
+        try
+        {
+            pins = Engine.ServerTrust.FromPem(null, tlsKeyPins);
+        }
+        catch (FormatException e)
+        {
+            ConsoleLogger.Error("The build's TLS key pins are broken (" + e.Message + "); no HTTPS server is accepted");
+            return new Engine.ServerTrust([], [NoKeyMatches]);
+        }
+        try
+        {
+            return Engine.ServerTrust.FromPem(authorities, pins.KeyPins);
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            ConsoleLogger.Error("The build's pinned CAs cannot be read (" + e.Message + "); only the system's trust store is used");
+            return pins;
+        }
+    }
+
+    /// <summary>A pin no key has (the SHA-256 of nothing is no key's), for a build whose pins are broken.</summary>
+    private const string NoKeyMatches = "sha256/47DEQpj8HBSa+/TImW+5JCeuQeRkm5NMpJWZG3hSuFU=";
 
     /// <summary>A copy whose three version-service bases and content-server default point at the given server.</summary>
     public BuildSettings WithServer(string versionBase, string? resCdn)

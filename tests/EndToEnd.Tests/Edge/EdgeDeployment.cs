@@ -16,32 +16,41 @@ public sealed class EdgeDeployment : IDisposable
     private readonly string _work;
     private bool _originRunning, _edgeRunning;
 
-    private EdgeDeployment(string work, int originPort, int edgePort)
+    private EdgeDeployment(string work, int originPort, int edgePort, int? tlsPort)
     {
         _work = work;
         OriginAddress = new Uri($"http://127.0.0.1:{originPort}/");
         EdgeAddress = new Uri($"http://127.0.0.1:{edgePort}/");
+        if (tlsPort is { } port) SecureEdgeAddress = new Uri($"https://127.0.0.1:{port}/");
     }
 
     public Uri OriginAddress { get; }
     public Uri EdgeAddress { get; }
+
+    /// <summary>The edge's HTTPS address, when it was started with a certificate.</summary>
+    public Uri? SecureEdgeAddress { get; }
 
     private string OriginRoot => Path.Combine(_work, "origin");
     private string EdgeRoot => Path.Combine(_work, "edge");
 
     public static bool IsInstalled => File.Exists(EdgeServerExecutable) && Nginx.Executable is not null;
 
-    /// <summary>Starts the origin serving <paramref name="tree"/> and the edge in front of it.</summary>
-    public static EdgeDeployment Start(string tree)
+    /// <summary>
+    /// Starts the origin serving <paramref name="tree"/> and the edge in front of it; with <paramref name="certificate"/>
+    /// (its PEM files) the edge answers HTTPS too, at <see cref="SecureEdgeAddress"/>.
+    /// </summary>
+    public static EdgeDeployment Start(string tree, (string Certificate, string Key)? certificate = null)
     {
         if (!IsInstalled) throw new InvalidOperationException("nginx and trafficserver are needed (apt-get install nginx trafficserver)");
         string work = Path.Combine(Path.GetTempPath(), "edge-" + Guid.NewGuid().ToString("N"));
-        var deployment = new EdgeDeployment(work, LoopbackPort.Pick(), LoopbackPort.Pick());
+        var deployment = new EdgeDeployment(work, LoopbackPort.Pick(), LoopbackPort.Pick(), certificate is null ? null : LoopbackPort.Pick());
         try
         {
             deployment.StartOrigin(Path.GetFullPath(tree));
             deployment._edgeRunning = true;
-            Script("edge.sh", "start", deployment.EdgeRoot, Authority(deployment.EdgeAddress), Authority(deployment.OriginAddress), "--cache-size", "64M");
+            var args = new List<string> { "start", deployment.EdgeRoot, Authority(deployment.EdgeAddress), Authority(deployment.OriginAddress), "--cache-size", "64M" };
+            if (certificate is { } files) args.AddRange(["--tls", Authority(deployment.SecureEdgeAddress!), files.Certificate, files.Key]);
+            Script("edge.sh", [.. args]);
             return deployment;
         }
         catch
@@ -104,11 +113,16 @@ public sealed class EdgeDeployment : IDisposable
     private static string Authority(Uri address) => $"{address.Host}:{address.Port}";
 
     /// <summary>The repository's file below deploy/.</summary>
-    public static string DeployFile(string relative)
+    public static string DeployFile(string relative) => Path.Combine(RepoRoot, "deploy", relative);
+
+    public static string RepoRoot
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Patchbay.slnx"))) return Path.Combine(dir.FullName, "deploy", relative);
-        throw new InvalidOperationException("the repository's deploy folder was not found above " + AppContext.BaseDirectory);
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Patchbay.slnx"))) return dir.FullName;
+            throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
+        }
     }
 
     /// <summary>Runs one of deploy/'s scripts; fails with its output unless it ends with 0 within a minute.</summary>

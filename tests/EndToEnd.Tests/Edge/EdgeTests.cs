@@ -65,6 +65,30 @@ public sealed class EdgeTests : IDisposable
         Play(edge, "player-d");
     }
 
+    [Fact]
+    public void OverHttps_ThePlayerVerifiesTheEdge_AndRefusesItWithoutTheCa()
+    {
+        Assert.True(EdgeDeployment.IsInstalled, "nginx and trafficserver are needed (apt-get install nginx trafficserver)");
+        CopyFolder(Path.Combine(RepoRoot, "samples", "GameContent"), Content);
+        Directory.CreateDirectory(Tree);
+        using var authority = TestCertificates.Authority("Patchbay Edge Test CA");
+        using var server = TestCertificates.Server(authority, "127.0.0.1");
+        string certificates = Path.Combine(_root, "tls");
+        var (ca, _) = TestCertificates.WritePem(authority, certificates, "ca");
+        using var edge = EdgeDeployment.Start(Tree, TestCertificates.WritePem(server, certificates, "edge"));
+        Publish(edge, edge.SecureEdgeAddress!);
+
+        Play(edge, "trusting", edge.SecureEdgeAddress!, "--trust-ca", ca);
+        Assert.Contains(edge.OriginRequests(), r => r.Contains(".pack", StringComparison.Ordinal));
+
+        // The same edge without its CA among the trusted ones: no document, no entry.
+        var (code, output) = ProgramProcess.RunPlayer(TimeSpan.FromSeconds(60),
+            "--headless", "--privacy", "agree", "--exit-when-entered", "--timeout", "10", "--data-dir", Path.Combine(_root, "untrusting"),
+            "--version-base", new Uri(edge.SecureEdgeAddress!, "Version").ToString());
+        Assert.True(code != 0, output);
+        Assert.Contains("SSL", output, StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>The origin's body bytes while <paramref name="play"/> runs.</summary>
     private static long OriginBytesOf(EdgeDeployment edge, Action play)
     {
@@ -83,7 +107,9 @@ public sealed class EdgeTests : IDisposable
         return bytes;
     }
 
-    private PackageBuildResult Publish(EdgeDeployment edge) => PackageBuild.Run(new PackageBuildOptions
+    private PackageBuildResult Publish(EdgeDeployment edge) => Publish(edge, edge.EdgeAddress);
+
+    private PackageBuildResult Publish(EdgeDeployment edge, Uri contentServer) => PackageBuild.Run(new PackageBuildOptions
     {
         ContentFolder = Content,
         OutputTree = Tree,
@@ -92,17 +118,19 @@ public sealed class EdgeTests : IDisposable
         GameAssembly = Path.Combine(AppContext.BaseDirectory, "SampleGame", "Assembly-CSharp.dll"),
         PlayerFolder = AppContext.BaseDirectory,
         DevKeyFolder = PlayerDevKeyFolder,
-        VersionDocument = new VersionDocumentOptions { ResCdn = edge.EdgeAddress.GetLeftPart(UriPartial.Authority) },
+        VersionDocument = new VersionDocumentOptions { ResCdn = contentServer.GetLeftPart(UriPartial.Authority) },
         Preload = new PreloadOptions { Version = "1" },
     });
 
     /// <summary>Runs the player into the game against the edge; fails unless it enters.</summary>
-    private void Play(EdgeDeployment edge, string client)
+    private void Play(EdgeDeployment edge, string client) => Play(edge, client, edge.EdgeAddress);
+
+    private void Play(EdgeDeployment edge, string client, Uri address, params string[] more)
     {
-        var (code, output) = ProgramProcess.RunPlayer(TimeSpan.FromSeconds(120),
+        var (code, output) = ProgramProcess.RunPlayer(TimeSpan.FromSeconds(120), [
             "--headless", "--privacy", "agree", "--answer", "yes",
             "--exit-when-entered", "--timeout", "90", "--data-dir", Path.Combine(_root, client),
-            "--version-base", new Uri(edge.EdgeAddress, "Version").ToString());
+            "--version-base", new Uri(address, "Version").ToString(), .. more]);
         Assert.True(code == 0, $"{client}: exit {code}\n{output}");
     }
 
