@@ -8,8 +8,11 @@ namespace AssetPackages.Transfer;
 /// one range request after another, the bytes before <c>first</c> and after <c>last</c> left out. Every player and
 /// every version asks for the same few ranges of a chunk pack, so an edge that caches each range it has seen
 /// answers them all from its cache, whichever chunks a player needs from them.
-/// Each answer must be the 206 of exactly its block (shorter only where the file ends); a 200 means the server does
-/// not serve ranges at all.
+/// A run whose blocks would cost more than twice its own bytes (a small bundle's few chunks inside one block) is
+/// asked for exactly, in one request: a player never fetches a block for a few KiB of it, and such a run is the same
+/// range for every player with the same need, so an edge still caches it.
+/// Each answer must be the 206 of exactly its range (a block shorter only where the file ends); a 200 means the
+/// server does not serve ranges at all.
 /// </summary>
 internal sealed class BlockRangeStream : Stream
 {
@@ -22,13 +25,19 @@ internal sealed class BlockRangeStream : Stream
     private HttpResponseMessage? _response;
     private Stream? _body;
     private long _blockEnd;
+    private readonly bool _aligned;
 
     public BlockRangeStream(string url, long first, long last)
     {
         _url = url;
         _position = first;
         _last = last;
+        _aligned = IsAligned(first, last);
     }
+
+    /// <summary>Whether the run <c>first..last</c> is read as its aligned blocks (else as exactly its bytes).</summary>
+    public static bool IsAligned(long first, long last) =>
+        BlockStart(last) + BlockBytes - BlockStart(first) <= 2 * (last - first + 1);
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -47,7 +56,7 @@ internal sealed class BlockRangeStream : Stream
     /// <summary>Asks for the block that holds the current position and reads up to the position.</summary>
     private async Task OpenBlockAsync(CancellationToken cancellation)
     {
-        long start = BlockStart(_position), end = start + BlockBytes - 1;
+        long start = _aligned ? BlockStart(_position) : _position, end = _aligned ? start + BlockBytes - 1 : _last;
         using var request = PackageHttp.NewGet(_url);
         request.Headers.Range = new RangeHeaderValue(start, end);
         _response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);

@@ -20,6 +20,11 @@ public sealed class ChunkedDownloadTests
         }
     }
 
+    /// <summary>The bytes of every pack range the server was asked for: what a player pays for.</summary>
+    private static long AskedPackBytes(PackageRig rig) =>
+        rig.Server.Requests.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal) && r.Range is not null)
+            .Sum(r => { var span = r.Range!["bytes=".Length..].Split('-'); return long.Parse(span[1]) - long.Parse(span[0]) + 1; });
+
     private static long DistinctStoredBytes(IEnumerable<ManifestBundle> bundles) =>
         bundles.SelectMany(b => b.Chunks!).DistinctBy(c => c.Hash).Sum(c => (long)c.StoredSize);
 
@@ -33,17 +38,21 @@ public sealed class ChunkedDownloadTests
         return blocks;
     }
 
-    /// <summary>The pack blocks the server was asked for, as "pack@start"; each ask must be exactly one aligned block.</summary>
+    /// <summary>
+    /// The pack blocks the server's answers touched, as "pack@start"; each ask is exactly one aligned block, or a run
+    /// whose blocks would cost more than twice its bytes, asked for exactly.
+    /// </summary>
     private static HashSet<string> AskedBlocks(PackageRig rig)
     {
         var blocks = new HashSet<string>(StringComparer.Ordinal);
         foreach (var r in rig.Server.Requests.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal) && r.Range is not null))
         {
             var span = r.Range!["bytes=".Length..].Split('-');
-            long start = long.Parse(span[0]);
-            Assert.Equal(0, start % BlockRangeStream.BlockBytes);
-            Assert.Equal(start + BlockRangeStream.BlockBytes - 1, long.Parse(span[1]));
-            blocks.Add(r.Path[(r.Path.LastIndexOf('/') + 1)..] + "@" + start);
+            long start = long.Parse(span[0]), end = long.Parse(span[1]);
+            bool oneBlock = start % BlockRangeStream.BlockBytes == 0 && end == start + BlockRangeStream.BlockBytes - 1;
+            Assert.True(oneBlock || !BlockRangeStream.IsAligned(start, end), $"bytes {start}-{end} are neither one block nor a small exact run");
+            for (long b = start / BlockRangeStream.BlockBytes; b <= end / BlockRangeStream.BlockBytes; b++)
+                blocks.Add(r.Path[(r.Path.LastIndexOf('/') + 1)..] + "@" + (b * BlockRangeStream.BlockBytes));
         }
         return blocks;
     }
@@ -73,6 +82,7 @@ public sealed class ChunkedDownloadTests
         Assert.All(packRequests, r => Assert.Equal(206, r.Status));
         Assert.True(packRequests.Count < built.Manifest.Bundles.Sum(b => b.Chunks!.Count) / 3, $"{packRequests.Count} requests: adjacent chunks share one");
         Assert.Equal(BlocksHolding(built.Manifest, built.Manifest.Bundles.SelectMany(b => b.Chunks!)), AskedBlocks(rig));
+        Assert.InRange(AskedPackBytes(rig), 1, 2 * DistinctStoredBytes(built.Manifest.Bundles));
         Assert.Single(rig.Server.Requests, r => r.Path == PackPath(dictionary.Name));
         Assert.True(File.Exists(Path.Combine(rig.CacheFolder, dictionary.Name)));
         Assert.Equal("hello", Encoding.UTF8.GetString(rig.Succeeds(package.LoadAssetAsync<RawAsset>("hello")).GetAssetObject<RawAsset>()!.Bytes));
