@@ -7,6 +7,7 @@
 # of 256 KiB. BENCH_DIR (default /tmp/metadata-update-bench) keeps the trees.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+source bench/synthetic-content.sh
 
 counts="${COUNTS:-1000 10000 100000}"
 bench_dir="${BENCH_DIR:-/tmp/metadata-update-bench}"
@@ -16,15 +17,7 @@ builder="dotnet tools/PackageBuilder/bin/Release/net10.0/PackageBuilder.dll"
 for count in $counts; do
   folder="$bench_dir/$count"
   rm -rf "$folder" && mkdir -p "$folder"
-  python3 - "$count" "$folder/content" <<'PY'
-import os, sys
-count, root = int(sys.argv[1]), sys.argv[2]
-for i in range(count):
-    d = os.path.join(root, "b%06d" % i)
-    os.makedirs(d)
-    with open(os.path.join(d, "item%06d.bytes" % i), "wb") as f:
-        f.write(os.urandom(64) + (b"level data %d " % i) * 60)
-PY
+  small_bundles "$count" "$folder/content"
   $builder --content "$folder/content" --out "$folder/tree" --platform PC --res-ver v1.0 >/dev/null
   cp "$folder/tree/CDN/PC/v1.0/DefaultPackage.version" "$folder/first.version"
   printf 'changed' >>"$folder/content/b$(printf %06d $((count / 2)))/item$(printf %06d $((count / 2))).bytes"

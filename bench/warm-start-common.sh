@@ -2,6 +2,8 @@
 # hyperfine comparison against the baseline run that stops once the version document is applied.
 # Source it after `set -euo pipefail` and `cd` to the repository root.
 
+source bench/synthetic-content.sh
+
 runs="${RUNS:-20}"
 dotnet build src/Player -c Release -v quiet -nologo >/dev/null
 player="dotnet src/Player/bin/Release/net10.0/Player.dll"
@@ -15,15 +17,7 @@ synthetic_tree() {
   local count=$1 folder=$2
   [ -f "$folder/tree/Version14/fendral_quick.json" ] && return
   rm -rf "$folder" && mkdir -p "$folder"
-  python3 - "$count" "$folder/content" <<'PY'
-import os, sys
-count, root = int(sys.argv[1]), sys.argv[2]
-for i in range(count):
-    d = os.path.join(root, "b%06d" % i)
-    os.makedirs(d)
-    with open(os.path.join(d, "item%06d.bytes" % i), "wb") as f:
-        f.write(os.urandom(64) + (b"level data %d " % i) * 60)
-PY
+  small_bundles "$count" "$folder/content"
   dotnet build tools/PackageBuilder -c Release -v quiet -nologo >/dev/null
   dotnet tools/PackageBuilder/bin/Release/net10.0/PackageBuilder.dll --content "$folder/content" --out "$folder/tree" \
     --platform PC --res-ver v1.0 --version-doc >/dev/null

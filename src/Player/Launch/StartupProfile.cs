@@ -17,17 +17,7 @@ internal static class StartupProfile
         string path = Path.Combine(dataFolder, FileName);
         try
         {
-            switch (DataEntry.Inspect(path).Kind)
-            {
-                case DataEntryKind.None or DataEntryKind.File:
-                    break;
-                case DataEntryKind.Directory:
-                    Directory.Delete(path, recursive: true);
-                    break;
-                default:
-                    File.Delete(path);
-                    break;
-            }
+            DataFile.RemoveIfNotFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
