@@ -14,7 +14,7 @@ public sealed class TransferGateTests
         gate.Pause();
         Assert.True(running.IsCancellationRequested);
         var held = gate.EnterAsync(CancellationToken.None).AsTask();
-        await Task.Delay(20);
+        // Nothing but the resume can let it go: the gate has no timers.
         Assert.False(held.IsCompleted);
 
         gate.Resume();

@@ -43,7 +43,7 @@ public sealed class TransferThrottleTests
         var time = new FakeTimeProvider();
         var throttle = new TransferThrottle(time) { BytesPerSecond = 1024 };
         var waiting = throttle.AcquireAsync(Chunk, CancellationToken.None).AsTask();
-        await Task.Delay(50);
+        // Nothing but the clock or a new limit can let it go, and the fake clock stands still.
         Assert.False(waiting.IsCompleted);
         throttle.BytesPerSecond = 0;
         Assert.Equal(Chunk, await waiting.WaitAsync(TimeSpan.FromSeconds(5)));
