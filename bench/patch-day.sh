@@ -23,6 +23,9 @@ stop_all() {
   rm -rf "$work"
 }
 trap stop_all EXIT
+# A signal ends the run through the same clean-up (bash runs the EXIT trap on exit, not on a fatal signal).
+trap "exit 130" INT
+trap "exit 143" TERM
 
 echo "building the tools (Release)..." >&2
 dotnet build -c Release -v q --nologo tools/PackageBuilder >/dev/null
