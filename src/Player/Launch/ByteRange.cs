@@ -15,10 +15,10 @@ internal readonly record struct ByteRange(bool Satisfiable, long First, long Las
     {
         const string Unit = "bytes=";
         if (header is null || !header.StartsWith(Unit, StringComparison.OrdinalIgnoreCase) || header.Contains(',')) return null;
-        string spec = header[Unit.Length..].Trim();
-        int dash = spec.IndexOf('-');
+        string span = header[Unit.Length..].Trim();
+        int dash = span.IndexOf('-');
         if (dash < 0) return null;
-        string from = spec[..dash], to = spec[(dash + 1)..];
+        string from = span[..dash], to = span[(dash + 1)..];
         if (from.Length == 0)
         {
             if (!TryNumber(to, out long suffix)) return null;
