@@ -5,6 +5,14 @@
 // Each mode runs once per process (the runtime keeps loaded code for the process): run with -c Release.
 using System.Diagnostics;
 using AssetPackages;
+using AssetPackages.Chunks;
+using AssetPackages.Format;
+using AssetPackages.Initialization;
+using AssetPackages.Loading;
+using AssetPackages.Operations;
+using AssetPackages.Runtime;
+using AssetPackages.Services;
+using AssetPackages.Storage;
 using ContentServer;
 using Engine;
 using Kit;

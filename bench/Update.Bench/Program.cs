@@ -2,6 +2,14 @@
 // whole files only), and measures what chunk sizes cost an update.
 using System.Diagnostics;
 using AssetPackages;
+using AssetPackages.Chunks;
+using AssetPackages.Format;
+using AssetPackages.Initialization;
+using AssetPackages.Loading;
+using AssetPackages.Operations;
+using AssetPackages.Runtime;
+using AssetPackages.Services;
+using AssetPackages.Storage;
 using PackageBuilder;
 using Update.Bench;
 

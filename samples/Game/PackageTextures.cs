@@ -15,7 +15,7 @@ public static class PackageTextures
     public static async Task<bool> Show(Image? image, string key)
     {
         if (image == null || string.IsNullOrEmpty(key)) return false;
-        AssetPackages.RawAsset? png = await ResourcesManager.LoadAsync<AssetPackages.RawAsset>(key, true);
+        AssetPackages.Loading.RawAsset? png = await ResourcesManager.LoadAsync<AssetPackages.Loading.RawAsset>(key, true);
         if (png == null || image.IsDestroyed) return false;
         image.Texture = Texture.FromEncoded(key, png.Bytes);
         return true;

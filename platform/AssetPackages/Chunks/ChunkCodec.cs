@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using ZstdSharp;
 
-namespace AssetPackages;
+namespace AssetPackages.Chunks;
 
 /// <summary>Stores chunks zstd-compressed when that saves space, and restores and checks them.</summary>
 public static class ChunkCodec

@@ -1,6 +1,6 @@
 using ZstdSharp;
 
-namespace AssetPackages;
+namespace AssetPackages.Chunks;
 
 /// <summary>
 /// A zstd compressor for stored chunks at one level, with the store's dictionary loaded once: a worker keeps one for

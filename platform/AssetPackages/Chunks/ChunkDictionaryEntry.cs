@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Chunks;
 
 /// <summary>
 /// The zstd dictionary that every compressed chunk of a manifest was compressed with: "{sha-256}.dict" in the

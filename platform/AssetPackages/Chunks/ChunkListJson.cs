@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace AssetPackages;
+namespace AssetPackages.Chunks;
 
 /// <summary>
 /// The manifest's chunk parts: a top-level <c>"packs": ["{sha-256}.pack", …]</c>, optionally

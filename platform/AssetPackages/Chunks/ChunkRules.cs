@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace AssetPackages;
+namespace AssetPackages.Chunks;
 
 /// <summary>
 /// What a chunk entry of a manifest may hold: a chunk named by the SHA-256 of its bytes, a size between one

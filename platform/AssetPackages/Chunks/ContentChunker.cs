@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace AssetPackages;
+namespace AssetPackages.Chunks;
 
 /// <summary>
 /// Cuts bytes into content-defined chunks with a gear rolling hash (normalized, two masks): a cut falls where

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Chunks;
 
 /// <summary>
 /// One chunk of a bundle: the SHA-256 of its bytes, their count, how many bytes it takes in its pack (fewer when

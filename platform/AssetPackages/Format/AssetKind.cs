@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>What the payload of an asset is.</summary>
 public enum AssetKind : byte

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>The names asset kinds have in the package metadata: "text", "template", "scene", "texture", "record".</summary>
 public static class AssetKindNames

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>Turns a bundle into the bytes of its stored file for a load method, and back.</summary>
 public static class BundleCoding

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// The layout of a bundle (after decoding), little-endian:

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>The entry table of a bundle, read from its first bytes.</summary>
 public sealed class BundleTableOfContents

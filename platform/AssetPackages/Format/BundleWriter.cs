@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>Collects assets and writes them as one bundle (entry table, then payloads).</summary>
 public sealed class BundleWriter

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// How a file of a content folder becomes an asset, shared by the package builder and the simulated build:

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>The hash recorded for every stored file: SHA-256 in lower-case hex.</summary>
 public static class ContentHash

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>How a bundle's bytes are stored in its file; the package decodes it accordingly.</summary>
 public enum LoadMethod

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>One asset of a package version: its key, the bundle holding it and its kind.</summary>
 public sealed class ManifestAsset

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>One bundle file of a package version: name, stored size, SHA-256 of the stored bytes, load method, dependencies.</summary>
 public sealed class ManifestBundle

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>What one part of a manifest holds: its pack list and its bundles, with dependencies by bundle name and their asset keys.</summary>
 public sealed record ManifestPartContent(IReadOnlyList<string> Packs, IReadOnlyList<ManifestPartContent.Bundle> Bundles)

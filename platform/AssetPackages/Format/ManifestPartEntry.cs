@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// A part of a package's metadata as its root names it: the SHA-256 of its stored (compressed) bytes, their count,

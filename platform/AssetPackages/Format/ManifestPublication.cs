@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// A package version's metadata ready to publish: the root and the parts it names. Writing puts the parts that are not

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// The signed root of a package version's metadata, "{package}_{version}.manifest" (UTF-8 JSON, signed by

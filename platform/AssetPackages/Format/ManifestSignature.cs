@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// The detached manifest signature: ECDSA P-256 with SHA-256 over the manifest file's bytes, stored as the

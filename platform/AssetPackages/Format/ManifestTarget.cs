@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// What a signed manifest root is for, besides its package and version: the platform folder and resource version it

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using ZstdSharp;
 
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// A package version's metadata as a tree: the signed root (<see cref="ManifestRoot"/>) names parts by the hash of

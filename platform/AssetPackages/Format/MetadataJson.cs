@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>The token steps the metadata readers share: every surprise is a <see cref="ManifestFormatException"/> saying what was expected.</summary>
 internal static class MetadataJson

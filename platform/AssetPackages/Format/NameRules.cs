@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// Checks names that come from a manifest, a version file or a server before they become part of a path:

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// File names of a package's version file, manifest roots and their signatures, as they lie on the content server,

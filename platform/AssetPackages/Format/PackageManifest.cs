@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// The manifest of one package version: every bundle and every asset key. Constructing one checks it

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>
 /// The files one version of a package names on a content server, as paths below its platform folder

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>The version file: the name of a package's newest version as one line of UTF-8 text.</summary>
 public static class VersionFile

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace AssetPackages;
+namespace AssetPackages.Format;
 
 /// <summary>The byte-wise XOR coding of stream-coded bundles; position-independent, so any piece decodes alone.</summary>
 public static class XorCoding

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Initialization;
 
 /// <summary>Editor simulation: the simulated manifest that the simulated build wrote; no services.</summary>
 public sealed class EditorSimulationParameters : InitializeParameters

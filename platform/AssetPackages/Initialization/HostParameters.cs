@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Initialization;
 
 /// <summary>Host mode: build-in files, the local cache and the content server.</summary>
 public sealed class HostParameters : InitializeParameters

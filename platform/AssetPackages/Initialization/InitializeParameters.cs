@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Initialization;
 
 /// <summary>What a package is initialized with; one subclass per play mode.</summary>
 public abstract class InitializeParameters

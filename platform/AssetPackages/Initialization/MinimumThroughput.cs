@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Initialization;
 
 /// <summary>
 /// The slowest transfer a download accepts: fewer than <see cref="BytesPerSecond"/> on average over any

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Initialization;
 
 /// <summary>Offline mode: build-in files only.</summary>
 public sealed class OfflineParameters : InitializeParameters

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Initialization;
 
 /// <summary>Defaults for the folders, limits and timings a package uses.</summary>
 public static class PackageDefaults

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Initialization;
 
 /// <summary>Where a package's files come from.</summary>
 public enum PackagePlayMode

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Initialization;
 
 /// <summary>Web mode: build-in files and the content server, with no cache kept between runs.</summary>
 public sealed class WebParameters : InitializeParameters

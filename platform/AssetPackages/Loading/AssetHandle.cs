@@ -1,6 +1,6 @@
 using AssetPackages.Transfer;
 
-namespace AssetPackages;
+namespace AssetPackages.Loading;
 
 /// <summary>
 /// The record of one asset load: completes once (succeeded with the object, or failed with the error text),

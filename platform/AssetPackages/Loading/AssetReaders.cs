@@ -2,7 +2,7 @@ using System.Text;
 using Engine;
 using Engine.Animation;
 
-namespace AssetPackages;
+namespace AssetPackages.Loading;
 
 /// <summary>Turns an asset's payload into the object a load hands out, by kind (and, for records, by the asked type).</summary>
 internal static class AssetReaders

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Loading;
 
 /// <summary>
 /// The package's bundles at run time: opening them (check of the stored file, decoding by load method, entry

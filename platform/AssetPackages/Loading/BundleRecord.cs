@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Loading;
 
 /// <summary>A bundle known to the package at run time: how many handles hold it, and once opened, where its assets lie.</summary>
 internal sealed class BundleRecord

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace AssetPackages;
+namespace AssetPackages.Loading;
 
 /// <summary>
 /// Resolves the assets that templates name by key from the default package (synchronously; the bundle must be

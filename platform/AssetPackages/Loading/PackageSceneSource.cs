@@ -1,6 +1,6 @@
 using Engine;
 
-namespace AssetPackages;
+namespace AssetPackages.Loading;
 
 /// <summary>Lets the scene loader find scenes of the default package by name (synchronously; the bundle must be on the device).</summary>
 internal sealed class PackageSceneSource : ISceneSource

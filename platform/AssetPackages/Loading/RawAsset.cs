@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace AssetPackages;
+namespace AssetPackages.Loading;
 
 /// <summary>A text asset: the whole raw content of a package file (an assembly image, a text, any bytes).</summary>
 public sealed class RawAsset

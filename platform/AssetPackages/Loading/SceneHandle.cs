@@ -1,6 +1,6 @@
 using Engine;
 
-namespace AssetPackages;
+namespace AssetPackages.Loading;
 
 /// <summary>
 /// The record of one scene load from a package: loads the scene asset (and its bundles), then brings the scene in

@@ -1,6 +1,6 @@
 using Engine.Rendering;
 
-namespace AssetPackages;
+namespace AssetPackages.Loading;
 
 /// <summary>Texture assets: the encoded image (PNG) as the player's texture, named by the asset's key; a raw asset when asked for one.</summary>
 internal static class TextureReader

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>Asks for the package's newest version: the version file on the content server (host, web) or the build-in one (offline).</summary>
 public sealed class FetchVersionOperation : PackageOperation, IDisposable

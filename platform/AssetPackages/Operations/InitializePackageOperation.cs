@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>
 /// Initializes a package for its play mode: checks the services, prepares the cache, and activates the manifest

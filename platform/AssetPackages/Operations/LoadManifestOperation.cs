@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>
 /// Makes the manifest of a version the active one: its signed root from the cache when it ran before, else from the

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>Lets game code <c>await</c> a package operation; the continuation runs on the main thread when it completes.</summary>
 public readonly struct OperationAwaiter : INotifyCompletion

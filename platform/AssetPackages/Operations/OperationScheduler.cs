@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>
 /// Runs the manager's operations on the main thread: each frame every running operation gets steps in turn until

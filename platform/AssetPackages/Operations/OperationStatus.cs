@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 public enum OperationStatus
 {

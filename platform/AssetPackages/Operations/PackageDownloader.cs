@@ -1,6 +1,6 @@
 using AssetPackages.Transfer;
 
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>
 /// Downloads the files a package lacks, at most N at once, each with M further attempts. Worker tasks take the

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>What kind of failure ended a package operation, for whoever tells the player what to do about it.</summary>
 public enum PackageFailure

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>
 /// An operation of the asset-package manager. It completes once, on the main thread during the manager's

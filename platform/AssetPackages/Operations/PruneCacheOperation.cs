@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>
 /// Removes cached bundles that the active manifest does not name (and their chunk index entries), unfinished downloads

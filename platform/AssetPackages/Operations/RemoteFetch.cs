@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>Fetches a small package file (version file, manifest, signature): the main URL, then the fallback URL.</summary>
 internal static class RemoteFetch

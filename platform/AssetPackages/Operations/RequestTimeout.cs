@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>The time-out of an operation's background request: on its package's clock, released after the request ends.</summary>
 internal static class RequestTimeout

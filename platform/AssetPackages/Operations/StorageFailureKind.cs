@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>The package failure a refused write to the device is: a full disk, read-only storage, or neither.</summary>
 internal static class StorageFailureKind

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 
-namespace AssetPackages;
+namespace AssetPackages.Operations;
 
 /// <summary>
 /// Checks every cached file of the active manifest against it (size, then SHA-256), on all cores in the background.

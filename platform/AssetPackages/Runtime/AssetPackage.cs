@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using AssetPackages.Transfer;
 
-namespace AssetPackages;
+namespace AssetPackages.Runtime;
 
 /// <summary>
 /// One resource package: its play mode and services, the active manifest, the cache, the downloads and the

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace AssetPackages;
+namespace AssetPackages.Runtime;
 
 /// <summary>
 /// The asset-package manager: packages by name, the default package, and the per-frame update that runs every

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace AssetPackages;
+namespace AssetPackages.Runtime;
 
 /// <summary>Default logger: the console logger's levels.</summary>
 internal sealed class ConsolePackageLogger : IPackageLogger

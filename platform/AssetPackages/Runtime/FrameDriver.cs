@@ -1,6 +1,6 @@
 using Engine;
 
-namespace AssetPackages;
+namespace AssetPackages.Runtime;
 
 /// <summary>
 /// Connects a player's manager to that player: a frame system that runs the manager's update each frame, the

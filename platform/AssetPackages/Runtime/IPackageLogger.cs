@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Runtime;
 
 /// <summary>Receives the asset-package manager's log lines; the default writes them to the console logger.</summary>
 public interface IPackageLogger

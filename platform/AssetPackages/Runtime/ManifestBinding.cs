@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace AssetPackages;
+namespace AssetPackages.Runtime;
 
 /// <summary>
 /// Holds a package to manifest roots meant for it: bound to its platform folder and resource version, not older than

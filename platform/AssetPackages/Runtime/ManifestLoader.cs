@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace AssetPackages;
+namespace AssetPackages.Runtime;
 
 /// <summary>
 /// Turns a signed root and the parts it names into a manifest that may become active, or says why not. The root's

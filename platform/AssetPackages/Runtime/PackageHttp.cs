@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using Engine;
 
-namespace AssetPackages;
+namespace AssetPackages.Runtime;
 
 /// <summary>The packages' HTTP transfers, on the process's shared client: bodies byte for byte as served (no compression), caches on the way asked not to answer from store.</summary>
 internal static class PackageHttp

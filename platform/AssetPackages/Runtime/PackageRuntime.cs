@@ -2,7 +2,7 @@ using Engine;
 
 using AssetPackages.Transfer;
 
-namespace AssetPackages;
+namespace AssetPackages.Runtime;
 
 /// <summary>
 /// The asset-package manager's state for one player: its packages, settings, logger, operation scheduler, the

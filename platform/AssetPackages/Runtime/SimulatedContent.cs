@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace AssetPackages;
+namespace AssetPackages.Runtime;
 
 /// <summary>
 /// The simulated build of a package: its assets straight from an unbundled content folder. The simulated manifest

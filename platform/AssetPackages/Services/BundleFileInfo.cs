@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Services;
 
 /// <summary>What a bundle decoder is told about the bundle to read: its file name in the manifest and its local file.</summary>
 public sealed class BundleFileInfo

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Services;
 
 /// <summary>Reads coded bundle files; the package picks the operation by the bundle's load method.</summary>
 public interface IBundleDecoder

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Services;
 
 /// <summary>Files that reach the device by another route than the content server.</summary>
 public interface IDeliveredFileQuery

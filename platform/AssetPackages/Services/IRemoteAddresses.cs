@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Services;
 
 /// <summary>Where on the content servers a file of the package is downloaded from.</summary>
 public interface IRemoteAddresses

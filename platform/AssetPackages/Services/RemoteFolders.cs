@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Services;
 
 /// <summary>Remote addresses as two base folders: "{base}/{file name}" (the base without a trailing "/").</summary>
 public sealed class RemoteFolders : IRemoteAddresses

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Services;
 
 /// <summary>
 /// A decoder for bundles as <see cref="BundleCoding"/> writes them: file offset <see cref="BundleLayout.FileOffsetPadding"/>,

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Services;
 
 /// <summary>A read-only file stream that undoes the XOR coding of every byte it reads; seekable, any piece size.</summary>
 public sealed class XorFileStream : FileStream

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace AssetPackages;
+namespace AssetPackages.Storage;
 
 /// <summary>
 /// What the last full look at the cache found, so a start where nothing changed does not list it again:

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Storage;
 
 /// <summary>
 /// The cache folder refused a write (disk full, no rights); not retried. <see cref="KeepsPart"/>: the part holds exactly

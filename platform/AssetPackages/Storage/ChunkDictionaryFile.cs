@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace AssetPackages;
+namespace AssetPackages.Storage;
 
 /// <summary>
 /// The chunk store's compression dictionary on the client: kept as "{cache}/{sha-256}.dict" once fetched, read from

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace AssetPackages;
+namespace AssetPackages.Storage;
 
 /// <summary>
 /// Which chunks the cached bundles hold: chunk hash → every (bundle file, offset, size) it is found at, so removing one

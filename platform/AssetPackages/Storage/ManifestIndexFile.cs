@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace AssetPackages;
+namespace AssetPackages.Storage;
 
 /// <summary>
 /// The local index of a verified manifest, "manifests/{package}_{version}.index": which part holds each asset key and

@@ -1,4 +1,4 @@
-namespace AssetPackages;
+namespace AssetPackages.Storage;
 
 /// <summary>
 /// Where a manifest opened from the cache finds its parts: the verified part files beside its root, and the local

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.IO.Enumeration;
 using Engine;
 
-namespace AssetPackages;
+namespace AssetPackages.Storage;
 
 /// <summary>
 /// The folders of one package. Cache: {cache root}/{package}/ with "bundles/{sha-256}" (verified files, named by

@@ -35,7 +35,7 @@ internal sealed class CacheCheckReport : IDisposable
         var check = ((DownloadEventDefine.CacheCheckDone)message).Check;
         foreach (string file in check.Missing) Console.Out.WriteLine("missing: " + file);
         foreach (var (file, reason) in check.Damaged) Console.Out.WriteLine($"damaged: {file} ({reason})");
-        bool ok = check.Status == AssetPackages.OperationStatus.Succeeded;
+        bool ok = check.Status == AssetPackages.Operations.OperationStatus.Succeeded;
         Console.Out.WriteLine(ok ? check.Summary : "the cache check failed: " + check.Error);
         Console.Out.Flush();
         if (_exitAfter) AppEnvironment.Quit(ok && check.Missing.Count == 0 && check.Damaged.Count == 0 ? 0 : 1);

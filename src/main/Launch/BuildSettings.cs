@@ -44,9 +44,9 @@ internal sealed class BuildSettings
     public float downloadThroughputWindowSeconds = 30f;
 
     /// <summary>The minimum throughput of a download, or null when it is switched off.</summary>
-    public AssetPackages.MinimumThroughput? DownloadMinimumThroughput =>
+    public AssetPackages.Initialization.MinimumThroughput? DownloadMinimumThroughput =>
         downloadMinBytesPerSecond > 0 && downloadThroughputWindowSeconds > 0
-            ? new AssetPackages.MinimumThroughput(downloadMinBytesPerSecond, TimeSpan.FromSeconds(downloadThroughputWindowSeconds))
+            ? new AssetPackages.Initialization.MinimumThroughput(downloadMinBytesPerSecond, TimeSpan.FromSeconds(downloadThroughputWindowSeconds))
             : null;
 
     public const int DefaultDocumentMaxBytes = 1 << 20;

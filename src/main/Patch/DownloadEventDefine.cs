@@ -40,9 +40,9 @@ public static class DownloadEventDefine
     /// <summary>The cache check ended; <see cref="Check"/> holds what it found.</summary>
     public sealed class CacheCheckDone : IEventMessage
     {
-        public AssetPackages.VerifyCacheOperation Check = null!;
+        public AssetPackages.Operations.VerifyCacheOperation Check = null!;
 
-        public static void SendEventMessage(AssetPackages.VerifyCacheOperation check) =>
+        public static void SendEventMessage(AssetPackages.Operations.VerifyCacheOperation check) =>
             EventBus.SendMessage(new CacheCheckDone { Check = check });
     }
 

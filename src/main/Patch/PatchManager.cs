@@ -9,13 +9,13 @@ using Kit;
 public sealed class PatchManager : ISingleton
 {
     /// <summary>The asset-package play mode the flow initializes the package for.</summary>
-    public AssetPackages.PackagePlayMode PlayMode { get; set; } = AssetPackages.PackagePlayMode.EditorSimulation;
+    public AssetPackages.Initialization.PackagePlayMode PlayMode { get; set; } = AssetPackages.Initialization.PackagePlayMode.EditorSimulation;
 
     /// <summary>The newest package version reported by the version step.</summary>
     public string? PackageVersion { get; set; }
 
     /// <summary>The downloader of the last downloader step.</summary>
-    public AssetPackages.PackageDownloader? Downloader { get; set; }
+    public AssetPackages.Operations.PackageDownloader? Downloader { get; set; }
 
     private bool _isRun;
     private readonly EventGroup _eventGroup = new();
@@ -24,7 +24,7 @@ public sealed class PatchManager : ISingleton
     /// <summary>The current step's node, for tests and diagnostics.</summary>
     internal StateMachine? Machine => _machine;
 
-    public void Run(AssetPackages.PackagePlayMode playMode)
+    public void Run(AssetPackages.Initialization.PackagePlayMode playMode)
     {
         if (_isRun)
         {

@@ -141,22 +141,22 @@ public sealed class GameEntryFailureTests
         if (!rewriteManifest) return;
         // Make the metadata describe the changed file: the part naming it and the root naming that part are rewritten;
         // without the signing key the root's signature no longer matches.
-        string parts = Path.Combine(server.Tree, "CDN", "PC", AssetPackages.ManifestTree.PartsFolder);
+        string parts = Path.Combine(server.Tree, "CDN", "PC", AssetPackages.Format.ManifestTree.PartsFolder);
         foreach (string manifest in Directory.GetFiles(folder, "*.manifest"))
         {
             string rootText = File.ReadAllText(manifest, Encoding.UTF8);
-            foreach (var part in AssetPackages.ManifestRoot.Read(File.ReadAllBytes(manifest)).Parts)
+            foreach (var part in AssetPackages.Format.ManifestRoot.Read(File.ReadAllBytes(manifest)).Parts)
             {
                 using var decompressor = new ZstdSharp.Decompressor();
                 string json = Encoding.UTF8.GetString(decompressor.Unwrap(File.ReadAllBytes(Path.Combine(parts, part.FileName))));
-                string oldHash = AssetPackages.ContentHash.Of(File.ReadAllBytes(bundle));
-                string original = AssetPackages.ContentHash.Of(Unflip(bytes));
+                string oldHash = AssetPackages.Format.ContentHash.Of(File.ReadAllBytes(bundle));
+                string original = AssetPackages.Format.ContentHash.Of(Unflip(bytes));
                 if (!json.Contains(original, StringComparison.Ordinal)) continue;
                 byte[] changed = Encoding.UTF8.GetBytes(json.Replace(original, oldHash, StringComparison.Ordinal));
                 using var compressor = new ZstdSharp.Compressor(3);
                 byte[] stored = compressor.Wrap(changed).ToArray();
-                string hash = AssetPackages.ContentHash.Of(stored);
-                File.WriteAllBytes(Path.Combine(parts, hash + AssetPackages.ManifestTree.PartSuffix), stored);
+                string hash = AssetPackages.Format.ContentHash.Of(stored);
+                File.WriteAllBytes(Path.Combine(parts, hash + AssetPackages.Format.ManifestTree.PartSuffix), stored);
                 rootText = rootText.Replace($"[\"{part.Hash}\",{part.StoredSize},{part.Size}]", $"[\"{hash}\",{stored.Length},{changed.Length}]", StringComparison.Ordinal);
             }
             File.WriteAllText(manifest, rootText, new UTF8Encoding(false));
@@ -190,8 +190,8 @@ public sealed class GameEntryFailureTests
         {
             var failed = Assert.Single(session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>());
             Assert.StartsWith("code_", failed.FileName);
-            Assert.Equal(AssetPackages.PackageFailure.DamagedFile, failed.Failure);
-            Assert.Equal(LauncherNotice.Get(LauncherNotice.FileDamaged, AssetPackages.PackageFiles.BundleName(failed.FileName)), box.ContentText);
+            Assert.Equal(AssetPackages.Operations.PackageFailure.DamagedFile, failed.Failure);
+            Assert.Equal(LauncherNotice.Get(LauncherNotice.FileDamaged, AssetPackages.Format.PackageFiles.BundleName(failed.FileName)), box.ContentText);
         }
         Assert.DoesNotContain(session.LogTexts, t => t.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));
         Assert.Null(SceneObject.Find("Launch"));

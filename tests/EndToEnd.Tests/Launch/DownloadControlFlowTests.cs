@@ -1,4 +1,12 @@
 using AssetPackages;
+using AssetPackages.Chunks;
+using AssetPackages.Format;
+using AssetPackages.Initialization;
+using AssetPackages.Loading;
+using AssetPackages.Operations;
+using AssetPackages.Runtime;
+using AssetPackages.Services;
+using AssetPackages.Storage;
 using ContentServer;
 using Engine;
 using Kit;
@@ -15,7 +23,7 @@ public sealed class DownloadControlFlowTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private static AssetPackages.PackageDownloader Downloader => SingletonRegistry.GetSingleton<PatchManager>().Downloader!;
+    private static AssetPackages.Operations.PackageDownloader Downloader => SingletonRegistry.GetSingleton<PatchManager>().Downloader!;
 
     [Fact]
     public void AVolumeShortByOneByteShowsTheSpaceBoxInsteadOfTheFoundFilesBoxAndTheRetryWithEnoughOffersTheDownload() =>

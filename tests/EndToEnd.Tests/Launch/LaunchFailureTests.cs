@@ -82,16 +82,16 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         var box = session.WaitForBox("the initialization-failure box");
         Assert.Equal(FailureBox(LauncherNotice.TryAgain), box.ContentText);
         Assert.Single(session.Events.OfType<PatchEventDefine.InitializeFailed>());
-        var package = AssetPackages.AssetPackageManager.FindPackage("DefaultPackage");
+        var package = AssetPackages.Runtime.AssetPackageManager.FindPackage("DefaultPackage");
         Assert.NotNull(package);
-        Assert.Same(package, AssetPackages.AssetPackageManager.DefaultPackage);
+        Assert.Same(package, AssetPackages.Runtime.AssetPackageManager.DefaultPackage);
 
         BuildSettings.Current.manifestPublicKey = _server.PublicKeyPem;
         LaunchSession.Confirm(box);
         LaunchSession.Confirm(session.WaitForBox("the found-files box after the retry"));
         session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
 
-        Assert.Same(package, AssetPackages.AssetPackageManager.FindPackage("DefaultPackage"));
+        Assert.Same(package, AssetPackages.Runtime.AssetPackageManager.FindPackage("DefaultPackage"));
         Assert.Equal([Text(10), Text(10), Text(13), Text(12), Text(8), Text(9)], session.Tips);
     }
 
@@ -165,7 +165,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
     {
         using var session = new LaunchSession(_server);
         // The hook is the session's player's.
-        AssetPackages.PackageStorage.WriteFault = path => path.EndsWith(".part", StringComparison.Ordinal)
+        AssetPackages.Storage.PackageStorage.WriteFault = path => path.EndsWith(".part", StringComparison.Ordinal)
             ? readOnly ? new IOException("Read-only file system", 30) : new IOException("No space left on device", 28)
             : null;
         try
@@ -174,21 +174,21 @@ public sealed class LaunchFailureTests : IAsyncLifetime
             session.StepUntil(() => session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>().Any(), "the download failure");
             var box = session.WaitForBox("the disk box");
             var failed = session.Events.OfType<PatchEventDefine.WebFileDownloadFailed>().Single();
-            Assert.Equal(readOnly ? AssetPackages.PackageFailure.StorageReadOnly : AssetPackages.PackageFailure.DiskFull, failed.Failure);
+            Assert.Equal(readOnly ? AssetPackages.Operations.PackageFailure.StorageReadOnly : AssetPackages.Operations.PackageFailure.DiskFull, failed.Failure);
             // A full disk says how much space the download still needs.
             Assert.True(failed.NeededBytes > 0 && failed.FreeBytes >= 0, $"{failed.NeededBytes} needed, {failed.FreeBytes} free");
             Assert.Equal(readOnly
                 ? LauncherNotice.Get(LauncherNotice.DiskReadOnly)
                 : LauncherNotice.Get(LauncherNotice.DiskSpaceShort, DownloadFigures.Megabytes(failed.NeededBytes), DownloadFigures.Megabytes(failed.FreeBytes)), box.ContentText);
 
-            AssetPackages.PackageStorage.WriteFault = null;
+            AssetPackages.Storage.PackageStorage.WriteFault = null;
             LaunchSession.Confirm(box);
             LaunchSession.Confirm(session.WaitForBox("the found-files box after the retry"));
             session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
         }
         finally
         {
-            AssetPackages.PackageStorage.WriteFault = null;
+            AssetPackages.Storage.PackageStorage.WriteFault = null;
         }
     }
 
@@ -203,7 +203,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         var writes = new List<string>();
         using var second = new LaunchSession(_server);
         // The hook is the session's player's.
-        AssetPackages.PackageStorage.WriteFault = path =>
+        AssetPackages.Storage.PackageStorage.WriteFault = path =>
         {
             lock (writes) writes.Add(path);
             return new IOException("No space left on device", 28);
@@ -220,7 +220,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         }
         finally
         {
-            AssetPackages.PackageStorage.WriteFault = null;
+            AssetPackages.Storage.PackageStorage.WriteFault = null;
         }
     }
 

@@ -61,8 +61,8 @@ public sealed class LaunchVariantTests : IAsyncLifetime
         Assert.Empty(LaunchSession.Window.MessageBoxes);
         Assert.Contains(_server.Host.Requests, r => r.Path.StartsWith("/CDN/WebGL/v1.0/", StringComparison.Ordinal) && r.Path.EndsWith(".bundle", StringComparison.Ordinal));
         Assert.DoesNotContain(_server.Host.Requests, r => r.Path.StartsWith("/CDN/PC/", StringComparison.Ordinal));
-        Assert.Equal(AssetPackages.PackagePlayMode.Web, BootScene.Instance!.PlayMode);
-        Assert.False(AssetPackages.AssetPackageManager.CacheEnabled);
+        Assert.Equal(AssetPackages.Initialization.PackagePlayMode.Web, BootScene.Instance!.PlayMode);
+        Assert.False(AssetPackages.Runtime.AssetPackageManager.CacheEnabled);
     }
 
     [Fact]

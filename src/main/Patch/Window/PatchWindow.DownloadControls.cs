@@ -70,8 +70,8 @@ public sealed partial class PatchWindow
     /// </summary>
     private bool ShowRepairBoxIfDamaged()
     {
-        if (AssetPackages.AssetPackageManager.DefaultPackage is not { DamagedFiles.Count: > 0 } package) return false;
-        ShowMessageBox(LauncherNotice.Get(LauncherNotice.RepairBox, LauncherNotice.JoinNames(package.DamagedFiles.Select(AssetPackages.PackageFiles.BundleName).Distinct())),
+        if (AssetPackages.Runtime.AssetPackageManager.DefaultPackage is not { DamagedFiles.Count: > 0 } package) return false;
+        ShowMessageBox(LauncherNotice.Get(LauncherNotice.RepairBox, LauncherNotice.JoinNames(package.DamagedFiles.Select(AssetPackages.Format.PackageFiles.BundleName).Distinct())),
             UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, null);
         return true;
     }

@@ -160,26 +160,26 @@ public sealed partial class PatchWindow : Component
     /// </summary>
     internal static string DownloadFailedText(PatchEventDefine.WebFileDownloadFailed failed)
     {
-        string file = AssetPackages.PackageFiles.BundleName(failed.FileName);
+        string file = AssetPackages.Format.PackageFiles.BundleName(failed.FileName);
         return failed.Failure switch
         {
-            AssetPackages.PackageFailure.DiskFull when failed.NeededBytes > 0 && failed.FreeBytes >= 0 =>
+            AssetPackages.Operations.PackageFailure.DiskFull when failed.NeededBytes > 0 && failed.FreeBytes >= 0 =>
                 LauncherNotice.Get(LauncherNotice.DiskSpaceShort, DownloadFigures.Megabytes(failed.NeededBytes), DownloadFigures.Megabytes(failed.FreeBytes)),
-            AssetPackages.PackageFailure.DiskFull when failed.NeededBytes > 0 => LauncherNotice.Get(LauncherNotice.DiskFullNeeds, DownloadFigures.Megabytes(failed.NeededBytes)),
-            AssetPackages.PackageFailure.DiskFull => LauncherNotice.Get(LauncherNotice.DiskFull),
-            AssetPackages.PackageFailure.StorageReadOnly => LauncherNotice.Get(LauncherNotice.DiskReadOnly),
-            AssetPackages.PackageFailure.Network => LauncherNotice.Get(LauncherNotice.FileNotDownloaded, file),
-            AssetPackages.PackageFailure.DamagedFile => LauncherNotice.Get(LauncherNotice.FileDamaged, file),
+            AssetPackages.Operations.PackageFailure.DiskFull when failed.NeededBytes > 0 => LauncherNotice.Get(LauncherNotice.DiskFullNeeds, DownloadFigures.Megabytes(failed.NeededBytes)),
+            AssetPackages.Operations.PackageFailure.DiskFull => LauncherNotice.Get(LauncherNotice.DiskFull),
+            AssetPackages.Operations.PackageFailure.StorageReadOnly => LauncherNotice.Get(LauncherNotice.DiskReadOnly),
+            AssetPackages.Operations.PackageFailure.Network => LauncherNotice.Get(LauncherNotice.FileNotDownloaded, file),
+            AssetPackages.Operations.PackageFailure.DamagedFile => LauncherNotice.Get(LauncherNotice.FileDamaged, file),
             _ => LauncherNotice.Get(LauncherNotice.FileFailed, file),
         };
     }
 
     /// <summary>What the player can do about a failure, in a line under the box's heading.</summary>
-    internal static string WhatToDo(AssetPackages.PackageFailure failure) => failure switch
+    internal static string WhatToDo(AssetPackages.Operations.PackageFailure failure) => failure switch
     {
-        AssetPackages.PackageFailure.Network => LauncherNotice.Get(LauncherNotice.NoConnection),
-        AssetPackages.PackageFailure.DiskFull => LauncherNotice.Get(LauncherNotice.DiskFull),
-        AssetPackages.PackageFailure.StorageReadOnly => LauncherNotice.Get(LauncherNotice.DiskReadOnly),
+        AssetPackages.Operations.PackageFailure.Network => LauncherNotice.Get(LauncherNotice.NoConnection),
+        AssetPackages.Operations.PackageFailure.DiskFull => LauncherNotice.Get(LauncherNotice.DiskFull),
+        AssetPackages.Operations.PackageFailure.StorageReadOnly => LauncherNotice.Get(LauncherNotice.DiskReadOnly),
         _ => LauncherNotice.Get(LauncherNotice.TryAgain),
     };
 
