@@ -4,15 +4,10 @@
 //   preload    frames and time from the start of a preload of N templates until the completion step is entered
 // Each mode runs once per process (the runtime keeps loaded code for the process): run with -c Release.
 using System.Diagnostics;
-using AssetPackages;
-using AssetPackages.Chunks;
-using AssetPackages.Format;
 using AssetPackages.Initialization;
-using AssetPackages.Loading;
 using AssetPackages.Operations;
 using AssetPackages.Runtime;
 using AssetPackages.Services;
-using AssetPackages.Storage;
 using ContentServer;
 using Engine;
 using Kit;

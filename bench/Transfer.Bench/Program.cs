@@ -1,14 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using AssetPackages;
-using AssetPackages.Chunks;
-using AssetPackages.Format;
 using AssetPackages.Initialization;
-using AssetPackages.Loading;
 using AssetPackages.Operations;
 using AssetPackages.Runtime;
 using AssetPackages.Services;
-using AssetPackages.Storage;
 using ContentServer;
 using PackageBuilder;
 

@@ -1,15 +1,8 @@
 // Update benchmark helper: makes the three synthetic versions and builds them into content trees (chunked, and
 // whole files only), and measures what chunk sizes cost an update.
 using System.Diagnostics;
-using AssetPackages;
 using AssetPackages.Chunks;
 using AssetPackages.Format;
-using AssetPackages.Initialization;
-using AssetPackages.Loading;
-using AssetPackages.Operations;
-using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 using PackageBuilder;
 using Update.Bench;
 

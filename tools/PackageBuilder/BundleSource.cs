@@ -1,13 +1,5 @@
 using System.Security.Cryptography;
-using AssetPackages;
-using AssetPackages.Chunks;
 using AssetPackages.Format;
-using AssetPackages.Initialization;
-using AssetPackages.Loading;
-using AssetPackages.Operations;
-using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 using Microsoft.Win32.SafeHandles;
 
 namespace PackageBuilder;

@@ -1,15 +1,8 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using AssetPackages;
 using AssetPackages.Chunks;
 using AssetPackages.Format;
-using AssetPackages.Initialization;
-using AssetPackages.Loading;
-using AssetPackages.Operations;
-using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 
 namespace PackageBuilder;
 

@@ -1,15 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using AssetPackages;
-using AssetPackages.Chunks;
 using AssetPackages.Format;
-using AssetPackages.Initialization;
-using AssetPackages.Loading;
-using AssetPackages.Operations;
-using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 using LauncherContract;
 using PackageBuilder.Checks;
 

@@ -1,14 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
-using AssetPackages;
-using AssetPackages.Chunks;
 using AssetPackages.Format;
-using AssetPackages.Initialization;
-using AssetPackages.Loading;
-using AssetPackages.Operations;
-using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 
 namespace PackageBuilder;
 

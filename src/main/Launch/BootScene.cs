@@ -1,15 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Threading.Tasks;
-using AssetPackages;
-using AssetPackages.Chunks;
-using AssetPackages.Format;
 using AssetPackages.Initialization;
-using AssetPackages.Loading;
-using AssetPackages.Operations;
 using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 using ChannelSdk;
 using Engine;
 using Kit;

@@ -1,14 +1,8 @@
 using System.Collections.Generic;
 using System.Threading.Tasks;
-using AssetPackages;
-using AssetPackages.Chunks;
-using AssetPackages.Format;
-using AssetPackages.Initialization;
 using AssetPackages.Loading;
 using AssetPackages.Operations;
 using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 using Engine;
 using HotUpdate;
 

@@ -1,12 +1,4 @@
-using AssetPackages;
-using AssetPackages.Chunks;
-using AssetPackages.Format;
-using AssetPackages.Initialization;
-using AssetPackages.Loading;
 using AssetPackages.Operations;
-using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 using Kit;
 
 /// <summary>The patch events: what the patch steps report to the patch window.</summary>

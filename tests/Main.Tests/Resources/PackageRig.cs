@@ -1,15 +1,11 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using AssetPackages;
-using AssetPackages.Chunks;
 using AssetPackages.Format;
 using AssetPackages.Initialization;
-using AssetPackages.Loading;
 using AssetPackages.Operations;
 using AssetPackages.Runtime;
 using AssetPackages.Services;
-using AssetPackages.Storage;
 using ContentServer;
 using Engine;
 

@@ -2,15 +2,7 @@ using System.Buffers;
 using System.IO;
 using System.Threading;
 using System.Threading.Tasks;
-using AssetPackages;
-using AssetPackages.Chunks;
 using AssetPackages.Format;
-using AssetPackages.Initialization;
-using AssetPackages.Loading;
-using AssetPackages.Operations;
-using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 
 /// <summary>
 /// A read-only file stream over a stored bundle whose every byte is XOR-coded with <see cref="KEY"/>;

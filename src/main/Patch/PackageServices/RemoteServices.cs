@@ -1,12 +1,4 @@
-using AssetPackages;
-using AssetPackages.Chunks;
-using AssetPackages.Format;
-using AssetPackages.Initialization;
-using AssetPackages.Loading;
-using AssetPackages.Operations;
-using AssetPackages.Runtime;
 using AssetPackages.Services;
-using AssetPackages.Storage;
 
 public sealed partial class FsmInitialize
 {

@@ -1,12 +1,5 @@
-using AssetPackages;
-using AssetPackages.Chunks;
-using AssetPackages.Format;
-using AssetPackages.Initialization;
-using AssetPackages.Loading;
 using AssetPackages.Operations;
 using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 using Kit;
 
 /// <summary>Patch step: removes cached files the active manifest no longer uses, then goes on whatever the outcome.</summary>

@@ -1,13 +1,5 @@
 using System.Collections;
-using AssetPackages;
-using AssetPackages.Chunks;
-using AssetPackages.Format;
-using AssetPackages.Initialization;
-using AssetPackages.Loading;
 using AssetPackages.Operations;
-using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 using Kit;
 
 /// <summary>Patch step: downloads the files the downloader found, reporting progress and failures as patch events.</summary>

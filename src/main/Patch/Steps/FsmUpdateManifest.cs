@@ -1,13 +1,6 @@
 using System.Collections;
-using AssetPackages;
-using AssetPackages.Chunks;
-using AssetPackages.Format;
-using AssetPackages.Initialization;
-using AssetPackages.Loading;
 using AssetPackages.Operations;
 using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 using Engine;
 using Kit;
 

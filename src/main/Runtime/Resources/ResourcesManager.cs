@@ -1,15 +1,9 @@
 using System.Collections.Generic;
 using System.Threading;
 using System.Threading.Tasks;
-using AssetPackages;
-using AssetPackages.Chunks;
-using AssetPackages.Format;
-using AssetPackages.Initialization;
 using AssetPackages.Loading;
 using AssetPackages.Operations;
 using AssetPackages.Runtime;
-using AssetPackages.Services;
-using AssetPackages.Storage;
 using Engine;
 
 /// <summary>
