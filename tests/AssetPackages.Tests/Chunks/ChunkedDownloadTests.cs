@@ -215,6 +215,8 @@ public sealed class ChunkedDownloadTests
 
         var downloader = package.CreateDownloader(10, 1, stallTimeoutSeconds: 30);
         downloader.BeginDownload();
+        // The clock stands still until every other bundle is in, so only the drip can fall below the minimum.
+        rig.StepUntil(() => downloader.IsDone || downloader.CurrentDownloadCount == downloader.TotalDownloadCount - 1);
         rig.StepUntil(() =>
         {
             rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
