@@ -24,8 +24,8 @@ public sealed class ClipLibraryTests
         using var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced(0.5f));
         using var log = ConsoleLogger.Capture();
         // The player's clip library.
-        ClipLibrary.Clear();
-        ClipLibrary.AddSource(source);
+        player.Clips.Clear();
+        player.Clips.AddSource(source);
         var template = SceneTemplate.Parse("""
             { "name": "hero", "components": [ { "type": "ClipAnimation", "fields": {
                 "Clips": ["Clips/hero_wave.json", "Clips/broken", "Clips/absent"], "DefaultClip": "hero_wave" } } ] }
