@@ -3,7 +3,7 @@ using Engine.Animation;
 
 namespace Engine_Tests.Animation;
 
-public sealed class ClipLibraryTests
+public sealed class PlayerClipsTests
 {
     private const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 2, "value": [8, 0] } ] } ] }""";
 
