@@ -34,6 +34,8 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
     private long _lastFrame;
     private TimeProvider _time = TimeProvider.System;
     private EnginePlayer? _player;
+    // Why the window could not be opened ahead of its player: raised again where the player starts it.
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _openFailure;
 
     public WindowBackend(WindowOptions? options = null)
     {
@@ -79,9 +81,33 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
 
     public void Start(EnginePlayer player)
     {
-        if (_open) return;
         _time = player.Time;
         _player = player;
+        Open();
+        _lastFrame = _time.GetTimestamp();
+    }
+
+    /// <summary>
+    /// Opens the window on the calling thread, before its player starts (<see cref="WindowThread"/> does so on a
+    /// thread of its own); every later call into the window library must come from this thread.
+    /// </summary>
+    public void Open()
+    {
+        if (_open) return;
+        _openFailure?.Throw();
+        try
+        {
+            OpenWindow();
+        }
+        catch (Exception e)
+        {
+            _openFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            throw;
+        }
+    }
+
+    private void OpenWindow()
+    {
         var problem = DisplayProblem();
         if (problem is not null) throw new WindowUnavailableException(problem);
         // Held until the window has its own connection, so the display cannot reset in between.
@@ -99,7 +125,6 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
         Raylib.SetWindowMinSize(1, 1);
         if (_options.FramesPerSecond > 0) Raylib.SetTargetFPS(_options.FramesPerSecond);
         _renderer = new FrameRenderer();
-        _lastFrame = _time.GetTimestamp();
         ReadSize();
     }
 
