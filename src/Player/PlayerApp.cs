@@ -93,7 +93,6 @@ internal static class PlayerApp
                 return 2;
             }
             logFile = ConsoleLogger.AttachLogFileInBackground(dataFolder);
-            StartupProfile.Start(dataFolder);
         }
         using var heldFolder = folderLock;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ConsoleLogger.WriteToLogFile(LogLevel.Error, "Player: the run ended with an unhandled failure: " + e.ExceptionObject);
