@@ -398,8 +398,8 @@ public sealed class DownloadFaultTests
 
         var downloader = package.CreateDownloader(10, 1, stallTimeoutSeconds: 30);
         downloader.BeginDownload();
-        // The clock stands still until small.bundle is in, so only the trickle can fall below the minimum.
-        rig.StepUntil(() => downloader.IsDone || downloader.CurrentDownloadCount == 1);
+        // The clock stands still until every other bundle is in, so only the trickle can fall below the minimum.
+        rig.StepUntil(() => downloader.IsDone || downloader.CurrentDownloadCount == downloader.TotalDownloadCount - 1);
         // Then it moves a tenth of a second only once the body has brought bytes since its last move: however late the
         // server's bytes come, no 30 s go by without one (no stall), and a window of 0.5 s holds a few bytes, not 500.
         long seen = -1;
