@@ -113,7 +113,7 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
         // Held until the window has its own connection, so the display cannot reset in between.
         using var hold = HoldDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = DrawsOnAGpu() ? ConfigFlags.Msaa4xHint : 0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -126,6 +126,25 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
         if (_options.FramesPerSecond > 0) Raylib.SetTargetFPS(_options.FramesPerSecond);
         _renderer = new FrameRenderer();
         ReadSize();
+    }
+
+    /// <summary>
+    /// Whether the window's drawing is likely a GPU's. On Linux a GPU shows as a render node (/dev/dri/renderD*) or an
+    /// NVIDIA device; without one the system's GL draws on the CPU, where 4x multisampling quadruples the work of
+    /// every frame and about doubles the time the window takes to open (under Xvfb on a busy machine, 250 ms against
+    /// 500 ms), so the window goes without it there.
+    /// </summary>
+    private static bool DrawsOnAGpu()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any() || File.Exists("/dev/nvidia0");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static X11Display? HoldDisplay()
