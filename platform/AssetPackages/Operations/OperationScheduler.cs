@@ -10,7 +10,7 @@ namespace AssetPackages.Operations;
 /// operations does not take a frame per link.
 /// One per player, owned by its package runtime.
 /// </summary>
-internal sealed class OperationScheduler(PackageRuntime runtime)
+internal sealed class OperationScheduler(PlayerPackages runtime)
 {
     private readonly List<PackageOperation> _running = new();
     private readonly List<PackageOperation> _done = new();
