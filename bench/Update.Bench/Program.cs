@@ -63,7 +63,7 @@ static int Generate(string dir)
             ResVer = $"v{v}",
             DevKeyFolder = Path.Combine(dir, "keys"),
         });
-        Console.WriteLine($"  {result.Manifest.Bundles.Count} bundles, {result.ChunksWritten} new chunks in {result.PacksWritten} packs, {clock.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"  {result.Manifest.Bundles.Count} bundles, {result.Work.ChunksWritten} new chunks in {result.Work.PacksWritten} packs, {clock.Elapsed.TotalSeconds:F1} s");
     }
     Console.WriteLine($"public key: {Path.Combine(dir, "keys", "manifest-signing.pub.pem")}");
     return 0;
