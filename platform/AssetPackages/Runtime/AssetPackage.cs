@@ -414,6 +414,54 @@ public sealed class AssetPackage
     }
 
     /// <summary>
+    /// The order in which a downloader fetches <paramref name="files"/>: single bundles, and groups of small ones that one
+    /// shared range of a pack carries (<see cref="SharedRange.Plan"/>).
+    /// </summary>
+    internal List<ManifestBundle[]> PlanDownloads(IReadOnlyList<ManifestBundle> files)
+    {
+        var storage = Storage;
+        if (storage is null || storage.IsSession || Transfers.RangesIgnored || ChunkIndexOrNull is not { } index) return files.Select(f => new[] { f }).ToList();
+        return SharedRange.Plan(files, index, storage);
+    }
+
+    /// <summary>
+    /// The downloads of <paramref name="bundles"/>, carried by one shared range of their pack; when one of them is already
+    /// downloading (a load asked for it), or the package cannot share a range now, each gets its own.
+    /// </summary>
+    internal FileDownload[] DownloadTogether(IReadOnlyList<ManifestBundle> bundles, int furtherAttempts, TimeSpan stallTimeout)
+    {
+        lock (_downloads)
+        {
+            var storage = Storage;
+            var remote = Remote;
+            bool apart = !_accepting || storage is null || remote is null || Transfers.RangesIgnored || _chunkIndex is null || bundles.Count < 2;
+            foreach (var bundle in bundles)
+            {
+                if (apart) break;
+                if (_downloads.TryGetValue(bundle.Hash, out var running) && !running.IsCancelled
+                    && !(running.Task.IsCompleted && (!running.Task.IsCompletedSuccessfully || running.Task.Result is not null))) apart = true;
+            }
+            if (apart) return bundles.Select(b => Download(b, furtherAttempts, stallTimeout)).ToArray();
+            var time = Time;
+            var policy = new AttemptPolicy(remote!, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
+            var dictionary = bundles[0].Dictionary;
+            Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage!, remote!, time);
+            var range = new SharedRange(bundles, storage!, _chunkIndex!, loadDictionary, policy);
+            var downloads = new FileDownload[bundles.Count];
+            for (int k = 0; k < bundles.Count; k++)
+            {
+                var download = new FileDownload(bundles[k], storage!, policy, range, k);
+                _downloads[bundles[k].Hash] = download;
+                _transfers[bundles[k].Hash] = download;
+                downloads[k] = download;
+            }
+            foreach (var download in downloads) download.Start();
+            range.Start();
+            return downloads;
+        }
+    }
+
+    /// <summary>
     /// Stops every transfer without waiting for it: nothing of this package starts a transfer any more, and a later
     /// transfer of the same file (of any package) waits for a stopped one to close its part before it resumes it.
     /// </summary>
