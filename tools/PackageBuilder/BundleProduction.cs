@@ -48,29 +48,14 @@ internal static class BundleProduction
     {
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.Parallelism ?? Environment.ProcessorCount };
         var chunker = options.Chunks ? options.Chunker ?? ContentChunker.Default : null;
-        var cache = DigestCache.Load(cachePath, chunker);
 
         var sources = new BundleSource[plans.Count];
         Parallel.For(0, plans.Count, parallel, i => sources[i] = new BundleSource(plans[i], options.CodingKey));
 
         // The largest bundles first, so no worker is left with a large one at the end.
         var order = Enumerable.Range(0, plans.Count).OrderByDescending(i => sources[i].Length).ThenBy(i => i).ToArray();
-        var identities = new (string Identity, DigestCache.FileStamp[] Files)[plans.Count];
-        var digests = new BundleDigest[plans.Count];
         int blockBytes = Math.Max(BlockBytes, 2 * (chunker?.MaxSize ?? 0));
-        int read = 0;
-        ForEachWithBuffer(order, blockBytes, parallel, (i, buffer) =>
-        {
-            identities[i] = cache.Identify(sources[i], buffer);
-            if (cache.Find(identities[i].Identity) is { } known && known.Size == sources[i].Length)
-            {
-                digests[i] = known;
-                return;
-            }
-            digests[i] = BundleDigest.Take(sources[i], chunker, buffer);
-            Interlocked.Increment(ref read);
-        });
-        cache.Save(cachePath, chunker, sources, identities, digests);
+        var (digests, filesHashed, read) = Digest(sources, order, chunker, blockBytes, parallel, cachePath);
 
         // Bundle files are named by their stored bytes' hash: writing one never disturbs a published version, and
         // another version's file of that name holds the same bytes.
@@ -94,10 +79,33 @@ internal static class BundleProduction
             Interlocked.Increment(ref written);
         });
 
-        if (chunker is null) return new BundleProductionResult(bundles, [], null, new BuildWork(cache.FilesHashed, read, written, linked, 0, 0));
+        if (chunker is null) return new BundleProductionResult(bundles, [], null, new BuildWork(filesHashed, read, written, linked, 0, 0));
         var store = ChunkStore.Open(Path.GetDirectoryName(versionFolder)!, chunker, options.ChunkCompressionLevel);
         var chunks = store.Store(sources, digests, parallel);
-        return new BundleProductionResult(bundles, chunks, store.Dictionary, new BuildWork(cache.FilesHashed, read, written, linked, store.ChunksWritten, store.PacksWritten));
+        return new BundleProductionResult(bundles, chunks, store.Dictionary, new BuildWork(filesHashed, read, written, linked, store.ChunksWritten, store.PacksWritten));
+    }
+
+    // Each bundle's digest, from the cache when its files show it unchanged, else read; the cache then holds this build's.
+    private static (BundleDigest[] Digests, int FilesHashed, int Read) Digest(
+        BundleSource[] sources, int[] order, ContentChunker? chunker, int blockBytes, ParallelOptions parallel, string cachePath)
+    {
+        var cache = DigestCache.Load(cachePath, chunker);
+        var identities = new (string Identity, DigestCache.FileStamp[] Files)[sources.Length];
+        var digests = new BundleDigest[sources.Length];
+        int read = 0;
+        ForEachWithBuffer(order, blockBytes, parallel, (i, buffer) =>
+        {
+            identities[i] = cache.Identify(sources[i], buffer);
+            if (cache.Find(identities[i].Identity) is { } known && known.Size == sources[i].Length)
+            {
+                digests[i] = known;
+                return;
+            }
+            digests[i] = BundleDigest.Take(sources[i], chunker, buffer);
+            Interlocked.Increment(ref read);
+        });
+        cache.Save(cachePath, chunker, sources, identities, digests);
+        return (digests, cache.FilesHashed, read);
     }
 
     private static bool HasFile(string path, long size)

@@ -88,7 +88,7 @@ public sealed record PackageBuildOptions
     public int ChunkCompressionLevel { get; init; } = DefaultCompressionLevel;
 
     /// <summary>The level chunks are stored at unless another is asked for.</summary>
-    public const int DefaultCompressionLevel = 19;
+    public const int DefaultCompressionLevel = 9;
 
     /// <summary>How many bundles and chunks are worked on at once; null takes every core. The output does not depend on it.</summary>
     public int? Parallelism { get; init; }

@@ -134,7 +134,8 @@ public sealed class DownloadFaultTests
 
     /// <summary>
     /// Holds the writer of <paramref name="bundle"/>'s part inside its second write (the part open, some bytes in it)
-    /// until <paramref name="release"/> is set or 2 s pass; <paramref name="writing"/> is set once it is held.
+    /// until <paramref name="release"/> is set (the test sets it in every outcome); <paramref name="writing"/> is set once
+    /// it is held. No time-out: a stopped transfer let go early by a busy machine would finish the file before the retry.
     /// </summary>
     private static void HoldPartWriter(ManifestBundle bundle, ManualResetEventSlim writing, ManualResetEventSlim release)
     {
@@ -146,7 +147,7 @@ public sealed class DownloadFaultTests
             if (path.EndsWith(part, StringComparison.Ordinal) && Interlocked.Increment(ref calls) == 3)
             {
                 writing.Set();
-                release.Wait(TimeSpan.FromSeconds(2));
+                release.Wait();
             }
             return null;
         };
