@@ -80,25 +80,41 @@ internal sealed class ChunkStore
         foreach (string versionFolder in Directory.EnumerateDirectories(platformFolder))
             if (Path.GetFileName(versionFolder) != ChunkRules.StoreFolder) manifests.AddRange(Directory.EnumerateFiles(versionFolder, "*.manifest"));
         manifests.Sort(StringComparer.Ordinal);
+        // The roots share most of their parts: each part is read once.
+        string partsFolder = Path.Combine(platformFolder, ManifestTree.PartsFolder);
+        var partsRead = new HashSet<string>(StringComparer.Ordinal);
         foreach (string path in manifests)
         {
-            PackageManifest manifest;
-            try { manifest = ManifestPublication.ReadPublished(path); }
-            catch (Exception e) when (e is ManifestFormatException or IOException) { continue; }
-            var packs = new Pack?[manifest.Packs.Count];
-            foreach (var bundle in manifest.Bundles)
+            ManifestRoot root;
+            try { root = ManifestRoot.Read(File.ReadAllBytes(path)); }
+            catch (Exception e) when (e is ManifestFormatException or IOException or UnauthorizedAccessException) { continue; }
+            foreach (var entry in root.Parts)
             {
-                if (bundle.Chunks is null) continue;
-                foreach (var chunk in bundle.Chunks)
-                {
-                    string packName = manifest.Packs[chunk.Pack];
-                    if (store._known.ContainsKey(chunk.Hash) || !packLengths.TryGetValue(packName, out long length) || chunk.Offset + chunk.StoredSize > length) continue;
-                    var pack = packs[chunk.Pack] ??= new Pack { Name = packName };
-                    store._known.Add(chunk.Hash, new Placed(chunk.Hash, chunk.Size, chunk.StoredSize, pack, chunk.Offset));
-                }
+                if (!partsRead.Add(entry.Hash)) continue;
+                ManifestPartContent part;
+                try { part = ManifestTree.ReadPart(entry, File.ReadAllBytes(Path.Combine(partsFolder, entry.FileName))); }
+                catch (Exception e) when (e is ManifestFormatException or IOException or UnauthorizedAccessException) { continue; }
+                store.Learn(part, packLengths);
             }
         }
         return store;
+    }
+
+    // The chunks a published part places in packs that are on disk and long enough to hold them.
+    private void Learn(ManifestPartContent part, Dictionary<string, long> packLengths)
+    {
+        var packs = new Pack?[part.Packs.Count];
+        foreach (var bundle in part.Bundles)
+        {
+            if (bundle.Chunks is null) continue;
+            foreach (var chunk in bundle.Chunks)
+            {
+                string packName = part.Packs[chunk.Pack];
+                if (_known.ContainsKey(chunk.Hash) || !packLengths.TryGetValue(packName, out long length) || chunk.Offset + chunk.StoredSize > length) continue;
+                var pack = packs[chunk.Pack] ??= new Pack { Name = packName };
+                _known.Add(chunk.Hash, new Placed(chunk.Hash, chunk.Size, chunk.StoredSize, pack, chunk.Offset));
+            }
+        }
     }
 
     private void UseDictionary(byte[] bytes, string name)
