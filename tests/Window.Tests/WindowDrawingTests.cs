@@ -286,17 +286,28 @@ public sealed class WindowDrawingTests
         Assert.Equal(1, clicks);
     }
 
-    /// <summary>Moves the real mouse into the window and clicks, while the player keeps running frames.</summary>
+    /// <summary>
+    /// Moves the real mouse into the window and clicks, while the player keeps running frames: the button goes up
+    /// only once a frame has seen it down, and the click ends once a frame has seen it up, so a press and release
+    /// never fall between two frames of a slow machine.
+    /// </summary>
     private static void ClickWith(WindowScene w, string xdotool, string title, int x, int y)
+    {
+        RunWhileStepping(w, xdotool, "search", "--sync", "--name", title, "mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
+        StepUntil(w, () => w.Player.Input.IsMouseDown(Engine.MouseButton.Left), "the button down");
+        RunWhileStepping(w, xdotool, "mouseup", "1");
+        StepUntil(w, () => !w.Player.Input.IsMouseDown(Engine.MouseButton.Left), "the button up");
+        w.Player.Step();
+    }
+
+    private static void RunWhileStepping(WindowScene w, string xdotool, params string[] args)
     {
         var psi = new ProcessStartInfo(xdotool)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "search", "--sync", "--name", title, "mousemove", "--window", "%1", x.ToString(), y.ToString(),
-                     "sleep", "0.15", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.15" })
-            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var deadline = Stopwatch.StartNew();
         while (!p.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(20))
@@ -306,6 +317,16 @@ public sealed class WindowDrawingTests
         }
         if (!p.HasExited) p.Kill();
         Assert.True(p.ExitCode == 0, $"xdotool failed: {p.StandardError.ReadToEnd()}");
-        for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
+    }
+
+    private static void StepUntil(WindowScene w, Func<bool> seen, string what)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!seen())
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), $"no frame saw {what}");
+            w.Player.Step();
+            Thread.Sleep(5);
+        }
     }
 }
