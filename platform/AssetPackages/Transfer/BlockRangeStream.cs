@@ -53,10 +53,26 @@ internal sealed class BlockRangeStream : Stream
 
     private static long BlockStart(long position) => position / BlockBytes * BlockBytes;
 
+    /// <summary>The ranges, in order, that reading <c>first..last</c> asks for (each "bytes=Start-End").</summary>
+    public static IEnumerable<(long Start, long End)> Requests(long first, long last)
+    {
+        bool aligned = IsAligned(first, last);
+        for (long position = first; position <= last;)
+        {
+            var range = RequestAt(position, last, aligned);
+            yield return range;
+            position = range.End + 1;
+        }
+    }
+
+    /// <summary>The range asked for to read on from <paramref name="position"/>.</summary>
+    private static (long Start, long End) RequestAt(long position, long last, bool aligned) =>
+        aligned ? (BlockStart(position), BlockStart(position) + BlockBytes - 1) : (position, last);
+
     /// <summary>Asks for the block that holds the current position and reads up to the position.</summary>
     private async Task OpenBlockAsync(CancellationToken cancellation)
     {
-        long start = _aligned ? BlockStart(_position) : _position, end = _aligned ? start + BlockBytes - 1 : _last;
+        var (start, end) = RequestAt(_position, _last, _aligned);
         using var request = PackageHttp.NewGet(_url);
         request.Headers.Range = new RangeHeaderValue(start, end);
         _response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);

@@ -29,29 +29,45 @@ internal sealed class PackRangeSource(ChunkLayout layout, IReadOnlyList<string> 
     public async Task<int> FetchRunAsync(PartFile part, int start, int segmentEnd, Func<int, bool> fromServer, CancellationToken cancellation)
     {
         var chunks = layout.Chunks;
-        if (chunks[start].IsCompressed && loadDictionary is not null && Volatile.Read(ref _dictionary) is null)
+        int end = RunEnd(chunks, start, segmentEnd, fromServer);
+        if (loadDictionary is not null && Volatile.Read(ref _dictionary) is null && AnyCompressed(chunks, start, end))
         {
             try { Volatile.Write(ref _dictionary, await loadDictionary().WaitAsync(cancellation).ConfigureAwait(false)); }
             catch (DownloadAttemptException) { throw; }
             catch (Exception e) when (e is not OperationCanceledException) { throw new DownloadAttemptException("the chunk dictionary could not be loaded: " + e.Message); }
-        }
-        int end = start + 1;
-        long bytes = chunks[start].StoredSize;
-        bool haveDictionary = Volatile.Read(ref _dictionary) is not null || loadDictionary is null;
-        while (end < segmentEnd && fromServer(end))
-        {
-            var last = chunks[end - 1];
-            var next = chunks[end];
-            if (next.Pack != last.Pack || next.Offset != last.Offset + last.StoredSize || bytes + next.StoredSize > MaxRangeBytes) break;
-            if (next.IsCompressed && !haveDictionary) break;
-            bytes += next.StoredSize;
-            end++;
         }
         // Moves on with every chunk written, so a failed attempt leaves the next one only the rest to ask for.
         var delivered = new StrongBox<int>(start);
         await policy.RunAsync(ChunkRules.PackPath(packs[chunks[start].Pack]), attempt => FetchOnceAsync(attempt, part, delivered, end),
             takeSlot: false, cancellation).ConfigureAwait(false);
         return end;
+    }
+
+    /// <summary>
+    /// The end of the run from <paramref name="start"/>: the chunks after it the server must bring that lie right
+    /// behind it in the same pack, up to <paramref name="segmentEnd"/> and <see cref="MaxRangeBytes"/>. It depends on
+    /// the manifest and on what the player holds only, so players with the same need ask for the same ranges.
+    /// </summary>
+    internal static int RunEnd(IReadOnlyList<ManifestChunk> chunks, int start, int segmentEnd, Func<int, bool> fromServer)
+    {
+        int end = start + 1;
+        long bytes = chunks[start].StoredSize;
+        while (end < segmentEnd && fromServer(end))
+        {
+            var last = chunks[end - 1];
+            var next = chunks[end];
+            if (next.Pack != last.Pack || next.Offset != last.Offset + last.StoredSize || bytes + next.StoredSize > MaxRangeBytes) break;
+            bytes += next.StoredSize;
+            end++;
+        }
+        return end;
+    }
+
+    private static bool AnyCompressed(IReadOnlyList<ManifestChunk> chunks, int start, int end)
+    {
+        for (int i = start; i < end; i++)
+            if (chunks[i].IsCompressed) return true;
+        return false;
     }
 
     /// <summary>One request for chunks [<paramref name="next"/>, <paramref name="end"/>).</summary>
