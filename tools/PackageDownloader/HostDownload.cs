@@ -31,6 +31,18 @@ public static class HostDownload
         var frame = new FrameLoop(fps);
 
         Directory.CreateDirectory(data);
+        Engine.SharedHttp.RequestVersion = run.HttpVersion;
+        if (run.TrustCaFile is { } ca)
+        {
+            try
+            {
+                Engine.SharedHttp.Trust = Engine.SharedHttp.Trust.With(Engine.ServerTrust.FromPem(File.ReadAllText(ca), null).Authorities);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                throw new ArgumentException($"--trust-ca {ca}: {e.Message}", e);
+            }
+        }
         // The package runtime belongs to a player; the frame loop below runs the manager's own update.
         using var player = new Engine.EnginePlayer(new Engine.PlayerOptions(), Engine.HeadlessBackend.Unpaced());
         AssetPackageManager.PersistentDataPath = data;
