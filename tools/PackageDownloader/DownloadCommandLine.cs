@@ -4,14 +4,21 @@ using CommandLines;
 
 namespace PackageDownloader;
 
-/// <summary>What a download was asked to do.</summary>
-public sealed record DownloadRun(string BaseUrl, string PublicKeyFile, string Data, int Concurrency, int Retries, int Fps, bool ListCache, byte CodingKey, string[] Loads)
+/// <summary>What a download was asked to do (without <see cref="PublicKeyFile"/>, manifests are taken unsigned).</summary>
+public sealed record DownloadRun(string BaseUrl, string? PublicKeyFile, string Data, int Concurrency, int Retries, int Fps, bool ListCache, byte CodingKey, string[] Loads)
 {
     /// <summary>A CA (PEM) trusted for HTTPS besides the system's.</summary>
     public string? TrustCaFile { get; init; }
 
     /// <summary>The HTTP version asked for (HTTP/2 is agreed over HTTPS only).</summary>
     public Version HttpVersion { get; init; } = Engine.SharedHttp.RequestVersion;
+
+    /// <summary>The version to bring the package to; null for the newest the version file names.</summary>
+    public string? Version { get; init; }
+
+    /// <summary>Where the report goes, and the reason of a failure.</summary>
+    public TextWriter Output { get; init; } = Console.Out;
+    public TextWriter Errors { get; init; } = Console.Error;
 }
 
 /// <summary>The options of a download, read by the rules of <see cref="Cli"/>; the download bench offers the same ones.</summary>

@@ -13,20 +13,25 @@ public sealed record WarmOptions
     public required Uri Edge { get; init; }
     public required string Platform { get; init; }
     public required string ResVer { get; init; }
+
+    /// <summary>The public key (PEM file) players check the manifests with; the players' downloads warming makes check them too.</summary>
+    public required string PublicKeyFile { get; init; }
     public string PackageName { get; init; } = "DefaultPackage";
 }
 
 /// <summary>
-/// Fills an edge's cache with a version before players ask for it: the version file, its metadata, the dictionary,
-/// whole bundles the origin holds, the documents, and of the chunk packs exactly the ranges players will ask for
-/// (<see cref="PackReadPlan"/>), so the same cache entries: those of a fresh install, and those of an update from each
-/// other version the origin's folder still holds a manifest of. It asks as the player does, through the shared client:
-/// the small files compressed (the edge keeps that form), HTTPS checked against <see cref="Engine.SharedHttp.Trust"/>.
-/// Run it after publishing and before the version file's change reaches players, on every edge.
+/// Fills an edge's cache with a version before players ask for it. The small files are fetched as players fetch them
+/// (compressed, where the edge keeps that form): the version file, its metadata, the dictionary, whole bundles the
+/// origin holds, the documents. The packs are fetched by the players' own downloader (tools/PackageDownloader, in this
+/// process, into a scratch folder removed afterwards), so the edge caches exactly the ranges players ask for: those of
+/// a fresh install, and those of an update from each other version the origin's folder still holds a manifest of
+/// (that version installed first, then brought up to date). HTTPS is checked against
+/// <see cref="Engine.SharedHttp.Trust"/>. Run it after publishing and before the version file's change reaches
+/// players, on every edge.
 /// </summary>
 public static class EdgeWarming
 {
-    /// <summary>The files and ranges fetched, as "path" or "path bytes=S-E", with the bytes each brought.</summary>
+    /// <summary>The files fetched, as "path", and the installs and updates played, with the bytes each brought.</summary>
     public static async Task<IReadOnlyList<OriginChange>> RunAsync(WarmOptions options, CancellationToken cancellation = default)
     {
         string platformFolder = "CDN/" + options.Platform + "/";
@@ -36,10 +41,16 @@ public static class EdgeWarming
         if (!VersionFile.TryParse(File.ReadAllBytes(Local(origin, versionPath)), out string version, out string error))
             throw new PublishException($"{versionPath}: {error}");
         string manifestPath = Local(origin, versionFolder + PackageFiles.ManifestFileName(options.PackageName, version));
-        var (root, manifest) = ReadVersion(manifestPath, version);
-        var earlier = new List<PackageManifest>();
-        foreach (string path in Directory.GetFiles(Local(origin, versionFolder), PackageFiles.ManifestFileName(options.PackageName, "*")))
-            if (path != manifestPath) earlier.Add(ReadVersion(path, Path.GetFileName(path)).Manifest);
+        ManifestRoot root;
+        PackageManifest manifest;
+        try
+        {
+            (root, manifest) = VersionContents.Read(manifestPath);
+        }
+        catch (Exception e) when (e is ManifestFormatException or IOException)
+        {
+            throw new PublishException($"the manifest of {version} cannot be read: {e.Message}");
+        }
 
         var client = Engine.SharedHttp.Client;
         var fetched = new List<OriginChange>();
@@ -49,68 +60,77 @@ public static class EdgeWarming
             string path = platformFolder + relative;
             if (!relative.EndsWith(ChunkRules.PackSuffix, StringComparison.Ordinal) && File.Exists(Local(origin, path))) whole.Add(path);
         }
-        foreach (var range in PlayerRanges(manifest, earlier))
-            fetched.Add(await FetchAsync(client, options.Edge, platformFolder + ChunkRules.StoreFolder + "/" + range.Pack, range, cancellation).ConfigureAwait(false));
         foreach (string folder in Directory.GetDirectories(origin, "Version*"))
             foreach (string file in Directory.GetFiles(folder, "*.json")) whole.Add(Path.GetRelativePath(origin, file).Replace(Path.DirectorySeparatorChar, '/'));
         if (File.Exists(Local(origin, "preloadRes/preloadRes.json"))) whole.Add("preloadRes/preloadRes.json");
-        foreach (string path in whole) fetched.Add(await FetchAsync(client, options.Edge, path, null, cancellation).ConfigureAwait(false));
+        foreach (string path in whole) fetched.Add(await FetchAsync(client, options.Edge, path, cancellation).ConfigureAwait(false));
+
+        using (var players = new PlayerRuns(new Uri(options.Edge, versionFolder), options.PackageName, options.PublicKeyFile))
+        {
+            fetched.Add(new OriginChange("play", $"a fresh install of {version}", players.Play("fresh", version)));
+            foreach (string earlier in EarlierVersions(Local(origin, versionFolder), options.PackageName, version))
+            {
+                players.Play(earlier, earlier);
+                fetched.Add(new OriginChange("play", $"an update from {earlier} to {version}", players.Play(earlier, version)));
+            }
+        }
         return fetched;
     }
 
-    /// <summary>
-    /// Every pack range a player asks for to reach <paramref name="manifest"/>: installing it fresh, or updating from one
-    /// of <paramref name="earlier"/> (holding all of its bundles, so it fetches only the bundles that changed and of
-    /// them only the chunks it lacks). Each range once, in the order first met.
-    /// </summary>
-    internal static IReadOnlyCollection<PackRange> PlayerRanges(PackageManifest manifest, IReadOnlyList<PackageManifest> earlier)
+    /// <summary>The versions other than <paramref name="version"/> whose manifests the version folder holds.</summary>
+    private static IEnumerable<string> EarlierVersions(string folder, string package, string version)
     {
-        var ranges = new List<PackRange>();
-        var seen = new HashSet<PackRange>();
-        void Add(IEnumerable<PackRange> more)
+        string prefix = package + "_", suffix = PackageFiles.ManifestFileName(package, "");
+        suffix = suffix[prefix.Length..];
+        foreach (string path in Directory.GetFiles(folder, PackageFiles.ManifestFileName(package, "*")).Order(StringComparer.Ordinal))
         {
-            foreach (var range in more)
-                if (seen.Add(range)) ranges.Add(range);
-        }
-        var chunked = manifest.Bundles.Where(b => b.Chunks is not null).ToList();
-        foreach (var bundle in chunked) Add(PackReadPlan.Ranges(bundle, _ => false));
-        foreach (var old in earlier)
-        {
-            var oldBundles = old.Bundles.Select(b => b.Hash).ToHashSet(StringComparer.Ordinal);
-            var oldChunks = old.Bundles.SelectMany(b => b.Chunks ?? []).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
-            foreach (var bundle in chunked)
-                if (!oldBundles.Contains(bundle.Hash)) Add(PackReadPlan.Ranges(bundle, oldChunks.Contains));
-        }
-        return ranges;
-    }
-
-    private static (ManifestRoot Root, PackageManifest Manifest) ReadVersion(string rootPath, string version)
-    {
-        try
-        {
-            return VersionContents.Read(rootPath);
-        }
-        catch (Exception e) when (e is ManifestFormatException or IOException)
-        {
-            throw new PublishException($"the manifest of {version} cannot be read: {e.Message}");
+            string name = Path.GetFileName(path);
+            string other = name[prefix.Length..^suffix.Length];
+            if (other != version) yield return other;
         }
     }
 
-    private static async Task<OriginChange> FetchAsync(HttpClient client, Uri edge, string path, PackRange? range, CancellationToken cancellation)
+    private static async Task<OriginChange> FetchAsync(HttpClient client, Uri edge, string path, CancellationToken cancellation)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(edge, path));
-        if (range is { } r) request.Headers.Range = new RangeHeaderValue(r.Start, r.End);
-        else Engine.SharedHttp.AcceptCompressed(request);
+        Engine.SharedHttp.AcceptCompressed(request);
         using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
-        var expected = range is null ? HttpStatusCode.OK : HttpStatusCode.PartialContent;
-        if (response.StatusCode != expected) throw new PublishException($"{request.RequestUri} answered {(int)response.StatusCode} {response.ReasonPhrase}, not {(int)expected}");
+        if (response.StatusCode != HttpStatusCode.OK) throw new PublishException($"{request.RequestUri} answered {(int)response.StatusCode} {response.ReasonPhrase}, not 200");
         // Read to the end, so the edge completes its cache entry.
         await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
         long bytes = 0;
         var buffer = new byte[81920];
         for (int read; (read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0;) bytes += read;
-        return new OriginChange("fetch", range is { } s ? $"{path} bytes={s.Start}-{s.End}" : path, bytes);
+        return new OriginChange("fetch", path, bytes);
     }
 
     private static string Local(string root, string path) => Path.Combine(root, path.Replace('/', Path.DirectorySeparatorChar));
+
+    /// <summary>Players' downloads through the edge, each in a data folder of its own below a scratch folder.</summary>
+    private sealed class PlayerRuns(Uri versionFolder, string package, string publicKeyFile) : IDisposable
+    {
+        private readonly string _scratch = Path.Combine(Path.GetTempPath(), "patchbay-warm-" + Guid.NewGuid().ToString("N"));
+
+        /// <summary>Brings the player <paramref name="player"/> (a fresh one, or one that played before) to <paramref name="version"/>; the bytes it fetched.</summary>
+        public long Play(string player, string version)
+        {
+            if (package != "DefaultPackage") throw new PublishException($"warming plays the default package only, not {package}");
+            var report = new StringWriter();
+            int code = PackageDownloader.HostDownload.Run(new PackageDownloader.DownloadRun(versionFolder.ToString().TrimEnd('/'), publicKeyFile,
+                Path.Combine(_scratch, player), 10, 3, 0, false, PackageBuilder.PackageBuild.DefaultCodingKey, [])
+            {
+                Version = version, Output = report, Errors = report,
+            }).GetAwaiter().GetResult();
+            if (code != 0) throw new PublishException($"playing {version} through {versionFolder} failed: {report.ToString().Trim()}");
+            long bytes = 0;
+            foreach (string line in report.ToString().Split('\n'))
+                if (line.StartsWith("downloaded: ", StringComparison.Ordinal)) bytes = long.Parse(line.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture);
+            return bytes;
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_scratch, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
+    }
 }

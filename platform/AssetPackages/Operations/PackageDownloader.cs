@@ -16,7 +16,8 @@ public sealed class PackageDownloader : PackageOperation
     private readonly int _maxConcurrent;
     private readonly int _furtherAttempts;
     private readonly TimeSpan _stallTimeout;
-    private readonly Queue<ManifestBundle> _pending = new();
+    // What the workers take: one bundle, or several small ones that one shared range of a pack carries.
+    private readonly Queue<ManifestBundle[]> _pending = new();
     // What each file costs to fetch (its chunks that no cached bundle holds, or the whole file), by hash.
     private readonly Dictionary<string, long> _fetchBytes = new(StringComparer.Ordinal);
     private readonly List<FileDownload> _started = new();
@@ -124,7 +125,7 @@ public sealed class PackageDownloader : PackageOperation
     public IReadOnlyList<ManifestBundle> Files => _files;
 
     /// <summary>Starts the download; it completes in later frame updates.</summary>
-    public void BeginDownload() => Start();
+    public void BeginDownload() => Start(_package.Runtime);
 
     /// <summary>Stops every running file (their parts stay for a later resume) and fails the downloader.</summary>
     public void CancelDownload()
@@ -138,10 +139,8 @@ public sealed class PackageDownloader : PackageOperation
     {
         if (_files.Count == 0) { Report(); Succeed(); return; }
         if (_package.Remote is null || _package.Storage is null) { Fail($"package \"{_package.PackageName}\" cannot download files"); return; }
-        // The costliest files first, so the last ones to finish are small.
-        var order = new List<ManifestBundle>(_files);
-        order.Sort((a, b) => _fetchBytes[b.Hash].CompareTo(_fetchBytes[a.Hash]));
-        foreach (var file in order)
+        var missing = new List<ManifestBundle>();
+        foreach (var file in _files)
         {
             if (_package.IsCached(file) && !_package.IsDownloading(file))
             {
@@ -149,8 +148,13 @@ public sealed class PackageDownloader : PackageOperation
                 CurrentDownloadCount++;
                 _finishedBytes += _fetchBytes[file.Hash];
             }
-            else _pending.Enqueue(file);
+            else missing.Add(file);
         }
+        // Small bundles that lie back to back in a pack share its ranges, in pack order; the costliest work first, so
+        // the last to finish is small.
+        var work = _package.PlanDownloads(missing);
+        long Cost(ManifestBundle[] item) => item.Sum(file => _fetchBytes[file.Hash]);
+        foreach (var item in work.OrderByDescending(Cost)) _pending.Enqueue(item);
         if (_pending.Count == 0) { Report(); Succeed(); return; }
         // N requests at once for all of the package's transfers, the loads that fetch included.
         _package.Transfers.Requests.Limit = _maxConcurrent;
@@ -163,25 +167,30 @@ public sealed class PackageDownloader : PackageOperation
     {
         while (!_stop)
         {
-            ManifestBundle file;
+            ManifestBundle[] item;
             lock (_pending)
             {
-                if (!_pending.TryDequeue(out file!)) return;
+                if (!_pending.TryDequeue(out item!)) return;
             }
-            var download = _package.Download(file, _furtherAttempts, _stallTimeout);
+            FileDownload[] downloads = item.Length == 1
+                ? [_package.Download(item[0], _furtherAttempts, _stallTimeout)]
+                : _package.DownloadTogether(item, _furtherAttempts, _stallTimeout);
             bool stopped;
             lock (_started)
             {
                 stopped = _stop;
-                if (!stopped) _started.Add(download);
+                if (!stopped) _started.AddRange(downloads);
             }
             if (stopped)
             {
-                _package.Abandon(download);
+                foreach (var download in downloads) _package.Abandon(download);
                 return;
             }
-            string? error = await download.Task.ConfigureAwait(false);
-            if (error is not null) _stop = true;
+            foreach (var download in downloads)
+            {
+                string? error = await download.Task.ConfigureAwait(false);
+                if (error is not null) _stop = true;
+            }
         }
     }
 

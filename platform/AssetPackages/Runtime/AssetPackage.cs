@@ -27,11 +27,12 @@ public sealed class AssetPackage
     private string? _dictionaryName;
     private ECDsa? _publicKey;
 
-    internal AssetPackage(string packageName, TimeProvider time)
+    internal AssetPackage(string packageName, PackageRuntime runtime)
     {
         PackageName = packageName;
-        Time = time;
-        Transfers = new TransferControls(time);
+        Runtime = runtime;
+        Time = runtime.Player.Time;
+        Transfers = new TransferControls(Time);
         Bundles = new BundleCache(this);
     }
 
@@ -39,6 +40,12 @@ public sealed class AssetPackage
 
     /// <summary>The rate limit and the pause gate of this package's transfers (downloads and the loads that fetch).</summary>
     public TransferControls Transfers { get; }
+
+    /// <summary>The manager's state of the player the package belongs to: its scheduler, log and folders.</summary>
+    internal PackageRuntime Runtime { get; }
+
+    /// <summary>The player the package belongs to.</summary>
+    public Engine.EnginePlayer Player => Runtime.Player;
 
     /// <summary>The clock of the player the package belongs to: its request time-outs, download stalls and rate limit.</summary>
     internal TimeProvider Time { get; }
@@ -78,7 +85,7 @@ public sealed class AssetPackage
     {
         ArgumentNullException.ThrowIfNull(parameters);
         var operation = new InitializePackageOperation(this, parameters);
-        operation.Start();
+        operation.Start(Runtime);
         return operation;
     }
 
@@ -86,7 +93,7 @@ public sealed class AssetPackage
     public FetchVersionOperation FetchNewestVersionAsync(bool appendTime = true, int timeoutSeconds = 60)
     {
         var operation = new FetchVersionOperation(this, appendTime, timeoutSeconds);
-        operation.Start();
+        operation.Start(Runtime);
         return operation;
     }
 
@@ -94,7 +101,7 @@ public sealed class AssetPackage
     public LoadManifestOperation LoadManifestAsync(string version, bool saveVersion = true, int timeoutSeconds = 60)
     {
         var operation = new LoadManifestOperation(this, version, saveVersion, timeoutSeconds);
-        operation.Start();
+        operation.Start(Runtime);
         return operation;
     }
 
@@ -135,7 +142,7 @@ public sealed class AssetPackage
         ChunkIndexOrNull?.Save();
         var index = ChunkIndex.Load(Storage!, _cachedFiles!, ActiveManifest);
         lock (_downloads) _chunkIndex = index;
-        if (index.RecutCount > 0) AssetPackageManager.Log.Warning($"package \"{PackageName}\": {index.RecutCount} cached bundles were indexed anew");
+        if (index.RecutCount > 0) Runtime.Log.Warning($"package \"{PackageName}\": {index.RecutCount} cached bundles were indexed anew");
     }
 
     /// <summary>What fetching a bundle costs: the stored bytes of the chunks no cached bundle holds, or the whole file.</summary>
@@ -177,7 +184,7 @@ public sealed class AssetPackage
     public PruneCacheOperation PruneCacheAsync()
     {
         var operation = new PruneCacheOperation(this);
-        operation.Start();
+        operation.Start(Runtime);
         return operation;
     }
 
@@ -185,7 +192,7 @@ public sealed class AssetPackage
     public VerifyCacheOperation VerifyCacheAsync(bool repair)
     {
         var operation = new VerifyCacheOperation(this, repair);
-        operation.Start();
+        operation.Start(Runtime);
         return operation;
     }
 
@@ -222,7 +229,7 @@ public sealed class AssetPackage
     public AssetHandle LoadAssetAsync(string key, Type assetType, int priority = 0)
     {
         var handle = new AssetHandle(this, key, assetType, synchronous: false) { Priority = priority };
-        handle.Start();
+        handle.Start(Runtime);
         return handle;
     }
 
@@ -230,7 +237,7 @@ public sealed class AssetPackage
     public SceneHandle LoadSceneAsync(string key, Engine.SceneLoadMode mode = Engine.SceneLoadMode.Single, bool suspendActivation = false, int priority = 100)
     {
         var handle = new SceneHandle(this, key, mode, suspendActivation, priority);
-        handle.Start();
+        handle.Start(Runtime);
         return handle;
     }
 
@@ -353,7 +360,7 @@ public sealed class AssetPackage
         try { return BuildinQuery.IsBuildin(PackageName, fileName); }
         catch (Exception e)
         {
-            AssetPackageManager.Log.Warning($"build-in query for {fileName} failed: {e.Message}");
+            Runtime.Log.Warning($"build-in query for {fileName} failed: {e.Message}");
             return false;
         }
     }
@@ -364,7 +371,7 @@ public sealed class AssetPackage
         try { return DeliveredQuery.IsDelivered(PackageName, fileName); }
         catch (Exception e)
         {
-            AssetPackageManager.Log.Warning($"delivery query for {fileName} failed: {e.Message}");
+            Runtime.Log.Warning($"delivery query for {fileName} failed: {e.Message}");
             return false;
         }
     }
@@ -414,6 +421,54 @@ public sealed class AssetPackage
     }
 
     /// <summary>
+    /// The order in which a downloader fetches <paramref name="files"/>: single bundles, and groups of small ones that one
+    /// shared range of a pack carries (<see cref="SharedRange.Plan"/>).
+    /// </summary>
+    internal List<ManifestBundle[]> PlanDownloads(IReadOnlyList<ManifestBundle> files)
+    {
+        var storage = Storage;
+        if (storage is null || storage.IsSession || Transfers.RangesIgnored || ChunkIndexOrNull is not { } index) return files.Select(f => new[] { f }).ToList();
+        return SharedRange.Plan(files, index, storage);
+    }
+
+    /// <summary>
+    /// The downloads of <paramref name="bundles"/>, carried by one shared range of their pack; when one of them is already
+    /// downloading (a load asked for it), or the package cannot share a range now, each gets its own.
+    /// </summary>
+    internal FileDownload[] DownloadTogether(IReadOnlyList<ManifestBundle> bundles, int furtherAttempts, TimeSpan stallTimeout)
+    {
+        lock (_downloads)
+        {
+            var storage = Storage;
+            var remote = Remote;
+            bool apart = !_accepting || storage is null || remote is null || Transfers.RangesIgnored || _chunkIndex is null || bundles.Count < 2;
+            foreach (var bundle in bundles)
+            {
+                if (apart) break;
+                if (_downloads.TryGetValue(bundle.Hash, out var running) && !running.IsCancelled
+                    && !(running.Task.IsCompleted && (!running.Task.IsCompletedSuccessfully || running.Task.Result is not null))) apart = true;
+            }
+            if (apart) return bundles.Select(b => Download(b, furtherAttempts, stallTimeout)).ToArray();
+            var time = Time;
+            var policy = new AttemptPolicy(remote!, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
+            var dictionary = bundles[0].Dictionary;
+            Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage!, remote!, time);
+            var range = new SharedRange(bundles, storage!, _chunkIndex!, loadDictionary, policy);
+            var downloads = new FileDownload[bundles.Count];
+            for (int k = 0; k < bundles.Count; k++)
+            {
+                var download = new FileDownload(bundles[k], storage!, policy, range, k);
+                _downloads[bundles[k].Hash] = download;
+                _transfers[bundles[k].Hash] = download;
+                downloads[k] = download;
+            }
+            foreach (var download in downloads) download.Start();
+            range.Start();
+            return downloads;
+        }
+    }
+
+    /// <summary>
     /// Stops every transfer without waiting for it: nothing of this package starts a transfer any more, and a later
     /// transfer of the same file (of any package) waits for a stopped one to close its part before it resumes it.
     /// </summary>
@@ -433,7 +488,7 @@ public sealed class AssetPackage
             _transfers.Clear();
         }
         if (closing > 0)
-            AssetPackageManager.Log.Info($"package \"{PackageName}\": {closing} stopped downloads are closing their files");
+            Runtime.Log.Info($"package \"{PackageName}\": {closing} stopped downloads are closing their files");
     }
 
     /// <summary>Takes in a finished download (on the main thread); null on success, else the reason.</summary>

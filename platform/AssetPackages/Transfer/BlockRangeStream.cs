@@ -26,13 +26,19 @@ internal sealed class BlockRangeStream : Stream
     private Stream? _body;
     private long _blockEnd;
     private readonly bool _aligned;
+    private readonly long _exactFrom;
 
-    public BlockRangeStream(string url, long first, long last)
+    /// <param name="exactFrom">
+    /// Bytes from here on are asked for exactly even in a run read as blocks: the next run of a shared plan reads their
+    /// block, so it is never fetched twice.
+    /// </param>
+    public BlockRangeStream(string url, long first, long last, long exactFrom = long.MaxValue)
     {
         _url = url;
         _position = first;
         _last = last;
         _aligned = IsAligned(first, last);
+        _exactFrom = exactFrom;
     }
 
     /// <summary>Whether the run <c>first..last</c> is read as its aligned blocks (else as exactly its bytes).</summary>
@@ -53,26 +59,11 @@ internal sealed class BlockRangeStream : Stream
 
     private static long BlockStart(long position) => position / BlockBytes * BlockBytes;
 
-    /// <summary>The ranges, in order, that reading <c>first..last</c> asks for (each "bytes=Start-End").</summary>
-    public static IEnumerable<(long Start, long End)> Requests(long first, long last)
-    {
-        bool aligned = IsAligned(first, last);
-        for (long position = first; position <= last;)
-        {
-            var range = RequestAt(position, last, aligned);
-            yield return range;
-            position = range.End + 1;
-        }
-    }
-
-    /// <summary>The range asked for to read on from <paramref name="position"/>.</summary>
-    private static (long Start, long End) RequestAt(long position, long last, bool aligned) =>
-        aligned ? (BlockStart(position), BlockStart(position) + BlockBytes - 1) : (position, last);
-
     /// <summary>Asks for the block that holds the current position and reads up to the position.</summary>
     private async Task OpenBlockAsync(CancellationToken cancellation)
     {
-        var (start, end) = RequestAt(_position, _last, _aligned);
+        bool aligned = _aligned && _position < _exactFrom;
+        long start = aligned ? BlockStart(_position) : _position, end = aligned ? Math.Min(start + BlockBytes, _exactFrom) - 1 : _last;
         using var request = PackageHttp.NewGet(_url);
         request.Headers.Range = new RangeHeaderValue(start, end);
         _response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);

@@ -42,17 +42,7 @@ internal sealed class ChunkedBundleDownload(ManifestBundle bundle, PackageStorag
     private async Task BuildAsync(string partPath, CancellationToken cancellation)
     {
         var layout = new ChunkLayout(bundle);
-        Microsoft.Win32.SafeHandles.SafeFileHandle handle;
-        try
-        {
-            PackageStorage.ThrowIfWriteFault(partPath);
-            handle = PackageStorage.OpenFile(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new CacheWriteException($"cannot write {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true, cause: e);
-        }
-        using (handle)
+        using (var handle = OpenPart(bundle, partPath))
         {
             long existing = RandomAccess.GetLength(handle);
             if (existing > bundle.Size) existing = 0;
@@ -67,6 +57,28 @@ internal sealed class ChunkedBundleDownload(ManifestBundle bundle, PackageStorag
                 throw new DownloadAttemptException($"{bundle.FileName} built from its chunks does not match the manifest's hash", PackageFailure.DamagedFile);
             }
         }
+        MoveIntoCache(bundle, storage, partPath, index);
+    }
+
+    /// <summary>Opens (or makes) the part a bundle is built in, as a plain file only.</summary>
+    /// <exception cref="CacheWriteException">The cache refused it.</exception>
+    public static Microsoft.Win32.SafeHandles.SafeFileHandle OpenPart(ManifestBundle bundle, string partPath)
+    {
+        try
+        {
+            PackageStorage.ThrowIfWriteFault(partPath);
+            return PackageStorage.OpenFile(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CacheWriteException($"cannot write {bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true, cause: e);
+        }
+    }
+
+    /// <summary>Moves a built and checked part into "bundles/" and indexes its chunks.</summary>
+    /// <exception cref="CacheWriteException">The cache refused the move.</exception>
+    public static void MoveIntoCache(ManifestBundle bundle, PackageStorage storage, string partPath, ChunkIndex index)
+    {
         try
         {
             PackageStorage.MoveIntoPlace(partPath, storage.CachedBundlePath(bundle));

@@ -13,6 +13,8 @@ internal sealed class FileDownload : IDisposable
     private readonly PackageStorage _storage;
     private readonly WholeFileDownload _whole = null!;
     private readonly ChunkedBundleDownload? _chunked;
+    private readonly SharedRange? _shared;
+    private readonly int _sharedPosition;
     private long _received;
 
     /// <param name="index">The chunk index when the bundle is built from its chunks; null for its whole file.</param>
@@ -26,10 +28,24 @@ internal sealed class FileDownload : IDisposable
             _chunked = new ChunkedBundleDownload(bundle, storage, index, loadDictionary, policy, _whole, bytes => Interlocked.Add(ref _received, bytes));
     }
 
+    /// <summary>A bundle carried by a range it shares with other small bundles (at <paramref name="position"/> in it).</summary>
+    public FileDownload(ManifestBundle bundle, PackageStorage storage, AttemptPolicy policy, SharedRange range, int position)
+    {
+        _bundle = bundle;
+        _storage = storage;
+        _whole = new WholeFileDownload(bundle, storage, policy, bytes => Interlocked.Exchange(ref _received, bytes));
+        _shared = range;
+        _sharedPosition = position;
+        range.Attach(position, this);
+    }
+
     public ManifestBundle Bundle => _bundle;
 
     /// <summary>Bytes of this file on disk so far, or of its chunks fetched so far (read from the main thread for progress).</summary>
     public long Received => Interlocked.Read(ref _received);
+
+    /// <summary>Counts the stored bytes of a chunk fetched for this file.</summary>
+    public void AddReceived(long bytes) => Interlocked.Add(ref _received, bytes);
 
     /// <summary>The kind of failure the transfer ended with (set before <see cref="Task"/> completes); None on success.</summary>
     public PackageFailure Failure { get; private set; }
@@ -57,7 +73,12 @@ internal sealed class FileDownload : IDisposable
                 Failure = PackageFailure.Other;
                 return $"the transfer of {_bundle.FileName} failed: {e.Message}";
             }
-            finally { Dispose(); }
+            finally
+            {
+                // A transfer that ends without joining its shared range lets the range go on without it.
+                _shared?.Leave(_sharedPosition);
+                Dispose();
+            }
         });
         predecessor.SetResult(PackageStorage.TakeOverPart(_storage.PartPath(_bundle), Task));
     }
@@ -112,7 +133,8 @@ internal sealed class FileDownload : IDisposable
     {
         try
         {
-            if (_chunked is not null) await _chunked.RunAsync(cancellation).ConfigureAwait(false);
+            if (_shared is not null) await CarriedAsync(_shared, cancellation).ConfigureAwait(false);
+            else if (_chunked is not null) await _chunked.RunAsync(cancellation).ConfigureAwait(false);
             else await _whole.RunAsync(cancellation).ConfigureAwait(false);
             return null;
         }
@@ -131,6 +153,20 @@ internal sealed class FileDownload : IDisposable
         {
             Failure = e.Failure;
             return e.Message;
+        }
+    }
+
+    private async Task CarriedAsync(SharedRange range, CancellationToken cancellation)
+    {
+        try
+        {
+            await range.CarryAsync(_sharedPosition, cancellation).ConfigureAwait(false);
+        }
+        catch (RangesIgnoredException e)
+        {
+            AssetPackageManager.Log.Warning($"{e.Message}; {_bundle.FileName} is fetched as its whole file");
+            Interlocked.Exchange(ref _received, 0);
+            await _whole.RunAsync(cancellation).ConfigureAwait(false);
         }
     }
 }

@@ -118,7 +118,11 @@ public sealed class EdgeTests : IDisposable
 
     /// <summary>Warms the edge with the tree's newest version, as an operator does before a release.</summary>
     private void Warm(EdgeDeployment edge) =>
-        PackagePublisher.EdgeWarming.RunAsync(new PackagePublisher.WarmOptions { Origin = Tree, Edge = edge.EdgeAddress, Platform = "PC", ResVer = ResVer })
+        PackagePublisher.EdgeWarming.RunAsync(new PackagePublisher.WarmOptions
+        {
+            Origin = Tree, Edge = edge.EdgeAddress, Platform = "PC", ResVer = ResVer,
+            PublicKeyFile = Path.Combine(PlayerDevKeyFolder, "manifest-signing.pub.pem"),
+        })
             .GetAwaiter().GetResult();
 
     /// <summary>The origin's body bytes while <paramref name="play"/> runs.</summary>

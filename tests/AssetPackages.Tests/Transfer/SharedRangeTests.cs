@@ -1,0 +1,149 @@
+using AssetPackages.Tests.Chunks;
+using AssetPackages.Tests.Runtime;
+using AssetPackages.Transfer;
+using ContentServer;
+
+namespace AssetPackages.Tests.Transfer;
+
+/// <summary>A first install of many small bundles: ranges of a pack that carry many bundles at once, and what must hold for them.</summary>
+public sealed class SharedRangeTests
+{
+    private const int Bundles = 300;
+
+    /// <summary>Many small bundles (a few KiB each, some compressible), one folder each.</summary>
+    private static ChunkedContent ManySmall(TestTree tree)
+    {
+        var content = new ChunkedContent(tree);
+        var random = new Random(7);
+        for (int i = 0; i < Bundles; i++)
+        {
+            byte[] bytes = i % 3 == 0
+                ? System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, random.Next(100, 400)).Select(k => $"{{\"id\":{i * 1000 + k},\"hp\":{k * 7 % 900}}},")))
+                : ChunkedContent.Random(random.Next(2_000, 12_000), i);
+            content.Write($"b{i:D3}/data{i:D3}.bytes", bytes);
+        }
+        return content;
+    }
+
+    private static PackageDownloader Begin(PackageDownloader downloader)
+    {
+        downloader.BeginDownload();
+        return downloader;
+    }
+
+    private static IEnumerable<RequestRecord> PackRequests(ContentServerHost server) =>
+        server.Requests.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal));
+
+    private static void AssertCachedAsBuilt(PackageRig rig, AssetPackage package, ManifestBundle bundle) =>
+        Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), bundle.FileName)), File.ReadAllBytes(package.CachedFilePath(bundle.FileName)!));
+
+    [Fact]
+    public async Task AFirstInstallOfManySmallBundlesAsksForItsPacksByBytesNotOnceABundle()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ManySmall(rig.Tree);
+        var built = content.Build("v1");
+        var package = rig.HostPackage("v1");
+        rig.Server.ClearRequests();
+
+        rig.Succeeds(Begin(package.CreateDownloader(10, 1)));
+
+        foreach (var bundle in built.Manifest.Bundles) AssertCachedAsBuilt(rig, package, bundle);
+        var chunks = built.Manifest.Bundles.SelectMany(b => b.Chunks!).DistinctBy(c => c.Hash).ToList();
+        long stored = chunks.Sum(c => (long)c.StoredSize);
+        long PackLength(string path) => new FileInfo(Path.Combine(rig.Tree.Root, "CDN", "PC", "chunks", path[(path.LastIndexOf('/') + 1)..])).Length;
+        long packBytes = built.Manifest.Packs.Sum(PackLength);
+        int windows = built.Manifest.Packs.Sum(p => (int)(PackLength(p) / SharedRange.WindowBytes + 1));
+        int blocks = chunks.Select(c => built.Manifest.Packs[c.Pack] + "@" + c.Offset / BlockRangeStream.BlockBytes)
+            .Concat(chunks.Select(c => built.Manifest.Packs[c.Pack] + "@" + (c.Offset + c.StoredSize - 1) / BlockRangeStream.BlockBytes)).Distinct().Count();
+        var asked = PackRequests(rig.Server).ToList();
+        // One request per aligned block of the packs and one per window at most, not one per bundle.
+        Assert.True(asked.Count <= blocks + windows, $"{asked.Count} pack requests for {Bundles} bundles in {blocks} blocks");
+        // And no byte asked twice beyond a window's last bundle.
+        long askedBytes = asked.Sum(r =>
+        {
+            var span = r.Range!["bytes=".Length..].Split('-');
+            return Math.Min(long.Parse(span[1]), PackLength(r.Path) - 1) - long.Parse(span[0]) + 1;
+        });
+        Assert.True(askedBytes <= Math.Max(stored, packBytes) + windows * SharedRange.MaxCarriedBytes, $"{askedBytes} bytes asked for {stored} stored");
+    }
+
+    [Fact]
+    public async Task ASharedRangeThatKeepsFailingFailsTheBundlesItCarriedNamedAndTheRetryCompletes()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ManySmall(rig.Tree);
+        var built = content.Build("v1");
+        // Every pack answer is cut after 100 KB, on the main and on the fallback address.
+        await using var faulty = await ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            Root = rig.Tree.Root,
+            Faults = [new FaultRule { Path = "*.pack", CutAfterBytes = 100_000 }],
+        });
+        var package = PackageRig.CreatePackage();
+        var parameters = rig.Host("v1");
+        parameters.RemoteAddresses = new TestRemote(faulty.Url("CDN/PC/v1").ToString(), faulty.Url("CDN/PC/v1").ToString());
+        rig.Succeeds(package.InitializeAsync(parameters));
+        rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+        var failing = package.CreateDownloader(10, 1);
+        var failed = new List<string>();
+        failing.DownloadError = (file, _) => failed.Add(file);
+
+        rig.Fails(Begin(failing));
+
+        // The box names one file the range carried; the log names every one that did not complete, and none is cached.
+        string named = Assert.Single(failed);
+        string line = Assert.Single(rig.Log.Lines, l => l.Contains("the range carrying", StringComparison.Ordinal) && l.Contains(named, StringComparison.Ordinal));
+        var carried = built.Manifest.Bundles.Where(b => line.Contains(b.FileName, StringComparison.Ordinal)).ToList();
+        Assert.True(carried.Count > 1, line);
+        Assert.All(carried, b => Assert.Null(package.CachedFilePath(b.FileName)));
+        // What the cut answers did bring in full is cached as built.
+        foreach (var bundle in built.Manifest.Bundles.Where(b => package.CachedFilePath(b.FileName) is not null)) AssertCachedAsBuilt(rig, package, bundle);
+
+        // The fallback sound: every range is tried again there and the install completes.
+        rig.Restart();
+        var again = PackageRig.CreatePackage();
+        parameters = rig.Host("v1");
+        parameters.RemoteAddresses = new TestRemote(faulty.Url("CDN/PC/v1").ToString(), rig.Base("v1"));
+        rig.Succeeds(again.InitializeAsync(parameters));
+        rig.Succeeds(again.LoadManifestAsync(built.PackageVersion));
+        rig.Succeeds(Begin(again.CreateDownloader(10, 1)));
+        foreach (var bundle in built.Manifest.Bundles) AssertCachedAsBuilt(rig, again, bundle);
+    }
+
+    [Fact]
+    public async Task PausesInsideSharedRangesAreNoAttemptsAndTheInstallGoesOnWhereItStopped()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ManySmall(rig.Tree);
+        var built = content.Build("v1");
+        var package = rig.HostPackage("v1");
+        rig.Server.SetFaults(new FaultRule { Path = "*.pack", BytesPerSecond = 300_000 });
+        rig.Server.ClearRequests();
+        var errors = new List<string>();
+        // No further attempts: one pause counted as a failed attempt would fail the range's bundles.
+        var downloader = package.CreateDownloader(4, 0);
+        downloader.DownloadError = (file, error) => errors.Add(file + ": " + error);
+        downloader.BeginDownload();
+        for (int pause = 1; pause <= 3; pause++)
+        {
+            long before = downloader.CurrentDownloadBytes;
+            rig.StepUntil(() => downloader.CurrentDownloadBytes > before + 40_000 || downloader.IsDone);
+            if (downloader.IsDone) break;
+            downloader.Pause();
+            int count = downloader.CurrentDownloadCount;
+            int frames = 0;
+            rig.StepUntil(() => ++frames > 10);
+            Assert.False(downloader.IsDone, downloader.Error);
+            downloader.Resume();
+            Assert.True(downloader.CurrentDownloadCount >= count);
+        }
+        rig.Server.ClearFaults();
+        rig.Succeeds(downloader);
+
+        Assert.Empty(errors);
+        foreach (var bundle in built.Manifest.Bundles) AssertCachedAsBuilt(rig, package, bundle);
+        // Each resume asks from the first chunk not yet written: a handful of requests, not one a bundle.
+        Assert.True(PackRequests(rig.Server).Count() < Bundles / 10, $"{PackRequests(rig.Server).Count()} pack requests");
+    }
+}
