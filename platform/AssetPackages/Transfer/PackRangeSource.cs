@@ -23,22 +23,22 @@ internal sealed class PackRangeSource(ChunkLayout layout, IReadOnlyList<string> 
     public async Task<int> FetchRunAsync(PartFile part, int start, int segmentEnd, Func<int, bool> fromServer, CancellationToken cancellation)
     {
         var chunks = layout.Chunks;
+        if (chunks[start].IsCompressed && loadDictionary is not null && Volatile.Read(ref _dictionary) is null)
+        {
+            Volatile.Write(ref _dictionary, await PackRunReader.DictionaryAsync(loadDictionary, cancellation).ConfigureAwait(false));
+        }
         int end = start + 1;
         long bytes = chunks[start].StoredSize;
-        bool compressed = chunks[start].IsCompressed;
+        bool haveDictionary = Volatile.Read(ref _dictionary) is not null || loadDictionary is null;
         while (end < segmentEnd && fromServer(end))
         {
             var last = chunks[end - 1];
             var next = chunks[end];
             if (next.Pack != last.Pack || next.Offset != last.Offset + last.StoredSize || bytes + next.StoredSize > MaxRangeBytes) break;
-            compressed |= next.IsCompressed;
+            if (next.IsCompressed && !haveDictionary) break;
             bytes += next.StoredSize;
             end++;
         }
-        // The run depends on the manifest and on what the player holds only (not on whether another segment has loaded
-        // the dictionary yet), so players with the same need ask for the same ranges.
-        if (compressed && loadDictionary is not null && Volatile.Read(ref _dictionary) is null)
-            Volatile.Write(ref _dictionary, await PackRunReader.DictionaryAsync(loadDictionary, cancellation).ConfigureAwait(false));
         // Moves on with every chunk written, so a failed attempt leaves the next one only the rest to ask for.
         var delivered = new StrongBox<int>(start);
         await policy.RunAsync(ChunkRules.PackPath(packs[chunks[start].Pack]), attempt => FetchOnceAsync(attempt, part, delivered, end),
