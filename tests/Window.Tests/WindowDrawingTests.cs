@@ -287,15 +287,16 @@ public sealed class WindowDrawingTests
     }
 
     /// <summary>
-    /// Moves the real mouse into the window and clicks, while the player keeps running frames: the button goes up
-    /// only once a frame has seen it down, and the click ends once a frame has seen it up, so a press and release
-    /// never fall between two frames of a slow machine.
+    /// Raises the window, moves the real mouse into it and clicks, while the player keeps running frames: the button
+    /// goes up only once a frame has seen it down, and the click ends once a frame has seen it up, so a press and
+    /// release never fall between two frames of a slow machine.
     /// </summary>
     private static void ClickWith(WindowScene w, string xdotool, string title, int x, int y)
     {
-        RunWhileStepping(w, xdotool, "search", "--sync", "--name", title, "mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
+        // Raised first each time: other tests' windows on the same screen may lie over this one and take the click.
+        RunWhileStepping(w, xdotool, "search", "--sync", "--name", title, "windowraise", "%1", "mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
         StepUntil(w, () => w.Player.Input.IsMouseDown(Engine.MouseButton.Left), "the button down");
-        RunWhileStepping(w, xdotool, "mouseup", "1");
+        RunWhileStepping(w, xdotool, "search", "--sync", "--name", title, "windowraise", "%1", "mouseup", "1");
         StepUntil(w, () => !w.Player.Input.IsMouseDown(Engine.MouseButton.Left), "the button up");
         w.Player.Step();
     }
