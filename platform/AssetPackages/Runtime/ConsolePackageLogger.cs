@@ -2,10 +2,10 @@ using Engine;
 
 namespace AssetPackages.Runtime;
 
-/// <summary>Default logger: the console logger's levels.</summary>
-internal sealed class ConsolePackageLogger : IPackageLogger
+/// <summary>Default logger: a player's log at the same levels, or the calling code's log for code with no player.</summary>
+internal sealed class ConsolePackageLogger(PlayerLog? log = null) : IPackageLogger
 {
-    public void Info(string message) => ConsoleLogger.Info(message);
-    public void Warning(string message) => ConsoleLogger.Warning(message);
-    public void Error(string message) => ConsoleLogger.Error(message);
+    public void Info(string message) => ConsoleLogger.Write(log, LogLevel.Info, message);
+    public void Warning(string message) => ConsoleLogger.Write(log, LogLevel.Warning, message);
+    public void Error(string message) => ConsoleLogger.Write(log, LogLevel.Error, message);
 }

@@ -258,7 +258,7 @@ internal sealed class SharedRange
             End(carried, carried.Cancellation.IsCancellationRequested ? new OperationCanceledException(carried.Cancellation) : failure);
         }
         if (failed.Count > 0)
-            AssetPackageManager.Log.Warning($"{_packPath}: the range carrying {failed.Count} bundles failed ({failure.Message}): {string.Join(", ", failed)}");
+            _storage.Log.Warning($"{_packPath}: the range carrying {failed.Count} bundles failed ({failure.Message}): {string.Join(", ", failed)}");
     }
 
     private static void End(Carried carried, Exception? failure)

@@ -18,22 +18,12 @@ public sealed class PlayerServicesTests
             { "type": "Engine_Tests.Core.Nowhere" } ] }
         """;
 
-    /// <summary>A player of another execution flow: created on a thread of its own, so the calling flow does not have it.</summary>
-    private static EnginePlayer CreateElsewhere(PlayerOptions options, HeadlessBackend backend)
-    {
-        EnginePlayer? player = null;
-        var thread = new Thread(() => player = new EnginePlayer(options, backend));
-        thread.Start();
-        thread.Join();
-        return player!;
-    }
-
     [Fact]
     public void APlayersObjectsUseItsServicesWhenTheCallingCodesPlayerIsAnother()
     {
         var ownBackend = HeadlessBackend.Unpaced(0.5f);
         ownBackend.ScreenWidth = 640;
-        using var own = CreateElsewhere(new PlayerOptions { Platform = RuntimePlatform.Android }, ownBackend);
+        using var own = TestPlayer.InAnotherFlow(new PlayerOptions { Platform = RuntimePlatform.Android }, ownBackend);
         using var ambient = new EnginePlayer(new PlayerOptions { Platform = RuntimePlatform.WebGL }, HeadlessBackend.Unpaced());
         Assert.Same(ambient, EnginePlayer.Current);
         using var ownLog = own.Log.Capture(allFlows: true);
@@ -49,8 +39,13 @@ public sealed class PlayerServicesTests
 
         Assert.Same(wave, hero.Get<ClipHolder>()!.picked);
         Assert.Equal(["wave"], animation.States.Select(s => s.Name));
+        // A routine that fails at once, a clip it lacks, a resource name that is not plain: each on its player's log.
+        hero.Get<ClipHolder>()!.StartRoutine(FailsAtOnce());
+        animation.Play("absent");
+        Assert.Null(own.BuiltinResources.LoadText("../outside"));
+        Assert.Equal(4, ownLog.Entries.Count);
         Assert.Contains(ownLog.Texts(LogLevel.Error), e => e.Contains("Engine_Tests.Core.Nowhere", StringComparison.Ordinal));
-        Assert.Empty(ambientLog.Texts(LogLevel.Error));
+        Assert.Empty(ambientLog.Entries);
 
         // Scenes load into the player they are loaded through; the other player's objects stay as they were.
         var marker = new SceneObject("Marker");
@@ -73,7 +68,7 @@ public sealed class PlayerServicesTests
     [Fact]
     public void APlayersWaitsCompleteInItsOwnFramesWhateverPlayerTheCallerHas()
     {
-        using var own = CreateElsewhere(new PlayerOptions(), HeadlessBackend.Unpaced());
+        using var own = TestPlayer.InAnotherFlow(new PlayerOptions(), HeadlessBackend.Unpaced());
         using var ambient = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
 
         var next = own.FrameTasks.NextFrame();
@@ -82,6 +77,14 @@ public sealed class PlayerServicesTests
         Assert.False(next.IsCompleted);
         own.Step();
         Assert.True(next.IsCompletedSuccessfully);
+    }
+
+    private static System.Collections.IEnumerator FailsAtOnce()
+    {
+        throw new InvalidOperationException("the routine fails");
+#pragma warning disable CS0162 // The yield makes it a routine.
+        yield break;
+#pragma warning restore CS0162
     }
 
     private sealed class OneClip(Clip clip) : IAssetResolver
