@@ -247,18 +247,21 @@ internal sealed class SharedRange
     {
         failure ??= new OperationCanceledException("the range ended before the bundle was complete");
         if (failure is RangesIgnoredException) _policy.Controls.NoteRangesIgnored();
-        var failed = new List<string>();
+        // The line naming every failed bundle comes first: whoever sees a bundle's failure finds it logged.
+        if (failure is not OperationCanceledException)
+        {
+            var failed = _carried.Where(c => !c.Finished).Select(c => c.Bundle.FileName).ToList();
+            if (failed.Count > 0)
+                _storage.Log.Warning($"{_packPath}: the range carrying {failed.Count} bundles failed ({failure.Message}): {string.Join(", ", failed)}");
+        }
         foreach (var carried in _carried)
         {
             if (carried.Finished) continue;
-            if (failure is not OperationCanceledException) failed.Add(carried.Bundle.FileName);
             carried.Part?.Handle.Dispose();
             // A server that serves no ranges has each bundle fetched as its whole file: its part begins again.
             if (failure is RangesIgnoredException && carried.Part is not null) PackageStorage.TryDelete(carried.Part.Path);
             End(carried, carried.Cancellation.IsCancellationRequested ? new OperationCanceledException(carried.Cancellation) : failure);
         }
-        if (failed.Count > 0)
-            _storage.Log.Warning($"{_packPath}: the range carrying {failed.Count} bundles failed ({failure.Message}): {string.Join(", ", failed)}");
     }
 
     private static void End(Carried carried, Exception? failure)
