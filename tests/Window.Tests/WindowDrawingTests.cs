@@ -288,20 +288,20 @@ public sealed class WindowDrawingTests
 
     /// <summary>
     /// Raises the window, moves the real mouse into it and clicks, while the player keeps running frames: the button
-    /// goes up only once a frame has seen it down, and the click ends once a frame has seen it up, so a press and
-    /// release never fall between two frames of a slow machine.
+    /// goes down, stays down until a frame has seen it, then comes up, so a press is never shorter than a slow frame.
     /// </summary>
     private static void ClickWith(WindowScene w, string xdotool, string title, int x, int y)
     {
         // Raised first each time: other tests' windows on the same screen may lie over this one and take the click.
-        RunWhileStepping(w, xdotool, "search", "--sync", "--name", title, "windowraise", "%1", "mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
-        StepUntil(w, () => w.Player.Input.IsMouseDown(Engine.MouseButton.Left), "the button down");
-        RunWhileStepping(w, xdotool, "search", "--sync", "--name", title, "windowraise", "%1", "mouseup", "1");
-        StepUntil(w, () => !w.Player.Input.IsMouseDown(Engine.MouseButton.Left), "the button up");
-        w.Player.Step();
+        Xdotool(w, xdotool, "search", "--sync", "--name", title, "windowraise", "%1", "mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
+        StepUntil(w, () => w.Player.Input.IsMouseDown(MouseButton.Left), "the press");
+        Xdotool(w, xdotool, "search", "--sync", "--name", title, "windowraise", "%1", "mouseup", "1");
+        StepUntil(w, () => !w.Player.Input.IsMouseDown(MouseButton.Left), "the release");
+        for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
     }
 
-    private static void RunWhileStepping(WindowScene w, string xdotool, params string[] args)
+    /// <summary>Runs xdotool while the player keeps running frames.</summary>
+    private static void Xdotool(WindowScene w, string xdotool, params string[] args)
     {
         var psi = new ProcessStartInfo(xdotool)
         {
