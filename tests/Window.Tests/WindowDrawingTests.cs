@@ -287,15 +287,14 @@ public sealed class WindowDrawingTests
     }
 
     /// <summary>
-    /// Raises the window, moves the real mouse into it and clicks, while the player keeps running frames: the button
-    /// goes down, stays down until a frame has seen it, then comes up, so a press is never shorter than a slow frame.
+    /// Moves the real mouse into the window and clicks, while the player keeps running frames: the button goes down, stays
+    /// down until a frame has seen it, then comes up, so a press is never shorter than a slow frame.
     /// </summary>
     private static void ClickWith(WindowScene w, string xdotool, string title, int x, int y)
     {
-        // Raised first each time: other tests' windows on the same screen may lie over this one and take the click.
-        Xdotool(w, xdotool, "search", "--sync", "--name", title, "windowraise", "%1", "mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
+        Xdotool(w, xdotool, "search", "--sync", "--name", title, "mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
         StepUntil(w, () => w.Player.Input.IsMouseDown(MouseButton.Left), "the press");
-        Xdotool(w, xdotool, "search", "--sync", "--name", title, "windowraise", "%1", "mouseup", "1");
+        Xdotool(w, xdotool, "mouseup", "1");
         StepUntil(w, () => !w.Player.Input.IsMouseDown(MouseButton.Left), "the release");
         for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
     }
