@@ -8,7 +8,7 @@ public sealed class WindowThreadTests
     [WindowFact]
     public void AWindowOpenedAheadOfItsPlayerRunsTheFramesOnItsOwnThreadAndClosesBeforeRunReturns()
     {
-        var backend = new WindowBackend(new WindowOptions { Width = 64, Height = 48, FramesPerSecond = 0, Hidden = true, Title = "Window thread test" });
+        var backend = new WindowBackend(new WindowOptions { Width = 64, Height = 48, FramesPerSecond = 0, Title = "Window thread test" });
         using var thread = WindowThread.Open(backend);
         // Made ready here while the window opens, as the application makes its first scene.
         using var player = new EnginePlayer(new PlayerOptions { MaxFrames = 3 }, backend);
@@ -29,7 +29,7 @@ public sealed class WindowThreadTests
     [WindowFact]
     public void AFailureOfTheLoopComesOutOfRunAndTheWindowIsClosed()
     {
-        var backend = new WindowBackend(new WindowOptions { Width = 64, Height = 48, FramesPerSecond = 0, Hidden = true, Title = "Window thread test" });
+        var backend = new WindowBackend(new WindowOptions { Width = 64, Height = 48, FramesPerSecond = 0, Title = "Window thread test" });
         using var thread = WindowThread.Open(backend);
         using var player = new EnginePlayer(new PlayerOptions(), backend);
 
