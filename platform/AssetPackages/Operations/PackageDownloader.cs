@@ -16,8 +16,8 @@ public sealed class PackageDownloader : PackageOperation
     private readonly int _maxConcurrent;
     private readonly int _furtherAttempts;
     private readonly TimeSpan _stallTimeout;
-    // What the workers take: one bundle, or several small ones that one shared range of a pack carries.
-    private readonly Queue<ManifestBundle[]> _pending = new();
+    // What the workers take: a bundle fetched on its own, or a shared range of a pack that brings chunks of many.
+    private readonly Queue<(ManifestBundle? Bundle, SharedRange? Run)> _pending = new();
     // What each file costs to fetch (its chunks that no cached bundle holds, or the whole file), by hash.
     private readonly Dictionary<string, long> _fetchBytes = new(StringComparer.Ordinal);
     private readonly List<FileDownload> _started = new();
@@ -150,11 +150,13 @@ public sealed class PackageDownloader : PackageOperation
             }
             else missing.Add(file);
         }
-        // Small bundles that lie back to back in a pack share its ranges, in pack order; the costliest work first, so
-        // the last to finish is small.
-        var work = _package.PlanDownloads(missing);
-        long Cost(ManifestBundle[] item) => item.Sum(file => _fetchBytes[file.Hash]);
-        foreach (var item in work.OrderByDescending(Cost)) _pending.Enqueue(item);
+        // Bundles none of whose chunks are cached are brought by shared ranges of the packs, in pack order; the
+        // costliest work first, so the last to finish is small.
+        var (alone, carried, runs) = _package.DownloadShared(missing, _furtherAttempts, _stallTimeout);
+        lock (_started) _started.AddRange(carried);
+        var work = alone.Select(file => (Bundle: (ManifestBundle?)file, Run: (SharedRange?)null, Cost: _fetchBytes[file.Hash]))
+            .Concat(runs.Select(run => (Bundle: (ManifestBundle?)null, Run: (SharedRange?)run, Cost: run.Bytes)));
+        foreach (var item in work.OrderByDescending(item => item.Cost)) _pending.Enqueue((item.Bundle, item.Run));
         if (_pending.Count == 0) { Report(); Succeed(); return; }
         // N requests at once for all of the package's transfers, the loads that fetch included.
         _package.Transfers.Requests.Limit = _maxConcurrent;
@@ -167,30 +169,31 @@ public sealed class PackageDownloader : PackageOperation
     {
         while (!_stop)
         {
-            ManifestBundle[] item;
+            (ManifestBundle? Bundle, SharedRange? Run) item;
             lock (_pending)
             {
-                if (!_pending.TryDequeue(out item!)) return;
+                if (!_pending.TryDequeue(out item)) return;
             }
-            FileDownload[] downloads = item.Length == 1
-                ? [_package.Download(item[0], _furtherAttempts, _stallTimeout)]
-                : _package.DownloadTogether(item, _furtherAttempts, _stallTimeout);
+            if (item.Run is not null)
+            {
+                // Its bundles' transfers report how it went.
+                await item.Run.RunAsync().ConfigureAwait(false);
+                continue;
+            }
+            var download = _package.Download(item.Bundle!, _furtherAttempts, _stallTimeout);
             bool stopped;
             lock (_started)
             {
                 stopped = _stop;
-                if (!stopped) _started.AddRange(downloads);
+                if (!stopped) _started.Add(download);
             }
             if (stopped)
             {
-                foreach (var download in downloads) _package.Abandon(download);
+                _package.Abandon(download);
                 return;
             }
-            foreach (var download in downloads)
-            {
-                string? error = await download.Task.ConfigureAwait(false);
-                if (error is not null) _stop = true;
-            }
+            string? error = await download.Task.ConfigureAwait(false);
+            if (error is not null) _stop = true;
         }
     }
 

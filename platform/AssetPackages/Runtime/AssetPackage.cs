@@ -414,50 +414,43 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// The order in which a downloader fetches <paramref name="files"/>: single bundles, and groups of small ones that one
-    /// shared range of a pack carries (<see cref="SharedRange.Plan"/>).
+    /// Plans the download of <paramref name="files"/> by bytes (<see cref="SharedRange.Plan"/>): the bundles carried by
+    /// shared ranges of the packs get their transfers at once (each waits for the ranges that bring its chunks), the
+    /// runs are returned for the downloader's workers, and the rest are to be fetched on their own. A bundle already
+    /// downloading (a load asked for it), and every bundle when the package cannot share ranges, goes on its own.
     /// </summary>
-    internal List<ManifestBundle[]> PlanDownloads(IReadOnlyList<ManifestBundle> files)
-    {
-        var storage = Storage;
-        if (storage is null || storage.IsSession || Transfers.RangesIgnored || ChunkIndexOrNull is not { } index) return files.Select(f => new[] { f }).ToList();
-        return SharedRange.Plan(files, index, storage);
-    }
-
-    /// <summary>
-    /// The downloads of <paramref name="bundles"/>, carried by one shared range of their pack; when one of them is already
-    /// downloading (a load asked for it), or the package cannot share a range now, each gets its own.
-    /// </summary>
-    internal FileDownload[] DownloadTogether(IReadOnlyList<ManifestBundle> bundles, int furtherAttempts, TimeSpan stallTimeout)
+    internal (List<ManifestBundle> Alone, List<FileDownload> Carried, List<SharedRange> Runs) DownloadShared(IReadOnlyList<ManifestBundle> files,
+        int furtherAttempts, TimeSpan stallTimeout)
     {
         lock (_downloads)
         {
             var storage = Storage;
             var remote = Remote;
-            bool apart = !_accepting || storage is null || remote is null || Transfers.RangesIgnored || _chunkIndex is null || bundles.Count < 2;
-            foreach (var bundle in bundles)
+            if (!_accepting || storage is null || storage.IsSession || remote is null || Transfers.RangesIgnored || _chunkIndex is not { } index)
+                return ([.. files], [], []);
+            var alone = new List<ManifestBundle>();
+            var free = new List<ManifestBundle>();
+            foreach (var file in files)
             {
-                if (apart) break;
-                if (_downloads.TryGetValue(bundle.Hash, out var running) && !running.IsCancelled
-                    && !(running.Task.IsCompleted && (!running.Task.IsCompletedSuccessfully || running.Task.Result is not null))) apart = true;
+                bool running = _downloads.TryGetValue(file.Hash, out var download) && !download.IsCancelled
+                    && !(download.Task.IsCompleted && (!download.Task.IsCompletedSuccessfully || download.Task.Result is not null));
+                (running || file.Chunks is null ? alone : free).Add(file);
             }
-            if (apart) return bundles.Select(b => Download(b, furtherAttempts, stallTimeout)).ToArray();
             var time = Time;
-            var policy = new AttemptPolicy(remote!, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
-            var dictionary = bundles[0].Dictionary;
-            Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage!, remote!, time);
-            var range = new SharedRange(bundles, storage!, _chunkIndex!, loadDictionary, policy);
-            var downloads = new FileDownload[bundles.Count];
-            for (int k = 0; k < bundles.Count; k++)
+            var policy = new AttemptPolicy(remote, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
+            var (apart, carried, runs) = SharedRange.Plan(free, storage, index, policy,
+                bundle => bundle.Dictionary is { } dictionary ? () => ChunkDictionaryAsync(dictionary, storage, remote, time) : null);
+            alone.AddRange(apart);
+            var downloads = new List<FileDownload>(carried.Count);
+            foreach (var bundle in carried)
             {
-                var download = new FileDownload(bundles[k], storage!, policy, range, k);
-                _downloads[bundles[k].Hash] = download;
-                _transfers[bundles[k].Hash] = download;
-                downloads[k] = download;
+                var download = new FileDownload(bundle, storage, policy);
+                _downloads[bundle.Bundle.Hash] = download;
+                _transfers[bundle.Bundle.Hash] = download;
+                downloads.Add(download);
+                download.Start();
             }
-            foreach (var download in downloads) download.Start();
-            range.Start();
-            return downloads;
+            return (alone, downloads, runs);
         }
     }
 
