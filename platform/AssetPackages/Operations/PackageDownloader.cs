@@ -152,8 +152,7 @@ public sealed class PackageDownloader : PackageOperation
         }
         // Bundles none of whose chunks are cached are brought by shared ranges of the packs, in pack order; the
         // costliest work first, so the last to finish is small.
-        var (alone, carried, runs) = _package.DownloadShared(missing, _furtherAttempts, _stallTimeout);
-        lock (_started) _started.AddRange(carried);
+        var (alone, runs) = _package.PlanDownloads(missing, _furtherAttempts, _stallTimeout);
         var work = alone.Select(file => (Bundle: (ManifestBundle?)file, Run: (SharedRange?)null, Cost: _fetchBytes[file.Hash]))
             .Concat(runs.Select(run => (Bundle: (ManifestBundle?)null, Run: (SharedRange?)run, Cost: run.Bytes)));
         foreach (var item in work.OrderByDescending(item => item.Cost)) _pending.Enqueue((item.Bundle, item.Run));
@@ -174,25 +173,25 @@ public sealed class PackageDownloader : PackageOperation
             {
                 if (!_pending.TryDequeue(out item)) return;
             }
-            if (item.Run is not null)
-            {
-                // Its bundles' transfers report how it went.
-                await item.Run.RunAsync().ConfigureAwait(false);
-                continue;
-            }
-            var download = _package.Download(item.Bundle!, _furtherAttempts, _stallTimeout);
+            List<FileDownload> downloads = item.Run is not null ? _package.BeginCarried(item.Run) : [_package.Download(item.Bundle!, _furtherAttempts, _stallTimeout)];
             bool stopped;
             lock (_started)
             {
                 stopped = _stop;
-                if (!stopped) _started.Add(download);
+                if (!stopped) _started.AddRange(downloads);
             }
             if (stopped)
             {
-                _package.Abandon(download);
+                foreach (var download in downloads) _package.Abandon(download);
                 return;
             }
-            string? error = await download.Task.ConfigureAwait(false);
+            if (item.Run is not null)
+            {
+                // Its bundles' transfers report how it went (one may wait for a later run too).
+                await item.Run.RunAsync().ConfigureAwait(false);
+                continue;
+            }
+            string? error = await downloads[0].Task.ConfigureAwait(false);
             if (error is not null) _stop = true;
         }
     }

@@ -414,45 +414,69 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// Plans the download of <paramref name="files"/> by bytes (<see cref="SharedRange.Plan"/>): the bundles carried by
-    /// shared ranges of the packs get their transfers at once (each waits for the ranges that bring its chunks), the
-    /// runs are returned for the downloader's workers, and the rest are to be fetched on their own. A bundle already
-    /// downloading (a load asked for it), and every bundle when the package cannot share ranges, goes on its own.
+    /// Plans the download of <paramref name="files"/> by bytes (<see cref="SharedRange.Plan"/>): the runs of the packs
+    /// that bring the chunks of many bundles, and the bundles to be fetched on their own. A bundle already downloading
+    /// (a load asked for it), and every bundle when the package cannot share ranges, goes on its own.
     /// </summary>
-    internal (List<ManifestBundle> Alone, List<FileDownload> Carried, List<SharedRange> Runs) DownloadShared(IReadOnlyList<ManifestBundle> files,
-        int furtherAttempts, TimeSpan stallTimeout)
+    internal (List<ManifestBundle> Alone, List<SharedRange> Runs) PlanDownloads(IReadOnlyList<ManifestBundle> files, int furtherAttempts, TimeSpan stallTimeout)
     {
         lock (_downloads)
         {
             var storage = Storage;
             var remote = Remote;
             if (!_accepting || storage is null || storage.IsSession || remote is null || Transfers.RangesIgnored || _chunkIndex is not { } index)
-                return ([.. files], [], []);
+                return ([.. files], []);
             var alone = new List<ManifestBundle>();
             var free = new List<ManifestBundle>();
-            foreach (var file in files)
-            {
-                bool running = _downloads.TryGetValue(file.Hash, out var download) && !download.IsCancelled
-                    && !(download.Task.IsCompleted && (!download.Task.IsCompletedSuccessfully || download.Task.Result is not null));
-                (running || file.Chunks is null ? alone : free).Add(file);
-            }
+            foreach (var file in files) (IsRunning(file) || file.Chunks is null ? alone : free).Add(file);
             var time = Time;
             var policy = new AttemptPolicy(remote, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
-            var (apart, carried, runs) = SharedRange.Plan(free, storage, index, policy,
+            var (apart, runs) = SharedRange.Plan(free, storage, index, policy,
                 bundle => bundle.Dictionary is { } dictionary ? () => ChunkDictionaryAsync(dictionary, storage, remote, time) : null);
             alone.AddRange(apart);
-            var downloads = new List<FileDownload>(carried.Count);
-            foreach (var bundle in carried)
-            {
-                var download = new FileDownload(bundle, storage, policy);
-                _downloads[bundle.Bundle.Hash] = download;
-                _transfers[bundle.Bundle.Hash] = download;
-                downloads.Add(download);
-                download.Start();
-            }
-            return (alone, downloads, runs);
+            return (alone, runs);
         }
     }
+
+    /// <summary>
+    /// The transfers of the bundles <paramref name="run"/> carries that no earlier run started: each waits for the runs
+    /// that bring its chunks. A bundle meanwhile downloading on its own (a load asked for it) keeps that transfer.
+    /// </summary>
+    internal List<FileDownload> BeginCarried(SharedRange run)
+    {
+        var begun = new List<FileDownload>();
+        lock (_downloads)
+        {
+            foreach (var carried in run.Carried)
+            {
+                if (!carried.TryBegin()) continue;
+                var bundle = carried.Bundle;
+                if (!_accepting || Storage is not { } storage)
+                {
+                    carried.Leave();
+                    begun.Add(FileDownload.Refused(bundle, IsDestroyed ? "the package was destroyed" : $"package \"{PackageName}\" cannot download files"));
+                    continue;
+                }
+                if (IsRunning(bundle))
+                {
+                    carried.Leave();
+                    begun.Add(_downloads[bundle.Hash]);
+                    continue;
+                }
+                var download = new FileDownload(carried, storage, run.Policy);
+                _downloads[bundle.Hash] = download;
+                _transfers[bundle.Hash] = download;
+                download.Start();
+                begun.Add(download);
+            }
+        }
+        return begun;
+    }
+
+    /// <summary>Whether a transfer of <paramref name="bundle"/> runs or has finished it (under the downloads lock).</summary>
+    private bool IsRunning(ManifestBundle bundle) =>
+        _downloads.TryGetValue(bundle.Hash, out var download) && !download.IsCancelled
+        && !(download.Task.IsCompleted && (!download.Task.IsCompletedSuccessfully || download.Task.Result is not null));
 
     /// <summary>
     /// Stops every transfer without waiting for it: nothing of this package starts a transfer any more, and a later

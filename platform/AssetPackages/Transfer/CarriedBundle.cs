@@ -17,8 +17,7 @@ internal sealed class CarriedBundle
     private readonly object _lock = new();
     private readonly PackageStorage _storage;
     private readonly ChunkIndex _index;
-    private readonly ChunkLayout _layout;
-    private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private IncrementalHash? _hash;
     private readonly TaskCompletionSource<bool> _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private PartFile? _part;
@@ -27,15 +26,18 @@ internal sealed class CarriedBundle
     private int _remaining;
     private bool _ended;
     private CancellationTokenRegistration _registration;
+    private int _begun;
 
     public CarriedBundle(ManifestBundle bundle, PackageStorage storage, ChunkIndex index)
     {
         Bundle = bundle;
         _storage = storage;
         _index = index;
-        _layout = new ChunkLayout(bundle);
         _remaining = bundle.Chunks!.Count;
     }
+
+    /// <summary>True for the first caller only: the one that starts the bundle's transfer.</summary>
+    public bool TryBegin() => Interlocked.Exchange(ref _begun, 1) == 0;
 
     public ManifestBundle Bundle { get; }
 
@@ -88,7 +90,7 @@ internal sealed class CarriedBundle
             _part.Write(index, bytes);
             if (_inOrder && index == _hashedChunks)
             {
-                _hash.AppendData(bytes);
+                (_hash ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256)).AppendData(bytes);
                 _hashedChunks++;
             }
             else _inOrder = false;
@@ -128,7 +130,7 @@ internal sealed class CarriedBundle
             handle.Dispose();
             throw new CacheWriteException($"cannot write {Bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true, cause: e);
         }
-        return new PartFile(handle, path, _layout);
+        return new PartFile(handle, path, new ChunkLayout(Bundle));
     }
 
     /// <summary>Checks the complete part against the manifest's hash and moves it into the cache (no range writes into it any more).</summary>
@@ -161,7 +163,8 @@ internal sealed class CarriedBundle
         if (!_inOrder)
         {
             // Chunks came out of order: the part is read back once, whole.
-            _hash.GetHashAndReset();
+            _hash?.Dispose();
+            _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             byte[] buffer = ArrayPool<byte>.Shared.Rent(HashBlockSize);
             try
             {
@@ -179,13 +182,13 @@ internal sealed class CarriedBundle
             }
         }
         return RandomAccess.GetLength(part.Handle) == Bundle.Size
-            && Convert.ToHexStringLower(_hash.GetHashAndReset()).Equals(Bundle.Hash, StringComparison.Ordinal);
+            && Convert.ToHexStringLower(_hash!.GetHashAndReset()).Equals(Bundle.Hash, StringComparison.Ordinal);
     }
 
     private void Finish(Exception? failure)
     {
         _registration.Unregister();
-        _hash.Dispose();
+        _hash?.Dispose();
         if (failure is null) _done.TrySetResult();
         else _done.TrySetException(failure);
     }

@@ -38,6 +38,12 @@ internal sealed class SharedRange
         _loadDictionary = loadDictionary;
     }
 
+    /// <summary>The bundles whose chunks the run brings.</summary>
+    public IReadOnlyList<CarriedBundle> Carried => _carried;
+
+    /// <summary>The attempt policy the run and the transfers of its bundles go by.</summary>
+    public AttemptPolicy Policy => _policy;
+
     /// <summary>The stored bytes the run brings.</summary>
     public long Bytes => _chunks[^1].Offset + _chunks[^1].StoredSize - _chunks[0].Offset;
 
@@ -46,11 +52,10 @@ internal sealed class SharedRange
     /// part left by a killed run (its own transfer takes what those hold), is carried by the runs that bring its chunks;
     /// the others are fetched on their own. Runs are in pack order.
     /// </summary>
-    public static (List<ManifestBundle> Alone, List<CarriedBundle> Carried, List<SharedRange> Runs) Plan(IReadOnlyList<ManifestBundle> files,
+    public static (List<ManifestBundle> Alone, List<SharedRange> Runs) Plan(IReadOnlyList<ManifestBundle> files,
         PackageStorage storage, ChunkIndex index, AttemptPolicy policy, Func<ManifestBundle, Func<Task<byte[]>>?> loadDictionary)
     {
         var alone = new List<ManifestBundle>();
-        var carried = new List<CarriedBundle>();
         // Every place in a pack that a carried bundle needs, with the bundles (and their chunk positions) that take it.
         var places = new Dictionary<(string Pack, long Offset), (ManifestChunk Chunk, List<(CarriedBundle, int)> Targets)>();
         foreach (var file in files)
@@ -62,7 +67,6 @@ internal sealed class SharedRange
                 continue;
             }
             var bundle = new CarriedBundle(file, storage, index);
-            carried.Add(bundle);
             for (int i = 0; i < chunks.Count; i++)
             {
                 var key = (file.Packs[chunks[i].Pack], chunks[i].Offset);
@@ -85,7 +89,7 @@ internal sealed class SharedRange
                 run = [];
             }
         }
-        return (alone, carried, runs);
+        return (alone, runs);
     }
 
     /// <summary>Fetches the run once its bundles have joined (or left); whatever fails ends the bundles it carried.</summary>
