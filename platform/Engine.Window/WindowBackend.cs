@@ -140,7 +140,7 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
         if (!_open) return 0f;
         if (Raylib.IsWindowFocused()) _everFocused = true;
         // Paused while away, unless the game keeps running in background; a quit asked meanwhile (a signal) ends the pause.
-        while (!AppEnvironment.RunInBackground && IsAway() && !Raylib.WindowShouldClose() && _player?.IsQuitRequested != true)
+        while (_player?.Environment.RunInBackground != true && IsAway() && !Raylib.WindowShouldClose() && _player?.IsQuitRequested != true)
         {
             _audio.Pause(true);
             Raylib.WaitTime(0.05);

@@ -158,7 +158,7 @@ internal static class PlayerApp
         StartupTimeline.End("player");
         using (StartupTimeline.Phase("first scene"))
         {
-            if (!SceneLoader.Load(FirstScene)) SceneLoader.Load(SceneData.Empty(FirstScene));
+            if (!player.Scenes.Load(FirstScene)) player.Scenes.Load(SceneData.Empty(FirstScene));
             ApplyEntry(options);
             ShowPatchWindowWhenSceneIsEmpty(player);
         }
@@ -241,8 +241,8 @@ internal static class PlayerApp
     private static void ShowPatchWindowWhenSceneIsEmpty(EnginePlayer player)
     {
         if (player.Roots.Count > 0) return;
-        var template = BuiltinResources.LoadTemplate("PatchWindow");
-        if (template is null) ConsoleLogger.Error("The built-in template \"PatchWindow\" is missing.");
+        var template = player.BuiltinResources.LoadTemplate("PatchWindow");
+        if (template is null) player.Log.Error("The built-in template \"PatchWindow\" is missing.");
         else template.Instantiate();
     }
 

@@ -17,10 +17,9 @@ public sealed class BattleRoundTests : IDisposable
     {
         _player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced(1f / 60f));
         StoredSettings.UseFolder(_data.Path);
-        AssetReferences.Resolver = new HeroRig.ContentFolderResolver();
-        ClipLibrary.Clear();
+        _player.AssetResolver = new HeroRig.ContentFolderResolver();
         var scene = SceneData.Parse(File.ReadAllText(Path.Combine(HeroRig.Content, "scenes", "BattleSimulator.scene.json")));
-        _roots = SceneLoader.Load(scene, SceneLoadMode.Additive);
+        _roots = _player.Scenes.Load(scene, SceneLoadMode.Additive);
         Battle = SceneObject.Find("Battle")!.Get<BattleSimulator>()!;
         Hero = SceneObject.Find("World")!.FindChild("Hero")!.Get<BattleHero>()!;
         Rival = SceneObject.Find("World")!.FindChild("Enemy")!.Get<BattleHero>()!;

@@ -25,8 +25,7 @@ internal sealed class HeroRig : IDisposable
             for (int key = 0; key < InputState.KeyCount; key++) input.SetKey(key, Keys.Contains(key));
         };
         _player = new EnginePlayer(new PlayerOptions(), _backend);
-        AssetReferences.Resolver = new ContentFolderResolver();
-        ClipLibrary.Clear();
+        _player.AssetResolver = new ContentFolderResolver();
 
         Hero = SceneTemplate.Parse(HeroNode().ToJsonString()).Instantiate(null);
         Controller = Hero.Get<BattleHero>() ?? throw new InvalidOperationException("the hero has no BattleHero");

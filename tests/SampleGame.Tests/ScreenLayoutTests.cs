@@ -23,12 +23,12 @@ public sealed class ScreenLayoutTests
         backend.ScreenHeight = height;
         using var player = new EnginePlayer(new PlayerOptions(), backend);
         StoredSettings.UseFolder(data.Path);
-        AssetReferences.Resolver = new HeroRig.ContentFolderResolver();
+        player.AssetResolver = new HeroRig.ContentFolderResolver();
         var problems = new List<string>();
         foreach (Language language in Enum.GetValues<Language>())
         {
             HotFixBridge.Language = language;
-            foreach (var (screen, show) in Screens())
+            foreach (var (screen, show) in Screens(player))
             {
                 var roots = show();
                 player.Step();
@@ -42,7 +42,7 @@ public sealed class ScreenLayoutTests
     }
 
     /// <summary>The screens, each as the player sees it at its fullest: the title, a battle round's result, the services with their details.</summary>
-    private static IEnumerable<(string, Func<IReadOnlyList<SceneObject>>)> Screens()
+    private static IEnumerable<(string, Func<IReadOnlyList<SceneObject>>)> Screens(EnginePlayer player)
     {
         yield return ("title", () =>
         {
@@ -54,7 +54,7 @@ public sealed class ScreenLayoutTests
         });
         yield return ("battle", () =>
         {
-            var roots = SceneLoader.Load(Scene("BattleSimulator"), SceneLoadMode.Additive);
+            var roots = player.Scenes.Load(Scene("BattleSimulator"), SceneLoadMode.Additive);
             var result = SceneObject.Find("Battle")!.FindChild("Result")!;
             result.SetShown(true);
             result.FindChild("Text")!.Get<TextLabel>()!.Text = GameText.Get("battle.victory");
@@ -63,7 +63,7 @@ public sealed class ScreenLayoutTests
         });
         yield return ("services", () =>
         {
-            var roots = SceneLoader.Load(Scene("Showcase"), SceneLoadMode.Additive);
+            var roots = player.Scenes.Load(Scene("Showcase"), SceneLoadMode.Additive);
             SceneObject.Find("Showcase")!.Get<ShowcaseScreen>()!.ToggleDetails();
             return roots;
         });

@@ -44,7 +44,7 @@ public sealed class SceneHandle : PackageOperation
         _package.ActiveScenes.Remove(this);
     }
 
-    private protected override void OnStart() => _asset.Start();
+    private protected override void OnStart() => _asset.Start(_package.Runtime);
 
     internal override bool IsBusy => false;
 
@@ -60,7 +60,7 @@ public sealed class SceneHandle : PackageOperation
         }
         try
         {
-            Roots = SceneLoader.Load(scene, Mode);
+            Roots = _package.Player.Scenes.Load(scene, Mode);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException)
         {

@@ -125,7 +125,7 @@ public sealed class PackageDownloader : PackageOperation
     public IReadOnlyList<ManifestBundle> Files => _files;
 
     /// <summary>Starts the download; it completes in later frame updates.</summary>
-    public void BeginDownload() => Start();
+    public void BeginDownload() => Start(_package.Runtime);
 
     /// <summary>Stops every running file (their parts stay for a later resume) and fails the downloader.</summary>
     public void CancelDownload()

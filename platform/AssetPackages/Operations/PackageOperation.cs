@@ -47,12 +47,12 @@ public abstract class PackageOperation : IPendingOperation
     private bool _detached;
     private OperationScheduler? _scheduler;
 
-    /// <summary>Enters the running operations of the current player's manager.</summary>
-    internal void Start()
+    /// <summary>Enters the running operations of the manager of the package's player.</summary>
+    internal void Start(PackageRuntime runtime)
     {
         if (Status != OperationStatus.None) return;
         Status = OperationStatus.Processing;
-        _scheduler = PackageRuntime.Current.Scheduler;
+        _scheduler = runtime.Scheduler;
         _scheduler.Add(this);
         OnStart();
     }

@@ -27,11 +27,12 @@ public sealed class AssetPackage
     private string? _dictionaryName;
     private ECDsa? _publicKey;
 
-    internal AssetPackage(string packageName, TimeProvider time)
+    internal AssetPackage(string packageName, PackageRuntime runtime)
     {
         PackageName = packageName;
-        Time = time;
-        Transfers = new TransferControls(time);
+        Runtime = runtime;
+        Time = runtime.Player.Time;
+        Transfers = new TransferControls(Time);
         Bundles = new BundleCache(this);
     }
 
@@ -39,6 +40,12 @@ public sealed class AssetPackage
 
     /// <summary>The rate limit and the pause gate of this package's transfers (downloads and the loads that fetch).</summary>
     public TransferControls Transfers { get; }
+
+    /// <summary>The manager's state of the player the package belongs to: its scheduler, log and folders.</summary>
+    internal PackageRuntime Runtime { get; }
+
+    /// <summary>The player the package belongs to.</summary>
+    public Engine.EnginePlayer Player => Runtime.Player;
 
     /// <summary>The clock of the player the package belongs to: its request time-outs, download stalls and rate limit.</summary>
     internal TimeProvider Time { get; }
@@ -78,7 +85,7 @@ public sealed class AssetPackage
     {
         ArgumentNullException.ThrowIfNull(parameters);
         var operation = new InitializePackageOperation(this, parameters);
-        operation.Start();
+        operation.Start(Runtime);
         return operation;
     }
 
@@ -86,7 +93,7 @@ public sealed class AssetPackage
     public FetchVersionOperation FetchNewestVersionAsync(bool appendTime = true, int timeoutSeconds = 60)
     {
         var operation = new FetchVersionOperation(this, appendTime, timeoutSeconds);
-        operation.Start();
+        operation.Start(Runtime);
         return operation;
     }
 
@@ -94,7 +101,7 @@ public sealed class AssetPackage
     public LoadManifestOperation LoadManifestAsync(string version, bool saveVersion = true, int timeoutSeconds = 60)
     {
         var operation = new LoadManifestOperation(this, version, saveVersion, timeoutSeconds);
-        operation.Start();
+        operation.Start(Runtime);
         return operation;
     }
 
@@ -135,7 +142,7 @@ public sealed class AssetPackage
         ChunkIndexOrNull?.Save();
         var index = ChunkIndex.Load(Storage!, _cachedFiles!, ActiveManifest);
         lock (_downloads) _chunkIndex = index;
-        if (index.RecutCount > 0) AssetPackageManager.Log.Warning($"package \"{PackageName}\": {index.RecutCount} cached bundles were indexed anew");
+        if (index.RecutCount > 0) Runtime.Log.Warning($"package \"{PackageName}\": {index.RecutCount} cached bundles were indexed anew");
     }
 
     /// <summary>What fetching a bundle costs: the stored bytes of the chunks no cached bundle holds, or the whole file.</summary>
@@ -177,7 +184,7 @@ public sealed class AssetPackage
     public PruneCacheOperation PruneCacheAsync()
     {
         var operation = new PruneCacheOperation(this);
-        operation.Start();
+        operation.Start(Runtime);
         return operation;
     }
 
@@ -185,7 +192,7 @@ public sealed class AssetPackage
     public VerifyCacheOperation VerifyCacheAsync(bool repair)
     {
         var operation = new VerifyCacheOperation(this, repair);
-        operation.Start();
+        operation.Start(Runtime);
         return operation;
     }
 
@@ -222,7 +229,7 @@ public sealed class AssetPackage
     public AssetHandle LoadAssetAsync(string key, Type assetType, int priority = 0)
     {
         var handle = new AssetHandle(this, key, assetType, synchronous: false) { Priority = priority };
-        handle.Start();
+        handle.Start(Runtime);
         return handle;
     }
 
@@ -230,7 +237,7 @@ public sealed class AssetPackage
     public SceneHandle LoadSceneAsync(string key, Engine.SceneLoadMode mode = Engine.SceneLoadMode.Single, bool suspendActivation = false, int priority = 100)
     {
         var handle = new SceneHandle(this, key, mode, suspendActivation, priority);
-        handle.Start();
+        handle.Start(Runtime);
         return handle;
     }
 
@@ -353,7 +360,7 @@ public sealed class AssetPackage
         try { return BuildinQuery.IsBuildin(PackageName, fileName); }
         catch (Exception e)
         {
-            AssetPackageManager.Log.Warning($"build-in query for {fileName} failed: {e.Message}");
+            Runtime.Log.Warning($"build-in query for {fileName} failed: {e.Message}");
             return false;
         }
     }
@@ -364,7 +371,7 @@ public sealed class AssetPackage
         try { return DeliveredQuery.IsDelivered(PackageName, fileName); }
         catch (Exception e)
         {
-            AssetPackageManager.Log.Warning($"delivery query for {fileName} failed: {e.Message}");
+            Runtime.Log.Warning($"delivery query for {fileName} failed: {e.Message}");
             return false;
         }
     }
@@ -498,7 +505,7 @@ public sealed class AssetPackage
             _transfers.Clear();
         }
         if (closing > 0)
-            AssetPackageManager.Log.Info($"package \"{PackageName}\": {closing} stopped downloads are closing their files");
+            Runtime.Log.Info($"package \"{PackageName}\": {closing} stopped downloads are closing their files");
     }
 
     /// <summary>Takes in a finished download (on the main thread); null on success, else the reason.</summary>

@@ -58,7 +58,7 @@ public static class AssetPackageManager
         if (problem is not null) throw new ArgumentException($"package name \"{packageName}\": {problem}", nameof(packageName));
         var packages = State.Packages;
         if (packages.ContainsKey(packageName)) throw new InvalidOperationException($"package \"{packageName}\" exists already");
-        var package = new AssetPackage(packageName, State.Player.Time);
+        var package = new AssetPackage(packageName, State);
         packages.Add(packageName, package);
         return package;
     }

@@ -18,7 +18,7 @@ internal sealed class FrameDriver : IFrameSystem
     {
         _state = state;
         _player = state.Player;
-        _previousResolver = AssetReferences.Resolver;
+        _previousResolver = _player.AssetResolver;
         _resolver = new PackageAssetResolver(_previousResolver);
     }
 
@@ -33,20 +33,18 @@ internal sealed class FrameDriver : IFrameSystem
         var driver = state.Driver = new FrameDriver(state);
         driver._player.AddFrameSystem(driver);
         driver._player.Quitting += driver.OnQuitting;
-        AssetReferences.Resolver = driver._resolver;
-        SceneLoader.AddSource(driver._scenes);
+        driver._player.AssetResolver = driver._resolver;
+        driver._player.Scenes.AddSource(driver._scenes);
     }
 
     public static void Detach(PackageRuntime state)
     {
         if (state.Driver is not { } driver) return;
-        if (driver._player is not null)
-        {
-            driver._player.RemoveFrameSystem(driver);
-            driver._player.Quitting -= driver.OnQuitting;
-        }
-        if (AssetReferences.Resolver is PackageAssetResolver) AssetReferences.Resolver = driver._previousResolver;
-        SceneLoader.RemoveSource(driver._scenes);
+        var player = driver._player;
+        player.RemoveFrameSystem(driver);
+        player.Quitting -= driver.OnQuitting;
+        if (player.AssetResolver is PackageAssetResolver) player.AssetResolver = driver._previousResolver;
+        player.Scenes.RemoveSource(driver._scenes);
         driver._resolver.ReleaseAll();
         state.Driver = null;
     }

@@ -11,7 +11,7 @@ public sealed class ClipAnimation : Component
     private readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
     private readonly List<ClipChannel> _channels = new();
 
-    /// <summary>Keys of the clips to load when the component is created (see <see cref="ClipLibrary"/>).</summary>
+    /// <summary>Keys of the clips to load when the component is created (see <see cref="PlayerClips"/>).</summary>
     public string[] Clips = [];
 
     /// <summary>Name of a clip to play from the first frame; empty for none.</summary>
@@ -111,7 +111,7 @@ public sealed class ClipAnimation : Component
     {
         for (int i = 0; i < Clips.Length; i++)
         {
-            var clip = ClipLibrary.Load(Clips[i]);
+            var clip = Player.Clips.Load(Clips[i]);
             if (clip != null) AddClip(clip);
         }
     }
@@ -121,7 +121,7 @@ public sealed class ClipAnimation : Component
         if (!string.IsNullOrEmpty(DefaultClip)) Play(DefaultClip);
     }
 
-    protected override void OnLateUpdate() => Evaluate(GameTime.DeltaTime);
+    protected override void OnLateUpdate() => Evaluate(Player.Clock.DeltaTime);
 
     /// <summary>Advances every playing clip by <paramref name="deltaTime"/> seconds and writes the blended pose.</summary>
     internal void Evaluate(float deltaTime)

@@ -1,21 +1,17 @@
 namespace Engine;
 
-/// <summary>The player's one random generator for game-facing choices (each player has its own); used on the main thread only.</summary>
+/// <summary>
+/// The calling code's player's random generator (<see cref="EnginePlayer.Current"/>'s <see cref="EnginePlayer.Random"/>),
+/// for game code with nothing to reach its player through.
+/// </summary>
 public static class SharedRandom
 {
-    private sealed class Generator
-    {
-        public Random Random = new();
-    }
-
-    private static readonly PlayerLocal<Generator> s_generator = new(() => new Generator());
-
     /// <summary>A uniformly drawn integer from 0 up to but excluding <paramref name="maxExclusive"/>.</summary>
-    public static int Next(int maxExclusive) => s_generator.Value.Random.Next(maxExclusive);
+    public static int Next(int maxExclusive) => EnginePlayer.RequireCurrent().Random.Next(maxExclusive);
 
     /// <summary>A uniformly drawn number from 0 up to but excluding 1.</summary>
-    public static float NextFloat() => s_generator.Value.Random.NextSingle();
+    public static float NextFloat() => EnginePlayer.RequireCurrent().Random.NextFloat();
 
     /// <summary>Starts a fresh, repeatable sequence (tests, replays).</summary>
-    public static void Seed(int seed) => s_generator.Value.Random = new Random(seed);
+    public static void Seed(int seed) => EnginePlayer.RequireCurrent().Random.Seed(seed);
 }

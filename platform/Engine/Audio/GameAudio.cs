@@ -1,12 +1,13 @@
 namespace Engine.Audio;
 
 /// <summary>
-/// Sound for the game code: effects and music through the current player's backend. Without an audio device
-/// (headless runs, machines without sound) every call does nothing, so a game never waits or fails for sound.
+/// Sound for the game code: effects and music through the calling code's player's output
+/// (<see cref="EnginePlayer.Current"/>'s <see cref="EnginePlayer.Audio"/>). Without an audio device (headless runs,
+/// machines without sound) or a player every call does nothing, so a game never waits or fails for sound.
 /// </summary>
 public static class GameAudio
 {
-    public static IAudioOutput Output => (EnginePlayer.Current?.Backend as IAudioBackend)?.AudioOutput ?? SilentAudio.Instance;
+    public static IAudioOutput Output => EnginePlayer.Current?.Audio ?? SilentAudio.Instance;
 
     /// <summary>False when sounds go nowhere.</summary>
     public static bool IsAvailable => Output.IsAvailable;

@@ -1,33 +1,18 @@
 namespace Engine;
 
 /// <summary>
-/// Facts about the running application, each player's own: they start from its <see cref="PlayerOptions"/>
-/// (platform, persistent data folder) and may be changed while it runs.
+/// The environment of the calling code's player (<see cref="EnginePlayer.Current"/>'s
+/// <see cref="EnginePlayer.Environment"/>), for game code with nothing to reach its player through; with no live
+/// player it fails. <see cref="DesktopKind"/> and <see cref="DefaultPersistentDataPath"/> need no player.
 /// </summary>
 public static class AppEnvironment
 {
-    private sealed record Facts
-    {
-        public RuntimePlatform Platform = DesktopKind();
-        public string DataPath = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        public string StreamingDataPath = Path.Combine(AppContext.BaseDirectory, "StreamingData");
-        public string? PersistentDataPath;
-        public string PackageIdentifier = "com.patchbay.game";
-        public bool RunInBackground;
-    }
-
-    private static readonly PlayerLocal<Facts> s_facts = new(player => new Facts
-    {
-        Platform = player.Options.Platform ?? DesktopKind(),
-        PersistentDataPath = player.Options.PersistentDataPath is { } folder ? Path.GetFullPath(folder) : null,
-    });
-
-    private static Facts Current => s_facts.Value;
+    private static PlayerEnvironment Current => EnginePlayer.RequireCurrent().Environment;
 
     public static RuntimePlatform Platform { get => Current.Platform; set => Current.Platform = value; }
 
     /// <summary>True for the desktop kinds of <see cref="RuntimePlatform"/>.</summary>
-    public static bool IsDesktop => Platform is RuntimePlatform.LinuxDesktop or RuntimePlatform.WindowsDesktop or RuntimePlatform.MacDesktop;
+    public static bool IsDesktop => Current.IsDesktop;
 
     /// <summary>The application's own folder (read-only data).</summary>
     public static string DataPath { get => Current.DataPath; set => Current.DataPath = value; }
@@ -36,17 +21,7 @@ public static class AppEnvironment
     public static string StreamingDataPath { get => Current.StreamingDataPath; set => Current.StreamingDataPath = value; }
 
     /// <summary>The writable folder kept between runs; created on first use.</summary>
-    public static string PersistentDataPath
-    {
-        get
-        {
-            var facts = Current;
-            var path = facts.PersistentDataPath ??= DefaultPersistentDataPath();
-            Directory.CreateDirectory(path);
-            return path;
-        }
-        set => Current.PersistentDataPath = Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    public static string PersistentDataPath { get => Current.PersistentDataPath; set => Current.PersistentDataPath = value; }
 
     public static string PackageIdentifier { get => Current.PackageIdentifier; set => Current.PackageIdentifier = value; }
 

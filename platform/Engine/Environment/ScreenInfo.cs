@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>The screen the player draws on (the current player's).</summary>
+/// <summary>
+/// The screen of the calling code's player (<see cref="EnginePlayer.Current"/>'s <see cref="EnginePlayer.Screen"/>), for
+/// game code with nothing to reach its player through; with no live player the size reads 0.
+/// </summary>
 public static class ScreenInfo
 {
     /// <summary><see cref="SleepTimeout"/> value: never dim or sleep while running.</summary>
@@ -8,11 +11,13 @@ public static class ScreenInfo
     /// <summary><see cref="SleepTimeout"/> value: follow the device setting.</summary>
     public const int SystemSetting = -2;
 
-    public static int Width => EnginePlayer.Current?.Backend.ScreenWidth ?? 0;
-    public static int Height => EnginePlayer.Current?.Backend.ScreenHeight ?? 0;
+    public static int Width => EnginePlayer.Current?.Screen.Width ?? 0;
+    public static int Height => EnginePlayer.Current?.Screen.Height ?? 0;
 
     /// <summary>Seconds of inactivity before the screen sleeps, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
-    public static int SleepTimeout { get => s_sleepTimeout.Value; set => s_sleepTimeout.Value = value; }
-
-    private static readonly PlayerValue<int> s_sleepTimeout = new(() => SystemSetting);
+    public static int SleepTimeout
+    {
+        get => EnginePlayer.RequireCurrent().Screen.SleepTimeout;
+        set => EnginePlayer.RequireCurrent().Screen.SleepTimeout = value;
+    }
 }

@@ -25,7 +25,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         Method = method;
         Url = url;
         _context = SynchronizationContext.Current;
-        _time = time ?? EnginePlayer.CurrentTime;
+        _time = time ?? EnginePlayer.Current?.Time ?? TimeProvider.System;
     }
 
     public string Method { get; }

@@ -1,3 +1,6 @@
+using Engine.Animation;
+using Engine.Audio;
+
 namespace Engine;
 
 /// <summary>
@@ -25,6 +28,17 @@ public sealed class EnginePlayer : IDisposable
     private bool _quitRequested;
     private bool _disposed;
     private readonly long _startTimestamp;
+    private readonly FrameClock _clock;
+    private readonly PlayerFrameTasks _frameTasks;
+    private readonly PlayerScreen _screen;
+    private readonly PlayerEnvironment _environment;
+    private readonly PlayerRandom _random = new();
+    private readonly PlayerLog _log;
+    private readonly PlayerSettings _settings;
+    private BuiltinResourceFolder _builtinResources;
+    private readonly PlayerScenes _scenes;
+    private readonly PlayerClips _clips;
+    private IAssetResolver? _assetResolver;
 
     public EnginePlayer(PlayerOptions options, IPlayerBackend backend)
     {
@@ -32,10 +46,17 @@ public sealed class EnginePlayer : IDisposable
         _backend = backend ?? throw new ArgumentNullException(nameof(backend));
         Time = options.Time ?? throw new ArgumentException("The player needs a clock.", nameof(options));
         _startTimestamp = Time.GetTimestamp();
-        Clock = new FrameClock();
+        _clock = new FrameClock();
         Context = new MainThreadContext();
         World = new SceneWorld(this);
-        FrameTasks = new FrameTaskWaiters(this);
+        _frameTasks = new PlayerFrameTasks(this);
+        _log = new PlayerLog(options.LogSinks);
+        _screen = new PlayerScreen(backend);
+        _environment = new PlayerEnvironment(options);
+        _settings = new PlayerSettings(options.SettingsFolder, _environment);
+        _builtinResources = options.BuiltinResourcesFolder is { } folder ? new BuiltinResourceFolder(folder) : BuiltinResourceFolder.Shipped;
+        _scenes = new PlayerScenes(this);
+        _clips = new PlayerClips(this);
         if (Current is not null)
             throw new InvalidOperationException("A player is already live in this execution flow: dispose it before creating another.");
         s_current.Value = this;
@@ -45,6 +66,11 @@ public sealed class EnginePlayer : IDisposable
     /// The player of the calling code: the one whose frame is running, else the live one created in this execution
     /// flow, that is by this code or code that started it (threads, tasks and awaits started from there carry it).
     /// A player created inside an async method is not its caller's: the flow reverts when the method returns.
+    /// This is the one ambient lookup, and only static facades for game code use it: GameTime, FrameTasks,
+    /// ScreenInfo, GameAudio, AppEnvironment, SharedRandom, ConsoleLogger, StoredSettings.Shared, BuiltinResources,
+    /// DeviceInfo, HttpRequest's default clock, root objects and template copies made without a player,
+    /// PlayerValue (the static fields of the game services), and the facades of the layers above (listed in
+    /// platform/Engine/README.md). Everything else reaches its player through what it belongs to.
     /// </summary>
     public static EnginePlayer? Current => s_current.Value is { _disposed: false } player ? player : null;
 
@@ -65,9 +91,6 @@ public sealed class EnginePlayer : IDisposable
         return (T)_locals.GetOrAdd(slot, static (_, state) => state.create(state.player), (create, player: this));
     }
 
-    /// <summary>The running player's clock, or the system's when no player runs.</summary>
-    public static TimeProvider CurrentTime => Current?.Time ?? TimeProvider.System;
-
     public IPlayerBackend Backend => _backend;
     /// <summary>The player's clock (<see cref="PlayerOptions.Time"/>).</summary>
     public TimeProvider Time { get; }
@@ -78,7 +101,7 @@ public sealed class EnginePlayer : IDisposable
     /// <summary>Whether <see cref="Quit"/> was called; readable from any thread.</summary>
     public bool IsQuitRequested => Volatile.Read(ref _quitRequested);
     /// <summary>Frames begun so far (1 during the first frame).</summary>
-    public int FrameCount => Clock.FrameCount;
+    public int FrameCount => _clock.FrameCount;
     public int ExitCode { get; private set; }
     /// <summary>The scene's root objects in order.</summary>
     public IReadOnlyList<SceneObject> Roots => World.Roots;
@@ -86,9 +109,52 @@ public sealed class EnginePlayer : IDisposable
     /// <summary>Raised once when the player begins to quit, before the scene is torn down.</summary>
     public event Action? Quitting;
 
-    internal FrameClock Clock { get; }
     internal SceneWorld World { get; }
-    internal FrameTaskWaiters FrameTasks { get; }
+
+    // The player's services. Code that belongs to a player (its scene objects, components, packages, SDK) reaches
+    // them here; the static facades (GameTime, FrameTasks, ScreenInfo, GameAudio, AppEnvironment, SharedRandom,
+    // ConsoleLogger, StoredSettings.Shared, BuiltinResources) reach the calling code's player's through Current. A disposed player's services are gone.
+
+    /// <summary>This player's log: its switch and sinks.</summary>
+    public PlayerLog Log => Live(_log);
+    /// <summary>This player's shared stored settings.</summary>
+    public PlayerSettings Settings => Live(_settings);
+
+    /// <summary>This player's frame times and time scale.</summary>
+    public FrameClock Clock => Live(_clock);
+    /// <summary>Awaitable waits on this player's frames.</summary>
+    public PlayerFrameTasks FrameTasks => Live(_frameTasks);
+    /// <summary>The screen this player draws on.</summary>
+    public PlayerScreen Screen => Live(_screen);
+    /// <summary>Where this player's sounds go: its backend's audio device, or nowhere.</summary>
+    public IAudioOutput Audio => Live((_backend as IAudioBackend)?.AudioOutput ?? SilentAudio.Instance);
+    /// <summary>The facts of the application as this player runs it: platform, folders, running in the background.</summary>
+    public PlayerEnvironment Environment => Live(_environment);
+    /// <summary>This player's random generator for game-facing choices.</summary>
+    public PlayerRandom Random => Live(_random);
+
+    /// <summary>The built-in resources this player reads (<see cref="PlayerOptions.BuiltinResourcesFolder"/>, else the shipped ones).</summary>
+    public BuiltinResourceFolder BuiltinResources
+    {
+        get => Live(_builtinResources);
+        internal set => _builtinResources = Live(value);
+    }
+    /// <summary>This player's scenes: its scene sources, the active scene, loading.</summary>
+    public PlayerScenes Scenes => Live(_scenes);
+    /// <summary>This player's clips by asset key.</summary>
+    public PlayerClips Clips => Live(_clips);
+    /// <summary>Where this player's templates look up the assets their fields name by key; the asset-package layer plugs in here.</summary>
+    public IAssetResolver? AssetResolver
+    {
+        get => Live(_assetResolver);
+        set => _assetResolver = Live(value);
+    }
+
+    private T Live<T>(T service)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return service;
+    }
 
     public void AddFrameSystem(IFrameSystem system)
     {
@@ -164,19 +230,19 @@ public sealed class EnginePlayer : IDisposable
         // Whichever thread steps the player is its main thread.
         Context.BindToCurrentThread();
         if (!_backend.PollInput(Input)) Quit(0);
-        Clock.Advance(_backend.NextFrameStep());
+        _clock.Advance(_backend.NextFrameStep());
 
         World.RunFirstFrameCalls();
 
         World.RunUpdate();
         Context.Drain();
-        FrameTasks.RunUpdatePhase();
+        _frameTasks.RunUpdatePhase();
         World.Routines.RunUpdatePhase();
         // Systems added or removed during the ticks take effect next frame.
         foreach (var system in _systemsInOrder)
         {
             try { system.Tick(); }
-            catch (Exception e) { ConsoleLogger.Error($"Frame system {system.GetType().Name} failed: {e}"); }
+            catch (Exception e) { _log.Error($"Frame system {system.GetType().Name} failed: {e}"); }
         }
 
         World.RunLateUpdate();
@@ -184,10 +250,10 @@ public sealed class EnginePlayer : IDisposable
         Diagnostics.StartupTimeline.End("first frame");
         World.Routines.RunEndOfFrame();
 
-        if (_options.MaxFrames is int max && Clock.FrameCount >= max) Quit(0);
+        if (_options.MaxFrames is int max && _clock.FrameCount >= max) Quit(0);
         if (_options.TimeoutSeconds is double limit && !IsQuitRequested && SecondsSinceStart >= limit)
         {
-            ConsoleLogger.Error($"The player is still running after {limit} s: quitting with exit code {_options.TimeoutExitCode}.");
+            _log.Error($"The player is still running after {limit} s: quitting with exit code {_options.TimeoutExitCode}.");
             Quit(_options.TimeoutExitCode);
         }
     }
@@ -204,10 +270,10 @@ public sealed class EnginePlayer : IDisposable
         try
         {
             try { Quitting?.Invoke(); }
-            catch (Exception e) { ConsoleLogger.Error($"A quit handler failed: {e}"); }
-            StoredSettings.SaveSharedIfChanged(this);
+            catch (Exception e) { _log.Error($"A quit handler failed: {e}"); }
+            _settings.SaveIfChanged();
             World.DestroyAll();
-            FrameTasks.CancelAll();
+            _frameTasks.CancelAll();
             if (_started) _backend.Stop();
         }
         finally

@@ -24,28 +24,6 @@ public sealed class StoredSettings
     private const string FloatName = "float";
     private const string TextName = "text";
 
-    /// <summary>Which settings are a player's shared ones, and the folder they live in until one is chosen.</summary>
-    private sealed class SharedSlot
-    {
-        public StoredSettings? Settings;
-        public readonly string? Folder;
-
-        public SharedSlot(string? folder)
-        {
-            Folder = folder;
-            lock (s_sharedGate)
-            {
-                if (s_slots.Count >= 64) s_slots.RemoveAll(static r => !r.TryGetTarget(out _));
-                s_slots.Add(new WeakReference<SharedSlot>(this));
-            }
-        }
-    }
-
-    private static readonly object s_sharedGate = new();
-    private static readonly List<WeakReference<SharedSlot>> s_slots = new();
-    private static readonly PlayerLocal<SharedSlot> s_shared = new(player => new SharedSlot(player.Options.SettingsFolder));
-    private static bool s_exitHooked;
-
     private readonly object _gate = new();
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
@@ -66,50 +44,17 @@ public sealed class StoredSettings
         Load(readFile ?? File.ReadAllBytes);
     }
 
-    /// <summary>
-    /// The player's settings. Until <see cref="UseFolder"/> or <see cref="UseFile"/> chooses a location they live
-    /// in the player's <see cref="PlayerOptions.SettingsFolder"/>, else its persistent data folder.
-    /// </summary>
-    public static StoredSettings Shared
-    {
-        get
-        {
-            var slot = s_shared.Value;
-            var shared = Volatile.Read(ref slot.Settings);
-            if (shared is not null) return shared;
-            lock (s_sharedGate)
-            {
-                slot.Settings ??= new StoredSettings(Path.Combine(slot.Folder ?? AppEnvironment.PersistentDataPath, FileName));
-                HookExit();
-                return slot.Settings;
-            }
-        }
-    }
+    /// <summary>The calling code's player's shared settings (<see cref="EnginePlayer.Current"/>'s <see cref="PlayerSettings.Shared"/>).</summary>
+    public static StoredSettings Shared => EnginePlayer.RequireCurrent().Settings.Shared;
 
-    /// <summary>Makes the settings in <paramref name="folder"/> the shared ones (pending changes of the previous ones are saved first).</summary>
-    public static StoredSettings UseFolder(string folder) => UseFile(Path.Combine(folder, FileName));
+    /// <summary><see cref="PlayerSettings.UseFolder"/> on the calling code's player.</summary>
+    public static StoredSettings UseFolder(string folder) => EnginePlayer.RequireCurrent().Settings.UseFolder(folder);
 
-    /// <summary>Makes the settings in <paramref name="filePath"/> the shared ones (pending changes of the previous ones are saved first).</summary>
-    public static StoredSettings UseFile(string filePath)
-    {
-        var slot = s_shared.Value;
-        lock (s_sharedGate)
-        {
-            var previous = slot.Settings;
-            if (previous is not null && string.Equals(previous.FilePath, Path.GetFullPath(filePath), StringComparison.Ordinal))
-                return previous;
-            previous?.SaveIfChanged();
-            slot.Settings = new StoredSettings(filePath);
-            HookExit();
-            return slot.Settings;
-        }
-    }
+    /// <summary><see cref="PlayerSettings.UseFile"/> on the calling code's player.</summary>
+    public static StoredSettings UseFile(string filePath) => EnginePlayer.RequireCurrent().Settings.UseFile(filePath);
 
-    /// <summary>Saves the shared settings if they have unsaved changes; called when the application quits.</summary>
-    public static void SaveSharedIfChanged() => Volatile.Read(ref s_shared.Value.Settings)?.SaveIfChanged();
-
-    /// <summary>Saves that player's shared settings if they have unsaved changes; called when it quits.</summary>
-    internal static void SaveSharedIfChanged(EnginePlayer player) => Volatile.Read(ref s_shared.Of(player).Settings)?.SaveIfChanged();
+    /// <summary>Saves the calling code's player's shared settings if they have unsaved changes.</summary>
+    public static void SaveSharedIfChanged() => EnginePlayer.RequireCurrent().Settings.SaveIfChanged();
 
     public string FilePath { get; }
 
@@ -364,26 +309,6 @@ public sealed class StoredSettings
             default:
                 return false;
         }
-    }
-
-    private static void HookExit()
-    {
-        if (s_exitHooked) return;
-        s_exitHooked = true;
-        AppDomain.CurrentDomain.ProcessExit += static (_, _) => SaveEverySharedIfChanged();
-    }
-
-    /// <summary>At exit: the shared settings of every player still alive.</summary>
-    private static void SaveEverySharedIfChanged()
-    {
-        WeakReference<SharedSlot>[] slots;
-        lock (s_sharedGate)
-        {
-            s_slots.RemoveAll(static r => !r.TryGetTarget(out _));
-            slots = s_slots.ToArray();
-        }
-        foreach (var reference in slots)
-            if (reference.TryGetTarget(out var slot)) Volatile.Read(ref slot.Settings)?.SaveIfChanged();
     }
 
     private readonly record struct StoredValue(StoredValueKind Kind, int Int, float Float, string? Text);

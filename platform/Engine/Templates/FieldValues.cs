@@ -29,7 +29,7 @@ internal static class FieldValues
         {
             if (!map.TryGetValue(p.Name, out var field))
             {
-                ConsoleLogger.Warning($"{FieldPath.Describe(owner)}: {target.GetType().Name} has no public field \"{p.Name}\"; value ignored.");
+                ctx.Log.Warning($"{FieldPath.Describe(owner)}: {target.GetType().Name} has no public field \"{p.Name}\"; value ignored.");
                 continue;
             }
             try
@@ -38,7 +38,7 @@ internal static class FieldValues
             }
             catch (FormatException e)
             {
-                ConsoleLogger.Error(e.Message);
+                ctx.Log.Error(e.Message);
             }
         }
     }
@@ -46,7 +46,7 @@ internal static class FieldValues
     internal static object? Convert(JsonElement v, Type type, TemplateContext ctx, FieldPath where)
     {
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var assetKey) && assetKey.ValueKind == JsonValueKind.String)
-            return TemplateContext.ResolveAsset(assetKey.GetString()!, type, where);
+            return ctx.ResolveAsset(assetKey.GetString()!, type, where);
 
         var nullable = Nullable.GetUnderlyingType(type);
         if (v.ValueKind == JsonValueKind.Null)
@@ -64,7 +64,7 @@ internal static class FieldValues
             if (type == typeof(SceneObject)) return target;
             if (type == typeof(Transform)) return target.Transform;
             var component = target.Get(type);
-            if (component is null) ConsoleLogger.Error($"{where}: \"{target.Name}\" has no {type.Name}.");
+            if (component is null) ctx.Log.Error($"{where}: \"{target.Name}\" has no {type.Name}.");
             return component;
         }
 

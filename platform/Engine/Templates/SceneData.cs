@@ -45,5 +45,5 @@ public sealed class SceneData
     }
 
     /// <summary>Makes the scene's objects at the root level and returns them.</summary>
-    internal List<SceneObject> Instantiate() => TemplateBuilder.Build(Roots, null, pathsFromRootName: true, origin: $"scene {Name}");
+    internal List<SceneObject> Instantiate(EnginePlayer player) => TemplateBuilder.Build(player, Roots, null, pathsFromRootName: true, origin: $"scene {Name}");
 }

@@ -46,5 +46,5 @@ public sealed class SceneTemplate
 
     /// <summary>Makes a copy of the tree under <paramref name="parent"/> (null: at the scene's root level) and returns its root.</summary>
     public SceneObject Instantiate(SceneObject? parent = null) =>
-        TemplateBuilder.Build([_root], parent, pathsFromRootName: false, origin: "template")[0];
+        TemplateBuilder.Build(parent?.Player ?? EnginePlayer.RequireCurrent(), [_root], parent, pathsFromRootName: false, origin: "template")[0];
 }

@@ -6,18 +6,18 @@ namespace Engine;
 /// </summary>
 internal static class TemplateBuilder
 {
-    internal static List<SceneObject> Build(IReadOnlyList<TemplateNode> roots, SceneObject? parent, bool pathsFromRootName, string origin)
+    internal static List<SceneObject> Build(EnginePlayer player, IReadOnlyList<TemplateNode> roots, SceneObject? parent, bool pathsFromRootName, string origin)
     {
         var made = new List<SceneObject>(roots.Count);
         var pending = new List<(Component, TemplateNode.ComponentData)>();
         foreach (var node in roots)
         {
-            var obj = new SceneObject(node.Name, parent);
+            var obj = parent is null ? new SceneObject(player, node.Name) : new SceneObject(node.Name, parent);
             obj.SetShown(false);
             made.Add(obj);
             Populate(obj, node, pending, origin, isRoot: true);
         }
-        var ctx = new TemplateContext(made, pathsFromRootName);
+        var ctx = new TemplateContext(player, made, pathsFromRootName);
         foreach (var (component, data) in pending)
             FieldValues.Fill(component, data.Fields!.Value, ctx, component);
         for (int i = 0; i < made.Count; i++)
@@ -37,14 +37,14 @@ internal static class TemplateBuilder
             var type = ComponentTypes.Resolve(data.TypeName);
             if (type is null)
             {
-                ConsoleLogger.Error($"{origin} {PathOf(obj)}: component type \"{data.TypeName}\" not found; component skipped.");
+                obj.Player.Log.Error($"{origin} {PathOf(obj)}: component type \"{data.TypeName}\" not found; component skipped.");
                 continue;
             }
             Component component;
             try { component = obj.Attach(type); }
             catch (Exception e) when (e is MissingMethodException or ArgumentException or System.Reflection.TargetInvocationException)
             {
-                ConsoleLogger.Error($"{origin} {PathOf(obj)}: cannot make {data.TypeName}: {e.Message}");
+                obj.Player.Log.Error($"{origin} {PathOf(obj)}: cannot make {data.TypeName}: {e.Message}");
                 continue;
             }
             if (!data.Enabled) component.Enabled = false;

@@ -3,16 +3,21 @@ namespace Engine;
 /// <summary>Resolves the references of one instantiation: paths into the new copy, asset keys through the resolver.</summary>
 internal sealed class TemplateContext
 {
+    private readonly EnginePlayer _player;
     private readonly IReadOnlyList<SceneObject> _roots;
     private readonly bool _pathsFromRootName;
 
     /// <param name="roots">The objects just made.</param>
     /// <param name="pathsFromRootName">Scenes: a path starts with a root's name. Templates: a path starts below the single root.</param>
-    public TemplateContext(IReadOnlyList<SceneObject> roots, bool pathsFromRootName)
+    public TemplateContext(EnginePlayer player, IReadOnlyList<SceneObject> roots, bool pathsFromRootName)
     {
+        _player = player;
         _roots = roots;
         _pathsFromRootName = pathsFromRootName;
     }
+
+    /// <summary>The log of the player the copy is made for.</summary>
+    public PlayerLog Log => _player.Log;
 
     public SceneObject? ResolvePath(string path, FieldPath where)
     {
@@ -33,29 +38,29 @@ internal sealed class TemplateContext
                 if (found is not null) break;
             }
         }
-        if (found is null) ConsoleLogger.Error($"{where}: no object at \"{path}\" in the copy.");
+        if (found is null) _player.Log.Error($"{where}: no object at \"{path}\" in the copy.");
         return found;
     }
 
-    public static object? ResolveAsset(string key, Type type, FieldPath where)
+    public object? ResolveAsset(string key, Type type, FieldPath where)
     {
-        var resolver = AssetReferences.Resolver;
+        var resolver = _player.AssetResolver;
         if (resolver is null)
         {
-            ConsoleLogger.Error($"{where}: asset \"{key}\" cannot be resolved: no asset resolver is registered.");
+            _player.Log.Error($"{where}: asset \"{key}\" cannot be resolved: no asset resolver is registered.");
             return null;
         }
         object? asset;
         try { asset = resolver.Resolve(key, type); }
         catch (Exception e)
         {
-            ConsoleLogger.Error($"{where}: resolving asset \"{key}\" failed: {e.Message}");
+            _player.Log.Error($"{where}: resolving asset \"{key}\" failed: {e.Message}");
             return null;
         }
-        if (asset is null) { ConsoleLogger.Error($"{where}: asset \"{key}\" not found."); return null; }
+        if (asset is null) { _player.Log.Error($"{where}: asset \"{key}\" not found."); return null; }
         if (!type.IsInstanceOfType(asset))
         {
-            ConsoleLogger.Error($"{where}: asset \"{key}\" is a {asset.GetType().Name}, not a {type.Name}.");
+            _player.Log.Error($"{where}: asset \"{key}\" is a {asset.GetType().Name}, not a {type.Name}.");
             return null;
         }
         return asset;

@@ -1,16 +1,24 @@
 namespace Engine;
 
-/// <summary>The times of one player, advanced once per frame.</summary>
-internal sealed class FrameClock
+/// <summary>The frame times of one player (<see cref="EnginePlayer.Clock"/>), advanced once per frame.</summary>
+public sealed class FrameClock
 {
     private float _timeScale = 1f;
 
-    public float DeltaTime;
-    public float UnscaledDeltaTime;
-    public double Time;
-    public double UnscaledTime;
-    public int FrameCount;
+    internal FrameClock()
+    {
+    }
 
+    /// <summary>Scaled seconds from the previous frame to this one.</summary>
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds of frame time since the player started.</summary>
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
+    /// <summary>Frames begun so far (1 during the first frame).</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>How fast scaled time runs: 1 as it comes, 0 stopped.</summary>
     public float TimeScale
     {
         get => _timeScale;
@@ -21,7 +29,7 @@ internal sealed class FrameClock
         }
     }
 
-    public void Advance(float unscaledStep)
+    internal void Advance(float unscaledStep)
     {
         if (!(unscaledStep >= 0f)) unscaledStep = 0f;
         UnscaledDeltaTime = unscaledStep;

@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>The running player's frame times. Scaled values follow <see cref="TimeScale"/>; 0 stops them.</summary>
+/// <summary>
+/// The frame times of the calling code's player (<see cref="EnginePlayer.Current"/>'s <see cref="EnginePlayer.Clock"/>),
+/// for game code with nothing to reach its player through. Scaled values follow <see cref="TimeScale"/>; 0 stops them.
+/// </summary>
 public static class GameTime
 {
     // Read with no live player: zeros, never written.

@@ -34,16 +34,16 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
     public void Tick()
     {
         if (_done) return;
-        if (SceneLoader.ActiveSceneName == "BattleSimulator")
+        if (_player.Scenes.ActiveSceneName == "BattleSimulator")
         {
             Finish(0, "The game is entered: scene BattleSimulator is active.");
             return;
         }
         if (_launchSeenFrame < 0)
         {
-            if (SceneObject.Find("Launch") != null) _launchSeenFrame = GameTime.FrameCount;
+            if (SceneObject.Find("Launch") != null) _launchSeenFrame = _player.FrameCount;
         }
-        else if (GameTime.FrameCount > _launchSeenFrame)
+        else if (_player.FrameCount > _launchSeenFrame)
         {
             Finish(0, "The game is entered: the Launch object has run its first frame.");
             return;

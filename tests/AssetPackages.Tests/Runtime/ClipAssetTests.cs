@@ -35,7 +35,7 @@ public sealed class ClipAssetTests
         // The same text asset still loads raw.
         Assert.IsType<RawAsset>(rig.Succeeds(package.LoadAssetAsync<RawAsset>("hero_jump")).AssetObject);
 
-        ClipLibrary.Clear();
+        rig.Player.Clips.Clear();
         var hero = SceneTemplate.Parse("""
             { "name": "hero", "components": [ { "type": "ClipAnimation",
               "fields": { "Clips": ["hero_wave.json", "hero_jump"], "DefaultClip": "hero_wave" } } ] }

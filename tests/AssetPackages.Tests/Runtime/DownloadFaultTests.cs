@@ -398,7 +398,9 @@ public sealed class DownloadFaultTests
 
         var downloader = package.CreateDownloader(10, 1, stallTimeoutSeconds: 30);
         downloader.BeginDownload();
-        // The player's clock moves a tenth of a second a frame; the body brings a byte now and then.
+        // The clock stands still until every other bundle is in, so only the trickle can fall below the minimum.
+        rig.StepUntil(() => downloader.IsDone || downloader.CurrentDownloadCount == downloader.TotalDownloadCount - 1);
+        // Then the player's clock moves a tenth of a second a frame; the body brings a byte now and then.
         rig.StepUntil(() =>
         {
             rig.Clock.Advance(TimeSpan.FromMilliseconds(100));

@@ -14,6 +14,9 @@ internal sealed class PackageRig : IAsyncDisposable
 {
     private EnginePlayer _player;
 
+    /// <summary>The rig's player (a new one after a restart).</summary>
+    public EnginePlayer Player => _player;
+
     private PackageRig(TestTree tree, ContentServerHost server, string dataRoot)
     {
         Tree = tree;

@@ -54,7 +54,7 @@ public sealed class SceneAndTemplateTests
         var dropped = new SceneObject("Dropped");
 
         var battle = rig.Succeeds(package.LoadSceneAsync("Battle"));
-        Assert.Equal("Battle", SceneLoader.ActiveSceneName);
+        Assert.Equal("Battle", rig.Player.Scenes.ActiveSceneName);
         Assert.True(dropped.IsDestroyed);
         Assert.False(kept.IsDestroyed);
         Assert.NotNull(SceneObject.Find("Enemy"));
@@ -71,7 +71,7 @@ public sealed class SceneAndTemplateTests
         Assert.True(battle.IsValid);
 
         // A scene by name through the scene loader's sources.
-        Assert.True(SceneLoader.Load("Camp"));
+        Assert.True(rig.Player.Scenes.Load("Camp"));
         Assert.Null(SceneObject.Find("Enemy"));
 
         Assert.Contains("\"Nowhere\"", rig.Fails(package.LoadSceneAsync("Nowhere")).Error);

@@ -57,7 +57,7 @@ public static class GameContent
     }
 
     public static bool Entered(LaunchSession session) =>
-        SceneObject.Find("Launch") != null || SceneLoader.ActiveSceneName == "BattleSimulator";
+        SceneObject.Find("Launch") != null || session.Player.Scenes.ActiveSceneName == "BattleSimulator";
 
     /// <summary>Steps the launch into the game, confirming the found-files box; fails on any other box or a failure from now on.</summary>
     public static void RunToEntry(LaunchSession session)

@@ -81,7 +81,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         GameContent.RunToEntry(session);
         session.Step();
 
-        Assert.Equal("BattleSimulator", SceneLoader.ActiveSceneName);
+        Assert.Equal("BattleSimulator", session.Player.Scenes.ActiveSceneName);
         Assert.True(boot.IsDestroyed);
         Assert.Null(SceneObject.Find("PatchWindow"));
         Assert.Null(SceneObject.Find("Launch"));
@@ -127,7 +127,7 @@ public sealed class GameEntryTests : IClassFixture<GameServerFixture>
         }
 
         GameContent.InFrame(session, () => Button("Panel/EnterButton").Click());
-        session.StepUntil(() => SceneLoader.ActiveSceneName == "BattleSimulator", "the battle scene");
+        session.StepUntil(() => session.Player.Scenes.ActiveSceneName == "BattleSimulator", "the battle scene");
         Assert.True(launch.IsDestroyed);
         Assert.NotNull(SceneObject.Find("QuickPlatform"));
     }

@@ -43,7 +43,7 @@ public sealed class ShowcaseSceneTests : IDisposable
 
         using var log = ConsoleLogger.Capture();
         var scene = SceneData.Parse(File.ReadAllText(RepositoryFile("samples/GameContent/scenes/Showcase.scene.json")));
-        var roots = SceneLoader.Load(scene, SceneLoadMode.Additive);
+        var roots = player.Scenes.Load(scene, SceneLoadMode.Additive);
         for (int i = 0; i < 30; i++) player.Step();
 
         Assert.Empty(log.Texts(LogLevel.Error));

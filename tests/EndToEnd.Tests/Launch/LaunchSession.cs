@@ -43,7 +43,7 @@ public sealed class LaunchSession : IDisposable
         _recorder.AddListener<PatchEventDefine.HotUpdateLoadFailed>(Events.Add);
         _recorder.AddListener<PatchEventDefine.GameEntryFailed>(Events.Add);
         beforeBoot?.Invoke();
-        Assert.True(SceneLoader.Load("Boot"), "the Boot scene is among the built-in resources");
+        Assert.True(Player.Scenes.Load("Boot"), "the Boot scene is among the built-in resources");
     }
 
     public LaunchServer Server { get; }

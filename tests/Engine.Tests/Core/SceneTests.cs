@@ -37,8 +37,8 @@ public sealed class SceneTests : IDisposable
         old.Attach<Recorder>();
         kept.KeepAcrossSceneLoads();
 
-        Assert.True(SceneLoader.Load("Menu"));
-        Assert.Equal("Menu", SceneLoader.ActiveSceneName);
+        Assert.True(t.Player.Scenes.Load("Menu"));
+        Assert.Equal("Menu", t.Player.Scenes.ActiveSceneName);
         Assert.True(old.IsDestroyed);
         Assert.Contains("Old:destroyed", t.Trace);
         Assert.False(kept.IsDestroyed);
@@ -47,8 +47,8 @@ public sealed class SceneTests : IDisposable
         var pointer = SceneObject.Find("Controller")!.Get<Pointer>()!;
         Assert.Same(SceneObject.Find("Canvas/Button"), pointer.target);
 
-        SceneLoader.Load(SceneData.Parse("""{ "name": "Overlay", "objects": [ { "name": "Popup" } ] }"""), SceneLoadMode.Additive);
-        Assert.Equal("Menu", SceneLoader.ActiveSceneName);
+        t.Player.Scenes.Load(SceneData.Parse("""{ "name": "Overlay", "objects": [ { "name": "Popup" } ] }"""), SceneLoadMode.Additive);
+        Assert.Equal("Menu", t.Player.Scenes.ActiveSceneName);
         Assert.NotNull(SceneObject.Find("Popup"));
         Assert.NotNull(SceneObject.Find("Button"));
     }
@@ -58,16 +58,16 @@ public sealed class SceneTests : IDisposable
     {
         var t = _player;
         var source = new DictionarySource();
-        SceneLoader.AddSource(source);
-        Assert.True(SceneLoader.Load("Menu"));
+        t.Player.Scenes.AddSource(source);
+        Assert.True(t.Player.Scenes.Load("Menu"));
         Assert.NotNull(SceneObject.Find("Canvas"));
-        Assert.True(SceneLoader.Load("Battle"));
+        Assert.True(t.Player.Scenes.Load("Battle"));
         Assert.Null(SceneObject.Find("Canvas"));
         Assert.NotNull(SceneObject.Find("Arena"));
         Assert.Equal(["Battle"], source.Asked);
-        Assert.False(SceneLoader.Load("Nowhere"));
+        Assert.False(t.Player.Scenes.Load("Nowhere"));
         Assert.Contains(t.Errors, e => e.Contains("\"Nowhere\""));
-        Assert.Equal("Battle", SceneLoader.ActiveSceneName);
+        Assert.Equal("Battle", t.Player.Scenes.ActiveSceneName);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class TemplateTests
     public void InstantiateCopiesTheTreeWithFieldsAndReferencesIntoTheCopy()
     {
         using var t = new TestPlayer();
-        AssetReferences.Resolver = new Assets();
+        t.Player.AssetResolver = new Assets();
         var template = SceneTemplate.Parse(Window);
         var parent = new SceneObject("Canvas");
         var first = template.Instantiate(parent);

@@ -11,13 +11,15 @@ public sealed class MainThreadContinuationTests : IDisposable
     private readonly ServicePlayer _run = new();
     private readonly RecordingHttpServer _server = new();
     private int _mainThread;
-    private volatile bool _inStep;
 
     public void Dispose()
     {
         _run.Dispose();
         _server.Dispose();
     }
+
+    /// <summary>Whether the calling code runs inside a frame of the player: its main-thread context is set only while it steps.</summary>
+    private bool InStep => ReferenceEquals(SynchronizationContext.Current, _run.Player.Context);
 
     /// <summary>Where a line was written: on which thread, and whether a frame was running.</summary>
     private sealed class WhereSink : ILogSink
@@ -28,20 +30,7 @@ public sealed class MainThreadContinuationTests : IDisposable
 
         public void Write(LogLevel level, string text, object? context)
         {
-            lock (Lines) Lines.Add((text, Environment.CurrentManagedThreadId, _test._inStep));
-        }
-    }
-
-    private void StepUntil(Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the awaited outcome did not happen");
-            _inStep = true;
-            _run.Step();
-            _inStep = false;
-            Thread.Sleep(2);
+            lock (Lines) Lines.Add((text, Environment.CurrentManagedThreadId, _test.InStep));
         }
     }
 
@@ -60,8 +49,8 @@ public sealed class MainThreadContinuationTests : IDisposable
         _run.Step();
         int thread = -1;
         bool inStep = false;
-        Call(fromWorker, () => CoDelegator.UniDelayMs(20, () => { thread = Environment.CurrentManagedThreadId; inStep = _inStep; }));
-        StepUntil(() => thread != -1);
+        Call(fromWorker, () => CoDelegator.UniDelayMs(20, () => { thread = Environment.CurrentManagedThreadId; inStep = InStep; }));
+        _run.StepUntil(() => thread != -1);
 
         Assert.Equal(_mainThread, thread);
         Assert.True(inStep);
@@ -80,7 +69,7 @@ public sealed class MainThreadContinuationTests : IDisposable
         try
         {
             Call(fromWorker, () => HttpRequestHelper.Post(_server.BaseAddress + "report", "{}"));
-            StepUntil(() => { lock (sink.Lines) return sink.Lines.Exists(l => l.Text == "ok"); });
+            _run.StepUntil(() => { lock (sink.Lines) return sink.Lines.Exists(l => l.Text == "ok"); });
         }
         finally
         {

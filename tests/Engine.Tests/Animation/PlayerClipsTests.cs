@@ -3,7 +3,7 @@ using Engine.Animation;
 
 namespace Engine_Tests.Animation;
 
-public sealed class ClipLibraryTests
+public sealed class PlayerClipsTests
 {
     private const string Wave = """{ "wrap": "loop", "tracks": [ { "property": "position", "keys": [ { "time": 0, "value": [0, 0] }, { "time": 2, "value": [8, 0] } ] } ] }""";
 
@@ -24,8 +24,8 @@ public sealed class ClipLibraryTests
         using var player = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced(0.5f));
         using var log = ConsoleLogger.Capture();
         // The player's clip library.
-        ClipLibrary.Clear();
-        ClipLibrary.AddSource(source);
+        player.Clips.Clear();
+        player.Clips.AddSource(source);
         var template = SceneTemplate.Parse("""
             { "name": "hero", "components": [ { "type": "ClipAnimation", "fields": {
                 "Clips": ["Clips/hero_wave.json", "Clips/broken", "Clips/absent"], "DefaultClip": "hero_wave" } } ] }
