@@ -20,7 +20,8 @@ public sealed class PackageDownloader : PackageOperation
     private readonly Queue<(ManifestBundle? Bundle, SharedRange? Run)> _pending = new();
     // What each file costs to fetch (its chunks that no cached bundle holds, or the whole file), by hash.
     private readonly Dictionary<string, long> _fetchBytes = new(StringComparer.Ordinal);
-    private readonly List<FileDownload> _started = new();
+    // The running transfers, with what each costs to fetch.
+    private readonly List<(FileDownload Download, long FetchBytes)> _started = new();
     private readonly List<FileDownload> _taken = new();
     private volatile bool _stop;
     private long _finishedBytes;
@@ -178,7 +179,7 @@ public sealed class PackageDownloader : PackageOperation
             lock (_started)
             {
                 stopped = _stop;
-                if (!stopped) _started.AddRange(downloads);
+                if (!stopped) foreach (var download in downloads) _started.Add((download, _fetchBytes[download.Bundle.Hash]));
             }
             if (stopped)
             {
@@ -204,12 +205,20 @@ public sealed class PackageDownloader : PackageOperation
         long running = 0;
         lock (_started)
         {
-            for (int i = _started.Count - 1; i >= 0; i--)
+            // Finished transfers are taken out in one pass, the rest keep their order.
+            int kept = 0;
+            for (int i = 0; i < _started.Count; i++)
             {
-                var download = _started[i];
-                if (download.Task.IsCompleted) { _taken.Add(download); _started.RemoveAt(i); }
-                else running += Math.Min(download.Received, _fetchBytes[download.Bundle.Hash]);
+                var (download, fetchBytes) = _started[i];
+                if (download.Task.IsCompleted)
+                {
+                    _taken.Add(download);
+                    continue;
+                }
+                running += Math.Min(download.Received, fetchBytes);
+                _started[kept++] = _started[i];
             }
+            _started.RemoveRange(kept, _started.Count - kept);
         }
         foreach (var download in _taken)
         {
@@ -267,7 +276,7 @@ public sealed class PackageDownloader : PackageOperation
         lock (_started)
         {
             _stop = true;
-            started = _started.ToArray();
+            started = _started.ConvertAll(s => s.Download).ToArray();
             _started.Clear();
         }
         foreach (var download in started)

@@ -26,6 +26,7 @@ internal sealed class CarriedBundle
     private int _remaining;
     private bool _ended;
     private CancellationTokenRegistration _registration;
+    private CancellationToken _cancellation;
     private int _begun;
 
     public CarriedBundle(ManifestBundle bundle, PackageStorage storage, ChunkIndex index)
@@ -70,6 +71,7 @@ internal sealed class CarriedBundle
             _joined.TrySetResult(false);
             cancellation.ThrowIfCancellationRequested();
         }
+        _cancellation = cancellation;
         // Ended off the stopping thread (the main thread, often): a range may be inside a write of the part.
         _registration = cancellation.Register(() => _ = Task.Run(() => End(new OperationCanceledException(cancellation))));
         _joined.TrySetResult(true);
@@ -85,7 +87,8 @@ internal sealed class CarriedBundle
     {
         lock (_lock)
         {
-            if (_ended) return;
+            // A stopped transfer gets no more writes from the moment it is stopped, not only once it has ended.
+            if (_ended || _cancellation.IsCancellationRequested) return;
             _part ??= OpenPart();
             _part.Write(index, bytes);
             if (_inOrder && index == _hashedChunks)

@@ -220,9 +220,17 @@ public sealed class ChunkedDownloadTests
         downloader.BeginDownload();
         // The clock stands still until every bundle of other packs is in, so only the drip can fall below the minimum.
         rig.StepUntil(() => downloader.IsDone || downloader.CurrentDownloadCount >= downloader.TotalDownloadCount - dripped.Count);
+        // Then it moves only as the drip goes on: each step of the clock follows a byte the server dripped, however
+        // slowly a busy machine passes it on.
+        long dripSent = rig.Server.FaultedBodyBytesSent;
         rig.StepUntil(() =>
         {
-            rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            long sent = rig.Server.FaultedBodyBytesSent;
+            if (sent > dripSent)
+            {
+                dripSent = sent;
+                rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            }
             return downloader.IsDone;
         });
         Assert.Equal(OperationStatus.Failed, downloader.Status);
