@@ -12,14 +12,12 @@ public sealed class ChannelSdkClient
 {
     private readonly record struct Pending(ChannelSdkEvent Event, object? Argument, int RaisedInFrame);
 
-    // Each player's SDK starts with a copy of the ChannelSdkOptions the player was started with.
-    private static readonly PlayerLocal<ChannelSdkClient> s_instance = new(player => new ChannelSdkClient(player, player.Options.Part<ChannelSdkOptions>()));
-
     private readonly ConcurrentQueue<Pending> _pending = new();
     private readonly DeliveryPump _pump;
     private bool _attached;
 
-    private ChannelSdkClient(EnginePlayer player, ChannelSdkOptions? setup)
+    // Each player's SDK starts with a copy of the ChannelSdkOptions the player was started with.
+    internal ChannelSdkClient(EnginePlayer player, ChannelSdkOptions? setup)
     {
         Player = player;
         _pump = new DeliveryPump(this);
@@ -31,8 +29,11 @@ public sealed class ChannelSdkClient
         Options.DebugKeys = setup.DebugKeys;
     }
 
-    /// <summary>The current player's SDK, created on first use.</summary>
-    public static ChannelSdkClient Instance => s_instance.Value;
+    /// <summary>
+    /// The SDK of the calling code's player (<see cref="EnginePlayer.Current"/>'s <c>ChannelSdk</c>), for game code with
+    /// nothing to reach its player through.
+    /// </summary>
+    public static ChannelSdkClient Instance => EnginePlayer.RequireCurrent().ChannelSdk;
 
     public ChannelSdkOptions Options { get; } = new();
 
@@ -74,7 +75,7 @@ public sealed class ChannelSdkClient
                 break;
             default:
                 if (Player.Backend is HeadlessBackend)
-                    ConsoleLogger.Warning("Channel SDK: the privacy dialog waits for an answer, but a headless run shows no dialog; set the privacy answer to agree or refuse.");
+                    Player.Log.Warning("Channel SDK: the privacy dialog waits for an answer, but a headless run shows no dialog; set the privacy answer to agree or refuse.");
                 PrivacyDialog.Show();
                 break;
         }
@@ -165,7 +166,7 @@ public sealed class ChannelSdkClient
             var listener = Listener;
             if (listener is null || listener.IsDestroyed)
             {
-                ConsoleLogger.Warning($"Channel SDK: {next.Event} dropped, no listener is registered.");
+                Player.Log.Warning($"Channel SDK: {next.Event} dropped, no listener is registered.");
                 continue;
             }
             listener.Owner.DeliverMessage(next.Event.ToString(), next.Argument);

@@ -153,7 +153,7 @@ internal static class PlayerApp
         if (options.AnswerYes) player.AddFrameSystem(new MessageBoxAnswerer());
         using var entryWatch = options.ExitWhenEntered ? new EntryWatch(player, options.AnswerYes) : null;
         if (entryWatch is not null) player.AddFrameSystem(entryWatch);
-        if (options.ExitAt is { } milestone) player.AddFrameSystem(new MilestoneExit(milestone));
+        if (options.ExitAt is { } milestone) player.AddFrameSystem(new MilestoneExit(player, milestone));
         using var cacheReport = options.Verify || options.Repair ? new CacheCheckReport(exitAfter: !options.Repair) : null;
         StartupTimeline.End("player");
         using (StartupTimeline.Phase("first scene"))

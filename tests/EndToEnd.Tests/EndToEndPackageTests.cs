@@ -68,7 +68,8 @@ public sealed class EndToEndPackageTests : IDisposable
     [InlineData(true)]
     public async Task KilledMidDownload_NextRunLeavesEveryCachedFileByteIdenticalToTheServers(bool chunks)
     {
-        // Big bundles, sent slowly, so the kill lands in the middle of bodies.
+        // Big bundles, each body held by the server after its first 300 KB: the run cannot end, and the kill lands in
+        // the middle of bodies however late it comes.
         var random = new Random(5);
         for (int i = 0; i < 3; i++)
         {
@@ -80,7 +81,7 @@ public sealed class EndToEndPackageTests : IDisposable
         await using var host = await ContentServerHost.StartAsync(new ContentServerOptions
         {
             Root = _content.Tree,
-            Faults = [new FaultRule { Path = chunks ? "*.pack" : "*.bundle", BytesPerSecond = 400_000 }],
+            Faults = [new FaultRule { Path = chunks ? "*.pack" : "*.bundle", StallAfterBytes = 300_000 }],
         });
         var versionFolder = host.Url("CDN/Android/v2.0/");
 

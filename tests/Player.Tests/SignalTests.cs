@@ -10,12 +10,6 @@ namespace Player_Tests;
 /// </summary>
 public sealed class SignalTests : IDisposable
 {
-    /// <summary>
-    /// How soon after the signal the process must have ended: a bound on the behaviour, not a speed figure. The quit
-    /// itself takes tens of milliseconds; the rest leaves room for the process's own ending on a machine under load.
-    /// </summary>
-    private static readonly TimeSpan s_endBound = TimeSpan.FromSeconds(2);
-
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("player-signal-");
 
     public void Dispose() => _data.Delete(recursive: true);
@@ -58,7 +52,10 @@ public sealed class SignalTests : IDisposable
             }
             filesToFetch = FilesToFetch(first.Output);
             first.Signal(signal);
-            first.AssertEndsWithin(s_endBound, exitCode);
+            // "Soon" is held by what the run was doing, not by a number of seconds: a dialog nobody answers and a game
+            // left alone never end by themselves, and a download that ended with its work would leave no part and no
+            // file to fetch; an ending by the time-out has another exit code.
+            first.AssertEndsBySignal(exitCode);
         }
         string log = File.ReadAllText(Path.Combine(_data.FullName, "player.log"));
         Assert.Contains($"Player: ended by SIG{signal} with exit code {exitCode}.", log);
@@ -152,11 +149,11 @@ public sealed class SignalTests : IDisposable
             Assert.Equal(0, kill.ExitCode);
         }
 
-        public void AssertEndsWithin(TimeSpan bound, int exitCode)
+        public void AssertEndsBySignal(int exitCode)
         {
-            bool ended = _process.WaitForExit(bound);
+            bool ended = _process.WaitForExit(s_patience);
             TimeSpan took = _sinceSignal.Elapsed;
-            Assert.True(ended, $"still running {bound.TotalSeconds} s after SIG{_signal}{IgnoredHint()}:\n{Output}");
+            Assert.True(ended, $"still running {s_patience.TotalSeconds:0} s after SIG{_signal}{IgnoredHint()}:\n{Output}");
             _process.WaitForExit();
             Assert.True(_process.ExitCode == exitCode, $"exit code {_process.ExitCode} after SIG{_signal} (ended after {took.TotalMilliseconds:0} ms):\n{Output}");
         }

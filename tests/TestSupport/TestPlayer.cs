@@ -12,6 +12,19 @@ public sealed class TestPlayer : IDisposable
         Log = ConsoleLogger.Capture();
     }
 
+    /// <summary>
+    /// A player of another execution flow: created on a thread of its own that does not take the calling flow's
+    /// player with it, so the calling flow does not have it and may have its own beside it.
+    /// </summary>
+    public static EnginePlayer InAnotherFlow(PlayerOptions options, IPlayerBackend backend)
+    {
+        EnginePlayer? player = null;
+        var thread = new Thread(() => player = new EnginePlayer(options, backend));
+        using (ExecutionContext.SuppressFlow()) thread.Start();
+        thread.Join();
+        return player!;
+    }
+
     public HeadlessBackend Backend { get; }
     public EnginePlayer Player { get; }
     public LogCapture Log { get; }

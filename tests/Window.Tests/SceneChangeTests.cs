@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Window_Tests;
@@ -24,6 +25,9 @@ public sealed class SceneChangeTests
         ("Return", "BattleSimulator started", 2), // title -> battle, once more from a title that came back
     ];
 
+    /// <summary>Frames each screen is shown for before the next change.</summary>
+    private const int FramesPerScreen = 20;
+
     [WindowFact]
     public void NoFrameOfAnyScreenChangeIsEmptyOrBlank()
     {
@@ -35,7 +39,8 @@ public sealed class SceneChangeTests
         }
         var dir = Directory.CreateTempSubdirectory("scene-change-");
         var lines = new ConcurrentQueue<string>();
-        using var player = StartPlayer(dir.FullName, lines);
+        var shots = new StrongBox<int>();
+        using var player = StartPlayer(dir.FullName, lines, shots);
         try
         {
             string window = Run(xdotool, "search", "--sync", "--onlyvisible", "--pid", player.Id.ToString()).Split('\n')[0].Trim();
@@ -51,8 +56,14 @@ public sealed class SceneChangeTests
                     Thread.Sleep(50);
                 }
                 if (key is not null) Run(xdotool, "keyup", key);
-                // Some frames of the new screen before the next change.
-                Thread.Sleep(700);
+                // Frames of the new screen before the next change, counted as the player saves them (however slow they come).
+                int shown = Volatile.Read(ref shots.Value);
+                while (Volatile.Read(ref shots.Value) < shown + FramesPerScreen)
+                {
+                    Assert.False(player.HasExited, "the player ended early:\n" + string.Join('\n', lines));
+                    Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), $"fewer than {FramesPerScreen} frames after \"{line}\" (#{count}):\n" + string.Join('\n', lines));
+                    Thread.Sleep(50);
+                }
             }
         }
         finally
@@ -62,7 +73,7 @@ public sealed class SceneChangeTests
         }
 
         var frames = Directory.GetFiles(dir.FullName, "shot-*.png").Order(StringComparer.Ordinal).ToList();
-        Assert.True(frames.Count > 100, $"{frames.Count} frames saved");
+        Assert.True(frames.Count >= Walk.Length * FramesPerScreen, $"{frames.Count} frames saved");
         try
         {
             foreach (string file in frames)
@@ -88,7 +99,7 @@ public sealed class SceneChangeTests
         }
     }
 
-    private static Process StartPlayer(string dir, ConcurrentQueue<string> lines)
+    private static Process StartPlayer(string dir, ConcurrentQueue<string> lines, StrongBox<int> shots)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Player.dll"), "--privacy", "agree", "--answer", "yes", "--size", "375x667",
@@ -96,7 +107,12 @@ public sealed class SceneChangeTests
                      "--timeout", "300" })
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data is { } l && !l.Contains("Screenshot of frame", StringComparison.Ordinal)) lines.Enqueue(l); };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } l) return;
+            if (l.Contains("Screenshot of frame", StringComparison.Ordinal)) Interlocked.Increment(ref shots.Value);
+            else lines.Enqueue(l);
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lines.Enqueue(l); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();

@@ -73,7 +73,7 @@ public sealed class AssetHandle : PackageOperation
         foreach (var handler in handlers.ToArray())
         {
             try { handler(this); }
-            catch (Exception e) { AssetPackageManager.Log.Error("asset load completion callback failed: " + e); }
+            catch (Exception e) { _package.Runtime.Log.Error("asset load completion callback failed: " + e); }
         }
         handlers.Clear();
     }
@@ -83,7 +83,7 @@ public sealed class AssetHandle : PackageOperation
     {
         if (IsReleased)
         {
-            AssetPackageManager.Log.Warning($"the load handle of \"{Key}\" was released twice");
+            _package.Runtime.Log.Warning($"the load handle of \"{Key}\" was released twice");
             return;
         }
         IsReleased = true;

@@ -59,7 +59,7 @@ internal sealed class BundleCache
         if (_package.IsDelivered(bundle.FileName))
         {
             try { return _package.DeliveredQuery!.DeliveredFilePath(_package.PackageName, bundle.FileName); }
-            catch (Exception e) { AssetPackageManager.Log.Warning($"delivered file {bundle.FileName}: {e.Message}"); }
+            catch (Exception e) { _package.Runtime.Log.Warning($"delivered file {bundle.FileName}: {e.Message}"); }
         }
         return null;
     }
@@ -84,7 +84,7 @@ internal sealed class BundleCache
                 problem = $"the cached file of bundle {bundle.FileName} {problem}; it was removed and will be downloaded again";
             }
             else problem = $"the file of bundle {bundle.FileName} at {path} {problem}";
-            AssetPackageManager.Log.Error(problem);
+            _package.Runtime.Log.Error(problem);
             return problem;
         }
 

@@ -3,17 +3,17 @@ using Engine;
 namespace AssetPackages.Loading;
 
 /// <summary>
-/// Resolves the assets that templates name by key from the default package (synchronously; the bundle must be
-/// on the device). Each key's handle is kept, so what a template uses stays loaded. Keys the package lacks go
-/// to the resolver that was registered before.
+/// Resolves the assets that templates name by key from the default package of a player's manager (synchronously;
+/// the bundle must be on the device). Each key's handle is kept, so what a template uses stays loaded. Keys the
+/// package lacks go to the resolver that was registered before.
 /// </summary>
-internal sealed class PackageAssetResolver(IAssetResolver? next) : IAssetResolver
+internal sealed class PackageAssetResolver(PlayerPackages packages, IAssetResolver? next) : IAssetResolver
 {
     private readonly Dictionary<string, AssetHandle> _held = new(StringComparer.Ordinal);
 
     public object? Resolve(string key, Type expectedType)
     {
-        var package = AssetPackageManager.DefaultPackage;
+        var package = packages.DefaultPackage;
         if (package is not null && package.IsInitialized && package.Contains(key))
         {
             string heldKey = key + "\n" + expectedType.FullName;
@@ -24,7 +24,7 @@ internal sealed class PackageAssetResolver(IAssetResolver? next) : IAssetResolve
                 _held[heldKey] = handle;
                 return handle.AssetObject;
             }
-            AssetPackageManager.Log.Error(handle.Error);
+            packages.Log.Error(handle.Error);
             return null;
         }
         return next?.Resolve(key, expectedType);

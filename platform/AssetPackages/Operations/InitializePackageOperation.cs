@@ -49,7 +49,7 @@ public sealed class InitializePackageOperation : PackageOperation
 
     private void Run()
     {
-        var log = AssetPackageManager.Log;
+        var log = _package.Runtime.Log;
         if (_parameters is EditorSimulationParameters simulation)
         {
             if (!File.Exists(simulation.SimulatedManifestPath)) throw new InitializeFailure($"the simulated manifest {simulation.SimulatedManifestPath} does not exist");
@@ -96,14 +96,14 @@ public sealed class InitializePackageOperation : PackageOperation
             throw new InitializeFailure("no manifest public key is configured, so downloaded manifests could not be checked");
         }
 
-        string buildinFolder = Path.Combine(AssetPackageManager.ResolveStreamingDataPath(),
+        string buildinFolder = Path.Combine(_package.Runtime.ResolveStreamingDataPath(),
             _parameters.BuildinRootFolder ?? PackageDefaults.BuildinRootFolder, _package.PackageName);
-        bool session = _parameters.PlayMode == PackagePlayMode.Web || !AssetPackageManager.CacheEnabled;
+        bool session = _parameters.PlayMode == PackagePlayMode.Web || !_package.Runtime.CacheEnabled;
         if (session) PackageStorage.RemoveStaleSessions();
         string cacheFolder = session
             ? Path.Combine(PackageStorage.SessionRoot, $"{Environment.ProcessId}-{Guid.NewGuid():N}", _package.PackageName)
-            : Path.Combine(_parameters.CacheRootFolder ?? Path.Combine(AssetPackageManager.ResolvePersistentDataPath(), PackageDefaults.CacheFolderName), _package.PackageName);
-        var storage = new PackageStorage(_package.PackageName, cacheFolder, buildinFolder, session);
+            : Path.Combine(_parameters.CacheRootFolder ?? Path.Combine(_package.Runtime.ResolvePersistentDataPath(), PackageDefaults.CacheFolderName), _package.PackageName);
+        var storage = new PackageStorage(_package.PackageName, cacheFolder, buildinFolder, session) { Log = _package.Runtime.Log };
         _package.SetServices(_parameters, storage, key, decoder, buildin, delivered, remote);
 
         if (remote is not null)

@@ -72,7 +72,7 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
                 catch (Exception e) when (remote is not null && e is IOException or ManifestFormatException)
                 {
                     // A stored copy that no longer checks out is fetched again.
-                    AssetPackageManager.Log.Warning($"package \"{package}\": the stored manifest of version {version} is not usable ({e.Message}); fetching it again");
+                    _package.Runtime.Log.Warning($"package \"{package}\": the stored manifest of version {version} is not usable ({e.Message}); fetching it again");
                 }
             }
             byte[] fetched = await RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, time, maxManifestBytes, token).ConfigureAwait(false);
@@ -121,7 +121,7 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Kept only to start from next time: this run has it in memory.
-                AssetPackageManager.Log.Warning($"package \"{_package.PackageName}\": the manifest of version {_version} could not be stored ({Engine.StorageFailure.Describe(e)}); it is fetched again next time");
+                _package.Runtime.Log.Warning($"package \"{_package.PackageName}\": the manifest of version {_version} could not be stored ({Engine.StorageFailure.Describe(e)}); it is fetched again next time");
             }
         }
         SaveVersion();
@@ -146,7 +146,7 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AssetPackageManager.Log.Warning($"package \"{_package.PackageName}\": the version {_version} could not be stored ({Engine.StorageFailure.Describe(e)}); the next start begins from the version stored before");
+            _package.Runtime.Log.Warning($"package \"{_package.PackageName}\": the version {_version} could not be stored ({Engine.StorageFailure.Describe(e)}); the next start begins from the version stored before");
         }
     }
 

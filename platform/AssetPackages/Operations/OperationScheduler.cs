@@ -10,7 +10,7 @@ namespace AssetPackages.Operations;
 /// its first load was started, so the frame that starts the first load ends with its follower waiting.
 /// One per player, owned by its package runtime.
 /// </summary>
-internal sealed class OperationScheduler(PackageRuntime runtime)
+internal sealed class OperationScheduler(PlayerPackages runtime)
 {
     private readonly List<PackageOperation> _running = new();
     private readonly List<PackageOperation> _done = new();

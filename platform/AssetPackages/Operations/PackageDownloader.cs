@@ -252,7 +252,7 @@ public sealed class PackageDownloader : PackageOperation
         _rateReportedAt = now;
         var rate = new DownloadRate(_meter.BytesPerSecond, _meter.TimeLeft(TotalDownloadBytes - CurrentDownloadBytes), paused);
         try { RateReport?.Invoke(rate); }
-        catch (Exception e) { AssetPackageManager.Log.Error("download rate callback failed: " + e); }
+        catch (Exception e) { _package.Runtime.Log.Error("download rate callback failed: " + e); }
     }
 
     private void FailFile(ManifestBundle bundle, string error, PackageFailure failure)
@@ -261,10 +261,10 @@ public sealed class PackageDownloader : PackageOperation
         Failure = failure == PackageFailure.None ? PackageFailure.Other : failure;
         StopAll();
         _package.SaveChunkIndex();
-        AssetPackageManager.Log.Error($"download of {bundle.FileName} failed: {error}");
+        _package.Runtime.Log.Error($"download of {bundle.FileName} failed: {error}");
         Report();
         try { DownloadError?.Invoke(bundle.FileName, error); }
-        catch (Exception e) { AssetPackageManager.Log.Error("download error callback failed: " + e); }
+        catch (Exception e) { _package.Runtime.Log.Error("download error callback failed: " + e); }
         Fail($"{bundle.FileName}: {error}", Failure);
     }
 
@@ -292,7 +292,7 @@ public sealed class PackageDownloader : PackageOperation
         _reportedCount = CurrentDownloadCount;
         _reportedBytes = CurrentDownloadBytes;
         try { DownloadProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes); }
-        catch (Exception e) { AssetPackageManager.Log.Error("download progress callback failed: " + e); }
+        catch (Exception e) { _package.Runtime.Log.Error("download progress callback failed: " + e); }
     }
 
     internal override void Abort()

@@ -47,11 +47,15 @@ public abstract class PackageOperation : IPendingOperation
     private bool _detached;
     private OperationScheduler? _scheduler;
 
+    /// <summary>The manager of the player this operation runs in, once started through it.</summary>
+    internal PlayerPackages? Packages { get; private set; }
+
     /// <summary>Enters the running operations of the manager of the package's player.</summary>
-    internal void Start(PackageRuntime runtime)
+    internal void Start(PlayerPackages runtime)
     {
         if (Status != OperationStatus.None) return;
         Status = OperationStatus.Processing;
+        Packages = runtime;
         _scheduler = runtime.Scheduler;
         _scheduler.Add(this);
         OnStart();
@@ -118,6 +122,6 @@ public abstract class PackageOperation : IPendingOperation
     private void Invoke(Action<PackageOperation> handler)
     {
         try { handler(this); }
-        catch (Exception e) { AssetPackageManager.Log.Error("package operation completion callback failed: " + e); }
+        catch (Exception e) { (Packages?.Log ?? AssetPackageManager.Log).Error("package operation completion callback failed: " + e); }
     }
 }

@@ -27,7 +27,7 @@ public sealed class AssetPackage
     private string? _dictionaryName;
     private ECDsa? _publicKey;
 
-    internal AssetPackage(string packageName, PackageRuntime runtime)
+    internal AssetPackage(string packageName, PlayerPackages runtime)
     {
         PackageName = packageName;
         Runtime = runtime;
@@ -42,7 +42,7 @@ public sealed class AssetPackage
     public TransferControls Transfers { get; }
 
     /// <summary>The manager's state of the player the package belongs to: its scheduler, log and folders.</summary>
-    internal PackageRuntime Runtime { get; }
+    internal PlayerPackages Runtime { get; }
 
     /// <summary>The player the package belongs to.</summary>
     public Engine.EnginePlayer Player => Runtime.Player;

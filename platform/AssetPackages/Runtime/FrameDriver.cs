@@ -8,26 +8,27 @@ namespace AssetPackages.Runtime;
 /// </summary>
 internal sealed class FrameDriver : IFrameSystem
 {
-    private readonly PackageRuntime _state;
+    private readonly PlayerPackages _state;
     private readonly EnginePlayer _player;
     private readonly IAssetResolver? _previousResolver;
     private readonly PackageAssetResolver _resolver;
-    private readonly PackageSceneSource _scenes = new();
+    private readonly PackageSceneSource _scenes;
 
-    private FrameDriver(PackageRuntime state)
+    private FrameDriver(PlayerPackages state)
     {
         _state = state;
         _player = state.Player;
         _previousResolver = _player.AssetResolver;
-        _resolver = new PackageAssetResolver(_previousResolver);
+        _resolver = new PackageAssetResolver(state, _previousResolver);
+        _scenes = new PackageSceneSource(state);
     }
 
     /// <summary>After the singleton registry and other systems of the update phase.</summary>
     public int Order => 1000;
 
-    public void Tick() => AssetPackageManager.Update(_state);
+    public void Tick() => _state.Update();
 
-    public static void Attach(PackageRuntime state)
+    public static void Attach(PlayerPackages state)
     {
         if (state.Driver is not null) return;
         var driver = state.Driver = new FrameDriver(state);
@@ -37,7 +38,7 @@ internal sealed class FrameDriver : IFrameSystem
         driver._player.Scenes.AddSource(driver._scenes);
     }
 
-    public static void Detach(PackageRuntime state)
+    public static void Detach(PlayerPackages state)
     {
         if (state.Driver is not { } driver) return;
         var player = driver._player;
@@ -49,5 +50,5 @@ internal sealed class FrameDriver : IFrameSystem
         state.Driver = null;
     }
 
-    private void OnQuitting() => AssetPackageManager.Shutdown(_state);
+    private void OnQuitting() => _state.Shutdown();
 }

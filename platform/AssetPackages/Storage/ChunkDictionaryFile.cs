@@ -46,7 +46,7 @@ internal static class ChunkDictionaryFile
         try { PackageStorage.WriteAtomically(path, fetched); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AssetPackageManager.Log.Warning($"the chunk dictionary could not be kept: {e.Message}");
+            storage.Log.Warning($"the chunk dictionary could not be kept: {e.Message}");
         }
         return fetched;
     }

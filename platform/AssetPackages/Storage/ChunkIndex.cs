@@ -28,8 +28,12 @@ internal sealed class ChunkIndex
     private readonly Dictionary<string, Location[]> _chunks = new(StringComparer.Ordinal);
     private bool _dirty;
 
+    /// <summary>Where the index's warnings go: the log of its cache's player.</summary>
+    public IPackageLogger Log { get; }
+
     private ChunkIndex(PackageStorage storage)
     {
+        Log = storage.Log;
         _path = Path.Combine(storage.CacheFolder, FileName);
         _bundlesFolder = storage.BundlesFolder;
     }
@@ -149,7 +153,7 @@ internal sealed class ChunkIndex
         try { PackageStorage.WriteAtomically(_path, Encoding.ASCII.GetBytes(text)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AssetPackageManager.Log.Warning($"the chunk index {_path} could not be written: {e.Message}");
+            Log.Warning($"the chunk index {_path} could not be written: {e.Message}");
         }
     }
 
@@ -189,7 +193,7 @@ internal sealed class ChunkIndex
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
         {
-            AssetPackageManager.Log.Warning($"cached bundle {hash} could not be indexed: {e.Message}");
+            Log.Warning($"cached bundle {hash} could not be indexed: {e.Message}");
         }
     }
 
@@ -228,7 +232,7 @@ internal sealed class ChunkIndex
             }
             else
             {
-                AssetPackageManager.Log.Warning($"the chunk index {_path} is damaged; the cache is indexed anew");
+                Log.Warning($"the chunk index {_path} is damaged; the cache is indexed anew");
                 Clear();
                 return;
             }

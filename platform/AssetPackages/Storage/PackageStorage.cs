@@ -25,6 +25,8 @@ internal sealed class PackageStorage
     }
 
     public string PackageName { get; }
+    /// <summary>Where the cache's warnings go: the log of the package's player.</summary>
+    public IPackageLogger Log { get; init; } = new ConsolePackageLogger();
     public string CacheFolder { get; }
     public string BuildinFolder { get; }
     /// <summary>A folder for this run only (web mode, or the cache switched off); deleted at shut-down.</summary>
@@ -61,8 +63,8 @@ internal sealed class PackageStorage
     /// <summary>Test hook of the current player: called before each write into the cache with the file's path; an exception it returns is thrown.</summary>
     internal static Func<string, Exception?>? WriteFault
     {
-        get => PackageRuntime.Current.WriteFault;
-        set => PackageRuntime.Current.WriteFault = value;
+        get => EnginePlayer.RequireCurrent().Packages.WriteFault;
+        set => EnginePlayer.RequireCurrent().Packages.WriteFault = value;
     }
 
     /// <summary>Makes the cache's folders; a link or file where one of them belongs is removed first, so nothing is written outside.</summary>

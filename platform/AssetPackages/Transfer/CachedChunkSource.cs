@@ -32,7 +32,7 @@ internal sealed class CachedChunkSource(ChunkIndex cacheIndex, ChunkLayout layou
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             if (good) return true;
-            AssetPackageManager.Log.Warning($"cached bundle {location.BundleHash} does not hold chunk {chunk.Hash} as indexed; fetching it instead");
+            cacheIndex.Log.Warning($"cached bundle {location.BundleHash} does not hold chunk {chunk.Hash} as indexed; fetching it instead");
             cacheIndex.Remove(location.BundleHash);
         }
         return false;

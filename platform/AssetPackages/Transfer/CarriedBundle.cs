@@ -42,6 +42,9 @@ internal sealed class CarriedBundle
 
     public ManifestBundle Bundle { get; }
 
+    /// <summary>The log of the package the bundle belongs to.</summary>
+    public IPackageLogger Log => _storage.Log;
+
     /// <summary>Told the stored bytes of each chunk written (the transfer's progress).</summary>
     public FileDownload? Download { get; set; }
 

@@ -33,7 +33,7 @@ internal sealed class ChunkedBundleDownload(ManifestBundle bundle, PackageStorag
         catch (RangesIgnoredException e)
         {
             policy.Controls.NoteRangesIgnored();
-            AssetPackageManager.Log.Warning($"{e.Message}; {bundle.FileName} is fetched as its whole file");
+            storage.Log.Warning($"{e.Message}; {bundle.FileName} is fetched as its whole file");
             PackageStorage.TryDelete(partPath);
             await whole.RunAsync(cancellation).ConfigureAwait(false);
         }

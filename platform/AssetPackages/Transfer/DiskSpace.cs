@@ -6,8 +6,8 @@ public static class DiskSpace
     /// <summary>Answers the free bytes for a folder; the current player's, replaceable (a platform's own query, or a test's volume).</summary>
     public static Func<string, long> Query
     {
-        get => PackageRuntime.Current.FreeSpaceQuery ?? SystemQuery;
-        set => PackageRuntime.Current.FreeSpaceQuery = value;
+        get => Engine.EnginePlayer.RequireCurrent().Packages.FreeSpaceQuery ?? SystemQuery;
+        set => Engine.EnginePlayer.RequireCurrent().Packages.FreeSpaceQuery = value;
     }
 
     /// <summary>Free bytes of the volume holding <paramref name="folder"/> (or its nearest existing parent); null when unknown.</summary>

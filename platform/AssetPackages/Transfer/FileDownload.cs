@@ -106,7 +106,7 @@ internal sealed class FileDownload : IDisposable
         // while the one before it still writes.
         if (predecessor is { IsCompleted: false })
         {
-            AssetPackageManager.Log.Info($"{_bundle.FileName}: waiting for a stopped transfer of it to close its part");
+            _storage.Log.Info($"{_bundle.FileName}: waiting for a stopped transfer of it to close its part");
             await ((Task)predecessor).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         }
         if (predecessor is { IsCompletedSuccessfully: true, Result: null } && File.Exists(_storage.CachedBundlePath(_bundle)))
@@ -162,7 +162,7 @@ internal sealed class FileDownload : IDisposable
         }
         catch (RangesIgnoredException e)
         {
-            AssetPackageManager.Log.Warning($"{e.Message}; {_bundle.FileName} is fetched as its whole file");
+            _storage.Log.Warning($"{e.Message}; {_bundle.FileName} is fetched as its whole file");
             Interlocked.Exchange(ref _received, 0);
             await _whole.RunAsync(cancellation).ConfigureAwait(false);
         }

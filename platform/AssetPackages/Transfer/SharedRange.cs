@@ -119,7 +119,7 @@ internal sealed class SharedRange
             var failed = live.Where(c => !c.IsEnded).Select(c => c.Bundle.FileName).ToList();
             foreach (var bundle in live) bundle.End(e);
             if (failed.Count > 0)
-                AssetPackageManager.Log.Warning($"{_packPath}: the range carrying {failed.Count} bundles failed ({e.Message}): {string.Join(", ", failed)}");
+                live[0].Log.Warning($"{_packPath}: the range carrying {failed.Count} bundles failed ({e.Message}): {string.Join(", ", failed)}");
         }
     }
 

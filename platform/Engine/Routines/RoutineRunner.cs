@@ -5,9 +5,9 @@ namespace Engine;
 /// <summary>
 /// Runs frame routines outside any scene object, on the same waits as routines on a component. A started
 /// routine runs at once up to its first yield and is then resumed by <see cref="Tick"/> once what it yielded
-/// has completed. Scaled and unscaled time are the running player's. A runner has no end-of-frame phase, so
-/// <see cref="Wait.EndOfFrame"/> waits one tick. A routine that fails ends and its failure is reported; the
-/// other routines go on.
+/// has completed. Scaled and unscaled time are its player's (the calling code's when it was given none). A runner
+/// has no end-of-frame phase, so <see cref="Wait.EndOfFrame"/> waits one tick. A routine that fails ends and its
+/// failure is reported; the other routines go on.
 /// </summary>
 public sealed class RoutineRunner : IRoutineHost, IRoutineClock
 {
@@ -16,7 +16,14 @@ public sealed class RoutineRunner : IRoutineHost, IRoutineClock
     private int _ticks;
     private bool _ticking;
 
-    public RoutineRunner() => _scheduler = new RoutineScheduler(this, endOfFramePhase: false);
+    private readonly EnginePlayer? _player;
+
+    /// <summary>A runner on the times of <paramref name="player"/>; without one, on the calling code's player's.</summary>
+    public RoutineRunner(EnginePlayer? player = null)
+    {
+        _player = player;
+        _scheduler = new RoutineScheduler(this, endOfFramePhase: false);
+    }
 
     /// <summary>Where failures of routines go (the unhandled-failure report unless replaced).</summary>
     public Action<Exception> FailureReport { get; set; } = UnhandledFailures.Report;
@@ -71,8 +78,8 @@ public sealed class RoutineRunner : IRoutineHost, IRoutineClock
     }
 
     int IRoutineClock.FrameCount => _ticks;
-    double IRoutineClock.Time => GameTime.PreciseTime;
-    double IRoutineClock.UnscaledTime => GameTime.PreciseUnscaledTime;
+    double IRoutineClock.Time => _player?.Clock.Time ?? GameTime.PreciseTime;
+    double IRoutineClock.UnscaledTime => _player?.Clock.UnscaledTime ?? GameTime.PreciseUnscaledTime;
 
     void IRoutineHost.RoutineEnded(RoutineHandle routine) => _routines.Remove(routine);
 

@@ -25,7 +25,10 @@ public sealed class SingletonTable
     private bool _tickListStale;
     private long _created;
 
-    public RoutineRunner Routines { get; } = new();
+    /// <summary>A table whose routines run on the times of <paramref name="player"/> (the calling code's player's when none is given).</summary>
+    public SingletonTable(EnginePlayer? player = null) => Routines = new RoutineRunner(player);
+
+    public RoutineRunner Routines { get; }
 
     public int Count => _byType.Count;
 

@@ -15,7 +15,7 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
 
     private readonly EnginePlayer _player;
     private readonly bool _retried;
-    private readonly EventGroup _failures = new();
+    private readonly EventGroup _failures;
     private int _failureCount;
     private int _launchSeenFrame = -1;
     private int _versionBoxesSeen;
@@ -25,6 +25,7 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
     {
         _player = player;
         _retried = boxesAreAnswered;
+        _failures = new EventGroup(player.EventBus.Messages);
         foreach (var failure in PatchFailureEvents.All) _failures.AddListener(failure, OnFailure);
     }
 
@@ -58,7 +59,7 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
     private void CountVersionRequestFailure()
     {
         PatchWindow? window = PatchWindow.Instance;
-        if (window == null || SingletonRegistry.Contains<PatchManager>()) return;
+        if (window == null || _player.Singletons.Contains<PatchManager>()) return;
         int shown = 0;
         foreach (PatchWindow.MessageBox box in window.MessageBoxes)
             shown += box.TimesShown;

@@ -6,12 +6,14 @@ using System.IO;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using ChannelSdk;
 using ChannelSdk.Java;
 using Engine;
 
 /// <summary>
 /// Small platform services for the game code: restarting the application, device facts, quitting, request
 /// signing (HMAC-SHA1 and the canonical "key=value&amp;..." text), and the phone makers' store operations.
+/// A static service of the game code: it works on the calling code's player (<see cref="EnginePlayer.Current"/>).
 /// </summary>
 public static class ThirdPlatformUtility
 {
@@ -28,12 +30,13 @@ public static class ThirdPlatformUtility
     /// </summary>
     public static void RestartApp()
     {
-        if (AppEnvironment.IsDesktop)
+        var player = EnginePlayer.RequireCurrent();
+        if (player.Environment.IsDesktop)
         {
-            RestartDesktop();
+            RestartDesktop(player);
             return;
         }
-        RestartThroughJava(JavaBridge.Current, AppEnvironment.PackageIdentifier);
+        RestartThroughJava(player.JavaBridge, player.Environment.PackageIdentifier);
     }
 
     /// <summary>The Android relaunch: start the package's launch intent in a new task, finish the activity, kill the process.</summary>
@@ -52,17 +55,15 @@ public static class ThirdPlatformUtility
         process.InvokeStatic("killProcess", pid);
     }
 
-    private static void RestartDesktop()
+    private static void RestartDesktop(EnginePlayer player)
     {
         var start = DesktopRestart(Environment.ProcessPath, Environment.GetCommandLineArgs(), Assembly.GetEntryAssembly()?.Location);
         // The new run reads the stored settings as this one leaves them.
-        StoredSettings.SaveSharedIfChanged();
+        player.Settings.SaveIfChanged();
         using (Process.Start(start))
         {
         }
-        var player = EnginePlayer.Current;
-        if (player is not null) player.Quit(0);
-        else Environment.Exit(0);
+        player.Quit(0);
     }
 
     /// <summary>

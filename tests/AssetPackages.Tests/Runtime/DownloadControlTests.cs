@@ -149,10 +149,10 @@ public sealed class DownloadControlTests
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
-        rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", BytesPerSecond = 400_000 });
         int calls = 0;
-        // Before the part is opened, then before each write: the third write finds the disk full.
-        PackageStorage.WriteFault = path => path.EndsWith(big.Hash + ".part", StringComparison.Ordinal) && Interlocked.Increment(ref calls) >= 4
+        // Before the part is opened, then before each write: the second write finds the disk full. A read brings at most
+        // a buffer (256 KiB), less than the file, so however the bytes arrive the first write leaves a part to resume.
+        PackageStorage.WriteFault = path => path.EndsWith(big.Hash + ".part", StringComparison.Ordinal) && Interlocked.Increment(ref calls) >= 3
             ? new IOException("No space left on device")
             : null;
         var errors = new List<(string File, string Error)>();

@@ -134,7 +134,7 @@ public sealed class DownloadFaultTests
 
     /// <summary>
     /// Holds the writer of <paramref name="bundle"/>'s part inside its second write (the part open, some bytes in it)
-    /// until <paramref name="release"/> is set or 2 s pass; <paramref name="writing"/> is set once it is held.
+    /// until <paramref name="release"/> is set (however long that takes); <paramref name="writing"/> is set once it is held.
     /// </summary>
     private static void HoldPartWriter(ManifestBundle bundle, ManualResetEventSlim writing, ManualResetEventSlim release)
     {
@@ -146,7 +146,7 @@ public sealed class DownloadFaultTests
             if (path.EndsWith(part, StringComparison.Ordinal) && Interlocked.Increment(ref calls) == 3)
             {
                 writing.Set();
-                release.Wait(TimeSpan.FromSeconds(2));
+                release.Wait();
             }
             return null;
         };
@@ -400,10 +400,16 @@ public sealed class DownloadFaultTests
         downloader.BeginDownload();
         // The clock stands still until every other bundle is in, so only the trickle can fall below the minimum.
         rig.StepUntil(() => downloader.IsDone || downloader.CurrentDownloadCount == downloader.TotalDownloadCount - 1);
-        // Then the player's clock moves a tenth of a second a frame; the body brings a byte now and then.
+        // Then it moves a tenth of a second only once the body has brought bytes since its last move: however late the
+        // server's bytes come, no 30 s go by without one (no stall), and a window of 0.5 s holds a few bytes, not 500.
+        long seen = -1;
         rig.StepUntil(() =>
         {
-            rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            if (downloader.CurrentDownloadBytes != seen)
+            {
+                seen = downloader.CurrentDownloadBytes;
+                rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            }
             return downloader.IsDone;
         });
         Assert.Equal(OperationStatus.Failed, downloader.Status);

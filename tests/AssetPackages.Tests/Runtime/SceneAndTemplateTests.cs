@@ -78,6 +78,39 @@ public sealed class SceneAndTemplateTests
     }
 
     [Fact]
+    public async Task APackagesLoadsRunInItsOwnPlayerWhicheverPlayerTheCallerHas()
+    {
+        await using var rig = PackageRig.Start();
+        rig.Tree.Write("v1", Content());
+        var package = rig.HostPackage("v1");
+        var downloader = package.CreateDownloader(10, 0);
+        downloader.BeginDownload();
+        rig.Succeeds(downloader);
+
+        // Started on a thread of another flow, whose own player is live: the loads still go to the package's player.
+        EnginePlayer? other = null;
+        SceneHandle? battle = null;
+        AssetHandle? missing = null;
+        var thread = new Thread(() =>
+        {
+            other = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
+            battle = package.LoadSceneAsync("Battle");
+            missing = package.LoadAssetAsync<RawAsset>("nowhere");
+        });
+        using (ExecutionContext.SuppressFlow()) thread.Start();
+        thread.Join();
+        using var otherPlayer = other!;
+
+        rig.Succeeds(battle!);
+        rig.Fails(missing!);
+        Assert.Equal("Battle", rig.Player.Scenes.ActiveSceneName);
+        Assert.Contains(rig.Player.Roots, r => r.Name == "Enemy");
+        Assert.False(otherPlayer.Packages.IsInitialized);
+        Assert.Equal("", otherPlayer.Scenes.ActiveSceneName);
+        Assert.Empty(otherPlayer.Roots);
+    }
+
+    [Fact]
     public async Task TexturesLoadAsThePlayersTextures()
     {
         await using var rig = PackageRig.Start();

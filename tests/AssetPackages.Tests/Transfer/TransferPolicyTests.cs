@@ -102,51 +102,61 @@ public sealed class TransferPolicyTests
     }
 
     [Fact]
-    public async Task AFailingSegmentEndsTheBundleOnlyOnceTheOtherSegmentsHaveStoppedWritingItsPart()
+    public async Task AFailingSegmentStopsTheOthersAndEndsTheBundleOnlyOnceTheyHaveStoppedWritingItsPart()
     {
         await using var rig = PackageRig.Start();
         using var content = new ChunkedContent(rig.Tree);
-        content.Write("big/blob.bytes", ChunkedContent.Random(12_000_000, 7));
-        var built = content.Build("v1");
-        var big = Assert.Single(built.Manifest.Bundles);
-        var package = rig.HostPackage("v1");
-        string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
-        using var second = new ManualResetEventSlim();
+        // v1 caches the bytes that make up the second segment of v2's bundle (its first 2 MiB are new).
+        byte[] tail = ChunkedContent.Random(6 << 20, 8);
+        content.Write("tail/tail.bytes", tail);
+        content.Build("v1");
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(4, 0)));
+        content.Write("whole/whole.bytes", [.. ChunkedContent.Random(2 << 20, 9), .. tail]);
+        var built = content.Build("v2");
+        var whole = built.Manifest.Bundles.Single(b => b.FileName.StartsWith("whole_", StringComparison.Ordinal));
+        Assert.Equal(2, new ChunkLayout(whole).Segments.Count);
+        rig.Restart();
+        var package = rig.HostPackage("v2");
+        string part = Path.Combine(rig.CacheFolder, "temp", whole.Hash + ".part");
+        // The first segment needs the server, which fails it; the second copies cached chunks and is held in its first
+        // write: the only writer of the part, so which segment fails and which still writes is settled.
+        rig.Server.SetFaults(new FaultRule { Path = "*.pack", Status = 500 });
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
         int calls = 0;
-        PackageDownloader? downloader = null;
-        bool endedBeforeTheWrite = false;
         PackageStorage.WriteFault = path =>
         {
             if (path != part) return null;
-            // The first call is the part's opening; then the segments write.
-            switch (Interlocked.Increment(ref calls))
+            // The first call is the part's opening; then the second segment writes.
+            if (Interlocked.Increment(ref calls) == 2)
             {
-                case 2:
-                    // One segment's write fails, once another segment is about to write too.
-                    second.Wait(TimeSpan.FromSeconds(20));
-                    return new IOException("the disk refuses it");
-                case 3:
-                    second.Set();
-                    // This write still comes: the bundle must not have ended before it.
-                    Thread.Sleep(300);
-                    endedBeforeTheWrite = downloader!.IsDone;
-                    return null;
-                default:
-                    return null;
+                held.Set();
+                release.Wait(TimeSpan.FromSeconds(60));
             }
+            return null;
         };
         try
         {
-            downloader = package.CreateDownloader(4, 0);
-            rig.Fails(Begin(downloader));
+            var downloader = package.CreateDownloader(4, 0);
+            downloader.BeginDownload();
+            rig.StepUntil(() => held.IsSet && rig.Server.Requests.Any(r => r.Path.EndsWith(".pack", StringComparison.Ordinal) && r.Status == 500));
+            // The first segment has failed. However long the frames run now, the bundle cannot end while the second
+            // segment is inside its write; a bundle that did not wait for it ends here (the bound only limits how
+            // long such a fault takes to show).
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            rig.StepUntil(() => downloader.IsDone || waited.Elapsed > TimeSpan.FromSeconds(1));
+            Assert.False(downloader.IsDone, "the bundle ended while a segment still wrote its part");
+            release.Set();
+            rig.Fails(downloader);
+            Assert.Contains("500", downloader.Error);
+            // The held segment was stopped: it wrote no chunk after the one in hand.
+            Assert.Equal(2, Volatile.Read(ref calls));
         }
         finally
         {
+            release.Set();
             PackageStorage.WriteFault = null;
         }
-        Assert.True(second.IsSet, "a second segment wrote meanwhile");
-        Assert.False(endedBeforeTheWrite, "the bundle ended while a segment still wrote its part");
-        Assert.Contains("the disk refuses it", downloader.Error);
     }
 
     [Fact]

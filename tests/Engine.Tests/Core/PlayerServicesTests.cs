@@ -18,22 +18,12 @@ public sealed class PlayerServicesTests
             { "type": "Engine_Tests.Core.Nowhere" } ] }
         """;
 
-    /// <summary>A player of another execution flow: created on a thread of its own, so the calling flow does not have it.</summary>
-    private static EnginePlayer CreateElsewhere(PlayerOptions options, HeadlessBackend backend)
-    {
-        EnginePlayer? player = null;
-        var thread = new Thread(() => player = new EnginePlayer(options, backend));
-        thread.Start();
-        thread.Join();
-        return player!;
-    }
-
     [Fact]
     public void APlayersObjectsUseItsServicesWhenTheCallingCodesPlayerIsAnother()
     {
         var ownBackend = HeadlessBackend.Unpaced(0.5f);
         ownBackend.ScreenWidth = 640;
-        using var own = CreateElsewhere(new PlayerOptions { Platform = RuntimePlatform.Android }, ownBackend);
+        using var own = TestPlayer.InAnotherFlow(new PlayerOptions { Platform = RuntimePlatform.Android }, ownBackend);
         using var ambient = new EnginePlayer(new PlayerOptions { Platform = RuntimePlatform.WebGL }, HeadlessBackend.Unpaced());
         Assert.Same(ambient, EnginePlayer.Current);
         using var ownLog = own.Log.Capture(allFlows: true);
@@ -73,7 +63,7 @@ public sealed class PlayerServicesTests
     [Fact]
     public void APlayersWaitsCompleteInItsOwnFramesWhateverPlayerTheCallerHas()
     {
-        using var own = CreateElsewhere(new PlayerOptions(), HeadlessBackend.Unpaced());
+        using var own = TestPlayer.InAnotherFlow(new PlayerOptions(), HeadlessBackend.Unpaced());
         using var ambient = new EnginePlayer(new PlayerOptions(), HeadlessBackend.Unpaced());
 
         var next = own.FrameTasks.NextFrame();
