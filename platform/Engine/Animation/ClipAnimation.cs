@@ -157,7 +157,7 @@ public sealed class ClipAnimation : Component
             var target = track.Path.Length == 0 ? Owner : Owner.FindChild(track.Path);
             if (target == null)
             {
-                ConsoleLogger.Warning("clip '" + clip.Name + "' animates '" + track.Path + "', which is not below '" + Owner.Name + "'", Owner);
+                Player.Log.Warning("clip '" + clip.Name + "' animates '" + track.Path + "', which is not below '" + Owner.Name + "'", Owner);
                 continue;
             }
             var channel = FindChannel(target, track.Property);
@@ -166,7 +166,7 @@ public sealed class ClipAnimation : Component
                 channel = ClipChannel.Create(target, track.Property);
                 if (channel == null)
                 {
-                    ConsoleLogger.Warning("clip '" + clip.Name + "' animates the " + track.Property.ToString().ToLowerInvariant()
+                    Player.Log.Warning("clip '" + clip.Name + "' animates the " + track.Property.ToString().ToLowerInvariant()
                         + " of '" + target.Name + "', which has nothing to show it", Owner);
                     continue;
                 }
@@ -192,7 +192,7 @@ public sealed class ClipAnimation : Component
     {
         var state = this[name];
         if (state == null)
-            ConsoleLogger.Warning("cannot " + action + " clip '" + name + "': '" + (Owner?.Name ?? "") + "' has no clip of that name", Owner);
+            Player.Log.Warning("cannot " + action + " clip '" + name + "': '" + (Owner?.Name ?? "") + "' has no clip of that name", Owner);
         return state;
     }
 }

@@ -24,6 +24,9 @@ public static class ConsoleLogger
 
     public static void Write(LogLevel level, object? message, object? context = null) => Current.Write(level, message, context);
 
+    /// <summary>Writes to <paramref name="log"/> (a player's), or to the calling code's log when it is null.</summary>
+    public static void Write(PlayerLog? log, LogLevel level, object? message) => (log ?? Current).Write(level, message);
+
     /// <summary>The sinks in the order they receive lines.</summary>
     public static IReadOnlyList<ILogSink> Sinks => Current.Sinks;
 

@@ -53,8 +53,8 @@ public sealed class EnginePlayer : IDisposable
         _log = new PlayerLog(options.LogSinks);
         _screen = new PlayerScreen(backend);
         _environment = new PlayerEnvironment(options);
-        _settings = new PlayerSettings(options.SettingsFolder, _environment);
-        _builtinResources = options.BuiltinResourcesFolder is { } folder ? new BuiltinResourceFolder(folder) : BuiltinResourceFolder.Shipped;
+        _settings = new PlayerSettings(options.SettingsFolder, _environment, _log);
+        _builtinResources = new BuiltinResourceFolder(options.BuiltinResourcesFolder ?? BuiltinResourceFolder.ShippedRoot, _log);
         _scenes = new PlayerScenes(this);
         _clips = new PlayerClips(this);
         if (Current is not null)
@@ -113,10 +113,11 @@ public sealed class EnginePlayer : IDisposable
 
     // The player's services. Code that belongs to a player (its scene objects, components, packages, SDK) reaches
     // them here; the static facades (GameTime, FrameTasks, ScreenInfo, GameAudio, AppEnvironment, SharedRandom,
-    // ConsoleLogger, StoredSettings.Shared, BuiltinResources) reach the calling code's player's through Current. A disposed player's services are gone.
+    // ConsoleLogger, StoredSettings.Shared, BuiltinResources) reach the calling code's player's through Current.
+    // A disposed player's services are gone; its log alone stays writable.
 
-    /// <summary>This player's log: its switch and sinks.</summary>
-    public PlayerLog Log => Live(_log);
+    /// <summary>This player's log: its switch and sinks. It stays writable after the player is disposed, so a late line is never lost.</summary>
+    public PlayerLog Log => _log;
     /// <summary>This player's shared stored settings.</summary>
     public PlayerSettings Settings => Live(_settings);
 

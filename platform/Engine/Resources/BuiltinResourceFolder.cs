@@ -12,10 +12,21 @@ public sealed class BuiltinResourceFolder
     private static readonly string[] s_endings = [".json", ".txt", ".bytes"];
     private readonly ConcurrentDictionary<string, SceneTemplate> _templates = new();
 
-    /// <summary>The folder shipped beside the application.</summary>
-    internal static readonly BuiltinResourceFolder Shipped = new(Path.Combine(AppContext.BaseDirectory, "BuiltinResources"));
+    private readonly PlayerLog? _log;
 
-    internal BuiltinResourceFolder(string root) => Root = Path.GetFullPath(root);
+    /// <summary>The folder shipped beside the application.</summary>
+    internal static readonly string ShippedRoot = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
+
+    /// <summary>The shipped folder as code with no live player reads it (its lines go to the calling code's log).</summary>
+    internal static readonly BuiltinResourceFolder Shipped = new(ShippedRoot, null);
+
+    /// <param name="root">The folder.</param>
+    /// <param name="log">Where its problems are logged: the log of the player it belongs to.</param>
+    internal BuiltinResourceFolder(string root, PlayerLog? log)
+    {
+        Root = Path.GetFullPath(root);
+        _log = log;
+    }
 
     /// <summary>The folder resources are read from.</summary>
     public string Root { get; }
@@ -27,7 +38,7 @@ public sealed class BuiltinResourceFolder
         try { return File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ConsoleLogger.Error($"Cannot read built-in resource \"{name}\": {e.Message}");
+            Report(LogLevel.Error, $"Cannot read built-in resource \"{name}\": {e.Message}");
             return null;
         }
     }
@@ -39,7 +50,7 @@ public sealed class BuiltinResourceFolder
         try { return File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ConsoleLogger.Error($"Cannot read built-in resource \"{name}\": {e.Message}");
+            Report(LogLevel.Error, $"Cannot read built-in resource \"{name}\": {e.Message}");
             return null;
         }
     }
@@ -50,7 +61,7 @@ public sealed class BuiltinResourceFolder
         var text = LoadText(name);
         if (text is null) return null;
         if (JsonMapper.TryMap<T>(text, out var value, out var error)) return value;
-        ConsoleLogger.Error($"Built-in resource \"{name}\" is not a valid {typeof(T).Name}: {error}");
+        Report(LogLevel.Error, $"Built-in resource \"{name}\" is not a valid {typeof(T).Name}: {error}");
         return null;
     }
 
@@ -62,7 +73,7 @@ public sealed class BuiltinResourceFolder
         if (text is null) return null;
         if (!SceneTemplate.TryParse(text, out var template, out var error))
         {
-            ConsoleLogger.Error($"Built-in template \"{name}\": {error}");
+            Report(LogLevel.Error, $"Built-in template \"{name}\": {error}");
             return null;
         }
         _templates[name] = template!;
@@ -77,7 +88,7 @@ public sealed class BuiltinResourceFolder
         try { return SceneData.Parse(text, name); }
         catch (FormatException e)
         {
-            ConsoleLogger.Error($"Built-in scene \"{name}\": {e.Message}");
+            Report(LogLevel.Error, $"Built-in scene \"{name}\": {e.Message}");
             return null;
         }
     }
@@ -87,7 +98,7 @@ public sealed class BuiltinResourceFolder
         ArgumentNullException.ThrowIfNull(name);
         if (!IsSafeName(name))
         {
-            ConsoleLogger.Warning($"Built-in resource name \"{name}\" is not a plain relative name; ignored.");
+            Report(LogLevel.Warning, $"Built-in resource name \"{name}\" is not a plain relative name; ignored.");
             return null;
         }
         var path = Path.Combine(Root, name.Replace('/', Path.DirectorySeparatorChar));
@@ -109,4 +120,6 @@ public sealed class BuiltinResourceFolder
             if (segment is "" or "." or "..") return false;
         return true;
     }
+
+    private void Report(LogLevel level, string text) => ConsoleLogger.Write(_log, level, text);
 }

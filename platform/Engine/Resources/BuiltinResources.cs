@@ -13,7 +13,11 @@ public static class BuiltinResources
     public static string Root
     {
         get => Current.Root;
-        set => EnginePlayer.RequireCurrent().BuiltinResources = new BuiltinResourceFolder(value ?? throw new ArgumentNullException(nameof(value)));
+        set
+        {
+            var player = EnginePlayer.RequireCurrent();
+            player.BuiltinResources = new BuiltinResourceFolder(value ?? throw new ArgumentNullException(nameof(value)), player.Log);
+        }
     }
 
     public static string? LoadText(string name) => Current.LoadText(name);

@@ -57,7 +57,7 @@ public abstract class Component : IRoutineHost
         var handle = new RoutineHandle(this, routine);
         if (IsDestroyed || !Owner.IsShownInTree)
         {
-            ConsoleLogger.Error($"Cannot start a routine on \"{Owner?.Name}\": its object is inactive or destroyed.", this);
+            Player.Log.Error($"Cannot start a routine on \"{Owner?.Name}\": its object is inactive or destroyed.", this);
             handle.MarkDone();
             return handle;
         }
@@ -91,10 +91,10 @@ public abstract class Component : IRoutineHost
     void IRoutineHost.RoutineEnded(RoutineHandle routine) => Routines?.Remove(routine);
 
     void IRoutineHost.ReportFailure(RoutineHandle routine, Exception failure)
-        => ConsoleLogger.Error($"Routine on \"{Owner?.Name}\" ({GetType().Name}) failed: {failure}", this);
+        => Player.Log.Error($"Routine on \"{Owner?.Name}\" ({GetType().Name}) failed: {failure}", this);
 
     void IRoutineHost.ReportCleanupFailure(RoutineHandle routine, Exception failure)
-        => ConsoleLogger.Error($"Routine clean-up failed: {failure}", this);
+        => Player.Log.Error($"Routine clean-up failed: {failure}", this);
 
     internal bool FirstFrameDone => _firstFrameDone;
     internal static bool Overrides(Type type, string method)
@@ -171,6 +171,6 @@ public abstract class Component : IRoutineHost
     private void Guard(Action<Component> call)
     {
         try { call(this); }
-        catch (Exception e) { ConsoleLogger.Error($"{GetType().Name} on \"{Owner.Name}\" failed: {e}", this); }
+        catch (Exception e) { Player.Log.Error($"{GetType().Name} on \"{Owner.Name}\" failed: {e}", this); }
     }
 }

@@ -48,7 +48,7 @@ internal static class MessageDispatch
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            ConsoleLogger.Error($"Message \"{name}\" to {target.GetType().Name} on \"{target.Owner.Name}\" failed: {e.InnerException}", target);
+            target.Player.Log.Error($"Message \"{name}\" to {target.GetType().Name} on \"{target.Owner.Name}\" failed: {e.InnerException}", target);
         }
     }
 

@@ -83,7 +83,7 @@ internal sealed class SceneWorld
     }
 
     private static void Report(Component c, Exception e) =>
-        ConsoleLogger.Error($"{c.GetType().Name} on \"{c.Owner.Name}\" failed: {e}", c);
+        c.Player.Log.Error($"{c.GetType().Name} on \"{c.Owner.Name}\" failed: {e}", c);
 
     private void Rebuild()
     {

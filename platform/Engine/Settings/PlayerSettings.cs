@@ -14,13 +14,15 @@ public sealed class PlayerSettings
 
     private readonly Lock _gate = new();
     private readonly PlayerEnvironment _environment;
+    private readonly PlayerLog _log;
     private readonly string? _folder;
     private StoredSettings? _shared;
 
-    internal PlayerSettings(string? folder, PlayerEnvironment environment)
+    internal PlayerSettings(string? folder, PlayerEnvironment environment, PlayerLog log)
     {
         _folder = folder;
         _environment = environment;
+        _log = log;
     }
 
     /// <summary>The shared settings, opened on first use.</summary>
@@ -32,7 +34,7 @@ public sealed class PlayerSettings
             if (shared is not null) return shared;
             lock (_gate)
             {
-                if (_shared is null) Choose(new StoredSettings(Path.Combine(_folder ?? _environment.PersistentDataPath, StoredSettings.FileName)));
+                if (_shared is null) Choose(new StoredSettings(Path.Combine(_folder ?? _environment.PersistentDataPath, StoredSettings.FileName), null, _log));
                 return _shared!;
             }
         }
@@ -50,7 +52,7 @@ public sealed class PlayerSettings
             if (previous is not null && string.Equals(previous.FilePath, Path.GetFullPath(filePath), StringComparison.Ordinal))
                 return previous;
             previous?.SaveIfChanged();
-            Choose(new StoredSettings(filePath));
+            Choose(new StoredSettings(filePath, null, _log));
             return _shared!;
         }
     }

@@ -25,6 +25,7 @@ public sealed class StoredSettings
     private const string TextName = "text";
 
     private readonly object _gate = new();
+    private readonly PlayerLog? _log;
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
@@ -36,10 +37,14 @@ public sealed class StoredSettings
     {
     }
 
-    /// <summary>Opens the settings with <paramref name="readFile"/> in place of the file read; lets tests make reads fail.</summary>
-    internal StoredSettings(string filePath, Func<string, byte[]>? readFile)
+    /// <summary>
+    /// Opens the settings with <paramref name="readFile"/> in place of the file read (lets tests make reads fail),
+    /// their problems logged on <paramref name="log"/> (a player's), else on the calling code's log.
+    /// </summary>
+    internal StoredSettings(string filePath, Func<string, byte[]>? readFile, PlayerLog? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
+        _log = log;
         FilePath = Path.GetFullPath(filePath);
         Load(readFile ?? File.ReadAllBytes);
     }
@@ -146,7 +151,7 @@ public sealed class StoredSettings
         {
             if (IsReadOnly)
             {
-                ConsoleLogger.Warning("stored settings: " + FilePath + " could not be read at start, so it is not written; the changes are kept until the application ends");
+                Report(LogLevel.Warning, "stored settings: " + FilePath + " could not be read at start, so it is not written; the changes are kept until the application ends");
                 return false;
             }
             try
@@ -159,7 +164,7 @@ public sealed class StoredSettings
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                ConsoleLogger.Error("stored settings: cannot save " + FilePath + ": " + e.Message);
+                Report(LogLevel.Error, "stored settings: cannot save " + FilePath + ": " + e.Message);
                 return false;
             }
         }
@@ -202,7 +207,7 @@ public sealed class StoredSettings
                 }
                 // The file is there and may be whole: never let a later save replace it with what is in memory.
                 IsReadOnly = true;
-                ConsoleLogger.Warning("stored settings: cannot read " + FilePath + " (" + e.Message + "); running without the stored values, and nothing is saved over the file");
+                Report(LogLevel.Warning, "stored settings: cannot read " + FilePath + " (" + e.Message + "); running without the stored values, and nothing is saved over the file");
                 return;
             }
         }
@@ -218,7 +223,7 @@ public sealed class StoredSettings
         {
             moved = "(it could not be moved aside: " + e.Message + ")";
         }
-        ConsoleLogger.Error("stored settings: " + FilePath + " is corrupt (" + problem + "); starting empty, the bad file is kept as " + moved);
+        Report(LogLevel.Error, "stored settings: " + FilePath + " is corrupt (" + problem + "); starting empty, the bad file is kept as " + moved);
     }
 
     private ArrayBufferWriter<byte> Serialize()
@@ -310,6 +315,8 @@ public sealed class StoredSettings
                 return false;
         }
     }
+
+    private void Report(LogLevel level, string text) => ConsoleLogger.Write(_log, level, text);
 
     private readonly record struct StoredValue(StoredValueKind Kind, int Int, float Float, string? Text);
 }

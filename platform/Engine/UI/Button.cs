@@ -65,7 +65,7 @@ public sealed class Button : Component
             for (int i = 0; i < n; i++)
             {
                 try { running[i](); }
-                catch (Exception e) { ConsoleLogger.Error($"A click action of button \"{Owner.Name}\" failed: {e}", this); }
+                catch (Exception e) { Player.Log.Error($"A click action of button \"{Owner.Name}\" failed: {e}", this); }
             }
         }
         finally

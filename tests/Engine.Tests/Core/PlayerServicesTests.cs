@@ -39,8 +39,13 @@ public sealed class PlayerServicesTests
 
         Assert.Same(wave, hero.Get<ClipHolder>()!.picked);
         Assert.Equal(["wave"], animation.States.Select(s => s.Name));
+        // A routine that fails at once, a clip it lacks, a resource name that is not plain: each on its player's log.
+        hero.Get<ClipHolder>()!.StartRoutine(FailsAtOnce());
+        animation.Play("absent");
+        Assert.Null(own.BuiltinResources.LoadText("../outside"));
+        Assert.Equal(4, ownLog.Entries.Count);
         Assert.Contains(ownLog.Texts(LogLevel.Error), e => e.Contains("Engine_Tests.Core.Nowhere", StringComparison.Ordinal));
-        Assert.Empty(ambientLog.Texts(LogLevel.Error));
+        Assert.Empty(ambientLog.Entries);
 
         // Scenes load into the player they are loaded through; the other player's objects stay as they were.
         var marker = new SceneObject("Marker");
@@ -72,6 +77,14 @@ public sealed class PlayerServicesTests
         Assert.False(next.IsCompleted);
         own.Step();
         Assert.True(next.IsCompletedSuccessfully);
+    }
+
+    private static System.Collections.IEnumerator FailsAtOnce()
+    {
+        throw new InvalidOperationException("the routine fails");
+#pragma warning disable CS0162 // The yield makes it a routine.
+        yield break;
+#pragma warning restore CS0162
     }
 
     private sealed class OneClip(Clip clip) : IAssetResolver
