@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Scale benchmark: packages of 1,000, 10,000 and 100,000 small bundles and a content set of several GB.
-# For each: the builder's wall time, CPU time and peak memory (first build, and the rebuild after a one-file change);
+# For each: the builder's wall time, CPU time and peak memory (first build, the rebuild after a one-file change, and
+# one more into a new resource version);
 # the metadata bytes a first install fetches; a warm start of the player with everything cached (small sets);
 # the first install through the package downloader (10 at once) against curl --parallel 10 of the whole bundle
 # files, both from one nginx on 127.0.0.1 (requests, bytes and wall time from its access log); and the bytes a
@@ -33,7 +34,8 @@ echo "building (Release)..." >&2
 for project in bench/Update.Bench bench/Download.Bench src/Player; do dotnet build -c Release "$project" -nologo -v q >/dev/null; done
 maker="dotnet bench/Update.Bench/bin/Release/net10.0/Update.Bench.dll"
 downloader="dotnet bench/Download.Bench/bin/Release/net10.0/Download.Bench.dll"
-builder="dotnet tools/PackageBuilder/bin/Release/net10.0/PackageBuilder.dll"
+# The builder's goals are for 8 cores.
+builder="taskset -c 0-7 dotnet tools/PackageBuilder/bin/Release/net10.0/PackageBuilder.dll"
 player="dotnet src/Player/bin/Release/net10.0/Player.dll"
 # The key the Release player trusts: the development key beside the Release builder.
 pubkey="tools/PackageBuilder/bin/Release/net10.0/dev-key/manifest-signing.pub.pem"
@@ -130,15 +132,22 @@ for set in $sizes large; do
   $downloader download --base "$url/$name/tree/CDN/PC/v1" --public-key "$pubkey" --data "$dir/data" --concurrency 10 --retries 3 --fps 0 >/dev/null
   read -r update_requests update_bytes update_metadata < <(sent_since "$before")
   rm -rf "$dir/data"
+  packs=$(ls "$tree/CDN/PC/chunks" | grep -c '\.pack$')
+  # Another one-file change, built into a new resource version: unchanged bundle files are linked, not written.
+  $maker touch --dir "$content" >/dev/null
+  rm -f "$dir/newver.times"
+  timed "$dir/newver.times" $builder --content "$content" --out "$tree" --platform PC --res-ver v2
+  read -r newver_wall newver_cpu newver_peak <"$dir/newver.times"
+  newver_work=$(sed -n 's/^Built .*bundles (\([^)]*\)).*/\1/p' "$work/command.out")
 
   mbps=$(awk -v b="$bytes" -v t="$build_wall" 'BEGIN{printf "%.1f", b/1e6/t}')
   echo "$name: $bundles bundles, $(mib "$bytes"); zstd -3 of the bundle files $(mib "$zstd3")"
-  echo "  builder: first build $build_wall s wall, $build_cpu s CPU, peak $build_peak MiB ($mbps MB/s); rebuild after one file changed $rebuild_wall s wall, $rebuild_cpu s CPU, peak $rebuild_peak MiB"
+  echo "  builder: first build $build_wall s wall, $build_cpu s CPU, peak $build_peak MiB ($mbps MB/s); rebuild after one file changed $rebuild_wall s wall, $rebuild_cpu s CPU, peak $rebuild_peak MiB; into a new resource version $newver_wall s wall, $newver_cpu s CPU, peak $newver_peak MiB ($newver_work)"
   echo "  first install: downloader $install_requests requests, $(mib "$install_bytes") (metadata $(mib "$metadata_bytes")), $install_wall s ($install_cpu s CPU; its download phase $install_phase s), peak $install_peak MB; curl --parallel $curl_requests requests, $(mib "$curl_bytes"), $curl_wall s ($curl_cpu s CPU)"
   [ -n "$warm" ] && echo "  warm start (process, median of $(( runs + 2 ))): $warm s"
   echo "  one-bundle update (4 KiB rewritten in one file): $update_requests requests, $(mib "$update_bytes") (metadata $(mib "$update_metadata")); the changed bundle $(mib "$changed_bytes")"
-  summary="$summary $name: build-MB/s/100 $(ratio "$mbps" 100) build-peak/1GiB $(ratio "$build_peak" 1024) rebuild/10s $(ratio "$rebuild_wall" 10)"
-  summary="$summary install-bytes/zstd-3 $(ratio "$install_bytes" "$zstd3") install-wall/curl $(ratio "$install_wall" "$curl_wall") install-phase/curl $(ratio "$install_phase" "$curl_wall") requests/(4MiB+packs) $(ratio "$install_requests" "$(( install_bytes / 4194304 + $(ls "$tree/CDN/PC/chunks" | grep -c '\.pack$') ))")"
+  summary="$summary $name: build-MB/s/100 $(ratio "$mbps" 100) build-peak/1GiB $(ratio "$build_peak" 1024) rebuild/10s $(ratio "$rebuild_wall" 10) rebuild-new-version/10s $(ratio "$newver_wall" 10)"
+  summary="$summary install-bytes/zstd-3 $(ratio "$install_bytes" "$zstd3") install-wall/curl $(ratio "$install_wall" "$curl_wall") install-phase/curl $(ratio "$install_phase" "$curl_wall") requests/(4MiB+packs) $(ratio "$install_requests" "$(( install_bytes / 4194304 + packs ))")"
   summary="$summary update-extra/256KiB $(ratio "$(( update_bytes - 4096 ))" 262144);"
   [ -n "$warm" ] && eval "warm_$set=$warm"
   if [ -z "${BENCH_DIR:-}" ]; then rm -rf "$dir"; fi

@@ -12,7 +12,7 @@ try
     return Value("--dir") is string dir ? args[0] switch
     {
         "generate" => Generate(Path.GetFullPath(dir)),
-        "chunking" => Chunking(Path.GetFullPath(dir), int.Parse(Value("--level") ?? "19")),
+        "chunking" => Chunking(Path.GetFullPath(dir), int.Parse(Value("--level") ?? PackageBuildOptions.DefaultCompressionLevel.ToString(System.Globalization.CultureInfo.InvariantCulture))),
         "small" => Print(ScaleContent.Small(dir, int.Parse(Value("--bundles") ?? "1000"))),
         "large" => Print(ScaleContent.Large(dir, long.Parse(Value("--megabytes") ?? "5000"))),
         "touch" => Print(ScaleContent.TouchOne(dir)),
@@ -36,7 +36,7 @@ static int Usage()
     Console.Error.WriteLine(
         """
         usage: Update.Bench generate --dir DIR     content/v1..v3, tree/ (chunked) and tree-whole/ (whole files only)
-               Update.Bench chunking --dir DIR [--level 19]   bytes an update fetches for several chunk sizes
+               Update.Bench chunking --dir DIR [--level 9]   bytes an update fetches for several chunk sizes
                Update.Bench small --dir DIR --bundles N    a content folder of N small bundles (scale benchmark)
                Update.Bench large --dir DIR --megabytes M  a content folder of about M MB in bundles of 20 MB
                Update.Bench touch --dir DIR                rewrites 4 KiB of one file of the middle bundle, prints its name
@@ -63,7 +63,7 @@ static int Generate(string dir)
             ResVer = $"v{v}",
             DevKeyFolder = Path.Combine(dir, "keys"),
         });
-        Console.WriteLine($"  {result.Manifest.Bundles.Count} bundles, {result.ChunksWritten} new chunks in {result.PacksWritten} packs, {clock.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"  {result.Manifest.Bundles.Count} bundles, {result.Work.ChunksWritten} new chunks in {result.Work.PacksWritten} packs, {clock.Elapsed.TotalSeconds:F1} s");
     }
     Console.WriteLine($"public key: {Path.Combine(dir, "keys", "manifest-signing.pub.pem")}");
     return 0;

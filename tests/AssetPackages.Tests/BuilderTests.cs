@@ -130,13 +130,13 @@ public sealed class BuilderTests : IDisposable
         var first = PackageBuild.Run(Options());
         var again = PackageBuild.Run(Options());
         Assert.Equal(first.PackageVersion, again.PackageVersion);
-        Assert.Equal(0, again.BundlesWritten);
+        Assert.Equal(0, again.Work.BundlesWritten);
         Assert.Equal(File.ReadAllText(first.PublicKeyPath!), File.ReadAllText(again.PublicKeyPath!));
 
         _content.Write("common/readme.txt", "changed");
         var changed = PackageBuild.Run(Options());
         Assert.NotEqual(first.PackageVersion, changed.PackageVersion);
-        Assert.Equal(1, changed.BundlesWritten);
+        Assert.Equal(1, changed.Work.BundlesWritten);
         var oldCommon = first.Manifest.Bundles.Single(b => b.FileName.StartsWith("common_"));
         var newCommon = changed.Manifest.Bundles.Single(b => b.FileName.StartsWith("common_"));
         Assert.NotEqual(oldCommon.FileName, newCommon.FileName);

@@ -41,6 +41,9 @@ internal static class BuilderCommandLine
     private static readonly Option<string?> s_devKeyDirOption = Cli.Text("--dev-key-dir", "DIR", "folder of the development key pair");
     private static readonly Option<bool> s_wholeFilesOption = Cli.Flag("--whole-files-only",
         "list whole bundle files only: no chunks in the platform's chunk store, launchers fetch whole files (for servers without range requests)");
+    private static readonly Option<int?> s_levelOption = Cli.Value<int?>("--compression-level", "N",
+        $"zstd level of the stored chunks, 1..22 (default {PackageBuildOptions.DefaultCompressionLevel})",
+        text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 22 ? n : throw new ArgumentException($"--compression-level must be a whole number of 1..22, got {text}"));
     private static readonly Option<bool> s_versionDocOption = Cli.Flag("--version-doc", "also write /Version{ts}/fendral_{channel}.json");
     private static readonly Option<string?> s_tsVersionOption = Cli.Text("--ts-version", "T", "with --version-doc: (default 14)");
     private static readonly Option<string?> s_channelOption = Cli.Text("--channel", "C", "with --version-doc: (default quick)");
@@ -55,7 +58,7 @@ internal static class BuilderCommandLine
     /// <summary>Every option of the builder, in the order --help lists them.</summary>
     public static readonly RootCommand Command = Cli.Root("Builds a package version from a content folder into a static content tree.",
         s_contentOption, s_outOption, s_platformOption, s_resVerOption, s_addOption, s_gameOption, s_playerOption, s_entryOption, s_packageOption, s_packageVersionOption, s_sequenceOption, s_expiresDaysOption, s_codingKeyOption,
-        s_keyFileOption, s_devKeyDirOption, s_wholeFilesOption, s_versionDocOption, s_tsVersionOption, s_channelOption, s_resCdnOption, s_resVerGMOption, s_flagsOption,
+        s_keyFileOption, s_devKeyDirOption, s_wholeFilesOption, s_levelOption, s_versionDocOption, s_tsVersionOption, s_channelOption, s_resCdnOption, s_resVerGMOption, s_flagsOption,
         s_preloadOption, s_preloadVersionOption, s_preloadKeysOption);
 
     /// <summary>The build's options from a parsed command line; options that do not go together are refused.</summary>
@@ -93,6 +96,7 @@ internal static class BuilderCommandLine
             KeyFile = r.GetValue(s_keyFileOption),
             DevKeyFolder = r.GetValue(s_devKeyDirOption),
             Chunks = !r.GetValue(s_wholeFilesOption),
+            ChunkCompressionLevel = r.GetValue(s_levelOption) ?? PackageBuildOptions.DefaultCompressionLevel,
             VersionDocument = versionDoc
                 ? new VersionDocumentOptions { TsVersion = tsVersion ?? "14", Channel = channel ?? "quick", ResCdn = resCdn, ResVerGM = resVerGM, Fields = fields }
                 : null,

@@ -40,6 +40,26 @@ internal sealed class BundleSource
 
     public BundlePlan Plan { get; }
 
+    /// <summary>The length of asset <paramref name="index"/>'s file when the source was made.</summary>
+    public long AssetLength(int index) => (index + 1 < _starts.Length ? _starts[index + 1] : Length) - _starts[index];
+
+    /// <summary>
+    /// The SHA-256 of everything the stored bytes are made of (the leading bytes, the key, the head and, given in asset
+    /// order, the SHA-256 of each asset file): two sources of the same identity store the same bytes.
+    /// </summary>
+    public byte[] Identity(IReadOnlyList<byte[]> fileHashes)
+    {
+        using var identity = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> fixedPart = stackalloc byte[9];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(fixedPart, _prefix);
+        fixedPart[4] = _xorKey;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(fixedPart[5..], _head.Length);
+        identity.AppendData(fixedPart);
+        identity.AppendData(_head);
+        foreach (byte[] hash in fileHashes) identity.AppendData(hash);
+        return identity.GetHashAndReset();
+    }
+
     /// <summary>The stored file's length.</summary>
     public long Length { get; }
 

@@ -17,7 +17,7 @@ internal sealed class ChunkStore
     /// <summary>A pack is closed once it holds this many bytes; a fresh install reads it with few range requests.</summary>
     public const int PackTargetBytes = 16 << 20;
 
-    /// <summary>New chunks are compressed in waves of about this many bytes: what a build holds of them at once.</summary>
+    /// <summary>New chunks are compressed in waves of about this many bytes; a build holds two waves at once.</summary>
     private const int WaveBytes = 64 << 20;
 
     /// <summary>A chunk's place: its pack (named once the pack is closed) and offset.</summary>
@@ -80,25 +80,41 @@ internal sealed class ChunkStore
         foreach (string versionFolder in Directory.EnumerateDirectories(platformFolder))
             if (Path.GetFileName(versionFolder) != ChunkRules.StoreFolder) manifests.AddRange(Directory.EnumerateFiles(versionFolder, "*.manifest"));
         manifests.Sort(StringComparer.Ordinal);
+        // The roots share most of their parts: each part is read once.
+        string partsFolder = Path.Combine(platformFolder, ManifestTree.PartsFolder);
+        var partsRead = new HashSet<string>(StringComparer.Ordinal);
         foreach (string path in manifests)
         {
-            PackageManifest manifest;
-            try { manifest = ManifestPublication.ReadPublished(path); }
-            catch (Exception e) when (e is ManifestFormatException or IOException) { continue; }
-            var packs = new Pack?[manifest.Packs.Count];
-            foreach (var bundle in manifest.Bundles)
+            ManifestRoot root;
+            try { root = ManifestRoot.Read(File.ReadAllBytes(path)); }
+            catch (Exception e) when (e is ManifestFormatException or IOException or UnauthorizedAccessException) { continue; }
+            foreach (var entry in root.Parts)
             {
-                if (bundle.Chunks is null) continue;
-                foreach (var chunk in bundle.Chunks)
-                {
-                    string packName = manifest.Packs[chunk.Pack];
-                    if (store._known.ContainsKey(chunk.Hash) || !packLengths.TryGetValue(packName, out long length) || chunk.Offset + chunk.StoredSize > length) continue;
-                    var pack = packs[chunk.Pack] ??= new Pack { Name = packName };
-                    store._known.Add(chunk.Hash, new Placed(chunk.Hash, chunk.Size, chunk.StoredSize, pack, chunk.Offset));
-                }
+                if (!partsRead.Add(entry.Hash)) continue;
+                ManifestPartContent part;
+                try { part = ManifestTree.ReadPart(entry, File.ReadAllBytes(Path.Combine(partsFolder, entry.FileName))); }
+                catch (Exception e) when (e is ManifestFormatException or IOException or UnauthorizedAccessException) { continue; }
+                store.Learn(part, packLengths);
             }
         }
         return store;
+    }
+
+    // The chunks a published part places in packs that are on disk and long enough to hold them.
+    private void Learn(ManifestPartContent part, Dictionary<string, long> packLengths)
+    {
+        var packs = new Pack?[part.Packs.Count];
+        foreach (var bundle in part.Bundles)
+        {
+            if (bundle.Chunks is null) continue;
+            foreach (var chunk in bundle.Chunks)
+            {
+                string packName = part.Packs[chunk.Pack];
+                if (_known.ContainsKey(chunk.Hash) || !packLengths.TryGetValue(packName, out long length) || chunk.Offset + chunk.StoredSize > length) continue;
+                var pack = packs[chunk.Pack] ??= new Pack { Name = packName };
+                _known.Add(chunk.Hash, new Placed(chunk.Hash, chunk.Size, chunk.StoredSize, pack, chunk.Offset));
+            }
+        }
     }
 
     private void UseDictionary(byte[] bytes, string name)
@@ -150,33 +166,52 @@ internal sealed class ChunkStore
         return placed;
     }
 
+    // Each wave is appended to the packs while the next one is compressed; waves are appended in order.
     private void StoreFresh(IReadOnlyList<BundleSource> sources, List<(int Bundle, ChunkCut Cut)> fresh, ParallelOptions parallel, ConcurrentBag<ChunkCompressor> compressors)
     {
         using var pack = new PackWriter(_folder);
-        for (int start = 0; start < fresh.Count;)
+        Task appending = Task.CompletedTask;
+        try
         {
-            int end = start;
-            for (long bytes = 0; end < fresh.Count && bytes < WaveBytes; end++) bytes += fresh[end].Cut.Length;
-            var stored = new byte[end - start][];
-            Parallel.For(start, end, parallel, () => compressors.TryTake(out var kept) ? kept : new ChunkCompressor(_level, _dictionary), (i, _, compressor) =>
+            for (int start = 0; start < fresh.Count;)
             {
-                var (bundle, cut) = fresh[i];
-                byte[] bytes = ReadChunk(sources[bundle], cut);
-                stored[i - start] = compressor.Store(bytes.AsSpan(0, cut.Length));
-                ArrayPool<byte>.Shared.Return(bytes);
-                return compressor;
-            }, compressors.Add);
-            for (int i = start; i < end; i++)
-            {
-                var cut = fresh[i].Cut;
-                _known.Add(cut.Hash, new Placed(cut.Hash, cut.Length, stored[i - start].Length, pack.Current, pack.Length));
-                pack.Append(stored[i - start]);
-                ChunksWritten++;
-                if (pack.Length >= PackTargetBytes && pack.Close()) PacksWritten++;
+                int end = start;
+                for (long bytes = 0; end < fresh.Count && bytes < WaveBytes; end++) bytes += fresh[end].Cut.Length;
+                var stored = new byte[end - start][];
+                int first = start;
+                Parallel.For(first, end, parallel, () => compressors.TryTake(out var kept) ? kept : new ChunkCompressor(_level, _dictionary), (i, _, compressor) =>
+                {
+                    var (bundle, cut) = fresh[i];
+                    byte[] bytes = ReadChunk(sources[bundle], cut);
+                    stored[i - first] = compressor.Store(bytes.AsSpan(0, cut.Length));
+                    ArrayPool<byte>.Shared.Return(bytes);
+                    return compressor;
+                }, compressors.Add);
+                appending.GetAwaiter().GetResult();
+                appending = Task.Run(() => Append(pack, fresh, first, stored));
+                start = end;
             }
-            start = end;
         }
+        finally
+        {
+            // A failed wave waits for the one being appended, so the pack is not disposed under it.
+            try { appending.Wait(); }
+            catch (AggregateException) when (appending.IsFaulted) { }
+        }
+        appending.GetAwaiter().GetResult();
         if (pack.Close()) PacksWritten++;
+    }
+
+    private void Append(PackWriter pack, List<(int Bundle, ChunkCut Cut)> fresh, int first, byte[][] stored)
+    {
+        for (int i = 0; i < stored.Length; i++)
+        {
+            var cut = fresh[first + i].Cut;
+            _known.Add(cut.Hash, new Placed(cut.Hash, cut.Length, stored[i].Length, pack.Current, pack.Length));
+            pack.Append(stored[i]);
+            ChunksWritten++;
+            if (pack.Length >= PackTargetBytes && pack.Close()) PacksWritten++;
+        }
     }
 
     /// <summary>

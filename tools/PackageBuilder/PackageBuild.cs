@@ -19,6 +19,9 @@ public static class PackageBuild
     /// <summary>The XOR coding key used when none is given; the launcher's build settings must hold the same value.</summary>
     public const byte DefaultCodingKey = 0x5A;
 
+    /// <summary>The folder of the output tree where the builder keeps what it learnt of the content (never published).</summary>
+    public const string CacheFolder = ".builder";
+
     public static PackageBuildResult Run(PackageBuildOptions options)
     {
         options = options with
@@ -50,7 +53,7 @@ public static class PackageBuild
             throw PackageBuildException.BadPath($"cannot write into the output tree {tree}: {e.Message}");
         }
 
-        var produced = BundleProduction.Run(plans, options, versionFolder);
+        var produced = BundleProduction.Run(plans, options, versionFolder, Path.Combine(tree, CacheFolder, options.Platform + ".digests"));
         var built = produced.Bundles;
         var fileNames = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var bundle in built) fileNames[bundle.Plan.Name] = bundle.FileName;
@@ -99,9 +102,7 @@ public static class PackageBuild
             DevPrivateKeyPath = keys.DevPrivateKeyPath,
             VersionDocumentPath = versionDocument,
             PreloadDocumentPath = preloadDocument,
-            BundlesWritten = produced.BundlesWritten,
-            ChunksWritten = produced.ChunksWritten,
-            PacksWritten = produced.PacksWritten,
+            Work = produced.Work,
         };
     }
 

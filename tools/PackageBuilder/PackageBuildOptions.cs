@@ -85,7 +85,10 @@ public sealed record PackageBuildOptions
     public ContentChunker? Chunker { get; init; }
 
     /// <summary>zstd level of the stored chunks; a chunk is kept as is when compressing does not make it smaller.</summary>
-    public int ChunkCompressionLevel { get; init; } = 19;
+    public int ChunkCompressionLevel { get; init; } = DefaultCompressionLevel;
+
+    /// <summary>The level chunks are stored at unless another is asked for.</summary>
+    public const int DefaultCompressionLevel = 9;
 
     /// <summary>How many bundles and chunks are worked on at once; null takes every core. The output does not depend on it.</summary>
     public int? Parallelism { get; init; }

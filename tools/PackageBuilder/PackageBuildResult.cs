@@ -25,10 +25,14 @@ public sealed record PackageBuildResult
     public string? VersionDocumentPath { get; init; }
     public string? PreloadDocumentPath { get; init; }
 
-    /// <summary>Bundle files newly written by this build (the others were already in the tree).</summary>
-    public required int BundlesWritten { get; init; }
-
-    /// <summary>Chunks newly stored in the platform's chunk store, and the packs written to hold them.</summary>
-    public int ChunksWritten { get; init; }
-    public int PacksWritten { get; init; }
+    /// <summary>What the build had to read, write and compress.</summary>
+    public required BuildWork Work { get; init; }
 }
+
+/// <summary>
+/// What a build had to do: asset files read to hash them (<see cref="FilesHashed"/>: their size or write time changed),
+/// bundles read and cut into chunks (<see cref="BundlesRead"/>: their bytes are not known from the last build), bundle
+/// files written, and taken as hard links from another resource version (<see cref="BundlesLinked"/>), chunks
+/// compressed into the platform's chunk store and the packs written to hold them.
+/// </summary>
+public sealed record BuildWork(int FilesHashed, int BundlesRead, int BundlesWritten, int BundlesLinked, int ChunksWritten, int PacksWritten);

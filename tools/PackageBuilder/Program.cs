@@ -19,7 +19,7 @@ static int Build(PackageBuildOptions options)
     }
 
     var manifest = result.Manifest;
-    Console.WriteLine($"Built {manifest.PackageName} version {result.PackageVersion} into {result.VersionFolder}: {manifest.Bundles.Count} bundles ({result.BundlesWritten} new), {manifest.Assets.Count} assets");
+    Console.WriteLine($"Built {manifest.PackageName} version {result.PackageVersion} into {result.VersionFolder}: {manifest.Bundles.Count} bundles ({result.Work.BundlesWritten} written, {result.Work.BundlesLinked} linked, {result.Work.BundlesRead} read), {manifest.Assets.Count} assets");
     foreach (var bundle in manifest.Bundles)
         Console.WriteLine($"  {bundle.FileName}  {bundle.LoadMethod}  {bundle.Size} bytes");
     if (result.VersionDocumentPath is not null) Console.WriteLine($"Version document: {result.VersionDocumentPath}");

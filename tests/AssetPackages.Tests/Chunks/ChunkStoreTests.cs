@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using AssetPackages.Tests.Runtime;
+using Engine;
+using PackageBuilder;
 
 namespace AssetPackages.Tests.Chunks;
 
@@ -31,7 +33,7 @@ public sealed class ChunkStoreTests : IDisposable
     {
         using var content = ChunkedContent.Game(_tree);
         var v1 = content.Build("v1");
-        Assert.True(v1.ChunksWritten > 0);
+        Assert.True(v1.Work.ChunksWritten > 0);
         var packs = Directory.GetFiles(Store, "*.pack");
         Assert.NotEmpty(packs);
         foreach (string pack in packs) Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(pack))) + ".pack", Path.GetFileName(pack));
@@ -41,14 +43,14 @@ public sealed class ChunkStoreTests : IDisposable
 
         // Building the same content again writes nothing and gives the same manifest.
         var again = content.Build("v1");
-        Assert.Equal(0, again.ChunksWritten);
+        Assert.Equal(0, again.Work.ChunksWritten);
         Assert.Equal(File.ReadAllBytes(v1.ManifestPath), File.ReadAllBytes(again.ManifestPath));
 
         content.Edit("big/blob.bytes", 250_000, 137, 4);
         var v2 = content.Build("v2");
         var big1 = v1.Manifest.Bundles.First(b => b.FileName.StartsWith("big_"));
         var big2 = v2.Manifest.Bundles.First(b => b.FileName.StartsWith("big_"));
-        Assert.InRange(v2.ChunksWritten, 1, 6);
+        Assert.InRange(v2.Work.ChunksWritten, 1, 6);
         Assert.True(big2.Chunks!.Count(c => big1.Chunks!.Any(o => o.Hash == c.Hash)) >= big2.Chunks!.Count - 6);
         Assert.Equal(v1.Manifest.Dictionary, v2.Manifest.Dictionary);
         // Published packs never change.
@@ -79,6 +81,54 @@ public sealed class ChunkStoreTests : IDisposable
         Assert.Equal(one.Keys.Order(), eight.Keys.Order());
         foreach (var (name, bytes) in one) Assert.True(bytes.AsSpan().SequenceEqual(eight[name]), name + " differs");
         Assert.Contains(one.Keys, k => k.EndsWith(".pack", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARebuildReadsOnlyWhatChanged_AndANewVersionLinksTheBundlesThatDidNot()
+    {
+        using var content = ChunkedContent.Game(_tree);
+        for (int i = 0; i < 6; i++) content.Write($"small{i}/item{i}.bytes", ChunkedContent.Random(5_000 + i, 20 + i));
+        // Files written long enough before a build are taken by size and write time; fresh ones are always hashed.
+        var files = Directory.GetFiles(content.Folder, "*", SearchOption.AllDirectories);
+        void Age(string path) => File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddHours(-1));
+        foreach (string file in files) Age(file);
+
+        var v1 = content.Build("v1");
+        int bundles = v1.Manifest.Bundles.Count;
+        Assert.Equal(new BuildWork(files.Length, bundles, bundles, 0, v1.Work.ChunksWritten, v1.Work.PacksWritten), v1.Work);
+
+        // Nothing changed: nothing is read, written or compressed; a file touched but not changed is hashed, not cut.
+        Assert.Equal(new BuildWork(0, 0, 0, 0, 0, 0), content.Build("v1").Work);
+        File.SetLastWriteTimeUtc(Path.Combine(content.Folder, "small0", "item0.bytes"), DateTime.UtcNow.AddMinutes(-30));
+        Assert.Equal(new BuildWork(1, 0, 0, 0, 0, 0), content.Build("v1").Work);
+
+        // One file changed, built into a new resource version: its bundle alone is read, cut and written; the other
+        // bundle files are the very files of v1, and only chunks around the change are compressed.
+        content.Edit("big/blob.bytes", 250_000, 137, 4);
+        Age(Path.Combine(content.Folder, "big", "blob.bytes"));
+        var v2 = content.Build("v2");
+        Assert.Equal((1, 1, 1, bundles - 1), (v2.Work.FilesHashed, v2.Work.BundlesRead, v2.Work.BundlesWritten, v2.Work.BundlesLinked));
+        Assert.InRange(v2.Work.ChunksWritten, 1, 6);
+        foreach (var bundle in v2.Manifest.Bundles.Where(b => !b.FileName.StartsWith("big_", StringComparison.Ordinal)))
+            Assert.True(DataEntry.Inspect(Path.Combine(_tree.VersionFolder("v1"), bundle.FileName)).IsSameAs(DataEntry.Inspect(Path.Combine(_tree.VersionFolder("v2"), bundle.FileName))), bundle.FileName);
+
+        // The changed bundle is the one a build from nothing makes of the new content, and its chunks restore it.
+        string fresh = Path.Combine(_tree.Root, "fresh");
+        var scratch = content.Build("v2", tree: fresh);
+        Assert.Equal(scratch.Work.BundlesRead, bundles);
+        static string Describe(PackageBuildResult result) => string.Join("\n", result.Manifest.Bundles.Select(b => $"{b.FileName} {b.Size} {b.Hash} {string.Join(',', b.Chunks!.Select(c => c.Hash))}"));
+        Assert.Equal(Describe(scratch), Describe(v2));
+        var big = v2.Manifest.Bundles.Single(b => b.FileName.StartsWith("big_", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_tree.VersionFolder("v2"), big.FileName)), Restore(v2.Manifest, big, Store));
+
+        // A damaged record of the content is not trusted: everything is read again, to the same result.
+        string cache = Assert.Single(Directory.GetFiles(Path.Combine(_tree.Root, PackageBuild.CacheFolder)));
+        byte[] damaged = File.ReadAllBytes(cache);
+        damaged[damaged.Length / 2] ^= 1;
+        File.WriteAllBytes(cache, damaged);
+        var reread = content.Build("v2");
+        Assert.Equal((files.Length, bundles, 0, 0), (reread.Work.FilesHashed, reread.Work.BundlesRead, reread.Work.BundlesWritten, reread.Work.ChunksWritten));
+        Assert.Equal(Describe(v2), Describe(reread));
     }
 
     public void Dispose() => _tree.Dispose();

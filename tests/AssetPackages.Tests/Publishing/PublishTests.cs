@@ -42,11 +42,11 @@ public sealed class PublishTests : IDisposable
         int parts = Directory.GetFiles(Path.Combine(_built.Root, "CDN", "PC", "meta")).Length;
         Assert.Equal(parts + built.Manifest.Packs.Count + 1, actions.Count(a => a.Action == "copy"));
         Assert.All(built.Manifest.Packs, p => Assert.True(File.Exists(OriginFile("CDN/PC/chunks/" + p))));
-        // No whole bundles on a platform that reads chunks: the origin holds about the compressed size of the content,
+        // No whole bundles on a platform that reads chunks: the origin holds about what zstd -3 makes of the content,
         // and the store's dictionary (trained once for the platform's every version).
         Assert.Empty(Directory.GetFiles(_origin, "*.bundle", SearchOption.AllDirectories));
         long originBytes = Directory.GetFiles(_origin, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
-        long zstd = built.Manifest.Bundles.Sum(b => (long)new ZstdSharp.Compressor(19).Wrap(File.ReadAllBytes(Path.Combine(_built.VersionFolder("v1"), b.FileName))).Length);
+        long zstd = built.Manifest.Bundles.Sum(b => (long)new ZstdSharp.Compressor(3).Wrap(File.ReadAllBytes(Path.Combine(_built.VersionFolder("v1"), b.FileName))).Length);
         long dictionary = built.Manifest.Dictionary!.Size;
         Assert.True(originBytes - dictionary <= zstd * 11 / 10, $"the origin holds {originBytes} bytes ({dictionary} of them the dictionary) for {zstd} of zstd-compressed content");
 
