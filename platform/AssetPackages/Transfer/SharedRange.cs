@@ -116,10 +116,11 @@ internal sealed class SharedRange
         catch (Exception e)
         {
             if (e is RangesIgnoredException) _policy.Controls.NoteRangesIgnored();
+            // The line naming every failed bundle comes first: whoever sees a bundle's failure finds it logged.
             var failed = live.Where(c => !c.IsEnded).Select(c => c.Bundle.FileName).ToList();
-            foreach (var bundle in live) bundle.End(e);
             if (failed.Count > 0)
                 live[0].Log.Warning($"{_packPath}: the range carrying {failed.Count} bundles failed ({e.Message}): {string.Join(", ", failed)}");
+            foreach (var bundle in live) bundle.End(e);
         }
     }
 

@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// State that each player keeps for itself (a layer's registry, its settings): <see cref="Value"/> is the calling
-/// code's player's (<see cref="EnginePlayer.Current"/>), created on first use from that player's
-/// <see cref="EnginePlayer.Options"/>. It lives and dies with its player: code with no live player has none.
+/// State that a layer keeps for each player (its service instances): <see cref="Of"/> is that player's, created on
+/// first use from its <see cref="EnginePlayer.Options"/>; <see cref="Value"/> is the calling code's player's
+/// (<see cref="EnginePlayer.Current"/>), for static facades alone. It lives and dies with its player.
 /// </summary>
 public sealed class PlayerLocal<T> where T : class
 {
@@ -21,9 +21,6 @@ public sealed class PlayerLocal<T> where T : class
 
     /// <summary>The value of the calling code's player; fails when it has no live player.</summary>
     public T Value => Of(EnginePlayer.Current ?? throw EnginePlayer.NoPlayer());
-
-    /// <summary>The value of the calling code's player, or null when it has no live player.</summary>
-    public T? ValueOrNull => EnginePlayer.Current is { } player ? Of(player) : null;
 
     /// <summary>The value of that player.</summary>
     public T Of(EnginePlayer player)

@@ -34,7 +34,11 @@ public sealed class DownloadControlTests
         var elapsed = TimeSpan.Zero;
         while (!downloader.IsDone)
         {
-            // Frames run in real time while the package's clock stands still: no more than the bucket may pass.
+            // The package's clock stands still until the transfers have taken what the limit lets through so far, so a
+            // server slowed by a busy machine is never taken for a stall; then frames go on in real time, and still no
+            // more than the bucket may pass.
+            long allowed = Math.Min(downloader.TotalDownloadBytes, (long)(rate * elapsed.TotalSeconds));
+            rig.StepUntil(() => downloader.CurrentDownloadBytes >= allowed || downloader.IsDone);
             int frames = 0;
             rig.StepUntil(() => ++frames > 20 || downloader.IsDone);
             Assert.True(downloader.CurrentDownloadBytes <= rate * elapsed.TotalSeconds + rate / 4.0,
