@@ -34,6 +34,8 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
     private long _lastFrame;
     private TimeProvider _time = TimeProvider.System;
     private EnginePlayer? _player;
+    // Why the window could not be opened ahead of its player: raised again where the player starts it.
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _openFailure;
 
     public WindowBackend(WindowOptions? options = null)
     {
@@ -79,15 +81,39 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
 
     public void Start(EnginePlayer player)
     {
-        if (_open) return;
         _time = player.Time;
         _player = player;
+        Open();
+        _lastFrame = _time.GetTimestamp();
+    }
+
+    /// <summary>
+    /// Opens the window on the calling thread, before its player starts (<see cref="WindowThread"/> does so on a
+    /// thread of its own); every later call into the window library must come from this thread.
+    /// </summary>
+    public void Open()
+    {
+        if (_open) return;
+        _openFailure?.Throw();
+        try
+        {
+            OpenWindow();
+        }
+        catch (Exception e)
+        {
+            _openFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            throw;
+        }
+    }
+
+    private void OpenWindow()
+    {
         var problem = DisplayProblem();
         if (problem is not null) throw new WindowUnavailableException(problem);
         // Held until the window has its own connection, so the display cannot reset in between.
         using var hold = HoldDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = DrawsOnAGpu() ? ConfigFlags.Msaa4xHint : 0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -99,8 +125,26 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
         Raylib.SetWindowMinSize(1, 1);
         if (_options.FramesPerSecond > 0) Raylib.SetTargetFPS(_options.FramesPerSecond);
         _renderer = new FrameRenderer();
-        _lastFrame = _time.GetTimestamp();
         ReadSize();
+    }
+
+    /// <summary>
+    /// Whether the window's drawing is likely a GPU's. On Linux a GPU shows as a render node (/dev/dri/renderD*) or an
+    /// NVIDIA device; without one the system's GL draws on the CPU, where 4x multisampling quadruples the work of
+    /// every frame and about doubles the time the window takes to open (under Xvfb on a busy machine, 250 ms against
+    /// 500 ms), so the window goes without it there.
+    /// </summary>
+    private static bool DrawsOnAGpu()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any() || File.Exists("/dev/nvidia0");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static X11Display? HoldDisplay()

@@ -93,7 +93,6 @@ internal static class PlayerApp
                 return 2;
             }
             logFile = ConsoleLogger.AttachLogFileInBackground(dataFolder);
-            StartupProfile.Start(dataFolder);
         }
         using var heldFolder = folderLock;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ConsoleLogger.WriteToLogFile(LogLevel.Error, "Player: the run ended with an unhandled failure: " + e.ExceptionObject);
@@ -115,6 +114,18 @@ internal static class PlayerApp
             Report("Player: --version-base and --content cannot be used together.");
             return 2;
         }
+        IPlayerBackend backend = options.Headless
+            ? new HeadlessBackend()
+            : new WindowBackend(new WindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrame = options.ScreenshotFrame,
+                ScreenshotLastFrame = options.ScreenshotLastFrame,
+            });
+        // The window opens on its own thread while the content, the settings and the first scene are made ready here.
+        using var windowThread = backend is WindowBackend window ? WindowThread.Open(window) : null;
         ContentSource content;
         try
         {
@@ -135,16 +146,6 @@ internal static class PlayerApp
         var setup = Setup(options, time, dataFolder, logFile, buildSettings);
 
         using var watchdog = StartWatchdog(options.TimeoutSeconds);
-        IPlayerBackend backend = options.Headless
-            ? new HeadlessBackend()
-            : new WindowBackend(new WindowOptions
-            {
-                Width = options.WindowWidth,
-                Height = options.WindowHeight,
-                ScreenshotPath = options.ScreenshotPath,
-                ScreenshotFrame = options.ScreenshotFrame,
-                ScreenshotLastFrame = options.ScreenshotLastFrame,
-            });
         StartupTimeline.Begin("player");
         using var player = new EnginePlayer(setup, backend);
         signals.Attach(player);
@@ -164,7 +165,7 @@ internal static class PlayerApp
         }
         try
         {
-            return RunUntilQuit(player, signals);
+            return windowThread is null ? RunUntilQuit(player, signals) : windowThread.Run(() => RunUntilQuit(player, signals));
         }
         catch (WindowUnavailableException e)
         {

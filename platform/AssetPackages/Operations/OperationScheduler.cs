@@ -5,9 +5,9 @@ namespace AssetPackages.Operations;
 /// <summary>
 /// Runs the manager's operations on the main thread: each frame every running operation gets steps in turn until
 /// the time slice is used up (each gets at least one step per frame); completions are announced after stepping.
-/// Loads started by the completion of a load (one awaited after the other) get their turn in the same frame while
-/// time is left, so a chain of loads does not take a frame per link; a chain begins doing so in the frame after
-/// its first load was started, so the frame that starts the first load ends with its follower waiting.
+/// Operations started by a completion (a load awaited after the other, the next patch step's request started by a
+/// routine that waited for the one before) get their turn in the same frame while time is left, so a chain of
+/// operations does not take a frame per link.
 /// One per player, owned by its package runtime.
 /// </summary>
 internal sealed class OperationScheduler(PlayerPackages runtime)
@@ -16,20 +16,18 @@ internal sealed class OperationScheduler(PlayerPackages runtime)
     private readonly List<PackageOperation> _done = new();
     private readonly List<PackageOperation> _snapshot = new();
     private readonly List<PackageOperation> _started = new();
-    private readonly HashSet<PackageOperation> _fresh = new();
     private readonly Stopwatch _clock = new();
-    private bool _announcingLoad;
+    private bool _announcing;
 
-    /// <summary>Rounds a frame gives to loads started during it, so that a load that starts another for ever cannot hold the frame.</summary>
-    private const int MaxChainedRounds = 16;
+    /// <summary>Rounds a frame gives to operations started by completions, so that one that starts another for ever cannot hold the frame.</summary>
+    private const int MaxChainedRounds = 64;
 
     public int RunningCount => _running.Count;
 
     public void Add(PackageOperation operation)
     {
         _running.Add(operation);
-        if (_announcingLoad) _started.Add(operation);
-        else _fresh.Add(operation);
+        if (_announcing) _started.Add(operation);
     }
 
     public void Finished(PackageOperation operation) => _done.Add(operation);
@@ -53,7 +51,6 @@ internal sealed class OperationScheduler(PlayerPackages runtime)
         finally
         {
             _started.Clear();
-            _fresh.Clear();
         }
     }
 
@@ -119,10 +116,10 @@ internal sealed class OperationScheduler(PlayerPackages runtime)
             foreach (var operation in finished)
             {
                 _running.Remove(operation);
-                bool outer = _announcingLoad;
-                _announcingLoad = operation is AssetHandle && !_fresh.Contains(operation);
+                bool outer = _announcing;
+                _announcing = true;
                 try { operation.NotifyCompleted(); }
-                finally { _announcingLoad = outer; }
+                finally { _announcing = outer; }
             }
         }
     }
@@ -133,6 +130,5 @@ internal sealed class OperationScheduler(PlayerPackages runtime)
             if (!operation.IsDone) operation.Abort();
         AnnounceCompletions();
         _running.Clear();
-        _fresh.Clear();
     }
 }

@@ -6,7 +6,7 @@ namespace AssetPackages.Operations;
 /// An operation of the asset-package manager. It completes once, on the main thread during the manager's
 /// frame update, with <see cref="OperationStatus.Succeeded"/> or <see cref="OperationStatus.Failed"/> and an error text.
 /// </summary>
-public abstract class PackageOperation : IPendingOperation
+public abstract class PackageOperation : IAnnouncedOperation
 {
     private Action<PackageOperation>? _completed;
     private List<Action>? _continuations;
@@ -37,6 +37,9 @@ public abstract class PackageOperation : IPendingOperation
     }
 
     public OperationAwaiter GetAwaiter() => new(this);
+
+    /// <summary>Runs <paramref name="continuation"/> after the completion handlers when the operation completes; at once when it is done.</summary>
+    public void WhenDone(Action continuation) => AddContinuation(continuation);
 
     internal void AddContinuation(Action continuation)
     {

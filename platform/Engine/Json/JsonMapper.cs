@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
 
@@ -12,7 +13,13 @@ namespace Engine;
 /// </summary>
 public static class JsonMapper
 {
-    private static readonly JsonSerializerOptions s_options = new()
+    private static readonly JsonSerializerOptions s_options = NewOptions();
+
+    /// <summary>
+    /// The mapping's rules as serializer options of one's own: a source-generated context made with them maps its
+    /// records exactly as reflection does, with code compiled ahead of time instead of code made at run time.
+    /// </summary>
+    public static JsonSerializerOptions NewOptions() => new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
@@ -48,6 +55,21 @@ public static class JsonMapper
         return false;
     }
 
+    /// <summary>As <see cref="TryMap{T}(string?, out T, out string)"/>, with the record's generated metadata (made with <see cref="NewOptions"/>).</summary>
+    public static bool TryMap<T>(string? json, JsonTypeInfo<T> typeInfo, out T value, out string error) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(typeInfo);
+        value = null!;
+        if (json is null)
+        {
+            error = Describe(typeof(T), "there is no JSON text");
+            return false;
+        }
+        if (!TryMap(Encoding.UTF8.GetBytes(json), typeof(T), typeInfo, out object? boxed, out error)) return false;
+        value = (T)boxed!;
+        return true;
+    }
+
     public static bool TryMap(string? json, Type type, out object? value, out string error)
     {
         if (json is null)
@@ -59,7 +81,10 @@ public static class JsonMapper
         return TryMap(Encoding.UTF8.GetBytes(json), type, out value, out error);
     }
 
-    public static bool TryMap(ReadOnlySpan<byte> utf8Json, Type type, out object? value, out string error)
+    public static bool TryMap(ReadOnlySpan<byte> utf8Json, Type type, out object? value, out string error) =>
+        TryMap(utf8Json, type, null, out value, out error);
+
+    private static bool TryMap(ReadOnlySpan<byte> utf8Json, Type type, JsonTypeInfo? typeInfo, out object? value, out string error)
     {
         ArgumentNullException.ThrowIfNull(type);
         value = null;
@@ -71,7 +96,7 @@ public static class JsonMapper
         }
         try
         {
-            value = JsonSerializer.Deserialize(utf8Json, type, s_options);
+            value = typeInfo is null ? JsonSerializer.Deserialize(utf8Json, type, s_options) : JsonSerializer.Deserialize(utf8Json, typeInfo);
         }
         catch (JsonException e)
         {

@@ -56,11 +56,16 @@ public sealed class BuiltinResourceFolder
     }
 
     /// <summary>A record filled from a JSON resource by exact field names; null when missing or malformed (with an error line).</summary>
-    public T? LoadRecord<T>(string name) where T : class
+    public T? LoadRecord<T>(string name) where T : class => LoadRecord<T>(name, null);
+
+    /// <summary>As <see cref="LoadRecord{T}(string)"/>, with the record's generated metadata (see <see cref="JsonMapper.NewOptions"/>).</summary>
+    public T? LoadRecord<T>(string name, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>? typeInfo) where T : class
     {
         var text = LoadText(name);
         if (text is null) return null;
-        if (JsonMapper.TryMap<T>(text, out var value, out var error)) return value;
+        T value;
+        string error;
+        if (typeInfo is null ? JsonMapper.TryMap(text, out value, out error) : JsonMapper.TryMap(text, typeInfo, out value, out error)) return value;
         Report(LogLevel.Error, $"Built-in resource \"{name}\" is not a valid {typeof(T).Name}: {error}");
         return null;
     }

@@ -27,6 +27,10 @@ public static class BuiltinResources
     /// <summary>A record filled from a JSON resource by exact field names; null when missing or malformed (with an error line).</summary>
     public static T? LoadRecord<T>(string name) where T : class => Current.LoadRecord<T>(name);
 
+    /// <summary>A record with its generated metadata (see <see cref="JsonMapper.NewOptions"/>).</summary>
+    public static T? LoadRecord<T>(string name, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> typeInfo) where T : class =>
+        Current.LoadRecord(name, typeInfo);
+
     /// <summary>A template resource, parsed once; null when missing or malformed (with an error line).</summary>
     public static SceneTemplate? LoadTemplate(string name) => Current.LoadTemplate(name);
 

@@ -5,9 +5,10 @@ namespace Engine;
 /// <summary>
 /// Runs frame routines outside any scene object, on the same waits as routines on a component. A started
 /// routine runs at once up to its first yield and is then resumed by <see cref="Tick"/> once what it yielded
-/// has completed. Scaled and unscaled time are its player's (the calling code's when it was given none). A runner
-/// has no end-of-frame phase, so <see cref="Wait.EndOfFrame"/> waits one tick. A routine that fails ends and its
-/// failure is reported; the other routines go on.
+/// has completed, or at once when an <see cref="IAnnouncedOperation"/> it waits for announces its completion.
+/// Scaled and unscaled time are its player's (the calling code's when it was given none). A runner has no
+/// end-of-frame phase, so <see cref="Wait.EndOfFrame"/> waits one tick. A routine that fails ends and its failure
+/// is reported; the other routines go on.
 /// </summary>
 public sealed class RoutineRunner : IRoutineHost, IRoutineClock
 {

@@ -8,6 +8,8 @@ namespace Engine;
 /// Timed waits sit in two deadline queues (scaled, unscaled), so routines that wait for time cost nothing
 /// per frame until due; other update-phase waits are checked in start order each update phase; end-of-frame
 /// waits run after drawing, or, for a scheduler without an end-of-frame phase, in the next update phase.
+/// A routine that yields an operation or task that is already done goes on at once, and one waiting for an
+/// <see cref="IAnnouncedOperation"/> goes on when the operation announces its completion, in that same frame.
 /// </summary>
 internal sealed class RoutineScheduler
 {
@@ -134,6 +136,8 @@ internal sealed class RoutineScheduler
                     r.Stack.Push(nested);
                     continue;
                 }
+                // What it waits for is done already: it goes on in this step.
+                if (yielded is IPendingOperation { IsDone: true } or Task { IsCompleted: true }) continue;
                 Park(r, yielded, frame);
                 return;
             }
@@ -173,6 +177,7 @@ internal sealed class RoutineScheduler
             case IPendingOperation op:
                 r.Kind = RoutineWaitKind.Operation;
                 r.Target = op;
+                if (op is IAnnouncedOperation announced) ResumeAtAnnouncement(r, announced);
                 break;
             case Task t:
                 r.Kind = RoutineWaitKind.Task;
@@ -186,6 +191,16 @@ internal sealed class RoutineScheduler
         r.Place = RoutinePlace.Update;
         if (!r.ListedUpdate) { r.ListedUpdate = true; _update.Add(r); }
     }
+
+    /// <summary>
+    /// An operation the routine waits for announced its completion: the routine goes on there, in the frame the
+    /// operation completed, unless the update phase's check resumed it first, it waits for something else now, or it ended.
+    /// </summary>
+    private void ResumeAtAnnouncement(RoutineHandle r, IAnnouncedOperation op) => op.WhenDone(() =>
+    {
+        if (r.IsDone || r.Running || r.Kind != RoutineWaitKind.Operation || !ReferenceEquals(r.Target, op)) return;
+        Advance(r);
+    });
 
     /// <summary>A routine waiting in a deadline queue ended early (stopped, or its host went away).</summary>
     internal void TimerEntryEnded(RoutineWaitKind kind) => (kind == RoutineWaitKind.ScaledTime ? _scaled : _unscaled).Ended++;

@@ -100,7 +100,7 @@ public sealed class BootScene : Component
                 + "request.downloadHandler.text" + request.Text);
             ConsoleLogger.Warning(Line("Post : {0} no error 1 -> {1}", url));
             // A body that is not a version document is a failed request: the same box and retry.
-            if (JsonMapper.TryMap(request.Text, out VersionData mapped, out string mapError))
+            if (JsonMapper.TryMap(request.Text, LaunchRecordsJson.Records.VersionData, out VersionData mapped, out string mapError))
                 data = mapped;
             else
                 error = mapError;
@@ -138,7 +138,7 @@ public sealed class BootScene : Component
 
         ResData? data = null;
         // A body that is not a preload document counts as a failed request, so the caller never waits for ever.
-        if (request.Error == null && JsonMapper.TryMap(request.Text, out ResData mapped, out _))
+        if (request.Error == null && JsonMapper.TryMap(request.Text, LaunchRecordsJson.Records.ResData, out ResData mapped, out _))
             data = mapped;
         act?.Invoke(data);
     }

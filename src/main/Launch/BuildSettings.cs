@@ -77,7 +77,7 @@ internal sealed class BuildSettings
     /// <summary>The settings shipped in the built-in resources; the launcher's defaults, with an error line, when missing.</summary>
     public static BuildSettings FromBuiltinResources()
     {
-        BuildSettings? settings = BuiltinResources.LoadRecord<BuildSettings>(RecordName);
+        BuildSettings? settings = BuiltinResources.LoadRecord(RecordName, LaunchRecordsJson.Records.BuildSettings);
         if (settings == null)
         {
             ConsoleLogger.Error("The built-in record \"" + RecordName + "\" is missing or unreadable; the launcher has no channel, addresses or keys");

@@ -90,8 +90,10 @@ public sealed class HostModeTests
         Assert.Equal(["callback Succeeded", "resumed on main True", "awaited again"], order);
     }
 
-    [Fact]
-    public async Task LoadsAwaitedOneAfterAnotherRunOnInTheFrameAfterTheFirst()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task LoadsWaitedForOneAfterAnotherRunOnInTheFrameOfTheFirst(bool byRoutine)
     {
         await using var rig = PackageRig.Start();
         rig.Tree.Write("v1", SampleBundles());
@@ -100,24 +102,47 @@ public sealed class HostModeTests
         foreach (string key in keys) rig.Succeeds(package.LoadAssetAsync<RawAsset>(key)).Release();
 
         var done = new List<(string Key, int Frame, OperationStatus Status)>();
+        void Note(AssetHandle handle)
+        {
+            done.Add((handle.Key, GameTime.FrameCount, handle.Status));
+            handle.Release();
+        }
         async Task LoadInTurnAsync()
         {
             foreach (string key in keys)
             {
                 var handle = package.LoadAssetAsync<RawAsset>(key);
                 await handle;
-                done.Add((key, GameTime.FrameCount, handle.Status));
-                handle.Release();
+                Note(handle);
+            }
+        }
+        System.Collections.IEnumerator LoadInTurn()
+        {
+            foreach (string key in keys)
+            {
+                var handle = package.LoadAssetAsync<RawAsset>(key);
+                yield return handle;
+                Note(handle);
             }
         }
 
-        var chain = LoadInTurnAsync();
-        rig.StepUntil(() => chain.IsCompleted);
-        await chain;
+        // A routine on a runner nobody ticks: only the loads' completions move it on.
+        Func<bool> finished;
+        if (byRoutine)
+        {
+            var routine = new RoutineRunner().Start(LoadInTurn());
+            finished = () => routine.IsDone;
+        }
+        else
+        {
+            var chain = LoadInTurnAsync();
+            finished = () => chain.IsCompleted;
+        }
+        rig.StepUntil(finished);
+        Assert.Equal(keys, done.Select(d => d.Key));
         Assert.All(done, d => Assert.Equal(OperationStatus.Succeeded, d.Status));
-        int first = done[0].Frame;
-        // The frame of the first load ends with the next one waiting; the rest follow in one frame.
-        Assert.Equal([first, first + 1, first + 1, first + 1], done.Select(d => d.Frame));
+        // Each load started by the completion of the one before gets its turn in the same frame.
+        Assert.All(done, d => Assert.Equal(done[0].Frame, d.Frame));
     }
 
     [Fact]

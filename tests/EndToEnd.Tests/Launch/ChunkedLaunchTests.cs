@@ -28,7 +28,7 @@ public sealed class ChunkedLaunchTests : IAsyncLifetime
         Assert.Equal(PatchWindow.FoundFilesText(found.TotalCount, found.TotalSizeBytes), box.ContentText);
         LaunchSession.Confirm(box);
         session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad");
-        var progress = session.Events.OfType<PatchEventDefine.DownloadProgressUpdate>().ToList();
+        var progress = session.DownloadProgress();
         Assert.Equal(found.TotalCount, progress[^1].CurrentDownloadCount);
         Assert.Equal(found.TotalSizeBytes, progress[^1].CurrentDownloadSizeBytes);
         Assert.DoesNotContain(_server.Host.Requests, r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));

@@ -92,7 +92,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         session.StepUntil(() => session.ReachedPreLoad, "FsmPreLoad after the retry");
 
         Assert.Same(package, AssetPackages.Runtime.AssetPackageManager.FindPackage("DefaultPackage"));
-        Assert.Equal([Text(10), Text(10), Text(13), Text(12), Text(8), Text(9)], session.Tips);
+        Assert.Equal([Text(10), Text(10), Text(13), Text(12), Text(8), Text(9)], session.TipsUpToPreLoad);
     }
 
     [Fact]

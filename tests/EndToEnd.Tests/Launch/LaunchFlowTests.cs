@@ -38,8 +38,8 @@ public sealed class LaunchFlowTests : IAsyncLifetime
             LaunchSession.Confirm(box);
             first.StepUntil(() => first.ReachedPreLoad, "FsmPreLoad");
 
-            Assert.Equal([Text(10), Text(13), Text(12), Text(8), Text(9)], first.Tips);
-            var progress = first.Events.OfType<PatchEventDefine.DownloadProgressUpdate>().ToList();
+            Assert.Equal([Text(10), Text(13), Text(12), Text(8), Text(9)], first.TipsUpToPreLoad);
+            var progress = first.DownloadProgress();
             Assert.NotEmpty(progress);
             Assert.Equal(found.TotalCount, progress[^1].CurrentDownloadCount);
             Assert.Equal(found.TotalSizeBytes, progress[^1].CurrentDownloadSizeBytes);
@@ -54,7 +54,7 @@ public sealed class LaunchFlowTests : IAsyncLifetime
         Assert.False(ChannelSdkClient.Instance.PrivacyDialog.IsShown);
         Assert.Contains("Not found any download files !", second.LogTexts);
         Assert.Empty(second.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
-        Assert.Equal([Text(10), Text(13), Text(12), Text(8), Text(7)], second.Tips);
+        Assert.Equal([Text(10), Text(13), Text(12), Text(8), Text(7)], second.TipsUpToPreLoad);
         Assert.DoesNotContain(_server.Host.Requests, r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
         Assert.Empty(LaunchSession.Window.MessageBoxes);
     }

@@ -60,6 +60,30 @@ public sealed class LaunchSession : IDisposable
     /// <summary>The status lines the steps sent, in order.</summary>
     public List<string> Tips => Events.OfType<PatchEventDefine.PatchStatesChange>().Select(e => e.Tips).ToList();
 
+    /// <summary>
+    /// The status lines of the steps up to the preload step: those of the preload and completion steps left out, as
+    /// they may follow in the frame the preload step is entered.
+    /// </summary>
+    public List<string> TipsUpToPreLoad =>
+        Tips.Where(t => t != HotFixBridge.GetLanguageMsgById(6) && t != HotFixBridge.GetLanguageMsgById(11)).ToList();
+
+    /// <summary>
+    /// The download's progress events: those sent between the download's status line and the next step's (the steps after
+    /// it may run on in the frame the download ends, and the completion step sends a progress event of its own).
+    /// </summary>
+    public List<PatchEventDefine.DownloadProgressUpdate> DownloadProgress()
+    {
+        string downloading = HotFixBridge.GetLanguageMsgById(9);
+        var progress = new List<PatchEventDefine.DownloadProgressUpdate>();
+        bool inDownload = false;
+        foreach (var message in Events)
+        {
+            if (message is PatchEventDefine.PatchStatesChange status) inDownload = status.Tips == downloading;
+            else if (inDownload && message is PatchEventDefine.DownloadProgressUpdate update) progress.Add(update);
+        }
+        return progress;
+    }
+
     public static PatchWindow Window => PatchWindow.Instance ?? throw new InvalidOperationException("no patch window");
 
     public List<PatchWindow.MessageBox> ShownBoxes => Window.MessageBoxes.Where(b => b.IsShown).ToList();

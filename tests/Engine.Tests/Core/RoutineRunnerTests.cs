@@ -10,6 +10,28 @@ public sealed class RoutineRunnerTests
         public bool IsDone { get; set; }
     }
 
+    /// <summary>An operation that says when it completes, as the package manager's do.</summary>
+    private sealed class AnnouncedOperation : IAnnouncedOperation
+    {
+        private readonly List<Action> _waiting = new();
+        public bool IsDone { get; private set; }
+
+        public void WhenDone(Action continuation)
+        {
+            if (IsDone) continuation();
+            else _waiting.Add(continuation);
+        }
+
+        /// <summary>Done, and announced (announcing can come later, as the manager announces after stepping).</summary>
+        public void Complete(bool announce = true)
+        {
+            IsDone = true;
+            if (!announce) return;
+            foreach (var continuation in _waiting) continuation();
+            _waiting.Clear();
+        }
+    }
+
     private static (RoutineRunner runner, List<Exception> failures) NewRunner()
     {
         var runner = new RoutineRunner();
@@ -84,6 +106,40 @@ public sealed class RoutineRunnerTests
         runner.Tick();
         Assert.True(other.IsDone);
         Assert.Equal(["operation", "task", "routine"], log);
+        Assert.True(running.IsDone);
+    }
+
+    [Fact]
+    public void WhatIsDoneAlreadyIsNoWaitAndAnAnnouncedOperationResumesItsRoutineWhenItCompletes()
+    {
+        var (runner, _) = NewRunner();
+        var first = new AnnouncedOperation();
+        var second = new AnnouncedOperation();
+        var log = new List<string>();
+        IEnumerator Routine()
+        {
+            yield return new Operation { IsDone = true };
+            yield return Task.CompletedTask;
+            log.Add("past what was done");
+            yield return first;
+            log.Add("first");
+            yield return second;
+            log.Add("second");
+        }
+
+        var running = runner.Start(Routine());
+        Assert.Equal(["past what was done"], log);
+
+        // Done but not yet announced: the tick's check resumes it; the late announcement finds it waiting for the second.
+        first.Complete(announce: false);
+        runner.Tick();
+        Assert.Equal(["past what was done", "first"], log);
+        first.Complete();
+        Assert.Equal(["past what was done", "first"], log);
+
+        // Announced between ticks: the routine goes on right there, not at the next tick's check.
+        second.Complete();
+        Assert.Equal(["past what was done", "first", "second"], log);
         Assert.True(running.IsDone);
     }
 
