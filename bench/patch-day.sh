@@ -5,11 +5,13 @@
 # tier and read-while-writer are what keep the origin to one copy. Every server binds its own loopback address
 # (127.0.0.2 origin, .3 parent, .4 and .5 edges); all are stopped at the end, whatever happens.
 #
-#   bash bench/patch-day.sh            CLIENTS=200 AT_ONCE=25 ART_MIB=16 CHANGED=2 by default
+#   bash bench/patch-day.sh            CLIENTS=200 AT_ONCE=25 ART_MIB=16 CHANGED=2 by default; KEEP=1 keeps the run's
+#                                      folder (the servers' access logs) and prints where it is
 #
 # Prints the origin's bytes over one copy of what the publish added (goal: at most 1.05), the edges' hit ratio
-# (requests and bytes answered from their own cache), and the p50 and p99 of the clients' update times (one
-# PackageDownloader run, process start included).
+# (requests and bytes answered from their own cache), the p50 and p99 of the clients' update times (one
+# PackageDownloader run, process start included) and of the edges' answers. The clients run their frames at a
+# player's 60 a second: back to back, AT_ONCE busy processes would take every core of the machine from the edges.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 CLIENTS=${CLIENTS:-200} AT_ONCE=${AT_ONCE:-25} ART_MIB=${ART_MIB:-16} CHANGED=${CHANGED:-2}
@@ -20,7 +22,7 @@ chmod 755 "$work"
 stop_all() {
   for edge in edge-a edge-b parent; do deploy/edge.sh stop "$work/$edge" || true; done
   deploy/origin.sh stop "$work/origin" || true
-  rm -rf "$work"
+  if [ -n "${KEEP:-}" ]; then echo "kept: $work" >&2; else rm -rf "$work"; fi
 }
 trap stop_all EXIT
 # A signal ends the run through the same clean-up (bash runs the EXIT trap on exit, not on a fatal signal).
@@ -51,7 +53,7 @@ deploy/edge.sh start "$work/edge-a" "$edge_a" "$origin" --parent "$parent"
 deploy/edge.sh start "$work/edge-b" "$edge_b" "$origin" --parent "$parent"
 
 # Every client starts from version 1, installed once and copied.
-dotnet "$downloader" --base "http://$edge_a/CDN/PC/v1.0" --public-key "$key" --data "$work/installed" --fps 0 >/dev/null
+dotnet "$downloader" --base "http://$edge_a/CDN/PC/v1.0" --public-key "$key" --data "$work/installed" >/dev/null
 mkdir -p "$work/clients" "$work/times"
 for i in $(seq "$CLIENTS"); do cp -r "$work/installed" "$work/clients/$i"; done
 
@@ -61,7 +63,7 @@ client() {
   [ $((i % 2)) = 0 ] && edge=$edge_b
   for _ in $(seq 600); do
     start=$(date +%s.%N)
-    out=$(dotnet "$downloader" --base "http://$edge/CDN/PC/v1.0" --public-key "$key" --data "$work/clients/$i" --fps 0 2>&1) || { echo "client $i failed: $out" >&2; return 1; }
+    out=$(dotnet "$downloader" --base "http://$edge/CDN/PC/v1.0" --public-key "$key" --data "$work/clients/$i" 2>&1) || { echo "client $i failed: $out" >&2; return 1; }
     end=$(date +%s.%N)
     if grep -q '^version: v2$' <<<"$out"; then echo "$start $end" >"$work/times/$i"; return 0; fi
     sleep 0.5
@@ -95,4 +97,8 @@ echo "published: $published"
 echo "origin bytes after the publish: $origin_bytes for $new_bytes new bytes"
 echo "edge hit ratio: $(awk -v h="$hits" -v n="$requests" 'BEGIN {printf "%.3f", h / n}') of $requests requests, $(awk -v h="$hit_bytes" -v n="$bytes" 'BEGIN {printf "%.3f", h / n}') of $bytes bytes"
 echo "update time: p50 ${p50}s, p99 ${p99}s over $(ls "$work/times" | wc -l) clients"
+# The edges' own time for each answer (milliseconds, the access log's next to last field).
+read -r e50 e99 emax < <(cat "$work"/edge-a/log/access.log "$work"/edge-b/log/access.log | awk '{print $(NF - 1)}' | sort -n \
+  | awk '{t[NR] = $1} END {print t[int(NR * 0.50 + 0.999)], t[int(NR * 0.99 + 0.999)], t[NR]}')
+echo "edge answer time: p50 ${e50}ms, p99 ${e99}ms, slowest ${emax}ms"
 echo "origin / new content: $(awk -v o="$origin_bytes" -v n="$new_bytes" 'BEGIN {printf "%.3f", o / n}') (goal at most 1.05)"

@@ -52,6 +52,27 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     private int _inProgress;
 
+    // Pulsed each time a request is answered (see WaitForAnswers).
+    private readonly object _answered = new();
+
+    /// <summary>
+    /// Waits until <paramref name="condition"/> (about <see cref="Requests"/> and <see cref="RequestsInProgress"/>)
+    /// holds, checking it each time the server answers a request; false when <paramref name="hangGuard"/> passed first.
+    /// </summary>
+    public bool WaitForAnswers(Func<bool> condition, TimeSpan hangGuard)
+    {
+        var deadline = DateTime.UtcNow + hangGuard;
+        lock (_answered)
+        {
+            while (!condition())
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_answered, left)) return condition();
+            }
+            return true;
+        }
+    }
+
     /// <summary>The requests answered so far (at most <see cref="MaxRecordedRequests"/>, the latest), in completion order.</summary>
     public IReadOnlyList<RequestRecord> Requests => _requests.ToArray();
 
@@ -154,6 +175,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             _requests.Enqueue(new RequestRecord(request.Method, path, range, context.Response.StatusCode));
             while (_requests.Count > MaxRecordedRequests) _requests.TryDequeue(out _);
             Interlocked.Decrement(ref _inProgress);
+            lock (_answered) Monitor.PulseAll(_answered);
         }
     }
 

@@ -19,7 +19,8 @@ public static class HostDownload
     public static Task<int> Run(DownloadRun run)
     {
         string baseUrl = run.BaseUrl;
-        string publicKey = File.ReadAllText(run.PublicKeyFile);
+        string? publicKey = run.PublicKeyFile is null ? null : File.ReadAllText(run.PublicKeyFile);
+        var output = run.Output;
         string data = Path.GetFullPath(run.Data);
         int concurrency = run.Concurrency;
         int retries = run.Retries;
@@ -31,6 +32,18 @@ public static class HostDownload
         var frame = new FrameLoop(fps);
 
         Directory.CreateDirectory(data);
+        Engine.SharedHttp.RequestVersion = run.HttpVersion;
+        if (run.TrustCaFile is { } ca)
+        {
+            try
+            {
+                Engine.SharedHttp.Trust = Engine.SharedHttp.Trust.With(Engine.ServerTrust.FromPem(File.ReadAllText(ca), null).Authorities);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                throw new ArgumentException($"--trust-ca {ca}: {e.Message}", e);
+            }
+        }
         // The package runtime belongs to a player; the frame loop below runs the manager's own update.
         using var player = new Engine.EnginePlayer(new Engine.PlayerOptions(), Engine.HeadlessBackend.Unpaced());
         AssetPackageManager.PersistentDataPath = data;
@@ -48,37 +61,42 @@ public static class HostDownload
                 BundleDecoder = new XorBundleDecoder(codingKey),
                 ManifestPublicKeyPem = publicKey,
             });
-            if (!frame.RunUntil(init)) return Task.FromResult(Failed("initialize", init.Error));
+            if (!frame.RunUntil(init)) return Task.FromResult(Failed(run, "initialize", init.Error));
 
-            var version = package.FetchNewestVersionAsync();
-            if (!frame.RunUntil(version)) return Task.FromResult(Failed("request version", version.Error));
-            Console.WriteLine($"version: {version.PackageVersion}");
+            string? target = run.Version;
+            if (target is null)
+            {
+                var version = package.FetchNewestVersionAsync();
+                if (!frame.RunUntil(version)) return Task.FromResult(Failed(run, "request version", version.Error));
+                target = version.PackageVersion;
+            }
+            output.WriteLine($"version: {target}");
 
-            var manifest = package.LoadManifestAsync(version.PackageVersion);
-            if (!frame.RunUntil(manifest)) return Task.FromResult(Failed("update manifest", manifest.Error));
+            var manifest = package.LoadManifestAsync(target);
+            if (!frame.RunUntil(manifest)) return Task.FromResult(Failed(run, "update manifest", manifest.Error));
 
             var downloader = AssetPackageManager.CreateDownloader(concurrency, retries);
             string? failedFile = null;
             downloader.DownloadError = (file, error) => failedFile = $"{file}: {error}";
-            Console.WriteLine($"to-download: {downloader.TotalDownloadCount} files, {downloader.TotalDownloadBytes} bytes");
-            Console.Out.Flush();
+            output.WriteLine($"to-download: {downloader.TotalDownloadCount} files, {downloader.TotalDownloadBytes} bytes");
+            output.Flush();
             var downloading = System.Diagnostics.Stopwatch.StartNew();
             downloader.BeginDownload();
             bool ok = frame.RunUntil(downloader);
-            Console.WriteLine($"download-s: {downloading.Elapsed.TotalSeconds:F3}");
-            Console.WriteLine($"downloaded: {downloader.CurrentDownloadCount} files, {downloader.CurrentDownloadBytes} bytes, {frame.Frames} frames");
+            output.WriteLine($"download-s: {downloading.Elapsed.TotalSeconds:F3}");
+            output.WriteLine($"downloaded: {downloader.CurrentDownloadCount} files, {downloader.CurrentDownloadBytes} bytes, {frame.Frames} frames");
             if (listCache)
             {
                 foreach (var bundle in package.ActiveManifest!.Bundles)
-                    Console.WriteLine($"cached: {bundle.FileName} {package.CachedFilePath(bundle.FileName) ?? "-"}");
+                    output.WriteLine($"cached: {bundle.FileName} {package.CachedFilePath(bundle.FileName) ?? "-"}");
             }
             if (ok)
             {
-                foreach (string load in loads) Load(package, load, frame);
+                foreach (string load in loads) Load(package, load, frame, output);
             }
-            Console.WriteLine($"elapsed-s: {clock.Elapsed.TotalSeconds:F3}");
-            Console.WriteLine($"peak-rss-mb: {PeakResidentMegabytes()}");
-            return Task.FromResult(ok ? 0 : Failed("download", failedFile ?? downloader.Error));
+            output.WriteLine($"elapsed-s: {clock.Elapsed.TotalSeconds:F3}");
+            output.WriteLine($"peak-rss-mb: {PeakResidentMegabytes()}");
+            return Task.FromResult(ok ? 0 : Failed(run, "download", failedFile ?? downloader.Error));
         }
         finally
         {
@@ -87,7 +105,7 @@ public static class HostDownload
     }
 
     /// <summary>Loads "key:template" or "key:text" asynchronously and prints what it got.</summary>
-    private static void Load(AssetPackage package, string request, FrameLoop frame)
+    private static void Load(AssetPackage package, string request, FrameLoop frame, TextWriter output)
     {
         int colon = request.LastIndexOf(':');
         string key = colon > 0 ? request[..colon] : request;
@@ -102,21 +120,21 @@ public static class HostDownload
         switch (handle.AssetObject)
         {
             case Engine.SceneTemplate template when handle.Status == OperationStatus.Succeeded:
-                Console.WriteLine($"loaded: {key} template {template.Name}");
+                output.WriteLine($"loaded: {key} template {template.Name}");
                 break;
             case RawAsset raw when handle.Status == OperationStatus.Succeeded:
-                Console.WriteLine($"loaded: {key} text {raw.Bytes.Length} {ContentHash.Of(raw.Bytes)}");
+                output.WriteLine($"loaded: {key} text {raw.Bytes.Length} {ContentHash.Of(raw.Bytes)}");
                 break;
             default:
-                Console.WriteLine($"load-failed: {key} {handle.Error}");
+                output.WriteLine($"load-failed: {key} {handle.Error}");
                 break;
         }
         handle.Release();
     }
 
-    private static int Failed(string step, string error)
+    private static int Failed(DownloadRun run, string step, string error)
     {
-        Console.Error.WriteLine($"{step} failed: {error}");
+        run.Errors.WriteLine($"{step} failed: {error}");
         return 1;
     }
 

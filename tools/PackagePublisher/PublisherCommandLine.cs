@@ -26,13 +26,14 @@ internal static class PublisherCommandLine
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? url : throw new ArgumentException($"--edge needs an http or https address, not \"{url}\""));
     private static readonly Option<string?> s_trustCa = Cli.Text("--trust-ca", "PEM", "also trust the CAs in this PEM file for HTTPS");
+    private static readonly Option<string?> s_publicKey = Cli.Text("--public-key", "PEM", "the public key players check the manifests with");
 
     public static readonly RootCommand Command = Cli.Root(
         "Publishes a built package version to an origin folder in a safe order, and retires what no kept version names.",
         Cli.Sub("publish", "copy the newest version of a built tree to the origin: content files, checked, then metadata, version file, documents",
             s_from, s_to, s_platform, s_resVer, s_wholeFiles, s_dryRun),
         Cli.Sub("retire", "remove from the origin what no version within the retention window names", s_origin, s_platform, s_keep, s_keepDays, s_retireDryRun),
-        Cli.Sub("warm", "fetch a published version once through an edge, as players will, so it is in the edge's cache", s_warmOrigin, s_edge, s_warmPlatform, s_warmResVer, s_trustCa));
+        Cli.Sub("warm", "fetch a published version once through an edge, as players will, so it is in the edge's cache", s_warmOrigin, s_edge, s_warmPlatform, s_warmResVer, s_publicKey, s_trustCa));
 
     /// <summary>The chosen sub-command, ready to run; a missing option is refused before it runs.</summary>
     public static Func<(IReadOnlyList<OriginChange> Changes, bool DryRun)> From(ParseResult r)
@@ -62,7 +63,7 @@ internal static class PublisherCommandLine
                 var options = new WarmOptions
                 {
                     Origin = r.Required(s_warmOrigin), Edge = new Uri(r.Required(s_edge).TrimEnd('/') + "/"), Platform = r.Required(s_warmPlatform),
-                    ResVer = r.Required(s_warmResVer),
+                    ResVer = r.Required(s_warmResVer), PublicKeyFile = r.Required(s_publicKey),
                 };
                 string? trustCa = r.GetValue(s_trustCa);
                 return () =>

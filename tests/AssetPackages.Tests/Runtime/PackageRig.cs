@@ -118,15 +118,14 @@ internal sealed class PackageRig : IAsyncDisposable
 
     /// <summary>
     /// Requests the server has answered for paths ending in <paramref name="suffix"/>. The server records a request
-    /// once its answer ends, which can be after the client gave up, so this waits (up to 5 s) for
+    /// once its answer ends, which can be after the client gave up, so this waits, answer by answer, for
     /// <paramref name="expected"/> of them and for every request that has arrived to be answered: any extra one
     /// the finished operation sent is counted too.
     /// </summary>
     public int CountRequests(string suffix, int expected)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
         int Count() => Server.Requests.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
-        while ((Count() < expected || Server.RequestsInProgress > 0) && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Server.WaitForAnswers(() => Count() >= expected && Server.RequestsInProgress == 0, TimeSpan.FromMinutes(1));
         return Count();
     }
 

@@ -66,6 +66,33 @@ public sealed class EdgeTests : IDisposable
     }
 
     [Fact]
+    public void AfterWarming_TheFirstPlayersOfAVersion_CostTheOriginAlmostNothing()
+    {
+        Assert.True(EdgeDeployment.IsInstalled, "nginx and trafficserver are needed (apt-get install nginx trafficserver)");
+        // The sample game's small files (runs asked for exactly) beside large art (runs asked for as aligned blocks).
+        CopyFolder(Path.Combine(RepoRoot, "samples", "GameContent"), Content);
+        for (int i = 0; i < 3; i++) File.WriteAllBytes(Path.Combine(Content, "textures", $"art{i}.bytes"), Noise(i, (int)MiB));
+        Directory.CreateDirectory(Tree);
+        using var edge = EdgeDeployment.Start(Tree);
+        Publish(edge);
+        Warm(edge);
+        long freshCost = OriginBytesOf(edge, () => Play(edge, "player-a"));
+        Assert.True(freshCost <= 16 * 1024, $"the first player after warming cost the origin {freshCost} bytes:\n{string.Join('\n', edge.OriginRequests())}");
+
+        // A newer version changes large and small files: warmed, it costs the origin almost nothing for the player
+        // that updates and for a fresh one.
+        File.WriteAllBytes(Path.Combine(Content, "textures", "art1.bytes"), Noise(10, (int)MiB));
+        foreach (string file in Directory.GetFiles(Content, "*.json", SearchOption.AllDirectories).Take(3)) File.AppendAllText(file, " ");
+        Publish(edge);
+        Warm(edge);
+        int seen = edge.OriginRequests().Count;
+        long updateCost = OriginBytesOf(edge, () => Play(edge, "player-a"));
+        long newerCost = OriginBytesOf(edge, () => Play(edge, "player-b"));
+        Assert.True(updateCost + newerCost <= 32 * 1024,
+            $"after warming an updating player cost the origin {updateCost} bytes, a fresh one {newerCost}:\n{string.Join('\n', edge.OriginRequests().Skip(seen))}");
+    }
+
+    [Fact]
     public void OverHttps_ThePlayerVerifiesTheEdge_AndRefusesItWithoutTheCa()
     {
         Assert.True(EdgeDeployment.IsInstalled, "nginx and trafficserver are needed (apt-get install nginx trafficserver)");
@@ -88,6 +115,15 @@ public sealed class EdgeTests : IDisposable
         Assert.True(code != 0, output);
         Assert.Contains("SSL", output, StringComparison.OrdinalIgnoreCase);
     }
+
+    /// <summary>Warms the edge with the tree's newest version, as an operator does before a release.</summary>
+    private void Warm(EdgeDeployment edge) =>
+        PackagePublisher.EdgeWarming.RunAsync(new PackagePublisher.WarmOptions
+        {
+            Origin = Tree, Edge = edge.EdgeAddress, Platform = "PC", ResVer = ResVer,
+            PublicKeyFile = Path.Combine(PlayerDevKeyFolder, "manifest-signing.pub.pem"),
+        })
+            .GetAwaiter().GetResult();
 
     /// <summary>The origin's body bytes while <paramref name="play"/> runs.</summary>
     private static long OriginBytesOf(EdgeDeployment edge, Action play)
