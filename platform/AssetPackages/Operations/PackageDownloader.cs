@@ -205,20 +205,12 @@ public sealed class PackageDownloader : PackageOperation
         long running = 0;
         lock (_started)
         {
-            // Finished transfers are taken out in one pass, the rest keep their order.
-            int kept = 0;
-            for (int i = 0; i < _started.Count; i++)
+            for (int i = _started.Count - 1; i >= 0; i--)
             {
                 var (download, fetchBytes) = _started[i];
-                if (download.Task.IsCompleted)
-                {
-                    _taken.Add(download);
-                    continue;
-                }
-                running += Math.Min(download.Received, fetchBytes);
-                _started[kept++] = _started[i];
+                if (download.Task.IsCompleted) { _taken.Add(download); _started.RemoveAt(i); }
+                else running += Math.Min(download.Received, fetchBytes);
             }
-            _started.RemoveRange(kept, _started.Count - kept);
         }
         foreach (var download in _taken)
         {
