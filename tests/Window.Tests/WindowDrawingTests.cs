@@ -286,17 +286,28 @@ public sealed class WindowDrawingTests
         Assert.Equal(1, clicks);
     }
 
-    /// <summary>Moves the real mouse into the window and clicks, while the player keeps running frames.</summary>
+    /// <summary>
+    /// Moves the real mouse into the window and clicks, while the player keeps running frames: the button goes down, stays
+    /// down until a frame has seen it, then comes up, so a press is never shorter than a slow frame.
+    /// </summary>
     private static void ClickWith(WindowScene w, string xdotool, string title, int x, int y)
+    {
+        Xdotool(w, xdotool, "search", "--sync", "--name", title, "mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
+        StepUntil(w, () => w.Player.Input.IsMouseDown(MouseButton.Left), "the press");
+        Xdotool(w, xdotool, "mouseup", "1");
+        StepUntil(w, () => !w.Player.Input.IsMouseDown(MouseButton.Left), "the release");
+        for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
+    }
+
+    /// <summary>Runs xdotool while the player keeps running frames.</summary>
+    private static void Xdotool(WindowScene w, string xdotool, params string[] args)
     {
         var psi = new ProcessStartInfo(xdotool)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "search", "--sync", "--name", title, "mousemove", "--window", "%1", x.ToString(), y.ToString(),
-                     "sleep", "0.15", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.15" })
-            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var deadline = Stopwatch.StartNew();
         while (!p.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(20))
@@ -306,6 +317,16 @@ public sealed class WindowDrawingTests
         }
         if (!p.HasExited) p.Kill();
         Assert.True(p.ExitCode == 0, $"xdotool failed: {p.StandardError.ReadToEnd()}");
-        for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
+    }
+
+    private static void StepUntil(WindowScene w, Func<bool> seen, string what)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!seen())
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), $"no frame saw {what}");
+            w.Player.Step();
+            Thread.Sleep(5);
+        }
     }
 }

@@ -34,17 +34,18 @@ public sealed class DownloadControlTests
         var elapsed = TimeSpan.Zero;
         while (!downloader.IsDone)
         {
-            // The package's clock stands still until the transfers have taken what the limit lets through so far, so a
-            // server slowed by a busy machine is never taken for a stall; then frames go on in real time, and still no
-            // more than the bucket may pass.
-            long allowed = Math.Min(downloader.TotalDownloadBytes, (long)(rate * elapsed.TotalSeconds));
+            // The package's clock stands still until the transfers have taken what the limit lets through so far (less
+            // a slice the bucket may still hold), so a server slowed by a busy machine is never taken for a stall; then
+            // frames go on in real time, and still no more than the bucket may pass. Steps of 100 ms never fill the
+            // bucket past its 0.25 s, so no allowance is lost and the wait always ends.
+            long allowed = Math.Min(downloader.TotalDownloadBytes, (long)(rate * elapsed.TotalSeconds) - rate / 10);
             rig.StepUntil(() => downloader.CurrentDownloadBytes >= allowed || downloader.IsDone);
             int frames = 0;
             rig.StepUntil(() => ++frames > 20 || downloader.IsDone);
             Assert.True(downloader.CurrentDownloadBytes <= rate * elapsed.TotalSeconds + rate / 4.0,
                 $"{downloader.CurrentDownloadBytes} bytes after {elapsed.TotalSeconds} s");
-            time.Advance(TimeSpan.FromMilliseconds(250));
-            elapsed += TimeSpan.FromMilliseconds(250);
+            time.Advance(TimeSpan.FromMilliseconds(100));
+            elapsed += TimeSpan.FromMilliseconds(100);
             Assert.True(elapsed < TimeSpan.FromSeconds(60), $"the download did not end: {downloader.CurrentDownloadBytes} bytes, {downloader.Status} {downloader.Error}");
         }
         Assert.Equal(OperationStatus.Succeeded, downloader.Status);
@@ -179,7 +180,9 @@ public sealed class DownloadControlTests
 
         rig.Server.ClearFaults();
         var retry = package.CreateDownloader(10, 0);
-        Assert.Equal(retry.TotalDownloadBytes - part, retry.RequiredDiskBytes);
+        // The small bundle may still have been on its way when the failure ended the download: its part counts too.
+        long parts = Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp"), "*.part").Sum(f => new FileInfo(f).Length);
+        Assert.Equal(retry.TotalDownloadBytes - parts, retry.RequiredDiskBytes);
         retry.BeginDownload();
         rig.Succeeds(retry);
         Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")), File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
