@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Download benchmark: the package downloader (10 files at once) against curl --parallel --parallel-max 10,
 # fetching the same synthetic version (1,000 files, 256 MiB) from nginx and from the ContentServer on
-# 127.0.0.1. Prints each run, the downloader's peak memory, and on its last line the wall-time ratio
-# downloader/curl against nginx.
+# 127.0.0.1. Prints each run (wall and CPU seconds; the downloader's own download phase, which leaves out the
+# process start, the version and the manifest), the downloader's peak memory, and on its last line the wall-time
+# ratio downloader/curl against nginx.
 #   bash bench/download-vs-curl.sh            (RUNS=5 by default; BENCH_DIR=... keeps the data between runs;
 #                                             CACHE_DIR=/dev/shm/x puts the downloader's cache there, e.g. to
 #                                             see its cost without the disk flush of every verified file)
@@ -62,34 +63,41 @@ measure() {
   rm -rf "$into"; mkdir -p "$into"
   curl --parallel --parallel-max 10 --no-progress-meter --fail --config "$cfg"   # warm-up
   : >"$work/curl-$name.times"; : >"$work/dl60-$name.times"; : >"$work/dl0-$name.times"; : >"$work/dl-$name.peak"
+  : >"$work/phase0-$name.times"; : >"$work/curl-$name.cpu"; : >"$work/dl0-$name.cpu"
   for i in $(seq "$runs"); do
     rm -rf "$into"; mkdir -p "$into"; sync
-    t0=$(now); curl --parallel --parallel-max 10 --no-progress-meter --fail --config "$cfg"; t1=$(now)
+    t0=$(now); /usr/bin/time -f "%U %S" -o "$work/time.out" curl --parallel --parallel-max 10 --no-progress-meter --fail --config "$cfg"; t1=$(now)
     awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >>"$work/curl-$name.times"
-    line="$name run $i: curl $(tail -1 "$work/curl-$name.times") s"
+    awk '{print $1 + $2}' "$work/time.out" >>"$work/curl-$name.cpu"
+    line="$name run $i: curl $(tail -1 "$work/curl-$name.times") s ($(tail -1 "$work/curl-$name.cpu") s CPU)"
     for fps in 60 0; do
       rm -rf "$data"; sync
       t0=$(now)
-      out=$($bench download --base "$url/CDN/PC/bench" --public-key "$pubkey" --data "$data" --concurrency 10 --retries 3 --fps $fps)
+      out=$(/usr/bin/time -f "%U %S" -o "$work/time.out" $bench download --base "$url/CDN/PC/bench" --public-key "$pubkey" --data "$data" --concurrency 10 --retries 3 --fps $fps)
       t1=$(now)
       awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >>"$work/dl$fps-$name.times"
+      cpu=$(awk '{print $1 + $2}' "$work/time.out")
       peak=$(echo "$out" | sed -n 's/^peak-rss-mb: //p'); echo "$peak" >>"$work/dl-$name.peak"
       frames=$(echo "$out" | sed -n 's/^downloaded: .*, \([0-9]*\) frames$/\1/p')
       inside=$(echo "$out" | sed -n 's/^elapsed-s: //p')
-      line="$line, downloader@${fps}fps $(tail -1 "$work/dl$fps-$name.times") s (${inside} s in-process, ${frames} frames, peak ${peak} MB)"
+      phase=$(echo "$out" | sed -n 's/^download-s: //p')
+      if [ "$fps" = 0 ]; then echo "$phase" >>"$work/phase0-$name.times"; echo "$cpu" >>"$work/dl0-$name.cpu"; fi
+      line="$line, downloader@${fps}fps $(tail -1 "$work/dl$fps-$name.times") s ($cpu s CPU; ${inside} s in-process, ${phase} s downloading, ${frames} frames, peak ${peak} MB)"
     done
     echo "$line"
   done
   c=$(median <"$work/curl-$name.times")
-  d60=$(median <"$work/dl60-$name.times"); d0=$(median <"$work/dl0-$name.times")
+  d60=$(median <"$work/dl60-$name.times"); d0=$(median <"$work/dl0-$name.times"); p0=$(median <"$work/phase0-$name.times")
+  cc=$(median <"$work/curl-$name.cpu"); dc=$(median <"$work/dl0-$name.cpu")
   peak=$(sort -g "$work/dl-$name.peak" | tail -1)
-  r60=$(awk -v a="$c" -v b="$d60" 'BEGIN{print b/a}'); r0=$(awk -v a="$c" -v b="$d0" 'BEGIN{print b/a}')
-  printf '%s medians: curl %.3f s; downloader at 60 frames/s %.3f s (ratio %.2f); frames back to back %.3f s (ratio %.2f); downloader peak memory %s MB\n' \
-    "$name" "$c" "$d60" "$r60" "$d0" "$r0" "$peak"
-  eval "r60_$name=$r60; r0_$name=$r0"
+  r60=$(awk -v a="$c" -v b="$d60" 'BEGIN{print b/a}'); r0=$(awk -v a="$c" -v b="$d0" 'BEGIN{print b/a}'); rp=$(awk -v a="$c" -v b="$p0" 'BEGIN{print b/a}')
+  printf '%s medians: curl %.3f s (%.2f s CPU); downloader at 60 frames/s %.3f s (ratio %.2f); frames back to back %.3f s (ratio %.2f; %.2f s CPU; its download phase %.3f s, ratio %.2f); downloader peak memory %s MB\n' \
+    "$name" "$c" "$cc" "$d60" "$r60" "$d0" "$r0" "$dc" "$p0" "$rp" "$peak"
+  eval "r60_$name=$r60; r0_$name=$r0; rp_$name=$rp"
 }
 
 measure contentserver "$cs_url"
 measure nginx "$nginx_url"
+printf 'downloader download phase/curl wall-time ratio (nginx, frames back to back): %.2f\n' "$rp_nginx"
 printf 'downloader/curl wall-time ratio (nginx, frames back to back): %.2f\n' "$r0_nginx"
 printf 'downloader/curl wall-time ratio (nginx, 60 frames/s as the launcher runs): %.2f\n' "$r60_nginx"

@@ -86,23 +86,27 @@ for set in $sizes large; do
   zstd3=$(find "$version" -name '*.bundle' -print0 | sort -z | xargs -0 cat | zstd -3 -T0 -c | wc -c)
 
   echo "$name: first install, downloader and curl..." >&2
-  rm -f "$dir"/*.wall
+  rm -f "$dir"/*.wall "$dir"/*.cpu "$dir"/*.phase
   : >"$dir/curl.cfg"
   for f in "$version"/*.bundle; do printf 'url = "%s/%s/tree/CDN/PC/v1/%s"\noutput = "%s/curl-out/%s"\n' "$url" "$name" "${f##*/}" "$dir" "${f##*/}" >>"$dir/curl.cfg"; done
   for i in $(seq "$runs"); do
     rm -rf "$dir/curl-out" "$dir/data"; mkdir -p "$dir/curl-out"; sync
     before=$(log_size); t0=$(now)
-    curl --parallel --parallel-max 10 --no-progress-meter --fail --config "$dir/curl.cfg"
+    /usr/bin/time -f "%U %S" -o "$work/time.out" curl --parallel --parallel-max 10 --no-progress-meter --fail --config "$dir/curl.cfg"
     t1=$(now); awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >>"$dir/curl.wall"
+    awk '{print $1 + $2}' "$work/time.out" >>"$dir/curl.cpu"
     read -r curl_requests curl_bytes _ < <(sent_since "$before")
     rm -rf "$dir/curl-out"; sync
     before=$(log_size); t0=$(now)
-    $downloader download --base "$url/$name/tree/CDN/PC/v1" --public-key "$pubkey" --data "$dir/data" --concurrency 10 --retries 3 --fps 0 >"$dir/download.out"
+    /usr/bin/time -f "%U %S" -o "$work/time.out" $downloader download --base "$url/$name/tree/CDN/PC/v1" --public-key "$pubkey" --data "$dir/data" --concurrency 10 --retries 3 --fps 0 >"$dir/download.out"
     t1=$(now); awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >>"$dir/install.wall"
+    awk '{print $1 + $2}' "$work/time.out" >>"$dir/install.cpu"
+    sed -n 's/^download-s: //p' "$dir/download.out" >>"$dir/install.phase"
     read -r install_requests install_bytes metadata_bytes < <(sent_since "$before")
     sed -n 's/^peak-rss-mb: //p' "$dir/download.out" >>"$dir/install.peak"
   done
   curl_wall=$(median <"$dir/curl.wall"); install_wall=$(median <"$dir/install.wall"); install_peak=$(sort -g "$dir/install.peak" | tail -1)
+  curl_cpu=$(median <"$dir/curl.cpu"); install_cpu=$(median <"$dir/install.cpu"); install_phase=$(median <"$dir/install.phase")
 
   warm=""
   if [ "$set" != large ]; then
@@ -139,11 +143,11 @@ for set in $sizes large; do
   mbps=$(awk -v b="$bytes" -v t="$build_wall" 'BEGIN{printf "%.1f", b/1e6/t}')
   echo "$name: $bundles bundles, $(mib "$bytes"); zstd -3 of the bundle files $(mib "$zstd3")"
   echo "  builder: first build $build_wall s wall, $build_cpu s CPU, peak $build_peak MiB ($mbps MB/s); rebuild after one file changed $rebuild_wall s wall, $rebuild_cpu s CPU, peak $rebuild_peak MiB; into a new resource version $newver_wall s wall, $newver_cpu s CPU, peak $newver_peak MiB ($newver_work)"
-  echo "  first install: downloader $install_requests requests, $(mib "$install_bytes") (metadata $(mib "$metadata_bytes")), $install_wall s, peak $install_peak MB; curl --parallel $curl_requests requests, $(mib "$curl_bytes"), $curl_wall s"
+  echo "  first install: downloader $install_requests requests, $(mib "$install_bytes") (metadata $(mib "$metadata_bytes")), $install_wall s ($install_cpu s CPU; its download phase $install_phase s), peak $install_peak MB; curl --parallel $curl_requests requests, $(mib "$curl_bytes"), $curl_wall s ($curl_cpu s CPU)"
   [ -n "$warm" ] && echo "  warm start (process, median of $(( runs + 2 ))): $warm s"
   echo "  one-bundle update (4 KiB rewritten in one file): $update_requests requests, $(mib "$update_bytes") (metadata $(mib "$update_metadata")); the changed bundle $(mib "$changed_bytes")"
   summary="$summary $name: build-MB/s/100 $(ratio "$mbps" 100) build-peak/1GiB $(ratio "$build_peak" 1024) rebuild/10s $(ratio "$rebuild_wall" 10) rebuild-new-version/10s $(ratio "$newver_wall" 10)"
-  summary="$summary install-bytes/zstd-3 $(ratio "$install_bytes" "$zstd3") install-wall/curl $(ratio "$install_wall" "$curl_wall") requests/(4MiB+packs) $(ratio "$install_requests" "$(( install_bytes / 4194304 + packs ))")"
+  summary="$summary install-bytes/zstd-3 $(ratio "$install_bytes" "$zstd3") install-wall/curl $(ratio "$install_wall" "$curl_wall") install-phase/curl $(ratio "$install_phase" "$curl_wall") requests/(4MiB+packs) $(ratio "$install_requests" "$(( install_bytes / 4194304 + packs ))")"
   summary="$summary update-extra/256KiB $(ratio "$(( update_bytes - 4096 ))" 262144);"
   [ -n "$warm" ] && eval "warm_$set=$warm"
   if [ -z "${BENCH_DIR:-}" ]; then rm -rf "$dir"; fi

@@ -211,13 +211,15 @@ public sealed class ServerTests : IAsyncLifetime
     public async Task Trickle_SendsItsBytesThenOneAtATime()
     {
         _host.SetFaults(new FaultRule { TrickleAfterBytes = 1_000, TrickleIntervalMs = 200 });
+        // Started before the request: each trickled byte is sent 200 ms after the one before, however late the
+        // client reads the first thousand (a clock started after that read measured less on a busy machine).
+        var clock = Stopwatch.StartNew();
         using var answer = await _http.GetAsync(_host.Url("CDN/PC/v1/big.bundle"), HttpCompletionOption.ResponseHeadersRead);
         var body = await answer.Content.ReadAsStreamAsync();
         var buffer = new byte[4096];
-        await body.ReadExactlyAsync(buffer.AsMemory(0, 1_000));
-        var clock = Stopwatch.StartNew();
-        await body.ReadExactlyAsync(buffer.AsMemory(1_000, 3));
-        Assert.True(clock.ElapsedMilliseconds >= 350, $"three trickled bytes came in {clock.ElapsedMilliseconds} ms");
+        await body.ReadExactlyAsync(buffer.AsMemory(0, 1_003));
+        // Three delays of 200 ms (a timer may end a millisecond or so early against the stopwatch).
+        Assert.True(clock.ElapsedMilliseconds >= 590, $"three trickled bytes came in {clock.ElapsedMilliseconds} ms");
         Assert.Equal(_tree.Big.AsSpan(0, 1_003).ToArray(), buffer.AsSpan(0, 1_003).ToArray());
     }
 

@@ -19,7 +19,12 @@ internal sealed class FrameLoop(int framesPerSecond)
         {
             AssetPackageManager.Update();
             Frames++;
-            if (_frameTicks == 0) continue;
+            if (_frameTicks == 0)
+            {
+                // Back to back, but a frame with nothing to do gives its core to the transfers on a busy machine.
+                Thread.Yield();
+                continue;
+            }
             _nextFrame += _frameTicks;
             long wait = _nextFrame - Stopwatch.GetTimestamp();
             if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));

@@ -16,11 +16,12 @@ public sealed class PackageDownloader : PackageOperation
     private readonly int _maxConcurrent;
     private readonly int _furtherAttempts;
     private readonly TimeSpan _stallTimeout;
-    // What the workers take: one bundle, or several small ones that one shared range of a pack carries.
-    private readonly Queue<ManifestBundle[]> _pending = new();
+    // What the workers take: a bundle fetched on its own, or a shared range of a pack that brings chunks of many.
+    private readonly Queue<(ManifestBundle? Bundle, SharedRange? Run)> _pending = new();
     // What each file costs to fetch (its chunks that no cached bundle holds, or the whole file), by hash.
     private readonly Dictionary<string, long> _fetchBytes = new(StringComparer.Ordinal);
-    private readonly List<FileDownload> _started = new();
+    // The running transfers, with what each costs to fetch.
+    private readonly List<(FileDownload Download, long FetchBytes)> _started = new();
     private readonly List<FileDownload> _taken = new();
     private volatile bool _stop;
     private long _finishedBytes;
@@ -150,11 +151,12 @@ public sealed class PackageDownloader : PackageOperation
             }
             else missing.Add(file);
         }
-        // Small bundles that lie back to back in a pack share its ranges, in pack order; the costliest work first, so
-        // the last to finish is small.
-        var work = _package.PlanDownloads(missing);
-        long Cost(ManifestBundle[] item) => item.Sum(file => _fetchBytes[file.Hash]);
-        foreach (var item in work.OrderByDescending(Cost)) _pending.Enqueue(item);
+        // Bundles none of whose chunks are cached are brought by shared ranges of the packs, in pack order; the
+        // costliest work first, so the last to finish is small.
+        var (alone, runs) = _package.PlanDownloads(missing, _furtherAttempts, _stallTimeout);
+        var work = alone.Select(file => (Bundle: (ManifestBundle?)file, Run: (SharedRange?)null, Cost: _fetchBytes[file.Hash]))
+            .Concat(runs.Select(run => (Bundle: (ManifestBundle?)null, Run: (SharedRange?)run, Cost: run.Bytes)));
+        foreach (var item in work.OrderByDescending(item => item.Cost)) _pending.Enqueue((item.Bundle, item.Run));
         if (_pending.Count == 0) { Report(); Succeed(); return; }
         // N requests at once for all of the package's transfers, the loads that fetch included.
         _package.Transfers.Requests.Limit = _maxConcurrent;
@@ -167,30 +169,31 @@ public sealed class PackageDownloader : PackageOperation
     {
         while (!_stop)
         {
-            ManifestBundle[] item;
+            (ManifestBundle? Bundle, SharedRange? Run) item;
             lock (_pending)
             {
-                if (!_pending.TryDequeue(out item!)) return;
+                if (!_pending.TryDequeue(out item)) return;
             }
-            FileDownload[] downloads = item.Length == 1
-                ? [_package.Download(item[0], _furtherAttempts, _stallTimeout)]
-                : _package.DownloadTogether(item, _furtherAttempts, _stallTimeout);
+            List<FileDownload> downloads = item.Run is not null ? _package.BeginCarried(item.Run) : [_package.Download(item.Bundle!, _furtherAttempts, _stallTimeout)];
             bool stopped;
             lock (_started)
             {
                 stopped = _stop;
-                if (!stopped) _started.AddRange(downloads);
+                if (!stopped) foreach (var download in downloads) _started.Add((download, _fetchBytes[download.Bundle.Hash]));
             }
             if (stopped)
             {
                 foreach (var download in downloads) _package.Abandon(download);
                 return;
             }
-            foreach (var download in downloads)
+            if (item.Run is not null)
             {
-                string? error = await download.Task.ConfigureAwait(false);
-                if (error is not null) _stop = true;
+                // Its bundles' transfers report how it went (one may wait for a later run too).
+                await item.Run.RunAsync().ConfigureAwait(false);
+                continue;
             }
+            string? error = await downloads[0].Task.ConfigureAwait(false);
+            if (error is not null) _stop = true;
         }
     }
 
@@ -204,9 +207,9 @@ public sealed class PackageDownloader : PackageOperation
         {
             for (int i = _started.Count - 1; i >= 0; i--)
             {
-                var download = _started[i];
+                var (download, fetchBytes) = _started[i];
                 if (download.Task.IsCompleted) { _taken.Add(download); _started.RemoveAt(i); }
-                else running += Math.Min(download.Received, _fetchBytes[download.Bundle.Hash]);
+                else running += Math.Min(download.Received, fetchBytes);
             }
         }
         foreach (var download in _taken)
@@ -265,7 +268,7 @@ public sealed class PackageDownloader : PackageOperation
         lock (_started)
         {
             _stop = true;
-            started = _started.ToArray();
+            started = _started.ConvertAll(s => s.Download).ToArray();
             _started.Clear();
         }
         foreach (var download in started)

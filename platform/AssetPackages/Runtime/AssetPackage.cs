@@ -421,52 +421,69 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// The order in which a downloader fetches <paramref name="files"/>: single bundles, and groups of small ones that one
-    /// shared range of a pack carries (<see cref="SharedRange.Plan"/>).
+    /// Plans the download of <paramref name="files"/> by bytes (<see cref="SharedRange.Plan"/>): the runs of the packs
+    /// that bring the chunks of many bundles, and the bundles to be fetched on their own. A bundle already downloading
+    /// (a load asked for it), and every bundle when the package cannot share ranges, goes on its own.
     /// </summary>
-    internal List<ManifestBundle[]> PlanDownloads(IReadOnlyList<ManifestBundle> files)
-    {
-        var storage = Storage;
-        if (storage is null || storage.IsSession || Transfers.RangesIgnored || ChunkIndexOrNull is not { } index) return files.Select(f => new[] { f }).ToList();
-        return SharedRange.Plan(files, index, storage);
-    }
-
-    /// <summary>
-    /// The downloads of <paramref name="bundles"/>, carried by one shared range of their pack; when one of them is already
-    /// downloading (a load asked for it), or the package cannot share a range now, each gets its own.
-    /// </summary>
-    internal FileDownload[] DownloadTogether(IReadOnlyList<ManifestBundle> bundles, int furtherAttempts, TimeSpan stallTimeout)
+    internal (List<ManifestBundle> Alone, List<SharedRange> Runs) PlanDownloads(IReadOnlyList<ManifestBundle> files, int furtherAttempts, TimeSpan stallTimeout)
     {
         lock (_downloads)
         {
             var storage = Storage;
             var remote = Remote;
-            bool apart = !_accepting || storage is null || remote is null || Transfers.RangesIgnored || _chunkIndex is null || bundles.Count < 2;
-            foreach (var bundle in bundles)
-            {
-                if (apart) break;
-                if (_downloads.TryGetValue(bundle.Hash, out var running) && !running.IsCancelled
-                    && !(running.Task.IsCompleted && (!running.Task.IsCompletedSuccessfully || running.Task.Result is not null))) apart = true;
-            }
-            if (apart) return bundles.Select(b => Download(b, furtherAttempts, stallTimeout)).ToArray();
+            if (!_accepting || storage is null || storage.IsSession || remote is null || Transfers.RangesIgnored || _chunkIndex is not { } index)
+                return ([.. files], []);
+            var alone = new List<ManifestBundle>();
+            var free = new List<ManifestBundle>();
+            foreach (var file in files) (IsRunning(file) || file.Chunks is null ? alone : free).Add(file);
             var time = Time;
-            var policy = new AttemptPolicy(remote!, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
-            var dictionary = bundles[0].Dictionary;
-            Func<Task<byte[]>>? loadDictionary = dictionary is null ? null : () => ChunkDictionaryAsync(dictionary, storage!, remote!, time);
-            var range = new SharedRange(bundles, storage!, _chunkIndex!, loadDictionary, policy);
-            var downloads = new FileDownload[bundles.Count];
-            for (int k = 0; k < bundles.Count; k++)
-            {
-                var download = new FileDownload(bundles[k], storage!, policy, range, k);
-                _downloads[bundles[k].Hash] = download;
-                _transfers[bundles[k].Hash] = download;
-                downloads[k] = download;
-            }
-            foreach (var download in downloads) download.Start();
-            range.Start();
-            return downloads;
+            var policy = new AttemptPolicy(remote, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
+            var (apart, runs) = SharedRange.Plan(free, storage, index, policy,
+                bundle => bundle.Dictionary is { } dictionary ? () => ChunkDictionaryAsync(dictionary, storage, remote, time) : null);
+            alone.AddRange(apart);
+            return (alone, runs);
         }
     }
+
+    /// <summary>
+    /// The transfers of the bundles <paramref name="run"/> carries that no earlier run started: each waits for the runs
+    /// that bring its chunks. A bundle meanwhile downloading on its own (a load asked for it) keeps that transfer.
+    /// </summary>
+    internal List<FileDownload> BeginCarried(SharedRange run)
+    {
+        var begun = new List<FileDownload>();
+        lock (_downloads)
+        {
+            foreach (var carried in run.Carried)
+            {
+                if (!carried.TryBegin()) continue;
+                var bundle = carried.Bundle;
+                if (!_accepting || Storage is not { } storage)
+                {
+                    carried.Leave();
+                    begun.Add(FileDownload.Refused(bundle, IsDestroyed ? "the package was destroyed" : $"package \"{PackageName}\" cannot download files"));
+                    continue;
+                }
+                if (IsRunning(bundle))
+                {
+                    carried.Leave();
+                    begun.Add(_downloads[bundle.Hash]);
+                    continue;
+                }
+                var download = new FileDownload(carried, storage, run.Policy);
+                _downloads[bundle.Hash] = download;
+                _transfers[bundle.Hash] = download;
+                download.Start();
+                begun.Add(download);
+            }
+        }
+        return begun;
+    }
+
+    /// <summary>Whether a transfer of <paramref name="bundle"/> runs or has finished it (under the downloads lock).</summary>
+    private bool IsRunning(ManifestBundle bundle) =>
+        _downloads.TryGetValue(bundle.Hash, out var download) && !download.IsCancelled
+        && !(download.Task.IsCompleted && (!download.Task.IsCompletedSuccessfully || download.Task.Result is not null));
 
     /// <summary>
     /// Stops every transfer without waiting for it: nothing of this package starts a transfer any more, and a later

@@ -13,8 +13,7 @@ internal sealed class FileDownload : IDisposable
     private readonly PackageStorage _storage;
     private readonly WholeFileDownload _whole = null!;
     private readonly ChunkedBundleDownload? _chunked;
-    private readonly SharedRange? _shared;
-    private readonly int _sharedPosition;
+    private readonly CarriedBundle? _carried;
     private long _received;
 
     /// <param name="index">The chunk index when the bundle is built from its chunks; null for its whole file.</param>
@@ -28,15 +27,14 @@ internal sealed class FileDownload : IDisposable
             _chunked = new ChunkedBundleDownload(bundle, storage, index, loadDictionary, policy, _whole, bytes => Interlocked.Add(ref _received, bytes));
     }
 
-    /// <summary>A bundle carried by a range it shares with other small bundles (at <paramref name="position"/> in it).</summary>
-    public FileDownload(ManifestBundle bundle, PackageStorage storage, AttemptPolicy policy, SharedRange range, int position)
+    /// <summary>A bundle built from the chunks that shared ranges of the packs bring (<see cref="SharedRange"/>).</summary>
+    public FileDownload(CarriedBundle carried, PackageStorage storage, AttemptPolicy policy)
     {
-        _bundle = bundle;
+        _bundle = carried.Bundle;
         _storage = storage;
-        _whole = new WholeFileDownload(bundle, storage, policy, bytes => Interlocked.Exchange(ref _received, bytes));
-        _shared = range;
-        _sharedPosition = position;
-        range.Attach(position, this);
+        _whole = new WholeFileDownload(_bundle, storage, policy, bytes => Interlocked.Exchange(ref _received, bytes));
+        _carried = carried;
+        carried.Download = this;
     }
 
     public ManifestBundle Bundle => _bundle;
@@ -75,8 +73,8 @@ internal sealed class FileDownload : IDisposable
             }
             finally
             {
-                // A transfer that ends without joining its shared range lets the range go on without it.
-                _shared?.Leave(_sharedPosition);
+                // A transfer that ends without joining the ranges that carry it lets them go on without it.
+                _carried?.Leave();
                 Dispose();
             }
         });
@@ -133,7 +131,7 @@ internal sealed class FileDownload : IDisposable
     {
         try
         {
-            if (_shared is not null) await CarriedAsync(_shared, cancellation).ConfigureAwait(false);
+            if (_carried is not null) await CarriedAsync(_carried, cancellation).ConfigureAwait(false);
             else if (_chunked is not null) await _chunked.RunAsync(cancellation).ConfigureAwait(false);
             else await _whole.RunAsync(cancellation).ConfigureAwait(false);
             return null;
@@ -156,11 +154,11 @@ internal sealed class FileDownload : IDisposable
         }
     }
 
-    private async Task CarriedAsync(SharedRange range, CancellationToken cancellation)
+    private async Task CarriedAsync(CarriedBundle carried, CancellationToken cancellation)
     {
         try
         {
-            await range.CarryAsync(_sharedPosition, cancellation).ConfigureAwait(false);
+            await carried.CarryAsync(cancellation).ConfigureAwait(false);
         }
         catch (RangesIgnoredException e)
         {

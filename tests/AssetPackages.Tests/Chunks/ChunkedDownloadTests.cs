@@ -213,17 +213,28 @@ public sealed class ChunkedDownloadTests
         // One pack drips a byte every 20 ms after its first bytes: the stall timer (no byte for 30 s) never fires.
         rig.Server.SetFaults(new FaultRule { Path = PackPath(big.Packs[0]), TrickleAfterBytes = 2_000, TrickleIntervalMs = 20 });
 
+        // The bundles with chunks in that pack: a range of it may carry several.
+        var dripped = built.Manifest.Bundles.Where(b => b.Chunks!.Any(c => b.Packs[c.Pack] == big.Packs[0])).Select(b => b.FileName).ToList();
+
         var downloader = package.CreateDownloader(10, 1, stallTimeoutSeconds: 30);
         downloader.BeginDownload();
-        // The clock stands still until every other bundle is in, so only the drip can fall below the minimum.
-        rig.StepUntil(() => downloader.IsDone || downloader.CurrentDownloadCount == downloader.TotalDownloadCount - 1);
+        // The clock stands still until every bundle of other packs is in, so only the drip can fall below the minimum.
+        rig.StepUntil(() => downloader.IsDone || downloader.CurrentDownloadCount >= downloader.TotalDownloadCount - dripped.Count);
+        // Then it moves only as the drip goes on: each step of the clock follows a byte the server dripped, however
+        // slowly a busy machine passes it on.
+        long dripSent = rig.Server.FaultedBodyBytesSent;
         rig.StepUntil(() =>
         {
-            rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            long sent = rig.Server.FaultedBodyBytesSent;
+            if (sent > dripSent)
+            {
+                dripSent = sent;
+                rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            }
             return downloader.IsDone;
         });
         Assert.Equal(OperationStatus.Failed, downloader.Status);
-        Assert.Contains(big.FileName, downloader.Error);
+        Assert.Contains(dripped, name => downloader.Error.Contains(name, StringComparison.Ordinal));
         Assert.Contains("stalled: fewer than 500 bytes in 0.5 seconds", downloader.Error);
 
         rig.Server.ClearFaults();

@@ -44,7 +44,8 @@ public sealed class VerifyCacheTests
         Assert.Equal(["flipped.bundle", "missing.bundle", "truncated.bundle"], downloader.Files.Select(f => f.FileName).Order());
         downloader.BeginDownload();
         rig.Succeeds(downloader);
-        Assert.Equal(3, rig.Server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
+        // The server records a request once its answer has ended, which can be after the client has the bytes.
+        Assert.Equal(3, rig.CountRequests(".bundle", 3));
 
         var after = rig.Succeeds(package.VerifyCacheAsync(repair: false));
         Assert.Equal(4, after.IntactCount);

@@ -59,13 +59,13 @@ public sealed class SharedRangeTests
         var asked = PackRequests(rig.Server).ToList();
         // One request per aligned block of the packs and one per window at most, not one per bundle.
         Assert.True(asked.Count <= blocks + windows, $"{asked.Count} pack requests for {Bundles} bundles in {blocks} blocks");
-        // And no byte asked twice beyond a window's last bundle.
+        // And no byte asked twice but the last chunk of a window, which the next window's block holds too.
         long askedBytes = asked.Sum(r =>
         {
             var span = r.Range!["bytes=".Length..].Split('-');
             return Math.Min(long.Parse(span[1]), PackLength(r.Path) - 1) - long.Parse(span[0]) + 1;
         });
-        Assert.True(askedBytes <= Math.Max(stored, packBytes) + windows * SharedRange.MaxCarriedBytes, $"{askedBytes} bytes asked for {stored} stored");
+        Assert.True(askedBytes <= Math.Max(stored, packBytes) + windows * chunks.Max(c => c.StoredSize), $"{askedBytes} bytes asked for {stored} stored");
     }
 
     [Fact]

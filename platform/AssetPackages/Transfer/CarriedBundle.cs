@@ -1,0 +1,201 @@
+using System.Buffers;
+using System.Security.Cryptography;
+
+namespace AssetPackages.Transfer;
+
+/// <summary>
+/// A bundle built in "temp/{hash}.part" from chunks that shared ranges of the packs bring (<see cref="SharedRange"/>),
+/// one or several, in any order and side by side. The part is opened with the first chunk written and closed when the
+/// bundle ends; the bundle is hashed as its chunks arrive while they come in order (else read back once complete),
+/// checked against the manifest's size and hash, and moved into "bundles/" with its last chunk. It ends at once when
+/// its transfer is stopped or a range carrying it fails; no range writes into it after that. Thread-safe (one lock).
+/// </summary>
+internal sealed class CarriedBundle
+{
+    private const int HashBlockSize = 1 << 20;
+
+    private readonly object _lock = new();
+    private readonly PackageStorage _storage;
+    private readonly ChunkIndex _index;
+    private IncrementalHash? _hash;
+    private readonly TaskCompletionSource<bool> _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private PartFile? _part;
+    private int _hashedChunks;
+    private bool _inOrder = true;
+    private int _remaining;
+    private bool _ended;
+    private CancellationTokenRegistration _registration;
+    private CancellationToken _cancellation;
+    private int _begun;
+
+    public CarriedBundle(ManifestBundle bundle, PackageStorage storage, ChunkIndex index)
+    {
+        Bundle = bundle;
+        _storage = storage;
+        _index = index;
+        _remaining = bundle.Chunks!.Count;
+    }
+
+    /// <summary>True for the first caller only: the one that starts the bundle's transfer.</summary>
+    public bool TryBegin() => Interlocked.Exchange(ref _begun, 1) == 0;
+
+    public ManifestBundle Bundle { get; }
+
+    /// <summary>The log of the package the bundle belongs to.</summary>
+    public IPackageLogger Log => _storage.Log;
+
+    /// <summary>Told the stored bytes of each chunk written (the transfer's progress).</summary>
+    public FileDownload? Download { get; set; }
+
+    /// <summary>True once the bundle's transfer has joined (its part is free to write), false when it never will.</summary>
+    public Task<bool> Joined => _joined.Task;
+
+    /// <summary>Ends when the bundle is in the cache, failed or was stopped.</summary>
+    public Task Done => _done.Task;
+
+    public bool IsEnded
+    {
+        get { lock (_lock) return _ended; }
+    }
+
+    /// <summary>
+    /// Joins the ranges carrying the bundle (the transfer before it has closed its part) and waits until it is in
+    /// the cache.
+    /// </summary>
+    /// <exception cref="OperationCanceledException">Its transfer was stopped.</exception>
+    /// <exception cref="CacheWriteException">The cache refused a write.</exception>
+    /// <exception cref="RangesIgnoredException">The server answered a range with the whole file.</exception>
+    /// <exception cref="DownloadAttemptException">A range carrying it failed, or the bundle did not match.</exception>
+    public Task CarryAsync(CancellationToken cancellation)
+    {
+        if (cancellation.IsCancellationRequested)
+        {
+            _joined.TrySetResult(false);
+            cancellation.ThrowIfCancellationRequested();
+        }
+        _cancellation = cancellation;
+        // Ended off the stopping thread (the main thread, often): a range may be inside a write of the part.
+        _registration = cancellation.Register(() => _ = Task.Run(() => End(new OperationCanceledException(cancellation))));
+        _joined.TrySetResult(true);
+        return _done.Task;
+    }
+
+    /// <summary>The bundle's transfer will not join (its file was finished before, or the transfer ended first).</summary>
+    public void Leave() => _joined.TrySetResult(false);
+
+    /// <summary>Writes the checked bytes of chunk <paramref name="index"/>; the last one completes the bundle.</summary>
+    /// <exception cref="CacheWriteException">The cache refused the part or the write.</exception>
+    public void Write(int index, ReadOnlySpan<byte> bytes, int storedSize)
+    {
+        lock (_lock)
+        {
+            // A stopped transfer gets no more writes from the moment it is stopped, not only once it has ended.
+            if (_ended || _cancellation.IsCancellationRequested) return;
+            _part ??= OpenPart();
+            _part.Write(index, bytes);
+            if (_inOrder && index == _hashedChunks)
+            {
+                (_hash ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256)).AppendData(bytes);
+                _hashedChunks++;
+            }
+            else _inOrder = false;
+            Download?.AddReceived(storedSize);
+            if (--_remaining > 0) return;
+            _ended = true;
+        }
+        Complete();
+    }
+
+    /// <summary>Ends the bundle with <paramref name="failure"/> unless it ended before; its part stays for a later run (unless the server serves no ranges).</summary>
+    public void End(Exception failure)
+    {
+        PartFile? part;
+        lock (_lock)
+        {
+            if (_ended) return;
+            _ended = true;
+            part = _part;
+            part?.Handle.Dispose();
+        }
+        // A server that serves no ranges has the bundle fetched as its whole file: its part begins again.
+        if (failure is RangesIgnoredException && part is not null) PackageStorage.TryDelete(part.Path);
+        Finish(failure);
+    }
+
+    private PartFile OpenPart()
+    {
+        string path = _storage.PartPath(Bundle);
+        var handle = ChunkedBundleDownload.OpenPart(Bundle, path);
+        try
+        {
+            RandomAccess.SetLength(handle, Bundle.Size);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            handle.Dispose();
+            throw new CacheWriteException($"cannot write {Bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true, cause: e);
+        }
+        return new PartFile(handle, path, new ChunkLayout(Bundle));
+    }
+
+    /// <summary>Checks the complete part against the manifest's hash and moves it into the cache (no range writes into it any more).</summary>
+    private void Complete()
+    {
+        var part = _part!;
+        Exception? failure = null;
+        try
+        {
+            bool matches;
+            using (part.Handle) matches = HashMatches(part);
+            if (!matches)
+            {
+                PackageStorage.TryDelete(part.Path);
+                failure = new DownloadAttemptException($"{Bundle.FileName} built from its chunks does not match the manifest's hash", PackageFailure.DamagedFile);
+            }
+            else ChunkedBundleDownload.MoveIntoCache(Bundle, _storage, part.Path, _index);
+        }
+        catch (Exception e)
+        {
+            failure = e is IOException or UnauthorizedAccessException
+                ? new CacheWriteException($"cannot read {Bundle.FileName} back from the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true, cause: e)
+                : e;
+        }
+        Finish(failure);
+    }
+
+    private bool HashMatches(PartFile part)
+    {
+        if (!_inOrder)
+        {
+            // Chunks came out of order: the part is read back once, whole.
+            _hash?.Dispose();
+            _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(HashBlockSize);
+            try
+            {
+                for (long from = 0; from < Bundle.Size;)
+                {
+                    int read = RandomAccess.Read(part.Handle, buffer.AsSpan(0, (int)Math.Min(HashBlockSize, Bundle.Size - from)), from);
+                    if (read == 0) return false;
+                    _hash.AppendData(buffer, 0, read);
+                    from += read;
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+        return RandomAccess.GetLength(part.Handle) == Bundle.Size
+            && Convert.ToHexStringLower(_hash!.GetHashAndReset()).Equals(Bundle.Hash, StringComparison.Ordinal);
+    }
+
+    private void Finish(Exception? failure)
+    {
+        _registration.Unregister();
+        _hash?.Dispose();
+        if (failure is null) _done.TrySetResult();
+        else _done.TrySetException(failure);
+    }
+}
