@@ -121,6 +121,9 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened on this display. Run with --headless, or under a virtual screen: xvfb-run -a dotnet run --project src/Player");
         _open = true;
+        // The library keeps the flags of a window opened before in this process: undo what this one did not ask for.
+        if (!_options.Hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!_options.Resizable && Raylib.IsWindowState(ConfigFlags.ResizableWindow)) Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
         if (_options.FramesPerSecond > 0) Raylib.SetTargetFPS(_options.FramesPerSecond);

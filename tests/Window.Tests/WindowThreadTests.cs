@@ -27,6 +27,21 @@ public sealed class WindowThreadTests
     }
 
     [WindowFact]
+    public void AWindowOpenedAfterAHiddenOneIsShown()
+    {
+        foreach (bool hide in new[] { true, false })
+        {
+            var backend = new WindowBackend(new WindowOptions { Width = 64, Height = 48, FramesPerSecond = 0, Hidden = hide, Title = "Window thread test" });
+            using var thread = WindowThread.Open(backend);
+            using var player = new EnginePlayer(new PlayerOptions { MaxFrames = 1 }, backend);
+            bool? hidden = null;
+            backend.AfterDraw = _ => hidden = Raylib_cs.Raylib.IsWindowHidden();
+            Assert.Equal(0, thread.Run(player.Run));
+            Assert.Equal(hide, hidden);
+        }
+    }
+
+    [WindowFact]
     public void AFailureOfTheLoopComesOutOfRunAndTheWindowIsClosed()
     {
         var backend = new WindowBackend(new WindowOptions { Width = 64, Height = 48, FramesPerSecond = 0, Title = "Window thread test" });
