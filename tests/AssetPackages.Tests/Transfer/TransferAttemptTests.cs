@@ -29,4 +29,22 @@ public sealed class TransferAttemptTests
         Assert.True(await waiting.WaitAsync(TimeSpan.FromSeconds(10)) > 0);
         Assert.False(attempt.Stall.IsCancellationRequested);
     }
+
+    [Fact]
+    public async Task EveryReadSetsTheStallTimerAgainAndTheMinimumCountsEveryByte()
+    {
+        var time = new FakeTimeProvider();
+        using var controls = new TransferControls(time);
+        using var attempt = Attempt(time, controls, new MinimumThroughput(100, TimeSpan.FromSeconds(1)));
+        using var body = new MemoryStream(new byte[10_000]);
+        var buffer = new byte[500];
+        // Five reads 0.9 s apart: longer than the stall time (1 s) in all but never that long without a byte, and
+        // 500 bytes a read, well above the minimum.
+        for (int i = 0; i < 5; i++)
+        {
+            time.Advance(TimeSpan.FromSeconds(0.9));
+            Assert.Equal(500, await attempt.ReadAsync(body, buffer));
+        }
+        Assert.False(attempt.Stall.IsCancellationRequested);
+    }
 }
