@@ -88,15 +88,11 @@ internal sealed class PackageRig : IAsyncDisposable
     /// <summary>Steps frames until <paramref name="done"/> holds (<see cref="PlayerSteps.StepUntil"/>).</summary>
     public void StepUntil(Func<bool> done) => _player.StepUntil(done, "the awaited outcome");
 
+    /// <summary>Steps frames until <paramref name="operation"/> is done, then one more so its completion is reported.</summary>
     public T Run<T>(T operation, int timeoutSeconds = 60) where T : PackageOperation
     {
-        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (!operation.IsDone)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{operation.GetType().Name} did not complete within {timeoutSeconds} s");
-            _player.Step();
-            if (!operation.IsDone) Thread.Sleep(1);
-        }
+        _player.StepUntil(() => operation.IsDone, $"{operation.GetType().Name} to complete", TimeSpan.FromSeconds(timeoutSeconds),
+            () => $"{operation.GetType().Name}: {operation.Status} {operation.Error}");
         _player.Step();
         return operation;
     }
