@@ -87,10 +87,8 @@ public sealed class LaunchVariantTests : IAsyncLifetime
     public void RefusingTheConsentEndsTheGameAndStoresNothing()
     {
         using var session = new LaunchSession(_server, privacy: PrivacyAnswer.Refuse);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!session.Player.IsQuitRequested && clock.Elapsed.TotalSeconds < 10) session.Step();
+        session.StepUntil(() => session.Player.IsQuitRequested, "the game to end");
 
-        Assert.True(session.Player.IsQuitRequested);
         Assert.Contains("拒绝授权", session.LogTexts);
         Assert.False(LocalSave.HasKey("QuickPrivateAgree"));
         Assert.Empty(_server.RequestsUnder("/Version"));
