@@ -97,6 +97,34 @@ internal sealed class PackageRig : IAsyncDisposable
         return operation;
     }
 
+    /// <summary>
+    /// Runs <paramref name="downloader"/> with three pauses, each once another <paramref name="bytesBetweenPauses"/> have
+    /// come and held for ten frames, then lifts the server's faults and lets it finish; returns the files it reported
+    /// failed. A pause must never end the download, nor take back a completed file.
+    /// </summary>
+    public List<string> DownloadWithThreePauses(PackageDownloader downloader, long bytesBetweenPauses)
+    {
+        var errors = new List<string>();
+        downloader.DownloadError = (file, error) => errors.Add(file + ": " + error);
+        downloader.BeginDownload();
+        for (int pause = 1; pause <= 3; pause++)
+        {
+            long before = downloader.CurrentDownloadBytes;
+            StepUntil(() => downloader.CurrentDownloadBytes > before + bytesBetweenPauses || downloader.IsDone);
+            if (downloader.IsDone) break;
+            downloader.Pause();
+            int count = downloader.CurrentDownloadCount;
+            int frames = 0;
+            StepUntil(() => ++frames > 10);
+            Assert.False(downloader.IsDone, downloader.Error);
+            downloader.Resume();
+            Assert.True(downloader.CurrentDownloadCount >= count);
+        }
+        Server.ClearFaults();
+        Succeeds(downloader);
+        return errors;
+    }
+
     public T Succeeds<T>(T operation) where T : PackageOperation
     {
         Run(operation);

@@ -120,26 +120,8 @@ public sealed class SharedRangeTests
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(new FaultRule { Path = "*.pack", BytesPerSecond = 300_000 });
         rig.Server.ClearRequests();
-        var errors = new List<string>();
         // No further attempts: one pause counted as a failed attempt would fail the range's bundles.
-        var downloader = package.CreateDownloader(4, 0);
-        downloader.DownloadError = (file, error) => errors.Add(file + ": " + error);
-        downloader.BeginDownload();
-        for (int pause = 1; pause <= 3; pause++)
-        {
-            long before = downloader.CurrentDownloadBytes;
-            rig.StepUntil(() => downloader.CurrentDownloadBytes > before + 40_000 || downloader.IsDone);
-            if (downloader.IsDone) break;
-            downloader.Pause();
-            int count = downloader.CurrentDownloadCount;
-            int frames = 0;
-            rig.StepUntil(() => ++frames > 10);
-            Assert.False(downloader.IsDone, downloader.Error);
-            downloader.Resume();
-            Assert.True(downloader.CurrentDownloadCount >= count);
-        }
-        rig.Server.ClearFaults();
-        rig.Succeeds(downloader);
+        var errors = rig.DownloadWithThreePauses(package.CreateDownloader(4, 0), bytesBetweenPauses: 40_000);
 
         Assert.Empty(errors);
         foreach (var bundle in built.Manifest.Bundles) AssertCachedAsBuilt(rig, package, bundle);

@@ -28,24 +28,8 @@ public sealed class TransferPolicyTests
         var built = content.Build("v1");
         var package = rig.HostPackage("v1");
         rig.Server.SetFaults(new FaultRule { Path = "*.pack", BytesPerSecond = 200_000 });
-        var errors = new List<string>();
         // No further attempts: one pause counted as a failed attempt would fail the bundle.
-        var downloader = package.CreateDownloader(4, 0);
-        downloader.DownloadError = (file, error) => errors.Add(file + ": " + error);
-        downloader.BeginDownload();
-        for (int pause = 1; pause <= 3; pause++)
-        {
-            long before = downloader.CurrentDownloadBytes;
-            rig.StepUntil(() => downloader.CurrentDownloadBytes > before + 20_000 || downloader.IsDone);
-            if (downloader.IsDone) break;
-            downloader.Pause();
-            int frames = 0;
-            rig.StepUntil(() => ++frames > 10);
-            Assert.False(downloader.IsDone, downloader.Error);
-            downloader.Resume();
-        }
-        rig.Server.ClearFaults();
-        rig.Succeeds(downloader);
+        var errors = rig.DownloadWithThreePauses(package.CreateDownloader(4, 0), bytesBetweenPauses: 20_000);
         Assert.Empty(errors);
         AssertCachedLikeTheTree(rig, package, built.Manifest, "v1");
     }
