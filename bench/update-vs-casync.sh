@@ -60,7 +60,7 @@ fi
 log="$work/nginx/logs/sent.log"
 mkdir -p "$work/nginx/logs"; : >"$log"
 # No TCP_CORK: on loopback (64 KiB segments) it holds the tail of some range answers for a delayed ACK (~40 ms).
-start_nginx "$work" tree/CDN/PC/v1/DefaultPackage.version 4 "  log_format sent '\$bytes_sent';
+start_nginx "$work" tree/CDN/PC/v1/DefaultPackage.version 4 "  log_format sent '\$bytes_sent \$request_uri \$http_range';
   access_log $log sent;
   sendfile on; tcp_nopush off; keepalive_requests 100000;"
 url=$nginx_url
@@ -105,6 +105,7 @@ run() {
   t1=$(now)
   awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >"$work/$name.time"
   sent_since "$before" >"$work/$name.bytes"
+  tail -c +"$(( before + 1 ))" "$log" >"$work/$name.requests"
 }
 
 # zsync_update FROM TO: builds TO's bundle files in out/zsync from FROM's there: a file of the same name is kept, a

@@ -67,22 +67,15 @@ public sealed class TransferPolicyTests
         var package = rig.HostPackage("v1");
         rig.Server.ClearRequests();
 
-        var downloader = rig.Succeeds(Begin(package.CreateDownloader(4, 0)));
+        // A load fetches the bundle by itself (a download plans it with others: SharedRangeTests).
+        var loaded = rig.Succeeds(package.LoadAssetAsync<RawAsset>("twice")).GetAssetObject<RawAsset>()!;
 
-        AssertCachedLikeTheTree(rig, package, built.Manifest, "v1");
-        // Only first occurrences come from the server, those back to back in the pack in one run (one block each here).
-        int runs = 0;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        ManifestChunk? last = null;
-        foreach (var chunk in bundle.Chunks)
-        {
-            if (!seen.Add(chunk.Hash)) { last = null; continue; }
-            if (last is not { } before || chunk.Pack != before.Pack || chunk.Offset != before.Offset + before.StoredSize) runs++;
-            last = chunk;
-        }
+        Assert.Equal(content.Read("twice/twice.bytes"), loaded.Bytes);
+        // Only first occurrences come from the server: no byte of the pack is asked twice, and the asks hold them all.
         Assert.InRange(built.Manifest.Packs.Count, 1, 1);
-        Assert.Equal(runs, rig.CountRequests(".pack", runs));
-        Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
+        var asks = Chunks.PackAsks.Check(rig, built.Manifest, bundle.Chunks);
+        long packLength = new FileInfo(Path.Combine(rig.Tree.Root, "CDN", "PC", "chunks", built.Manifest.Packs[0])).Length;
+        Assert.Equal(packLength, asks.Sum(a => Math.Min(a.Last, packLength - 1) - a.First + 1));
     }
 
     [Fact]
