@@ -94,6 +94,9 @@ internal sealed class TestTree : IDisposable
     public void Dispose()
     {
         _ownKey.Dispose();
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        foreach (string folder in new[] { Root, PackageBuilder.PackageBuild.CacheFolderOf(Root) })
+        {
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
 }
