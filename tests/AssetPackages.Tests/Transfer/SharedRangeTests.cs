@@ -65,6 +65,37 @@ public sealed class SharedRangeTests
     }
 
     [Fact]
+    public async Task AnUpdateOfBundlesWhoseNewChunksShareBlocksAsksEachByteOnce()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = new ChunkedContent(rig.Tree);
+        for (int i = 0; i < 4; i++) content.Write($"art{i}/art{i}.bytes", ChunkedContent.Random(1 << 20, i));
+        var v1 = content.Build("v1").Manifest;
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(4, 0)));
+        // Each bundle keeps most of its chunks and gets 600 KB of new ones, back to back with the others' in a new pack.
+        for (int i = 0; i < 4; i++)
+        {
+            byte[] bytes = content.Read($"art{i}/art{i}.bytes");
+            ChunkedContent.Random(600_000, 10 + i).CopyTo(bytes, 200_000);
+            content.Write($"art{i}/art{i}.bytes", bytes);
+        }
+        var v2 = content.Build("v2").Manifest;
+        rig.Restart();
+        var package = rig.HostPackage("v2");
+        rig.Server.ClearRequests();
+
+        rig.Succeeds(Begin(package.CreateDownloader(4, 0)));
+
+        foreach (var bundle in v2.Bundles) Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v2"), bundle.FileName)), File.ReadAllBytes(package.CachedFilePath(bundle.FileName)!));
+        var had = v1.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
+        var changed = v2.Bundles.SelectMany(b => b.Chunks!).Where(c => !had.Contains(c.Hash)).ToList();
+        // No block asked by two bundles: every needed byte once, in whole blocks of the new pack.
+        var asks = Chunks.PackAsks.Check(rig, v2, changed);
+        long asked = asks.Sum(a => a.Last - a.First + 1), needed = changed.DistinctBy(c => c.Hash).Sum(c => (long)c.StoredSize);
+        Assert.True(asked < needed + RangePlan.BlockBytesFor(v2.Bundles.Sum(b => b.Size)), $"{asked} bytes asked for {needed} needed");
+    }
+
+    [Fact]
     public async Task ASharedRangeThatKeepsFailingFailsTheBundlesItCarriedNamedAndTheRetryCompletes()
     {
         await using var rig = PackageRig.Start();
