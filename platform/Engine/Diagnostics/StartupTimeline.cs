@@ -17,6 +17,9 @@ public static class StartupTimeline
     private static long s_origin;
     private static int s_assemblies;
     private static volatile bool s_enabled;
+    /// <summary>The start and end of the first frames, in timestamps; a frame not run yet holds zeros.</summary>
+    private static readonly (long Start, long End)[] s_frames = new (long, long)[FramesKept];
+    private const int FramesKept = 40;
 
     public static bool IsEnabled => s_enabled;
 
@@ -66,6 +69,13 @@ public static class StartupTimeline
         }
     }
 
+    /// <summary>Records when frame <paramref name="frame"/> (1 for the first) began its work and when it ended.</summary>
+    public static void Frame(int frame, long startTimestamp, long endTimestamp)
+    {
+        if (!s_enabled || frame < 1 || frame > FramesKept) return;
+        s_frames[frame - 1] = (startTimestamp, endTimestamp);
+    }
+
     /// <summary>A phase from here to the end of the using block.</summary>
     public static PhaseScope Phase(string phase)
     {
@@ -94,6 +104,10 @@ public static class StartupTimeline
                     e.StartFrame + "-" + e.EndFrame));
             }
         }
+        text.Append("  frames (start+work ms):");
+        for (int i = 0; i < FramesKept && s_frames[i].Start != 0; i++)
+            text.Append(string.Format(c, " {0}:{1:F0}+{2:F1}", i + 1, Ms(s_frames[i].Start), (s_frames[i].End - s_frames[i].Start) * 1000.0 / Stopwatch.Frequency));
+        text.AppendLine();
         text.Append(string.Format(c, "  total JIT {0:F1} ms, {1} methods, {2} assemblies loaded",
             System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds, System.Runtime.JitInfo.GetCompiledMethodCount(), Volatile.Read(ref s_assemblies)));
         return text.ToString();

@@ -232,6 +232,7 @@ public sealed class EnginePlayer : IDisposable
         Context.BindToCurrentThread();
         if (!_backend.PollInput(Input)) Quit(0);
         _clock.Advance(_backend.NextFrameStep());
+        long frameStart = Diagnostics.StartupTimeline.IsEnabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         World.RunFirstFrameCalls();
 
@@ -250,6 +251,7 @@ public sealed class EnginePlayer : IDisposable
         _backend.Draw(World.Roots);
         Diagnostics.StartupTimeline.End("first frame");
         World.Routines.RunEndOfFrame();
+        if (frameStart != 0) Diagnostics.StartupTimeline.Frame(_clock.FrameCount, frameStart, System.Diagnostics.Stopwatch.GetTimestamp());
 
         if (_options.MaxFrames is int max && _clock.FrameCount >= max) Quit(0);
         if (_options.TimeoutSeconds is double limit && !IsQuitRequested && SecondsSinceStart >= limit)
