@@ -114,18 +114,18 @@ public sealed class TransferPolicyTests
         };
         try
         {
-            var downloader = package.CreateDownloader(4, 0);
-            downloader.BeginDownload();
+            // A load fetches the bundle by itself, in its segments (a download carries it on shared ranges instead).
+            var load = package.LoadAssetAsync<RawAsset>("whole");
             rig.StepUntil(() => held.IsSet && rig.Server.Requests.Any(r => r.Path.EndsWith(".pack", StringComparison.Ordinal) && r.Status == 500));
             // The first segment has failed. However long the frames run now, the bundle cannot end while the second
             // segment is inside its write; a bundle that did not wait for it ends here (the bound only limits how
             // long such a fault takes to show).
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            rig.StepUntil(() => downloader.IsDone || waited.Elapsed > TimeSpan.FromSeconds(1));
-            Assert.False(downloader.IsDone, "the bundle ended while a segment still wrote its part");
+            rig.StepUntil(() => load.IsDone || waited.Elapsed > TimeSpan.FromSeconds(1));
+            Assert.False(load.IsDone, "the bundle ended while a segment still wrote its part");
             release.Set();
-            rig.Fails(downloader);
-            Assert.Contains("500", downloader.Error);
+            rig.Fails(load);
+            Assert.Contains("500", load.Error);
             // The held segment was stopped: it wrote no chunk after the one in hand.
             Assert.Equal(2, Volatile.Read(ref calls));
         }
