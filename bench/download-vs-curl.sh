@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
-# Download benchmark: the package downloader (10 files at once) against curl --parallel --parallel-max 10,
+# Download benchmark: the package downloader as shipped (tools/PackageDownloader published: self-contained, composite
+# ReadyToRun; 10 files at once) against curl --parallel --parallel-max 10,
 # fetching the same synthetic version (1,000 files, 256 MiB) from nginx and from the ContentServer on
 # 127.0.0.1. Prints each run (wall and CPU seconds; the downloader's own download phase, which leaves out the
-# process start, the version and the manifest), the downloader's peak memory, and on its last line the wall-time
-# ratio downloader/curl against nginx.
+# process start, the version and the manifest, and where its time went before it), the downloader's peak memory,
+# and on its last line the wall-time ratio downloader/curl against nginx.
 #   bash bench/download-vs-curl.sh            (RUNS=5 by default; BENCH_DIR=... keeps the data between runs;
 #                                             CACHE_DIR=/dev/shm/x puts the downloader's cache there, e.g. to
 #                                             see its cost without the disk flush of every verified file)
@@ -26,10 +27,12 @@ trap cleanup EXIT
 command -v nginx >/dev/null || [ -x /usr/sbin/nginx ] || { echo "nginx is not installed (apt-get install nginx)" >&2; exit 1; }
 nginx_bin=$(command -v nginx || echo /usr/sbin/nginx)
 
-echo "building (Release)..." >&2
+echo "building (Release; the downloader published, about a minute the first time)..." >&2
 dotnet build -c Release bench/Download.Bench -nologo -v q >/dev/null
 dotnet build -c Release tools/ContentServer -nologo -v q >/dev/null
+dotnet publish -c Release tools/PackageDownloader -o "$work/downloader" -nologo -v q >/dev/null
 bench="dotnet bench/Download.Bench/bin/Release/net10.0/Download.Bench.dll"
+downloader="$work/downloader/PackageDownloader"
 server="dotnet tools/ContentServer/bin/Release/net10.0/ContentServer.dll"
 
 if [ ! -f "$work/tree/CDN/PC/bench/DefaultPackage.version" ]; then
@@ -73,7 +76,7 @@ measure() {
     for fps in 60 0; do
       rm -rf "$data"; sync
       t0=$(now)
-      out=$(/usr/bin/time -f "%U %S" -o "$work/time.out" $bench download --base "$url/CDN/PC/bench" --public-key "$pubkey" --data "$data" --concurrency 10 --retries 3 --fps $fps)
+      out=$(/usr/bin/time -f "%U %S" -o "$work/time.out" "$downloader" --base "$url/CDN/PC/bench" --public-key "$pubkey" --data "$data" --concurrency 10 --retries 3 --fps $fps)
       t1=$(now)
       awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >>"$work/dl$fps-$name.times"
       cpu=$(awk '{print $1 + $2}' "$work/time.out")
@@ -81,8 +84,11 @@ measure() {
       frames=$(echo "$out" | sed -n 's/^downloaded: .*, \([0-9]*\) frames$/\1/p')
       inside=$(echo "$out" | sed -n 's/^elapsed-s: //p')
       phase=$(echo "$out" | sed -n 's/^download-s: //p')
+      # Before the download phase: the process start, then the in-process times at which each step was done.
+      field() { echo "$out" | sed -n "s/^$1: //p"; }
+      before="process start $(field start-s) s, then initialized at $(field initialized-s), version at $(field versioned-s), manifest at $(field manifest-s) s; $(field jit) compiled"
       if [ "$fps" = 0 ]; then echo "$phase" >>"$work/phase0-$name.times"; echo "$cpu" >>"$work/dl0-$name.cpu"; fi
-      line="$line, downloader@${fps}fps $(tail -1 "$work/dl$fps-$name.times") s ($cpu s CPU; ${inside} s in-process, ${phase} s downloading, ${frames} frames, peak ${peak} MB)"
+      line="$line, downloader@${fps}fps $(tail -1 "$work/dl$fps-$name.times") s ($cpu s CPU; ${inside} s in-process, ${phase} s downloading, ${frames} frames, peak ${peak} MB; ${before})"
     done
     echo "$line"
   done

@@ -29,6 +29,8 @@ public static class HostDownload
         byte codingKey = run.CodingKey;
         string[] loads = run.Loads;
         var clock = Stopwatch.StartNew();
+        // Process start to here: the runtime's own start and the command line.
+        output.WriteLine($"start-s: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F3}");
         var frame = new FrameLoop(fps);
 
         Directory.CreateDirectory(data);
@@ -62,6 +64,7 @@ public static class HostDownload
                 ManifestPublicKeyPem = publicKey,
             });
             if (!frame.RunUntil(init)) return Task.FromResult(Failed(run, "initialize", init.Error));
+            output.WriteLine($"initialized-s: {clock.Elapsed.TotalSeconds:F3}");
 
             string? target = run.Version;
             if (target is null)
@@ -71,9 +74,11 @@ public static class HostDownload
                 target = version.PackageVersion;
             }
             output.WriteLine($"version: {target}");
+            output.WriteLine($"versioned-s: {clock.Elapsed.TotalSeconds:F3}");
 
             var manifest = package.LoadManifestAsync(target);
             if (!frame.RunUntil(manifest)) return Task.FromResult(Failed(run, "update manifest", manifest.Error));
+            output.WriteLine($"manifest-s: {clock.Elapsed.TotalSeconds:F3}");
 
             var downloader = AssetPackageManager.CreateDownloader(concurrency, retries);
             string? failedFile = null;
@@ -95,6 +100,7 @@ public static class HostDownload
                 foreach (string load in loads) Load(package, load, frame, output);
             }
             output.WriteLine($"elapsed-s: {clock.Elapsed.TotalSeconds:F3}");
+            output.WriteLine($"jit: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F3} s");
             output.WriteLine($"peak-rss-mb: {PeakResidentMegabytes()}");
             return Task.FromResult(ok ? 0 : Failed(run, "download", failedFile ?? downloader.Error));
         }
