@@ -19,8 +19,14 @@ public static class PackageBuild
     /// <summary>The XOR coding key used when none is given; the launcher's build settings must hold the same value.</summary>
     public const byte DefaultCodingKey = 0x5A;
 
-    /// <summary>The folder of the output tree where the builder keeps what it learnt of the content (never published).</summary>
-    public const string CacheFolder = ".builder";
+    /// <summary>
+    /// Where the builder keeps what it learnt of the content for <paramref name="tree"/>: "{tree}.builder" beside it,
+    /// so a tree served or copied as built never carries it (it names the content's files).
+    /// </summary>
+    public static string CacheFolderOf(string tree) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(tree)) + ".builder";
+
+    /// <summary>The folder inside the tree where builders kept their cache before; a build moves it beside the tree.</summary>
+    private const string CacheFolderInTree = ".builder";
 
     public static PackageBuildResult Run(PackageBuildOptions options)
     {
@@ -53,7 +59,8 @@ public static class PackageBuild
             throw PackageBuildException.BadPath($"cannot write into the output tree {tree}: {e.Message}");
         }
 
-        var produced = BundleProduction.Run(plans, options, versionFolder, Path.Combine(tree, CacheFolder, options.Platform + ".digests"));
+        string cache = MoveCacheOutOfTree(tree);
+        var produced = BundleProduction.Run(plans, options, versionFolder, Path.Combine(cache, options.Platform + ".digests"));
         var built = produced.Bundles;
         var fileNames = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var bundle in built) fileNames[bundle.Plan.Name] = bundle.FileName;
@@ -104,6 +111,26 @@ public static class PackageBuild
             PreloadDocumentPath = preloadDocument,
             Work = produced.Work,
         };
+    }
+
+    /// <summary>The cache folder of <paramref name="tree"/>, with what a former build kept inside the tree carried over to it.</summary>
+    private static string MoveCacheOutOfTree(string tree)
+    {
+        string cache = CacheFolderOf(tree);
+        string inTree = Path.Combine(tree, CacheFolderInTree);
+        try
+        {
+            if (Directory.Exists(inTree))
+            {
+                if (Directory.Exists(cache)) Directory.Delete(inTree, recursive: true);
+                else Directory.Move(inTree, cache);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw PackageBuildException.BadPath($"cannot move the builder's cache {inTree} out of the tree to {cache}: {e.Message}");
+        }
+        return cache;
     }
 
     private static bool IsSameOrBelow(string path, string folder)

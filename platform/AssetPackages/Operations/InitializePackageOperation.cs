@@ -158,7 +158,7 @@ public sealed class InitializePackageOperation : PackageOperation
         byte[] root = File.ReadAllBytes(Path.Combine(folder, PackageFiles.ManifestFileName(_package.PackageName, version)));
         byte[] signature = key is null ? Array.Empty<byte>() : File.ReadAllBytes(Path.Combine(folder, PackageFiles.SignatureFileName(_package.PackageName, version)));
         var read = ManifestLoader.LoadRoot(root, signature, key, _package.PackageName, version);
-        new ManifestBinding(_package.PackageName, _parameters).Check(read, now: null);
+        new ManifestBinding(_package.PackageName, _parameters, key, _package.Storage).Check(read, now: null);
         return indexPath is null ? ManifestLoader.LoadLocal(read, folder) : ManifestLoader.OpenCached(read, folder, ManifestLoader.LocalIndex.Of(indexPath, root));
     }
 

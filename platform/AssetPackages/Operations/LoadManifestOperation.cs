@@ -48,7 +48,7 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
         string package = _package.PackageName;
         string version = _version;
         long maxManifestBytes = _package.Parameters?.MaxManifestBytes ?? PackageDefaults.MaxManifestBytes;
-        var binding = _binding = new ManifestBinding(package, _package.Parameters);
+        var binding = _binding = new ManifestBinding(package, _package.Parameters, key, storage);
         _work = Task.Run(async () =>
         {
             // The cache is listed meanwhile, for the downloader that usually follows.

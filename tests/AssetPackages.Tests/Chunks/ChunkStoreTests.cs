@@ -97,8 +97,15 @@ public sealed class ChunkStoreTests : IDisposable
         int bundles = v1.Manifest.Bundles.Count;
         Assert.Equal(new BuildWork(files.Length, bundles, bundles, 0, v1.Work.ChunksWritten, v1.Work.PacksWritten), v1.Work);
 
-        // Nothing changed: nothing is read, written or compressed; a file touched but not changed is hashed, not cut.
+        // The record of the content lies beside the tree, never in what is served. One a former build kept inside the
+        // tree is carried over. Nothing changed: nothing is read, written or compressed.
+        string cacheFolder = PackageBuild.CacheFolderOf(_tree.Root);
+        string[] served = Directory.GetFiles(_tree.Root, "*", SearchOption.AllDirectories);
+        Assert.DoesNotContain(served, f => f.Contains(".builder", StringComparison.Ordinal) || f.EndsWith(".digests", StringComparison.Ordinal));
+        Directory.Move(cacheFolder, Path.Combine(_tree.Root, ".builder"));
         Assert.Equal(new BuildWork(0, 0, 0, 0, 0, 0), content.Build("v1").Work);
+        Assert.False(Directory.Exists(Path.Combine(_tree.Root, ".builder")));
+        // A file touched but not changed is hashed, not cut.
         File.SetLastWriteTimeUtc(Path.Combine(content.Folder, "small0", "item0.bytes"), DateTime.UtcNow.AddMinutes(-30));
         Assert.Equal(new BuildWork(1, 0, 0, 0, 0, 0), content.Build("v1").Work);
 
@@ -122,7 +129,7 @@ public sealed class ChunkStoreTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(_tree.VersionFolder("v2"), big.FileName)), Restore(v2.Manifest, big, Store));
 
         // A damaged record of the content is not trusted: everything is read again, to the same result.
-        string cache = Assert.Single(Directory.GetFiles(Path.Combine(_tree.Root, PackageBuild.CacheFolder)));
+        string cache = Assert.Single(Directory.GetFiles(cacheFolder));
         byte[] damaged = File.ReadAllBytes(cache);
         damaged[damaged.Length / 2] ^= 1;
         File.WriteAllBytes(cache, damaged);

@@ -59,34 +59,85 @@ public sealed class ManifestTreeTests
         Assert.Equal("level 3", rig.Succeeds(offline.LoadAssetAsync<RawAsset>("level3")).GetAssetObject<RawAsset>()!.Text);
     }
 
+    /// <summary>Host parameters bound to the PC platform and <paramref name="resVer"/>, keeping the floor in <paramref name="settings"/>.</summary>
+    private static HostParameters Bound(PackageRig rig, Engine.StoredSettings settings, string resVer)
+    {
+        var parameters = rig.Host(resVer);
+        parameters.ManifestPlatform = "PC";
+        parameters.ManifestResourceVersion = resVer;
+        parameters.ManifestSequenceSettings = settings;
+        return parameters;
+    }
+
+    private static string FloorKey(System.Security.Cryptography.ECDsa key) => ManifestBinding.FloorKey(TestTree.Package, "PC", key);
+
+    /// <summary>A fresh start on the same folders, bound to <paramref name="resVer"/>, loading the newest version the server names.</summary>
+    private static (AssetPackage Package, LoadManifestOperation Load) StartAndLoad(PackageRig rig, Engine.StoredSettings settings, string resVer)
+    {
+        rig.Restart();
+        var package = PackageRig.CreatePackage();
+        rig.Succeeds(package.InitializeAsync(Bound(rig, settings, resVer)));
+        return (package, rig.Run(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion)));
+    }
+
     [Fact]
     public async Task SwitchingTheResourceVersionBackToAnOlderSequenceIsRefused()
     {
         await using var rig = PackageRig.Start();
         var settings = new Engine.StoredSettings(Path.Combine(rig.DataRoot, "settings.json"));
-        HostParameters Bound(string resVer)
-        {
-            var parameters = rig.Host(resVer);
-            parameters.ManifestPlatform = "PC";
-            parameters.ManifestResourceVersion = resVer;
-            parameters.ManifestSequenceSettings = settings;
-            return parameters;
-        }
         rig.Tree.Write("v1", Levels());
         rig.Tree.Write("v2", Levels("second"));
         File.WriteAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "DefaultPackage.version"), VersionFile.Write("v1"));
         var package = PackageRig.CreatePackage();
-        rig.Succeeds(package.InitializeAsync(Bound("v2")));
+        rig.Succeeds(package.InitializeAsync(Bound(rig, settings, "v2")));
         rig.Succeeds(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
-        Assert.Equal("2", settings.GetString("AssetPackages/DefaultPackage/PC/manifestSequence"));
+        Assert.Equal("2", settings.GetString(FloorKey(rig.Tree.SigningKey)));
 
         // The version document names the older resource version again: its validly signed root is not activated.
-        rig.Restart();
-        package = PackageRig.CreatePackage();
-        rig.Succeeds(package.InitializeAsync(Bound("v1")));
-        Assert.Null(package.ActiveManifest);
-        var refused = rig.Fails(package.LoadManifestAsync(rig.Succeeds(package.FetchNewestVersionAsync()).PackageVersion));
+        var (back, refused) = StartAndLoad(rig, settings, "v1");
+        Assert.Equal(OperationStatus.Failed, refused.Status);
         Assert.Contains("has sequence 1, older than sequence 2 that ran before", refused.Error);
+        Assert.Null(back.ActiveManifest);
+    }
+
+    [Fact]
+    public async Task TheFloorIsKeptPerSigningKeyAndAnInstalledPlayersFloorGoesOverToItsOwnKey()
+    {
+        await using var rig = PackageRig.Start();
+        var settings = new Engine.StoredSettings(Path.Combine(rig.DataRoot, "settings.json"));
+        var first = rig.Tree.SigningKey;
+        using var second = ManifestSignature.CreateKey();
+        rig.Tree.Write("v1", Levels());
+        rig.Tree.Write("v2", Levels("second"));
+        rig.Succeeds(StartAndLoad(rig, settings, "v2").Load);
+        // As a player installed before floors were per key keeps it.
+        settings.DeleteKey(FloorKey(first));
+        settings.SetString(ManifestBinding.FloorKey(TestTree.Package, "PC", null), "2");
+
+        // Another checkout signs its own v1 with sequence 1: the floor the first key's cached v2 set does not block it.
+        rig.Tree.SigningKey = second;
+        rig.Tree.NextSequence = 1;
+        rig.Tree.Write("v1", Levels("other"));
+        rig.Succeeds(StartAndLoad(rig, settings, "v1").Load);
+        Assert.Equal("1", settings.GetString(FloorKey(second)));
+
+        // The first key's old sequence 1 is still refused: its floor went over to its own key.
+        rig.Tree.SigningKey = first;
+        rig.Tree.NextSequence = 1;
+        rig.Tree.Write("v1", Levels());
+        var refused = StartAndLoad(rig, settings, "v1").Load;
+        Assert.Equal(OperationStatus.Failed, refused.Status);
+        Assert.Contains("has sequence 1, older than sequence 2 that ran before", refused.Error);
+
+        // And the second key's own floor holds for it: after its sequence 3, its sequence 1 is refused.
+        rig.Tree.SigningKey = second;
+        rig.Tree.NextSequence = 3;
+        rig.Tree.Write("v2", Levels("third"));
+        rig.Succeeds(StartAndLoad(rig, settings, "v2").Load);
+        rig.Tree.NextSequence = 1;
+        rig.Tree.Write("v1", Levels("other"));
+        refused = StartAndLoad(rig, settings, "v1").Load;
+        Assert.Contains("has sequence 1, older than sequence 3 that ran before", refused.Error);
     }
 
     [Fact]

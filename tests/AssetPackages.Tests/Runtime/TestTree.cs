@@ -11,7 +11,8 @@ internal sealed class TestTree : IDisposable
     public const byte CodingKey = 0x6B;
     public const string Package = "DefaultPackage";
 
-    private readonly System.Security.Cryptography.ECDsa _key = ManifestSignature.CreateKey();
+    private readonly System.Security.Cryptography.ECDsa _ownKey = ManifestSignature.CreateKey();
+    private System.Security.Cryptography.ECDsa? _key;
 
     public TestTree()
     {
@@ -20,8 +21,14 @@ internal sealed class TestTree : IDisposable
     }
 
     public string Root { get; }
-    public string PublicKeyPem => ManifestSignature.ExportPublicKeyPem(_key);
-    public System.Security.Cryptography.ECDsa SigningKey => _key;
+    public string PublicKeyPem => ManifestSignature.ExportPublicKeyPem(SigningKey);
+
+    /// <summary>The key versions written from now on are signed with (the tree's own unless a test sets another).</summary>
+    public System.Security.Cryptography.ECDsa SigningKey
+    {
+        get => _key ?? _ownKey;
+        set => _key = value;
+    }
 
     public string VersionFolder(string version) => Path.Combine(Root, "CDN", "PC", version);
 
@@ -60,7 +67,7 @@ internal sealed class TestTree : IDisposable
             entries.Add(new ManifestBundle(bundle.Name, stored.Length, ContentHash.Of(stored), bundle.Method, bundle.Dependencies));
         }
         var manifest = new PackageManifest(Package, version, entries, assets) { Target = MetadataText.Target(resVer, NextSequence++, Expires) };
-        ManifestPublication.Prepare(manifest, PartCount ?? ManifestTree.ChoosePartCount(manifest, null)).WriteTo(folder, _key);
+        ManifestPublication.Prepare(manifest, PartCount ?? ManifestTree.ChoosePartCount(manifest, null)).WriteTo(folder, SigningKey);
         SetNewest(version);
         return manifest;
     }
@@ -86,7 +93,10 @@ internal sealed class TestTree : IDisposable
 
     public void Dispose()
     {
-        _key.Dispose();
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        _ownKey.Dispose();
+        foreach (string folder in new[] { Root, PackageBuilder.PackageBuild.CacheFolderOf(Root) })
+        {
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
 }
