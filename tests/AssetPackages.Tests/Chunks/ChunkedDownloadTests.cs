@@ -349,12 +349,14 @@ public sealed class ChunkedDownloadTests
     }
 
     /// <summary>
-    /// Metadata whose chunks all check out but whose bundle hash is another one: the bundle is built from its chunks
-    /// (on a first install by the shared ranges, on an update partly from the cached bundle) and refused whole.
+    /// Metadata whose chunks all check out but whose bundle hash is another one: the bundle is built from its chunks (by
+    /// a download on shared ranges, on an update partly from the cached bundle; by a load in its own segments) and
+    /// refused whole.
     /// </summary>
     [Theory]
     [InlineData("first install")]
     [InlineData("update")]
+    [InlineData("load")]
     public async Task ABundleWhoseChunksCheckOutButWhoseWholeDoesNotMatchItsHashIsRefused(string kind)
     {
         await using var rig = PackageRig.Start();
@@ -379,14 +381,20 @@ public sealed class ChunkedDownloadTests
 
         var package = rig.HostPackage(Path.GetFileName(folder));
         Assert.Equal("lying", package.ActiveVersion);
-        var downloader = package.CreateDownloader(10, 2);
-        Assert.Contains(downloader.Files, f => f.Hash == wrong);
-        string? reported = null;
-        downloader.DownloadError = (file, error) => reported = file + ": " + error;
-        rig.Fails(Begin(downloader));
-        Assert.NotNull(reported);
-        Assert.True(downloader.Failure == PackageFailure.DamagedFile, $"{downloader.Failure}: {reported}");
-        Assert.Contains("does not match the manifest's hash", reported);
+        string error;
+        if (kind == "load")
+        {
+            error = rig.Fails(package.LoadAssetAsync<RawAsset>("blob")).Error;
+        }
+        else
+        {
+            var downloader = package.CreateDownloader(10, 2);
+            Assert.Contains(downloader.Files, f => f.Hash == wrong);
+            rig.Fails(Begin(downloader));
+            Assert.True(downloader.Failure == PackageFailure.DamagedFile, $"{downloader.Failure}: {downloader.Error}");
+            error = downloader.Error;
+        }
+        Assert.Contains("does not match the manifest's hash", error);
         Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "bundles", wrong)));
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(wrong, StringComparison.Ordinal));
     }
