@@ -5,7 +5,8 @@ namespace AssetPackages.Operations;
 /// <summary>
 /// Downloads the files a package lacks, at most N at once, each with M further attempts. Worker tasks take the
 /// next file as soon as one ends (not waiting for a frame); the frame update takes in finished files, reports
-/// progress and the first file that still fails, after which the rest stop (files finished by then stay cached).
+/// progress and the first file that still fails, after which the rest stop (files finished by then stay cached); the
+/// failure is reported once every stopped transfer is done with its files, so a retry finds the cache as they left it.
 /// Beside the progress it measures the transfer rate (<see cref="RateReport"/>) and can pause and resume its
 /// package's transfers.
 /// </summary>
@@ -23,6 +24,10 @@ public sealed class PackageDownloader : PackageOperation
     // The running transfers, with what each costs to fetch.
     private readonly List<(FileDownload Download, long FetchBytes)> _started = new();
     private readonly List<FileDownload> _taken = new();
+    // Transfers stopped by a failure or a cancel that may still be closing their files (locked with _started).
+    private readonly List<FileDownload> _closing = new();
+    // The failure (the file, or none for a cancel), reported once _closing is done.
+    private (ManifestBundle? Bundle, string Error, PackageFailure Failure)? _failing;
     private volatile bool _stop;
     private long _finishedBytes;
     private int _reportedCount = -1;
@@ -79,7 +84,10 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Called with (total count, current count, total bytes, current bytes) whenever they change, at most once a frame.</summary>
     public Action<int, int, long, long>? DownloadProgress { get; set; }
 
-    /// <summary>Called with the smoothed rate, the time left and whether the transfers are paused, at most twice a second (and at once on a pause or resume).</summary>
+    /// <summary>
+    /// Called with the smoothed rate, the time left and whether the transfers are paused, at most twice a second (and at
+    /// once on a resume, and on a pause as soon as every request it stopped has ended and closed its files).
+    /// </summary>
     public Action<DownloadRate>? RateReport { get; set; }
 
     /// <summary>Whether the package's transfers are paused.</summary>
@@ -128,12 +136,13 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Starts the download; it completes in later frame updates.</summary>
     public void BeginDownload() => Start(_package.Runtime);
 
-    /// <summary>Stops every running file (their parts stay for a later resume) and fails the downloader.</summary>
+    /// <summary>Stops every running file (their parts stay for a later resume) and fails the downloader once they are closed.</summary>
     public void CancelDownload()
     {
-        if (IsDone || Status == OperationStatus.None) return;
+        if (IsDone || Status == OperationStatus.None || _failing is not null) return;
         StopAll();
-        Fail("the download was cancelled");
+        _failing = (null, "the download was cancelled", PackageFailure.Other);
+        FailOnceClosed();
     }
 
     private protected override void OnStart()
@@ -183,6 +192,7 @@ public sealed class PackageDownloader : PackageOperation
             }
             if (stopped)
             {
+                lock (_started) _closing.AddRange(downloads);
                 foreach (var download in downloads) _package.Abandon(download);
                 return;
             }
@@ -201,6 +211,11 @@ public sealed class PackageDownloader : PackageOperation
 
     internal override void Step()
     {
+        if (_failing is not null)
+        {
+            FailOnceClosed();
+            return;
+        }
         _taken.Clear();
         long running = 0;
         lock (_started)
@@ -212,10 +227,17 @@ public sealed class PackageDownloader : PackageOperation
                 else running += Math.Min(download.Received, fetchBytes);
             }
         }
-        foreach (var download in _taken)
+        for (int i = 0; i < _taken.Count; i++)
         {
+            var download = _taken[i];
             string? error = _package.Collect(download);
-            if (error is not null) { FailFile(download.Bundle, error, download.Failure); return; }
+            if (error is not null)
+            {
+                // The files that ended beside it are taken in with the stopped ones.
+                lock (_started) _closing.AddRange(_taken.Skip(i + 1));
+                FailFile(download.Bundle, error, download.Failure);
+                return;
+            }
             CurrentDownloadCount++;
             _finishedBytes += _fetchBytes[download.Bundle.Hash];
         }
@@ -233,7 +255,7 @@ public sealed class PackageDownloader : PackageOperation
     private void ReportRate()
     {
         var time = _package.Transfers.Time;
-        bool paused = IsPaused;
+        bool paused = _package.Transfers.Gate.IsStill;
         bool changed = paused != _ratePaused;
         // Time paused is no transfer time: the rate is measured afresh after a pause.
         if (changed) _meter.Restart();
@@ -249,9 +271,36 @@ public sealed class PackageDownloader : PackageOperation
 
     private void FailFile(ManifestBundle bundle, string error, PackageFailure failure)
     {
-        // Known to the error callback already, which may tell the player what to do about it.
-        Failure = failure == PackageFailure.None ? PackageFailure.Other : failure;
         StopAll();
+        _failing = (bundle, error, failure == PackageFailure.None ? PackageFailure.Other : failure);
+        FailOnceClosed();
+    }
+
+    /// <summary>Reports the failure once every transfer it stopped has ended (checked each frame until then).</summary>
+    private void FailOnceClosed()
+    {
+        FileDownload[] closed;
+        lock (_started)
+        {
+            if (_closing.Exists(download => !download.Task.IsCompleted)) return;
+            closed = [.. _closing];
+            _closing.Clear();
+        }
+        foreach (var download in closed)
+        {
+            // One may have finished its file before it saw the stop: it is cached and counts.
+            if (!download.Task.IsCompletedSuccessfully || _package.Collect(download) is not null) continue;
+            CurrentDownloadCount++;
+            _finishedBytes += _fetchBytes[download.Bundle.Hash];
+        }
+        var (bundle, error, failure) = _failing!.Value;
+        if (bundle is null)
+        {
+            Fail(error, failure);
+            return;
+        }
+        // Known to the error callback already, which may tell the player what to do about it.
+        Failure = failure;
         _package.SaveChunkIndex();
         _package.Runtime.Log.Error($"download of {bundle.FileName} failed: {error}");
         Report();
@@ -271,11 +320,17 @@ public sealed class PackageDownloader : PackageOperation
             started = _started.ConvertAll(s => s.Download).ToArray();
             _started.Clear();
         }
+        var abandoned = new List<FileDownload>();
         foreach (var download in started)
         {
             if (download.Task.IsCompletedSuccessfully && download.Task.Result is null) _package.Collect(download);
-            else _package.Abandon(download);
+            else
+            {
+                _package.Abandon(download);
+                abandoned.Add(download);
+            }
         }
+        lock (_started) _closing.AddRange(abandoned);
     }
 
     private void Report()

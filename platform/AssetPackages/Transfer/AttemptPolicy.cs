@@ -43,7 +43,9 @@ internal sealed class AttemptPolicy(IRemoteAddresses remote, int furtherAttempts
             {
                 throw new DownloadAttemptException($"no address for {remotePath}: {e.Message}");
             }
-            var running = await Controls.Gate.EnterAsync(cancellation).ConfigureAwait(false);
+            // Left once the attempt is done with its request and files, so a pause is complete only after that.
+            using var pass = await Controls.Gate.EnterAsync(cancellation).ConfigureAwait(false);
+            var running = pass.Running;
             using var current = new TransferAttempt(this, url, cancellation, running);
             bool slot = false;
             try

@@ -2,8 +2,10 @@ namespace AssetPackages.Transfer;
 
 /// <summary>
 /// Pauses a package's transfers: pausing cancels the requests in flight (their parts stay on disk) and holds new
-/// ones; resuming lets them go on, each continuing its part with a range request. Thread-safe. Closed with its
-/// package; it outlives the transfers that hold its tokens (nothing it gave out is ever disposed under them).
+/// ones; resuming lets them go on, each continuing its part with a range request. The gate counts the attempts let
+/// through until they leave, so a pause is known to be complete (<see cref="IsStill"/>) only once every stopped
+/// request has ended and closed its files. Thread-safe. Closed with its package; it outlives the transfers that hold
+/// its tokens (nothing it gave out is ever disposed under them).
 /// </summary>
 public sealed class TransferGate : IDisposable
 {
@@ -11,8 +13,15 @@ public sealed class TransferGate : IDisposable
     private CancellationTokenSource _running = new();
     private TaskCompletionSource _opened = Opened();
     private bool _disposed;
+    private int _inside;
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>Paused, and every attempt let through before the pause has left (its request ended, its files closed).</summary>
+    public bool IsStill
+    {
+        get { lock (_lock) return IsPaused && _inside == 0; }
+    }
 
     public void Pause()
     {
@@ -41,11 +50,12 @@ public sealed class TransferGate : IDisposable
     }
 
     /// <summary>
-    /// Waits while paused, then gives the token a transfer runs under: it is cancelled by the next pause. Once the
-    /// package is gone no transfer may start: that ends as cancelled.
+    /// Waits while paused, then lets an attempt through: its pass holds the token it runs under, cancelled by the next
+    /// pause, and is disposed once the attempt is done with its request and files. Once the package is gone no
+    /// transfer may start: that ends as cancelled.
     /// </summary>
     /// <exception cref="OperationCanceledException">Stopped, or the gate is closed.</exception>
-    public async ValueTask<CancellationToken> EnterAsync(CancellationToken cancellation)
+    public async ValueTask<Pass> EnterAsync(CancellationToken cancellation)
     {
         while (true)
         {
@@ -53,10 +63,33 @@ public sealed class TransferGate : IDisposable
             lock (_lock)
             {
                 if (_disposed) throw new OperationCanceledException("the package is gone");
-                if (!IsPaused) return _running.Token;
+                if (!IsPaused)
+                {
+                    _inside++;
+                    return new Pass(this, _running.Token);
+                }
                 opened = _opened.Task;
             }
             await opened.WaitAsync(cancellation).ConfigureAwait(false);
+        }
+    }
+
+    private void Leave()
+    {
+        lock (_lock) _inside--;
+    }
+
+    /// <summary>An attempt let through the gate, until disposed.</summary>
+    public sealed class Pass(TransferGate gate, CancellationToken running) : IDisposable
+    {
+        private int _left;
+
+        /// <summary>Cancelled by the next pause.</summary>
+        public CancellationToken Running { get; } = running;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _left, 1) == 0) gate.Leave();
         }
     }
 

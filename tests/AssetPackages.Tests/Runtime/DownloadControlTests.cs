@@ -74,14 +74,34 @@ public sealed class DownloadControlTests
         var downloader = package.CreateDownloader(10, 0);
         downloader.DownloadError = (file, error) => errors.Add(file + ": " + error);
         downloader.RateReport = rates.Add;
+        // The pause comes while a write of the part is under way: it is reported once that write has landed.
+        string partPath = PartPath(rig, big);
+        int holdNextWrite = 0;
+        using var writing = new ManualResetEventSlim();
+        using var written = new ManualResetEventSlim();
+        AssetPackages.Storage.PackageStorage.WriteFault = path =>
+        {
+            if (path == partPath && Interlocked.Exchange(ref holdNextWrite, 0) == 1)
+            {
+                writing.Set();
+                written.Wait();
+            }
+            return null;
+        };
         downloader.BeginDownload();
         rig.StepUntil(() => downloader.CurrentDownloadBytes > 60_000);
+        Volatile.Write(ref holdNextWrite, 1);
+        rig.StepUntil(() => writing.IsSet);
 
         downloader.Pause();
         Assert.True(downloader.IsPaused);
-        Assert.Equal(1, rig.CountRequests("/big.bundle", 1)); // the request in flight has ended
+        int frames = 0;
+        rig.StepUntil(() => ++frames > 5);
+        Assert.DoesNotContain(rates, r => r.Paused);
+        written.Set();
         rig.StepUntil(() => rates.Count > 0 && rates[^1].Paused);
-        long part = new FileInfo(PartPath(rig, big)).Length;
+        Assert.Equal(1, rig.CountRequests("/big.bundle", 1)); // the request in flight has ended
+        long part = new FileInfo(partPath).Length;
         Assert.InRange(part, 1, BigSize - 1);
         Assert.False(downloader.IsDone);
         rig.Server.ClearFaults();
@@ -101,6 +121,8 @@ public sealed class DownloadControlTests
 
         Assert.Empty(errors);
         Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")), File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
+        // The server records an answer when it has sent it, which may be after the download is done.
+        Assert.Equal(2, rig.CountRequests("/big.bundle", 2));
         var resumed = Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal) && r.Range is not null);
         Assert.Equal($"bytes={part}-", resumed.Range);
         Assert.Equal(206, resumed.Status);

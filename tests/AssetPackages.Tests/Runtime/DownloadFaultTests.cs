@@ -132,61 +132,65 @@ public sealed class DownloadFaultTests
         Assert.NotNull(package.CachedFilePath("small.bundle"));
     }
 
-    /// <summary>
-    /// Holds the writer of <paramref name="bundle"/>'s part inside its second write (the part open, some bytes in it)
-    /// until <paramref name="release"/> is set (however long that takes); <paramref name="writing"/> is set once it is held.
-    /// </summary>
-    private static void HoldPartWriter(ManifestBundle bundle, ManualResetEventSlim writing, ManualResetEventSlim release)
-    {
-        int calls = 0;
-        string part = bundle.Hash + ".part";
-        PackageStorage.WriteFault = path =>
-        {
-            // Calls for a part: before it is opened, then before each write.
-            if (path.EndsWith(part, StringComparison.Ordinal) && Interlocked.Increment(ref calls) == 3)
-            {
-                writing.Set();
-                release.Wait();
-            }
-            return null;
-        };
-    }
-
-    [Fact]
-    public async Task ARetryBegunWhileAStoppedTransferStillWritesItsPartWaitsForItAndResumesThePart()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AFailureIsReportedOnceTheTransfersItStoppedAreDoneWithTheirFilesAndTheRetryTakesOnFromThere(bool stoppedInItsRename)
     {
         await using var rig = PackageRig.Start();
-        // big.bundle first: the downloader takes files in manifest order, so big's transfer begins even when
-        // fail.bundle's failure comes back before the second worker has taken a file.
         var manifest = rig.Tree.Write("v1",
             new TestTree.Bundle("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]),
             new TestTree.Bundle("fail.bundle", LoadMethod.Plain, [TestTree.Text("fail", "x")]));
         manifest.TryGetBundle("big.bundle", out var big);
+        manifest.TryGetBundle("fail.bundle", out var fail);
         var package = rig.HostPackage("v1");
-        using var writing = new ManualResetEventSlim();
+        string bigPart = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
+        string bigCached = Path.Combine(rig.CacheFolder, "bundles", big.Hash);
+        string failPart = Path.Combine(rig.CacheFolder, "temp", fail.Hash + ".part");
+        using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        HoldPartWriter(big, writing, release);
+        int bigPartCalls = 0;
+        // big.bundle's transfer is held inside a write of its part (calls come before it is opened, then before each
+        // write) or inside the rename of its finished file; fail.bundle fails on the disk only once big is held there.
+        PackageStorage.WriteFault = path =>
+        {
+            bool hold = stoppedInItsRename ? path == bigCached : path == bigPart && Interlocked.Increment(ref bigPartCalls) == 3;
+            if (hold)
+            {
+                held.Set();
+                release.Wait();
+            }
+            else if (path == failPart)
+            {
+                held.Wait();
+                return new IOException("the disk refused the write");
+            }
+            return null;
+        };
         try
         {
-            // fail.bundle fails only once big.bundle is well into its body, however busy the machine.
-            rig.Server.SetFaults(new FaultRule { Path = "*/fail.bundle", Status = 500, LatencyMs = 1500 }, new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
+            rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
             var first = package.CreateDownloader(10, 0);
             first.BeginDownload();
-            // No frame runs before big's transfer is mid-body, so the failure stops it there.
-            Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "big.bundle's transfer never wrote its part");
+            // fail.bundle's failure is taken in, and big's stopped transfer is still in its write or rename: no failure yet.
+            rig.StepUntil(() => first.IsDone || (held.IsSet && !package.IsDownloading(fail)));
+            Assert.False(first.IsDone);
+            release.Set();
             rig.Fails(first);
             Assert.Contains("fail.bundle", first.Error);
+            // What the stopped transfer finished counts; the retry lists the cache as it left it.
+            Assert.Equal(stoppedInItsRename ? 1 : 0, first.CurrentDownloadCount);
+            Assert.Equal(stoppedInItsRename, File.Exists(bigCached));
 
+            PackageStorage.WriteFault = null;
             rig.Server.ClearFaults();
+            // The server records an answer once it has sent it: the stopped request is counted before the retry.
+            Assert.Equal(1, rig.CountRequests("/big.bundle", 1));
             rig.Server.ClearRequests();
             var retry = package.CreateDownloader(10, 0);
-            Assert.Equal(2, retry.TotalDownloadCount);
+            Assert.Equal(stoppedInItsRename ? 1 : 2, retry.TotalDownloadCount);
             retry.BeginDownload();
-            // The retry's transfer of big.bundle is there, waiting for the stopped one, which still holds the part.
-            rig.StepUntil(() => package.IsDownloading(big));
-            release.Set();
-            rig.Run(retry);
-            Assert.True(retry.Status == OperationStatus.Succeeded, retry.Error);
+            rig.Succeeds(retry);
         }
         finally
         {
@@ -195,8 +199,10 @@ public sealed class DownloadFaultTests
         }
         foreach (string name in new[] { "fail.bundle", "big.bundle" })
             Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), name)), File.ReadAllBytes(package.CachedFilePath(name)!));
-        // The retry continued the stopped transfer's part (the stopped request itself may be recorded late, without a range).
-        var resumed = Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal) && r.Range is not null);
+        if (stoppedInItsRename) return;
+        // The retry continued the stopped transfer's part.
+        Assert.Equal(1, rig.CountRequests("/big.bundle", 1));
+        var resumed = Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal));
         Assert.StartsWith("bytes=", resumed.Range);
         Assert.Equal(206, resumed.Status);
     }

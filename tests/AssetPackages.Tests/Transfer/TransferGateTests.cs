@@ -9,18 +9,40 @@ public sealed class TransferGateTests
     {
         using var gate = new TransferGate();
         var running = await gate.EnterAsync(CancellationToken.None);
-        Assert.False(running.IsCancellationRequested);
+        Assert.False(running.Running.IsCancellationRequested);
 
         gate.Pause();
-        Assert.True(running.IsCancellationRequested);
+        Assert.True(running.Running.IsCancellationRequested);
         var held = gate.EnterAsync(CancellationToken.None).AsTask();
         // Nothing but the resume can let it go: the gate has no timers.
         Assert.False(held.IsCompleted);
 
         gate.Resume();
-        var next = await held.WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.False(next.IsCancellationRequested);
+        using var next = await held.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.False(next.Running.IsCancellationRequested);
         Assert.False(gate.IsPaused);
+    }
+
+    [Fact]
+    public async Task APauseIsCompleteOnlyOnceEveryAttemptLetThroughHasLeft()
+    {
+        using var gate = new TransferGate();
+        var first = await gate.EnterAsync(CancellationToken.None);
+        var second = await gate.EnterAsync(CancellationToken.None);
+        Assert.False(gate.IsStill);
+
+        gate.Pause();
+        Assert.True(gate.IsPaused);
+        Assert.False(gate.IsStill);
+        first.Dispose();
+        first.Dispose();
+        // A pass left twice counts once: the other attempt still holds its files.
+        Assert.False(gate.IsStill);
+        second.Dispose();
+        Assert.True(gate.IsStill);
+
+        gate.Resume();
+        Assert.False(gate.IsStill);
     }
 
     [Fact]
@@ -36,7 +58,8 @@ public sealed class TransferGateTests
         gate.Pause();
         await Assert.ThrowsAsync<OperationCanceledException>(() => gate.EnterAsync(CancellationToken.None).AsTask());
         // The gate outlives the transfers that hold its tokens: a token given out before still works.
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(running);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(running.Running);
         Assert.True(linked.Token.IsCancellationRequested);
+        running.Dispose();
     }
 }
