@@ -361,6 +361,47 @@ public sealed class ChunkedDownloadTests
         else Assert.Superset(BlocksHolding(v2, ChunksWithin(newBig, oldBig.Size / 2)), AskedBlocks(rig));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ABundleBuiltFromACachedOneLeavesItClosedAndOneGoneMeanwhileHasItsChunksFetched(bool goneMeanwhile)
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var v1 = content.Build("v1").Manifest;
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
+        rig.Restart();
+        var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        content.Edit("big/blob.bytes", 100_000, 300, 21);
+        var v2 = content.Build("v2").Manifest;
+        var package = rig.HostPackage("v2");
+        var downloader = package.CreateDownloader(10, 2);
+        // Gone after the download counted on its chunks.
+        if (goneMeanwhile) File.Delete(cachedBig);
+
+        rig.Succeeds(Begin(downloader));
+        AssertCachedLikeTheTree(rig, package, v2, "v2");
+        if (goneMeanwhile)
+        {
+            Assert.Contains(rig.Log.Lines, l => l.StartsWith($"warning: cached bundle {oldBig.Hash} does not hold chunk ", StringComparison.Ordinal)
+                && l.EndsWith(" as indexed; fetching it instead", StringComparison.Ordinal));
+        }
+        else if (OperatingSystem.IsLinux())
+        {
+            // Every cached bundle a segment read its chunks from is closed once the bundle is built.
+            string bundles = Path.Combine(rig.CacheFolder, "bundles");
+            Assert.DoesNotContain(Directory.GetFiles("/proc/self/fd").Select(OpenedPath), target => target?.StartsWith(bundles, StringComparison.Ordinal) == true);
+        }
+    }
+
+    /// <summary>The file a descriptor of this process has open (null when it was closed meanwhile).</summary>
+    private static string? OpenedPath(string descriptor)
+    {
+        try { return new FileInfo(descriptor).LinkTarget; }
+        catch (IOException) { return null; }
+    }
+
     /// <summary>The chunks of <paramref name="bundle"/> that lie wholly in its first <paramref name="bytes"/> bytes.</summary>
     private static List<ManifestChunk> ChunksWithin(ManifestBundle bundle, long bytes)
     {
