@@ -416,6 +416,33 @@ public sealed class ChunkedDownloadTests
     }
 
     [Fact]
+    public async Task ABundleWhoseChunksAllCheckButWhoseWholeDoesNotMatchItsHashNeverEntersTheCache()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var v1 = content.Build("v1");
+        var package = rig.HostPackage("v1");
+        rig.Succeeds(Begin(package.CreateDownloader(10, 0)));
+
+        // Version v2: v1's metadata with one chunked bundle claiming another hash, properly signed. Its chunks are all
+        // cached (in v1's copy), so it is built from them and only the whole can tell.
+        var parts = MetadataText.PartsOf(v1.ManifestPath);
+        var chunked = parts.SelectMany(p => p["bundles"]!.AsArray()).First(b => b!["chunks"] is not null)!;
+        string claimed = new('c', 64);
+        chunked["hash"] = claimed;
+        MetadataText.WriteVersion(rig.Tree.VersionFolder("v1"), "v2", rig.Tree.SigningKey, parts.Select(p => p.ToJsonString()));
+        rig.Succeeds(package.LoadManifestAsync("v2"));
+        var downloader = package.CreateDownloader(10, 0);
+        Assert.Equal(1, downloader.TotalDownloadCount);
+
+        rig.Fails(Begin(downloader));
+        Assert.Contains("built from its chunks does not match the manifest's hash", downloader.Error);
+        Assert.Equal(PackageFailure.DamagedFile, downloader.Failure);
+        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "bundles", claimed)));
+        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "temp", claimed + ".part")));
+    }
+
+    [Fact]
     public async Task AManifestWhoseChunksDoNotAddUpIsRefusedAndThePreviousOneStaysActive()
     {
         await using var rig = PackageRig.Start();
