@@ -8,6 +8,7 @@
 # file); the first install also against curl --parallel 10 of the whole files. Bytes are what nginx sent (its access
 # log) and, for rsync, what its client received; the last line gives every figure as a ratio.
 #   bash bench/update-vs-casync.sh        (BENCH_DIR=/tmp/x keeps the content and the trees between runs, about 3 GB)
+# Patchbay's bytes are also split into chunk packs and the rest (version, metadata, dictionary), from the access log.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -60,7 +61,7 @@ fi
 log="$work/nginx/logs/sent.log"
 mkdir -p "$work/nginx/logs"; : >"$log"
 # No TCP_CORK: on loopback (64 KiB segments) it holds the tail of some range answers for a delayed ACK (~40 ms).
-start_nginx "$work" tree/CDN/PC/v1/DefaultPackage.version 4 "  log_format sent '\$bytes_sent';
+start_nginx "$work" tree/CDN/PC/v1/DefaultPackage.version 4 "  log_format sent '\$bytes_sent \$request_uri \$http_range';
   access_log $log sent;
   sendfile on; tcp_nopush off; keepalive_requests 100000;"
 url=$nginx_url
@@ -105,6 +106,7 @@ run() {
   t1=$(now)
   awk -v a="$t0" -v b="$t1" 'BEGIN{print b-a}' >"$work/$name.time"
   sent_since "$before" >"$work/$name.bytes"
+  tail -c +"$(( before + 1 ))" "$log" >"$work/$name.requests"
 }
 
 # zsync_update FROM TO: builds TO's bundle files in out/zsync from FROM's there: a file of the same name is kept, a
@@ -156,6 +158,8 @@ done
 mib() { awk -v b="$1" 'BEGIN{printf "%.2f MiB", b/1048576}'; }
 t() { cat "$work/$1.time"; }
 b() { cat "$work/$1.bytes"; }
+# Patchbay's bytes split: chunk packs (requests and bytes) and everything else (version, metadata, dictionary).
+split() { awk '{ if ($2 ~ /\.pack$/) { n++; p += $1 } else o += $1 } END { printf "packs %.2f MiB in %d requests, the rest %.2f MiB", p / 1048576, n, o / 1048576 }' "$work/$1.requests"; }
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN{printf "%.3f", (b > 0) ? a/b : 0}'; }
 
 content=$(du -cb "$work/files/v1/"*.bundle | tail -1 | cut -f1)
@@ -163,12 +167,14 @@ zstd3=$(cat "$work/files/v1/"*.bundle | zstd -3 -T0 -c | wc -c)
 echo "content v1: $(ls "$work/files/v1/"*.bundle | wc -l) bundles, $(mib "$content"); zstd -3 of it: $(mib "$zstd3")"
 printf 'first install: patchbay %s in %.2f s; curl --parallel 10 whole files %s in %.2f s; casync %s in %.2f s\n' \
   "$(mib "$(b patchbay-first)")" "$(t patchbay-first)" "$(mib "$(b curl-first)")" "$(t curl-first)" "$(mib "$(b casync-first)")" "$(t casync-first)"
+echo "  patchbay: $(split patchbay-first)"
 last="first install: patchbay/zstd-3 bytes $(ratio "$(b patchbay-first)" "$zstd3"), patchbay/curl wall $(ratio "$(t patchbay-first)" "$(t curl-first)");"
 sum_p=0; sum_c=0; sum_z=0; sum_r=0; i=0
 for to in v2 v3 v4 v5 v6; do
   p=$(b "patchbay-$to"); c=$(b "casync-$to"); z=$(b "zsync-$to"); r=$(cat "$work/rsync-$to.bytes")
   printf 'update to %s (%s): patchbay %s in %.2f s; casync --seed %s in %.2f s; zsync %s in %.2f s; rsync %s\n' \
     "$to" "${updates[$i]}" "$(mib "$p")" "$(t "patchbay-$to")" "$(mib "$c")" "$(t "casync-$to")" "$(mib "$z")" "$(t "zsync-$to")" "$(mib "$r")"
+  echo "  patchbay: $(split "patchbay-$to")"
   last="$last ${updates[$i]}: /casync $(ratio "$p" "$c") /zsync $(ratio "$p" "$z") /rsync $(ratio "$p" "$r");"
   sum_p=$(( sum_p + p )); sum_c=$(( sum_c + c )); sum_z=$(( sum_z + z )); sum_r=$(( sum_r + r )); i=$(( i + 1 ))
 done

@@ -68,12 +68,12 @@ public sealed class EndToEndPackageTests : IDisposable
     [InlineData(true)]
     public async Task KilledMidDownload_NextRunLeavesEveryCachedFileByteIdenticalToTheServers(bool chunks)
     {
-        // Big bundles, each body held by the server after its first 300 KB: the run cannot end, and the kill lands in
-        // the middle of bodies however late it comes.
+        // Big bundles, each body held by the server after its first 300 KB (a package of this size reads its packs in
+        // blocks of 512 KiB): the run cannot end, and the kill lands in the middle of bodies however late it comes.
         var random = new Random(5);
         for (int i = 0; i < 3; i++)
         {
-            var blob = new byte[1_500_000 + i * 100_000];
+            var blob = new byte[3_000_000 + i * 100_000];
             random.NextBytes(blob);
             _content.WriteBytes($"big{i}/blob{i}.bytes", blob);
         }

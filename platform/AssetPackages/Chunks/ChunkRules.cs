@@ -24,12 +24,6 @@ public static class ChunkRules
     /// <summary>Largest compression dictionary a manifest may name.</summary>
     public const int MaxDictionarySize = 1 << 20;
 
-    /// <summary>
-    /// Packs are read in aligned blocks of this size (bytes k*B..k*B+B-1, the last one cut by the pack's end): the same
-    /// ranges for every player and version, so an edge caches each once. Warming an edge asks for exactly these.
-    /// </summary>
-    public const int PackBlockBytes = 1 << 20;
-
     /// <summary>The folder of a platform's chunk store, beside its resource-version folders.</summary>
     public const string StoreFolder = "chunks";
 

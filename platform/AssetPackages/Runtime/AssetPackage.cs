@@ -21,6 +21,7 @@ public sealed class AssetPackage
     // Which chunks the cached bundles hold: one per package, read and replaced only under the _downloads lock (the
     // downloader's workers reach it too); the index itself is thread-safe.
     private ChunkIndex? _chunkIndex;
+    private (PackageManifest Manifest, int Bytes)? _blockBytes;
     // The chunk dictionary being loaded or loaded, shared by the downloads; a failed load is tried afresh.
     private readonly object _dictionaryLock = new();
     private Task<byte[]>? _dictionary;
@@ -250,6 +251,19 @@ public sealed class AssetPackage
         return ActiveManifest is { } manifest && manifest.TryGetAsset(key, out _);
     }
 
+    /// <summary>
+    /// Starts the check (size and hash, on a background task) of the stored file of the bundle that holds the asset
+    /// <paramref name="key"/> under the active manifest, so that a load of it soon after finds the check done
+    /// instead of waiting for it. A key the manifest does not hold, or a bundle not on this device, is passed over.
+    /// The check belongs to the bundle's hash: when a later manifest names another bundle for the key, it is unused.
+    /// </summary>
+    public void CheckAhead(string key)
+    {
+        if (Simulation is not null || ActiveManifest is not { } manifest) return;
+        if (manifest.TryGetAsset(key, out var asset) && manifest.TryGetBundle(asset.Bundle, out var bundle))
+            Bundles.BeginCheck(bundle);
+    }
+
     /// <summary>Unloads every bundle (and its loaded assets) that no handle holds any more.</summary>
     public void UnloadUnusedAssets() => Bundles.UnloadUnused();
 
@@ -421,6 +435,18 @@ public sealed class AssetPackage
     }
 
     /// <summary>
+    /// The block size by which the active version's packs are asked (<see cref="RangePlan.BlockBytesFor"/> of the bytes of
+    /// its bundles built from chunks), worked out once per manifest. Called under the downloads lock.
+    /// </summary>
+    private int BlockBytes()
+    {
+        if (ActiveManifest is not { } manifest) return RangePlan.MaxBlockBytes;
+        if (_blockBytes is not { } known || known.Manifest != manifest)
+            _blockBytes = known = (manifest, RangePlan.BlockBytesFor(manifest.Bundles.Where(b => b.Chunks is not null).Sum(b => b.Size)));
+        return known.Bytes;
+    }
+
+    /// <summary>
     /// Plans the download of <paramref name="files"/> by bytes (<see cref="SharedRange.Plan"/>): the runs of the packs
     /// that bring the chunks of many bundles, and the bundles to be fetched on their own. A bundle already downloading
     /// (a load asked for it), and every bundle when the package cannot share ranges, goes on its own.
@@ -438,7 +464,7 @@ public sealed class AssetPackage
             foreach (var file in files) (IsRunning(file) || file.Chunks is null ? alone : free).Add(file);
             var time = Time;
             var policy = new AttemptPolicy(remote, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
-            var (apart, runs) = SharedRange.Plan(free, storage, index, policy,
+            var (apart, runs) = SharedRange.Plan(free, BlockBytes(), storage, index, policy,
                 bundle => bundle.Dictionary is { } dictionary ? () => ChunkDictionaryAsync(dictionary, storage, remote, time) : null);
             alone.AddRange(apart);
             return (alone, runs);

@@ -4,46 +4,30 @@ using System.Net.Http.Headers;
 namespace AssetPackages.Transfer;
 
 /// <summary>
-/// The bytes <c>first..last</c> of a file, read as the aligned blocks that hold them (bytes <c>k*B..k*B+B-1</c>),
-/// one range request after another, the bytes before <c>first</c> and after <c>last</c> left out. Every player and
-/// every version asks for the same few ranges of a chunk pack, so an edge that caches each range it has seen
-/// answers them all from its cache, whichever chunks a player needs from them.
-/// A run whose blocks would cost more than twice its own bytes (a small bundle's few chunks inside one block) is
-/// asked for exactly, in one request: a player never fetches a block for a few KiB of it, and such a run is the same
-/// range for every player with the same need, so an edge still caches it.
+/// The bytes <c>first..last</c> of a chunk pack, one range request after another, each the range given for the position
+/// reached: an aligned block asked whole (<see cref="RangePlan"/>; the bytes before the position read and dropped) or
+/// the bytes asked exactly. Reads stop at <c>last</c>; the rest of a block's answer is left.
 /// Each answer must be the 206 of exactly its range (a block shorter only where the file ends); a 200 means the
 /// server does not serve ranges at all.
 /// </summary>
 internal sealed class BlockRangeStream : Stream
 {
-    /// <summary>The size of a block; the ranges asked for start at its multiples.</summary>
-    public const int BlockBytes = ChunkRules.PackBlockBytes;
-
     private readonly string _url;
     private readonly long _last;
+    private readonly Func<long, long, (long From, long To)> _requestFor;
     private long _position;
     private HttpResponseMessage? _response;
     private Stream? _body;
     private long _blockEnd;
-    private readonly bool _aligned;
-    private readonly long _exactFrom;
 
-    /// <param name="exactFrom">
-    /// Bytes from here on are asked for exactly even in a run read as blocks: the next run of a shared plan reads their
-    /// block, so it is never fetched twice.
-    /// </param>
-    public BlockRangeStream(string url, long first, long last, long exactFrom = long.MaxValue)
+    /// <param name="requestFor">The range to ask for the bytes from a position up to <c>last</c> (it holds the position).</param>
+    public BlockRangeStream(string url, long first, long last, Func<long, long, (long From, long To)> requestFor)
     {
         _url = url;
         _position = first;
         _last = last;
-        _aligned = IsAligned(first, last);
-        _exactFrom = exactFrom;
+        _requestFor = requestFor;
     }
-
-    /// <summary>Whether the run <c>first..last</c> is read as its aligned blocks (else as exactly its bytes).</summary>
-    public static bool IsAligned(long first, long last) =>
-        BlockStart(last) + BlockBytes - BlockStart(first) <= 2 * (last - first + 1);
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -51,19 +35,17 @@ internal sealed class BlockRangeStream : Stream
         if (_body is null) await OpenBlockAsync(cancellationToken).ConfigureAwait(false);
         int wanted = (int)Math.Min(buffer.Length, Math.Min(_blockEnd, _last) - _position + 1);
         int read = await _body!.ReadAsync(buffer[..wanted], cancellationToken).ConfigureAwait(false);
-        if (read == 0) throw new DownloadAttemptException($"{_url} ended inside bytes {BlockStart(_position)}-{_blockEnd}");
+        if (read == 0) throw new DownloadAttemptException($"{_url} ended before byte {_position} of the range up to {_blockEnd}");
         _position += read;
         if (_position > _blockEnd) CloseBlock();
         return read;
     }
 
-    private static long BlockStart(long position) => position / BlockBytes * BlockBytes;
-
-    /// <summary>Asks for the block that holds the current position and reads up to the position.</summary>
+    /// <summary>Asks for the range that holds the current position and reads up to the position.</summary>
     private async Task OpenBlockAsync(CancellationToken cancellation)
     {
-        bool aligned = _aligned && _position < _exactFrom;
-        long start = aligned ? BlockStart(_position) : _position, end = aligned ? Math.Min(start + BlockBytes, _exactFrom) - 1 : _last;
+        var (start, end) = _requestFor(_position, _last);
+        if (start > _position || end < _position) throw new InvalidOperationException($"the range {start}-{end} does not hold byte {_position}");
         using var request = PackageHttp.NewGet(_url);
         request.Headers.Range = new RangeHeaderValue(start, end);
         _response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);

@@ -5,7 +5,8 @@ namespace AssetPackages.Transfer;
 
 /// <summary>
 /// A bundle built in "temp/{hash}.part" from chunks that shared ranges of the packs bring (<see cref="SharedRange"/>),
-/// one or several, in any order and side by side. The part is opened with the first chunk written and closed when the
+/// one or several, in any order and side by side, and from the chunks cached bundles hold (copied by its own transfer
+/// while the ranges run; one that no longer checks there is fetched by itself). The part is opened with the first chunk written and closed when the
 /// bundle ends; the bundle is hashed as its chunks arrive while they come in order (else read back once complete),
 /// checked against the manifest's size and hash, and moved into "bundles/" with its last chunk. It ends at once when
 /// its transfer is stopped or a range carrying it fails; no range writes into it after that. Thread-safe (one lock).
@@ -29,12 +30,22 @@ internal sealed class CarriedBundle
     private CancellationToken _cancellation;
     private int _begun;
 
-    public CarriedBundle(ManifestBundle bundle, PackageStorage storage, ChunkIndex index)
+    private readonly IReadOnlyList<int> _local;
+    private readonly AttemptPolicy _policy;
+    private readonly Func<Task<byte[]>>? _loadDictionary;
+
+    /// <param name="local">The positions of the chunks the chunk index finds in cached bundles, in order.</param>
+    /// <param name="policy">How a chunk that a cached bundle no longer holds is fetched.</param>
+    public CarriedBundle(ManifestBundle bundle, PackageStorage storage, ChunkIndex index, IReadOnlyList<int> local, AttemptPolicy policy,
+        Func<Task<byte[]>>? loadDictionary)
     {
         Bundle = bundle;
         _storage = storage;
         _index = index;
         _remaining = bundle.Chunks!.Count;
+        _local = local;
+        _policy = policy;
+        _loadDictionary = loadDictionary;
     }
 
     /// <summary>True for the first caller only: the one that starts the bundle's transfer.</summary>
@@ -60,14 +71,14 @@ internal sealed class CarriedBundle
     }
 
     /// <summary>
-    /// Joins the ranges carrying the bundle (the transfer before it has closed its part) and waits until it is in
-    /// the cache.
+    /// Joins the ranges carrying the bundle (the transfer before it has closed its part), copies in the chunks cached
+    /// bundles hold, and waits until it is in the cache.
     /// </summary>
     /// <exception cref="OperationCanceledException">Its transfer was stopped.</exception>
     /// <exception cref="CacheWriteException">The cache refused a write.</exception>
     /// <exception cref="RangesIgnoredException">The server answered a range with the whole file.</exception>
     /// <exception cref="DownloadAttemptException">A range carrying it failed, or the bundle did not match.</exception>
-    public Task CarryAsync(CancellationToken cancellation)
+    public async Task CarryAsync(CancellationToken cancellation)
     {
         if (cancellation.IsCancellationRequested)
         {
@@ -78,7 +89,46 @@ internal sealed class CarriedBundle
         // Ended off the stopping thread (the main thread, often): a range may be inside a write of the part.
         _registration = cancellation.Register(() => _ = Task.Run(() => End(new OperationCanceledException(cancellation))));
         _joined.TrySetResult(true);
-        return _done.Task;
+        if (_local.Count > 0)
+        {
+            try { await CopyCachedAsync(cancellation).ConfigureAwait(false); }
+            catch (Exception e) { End(e); }
+        }
+        await _done.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>Writes the chunks cached bundles hold; one that does not check there is fetched from its pack by itself.</summary>
+    private async Task CopyCachedAsync(CancellationToken cancellation)
+    {
+        var layout = new ChunkLayout(Bundle);
+        using var cached = new CachedChunkSource(_index, layout);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(layout.LargestChunk);
+        try
+        {
+            foreach (int i in _local)
+            {
+                cancellation.ThrowIfCancellationRequested();
+                if (IsEnded) return;
+                var chunk = layout.Chunks[i];
+                if (cached.TryRead(i, buffer, out _)) Write(i, buffer.AsSpan(0, chunk.Size), storedSize: 0);
+                else await FetchAsync(i, chunk, cancellation).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task FetchAsync(int index, ManifestChunk chunk, CancellationToken cancellation)
+    {
+        byte[]? dictionary = chunk.IsCompressed && _loadDictionary is not null
+            ? await PackRunReader.DictionaryAsync(_loadDictionary, cancellation).ConfigureAwait(false)
+            : null;
+        ChunkPiece[] pieces = [ChunkPiece.Whole(chunk)];
+        var next = new System.Runtime.CompilerServices.StrongBox<int>(0);
+        await _policy.RunAsync(ChunkRules.PackPath(Bundle.Packs[chunk.Pack]), attempt => PackRunReader.ReadAsync(attempt, pieces, next, 1, chunk.Size,
+            dictionary, (_, bytes) => Write(index, bytes, chunk.StoredSize), null, (position, last) => (position, last)), takeSlot: true, cancellation).ConfigureAwait(false);
     }
 
     /// <summary>The bundle's transfer will not join (its file was finished before, or the transfer ended first).</summary>

@@ -3,14 +3,14 @@ using System.Runtime.CompilerServices;
 namespace AssetPackages.Transfer;
 
 /// <summary>
-/// The last source of a chunk: the chunk packs on the server. Chunks that lie back to back in one pack are fetched in
-/// one run (up to <see cref="MaxRangeBytes"/>, read as the pack's aligned blocks: <see cref="BlockRangeStream"/>), on
-/// the package's attempt policy (<see cref="PackRunReader"/>).
+/// The last source of a chunk of a bundle fetched by itself: the chunk packs on the server. Chunks that lie back to back
+/// in one pack are fetched in one run (up to <see cref="MaxRangeBytes"/>), asked for exactly (a bundle's runs may
+/// share a block, which asked whole would come twice), on the package's attempt policy (<see cref="PackRunReader"/>).
 /// </summary>
 internal sealed class PackRangeSource(ChunkLayout layout, IReadOnlyList<string> packs, Func<Task<byte[]>>? loadDictionary, AttemptPolicy policy,
     Action<long> fetched)
 {
-    /// <summary>The most bytes of adjacent chunks read in one run (as the aligned blocks that hold them).</summary>
+    /// <summary>The most bytes of adjacent chunks read in one run.</summary>
     public const int MaxRangeBytes = 4 << 20;
 
     // Set once by whichever segment first needs it; every segment then uses the same bytes.
@@ -23,34 +23,30 @@ internal sealed class PackRangeSource(ChunkLayout layout, IReadOnlyList<string> 
     public async Task<int> FetchRunAsync(PartFile part, int start, int segmentEnd, Func<int, bool> fromServer, CancellationToken cancellation)
     {
         var chunks = layout.Chunks;
-        if (chunks[start].IsCompressed && loadDictionary is not null && Volatile.Read(ref _dictionary) is null)
-        {
-            Volatile.Write(ref _dictionary, await PackRunReader.DictionaryAsync(loadDictionary, cancellation).ConfigureAwait(false));
-        }
         int end = start + 1;
         long bytes = chunks[start].StoredSize;
-        bool haveDictionary = Volatile.Read(ref _dictionary) is not null || loadDictionary is null;
         while (end < segmentEnd && fromServer(end))
         {
             var last = chunks[end - 1];
             var next = chunks[end];
             if (next.Pack != last.Pack || next.Offset != last.Offset + last.StoredSize || bytes + next.StoredSize > MaxRangeBytes) break;
-            if (next.IsCompressed && !haveDictionary) break;
             bytes += next.StoredSize;
             end++;
         }
+        // The run is the same whether or not the dictionary is loaded yet; it waits for it when a chunk needs it.
+        if (loadDictionary is not null && Volatile.Read(ref _dictionary) is null && Enumerable.Range(start, end - start).Any(i => chunks[i].IsCompressed))
+            Volatile.Write(ref _dictionary, await PackRunReader.DictionaryAsync(loadDictionary, cancellation).ConfigureAwait(false));
+        var pieces = new ChunkPiece[end - start];
+        for (int i = start; i < end; i++) pieces[i - start] = ChunkPiece.Whole(chunks[i]);
+        string pack = packs[chunks[start].Pack];
         // Moves on with every chunk written, so a failed attempt leaves the next one only the rest to ask for.
-        var delivered = new StrongBox<int>(start);
-        await policy.RunAsync(ChunkRules.PackPath(packs[chunks[start].Pack]), attempt => FetchOnceAsync(attempt, part, delivered, end),
-            takeSlot: false, cancellation).ConfigureAwait(false);
+        var delivered = new StrongBox<int>(0);
+        await policy.RunAsync(ChunkRules.PackPath(pack), attempt => PackRunReader.ReadAsync(attempt, pieces, delivered, pieces.Length, layout.LargestChunk,
+            Volatile.Read(ref _dictionary), (k, chunk) =>
+            {
+                part.Write(start + k, chunk);
+                fetched(chunks[start + k].StoredSize);
+            }, null, (position, last) => (position, last)), takeSlot: false, cancellation).ConfigureAwait(false);
         return end;
     }
-
-    /// <summary>One request for chunks [<paramref name="next"/>, <paramref name="end"/>).</summary>
-    private Task FetchOnceAsync(TransferAttempt attempt, PartFile part, StrongBox<int> next, int end) =>
-        PackRunReader.ReadAsync(attempt, layout.Chunks, next, end, layout.LargestChunk, Volatile.Read(ref _dictionary), (i, bytes) =>
-        {
-            part.Write(i, bytes);
-            fetched(layout.Chunks[i].StoredSize);
-        });
 }

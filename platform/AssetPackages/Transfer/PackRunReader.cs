@@ -6,10 +6,28 @@ namespace AssetPackages.Transfer;
 /// <summary>Takes the checked bytes of the chunk at <paramref name="position"/> of a run.</summary>
 internal delegate void ChunkWriter(int position, ReadOnlySpan<byte> bytes);
 
+/// <summary>Takes the stored bytes of a piece of a chunk (the run holds only part of it: <see cref="SplicedChunk"/>).</summary>
+internal delegate void PieceWriter(int position, ReadOnlySpan<byte> stored);
+
 /// <summary>
-/// One request for a run of chunks that lie back to back in a pack: the body is read in blocks, each chunk restored
-/// (or, stored as is, checked) against its hash as soon as its bytes are in and handed on; the position moves on with
-/// every chunk handed on, so a failed attempt leaves the next one only the rest to ask for.
+/// Bytes <c>From..From+Length-1</c> of a chunk's stored bytes that a run reads; a run's pieces are in pack order, back to
+/// back or apart within a block asked whole.
+/// </summary>
+internal readonly record struct ChunkPiece(ManifestChunk Chunk, int From, int Length)
+{
+    public static ChunkPiece Whole(ManifestChunk chunk) => new(chunk, 0, chunk.StoredSize);
+
+    /// <summary>Where the piece begins in its pack.</summary>
+    public long Start => Chunk.Offset + From;
+
+    public bool IsWholeChunk => From == 0 && Length == Chunk.StoredSize;
+}
+
+/// <summary>
+/// One attempt at a run of chunk pieces of a pack, read in pack order through <see cref="BlockRangeStream"/>: each whole
+/// chunk restored (or, stored as is, checked) against its hash as soon as its bytes are in and handed on, each piece of
+/// a chunk handed on as stored, the bytes between pieces read and dropped; the position moves on with every piece
+/// handed on, so a failed attempt leaves the next one only the rest to ask for.
 /// </summary>
 internal static class PackRunReader
 {
@@ -24,50 +42,71 @@ internal static class PackRunReader
         catch (Exception e) when (e is not OperationCanceledException) { throw new DownloadAttemptException("the chunk dictionary could not be loaded: " + e.Message); }
     }
 
-    /// <summary>Reads chunks [<paramref name="next"/>, <paramref name="end"/>) of <paramref name="chunks"/> in one request.</summary>
-    /// <param name="exactFrom">Bytes of the pack from here on are asked for exactly, not as their aligned block (see <see cref="BlockRangeStream"/>).</param>
-    public static async Task ReadAsync(TransferAttempt attempt, IReadOnlyList<ManifestChunk> chunks, StrongBox<int> next, int end, int largestChunk,
-        byte[]? dictionary, ChunkWriter write, long exactFrom = long.MaxValue)
+    /// <summary>Reads pieces [<paramref name="next"/>, <paramref name="end"/>) of <paramref name="pieces"/> in one pass.</summary>
+    /// <param name="requestFor">The range to ask from a position of the pack on, up to the last byte of the run.</param>
+    public static async Task ReadAsync(TransferAttempt attempt, IReadOnlyList<ChunkPiece> pieces, StrongBox<int> next, int end, int largestChunk,
+        byte[]? dictionary, ChunkWriter write, PieceWriter? writePiece, Func<long, long, (long From, long To)> requestFor)
     {
         byte[] block = ArrayPool<byte>.Shared.Rent(ReadBlockSize);
         byte[] restored = ArrayPool<byte>.Shared.Rent(largestChunk);
         try
         {
-            long first = chunks[next.Value].Offset;
-            var lastChunk = chunks[end - 1];
-            long last = lastChunk.Offset + lastChunk.StoredSize - 1;
-            // Read as the pack's aligned blocks, which an edge caches for every player whatever chunks it needs.
-            await using var body = new BlockRangeStream(attempt.Url, first, last, exactFrom);
+            long first = pieces[next.Value].Start;
+            var lastPiece = pieces[end - 1];
+            long last = lastPiece.Start + lastPiece.Length - 1;
+            await using var body = new BlockRangeStream(attempt.Url, first, last, requestFor);
+            // The pack position of block[start].
+            long position = first;
             int start = 0, filled = 0;
             for (; next.Value < end; next.Value++)
             {
-                var chunk = chunks[next.Value];
-                if (chunk.StoredSize > block.Length)
+                var piece = pieces[next.Value];
+                var chunk = piece.Chunk;
+                // Bytes between pieces (inside a block asked whole) are read and dropped.
+                for (long gap = piece.Start - position; gap > 0;)
                 {
-                    byte[] larger = ArrayPool<byte>.Shared.Rent(chunk.StoredSize);
+                    if (filled == start)
+                    {
+                        (start, filled) = (0, 0);
+                        int got = await attempt.ReadAsync(body, block.AsMemory(0, (int)Math.Min(block.Length, gap))).ConfigureAwait(false);
+                        if (got == 0) throw new DownloadAttemptException($"{attempt.Url} ended before byte {piece.Start} of bytes {first}-{last}");
+                        filled = got;
+                    }
+                    int drop = (int)Math.Min(gap, filled - start);
+                    (start, gap, position) = (start + drop, gap - drop, position + drop);
+                }
+                if (piece.Length > block.Length)
+                {
+                    byte[] larger = ArrayPool<byte>.Shared.Rent(piece.Length);
                     Buffer.BlockCopy(block, start, larger, 0, filled - start);
                     ArrayPool<byte>.Shared.Return(block);
                     (block, filled, start) = (larger, filled - start, 0);
                 }
-                else if (start + chunk.StoredSize > block.Length)
+                else if (start + piece.Length > block.Length)
                 {
                     Buffer.BlockCopy(block, start, block, 0, filled - start);
                     (filled, start) = (filled - start, 0);
                 }
-                while (filled - start < chunk.StoredSize)
+                while (filled - start < piece.Length)
                 {
                     int read = await attempt.ReadAsync(body, block.AsMemory(filled)).ConfigureAwait(false);
                     if (read == 0) throw new DownloadAttemptException($"{attempt.Url} ended inside chunk {chunk.Hash} of bytes {first}-{last}");
                     filled += read;
                 }
+                var storedBytes = block.AsSpan(start, piece.Length);
+                start += piece.Length;
+                position = piece.Start + piece.Length;
+                if (!piece.IsWholeChunk)
+                {
+                    writePiece!(next.Value, storedBytes);
+                    continue;
+                }
                 // A chunk stored as is is checked and handed on from the block itself.
-                var storedBytes = block.AsSpan(start, chunk.StoredSize);
                 var bytes = chunk.IsCompressed ? restored.AsSpan(0, chunk.Size) : storedBytes;
                 bool restoredWell = chunk.IsCompressed
                     ? ChunkCodec.TryRestore(chunk, storedBytes, bytes, out string error, dictionary)
                     : ChunkCodec.Matches(chunk, storedBytes, out error);
                 if (!restoredWell) throw new DownloadAttemptException($"{attempt.Url}: {error}");
-                start += chunk.StoredSize;
                 write(next.Value, bytes);
             }
         }

@@ -3,37 +3,34 @@ using System.Runtime.CompilerServices;
 namespace AssetPackages.Transfer;
 
 /// <summary>
-/// A run of chunks back to back in one pack, within one aligned window of it, that brings the chunks of many bundles at
-/// once (<see cref="CarriedBundle"/>): a first install asks for its packs by bytes, about one request per aligned block,
-/// not one run per bundle. It is one run on the package's attempt policy (one request slot, the pause gate, retries on
-/// the fallback, stall, minimum throughput, rate limit), read as the window's aligned blocks with the few bytes past
-/// its end asked exactly (the next window's run reads that block); each chunk restored, checked and written into every
-/// bundle that holds it. A pause resumes from the first chunk not yet written; a run that still fails after its
-/// attempts fails every bundle it carried that had not ended, and the log names them. It stops once every bundle it
-/// carries has ended.
+/// One read of a <see cref="RangePlan"/> (an aligned block asked whole, or needed bytes asked exactly) that brings the
+/// chunks of many bundles at once (<see cref="CarriedBundle"/>): a first install asks for its packs by bytes, about one
+/// request per block, not one per bundle. It is one run on the package's attempt policy (one request slot, the pause
+/// gate, retries on the fallback, stall, minimum throughput, rate limit); each chunk restored, checked and written into
+/// every bundle that holds it, a chunk that lies across the start of a block asked whole taken in two pieces from the
+/// two reads (<see cref="SplicedChunk"/>). A pause resumes from the first piece not yet handed on; a run that still
+/// fails after its attempts fails every bundle it carried that had not ended, and the log names them. It stops once
+/// every bundle it carries has ended.
 /// </summary>
 internal sealed class SharedRange
 {
-    /// <summary>Runs are planned within aligned windows of the packs of this many bytes.</summary>
-    public const int WindowBytes = PackRangeSource.MaxRangeBytes;
-
-    private readonly ManifestChunk[] _chunks;
-    private readonly (CarriedBundle Bundle, int Index)[][] _targets;
+    private readonly ChunkPiece[] _pieces;
+    private readonly Place[] _places;
     private readonly CarriedBundle[] _carried;
     private readonly string _packPath;
-    private readonly long _exactFrom;
     private readonly int _largestChunk;
     private readonly AttemptPolicy _policy;
     private readonly Func<Task<byte[]>>? _loadDictionary;
+    private readonly PackRead _read;
 
-    private SharedRange(List<(ManifestChunk Chunk, List<(CarriedBundle, int)> Targets)> run, string pack, AttemptPolicy policy, Func<Task<byte[]>>? loadDictionary)
+    private SharedRange(PackRead read, List<(ChunkPiece Piece, Place Place)> run, string pack, AttemptPolicy policy, Func<Task<byte[]>>? loadDictionary)
     {
-        _chunks = run.ConvertAll(r => r.Chunk).ToArray();
-        _targets = run.ConvertAll(r => r.Targets.ToArray()).ToArray();
-        _carried = run.SelectMany(r => r.Targets).Select(t => t.Item1).Distinct().ToArray();
-        _largestChunk = _chunks.Max(c => c.Size);
+        _read = read;
+        _pieces = run.ConvertAll(r => r.Piece).ToArray();
+        _places = run.ConvertAll(r => r.Place).ToArray();
+        _carried = _places.SelectMany(p => p.Targets).Select(t => t.Bundle).Distinct().ToArray();
+        _largestChunk = _pieces.Max(p => p.Chunk.Size);
         _packPath = ChunkRules.PackPath(pack);
-        _exactFrom = (_chunks[0].Offset / WindowBytes + 1) * WindowBytes;
         _policy = policy;
         _loadDictionary = loadDictionary;
     }
@@ -45,50 +42,86 @@ internal sealed class SharedRange
     public AttemptPolicy Policy => _policy;
 
     /// <summary>The stored bytes the run brings.</summary>
-    public long Bytes => _chunks[^1].Offset + _chunks[^1].StoredSize - _chunks[0].Offset;
+    public long Bytes => _pieces.Sum(p => (long)p.Length);
+
+    /// <summary>What the run asks of its pack.</summary>
+    public PackRead Read => _read;
+
+    /// <summary>A place of a pack that carried bundles need: the chunk there and the bundles (and positions) that take it.</summary>
+    private sealed class Place(ManifestChunk chunk)
+    {
+        public ManifestChunk Chunk { get; } = chunk;
+        public List<(CarriedBundle Bundle, int Index)> Targets { get; } = [];
+        public SplicedChunk? Spliced { get; set; }
+
+        /// <summary>How many reads bring a piece of the chunk (more than one: it is spliced).</summary>
+        public int Reads { get; set; }
+    }
 
     /// <summary>
-    /// Plans <paramref name="files"/>: each bundle none of whose chunks a cached bundle holds or it repeats, and without a
-    /// part left by a killed run (its own transfer takes what those hold), is carried by the runs that bring its chunks;
-    /// the others are fetched on their own. Runs are in pack order.
+    /// Plans <paramref name="files"/>: each bundle some of whose chunks must come from the server, and without a part left
+    /// by a killed run (its own transfer takes what that holds), is carried by the runs that bring those chunks and
+    /// takes the rest from the cached bundles that hold them; the others are fetched on their own. What the runs ask
+    /// is the <see cref="RangePlan"/> of every chunk they bring; runs are in pack order.
     /// </summary>
-    public static (List<ManifestBundle> Alone, List<SharedRange> Runs) Plan(IReadOnlyList<ManifestBundle> files,
+    /// <param name="blockBytes">The package's block size (<see cref="RangePlan.BlockBytesFor"/>).</param>
+    public static (List<ManifestBundle> Alone, List<SharedRange> Runs) Plan(IReadOnlyList<ManifestBundle> files, int blockBytes,
         PackageStorage storage, ChunkIndex index, AttemptPolicy policy, Func<ManifestBundle, Func<Task<byte[]>>?> loadDictionary)
     {
         var alone = new List<ManifestBundle>();
-        // Every place in a pack that a carried bundle needs, with the bundles (and their chunk positions) that take it.
-        var places = new Dictionary<(string Pack, long Offset), (ManifestChunk Chunk, List<(CarriedBundle, int)> Targets)>();
+        // Every place in a pack that a carried bundle needs from the server.
+        var places = new Dictionary<(string Pack, long Offset), Place>();
+        Func<Task<byte[]>>? dictionary = null;
         foreach (var file in files)
         {
-            if (file.Chunks is not { Count: > 0 } chunks || chunks.DistinctBy(c => c.Hash).Count() < chunks.Count || chunks.Any(c => index.TryFind(c.Hash, out _))
-                || File.Exists(storage.PartPath(file)))
+            if (file.Chunks is not { Count: > 0 } chunks || File.Exists(storage.PartPath(file)))
             {
                 alone.Add(file);
                 continue;
             }
-            var bundle = new CarriedBundle(file, storage, index);
+            var local = new List<int>();
             for (int i = 0; i < chunks.Count; i++)
+                if (index.TryFind(chunks[i].Hash, out _)) local.Add(i);
+            if (local.Count == chunks.Count)
             {
+                alone.Add(file);
+                continue;
+            }
+            dictionary ??= loadDictionary(file);
+            var bundle = new CarriedBundle(file, storage, index, local, policy, loadDictionary(file));
+            for (int i = 0, l = 0; i < chunks.Count; i++)
+            {
+                if (l < local.Count && local[l] == i) { l++; continue; }
                 var key = (file.Packs[chunks[i].Pack], chunks[i].Offset);
-                if (!places.TryGetValue(key, out var place)) places[key] = place = (chunks[i], []);
+                if (!places.TryGetValue(key, out var place)) places[key] = place = new Place(chunks[i]);
                 place.Targets.Add((bundle, i));
             }
         }
-        var ordered = places.OrderBy(p => p.Key.Pack, StringComparer.Ordinal).ThenBy(p => p.Key.Offset).ToList();
+        var plan = new RangePlan(blockBytes, places.Select(p => (p.Key.Pack, p.Key.Offset, p.Value.Chunk.StoredSize)));
         var runs = new List<SharedRange>();
-        var run = new List<(ManifestChunk, List<(CarriedBundle, int)>)>();
-        for (int i = 0; i < ordered.Count; i++)
+        foreach (var pack in places.GroupBy(p => p.Key.Pack, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
-            var (key, place) = (ordered[i].Key, ordered[i].Value);
-            run.Add((place.Chunk, place.Targets));
-            bool last = i + 1 == ordered.Count;
-            if (last || ordered[i + 1].Key.Pack != key.Pack || ordered[i + 1].Key.Offset != key.Offset + place.Chunk.StoredSize
-                || ordered[i + 1].Key.Offset / WindowBytes != run[0].Item1.Offset / WindowBytes)
+            var ordered = pack.OrderBy(p => p.Key.Offset).Select(p => p.Value).ToList();
+            int c = 0;
+            foreach (var read in plan.Reads(pack.Key))
             {
-                runs.Add(new SharedRange(run, key.Pack, policy, loadDictionary(run[0].Item2[0].Item1.Bundle)));
-                run = [];
+                var run = new List<(ChunkPiece, Place)>();
+                // The chunks (or pieces of them) that lie in the read, in pack order.
+                for (; c < ordered.Count && ordered[c].Chunk.Offset < read.End; c++)
+                {
+                    var place = ordered[c];
+                    long start = Math.Max(place.Chunk.Offset, read.Start), end = Math.Min(place.Chunk.Offset + place.Chunk.StoredSize, read.End);
+                    if (end <= start) continue;
+                    run.Add((new ChunkPiece(place.Chunk, (int)(start - place.Chunk.Offset), (int)(end - start)), place));
+                    if (end < place.Chunk.Offset + place.Chunk.StoredSize) break;
+                }
+                if (run.Count == 0) continue;
+                foreach (var (_, place) in run) place.Reads++;
+                runs.Add(new SharedRange(read, run, pack.Key, policy, dictionary));
             }
         }
+        foreach (var place in places.Values)
+            if (place.Reads > 1) place.Spliced = new SplicedChunk(place.Chunk, place.Targets, place.Reads);
         return (alone, runs);
     }
 
@@ -131,11 +164,26 @@ internal sealed class SharedRange
         try
         {
             byte[]? dictionary = null;
-            if (_loadDictionary is not null && Array.Exists(_chunks, c => c.IsCompressed))
+            if (_loadDictionary is not null && Array.Exists(_pieces, p => p.Chunk.IsCompressed))
                 dictionary = await PackRunReader.DictionaryAsync(_loadDictionary, stop).ConfigureAwait(false);
             var next = new StrongBox<int>(0);
-            await _policy.RunAsync(_packPath, attempt => PackRunReader.ReadAsync(attempt, _chunks, next, _chunks.Length, _largestChunk, dictionary, Write, _exactFrom),
-                takeSlot: false, stop).ConfigureAwait(false);
+            var read = _read;
+            // Chunks this run completed from two pieces that did not check.
+            var again = new List<SplicedChunk>();
+            await _policy.RunAsync(_packPath, attempt => PackRunReader.ReadAsync(attempt, _pieces, next, _pieces.Length, _largestChunk, dictionary, Write,
+                (position, stored) =>
+                {
+                    var spliced = _places[position].Spliced!;
+                    if (!spliced.Add(_pieces[position].From, stored, dictionary)) again.Add(spliced);
+                },
+                (position, last) => read.Whole ? (read.Start, read.End - 1) : (position, read.End - 1)), takeSlot: false, stop).ConfigureAwait(false);
+            foreach (var spliced in again)
+            {
+                ChunkPiece[] whole = [ChunkPiece.Whole(spliced.Chunk)];
+                var done = new StrongBox<int>(0);
+                await _policy.RunAsync(_packPath, attempt => PackRunReader.ReadAsync(attempt, whole, done, 1, spliced.Chunk.Size, dictionary,
+                    (_, bytes) => spliced.Write(bytes), null, (position, last) => (position, last)), takeSlot: false, stop).ConfigureAwait(false);
+            }
         }
         finally
         {
@@ -146,6 +194,6 @@ internal sealed class SharedRange
     /// <summary>Writes the checked chunk at <paramref name="position"/> of the run into every bundle that holds it.</summary>
     private void Write(int position, ReadOnlySpan<byte> bytes)
     {
-        foreach (var (bundle, index) in _targets[position]) bundle.Write(index, bytes, _chunks[position].StoredSize);
+        foreach (var (bundle, index) in _places[position].Targets) bundle.Write(index, bytes, _pieces[position].Chunk.StoredSize);
     }
 }

@@ -28,35 +28,6 @@ public sealed class ChunkedDownloadTests
     private static long DistinctStoredBytes(IEnumerable<ManifestBundle> bundles) =>
         bundles.SelectMany(b => b.Chunks!).DistinctBy(c => c.Hash).Sum(c => (long)c.StoredSize);
 
-    /// <summary>The aligned blocks of the packs that hold the stored bytes of <paramref name="chunks"/>, as "pack@start".</summary>
-    private static HashSet<string> BlocksHolding(PackageManifest manifest, IEnumerable<ManifestChunk> chunks)
-    {
-        var blocks = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var c in chunks)
-            for (long b = c.Offset / BlockRangeStream.BlockBytes; b <= (c.Offset + c.StoredSize - 1) / BlockRangeStream.BlockBytes; b++)
-                blocks.Add(manifest.Packs[c.Pack] + "@" + (b * BlockRangeStream.BlockBytes));
-        return blocks;
-    }
-
-    /// <summary>
-    /// The pack blocks the server's answers touched, as "pack@start"; each ask is exactly one aligned block, or a run
-    /// whose blocks would cost more than twice its bytes, asked for exactly.
-    /// </summary>
-    private static HashSet<string> AskedBlocks(PackageRig rig)
-    {
-        var blocks = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var r in rig.Server.Requests.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal) && r.Range is not null))
-        {
-            var span = r.Range!["bytes=".Length..].Split('-');
-            long start = long.Parse(span[0]), end = long.Parse(span[1]);
-            bool oneBlock = start % BlockRangeStream.BlockBytes == 0 && end == start + BlockRangeStream.BlockBytes - 1;
-            Assert.True(oneBlock || !BlockRangeStream.IsAligned(start, end), $"bytes {start}-{end} are neither one block nor a small exact run");
-            for (long b = start / BlockRangeStream.BlockBytes; b <= end / BlockRangeStream.BlockBytes; b++)
-                blocks.Add(r.Path[(r.Path.LastIndexOf('/') + 1)..] + "@" + (b * BlockRangeStream.BlockBytes));
-        }
-        return blocks;
-    }
-
     [Fact]
     public async Task AFirstInstallReadsThePacksByRangeAndCachesEveryBundleAsBuilt()
     {
@@ -81,7 +52,7 @@ public sealed class ChunkedDownloadTests
         var packRequests = rig.Server.Requests.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal)).ToList();
         Assert.All(packRequests, r => Assert.Equal(206, r.Status));
         Assert.True(packRequests.Count < built.Manifest.Bundles.Sum(b => b.Chunks!.Count) / 3, $"{packRequests.Count} requests: adjacent chunks share one");
-        Assert.Equal(BlocksHolding(built.Manifest, built.Manifest.Bundles.SelectMany(b => b.Chunks!)), AskedBlocks(rig));
+        PackAsks.Check(rig, built.Manifest, built.Manifest.Bundles.SelectMany(b => b.Chunks!));
         Assert.InRange(AskedPackBytes(rig), 1, 2 * DistinctStoredBytes(built.Manifest.Bundles));
         Assert.Single(rig.Server.Requests, r => r.Path == PackPath(dictionary.Name));
         Assert.True(File.Exists(Path.Combine(rig.CacheFolder, dictionary.Name)));
@@ -111,7 +82,10 @@ public sealed class ChunkedDownloadTests
         AssertCachedLikeTheTree(rig, package, v2, "v2");
         Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
         var had = v1.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
-        Assert.Equal(BlocksHolding(v2, v2.Bundles.SelectMany(b => b.Chunks!).Where(c => !had.Contains(c.Hash))), AskedBlocks(rig));
+        var changed = v2.Bundles.SelectMany(b => b.Chunks!).Where(c => !had.Contains(c.Hash)).ToList();
+        PackAsks.Check(rig, v2, changed);
+        // Blocks the update needs less than half of are asked exactly: it fetches at most twice the changed chunks.
+        Assert.InRange(AskedPackBytes(rig), 1, 2 * changed.DistinctBy(c => c.Hash).Sum(c => (long)c.StoredSize));
         Assert.Equal(content.Read("big/blob.bytes"), rig.Succeeds(package.LoadAssetAsync<RawAsset>("blob")).GetAssetObject<RawAsset>()!.Bytes);
 
         // The clean-up drops the old bundle and its index entries, and keeps the dictionary the manifest names.
@@ -358,7 +332,7 @@ public sealed class ChunkedDownloadTests
         // An intact old bundle still serves its chunks (re-indexed when the index was lost); a damaged one serves none
         // of its first half, which holds the 600,000 incompressible bytes of the blob.
         if (intact) Assert.InRange(downloader.TotalDownloadBytes, 1, newBig.Size / 5);
-        else Assert.Superset(BlocksHolding(v2, ChunksWithin(newBig, oldBig.Size / 2)), AskedBlocks(rig));
+        else PackAsks.Check(rig, v2, ChunksWithin(newBig, oldBig.Size / 2), v2.Bundles.SelectMany(b => b.Chunks!));
     }
 
     [Theory]
@@ -413,6 +387,57 @@ public sealed class ChunkedDownloadTests
             if (offset <= bytes) within.Add(chunk);
         }
         return within;
+    }
+
+    /// <summary>
+    /// Metadata whose chunks all check out but whose bundle hash is another one: the bundle is built from its chunks (by
+    /// a download on shared ranges, on an update partly from the cached bundle; by a load in its own segments) and
+    /// refused whole.
+    /// </summary>
+    [Theory]
+    [InlineData("first install")]
+    [InlineData("update")]
+    [InlineData("load")]
+    public async Task ABundleWhoseChunksCheckOutButWhoseWholeDoesNotMatchItsHashIsRefused(string kind)
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var built = content.Build("v1");
+        if (kind == "update")
+        {
+            rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
+            rig.Restart();
+            content.Edit("big/blob.bytes", 300_000, 137, 9);
+            built = content.Build("v2");
+        }
+        // The same metadata, with the big bundle's hash replaced, properly signed.
+        var parts = MetadataText.PartsOf(built.ManifestPath);
+        var big = parts.SelectMany(p => p["bundles"]!.AsArray()).First(b => b!["fileName"]!.GetValue<string>().StartsWith("big_", StringComparison.Ordinal))!;
+        string wrong = new('7', 64);
+        big["hash"] = wrong;
+        string folder = Path.GetDirectoryName(built.ManifestPath)!;
+        var root = ManifestRoot.Read(File.ReadAllBytes(built.ManifestPath));
+        MetadataText.WriteVersion(folder, "lying", rig.Tree.SigningKey, parts.Select(p => p.ToJsonString()), root.Target, dictionary: root.Dictionary);
+        File.WriteAllBytes(Path.Combine(folder, PackageFiles.VersionFileName("DefaultPackage")), VersionFile.Write("lying"));
+
+        var package = rig.HostPackage(Path.GetFileName(folder));
+        Assert.Equal("lying", package.ActiveVersion);
+        string error;
+        if (kind == "load")
+        {
+            error = rig.Fails(package.LoadAssetAsync<RawAsset>("blob")).Error;
+        }
+        else
+        {
+            var downloader = package.CreateDownloader(10, 2);
+            Assert.Contains(downloader.Files, f => f.Hash == wrong);
+            rig.Fails(Begin(downloader));
+            Assert.True(downloader.Failure == PackageFailure.DamagedFile, $"{downloader.Failure}: {downloader.Error}");
+            error = downloader.Error;
+        }
+        Assert.Contains("does not match the manifest's hash", error);
+        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "bundles", wrong)));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(wrong, StringComparison.Ordinal));
     }
 
     [Fact]

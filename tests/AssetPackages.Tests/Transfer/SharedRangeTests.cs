@@ -37,6 +37,13 @@ public sealed class SharedRangeTests
     private static void AssertCachedAsBuilt(PackageRig rig, AssetPackage package, ManifestBundle bundle) =>
         Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), bundle.FileName)), File.ReadAllBytes(package.CachedFilePath(bundle.FileName)!));
 
+    /// <summary>How many blocks of the package's block size its packs make.</summary>
+    private static long Blocks(PackageRig rig, PackageManifest manifest)
+    {
+        int block = RangePlan.BlockBytesFor(manifest.Bundles.Sum(b => b.Size));
+        return manifest.Packs.Sum(p => (new FileInfo(Path.Combine(rig.Tree.Root, "CDN", "PC", "chunks", p)).Length + block - 1) / block);
+    }
+
     [Fact]
     public async Task AFirstInstallOfManySmallBundlesAsksForItsPacksByBytesNotOnceABundle()
     {
@@ -49,23 +56,43 @@ public sealed class SharedRangeTests
         rig.Succeeds(Begin(package.CreateDownloader(10, 1)));
 
         foreach (var bundle in built.Manifest.Bundles) AssertCachedAsBuilt(rig, package, bundle);
-        var chunks = built.Manifest.Bundles.SelectMany(b => b.Chunks!).DistinctBy(c => c.Hash).ToList();
-        long stored = chunks.Sum(c => (long)c.StoredSize);
-        long PackLength(string path) => new FileInfo(Path.Combine(rig.Tree.Root, "CDN", "PC", "chunks", path[(path.LastIndexOf('/') + 1)..])).Length;
-        long packBytes = built.Manifest.Packs.Sum(PackLength);
-        int windows = built.Manifest.Packs.Sum(p => (int)(PackLength(p) / SharedRange.WindowBytes + 1));
-        int blocks = chunks.Select(c => built.Manifest.Packs[c.Pack] + "@" + c.Offset / BlockRangeStream.BlockBytes)
-            .Concat(chunks.Select(c => built.Manifest.Packs[c.Pack] + "@" + (c.Offset + c.StoredSize - 1) / BlockRangeStream.BlockBytes)).Distinct().Count();
-        var asked = PackRequests(rig.Server).ToList();
-        // One request per aligned block of the packs and one per window at most, not one per bundle.
-        Assert.True(asked.Count <= blocks + windows, $"{asked.Count} pack requests for {Bundles} bundles in {blocks} blocks");
-        // And no byte asked twice but the last chunk of a window, which the next window's block holds too.
-        long askedBytes = asked.Sum(r =>
+        // No byte asked twice, each ask an aligned block or needed bytes.
+        var asks = Chunks.PackAsks.Check(rig, built.Manifest, built.Manifest.Bundles.SelectMany(b => b.Chunks!));
+        long blocks = Blocks(rig, built.Manifest);
+        // One request per block of the packs at most, not one per bundle; and a small package still fills the slots.
+        Assert.True(asks.Count <= blocks, $"{asks.Count} pack requests for {Bundles} bundles in {blocks} blocks");
+        Assert.True(asks.Count >= 10, $"{asks.Count} pack requests for 10 request slots");
+    }
+
+    [Fact]
+    public async Task AnUpdateOfBundlesWhoseNewChunksShareBlocksAsksEachByteOnce()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = new ChunkedContent(rig.Tree);
+        for (int i = 0; i < 4; i++) content.Write($"art{i}/art{i}.bytes", ChunkedContent.Random(1 << 20, i));
+        var v1 = content.Build("v1").Manifest;
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(4, 0)));
+        // Each bundle keeps most of its chunks and gets 600 KB of new ones, back to back with the others' in a new pack.
+        for (int i = 0; i < 4; i++)
         {
-            var span = r.Range!["bytes=".Length..].Split('-');
-            return Math.Min(long.Parse(span[1]), PackLength(r.Path) - 1) - long.Parse(span[0]) + 1;
-        });
-        Assert.True(askedBytes <= Math.Max(stored, packBytes) + windows * chunks.Max(c => c.StoredSize), $"{askedBytes} bytes asked for {stored} stored");
+            byte[] bytes = content.Read($"art{i}/art{i}.bytes");
+            ChunkedContent.Random(600_000, 10 + i).CopyTo(bytes, 200_000);
+            content.Write($"art{i}/art{i}.bytes", bytes);
+        }
+        var v2 = content.Build("v2").Manifest;
+        rig.Restart();
+        var package = rig.HostPackage("v2");
+        rig.Server.ClearRequests();
+
+        rig.Succeeds(Begin(package.CreateDownloader(4, 0)));
+
+        foreach (var bundle in v2.Bundles) Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v2"), bundle.FileName)), File.ReadAllBytes(package.CachedFilePath(bundle.FileName)!));
+        var had = v1.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
+        var changed = v2.Bundles.SelectMany(b => b.Chunks!).Where(c => !had.Contains(c.Hash)).ToList();
+        // No block asked by two bundles: every needed byte once, in whole blocks of the new pack.
+        var asks = Chunks.PackAsks.Check(rig, v2, changed);
+        long asked = asks.Sum(a => a.Last - a.First + 1), needed = changed.DistinctBy(c => c.Hash).Sum(c => (long)c.StoredSize);
+        Assert.True(asked < needed + RangePlan.BlockBytesFor(v2.Bundles.Sum(b => b.Size)), $"{asked} bytes asked for {needed} needed");
     }
 
     [Fact]
@@ -74,11 +101,11 @@ public sealed class SharedRangeTests
         await using var rig = PackageRig.Start();
         using var content = ManySmall(rig.Tree);
         var built = content.Build("v1");
-        // Every pack answer is cut after 100 KB, on the main and on the fallback address.
+        // Every pack answer is cut after 30 KB (every block asked whole is longer), on the main and on the fallback address.
         await using var faulty = await ContentServerHost.StartAsync(new ContentServerOptions
         {
             Root = rig.Tree.Root,
-            Faults = [new FaultRule { Path = "*.pack", CutAfterBytes = 100_000 }],
+            Faults = [new FaultRule { Path = "*.pack", CutAfterBytes = 30_000 }],
         });
         var package = PackageRig.CreatePackage();
         var parameters = rig.Host("v1");
@@ -92,10 +119,12 @@ public sealed class SharedRangeTests
         rig.Fails(Begin(failing));
 
         // The box names one file the range carried; the log names every one that did not complete, and none is cached.
+        // (A bundle carried by two ranges that fail at the same moment is named by both.)
         string named = Assert.Single(failed);
-        string line = Assert.Single(rig.Log.Lines, l => l.Contains("the range carrying", StringComparison.Ordinal) && l.Contains(named, StringComparison.Ordinal));
-        var carried = built.Manifest.Bundles.Where(b => line.Contains(b.FileName, StringComparison.Ordinal)).ToList();
-        Assert.True(carried.Count > 1, line);
+        var lines = rig.Log.Lines.Where(l => l.Contains("the range carrying", StringComparison.Ordinal) && l.Contains(named, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(lines);
+        var carried = built.Manifest.Bundles.Where(b => lines.Exists(line => line.Contains(b.FileName, StringComparison.Ordinal))).ToList();
+        Assert.True(carried.Count > 1, string.Join("\n", lines));
         Assert.All(carried, b => Assert.Null(package.CachedFilePath(b.FileName)));
         // What the cut answers did bring in full is cached as built.
         foreach (var bundle in built.Manifest.Bundles.Where(b => package.CachedFilePath(b.FileName) is not null)) AssertCachedAsBuilt(rig, package, bundle);
@@ -125,7 +154,9 @@ public sealed class SharedRangeTests
 
         Assert.Empty(errors);
         foreach (var bundle in built.Manifest.Bundles) AssertCachedAsBuilt(rig, package, bundle);
-        // Each resume asks from the first chunk not yet written: a handful of requests, not one a bundle.
-        Assert.True(PackRequests(rig.Server).Count() < Bundles / 10, $"{PackRequests(rig.Server).Count()} pack requests");
+        // Each resume asks from the first chunk not yet written: one request per block, and again only the four a pause
+        // ended, not one a bundle.
+        int asks = PackRequests(rig.Server).Count();
+        Assert.True(asks <= Blocks(rig, built.Manifest) + 3 * 4, $"{asks} pack requests for {Blocks(rig, built.Manifest)} blocks");
     }
 }

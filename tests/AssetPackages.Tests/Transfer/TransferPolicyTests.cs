@@ -67,22 +67,15 @@ public sealed class TransferPolicyTests
         var package = rig.HostPackage("v1");
         rig.Server.ClearRequests();
 
-        var downloader = rig.Succeeds(Begin(package.CreateDownloader(4, 0)));
+        // A load fetches the bundle by itself (a download plans it with others: SharedRangeTests).
+        var loaded = rig.Succeeds(package.LoadAssetAsync<RawAsset>("twice")).GetAssetObject<RawAsset>()!;
 
-        AssertCachedLikeTheTree(rig, package, built.Manifest, "v1");
-        // Only first occurrences come from the server, those back to back in the pack in one run (one block each here).
-        int runs = 0;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        ManifestChunk? last = null;
-        foreach (var chunk in bundle.Chunks)
-        {
-            if (!seen.Add(chunk.Hash)) { last = null; continue; }
-            if (last is not { } before || chunk.Pack != before.Pack || chunk.Offset != before.Offset + before.StoredSize) runs++;
-            last = chunk;
-        }
+        Assert.Equal(content.Read("twice/twice.bytes"), loaded.Bytes);
+        // Only first occurrences come from the server: no byte of the pack is asked twice, and the asks hold them all.
         Assert.InRange(built.Manifest.Packs.Count, 1, 1);
-        Assert.Equal(runs, rig.CountRequests(".pack", runs));
-        Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
+        var asks = Chunks.PackAsks.Check(rig, built.Manifest, bundle.Chunks);
+        long packLength = new FileInfo(Path.Combine(rig.Tree.Root, "CDN", "PC", "chunks", built.Manifest.Packs[0])).Length;
+        Assert.Equal(packLength, asks.Sum(a => Math.Min(a.Last, packLength - 1) - a.First + 1));
     }
 
     [Fact]
@@ -121,18 +114,18 @@ public sealed class TransferPolicyTests
         };
         try
         {
-            var downloader = package.CreateDownloader(4, 0);
-            downloader.BeginDownload();
+            // A load fetches the bundle by itself, in its segments (a download carries it on shared ranges instead).
+            var load = package.LoadAssetAsync<RawAsset>("whole");
             rig.StepUntil(() => held.IsSet && rig.Server.Requests.Any(r => r.Path.EndsWith(".pack", StringComparison.Ordinal) && r.Status == 500));
             // The first segment has failed. However long the frames run now, the bundle cannot end while the second
             // segment is inside its write; a bundle that did not wait for it ends here (the bound only limits how
             // long such a fault takes to show).
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            rig.StepUntil(() => downloader.IsDone || waited.Elapsed > TimeSpan.FromSeconds(1));
-            Assert.False(downloader.IsDone, "the bundle ended while a segment still wrote its part");
+            rig.StepUntil(() => load.IsDone || waited.Elapsed > TimeSpan.FromSeconds(1));
+            Assert.False(load.IsDone, "the bundle ended while a segment still wrote its part");
             release.Set();
-            rig.Fails(downloader);
-            Assert.Contains("500", downloader.Error);
+            rig.Fails(load);
+            Assert.Contains("500", load.Error);
             // The held segment was stopped: it wrote no chunk after the one in hand.
             Assert.Equal(2, Volatile.Read(ref calls));
         }
