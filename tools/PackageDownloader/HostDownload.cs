@@ -11,6 +11,8 @@ namespace PackageDownloader;
 /// <summary>A package downloaded in host mode from a plain frame loop.</summary>
 public static class HostDownload
 {
+    private const string PackageName = "DefaultPackage";
+
     /// <summary>
     /// Initializes the package in host mode against the version folder at --base, updates to its newest
     /// version and downloads every missing file, 10 at once by default, driving the package runtime from a
@@ -46,6 +48,8 @@ public static class HostDownload
                 throw new ArgumentException($"--trust-ca {ca}: {e.Message}", e);
             }
         }
+        var remote = new RemoteFolders(baseUrl);
+        _ = WarmUpAsync(remote.MainUrl(PackageFiles.VersionFileName(PackageName)));
         // The package runtime belongs to a player; the frame loop below runs the manager's own update.
         using var player = new Engine.EnginePlayer(new Engine.PlayerOptions(), Engine.HeadlessBackend.Unpaced());
         AssetPackageManager.PersistentDataPath = data;
@@ -54,12 +58,12 @@ public static class HostDownload
         AssetPackageManager.Initialize();
         try
         {
-            var package = AssetPackageManager.CreatePackage("DefaultPackage");
+            var package = AssetPackageManager.CreatePackage(PackageName);
             AssetPackageManager.SetDefaultPackage(package);
 
             var init = package.InitializeAsync(new HostParameters
             {
-                RemoteAddresses = new RemoteFolders(baseUrl),
+                RemoteAddresses = remote,
                 BundleDecoder = new XorBundleDecoder(codingKey),
                 ManifestPublicKeyPem = publicKey,
             });
@@ -107,6 +111,23 @@ public static class HostDownload
         finally
         {
             AssetPackageManager.Shutdown();
+        }
+    }
+
+    /// <summary>
+    /// Opens the first connection to the content server while the package is set up (a HEAD of the version file, so
+    /// the version request finds it open and the HTTP code of a first exchange already run); a failure is left to the
+    /// version request to meet and report.
+    /// </summary>
+    private static async Task WarmUpAsync(string url)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Head, url);
+            using var response = await Engine.SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
         }
     }
 

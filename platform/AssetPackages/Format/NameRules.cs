@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 namespace AssetPackages.Format;
 
 /// <summary>
@@ -17,7 +16,6 @@ public static class NameRules
     public static bool IsSafeKey(string? key) => Check(key) is null;
 
     /// <summary>Why <paramref name="name"/> is rejected, or null when it is safe.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? Check(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "empty name";

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 namespace AssetPackages.Format;
 
 /// <summary>
@@ -19,7 +18,6 @@ public sealed class PackageManifest
     private int _unloaded;
     private readonly byte[] _rootHash = [];
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PackageManifest(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles, IReadOnlyList<ManifestAsset> assets,
         IReadOnlyList<string>? packs = null, ChunkDictionaryEntry? dictionary = null)
     {
@@ -249,7 +247,6 @@ public sealed class PackageManifest
     }
 
     // Iterative depth-first walk: 0 unvisited, 1 on the current path, 2 done.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CheckNoCycles(IReadOnlyList<ManifestBundle> bundles)
     {
         var state = new byte[bundles.Count];

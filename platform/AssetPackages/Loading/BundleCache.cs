@@ -203,10 +203,15 @@ internal sealed class BundleCache
     /// Starts the check of a bundle's stored file on a background task (asynchronous loads wait for it instead of
     /// hashing on the main thread); null when there is nothing to check.
     /// </summary>
-    public Task<string?>? BeginCheck(BundleRecord record)
+    public Task<string?>? BeginCheck(BundleRecord record) => record.IsOpen ? null : BeginCheck(record.Bundle);
+
+    /// <summary>
+    /// <see cref="BeginCheck(BundleRecord)"/> for a bundle that may have no record yet; the check is kept by the
+    /// bundle's hash until a load opens the bundle.
+    /// </summary>
+    public Task<string?>? BeginCheck(ManifestBundle bundle)
     {
-        var bundle = record.Bundle;
-        if (record.IsOpen || _package.IsVerified(bundle)) return null;
+        if (_package.IsVerified(bundle) || _records.TryGetValue(bundle.Hash, out var record) && record.IsOpen) return null;
         if (_checks.TryGetValue(bundle.Hash, out var running)) return running;
         string? path = LocalPath(bundle);
         if (path is null) return null;

@@ -75,8 +75,12 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
                     _package.Runtime.Log.Warning($"package \"{package}\": the stored manifest of version {version} is not usable ({e.Message}); fetching it again");
                 }
             }
-            byte[] fetched = await RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, time, maxManifestBytes, token).ConfigureAwait(false);
-            byte[] fetchedSignature = await RemoteFetch.GetAsync(remote!, PackageFiles.SignatureFileName(package, version), false, time, MaxSignatureBytes, token).ConfigureAwait(false);
+            // The root and its signature side by side; nothing of the root is used before the signature is checked.
+            var fetchingRoot = RemoteFetch.GetAsync(remote!, PackageFiles.ManifestFileName(package, version), false, time, maxManifestBytes, token);
+            var fetchingSignature = RemoteFetch.GetAsync(remote!, PackageFiles.SignatureFileName(package, version), false, time, MaxSignatureBytes, token);
+            await ((Task)Task.WhenAll(fetchingRoot, fetchingSignature)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            byte[] fetched = await fetchingRoot.ConfigureAwait(false);
+            byte[] fetchedSignature = await fetchingSignature.ConfigureAwait(false);
             var fetchedRoot = ManifestLoader.LoadRoot(fetched, fetchedSignature, key, package, version);
             binding.Check(fetchedRoot, now: time.GetUtcNow());
             var loaded = await ManifestLoader.LoadAsync(fetchedRoot, localFolder, remote, time, storeFolder, token, IndexOf(fetched)).ConfigureAwait(false);

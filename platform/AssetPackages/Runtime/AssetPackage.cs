@@ -251,6 +251,19 @@ public sealed class AssetPackage
         return ActiveManifest is { } manifest && manifest.TryGetAsset(key, out _);
     }
 
+    /// <summary>
+    /// Starts the check (size and hash, on a background task) of the stored file of the bundle that holds the asset
+    /// <paramref name="key"/> under the active manifest, so that a load of it soon after finds the check done
+    /// instead of waiting for it. A key the manifest does not hold, or a bundle not on this device, is passed over.
+    /// The check belongs to the bundle's hash: when a later manifest names another bundle for the key, it is unused.
+    /// </summary>
+    public void CheckAhead(string key)
+    {
+        if (Simulation is not null || ActiveManifest is not { } manifest) return;
+        if (manifest.TryGetAsset(key, out var asset) && manifest.TryGetBundle(asset.Bundle, out var bundle))
+            Bundles.BeginCheck(bundle);
+    }
+
     /// <summary>Unloads every bundle (and its loaded assets) that no handle holds any more.</summary>
     public void UnloadUnusedAssets() => Bundles.UnloadUnused();
 

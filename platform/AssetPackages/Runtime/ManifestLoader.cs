@@ -139,7 +139,7 @@ internal static class ManifestLoader
     // A part is named by its hash and checked before use: a copy that cannot be kept costs only a fetch next time.
     private static void Keep(string path, byte[] stored)
     {
-        try { PackageStorage.WriteAtomically(path, stored); }
+        try { PackageStorage.WriteCheckedCopy(path, stored); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             AssetPackageManager.Log.Warning($"a manifest part could not be stored at {path} ({Engine.StorageFailure.Describe(e)}); it is fetched again next time");

@@ -43,7 +43,7 @@ internal static class ChunkDictionaryFile
             throw new DownloadAttemptException($"the chunk dictionary could not be fetched: {e.Message}");
         }
         if (!Matches(dictionary, fetched)) throw new DownloadAttemptException($"the chunk dictionary from the server does not match {dictionary.Name}");
-        try { PackageStorage.WriteAtomically(path, fetched); }
+        try { PackageStorage.WriteCheckedCopy(path, fetched); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             storage.Log.Warning($"the chunk dictionary could not be kept: {e.Message}");

@@ -150,7 +150,7 @@ internal sealed class ChunkIndex
             text = builder.ToString();
             _dirty = false;
         }
-        try { PackageStorage.WriteAtomically(_path, Encoding.ASCII.GetBytes(text)); }
+        try { PackageStorage.WriteCheckedCopy(_path, Encoding.ASCII.GetBytes(text)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"the chunk index {_path} could not be written: {e.Message}");

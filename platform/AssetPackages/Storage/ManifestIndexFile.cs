@@ -77,7 +77,7 @@ internal sealed class ManifestIndexFile
         for (int b = 0; b < blocks; b++)
             Check(data.AsSpan(b * BlockSize, Math.Min(BlockSize, data.Length - b * BlockSize))).CopyTo(file.AsSpan(HeaderSize + 8 * b));
         data.CopyTo(file.AsSpan(HeaderSize + 8 * blocks));
-        PackageStorage.WriteAtomically(path, file);
+        PackageStorage.WriteCheckedCopy(path, file);
     }
 
     /// <summary>The index at <paramref name="path"/> when it was made from this root and has the form its header gives; else null with the reason.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.IO.Enumeration;
 using Engine;
 
@@ -111,7 +110,6 @@ internal sealed class PackageStorage
     /// Names (hashes) of the cached bundle files, from one directory walk without a status call per file: a file
     /// enters "bundles/" only after its size and hash were checked, and it is checked again when first opened.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public HashSet<string> ReadCachedFiles()
     {
         var files = new HashSet<string>(StringComparer.Ordinal);
@@ -130,6 +128,16 @@ internal sealed class PackageStorage
     {
         ThrowIfWriteFault(path);
         AtomicFile.Write(path, bytes);
+    }
+
+    /// <summary>
+    /// Replaces a file that is checked whenever it is read and made or fetched again when it does not check out (an index,
+    /// a copy named by its hash): atomically, but without waiting for the disk (<see cref="AtomicFile.WriteUnflushed"/>).
+    /// </summary>
+    public static void WriteCheckedCopy(string path, ReadOnlySpan<byte> bytes)
+    {
+        ThrowIfWriteFault(path);
+        AtomicFile.WriteUnflushed(path, bytes);
     }
 
     public static void ThrowIfWriteFault(string path)

@@ -1,19 +1,16 @@
 using System.Buffers;
-using System.Security.Cryptography;
 
 namespace AssetPackages.Transfer;
 
 /// <summary>
 /// Builds a bundle's part from its chunks: its segments side by side (each holding one of the package's request
 /// slots while it works), each in order, every chunk taken from the first source of the chain that holds it (the part
-/// of an earlier run, an earlier place in the segment, a cached bundle) and else from the server. The part is hashed in
-/// order as its segments complete; the first failing segment stops the others, and none writes into the part after
-/// <see cref="BuildAsync"/> returns.
+/// of an earlier run, an earlier place in the segment, a cached bundle) and else from the server. The part is hashed as
+/// its chunks are written while they come in order (<see cref="PartHash"/>), the rest read back once it is complete;
+/// the first failing segment stops the others, and none writes into the part after <see cref="BuildAsync"/> returns.
 /// </summary>
 internal sealed class ChunkAssembly(ChunkLayout layout, ChunkIndex index, PackRangeSource server, RequestSlots slots)
 {
-    private const int HashBlockSize = 1 << 20;
-
     /// <summary>Builds the part; false when the whole does not match the manifest's size and hash.</summary>
     public async Task<bool> BuildAsync(PartFile part, PartChunkSource inPart, CancellationToken cancellation)
     {
@@ -30,8 +27,6 @@ internal sealed class ChunkAssembly(ChunkLayout layout, ChunkIndex index, PackRa
                 finally { slots.Release(); }
             }, stop.Token);
         }
-        using var whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(HashBlockSize);
         try
         {
             for (int k = 0; k < segments.Count; k++)
@@ -49,29 +44,18 @@ internal sealed class ChunkAssembly(ChunkLayout layout, ChunkIndex index, PackRa
                     await built[k].ConfigureAwait(false);
                     throw;
                 }
-                // Each segment's bytes are hashed once it is written: the whole bundle is checked as it was assembled.
-                long from = layout.Offset(segments[k].Start);
-                long to = layout.Offset(segments[k].End);
-                while (from < to)
-                {
-                    int read = RandomAccess.Read(part.Handle, buffer.AsSpan(0, (int)Math.Min(HashBlockSize, to - from)), from);
-                    if (read == 0) return false;
-                    whole.AppendData(buffer, 0, read);
-                    from += read;
-                }
             }
-            return RandomAccess.GetLength(part.Handle) == layout.Bundle.Size
-                && Convert.ToHexStringLower(whole.GetHashAndReset()).Equals(layout.Bundle.Hash, StringComparison.Ordinal);
+            // The chunks written in order were hashed as they were written; the rest is read back once.
+            return part.Hash!.Matches(part.Handle);
         }
         finally
         {
-            // Whatever ended the hashing, the segments are done with the part before it is closed.
+            // Whatever ended the build, the segments are done with the part before it is closed.
             if (!Array.TrueForAll(built, t => t.IsCompleted))
             {
                 stop.Cancel();
                 await Task.WhenAll(built).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             }
-            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

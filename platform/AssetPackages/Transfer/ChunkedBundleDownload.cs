@@ -42,12 +42,13 @@ internal sealed class ChunkedBundleDownload(ManifestBundle bundle, PackageStorag
     private async Task BuildAsync(string partPath, CancellationToken cancellation)
     {
         var layout = new ChunkLayout(bundle);
+        using var hash = new PartHash(layout);
         using (var handle = OpenPart(bundle, partPath))
         {
             long existing = RandomAccess.GetLength(handle);
             if (existing > bundle.Size) existing = 0;
             RandomAccess.SetLength(handle, bundle.Size);
-            var part = new PartFile(handle, partPath, layout);
+            var part = new PartFile(handle, partPath, layout, hash);
             var server = new PackRangeSource(layout, bundle.Packs, loadDictionary, policy, fetched);
             var assembly = new ChunkAssembly(layout, index, server, policy.Controls.Requests);
             if (!await assembly.BuildAsync(part, new PartChunkSource(handle, existing, layout), cancellation).ConfigureAwait(false))

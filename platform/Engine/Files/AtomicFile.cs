@@ -14,7 +14,18 @@ public static class AtomicFile
     /// Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/>; its folder must exist.
     /// <paramref name="openTemporary"/> opens the temporary file instead of a plain file stream (tests put a failing stream there).
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Func<string, Stream>? openTemporary = null)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Func<string, Stream>? openTemporary = null) =>
+        Write(path, bytes, openTemporary, toDisk: true);
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/> the same way but leaves the flush
+    /// to the system: a reader still never finds a part, but after a power loss the file may be the old one, empty or cut
+    /// short. Only for files whose reader checks them and makes or fetches them again when they do not check out (an
+    /// index, a copy named by its hash); its folder must exist.
+    /// </summary>
+    public static void WriteUnflushed(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, null, toDisk: false);
+
+    private static void Write(string path, ReadOnlySpan<byte> bytes, Func<string, Stream>? openTemporary, bool toDisk)
     {
         string temporary = NewTemporaryPath(path);
         try
@@ -22,7 +33,7 @@ public static class AtomicFile
             using (var stream = openTemporary?.Invoke(temporary) ?? new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                if (stream is FileStream file) file.Flush(flushToDisk: toDisk);
                 else stream.Flush();
             }
             File.Move(temporary, path, overwrite: true);

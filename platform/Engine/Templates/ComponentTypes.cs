@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -11,10 +12,17 @@ public static class ComponentTypes
     private static readonly object s_gate = new();
     private static readonly Dictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
     private static readonly string s_engine = typeof(Component).Assembly.GetName().Name!;
+    private static readonly ConditionalWeakTable<Assembly, object> s_holdsComponents = new();
+    private static readonly object s_yes = true, s_no = false;
 
     static ComponentTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (s_gate) s_cache.Clear(); };
+        // Only an assembly that can hold components can change what a name resolves to; the framework's and other
+        // libraries' assemblies, loaded all through the start-up, leave the names found so far as they are.
+        AppDomain.CurrentDomain.AssemblyLoad += static (_, e) =>
+        {
+            if (CanHoldComponents(e.LoadedAssembly)) lock (s_gate) s_cache.Clear();
+        };
     }
 
     /// <summary>The component type of that name, or null.</summary>
@@ -63,7 +71,10 @@ public static class ComponentTypes
 
     private static bool IsComponent(Type? t) => t is not null && !t.IsAbstract && typeof(Component).IsAssignableFrom(t);
 
-    private static bool CanHoldComponents(Assembly asm)
+    /// <summary>Whether the assembly is the engine or references it; found once per assembly.</summary>
+    private static bool CanHoldComponents(Assembly asm) => (bool)s_holdsComponents.GetValue(asm, static a => ReferencesEngine(a) ? s_yes : s_no);
+
+    private static bool ReferencesEngine(Assembly asm)
     {
         if (asm.GetName().Name == s_engine) return true;
         try

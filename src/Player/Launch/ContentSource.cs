@@ -38,7 +38,9 @@ internal sealed class ContentSource : IAsyncDisposable
     /// Starts, on a worker, what serving <paramref name="tree"/> needs first: the check that it exists, a socket listening
     /// on a free port of 127.0.0.1 and the content servers its documents name. <see cref="Serve"/> takes it over.
     /// </summary>
-    public static Preparation Prepare(string tree) => new(tree, Task.Run(() => Listen(tree)));
+    public static Preparation Prepare(string tree) =>
+        // A thread of its own: the first work queued to the thread pool would make the main thread set the pool up.
+        new(tree, Task.Factory.StartNew(() => Listen(tree), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
 
     /// <summary>Serves the prepared tree; the preparation's failure is thrown here.</summary>
     public static ContentSource Serve(Preparation prepared)

@@ -29,8 +29,10 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
         foreach (var failure in PatchFailureEvents.All) _failures.AddListener(failure, OnFailure);
     }
 
-    // After the message-box answerer (500), so a box shown this frame is counted before it is pressed.
-    public int Order => 400;
+    // After the package driver (1000), so a "Launch" object its loads make in a frame is seen in that frame and the
+    // run ends in the next, once that object's first frame has run. Boxes are counted by their showing, so it does
+    // not matter that the message-box answerer (500) may press one first.
+    public int Order => 1100;
 
     public void Tick()
     {

@@ -26,12 +26,22 @@ internal static class StartupWarmup
     private static readonly byte[] s_answer = Encoding.ASCII.GetBytes(
         "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}");
 
+    /// <summary>
+    /// Starts the work on two threads of its own: queueing it to the thread pool would make the main thread set the
+    /// pool up first, which is slower than starting a thread.
+    /// </summary>
     public static void Start()
     {
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => JsonMapper.TryMap("{}", LaunchRecordsJson.Records.BuildSettings, out BuildSettings _, out string _), null);
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => ExchangeOnce().Wait(), null);
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => CheckSignature(), null);
+        StartThread(static () =>
+        {
+            JsonMapper.TryMap("{}", LaunchRecordsJson.Records.BuildSettings, out BuildSettings _, out string _);
+            CheckSignature();
+        });
+        StartThread(static () => ExchangeOnce().Wait());
     }
+
+    private static void StartThread(ThreadStart work) =>
+        new Thread(work) { IsBackground = true, Name = "Start-up warm-up" }.UnsafeStart();
 
     private static async Task ExchangeOnce()
     {

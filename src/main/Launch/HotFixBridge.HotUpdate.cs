@@ -37,6 +37,18 @@ public static partial class HotFixBridge
         return HotUpdateRuntime.Shared.LoadSupplementaryMetadata(image, mode);
     }
 
+    /// <summary>
+    /// Starts the check of the stored files that hold the game's code and its entry under the manifest the package
+    /// starts from, so that it runs while the newest version and manifest are fetched instead of holding up the
+    /// loading of the code and the entry.
+    /// </summary>
+    internal static void CheckGameFilesAhead(AssetPackage package, BootScene.LaunchScene entry)
+    {
+        for (int i = 0; i < AOTMetaAssemblyNames.Count; i++) package.CheckAhead(AOTMetaAssemblyNames[i]);
+        package.CheckAhead(GameAssemblyName);
+        package.CheckAhead(entry == BootScene.LaunchScene.Launch ? LauncherContract.PackageKeys.LaunchTemplate : LauncherContract.PackageKeys.BattleScene);
+    }
+
     /// <summary>Loads the metadata images, then the game's assembly image; its types are available to everything instantiated afterwards.</summary>
     public static async Task LoadHotUpdateAssemblies()
     {

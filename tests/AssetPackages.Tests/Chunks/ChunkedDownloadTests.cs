@@ -348,6 +348,57 @@ public sealed class ChunkedDownloadTests
         return within;
     }
 
+    /// <summary>
+    /// Metadata whose chunks all check out but whose bundle hash is another one: the bundle is built from its chunks (by
+    /// a download on shared ranges, on an update partly from the cached bundle; by a load in its own segments) and
+    /// refused whole.
+    /// </summary>
+    [Theory]
+    [InlineData("first install")]
+    [InlineData("update")]
+    [InlineData("load")]
+    public async Task ABundleWhoseChunksCheckOutButWhoseWholeDoesNotMatchItsHashIsRefused(string kind)
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var built = content.Build("v1");
+        if (kind == "update")
+        {
+            rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
+            rig.Restart();
+            content.Edit("big/blob.bytes", 300_000, 137, 9);
+            built = content.Build("v2");
+        }
+        // The same metadata, with the big bundle's hash replaced, properly signed.
+        var parts = MetadataText.PartsOf(built.ManifestPath);
+        var big = parts.SelectMany(p => p["bundles"]!.AsArray()).First(b => b!["fileName"]!.GetValue<string>().StartsWith("big_", StringComparison.Ordinal))!;
+        string wrong = new('7', 64);
+        big["hash"] = wrong;
+        string folder = Path.GetDirectoryName(built.ManifestPath)!;
+        var root = ManifestRoot.Read(File.ReadAllBytes(built.ManifestPath));
+        MetadataText.WriteVersion(folder, "lying", rig.Tree.SigningKey, parts.Select(p => p.ToJsonString()), root.Target, dictionary: root.Dictionary);
+        File.WriteAllBytes(Path.Combine(folder, PackageFiles.VersionFileName("DefaultPackage")), VersionFile.Write("lying"));
+
+        var package = rig.HostPackage(Path.GetFileName(folder));
+        Assert.Equal("lying", package.ActiveVersion);
+        string error;
+        if (kind == "load")
+        {
+            error = rig.Fails(package.LoadAssetAsync<RawAsset>("blob")).Error;
+        }
+        else
+        {
+            var downloader = package.CreateDownloader(10, 2);
+            Assert.Contains(downloader.Files, f => f.Hash == wrong);
+            rig.Fails(Begin(downloader));
+            Assert.True(downloader.Failure == PackageFailure.DamagedFile, $"{downloader.Failure}: {downloader.Error}");
+            error = downloader.Error;
+        }
+        Assert.Contains("does not match the manifest's hash", error);
+        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "bundles", wrong)));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(wrong, StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task AManifestWhoseChunksDoNotAddUpIsRefusedAndThePreviousOneStaysActive()
     {

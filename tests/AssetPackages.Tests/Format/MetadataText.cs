@@ -40,9 +40,11 @@ internal static class MetadataText
 
     /// <summary>
     /// Writes hand-written parts into the platform's parts folder and a root naming them into the version folder (signed
-    /// with <paramref name="key"/> when given); the root says <paramref name="rootVersion"/> (default: the file's version).
+    /// with <paramref name="key"/> when given); the root says <paramref name="rootVersion"/> (default: the file's version) and names
+    /// <paramref name="dictionary"/> for the compressed chunks.
     /// </summary>
-    public static void WriteVersion(string versionFolder, string version, ECDsa? key, IEnumerable<string> partJsons, ManifestTarget? target = null, string? rootVersion = null)
+    public static void WriteVersion(string versionFolder, string version, ECDsa? key, IEnumerable<string> partJsons, ManifestTarget? target = null, string? rootVersion = null,
+        ChunkDictionaryEntry? dictionary = null)
     {
         string parts = ManifestPublication.PartsFolderOf(versionFolder);
         Directory.CreateDirectory(parts);
@@ -54,7 +56,7 @@ internal static class MetadataText
             File.WriteAllBytes(Path.Combine(parts, entry.FileName), stored);
             entries.Add(entry);
         }
-        byte[] root = new ManifestRoot("DefaultPackage", rootVersion ?? version, target ?? Target(), null, entries).Write();
+        byte[] root = new ManifestRoot("DefaultPackage", rootVersion ?? version, target ?? Target(), dictionary, entries).Write();
         File.WriteAllBytes(Path.Combine(versionFolder, PackageFiles.ManifestFileName("DefaultPackage", version)), root);
         if (key is not null) File.WriteAllBytes(Path.Combine(versionFolder, PackageFiles.SignatureFileName("DefaultPackage", version)), ManifestSignature.Sign(root, key));
     }

@@ -119,10 +119,12 @@ public sealed class SharedRangeTests
         rig.Fails(Begin(failing));
 
         // The box names one file the range carried; the log names every one that did not complete, and none is cached.
+        // (A bundle carried by two ranges that fail at the same moment is named by both.)
         string named = Assert.Single(failed);
-        string line = Assert.Single(rig.Log.Lines, l => l.Contains("the range carrying", StringComparison.Ordinal) && l.Contains(named, StringComparison.Ordinal));
-        var carried = built.Manifest.Bundles.Where(b => line.Contains(b.FileName, StringComparison.Ordinal)).ToList();
-        Assert.True(carried.Count > 1, line);
+        var lines = rig.Log.Lines.Where(l => l.Contains("the range carrying", StringComparison.Ordinal) && l.Contains(named, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(lines);
+        var carried = built.Manifest.Bundles.Where(b => lines.Exists(line => line.Contains(b.FileName, StringComparison.Ordinal))).ToList();
+        Assert.True(carried.Count > 1, string.Join("\n", lines));
         Assert.All(carried, b => Assert.Null(package.CachedFilePath(b.FileName)));
         // What the cut answers did bring in full is cached as built.
         foreach (var bundle in built.Manifest.Bundles.Where(b => package.CachedFilePath(b.FileName) is not null)) AssertCachedAsBuilt(rig, package, bundle);

@@ -13,8 +13,14 @@ public class BundleStream : FileStream
     /// <summary>The one-byte coding key, shared with the tool that encodes the bundles (from the build settings shipped with the build).</summary>
     public static readonly byte KEY = (byte)BuildSettings.FromBuiltinResources().bundleKey;
 
+    /// <summary>
+    /// How much of the file one read from disk takes: the package reads a coded bundle in small pieces, so each piece
+    /// comes from memory instead of asking the disk anew.
+    /// </summary>
+    private const int FileBufferBytes = 64 * 1024;
+
     public BundleStream(string path, FileMode mode, FileAccess access, FileShare share)
-        : base(path, mode, access, share)
+        : base(path, mode, access, share, FileBufferBytes)
     {
     }
 

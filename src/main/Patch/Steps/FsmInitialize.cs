@@ -67,6 +67,7 @@ public sealed partial class FsmInitialize : IStateNode
 
         if (operation.Status == OperationStatus.Succeeded)
         {
+            HotFixBridge.CheckGameFilesAhead(package, BootScene.Instance != null ? BootScene.Instance.launchScene : BootScene.LaunchScene.Launch);
             _machine!.ChangeState<FsmUpdateVersion>();
         }
         else
