@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -5,12 +6,13 @@ namespace Engine;
 
 /// <summary>
 /// Finds component types by name ("Namespace.Type", "Type" or "Namespace.Type, Assembly") in every loaded assembly, including ones
-/// loaded later (from bytes, too). Newer assemblies win over older ones with the same name.
+/// loaded later (from bytes, too). Newer assemblies win over older ones with the same name. No lock is held while
+/// assemblies are searched: a search can make the runtime load an assembly while another thread's load waits to
+/// report itself here, so the names found are kept in a table that a load replaces instead of clearing under a lock.
 /// </summary>
 public static class ComponentTypes
 {
-    private static readonly object s_gate = new();
-    private static readonly Dictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
+    private static ConcurrentDictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
     private static readonly string s_engine = typeof(Component).Assembly.GetName().Name!;
     private static readonly ConditionalWeakTable<Assembly, object> s_holdsComponents = new();
     private static readonly object s_yes = true, s_no = false;
@@ -21,7 +23,7 @@ public static class ComponentTypes
         // libraries' assemblies, loaded all through the start-up, leave the names found so far as they are.
         AppDomain.CurrentDomain.AssemblyLoad += static (_, e) =>
         {
-            if (CanHoldComponents(e.LoadedAssembly)) lock (s_gate) s_cache.Clear();
+            if (CanHoldComponents(e.LoadedAssembly)) Volatile.Write(ref s_cache, new ConcurrentDictionary<string, Type?>(StringComparer.Ordinal));
         };
     }
 
@@ -29,13 +31,13 @@ public static class ComponentTypes
     public static Type? Resolve(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (s_gate)
-        {
-            if (s_cache.TryGetValue(name, out var cached)) return cached;
-            var found = Search(name);
-            s_cache[name] = found;
-            return found;
-        }
+        // The table is taken before the search: an assembly loaded meanwhile replaces it, so a result that may
+        // miss that assembly goes into the table it replaced and is not kept.
+        var cache = Volatile.Read(ref s_cache);
+        if (cache.TryGetValue(name, out var cached)) return cached;
+        var found = Search(name);
+        cache[name] = found;
+        return found;
     }
 
     private static Type? Search(string name)
