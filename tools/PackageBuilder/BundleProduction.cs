@@ -62,6 +62,7 @@ internal static class BundleProduction
         var bundles = new ProducedBundle[plans.Count];
         var otherVersions = OtherVersionFolders(versionFolder);
         int written = 0, linked = 0;
+        using var files = new FileBatch();
         ForEachWithBuffer(order, blockBytes, parallel, (i, buffer) =>
         {
             var digest = digests[i];
@@ -75,9 +76,10 @@ internal static class BundleProduction
                 Interlocked.Increment(ref linked);
                 return;
             }
-            AtomicFile.Write(path, output => sources[i].WriteTo(output, buffer, digest.Hash));
+            files.Write(path, output => sources[i].WriteTo(output, buffer, digest.Hash));
             Interlocked.Increment(ref written);
         });
+        files.Commit();
 
         if (chunker is null) return new BundleProductionResult(bundles, [], null, new BuildWork(filesHashed, read, written, linked, 0, 0));
         var store = ChunkStore.Open(Path.GetDirectoryName(versionFolder)!, chunker, options.ChunkCompressionLevel);
