@@ -12,10 +12,12 @@ namespace Engine.Window;
 /// <summary>Draws a frame's draw list with the window library: the cameras' world passes, then the UI over them.</summary>
 internal sealed class FrameRenderer : IDisposable
 {
-    private readonly GpuTextures _textures = new();
+    private readonly GpuTextures _textures;
     private readonly GlyphAtlases _atlases = new();
     private uint _boundTexture = uint.MaxValue;
     private int _drawCalls;
+
+    public FrameRenderer(DecodedPictures? ahead = null) => _textures = new GpuTextures(ahead);
 
     public int DrawCalls => _drawCalls;
     public GlyphAtlases Atlases => _atlases;

@@ -19,6 +19,10 @@ internal sealed class GpuTextures : IDisposable
     }
 
     private readonly List<Entry> _all = new();
+    private readonly DecodedPictures? _ahead;
+
+    /// <param name="ahead">Pictures decoded before their first draw, taken instead of decoding them again.</param>
+    public GpuTextures(DecodedPictures? ahead = null) => _ahead = ahead;
 
     /// <summary>The GPU texture for a texture, or null when it cannot be drawn.</summary>
     public unsafe Texture2D? Get(EngineTexture texture)
@@ -45,7 +49,8 @@ internal sealed class GpuTextures : IDisposable
         }
         else
         {
-            image = Raylib.LoadImageFromMemory(texture.EncodedFormat ?? ".png", texture.Encoded!);
+            if (_ahead is null || !_ahead.TryTake(texture, out image))
+                image = Raylib.LoadImageFromMemory(texture.EncodedFormat ?? ".png", texture.Encoded!);
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)
             {
                 ConsoleLogger.Error($"Texture \"{texture.Name}\" cannot be decoded; it is not drawn.");

@@ -22,6 +22,7 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
     private readonly WindowOptions _options;
     private readonly SceneDrawCollector _collector = new();
     private readonly WindowAudio _audio = new();
+    private readonly DecodedPictures _decodedAhead = new();
     private FrameRenderer? _renderer;
     private bool _open;
     private bool _everFocused;
@@ -67,16 +68,42 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
     /// </summary>
     public static string? DisplayProblem()
     {
+        string? problem = DisplayProblem(out var connection);
+        connection?.Dispose();
+        return problem;
+    }
+
+    /// <summary><see cref="DisplayProblem()"/>, handing back open the connection to the X server that it made to find out.</summary>
+    private static string? DisplayProblem(out X11Display? connection)
+    {
+        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         const string instead = "Run with --headless, or under a virtual screen: xvfb-run -a dotnet run --project src/Player";
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(display))
         {
-            using var connection = X11Display.Connect(out bool noX);
+            connection = X11Display.Connect(out bool noX);
             return connection is null && !noX ? $"Cannot connect to the display \"{display}\". {instead}" : null;
         }
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         return $"No display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set). {instead}";
+    }
+
+    /// <summary>Pictures decoded ahead whose first upload has not come yet (tests look at it).</summary>
+    internal int PicturesDecodedAhead => _decodedAhead.Count;
+
+    /// <summary>
+    /// Does on the calling thread, while the window is still opening, the part of the first frame's work that needs no
+    /// window: the default fonts are read and the pictures that the shown images of <paramref name="roots"/> draw are
+    /// decoded, so the first frame only uploads them.
+    /// </summary>
+    public void PrepareFirstFrame(IReadOnlyList<SceneObject> roots)
+    {
+        ArgumentNullException.ThrowIfNull(roots);
+        _ = Engine.UI.Text.FontLibrary.Default;
+        foreach (var root in roots)
+            foreach (var image in root.GetAllInTree<Engine.UI.Image>())
+                if (image.DrawnTexture is { } texture) _decodedAhead.Decode(texture);
     }
 
     public void Start(EnginePlayer player)
@@ -108,10 +135,11 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
 
     private void OpenWindow()
     {
-        var problem = DisplayProblem();
+        // The connection that shows the display is there is held until the window has its own, so the display cannot
+        // reset in between.
+        var problem = DisplayProblem(out var hold);
+        using var held = hold;
         if (problem is not null) throw new WindowUnavailableException(problem);
-        // Held until the window has its own connection, so the display cannot reset in between.
-        using var hold = HoldDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = DrawsOnAGpu() ? ConfigFlags.Msaa4xHint : 0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -127,7 +155,7 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
         if (_options.FramesPerSecond > 0) Raylib.SetTargetFPS(_options.FramesPerSecond);
-        _renderer = new FrameRenderer();
+        _renderer = new FrameRenderer(_decodedAhead);
         ReadSize();
     }
 
@@ -148,17 +176,6 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
         {
             return false;
         }
-    }
-
-    private static X11Display? HoldDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return null;
-        var connection = X11Display.Connect(out bool noX);
-        if (connection is null && !noX)
-            throw new WindowUnavailableException($"Cannot connect to the display \"{display}\". Run with --headless, or under a virtual screen: xvfb-run -a dotnet run --project src/Player");
-        return connection;
     }
 
     private void ReadSize()
@@ -309,6 +326,7 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
 
     public void Stop()
     {
+        _decodedAhead.Dispose();
         if (!_open) return;
         _renderer?.Dispose();
         _renderer = null;

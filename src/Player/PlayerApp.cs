@@ -163,6 +163,8 @@ internal static class PlayerApp
             ApplyEntry(options);
             ShowPatchWindowWhenSceneIsEmpty(player);
         }
+        // While the window is still opening: what its first frame would otherwise do on the window's thread first.
+        (backend as WindowBackend)?.PrepareFirstFrame(player.Roots);
         try
         {
             return windowThread is null ? RunUntilQuit(player, signals) : windowThread.Run(() => RunUntilQuit(player, signals));
