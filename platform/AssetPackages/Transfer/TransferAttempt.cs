@@ -22,8 +22,9 @@ internal sealed class TransferAttempt : IDisposable
         _policy = policy;
         Url = url;
         _held = CancellationTokenSource.CreateLinkedTokenSource(cancellation, running);
-        // On the running player's clock; each read sets it again.
-        _stallTimer = new CancellationTokenSource(policy.StallTimeout, policy.Time);
+        // On the running player's clock; set when the request is sent (a wait for a request slot is no stall) and
+        // again at each read.
+        _stallTimer = new CancellationTokenSource(Timeout.InfiniteTimeSpan, policy.Time);
         _stall = CancellationTokenSource.CreateLinkedTokenSource(_held.Token, _stallTimer.Token);
     }
 

@@ -75,6 +75,59 @@ public sealed class ChunkFormatTests
         }
     }
 
+    private static byte[] Text(int repeats, string name) =>
+        Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat($"{{\"id\":1,\"name\":\"{name}\"}},", repeats)));
+
+    public static TheoryData<string, string> Unrestorable => new()
+    {
+        { "stored-length", "has 99 stored bytes, not" },
+        { "not-zstd", "does not decompress: " },
+        { "decompresses-larger", "does not decompress to" },
+        { "decompresses-smaller", "does not decompress to" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unrestorable))]
+    public void StoredBytesThatAreNotTheChunkAreRefusedWithTheReason(string fault, string reason)
+    {
+        byte[] bytes = Text(1000, "sword");
+        byte[] stored = fault switch
+        {
+            "stored-length" => new byte[99],
+            "not-zstd" => Random(ChunkCodec.Store(bytes, 3).Length, 6),
+            "decompresses-larger" => ChunkCodec.Store(Text(2000, "sword"), 3),
+            _ => ChunkCodec.Store(Text(500, "sword"), 3),
+        };
+        int storedSize = fault == "stored-length" ? 100 : stored.Length;
+        var chunk = new ManifestChunk(ContentHash.Of(bytes), bytes.Length, storedSize, 0, 0);
+        Assert.True(chunk.IsCompressed);
+        Assert.False(ChunkCodec.TryRestore(chunk, stored, new byte[bytes.Length], out string error));
+        Assert.StartsWith($"chunk {chunk.Hash} ", error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void ChunksWithAndWithoutADictionaryAreRestoredOneAfterTheOther()
+    {
+        byte[] dictionary = Text(400, "dictionary sample");
+        byte[] plain = Text(1000, "shield");
+        byte[] withDictionary = Text(1000, "dictionary sample");
+        byte[] storedPlain = ChunkCodec.Store(plain, 3);
+        byte[] storedWithDictionary = ChunkCodec.Store(withDictionary, 3, dictionary);
+        var plainChunk = new ManifestChunk(ContentHash.Of(plain), plain.Length, storedPlain.Length, 0, 0);
+        var dictionaryChunk = new ManifestChunk(ContentHash.Of(withDictionary), withDictionary.Length, storedWithDictionary.Length, 0, 0);
+        // Decompressors are kept for reuse: one without the dictionary never serves a chunk that needs it, nor the reverse.
+        for (int round = 0; round < 3; round++)
+        {
+            var restored = new byte[plain.Length];
+            Assert.True(ChunkCodec.TryRestore(plainChunk, storedPlain, restored, out string error), error);
+            Assert.Equal(plain, restored);
+            restored = new byte[withDictionary.Length];
+            Assert.True(ChunkCodec.TryRestore(dictionaryChunk, storedWithDictionary, restored, out error, dictionary), error);
+            Assert.Equal(withDictionary, restored);
+        }
+    }
+
     private static readonly string PackName = new string('a', 64) + ".pack";
 
     private static PackageManifest Chunked()

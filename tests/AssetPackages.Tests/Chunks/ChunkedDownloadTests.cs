@@ -335,6 +335,47 @@ public sealed class ChunkedDownloadTests
         else PackAsks.Check(rig, v2, ChunksWithin(newBig, oldBig.Size / 2), v2.Bundles.SelectMany(b => b.Chunks!));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ABundleBuiltFromACachedOneLeavesItClosedAndOneGoneMeanwhileHasItsChunksFetched(bool goneMeanwhile)
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var v1 = content.Build("v1").Manifest;
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
+        rig.Restart();
+        var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        content.Edit("big/blob.bytes", 100_000, 300, 21);
+        var v2 = content.Build("v2").Manifest;
+        var package = rig.HostPackage("v2");
+        var downloader = package.CreateDownloader(10, 2);
+        // Gone after the download counted on its chunks.
+        if (goneMeanwhile) File.Delete(cachedBig);
+
+        rig.Succeeds(Begin(downloader));
+        AssertCachedLikeTheTree(rig, package, v2, "v2");
+        if (goneMeanwhile)
+        {
+            Assert.Contains(rig.Log.Lines, l => l.StartsWith($"warning: cached bundle {oldBig.Hash} does not hold chunk ", StringComparison.Ordinal)
+                && l.EndsWith(" as indexed; fetching it instead", StringComparison.Ordinal));
+        }
+        else if (OperatingSystem.IsLinux())
+        {
+            // Every cached bundle a segment read its chunks from is closed once the bundle is built.
+            string bundles = Path.Combine(rig.CacheFolder, "bundles");
+            Assert.DoesNotContain(Directory.GetFiles("/proc/self/fd").Select(OpenedPath), target => target?.StartsWith(bundles, StringComparison.Ordinal) == true);
+        }
+    }
+
+    /// <summary>The file a descriptor of this process has open (null when it was closed meanwhile).</summary>
+    private static string? OpenedPath(string descriptor)
+    {
+        try { return new FileInfo(descriptor).LinkTarget; }
+        catch (IOException) { return null; }
+    }
+
     /// <summary>The chunks of <paramref name="bundle"/> that lie wholly in its first <paramref name="bytes"/> bytes.</summary>
     private static List<ManifestChunk> ChunksWithin(ManifestBundle bundle, long bytes)
     {
@@ -397,6 +438,33 @@ public sealed class ChunkedDownloadTests
         Assert.Contains("does not match the manifest's hash", error);
         Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "bundles", wrong)));
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(wrong, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ABundleWhoseChunksAllCheckButWhoseWholeDoesNotMatchItsHashNeverEntersTheCache()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var v1 = content.Build("v1");
+        var package = rig.HostPackage("v1");
+        rig.Succeeds(Begin(package.CreateDownloader(10, 0)));
+
+        // Version v2: v1's metadata with one chunked bundle claiming another hash, properly signed. Its chunks are all
+        // cached (in v1's copy), so it is built from them and only the whole can tell.
+        var parts = MetadataText.PartsOf(v1.ManifestPath);
+        var chunked = parts.SelectMany(p => p["bundles"]!.AsArray()).First(b => b!["chunks"] is not null)!;
+        string claimed = new('c', 64);
+        chunked["hash"] = claimed;
+        MetadataText.WriteVersion(rig.Tree.VersionFolder("v1"), "v2", rig.Tree.SigningKey, parts.Select(p => p.ToJsonString()));
+        rig.Succeeds(package.LoadManifestAsync("v2"));
+        var downloader = package.CreateDownloader(10, 0);
+        Assert.Equal(1, downloader.TotalDownloadCount);
+
+        rig.Fails(Begin(downloader));
+        Assert.Contains("built from its chunks does not match the manifest's hash", downloader.Error);
+        Assert.Equal(PackageFailure.DamagedFile, downloader.Failure);
+        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "bundles", claimed)));
+        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "temp", claimed + ".part")));
     }
 
     [Fact]

@@ -21,4 +21,16 @@ public sealed class ThroughputWindowTests
         time.Advance(TimeSpan.FromSeconds(0.5));
         Assert.True(window.IsTooSlow(999));
     }
+
+    [Fact]
+    public void ExactlyTheMinimumInAWindowIsEnough()
+    {
+        var time = new FakeTimeProvider();
+        var window = new ThroughputWindow(new MinimumThroughput(1_000, TimeSpan.FromSeconds(1)), time);
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(window.IsTooSlow(1_000));
+        // The next window counts from there.
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(window.IsTooSlow(1_999));
+    }
 }

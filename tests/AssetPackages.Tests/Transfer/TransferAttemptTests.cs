@@ -17,14 +17,15 @@ public sealed class TransferAttemptTests
         var time = new FakeTimeProvider();
         using var controls = new TransferControls(time);
         controls.Throttle.BytesPerSecond = TransferThrottle.MinimumBytesPerSecond;
-        using var attempt = Attempt(time, controls, new MinimumThroughput(100, TimeSpan.FromSeconds(1)));
+        // A minimum no read could meet in a window that counted the wait.
+        using var attempt = Attempt(time, controls, new MinimumThroughput(1_000_000, TimeSpan.FromSeconds(1)));
         using var body = new MemoryStream(new byte[64 * 1024]);
         var buffer = new byte[64 * 1024];
         // The bucket starts empty: the read waits for the limit on the transfer's clock.
         var waiting = attempt.ReadAsync(body, buffer).AsTask();
         Assert.False(waiting.IsCompleted);
 
-        // The wait runs long on the transfer's clock (the stall time is 1 s): it is not counted.
+        // The wait runs long on the transfer's clock (the stall time and the window are 1 s): it is not counted.
         time.Advance(TimeSpan.FromSeconds(3));
         Assert.True(await waiting.WaitAsync(TimeSpan.FromSeconds(10)) > 0);
         Assert.False(attempt.Stall.IsCancellationRequested);
@@ -46,5 +47,21 @@ public sealed class TransferAttemptTests
             Assert.Equal(500, await attempt.ReadAsync(body, buffer));
         }
         Assert.False(attempt.Stall.IsCancellationRequested);
+    }
+
+    [Fact]
+    public async Task TheEndOfABodyIsNoSlownessHoweverLateItComes()
+    {
+        var time = new FakeTimeProvider();
+        using var controls = new TransferControls(time);
+        using var attempt = Attempt(time, controls, new MinimumThroughput(1_000, TimeSpan.FromSeconds(0.5)));
+        using var body = new MemoryStream(new byte[5_010]);
+        var buffer = new byte[5_000];
+        Assert.Equal(5_000, await attempt.ReadAsync(body, buffer));
+        time.Advance(TimeSpan.FromSeconds(0.6));
+        Assert.Equal(10, await attempt.ReadAsync(body, buffer));
+        // A window with no byte more, then the end: the body is complete, not too slow.
+        time.Advance(TimeSpan.FromSeconds(0.6));
+        Assert.Equal(0, await attempt.ReadAsync(body, buffer));
     }
 }

@@ -24,6 +24,21 @@ public sealed class TransferGateTests
     }
 
     [Fact]
+    public async Task ASecondPauseKeepsTheTransfersHeldByTheFirstAndOneResumeLetsThemAllGo()
+    {
+        using var gate = new TransferGate();
+        gate.Pause();
+        var heldByFirst = gate.EnterAsync(CancellationToken.None).AsTask();
+        gate.Pause();
+        var heldBySecond = gate.EnterAsync(CancellationToken.None).AsTask();
+
+        gate.Resume();
+        using var first = await heldByFirst.WaitAsync(TimeSpan.FromSeconds(30));
+        using var second = await heldBySecond.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.False(first.Running.IsCancellationRequested);
+    }
+
+    [Fact]
     public async Task APauseIsCompleteOnlyOnceEveryAttemptLetThroughHasLeft()
     {
         using var gate = new TransferGate();

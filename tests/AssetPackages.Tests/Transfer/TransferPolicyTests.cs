@@ -137,6 +137,39 @@ public sealed class TransferPolicyTests
     }
 
     [Fact]
+    public async Task ABundleOfSeveralSegmentsIsBuiltRightWithinTheRequestLimit()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = new ChunkedContent(rig.Tree);
+        // v1 caches the middle of v2's bundle, so v2's is built from its chunks: two segments, each with chunks from
+        // the server and from the cache, neither ending on a whole MiB.
+        byte[] middle = ChunkedContent.Random(3 << 20, 11);
+        content.Write("middle/middle.bytes", middle);
+        content.Build("v1");
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(4, 0)));
+        content.Write("whole/whole.bytes", [.. ChunkedContent.Random(2 << 20, 12), .. middle, .. ChunkedContent.Random((2 << 20) + 12_345, 13)]);
+        var built = content.Build("v2");
+        var whole = built.Manifest.Bundles.Single(b => b.FileName.StartsWith("whole_", StringComparison.Ordinal));
+        var layout = new ChunkLayout(whole);
+        Assert.Equal(2, layout.Segments.Count);
+        Assert.NotEqual(0, layout.Offset(layout.Segments[0].End) % (1 << 20));
+        rig.Restart();
+        var package = rig.HostPackage("v2");
+        rig.Server.SetFaults(new FaultRule { Path = "*.pack", LatencyMs = 150 });
+
+        var downloader = Begin(package.CreateDownloader(1, 0));
+        int most = 0;
+        rig.StepUntil(() =>
+        {
+            most = Math.Max(most, rig.Server.RequestsInProgress);
+            return downloader.IsDone;
+        });
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        AssertCachedLikeTheTree(rig, package, built.Manifest, "v2");
+        Assert.Equal(1, most);
+    }
+
+    [Fact]
     public async Task TheCostliestFilesAreFetchedFirst()
     {
         await using var rig = PackageRig.Start();
