@@ -19,6 +19,8 @@ internal sealed class FrameLoop(int framesPerSecond)
         {
             AssetPackageManager.Update();
             Frames++;
+            // What this frame finished goes on in the same frame, as the launcher's next step does, not after a wait.
+            if (operation.IsDone) break;
             if (_frameTicks == 0)
             {
                 // Back to back, but a frame with nothing to do gives its core to the transfers on a busy machine.
