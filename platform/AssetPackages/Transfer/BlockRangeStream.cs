@@ -13,7 +13,7 @@ namespace AssetPackages.Transfer;
 internal sealed class BlockRangeStream : Stream
 {
     private readonly string _url;
-    private readonly long _last;
+    private long _last;
     private readonly Func<long, long, (long From, long To)> _requestFor;
     private long _position;
     private HttpResponseMessage? _response;
@@ -27,6 +27,15 @@ internal sealed class BlockRangeStream : Stream
         _position = first;
         _last = last;
         _requestFor = requestFor;
+    }
+
+    /// <summary>
+    /// Lets the reads go on to the end of the answer in hand (the rest of a block asked whole), so it is read whole: an
+    /// edge sees the transfer complete, and the connection is kept.
+    /// </summary>
+    public void ReadToAnswerEnd()
+    {
+        if (_body is not null) _last = _blockEnd;
     }
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)

@@ -47,6 +47,7 @@ internal static class PackRunReader
     public static async Task ReadAsync(TransferAttempt attempt, IReadOnlyList<ChunkPiece> pieces, StrongBox<int> next, int end, int largestChunk,
         byte[]? dictionary, ChunkWriter write, PieceWriter? writePiece, Func<long, long, (long From, long To)> requestFor)
     {
+        if (next.Value >= end) return;
         byte[] block = ArrayPool<byte>.Shared.Rent(ReadBlockSize);
         byte[] restored = ArrayPool<byte>.Shared.Rent(largestChunk);
         try
@@ -109,6 +110,13 @@ internal static class PackRunReader
                 if (!restoredWell) throw new DownloadAttemptException($"{attempt.Url}: {error}");
                 write(next.Value, bytes);
             }
+            // The rest of a block asked whole is read and dropped; every piece is in, so nothing that goes wrong here fails the run.
+            body.ReadToAnswerEnd();
+            try
+            {
+                while (await attempt.ReadAsync(body, block).ConfigureAwait(false) > 0) { }
+            }
+            catch (Exception e) when (e is not OperationCanceledException) { }
         }
         finally
         {

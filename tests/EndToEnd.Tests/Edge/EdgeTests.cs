@@ -44,7 +44,8 @@ public sealed class EdgeTests : IDisposable
         int seen = edge.OriginRequests().Count;
         long secondCost = OriginBytesOf(edge, () => Play(edge, "player-b"));
         var second = edge.OriginRequests().Skip(seen).ToList();
-        Assert.DoesNotContain(second, r => r.Contains(".pack", StringComparison.Ordinal) || r.Contains(".manifest", StringComparison.Ordinal));
+        Assert.False(second.Exists(r => r.Contains(".pack", StringComparison.Ordinal) || r.Contains(".manifest", StringComparison.Ordinal)),
+            $"the second player's requests reached the origin:\n{string.Join('\n', second)}\nafter the first's:\n{string.Join('\n', edge.OriginRequests().Take(seen))}");
         Assert.True(secondCost <= firstCost / 20, $"the second player cost the origin {secondCost} bytes, the first {firstCost}");
 
         // A newer version: one art file changes, one goes. A fresh player of it costs about the new bytes.
