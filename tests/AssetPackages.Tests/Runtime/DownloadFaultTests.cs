@@ -112,6 +112,36 @@ public sealed class DownloadFaultTests
         Assert.False(File.Exists(part));
     }
 
+    public static TheoryData<string> FullParts => new() { "right", "damaged", "longer" };
+
+    [Theory]
+    [MemberData(nameof(FullParts))]
+    public async Task APartOfTheWholeSizeIsFinishedWithoutARequestWhenRightElseDroppedAndFetchedWhole(string kind)
+    {
+        await using var rig = PackageRig.Start();
+        var manifest = rig.Tree.Write("v1", Bundles());
+        manifest.TryGetBundle("big.bundle", out var big);
+        var package = rig.HostPackage("v1");
+        byte[] served = File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle"));
+        // A part a killed run wrote to its end (or past it) but never moved into the cache.
+        byte[] left = kind == "longer" ? [.. served, 1, 2, 3] : (byte[])served.Clone();
+        if (kind == "damaged") left[BigSize / 2] ^= 0x01;
+        string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
+        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+        File.WriteAllBytes(part, left);
+        rig.Server.ClearRequests();
+
+        var downloader = package.CreateDownloader(10, 0);
+        downloader.BeginDownload();
+        rig.Succeeds(downloader);
+
+        Assert.Equal(served, File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
+        Assert.False(File.Exists(part));
+        int expected = kind == "right" ? 0 : 1;
+        Assert.Equal(expected, rig.CountRequests("/big.bundle", expected));
+        if (expected == 1) Assert.Contains(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal) && r.Range is null && r.Status == 200);
+    }
+
     [Fact]
     public async Task FilesStoppedByAnotherFilesFailureAreFetchedByTheNextDownloader()
     {
