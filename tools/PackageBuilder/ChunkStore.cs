@@ -169,7 +169,8 @@ internal sealed class ChunkStore
     // Each wave is appended to the packs while the next one is compressed; waves are appended in order.
     private void StoreFresh(IReadOnlyList<BundleSource> sources, List<(int Bundle, ChunkCut Cut)> fresh, ParallelOptions parallel, ConcurrentBag<ChunkCompressor> compressors)
     {
-        using var pack = new PackWriter(_folder);
+        using var packs = new FileBatch();
+        using var pack = new PackWriter(_folder, packs);
         Task appending = Task.CompletedTask;
         try
         {
@@ -200,6 +201,7 @@ internal sealed class ChunkStore
         }
         appending.GetAwaiter().GetResult();
         if (pack.Close()) PacksWritten++;
+        packs.Commit();
     }
 
     private void Append(PackWriter pack, List<(int Bundle, ChunkCut Cut)> fresh, int first, byte[][] stored)

@@ -32,6 +32,9 @@ internal sealed class FileBatch : IDisposable
         }
     }
 
+    /// <summary>Takes a temporary written elsewhere (closed, not yet flushed) to be named <paramref name="path"/> at the commit.</summary>
+    public void Add(string temporary, string path) => _written.Enqueue((temporary, path));
+
     /// <summary>Flushes every file written so far to the disk, then gives each its name.</summary>
     public void Commit()
     {

@@ -5,10 +5,11 @@ namespace PackageBuilder;
 
 /// <summary>
 /// Writes the packs of a chunk store as they fill, never holding one whole: the bytes go to a temporary file beside the
-/// packs while their SHA-256 is taken, and closing a pack flushes it and renames it to "{sha-256}.pack". A pack of the
-/// same bytes that is there already is kept as it is.
+/// packs while their SHA-256 is taken, and a closed pack goes to <paramref name="named"/>, which flushes it and names
+/// it "{sha-256}.pack" together with the others at its commit (compressing the next chunks never waits for a flush).
+/// A pack of the same bytes that is there already is kept as it is.
 /// </summary>
-internal sealed class PackWriter(string folder) : IDisposable
+internal sealed class PackWriter(string folder, FileBatch named) : IDisposable
 {
     private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private FileStream? _file;
@@ -37,7 +38,6 @@ internal sealed class PackWriter(string folder) : IDisposable
     public bool Close()
     {
         if (_file is null) return false;
-        _file.Flush(flushToDisk: true);
         _file.Dispose();
         _file = null;
         string name = Convert.ToHexStringLower(_hash.GetHashAndReset()) + ChunkRules.PackSuffix;
@@ -47,7 +47,7 @@ internal sealed class PackWriter(string folder) : IDisposable
         bool had = File.Exists(path) && new FileInfo(path).Length == Length;
         Length = 0;
         if (had) File.Delete(_temporary!);
-        else File.Move(_temporary!, path, overwrite: true);
+        else named.Add(_temporary!, path);
         _temporary = null;
         return !had;
     }

@@ -29,9 +29,14 @@ public static class ChunkCodec
     /// </summary>
     public static bool TryRestore(ManifestChunk chunk, ReadOnlySpan<byte> stored, Span<byte> destination, out string error, byte[]? dictionary = null)
     {
-        if (stored.Length != chunk.StoredSize || destination.Length != chunk.Size)
+        if (stored.Length != chunk.StoredSize)
         {
             error = $"chunk {chunk.Hash} has {stored.Length} stored bytes, not {chunk.StoredSize}";
+            return false;
+        }
+        if (destination.Length != chunk.Size)
+        {
+            error = $"chunk {chunk.Hash} is {chunk.Size} bytes, not the {destination.Length} given for it";
             return false;
         }
         if (chunk.IsCompressed)

@@ -289,9 +289,7 @@ public sealed class PackageDownloader : PackageOperation
         foreach (var download in closed)
         {
             // One may have finished its file before it saw the stop: it is cached and counts.
-            if (!download.Task.IsCompletedSuccessfully || _package.Collect(download) is not null) continue;
-            CurrentDownloadCount++;
-            _finishedBytes += _fetchBytes[download.Bundle.Hash];
+            if (download.Task.IsCompletedSuccessfully && _package.Collect(download) is null) CurrentDownloadCount++;
         }
         var (bundle, error, failure) = _failing!.Value;
         if (bundle is null)

@@ -80,7 +80,8 @@ public sealed class ChunkFormatTests
 
     public static TheoryData<string, string> Unrestorable => new()
     {
-        { "stored-length", "has 99 stored bytes, not" },
+        { "stored-length", "has 99 stored bytes, not 100" },
+        { "destination-length", "is 24000 bytes, not the 23999 given for it" },
         { "not-zstd", "does not decompress: " },
         { "decompresses-larger", "does not decompress to" },
         { "decompresses-smaller", "does not decompress to" },
@@ -101,7 +102,8 @@ public sealed class ChunkFormatTests
         int storedSize = fault == "stored-length" ? 100 : stored.Length;
         var chunk = new ManifestChunk(ContentHash.Of(bytes), bytes.Length, storedSize, 0, 0);
         Assert.True(chunk.IsCompressed);
-        Assert.False(ChunkCodec.TryRestore(chunk, stored, new byte[bytes.Length], out string error));
+        int destinationSize = fault == "destination-length" ? bytes.Length - 1 : bytes.Length;
+        Assert.False(ChunkCodec.TryRestore(chunk, stored, new byte[destinationSize], out string error));
         Assert.StartsWith($"chunk {chunk.Hash} ", error);
         Assert.Contains(reason, error);
     }

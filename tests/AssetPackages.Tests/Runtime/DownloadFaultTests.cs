@@ -178,6 +178,7 @@ public sealed class DownloadFaultTests
             release.Set();
             rig.Fails(first);
             Assert.Contains("fail.bundle", first.Error);
+            Assert.Contains(rig.Log.Lines, l => l.StartsWith("error: download of fail.bundle failed: cannot write fail.bundle into the cache", StringComparison.Ordinal));
             // What the stopped transfer finished counts; the retry lists the cache as it left it.
             Assert.Equal(stoppedInItsRename ? 1 : 0, first.CurrentDownloadCount);
             Assert.Equal(stoppedInItsRename, File.Exists(bigCached));
@@ -205,6 +206,50 @@ public sealed class DownloadFaultTests
         var resumed = Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal));
         Assert.StartsWith("bytes=", resumed.Range);
         Assert.Equal(206, resumed.Status);
+    }
+
+    [Fact]
+    public async Task ACancelStopsEveryFileAndEndsTheDownloaderOnceTheyAreDoneWithTheirParts()
+    {
+        await using var rig = PackageRig.Start();
+        var manifest = rig.Tree.Write("v1", Bundles());
+        manifest.TryGetBundle("big.bundle", out var big);
+        var package = rig.HostPackage("v1");
+        string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int calls = 0;
+        // big's transfer is held inside a write of its part (calls come before it is opened, then before each write).
+        PackageStorage.WriteFault = path =>
+        {
+            if (path == part && Interlocked.Increment(ref calls) == 3)
+            {
+                held.Set();
+                release.Wait();
+            }
+            return null;
+        };
+        try
+        {
+            rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
+            var downloader = package.CreateDownloader(10, 0);
+            downloader.BeginDownload();
+            rig.StepUntil(() => held.IsSet);
+
+            downloader.CancelDownload();
+            int frames = 0;
+            rig.StepUntil(() => ++frames > 5);
+            Assert.False(downloader.IsDone);
+            release.Set();
+            rig.Fails(downloader);
+            Assert.Equal("the download was cancelled", downloader.Error);
+            Assert.InRange(new FileInfo(part).Length, 1, BigSize - 1);
+        }
+        finally
+        {
+            release.Set();
+            PackageStorage.WriteFault = null;
+        }
     }
 
     [Fact]
