@@ -34,12 +34,12 @@ internal static class PlayerApp
 
     /// <summary>
     /// A message that ends the run, or says why it ended: on standard error, and in the log file too, so the log
-    /// a user reads afterwards says how the run ended.
+    /// a user reads afterwards says how the run ended: as an error unless the run ended as asked (exit code 0).
     /// </summary>
-    internal static void Report(string line)
+    internal static void Report(string line, int exitCode = 1)
     {
         Console.Error.WriteLine(line);
-        ConsoleLogger.WriteToLogFile(LogLevel.Error, line);
+        ConsoleLogger.WriteToLogFile(exitCode == 0 ? LogLevel.Info : LogLevel.Error, line);
     }
 
     /// <summary>Runs the player on <paramref name="time"/> as its clock (tests give a fake one).</summary>

@@ -65,6 +65,6 @@ public sealed class ExitCodeTests : IDisposable
         Assert.True(code == 1, $"exit {code}: {output}");
         Assert.Contains("The launch cannot go on: 3 failures, the last version request failed.", output);
         // The log a user reads afterwards says how the run ended, too.
-        Assert.Contains("The launch cannot go on: 3 failures", File.ReadAllText(Path.Combine(_temp.File("data"), "player.log")));
+        Assert.Contains("[error] Player: The launch cannot go on: 3 failures", File.ReadAllText(Path.Combine(_temp.File("data"), "player.log")));
     }
 }

@@ -23,6 +23,8 @@ public sealed class GameEntryRunTests : IDisposable
         // The title screen is a type of the game assembly, which the player never references.
         Assert.Contains("Title screen shown: version 1.0.0, resVer v1.0", first.Output);
         Assert.Contains("the Launch object has run its first frame", first.Output);
+        // A run that ended as asked is not logged as an error.
+        Assert.Contains("[info] Player: The game is entered", File.ReadAllText(Path.Combine(_data.FullName, "player.log")));
 
         var second = RunPlayer(Args("--entry", "battle", "--timeline"));
         Assert.True(second.ExitCode == 0, second.Output);

@@ -82,7 +82,7 @@ internal sealed class EntryWatch : IFrameSystem, IDisposable
     {
         if (_done) return;
         _done = true;
-        PlayerApp.Report("Player: " + line);
+        PlayerApp.Report("Player: " + line, exitCode);
         _player.Quit(exitCode);
     }
 

@@ -41,6 +41,7 @@ public sealed class EdgeTests : IDisposable
         Assert.Contains(edge.OriginRequests(), r => r.StartsWith("206 ", StringComparison.Ordinal) && r.Contains(".pack", StringComparison.Ordinal));
 
         // Second player of the same version: every pack, manifest and bundle byte is an edge hit.
+        StoredByTheEdge(edge);
         int seen = edge.OriginRequests().Count;
         long secondCost = OriginBytesOf(edge, () => Play(edge, "player-b"));
         var second = edge.OriginRequests().Skip(seen).ToList();
@@ -53,15 +54,18 @@ public sealed class EdgeTests : IDisposable
         File.WriteAllBytes(Path.Combine(Content, "textures", "art1.bytes"), Noise(10, (int)MiB));
         File.Delete(Path.Combine(Content, "textures", "art3.bytes"));
         Publish(edge);
+        StoredByTheEdge(edge);
         long newBytes = TreeFiles().Where(f => !before.ContainsKey(f.Key) && !f.Key.EndsWith(".bundle", StringComparison.Ordinal)).Sum(f => f.Value);
         long newerCost = OriginBytesOf(edge, () => Play(edge, "player-c"));
         Assert.True(newerCost <= newBytes * 6 / 5 + MiB, $"a fresh player of the new version cost the origin {newerCost} bytes for {newBytes} new ones");
 
         // The first player updates: the edge has every byte it needs.
+        StoredByTheEdge(edge);
         long updateCost = OriginBytesOf(edge, () => Play(edge, "player-a"));
         Assert.True(updateCost <= 64 * 1024, $"an updating player cost the origin {updateCost} bytes");
 
         // The origin goes away: a fresh install still succeeds, on the edge's copies.
+        StoredByTheEdge(edge);
         edge.StopOrigin();
         Play(edge, "player-d");
     }
@@ -117,14 +121,35 @@ public sealed class EdgeTests : IDisposable
         Assert.Contains("SSL", output, StringComparison.OrdinalIgnoreCase);
     }
 
+    /// <summary>
+    /// Waits until the edge has no write into its cache in progress, so the next player finds stored what the last one
+    /// fetched (a busy machine may still be writing when the player has its last byte).
+    /// </summary>
+    private static void StoredByTheEdge(EdgeDeployment edge)
+    {
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            var counters = edge.EdgeCountersAsync().GetAwaiter().GetResult();
+            if (!counters.TryGetValue("proxy.process.cache.write.active", out long writing))
+                throw new InvalidOperationException("the edge reports no cache writes: " + string.Join(", ", counters.Keys.Where(k => k.Contains("write", StringComparison.Ordinal))));
+            if (writing == 0) return;
+            Assert.True(waited.Elapsed < TimeSpan.FromMinutes(1), $"the edge still writes {writing} objects into its cache");
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>Warms the edge with the tree's newest version, as an operator does before a release.</summary>
-    private void Warm(EdgeDeployment edge) =>
+    private void Warm(EdgeDeployment edge)
+    {
         PackagePublisher.EdgeWarming.RunAsync(new PackagePublisher.WarmOptions
         {
             Origin = Tree, Edge = edge.EdgeAddress, Platform = "PC", ResVer = ResVer,
             PublicKeyFile = Path.Combine(PlayerDevKeyFolder, "manifest-signing.pub.pem"),
         })
             .GetAwaiter().GetResult();
+        StoredByTheEdge(edge);
+    }
 
     /// <summary>The origin's body bytes while <paramref name="play"/> runs.</summary>
     private static long OriginBytesOf(EdgeDeployment edge, Action play)
