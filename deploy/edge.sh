@@ -56,7 +56,7 @@ start() {
     local list
     list=$(IFS=';'; echo "${parents[*]}")
     # Each object has one parent (hashed by address), so the tier keeps one copy of it; no going around the tier.
-    echo "dest_domain=. parent=\"$list\" round_robin=consistent_hash go_direct=false" >"$etc/parent.config"
+    echo "dest_ip=0.0.0.0-255.255.255.255 parent=\"$list\" round_robin=consistent_hash go_direct=false" >"$etc/parent.config"
   fi
   cat >"$run/runroot.yaml" <<YAML
 prefix: /usr
