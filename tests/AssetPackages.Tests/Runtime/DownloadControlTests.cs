@@ -14,7 +14,6 @@ public sealed class DownloadControlTests
         new("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]),
     ];
 
-    private static string PartPath(PackageRig rig, ManifestBundle bundle) => Path.Combine(rig.CacheFolder, "temp", bundle.Hash + ".part");
 
     [Fact]
     public async Task TheLimitHoldsAcrossTheTransfersOnThePackagesClock()
@@ -75,7 +74,7 @@ public sealed class DownloadControlTests
         downloader.DownloadError = (file, error) => errors.Add(file + ": " + error);
         downloader.RateReport = rates.Add;
         // The pause comes while a write of the part is under way: it is reported once that write has landed.
-        string partPath = PartPath(rig, big);
+        string partPath = rig.PartPath(big);
         int holdNextWrite = 0;
         using var writing = new ManualResetEventSlim();
         using var written = new ManualResetEventSlim();
@@ -157,8 +156,7 @@ public sealed class DownloadControlTests
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
-        Directory.CreateDirectory(Path.GetDirectoryName(PartPath(rig, big))!);
-        File.WriteAllBytes(PartPath(rig, big), File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")).AsSpan(0, 1000).ToArray());
+        rig.LeavePart(big, File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")).AsSpan(0, 1000));
         var downloader = package.CreateDownloader(10, 0);
         Assert.Equal(downloader.TotalDownloadBytes - 1000, downloader.RequiredDiskBytes);
 
@@ -196,7 +194,7 @@ public sealed class DownloadControlTests
         Assert.Equal("big.bundle", file);
         Assert.Contains("No space left on device", error);
         Assert.Equal(1, rig.CountRequests("/big.bundle", 1)); // not tried again: the disk would refuse it the same way
-        long part = new FileInfo(PartPath(rig, big)).Length;
+        long part = new FileInfo(rig.PartPath(big)).Length;
         Assert.InRange(part, 1, BigSize - 1);
         Assert.Null(package.CachedFilePath("big.bundle"));
 

@@ -86,9 +86,7 @@ public sealed class DownloadFaultTests
         var package = rig.HostPackage("v1");
         byte[] served = File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle"));
         // A part left by an earlier run.
-        string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
-        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
-        File.WriteAllBytes(part, served.AsSpan(0, 100_000).ToArray());
+        string part = rig.LeavePart(big, served.AsSpan(0, 100_000));
         rig.Server.SetFaults(kind switch
         {
             "416" => new FaultRule { Path = "*/big.bundle", RefuseRanges = true },
@@ -126,9 +124,7 @@ public sealed class DownloadFaultTests
         // A part a killed run wrote to its end (or past it) but never moved into the cache.
         byte[] left = kind == "longer" ? [.. served, 1, 2, 3] : (byte[])served.Clone();
         if (kind == "damaged") left[BigSize / 2] ^= 0x01;
-        string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
-        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
-        File.WriteAllBytes(part, left);
+        string part = rig.LeavePart(big, left);
         rig.Server.ClearRequests();
 
         var downloader = package.CreateDownloader(10, 0);
@@ -174,9 +170,9 @@ public sealed class DownloadFaultTests
         manifest.TryGetBundle("big.bundle", out var big);
         manifest.TryGetBundle("fail.bundle", out var fail);
         var package = rig.HostPackage("v1");
-        string bigPart = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
+        string bigPart = rig.PartPath(big);
         string bigCached = Path.Combine(rig.CacheFolder, "bundles", big.Hash);
-        string failPart = Path.Combine(rig.CacheFolder, "temp", fail.Hash + ".part");
+        string failPart = rig.PartPath(fail);
         using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         int bigPartCalls = 0;
@@ -245,7 +241,7 @@ public sealed class DownloadFaultTests
         var manifest = rig.Tree.Write("v1", Bundles());
         manifest.TryGetBundle("big.bundle", out var big);
         var package = rig.HostPackage("v1");
-        string part = Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part");
+        string part = rig.PartPath(big);
         using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         int calls = 0;

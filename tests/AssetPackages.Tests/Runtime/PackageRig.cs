@@ -31,6 +31,18 @@ internal sealed class PackageRig : IAsyncDisposable
     public string PersistentFolder => Path.Combine(DataRoot, "persistent");
     public string StreamingFolder => Path.Combine(DataRoot, "streaming");
     public string CacheFolder => Path.Combine(PersistentFolder, PackageDefaults.CacheFolderName, TestTree.Package);
+
+    /// <summary>Where a transfer of <paramref name="bundle"/> keeps its part.</summary>
+    public string PartPath(ManifestBundle bundle) => Path.Combine(CacheFolder, "temp", bundle.Hash + ".part");
+
+    /// <summary>Leaves <paramref name="bytes"/> as the part of <paramref name="bundle"/>, as a killed run does; returns its path.</summary>
+    public string LeavePart(ManifestBundle bundle, ReadOnlySpan<byte> bytes)
+    {
+        string part = PartPath(bundle);
+        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+        File.WriteAllBytes(part, bytes);
+        return part;
+    }
     public TestLog Log { get; } = new();
     public FakeTimeProvider Clock { get; } = new();
 

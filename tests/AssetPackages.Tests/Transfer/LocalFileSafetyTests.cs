@@ -81,7 +81,7 @@ public sealed class LocalFileSafetyTests
         using var content = chunked ? ChunkedContent.Game(rig.Tree) : null;
         var package = Package(rig, content, out var big, out string served);
         string outside = Path.Combine(rig.DataRoot, "outside.txt");
-        Plant(kind, Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part"), outside);
+        Plant(kind, rig.PartPath(big), outside);
 
         rig.Succeeds(Begin(package.CreateDownloader(4, 1)));
 

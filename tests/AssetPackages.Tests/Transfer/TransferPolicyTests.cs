@@ -44,8 +44,7 @@ public sealed class TransferPolicyTests
         var big = Assert.Single(built.Manifest.Bundles);
         var package = rig.HostPackage("v1");
         // As a killed run leaves it: every chunk written, not yet checked and renamed.
-        Directory.CreateDirectory(Path.Combine(rig.CacheFolder, "temp"));
-        File.Copy(Path.Combine(rig.Tree.VersionFolder("v1"), big.FileName), Path.Combine(rig.CacheFolder, "temp", big.Hash + ".part"));
+        rig.LeavePart(big, File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), big.FileName)));
         rig.Server.ClearRequests();
 
         rig.Succeeds(Begin(package.CreateDownloader(4, 0)));
@@ -94,7 +93,7 @@ public sealed class TransferPolicyTests
         Assert.Equal(2, new ChunkLayout(whole).Segments.Count);
         rig.Restart();
         var package = rig.HostPackage("v2");
-        string part = Path.Combine(rig.CacheFolder, "temp", whole.Hash + ".part");
+        string part = rig.PartPath(whole);
         // The first segment needs the server, which fails it; the second copies cached chunks and is held in its first
         // write: the only writer of the part, so which segment fails and which still writes is settled.
         rig.Server.SetFaults(new FaultRule { Path = "*.pack", Status = 500 });
