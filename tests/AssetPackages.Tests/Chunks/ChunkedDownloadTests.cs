@@ -369,6 +369,54 @@ public sealed class ChunkedDownloadTests
         }
     }
 
+    [Fact]
+    public async Task ABundleWhoseRangeFailedFetchesNoMoreOfTheChunksItsCachedCopyNoLongerHolds()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var v1 = content.Build("v1").Manifest;
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
+        rig.Restart();
+        content.Edit("big/blob.bytes", 300_000, 137, 9);
+        var v2 = content.Build("v2").Manifest;
+        // The cached big bundle damaged behind the index's back (same size, same time) in the first chunk the new one
+        // takes from it: its chunks are counted on, then found not to check, and each is fetched from the old pack by itself.
+        var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
+        var newBig = v2.Bundles.First(b => b.FileName.StartsWith("big_"));
+        string firstKept = newBig.Chunks!.First(c => oldBig.Chunks!.Any(o => o.Hash == c.Hash)).Hash;
+        long at = oldBig.Chunks!.TakeWhile(c => c.Hash != firstKept).Sum(c => (long)c.Size);
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        var time = File.GetLastWriteTimeUtc(cachedBig);
+        var bytes = File.ReadAllBytes(cachedBig);
+        bytes[at] ^= 0x01;
+        File.WriteAllBytes(cachedBig, bytes);
+        File.SetLastWriteTimeUtc(cachedBig, time);
+        var oldPacks = v1.Packs.ToHashSet(StringComparer.Ordinal);
+        // The range bringing the new chunks fails at once; the old pack answers slowly enough for that failure to end
+        // the bundle while its first chunk from there is on the way.
+        rig.Server.SetFaults([.. v2.Packs.Select(p => oldPacks.Contains(p)
+            ? new FaultRule { Path = PackPath(p), LatencyMs = 300 }
+            : new FaultRule { Path = PackPath(p), Status = 500 })]);
+        var package = rig.HostPackage("v2");
+        rig.Server.ClearRequests();
+        using var rangeFailed = new ManualResetEventSlim();
+        // The copy of the cached chunks goes on to its first fetch only once the range has failed.
+        rig.Log.Logged = line =>
+        {
+            if (line.Contains("the range carrying", StringComparison.Ordinal)) rangeFailed.Set();
+            else if (line.Contains(" as indexed; fetching it instead", StringComparison.Ordinal)) rangeFailed.Wait(TimeSpan.FromSeconds(30));
+        };
+
+        var downloader = package.CreateDownloader(10, 0);
+        rig.Fails(Begin(downloader));
+
+        Assert.Contains(rig.Log.Lines, l => l.Contains(" as indexed; fetching it instead", StringComparison.Ordinal));
+        Assert.Null(package.CachedFilePath(newBig.FileName));
+        // At most the chunk that was on the way: none after the bundle ended.
+        rig.CountRequests(".pack", 0);
+        Assert.InRange(rig.Server.Requests.Count(r => oldPacks.Contains(Path.GetFileName(r.Path))), 0, 1);
+    }
+
     /// <summary>The file a descriptor of this process has open (null when it was closed meanwhile).</summary>
     private static string? OpenedPath(string descriptor)
     {
