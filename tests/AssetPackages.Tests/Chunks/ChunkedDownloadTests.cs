@@ -369,8 +369,16 @@ public sealed class ChunkedDownloadTests
         }
     }
 
-    [Fact]
-    public async Task ABundleWhoseRangeFailedFetchesNoMoreOfTheChunksItsCachedCopyNoLongerHolds()
+    /// <summary>
+    /// An update whose cached big bundle is damaged behind the index's back (same size, same time) in the first chunk the
+    /// new one takes from it: its chunks are counted on, then found not to check, and each is fetched from the old pack
+    /// by itself. The range bringing the new chunks fails while the first of those is on the way (none is fetched after
+    /// it), or that fetch fails (it fails the bundle, which never waits for the rest).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ABundleWhoseCachedChunksNoLongerCheckFetchesThemUntilItFailsAndNoneAfter(bool rangeFails)
     {
         await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
@@ -379,8 +387,6 @@ public sealed class ChunkedDownloadTests
         rig.Restart();
         content.Edit("big/blob.bytes", 300_000, 137, 9);
         var v2 = content.Build("v2").Manifest;
-        // The cached big bundle damaged behind the index's back (same size, same time) in the first chunk the new one
-        // takes from it: its chunks are counted on, then found not to check, and each is fetched from the old pack by itself.
         var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
         var newBig = v2.Bundles.First(b => b.FileName.StartsWith("big_"));
         string firstKept = newBig.Chunks!.First(c => oldBig.Chunks!.Any(o => o.Hash == c.Hash)).Hash;
@@ -392,29 +398,33 @@ public sealed class ChunkedDownloadTests
         File.WriteAllBytes(cachedBig, bytes);
         File.SetLastWriteTimeUtc(cachedBig, time);
         var oldPacks = v1.Packs.ToHashSet(StringComparer.Ordinal);
-        // The range bringing the new chunks fails at once; the old pack answers slowly enough for that failure to end
-        // the bundle while its first chunk from there is on the way.
-        rig.Server.SetFaults([.. v2.Packs.Select(p => oldPacks.Contains(p)
+        // The old pack answers slowly enough for the range's failure to end the bundle while its first chunk is on the way.
+        rig.Server.SetFaults([.. v2.Packs.Select(p => oldPacks.Contains(p) == rangeFails
             ? new FaultRule { Path = PackPath(p), LatencyMs = 300 }
             : new FaultRule { Path = PackPath(p), Status = 500 })]);
         var package = rig.HostPackage("v2");
         rig.Server.ClearRequests();
         using var rangeFailed = new ManualResetEventSlim();
         // The copy of the cached chunks goes on to its first fetch only once the range has failed.
-        rig.Log.Logged = line =>
+        if (rangeFails)
         {
-            if (line.Contains("the range carrying", StringComparison.Ordinal)) rangeFailed.Set();
-            else if (line.Contains(" as indexed; fetching it instead", StringComparison.Ordinal)) rangeFailed.Wait(TimeSpan.FromSeconds(30));
-        };
+            rig.Log.Logged = line =>
+            {
+                if (line.Contains("the range carrying", StringComparison.Ordinal)) rangeFailed.Set();
+                else if (line.Contains(" as indexed; fetching it instead", StringComparison.Ordinal)) rangeFailed.Wait(TimeSpan.FromSeconds(30));
+            };
+        }
 
         var downloader = package.CreateDownloader(10, 0);
         rig.Fails(Begin(downloader));
 
         Assert.Contains(rig.Log.Lines, l => l.Contains(" as indexed; fetching it instead", StringComparison.Ordinal));
         Assert.Null(package.CachedFilePath(newBig.FileName));
-        // At most the chunk that was on the way: none after the bundle ended.
         rig.CountRequests(".pack", 0);
-        Assert.InRange(rig.Server.Requests.Count(r => oldPacks.Contains(Path.GetFileName(r.Path))), 0, 1);
+        var fetched = rig.Server.Requests.Where(r => oldPacks.Contains(Path.GetFileName(r.Path))).ToList();
+        // At most the chunk that was on the way: none after the bundle ended.
+        if (rangeFails) Assert.InRange(fetched.Count, 0, 1);
+        else Assert.Contains(Path.GetFileName(Assert.Single(fetched).Path), downloader.Error);
     }
 
     /// <summary>The file a descriptor of this process has open (null when it was closed meanwhile).</summary>
