@@ -475,10 +475,10 @@ public sealed class ChunkedDownloadTests
         var v1 = content.Build("v1");
         var package = rig.HostPackage("v1");
 
-        // Version v2 in the same folder: v1's metadata with one chunk dropped from a list, properly signed.
+        // Version v2 in the same folder: v1's metadata with a bundle a byte longer than its chunk list, properly signed.
         var parts = MetadataText.PartsOf(v1.ManifestPath);
         var chunked = parts.SelectMany(p => p["bundles"]!.AsArray()).First(b => b!["chunks"] is not null)!;
-        chunked["chunks"]!.AsArray().RemoveAt(0);
+        chunked["size"] = (long)chunked["size"]! + 1;
         MetadataText.WriteVersion(rig.Tree.VersionFolder("v1"), "v2", rig.Tree.SigningKey, parts.Select(p => p.ToJsonString()));
 
         var refused = rig.Fails(package.LoadManifestAsync("v2"));

@@ -197,10 +197,10 @@ public sealed class FormatTests
     [Fact]
     public void APartALauncherWouldRefuseIsNotPublished()
     {
-        // One bundle with a chunk list too long for a part.
-        var chunks = Enumerable.Range(0, 250_000).Select(i => new ManifestChunk(new string('c', 64), 1, 1, 0, i)).ToArray();
-        var bundle = new ManifestBundle("huge.bundle", chunks.Length, new string('a', 64), LoadMethod.Plain, null, chunks);
-        var manifest = new PackageManifest("DefaultPackage", "v1", [bundle], [], ["" + new string('d', 64) + ".pack"]) { Target = MetadataText.Target() };
+        // One bundle with more asset keys than a part holds (a long chunk list goes to chunk-list parts instead).
+        var bundle = new ManifestBundle("huge.bundle", 1, new string('a', 64), LoadMethod.Plain);
+        var assets = Enumerable.Range(0, 200_000).Select(i => new ManifestAsset($"{i:D8}{new string('k', 80)}", bundle.FileName, AssetKind.Text)).ToArray();
+        var manifest = new PackageManifest("DefaultPackage", "v1", [bundle], assets) { Target = MetadataText.Target() };
         var e = Assert.Throws<ManifestFormatException>(() => ManifestPublication.Prepare(manifest, 1));
         Assert.Contains("more than the " + ManifestTree.MaxPartBytes, e.Message);
     }
