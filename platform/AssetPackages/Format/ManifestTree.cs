@@ -39,8 +39,11 @@ public static class ManifestTree
     /// <summary>Most parts a root may name.</summary>
     public const int MaxParts = 16384;
 
-    /// <summary>The decompressed size the builder aims at per part: a one-bundle change fetches about this, compressed.</summary>
-    public const int TargetPartBytes = 128 << 10;
+    /// <summary>The most decompressed bytes the builder puts in a part (it aims at fewer: <see cref="ChoosePartCount"/>).</summary>
+    public const int MaxBuiltPartBytes = 1 << 20;
+
+    /// <summary>What naming one part takes in the root.</summary>
+    private const int RootBytesPerPart = 85;
 
     /// <summary>Largest chunk-list part a launcher takes, stored or decompressed.</summary>
     public const int MaxChunkListPartBytes = 1 << 20;
@@ -78,16 +81,25 @@ public static class ManifestTree
     }
 
     /// <summary>
-    /// How many parts the manifest is split into: about <see cref="TargetPartBytes"/> each, keeping
-    /// <paramref name="previous"/> (the count of the platform's newest root) while it stays within a factor of two,
-    /// so a small change keeps every other part as it was.
+    /// How many parts the manifest is split into. An update fetches the root, which names every part (about
+    /// <see cref="RootBytesPerPart"/> each), and the parts that changed: a one-bundle change costs about
+    /// P * RootBytesPerPart + S / P / 2 for S bytes of parts (compressed to about half), least at P = sqrt(S / 2 / RootBytesPerPart).
+    /// Parts stay under <see cref="MaxBuiltPartBytes"/> in any case, and <paramref name="previous"/> (the count of the
+    /// platform's newest root) is kept while it stays within a factor of two, so a small change keeps every other part as it was.
     /// </summary>
     public static int ChoosePartCount(PackageManifest manifest, int? previous)
     {
         long estimate = 0;
-        foreach (var bundle in manifest.Bundles) estimate += 160 + 2 * bundle.FileName.Length + 90L * (bundle.Chunks?.Count ?? 0) + 24L * bundle.Dependencies.Count;
+        foreach (var bundle in manifest.Bundles)
+        {
+            int chunks = bundle.Chunks?.Count ?? 0;
+            long listed = chunks > InlineChunks ? chunks / (int)ChunkListCut + 1 : chunks;
+            estimate += 160 + 2 * bundle.FileName.Length + 90L * listed + 24L * bundle.Dependencies.Count;
+        }
         foreach (var asset in manifest.Assets) estimate += 16 + asset.Key.Length;
-        int ideal = (int)Math.Clamp((estimate + TargetPartBytes - 1) / TargetPartBytes, 1, MaxParts);
+        long cheapest = (long)Math.Ceiling(Math.Sqrt(estimate / 2.0 / RootBytesPerPart));
+        long smallEnough = (estimate + MaxBuiltPartBytes - 1) / MaxBuiltPartBytes;
+        int ideal = (int)Math.Clamp(Math.Max(cheapest, smallEnough), 1, MaxParts);
         if (previous is int kept && kept >= 1 && kept <= MaxParts && kept <= 2 * ideal && 2 * kept >= ideal) return kept;
         return ideal;
     }
@@ -241,14 +253,16 @@ public static class ManifestTree
             var bundle = part.Bundles[b];
             if (bundle.ChunkParts is not { } entries) { bundles[b] = bundle; continue; }
             var chunks = new List<ManifestChunk>();
+            long total = 0;
             foreach (var entry in entries)
             {
                 var list = read(entry);
                 var map = new int[list.Packs.Count];
                 for (int p = 0; p < map.Length; p++)
                     if (!packIndex.TryGetValue(list.Packs[p], out map[p])) { map[p] = packs.Count; packIndex.Add(list.Packs[p], packs.Count); packs.Add(list.Packs[p]); }
-                // Every chunk holds a byte at least: a list longer than the bundle is refused before it grows further.
-                if (chunks.Count + list.Chunks.Count > bundle.Size) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" lists more chunks than it has bytes");
+                // A list longer than the bundle is refused before it grows further.
+                foreach (var chunk in list.Chunks) total += chunk.Size;
+                if (total > bundle.Size) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" has chunks adding up to more than its size {bundle.Size}");
                 foreach (var chunk in list.Chunks) chunks.Add(chunk with { Pack = map[chunk.Pack] });
             }
             bundles[b] = bundle with { Chunks = chunks };

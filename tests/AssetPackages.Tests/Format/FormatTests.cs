@@ -124,6 +124,7 @@ public sealed class FormatTests
         { "[]", "expected StartObject" },
         { "{\"format\":2,\"package\":\"P\"", "not valid JSON" },
         { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[]}", "unsupported manifest format 1" },
+        { Root().Replace("\"format\":2", "\"format\":4", StringComparison.Ordinal), "unsupported manifest format 4" },
         { Root(expires: "2027-01-01"), "no expiry time" },
         { Root(sequence: "-1"), "no sequence" },
         { Root(platform: "\"../PC\""), "\"..\"" },
@@ -160,6 +161,9 @@ public sealed class FormatTests
         { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"assets\":[[\"C:evil\",\"text\"]]"), "':'" },
         { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"assets\":[[\"k\",\"sound\"]]"), "unknown kind" },
         { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"assets\":[[\"k\",\"text\"],[\"k\",\"text\"]]"), "listed twice" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"chunkParts\":[[\"" + new string('A', 64) + "\",10,10]]"), "not named by a plain hash" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"chunkParts\":[[\"" + new string('a', 64) + "\",10,2000000]]"), "size outside 1..1048576" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"chunks\":[],\"chunkParts\":[]"), "both lists its chunks and names chunk-list parts" },
     };
 
     private static string Part(string bundle) => "{\"packs\":[],\"bundles\":[{" + bundle + "}]}";
