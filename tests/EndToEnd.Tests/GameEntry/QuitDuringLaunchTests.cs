@@ -15,14 +15,14 @@ public sealed class TitlePictureServerFixture : IAsyncLifetime
 }
 
 /// <summary>
-/// The player quits (the window closed, a signal) while the launch is loading something from the package: the load
-/// cut short is not reported as missing, no failure box is asked for, and nothing of the game runs during the shut-down.
+/// The player quits (the window closed, a signal) during the launch: a request or load cut short is not reported as
+/// failed or missing, no failure box is asked for, and nothing of the game runs during the shut-down.
 /// </summary>
-public sealed class QuitDuringLoadTests : IClassFixture<TitlePictureServerFixture>
+public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixture>
 {
     private readonly LaunchServer _server;
 
-    public QuitDuringLoadTests(TitlePictureServerFixture fixture)
+    public QuitDuringLaunchTests(TitlePictureServerFixture fixture)
     {
         _server = fixture.Server;
         if (Directory.Exists(_server.DataFolder)) Directory.Delete(_server.DataFolder, recursive: true);
@@ -31,24 +31,27 @@ public sealed class QuitDuringLoadTests : IClassFixture<TitlePictureServerFixtur
         GameContent.WritePreloadDocument(_server, """{ "version": "1", "list": ["A", "B", "C"] }""");
     }
 
-    public enum Moment { GameCode, Preload, EntryTemplate, EntryScene, TitlePicture }
+    public enum Moment { VersionFetch, FoundFilesBox, Download, GameCode, Preload, EntryTemplate, EntryScene, TitlePicture }
 
     [Theory]
+    [InlineData(Moment.VersionFetch)]
+    [InlineData(Moment.FoundFilesBox)]
+    [InlineData(Moment.Download)]
     [InlineData(Moment.GameCode)]
     [InlineData(Moment.Preload)]
     [InlineData(Moment.EntryTemplate)]
     [InlineData(Moment.EntryScene)]
     [InlineData(Moment.TitlePicture)]
-    public void AQuitWhileTheLaunchLoadsReportsNothingAndBuildsNothing(Moment moment)
+    public void AQuitDuringTheLaunchReportsNothingAndBuildsNothing(Moment moment)
     {
         using var session = new LaunchSession(_server);
         if (moment == Moment.EntryScene) BootScene.Instance!.launchScene = BootScene.LaunchScene.BattleSimulator;
-        // One step of each load a frame, so that a load begun in a frame is still running at its end.
+        // One step of each operation a frame, so that one begun in a frame is still running at its end.
         session.StepUntil(() => LaunchSession.CurrentStep is not null, "the patch steps");
         AssetPackageManager.TimeSliceMilliseconds = 0;
 
         GameContent.RunTo(session, () => Reached(moment, session), moment.ToString());
-        Assert.True(StillLoading(moment, session), $"the load of {moment} ended in the frame it began");
+        Assert.True(StillRunning(moment, session), $"{moment} ended in the frame it began");
         int imagesBefore = MetadataLines(session);
         int logged = session.Log.Count;
         int sent = session.Events.Count;
@@ -65,18 +68,24 @@ public sealed class QuitDuringLoadTests : IClassFixture<TitlePictureServerFixtur
         Assert.Empty(session.Events.Skip(sent));
     }
 
-    /// <summary>Whether the launch has begun the load of <paramref name="moment"/>.</summary>
+    /// <summary>Whether the launch has begun what <paramref name="moment"/> names.</summary>
     private static bool Reached(Moment moment, LaunchSession session) => moment switch
     {
+        Moment.VersionFetch => LaunchSession.CurrentStep == "FsmUpdateVersion",
+        Moment.FoundFilesBox => session.ShownBoxes.Count > 0,
+        Moment.Download => LaunchSession.CurrentStep == "FsmDownloadFiles",
         Moment.GameCode => LaunchSession.CurrentStep == "FsmPreLoad",
         Moment.Preload => session.LogTexts.Contains("------start preLoadRes"),
         Moment.EntryTemplate or Moment.EntryScene => LaunchSession.CurrentStep == "FsmPatchDone",
         _ => SceneObject.Find("Launch") is not null,
     };
 
-    /// <summary>Whether that load is still running: what it brings is not there yet.</summary>
-    private static bool StillLoading(Moment moment, LaunchSession session) => moment switch
+    /// <summary>Whether it is still going on: what it brings is not there yet.</summary>
+    private static bool StillRunning(Moment moment, LaunchSession session) => moment switch
     {
+        Moment.VersionFetch => !session.LogTexts.Exists(t => t.StartsWith("远端最新版本为", StringComparison.Ordinal)),
+        Moment.FoundFilesBox => session.ShownBoxes.Count == 1,
+        Moment.Download => LaunchSession.CurrentStep == "FsmDownloadFiles",
         Moment.GameCode => MetadataLines(session) < HotFixBridge.AOTMetaAssemblyNames.Count,
         Moment.Preload => GameContent.PreloadProgress(session).Count == 0,
         Moment.EntryTemplate => SceneObject.Find("Launch") is null,
