@@ -1,6 +1,7 @@
 using AssetPackages.Runtime;
 using EndToEnd_Tests.Launch;
 using Engine;
+using Kit;
 
 namespace EndToEnd_Tests.GameEntry;
 
@@ -31,12 +32,13 @@ public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixt
         GameContent.WritePreloadDocument(_server, """{ "version": "1", "list": ["A", "B", "C"] }""");
     }
 
-    public enum Moment { VersionFetch, FoundFilesBox, Download, GameCode, Preload, EntryTemplate, EntryScene, TitlePicture }
+    public enum Moment { VersionFetch, FoundFilesBox, Download, CacheCleanUp, GameCode, Preload, EntryTemplate, EntryScene, TitlePicture }
 
     [Theory]
     [InlineData(Moment.VersionFetch)]
     [InlineData(Moment.FoundFilesBox)]
     [InlineData(Moment.Download)]
+    [InlineData(Moment.CacheCleanUp)]
     [InlineData(Moment.GameCode)]
     [InlineData(Moment.Preload)]
     [InlineData(Moment.EntryTemplate)]
@@ -44,6 +46,12 @@ public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixt
     [InlineData(Moment.TitlePicture)]
     public void AQuitDuringTheLaunchReportsNothingAndBuildsNothing(Moment moment)
     {
+        // The clean-up runs when there is nothing to download: on a start after the first.
+        if (moment == Moment.CacheCleanUp)
+        {
+            using var first = new LaunchSession(_server);
+            GameContent.RunToEntry(first);
+        }
         using var session = new LaunchSession(_server);
         if (moment == Moment.EntryScene) BootScene.Instance!.launchScene = BootScene.LaunchScene.BattleSimulator;
         // One step of each operation a frame, so that one begun in a frame is still running at its end.
@@ -52,6 +60,8 @@ public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixt
 
         GameContent.RunTo(session, () => Reached(moment, session), moment.ToString());
         Assert.True(StillRunning(moment, session), $"{moment} ended in the frame it began");
+        StateMachine steps = SingletonRegistry.GetSingleton<PatchManager>().Machine!;
+        string? step = steps.CurrentNodeName;
         int imagesBefore = MetadataLines(session);
         int logged = session.Log.Count;
         int sent = session.Events.Count;
@@ -64,6 +74,7 @@ public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixt
         // The game's own lines ("Title screen shown", "BattleSimulator started") would say it went on.
         Assert.DoesNotContain(after, e => e.Text.Contains("[日志.", StringComparison.Ordinal));
         Assert.Equal(imagesBefore, MetadataLines(session));
+        Assert.Equal(step, steps.CurrentNodeName);
         // No failure box, no progress of a preload counted as done.
         Assert.Empty(session.Events.Skip(sent));
     }
@@ -74,6 +85,7 @@ public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixt
         Moment.VersionFetch => LaunchSession.CurrentStep == "FsmUpdateVersion",
         Moment.FoundFilesBox => session.ShownBoxes.Count > 0,
         Moment.Download => LaunchSession.CurrentStep == "FsmDownloadFiles",
+        Moment.CacheCleanUp => LaunchSession.CurrentStep == "FsmClearCache",
         Moment.GameCode => LaunchSession.CurrentStep == "FsmPreLoad",
         Moment.Preload => session.LogTexts.Contains("------start preLoadRes"),
         Moment.EntryTemplate or Moment.EntryScene => LaunchSession.CurrentStep == "FsmPatchDone",
@@ -86,6 +98,7 @@ public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixt
         Moment.VersionFetch => !session.LogTexts.Exists(t => t.StartsWith("远端最新版本为", StringComparison.Ordinal)),
         Moment.FoundFilesBox => session.ShownBoxes.Count == 1,
         Moment.Download => LaunchSession.CurrentStep == "FsmDownloadFiles",
+        Moment.CacheCleanUp => LaunchSession.CurrentStep == "FsmClearCache",
         Moment.GameCode => MetadataLines(session) < HotFixBridge.AOTMetaAssemblyNames.Count,
         Moment.Preload => GameContent.PreloadProgress(session).Count == 0,
         Moment.EntryTemplate => SceneObject.Find("Launch") is null,
