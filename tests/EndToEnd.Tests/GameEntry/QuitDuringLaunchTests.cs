@@ -32,7 +32,7 @@ public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixt
         GameContent.WritePreloadDocument(_server, """{ "version": "1", "list": ["A", "B", "C"] }""");
     }
 
-    public enum Moment { VersionFetch, FoundFilesBox, Download, CacheCleanUp, GameCode, Preload, EntryTemplate, EntryScene, TitlePicture }
+    public enum Moment { VersionFetch, FoundFilesBox, Download, CacheCleanUp, GameCode, Preload, EntryTemplate, EntryScene, TitlePicture, Showcase }
 
     [Theory]
     [InlineData(Moment.VersionFetch)]
@@ -44,6 +44,7 @@ public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixt
     [InlineData(Moment.EntryTemplate)]
     [InlineData(Moment.EntryScene)]
     [InlineData(Moment.TitlePicture)]
+    [InlineData(Moment.Showcase)]
     public void AQuitDuringTheLaunchReportsNothingAndBuildsNothing(Moment moment)
     {
         // The clean-up runs when there is nothing to download: on a start after the first.
@@ -59,6 +60,8 @@ public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixt
         AssetPackageManager.TimeSliceMilliseconds = 0;
 
         GameContent.RunTo(session, () => Reached(moment, session), moment.ToString());
+        if (moment == Moment.Showcase)
+            GameContent.InFrame(session, () => SceneObject.Find("Launch")!.FindChild("Panel/ServicesButton")!.Get<Engine.UI.Button>()!.Click());
         Assert.True(StillRunning(moment, session), $"{moment} ended in the frame it began");
         StateMachine steps = SingletonRegistry.GetSingleton<PatchManager>().Machine!;
         string? step = steps.CurrentNodeName;
@@ -89,7 +92,9 @@ public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixt
         Moment.GameCode => LaunchSession.CurrentStep == "FsmPreLoad",
         Moment.Preload => session.LogTexts.Contains("------start preLoadRes"),
         Moment.EntryTemplate or Moment.EntryScene => LaunchSession.CurrentStep == "FsmPatchDone",
-        _ => SceneObject.Find("Launch") is not null,
+        Moment.TitlePicture => SceneObject.Find("Launch") is not null,
+        // The title is on screen.
+        _ => SceneObject.Find("Launch")?.FindChild("Panel")?.IsShown == true,
     };
 
     /// <summary>Whether it is still going on: what it brings is not there yet.</summary>
@@ -103,7 +108,8 @@ public sealed class QuitDuringLaunchTests : IClassFixture<TitlePictureServerFixt
         Moment.Preload => GameContent.PreloadProgress(session).Count == 0,
         Moment.EntryTemplate => SceneObject.Find("Launch") is null,
         Moment.EntryScene => session.Player.Scenes.ActiveSceneName != "BattleSimulator",
-        _ => !SceneObject.Find("Launch")!.FindChild("Panel")!.IsShown,
+        Moment.TitlePicture => !SceneObject.Find("Launch")!.FindChild("Panel")!.IsShown,
+        _ => SceneObject.Find("Showcase") is null,
     };
 
     private static int MetadataLines(LaunchSession session) =>
