@@ -346,9 +346,9 @@ public sealed class PackageDownloader : PackageOperation
         catch (Exception e) { _package.Runtime.Log.Error("download progress callback failed: " + e); }
     }
 
-    internal override void Abort()
+    internal override void Abort(string error, PackageFailure failure)
     {
         StopAll();
-        base.Abort();
+        base.Abort(error, failure);
     }
 }
