@@ -55,16 +55,63 @@ internal static class BundleProduction
         // The largest bundles first, so no worker is left with a large one at the end.
         var order = Enumerable.Range(0, plans.Count).OrderByDescending(i => sources[i].Length).ThenBy(i => i).ToArray();
         int blockBytes = Math.Max(BlockBytes, 2 * (chunker?.MaxSize ?? 0));
-        var (digests, filesHashed, read) = Digest(sources, order, chunker, blockBytes, parallel, cachePath);
 
+        // Each bundle is identified, digested (from the cache when its files show it unchanged, else read) and its file
+        // made in one go: a small bundle read for its digest is written from the bytes read.
         // Bundle files are named by their stored bytes' hash: writing one never disturbs a published version, and
         // another version's file of that name holds the same bytes.
+        // The chunk store is opened, and a new one's dictionary trained, while the bundles are read.
+        var opening = chunker is null ? Task.FromResult<ChunkStore?>(null) : Task.Run<ChunkStore?>(() =>
+        {
+            var store = ChunkStore.Open(Path.GetDirectoryName(versionFolder)!, chunker, options.ChunkCompressionLevel);
+            store.Prepare(sources, parallel);
+            return store;
+        });
+        var cache = DigestCache.Load(cachePath, chunker);
+        var identities = new (string Identity, DigestCache.FileStamp[] Files)[plans.Count];
+        var digests = new BundleDigest[plans.Count];
         var bundles = new ProducedBundle[plans.Count];
         var otherVersions = OtherVersionFolders(versionFolder);
-        int written = 0, linked = 0;
-        using var files = new FileBatch();
-        ForEachWithBuffer(order, blockBytes, parallel, (i, buffer) =>
+        int read = 0, written = 0, linked = 0;
+        using var files = new FileBatch(versionFolder);
+        try
         {
+            ForEachWithBuffer(order, blockBytes, parallel, (i, buffer) => Produce(i, buffer));
+        }
+        catch
+        {
+            WaitQuietly(opening);
+            throw;
+        }
+
+        void Produce(int i, byte[] buffer)
+        {
+            var source = sources[i];
+            var (identity, stamps, held) = cache.Identify(source, buffer);
+            identities[i] = (identity, stamps);
+            var stored = held ? buffer.AsSpan(0, (int)source.Length) : default;
+            if (cache.Find(identity) is { } known && known.Size == source.Length)
+            {
+                digests[i] = known;
+                // The buffer holds the bytes before their coding: the file, if it is made, is read again.
+                held = false;
+            }
+            else
+            {
+                if (held)
+                {
+                    for (int a = 0; a < plans[i].Assets.Count; a++)
+                        PayloadCheck.Check(plans[i].Assets[a], stored.Slice((int)source.AssetStart(a), (int)source.AssetLength(a)));
+                    XorCoding.Apply(stored, source.XorKey);
+                    digests[i] = BundleDigest.Of(stored, chunker);
+                }
+                else
+                {
+                    digests[i] = BundleDigest.Take(source, chunker, buffer);
+                }
+                Interlocked.Increment(ref read);
+            }
+
             var digest = digests[i];
             string fileName = plans[i].Name + "_" + digest.Hash[..32] + ".bundle";
             string path = Path.Combine(versionFolder, fileName);
@@ -76,38 +123,47 @@ internal static class BundleProduction
                 Interlocked.Increment(ref linked);
                 return;
             }
-            files.Write(path, output => sources[i].WriteTo(output, buffer, digest.Hash));
+            if (held) files.Write(path, buffer.AsMemory(0, (int)source.Length));
+            else files.Write(path, output => source.WriteTo(output, buffer, digest.Hash));
             Interlocked.Increment(ref written);
-        });
-        files.Commit();
+        }
 
-        if (chunker is null) return new BundleProductionResult(bundles, [], null, new BuildWork(filesHashed, read, written, linked, 0, 0));
-        var store = ChunkStore.Open(Path.GetDirectoryName(versionFolder)!, chunker, options.ChunkCompressionLevel);
-        var chunks = store.Store(sources, digests, parallel);
-        return new BundleProductionResult(bundles, chunks, store.Dictionary, new BuildWork(filesHashed, read, written, linked, store.ChunksWritten, store.PacksWritten));
+        // The record of this build, the bundle files' flush and the chunk store's work go side by side: the first two
+        // mostly wait for the disk, the last keeps the cores busy.
+        cache.Forget();
+        var saving = Task.Run(() => cache.Save(cachePath, chunker, sources, identities, digests));
+        var committing = Task.Run(files.Commit);
+        BundleProductionResult result;
+        try
+        {
+            var work = new BuildWork(cache.FilesHashed, read, written, linked, 0, 0);
+            var store = opening.GetAwaiter().GetResult();
+            if (store is null)
+            {
+                result = new BundleProductionResult(bundles, [], null, work);
+            }
+            else
+            {
+                var chunks = store.Store(sources, digests, parallel);
+                result = new BundleProductionResult(bundles, chunks, store.Dictionary, work with { ChunksWritten = store.ChunksWritten, PacksWritten = store.PacksWritten });
+            }
+        }
+        catch
+        {
+            // Nothing is left half made: the flush ends before its temporaries are removed.
+            WaitQuietly(saving);
+            WaitQuietly(committing);
+            throw;
+        }
+        // Nothing is named before its bytes are on the disk, and the manifest names nothing before it is named.
+        Task.WaitAll(saving, committing);
+        return result;
     }
 
-    // Each bundle's digest, from the cache when its files show it unchanged, else read; the cache then holds this build's.
-    private static (BundleDigest[] Digests, int FilesHashed, int Read) Digest(
-        BundleSource[] sources, int[] order, ContentChunker? chunker, int blockBytes, ParallelOptions parallel, string cachePath)
+    private static void WaitQuietly(Task task)
     {
-        var cache = DigestCache.Load(cachePath, chunker);
-        var identities = new (string Identity, DigestCache.FileStamp[] Files)[sources.Length];
-        var digests = new BundleDigest[sources.Length];
-        int read = 0;
-        ForEachWithBuffer(order, blockBytes, parallel, (i, buffer) =>
-        {
-            identities[i] = cache.Identify(sources[i], buffer);
-            if (cache.Find(identities[i].Identity) is { } known && known.Size == sources[i].Length)
-            {
-                digests[i] = known;
-                return;
-            }
-            digests[i] = BundleDigest.Take(sources[i], chunker, buffer);
-            Interlocked.Increment(ref read);
-        });
-        cache.Save(cachePath, chunker, sources, identities, digests);
-        return (digests, cache.FilesHashed, read);
+        try { task.Wait(); }
+        catch (AggregateException) { }
     }
 
     private static bool HasFile(string path, long size)
