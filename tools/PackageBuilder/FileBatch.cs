@@ -6,7 +6,8 @@ namespace PackageBuilder;
 /// Writes many new files so that each appears whole or not at all, paying for the disk's flush once for all of them
 /// rather than once a file: each file goes to a temporary ("name.{32 hex digits}.tmp", as <see cref="Engine.AtomicFile"/>
 /// names its own); <see cref="Commit"/> flushes all temporaries side by side, then renames them. A file is thus never
-/// seen under its name before its bytes are on the disk. Temporaries not committed are removed on disposal.
+/// seen under its name before its bytes are on the disk (a large batch flushes the file system once). Temporaries not
+/// committed are removed on disposal.
 /// Temporaries lie beside their paths, or, for a batch of many files into one folder, in a hidden staging folder inside
 /// it ("{32 hex digits}.staging"), spread over sub-folders: the file system makes one file at a time in a folder, so
 /// workers that make files side by side each make theirs in another.
@@ -15,6 +16,9 @@ internal sealed class FileBatch : IDisposable
 {
     /// <summary>Flushes run at once: the file system joins those that wait together into one journal commit.</summary>
     private const int ParallelFlushes = 32;
+
+    /// <summary>From this many files on, one flush of the whole file system (<see cref="FileSystemFlush"/>) replaces a flush a file.</summary>
+    private const int FileSystemFlushFrom = 1024;
 
     /// <summary>Staging sub-folders: more than the workers that write at once.</summary>
     private const int StagingFolders = 64;
@@ -75,11 +79,14 @@ internal sealed class FileBatch : IDisposable
     public void Commit()
     {
         var files = _written.ToArray();
-        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = ParallelFlushes }, file =>
+        if (files.Length < FileSystemFlushFrom || !FileSystemFlush.TryFlush(files[0].Temporary))
         {
-            using var stream = new FileStream(file.Temporary, FileMode.Open, FileAccess.Write, FileShare.None, 1);
-            stream.Flush(flushToDisk: true);
-        });
+            Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = ParallelFlushes }, file =>
+            {
+                using var stream = new FileStream(file.Temporary, FileMode.Open, FileAccess.Write, FileShare.None, 1);
+                stream.Flush(flushToDisk: true);
+            });
+        }
         foreach (var (temporary, path) in files) File.Move(temporary, path, overwrite: true);
         _written.Clear();
         RemoveStaging();
