@@ -102,7 +102,7 @@ internal sealed class OperationScheduler(PlayerPackages runtime)
         catch (Exception e)
         {
             runtime.Log.Error("package operation failed unexpectedly: " + e);
-            operation.Abort();
+            operation.Abort("the operation failed unexpectedly: " + e.Message, PackageFailure.Other);
         }
     }
 
@@ -127,7 +127,7 @@ internal sealed class OperationScheduler(PlayerPackages runtime)
     public void AbortAll()
     {
         foreach (var operation in _running.ToArray())
-            if (!operation.IsDone) operation.Abort();
+            if (!operation.IsDone) operation.Abort("the asset-package manager was shut down", PackageFailure.ShutDown);
         AnnounceCompletions();
         _running.Clear();
     }

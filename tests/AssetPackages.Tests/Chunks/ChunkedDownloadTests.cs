@@ -369,6 +369,54 @@ public sealed class ChunkedDownloadTests
         }
     }
 
+    [Fact]
+    public async Task ABundleWhoseRangeFailedFetchesNoMoreOfTheChunksItsCachedCopyNoLongerHolds()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var v1 = content.Build("v1").Manifest;
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
+        rig.Restart();
+        content.Edit("big/blob.bytes", 300_000, 137, 9);
+        var v2 = content.Build("v2").Manifest;
+        // The cached big bundle damaged behind the index's back (same size, same time) in the first chunk the new one
+        // takes from it: its chunks are counted on, then found not to check, and each is fetched from the old pack by itself.
+        var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
+        var newBig = v2.Bundles.First(b => b.FileName.StartsWith("big_"));
+        string firstKept = newBig.Chunks!.First(c => oldBig.Chunks!.Any(o => o.Hash == c.Hash)).Hash;
+        long at = oldBig.Chunks!.TakeWhile(c => c.Hash != firstKept).Sum(c => (long)c.Size);
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        var time = File.GetLastWriteTimeUtc(cachedBig);
+        var bytes = File.ReadAllBytes(cachedBig);
+        bytes[at] ^= 0x01;
+        File.WriteAllBytes(cachedBig, bytes);
+        File.SetLastWriteTimeUtc(cachedBig, time);
+        var oldPacks = v1.Packs.ToHashSet(StringComparer.Ordinal);
+        // The range bringing the new chunks fails at once; the old pack answers slowly enough for that failure to end
+        // the bundle while its first chunk from there is on the way.
+        rig.Server.SetFaults([.. v2.Packs.Select(p => oldPacks.Contains(p)
+            ? new FaultRule { Path = PackPath(p), LatencyMs = 300 }
+            : new FaultRule { Path = PackPath(p), Status = 500 })]);
+        var package = rig.HostPackage("v2");
+        rig.Server.ClearRequests();
+        using var rangeFailed = new ManualResetEventSlim();
+        // The copy of the cached chunks goes on to its first fetch only once the range has failed.
+        rig.Log.Logged = line =>
+        {
+            if (line.Contains("the range carrying", StringComparison.Ordinal)) rangeFailed.Set();
+            else if (line.Contains(" as indexed; fetching it instead", StringComparison.Ordinal)) rangeFailed.Wait(TimeSpan.FromSeconds(30));
+        };
+
+        var downloader = package.CreateDownloader(10, 0);
+        rig.Fails(Begin(downloader));
+
+        Assert.Contains(rig.Log.Lines, l => l.Contains(" as indexed; fetching it instead", StringComparison.Ordinal));
+        Assert.Null(package.CachedFilePath(newBig.FileName));
+        // At most the chunk that was on the way: none after the bundle ended.
+        rig.CountRequests(".pack", 0);
+        Assert.InRange(rig.Server.Requests.Count(r => oldPacks.Contains(Path.GetFileName(r.Path))), 0, 1);
+    }
+
     /// <summary>The file a descriptor of this process has open (null when it was closed meanwhile).</summary>
     private static string? OpenedPath(string descriptor)
     {
@@ -391,24 +439,28 @@ public sealed class ChunkedDownloadTests
 
     /// <summary>
     /// Metadata whose chunks all check out but whose bundle hash is another one: the bundle is built from its chunks (by
-    /// a download on shared ranges, on an update partly from the cached bundle; by a load in its own segments) and
-    /// refused whole.
+    /// a download on shared ranges; on an update partly from the cached bundle; from cached chunks alone, where only the
+    /// whole can tell; by a load in its own segments) and refused whole.
     /// </summary>
     [Theory]
     [InlineData("first install")]
     [InlineData("update")]
+    [InlineData("all cached")]
     [InlineData("load")]
     public async Task ABundleWhoseChunksCheckOutButWhoseWholeDoesNotMatchItsHashIsRefused(string kind)
     {
         await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
         var built = content.Build("v1");
-        if (kind == "update")
+        if (kind is "update" or "all cached")
         {
             rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
             rig.Restart();
-            content.Edit("big/blob.bytes", 300_000, 137, 9);
-            built = content.Build("v2");
+            if (kind == "update")
+            {
+                content.Edit("big/blob.bytes", 300_000, 137, 9);
+                built = content.Build("v2");
+            }
         }
         // The same metadata, with the big bundle's hash replaced, properly signed.
         var parts = MetadataText.PartsOf(built.ManifestPath);
@@ -431,40 +483,15 @@ public sealed class ChunkedDownloadTests
         {
             var downloader = package.CreateDownloader(10, 2);
             Assert.Contains(downloader.Files, f => f.Hash == wrong);
+            // Nothing to fetch: every chunk is in the cached copy.
+            if (kind == "all cached") Assert.Equal(0, downloader.TotalDownloadBytes);
             rig.Fails(Begin(downloader));
             Assert.True(downloader.Failure == PackageFailure.DamagedFile, $"{downloader.Failure}: {downloader.Error}");
             error = downloader.Error;
         }
-        Assert.Contains("does not match the manifest's hash", error);
+        Assert.Contains("built from its chunks does not match the manifest's hash", error);
         Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "bundles", wrong)));
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(wrong, StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public async Task ABundleWhoseChunksAllCheckButWhoseWholeDoesNotMatchItsHashNeverEntersTheCache()
-    {
-        await using var rig = PackageRig.Start();
-        using var content = ChunkedContent.Game(rig.Tree);
-        var v1 = content.Build("v1");
-        var package = rig.HostPackage("v1");
-        rig.Succeeds(Begin(package.CreateDownloader(10, 0)));
-
-        // Version v2: v1's metadata with one chunked bundle claiming another hash, properly signed. Its chunks are all
-        // cached (in v1's copy), so it is built from them and only the whole can tell.
-        var parts = MetadataText.PartsOf(v1.ManifestPath);
-        var chunked = parts.SelectMany(p => p["bundles"]!.AsArray()).First(b => b!["chunks"] is not null)!;
-        string claimed = new('c', 64);
-        chunked["hash"] = claimed;
-        MetadataText.WriteVersion(rig.Tree.VersionFolder("v1"), "v2", rig.Tree.SigningKey, parts.Select(p => p.ToJsonString()));
-        rig.Succeeds(package.LoadManifestAsync("v2"));
-        var downloader = package.CreateDownloader(10, 0);
-        Assert.Equal(1, downloader.TotalDownloadCount);
-
-        rig.Fails(Begin(downloader));
-        Assert.Contains("built from its chunks does not match the manifest's hash", downloader.Error);
-        Assert.Equal(PackageFailure.DamagedFile, downloader.Failure);
-        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "bundles", claimed)));
-        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "temp", claimed + ".part")));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public static class GameContent
           "name": "Launch",
           "components": [ { "type": "SampleGame.ChannelEvents" }, { "type": "SampleGame.TitleScreen", "fields": { "Background": "" } } ],
           "children": [
-            { "name": "Background" },
+            { "name": "Background", "components": [ { "type": "Engine.UI.Image" } ] },
             { "name": "Panel", "children": [
               { "name": "Version", "components": [ { "type": "Engine.UI.TextLabel" } ] },
               { "name": "LanguageButton", "components": [ { "type": "Engine.UI.Button" } ],
@@ -48,6 +48,17 @@ public static class GameContent
             content.Write($"templates/{name}.template.json", "{ \"name\": \"" + name + "\", \"children\": [ { \"name\": \"Part\" } ] }");
     }
 
+    /// <summary>
+    /// The game whose title screen has a picture, "title", in a bundle of its own: the screen appears once the
+    /// picture is loaded.
+    /// </summary>
+    public static void WriteWithTitlePicture(EndToEndContent content)
+    {
+        Write(content);
+        content.Write("ui/Launch.template.json", LaunchTemplate.Replace("\"Background\": \"\"", "\"Background\": \"title\"", StringComparison.Ordinal));
+        content.WriteBytes("pictures/title.png", File.ReadAllBytes(Path.Combine(content.Content, "ui", "logo.png")));
+    }
+
     /// <summary>Writes the preload document the content server answers with.</summary>
     public static void WritePreloadDocument(LaunchServer server, string json)
     {
@@ -60,13 +71,16 @@ public static class GameContent
         SceneObject.Find("Launch") != null || session.Player.Scenes.ActiveSceneName == "BattleSimulator";
 
     /// <summary>Steps the launch into the game, confirming the found-files box; fails on any other box or a failure from now on.</summary>
-    public static void RunToEntry(LaunchSession session)
+    public static void RunToEntry(LaunchSession session) => RunTo(session, () => Entered(session), "the game entry");
+
+    /// <summary>Steps the launch until <paramref name="reached"/> holds, as <see cref="RunToEntry"/> does.</summary>
+    public static void RunTo(LaunchSession session, Func<bool> reached, string what)
     {
         int before = session.Events.Count;
         while (true)
         {
-            session.StepUntil(() => Entered(session) || session.ShownBoxes.Count > 0, "the game entry");
-            if (Entered(session)) return;
+            session.StepUntil(() => reached() || session.ShownBoxes.Count > 0, what);
+            if (reached()) return;
             Assert.NotEmpty(session.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
             Assert.DoesNotContain(session.Events.Skip(before), e => e.GetType().Name.EndsWith("Failed", StringComparison.Ordinal));
             ConfirmInFrame(session, Assert.Single(session.ShownBoxes));
