@@ -16,7 +16,7 @@ public sealed class OperationEndTests
     }
 
     [Fact]
-    public async Task AStepThatThrowsIsAFailureAndOnlyTheShutDownCutsAnOperationShort()
+    public async Task AStepThatThrowsIsAFailureAndOnlyTheShutDownCutsOperationsShort()
     {
         await using var rig = PackageRig.Start();
         var broken = new Probe(throws: true);
@@ -30,8 +30,12 @@ public sealed class OperationEndTests
         broken.ThrowIfShutDown();
         Assert.False(running.IsDone);
 
+        // What a handler starts when its operation is cut short is cut short too, not left running with no frames.
+        var startedMeanwhile = new Probe(throws: false);
+        running.Completed += _ => startedMeanwhile.Start(rig.Player.Packages);
         AssetPackageManager.Shutdown();
         Assert.Equal((OperationStatus.Failed, PackageFailure.ShutDown), (running.Status, running.Failure));
         Assert.Throws<OperationCanceledException>(running.ThrowIfShutDown);
+        Assert.Equal((OperationStatus.Failed, PackageFailure.ShutDown), (startedMeanwhile.Status, startedMeanwhile.Failure));
     }
 }

@@ -22,7 +22,8 @@ public static class GameContent
                   { "type": "SampleGame.LocalizedLabel", "fields": { "Key": "title.language" } } ] } ] },
               { "name": "EnterButton", "components": [ { "type": "Engine.UI.Button" } ],
                 "children": [ { "name": "Label", "components": [ { "type": "Engine.UI.TextLabel" },
-                  { "type": "SampleGame.LocalizedLabel", "fields": { "Key": "title.start" } } ] } ] }
+                  { "type": "SampleGame.LocalizedLabel", "fields": { "Key": "title.start" } } ] } ] },
+              { "name": "ServicesButton", "components": [ { "type": "Engine.UI.Button" }, { "type": "SampleGame.ShowcaseEntry", "fields": { "title": { "ref": "" } } } ] }
             ] },
             { "name": "ThirdPartyPublicMsgReciver", "components": [ { "type": "SampleGame.PlatformMessages" } ] }
           ]
@@ -50,11 +51,12 @@ public static class GameContent
 
     /// <summary>
     /// The game whose title screen has a picture, "title", in a bundle of its own: the screen appears once the
-    /// picture is loaded.
+    /// picture is loaded. Its services button opens a "Showcase" scene.
     /// </summary>
     public static void WriteWithTitlePicture(EndToEndContent content)
     {
         Write(content);
+        content.Write("scenes/Showcase.scene.json", """{ "name": "Showcase", "objects": [ { "name": "Showcase" } ] }""");
         content.Write("ui/Launch.template.json", LaunchTemplate.Replace("\"Background\": \"\"", "\"Background\": \"title\"", StringComparison.Ordinal));
         content.WriteBytes("pictures/title.png", File.ReadAllBytes(Path.Combine(content.Content, "ui", "logo.png")));
     }
