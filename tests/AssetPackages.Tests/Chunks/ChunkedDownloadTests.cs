@@ -430,13 +430,15 @@ public sealed class ChunkedDownloadTests
     /// <summary>
     /// An update whose cached big bundle is damaged behind the index's back (same size, same time) in the first chunk the
     /// new one takes from it: its chunks are counted on, then found not to check, and each is fetched from the old pack
-    /// by itself. The range bringing the new chunks fails while the first of those is on the way (none is fetched after
-    /// it), or that fetch fails (it fails the bundle, which never waits for the rest).
+    /// by itself, in the request slots. Nothing fails (one request at a time with one slot); the range bringing the new
+    /// chunks fails while the first of those is on the way (none is fetched after it); or that fetch fails (it fails the
+    /// bundle, which never waits for the rest).
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task ABundleWhoseCachedChunksNoLongerCheckFetchesThemUntilItFailsAndNoneAfter(bool rangeFails)
+    [InlineData("none fails")]
+    [InlineData("range fails")]
+    [InlineData("fetch fails")]
+    public async Task ABundleWhoseCachedChunksNoLongerCheckFetchesThemByThemselvesUntilItFails(string kind)
     {
         await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
@@ -456,15 +458,20 @@ public sealed class ChunkedDownloadTests
         File.WriteAllBytes(cachedBig, bytes);
         File.SetLastWriteTimeUtc(cachedBig, time);
         var oldPacks = v1.Packs.ToHashSet(StringComparer.Ordinal);
-        // The old pack answers slowly enough for the range's failure to end the bundle while its first chunk is on the way.
-        rig.Server.SetFaults([.. v2.Packs.Select(p => oldPacks.Contains(p) == rangeFails
-            ? new FaultRule { Path = PackPath(p), LatencyMs = 300 }
-            : new FaultRule { Path = PackPath(p), Status = 500 })]);
+        // The range answers slowly, while the chunks are fetched from the old pack; or the old pack answers slowly enough
+        // for the range's failure to end the bundle while its first chunk from there is on the way.
+        rig.Server.SetFaults([.. v2.Packs.Select(p => (oldPacks.Contains(p), kind) switch
+        {
+            (false, "none fails") => new FaultRule { Path = PackPath(p), LatencyMs = 300 },
+            (true, "none fails") => new FaultRule { Path = PackPath(p) },
+            (true, "range fails") or (false, "fetch fails") => new FaultRule { Path = PackPath(p), LatencyMs = 300 },
+            _ => new FaultRule { Path = PackPath(p), Status = 500 },
+        })]);
         var package = rig.HostPackage("v2");
         rig.Server.ClearRequests();
         using var rangeFailed = new ManualResetEventSlim();
         // The copy of the cached chunks goes on to its first fetch only once the range has failed.
-        if (rangeFails)
+        if (kind == "range fails")
         {
             rig.Log.Logged = line =>
             {
@@ -473,15 +480,29 @@ public sealed class ChunkedDownloadTests
             };
         }
 
-        var downloader = package.CreateDownloader(10, 0);
-        rig.Fails(Begin(downloader));
+        var downloader = Begin(package.CreateDownloader(kind == "none fails" ? 1 : 10, 0));
+        int most = 0;
+        rig.StepUntil(() =>
+        {
+            most = Math.Max(most, rig.Server.RequestsInProgress);
+            return downloader.IsDone;
+        });
+        rig.Run(downloader);
 
         Assert.Contains(rig.Log.Lines, l => l.Contains(" as indexed; fetching it instead", StringComparison.Ordinal));
-        Assert.Null(package.CachedFilePath(newBig.FileName));
         rig.CountRequests(".pack", 0);
         var fetched = rig.Server.Requests.Where(r => oldPacks.Contains(Path.GetFileName(r.Path))).ToList();
+        if (kind == "none fails")
+        {
+            Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+            AssertCachedLikeTheTree(rig, package, v2, "v2");
+            Assert.Equal(1, most);
+            return;
+        }
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Null(package.CachedFilePath(newBig.FileName));
         // At most the chunk that was on the way: none after the bundle ended.
-        if (rangeFails) Assert.InRange(fetched.Count, 0, 1);
+        if (kind == "range fails") Assert.InRange(fetched.Count, 0, 1);
         else Assert.Contains(Path.GetFileName(Assert.Single(fetched).Path), downloader.Error);
     }
 
