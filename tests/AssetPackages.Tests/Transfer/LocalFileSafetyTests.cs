@@ -83,7 +83,8 @@ public sealed class LocalFileSafetyTests
         string outside = Path.Combine(rig.DataRoot, "outside.txt");
         Plant(kind, rig.PartPath(big), outside);
 
-        rig.Succeeds(Begin(package.CreateDownloader(4, 1)));
+        // In the first attempt: no further one to fall back on.
+        rig.Succeeds(Begin(package.CreateDownloader(4, 0)));
 
         Assert.Equal(File.ReadAllBytes(served), File.ReadAllBytes(package.CachedFilePath(big.FileName)!));
         Assert.Equal(Engine.DataEntryKind.File, Engine.DataEntry.Inspect(package.CachedFilePath(big.FileName)!).Kind);
