@@ -441,8 +441,13 @@ public sealed class ChunkedDownloadTests
     public async Task ABundleWhoseCachedChunksNoLongerCheckFetchesThemByThemselvesUntilItFails(string kind)
     {
         await using var rig = PackageRig.Start();
-        using var content = ChunkedContent.Game(rig.Tree);
+        // Too little text to train a dictionary on: chunks compressed without one.
+        using var content = new ChunkedContent(rig.Tree);
+        content.Write("big/blob.bytes", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 20_000).Select(i => $"{{\"id\":{i},\"hp\":{i * 7 % 900}}},"))));
+        content.Write("small/hello.bytes", "hello"u8.ToArray());
         var v1 = content.Build("v1").Manifest;
+        Assert.Null(v1.Dictionary);
+        Assert.Contains(v1.Bundles.SelectMany(b => b.Chunks!), c => c.IsCompressed);
         rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
         rig.Restart();
         content.Edit("big/blob.bytes", 300_000, 137, 9);
