@@ -464,8 +464,12 @@ public sealed class AssetPackage
             foreach (var file in files) (IsRunning(file) || file.Chunks is null ? alone : free).Add(file);
             var time = Time;
             var policy = new AttemptPolicy(remote, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
+            // One loader per dictionary, shared by every bundle that needs it.
+            var loaders = new Dictionary<ChunkDictionaryEntry, Func<Task<byte[]>>>();
             var (apart, runs) = SharedRange.Plan(free, BlockBytes(), storage, index, policy,
-                bundle => bundle.Dictionary is { } dictionary ? () => ChunkDictionaryAsync(dictionary, storage, remote, time) : null);
+                bundle => bundle.Dictionary is not { } dictionary ? null
+                    : loaders.TryGetValue(dictionary, out var loader) ? loader
+                    : loaders[dictionary] = () => ChunkDictionaryAsync(dictionary, storage, remote, time));
             alone.AddRange(apart);
             return (alone, runs);
         }

@@ -134,26 +134,45 @@ internal sealed class ChunkIndex
             if (!File.Exists(BundlePath(hash))) Remove(hash);
     }
 
-    /// <summary>Writes the index when it changed (whole file, atomically); a failure only costs a rebuild later.</summary>
+    /// <summary>
+    /// Writes the index when it changed (whole file, atomically, streamed: at a hundred thousand bundles the text is
+    /// tens of megabytes); a failure only costs a rebuild later.
+    /// </summary>
     public void Save()
     {
-        string text;
         lock (_chunks)
         {
             if (!_dirty) return;
-            var builder = new StringBuilder();
-            foreach (var (hash, entry) in _bundles)
-            {
-                builder.Append("bundle ").Append(hash).Append(' ').Append(entry.Size).Append(' ').Append(entry.Ticks).Append('\n');
-                foreach (var (chunk, offset, size) in entry.Chunks) builder.Append(chunk).Append(' ').Append(offset).Append(' ').Append(size).Append('\n');
-            }
-            text = builder.ToString();
             _dirty = false;
+            try { PackageStorage.WriteCheckedCopy(_path, Write); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"the chunk index {_path} could not be written: {e.Message}");
+            }
         }
-        try { PackageStorage.WriteCheckedCopy(_path, Encoding.ASCII.GetBytes(text)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    private void Write(Stream stream)
+    {
+        using var text = new StreamWriter(stream, Encoding.ASCII, 1 << 16, leaveOpen: true) { NewLine = "\n" };
+        foreach (var (hash, entry) in _bundles)
         {
-            Log.Warning($"the chunk index {_path} could not be written: {e.Message}");
+            text.Write("bundle ");
+            text.Write(hash);
+            text.Write(' ');
+            text.Write(entry.Size.ToString(CultureInfo.InvariantCulture));
+            text.Write(' ');
+            text.Write(entry.Ticks.ToString(CultureInfo.InvariantCulture));
+            text.Write('\n');
+            foreach (var (chunk, offset, size) in entry.Chunks)
+            {
+                text.Write(chunk);
+                text.Write(' ');
+                text.Write(offset.ToString(CultureInfo.InvariantCulture));
+                text.Write(' ');
+                text.Write(size.ToString(CultureInfo.InvariantCulture));
+                text.Write('\n');
+            }
         }
     }
 

@@ -132,12 +132,19 @@ internal sealed class PackageStorage
 
     /// <summary>
     /// Replaces a file that is checked whenever it is read and made or fetched again when it does not check out (an index,
-    /// a copy named by its hash): atomically, but without waiting for the disk (<see cref="AtomicFile.WriteUnflushed"/>).
+    /// a copy named by its hash): atomically, but without waiting for the disk (<see cref="AtomicFile.WriteUnflushed(string, ReadOnlySpan{byte})"/>).
     /// </summary>
     public static void WriteCheckedCopy(string path, ReadOnlySpan<byte> bytes)
     {
         ThrowIfWriteFault(path);
         AtomicFile.WriteUnflushed(path, bytes);
+    }
+
+    /// <summary>Writes what <paramref name="write"/> puts into the stream as a checked copy, without building it in memory first.</summary>
+    public static void WriteCheckedCopy(string path, Action<Stream> write)
+    {
+        ThrowIfWriteFault(path);
+        AtomicFile.WriteUnflushed(path, write);
     }
 
     public static void ThrowIfWriteFault(string path)
