@@ -4,6 +4,6 @@ namespace AssetPackages.Format;
 public sealed record ManifestPartContent(IReadOnlyList<string> Packs, IReadOnlyList<ManifestPartContent.Bundle> Bundles)
 {
     /// <summary>A bundle as a part lists it; its chunks' packs are positions in the part's <see cref="Packs"/>.</summary>
-    public sealed record Bundle(string FileName, long Size, string Hash, LoadMethod LoadMethod, IReadOnlyList<string> Dependencies,
+    public sealed record Bundle(string FileName, long Size, ContentDigest Hash, LoadMethod LoadMethod, IReadOnlyList<string> Dependencies,
         IReadOnlyList<ManifestChunk>? Chunks, IReadOnlyList<(string Key, AssetKind Kind)> Assets);
 }

@@ -227,7 +227,7 @@ public static class ManifestTree
                 json.WriteStartObject();
                 json.WriteString("fileName", bundle.FileName);
                 json.WriteNumber("size", bundle.Size);
-                json.WriteString("hash", bundle.Hash);
+                json.WriteString("hash", bundle.Hash.ToString());
                 json.WriteNumber("loadMethod", (int)bundle.LoadMethod);
                 if (bundle.Dependencies.Count > 0)
                 {
@@ -282,7 +282,10 @@ public static class ManifestTree
         while (MetadataJson.Next(ref reader, "bundles") != JsonTokenType.EndArray)
         {
             MetadataJson.Expect(ref reader, JsonTokenType.StartObject, "bundle");
-            string? fileName = null, hash = null;
+            string? fileName = null;
+            ContentDigest hash = default;
+            bool hashRead = false, hashWellFormed = false;
+            int malformedChunk = -1;
             long size = -1, method = -1;
             List<ManifestChunk>? chunks = null;
             dependencies.Clear();
@@ -291,7 +294,11 @@ public static class ManifestTree
             {
                 if (reader.ValueTextEquals("fileName"u8)) fileName = MetadataJson.ReadString(ref reader, "file name");
                 else if (reader.ValueTextEquals("size"u8)) size = MetadataJson.ReadNumber(ref reader, "size");
-                else if (reader.ValueTextEquals("hash"u8)) hash = MetadataJson.ReadString(ref reader, "hash");
+                else if (reader.ValueTextEquals("hash"u8))
+                {
+                    hashWellFormed = MetadataJson.TryReadDigest(ref reader, "hash", out hash);
+                    hashRead = true;
+                }
                 else if (reader.ValueTextEquals("loadMethod"u8)) method = MetadataJson.ReadNumber(ref reader, "load method");
                 else if (reader.ValueTextEquals("dependencies"u8))
                 {
@@ -302,7 +309,7 @@ public static class ManifestTree
                         dependencies.Add(reader.GetString()!);
                     }
                 }
-                else if (reader.ValueTextEquals("chunks"u8)) chunks = ChunkListJson.ReadChunks(ref reader);
+                else if (reader.ValueTextEquals("chunks"u8)) chunks = ChunkListJson.ReadChunks(ref reader, out malformedChunk);
                 else if (reader.ValueTextEquals("assets"u8))
                 {
                     MetadataJson.NextIs(ref reader, JsonTokenType.StartArray, "assets");
@@ -319,7 +326,9 @@ public static class ManifestTree
                 else { MetadataJson.Next(ref reader, "bundle"); reader.Skip(); }
             }
             if (fileName is null) throw new ManifestFormatException("a bundle has no file name");
-            if (hash is null) throw new ManifestFormatException($"bundle \"{fileName}\" has no hash");
+            if (!hashRead) throw new ManifestFormatException($"bundle \"{fileName}\" has no hash");
+            if (!hashWellFormed) throw new ManifestFormatException($"bundle \"{fileName}\" has a malformed hash");
+            if (malformedChunk >= 0) throw new ManifestFormatException($"bundle \"{fileName}\" chunk {malformedChunk} is not named by a plain hash");
             if (size < 0) throw new ManifestFormatException($"bundle \"{fileName}\" has no size");
             if (method < 0 || method > (int)LoadMethod.Stream) throw new ManifestFormatException($"bundle \"{fileName}\" has no valid load method");
             list.Add(new ManifestPartContent.Bundle(fileName, size, hash, (LoadMethod)method, dependencies.Count == 0 ? [] : dependencies.ToArray(), chunks, assets.ToArray()));

@@ -93,9 +93,9 @@ internal sealed class PackageStorage
         File.Move(partPath, finalPath, overwrite: true);
     }
 
-    public string CachedBundlePath(ManifestBundle bundle) => Path.Combine(BundlesFolder, bundle.Hash);
+    public string CachedBundlePath(ManifestBundle bundle) => Path.Combine(BundlesFolder, bundle.Hash.ToString());
 
-    public string PartPath(ManifestBundle bundle) => Path.Combine(TempFolder, bundle.Hash + ".part");
+    public string PartPath(ManifestBundle bundle) => Path.Combine(TempFolder, bundle.Hash.ToString() + ".part");
 
     public string BuildinPath(string fileName) => Path.Combine(BuildinFolder, fileName);
 
@@ -107,19 +107,21 @@ internal sealed class PackageStorage
     public string CachedIndexPath(string version) => Path.Combine(ManifestsFolder, PackageName + "_" + version + ".index");
 
     /// <summary>
-    /// Names (hashes) of the cached bundle files, from one directory walk without a status call per file: a file
-    /// enters "bundles/" only after its size and hash were checked, and it is checked again when first opened.
+    /// The hashes the cached bundle files are named by, from one directory walk without a status call per file: a file
+    /// enters "bundles/" only after its size and hash were checked, and it is checked again when first opened. A file
+    /// whose name is no hash is no cached bundle.
     /// </summary>
-    public HashSet<string> ReadCachedFiles()
+    public HashSet<ContentDigest> ReadCachedFiles()
     {
-        var files = new HashSet<string>(StringComparer.Ordinal);
+        var files = new HashSet<ContentDigest>();
         if (!Directory.Exists(BundlesFolder)) return files;
-        var names = new FileSystemEnumerable<string>(BundlesFolder, (ref FileSystemEntry entry) => entry.FileName.ToString())
+        var names = new FileSystemEnumerable<ContentDigest?>(BundlesFolder,
+            (ref FileSystemEntry entry) => ContentDigest.TryParse(entry.FileName, out var hash) ? hash : null)
         {
             // A link is no cached file: the download's rename replaces it.
             ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory && (entry.Attributes & FileAttributes.ReparsePoint) == 0,
         };
-        foreach (string name in names) files.Add(name);
+        foreach (var hash in names) if (hash is { } named) files.Add(named);
         return files;
     }
 

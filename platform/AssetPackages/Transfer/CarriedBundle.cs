@@ -238,7 +238,7 @@ internal sealed class CarriedBundle
             }
         }
         return RandomAccess.GetLength(part.Handle) == Bundle.Size
-            && Convert.ToHexStringLower(_hash!.GetHashAndReset()).Equals(Bundle.Hash, StringComparison.Ordinal);
+            && ContentDigest.FromBytes(_hash!.GetHashAndReset()) == Bundle.Hash;
     }
 
     private void Finish(Exception? failure)

@@ -51,7 +51,7 @@ internal sealed class PartHash(ChunkLayout layout) : IDisposable
             {
                 ArrayPool<byte>.Shared.Return(buffer);
             }
-            return Convert.ToHexStringLower(_hash.GetHashAndReset()).Equals(layout.Bundle.Hash, StringComparison.Ordinal);
+            return ContentDigest.FromBytes(_hash.GetHashAndReset()) == layout.Bundle.Hash;
         }
     }
 
