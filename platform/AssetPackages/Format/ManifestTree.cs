@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -130,19 +131,27 @@ public static class ManifestTree
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(stored, hash);
         if (!Convert.ToHexStringLower(hash).Equals(entry.Hash, StringComparison.Ordinal)) throw new ManifestFormatException($"manifest part {entry.Hash} does not match its hash");
-        byte[] json = new byte[entry.Size];
-        int written;
+        // Parts are about 128 KiB each, read one after another: a pooled buffer keeps them off the large-object heap.
+        byte[] json = ArrayPool<byte>.Shared.Rent(entry.Size);
         try
         {
-            using var decompressor = new Decompressor();
-            if (!decompressor.TryUnwrap(stored, json, out written)) written = -1;
+            int written;
+            try
+            {
+                using var decompressor = new Decompressor();
+                if (!decompressor.TryUnwrap(stored, json.AsSpan(0, entry.Size), out written)) written = -1;
+            }
+            catch (ZstdException e)
+            {
+                throw new ManifestFormatException($"manifest part {entry.Hash} does not decompress: {e.Message}");
+            }
+            if (written != entry.Size) throw new ManifestFormatException($"manifest part {entry.Hash} does not decompress to {entry.Size} bytes");
+            return MetadataJson.Parse(json.AsSpan(0, entry.Size), "manifest part", ReadPartBody);
         }
-        catch (ZstdException e)
+        finally
         {
-            throw new ManifestFormatException($"manifest part {entry.Hash} does not decompress: {e.Message}");
+            ArrayPool<byte>.Shared.Return(json);
         }
-        if (written != entry.Size) throw new ManifestFormatException($"manifest part {entry.Hash} does not decompress to {entry.Size} bytes");
-        return MetadataJson.Parse(json, "manifest part", ReadPartBody);
     }
 
     /// <summary>The manifest a root and its parts (in the root's order) describe, checked whole.</summary>

@@ -51,7 +51,8 @@ internal sealed class SharedRange
     private sealed class Place(ManifestChunk chunk)
     {
         public ManifestChunk Chunk { get; } = chunk;
-        public List<(CarriedBundle Bundle, int Index)> Targets { get; } = [];
+        // Mostly one bundle takes a chunk: room for one keeps a hundred thousand places small.
+        public List<(CarriedBundle Bundle, int Index)> Targets { get; } = new(1);
         public SplicedChunk? Spliced { get; set; }
 
         /// <summary>How many reads bring a piece of the chunk (more than one: it is spliced).</summary>
@@ -79,19 +80,19 @@ internal sealed class SharedRange
                 alone.Add(file);
                 continue;
             }
-            var local = new List<int>();
+            List<int>? local = null;
             for (int i = 0; i < chunks.Count; i++)
-                if (index.TryFind(chunks[i].Hash, out _)) local.Add(i);
-            if (local.Count == chunks.Count)
+                if (index.TryFind(chunks[i].Hash, out _)) (local ??= []).Add(i);
+            if (local?.Count == chunks.Count)
             {
                 alone.Add(file);
                 continue;
             }
             dictionary ??= loadDictionary(file);
-            var bundle = new CarriedBundle(file, storage, index, local, policy, loadDictionary(file));
+            var bundle = new CarriedBundle(file, storage, index, (IReadOnlyList<int>?)local ?? [], policy, loadDictionary(file));
             for (int i = 0, l = 0; i < chunks.Count; i++)
             {
-                if (l < local.Count && local[l] == i) { l++; continue; }
+                if (local is not null && l < local.Count && local[l] == i) { l++; continue; }
                 var key = (file.Packs[chunks[i].Pack], chunks[i].Offset);
                 if (!places.TryGetValue(key, out var place)) places[key] = place = new Place(chunks[i]);
                 place.Targets.Add((bundle, i));
