@@ -92,7 +92,7 @@ internal sealed class ChunkStore
             {
                 if (!partsRead.Add(entry.Hash)) continue;
                 ManifestPartContent part;
-                try { part = ManifestTree.ReadPart(entry, File.ReadAllBytes(Path.Combine(partsFolder, entry.FileName))); }
+                try { part = ManifestTree.ReadStored(entry, partsFolder); }
                 catch (Exception e) when (e is ManifestFormatException or IOException or UnauthorizedAccessException) { continue; }
                 store.Learn(part, packLengths);
             }

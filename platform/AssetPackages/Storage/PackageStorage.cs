@@ -95,7 +95,19 @@ internal sealed class PackageStorage
 
     public string CachedBundlePath(ManifestBundle bundle) => Path.Combine(BundlesFolder, bundle.Hash.ToString());
 
-    public string PartPath(ManifestBundle bundle) => Path.Combine(TempFolder, bundle.Hash.ToString() + ".part");
+    public string PartPath(ManifestBundle bundle) => Path.Combine(TempFolder, PartFileName(bundle));
+
+    /// <summary>The name of a bundle's part in "temp/".</summary>
+    public static string PartFileName(ManifestBundle bundle) => bundle.Hash.ToString() + ".part";
+
+    /// <summary>The names of every entry in "temp/" (a part, or whatever lies where one would), from one directory walk.</summary>
+    public HashSet<string> ReadPartNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (!Directory.Exists(TempFolder)) return names;
+        foreach (string name in new FileSystemEnumerable<string>(TempFolder, (ref FileSystemEntry entry) => entry.FileName.ToString())) names.Add(name);
+        return names;
+    }
 
     public string BuildinPath(string fileName) => Path.Combine(BuildinFolder, fileName);
 
