@@ -89,8 +89,16 @@ internal sealed class PackageStorage
     public static void MoveIntoPlace(string partPath, string finalPath)
     {
         ThrowIfWriteFault(finalPath);
-        DataFile.RemoveIfNotFile(finalPath, ReportRemoved);
-        File.Move(partPath, finalPath, overwrite: true);
+        // A rename replaces a file or a link (never its target) as it is; only something else (a directory) makes it
+        // fail, and is removed before the move is tried again. Looking first would cost every move a wait on the folder.
+        try
+        {
+            File.Move(partPath, finalPath, overwrite: true);
+        }
+        catch (IOException) when (DataFile.RemoveIfNotFile(finalPath, ReportRemoved))
+        {
+            File.Move(partPath, finalPath, overwrite: true);
+        }
     }
 
     public string CachedBundlePath(ManifestBundle bundle) => Path.Combine(BundlesFolder, bundle.Hash);

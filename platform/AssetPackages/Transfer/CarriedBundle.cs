@@ -142,7 +142,9 @@ internal sealed class CarriedBundle
             if (--_remaining > 0) return;
             _ended = true;
         }
-        Complete();
+        // Checked and moved into the cache off the range that wrote the last chunk, so it goes on reading: the rename
+        // waits on the file system's journal, milliseconds at a time while many files are written.
+        _ = Task.Run(Complete);
     }
 
     /// <summary>Ends the bundle with <paramref name="failure"/> unless it ended before; its part stays for a later run (unless the server serves no ranges).</summary>

@@ -64,13 +64,21 @@ public sealed class ChunkedDownloadTests
     {
         await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
-        var v1 = content.Build("v1").Manifest;
+        var v1 = content.Build("v1");
         var first = rig.HostPackage("v1");
         rig.Succeeds(Begin(first.CreateDownloader(10, 2)));
         content.Edit("big/blob.bytes", 300_000, 137, 9);
-        var v2 = content.Build("v2").Manifest;
+        var built = content.Build("v2");
+        var v2 = built.Manifest;
         rig.Restart();
+        rig.Server.ClearRequests();
         var package = rig.HostPackage("v2");
+
+        // Metadata: the parts v1 lacks and nothing else; of the big bundle's chunk-list parts, only those around the edits.
+        var (before, after) = (ManifestPublication.ReadPublished(v1.ManifestPath), ManifestPublication.ReadPublished(built.ManifestPath));
+        var lacking = after.PartFileNames.Except(before.PartFileNames).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(lacking, rig.Server.Requests.Where(r => r.Path.EndsWith(".part", StringComparison.Ordinal)).Select(r => Path.GetFileName(r.Path)).Order(StringComparer.Ordinal));
+        Assert.InRange(after.ChunkListParts.Count(c => lacking.Contains(c.FileName)), 1, after.ChunkListParts.Count - 1);
         rig.Server.ClearRequests();
 
         var downloader = package.CreateDownloader(10, 2);
@@ -81,7 +89,7 @@ public sealed class ChunkedDownloadTests
 
         AssertCachedLikeTheTree(rig, package, v2, "v2");
         Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
-        var had = v1.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
+        var had = v1.Manifest.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
         var changed = v2.Bundles.SelectMany(b => b.Chunks!).Where(c => !had.Contains(c.Hash)).ToList();
         PackAsks.Check(rig, v2, changed);
         // Blocks the update needs less than half of are asked exactly: it fetches at most twice the changed chunks.
@@ -97,6 +105,56 @@ public sealed class ChunkedDownloadTests
         string index = File.ReadAllText(Path.Combine(rig.CacheFolder, "chunks.index"));
         Assert.Equal(v2.Bundles.Count, index.Split('\n').Count(l => l.StartsWith("bundle ", StringComparison.Ordinal)));
         foreach (var bundle in v2.Bundles) Assert.Contains("bundle " + bundle.Hash, index);
+        var parts = Directory.GetFiles(Path.Combine(rig.CacheFolder, "manifests"), "*.part").Select(Path.GetFileName);
+        Assert.Equal(after.PartFileNames.Order(StringComparer.Ordinal), parts.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task ADamagedCachedChunkListPartIsFetchedAgain()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var published = ManifestPublication.ReadPublished(content.Build("v1").ManifestPath);
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
+        var big = published.Bundles.Single(b => b.FileName.StartsWith("big_", StringComparison.Ordinal));
+        string list = Path.Combine(rig.CacheFolder, "manifests", published.ChunkListParts[^1].FileName);
+        byte[] good = File.ReadAllBytes(list);
+        void Damage()
+        {
+            byte[] damaged = [.. good];
+            damaged[damaged.Length / 2] ^= 0x20;
+            File.WriteAllBytes(list, damaged);
+        }
+        AssetPackage Start()
+        {
+            rig.Restart();
+            rig.Server.ClearRequests();
+            var started = PackageRig.CreatePackage();
+            rig.Succeeds(started.InitializeAsync(rig.Host("v1")));
+            return started;
+        }
+
+        // Damaged before a start: the start's check finds it, and only it is fetched again.
+        Damage();
+        var package = Start();
+        Assert.Null(package.ActiveManifest);
+        rig.Succeeds(package.LoadManifestAsync("v1"));
+        Assert.Equal(1, rig.CountRequests(".part", 1));
+        Assert.Equal(good, File.ReadAllBytes(list));
+
+        // Damaged after the start checked it: read when the big bundle is asked for, its part's keys unknown for the
+        // run; the next start fetches that part and the damaged list again.
+        package = Start();
+        Assert.Equal("v1", package.ActiveVersion);
+        Damage();
+        Assert.False(package.ActiveManifest!.TryGetBundle(big.FileName, out _));
+        Assert.Contains(rig.Log.Lines, l => l.Contains("chunk-list part " + published.ChunkListParts[^1].Hash + " does not match its hash", StringComparison.Ordinal));
+        package = Start();
+        rig.Succeeds(package.LoadManifestAsync("v1"));
+        Assert.Equal(2, rig.CountRequests(".part", 2));
+        Assert.Equal(good, File.ReadAllBytes(list));
+        Assert.True(package.ActiveManifest!.TryGetBundle(big.FileName, out var read));
+        Assert.Equal(big.Chunks, read.Chunks);
     }
 
     private static PackageDownloader Begin(PackageDownloader downloader)
@@ -502,10 +560,10 @@ public sealed class ChunkedDownloadTests
         var v1 = content.Build("v1");
         var package = rig.HostPackage("v1");
 
-        // Version v2 in the same folder: v1's metadata with one chunk dropped from a list, properly signed.
+        // Version v2 in the same folder: v1's metadata with a bundle a byte longer than its chunk list, properly signed.
         var parts = MetadataText.PartsOf(v1.ManifestPath);
         var chunked = parts.SelectMany(p => p["bundles"]!.AsArray()).First(b => b!["chunks"] is not null)!;
-        chunked["chunks"]!.AsArray().RemoveAt(0);
+        chunked["size"] = (long)chunked["size"]! + 1;
         MetadataText.WriteVersion(rig.Tree.VersionFolder("v1"), "v2", rig.Tree.SigningKey, parts.Select(p => p.ToJsonString()));
 
         var refused = rig.Fails(package.LoadManifestAsync("v2"));
