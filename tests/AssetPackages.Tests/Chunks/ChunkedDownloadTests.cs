@@ -110,36 +110,51 @@ public sealed class ChunkedDownloadTests
     }
 
     [Fact]
-    public async Task ACachedChunkListPartDamagedAfterTheStartIsFetchedAgainWithThePartThatNamesIt()
+    public async Task ADamagedCachedChunkListPartIsFetchedAgain()
     {
         await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
         var published = ManifestPublication.ReadPublished(content.Build("v1").ManifestPath);
         rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
-        string big = published.Bundles.Single(b => b.FileName.StartsWith("big_", StringComparison.Ordinal)).FileName;
-        string list = Path.Combine(rig.CacheFolder, "manifests", published.ChunkListParts[0].FileName);
+        var big = published.Bundles.Single(b => b.FileName.StartsWith("big_", StringComparison.Ordinal));
+        string list = Path.Combine(rig.CacheFolder, "manifests", published.ChunkListParts[^1].FileName);
         byte[] good = File.ReadAllBytes(list);
-        byte[] damaged = [.. good];
-        damaged[damaged.Length / 2] ^= 0x20;
-        File.WriteAllBytes(list, damaged);
+        void Damage()
+        {
+            byte[] damaged = [.. good];
+            damaged[damaged.Length / 2] ^= 0x20;
+            File.WriteAllBytes(list, damaged);
+        }
+        AssetPackage Start()
+        {
+            rig.Restart();
+            rig.Server.ClearRequests();
+            var started = PackageRig.CreatePackage();
+            rig.Succeeds(started.InitializeAsync(rig.Host("v1")));
+            return started;
+        }
 
-        // The next start opens the manifest through its index and reads the big bundle's lists when it is asked for.
-        rig.Restart();
-        var package = PackageRig.CreatePackage();
-        rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
-        Assert.False(package.ActiveManifest!.TryGetBundle(big, out _));
-        Assert.Contains(rig.Log.Lines, l => l.Contains("chunk-list part " + published.ChunkListParts[0].Hash + " does not match its hash", StringComparison.Ordinal));
+        // Damaged before a start: the start's check finds it, and only it is fetched again.
+        Damage();
+        var package = Start();
+        Assert.Null(package.ActiveManifest);
+        rig.Succeeds(package.LoadManifestAsync("v1"));
+        Assert.Equal(1, rig.CountRequests(".part", 1));
+        Assert.Equal(good, File.ReadAllBytes(list));
 
-        // The start after that fetches the part naming it and the damaged list again, nothing else.
-        rig.Restart();
-        rig.Server.ClearRequests();
-        package = PackageRig.CreatePackage();
-        rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
+        // Damaged after the start checked it: read when the big bundle is asked for, its part's keys unknown for the
+        // run; the next start fetches that part and the damaged list again.
+        package = Start();
+        Assert.Equal("v1", package.ActiveVersion);
+        Damage();
+        Assert.False(package.ActiveManifest!.TryGetBundle(big.FileName, out _));
+        Assert.Contains(rig.Log.Lines, l => l.Contains("chunk-list part " + published.ChunkListParts[^1].Hash + " does not match its hash", StringComparison.Ordinal));
+        package = Start();
         rig.Succeeds(package.LoadManifestAsync("v1"));
         Assert.Equal(2, rig.CountRequests(".part", 2));
         Assert.Equal(good, File.ReadAllBytes(list));
-        Assert.True(package.ActiveManifest!.TryGetBundle(big, out var read));
-        Assert.Equal(published.Bundles.Single(b => b.FileName == big).Chunks, read.Chunks);
+        Assert.True(package.ActiveManifest!.TryGetBundle(big.FileName, out var read));
+        Assert.Equal(big.Chunks, read.Chunks);
     }
 
     private static PackageDownloader Begin(PackageDownloader downloader)
