@@ -67,6 +67,7 @@ public sealed class BuilderTests : IDisposable
         var result = PackageBuild.Run(Options());
         string folder = Path.Combine(_content.Tree, "CDN", "Android", "v1.0");
         Assert.Equal(folder, result.VersionFolder);
+        AssertNoWorkLeft();
 
         // The version file names the version; the manifest read back is the one built and its signature checks.
         Assert.True(VersionFile.TryParse(File.ReadAllBytes(Path.Combine(folder, "DefaultPackage.version")), out string version, out _));
@@ -219,6 +220,14 @@ public sealed class BuilderTests : IDisposable
         var failure = Assert.Throws<PackageBuildException>(() => PackageBuild.Run(Options()));
         Assert.Contains(expected, failure.Message);
         Assert.False(File.Exists(Path.Combine(_content.Tree, "CDN", "Android", "v1.0", "DefaultPackage.version")));
+        AssertNoWorkLeft();
+    }
+
+    // Neither a temporary nor a staging folder of the build is left in the tree, whether it was built or failed.
+    private void AssertNoWorkLeft()
+    {
+        string[] left = Directory.Exists(_content.Tree) ? Directory.GetFileSystemEntries(_content.Tree, "*", SearchOption.AllDirectories) : [];
+        Assert.DoesNotContain(left, e => e.EndsWith(".tmp", StringComparison.Ordinal) || e.EndsWith(".staging", StringComparison.Ordinal));
     }
 
     [Fact]

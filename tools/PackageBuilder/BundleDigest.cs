@@ -41,16 +41,32 @@ internal sealed record BundleDigest(long Size, string Hash, IReadOnlyList<ChunkC
             filled += count;
             bool atEnd = bufferStart + filled == source.Length;
             if (chunker is null) position = filled;
-            // A cut looks at most one largest chunk ahead: cut while that much is here, and all of it at the end.
-            while (chunker is not null && position < filled && (atEnd || filled - position >= maxChunk))
-            {
-                var rest = buffer.AsSpan(position, filled - position);
-                int cut = chunker.NextCut(rest);
-                chunks.Add(new ChunkCut(ContentHash.Of(rest[..cut]), bufferStart + position, cut));
-                position += cut;
-            }
+            else position += Cut(chunker, buffer.AsSpan(position, filled - position), bufferStart + position, atEnd ? 0 : maxChunk, chunks);
             if (atEnd) break;
         }
         return new BundleDigest(source.Length, Convert.ToHexStringLower(whole.GetHashAndReset()), chunks);
+    }
+
+    /// <summary>The digest of a bundle's stored bytes held whole, its assets checked already.</summary>
+    public static BundleDigest Of(ReadOnlySpan<byte> stored, ContentChunker? chunker)
+    {
+        var chunks = new List<ChunkCut>();
+        if (chunker is not null) Cut(chunker, stored, 0, 0, chunks);
+        return new BundleDigest(stored.Length, ContentHash.Of(stored), chunks);
+    }
+
+    // Cuts chunks off the front of bytes that start at offset, while at least keep bytes are left after the cut (a cut
+    // looks at most one largest chunk ahead; 0 cuts all); gives how many bytes were cut.
+    private static int Cut(ContentChunker chunker, ReadOnlySpan<byte> bytes, long offset, int keep, List<ChunkCut> chunks)
+    {
+        int position = 0;
+        while (position < bytes.Length && bytes.Length - position >= Math.Max(keep, 1))
+        {
+            var rest = bytes[position..];
+            int cut = chunker.NextCut(rest);
+            chunks.Add(new ChunkCut(ContentHash.Of(rest[..cut]), offset + position, cut));
+            position += cut;
+        }
+        return position;
     }
 }

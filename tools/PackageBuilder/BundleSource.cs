@@ -7,7 +7,7 @@ namespace PackageBuilder;
 /// <summary>
 /// The stored bytes of one bundle, read straight from its content files at any offset and never held whole: the load
 /// method's leading bytes, the bundle's head (header and entry table), then each asset file's bytes, all XORed with the
-/// method's key. The files' lengths are taken when the source is made; a file that is shorter by the time it is read
+/// method's key. The files' lengths are those the content folder's listing gave; a file that is shorter by the time it is read
 /// fails the build, one changed in place is caught by the hashes the builder checks on every later read.
 /// </summary>
 internal sealed class BundleSource
@@ -24,7 +24,7 @@ internal sealed class BundleSource
         Plan = plan;
         _assets = [.. plan.Assets];
         var entries = new List<(string, AssetKind, long)>(_assets.Length);
-        foreach (var asset in _assets) entries.Add((asset.Key, asset.Kind, LengthOf(asset.SourcePath)));
+        foreach (var asset in _assets) entries.Add((asset.Key, asset.Kind, asset.Length));
         _head = BundleWriter.Head(entries);
         _prefix = BundleCoding.PrefixLength(plan.LoadMethod);
         _xorKey = BundleCoding.XorKey(plan.LoadMethod, codingKey);
@@ -42,6 +42,12 @@ internal sealed class BundleSource
 
     /// <summary>The length of asset <paramref name="index"/>'s file when the source was made.</summary>
     public long AssetLength(int index) => (index + 1 < _starts.Length ? _starts[index + 1] : Length) - _starts[index];
+
+    /// <summary>Where asset <paramref name="index"/>'s bytes start in the stored file.</summary>
+    public long AssetStart(int index) => _starts[index];
+
+    /// <summary>The XOR key of the stored bytes: the bytes <see cref="ReadUncoded"/> gives are coded with it.</summary>
+    public byte XorKey => _xorKey;
 
     /// <summary>
     /// The SHA-256 of everything the stored bytes are made of (the leading bytes, the key, the head and, given in asset
@@ -65,6 +71,16 @@ internal sealed class BundleSource
 
     /// <summary>Fills <paramref name="destination"/> with the stored bytes from <paramref name="offset"/> on (they must be there).</summary>
     public void Read(long offset, Span<byte> destination)
+    {
+        ReadUncoded(offset, destination);
+        XorCoding.Apply(destination, _xorKey);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="destination"/> with the stored bytes from <paramref name="offset"/> on before their XOR
+    /// coding: each asset's range holds its file's bytes as they are.
+    /// </summary>
+    public void ReadUncoded(long offset, Span<byte> destination)
     {
         if (offset < 0 || offset + destination.Length > Length) throw new ArgumentOutOfRangeException(nameof(offset));
         var rest = destination;
@@ -98,7 +114,6 @@ internal sealed class BundleSource
                 at += count;
             }
         }
-        XorCoding.Apply(destination, _xorKey);
     }
 
     /// <summary>
@@ -118,18 +133,6 @@ internal sealed class BundleSource
         }
         if (Convert.ToHexStringLower(check.GetHashAndReset()) != hash)
             throw new PackageBuildException($"the content of bundle \"{Plan.Name}\" changed while the package was built; build again");
-    }
-
-    private static long LengthOf(string path)
-    {
-        try
-        {
-            return new FileInfo(path).Length;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw PackageBuildException.BadPath($"cannot read {path}: {e.Message}");
-        }
     }
 
     private static void ReadFile(string path, long offset, Span<byte> destination)

@@ -92,7 +92,7 @@ internal sealed class ChunkStore
             {
                 if (!partsRead.Add(entry.Hash)) continue;
                 ManifestPartContent part;
-                try { part = ManifestTree.ReadPart(entry, File.ReadAllBytes(Path.Combine(partsFolder, entry.FileName))); }
+                try { part = ManifestTree.ReadStored(entry, partsFolder); }
                 catch (Exception e) when (e is ManifestFormatException or IOException or UnauthorizedAccessException) { continue; }
                 store.Learn(part, packLengths);
             }
@@ -142,7 +142,7 @@ internal sealed class ChunkStore
         if (_fresh)
         {
             _fresh = false;
-            TrainDictionary(sources, digests, parallel);
+            TrainDictionary(sources, parallel);
         }
 
         // One compressor per worker for the whole build: the loops below may start a worker many times.
@@ -229,26 +229,44 @@ internal sealed class ChunkStore
         return bytes;
     }
 
-    // An even spread of the build's chunks, about SampleBytes of them, of which those that compress.
-    private void TrainDictionary(IReadOnlyList<BundleSource> sources, IReadOnlyList<BundleDigest> digests, ParallelOptions parallel)
+    /// <summary>
+    /// Trains the dictionary of a new store, before the build's chunks are known; a later <see cref="Store"/> then uses
+    /// it. Nothing for a store that has one, or packs.
+    /// </summary>
+    public void Prepare(IReadOnlyList<BundleSource> sources, ParallelOptions parallel)
     {
-        var chunks = new List<(int Bundle, ChunkCut Cut)>();
-        for (int b = 0; b < digests.Count; b++)
-            foreach (var cut in digests[b].Chunks) chunks.Add((b, cut));
+        if (!_fresh) return;
+        _fresh = false;
+        TrainDictionary(sources, parallel);
+    }
+
+    // Samples of the build's stored bytes at an even spread, about SampleBytes of them in pieces of the average chunk's
+    // size (none across two bundles), of which those that compress. They are taken from the bundles' lengths alone, so
+    // training needs no bundle cut first.
+    private void TrainDictionary(IReadOnlyList<BundleSource> sources, ParallelOptions parallel)
+    {
+        int piece = _chunker.AverageSize;
+        long total = 0;
+        foreach (var source in sources) total += source.Length;
         // zstd learns best from about a hundred times the dictionary's size; more only makes training slower.
-        long sampleBytes = 0;
-        foreach (var (_, cut) in chunks) sampleBytes += cut.Length;
-        int step = (int)Math.Max(1, sampleBytes / SampleBytes);
-        var picked = new List<(int Bundle, ChunkCut Cut)>();
-        for (int i = 0; i < chunks.Count; i += step) picked.Add(chunks[i]);
+        long stride = Math.Max(piece, total / Math.Max(1, SampleBytes / piece));
+        var picked = new List<(int Bundle, long Offset, int Length)>();
+        long start = 0;
+        int bundle = 0;
+        for (long at = 0; at < total; at += stride)
+        {
+            while (at >= start + sources[bundle].Length) start += sources[bundle++].Length;
+            // A piece that would run past its bundle's end ends there.
+            long length = sources[bundle].Length, offset = Math.Max(0, Math.Min(at - start, length - piece));
+            picked.Add((bundle, offset, (int)Math.Min(piece, length - offset)));
+        }
         var compressible = new byte[]?[picked.Count];
         Parallel.For(0, picked.Count, parallel, () => new ChunkCompressor(1), (i, _, compressor) =>
         {
-            var (bundle, cut) = picked[i];
-            byte[] bytes = ReadChunk(sources[bundle], cut);
-            var chunk = bytes.AsSpan(0, cut.Length);
-            if (compressor.Store(chunk).Length < chunk.Length * 9 / 10) compressible[i] = chunk.ToArray();
-            ArrayPool<byte>.Shared.Return(bytes);
+            var (b, offset, length) = picked[i];
+            var sample = new byte[length];
+            sources[b].Read(offset, sample);
+            if (compressor.Store(sample).Length < length * 9 / 10) compressible[i] = sample;
             return compressor;
         }, compressor => compressor.Dispose());
         var samples = compressible.Where(s => s is not null).Select(s => s!).ToList();

@@ -1,3 +1,5 @@
+using System.IO.Enumeration;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using AssetPackages.Format;
@@ -32,28 +34,28 @@ internal static class ContentScanner
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
 
         var loose = new List<ContentAsset>();
-        foreach (string file in Sorted(Directory.GetFiles(root)))
+        foreach (var file in Files(root, SearchOption.TopDirectoryOnly))
         {
-            if (Skipped(file)) continue;
+            if (Skipped(file.Path)) continue;
             loose.Add(ToAsset(file, keys));
         }
         if (loose.Count > 0) plans.Add(new BundlePlan(RootBundleName, LoadMethod.Plain, [], loose, root));
 
-        foreach (string folder in Sorted(Directory.GetDirectories(root)))
+        // Each folder is listed side by side (a package may have 100,000 of them); keys are then taken in order, so
+        // a problem is reported as a walk in order would find it.
+        var folders = Sorted(Directory.GetDirectories(root)).Where(folder => !Skipped(folder)).ToArray();
+        var listed = new (FolderSettings? Settings, FoundFile[] Files, Exception? Problem)[folders.Length];
+        Parallel.For(0, folders.Length, i => listed[i] = List(folders[i]));
+        for (int i = 0; i < folders.Length; i++)
         {
-            if (Skipped(folder)) continue;
-            var settings = ReadSettings(folder);
-            var assets = new List<ContentAsset>();
-            foreach (string file in Sorted(Directory.GetFiles(folder, "*", SearchOption.AllDirectories)))
-            {
-                if (HiddenBelow(folder, file)) continue;
-                if (Path.GetDirectoryName(file) == folder && Path.GetFileName(file) == SettingsFileName) continue;
-                assets.Add(ToAsset(file, keys));
-            }
-            string name = settings.Name ?? BundleName(Path.GetFileName(folder));
+            var (settings, files, problem) = listed[i];
+            if (problem is not null) ExceptionDispatchInfo.Throw(problem);
+            var assets = new List<ContentAsset>(files.Length);
+            foreach (var file in files) assets.Add(ToAsset(file, keys));
+            string name = settings!.Name ?? BundleName(Path.GetFileName(folders[i]));
             // A "hotupdate" folder may hold only its settings, for the files added from outside.
             if (assets.Count == 0 && !(name == AddedFilesBundleName && addedFiles is { Count: > 0 })) continue;
-            plans.Add(new BundlePlan(name, settings.LoadMethod, settings.Dependencies, assets, folder));
+            plans.Add(new BundlePlan(name, settings.LoadMethod, settings.Dependencies, assets, folders[i]));
         }
 
         if (addedFiles is { Count: > 0 }) AddFiles(plans, addedFiles, keys);
@@ -75,6 +77,23 @@ internal static class ContentScanner
         return plans;
     }
 
+    // A bundle folder's settings and asset files in order (hidden ones and its settings file left out), or what is wrong with it.
+    private static (FolderSettings? Settings, FoundFile[] Files, Exception? Problem) List(string folder)
+    {
+        try
+        {
+            var settings = ReadSettings(folder);
+            var files = Files(folder, SearchOption.AllDirectories)
+                .Where(file => !HiddenBelow(folder, file.Path) && !(Path.GetDirectoryName(file.Path) == folder && Path.GetFileName(file.Path) == SettingsFileName))
+                .ToArray();
+            return (settings, files, null);
+        }
+        catch (Exception e) when (e is PackageBuildException or IOException or UnauthorizedAccessException)
+        {
+            return (null, [], e);
+        }
+    }
+
     private static void AddFiles(List<BundlePlan> plans, IReadOnlyList<string> addedFiles, Dictionary<string, string> keys)
     {
         var added = new List<ContentAsset>();
@@ -86,7 +105,8 @@ internal static class ContentScanner
             string? problem = NameRules.Check(key);
             if (problem is not null) throw new PackageBuildException($"{file}: asset key \"{key}\" is not usable: {problem}");
             if (!keys.TryAdd(key, file)) throw new PackageBuildException($"asset key \"{key}\" comes from two files: {keys[key]} and {file}");
-            added.Add(new ContentAsset(key, AssetKind.Text, file));
+            var info = new FileInfo(file);
+            added.Add(new ContentAsset(key, AssetKind.Text, file, info.Length, info.LastWriteTimeUtc.Ticks));
         }
         int existing = plans.FindIndex(p => p.Name == AddedFilesBundleName);
         if (existing >= 0)
@@ -100,14 +120,34 @@ internal static class ContentScanner
         }
     }
 
-    private static ContentAsset ToAsset(string file, Dictionary<string, string> keys)
+    private static ContentAsset ToAsset(FoundFile found, Dictionary<string, string> keys)
     {
         // Skipped names never reach here; the shared rule gives key and kind.
+        string file = found.Path;
         ContentFiles.TryClassify(Path.GetFileName(file), out string key, out AssetKind kind);
         string? problem = NameRules.Check(key);
         if (problem is not null) throw new PackageBuildException($"{file}: asset key \"{key}\" is not usable: {problem}");
         if (!keys.TryAdd(key, file)) throw new PackageBuildException($"asset key \"{key}\" comes from two files: {keys[key]} and {file}");
-        return new ContentAsset(key, kind, file);
+        return new ContentAsset(key, kind, file, found.Length, found.WriteTicks);
+    }
+
+    /// <summary>A file as the folder's listing gave it: its path, length and write time (UTC ticks).</summary>
+    private readonly record struct FoundFile(string Path, long Length, long WriteTicks);
+
+    private static readonly EnumerationOptions s_allFiles = new() { AttributesToSkip = 0, RecurseSubdirectories = true };
+    private static readonly EnumerationOptions s_topFiles = new() { AttributesToSkip = 0 };
+
+    // The files in or below a folder in ordinal order of their paths, each stated once as the listing reads it.
+    private static FoundFile[] Files(string folder, SearchOption search)
+    {
+        var files = new FileSystemEnumerable<FoundFile>(folder,
+            (ref FileSystemEntry entry) => new FoundFile(entry.ToFullPath(), entry.Length, entry.LastWriteTimeUtc.UtcTicks),
+            search == SearchOption.AllDirectories ? s_allFiles : s_topFiles)
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
+        }.ToArray();
+        Array.Sort(files, (a, b) => string.CompareOrdinal(a.Path, b.Path));
+        return files;
     }
 
     /// <summary>A bundle base name from a folder name: lower case letters, digits, "-" and "_".</summary>

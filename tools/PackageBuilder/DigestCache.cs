@@ -22,8 +22,8 @@ internal sealed class DigestCache
     // Files written this close before the build are hashed again next time: a write within the clock's step keeps the time.
     private static readonly TimeSpan s_trustAfter = TimeSpan.FromSeconds(2);
 
-    private readonly Dictionary<string, FileStamp> _files;
-    private readonly Dictionary<string, BundleDigest> _digests;
+    private Dictionary<string, FileStamp> _files;
+    private Dictionary<string, BundleDigest> _digests;
     private readonly DateTime _started;
     private int _filesHashed;
 
@@ -70,27 +70,49 @@ internal sealed class DigestCache
     }
 
     /// <summary>
-    /// The identity of <paramref name="source"/> and the stamps of its files, reading (in blocks of
-    /// <paramref name="buffer"/>) only the files whose size or write time differ from the recorded ones.
+    /// The identity of <paramref name="source"/> and the stamps of its files, reading only the files whose size or write
+    /// time differ from the recorded ones. A bundle that fits in <paramref name="buffer"/> and has such a file is read
+    /// whole, once: <c>Held</c> then says that the buffer holds its stored bytes before their coding
+    /// (<see cref="BundleSource.ReadUncoded"/>), so the bundle need not be read again. A larger one is read a file at a
+    /// time, in blocks of the buffer.
     /// </summary>
-    public (string Identity, FileStamp[] Files) Identify(BundleSource source, byte[] buffer)
+    public (string Identity, FileStamp[] Files, bool Held) Identify(BundleSource source, byte[] buffer)
     {
         var assets = source.Plan.Assets;
         var stamps = new FileStamp[assets.Count];
+        bool unknown = false;
         for (int i = 0; i < assets.Count; i++)
         {
-            string path = assets[i].SourcePath;
-            var file = new FileInfo(path);
-            long ticks;
-            try { ticks = file.LastWriteTimeUtc.Ticks; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw PackageBuildException.BadPath($"cannot read {path}: {e.Message}"); }
-            if (!file.Exists || file.Length != source.AssetLength(i))
-                throw new PackageBuildException($"{path} changed while the package was built; build again");
-            stamps[i] = _files.TryGetValue(path, out var known) && known.Size == file.Length && known.WriteTicks == ticks
-                ? known
-                : new FileStamp(file.Length, ticks, HashFile(path, buffer));
+            var asset = assets[i];
+            if (_files.TryGetValue(asset.SourcePath, out var known) && known.Size == asset.Length && known.WriteTicks == asset.WriteTicks)
+            {
+                stamps[i] = known;
+            }
+            else
+            {
+                stamps[i] = new FileStamp(asset.Length, asset.WriteTicks, []);
+                unknown = true;
+            }
         }
-        return (Convert.ToHexStringLower(source.Identity([.. stamps.Select(s => s.Hash)])), stamps);
+        bool held = unknown && source.Length <= buffer.Length;
+        if (held) source.ReadUncoded(0, buffer.AsSpan(0, (int)source.Length));
+        for (int i = 0; i < assets.Count; i++)
+        {
+            if (stamps[i].Hash.Length > 0) continue;
+            Interlocked.Increment(ref _filesHashed);
+            byte[] hash = held
+                ? SHA256.HashData(buffer.AsSpan((int)source.AssetStart(i), (int)source.AssetLength(i)))
+                : HashFile(assets[i].SourcePath, buffer);
+            stamps[i] = stamps[i] with { Hash = hash };
+        }
+        return (Convert.ToHexStringLower(source.Identity([.. stamps.Select(s => s.Hash)])), stamps, held);
+    }
+
+    /// <summary>Lets go of what the last build recorded, once every bundle is identified: <see cref="Save"/> needs none of it.</summary>
+    public void Forget()
+    {
+        _files = [];
+        _digests = [];
     }
 
     /// <summary>The digest recorded for a bundle identity, if any.</summary>
@@ -170,9 +192,8 @@ internal sealed class DigestCache
         return new BundleDigest(size, hash, chunks);
     }
 
-    private byte[] HashFile(string path, byte[] buffer)
+    private static byte[] HashFile(string path, byte[] buffer)
     {
-        Interlocked.Increment(ref _filesHashed);
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);

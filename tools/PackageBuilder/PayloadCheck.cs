@@ -14,6 +14,29 @@ internal static class PayloadCheck
 
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>Checks the asset's file <paramref name="bytes"/>, read whole already.</summary>
+    public static void Check(ContentAsset asset, ReadOnlySpan<byte> bytes)
+    {
+        switch (asset.Kind)
+        {
+            case AssetKind.Template or AssetKind.Scene or AssetKind.Record:
+                try
+                {
+                    var reader = new Utf8JsonReader(bytes);
+                    ReadObject(ref reader, asset.SourcePath, started: false);
+                }
+                catch (JsonException e)
+                {
+                    throw new PackageBuildException(Checks.JsonProblems.Describe(asset.SourcePath, e));
+                }
+                break;
+            case AssetKind.Texture:
+                if (!bytes.StartsWith(PngSignature)) throw new PackageBuildException($"{asset.SourcePath}: not a PNG image");
+                break;
+        }
+    }
+
+    /// <summary>Checks the asset's file, reading it in blocks.</summary>
     public static void Check(ContentAsset asset)
     {
         switch (asset.Kind)
@@ -52,11 +75,7 @@ internal static class PayloadCheck
                 int read = file.Read(buffer, kept, buffer.Length - kept);
                 int available = kept + read;
                 var reader = new Utf8JsonReader(buffer.AsSpan(0, available), isFinalBlock: read == 0, state);
-                while (reader.Read())
-                {
-                    if (!started && reader.TokenType != JsonTokenType.StartObject) throw new PackageBuildException($"{path}: expected a JSON object");
-                    started = true;
-                }
+                started = ReadObject(ref reader, path, started);
                 if (read == 0) return;
                 state = reader.CurrentState;
                 int consumed = (int)reader.BytesConsumed;
@@ -72,6 +91,17 @@ internal static class PayloadCheck
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    // Reads the tokens the reader holds; the first must open an object. True once one was read.
+    private static bool ReadObject(ref Utf8JsonReader reader, string path, bool started)
+    {
+        while (reader.Read())
+        {
+            if (!started && reader.TokenType != JsonTokenType.StartObject) throw new PackageBuildException($"{path}: expected a JSON object");
+            started = true;
+        }
+        return started;
     }
 
     private static FileStream Open(string path)

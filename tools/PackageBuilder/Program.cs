@@ -20,8 +20,12 @@ static int Build(PackageBuildOptions options)
 
     var manifest = result.Manifest;
     Console.WriteLine($"Built {manifest.PackageName} version {result.PackageVersion} into {result.VersionFolder}: {manifest.Bundles.Count} bundles ({result.Work.BundlesWritten} written, {result.Work.BundlesLinked} linked, {result.Work.BundlesRead} read), {manifest.Assets.Count} assets");
-    foreach (var bundle in manifest.Bundles)
-        Console.WriteLine($"  {bundle.FileName}  {bundle.LoadMethod}  {bundle.Size} bytes");
+    // One line a bundle, of which there may be 100,000: written in large blocks, not a write a line.
+    using (var lines = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16, leaveOpen: true))
+    {
+        foreach (var bundle in manifest.Bundles)
+            lines.WriteLine($"  {bundle.FileName}  {bundle.LoadMethod}  {bundle.Size} bytes");
+    }
     if (result.VersionDocumentPath is not null) Console.WriteLine($"Version document: {result.VersionDocumentPath}");
     if (result.PreloadDocumentPath is not null) Console.WriteLine($"Preload document: {result.PreloadDocumentPath}");
     if (result.DevPrivateKeyPath is not null)

@@ -49,7 +49,9 @@ public static class HostDownload
             }
         }
         var remote = new RemoteFolders(baseUrl);
-        _ = WarmUpAsync(remote.MainUrl(PackageFiles.VersionFileName(PackageName)));
+        // On a pool thread: making the HTTP client and sending the first request cost the main thread about 10 ms.
+        string warmUp = remote.MainUrl(PackageFiles.VersionFileName(PackageName));
+        _ = Task.Run(() => WarmUpAsync(warmUp));
         // The package runtime belongs to a player; the frame loop below runs the manager's own update.
         using var player = new Engine.EnginePlayer(new Engine.PlayerOptions(), Engine.HeadlessBackend.Unpaced());
         AssetPackageManager.PersistentDataPath = data;

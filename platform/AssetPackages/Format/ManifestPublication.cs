@@ -3,35 +3,38 @@ using System.Security.Cryptography;
 namespace AssetPackages.Format;
 
 /// <summary>
-/// A package version's metadata ready to publish: the root and the parts it names. Writing puts the parts that are not
-/// there yet into the platform's "meta" folder first, then the root and its signature into the version folder, so a
-/// client that finds the root finds every part it names.
+/// A package version's metadata ready to publish: the root, the parts it names and the chunk-list parts they name.
+/// Writing puts those that are not there yet into the platform's "meta" folder first, then the root and its signature
+/// into the version folder, so a client that finds the root finds every part it names.
 /// </summary>
 public sealed class ManifestPublication
 {
-    private ManifestPublication(ManifestRoot root, IReadOnlyList<(ManifestPartEntry Entry, byte[] Stored)> parts)
+    private ManifestPublication(ManifestRoot root, IReadOnlyList<(ManifestPartEntry Entry, byte[] Stored)> parts, IReadOnlyList<(ManifestPartEntry Entry, byte[] Stored)> chunkLists)
     {
         Root = root;
         Parts = parts;
+        ChunkLists = chunkLists;
     }
 
     public ManifestRoot Root { get; }
     public IReadOnlyList<(ManifestPartEntry Entry, byte[] Stored)> Parts { get; }
+    /// <summary>The chunk-list parts the parts name.</summary>
+    public IReadOnlyList<(ManifestPartEntry Entry, byte[] Stored)> ChunkLists { get; }
 
     /// <summary>Splits <paramref name="manifest"/> (its <see cref="PackageManifest.Target"/> set) into <paramref name="partCount"/> parts; throws <see cref="ManifestFormatException"/> when a launcher would refuse the result.</summary>
     public static ManifestPublication Prepare(PackageManifest manifest, int partCount)
     {
         var target = manifest.Target ?? throw new ManifestFormatException("the manifest does not say which platform, resource version and sequence it is for");
-        var parts = ManifestTree.Split(manifest, partCount);
+        var (parts, chunkLists) = ManifestTree.Split(manifest, partCount);
         var entries = new ManifestPartEntry[parts.Count];
         for (int i = 0; i < entries.Length; i++) entries[i] = parts[i].Entry;
         var root = new ManifestRoot(manifest.PackageName, manifest.PackageVersion, target, manifest.Dictionary, entries);
         if (root.Check() is { } problem) throw new ManifestFormatException(problem);
-        return new ManifestPublication(root, parts);
+        return new ManifestPublication(root, parts, chunkLists);
     }
 
     /// <summary>The same parts under another version name and target (a republish of the same content).</summary>
-    public ManifestPublication As(string version, ManifestTarget target) => new(Root with { PackageVersion = version, Target = target }, Parts);
+    public ManifestPublication As(string version, ManifestTarget target) => new(Root with { PackageVersion = version, Target = target }, Parts, ChunkLists);
 
     /// <summary>Whether <paramref name="other"/> names the same parts and dictionary for the same platform and resource version.</summary>
     public bool HasContentOf(ManifestRoot other) =>
@@ -43,7 +46,8 @@ public sealed class ManifestPublication
     {
         string partsFolder = PartsFolderOf(versionFolder);
         Directory.CreateDirectory(partsFolder);
-        foreach (var (entry, stored) in Parts)
+        // Chunk-list parts before the parts that name them.
+        foreach (var (entry, stored) in ChunkLists.Concat(Parts))
         {
             string path = Path.Combine(partsFolder, entry.FileName);
             if (!Engine.AtomicFile.HoldsExactly(path, stored)) Engine.AtomicFile.Write(path, stored);
@@ -73,11 +77,7 @@ public sealed class ManifestPublication
         var root = ManifestRoot.Read(File.ReadAllBytes(rootPath));
         string partsFolder = PartsFolderOf(Path.GetDirectoryName(rootPath)!);
         var parts = new ManifestPartContent[root.Parts.Count];
-        for (int i = 0; i < parts.Length; i++)
-        {
-            var entry = root.Parts[i];
-            parts[i] = ManifestTree.ReadPart(entry, File.ReadAllBytes(Path.Combine(partsFolder, entry.FileName)));
-        }
+        for (int i = 0; i < parts.Length; i++) parts[i] = ManifestTree.ReadStored(root.Parts[i], partsFolder);
         return ManifestTree.Assemble(root, parts);
     }
 }

@@ -7,17 +7,21 @@ namespace AssetPackages.Format;
 /// The signed root of a package version's metadata, "{package}_{version}.manifest" (UTF-8 JSON, signed by
 /// "{package}_{version}.manifest.sig"):
 /// <code>
-/// { "format": 2, "package": "DefaultPackage", "version": "p3fa1…", "platform": "PC", "resVer": "v1.0",
+/// { "format": 3, "package": "DefaultPackage", "version": "p3fa1…", "platform": "PC", "resVer": "v1.0",
 ///   "sequence": 7, "expires": "2027-04-02T10:00:00Z", "dictionary": ["{sha-256}.dict", 114688],
 ///   "parts": [["{sha-256}", storedSize, size], …] }
 /// </code>
 /// It names by hash the parts that hold the bundle table, the asset keys and the chunk lists (see
 /// <see cref="ManifestTree"/>); "dictionary" is absent when the chunks were compressed without one.
-/// Unknown properties are ignored.
+/// Unknown properties are ignored. Format 2, written before bundles could name chunk-list parts, is read as well, so a
+/// cached version of it still opens.
 /// </summary>
 public sealed record ManifestRoot(string PackageName, string PackageVersion, ManifestTarget Target, ChunkDictionaryEntry? Dictionary, IReadOnlyList<ManifestPartEntry> Parts)
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
+
+    /// <summary>The oldest format read.</summary>
+    private const int OldestFormat = 2;
 
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
 
@@ -36,14 +40,7 @@ public sealed record ManifestRoot(string PackageName, string PackageVersion, Man
             json.WriteString("expires", Target.Expires.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
             ChunkListJson.WriteDictionary(json, Dictionary);
             json.WriteStartArray("parts");
-            foreach (var part in Parts)
-            {
-                json.WriteStartArray();
-                json.WriteStringValue(part.Hash);
-                json.WriteNumberValue(part.StoredSize);
-                json.WriteNumberValue(part.Size);
-                json.WriteEndArray();
-            }
+            foreach (var part in Parts) WritePartEntry(json, part);
             json.WriteEndArray();
             json.WriteEndObject();
         }
@@ -69,10 +66,10 @@ public sealed record ManifestRoot(string PackageName, string PackageVersion, Man
             else if (reader.ValueTextEquals("sequence"u8)) sequence = MetadataJson.ReadNumber(ref reader, "sequence");
             else if (reader.ValueTextEquals("expires"u8)) expires = MetadataJson.ReadString(ref reader, "expires");
             else if (reader.ValueTextEquals("dictionary"u8)) dictionary = ChunkListJson.ReadDictionary(ref reader);
-            else if (reader.ValueTextEquals("parts"u8)) parts = ReadParts(ref reader);
+            else if (reader.ValueTextEquals("parts"u8)) parts = ReadPartEntries(ref reader, "parts", ManifestTree.MaxParts);
             else { MetadataJson.Next(ref reader, "manifest"); reader.Skip(); }
         }
-        if (format != FormatVersion) throw new ManifestFormatException(format < 0 ? "manifest has no format number" : $"unsupported manifest format {format}");
+        if (format is < OldestFormat or > FormatVersion) throw new ManifestFormatException(format < 0 ? "manifest has no format number" : $"unsupported manifest format {format}");
         if (package is null) throw new ManifestFormatException("manifest has no package name");
         if (version is null) throw new ManifestFormatException("manifest has no version");
         if (string.IsNullOrEmpty(platform)) throw new ManifestFormatException("manifest has no platform");
@@ -103,13 +100,24 @@ public sealed record ManifestRoot(string PackageName, string PackageVersion, Man
         return null;
     }
 
-    private static List<ManifestPartEntry> ReadParts(ref Utf8JsonReader reader)
+    /// <summary>A part as the root (or a bundle, for its chunk-list parts) names it: ["{sha-256}", storedSize, size].</summary>
+    internal static void WritePartEntry(Utf8JsonWriter json, ManifestPartEntry part)
     {
-        MetadataJson.NextIs(ref reader, JsonTokenType.StartArray, "parts");
+        json.WriteStartArray();
+        json.WriteStringValue(part.Hash);
+        json.WriteNumberValue(part.StoredSize);
+        json.WriteNumberValue(part.Size);
+        json.WriteEndArray();
+    }
+
+    /// <summary>Reads a list of part entries (the reader on the property name), at most <paramref name="most"/>.</summary>
+    internal static List<ManifestPartEntry> ReadPartEntries(ref Utf8JsonReader reader, string what, int most)
+    {
+        MetadataJson.NextIs(ref reader, JsonTokenType.StartArray, what);
         var parts = new List<ManifestPartEntry>();
-        while (MetadataJson.Next(ref reader, "parts") != JsonTokenType.EndArray)
+        while (MetadataJson.Next(ref reader, what) != JsonTokenType.EndArray)
         {
-            if (parts.Count >= ManifestTree.MaxParts) throw new ManifestFormatException($"manifest names more than {ManifestTree.MaxParts} parts");
+            if (parts.Count >= most) throw new ManifestFormatException($"{what}: more than {most} entries");
             MetadataJson.Expect(ref reader, JsonTokenType.StartArray, "part");
             string hash = MetadataJson.ReadString(ref reader, "part hash");
             long stored = MetadataJson.ReadNumber(ref reader, "part stored size");

@@ -18,8 +18,10 @@ namespace AssetPackages.Format;
 /// </code>
 /// A bundle's name is its file name without the "_{32 hex}.bundle" the builder adds (the whole file name when it has
 /// none), so a changed bundle changes only its own part: dependencies name bundles by name, chunk packs by a position
-/// in the part's own "packs". Parts lie in the platform's "meta" folder as "{sha-256}.part", shared by all its versions
-/// and never rewritten.
+/// in the part's own "packs". A bundle of more than <see cref="InlineChunks"/> chunks names its chunk list instead as
+/// runs kept in parts of their own (<see cref="ChunkListPart"/>), "chunkParts": [["sha-256 hex", storedSize, size], …],
+/// cut where a chunk's hash says (<see cref="CutChunkList"/>), so that a few changed chunks change one small part.
+/// Parts lie in the platform's "meta" folder as "{sha-256}.part", shared by all its versions and never rewritten.
 /// </summary>
 public static class ManifestTree
 {
@@ -37,8 +39,29 @@ public static class ManifestTree
     /// <summary>Most parts a root may name.</summary>
     public const int MaxParts = 16384;
 
-    /// <summary>The decompressed size the builder aims at per part: a one-bundle change fetches about this, compressed.</summary>
-    public const int TargetPartBytes = 128 << 10;
+    /// <summary>The most decompressed bytes the builder puts in a part (it aims at fewer: <see cref="ChoosePartCount"/>).</summary>
+    public const int MaxBuiltPartBytes = 1 << 20;
+
+    /// <summary>What naming one part takes in the root.</summary>
+    private const int RootBytesPerPart = 85;
+
+    /// <summary>Largest chunk-list part a launcher takes, stored or decompressed.</summary>
+    public const int MaxChunkListPartBytes = 1 << 20;
+
+    /// <summary>Most chunk-list parts a manifest may name.</summary>
+    public const int MaxChunkListParts = 1 << 16;
+
+    /// <summary>Most chunks a bundle lists in its part; a longer list is kept in chunk-list parts.</summary>
+    public const int InlineChunks = 64;
+
+    /// <summary>A chunk-list part ends after a chunk whose hash's first four bytes are a multiple of this (64 chunks on average)...</summary>
+    private const uint ChunkListCut = 64;
+
+    /// <summary>...once it holds this many...</summary>
+    private const int ChunkListFewest = 16;
+
+    /// <summary>...and at this many in any case.</summary>
+    private const int ChunkListMost = 1024;
 
     /// <summary>zstd level of the parts.</summary>
     public const int CompressionLevel = 12;
@@ -58,16 +81,25 @@ public static class ManifestTree
     }
 
     /// <summary>
-    /// How many parts the manifest is split into: about <see cref="TargetPartBytes"/> each, keeping
-    /// <paramref name="previous"/> (the count of the platform's newest root) while it stays within a factor of two,
-    /// so a small change keeps every other part as it was.
+    /// How many parts the manifest is split into. An update fetches the root, which names every part (about
+    /// <see cref="RootBytesPerPart"/> each), and the parts that changed: a one-bundle change costs about
+    /// P * RootBytesPerPart + S / P / 2 for S bytes of parts (compressed to about half), least at P = sqrt(S / 2 / RootBytesPerPart).
+    /// Parts stay under <see cref="MaxBuiltPartBytes"/> in any case, and <paramref name="previous"/> (the count of the
+    /// platform's newest root) is kept while it stays within a factor of two, so a small change keeps every other part as it was.
     /// </summary>
     public static int ChoosePartCount(PackageManifest manifest, int? previous)
     {
         long estimate = 0;
-        foreach (var bundle in manifest.Bundles) estimate += 160 + 2 * bundle.FileName.Length + 90L * (bundle.Chunks?.Count ?? 0) + 24L * bundle.Dependencies.Count;
+        foreach (var bundle in manifest.Bundles)
+        {
+            int chunks = bundle.Chunks?.Count ?? 0;
+            long listed = chunks > InlineChunks ? chunks / (int)ChunkListCut + 1 : chunks;
+            estimate += 160 + 2 * bundle.FileName.Length + 90L * listed + 24L * bundle.Dependencies.Count;
+        }
         foreach (var asset in manifest.Assets) estimate += 16 + asset.Key.Length;
-        int ideal = (int)Math.Clamp((estimate + TargetPartBytes - 1) / TargetPartBytes, 1, MaxParts);
+        long cheapest = (long)Math.Ceiling(Math.Sqrt(estimate / 2.0 / RootBytesPerPart));
+        long smallEnough = (estimate + MaxBuiltPartBytes - 1) / MaxBuiltPartBytes;
+        int ideal = (int)Math.Clamp(Math.Max(cheapest, smallEnough), 1, MaxParts);
         if (previous is int kept && kept >= 1 && kept <= MaxParts && kept <= 2 * ideal && 2 * kept >= ideal) return kept;
         return ideal;
     }
@@ -76,7 +108,7 @@ public static class ManifestTree
     /// The parts of <paramref name="manifest"/> in bucket order, each checked as a launcher checks it; throws
     /// <see cref="ManifestFormatException"/> with the reason when one could not be taken (too large, malformed).
     /// </summary>
-    public static IReadOnlyList<(ManifestPartEntry Entry, byte[] Stored)> Split(PackageManifest manifest, int partCount)
+    public static (IReadOnlyList<(ManifestPartEntry Entry, byte[] Stored)> Parts, IReadOnlyList<(ManifestPartEntry Entry, byte[] Stored)> ChunkLists) Split(PackageManifest manifest, int partCount)
     {
         if (partCount is < 1 or > MaxParts) throw new ManifestFormatException($"a manifest is split into 1..{MaxParts} parts, not {partCount}");
         var buckets = new List<ManifestBundle>[partCount];
@@ -95,54 +127,170 @@ public static class ManifestTree
             list.Add(asset);
         }
         var parts = new (ManifestPartEntry, byte[])[partCount];
+        var chunkLists = new List<(ManifestPartEntry, byte[])>[partCount];
         try
         {
-            Parallel.For(0, partCount, i => parts[i] = WriteBucket(i, buckets[i], manifest.Packs, assets));
+            Parallel.For(0, partCount, i => parts[i] = WriteBucket(i, buckets[i], manifest.Packs, assets, chunkLists[i] = new List<(ManifestPartEntry, byte[])>()));
         }
         catch (AggregateException e) when (e.InnerException is ManifestFormatException refused)
         {
             throw refused;
         }
-        return parts;
+        var distinct = new Dictionary<string, (ManifestPartEntry, byte[])>(StringComparer.Ordinal);
+        foreach (var list in chunkLists)
+            foreach (var chunkList in list) distinct.TryAdd(chunkList.Item1.Hash, chunkList);
+        if (distinct.Count > MaxChunkListParts) throw new ManifestFormatException($"the manifest's chunk lists take {distinct.Count} parts, more than the {MaxChunkListParts} a launcher takes");
+        return (parts, distinct.Values.ToList());
+    }
+
+    /// <summary>Where a long chunk list is cut into parts: after a chunk whose hash says so, so that the cuts move with the content.</summary>
+    public static List<(int Start, int Count)> CutChunkList(IReadOnlyList<ManifestChunk> chunks)
+    {
+        var runs = new List<(int, int)>();
+        int start = 0;
+        for (int c = 0; c < chunks.Count; c++)
+        {
+            int count = c + 1 - start;
+            if (c == chunks.Count - 1 || count >= ChunkListMost || (count >= ChunkListFewest && ChunkListPart.Prefix(chunks[c].Hash) % ChunkListCut == 0))
+            {
+                runs.Add((start, count));
+                start = c + 1;
+            }
+        }
+        return runs;
     }
 
     /// <summary>One part: its bundles sorted, written, compressed and read back as a launcher reads it.</summary>
-    private static (ManifestPartEntry, byte[]) WriteBucket(int i, List<ManifestBundle> bucket, IReadOnlyList<string> packs, Dictionary<string, List<ManifestAsset>> assets)
+    private static (ManifestPartEntry, byte[]) WriteBucket(int i, List<ManifestBundle> bucket, IReadOnlyList<string> packs, Dictionary<string, List<ManifestAsset>> assets,
+        List<(ManifestPartEntry, byte[])> chunkLists)
     {
         bucket.Sort((a, b) => string.CompareOrdinal(a.FileName, b.FileName));
-        byte[] json = WritePart(bucket, packs, assets);
+        using var compressor = new Compressor(CompressionLevel);
+        var chunkParts = new Dictionary<string, ManifestPartEntry[]>(StringComparer.Ordinal);
+        foreach (var bundle in bucket)
+            if (bundle.Chunks is { Count: > InlineChunks } chunks)
+                chunkParts.Add(bundle.FileName, CutChunkList(chunks).Select(run => WriteChunkList(chunks.Skip(run.Start).Take(run.Count).ToList(), packs, compressor, chunkLists)).ToArray());
+        byte[] json = WritePart(bucket, packs, assets, chunkParts);
         if (json.Length > MaxPartBytes)
             throw new ManifestFormatException($"part {i} of the manifest holds {json.Length} bytes, more than the {MaxPartBytes} a launcher takes (its largest bundle lists too many chunks)");
-        using var compressor = new Compressor(CompressionLevel);
         byte[] stored = compressor.Wrap(json).ToArray();
         var entry = new ManifestPartEntry(ContentHash.Of(stored), stored.Length, json.Length);
         if (stored.Length > MaxPartStoredBytes)
             throw new ManifestFormatException($"part {i} of the manifest takes {stored.Length} bytes compressed, more than the {MaxPartStoredBytes} a launcher takes");
-        ReadPart(entry, stored);
+        var written = new Dictionary<string, ChunkListPart>(StringComparer.Ordinal);
+        foreach (var (chunkEntry, chunkStored) in chunkLists) written.TryAdd(chunkEntry.Hash, ReadChunkList(chunkEntry, chunkStored));
+        WithChunkLists(ReadPart(entry, stored), chunkList => written[chunkList.Hash]);
         return (entry, stored);
     }
 
-    /// <summary>The bundle table of one part, checked against its entry: stored size, hash, decompressed size, and its form.</summary>
-    public static ManifestPartContent ReadPart(ManifestPartEntry entry, ReadOnlySpan<byte> stored)
+    private static ManifestPartEntry WriteChunkList(List<ManifestChunk> chunks, IReadOnlyList<string> packs, Compressor compressor, List<(ManifestPartEntry, byte[])> chunkLists)
     {
-        if (stored.Length != entry.StoredSize) throw new ManifestFormatException($"manifest part {entry.Hash} has {stored.Length} bytes, not {entry.StoredSize}");
-        if (entry.Size is <= 0 or > MaxPartBytes) throw new ManifestFormatException($"manifest part {entry.Hash} has a size outside 1..{MaxPartBytes}");
+        byte[] bytes = ChunkListPart.Write(chunks, packs);
+        byte[] stored = compressor.Wrap(bytes).ToArray();
+        if (bytes.Length > MaxChunkListPartBytes || stored.Length > MaxChunkListPartBytes)
+            throw new ManifestFormatException($"a chunk-list part holds {bytes.Length} bytes, more than the {MaxChunkListPartBytes} a launcher takes");
+        var entry = new ManifestPartEntry(ContentHash.Of(stored), stored.Length, bytes.Length);
+        chunkLists.Add((entry, stored));
+        return entry;
+    }
+
+    /// <summary>
+    /// The bundle table of one part, checked against its entry: stored size, hash, decompressed size, and its form. Bundles
+    /// that name chunk-list parts have no chunks until <see cref="WithChunkLists"/> reads those.
+    /// </summary>
+    public static ManifestPartContent ReadPart(ManifestPartEntry entry, ReadOnlySpan<byte> stored) =>
+        MetadataJson.Parse(Unpack(entry, stored, MaxPartBytes, "manifest part"), "manifest part", ReadPartBody);
+
+    /// <summary>A chunk-list part, checked against its entry as <see cref="ReadPart"/> checks a part.</summary>
+    public static ChunkListPart ReadChunkList(ManifestPartEntry entry, ReadOnlySpan<byte> stored) =>
+        ChunkListPart.Read(Unpack(entry, stored, MaxChunkListPartBytes, "chunk-list part"));
+
+    /// <summary>
+    /// A part with its chunk lists, from the files in <paramref name="folder"/> ("{sha-256}.part" each), all checked;
+    /// throws <see cref="ManifestFormatException"/> or <see cref="IOException"/> when one is missing or damaged.
+    /// </summary>
+    public static ManifestPartContent ReadStored(ManifestPartEntry entry, string folder) =>
+        WithChunkLists(ReadPart(entry, ReadFile(folder, entry)), chunkList => ReadChunkList(chunkList, ReadFile(folder, chunkList)));
+
+    /// <summary>A stored part's bytes, refused unread when the file is not of the entry's stored size.</summary>
+    private static byte[] ReadFile(string folder, ManifestPartEntry entry)
+    {
+        string path = Path.Combine(folder, entry.FileName);
+        long length = new FileInfo(path).Length;
+        if (length != entry.StoredSize) throw new ManifestFormatException($"{path} has {length} bytes, not {entry.StoredSize}");
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>The chunk-list parts the bundles of <paramref name="parts"/> name, each once.</summary>
+    public static List<ManifestPartEntry> ChunkListsOf(IEnumerable<ManifestPartContent> parts)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var entries = new List<ManifestPartEntry>();
+        foreach (var part in parts)
+            foreach (var bundle in part.Bundles)
+                foreach (var entry in bundle.ChunkParts ?? [])
+                    if (seen.Add(entry.Hash))
+                    {
+                        if (entries.Count == MaxChunkListParts) throw new ManifestFormatException($"the manifest names more than {MaxChunkListParts} chunk-list parts");
+                        entries.Add(entry);
+                    }
+        return entries;
+    }
+
+    /// <summary>
+    /// <paramref name="part"/> with the chunks of every bundle that names chunk-list parts, taken from <paramref name="read"/>
+    /// (which throws when it cannot give one); the packs those name are added to the part's own.
+    /// </summary>
+    public static ManifestPartContent WithChunkLists(ManifestPartContent part, Func<ManifestPartEntry, ChunkListPart> read)
+    {
+        if (part.Bundles.All(bundle => bundle.ChunkParts is null)) return part;
+        var packs = new List<string>(part.Packs);
+        var packIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int p = 0; p < packs.Count; p++) packIndex.TryAdd(packs[p], p);
+        var bundles = new ManifestPartContent.Bundle[part.Bundles.Count];
+        for (int b = 0; b < bundles.Length; b++)
+        {
+            var bundle = part.Bundles[b];
+            if (bundle.ChunkParts is not { } entries) { bundles[b] = bundle; continue; }
+            var chunks = new List<ManifestChunk>();
+            long total = 0;
+            foreach (var entry in entries)
+            {
+                var list = read(entry);
+                var map = new int[list.Packs.Count];
+                for (int p = 0; p < map.Length; p++)
+                    if (!packIndex.TryGetValue(list.Packs[p], out map[p])) { map[p] = packs.Count; packIndex.Add(list.Packs[p], packs.Count); packs.Add(list.Packs[p]); }
+                // A list longer than the bundle is refused before it grows further.
+                foreach (var chunk in list.Chunks) total += chunk.Size;
+                if (total > bundle.Size) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" has chunks adding up to more than its size {bundle.Size}");
+                foreach (var chunk in list.Chunks) chunks.Add(chunk with { Pack = map[chunk.Pack] });
+            }
+            bundles[b] = bundle with { Chunks = chunks };
+        }
+        return new ManifestPartContent(packs, bundles);
+    }
+
+    /// <summary>The bytes of a part or chunk-list part, checked against its entry: stored size, hash, decompressed size.</summary>
+    private static byte[] Unpack(ManifestPartEntry entry, ReadOnlySpan<byte> stored, int maxSize, string what)
+    {
+        if (stored.Length != entry.StoredSize) throw new ManifestFormatException($"{what} {entry.Hash} has {stored.Length} bytes, not {entry.StoredSize}");
+        if (entry.Size <= 0 || entry.Size > maxSize) throw new ManifestFormatException($"{what} {entry.Hash} has a size outside 1..{maxSize}");
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(stored, hash);
-        if (!Convert.ToHexStringLower(hash).Equals(entry.Hash, StringComparison.Ordinal)) throw new ManifestFormatException($"manifest part {entry.Hash} does not match its hash");
-        byte[] json = new byte[entry.Size];
+        if (!Convert.ToHexStringLower(hash).Equals(entry.Hash, StringComparison.Ordinal)) throw new ManifestFormatException($"{what} {entry.Hash} does not match its hash");
+        byte[] bytes = new byte[entry.Size];
         int written;
         try
         {
             using var decompressor = new Decompressor();
-            if (!decompressor.TryUnwrap(stored, json, out written)) written = -1;
+            if (!decompressor.TryUnwrap(stored, bytes, out written)) written = -1;
         }
         catch (ZstdException e)
         {
-            throw new ManifestFormatException($"manifest part {entry.Hash} does not decompress: {e.Message}");
+            throw new ManifestFormatException($"{what} {entry.Hash} does not decompress: {e.Message}");
         }
-        if (written != entry.Size) throw new ManifestFormatException($"manifest part {entry.Hash} does not decompress to {entry.Size} bytes");
-        return MetadataJson.Parse(json, "manifest part", ReadPartBody);
+        if (written != entry.Size) throw new ManifestFormatException($"{what} {entry.Hash} does not decompress to {entry.Size} bytes");
+        return bytes;
     }
 
     /// <summary>The manifest a root and its parts (in the root's order) describe, checked whole.</summary>
@@ -167,6 +315,7 @@ public static class ManifestTree
             {
                 string name = NameOf(entry.FileName);
                 if (!names.TryAdd(name, entry.FileName)) throw new ManifestFormatException($"bundles \"{names[name]}\" and \"{entry.FileName}\" have the same name \"{name}\"");
+                if (entry.ChunkParts is not null && entry.Chunks is null) throw new ManifestFormatException($"the chunk-list parts of bundle \"{entry.FileName}\" were not read");
                 IReadOnlyList<ManifestChunk>? chunks = entry.Chunks;
                 if (chunks is not null && map.Length > 0)
                 {
@@ -194,9 +343,14 @@ public static class ManifestTree
             bundles[b] = new ManifestBundle(bundle.FileName, bundle.Size, bundle.Hash, bundle.LoadMethod, files, bundle.Chunks);
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-        var partNames = new string[root.Parts.Count];
-        for (int i = 0; i < partNames.Length; i++) partNames[i] = root.Parts[i].FileName;
-        return new PackageManifest(root.PackageName, root.PackageVersion, bundles, assets, packs, root.Dictionary) { Target = root.Target, PartFileNames = partNames };
+        var chunkLists = ChunkListsOf(parts);
+        var partNames = root.Parts.Concat(chunkLists).Select(part => part.FileName).ToArray();
+        return new PackageManifest(root.PackageName, root.PackageVersion, bundles, assets, packs, root.Dictionary)
+        {
+            Target = root.Target,
+            PartFileNames = partNames,
+            ChunkListParts = chunkLists,
+        };
     }
 
     private static int BucketOf(string name, int partCount)
@@ -206,14 +360,16 @@ public static class ManifestTree
         return (int)(BinaryPrimitives.ReadUInt32BigEndian(hash) % (uint)partCount);
     }
 
-    private static byte[] WritePart(List<ManifestBundle> bundles, IReadOnlyList<string> manifestPacks, Dictionary<string, List<ManifestAsset>> assets)
+    private static byte[] WritePart(List<ManifestBundle> bundles, IReadOnlyList<string> manifestPacks, Dictionary<string, List<ManifestAsset>> assets,
+        Dictionary<string, ManifestPartEntry[]> chunkParts)
     {
-        // The part's own pack list: the packs its chunks lie in, in order of first use.
+        // The part's own pack list: the packs its listed chunks lie in, in order of first use.
         var local = new Dictionary<int, int>();
         var packs = new List<string>();
         foreach (var bundle in bundles)
-            foreach (var chunk in bundle.Chunks ?? [])
-                if (!local.ContainsKey(chunk.Pack)) { local.Add(chunk.Pack, packs.Count); packs.Add(manifestPacks[chunk.Pack]); }
+            if (!chunkParts.ContainsKey(bundle.FileName))
+                foreach (var chunk in bundle.Chunks ?? [])
+                    if (!local.ContainsKey(chunk.Pack)) { local.Add(chunk.Pack, packs.Count); packs.Add(manifestPacks[chunk.Pack]); }
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
@@ -235,7 +391,13 @@ public static class ManifestTree
                     foreach (string dependency in bundle.Dependencies) json.WriteStringValue(NameOf(dependency));
                     json.WriteEndArray();
                 }
-                if (bundle.Chunks is { } chunks)
+                if (chunkParts.TryGetValue(bundle.FileName, out var entries))
+                {
+                    json.WriteStartArray("chunkParts");
+                    foreach (var entry in entries) ManifestRoot.WritePartEntry(json, entry);
+                    json.WriteEndArray();
+                }
+                else if (bundle.Chunks is { } chunks)
                 {
                     var moved = new ManifestChunk[chunks.Count];
                     for (int c = 0; c < moved.Length; c++) moved[c] = chunks[c] with { Pack = local[chunks[c].Pack] };
@@ -285,6 +447,7 @@ public static class ManifestTree
             string? fileName = null, hash = null;
             long size = -1, method = -1;
             List<ManifestChunk>? chunks = null;
+            List<ManifestPartEntry>? chunkParts = null;
             dependencies.Clear();
             assets.Clear();
             while (MetadataJson.Next(ref reader, "bundle") != JsonTokenType.EndObject)
@@ -303,6 +466,7 @@ public static class ManifestTree
                     }
                 }
                 else if (reader.ValueTextEquals("chunks"u8)) chunks = ChunkListJson.ReadChunks(ref reader);
+                else if (reader.ValueTextEquals("chunkParts"u8)) chunkParts = ReadChunkParts(ref reader);
                 else if (reader.ValueTextEquals("assets"u8))
                 {
                     MetadataJson.NextIs(ref reader, JsonTokenType.StartArray, "assets");
@@ -322,8 +486,18 @@ public static class ManifestTree
             if (hash is null) throw new ManifestFormatException($"bundle \"{fileName}\" has no hash");
             if (size < 0) throw new ManifestFormatException($"bundle \"{fileName}\" has no size");
             if (method < 0 || method > (int)LoadMethod.Stream) throw new ManifestFormatException($"bundle \"{fileName}\" has no valid load method");
-            list.Add(new ManifestPartContent.Bundle(fileName, size, hash, (LoadMethod)method, dependencies.Count == 0 ? [] : dependencies.ToArray(), chunks, assets.ToArray()));
+            if (chunks is not null && chunkParts is not null) throw new ManifestFormatException($"bundle \"{fileName}\" both lists its chunks and names chunk-list parts");
+            list.Add(new ManifestPartContent.Bundle(fileName, size, hash, (LoadMethod)method, dependencies.Count == 0 ? [] : dependencies.ToArray(), chunks, assets.ToArray(), chunkParts));
         }
         return list;
+    }
+
+    private static List<ManifestPartEntry> ReadChunkParts(ref Utf8JsonReader reader)
+    {
+        var entries = ManifestRoot.ReadPartEntries(ref reader, "chunk parts", MaxChunkListParts);
+        foreach (var entry in entries)
+            if (!ContentHash.IsWellFormed(entry.Hash) || entry.StoredSize is <= 0 or > MaxChunkListPartBytes || entry.Size is <= 0 or > MaxChunkListPartBytes)
+                throw new ManifestFormatException($"a chunk-list part is not named by a plain hash or has a size outside 1..{MaxChunkListPartBytes}");
+        return entries;
     }
 }

@@ -82,7 +82,6 @@ public sealed class PackageManifest
         Target = root.Target;
         Dictionary = root.Dictionary;
         Packs = Array.Empty<string>();
-        PartFileNames = root.Parts.Select(p => p.FileName).ToArray();
         _bundles = new Dictionary<string, ManifestBundle>(StringComparer.Ordinal);
         _assets = new Dictionary<string, ManifestAsset>(StringComparer.Ordinal);
         _bundleList = new List<ManifestBundle>();
@@ -127,8 +126,25 @@ public sealed class PackageManifest
     /// <summary>The platform, resource version, publishing sequence and expiry the manifest is for; null only in one being built.</summary>
     public ManifestTarget? Target { get; init; }
 
-    /// <summary>The file names of the parts the manifest was read from ("{sha-256}.part"); empty in one being built.</summary>
-    public IReadOnlyList<string> PartFileNames { get; init; } = [];
+    /// <summary>
+    /// The file names of the parts and chunk-list parts the manifest was read from ("{sha-256}.part"); empty in one being
+    /// built (a manifest opened from the cache reads all of its parts for it).
+    /// </summary>
+    public IReadOnlyList<string> PartFileNames
+    {
+        get
+        {
+            if (_source is null) return _partFileNames;
+            LoadAll();
+            return _source.FileNames.Concat(ManifestTree.ChunkListsOf(_contents!).Select(part => part.FileName)).ToArray();
+        }
+        init => _partFileNames = value;
+    }
+
+    private readonly IReadOnlyList<string> _partFileNames = [];
+
+    /// <summary>The chunk-list parts the bundles' chunks were read from; empty in one being built or opened from the cache.</summary>
+    public IReadOnlyList<ManifestPartEntry> ChunkListParts { get; init; } = [];
 
     public bool TryGetBundle(string fileName, out ManifestBundle bundle)
     {

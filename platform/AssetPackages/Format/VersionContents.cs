@@ -8,14 +8,15 @@ namespace AssetPackages.Format;
 public static class VersionContents
 {
     /// <summary>
-    /// The files named by their content, which never change once written: the metadata parts the root names, the chunk
+    /// The files named by their content, which never change once written: the metadata parts the root names (and the
+    /// chunk-list parts those name), the chunk
     /// packs and the dictionary in the platform's store, and the whole bundle files in the version folder, for bundles
     /// that have no chunks or when <paramref name="wholeFiles"/> asks for all of them (players that read whole files, web mode).
     /// </summary>
     public static IReadOnlyList<(string Path, long? Size)> ImmutableFiles(ManifestRoot root, PackageManifest manifest, string resVer, bool wholeFiles)
     {
         var files = new List<(string, long?)>();
-        foreach (var part in root.Parts) files.Add((ManifestTree.PartsFolder + "/" + part.FileName, part.StoredSize));
+        foreach (var part in root.Parts.Concat(manifest.ChunkListParts)) files.Add((ManifestTree.PartsFolder + "/" + part.FileName, part.StoredSize));
         // A pack's size is not in the manifest; its name is its hash.
         foreach (string pack in manifest.Packs) files.Add((ChunkRules.StoreFolder + "/" + pack, null));
         if (manifest.Dictionary is { } dictionary) files.Add((ChunkRules.StoreFolder + "/" + dictionary.Name, dictionary.Size));

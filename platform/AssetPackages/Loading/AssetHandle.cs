@@ -266,9 +266,9 @@ public sealed class AssetHandle : PackageOperation
         _held.Clear();
     }
 
-    internal override void Abort()
+    internal override void Abort(string error, PackageFailure failure)
     {
         DropHolds();
-        base.Abort();
+        base.Abort(error, failure);
     }
 }

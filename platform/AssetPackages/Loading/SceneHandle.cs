@@ -51,7 +51,7 @@ public sealed class SceneHandle : PackageOperation
     internal override void Step()
     {
         if (!_asset.IsDone) { Progress = _asset.Progress * 0.9f; return; }
-        if (_asset.Status == OperationStatus.Failed) { Fail(_asset.Error); return; }
+        if (_asset.Status == OperationStatus.Failed) { Fail(_asset.Error, _asset.Failure); return; }
         if (!_activationAllowed) { Progress = 0.9f; return; }
         if (_asset.AssetObject is not SceneData scene) { Fail($"asset \"{Key}\" is not a scene"); _asset.Release(); return; }
         if (Mode == SceneLoadMode.Single)
@@ -72,9 +72,9 @@ public sealed class SceneHandle : PackageOperation
         Succeed();
     }
 
-    internal override void Abort()
+    internal override void Abort(string error, PackageFailure failure)
     {
         if (!_asset.IsReleased) _asset.Release();
-        base.Abort();
+        base.Abort(error, failure);
     }
 }

@@ -57,10 +57,10 @@ public sealed class FetchVersionOperation : PackageOperation, IDisposable
             Fail($"the version request of package \"{_package.PackageName}\" failed: {failure?.Message}");
     }
 
-    internal override void Abort()
+    internal override void Abort(string error, PackageFailure failure)
     {
         _cancel?.Cancel();
-        base.Abort();
+        base.Abort(error, failure);
     }
 
     private protected override void ReleaseBackgroundWork() => RequestTimeout.Release(ref _cancel, _fetch);

@@ -41,10 +41,10 @@ public sealed class InitializePackageOperation : PackageOperation
         Succeed();
     }
 
-    internal override void Abort()
+    internal override void Abort(string error, PackageFailure failure)
     {
         if (_begun) _package.EndInitialize(this, false);
-        base.Abort();
+        base.Abort(error, failure);
     }
 
     private void Run()

@@ -154,10 +154,10 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
         }
     }
 
-    internal override void Abort()
+    internal override void Abort(string error, PackageFailure failure)
     {
         _cancel?.Cancel();
-        base.Abort();
+        base.Abort(error, failure);
     }
 
     private protected override void ReleaseBackgroundWork() => RequestTimeout.Release(ref _cancel, _work);

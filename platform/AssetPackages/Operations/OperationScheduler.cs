@@ -102,7 +102,7 @@ internal sealed class OperationScheduler(PlayerPackages runtime)
         catch (Exception e)
         {
             runtime.Log.Error("package operation failed unexpectedly: " + e);
-            operation.Abort();
+            operation.Abort("the operation failed unexpectedly: " + e.Message, PackageFailure.Other);
         }
     }
 
@@ -124,11 +124,18 @@ internal sealed class OperationScheduler(PlayerPackages runtime)
         }
     }
 
+    /// <summary>
+    /// Cuts every running operation short (<see cref="PackageFailure.ShutDown"/>) and announces it; those that its
+    /// handlers start meanwhile are cut short too, so none is left running with no frames to finish it.
+    /// </summary>
     public void AbortAll()
     {
-        foreach (var operation in _running.ToArray())
-            if (!operation.IsDone) operation.Abort();
-        AnnounceCompletions();
+        for (int round = 0; round < MaxChainedRounds && _running.Count > 0; round++)
+        {
+            foreach (var operation in _running.ToArray())
+                if (!operation.IsDone) operation.Abort("the asset-package manager was shut down", PackageFailure.ShutDown);
+            AnnounceCompletions();
+        }
         _running.Clear();
     }
 }

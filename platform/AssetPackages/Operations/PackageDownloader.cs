@@ -163,15 +163,21 @@ public sealed class PackageDownloader : PackageOperation
         // Bundles none of whose chunks are cached are brought by shared ranges of the packs, in pack order; the
         // costliest work first, so the last to finish is small.
         var (alone, runs) = _package.PlanDownloads(missing, _furtherAttempts, _stallTimeout);
-        var work = alone.Select(file => (Bundle: (ManifestBundle?)file, Run: (SharedRange?)null, Cost: _fetchBytes[file.Hash]))
-            .Concat(runs.Select(run => (Bundle: (ManifestBundle?)null, Run: (SharedRange?)run, Cost: run.Bytes)));
-        foreach (var item in work.OrderByDescending(item => item.Cost)) _pending.Enqueue((item.Bundle, item.Run));
+        var work = new List<Work>(alone.Count + runs.Count);
+        foreach (var file in alone) work.Add(new Work(file, null, _fetchBytes[file.Hash], work.Count));
+        foreach (var run in runs) work.Add(new Work(null, run, run.Bytes, work.Count));
+        // Stable: equal costs keep the plan's order.
+        work.Sort(static (a, b) => a.Cost != b.Cost ? b.Cost.CompareTo(a.Cost) : a.Order.CompareTo(b.Order));
+        foreach (var item in work) _pending.Enqueue((item.Bundle, item.Run));
         if (_pending.Count == 0) { Report(); Succeed(); return; }
         // N requests at once for all of the package's transfers, the loads that fetch included.
         _package.Transfers.Requests.Limit = _maxConcurrent;
         int workers = Math.Min(_maxConcurrent, _pending.Count);
         for (int i = 0; i < workers; i++) Task.Run(WorkAsync);
     }
+
+    /// <summary>A bundle fetched on its own or a shared range, with what it costs and its place in the plan.</summary>
+    private sealed record Work(ManifestBundle? Bundle, SharedRange? Run, long Cost, int Order);
 
     /// <summary>One of the N workers: downloads files one after another until none is left or one failed.</summary>
     private async Task WorkAsync()
@@ -340,9 +346,9 @@ public sealed class PackageDownloader : PackageOperation
         catch (Exception e) { _package.Runtime.Log.Error("download progress callback failed: " + e); }
     }
 
-    internal override void Abort()
+    internal override void Abort(string error, PackageFailure failure)
     {
         StopAll();
-        base.Abort();
+        base.Abort(error, failure);
     }
 }

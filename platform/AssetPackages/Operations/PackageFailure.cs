@@ -20,4 +20,10 @@ public enum PackageFailure
 
     /// <summary>Anything else: the error text says what.</summary>
     Other = 5,
+
+    /// <summary>
+    /// Nothing failed: the manager shut down (its player quits) while the operation ran. There is nothing to tell the
+    /// player, and whoever waited for the operation stops rather than go on without its result.
+    /// </summary>
+    ShutDown = 6,
 }

@@ -82,8 +82,21 @@ public abstract class PackageOperation : IAnnouncedOperation
     /// <summary>One step of work; called each frame while processing, as the time slice allows.</summary>
     internal abstract void Step();
 
-    /// <summary>Called when the manager shuts down while the operation still runs.</summary>
-    internal virtual void Abort() => Fail("the asset-package manager was shut down");
+    /// <summary>
+    /// Throws <see cref="OperationCanceledException"/> when the operation was cut short by its manager's shut-down
+    /// (<see cref="PackageFailure.ShutDown"/>): whoever waited for it stops as a cancelled wait does, instead of taking
+    /// it for a failure and going on without its result while the player quits.
+    /// </summary>
+    public void ThrowIfShutDown()
+    {
+        if (Failure == PackageFailure.ShutDown) throw new OperationCanceledException(Error);
+    }
+
+    /// <summary>
+    /// Ends the operation before its work is done: when the manager shuts down (<see cref="PackageFailure.ShutDown"/>)
+    /// or when a step failed unexpectedly. Overrides stop their work first.
+    /// </summary>
+    internal virtual void Abort(string error, PackageFailure failure) => Fail(error, failure);
 
     /// <summary>Whether the operation still needs the time slice (false when it only waits on background work).</summary>
     internal virtual bool IsBusy => true;

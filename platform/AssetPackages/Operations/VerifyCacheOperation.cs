@@ -114,10 +114,10 @@ public sealed class VerifyCacheOperation : PackageOperation, IDisposable
     }
 
     /// <summary>A shut-down stops the reading too.</summary>
-    internal override void Abort()
+    internal override void Abort(string error, PackageFailure failure)
     {
         _cancel?.Cancel();
-        base.Abort();
+        base.Abort(error, failure);
     }
 
     private protected override void ReleaseBackgroundWork() => RequestTimeout.Release(ref _cancel, _work);

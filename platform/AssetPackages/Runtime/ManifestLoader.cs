@@ -34,37 +34,51 @@ internal static class ManifestLoader
     }
 
     /// <summary>
-    /// The manifest of <paramref name="root"/>: each part from <paramref name="localFolder"/> when a copy there checks
-    /// out, else fetched from <paramref name="remote"/> (several at once) and, when <paramref name="storeFolder"/> is
-    /// given, kept there for later starts. Throws <see cref="ManifestFormatException"/>, <see cref="IOException"/> or
-    /// <see cref="PackageHttpException"/>.
+    /// The manifest of <paramref name="root"/>: each part, then each chunk-list part those name, from
+    /// <paramref name="localFolder"/> when a copy there checks out, else fetched from <paramref name="remote"/> (several
+    /// at once) and, when <paramref name="storeFolder"/> is given, kept there for later starts. Throws
+    /// <see cref="ManifestFormatException"/>, <see cref="IOException"/> or <see cref="PackageHttpException"/>.
     /// </summary>
     public static async Task<PackageManifest> LoadAsync(ManifestRoot root, string localFolder, IRemoteAddresses? remote, TimeProvider time,
         string? storeFolder, CancellationToken cancellation, LocalIndex? index = null)
     {
-        var parts = new ManifestPartContent[root.Parts.Count];
-        var missing = new List<int>();
-        for (int i = 0; i < parts.Length; i++)
-        {
-            var local = ReadLocal(root.Parts[i], localFolder);
-            if (local is null) missing.Add(i);
-            else parts[i] = local;
-        }
-        if (missing.Count > 0)
-        {
-            if (remote is null) throw new ManifestFormatException($"{missing.Count} parts of the manifest of version {root.PackageVersion} are missing or damaged in {localFolder}");
-            await Parallel.ForEachAsync(missing, new ParallelOptions { MaxDegreeOfParallelism = ParallelFetches, CancellationToken = cancellation }, async (i, token) =>
-            {
-                var entry = root.Parts[i];
-                byte[] stored = await RemoteFetch.GetAsync(remote, ManifestTree.PartPath(entry.FileName), false, time, entry.StoredSize, token).ConfigureAwait(false);
-                parts[i] = ManifestTree.ReadPart(entry, stored);
-                if (storeFolder is not null) Keep(Path.Combine(storeFolder, entry.FileName), stored);
-            }).ConfigureAwait(false);
-        }
+        var fetch = new PartFetch(root, localFolder, remote, time, storeFolder, cancellation);
+        var parts = await fetch.AllAsync(root.Parts, (entry, stored) => ManifestTree.ReadPart(entry, stored)).ConfigureAwait(false);
+        var chunkListEntries = ManifestTree.ChunkListsOf(parts);
+        var chunkLists = await fetch.AllAsync(chunkListEntries, (entry, stored) => ManifestTree.ReadChunkList(entry, stored)).ConfigureAwait(false);
+        var byHash = new Dictionary<string, ChunkListPart>(StringComparer.Ordinal);
+        for (int i = 0; i < chunkLists.Length; i++) byHash.Add(chunkListEntries[i].Hash, chunkLists[i]);
+        for (int i = 0; i < parts.Length; i++) parts[i] = ManifestTree.WithChunkLists(parts[i], entry => byHash[entry.Hash]);
         var manifest = ManifestTree.Assemble(root, parts);
         // Checked whole: later starts open it through its index.
         if (index is not null) WriteIndex(index, parts);
         return manifest;
+    }
+
+    /// <summary>Parts of one kind taken from the local folder or fetched, in the order asked.</summary>
+    private sealed record PartFetch(ManifestRoot Root, string LocalFolder, IRemoteAddresses? Remote, TimeProvider Time, string? StoreFolder, CancellationToken Cancellation)
+    {
+        public async Task<T[]> AllAsync<T>(IReadOnlyList<ManifestPartEntry> entries, Func<ManifestPartEntry, byte[], T> read) where T : class
+        {
+            var contents = new T[entries.Count];
+            var missing = new List<int>();
+            for (int i = 0; i < contents.Length; i++)
+            {
+                var local = ReadLocal(entries[i], LocalFolder, read);
+                if (local is null) missing.Add(i);
+                else contents[i] = local;
+            }
+            if (missing.Count == 0) return contents;
+            if (Remote is null) throw new ManifestFormatException($"{missing.Count} parts of the manifest of version {Root.PackageVersion} are missing or damaged in {LocalFolder}");
+            await Parallel.ForEachAsync(missing, new ParallelOptions { MaxDegreeOfParallelism = ParallelFetches, CancellationToken = Cancellation }, async (i, token) =>
+            {
+                var entry = entries[i];
+                byte[] stored = await RemoteFetch.GetAsync(Remote, ManifestTree.PartPath(entry.FileName), false, Time, entry.StoredSize, token).ConfigureAwait(false);
+                contents[i] = read(entry, stored);
+                if (StoreFolder is not null) Keep(Path.Combine(StoreFolder, entry.FileName), stored);
+            }).ConfigureAwait(false);
+            return contents;
+        }
     }
 
     /// <summary>The same from local files only (the cache or the build-in folder).</summary>
@@ -79,13 +93,14 @@ internal static class ManifestLoader
 
     /// <summary>
     /// A manifest of the cache that ran before: opened through its local index without decompressing or reading its
-    /// parts when the index belongs to this root and every part file there has its size and hash (a damaged one is
-    /// fetched again by the next manifest update); else read whole (and indexed anew).
+    /// parts when the index belongs to this root and every part file there, and every chunk-list part file the index
+    /// names, has its size and hash (a damaged one is fetched again by the next manifest update); else read whole (and
+    /// indexed anew).
     /// </summary>
     public static PackageManifest OpenCached(ManifestRoot root, string folder, LocalIndex index)
     {
         var opened = ManifestIndexFile.Open(index.Path, index.RootHash, root.Parts.Count, out string problem);
-        if (opened is not null && root.Parts.All(part => PartFileChecksOut(folder, part)))
+        if (opened is not null && root.Parts.All(part => PartFileChecksOut(folder, part)) && ChunkListsCheckOut(opened, folder))
             return new PackageManifest(root, index.RootHash, new ManifestPartSource(root, folder, opened, index.Path));
         if (opened is null && File.Exists(index.Path))
         {
@@ -93,6 +108,13 @@ internal static class ManifestLoader
             PackageStorage.TryDelete(index.Path);
         }
         return LoadLocal(root, folder, index);
+    }
+
+    /// <summary>Whether every chunk-list part the index names checks out (false when the index cannot say: reading it whole writes it anew).</summary>
+    private static bool ChunkListsCheckOut(ManifestIndexFile index, string folder)
+    {
+        try { return index.ChunkLists().All(chunkList => PartFileChecksOut(folder, chunkList)); }
+        catch (ManifestFormatException) { return false; }
     }
 
     private static bool PartFileChecksOut(string folder, ManifestPartEntry part)
@@ -118,7 +140,7 @@ internal static class ManifestLoader
         }
     }
 
-    private static ManifestPartContent? ReadLocal(ManifestPartEntry entry, string folder)
+    private static T? ReadLocal<T>(ManifestPartEntry entry, string folder, Func<ManifestPartEntry, byte[], T> read) where T : class
     {
         string path = Path.Combine(folder, entry.FileName);
         byte[] stored;
@@ -132,7 +154,7 @@ internal static class ManifestLoader
         {
             return null;
         }
-        try { return ManifestTree.ReadPart(entry, stored); }
+        try { return read(entry, stored); }
         catch (ManifestFormatException) { return null; }
     }
 

@@ -21,14 +21,27 @@ internal sealed class ManifestPartSource
 
     public int PartCount => _root.Parts.Count;
 
+    /// <summary>The file names of the root's parts.</summary>
+    public IEnumerable<string> FileNames => _root.Parts.Select(part => part.FileName);
+
     /// <summary>False once the index failed a check: the manifest then reads every part.</summary>
     public bool HasIndex => _index is not null;
 
-    /// <summary>The content of a part; throws <see cref="ManifestFormatException"/> or <see cref="IOException"/> when its file is missing or damaged.</summary>
+    /// <summary>
+    /// The content of a part with its chunk lists; throws <see cref="ManifestFormatException"/> or <see cref="IOException"/>
+    /// when its file or a chunk-list part it names is missing or damaged. The part's file is then removed, so the next start
+    /// finds it missing and fetches it (and what it names) again.
+    /// </summary>
     public ManifestPartContent Read(int part)
     {
         var entry = _root.Parts[part];
-        return ManifestTree.ReadPart(entry, File.ReadAllBytes(Path.Combine(_folder, entry.FileName)));
+        string path = Path.Combine(_folder, entry.FileName);
+        try { return ManifestTree.ReadStored(entry, _folder); }
+        catch (Exception e) when (e is ManifestFormatException or IOException or UnauthorizedAccessException)
+        {
+            PackageStorage.TryDelete(path);
+            throw;
+        }
     }
 
     /// <summary>The parts that may hold the asset key; null when the index cannot say (it was found damaged and dropped).</summary>

@@ -89,13 +89,33 @@ internal sealed class PackageStorage
     public static void MoveIntoPlace(string partPath, string finalPath)
     {
         ThrowIfWriteFault(finalPath);
-        DataFile.RemoveIfNotFile(finalPath, ReportRemoved);
-        File.Move(partPath, finalPath, overwrite: true);
+        // A rename replaces a file or a link (never its target) as it is; only something else (a directory) makes it
+        // fail, and is removed before the move is tried again. Looking first would cost every move a wait on the folder.
+        try
+        {
+            File.Move(partPath, finalPath, overwrite: true);
+        }
+        catch (IOException) when (DataFile.RemoveIfNotFile(finalPath, ReportRemoved))
+        {
+            File.Move(partPath, finalPath, overwrite: true);
+        }
     }
 
     public string CachedBundlePath(ManifestBundle bundle) => Path.Combine(BundlesFolder, bundle.Hash);
 
-    public string PartPath(ManifestBundle bundle) => Path.Combine(TempFolder, bundle.Hash + ".part");
+    public string PartPath(ManifestBundle bundle) => Path.Combine(TempFolder, PartFileName(bundle));
+
+    /// <summary>The name of a bundle's part in "temp/".</summary>
+    public static string PartFileName(ManifestBundle bundle) => bundle.Hash + ".part";
+
+    /// <summary>The names of every entry in "temp/" (a part, or whatever lies where one would), from one directory walk.</summary>
+    public HashSet<string> ReadPartNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (!Directory.Exists(TempFolder)) return names;
+        foreach (string name in new FileSystemEnumerable<string>(TempFolder, (ref FileSystemEntry entry) => entry.FileName.ToString())) names.Add(name);
+        return names;
+    }
 
     public string BuildinPath(string fileName) => Path.Combine(BuildinFolder, fileName);
 

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Security.Cryptography;
 
 namespace AssetPackages.Transfer;
 
@@ -7,23 +6,18 @@ namespace AssetPackages.Transfer;
 /// A bundle built in "temp/{hash}.part" from chunks that shared ranges of the packs bring (<see cref="SharedRange"/>),
 /// one or several, in any order and side by side, and from the chunks cached bundles hold (copied by its own transfer
 /// while the ranges run; one that no longer checks there is fetched by itself). The part is opened with the first chunk written and closed when the
-/// bundle ends; the bundle is hashed as its chunks arrive while they come in order (else read back once complete),
+/// bundle ends; the bundle is hashed in order as its chunks arrive (<see cref="PartHash"/>),
 /// checked against the manifest's size and hash, and moved into "bundles/" with its last chunk. It ends at once when
 /// its transfer is stopped or a range carrying it fails; no range writes into it after that. Thread-safe (one lock).
 /// </summary>
 internal sealed class CarriedBundle
 {
-    private const int HashBlockSize = 1 << 20;
-
     private readonly object _lock = new();
     private readonly PackageStorage _storage;
     private readonly ChunkIndex _index;
-    private IncrementalHash? _hash;
     private readonly TaskCompletionSource<bool> _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private PartFile? _part;
-    private int _hashedChunks;
-    private bool _inOrder = true;
     private int _remaining;
     private bool _ended;
     private CancellationTokenRegistration _registration;
@@ -144,17 +138,13 @@ internal sealed class CarriedBundle
             if (_ended || _cancellation.IsCancellationRequested) return;
             _part ??= OpenPart();
             _part.Write(index, bytes);
-            if (_inOrder && index == _hashedChunks)
-            {
-                (_hash ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256)).AppendData(bytes);
-                _hashedChunks++;
-            }
-            else _inOrder = false;
             Download?.AddReceived(storedSize);
             if (--_remaining > 0) return;
             _ended = true;
         }
-        Complete();
+        // Checked and moved into the cache off the range that wrote the last chunk, so it goes on reading: the rename
+        // waits on the file system's journal, milliseconds at a time while many files are written.
+        _ = Task.Run(Complete);
     }
 
     /// <summary>Ends the bundle with <paramref name="failure"/> unless it ended before; its part stays for a later run (unless the server serves no ranges).</summary>
@@ -186,7 +176,8 @@ internal sealed class CarriedBundle
             handle.Dispose();
             throw new CacheWriteException($"cannot write {Bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true, cause: e);
         }
-        return new PartFile(handle, path, new ChunkLayout(Bundle));
+        var layout = new ChunkLayout(Bundle);
+        return new PartFile(handle, path, layout, new PartHash(layout));
     }
 
     /// <summary>Checks the complete part against the manifest's hash and moves it into the cache (no range writes into it any more).</summary>
@@ -197,7 +188,7 @@ internal sealed class CarriedBundle
         try
         {
             bool matches;
-            using (part.Handle) matches = HashMatches(part);
+            using (part.Handle) matches = part.Hash!.Matches(part.Handle);
             if (!matches)
             {
                 PackageStorage.TryDelete(part.Path);
@@ -214,37 +205,10 @@ internal sealed class CarriedBundle
         Finish(failure);
     }
 
-    private bool HashMatches(PartFile part)
-    {
-        if (!_inOrder)
-        {
-            // Chunks came out of order: the part is read back once, whole.
-            _hash?.Dispose();
-            _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(HashBlockSize);
-            try
-            {
-                for (long from = 0; from < Bundle.Size;)
-                {
-                    int read = RandomAccess.Read(part.Handle, buffer.AsSpan(0, (int)Math.Min(HashBlockSize, Bundle.Size - from)), from);
-                    if (read == 0) return false;
-                    _hash.AppendData(buffer, 0, read);
-                    from += read;
-                }
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
-        }
-        return RandomAccess.GetLength(part.Handle) == Bundle.Size
-            && Convert.ToHexStringLower(_hash!.GetHashAndReset()).Equals(Bundle.Hash, StringComparison.Ordinal);
-    }
-
     private void Finish(Exception? failure)
     {
         _registration.Unregister();
-        _hash?.Dispose();
+        _part?.Hash?.Dispose();
         if (failure is null) _done.TrySetResult();
         else _done.TrySetException(failure);
     }

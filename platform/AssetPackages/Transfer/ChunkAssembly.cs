@@ -5,8 +5,8 @@ namespace AssetPackages.Transfer;
 /// <summary>
 /// Builds a bundle's part from its chunks: its segments side by side (each holding one of the package's request
 /// slots while it works), each in order, every chunk taken from the first source of the chain that holds it (the part
-/// of an earlier run, an earlier place in the segment, a cached bundle) and else from the server. The part is hashed as
-/// its chunks are written while they come in order (<see cref="PartHash"/>), the rest read back once it is complete;
+/// of an earlier run, an earlier place in the segment, a cached bundle) and else from the server. The part is hashed in
+/// order as its chunks are written (<see cref="PartHash"/>), what lay in place already read back once it is complete;
 /// the first failing segment stops the others, and none writes into the part after <see cref="BuildAsync"/> returns.
 /// </summary>
 internal sealed class ChunkAssembly(ChunkLayout layout, ChunkIndex index, PackRangeSource server, RequestSlots slots)
@@ -45,7 +45,7 @@ internal sealed class ChunkAssembly(ChunkLayout layout, ChunkIndex index, PackRa
                     throw;
                 }
             }
-            // The chunks written in order were hashed as they were written; the rest is read back once.
+            // The chunks written were hashed as they were written; what was not (in place already) is read back now.
             return part.Hash!.Matches(part.Handle);
         }
         finally

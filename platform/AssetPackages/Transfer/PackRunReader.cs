@@ -32,7 +32,7 @@ internal readonly record struct ChunkPiece(ManifestChunk Chunk, int From, int Le
 internal static class PackRunReader
 {
     /// <summary>Range bodies are read in blocks of this size, the chunks taken from them as they complete.</summary>
-    private const int ReadBlockSize = 256 << 10;
+    private const int ReadBlockSize = 64 << 10;
 
     /// <summary>The package's chunk dictionary, which compressed chunks need; a failure to load it fails the attempt.</summary>
     public static async Task<byte[]> DictionaryAsync(Func<Task<byte[]>> load, CancellationToken cancellation)

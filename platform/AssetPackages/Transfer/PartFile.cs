@@ -4,7 +4,7 @@ namespace AssetPackages.Transfer;
 
 /// <summary>
 /// The part a bundle is built in from its chunks: "temp/{hash}.part", as long as the bundle, written at each chunk's
-/// place; with <paramref name="hash"/>, each write is handed on to the bundle's hash.
+/// place; with <paramref name="hash"/>, each write is handed on to the bundle's hash (which may read back chunks written before).
 /// </summary>
 internal sealed class PartFile(SafeFileHandle handle, string path, ChunkLayout layout, PartHash? hash = null)
 {
@@ -30,6 +30,13 @@ internal sealed class PartFile(SafeFileHandle handle, string path, ChunkLayout l
         {
             throw new CacheWriteException($"cannot write {Layout.Bundle.FileName} into the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true, cause: e);
         }
-        Hash?.Written(index, bytes);
+        try
+        {
+            Hash?.Written(index, bytes, Handle);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CacheWriteException($"cannot read {Layout.Bundle.FileName} back from the cache: {Engine.StorageFailure.Describe(e)}", keepsPart: true, cause: e);
+        }
     }
 }

@@ -20,15 +20,24 @@ internal sealed class RangePlan
     /// <summary>A package is cut into at least this many blocks, so a small one still fills the request slots.</summary>
     public const int BlocksPerPackage = 16;
 
-    private readonly Dictionary<string, PackReads> _packs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<PackRead>> _packs = new(StringComparer.Ordinal);
 
     /// <param name="blockBytes">The package's block size (<see cref="BlockBytesFor"/>).</param>
     /// <param name="needs">Every place of a pack the download needs: its pack, first byte and length.</param>
     public RangePlan(int blockBytes, IEnumerable<(string Pack, long Offset, int Length)> needs)
     {
         BlockBytes = blockBytes;
-        foreach (var group in needs.GroupBy(n => n.Pack, StringComparer.Ordinal))
-            _packs[group.Key] = new PackReads(blockBytes, group.Select(n => (n.Offset, n.Offset + n.Length)));
+        var byPack = new Dictionary<string, List<(long Start, long End)>>(StringComparer.Ordinal);
+        foreach (var (pack, offset, length) in needs)
+        {
+            if (!byPack.TryGetValue(pack, out var places)) byPack[pack] = places = [];
+            places.Add((offset, offset + length));
+        }
+        foreach (var (pack, places) in byPack)
+        {
+            places.Sort(static (a, b) => a.Start.CompareTo(b.Start));
+            _packs[pack] = ReadsOfSorted(blockBytes, places);
+        }
     }
 
     public int BlockBytes { get; }
@@ -46,56 +55,56 @@ internal sealed class RangePlan
     }
 
     /// <summary>The reads of <paramref name="pack"/> in pack order (none when the download needs nothing of it).</summary>
-    public IReadOnlyList<PackRead> Reads(string pack) => _packs.TryGetValue(pack, out var reads) ? reads.Reads : [];
+    public IReadOnlyList<PackRead> Reads(string pack) => _packs.TryGetValue(pack, out var reads) ? reads : [];
 
-    /// <summary>The needed bytes of one pack and the reads that bring them.</summary>
-    private sealed class PackReads
+    /// <summary>The reads of one pack, in pack order, that bring its needed places [Start, End), given sorted by start.</summary>
+    public static List<PackRead> ReadsOfSorted(int blockBytes, IReadOnlyList<(long Start, long End)> places)
     {
-        private readonly HashSet<long> _whole = [];
-
-        public PackReads(int blockBytes, IEnumerable<(long Start, long End)> places)
+        // The needed bytes as merged spans [Start, End).
+        var spans = new List<(long Start, long End)>(places.Count);
+        foreach (var (start, end) in places)
         {
-            // The needed bytes as sorted, merged spans [Start, End).
-            var spans = new List<(long Start, long End)>();
-            foreach (var (start, end) in places.OrderBy(p => p.Start))
-            {
-                if (spans.Count > 0 && start <= spans[^1].End) spans[^1] = (spans[^1].Start, Math.Max(end, spans[^1].End));
-                else spans.Add((start, end));
-            }
-            var needed = new Dictionary<long, long>();
-            foreach (var (start, end) in spans)
-                for (long block = start / blockBytes; block * blockBytes < end; block++)
-                {
-                    long from = Math.Max(start, block * blockBytes), to = Math.Min(end, (block + 1) * blockBytes);
-                    needed[block] = needed.GetValueOrDefault(block) + (to - from);
-                }
-            foreach (var (block, bytes) in needed)
-                if (bytes * 2 >= blockBytes) _whole.Add(block);
-
-            var reads = new List<PackRead>();
-            foreach (var (start, end) in spans)
-            {
-                for (long position = start; position < end;)
-                {
-                    long block = position / blockBytes;
-                    if (_whole.Contains(block))
-                    {
-                        if (reads.Count == 0 || !reads[^1].Whole || reads[^1].Start != block * blockBytes)
-                            reads.Add(new PackRead(block * blockBytes, (block + 1) * blockBytes, Whole: true));
-                        position = Math.Min(end, (block + 1) * blockBytes);
-                        continue;
-                    }
-                    long stop = end;
-                    for (long next = block + 1; next * blockBytes < end; next++)
-                        if (_whole.Contains(next)) { stop = next * blockBytes; break; }
-                    reads.Add(new PackRead(position, stop, Whole: false));
-                    position = stop;
-                }
-            }
-            Reads = reads;
+            if (spans.Count > 0 && start <= spans[^1].End) spans[^1] = (spans[^1].Start, Math.Max(end, spans[^1].End));
+            else spans.Add((start, end));
         }
+        // The blocks of which at least half is needed, in order (the spans come in order, so do their blocks).
+        var whole = new List<long>();
+        long counted = -1, neededOfCounted = 0;
+        foreach (var (start, end) in spans)
+            for (long block = start / blockBytes; block * blockBytes < end; block++)
+            {
+                if (block != counted)
+                {
+                    if (neededOfCounted * 2 >= blockBytes) whole.Add(counted);
+                    (counted, neededOfCounted) = (block, 0);
+                }
+                neededOfCounted += Math.Min(end, (block + 1) * blockBytes) - Math.Max(start, block * blockBytes);
+            }
+        if (counted >= 0 && neededOfCounted * 2 >= blockBytes) whole.Add(counted);
 
-        public IReadOnlyList<PackRead> Reads { get; }
+        var reads = new List<PackRead>();
+        // whole[w]: the first block asked whole at or after the current position's block.
+        int w = 0;
+        foreach (var (start, end) in spans)
+        {
+            for (long position = start; position < end;)
+            {
+                long block = position / blockBytes;
+                while (w < whole.Count && whole[w] < block) w++;
+                if (w < whole.Count && whole[w] == block)
+                {
+                    if (reads.Count == 0 || !reads[^1].Whole || reads[^1].Start != block * blockBytes)
+                        reads.Add(new PackRead(block * blockBytes, (block + 1) * blockBytes, Whole: true));
+                    position = Math.Min(end, (block + 1) * blockBytes);
+                    continue;
+                }
+                // Up to the next block asked whole when it begins before the span's end.
+                long stop = w < whole.Count ? Math.Min(end, whole[w] * blockBytes) : end;
+                reads.Add(new PackRead(position, stop, Whole: false));
+                position = stop;
+            }
+        }
+        return reads;
     }
 }
 

@@ -23,13 +23,22 @@ internal sealed class SharedRange
     private readonly Func<Task<byte[]>>? _loadDictionary;
     private readonly PackRead _read;
 
-    private SharedRange(PackRead read, List<(ChunkPiece Piece, Place Place)> run, string pack, AttemptPolicy policy, Func<Task<byte[]>>? loadDictionary)
+    private SharedRange(PackRead read, List<ChunkPiece> pieces, List<Place> places, string pack, AttemptPolicy policy, Func<Task<byte[]>>? loadDictionary)
     {
         _read = read;
-        _pieces = run.ConvertAll(r => r.Piece).ToArray();
-        _places = run.ConvertAll(r => r.Place).ToArray();
-        _carried = _places.SelectMany(p => p.Targets).Select(t => t.Bundle).Distinct().ToArray();
-        _largestChunk = _pieces.Max(p => p.Chunk.Size);
+        _pieces = [.. pieces];
+        _places = [.. places];
+        var carried = new HashSet<CarriedBundle>();
+        var ordered = new List<CarriedBundle>();
+        foreach (var place in places)
+            foreach (var (bundle, _) in place.Targets)
+                if (carried.Add(bundle)) ordered.Add(bundle);
+        _carried = [.. ordered];
+        foreach (var piece in pieces)
+        {
+            _largestChunk = Math.Max(_largestChunk, piece.Chunk.Size);
+            Bytes += piece.Length;
+        }
         _packPath = ChunkRules.PackPath(pack);
         _policy = policy;
         _loadDictionary = loadDictionary;
@@ -42,7 +51,7 @@ internal sealed class SharedRange
     public AttemptPolicy Policy => _policy;
 
     /// <summary>The stored bytes the run brings.</summary>
-    public long Bytes => _pieces.Sum(p => (long)p.Length);
+    public long Bytes { get; }
 
     /// <summary>What the run asks of its pack.</summary>
     public PackRead Read => _read;
@@ -69,17 +78,20 @@ internal sealed class SharedRange
         PackageStorage storage, ChunkIndex index, AttemptPolicy policy, Func<ManifestBundle, Func<Task<byte[]>>?> loadDictionary)
     {
         var alone = new List<ManifestBundle>();
-        // Every place in a pack that a carried bundle needs from the server.
-        var places = new Dictionary<(string Pack, long Offset), Place>();
+        // Every place in a pack that a carried bundle needs from the server, by pack and offset. Plain loops and
+        // collections: this runs before the first request, so its cost is the start's.
+        var places = new Dictionary<string, Dictionary<long, Place>>(StringComparer.Ordinal);
+        var parts = storage.ReadPartNames();
         Func<Task<byte[]>>? dictionary = null;
+        var local = new List<int>();
         foreach (var file in files)
         {
-            if (file.Chunks is not { Count: > 0 } chunks || File.Exists(storage.PartPath(file)))
+            if (file.Chunks is not { Count: > 0 } chunks || parts.Contains(PackageStorage.PartFileName(file)))
             {
                 alone.Add(file);
                 continue;
             }
-            var local = new List<int>();
+            local.Clear();
             for (int i = 0; i < chunks.Count; i++)
                 if (index.TryFind(chunks[i].Hash, out _)) local.Add(i);
             if (local.Count == chunks.Count)
@@ -88,40 +100,59 @@ internal sealed class SharedRange
                 continue;
             }
             dictionary ??= loadDictionary(file);
-            var bundle = new CarriedBundle(file, storage, index, local, policy, loadDictionary(file));
+            var bundle = new CarriedBundle(file, storage, index, [.. local], policy, loadDictionary(file));
+            string? packName = null;
+            Dictionary<long, Place>? pack = null;
             for (int i = 0, l = 0; i < chunks.Count; i++)
             {
                 if (l < local.Count && local[l] == i) { l++; continue; }
-                var key = (file.Packs[chunks[i].Pack], chunks[i].Offset);
-                if (!places.TryGetValue(key, out var place)) places[key] = place = new Place(chunks[i]);
+                var chunk = chunks[i];
+                string name = file.Packs[chunk.Pack];
+                if (!ReferenceEquals(name, packName))
+                {
+                    packName = name;
+                    if (!places.TryGetValue(name, out pack)) places[name] = pack = new Dictionary<long, Place>();
+                }
+                if (!pack!.TryGetValue(chunk.Offset, out var place)) pack[chunk.Offset] = place = new Place(chunk);
                 place.Targets.Add((bundle, i));
             }
         }
-        var plan = new RangePlan(blockBytes, places.Select(p => (p.Key.Pack, p.Key.Offset, p.Value.Chunk.StoredSize)));
         var runs = new List<SharedRange>();
-        foreach (var pack in places.GroupBy(p => p.Key.Pack, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
+        var packNames = new string[places.Count];
+        places.Keys.CopyTo(packNames, 0);
+        Array.Sort(packNames, StringComparer.Ordinal);
+        var spans = new List<(long Start, long End)>();
+        var pieces = new List<ChunkPiece>();
+        var inRun = new List<Place>();
+        foreach (string packName in packNames)
         {
-            var ordered = pack.OrderBy(p => p.Key.Offset).Select(p => p.Value).ToList();
+            var ordered = new Place[places[packName].Count];
+            places[packName].Values.CopyTo(ordered, 0);
+            Array.Sort(ordered, static (a, b) => a.Chunk.Offset.CompareTo(b.Chunk.Offset));
+            spans.Clear();
+            foreach (var place in ordered) spans.Add((place.Chunk.Offset, place.Chunk.Offset + place.Chunk.StoredSize));
             int c = 0;
-            foreach (var read in plan.Reads(pack.Key))
+            foreach (var read in RangePlan.ReadsOfSorted(blockBytes, spans))
             {
-                var run = new List<(ChunkPiece, Place)>();
+                pieces.Clear();
+                inRun.Clear();
                 // The chunks (or pieces of them) that lie in the read, in pack order.
-                for (; c < ordered.Count && ordered[c].Chunk.Offset < read.End; c++)
+                for (; c < ordered.Length && ordered[c].Chunk.Offset < read.End; c++)
                 {
                     var place = ordered[c];
                     long start = Math.Max(place.Chunk.Offset, read.Start), end = Math.Min(place.Chunk.Offset + place.Chunk.StoredSize, read.End);
                     if (end <= start) continue;
-                    run.Add((new ChunkPiece(place.Chunk, (int)(start - place.Chunk.Offset), (int)(end - start)), place));
+                    pieces.Add(new ChunkPiece(place.Chunk, (int)(start - place.Chunk.Offset), (int)(end - start)));
+                    inRun.Add(place);
                     if (end < place.Chunk.Offset + place.Chunk.StoredSize) break;
                 }
-                if (run.Count == 0) continue;
-                foreach (var (_, place) in run) place.Reads++;
-                runs.Add(new SharedRange(read, run, pack.Key, policy, dictionary));
+                if (pieces.Count == 0) continue;
+                foreach (var place in inRun) place.Reads++;
+                runs.Add(new SharedRange(read, pieces, inRun, packName, policy, dictionary));
             }
+            foreach (var place in ordered)
+                if (place.Reads > 1) place.Spliced = new SplicedChunk(place.Chunk, place.Targets, place.Reads);
         }
-        foreach (var place in places.Values)
-            if (place.Reads > 1) place.Spliced = new SplicedChunk(place.Chunk, place.Targets, place.Reads);
         return (alone, runs);
     }
 

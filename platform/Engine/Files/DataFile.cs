@@ -17,6 +17,13 @@ public static class DataFile
     public static SafeFileHandle Open(string path, FileMode mode, FileAccess access, FileShare share, Action<string>? removed = null,
         FileOptions options = FileOptions.None)
     {
+        if (mode is FileMode.CreateNew or FileMode.OpenOrCreate)
+        {
+            // Made new when nothing stands there: an exclusive create never follows a link, and it spares the look
+            // before it (each of which waits on the folder while other files there are made or renamed).
+            try { return File.OpenHandle(path, FileMode.CreateNew, access, share, options); }
+            catch (IOException) when (mode == FileMode.OpenOrCreate) { }
+        }
         var found = DataEntry.Inspect(path);
         if (found.Kind is not (DataEntryKind.None or DataEntryKind.File))
         {

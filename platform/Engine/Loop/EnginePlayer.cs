@@ -188,7 +188,7 @@ public sealed class EnginePlayer : IDisposable
         }
     }
 
-    /// <summary>Runs one frame. Returns false once quitting was requested.</summary>
+    /// <summary>Runs one frame (none when the backend reports the window closed). Returns false once quitting was requested.</summary>
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -230,7 +230,12 @@ public sealed class EnginePlayer : IDisposable
         }
         // Whichever thread steps the player is its main thread.
         Context.BindToCurrentThread();
-        if (!_backend.PollInput(Input)) Quit(0);
+        // A closed window ends the run before this frame: nothing more is updated, begun or drawn once the user left.
+        if (!_backend.PollInput(Input))
+        {
+            Quit(0);
+            return;
+        }
         _clock.Advance(_backend.NextFrameStep());
         long frameStart = Diagnostics.StartupTimeline.IsEnabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 

@@ -33,6 +33,8 @@ public sealed class ShowcaseEntry : Component
         }
         handle.Completed += loaded =>
         {
+            // Cut short because the player quits: nothing failed, and nothing is left to show.
+            if (loaded.Failure == PackageFailure.ShutDown) return;
             if (loaded.Status != OperationStatus.Succeeded)
             {
                 TovDebug.LogError("the scene \"Showcase\" could not be loaded: " + loaded.Error);

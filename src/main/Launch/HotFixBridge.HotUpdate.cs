@@ -59,13 +59,14 @@ public static partial class HotFixBridge
         Engine.Diagnostics.StartupTimeline.End("images");
     }
 
-    /// <summary>Loads a scene of the package in single mode; the task ends once the scene is active.</summary>
+    /// <summary>Loads a scene of the package in single mode; the task ends once the scene is active, cancelled when the player quits first.</summary>
     public static async Task LoadGame(string sceneName)
     {
         SceneHandle? handle = ResourcesManager.LoadSceneAsync(sceneName, SceneLoadMode.Single);
         if (handle == null)
             throw new InvalidOperationException("the scene \"" + sceneName + "\" is not in the package");
         await handle;
+        handle.ThrowIfShutDown();
         if (handle.Status == OperationStatus.Failed)
             throw new InvalidOperationException("the scene \"" + sceneName + "\" could not be loaded: " + handle.Error);
     }

@@ -64,13 +64,21 @@ public sealed class ChunkedDownloadTests
     {
         await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
-        var v1 = content.Build("v1").Manifest;
+        var v1 = content.Build("v1");
         var first = rig.HostPackage("v1");
         rig.Succeeds(Begin(first.CreateDownloader(10, 2)));
         content.Edit("big/blob.bytes", 300_000, 137, 9);
-        var v2 = content.Build("v2").Manifest;
+        var built = content.Build("v2");
+        var v2 = built.Manifest;
         rig.Restart();
+        rig.Server.ClearRequests();
         var package = rig.HostPackage("v2");
+
+        // Metadata: the parts v1 lacks and nothing else; of the big bundle's chunk-list parts, only those around the edits.
+        var (before, after) = (ManifestPublication.ReadPublished(v1.ManifestPath), ManifestPublication.ReadPublished(built.ManifestPath));
+        var lacking = after.PartFileNames.Except(before.PartFileNames).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(lacking, rig.Server.Requests.Where(r => r.Path.EndsWith(".part", StringComparison.Ordinal)).Select(r => Path.GetFileName(r.Path)).Order(StringComparer.Ordinal));
+        Assert.InRange(after.ChunkListParts.Count(c => lacking.Contains(c.FileName)), 1, after.ChunkListParts.Count - 1);
         rig.Server.ClearRequests();
 
         var downloader = package.CreateDownloader(10, 2);
@@ -81,7 +89,7 @@ public sealed class ChunkedDownloadTests
 
         AssertCachedLikeTheTree(rig, package, v2, "v2");
         Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
-        var had = v1.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
+        var had = v1.Manifest.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
         var changed = v2.Bundles.SelectMany(b => b.Chunks!).Where(c => !had.Contains(c.Hash)).ToList();
         PackAsks.Check(rig, v2, changed);
         // Blocks the update needs less than half of are asked exactly: it fetches at most twice the changed chunks.
@@ -97,6 +105,56 @@ public sealed class ChunkedDownloadTests
         string index = File.ReadAllText(Path.Combine(rig.CacheFolder, "chunks.index"));
         Assert.Equal(v2.Bundles.Count, index.Split('\n').Count(l => l.StartsWith("bundle ", StringComparison.Ordinal)));
         foreach (var bundle in v2.Bundles) Assert.Contains("bundle " + bundle.Hash, index);
+        var parts = Directory.GetFiles(Path.Combine(rig.CacheFolder, "manifests"), "*.part").Select(Path.GetFileName);
+        Assert.Equal(after.PartFileNames.Order(StringComparer.Ordinal), parts.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task ADamagedCachedChunkListPartIsFetchedAgain()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var published = ManifestPublication.ReadPublished(content.Build("v1").ManifestPath);
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
+        var big = published.Bundles.Single(b => b.FileName.StartsWith("big_", StringComparison.Ordinal));
+        string list = Path.Combine(rig.CacheFolder, "manifests", published.ChunkListParts[^1].FileName);
+        byte[] good = File.ReadAllBytes(list);
+        void Damage()
+        {
+            byte[] damaged = [.. good];
+            damaged[damaged.Length / 2] ^= 0x20;
+            File.WriteAllBytes(list, damaged);
+        }
+        AssetPackage Start()
+        {
+            rig.Restart();
+            rig.Server.ClearRequests();
+            var started = PackageRig.CreatePackage();
+            rig.Succeeds(started.InitializeAsync(rig.Host("v1")));
+            return started;
+        }
+
+        // Damaged before a start: the start's check finds it, and only it is fetched again.
+        Damage();
+        var package = Start();
+        Assert.Null(package.ActiveManifest);
+        rig.Succeeds(package.LoadManifestAsync("v1"));
+        Assert.Equal(1, rig.CountRequests(".part", 1));
+        Assert.Equal(good, File.ReadAllBytes(list));
+
+        // Damaged after the start checked it: read when the big bundle is asked for, its part's keys unknown for the
+        // run; the next start fetches that part and the damaged list again.
+        package = Start();
+        Assert.Equal("v1", package.ActiveVersion);
+        Damage();
+        Assert.False(package.ActiveManifest!.TryGetBundle(big.FileName, out _));
+        Assert.Contains(rig.Log.Lines, l => l.Contains("chunk-list part " + published.ChunkListParts[^1].Hash + " does not match its hash", StringComparison.Ordinal));
+        package = Start();
+        rig.Succeeds(package.LoadManifestAsync("v1"));
+        Assert.Equal(2, rig.CountRequests(".part", 2));
+        Assert.Equal(good, File.ReadAllBytes(list));
+        Assert.True(package.ActiveManifest!.TryGetBundle(big.FileName, out var read));
+        Assert.Equal(big.Chunks, read.Chunks);
     }
 
     private static PackageDownloader Begin(PackageDownloader downloader)
@@ -369,6 +427,54 @@ public sealed class ChunkedDownloadTests
         }
     }
 
+    [Fact]
+    public async Task ABundleWhoseRangeFailedFetchesNoMoreOfTheChunksItsCachedCopyNoLongerHolds()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var v1 = content.Build("v1").Manifest;
+        rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
+        rig.Restart();
+        content.Edit("big/blob.bytes", 300_000, 137, 9);
+        var v2 = content.Build("v2").Manifest;
+        // The cached big bundle damaged behind the index's back (same size, same time) in the first chunk the new one
+        // takes from it: its chunks are counted on, then found not to check, and each is fetched from the old pack by itself.
+        var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
+        var newBig = v2.Bundles.First(b => b.FileName.StartsWith("big_"));
+        string firstKept = newBig.Chunks!.First(c => oldBig.Chunks!.Any(o => o.Hash == c.Hash)).Hash;
+        long at = oldBig.Chunks!.TakeWhile(c => c.Hash != firstKept).Sum(c => (long)c.Size);
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        var time = File.GetLastWriteTimeUtc(cachedBig);
+        var bytes = File.ReadAllBytes(cachedBig);
+        bytes[at] ^= 0x01;
+        File.WriteAllBytes(cachedBig, bytes);
+        File.SetLastWriteTimeUtc(cachedBig, time);
+        var oldPacks = v1.Packs.ToHashSet(StringComparer.Ordinal);
+        // The range bringing the new chunks fails at once; the old pack answers slowly enough for that failure to end
+        // the bundle while its first chunk from there is on the way.
+        rig.Server.SetFaults([.. v2.Packs.Select(p => oldPacks.Contains(p)
+            ? new FaultRule { Path = PackPath(p), LatencyMs = 300 }
+            : new FaultRule { Path = PackPath(p), Status = 500 })]);
+        var package = rig.HostPackage("v2");
+        rig.Server.ClearRequests();
+        using var rangeFailed = new ManualResetEventSlim();
+        // The copy of the cached chunks goes on to its first fetch only once the range has failed.
+        rig.Log.Logged = line =>
+        {
+            if (line.Contains("the range carrying", StringComparison.Ordinal)) rangeFailed.Set();
+            else if (line.Contains(" as indexed; fetching it instead", StringComparison.Ordinal)) rangeFailed.Wait(TimeSpan.FromSeconds(30));
+        };
+
+        var downloader = package.CreateDownloader(10, 0);
+        rig.Fails(Begin(downloader));
+
+        Assert.Contains(rig.Log.Lines, l => l.Contains(" as indexed; fetching it instead", StringComparison.Ordinal));
+        Assert.Null(package.CachedFilePath(newBig.FileName));
+        // At most the chunk that was on the way: none after the bundle ended.
+        rig.CountRequests(".pack", 0);
+        Assert.InRange(rig.Server.Requests.Count(r => oldPacks.Contains(Path.GetFileName(r.Path))), 0, 1);
+    }
+
     /// <summary>The file a descriptor of this process has open (null when it was closed meanwhile).</summary>
     private static string? OpenedPath(string descriptor)
     {
@@ -391,24 +497,28 @@ public sealed class ChunkedDownloadTests
 
     /// <summary>
     /// Metadata whose chunks all check out but whose bundle hash is another one: the bundle is built from its chunks (by
-    /// a download on shared ranges, on an update partly from the cached bundle; by a load in its own segments) and
-    /// refused whole.
+    /// a download on shared ranges; on an update partly from the cached bundle; from cached chunks alone, where only the
+    /// whole can tell; by a load in its own segments) and refused whole.
     /// </summary>
     [Theory]
     [InlineData("first install")]
     [InlineData("update")]
+    [InlineData("all cached")]
     [InlineData("load")]
     public async Task ABundleWhoseChunksCheckOutButWhoseWholeDoesNotMatchItsHashIsRefused(string kind)
     {
         await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
         var built = content.Build("v1");
-        if (kind == "update")
+        if (kind is "update" or "all cached")
         {
             rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
             rig.Restart();
-            content.Edit("big/blob.bytes", 300_000, 137, 9);
-            built = content.Build("v2");
+            if (kind == "update")
+            {
+                content.Edit("big/blob.bytes", 300_000, 137, 9);
+                built = content.Build("v2");
+            }
         }
         // The same metadata, with the big bundle's hash replaced, properly signed.
         var parts = MetadataText.PartsOf(built.ManifestPath);
@@ -431,40 +541,15 @@ public sealed class ChunkedDownloadTests
         {
             var downloader = package.CreateDownloader(10, 2);
             Assert.Contains(downloader.Files, f => f.Hash == wrong);
+            // Nothing to fetch: every chunk is in the cached copy.
+            if (kind == "all cached") Assert.Equal(0, downloader.TotalDownloadBytes);
             rig.Fails(Begin(downloader));
             Assert.True(downloader.Failure == PackageFailure.DamagedFile, $"{downloader.Failure}: {downloader.Error}");
             error = downloader.Error;
         }
-        Assert.Contains("does not match the manifest's hash", error);
+        Assert.Contains("built from its chunks does not match the manifest's hash", error);
         Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "bundles", wrong)));
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(wrong, StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public async Task ABundleWhoseChunksAllCheckButWhoseWholeDoesNotMatchItsHashNeverEntersTheCache()
-    {
-        await using var rig = PackageRig.Start();
-        using var content = ChunkedContent.Game(rig.Tree);
-        var v1 = content.Build("v1");
-        var package = rig.HostPackage("v1");
-        rig.Succeeds(Begin(package.CreateDownloader(10, 0)));
-
-        // Version v2: v1's metadata with one chunked bundle claiming another hash, properly signed. Its chunks are all
-        // cached (in v1's copy), so it is built from them and only the whole can tell.
-        var parts = MetadataText.PartsOf(v1.ManifestPath);
-        var chunked = parts.SelectMany(p => p["bundles"]!.AsArray()).First(b => b!["chunks"] is not null)!;
-        string claimed = new('c', 64);
-        chunked["hash"] = claimed;
-        MetadataText.WriteVersion(rig.Tree.VersionFolder("v1"), "v2", rig.Tree.SigningKey, parts.Select(p => p.ToJsonString()));
-        rig.Succeeds(package.LoadManifestAsync("v2"));
-        var downloader = package.CreateDownloader(10, 0);
-        Assert.Equal(1, downloader.TotalDownloadCount);
-
-        rig.Fails(Begin(downloader));
-        Assert.Contains("built from its chunks does not match the manifest's hash", downloader.Error);
-        Assert.Equal(PackageFailure.DamagedFile, downloader.Failure);
-        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "bundles", claimed)));
-        Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "temp", claimed + ".part")));
     }
 
     [Fact]
@@ -475,10 +560,10 @@ public sealed class ChunkedDownloadTests
         var v1 = content.Build("v1");
         var package = rig.HostPackage("v1");
 
-        // Version v2 in the same folder: v1's metadata with one chunk dropped from a list, properly signed.
+        // Version v2 in the same folder: v1's metadata with a bundle a byte longer than its chunk list, properly signed.
         var parts = MetadataText.PartsOf(v1.ManifestPath);
         var chunked = parts.SelectMany(p => p["bundles"]!.AsArray()).First(b => b!["chunks"] is not null)!;
-        chunked["chunks"]!.AsArray().RemoveAt(0);
+        chunked["size"] = (long)chunked["size"]! + 1;
         MetadataText.WriteVersion(rig.Tree.VersionFolder("v1"), "v2", rig.Tree.SigningKey, parts.Select(p => p.ToJsonString()));
 
         var refused = rig.Fails(package.LoadManifestAsync("v2"));

@@ -124,6 +124,7 @@ public sealed class FormatTests
         { "[]", "expected StartObject" },
         { "{\"format\":2,\"package\":\"P\"", "not valid JSON" },
         { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[]}", "unsupported manifest format 1" },
+        { Root().Replace("\"format\":2", "\"format\":4", StringComparison.Ordinal), "unsupported manifest format 4" },
         { Root(expires: "2027-01-01"), "no expiry time" },
         { Root(sequence: "-1"), "no sequence" },
         { Root(platform: "\"../PC\""), "\"..\"" },
@@ -160,6 +161,9 @@ public sealed class FormatTests
         { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"assets\":[[\"C:evil\",\"text\"]]"), "':'" },
         { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"assets\":[[\"k\",\"sound\"]]"), "unknown kind" },
         { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"assets\":[[\"k\",\"text\"],[\"k\",\"text\"]]"), "listed twice" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"chunkParts\":[[\"" + new string('A', 64) + "\",10,10]]"), "not named by a plain hash" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"chunkParts\":[[\"" + new string('a', 64) + "\",10,2000000]]"), "size outside 1..1048576" },
+        { Part("\"fileName\":\"a\",\"size\":1,\"hash\":\"" + new string('a', 64) + "\",\"loadMethod\":0,\"chunks\":[],\"chunkParts\":[]"), "both lists its chunks and names chunk-list parts" },
     };
 
     private static string Part(string bundle) => "{\"packs\":[],\"bundles\":[{" + bundle + "}]}";
@@ -197,10 +201,10 @@ public sealed class FormatTests
     [Fact]
     public void APartALauncherWouldRefuseIsNotPublished()
     {
-        // One bundle with a chunk list too long for a part.
-        var chunks = Enumerable.Range(0, 250_000).Select(i => new ManifestChunk(new string('c', 64), 1, 1, 0, i)).ToArray();
-        var bundle = new ManifestBundle("huge.bundle", chunks.Length, new string('a', 64), LoadMethod.Plain, null, chunks);
-        var manifest = new PackageManifest("DefaultPackage", "v1", [bundle], [], ["" + new string('d', 64) + ".pack"]) { Target = MetadataText.Target() };
+        // One bundle with more asset keys than a part holds (a long chunk list goes to chunk-list parts instead).
+        var bundle = new ManifestBundle("huge.bundle", 1, new string('a', 64), LoadMethod.Plain);
+        var assets = Enumerable.Range(0, 200_000).Select(i => new ManifestAsset($"{i:D8}{new string('k', 80)}", bundle.FileName, AssetKind.Text)).ToArray();
+        var manifest = new PackageManifest("DefaultPackage", "v1", [bundle], assets) { Target = MetadataText.Target() };
         var e = Assert.Throws<ManifestFormatException>(() => ManifestPublication.Prepare(manifest, 1));
         Assert.Contains("more than the " + ManifestTree.MaxPartBytes, e.Message);
     }

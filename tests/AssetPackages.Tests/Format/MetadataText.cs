@@ -24,7 +24,7 @@ internal static class MetadataText
     /// <summary>The part of a one-part split of <paramref name="manifest"/>, as JSON.</summary>
     public static JsonNode OnePart(PackageManifest manifest)
     {
-        var (entry, stored) = ManifestTree.Split(manifest, 1)[0];
+        var (_, stored) = ManifestTree.Split(manifest, 1).Parts[0];
         using var decompressor = new Decompressor();
         return JsonNode.Parse(decompressor.Unwrap(stored).ToArray())!;
     }

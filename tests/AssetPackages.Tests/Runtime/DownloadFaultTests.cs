@@ -100,10 +100,8 @@ public sealed class DownloadFaultTests
         rig.Succeeds(downloader);
 
         // Recorded as they complete: the dropped answer may finish after the whole one, even after the download.
-        List<RequestRecord> BigRequests() => rig.Server.Requests.Where(r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal)).ToList();
-        SpinWait.SpinUntil(() => BigRequests().Count >= 2, TimeSpan.FromSeconds(10));
-        var requests = BigRequests();
-        Assert.Equal(2, requests.Count);
+        Assert.Equal(2, rig.CountRequests("/big.bundle", 2));
+        var requests = rig.Server.Requests.Where(r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal)).ToList();
         Assert.Contains(requests, r => r.Range == "bytes=100000-" && r.Status == (kind == "416" ? 416 : 206));
         Assert.Contains(requests, r => r.Range is null && r.Status == 200);
         Assert.Equal(served, File.ReadAllBytes(package.CachedFilePath("big.bundle")!));

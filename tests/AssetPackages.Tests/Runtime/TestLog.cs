@@ -9,7 +9,16 @@ internal sealed class TestLog : IPackageLogger
 
     public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal));
 
-    public void Info(string message) { lock (_lines) _lines.Add("info: " + message); }
-    public void Warning(string message) { lock (_lines) _lines.Add("warning: " + message); }
-    public void Error(string message) { lock (_lines) _lines.Add("error: " + message); }
+    /// <summary>Called with each line once it is kept, on the thread that logged it (a test may hold that thread there).</summary>
+    public Action<string>? Logged { get; set; }
+
+    public void Info(string message) => Add("info: " + message);
+    public void Warning(string message) => Add("warning: " + message);
+    public void Error(string message) => Add("error: " + message);
+
+    private void Add(string line)
+    {
+        lock (_lines) _lines.Add(line);
+        Logged?.Invoke(line);
+    }
 }

@@ -159,4 +159,53 @@ public sealed class SharedRangeTests
         int asks = PackRequests(rig.Server).Count();
         Assert.True(asks <= Blocks(rig, built.Manifest) + 3 * 4, $"{asks} pack requests for {Blocks(rig, built.Manifest)} blocks");
     }
+
+    [Fact]
+    public async Task ABundleAStoppedTransferFinishesMeanwhileLeavesTheRangeThatCarriesItToTheOthers()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = new ChunkedContent(rig.Tree);
+        // Bundles of one chunk each, back to back in one pack: one range carries them all.
+        for (int i = 0; i < 3; i++) content.Write($"s{i}/s{i}.bytes", ChunkedContent.Random(2_000, i));
+        var built = content.Build("v1");
+        Assert.All(built.Manifest.Bundles, b => Assert.Single(b.Chunks!));
+        var package = rig.HostPackage("v1");
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int parts = 0;
+        // The first bundle the range writes is held as its part is opened (before the file is made), so it is neither
+        // cached nor left as a part when the next download plans; once let go, its stopped transfer finishes it.
+        PackageStorage.WriteFault = path =>
+        {
+            if (path.EndsWith(".part", StringComparison.Ordinal) && Interlocked.Increment(ref parts) == 1)
+            {
+                held.Set();
+                release.Wait();
+            }
+            return null;
+        };
+        try
+        {
+            var first = package.CreateDownloader(10, 0);
+            first.BeginDownload();
+            rig.StepUntil(() => held.IsSet);
+            first.CancelDownload();
+
+            // The next download carries all three in one range again; the held bundle's new transfer waits for the stopped
+            // one, finds the file finished and never joins the range: the range must go on with the other two.
+            var next = package.CreateDownloader(10, 0);
+            Assert.Equal(3, next.TotalDownloadCount);
+            next.BeginDownload();
+            rig.StepUntil(() => rig.Log.Lines.Any(l => l.EndsWith(": waiting for a stopped transfer of it to close its part", StringComparison.Ordinal)));
+            release.Set();
+            rig.Fails(first);
+            rig.Succeeds(next);
+        }
+        finally
+        {
+            release.Set();
+            PackageStorage.WriteFault = null;
+        }
+        foreach (var bundle in built.Manifest.Bundles) AssertCachedAsBuilt(rig, package, bundle);
+    }
 }

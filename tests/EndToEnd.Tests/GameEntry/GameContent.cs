@@ -14,7 +14,7 @@ public static class GameContent
           "name": "Launch",
           "components": [ { "type": "SampleGame.ChannelEvents" }, { "type": "SampleGame.TitleScreen", "fields": { "Background": "" } } ],
           "children": [
-            { "name": "Background" },
+            { "name": "Background", "components": [ { "type": "Engine.UI.Image" } ] },
             { "name": "Panel", "children": [
               { "name": "Version", "components": [ { "type": "Engine.UI.TextLabel" } ] },
               { "name": "LanguageButton", "components": [ { "type": "Engine.UI.Button" } ],
@@ -22,7 +22,8 @@ public static class GameContent
                   { "type": "SampleGame.LocalizedLabel", "fields": { "Key": "title.language" } } ] } ] },
               { "name": "EnterButton", "components": [ { "type": "Engine.UI.Button" } ],
                 "children": [ { "name": "Label", "components": [ { "type": "Engine.UI.TextLabel" },
-                  { "type": "SampleGame.LocalizedLabel", "fields": { "Key": "title.start" } } ] } ] }
+                  { "type": "SampleGame.LocalizedLabel", "fields": { "Key": "title.start" } } ] } ] },
+              { "name": "ServicesButton", "components": [ { "type": "Engine.UI.Button" }, { "type": "SampleGame.ShowcaseEntry", "fields": { "title": { "ref": "" } } } ] }
             ] },
             { "name": "ThirdPartyPublicMsgReciver", "components": [ { "type": "SampleGame.PlatformMessages" } ] }
           ]
@@ -48,6 +49,18 @@ public static class GameContent
             content.Write($"templates/{name}.template.json", "{ \"name\": \"" + name + "\", \"children\": [ { \"name\": \"Part\" } ] }");
     }
 
+    /// <summary>
+    /// The game whose title screen has a picture, "title", in a bundle of its own: the screen appears once the
+    /// picture is loaded. Its services button opens a "Showcase" scene.
+    /// </summary>
+    public static void WriteWithTitlePicture(EndToEndContent content)
+    {
+        Write(content);
+        content.Write("scenes/Showcase.scene.json", """{ "name": "Showcase", "objects": [ { "name": "Showcase" } ] }""");
+        content.Write("ui/Launch.template.json", LaunchTemplate.Replace("\"Background\": \"\"", "\"Background\": \"title\"", StringComparison.Ordinal));
+        content.WriteBytes("pictures/title.png", File.ReadAllBytes(Path.Combine(content.Content, "ui", "logo.png")));
+    }
+
     /// <summary>Writes the preload document the content server answers with.</summary>
     public static void WritePreloadDocument(LaunchServer server, string json)
     {
@@ -60,13 +73,16 @@ public static class GameContent
         SceneObject.Find("Launch") != null || session.Player.Scenes.ActiveSceneName == "BattleSimulator";
 
     /// <summary>Steps the launch into the game, confirming the found-files box; fails on any other box or a failure from now on.</summary>
-    public static void RunToEntry(LaunchSession session)
+    public static void RunToEntry(LaunchSession session) => RunTo(session, () => Entered(session), "the game entry");
+
+    /// <summary>Steps the launch until <paramref name="reached"/> holds, as <see cref="RunToEntry"/> does.</summary>
+    public static void RunTo(LaunchSession session, Func<bool> reached, string what)
     {
         int before = session.Events.Count;
         while (true)
         {
-            session.StepUntil(() => Entered(session) || session.ShownBoxes.Count > 0, "the game entry");
-            if (Entered(session)) return;
+            session.StepUntil(() => reached() || session.ShownBoxes.Count > 0, what);
+            if (reached()) return;
             Assert.NotEmpty(session.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
             Assert.DoesNotContain(session.Events.Skip(before), e => e.GetType().Name.EndsWith("Failed", StringComparison.Ordinal));
             ConfirmInFrame(session, Assert.Single(session.ShownBoxes));

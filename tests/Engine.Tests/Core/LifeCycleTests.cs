@@ -43,6 +43,25 @@ public sealed class LifeCycleTests
     }
 
     [Fact]
+    public void AClosedWindowEndsTheRunBeforeTheFrameRuns()
+    {
+        using var t = new TestPlayer();
+        Recorder.Trace = t.Trace;
+        new SceneObject("root").Attach<Recorder>();
+        t.Step();
+        int drawn = t.Backend.DrawCount;
+        t.Trace.Clear();
+
+        t.Backend.CloseRequested = true;
+        Assert.False(t.Player.Step());
+        Assert.True(t.Player.IsQuitRequested);
+        Assert.Equal(0, t.Player.ExitCode);
+        Assert.Empty(t.Trace);
+        Assert.Equal(drawn, t.Backend.DrawCount);
+        Assert.Equal(1, t.Player.FrameCount);
+    }
+
+    [Fact]
     public void InactiveObjectDefersCreationUntilShown()
     {
         using var t = new TestPlayer();

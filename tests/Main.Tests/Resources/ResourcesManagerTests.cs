@@ -160,6 +160,31 @@ public sealed class ResourcesManagerTests
         Assert.Empty(ResourcesManager.handleDic);
     }
 
+    [Theory]
+    [InlineData(nameof(ResourcesManager.LoadAsync))]
+    [InlineData(nameof(ResourcesManager.LoadAsyncAndInstantiate))]
+    [InlineData(nameof(ResourcesManager.LoadAsyncWithToken))]
+    public async Task ALoadCutShortByTheQuitEndsCancelledWithNoLineNoCallbackAndNothingHeld(string operation)
+    {
+        await using var rig = Rig();
+        int logged = rig.Log.Count;
+        bool called = false;
+        Task load = operation switch
+        {
+            nameof(ResourcesManager.LoadAsync) => ResourcesManager.LoadAsync<SceneTemplate>("Hero", false, () => called = true),
+            nameof(ResourcesManager.LoadAsyncAndInstantiate) => ResourcesManager.LoadAsyncAndInstantiate<SceneTemplate>("Launch", false),
+            _ => ResourcesManager.LoadAsyncWithToken<SceneTemplate>("Hero", CancellationToken.None),
+        };
+        Assert.False(load.IsCompleted);
+
+        rig.Player.Quit();
+        rig.Player.Shutdown();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => load);
+        Assert.False(called);
+        Assert.Empty(rig.Log.Skip(logged));
+        Assert.Empty(ResourcesManager.handleDic);
+    }
+
     [Fact]
     public async Task SyncLoadAfterTheBundleIsOnTheDeviceAndFailuresLogTheKey()
     {

@@ -25,5 +25,10 @@ public sealed class FsmClearCache : IStateNode
     {
     }
 
-    private void Operation_Completed(PackageOperation operation) => _machine!.ChangeState<FsmPreLoad>();
+    /// <summary>The launch goes on whatever the clean-up's outcome, unless the player quits.</summary>
+    private void Operation_Completed(PackageOperation operation)
+    {
+        if (operation.Failure == PackageFailure.ShutDown) return;
+        _machine!.ChangeState<FsmPreLoad>();
+    }
 }

@@ -45,7 +45,7 @@ public sealed class FsmPatchDone : IStateNode
             PatchEventDefine.GameEntryFailed.SendEventMessage("the template \"Launch\" could not be loaded");
     }
 
-    /// <summary>A scene entry that fails also shows the retry box, so the launch never stays on the patch window silently.</summary>
+    /// <summary>A scene entry that fails also shows the retry box, so the launch never stays on the patch window silently; one cut short by the quit does not.</summary>
     private static async Task ShowBoxWhenEntryFails(Task loading)
     {
         try
@@ -53,7 +53,7 @@ public sealed class FsmPatchDone : IStateNode
             await loading;
             Engine.Diagnostics.StartupTimeline.End("entry");
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             PatchEventDefine.GameEntryFailed.SendEventMessage(e.Message);
         }

@@ -35,7 +35,7 @@ public sealed class FsmPreLoad : IStateNode
         {
             await HotFixBridge.LoadHotUpdateAssemblies();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             // The game cannot start without its code: say what failed, and let the player check for updates again.
             ConsoleLogger.Error("Loading the game code failed: " + e.Message);

@@ -8,7 +8,9 @@ using Engine;
 
 /// <summary>
 /// Loads assets, scenes and scene objects by key from the default package. Load failures become one error line
-/// and a null result; handles loaded for long-term use stay in a cache until their key is released.
+/// and a null result; handles loaded for long-term use stay in a cache until their key is released. A load cut short
+/// because the player quits is no failure: its task ends cancelled, with no line and no callback, so nothing that
+/// waited for it goes on building during the shut-down.
 /// Main thread only. <c>matList</c> and <c>handleDic</c> are static properties over per-player values: each player
 /// holds its own handles, found through the calling code's player.
 /// </summary>
@@ -65,7 +67,8 @@ public static class ResourcesManager
     /// <summary>
     /// Loads an asset. With <paramref name="needRelease"/> the handle is released once the asset is taken; else it is
     /// held under the key (keys beginning "Atlas_" are not held, a "Mat_" key is held once). <paramref name="act"/>
-    /// runs once the load has ended, whether it worked or not, before the task completes.
+    /// runs once the load has ended, whether it worked or not, before the task completes; not for a load cut short by
+    /// the shut-down.
     /// </summary>
     public static async Task<T?> LoadAsync<T>(string asset, bool needRelease = false, Action? act = null) where T : class
     {
@@ -85,7 +88,7 @@ public static class ResourcesManager
             result = handle.AssetObject as T;
             Keep(asset, handle, needRelease);
         }
-        catch (Exception)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             result = null;
             ConsoleLogger.Error(NotFound + asset);
@@ -119,7 +122,7 @@ public static class ResourcesManager
             else
                 Hold(asset, handle);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             ConsoleLogger.Error(e.Message);
         }
@@ -133,7 +136,8 @@ public static class ResourcesManager
 
     /// <summary>
     /// Loads an asset, waiting frame by frame while observing <paramref name="token"/>. Cancelling ends the wait only;
-    /// the load goes on. The handle is never kept or released.
+    /// the load goes on. The handle is never kept or released. The shut-down is not the caller's cancellation: it ends
+    /// the task cancelled, with no line.
     /// </summary>
     public static async Task<T?> LoadAsyncWithToken<T>(string asset, CancellationToken token) where T : class
     {
@@ -145,14 +149,15 @@ public static class ResourcesManager
                 token.ThrowIfCancellationRequested();
                 await FrameTasks.NextFrame(token);
             }
+            handle.ThrowIfShutDown();
             return handle.AssetObject as T;
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             ConsoleLogger.Warning(Cancelled + asset);
             return null;
         }
-        catch (Exception)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             ConsoleLogger.Error(NotFound + asset);
             return null;
@@ -193,11 +198,12 @@ public static class ResourcesManager
     private static AssetPackage Package() =>
         AssetPackageManager.DefaultPackage ?? throw new InvalidOperationException("the default package is not created yet");
 
-    /// <summary>Waits for the handle; a load the package reports as failed raises its error text.</summary>
+    /// <summary>Waits for the handle; a load the package reports as failed raises its error text, one cut short by the shut-down a cancellation.</summary>
     private static async Task WaitLoaded(AssetHandle handle)
     {
         if (!handle.IsValid) return;
         await handle;
+        handle.ThrowIfShutDown();
         if (handle.Status == OperationStatus.Failed) throw new InvalidOperationException(handle.Error);
     }
 
