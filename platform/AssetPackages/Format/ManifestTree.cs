@@ -145,7 +145,7 @@ public static class ManifestTree
     }
 
     /// <summary>Where a long chunk list is cut into parts: after a chunk whose hash says so, so that the cuts move with the content.</summary>
-    public static List<(int Start, int Count)> CutChunkList(IReadOnlyList<ManifestChunk> chunks)
+    private static List<(int Start, int Count)> CutChunkList(IReadOnlyList<ManifestChunk> chunks)
     {
         var runs = new List<(int, int)>();
         int start = 0;
@@ -173,7 +173,7 @@ public static class ManifestTree
                 chunkParts.Add(bundle.FileName, CutChunkList(chunks).Select(run => WriteChunkList(chunks.Skip(run.Start).Take(run.Count).ToList(), packs, compressor, chunkLists)).ToArray());
         byte[] json = WritePart(bucket, packs, assets, chunkParts);
         if (json.Length > MaxPartBytes)
-            throw new ManifestFormatException($"part {i} of the manifest holds {json.Length} bytes, more than the {MaxPartBytes} a launcher takes (its largest bundle lists too many chunks)");
+            throw new ManifestFormatException($"part {i} of the manifest holds {json.Length} bytes, more than the {MaxPartBytes} a launcher takes (a bundle in it lists too many asset keys or dependencies)");
         byte[] stored = compressor.Wrap(json).ToArray();
         var entry = new ManifestPartEntry(ContentHash.Of(stored), stored.Length, json.Length);
         if (stored.Length > MaxPartStoredBytes)
