@@ -93,13 +93,14 @@ internal static class ManifestLoader
 
     /// <summary>
     /// A manifest of the cache that ran before: opened through its local index without decompressing or reading its
-    /// parts when the index belongs to this root and every part file there has its size and hash (a damaged one is
-    /// fetched again by the next manifest update); else read whole (and indexed anew).
+    /// parts when the index belongs to this root and every part file there, and every chunk-list part file the index
+    /// names, has its size and hash (a damaged one is fetched again by the next manifest update); else read whole (and
+    /// indexed anew).
     /// </summary>
     public static PackageManifest OpenCached(ManifestRoot root, string folder, LocalIndex index)
     {
         var opened = ManifestIndexFile.Open(index.Path, index.RootHash, root.Parts.Count, out string problem);
-        if (opened is not null && root.Parts.All(part => PartFileChecksOut(folder, part)))
+        if (opened is not null && root.Parts.All(part => PartFileChecksOut(folder, part)) && ChunkListsCheckOut(opened, folder))
             return new PackageManifest(root, index.RootHash, new ManifestPartSource(root, folder, opened, index.Path));
         if (opened is null && File.Exists(index.Path))
         {
@@ -107,6 +108,13 @@ internal static class ManifestLoader
             PackageStorage.TryDelete(index.Path);
         }
         return LoadLocal(root, folder, index);
+    }
+
+    /// <summary>Whether every chunk-list part the index names checks out (false when the index cannot say: reading it whole writes it anew).</summary>
+    private static bool ChunkListsCheckOut(ManifestIndexFile index, string folder)
+    {
+        try { return index.ChunkLists().All(chunkList => PartFileChecksOut(folder, chunkList)); }
+        catch (ManifestFormatException) { return false; }
     }
 
     private static bool PartFileChecksOut(string folder, ManifestPartEntry part)

@@ -89,7 +89,7 @@ public sealed class ChunkedDownloadTests
 
         AssertCachedLikeTheTree(rig, package, v2, "v2");
         Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
-        var had = v1.Manifest.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
+        var had = v1.Manifest.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet();
         var changed = v2.Bundles.SelectMany(b => b.Chunks!).Where(c => !had.Contains(c.Hash)).ToList();
         PackAsks.Check(rig, v2, changed);
         // Blocks the update needs less than half of are asked exactly: it fetches at most twice the changed chunks.
@@ -110,36 +110,51 @@ public sealed class ChunkedDownloadTests
     }
 
     [Fact]
-    public async Task ACachedChunkListPartDamagedAfterTheStartIsFetchedAgainWithThePartThatNamesIt()
+    public async Task ADamagedCachedChunkListPartIsFetchedAgain()
     {
         await using var rig = PackageRig.Start();
         using var content = ChunkedContent.Game(rig.Tree);
         var published = ManifestPublication.ReadPublished(content.Build("v1").ManifestPath);
         rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
-        string big = published.Bundles.Single(b => b.FileName.StartsWith("big_", StringComparison.Ordinal)).FileName;
-        string list = Path.Combine(rig.CacheFolder, "manifests", published.ChunkListParts[0].FileName);
+        var big = published.Bundles.Single(b => b.FileName.StartsWith("big_", StringComparison.Ordinal));
+        string list = Path.Combine(rig.CacheFolder, "manifests", published.ChunkListParts[^1].FileName);
         byte[] good = File.ReadAllBytes(list);
-        byte[] damaged = [.. good];
-        damaged[damaged.Length / 2] ^= 0x20;
-        File.WriteAllBytes(list, damaged);
+        void Damage()
+        {
+            byte[] damaged = [.. good];
+            damaged[damaged.Length / 2] ^= 0x20;
+            File.WriteAllBytes(list, damaged);
+        }
+        AssetPackage Start()
+        {
+            rig.Restart();
+            rig.Server.ClearRequests();
+            var started = PackageRig.CreatePackage();
+            rig.Succeeds(started.InitializeAsync(rig.Host("v1")));
+            return started;
+        }
 
-        // The next start opens the manifest through its index and reads the big bundle's lists when it is asked for.
-        rig.Restart();
-        var package = PackageRig.CreatePackage();
-        rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
-        Assert.False(package.ActiveManifest!.TryGetBundle(big, out _));
-        Assert.Contains(rig.Log.Lines, l => l.Contains("chunk-list part " + published.ChunkListParts[0].Hash + " does not match its hash", StringComparison.Ordinal));
+        // Damaged before a start: the start's check finds it, and only it is fetched again.
+        Damage();
+        var package = Start();
+        Assert.Null(package.ActiveManifest);
+        rig.Succeeds(package.LoadManifestAsync("v1"));
+        Assert.Equal(1, rig.CountRequests(".part", 1));
+        Assert.Equal(good, File.ReadAllBytes(list));
 
-        // The start after that fetches the part naming it and the damaged list again, nothing else.
-        rig.Restart();
-        rig.Server.ClearRequests();
-        package = PackageRig.CreatePackage();
-        rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
+        // Damaged after the start checked it: read when the big bundle is asked for, its part's keys unknown for the
+        // run; the next start fetches that part and the damaged list again.
+        package = Start();
+        Assert.Equal("v1", package.ActiveVersion);
+        Damage();
+        Assert.False(package.ActiveManifest!.TryGetBundle(big.FileName, out _));
+        Assert.Contains(rig.Log.Lines, l => l.Contains("chunk-list part " + published.ChunkListParts[^1].Hash + " does not match its hash", StringComparison.Ordinal));
+        package = Start();
         rig.Succeeds(package.LoadManifestAsync("v1"));
         Assert.Equal(2, rig.CountRequests(".part", 2));
         Assert.Equal(good, File.ReadAllBytes(list));
-        Assert.True(package.ActiveManifest!.TryGetBundle(big, out var read));
-        Assert.Equal(published.Bundles.Single(b => b.FileName == big).Chunks, read.Chunks);
+        Assert.True(package.ActiveManifest!.TryGetBundle(big.FileName, out var read));
+        Assert.Equal(big.Chunks, read.Chunks);
     }
 
     private static PackageDownloader Begin(PackageDownloader downloader)
@@ -306,7 +321,7 @@ public sealed class ChunkedDownloadTests
         var package = rig.HostPackage("v1");
         var downloader = package.CreateDownloader(10, 2);
         rig.Fails(Begin(downloader));
-        Assert.Contains(chunk.Hash, downloader.Error);
+        Assert.Contains(chunk.Hash.ToString(), downloader.Error);
         Assert.Null(package.CachedFilePath(built.Manifest.Bundles.First(b => b.FileName.StartsWith("big_")).FileName));
         // Every attempt asked for the damaged chunk again.
         Assert.True(rig.CountRequests(".pack", 3) >= 3);
@@ -327,7 +342,7 @@ public sealed class ChunkedDownloadTests
         var downloader = package.CreateDownloader(10, 2);
         rig.Fails(Begin(downloader));
         Assert.Contains("dictionary", downloader.Error);
-        Assert.DoesNotContain(rig.CachedBundleFiles(), f => built.Manifest.Bundles.Any(b => b.FileName.StartsWith("big_", StringComparison.Ordinal) && Path.GetFileName(f) == b.Hash));
+        Assert.DoesNotContain(rig.CachedBundleFiles(), f => built.Manifest.Bundles.Any(b => b.FileName.StartsWith("big_", StringComparison.Ordinal) && Path.GetFileName(f) == b.Hash.ToString()));
         Assert.False(File.Exists(Path.Combine(rig.CacheFolder, built.Manifest.Dictionary.Name)));
     }
 
@@ -345,7 +360,7 @@ public sealed class ChunkedDownloadTests
         rig.Restart();
 
         var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
-        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash.ToString());
         string index = Path.Combine(rig.CacheFolder, "chunks.index");
         Assert.True(File.Exists(index));
         switch (kind)
@@ -389,7 +404,7 @@ public sealed class ChunkedDownloadTests
         rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
         rig.Restart();
         var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
-        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash.ToString());
         content.Edit("big/blob.bytes", 100_000, 300, 21);
         var v2 = content.Build("v2").Manifest;
         var package = rig.HostPackage("v2");
@@ -426,9 +441,9 @@ public sealed class ChunkedDownloadTests
         // takes from it: its chunks are counted on, then found not to check, and each is fetched from the old pack by itself.
         var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
         var newBig = v2.Bundles.First(b => b.FileName.StartsWith("big_"));
-        string firstKept = newBig.Chunks!.First(c => oldBig.Chunks!.Any(o => o.Hash == c.Hash)).Hash;
+        var firstKept = newBig.Chunks!.First(c => oldBig.Chunks!.Any(o => o.Hash == c.Hash)).Hash;
         long at = oldBig.Chunks!.TakeWhile(c => c.Hash != firstKept).Sum(c => (long)c.Size);
-        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash.ToString());
         var time = File.GetLastWriteTimeUtc(cachedBig);
         var bytes = File.ReadAllBytes(cachedBig);
         bytes[at] ^= 0x01;
@@ -525,7 +540,7 @@ public sealed class ChunkedDownloadTests
         else
         {
             var downloader = package.CreateDownloader(10, 2);
-            Assert.Contains(downloader.Files, f => f.Hash == wrong);
+            Assert.Contains(downloader.Files, f => f.Hash.ToString() == wrong);
             // Nothing to fetch: every chunk is in the cached copy.
             if (kind == "all cached") Assert.Equal(0, downloader.TotalDownloadBytes);
             rig.Fails(Begin(downloader));
