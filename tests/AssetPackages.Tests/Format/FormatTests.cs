@@ -126,6 +126,11 @@ public sealed class FormatTests
         { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[]}", "unsupported manifest format 1" },
         { Root().Replace("\"format\":2", "\"format\":4", StringComparison.Ordinal), "unsupported manifest format 4" },
         { Root(expires: "2027-01-01"), "no expiry time" },
+        { Root(expires: "2027-02-29T10:00:00Z"), "no expiry time" },
+        { Root(expires: "2027-01-01T24:00:00Z"), "no expiry time" },
+        { Root(expires: "2027-01-01T10:00:00+01"), "no expiry time" },
+        { Root(expires: " 2027-01-01T10:00:00Z"), "no expiry time" },
+        { Root(expires: "2027-1-01T10:00:00Z "), "no expiry time" },
         { Root(sequence: "-1"), "no sequence" },
         { Root(platform: "\"../PC\""), "\"..\"" },
         { Root(parts: "[]"), "names 0 parts" },
@@ -145,6 +150,10 @@ public sealed class FormatTests
         var e = Assert.Throws<ManifestFormatException>(() => ManifestRoot.Read(Encoding.UTF8.GetBytes(json)));
         Assert.Contains(reason, e.Message);
     }
+
+    [Fact]
+    public void TheExpiryIsReadAsTheUtcTimeItNames() =>
+        Assert.Equal(new DateTimeOffset(2028, 2, 29, 23, 59, 7, TimeSpan.Zero), ManifestRoot.Read(Encoding.UTF8.GetBytes(Root(expires: "2028-02-29T23:59:07Z"))).Target.Expires);
 
     public static TheoryData<string, string> BadParts => new()
     {
