@@ -101,4 +101,7 @@ echo "update time: p50 ${p50}s, p99 ${p99}s over $(ls "$work/times" | wc -l) cli
 read -r e50 e99 emax < <(cat "$work"/edge-a/log/access.log "$work"/edge-b/log/access.log | awk '{print $(NF - 1)}' | sort -n \
   | awk '{t[NR] = $1} END {print t[int(NR * 0.50 + 0.999)], t[int(NR * 0.99 + 0.999)], t[NR]}')
 echo "edge answer time: p50 ${e50}ms, p99 ${e99}ms, slowest ${emax}ms"
+# Cache writes an edge refused because too many bytes waited for its disk: each one a block the origin sends again.
+refused() { curl -s "http://$1/_stats" | grep -o '"proxy.process.cache.write.backlog.failure": "[0-9]*"' | grep -o '[0-9][0-9]*' || echo "?"; }
+echo "cache writes refused: parent $(refused "$parent"), edge a $(refused "$edge_a"), edge b $(refused "$edge_b")"
 echo "origin / new content: $(awk -v o="$origin_bytes" -v n="$new_bytes" 'BEGIN {printf "%.3f", o / n}') (goal at most 1.05)"

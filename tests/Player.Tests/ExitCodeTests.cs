@@ -15,6 +15,7 @@ public sealed class ExitCodeTests : IDisposable
         { "Player.dll", ["--headless", "--frames", "2", "--data-dir", "/proc/nope"], "Player: the data folder /proc/nope cannot be made" },
         { "Player.dll", ["--headless", "--frames", "2", "--data-dir", "{file}/data"], "Player: the data folder {file}/data cannot be made" },
         { "Player.dll", ["--headless", "--frames", "2", "--content", "/missing/tree"], "Player: cannot serve the content tree" },
+        { "Player.dll", ["--headless", "--frames", "2", "--content", "{folder}"], "Player: cannot serve the content tree: {folder} holds no version document" },
         { "ContentServer.dll", ["--root", "/missing/tree"], "ContentServer: content root not found: /missing/tree" },
         { "ContentServer.dll", ["--root", "{folder}", "--urls", "http://127.0.0.1:{busy}"], "ContentServer: cannot listen on 127.0.0.1:{busy}" },
         { "PackageBuilder.dll", ["--content", "/missing/content", "--out", "{folder}/tree", "--platform", "PC", "--res-ver", "v1"], "PackageBuilder: content folder not found" },

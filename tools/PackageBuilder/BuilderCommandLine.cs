@@ -45,14 +45,14 @@ internal static class BuilderCommandLine
         $"zstd level of the stored chunks, 1..22 (default {PackageBuildOptions.DefaultCompressionLevel})",
         text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 22 ? n : throw new ArgumentException($"--compression-level must be a whole number of 1..22, got {text}"));
     private static readonly Option<bool> s_versionDocOption = Cli.Flag("--version-doc", "also write /Version{ts}/fendral_{channel}.json");
-    private static readonly Option<string?> s_tsVersionOption = Cli.Text("--ts-version", "T", "with --version-doc: (default 14)");
-    private static readonly Option<string?> s_channelOption = Cli.Text("--channel", "C", "with --version-doc: (default quick)");
+    private static readonly Option<string?> s_tsVersionOption = Cli.Text("--ts-version", "T", "with --version-doc: the document's folder, Version{T} (default 14, the launcher's tsVersion)");
+    private static readonly Option<string?> s_channelOption = Cli.Text("--channel", "C", "with --version-doc: the document's channel, fendral_{C}.json (default quick)");
     private static readonly Option<string?> s_resCdnOption = Cli.Text("--res-cdn", "URL", "with --version-doc: content-server base written as resCDN (default: none, for a tree played with the player's --content)");
     private static readonly Option<string?> s_resVerGMOption = Cli.Text("--res-ver-gm", "V", "with --version-doc: resVerGM (default: --res-ver)");
     private static readonly Option<List<string>> s_flagsOption = Cli.Repeated("--flags", "k=v,k=v",
         "with --version-doc: further fields, e.g. openDownload=1,closeDebug=0");
     private static readonly Option<bool> s_preloadOption = Cli.Flag("--preload", "also write /preloadRes/preloadRes.json");
-    private static readonly Option<string?> s_preloadVersionOption = Cli.Text("--preload-version", "V", "with --preload: (default: the package version)");
+    private static readonly Option<string?> s_preloadVersionOption = Cli.Text("--preload-version", "V", "with --preload: the document's version, which players preload once each (default: the package version)");
     private static readonly Option<string?> s_preloadKeysOption = Cli.Text("--preload-keys", "a,b", "with --preload: templates to list (default: every template but Launch)");
 
     /// <summary>Every option of the builder, in the order --help lists them.</summary>

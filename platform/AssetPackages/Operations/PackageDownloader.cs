@@ -20,7 +20,7 @@ public sealed class PackageDownloader : PackageOperation
     // What the workers take: a bundle fetched on its own, or a shared range of a pack that brings chunks of many.
     private readonly Queue<(ManifestBundle? Bundle, SharedRange? Run)> _pending = new();
     // What each file costs to fetch (its chunks that no cached bundle holds, or the whole file), by hash.
-    private readonly Dictionary<string, long> _fetchBytes = new(StringComparer.Ordinal);
+    private readonly Dictionary<ContentDigest, long> _fetchBytes = new();
     // The running transfers, with what each costs to fetch.
     private readonly List<(FileDownload Download, long FetchBytes)> _started = new();
     private readonly List<FileDownload> _taken = new();
@@ -29,6 +29,8 @@ public sealed class PackageDownloader : PackageOperation
     // The failure (the file, or none for a cancel), reported once _closing is done.
     private (ManifestBundle? Bundle, string Error, PackageFailure Failure)? _failing;
     private volatile bool _stop;
+    // The plan of the files to fetch, made on a pool task; its workers start from it.
+    private Task? _planning;
     private long _finishedBytes;
     private int _reportedCount = -1;
     private long _reportedBytes = -1;
@@ -160,19 +162,33 @@ public sealed class PackageDownloader : PackageOperation
             }
             else missing.Add(file);
         }
-        // Bundles none of whose chunks are cached are brought by shared ranges of the packs, in pack order; the
-        // costliest work first, so the last to finish is small.
+        if (missing.Count == 0) { Report(); Succeed(); return; }
+        // N requests at once for all of the package's transfers, the loads that fetch included.
+        _package.Transfers.Requests.Limit = _maxConcurrent;
+        // Planned off the main thread (tens of milliseconds for thousands of bundles, more than a frame); the workers
+        // start from the plan as soon as it is made.
+        _planning = Task.Run(() => PlanAndStart(missing));
+    }
+
+    /// <summary>
+    /// Plans <paramref name="missing"/> and starts the workers. Bundles none of whose chunks are cached are brought by
+    /// shared ranges of the packs, in pack order; the costliest work first, so the last to finish is small.
+    /// </summary>
+    private void PlanAndStart(List<ManifestBundle> missing)
+    {
         var (alone, runs) = _package.PlanDownloads(missing, _furtherAttempts, _stallTimeout);
         var work = new List<Work>(alone.Count + runs.Count);
         foreach (var file in alone) work.Add(new Work(file, null, _fetchBytes[file.Hash], work.Count));
         foreach (var run in runs) work.Add(new Work(null, run, run.Bytes, work.Count));
         // Stable: equal costs keep the plan's order.
         work.Sort(static (a, b) => a.Cost != b.Cost ? b.Cost.CompareTo(a.Cost) : a.Order.CompareTo(b.Order));
-        foreach (var item in work) _pending.Enqueue((item.Bundle, item.Run));
-        if (_pending.Count == 0) { Report(); Succeed(); return; }
-        // N requests at once for all of the package's transfers, the loads that fetch included.
-        _package.Transfers.Requests.Limit = _maxConcurrent;
-        int workers = Math.Min(_maxConcurrent, _pending.Count);
+        lock (_pending)
+        {
+            // Stopped (a failure, a cancel, the shut-down) while it was planned: nothing starts.
+            if (_stop) return;
+            foreach (var item in work) _pending.Enqueue((item.Bundle, item.Run));
+        }
+        int workers = Math.Min(_maxConcurrent, work.Count);
         for (int i = 0; i < workers; i++) Task.Run(WorkAsync);
     }
 
@@ -220,6 +236,11 @@ public sealed class PackageDownloader : PackageOperation
         if (_failing is not null)
         {
             FailOnceClosed();
+            return;
+        }
+        if (_planning is { IsFaulted: true } failed)
+        {
+            Fail($"the download could not be planned: {failed.Exception!.InnerException!.Message}");
             return;
         }
         _taken.Clear();
@@ -316,11 +337,15 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Stops the workers and every file they started; finished files are still taken in.</summary>
     private void StopAll()
     {
-        lock (_pending) _pending.Clear();
+        // Under the queue's lock, so a plan made meanwhile starts nothing; a worker checks it again under _started's.
+        lock (_pending)
+        {
+            _pending.Clear();
+            _stop = true;
+        }
         FileDownload[] started;
         lock (_started)
         {
-            _stop = true;
             started = _started.ConvertAll(s => s.Download).ToArray();
             _started.Clear();
         }

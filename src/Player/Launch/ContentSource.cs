@@ -118,14 +118,17 @@ internal sealed class ContentSource : IAsyncDisposable
 
     /// <summary>
     /// The content servers (resCDN) that the tree's version documents name: a tree built for a real server is
-    /// played from the embedded one all the same.
+    /// played from the embedded one all the same. A folder with no version document at all is refused: no launch
+    /// could start from it (a content folder given for the tree built from it, or a tree built without one).
     /// </summary>
     private static HashSet<Uri> NamedContentServers(string tree)
     {
         var named = new HashSet<Uri>();
+        bool anyDocument = false;
         foreach (string folder in Directory.EnumerateDirectories(tree, "Version*"))
             foreach (string document in Directory.EnumerateFiles(folder, "fendral_*.json"))
             {
+                anyDocument = true;
                 try
                 {
                     using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(document));
@@ -139,6 +142,9 @@ internal sealed class ContentSource : IAsyncDisposable
                     // The launcher reports a document it cannot use when it fetches it.
                 }
             }
+        if (!anyDocument)
+            throw new FileNotFoundException($"{Path.GetFullPath(tree)} holds no version document (Version{{tsVersion}}/fendral_{{channel}}.json): "
+                + "a content folder is built into a tree first, and the package builder writes the document with --version-doc");
         return named;
     }
 

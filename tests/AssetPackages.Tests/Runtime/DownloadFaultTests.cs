@@ -82,7 +82,7 @@ public sealed class DownloadFaultTests
         Assert.Equal(requests, rig.CountRequests("/big.bundle", requests));
         Assert.Null(package.CachedFilePath("big.bundle"));
         manifest.TryGetBundle("big.bundle", out var big);
-        Assert.DoesNotContain(rig.CachedBundleFiles(), f => Path.GetFileName(f) == big.Hash);
+        Assert.DoesNotContain(rig.CachedBundleFiles(), f => Path.GetFileName(f) == big.Hash.ToString());
 
         rig.Server.ClearFaults();
         var next = package.CreateDownloader(10, 2);
@@ -192,7 +192,7 @@ public sealed class DownloadFaultTests
         manifest.TryGetBundle("fail.bundle", out var fail);
         var package = rig.HostPackage("v1");
         string bigPart = rig.PartPath(big);
-        string bigCached = Path.Combine(rig.CacheFolder, "bundles", big.Hash);
+        string bigCached = Path.Combine(rig.CacheFolder, "bundles", big.Hash.ToString());
         string failPart = rig.PartPath(fail);
         using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
@@ -313,7 +313,7 @@ public sealed class DownloadFaultTests
         using var writing = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         int calls = 0;
-        string part = rig.PartPath(big), cached = Path.Combine(rig.CacheFolder, "bundles", big.Hash);
+        string part = rig.PartPath(big), cached = Path.Combine(rig.CacheFolder, "bundles", big.Hash.ToString());
         // Holds big's first transfer inside a write of its part (or its rename) until released (however long that takes).
         PackageStorage.WriteFault = path =>
         {
@@ -404,7 +404,7 @@ public sealed class DownloadFaultTests
         Assert.Contains("hash", reported);
         Assert.Equal(PackageFailure.DamagedFile, downloader.Failure);
         Assert.Null(package.CachedFilePath("big.bundle"));
-        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash, StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash.ToString(), StringComparison.Ordinal));
     }
 
     /// <summary>The part refused from its opening on, or the move of the checked file into the cache refused.</summary>
@@ -417,8 +417,8 @@ public sealed class DownloadFaultTests
         var manifest = rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         manifest.TryGetBundle("big.bundle", out var big);
-        string cached = Path.Combine(rig.CacheFolder, "bundles", big.Hash);
-        PackageStorage.WriteFault = path => (onlyTheMove ? path == cached : path.Contains(big.Hash, StringComparison.Ordinal)) ? new IOException("No space left on device") : null;
+        string cached = Path.Combine(rig.CacheFolder, "bundles", big.Hash.ToString());
+        PackageStorage.WriteFault = path => (onlyTheMove ? path == cached : path.Contains(big.Hash.ToString(), StringComparison.Ordinal)) ? new IOException("No space left on device") : null;
         try
         {
             rig.Server.ClearRequests();
@@ -431,7 +431,7 @@ public sealed class DownloadFaultTests
             Assert.Equal(1, rig.CountRequests("/big.bundle", 1));
             Assert.Null(package.CachedFilePath("big.bundle"));
             // (A part of another file stopped by the failure may stay for a later resume.)
-            Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash, StringComparison.Ordinal));
+            Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash.ToString(), StringComparison.Ordinal));
         }
         finally
         {

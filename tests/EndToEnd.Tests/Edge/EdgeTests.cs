@@ -123,7 +123,8 @@ public sealed class EdgeTests : IDisposable
 
     /// <summary>
     /// Waits until the edge has no write into its cache in progress, so the next player finds stored what the last one
-    /// fetched (a busy machine may still be writing when the player has its last byte).
+    /// fetched (a busy machine may still be writing when the player has its last byte), and fails if the edge refused to
+    /// store anything it fetched because too many bytes were waiting for its disk.
     /// </summary>
     private static void StoredByTheEdge(EdgeDeployment edge)
     {
@@ -131,13 +132,22 @@ public sealed class EdgeTests : IDisposable
         while (true)
         {
             var counters = edge.EdgeCountersAsync().GetAwaiter().GetResult();
-            if (!counters.TryGetValue("proxy.process.cache.write.active", out long writing))
-                throw new InvalidOperationException("the edge reports no cache writes: " + string.Join(", ", counters.Keys.Where(k => k.Contains("write", StringComparison.Ordinal))));
-            if (writing == 0) return;
+            long writing = Counter(counters, "proxy.process.cache.write.active");
+            if (writing == 0)
+            {
+                long refused = Counter(counters, "proxy.process.cache.write.backlog.failure");
+                Assert.True(refused == 0, $"the edge refused {refused} cache writes: more bytes waited for its disk than its write backlog allows");
+                return;
+            }
             Assert.True(waited.Elapsed < TimeSpan.FromMinutes(1), $"the edge still writes {writing} objects into its cache");
             Thread.Sleep(20);
         }
     }
+
+    private static long Counter(IReadOnlyDictionary<string, long> counters, string name) =>
+        counters.TryGetValue(name, out long value)
+            ? value
+            : throw new InvalidOperationException($"the edge reports no {name}: " + string.Join(", ", counters.Keys.Where(k => k.Contains("write", StringComparison.Ordinal))));
 
     /// <summary>Warms the edge with the tree's newest version, as an operator does before a release.</summary>
     private void Warm(EdgeDeployment edge)
