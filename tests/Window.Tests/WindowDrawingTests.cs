@@ -279,44 +279,30 @@ public sealed class WindowDrawingTests
         w.Frame();
         var r = UILayout.ScreenRectOf(buttonObject, 375, 667);
 
-        ClickWith(w, xdotool, title, (int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
-        Assert.Equal(1, clicks);
-        ClickWith(w, xdotool, title, (int)(r.X + r.Width + 12), (int)(r.Y + r.Height / 2));
-        ClickWith(w, xdotool, title, (int)(r.X + r.Width / 2), (int)(r.Y - 12));
-        Assert.Equal(1, clicks);
+        // A click held until a frame has seen it, and one whose press and release both come while no frame runs.
+        foreach (var click in new Action<int, int>[] { (x, y) => ClickWith(w, xdotool, title, x, y), (x, y) => QuickClick(w, xdotool, title, x, y) })
+        {
+            int before = clicks;
+            click((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+            Assert.Equal(before + 1, clicks);
+            click((int)(r.X + r.Width + 12), (int)(r.Y + r.Height / 2));
+            click((int)(r.X + r.Width / 2), (int)(r.Y - 12));
+            Assert.Equal(before + 1, clicks);
+        }
     }
 
-    [WindowFact]
-    public void AClickWhosePressAndReleaseBothComeBetweenTwoFramesStillClicks()
+    /// <summary>
+    /// Moves the real mouse into the window, then clicks while no frame runs, so the press and the release both come
+    /// between two frames, as a quick click or a tap does, or any click on a slow frame.
+    /// </summary>
+    private static void QuickClick(WindowScene w, string xdotool, string title, int x, int y)
     {
-        var xdotool = Tools.Find("xdotool");
-        if (xdotool is null)
-        {
-            Assert.False(WindowFactAttribute.IsCi, "CI must have xdotool (.ci/run installs it)");
-            return;
-        }
-        string title = "quick-click-" + Guid.NewGuid().ToString("N")[..8];
-        using var w = new WindowScene(375, 667, title);
-        var canvas = WindowScene.Canvas();
-        var buttonObject = Scene.Box(canvas, "btn", new Vector2(0, -126), new Vector2(280, 88));
-        buttonObject.Attach<Image>().Color = Blue;
-        var button = buttonObject.Attach<Button>();
-        int clicks = 0;
-        button.AddClickAction(() => clicks++);
-        w.Frame();
-        var r = UILayout.ScreenRectOf(buttonObject, 375, 667);
-
-        // The press and the release are both sent while no frame runs, as a tap or a click on a slow frame arrive.
-        foreach (var (x, y, expected) in new[] { ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2), 1), ((int)(r.X + r.Width + 12), (int)(r.Y + r.Height / 2), 1) })
-        {
-            Xdotool(w, xdotool, "search", "--sync", "--name", title, "mousemove", "--window", "%1", x.ToString(), y.ToString());
-            for (int i = 0; i < 3; i++) { w.Player.Step(); Thread.Sleep(5); }
-            var click = Process.Start(xdotool, ["click", "1"]);
+        Xdotool(w, xdotool, "search", "--sync", "--name", title, "mousemove", "--window", "%1", x.ToString(), y.ToString());
+        for (int i = 0; i < 3; i++) { w.Player.Step(); Thread.Sleep(5); }
+        using (var click = Process.Start(xdotool, ["click", "1"]))
             Assert.True(click.WaitForExit(20_000), "xdotool did not end");
-            Thread.Sleep(50);
-            for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
-            Assert.Equal(expected, clicks);
-        }
+        Thread.Sleep(50);
+        for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
     }
 
     /// <summary>
