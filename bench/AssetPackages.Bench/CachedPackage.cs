@@ -33,7 +33,7 @@ internal sealed class CachedPackage : IDisposable
             }
             var method = b % 2 == 0 ? LoadMethod.Plain : LoadMethod.Stream;
             byte[] stored = BundleCoding.Encode(writer.ToArray(), method, Key);
-            var bundle = new ManifestBundle(name, stored.Length, ContentHash.Of(stored), method);
+            var bundle = new ManifestBundle(name, stored.Length, ContentDigest.Of(stored), method);
             File.WriteAllBytes(storage.CachedBundlePath(bundle), stored);
             bundles.Add(bundle);
         }

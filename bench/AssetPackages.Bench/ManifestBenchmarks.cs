@@ -30,7 +30,7 @@ public class ManifestBenchmarks
         for (int i = 0; i < BundleCount; i++)
         {
             string name = $"bundle_{i:D5}_{i * 7919 % 100000:D5}.bundle";
-            string hash = Convert.ToHexStringLower(SHA256.HashData(BitConverter.GetBytes(i)));
+            var hash = ContentDigest.Of(BitConverter.GetBytes(i));
             string[] deps = i > 0 && i % 10 != 0 ? [$"bundle_{i - 1:D5}_{(i - 1) * 7919 % 100000:D5}.bundle"] : [];
             bundles.Add(new ManifestBundle(name, 100 + i % 900, hash, (LoadMethod)(i % 4), deps));
             assets.Add(new ManifestAsset($"asset_{i:D5}", name, AssetKind.Template));

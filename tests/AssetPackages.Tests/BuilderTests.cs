@@ -108,8 +108,8 @@ public sealed class BuilderTests : IDisposable
         {
             byte[] stored = File.ReadAllBytes(Path.Combine(folder, bundle.FileName));
             Assert.Equal(bundle.Size, stored.LongLength);
-            Assert.Equal(bundle.Hash, ContentHash.Of(stored));
-            Assert.Contains(bundle.Hash[..32], bundle.FileName);
+            Assert.Equal(bundle.Hash, ContentDigest.Of(stored));
+            Assert.Contains(bundle.Hash.ToString()[..32], bundle.FileName);
             byte[] decoded = BundleCoding.Decode(stored, bundle.LoadMethod, 0x3C);
             var toc = BundleTableOfContents.Parse(decoded);
             foreach (var entry in toc.Entries)

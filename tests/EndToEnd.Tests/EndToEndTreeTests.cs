@@ -47,7 +47,7 @@ public sealed class EndToEndTreeTests : IDisposable
         foreach (var bundle in manifest.Bundles)
         {
             byte[] body = await http.GetByteArrayAsync(bundle.FileName);
-            Assert.Equal(bundle.Hash, ContentHash.Of(body));
+            Assert.Equal(bundle.Hash, ContentDigest.Of(body));
 
             // A resumed download asks for the rest from an offset.
             long from = bundle.Size / 2;

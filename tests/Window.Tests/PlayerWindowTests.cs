@@ -44,8 +44,11 @@ public sealed class PlayerWindowTests
     /// <summary>A display number no X server on this machine holds (a shared machine may run virtual screens at any number).</summary>
     private static string UnusedDisplay()
     {
+        // A server may listen on the abstract socket alone (its files under /tmp removed), so the socket table is read too.
+        string sockets = File.Exists("/proc/net/unix") ? File.ReadAllText("/proc/net/unix") : "";
         for (int n = 93; ; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return $":{n}";
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}") && !sockets.Contains($"/tmp/.X11-unix/X{n}\n", StringComparison.Ordinal))
+                return $":{n}";
     }
 
     [WindowFact]

@@ -110,9 +110,10 @@ internal sealed class ChunkStore
             foreach (var chunk in bundle.Chunks)
             {
                 string packName = part.Packs[chunk.Pack];
-                if (_known.ContainsKey(chunk.Hash) || !packLengths.TryGetValue(packName, out long length) || chunk.Offset + chunk.StoredSize > length) continue;
+                string hash = chunk.Hash.ToString();
+                if (_known.ContainsKey(hash) || !packLengths.TryGetValue(packName, out long length) || chunk.Offset + chunk.StoredSize > length) continue;
                 var pack = packs[chunk.Pack] ??= new Pack { Name = packName };
-                _known.Add(chunk.Hash, new Placed(chunk.Hash, chunk.Size, chunk.StoredSize, pack, chunk.Offset));
+                _known.Add(hash, new Placed(hash, chunk.Size, chunk.StoredSize, pack, chunk.Offset));
             }
         }
     }
@@ -298,7 +299,7 @@ internal sealed class ChunkStore
                     positions.Add(name, position);
                     packs.Add(name);
                 }
-                list.Add(new ManifestChunk(chunk.Hash, chunk.Size, chunk.StoredSize, position, chunk.Offset));
+                list.Add(new ManifestChunk(ContentDigest.Parse(chunk.Hash), chunk.Size, chunk.StoredSize, position, chunk.Offset));
             }
             lists.Add(list);
         }

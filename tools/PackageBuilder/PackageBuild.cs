@@ -73,7 +73,7 @@ public static class PackageBuild
             var (plan, fileName, size, hash) = built[b];
             var dependencies = new List<string>(plan.Dependencies.Count);
             foreach (string dependency in plan.Dependencies) dependencies.Add(fileNames[dependency]);
-            bundles.Add(new ManifestBundle(fileName, size, hash, plan.LoadMethod, dependencies, produced.Chunks.Count == 0 ? null : chunkLists[b]));
+            bundles.Add(new ManifestBundle(fileName, size, ContentDigest.Parse(hash), plan.LoadMethod, dependencies, produced.Chunks.Count == 0 ? null : chunkLists[b]));
             foreach (var asset in plan.Assets) assets.Add(new ManifestAsset(asset.Key, fileName, asset.Kind));
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));

@@ -73,9 +73,7 @@ public static class ChunkCodec
     /// <summary>True when <paramref name="bytes"/> hash to the chunk's name.</summary>
     public static bool Matches(ManifestChunk chunk, ReadOnlySpan<byte> bytes, out string error)
     {
-        Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(bytes, hash);
-        if (bytes.Length == chunk.Size && Convert.ToHexStringLower(hash).Equals(chunk.Hash, StringComparison.Ordinal))
+        if (bytes.Length == chunk.Size && ContentDigest.Of(bytes) == chunk.Hash)
         {
             error = "";
             return true;

@@ -46,7 +46,7 @@ internal static class ChunkListJson
         foreach (var chunk in chunks)
         {
             json.WriteStartArray();
-            json.WriteStringValue(chunk.Hash);
+            json.WriteStringValue(chunk.Hash.ToString());
             json.WriteNumberValue(chunk.Size);
             json.WriteNumberValue(chunk.StoredSize);
             json.WriteNumberValue(chunk.Pack);
@@ -69,16 +69,19 @@ internal static class ChunkListJson
         return packs;
     }
 
-    /// <summary>Reads the value of a bundle's "chunks" (the reader on the property name); sizes are checked by the manifest.</summary>
-    public static List<ManifestChunk> ReadChunks(ref Utf8JsonReader reader)
+    /// <summary>
+    /// Reads the value of a bundle's "chunks" (the reader on the property name); sizes are checked by the manifest, and
+    /// <paramref name="malformed"/> is the first chunk whose hash is no digest (-1 for none).
+    /// </summary>
+    public static List<ManifestChunk> ReadChunks(ref Utf8JsonReader reader, out int malformed)
     {
+        malformed = -1;
         Next(ref reader, JsonTokenType.StartArray, "chunks");
         var chunks = new List<ManifestChunk>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             if (reader.TokenType != JsonTokenType.StartArray) throw new ManifestFormatException($"chunk: expected StartArray, found {reader.TokenType}");
-            Next(ref reader, JsonTokenType.String, "chunk hash");
-            string hash = reader.GetString()!;
+            if (!MetadataJson.TryReadDigest(ref reader, "chunk hash", out var hash) && malformed < 0) malformed = chunks.Count;
             Next(ref reader, JsonTokenType.Number, "chunk size");
             long size = reader.GetInt64();
             Next(ref reader, JsonTokenType.Number, "chunk stored size");

@@ -48,7 +48,6 @@ public static class ChunkRules
         for (int i = 0; i < chunks.Count; i++)
         {
             var chunk = chunks[i];
-            if (!ContentHash.IsWellFormed(chunk.Hash)) return $"chunk {i} is not named by a plain hash";
             if (chunk.Size <= 0 || chunk.Size > MaxChunkSize) return $"chunk {i} has a size outside 1..{MaxChunkSize}";
             if (chunk.StoredSize <= 0 || chunk.StoredSize > chunk.Size) return $"chunk {i} has a stored size outside 1..{chunk.Size}";
             if ((uint)chunk.Pack >= (uint)packCount) return $"chunk {i} names pack {chunk.Pack} of {packCount}";

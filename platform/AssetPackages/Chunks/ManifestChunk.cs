@@ -5,7 +5,7 @@ namespace AssetPackages.Chunks;
 /// it is stored zstd-compressed, as many when stored as is), and where: the pack (a position in the manifest's
 /// pack list) and the offset there.
 /// </summary>
-public readonly record struct ManifestChunk(string Hash, int Size, int StoredSize, int Pack, long Offset)
+public readonly record struct ManifestChunk(ContentDigest Hash, int Size, int StoredSize, int Pack, long Offset)
 {
     public bool IsCompressed => StoredSize < Size;
 }

@@ -37,9 +37,11 @@ public sealed record ChunkListPart(IReadOnlyList<string> Packs, IReadOnlyList<Ma
         WriteVarint(buffer, (ulong)chunks.Count);
         int previousPack = -1;
         long previousEnd = 0;
+        Span<byte> hash = stackalloc byte[HashBytes];
         foreach (var chunk in chunks)
         {
-            buffer.Write(Convert.FromHexString(chunk.Hash));
+            chunk.Hash.CopyTo(hash);
+            buffer.Write(hash);
             WriteVarint(buffer, (ulong)chunk.Size);
             WriteVarint(buffer, (ulong)(chunk.Size - chunk.StoredSize));
             int pack = local[chunk.Pack];
@@ -69,7 +71,7 @@ public sealed record ChunkListPart(IReadOnlyList<string> Packs, IReadOnlyList<Ma
         long end = 0;
         for (int c = 0; c < chunkCount; c++)
         {
-            string hash = Convert.ToHexStringLower(reader.Bytes(HashBytes));
+            var hash = ContentDigest.FromBytes(reader.Bytes(HashBytes));
             long size = reader.Number(ChunkRules.MaxChunkSize, "chunk size");
             long saved = reader.Number(size, "chunk's compression");
             ulong place = reader.Varint();
@@ -145,5 +147,10 @@ public sealed record ChunkListPart(IReadOnlyList<string> Packs, IReadOnlyList<Ma
     }
 
     /// <summary>The first four bytes of a chunk's hash, for the builder's cut between parts.</summary>
-    internal static uint Prefix(string hash) => BinaryPrimitives.ReadUInt32BigEndian(Convert.FromHexString(hash.AsSpan(0, 8)));
+    internal static uint Prefix(ContentDigest hash)
+    {
+        Span<byte> bytes = stackalloc byte[HashBytes];
+        hash.CopyTo(bytes);
+        return BinaryPrimitives.ReadUInt32BigEndian(bytes);
+    }
 }

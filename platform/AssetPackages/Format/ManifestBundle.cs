@@ -3,7 +3,7 @@ namespace AssetPackages.Format;
 /// <summary>One bundle file of a package version: name, stored size, SHA-256 of the stored bytes, load method, dependencies.</summary>
 public sealed class ManifestBundle
 {
-    public ManifestBundle(string fileName, long size, string hash, LoadMethod loadMethod, IReadOnlyList<string>? dependencies = null, IReadOnlyList<ManifestChunk>? chunks = null)
+    public ManifestBundle(string fileName, long size, ContentDigest hash, LoadMethod loadMethod, IReadOnlyList<string>? dependencies = null, IReadOnlyList<ManifestChunk>? chunks = null)
     {
         Chunks = chunks;
         FileName = fileName;
@@ -15,8 +15,8 @@ public sealed class ManifestBundle
 
     public string FileName { get; }
     public long Size { get; }
-    /// <summary>SHA-256 of the stored file, lower-case hex.</summary>
-    public string Hash { get; }
+    /// <summary>SHA-256 of the stored file (its cache file name, in hex).</summary>
+    public ContentDigest Hash { get; }
     public LoadMethod LoadMethod { get; }
     /// <summary>File names of the bundles that must be loaded before this one.</summary>
     public IReadOnlyList<string> Dependencies { get; }

@@ -7,6 +7,6 @@ public sealed record ManifestPartContent(IReadOnlyList<string> Packs, IReadOnlyL
     /// A bundle as a part lists it; its chunks' packs are positions in the part's <see cref="Packs"/>. A bundle with
     /// <see cref="ChunkParts"/> has its chunks in those chunk-list parts, and none here until they are read.
     /// </summary>
-    public sealed record Bundle(string FileName, long Size, string Hash, LoadMethod LoadMethod, IReadOnlyList<string> Dependencies,
+    public sealed record Bundle(string FileName, long Size, ContentDigest Hash, LoadMethod LoadMethod, IReadOnlyList<string> Dependencies,
         IReadOnlyList<ManifestChunk>? Chunks, IReadOnlyList<(string Key, AssetKind Kind)> Assets, IReadOnlyList<ManifestPartEntry>? ChunkParts = null);
 }

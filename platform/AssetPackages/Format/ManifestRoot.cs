@@ -50,6 +50,32 @@ public sealed record ManifestRoot(string PackageName, string PackageVersion, Man
     /// <summary>Parses and checks a root; throws <see cref="ManifestFormatException"/> with the reason when it is not valid.</summary>
     public static ManifestRoot Read(ReadOnlySpan<byte> utf8) => MetadataJson.Parse(utf8, "manifest", ReadBody);
 
+    /// <summary>
+    /// Reads a time of exactly the form <see cref="TimeFormat"/>, in UTC. By hand: the first parse of a time through the
+    /// culture's formats costs about 6 ms, in front of every first manifest a launcher fetches.
+    /// </summary>
+    internal static bool TryParseTime(string text, out DateTimeOffset time)
+    {
+        time = default;
+        if (text.Length != 20 || text[4] != '-' || text[7] != '-' || text[10] != 'T' || text[13] != ':' || text[16] != ':' || text[19] != 'Z') return false;
+        if (!TryDigits(text, 0, 4, out int year) || !TryDigits(text, 5, 2, out int month) || !TryDigits(text, 8, 2, out int day)
+            || !TryDigits(text, 11, 2, out int hour) || !TryDigits(text, 14, 2, out int minute) || !TryDigits(text, 17, 2, out int second)) return false;
+        if (year < 1 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month) || hour > 23 || minute > 59 || second > 59) return false;
+        time = new DateTimeOffset(year, month, day, hour, minute, second, TimeSpan.Zero);
+        return true;
+    }
+
+    private static bool TryDigits(string text, int start, int count, out int value)
+    {
+        value = 0;
+        for (int i = start; i < start + count; i++)
+        {
+            if (!char.IsAsciiDigit(text[i])) return false;
+            value = value * 10 + (text[i] - '0');
+        }
+        return true;
+    }
+
     private static ManifestRoot ReadBody(ref Utf8JsonReader reader)
     {
         long format = -1, sequence = -1;
@@ -75,7 +101,7 @@ public sealed record ManifestRoot(string PackageName, string PackageVersion, Man
         if (string.IsNullOrEmpty(platform)) throw new ManifestFormatException("manifest has no platform");
         if (string.IsNullOrEmpty(resVer)) throw new ManifestFormatException("manifest has no resource version");
         if (sequence < 0) throw new ManifestFormatException("manifest has no sequence number");
-        if (expires is null || !DateTimeOffset.TryParseExact(expires, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var expiry))
+        if (expires is null || !TryParseTime(expires, out var expiry))
             throw new ManifestFormatException("manifest has no expiry time of the form " + TimeFormat);
         if (parts is null) throw new ManifestFormatException("manifest has no part list");
         var root = new ManifestRoot(package, version, new ManifestTarget(platform, resVer, sequence, expiry), dictionary, parts);

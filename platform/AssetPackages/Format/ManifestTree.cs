@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -144,7 +145,7 @@ public static class ManifestTree
     }
 
     /// <summary>Where a long chunk list is cut into parts: after a chunk whose hash says so, so that the cuts move with the content.</summary>
-    public static List<(int Start, int Count)> CutChunkList(IReadOnlyList<ManifestChunk> chunks)
+    private static List<(int Start, int Count)> CutChunkList(IReadOnlyList<ManifestChunk> chunks)
     {
         var runs = new List<(int, int)>();
         int start = 0;
@@ -172,7 +173,7 @@ public static class ManifestTree
                 chunkParts.Add(bundle.FileName, CutChunkList(chunks).Select(run => WriteChunkList(chunks.Skip(run.Start).Take(run.Count).ToList(), packs, compressor, chunkLists)).ToArray());
         byte[] json = WritePart(bucket, packs, assets, chunkParts);
         if (json.Length > MaxPartBytes)
-            throw new ManifestFormatException($"part {i} of the manifest holds {json.Length} bytes, more than the {MaxPartBytes} a launcher takes (its largest bundle lists too many chunks)");
+            throw new ManifestFormatException($"part {i} of the manifest holds {json.Length} bytes, more than the {MaxPartBytes} a launcher takes (a bundle in it lists too many asset keys or dependencies)");
         byte[] stored = compressor.Wrap(json).ToArray();
         var entry = new ManifestPartEntry(ContentHash.Of(stored), stored.Length, json.Length);
         if (stored.Length > MaxPartStoredBytes)
@@ -199,11 +200,11 @@ public static class ManifestTree
     /// that name chunk-list parts have no chunks until <see cref="WithChunkLists"/> reads those.
     /// </summary>
     public static ManifestPartContent ReadPart(ManifestPartEntry entry, ReadOnlySpan<byte> stored) =>
-        MetadataJson.Parse(Unpack(entry, stored, MaxPartBytes, "manifest part"), "manifest part", ReadPartBody);
+        Unpack(entry, stored, MaxPartBytes, "manifest part", json => MetadataJson.Parse(json, "manifest part", ReadPartBody));
 
     /// <summary>A chunk-list part, checked against its entry as <see cref="ReadPart"/> checks a part.</summary>
     public static ChunkListPart ReadChunkList(ManifestPartEntry entry, ReadOnlySpan<byte> stored) =>
-        ChunkListPart.Read(Unpack(entry, stored, MaxChunkListPartBytes, "chunk-list part"));
+        Unpack(entry, stored, MaxChunkListPartBytes, "chunk-list part", ChunkListPart.Read);
 
     /// <summary>
     /// A part with its chunk lists, from the files in <paramref name="folder"/> ("{sha-256}.part" each), all checked;
@@ -270,27 +271,41 @@ public static class ManifestTree
         return new ManifestPartContent(packs, bundles);
     }
 
-    /// <summary>The bytes of a part or chunk-list part, checked against its entry: stored size, hash, decompressed size.</summary>
-    private static byte[] Unpack(ManifestPartEntry entry, ReadOnlySpan<byte> stored, int maxSize, string what)
+    private delegate T BytesReader<out T>(ReadOnlySpan<byte> bytes);
+
+    /// <summary>
+    /// Reads the bytes of a part or chunk-list part with <paramref name="read"/>, checked first against its entry: stored
+    /// size, hash, decompressed size. Parts are read one after another and most are over 85 KB: a pooled buffer keeps
+    /// them off the large-object heap, which only a full collection frees.
+    /// </summary>
+    private static T Unpack<T>(ManifestPartEntry entry, ReadOnlySpan<byte> stored, int maxSize, string what, BytesReader<T> read)
     {
         if (stored.Length != entry.StoredSize) throw new ManifestFormatException($"{what} {entry.Hash} has {stored.Length} bytes, not {entry.StoredSize}");
         if (entry.Size <= 0 || entry.Size > maxSize) throw new ManifestFormatException($"{what} {entry.Hash} has a size outside 1..{maxSize}");
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(stored, hash);
         if (!Convert.ToHexStringLower(hash).Equals(entry.Hash, StringComparison.Ordinal)) throw new ManifestFormatException($"{what} {entry.Hash} does not match its hash");
-        byte[] bytes = new byte[entry.Size];
-        int written;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(entry.Size);
         try
         {
-            using var decompressor = new Decompressor();
-            if (!decompressor.TryUnwrap(stored, bytes, out written)) written = -1;
+            var bytes = buffer.AsSpan(0, entry.Size);
+            int written;
+            try
+            {
+                using var decompressor = new Decompressor();
+                if (!decompressor.TryUnwrap(stored, bytes, out written)) written = -1;
+            }
+            catch (ZstdException e)
+            {
+                throw new ManifestFormatException($"{what} {entry.Hash} does not decompress: {e.Message}");
+            }
+            if (written != entry.Size) throw new ManifestFormatException($"{what} {entry.Hash} does not decompress to {entry.Size} bytes");
+            return read(bytes);
         }
-        catch (ZstdException e)
+        finally
         {
-            throw new ManifestFormatException($"{what} {entry.Hash} does not decompress: {e.Message}");
+            ArrayPool<byte>.Shared.Return(buffer);
         }
-        if (written != entry.Size) throw new ManifestFormatException($"{what} {entry.Hash} does not decompress to {entry.Size} bytes");
-        return bytes;
     }
 
     /// <summary>The manifest a root and its parts (in the root's order) describe, checked whole.</summary>
@@ -383,7 +398,7 @@ public static class ManifestTree
                 json.WriteStartObject();
                 json.WriteString("fileName", bundle.FileName);
                 json.WriteNumber("size", bundle.Size);
-                json.WriteString("hash", bundle.Hash);
+                json.WriteString("hash", bundle.Hash.ToString());
                 json.WriteNumber("loadMethod", (int)bundle.LoadMethod);
                 if (bundle.Dependencies.Count > 0)
                 {
@@ -444,7 +459,10 @@ public static class ManifestTree
         while (MetadataJson.Next(ref reader, "bundles") != JsonTokenType.EndArray)
         {
             MetadataJson.Expect(ref reader, JsonTokenType.StartObject, "bundle");
-            string? fileName = null, hash = null;
+            string? fileName = null;
+            ContentDigest hash = default;
+            bool hashRead = false, hashWellFormed = false;
+            int malformedChunk = -1;
             long size = -1, method = -1;
             List<ManifestChunk>? chunks = null;
             List<ManifestPartEntry>? chunkParts = null;
@@ -454,7 +472,11 @@ public static class ManifestTree
             {
                 if (reader.ValueTextEquals("fileName"u8)) fileName = MetadataJson.ReadString(ref reader, "file name");
                 else if (reader.ValueTextEquals("size"u8)) size = MetadataJson.ReadNumber(ref reader, "size");
-                else if (reader.ValueTextEquals("hash"u8)) hash = MetadataJson.ReadString(ref reader, "hash");
+                else if (reader.ValueTextEquals("hash"u8))
+                {
+                    hashWellFormed = MetadataJson.TryReadDigest(ref reader, "hash", out hash);
+                    hashRead = true;
+                }
                 else if (reader.ValueTextEquals("loadMethod"u8)) method = MetadataJson.ReadNumber(ref reader, "load method");
                 else if (reader.ValueTextEquals("dependencies"u8))
                 {
@@ -465,7 +487,7 @@ public static class ManifestTree
                         dependencies.Add(reader.GetString()!);
                     }
                 }
-                else if (reader.ValueTextEquals("chunks"u8)) chunks = ChunkListJson.ReadChunks(ref reader);
+                else if (reader.ValueTextEquals("chunks"u8)) chunks = ChunkListJson.ReadChunks(ref reader, out malformedChunk);
                 else if (reader.ValueTextEquals("chunkParts"u8)) chunkParts = ReadChunkParts(ref reader);
                 else if (reader.ValueTextEquals("assets"u8))
                 {
@@ -483,7 +505,9 @@ public static class ManifestTree
                 else { MetadataJson.Next(ref reader, "bundle"); reader.Skip(); }
             }
             if (fileName is null) throw new ManifestFormatException("a bundle has no file name");
-            if (hash is null) throw new ManifestFormatException($"bundle \"{fileName}\" has no hash");
+            if (!hashRead) throw new ManifestFormatException($"bundle \"{fileName}\" has no hash");
+            if (!hashWellFormed) throw new ManifestFormatException($"bundle \"{fileName}\" has a malformed hash");
+            if (malformedChunk >= 0) throw new ManifestFormatException($"bundle \"{fileName}\" chunk {malformedChunk} is not named by a plain hash");
             if (size < 0) throw new ManifestFormatException($"bundle \"{fileName}\" has no size");
             if (method < 0 || method > (int)LoadMethod.Stream) throw new ManifestFormatException($"bundle \"{fileName}\" has no valid load method");
             if (chunks is not null && chunkParts is not null) throw new ManifestFormatException($"bundle \"{fileName}\" both lists its chunks and names chunk-list parts");

@@ -34,6 +34,18 @@ internal static class MetadataJson
         return reader.TryGetInt64(out long value) ? value : throw new ManifestFormatException(what + " is not a whole number");
     }
 
+    /// <summary>
+    /// Reads a string value that should be a digest's hex; false when it is not one (the caller says what it names). The
+    /// hex is parsed where it lies in the document, without a string in between.
+    /// </summary>
+    public static bool TryReadDigest(ref Utf8JsonReader reader, string what, out ContentDigest digest)
+    {
+        NextIs(ref reader, JsonTokenType.String, what);
+        return reader.ValueIsEscaped || reader.HasValueSequence
+            ? ContentDigest.TryParse(reader.GetString(), out digest)
+            : ContentDigest.TryParse(reader.ValueSpan, out digest);
+    }
+
     /// <summary>Parses <paramref name="utf8"/> with <paramref name="read"/>, turning the reader's own failures into format errors.</summary>
     public static T Parse<T>(ReadOnlySpan<byte> utf8, string what, ReadBody<T> read)
     {

@@ -40,7 +40,6 @@ public sealed class PackageManifest
             var bundle = bundles[i];
             CheckName("bundle file name", bundle.FileName);
             if (bundle.Size < 0) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" has a negative size");
-            if (!ContentHash.IsWellFormed(bundle.Hash)) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" has a malformed hash");
             if ((uint)bundle.LoadMethod > (uint)LoadMethod.Stream) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" has an unknown load method");
             if (ChunkRules.Check(bundle, Packs.Count) is { } chunkProblem) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" {chunkProblem}");
             if (!_bundles.TryAdd(bundle.FileName, bundle)) throw new ManifestFormatException($"bundle \"{bundle.FileName}\" is listed twice");

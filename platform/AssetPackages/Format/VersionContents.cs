@@ -43,7 +43,7 @@ public static class VersionContents
         if (path.StartsWith(ChunkRules.StoreFolder + "/", StringComparison.Ordinal) || path.StartsWith(ManifestTree.PartsFolder + "/", StringComparison.Ordinal))
             return name.Length > 64 ? name[..64] : null;
         foreach (var bundle in manifest.Bundles)
-            if (bundle.FileName == name) return bundle.Hash;
+            if (bundle.FileName == name) return bundle.Hash.ToString();
         return null;
     }
 }

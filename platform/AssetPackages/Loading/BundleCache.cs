@@ -7,7 +7,7 @@ namespace AssetPackages.Loading;
 internal sealed class BundleCache
 {
     private readonly AssetPackage _package;
-    private readonly Dictionary<string, BundleRecord> _records = new(StringComparer.Ordinal);
+    private readonly Dictionary<ContentDigest, BundleRecord> _records = new();
     private readonly List<BundleRecord> _sweep = new();
 
     public BundleCache(AssetPackage package) => _package = package;
@@ -197,7 +197,7 @@ internal sealed class BundleCache
         _records.Clear();
     }
 
-    private readonly Dictionary<string, Task<string?>> _checks = new(StringComparer.Ordinal);
+    private readonly Dictionary<ContentDigest, Task<string?>> _checks = new();
 
     /// <summary>
     /// Starts the check of a bundle's stored file on a background task (asynchronous loads wait for it instead of
@@ -240,7 +240,7 @@ internal sealed class BundleCache
             if (kind != Engine.DataEntryKind.File) return $"is {Engine.DataFile.Describe(kind)}, not a plain file";
             long length = new FileInfo(path).Length;
             if (length != bundle.Size) return $"has {length} bytes, not the {bundle.Size} the manifest lists";
-            return ContentHash.OfFile(path) == bundle.Hash ? null : "does not match the manifest's hash";
+            return ContentDigest.OfFile(path) == bundle.Hash ? null : "does not match the manifest's hash";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -25,7 +25,7 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
         _timeoutSeconds = timeoutSeconds;
     }
 
-    private sealed record Loaded(PackageManifest Manifest, byte[]? RootBytes, byte[]? SignatureBytes, HashSet<string>? CachedFiles);
+    private sealed record Loaded(PackageManifest Manifest, byte[]? RootBytes, byte[]? SignatureBytes, HashSet<ContentDigest>? CachedFiles);
 
     private protected override void OnStart()
     {
@@ -89,7 +89,7 @@ public sealed class LoadManifestOperation : PackageOperation, IDisposable
             // Kept in the cache only (not for build-in files).
             ManifestLoader.LocalIndex? IndexOf(byte[] root) => remote is null ? null : ManifestLoader.LocalIndex.Of(storage.CachedIndexPath(version), root);
 
-            async Task<HashSet<string>?> Listed()
+            async Task<HashSet<ContentDigest>?> Listed()
             {
                 if (listing is null) return null;
                 try { return await listing.ConfigureAwait(false); }

@@ -20,7 +20,7 @@ public sealed class PackageDownloader : PackageOperation
     // What the workers take: a bundle fetched on its own, or a shared range of a pack that brings chunks of many.
     private readonly Queue<(ManifestBundle? Bundle, SharedRange? Run)> _pending = new();
     // What each file costs to fetch (its chunks that no cached bundle holds, or the whole file), by hash.
-    private readonly Dictionary<string, long> _fetchBytes = new(StringComparer.Ordinal);
+    private readonly Dictionary<ContentDigest, long> _fetchBytes = new();
     // The running transfers, with what each costs to fetch.
     private readonly List<(FileDownload Download, long FetchBytes)> _started = new();
     private readonly List<FileDownload> _taken = new();

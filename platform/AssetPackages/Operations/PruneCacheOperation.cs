@@ -53,20 +53,21 @@ public sealed class PruneCacheOperation : PackageOperation
         _listed = true;
         var manifest = _package.ActiveManifest!;
         var storage = _package.Storage!;
-        var used = new HashSet<string>(StringComparer.Ordinal);
+        var used = new HashSet<ContentDigest>();
         foreach (var bundle in manifest.Bundles) used.Add(bundle.Hash);
         try
         {
             if (Directory.Exists(storage.BundlesFolder))
                 foreach (string file in Directory.EnumerateFiles(storage.BundlesFolder))
-                    if (!used.Contains(Path.GetFileName(file))) _doomed.Add(file);
+                    if (!(ContentDigest.TryParse(Path.GetFileName(file.AsSpan()), out var hash) && used.Contains(hash))) _doomed.Add(file);
             if (Directory.Exists(storage.TempFolder))
             {
                 var cached = storage.ReadCachedFiles();
                 foreach (string file in Directory.EnumerateFiles(storage.TempFolder))
                 {
                     string name = Path.GetFileName(file);
-                    bool resumable = name.EndsWith(".part", StringComparison.Ordinal) && used.Contains(name[..^5]) && !cached.Contains(name[..^5]);
+                    bool resumable = name.EndsWith(".part", StringComparison.Ordinal) && ContentDigest.TryParse(name.AsSpan()[..^5], out var hash)
+                        && used.Contains(hash) && !cached.Contains(hash);
                     if (!resumable) _doomed.Add(file);
                 }
             }

@@ -71,7 +71,7 @@ public sealed class VerifyCacheOperation : PackageOperation, IDisposable
             Fail($"package \"{_package.PackageName}\" has no active manifest");
             return;
         }
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<ContentDigest>();
         foreach (var bundle in manifest.Bundles)
         {
             if (_package.IsBuildin(bundle.FileName) || _package.IsDelivered(bundle.FileName) || !seen.Add(bundle.Hash)) continue;
@@ -126,7 +126,7 @@ public sealed class VerifyCacheOperation : PackageOperation, IDisposable
 
     private readonly record struct Checked(bool Missing, string? Reason);
 
-    private Checked[] CheckAll(ManifestBundle[] files, PackageStorage storage, HashSet<string> named, CancellationToken cancellation)
+    private Checked[] CheckAll(ManifestBundle[] files, PackageStorage storage, HashSet<ContentDigest> named, CancellationToken cancellation)
     {
         var results = new Checked[files.Length];
         // Largest first, so one big file does not finish alone at the end.
@@ -141,7 +141,7 @@ public sealed class VerifyCacheOperation : PackageOperation, IDisposable
             },
             _ => { });
         if (Directory.Exists(storage.BundlesFolder))
-            UnlistedCount = Directory.EnumerateFiles(storage.BundlesFolder).Count(f => !named.Contains(Path.GetFileName(f)));
+            UnlistedCount = Directory.EnumerateFiles(storage.BundlesFolder).Count(f => !(ContentDigest.TryParse(Path.GetFileName(f.AsSpan()), out var hash) && named.Contains(hash)));
         return results;
     }
 
@@ -183,8 +183,7 @@ public sealed class VerifyCacheOperation : PackageOperation, IDisposable
                 }
             }
             catch (IOException e) { return new Checked(false, "unreadable: " + e.Message); }
-            string actual = Convert.ToHexStringLower(hash.GetHashAndReset());
-            return actual == bundle.Hash ? new Checked(false, null) : new Checked(false, "its hash differs from the manifest's");
+            return ContentDigest.FromBytes(hash.GetHashAndReset()) == bundle.Hash ? new Checked(false, null) : new Checked(false, "its hash differs from the manifest's");
         }
     }
 }

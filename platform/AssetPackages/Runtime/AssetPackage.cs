@@ -9,14 +9,14 @@ namespace AssetPackages.Runtime;
 /// </summary>
 public sealed class AssetPackage
 {
-    private readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
+    private readonly Dictionary<ContentDigest, FileDownload> _downloads = new();
     // The latest transfer of each file that may still run, shared or stopped; a new transfer of the file starts
     // after it, so two transfers never hold one part. Locked with _downloads.
-    private readonly Dictionary<string, FileDownload> _transfers = new(StringComparer.Ordinal);
+    private readonly Dictionary<ContentDigest, FileDownload> _transfers = new();
     private bool _accepting;
-    private HashSet<string>? _cachedFiles;
+    private HashSet<ContentDigest>? _cachedFiles;
     private bool _listingFresh;
-    private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+    private readonly HashSet<ContentDigest> _verified = new();
     private readonly SortedSet<string> _damaged = new(StringComparer.Ordinal);
     // Which chunks the cached bundles hold: one per package, read and replaced only under the _downloads lock (the
     // downloader's workers reach it too); the index itself is thread-safe.
@@ -123,7 +123,7 @@ public sealed class AssetPackage
                 long before = CacheState.Time(Storage.BundlesFolder);
                 if (_cachedFiles is null || !_listingFresh) RefreshCachedFiles();
                 _listingFresh = false;
-                var seen = new HashSet<string>(StringComparer.Ordinal);
+                var seen = new HashSet<ContentDigest>();
                 foreach (var bundle in ActiveManifest.Bundles)
                 {
                     if (IsCached(bundle) || IsBuildin(bundle.FileName) || IsDelivered(bundle.FileName)) continue;
@@ -335,10 +335,10 @@ public sealed class AssetPackage
         ActiveManifest = manifest;
     }
 
-    internal void RefreshCachedFiles() => _cachedFiles = Storage?.ReadCachedFiles() ?? new HashSet<string>(StringComparer.Ordinal);
+    internal void RefreshCachedFiles() => _cachedFiles = Storage?.ReadCachedFiles() ?? new HashSet<ContentDigest>();
 
     /// <summary>Takes a listing of the cache made on a background task, keeping what was noted since.</summary>
-    internal void UseCachedFiles(HashSet<string> listing)
+    internal void UseCachedFiles(HashSet<ContentDigest> listing)
     {
         if (_cachedFiles is not null) listing.UnionWith(_cachedFiles);
         _cachedFiles = listing;
@@ -464,8 +464,12 @@ public sealed class AssetPackage
             foreach (var file in files) (IsRunning(file) || file.Chunks is null ? alone : free).Add(file);
             var time = Time;
             var policy = new AttemptPolicy(remote, furtherAttempts, stallTimeout, time, Transfers, Parameters?.DownloadMinimumThroughput ?? default);
+            // One loader per dictionary, shared by every bundle that needs it.
+            var loaders = new Dictionary<ChunkDictionaryEntry, Func<Task<byte[]>>>();
             var (apart, runs) = SharedRange.Plan(free, BlockBytes(), storage, index, policy,
-                bundle => bundle.Dictionary is { } dictionary ? () => ChunkDictionaryAsync(dictionary, storage, remote, time) : null);
+                bundle => bundle.Dictionary is not { } dictionary ? null
+                    : loaders.TryGetValue(dictionary, out var loader) ? loader
+                    : loaders[dictionary] = () => ChunkDictionaryAsync(dictionary, storage, remote, time));
             alone.AddRange(apart);
             return (alone, runs);
         }
@@ -554,7 +558,7 @@ public sealed class AssetPackage
     {
         lock (_downloads)
         {
-            string hash = download.Bundle.Hash;
+            var hash = download.Bundle.Hash;
             if (_downloads.TryGetValue(hash, out var current) && current == download) _downloads.Remove(hash);
             // A stopped transfer that still runs stays known until a later transfer of its file has waited for it.
             if (download.Task.IsCompleted && _transfers.TryGetValue(hash, out var latest) && latest == download) _transfers.Remove(hash);

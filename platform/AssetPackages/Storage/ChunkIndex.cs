@@ -17,15 +17,15 @@ internal sealed class ChunkIndex
     public const string FileName = "chunks.index";
 
     /// <summary>Where a chunk lies in the cache.</summary>
-    public readonly record struct Location(string BundleHash, long Offset, int Size);
+    public readonly record struct Location(ContentDigest BundleHash, long Offset, int Size);
 
-    private sealed record Entry(long Size, long Ticks, (string Hash, long Offset, int Size)[] Chunks);
+    private sealed record Entry(long Size, long Ticks, (ContentDigest Hash, long Offset, int Size)[] Chunks);
 
     private readonly string _path;
     private readonly string _bundlesFolder;
-    private readonly Dictionary<string, Entry> _bundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<ContentDigest, Entry> _bundles = new();
     // Mostly one place per chunk; an array per chunk keeps that small.
-    private readonly Dictionary<string, Location[]> _chunks = new(StringComparer.Ordinal);
+    private readonly Dictionary<ContentDigest, Location[]> _chunks = new();
     private bool _dirty;
 
     /// <summary>Where the index's warnings go: the log of its cache's player.</summary>
@@ -46,32 +46,31 @@ internal sealed class ChunkIndex
     /// changed are dropped; cached files without an entry are indexed from <paramref name="manifest"/> when it
     /// names them, else cut again.
     /// </summary>
-    public static ChunkIndex Load(PackageStorage storage, IReadOnlySet<string> cachedFiles, PackageManifest? manifest)
+    public static ChunkIndex Load(PackageStorage storage, IReadOnlySet<ContentDigest> cachedFiles, PackageManifest? manifest)
     {
         var index = new ChunkIndex(storage);
         index.ReadStored();
-        Dictionary<string, ManifestBundle>? listed = null;
-        foreach (string hash in cachedFiles)
+        Dictionary<ContentDigest, ManifestBundle>? listed = null;
+        foreach (var hash in cachedFiles)
         {
-            if (!ContentHash.IsWellFormed(hash)) continue;
-            var info = new FileInfo(Path.Combine(index._bundlesFolder, hash));
+            var info = new FileInfo(index.BundlePath(hash));
             if (!info.Exists) continue;
             if (index._bundles.TryGetValue(hash, out var entry) && entry.Size == info.Length && entry.Ticks == info.LastWriteTimeUtc.Ticks) continue;
             if (listed is null)
             {
-                listed = new Dictionary<string, ManifestBundle>(StringComparer.Ordinal);
+                listed = new Dictionary<ContentDigest, ManifestBundle>();
                 if (manifest is not null) foreach (var bundle in manifest.Bundles) if (bundle.Chunks is not null) listed.TryAdd(bundle.Hash, bundle);
             }
             if (listed.TryGetValue(hash, out var named) && named.Size == info.Length) index.Add(named, info);
             else index.Recut(hash, info);
         }
-        foreach (string hash in index._bundles.Keys.ToArray())
+        foreach (var hash in index._bundles.Keys.ToArray())
             if (!cachedFiles.Contains(hash)) index.Remove(hash);
         return index;
     }
 
     /// <summary>Where a chunk of that hash lies in a cached bundle (the first place known; <see cref="Remove"/> of its bundle gives the next).</summary>
-    public bool TryFind(string chunkHash, out Location location)
+    public bool TryFind(ContentDigest chunkHash, out Location location)
     {
         lock (_chunks)
         {
@@ -85,7 +84,7 @@ internal sealed class ChunkIndex
         return false;
     }
 
-    public string BundlePath(string bundleHash) => Path.Combine(_bundlesFolder, bundleHash);
+    public string BundlePath(ContentDigest bundleHash) => Path.Combine(_bundlesFolder, bundleHash.ToString());
 
     /// <summary>Indexes a bundle that entered the cache, from its (checked) chunk list.</summary>
     public void Add(ManifestBundle bundle)
@@ -97,7 +96,7 @@ internal sealed class ChunkIndex
 
     private void Add(ManifestBundle bundle, FileInfo info)
     {
-        var chunks = new (string, long, int)[bundle.Chunks!.Count];
+        var chunks = new (ContentDigest, long, int)[bundle.Chunks!.Count];
         long offset = 0;
         for (int i = 0; i < chunks.Length; i++)
         {
@@ -109,7 +108,7 @@ internal sealed class ChunkIndex
     }
 
     /// <summary>Forgets a bundle (deleted, or found not to hold what the index says).</summary>
-    public void Remove(string bundleHash)
+    public void Remove(ContentDigest bundleHash)
     {
         lock (_chunks)
         {
@@ -128,36 +127,55 @@ internal sealed class ChunkIndex
     /// <summary>Drops the entries of bundles no longer in the cache.</summary>
     public void RemoveMissing()
     {
-        string[] hashes;
+        ContentDigest[] hashes;
         lock (_chunks) hashes = _bundles.Keys.ToArray();
-        foreach (string hash in hashes)
+        foreach (var hash in hashes)
             if (!File.Exists(BundlePath(hash))) Remove(hash);
     }
 
-    /// <summary>Writes the index when it changed (whole file, atomically); a failure only costs a rebuild later.</summary>
+    /// <summary>
+    /// Writes the index when it changed (whole file, atomically, streamed: at a hundred thousand bundles the text is
+    /// tens of megabytes); a failure only costs a rebuild later.
+    /// </summary>
     public void Save()
     {
-        string text;
         lock (_chunks)
         {
             if (!_dirty) return;
-            var builder = new StringBuilder();
-            foreach (var (hash, entry) in _bundles)
-            {
-                builder.Append("bundle ").Append(hash).Append(' ').Append(entry.Size).Append(' ').Append(entry.Ticks).Append('\n');
-                foreach (var (chunk, offset, size) in entry.Chunks) builder.Append(chunk).Append(' ').Append(offset).Append(' ').Append(size).Append('\n');
-            }
-            text = builder.ToString();
             _dirty = false;
-        }
-        try { PackageStorage.WriteCheckedCopy(_path, Encoding.ASCII.GetBytes(text)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"the chunk index {_path} could not be written: {e.Message}");
+            try { PackageStorage.WriteCheckedCopy(_path, Write); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"the chunk index {_path} could not be written: {e.Message}");
+            }
         }
     }
 
-    private void Put(string bundleHash, Entry entry)
+    private void Write(Stream stream)
+    {
+        using var text = new StreamWriter(stream, Encoding.ASCII, 1 << 16, leaveOpen: true) { NewLine = "\n" };
+        foreach (var (hash, entry) in _bundles)
+        {
+            text.Write("bundle ");
+            text.Write(hash.ToString());
+            text.Write(' ');
+            text.Write(entry.Size.ToString(CultureInfo.InvariantCulture));
+            text.Write(' ');
+            text.Write(entry.Ticks.ToString(CultureInfo.InvariantCulture));
+            text.Write('\n');
+            foreach (var (chunk, offset, size) in entry.Chunks)
+            {
+                text.Write(chunk.ToString());
+                text.Write(' ');
+                text.Write(offset.ToString(CultureInfo.InvariantCulture));
+                text.Write(' ');
+                text.Write(size.ToString(CultureInfo.InvariantCulture));
+                text.Write('\n');
+            }
+        }
+    }
+
+    private void Put(ContentDigest bundleHash, Entry entry)
     {
         lock (_chunks)
         {
@@ -175,17 +193,17 @@ internal sealed class ChunkIndex
     }
 
     /// <summary>Indexes a cached bundle no manifest at hand describes by cutting it as the builder does.</summary>
-    private void Recut(string hash, FileInfo info)
+    private void Recut(ContentDigest hash, FileInfo info)
     {
         try
         {
             byte[] bytes = File.ReadAllBytes(info.FullName);
             var lengths = ContentChunker.Default.Cut(bytes);
-            var chunks = new (string, long, int)[lengths.Count];
+            var chunks = new (ContentDigest, long, int)[lengths.Count];
             long offset = 0;
             for (int i = 0; i < chunks.Length; i++)
             {
-                chunks[i] = (ContentHash.Of(bytes.AsSpan((int)offset, lengths[i])), offset, lengths[i]);
+                chunks[i] = (ContentDigest.Of(bytes.AsSpan((int)offset, lengths[i])), offset, lengths[i]);
                 offset += lengths[i];
             }
             Put(hash, new Entry(bytes.LongLength, info.LastWriteTimeUtc.Ticks, chunks));
@@ -197,38 +215,45 @@ internal sealed class ChunkIndex
         }
     }
 
-    /// <summary>Reads the stored index; a file that does not parse is dropped whole (the cache is indexed anew).</summary>
+    /// <summary>Reads the stored index line by line; a file that does not parse is dropped whole (the cache is indexed anew).</summary>
     private void ReadStored()
     {
-        string[] lines;
         try
         {
-            if (!File.Exists(_path)) return;
-            lines = File.ReadAllLines(_path, Encoding.ASCII);
+            if (File.Exists(_path)) ReadLines(File.ReadLines(_path, Encoding.ASCII));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return;
+            // What was read before the failure is not trusted either.
+            _bundles.Clear();
+            _chunks.Clear();
+            _dirty = false;
         }
-        string? bundle = null;
+    }
+
+    private void ReadLines(IEnumerable<string> lines)
+    {
+        ContentDigest? bundle = null;
         long size = 0, ticks = 0;
-        var chunks = new List<(string, long, int)>();
-        foreach (string line in lines)
+        var chunks = new List<(ContentDigest, long, int)>();
+        Span<Range> fields = stackalloc Range[5];
+        foreach (string text in lines)
         {
-            var parts = line.Split(' ');
-            if (parts.Length == 4 && parts[0] == "bundle" && ContentHash.IsWellFormed(parts[1])
-                && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out long s)
-                && long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out long t))
+            ReadOnlySpan<char> line = text;
+            int count = line.Split(fields, ' ');
+            if (count == 4 && line[fields[0]] is "bundle" && ContentDigest.TryParse(line[fields[1]], out var named)
+                && long.TryParse(line[fields[2]], NumberStyles.None, CultureInfo.InvariantCulture, out long s)
+                && long.TryParse(line[fields[3]], NumberStyles.None, CultureInfo.InvariantCulture, out long t))
             {
                 if (!Flush()) { Clear(); return; }
-                (bundle, size, ticks) = (parts[1], s, t);
+                (bundle, size, ticks) = (named, s, t);
             }
-            else if (parts.Length == 3 && bundle is not null && ContentHash.IsWellFormed(parts[0])
-                && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long offset)
-                && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int length)
+            else if (count == 3 && bundle is not null && ContentDigest.TryParse(line[fields[0]], out var chunk)
+                && long.TryParse(line[fields[1]], NumberStyles.None, CultureInfo.InvariantCulture, out long offset)
+                && int.TryParse(line[fields[2]], NumberStyles.None, CultureInfo.InvariantCulture, out int length)
                 && length is > 0 and <= ChunkRules.MaxChunkSize)
             {
-                chunks.Add((parts[0], offset, length));
+                chunks.Add((chunk, offset, length));
             }
             else
             {
@@ -243,7 +268,7 @@ internal sealed class ChunkIndex
         // A bundle's chunks must tile it exactly.
         bool Flush()
         {
-            if (bundle is null) return true;
+            if (bundle is not { } hash) return true;
             long end = 0;
             foreach (var (_, offset, length) in chunks)
             {
@@ -251,7 +276,7 @@ internal sealed class ChunkIndex
                 end += length;
             }
             if (end != size) return false;
-            Put(bundle, new Entry(size, ticks, chunks.ToArray()));
+            Put(hash, new Entry(size, ticks, chunks.ToArray()));
             chunks.Clear();
             bundle = null;
             return true;

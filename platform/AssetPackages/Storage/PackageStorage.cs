@@ -101,12 +101,12 @@ internal sealed class PackageStorage
         }
     }
 
-    public string CachedBundlePath(ManifestBundle bundle) => Path.Combine(BundlesFolder, bundle.Hash);
+    public string CachedBundlePath(ManifestBundle bundle) => Path.Combine(BundlesFolder, bundle.Hash.ToString());
 
     public string PartPath(ManifestBundle bundle) => Path.Combine(TempFolder, PartFileName(bundle));
 
     /// <summary>The name of a bundle's part in "temp/".</summary>
-    public static string PartFileName(ManifestBundle bundle) => bundle.Hash + ".part";
+    public static string PartFileName(ManifestBundle bundle) => bundle.Hash.ToString() + ".part";
 
     /// <summary>The names of every entry in "temp/" (a part, or whatever lies where one would), from one directory walk.</summary>
     public HashSet<string> ReadPartNames()
@@ -127,19 +127,21 @@ internal sealed class PackageStorage
     public string CachedIndexPath(string version) => Path.Combine(ManifestsFolder, PackageName + "_" + version + ".index");
 
     /// <summary>
-    /// Names (hashes) of the cached bundle files, from one directory walk without a status call per file: a file
-    /// enters "bundles/" only after its size and hash were checked, and it is checked again when first opened.
+    /// The hashes the cached bundle files are named by, from one directory walk without a status call per file: a file
+    /// enters "bundles/" only after its size and hash were checked, and it is checked again when first opened. A file
+    /// whose name is no hash is no cached bundle.
     /// </summary>
-    public HashSet<string> ReadCachedFiles()
+    public HashSet<ContentDigest> ReadCachedFiles()
     {
-        var files = new HashSet<string>(StringComparer.Ordinal);
+        var files = new HashSet<ContentDigest>();
         if (!Directory.Exists(BundlesFolder)) return files;
-        var names = new FileSystemEnumerable<string>(BundlesFolder, (ref FileSystemEntry entry) => entry.FileName.ToString())
+        var names = new FileSystemEnumerable<ContentDigest?>(BundlesFolder,
+            (ref FileSystemEntry entry) => ContentDigest.TryParse(entry.FileName, out var hash) ? hash : null)
         {
             // A link is no cached file: the download's rename replaces it.
             ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory && (entry.Attributes & FileAttributes.ReparsePoint) == 0,
         };
-        foreach (string name in names) files.Add(name);
+        foreach (var hash in names) if (hash is { } named) files.Add(named);
         return files;
     }
 
@@ -152,12 +154,19 @@ internal sealed class PackageStorage
 
     /// <summary>
     /// Replaces a file that is checked whenever it is read and made or fetched again when it does not check out (an index,
-    /// a copy named by its hash): atomically, but without waiting for the disk (<see cref="AtomicFile.WriteUnflushed"/>).
+    /// a copy named by its hash): atomically, but without waiting for the disk (<see cref="AtomicFile.WriteUnflushed(string, ReadOnlySpan{byte})"/>).
     /// </summary>
     public static void WriteCheckedCopy(string path, ReadOnlySpan<byte> bytes)
     {
         ThrowIfWriteFault(path);
         AtomicFile.WriteUnflushed(path, bytes);
+    }
+
+    /// <summary>Writes what <paramref name="write"/> puts into the stream as a checked copy, without building it in memory first.</summary>
+    public static void WriteCheckedCopy(string path, Action<Stream> write)
+    {
+        ThrowIfWriteFault(path);
+        AtomicFile.WriteUnflushed(path, write);
     }
 
     public static void ThrowIfWriteFault(string path)

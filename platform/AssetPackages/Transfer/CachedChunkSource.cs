@@ -10,7 +10,7 @@ namespace AssetPackages.Transfer;
 internal sealed class CachedChunkSource(ChunkIndex cacheIndex, ChunkLayout layout) : IChunkSource, IDisposable
 {
     // The cached bundles this segment opened, kept open for its next chunks.
-    private readonly Dictionary<string, SafeFileHandle> _open = new(StringComparer.Ordinal);
+    private readonly Dictionary<ContentDigest, SafeFileHandle> _open = new();
 
     public bool Holds(int index) => cacheIndex.TryFind(layout.Chunks[index].Hash, out _);
 

@@ -209,6 +209,15 @@ internal sealed class CarriedBundle
     {
         _registration.Unregister();
         _part?.Hash?.Dispose();
+        // The plan outlives its bundles: what belonged to this transfer is let go with it, not kept by the plan until a
+        // full collection.
+        lock (_lock)
+        {
+            _part = null;
+            _registration = default;
+            _cancellation = CancellationToken.None;
+            Download = null;
+        }
         if (failure is null) _done.TrySetResult();
         else _done.TrySetException(failure);
     }

@@ -13,7 +13,7 @@ internal sealed class ChunkedBundleDownload(ManifestBundle bundle, PackageStorag
     public static long FetchBytes(ManifestBundle bundle, ChunkIndex index)
     {
         long bytes = 0;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<ContentDigest>();
         foreach (var chunk in bundle.Chunks!)
             if (seen.Add(chunk.Hash) && !index.TryFind(chunk.Hash, out _)) bytes += chunk.StoredSize;
         return bytes;

@@ -11,7 +11,9 @@ internal sealed class FileDownload : IDisposable
 {
     private readonly ManifestBundle _bundle;
     private readonly PackageStorage _storage;
-    private readonly WholeFileDownload _whole = null!;
+    // A carried bundle's whole-file transfer is made only when a server that ignores ranges needs it.
+    private readonly WholeFileDownload? _whole;
+    private readonly AttemptPolicy? _policy;
     private readonly ChunkedBundleDownload? _chunked;
     private readonly CarriedBundle? _carried;
     private long _received;
@@ -32,7 +34,7 @@ internal sealed class FileDownload : IDisposable
     {
         _bundle = carried.Bundle;
         _storage = storage;
-        _whole = new WholeFileDownload(_bundle, storage, policy, bytes => Interlocked.Exchange(ref _received, bytes));
+        _policy = policy;
         _carried = carried;
         carried.Download = this;
     }
@@ -133,7 +135,7 @@ internal sealed class FileDownload : IDisposable
         {
             if (_carried is not null) await CarriedAsync(_carried, cancellation).ConfigureAwait(false);
             else if (_chunked is not null) await _chunked.RunAsync(cancellation).ConfigureAwait(false);
-            else await _whole.RunAsync(cancellation).ConfigureAwait(false);
+            else await _whole!.RunAsync(cancellation).ConfigureAwait(false);
             return null;
         }
         catch (OperationCanceledException)
@@ -164,7 +166,8 @@ internal sealed class FileDownload : IDisposable
         {
             _storage.Log.Warning($"{e.Message}; {_bundle.FileName} is fetched as its whole file");
             Interlocked.Exchange(ref _received, 0);
-            await _whole.RunAsync(cancellation).ConfigureAwait(false);
+            var whole = new WholeFileDownload(_bundle, _storage, _policy!, bytes => Interlocked.Exchange(ref _received, bytes));
+            await whole.RunAsync(cancellation).ConfigureAwait(false);
         }
     }
 }

@@ -48,7 +48,7 @@ internal sealed class PartHash(ChunkLayout layout) : IDisposable
             long size = layout.Bundle.Size;
             if (RandomAccess.GetLength(part) != size) return false;
             if (!HashFromPart(part, layout.Offset(_next), size)) return false;
-            return Convert.ToHexStringLower(_hash.GetHashAndReset()).Equals(layout.Bundle.Hash, StringComparison.Ordinal);
+            return ContentDigest.FromBytes(_hash.GetHashAndReset()) == layout.Bundle.Hash;
         }
     }
 

@@ -16,7 +16,7 @@ internal sealed class RepeatChunkSource : IChunkSource
     {
         _part = part;
         _layout = layout;
-        var first = new Dictionary<string, int>(StringComparer.Ordinal);
+        var first = new Dictionary<ContentDigest, int>();
         for (int i = start; i < end; i++)
             if (!first.TryAdd(layout.Chunks[i].Hash, i)) _firstOf[i] = first[layout.Chunks[i].Hash];
     }

@@ -60,7 +60,8 @@ internal sealed class SharedRange
     private sealed class Place(ManifestChunk chunk)
     {
         public ManifestChunk Chunk { get; } = chunk;
-        public List<(CarriedBundle Bundle, int Index)> Targets { get; } = [];
+        // Mostly one bundle takes a chunk: room for one keeps a hundred thousand places small.
+        public List<(CarriedBundle Bundle, int Index)> Targets { get; } = new(1);
         public SplicedChunk? Spliced { get; set; }
 
         /// <summary>How many reads bring a piece of the chunk (more than one: it is spliced).</summary>

@@ -46,7 +46,7 @@ internal sealed class WholeFileDownload(ManifestBundle bundle, PackageStorage st
         if (existing == bundle.Size && existing > 0)
         {
             // A whole part from an interrupted run: finish it if it is right, else start over.
-            if (FinishIfValid(partPath, finalPath, ContentHash.OfFile(partPath))) return;
+            if (FinishIfValid(partPath, finalPath, ContentDigest.OfFile(partPath))) return;
             DeletePart(partPath);
             existing = 0;
         }
@@ -149,8 +149,7 @@ internal sealed class WholeFileDownload(ManifestBundle bundle, PackageStorage st
 
         if (written < bundle.Size)
             throw new DownloadAttemptException($"{attempt.Url} ended after {written} of {bundle.Size} bytes");
-        string actual = Convert.ToHexStringLower(hash.GetHashAndReset());
-        if (!FinishIfValid(partPath, finalPath, actual))
+        if (!FinishIfValid(partPath, finalPath, ContentDigest.FromBytes(hash.GetHashAndReset())))
         {
             DeletePart(partPath);
             reportReceived(0);
@@ -158,9 +157,9 @@ internal sealed class WholeFileDownload(ManifestBundle bundle, PackageStorage st
         }
     }
 
-    private bool FinishIfValid(string partPath, string finalPath, string actualHash)
+    private bool FinishIfValid(string partPath, string finalPath, ContentDigest actualHash)
     {
-        if (!string.Equals(actualHash, bundle.Hash, StringComparison.Ordinal)) return false;
+        if (actualHash != bundle.Hash) return false;
         try
         {
             PackageStorage.MoveIntoPlace(partPath, finalPath);

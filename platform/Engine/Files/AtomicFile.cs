@@ -46,7 +46,15 @@ public static class AtomicFile
     }
 
     /// <summary>Writes what <paramref name="write"/> puts into the stream as the whole content of <paramref name="path"/>; its folder must exist.</summary>
-    public static void Write(string path, Action<Stream> write)
+    public static void Write(string path, Action<Stream> write) => Write(path, write, toDisk: true);
+
+    /// <summary>
+    /// Writes what <paramref name="write"/> puts into the stream as the whole content of <paramref name="path"/>, the flush
+    /// left to the system as in <see cref="WriteUnflushed(string, ReadOnlySpan{byte})"/>: for a checked file too large to build in memory first.
+    /// </summary>
+    public static void WriteUnflushed(string path, Action<Stream> write) => Write(path, write, toDisk: false);
+
+    private static void Write(string path, Action<Stream> write, bool toDisk)
     {
         string temporary = NewTemporaryPath(path);
         try
@@ -54,7 +62,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 write(stream);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: toDisk);
             }
             File.Move(temporary, path, overwrite: true);
         }

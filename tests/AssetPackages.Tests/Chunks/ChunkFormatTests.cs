@@ -61,7 +61,7 @@ public sealed class ChunkFormatTests
                 reused.Store(text);
                 Assert.Equal(stored, reused.Store(bytes));
             }
-            var chunk = new ManifestChunk(ContentHash.Of(bytes), bytes.Length, stored.Length, 0, 0);
+            var chunk = new ManifestChunk(ContentDigest.Of(bytes), bytes.Length, stored.Length, 0, 0);
             Assert.Equal(bytes == text, chunk.IsCompressed);
             var restored = new byte[bytes.Length];
             Assert.True(ChunkCodec.TryRestore(chunk, stored, restored, out _));
@@ -70,7 +70,7 @@ public sealed class ChunkFormatTests
             byte[] damaged = (byte[])stored.Clone();
             damaged[damaged.Length / 2] ^= 0x40;
             Assert.False(ChunkCodec.TryRestore(chunk, damaged, restored, out string error));
-            Assert.Contains(chunk.Hash, error);
+            Assert.Contains(chunk.Hash.ToString(), error);
             Assert.False(ChunkCodec.TryRestore(chunk, stored.AsSpan(0, stored.Length - 1), restored, out _));
         }
     }
@@ -100,7 +100,7 @@ public sealed class ChunkFormatTests
             _ => ChunkCodec.Store(Text(500, "sword"), 3),
         };
         int storedSize = fault == "stored-length" ? 100 : stored.Length;
-        var chunk = new ManifestChunk(ContentHash.Of(bytes), bytes.Length, storedSize, 0, 0);
+        var chunk = new ManifestChunk(ContentDigest.Of(bytes), bytes.Length, storedSize, 0, 0);
         Assert.True(chunk.IsCompressed);
         int destinationSize = fault == "destination-length" ? bytes.Length - 1 : bytes.Length;
         Assert.False(ChunkCodec.TryRestore(chunk, stored, new byte[destinationSize], out string error));
@@ -116,8 +116,8 @@ public sealed class ChunkFormatTests
         byte[] withDictionary = Text(1000, "dictionary sample");
         byte[] storedPlain = ChunkCodec.Store(plain, 3);
         byte[] storedWithDictionary = ChunkCodec.Store(withDictionary, 3, dictionary);
-        var plainChunk = new ManifestChunk(ContentHash.Of(plain), plain.Length, storedPlain.Length, 0, 0);
-        var dictionaryChunk = new ManifestChunk(ContentHash.Of(withDictionary), withDictionary.Length, storedWithDictionary.Length, 0, 0);
+        var plainChunk = new ManifestChunk(ContentDigest.Of(plain), plain.Length, storedPlain.Length, 0, 0);
+        var dictionaryChunk = new ManifestChunk(ContentDigest.Of(withDictionary), withDictionary.Length, storedWithDictionary.Length, 0, 0);
         // Decompressors are kept for reuse: one without the dictionary never serves a chunk that needs it, nor the reverse.
         for (int round = 0; round < 3; round++)
         {
@@ -140,11 +140,11 @@ public sealed class ChunkFormatTests
         int offset = 0;
         foreach (int length in lengths)
         {
-            chunks.Add(new ManifestChunk(ContentHash.Of(bundle.AsSpan(offset, length)), length, length, 0, offset));
+            chunks.Add(new ManifestChunk(ContentDigest.Of(bundle.AsSpan(offset, length)), length, length, 0, offset));
             offset += length;
         }
         return new PackageManifest("DefaultPackage", "v1",
-            [new ManifestBundle("a.bundle", bundle.Length, ContentHash.Of(bundle), LoadMethod.Plain, null, chunks), new ManifestBundle("b.bundle", 3, new string('b', 64), LoadMethod.Plain)],
+            [new ManifestBundle("a.bundle", bundle.Length, ContentDigest.Of(bundle), LoadMethod.Plain, null, chunks), new ManifestBundle("b.bundle", 3, ContentDigest.Parse(new string('b', 64)), LoadMethod.Plain)],
             [new ManifestAsset("k", "a.bundle", AssetKind.Text)], [PackName]) { Target = MetadataText.Target() };
     }
 

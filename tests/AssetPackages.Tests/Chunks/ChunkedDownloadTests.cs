@@ -89,7 +89,7 @@ public sealed class ChunkedDownloadTests
 
         AssertCachedLikeTheTree(rig, package, v2, "v2");
         Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
-        var had = v1.Manifest.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
+        var had = v1.Manifest.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet();
         var changed = v2.Bundles.SelectMany(b => b.Chunks!).Where(c => !had.Contains(c.Hash)).ToList();
         PackAsks.Check(rig, v2, changed);
         // Blocks the update needs less than half of are asked exactly: it fetches at most twice the changed chunks.
@@ -321,7 +321,7 @@ public sealed class ChunkedDownloadTests
         var package = rig.HostPackage("v1");
         var downloader = package.CreateDownloader(10, 2);
         rig.Fails(Begin(downloader));
-        Assert.Contains(chunk.Hash, downloader.Error);
+        Assert.Contains(chunk.Hash.ToString(), downloader.Error);
         Assert.Null(package.CachedFilePath(built.Manifest.Bundles.First(b => b.FileName.StartsWith("big_")).FileName));
         // Every attempt asked for the damaged chunk again.
         Assert.True(rig.CountRequests(".pack", 3) >= 3);
@@ -342,7 +342,7 @@ public sealed class ChunkedDownloadTests
         var downloader = package.CreateDownloader(10, 2);
         rig.Fails(Begin(downloader));
         Assert.Contains("dictionary", downloader.Error);
-        Assert.DoesNotContain(rig.CachedBundleFiles(), f => built.Manifest.Bundles.Any(b => b.FileName.StartsWith("big_", StringComparison.Ordinal) && Path.GetFileName(f) == b.Hash));
+        Assert.DoesNotContain(rig.CachedBundleFiles(), f => built.Manifest.Bundles.Any(b => b.FileName.StartsWith("big_", StringComparison.Ordinal) && Path.GetFileName(f) == b.Hash.ToString()));
         Assert.False(File.Exists(Path.Combine(rig.CacheFolder, built.Manifest.Dictionary.Name)));
     }
 
@@ -360,7 +360,7 @@ public sealed class ChunkedDownloadTests
         rig.Restart();
 
         var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
-        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash.ToString());
         string index = Path.Combine(rig.CacheFolder, "chunks.index");
         Assert.True(File.Exists(index));
         switch (kind)
@@ -404,7 +404,7 @@ public sealed class ChunkedDownloadTests
         rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
         rig.Restart();
         var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
-        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash.ToString());
         content.Edit("big/blob.bytes", 100_000, 300, 21);
         var v2 = content.Build("v2").Manifest;
         var package = rig.HostPackage("v2");
@@ -441,9 +441,9 @@ public sealed class ChunkedDownloadTests
         // takes from it: its chunks are counted on, then found not to check, and each is fetched from the old pack by itself.
         var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
         var newBig = v2.Bundles.First(b => b.FileName.StartsWith("big_"));
-        string firstKept = newBig.Chunks!.First(c => oldBig.Chunks!.Any(o => o.Hash == c.Hash)).Hash;
+        var firstKept = newBig.Chunks!.First(c => oldBig.Chunks!.Any(o => o.Hash == c.Hash)).Hash;
         long at = oldBig.Chunks!.TakeWhile(c => c.Hash != firstKept).Sum(c => (long)c.Size);
-        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash);
+        string cachedBig = Path.Combine(rig.CacheFolder, "bundles", oldBig.Hash.ToString());
         var time = File.GetLastWriteTimeUtc(cachedBig);
         var bytes = File.ReadAllBytes(cachedBig);
         bytes[at] ^= 0x01;
@@ -540,7 +540,7 @@ public sealed class ChunkedDownloadTests
         else
         {
             var downloader = package.CreateDownloader(10, 2);
-            Assert.Contains(downloader.Files, f => f.Hash == wrong);
+            Assert.Contains(downloader.Files, f => f.Hash.ToString() == wrong);
             // Nothing to fetch: every chunk is in the cached copy.
             if (kind == "all cached") Assert.Equal(0, downloader.TotalDownloadBytes);
             rig.Fails(Begin(downloader));

@@ -5,7 +5,7 @@ public sealed class ChunkListPartTests
 {
     private static readonly string[] Packs = [new string('d', 64) + ".pack", new string('e', 64) + ".pack", new string('f', 64) + ".pack"];
 
-    private static string HashOf(int i) => ContentHash.Of(BitConverter.GetBytes(i));
+    private static ContentDigest HashOf(int i) => ContentDigest.Of(BitConverter.GetBytes(i));
 
     /// <summary>Chunks back to back in one pack, with a jump within it, a chunk of another pack, and one stored as is.</summary>
     private static ManifestChunk[] Sample() =>
@@ -64,14 +64,14 @@ public sealed class ChunkListPartTests
     }
 
     /// <summary>A package of one small bundle and one of <paramref name="chunks"/>, each chunk 1,000 bytes at a place of its own, as a store keeps it.</summary>
-    private static PackageManifest Package(IReadOnlyList<string> chunks)
+    private static PackageManifest Package(IReadOnlyList<ContentDigest> chunks)
     {
-        var list = chunks.Select(hash => new ManifestChunk(hash, 1_000, 1_000, 0, long.Parse(hash[..8], System.Globalization.NumberStyles.HexNumber, null))).ToArray();
+        var list = chunks.Select(hash => new ManifestChunk(hash, 1_000, 1_000, 0, long.Parse(hash.ToString()[..8], System.Globalization.NumberStyles.HexNumber, null))).ToArray();
         string big = "big_" + ContentHash.Of(System.Text.Encoding.UTF8.GetBytes(string.Concat(chunks)))[..32] + ".bundle";
         ManifestBundle[] bundles =
         [
-            new(big, 1_000L * list.Length, ContentHash.Of(BitConverter.GetBytes(list.Length)), LoadMethod.Plain, null, list),
-            new("small.bundle", 1_000, new string('a', 64), LoadMethod.Plain, null, [new ManifestChunk(HashOf(-1), 1_000, 1_000, 0, 0)]),
+            new(big, 1_000L * list.Length, ContentDigest.Of(BitConverter.GetBytes(list.Length)), LoadMethod.Plain, null, list),
+            new("small.bundle", 1_000, ContentDigest.Parse(new string('a', 64)), LoadMethod.Plain, null, [new ManifestChunk(HashOf(-1), 1_000, 1_000, 0, 0)]),
         ];
         return new PackageManifest("DefaultPackage", "v1", bundles, [new ManifestAsset("level", big, AssetKind.Text)], [Packs[0]]) { Target = MetadataText.Target() };
     }

@@ -8,8 +8,8 @@ public sealed class FormatTests
         "DefaultPackage", "v1.0",
         new[]
         {
-            new ManifestBundle("common.bundle", 10, new string('a', 64), LoadMethod.Plain),
-            new ManifestBundle("ui.bundle", 20, new string('b', 64), LoadMethod.Stream, new[] { "common.bundle" }),
+            new ManifestBundle("common.bundle", 10, ContentDigest.Parse(new string('a', 64)), LoadMethod.Plain),
+            new ManifestBundle("ui.bundle", 20, ContentDigest.Parse(new string('b', 64)), LoadMethod.Stream, new[] { "common.bundle" }),
         },
         new[]
         {
@@ -106,9 +106,9 @@ public sealed class FormatTests
         static PackageManifest Package(string commonHash)
         {
             string common = "common_" + commonHash[..32] + ".bundle";
-            var bundles = new List<ManifestBundle> { new(common, 10, commonHash, LoadMethod.Plain) };
+            var bundles = new List<ManifestBundle> { new(common, 10, ContentDigest.Parse(commonHash), LoadMethod.Plain) };
             for (int i = 0; i < 2000; i++)
-                bundles.Add(new ManifestBundle($"level{i}_{ContentHash.Of(BitConverter.GetBytes(i))[..32]}.bundle", 100 + i, ContentHash.Of(BitConverter.GetBytes(i)), LoadMethod.Plain, [common]));
+                bundles.Add(new ManifestBundle($"level{i}_{ContentHash.Of(BitConverter.GetBytes(i))[..32]}.bundle", 100 + i, ContentDigest.Of(BitConverter.GetBytes(i)), LoadMethod.Plain, [common]));
             var assets = bundles.Select((b, i) => new ManifestAsset("key" + i, b.FileName, AssetKind.Text)).ToList();
             return new PackageManifest("DefaultPackage", "v1", bundles, assets) { Target = MetadataText.Target() };
         }
@@ -126,6 +126,11 @@ public sealed class FormatTests
         { "{\"format\":1,\"package\":\"P\",\"version\":\"v\",\"bundles\":[]}", "unsupported manifest format 1" },
         { Root().Replace("\"format\":2", "\"format\":4", StringComparison.Ordinal), "unsupported manifest format 4" },
         { Root(expires: "2027-01-01"), "no expiry time" },
+        { Root(expires: "2027-02-29T10:00:00Z"), "no expiry time" },
+        { Root(expires: "2027-01-01T24:00:00Z"), "no expiry time" },
+        { Root(expires: "2027-01-01T10:00:00+01"), "no expiry time" },
+        { Root(expires: " 2027-01-01T10:00:00Z"), "no expiry time" },
+        { Root(expires: "2027-1-01T10:00:00Z "), "no expiry time" },
         { Root(sequence: "-1"), "no sequence" },
         { Root(platform: "\"../PC\""), "\"..\"" },
         { Root(parts: "[]"), "names 0 parts" },
@@ -145,6 +150,10 @@ public sealed class FormatTests
         var e = Assert.Throws<ManifestFormatException>(() => ManifestRoot.Read(Encoding.UTF8.GetBytes(json)));
         Assert.Contains(reason, e.Message);
     }
+
+    [Fact]
+    public void TheExpiryIsReadAsTheUtcTimeItNames() =>
+        Assert.Equal(new DateTimeOffset(2028, 2, 29, 23, 59, 7, TimeSpan.Zero), ManifestRoot.Read(Encoding.UTF8.GetBytes(Root(expires: "2028-02-29T23:59:07Z"))).Target.Expires);
 
     public static TheoryData<string, string> BadParts => new()
     {
@@ -202,7 +211,7 @@ public sealed class FormatTests
     public void APartALauncherWouldRefuseIsNotPublished()
     {
         // One bundle with more asset keys than a part holds (a long chunk list goes to chunk-list parts instead).
-        var bundle = new ManifestBundle("huge.bundle", 1, new string('a', 64), LoadMethod.Plain);
+        var bundle = new ManifestBundle("huge.bundle", 1, ContentDigest.Parse(new string('a', 64)), LoadMethod.Plain);
         var assets = Enumerable.Range(0, 200_000).Select(i => new ManifestAsset($"{i:D8}{new string('k', 80)}", bundle.FileName, AssetKind.Text)).ToArray();
         var manifest = new PackageManifest("DefaultPackage", "v1", [bundle], assets) { Target = MetadataText.Target() };
         var e = Assert.Throws<ManifestFormatException>(() => ManifestPublication.Prepare(manifest, 1));

@@ -62,7 +62,7 @@ public sealed class DownloadFaultTests
         Assert.Equal(3, rig.CountRequests("/big.bundle", 3));
         Assert.Null(package.CachedFilePath("big.bundle"));
         manifest.TryGetBundle("big.bundle", out var big);
-        Assert.DoesNotContain(rig.CachedBundleFiles(), f => Path.GetFileName(f) == big.Hash);
+        Assert.DoesNotContain(rig.CachedBundleFiles(), f => Path.GetFileName(f) == big.Hash.ToString());
 
         rig.Server.ClearFaults();
         var next = package.CreateDownloader(10, 2);
@@ -169,7 +169,7 @@ public sealed class DownloadFaultTests
         manifest.TryGetBundle("fail.bundle", out var fail);
         var package = rig.HostPackage("v1");
         string bigPart = rig.PartPath(big);
-        string bigCached = Path.Combine(rig.CacheFolder, "bundles", big.Hash);
+        string bigCached = Path.Combine(rig.CacheFolder, "bundles", big.Hash.ToString());
         string failPart = rig.PartPath(fail);
         using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
@@ -374,7 +374,7 @@ public sealed class DownloadFaultTests
         Assert.Contains("hash", reported);
         Assert.Equal(PackageFailure.DamagedFile, downloader.Failure);
         Assert.Null(package.CachedFilePath("big.bundle"));
-        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash, StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash.ToString(), StringComparison.Ordinal));
     }
 
     [Fact]
@@ -384,7 +384,7 @@ public sealed class DownloadFaultTests
         var manifest = rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         manifest.TryGetBundle("big.bundle", out var big);
-        PackageStorage.WriteFault = path => path.Contains(big.Hash, StringComparison.Ordinal) ? new IOException("No space left on device") : null;
+        PackageStorage.WriteFault = path => path.Contains(big.Hash.ToString(), StringComparison.Ordinal) ? new IOException("No space left on device") : null;
         try
         {
             rig.Server.ClearRequests();
@@ -397,7 +397,7 @@ public sealed class DownloadFaultTests
             Assert.Equal(1, rig.CountRequests("/big.bundle", 1));
             Assert.Null(package.CachedFilePath("big.bundle"));
             // (A part of another file stopped by the failure may stay for a later resume.)
-            Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash, StringComparison.Ordinal));
+            Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash.ToString(), StringComparison.Ordinal));
         }
         finally
         {

@@ -314,7 +314,7 @@ public sealed class HostModeTests
         downloader.BeginDownload();
         rig.Succeeds(downloader);
         // later.bundle is not in the cache any more (as if never finished); done.bundle is.
-        File.Delete(Path.Combine(rig.CacheFolder, "bundles", later.Hash));
+        File.Delete(Path.Combine(rig.CacheFolder, "bundles", later.Hash.ToString()));
 
         // A part of the finished file, as a second run on the same folder leaves it, and a part that can still be resumed.
         string temp = Path.Combine(rig.CacheFolder, "temp");

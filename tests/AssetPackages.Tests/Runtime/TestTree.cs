@@ -64,7 +64,7 @@ internal sealed class TestTree : IDisposable
             }
             byte[] stored = BundleCoding.Encode(writer.ToArray(), bundle.Method, CodingKey);
             File.WriteAllBytes(Path.Combine(folder, bundle.Name), stored);
-            entries.Add(new ManifestBundle(bundle.Name, stored.Length, ContentHash.Of(stored), bundle.Method, bundle.Dependencies));
+            entries.Add(new ManifestBundle(bundle.Name, stored.Length, ContentDigest.Of(stored), bundle.Method, bundle.Dependencies));
         }
         var manifest = new PackageManifest(Package, version, entries, assets) { Target = MetadataText.Target(resVer, NextSequence++, Expires) };
         ManifestPublication.Prepare(manifest, PartCount ?? ManifestTree.ChoosePartCount(manifest, null)).WriteTo(folder, SigningKey);

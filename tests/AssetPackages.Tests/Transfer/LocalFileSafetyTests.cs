@@ -99,15 +99,15 @@ public sealed class LocalFileSafetyTests
         using var content = chunked ? ChunkedContent.Game(rig.Tree) : null;
         var package = Package(rig, content, out var big, out string served);
         string outside = Path.Combine(rig.DataRoot, "outside.txt");
-        PlantBundle(kind, Path.Combine(rig.CacheFolder, "bundles", big.Hash), outside, served);
+        PlantBundle(kind, Path.Combine(rig.CacheFolder, "bundles", big.Hash.ToString()), outside, served);
 
         // The check with repair names it damaged and removes it (the link, not its target)...
         var verify = rig.Succeeds(package.VerifyCacheAsync(repair: true));
         Assert.Contains(verify.Damaged, d => d.File == big.FileName);
-        Assert.Equal(Engine.DataEntryKind.None, Engine.DataEntry.Inspect(Path.Combine(rig.CacheFolder, "bundles", big.Hash)).Kind);
+        Assert.Equal(Engine.DataEntryKind.None, Engine.DataEntry.Inspect(Path.Combine(rig.CacheFolder, "bundles", big.Hash.ToString())).Kind);
 
         // ...and the next downloader fetches it as a plain file.
-        PlantBundle(kind, Path.Combine(rig.CacheFolder, "bundles", big.Hash), outside, served);
+        PlantBundle(kind, Path.Combine(rig.CacheFolder, "bundles", big.Hash.ToString()), outside, served);
         rig.Succeeds(Begin(package.CreateDownloader(4, 1)));
         Assert.Equal(File.ReadAllBytes(served), File.ReadAllBytes(package.CachedFilePath(big.FileName)!));
         Assert.Equal(Engine.DataEntryKind.File, Engine.DataEntry.Inspect(package.CachedFilePath(big.FileName)!).Kind);

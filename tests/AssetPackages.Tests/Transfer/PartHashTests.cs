@@ -82,10 +82,10 @@ public sealed class PartHashTests
         long offset = 0;
         foreach (int size in sizes)
         {
-            chunks.Add(new ManifestChunk(ContentHash.Of(bytes.AsSpan((int)offset, size).ToArray()), size, size, 0, offset));
+            chunks.Add(new ManifestChunk(ContentDigest.Of(bytes.AsSpan((int)offset, size)), size, size, 0, offset));
             offset += size;
         }
-        var bundle = new ManifestBundle("b.bundle", bytes.Length, ContentHash.Of(bytes), LoadMethod.Plain, null, chunks);
+        var bundle = new ManifestBundle("b.bundle", bytes.Length, ContentDigest.Of(bytes), LoadMethod.Plain, null, chunks);
         return (new ChunkLayout(bundle), bytes);
     }
 

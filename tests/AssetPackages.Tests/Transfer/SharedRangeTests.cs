@@ -87,7 +87,7 @@ public sealed class SharedRangeTests
         rig.Succeeds(Begin(package.CreateDownloader(4, 0)));
 
         foreach (var bundle in v2.Bundles) Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v2"), bundle.FileName)), File.ReadAllBytes(package.CachedFilePath(bundle.FileName)!));
-        var had = v1.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet(StringComparer.Ordinal);
+        var had = v1.Bundles.SelectMany(b => b.Chunks!).Select(c => c.Hash).ToHashSet();
         var changed = v2.Bundles.SelectMany(b => b.Chunks!).Where(c => !had.Contains(c.Hash)).ToList();
         // No block asked by two bundles: every needed byte once, in whole blocks of the new pack.
         var asks = Chunks.PackAsks.Check(rig, v2, changed);

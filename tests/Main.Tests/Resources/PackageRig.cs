@@ -93,7 +93,7 @@ internal sealed class PackageRig : IAsyncDisposable
             string name = "b" + i + ".bundle";
             byte[] stored = writer.ToArray();
             File.WriteAllBytes(Path.Combine(folder, name), stored);
-            bundles.Add(new ManifestBundle(name, stored.Length, ContentHash.Of(stored), LoadMethod.Plain));
+            bundles.Add(new ManifestBundle(name, stored.Length, ContentDigest.Of(stored), LoadMethod.Plain));
             entries.Add(new ManifestAsset(assets[i].Key, name, assets[i].Kind));
         }
         var manifest = new PackageManifest("DefaultPackage", Version, bundles, entries)
