@@ -35,6 +35,9 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
     private long _lastFrame;
     private TimeProvider _time = TimeProvider.System;
     private EnginePlayer? _player;
+    // The window's own connection to the X server, which sees the releases of clicks the window library missed.
+    private X11Display? _x11;
+    private bool _quickPress;
     // Why the window could not be opened ahead of its player: raised again where the player starts it.
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _openFailure;
 
@@ -136,10 +139,22 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
     private void OpenWindow()
     {
         // The connection that shows the display is there is held until the window has its own, so the display cannot
-        // reset in between.
+        // reset in between; it then watches the window's clicks.
         var problem = DisplayProblem(out var hold);
-        using var held = hold;
-        if (problem is not null) throw new WindowUnavailableException(problem);
+        try
+        {
+            if (problem is not null) throw new WindowUnavailableException(problem);
+            OpenLibraryWindow();
+            if (hold is not null && IntPtr.Size == 8 && hold.WatchReleases(_options.Title)) (_x11, hold) = (hold, null);
+        }
+        finally
+        {
+            hold?.Dispose();
+        }
+    }
+
+    private void OpenLibraryWindow()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = DrawsOnAGpu() ? ConfigFlags.Msaa4xHint : 0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -192,11 +207,29 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
         ReadSize();
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseWheel = Raylib.GetMouseWheelMove();
-        input.SetMouseButton(Engine.MouseButton.Left, Raylib.IsMouseButtonDown(RMouse.Left));
+        input.SetMouseButton(Engine.MouseButton.Left, LeftButtonDown(input.IsMouseDown(Engine.MouseButton.Left)));
         input.SetMouseButton(Engine.MouseButton.Right, Raylib.IsMouseButtonDown(RMouse.Right));
         input.SetMouseButton(Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(RMouse.Middle));
         for (int key = 32; key < InputState.KeyCount; key++) input.SetKey(key, Raylib.IsKeyDown((KeyboardKey)key));
         return true;
+    }
+
+    /// <summary>
+    /// The left button's state for this frame. A release that came with no press seen, the button up before and now,
+    /// is a click whose press and release both fell between two frames: this frame has the button down and the next
+    /// one up, so a button under the mouse is pressed and then clicked.
+    /// </summary>
+    private bool LeftButtonDown(bool downBefore)
+    {
+        bool down = Raylib.IsMouseButtonDown(RMouse.Left);
+        int releases = _x11?.TakeLeftReleases() ?? 0;
+        if (_quickPress)
+        {
+            _quickPress = false;
+            return false;
+        }
+        _quickPress = releases > 0 && !down && !downBefore;
+        return down || _quickPress;
     }
 
     public float NextFrameStep()
@@ -332,6 +365,8 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
         _renderer = null;
         _audio.Dispose();
         Raylib.CloseWindow();
+        _x11?.Dispose();
+        _x11 = null;
         _open = false;
     }
 }

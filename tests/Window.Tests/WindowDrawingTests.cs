@@ -279,11 +279,30 @@ public sealed class WindowDrawingTests
         w.Frame();
         var r = UILayout.ScreenRectOf(buttonObject, 375, 667);
 
-        ClickWith(w, xdotool, title, (int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
-        Assert.Equal(1, clicks);
-        ClickWith(w, xdotool, title, (int)(r.X + r.Width + 12), (int)(r.Y + r.Height / 2));
-        ClickWith(w, xdotool, title, (int)(r.X + r.Width / 2), (int)(r.Y - 12));
-        Assert.Equal(1, clicks);
+        // A click held until a frame has seen it, and one whose press and release both come while no frame runs.
+        foreach (var click in new Action<int, int>[] { (x, y) => ClickWith(w, xdotool, title, x, y), (x, y) => QuickClick(w, xdotool, title, x, y) })
+        {
+            int before = clicks;
+            click((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+            Assert.Equal(before + 1, clicks);
+            click((int)(r.X + r.Width + 12), (int)(r.Y + r.Height / 2));
+            click((int)(r.X + r.Width / 2), (int)(r.Y - 12));
+            Assert.Equal(before + 1, clicks);
+        }
+    }
+
+    /// <summary>
+    /// Moves the real mouse into the window, then clicks while no frame runs, so the press and the release both come
+    /// between two frames, as a quick click or a tap does, or any click on a slow frame.
+    /// </summary>
+    private static void QuickClick(WindowScene w, string xdotool, string title, int x, int y)
+    {
+        Xdotool(w, xdotool, "search", "--sync", "--name", title, "mousemove", "--window", "%1", x.ToString(), y.ToString());
+        for (int i = 0; i < 3; i++) { w.Player.Step(); Thread.Sleep(5); }
+        using (var click = Process.Start(xdotool, ["click", "1"]))
+            Assert.True(click.WaitForExit(20_000), "xdotool did not end");
+        Thread.Sleep(50);
+        for (int i = 0; i < 5; i++) { w.Player.Step(); Thread.Sleep(5); }
     }
 
     /// <summary>
