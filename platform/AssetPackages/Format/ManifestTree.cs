@@ -43,6 +43,9 @@ public static class ManifestTree
     /// <summary>The most decompressed bytes the builder puts in a part (it aims at fewer: <see cref="ChoosePartCount"/>).</summary>
     public const int MaxBuiltPartBytes = 1 << 20;
 
+    /// <summary>The fewest decompressed bytes the builder aims to put in a part: a first install fetches every part, so a small package is not cut into many tiny requests.</summary>
+    public const int MinBuiltPartBytes = 64 << 10;
+
     /// <summary>What naming one part takes in the root.</summary>
     private const int RootBytesPerPart = 85;
 
@@ -85,7 +88,8 @@ public static class ManifestTree
     /// How many parts the manifest is split into. An update fetches the root, which names every part (about
     /// <see cref="RootBytesPerPart"/> each), and the parts that changed: a one-bundle change costs about
     /// P * RootBytesPerPart + S / P / 2 for S bytes of parts (compressed to about half), least at P = sqrt(S / 2 / RootBytesPerPart).
-    /// Parts stay under <see cref="MaxBuiltPartBytes"/> in any case, and <paramref name="previous"/> (the count of the
+    /// Parts hold at least <see cref="MinBuiltPartBytes"/> where the package has that much (a first install asks every part),
+    /// they stay under <see cref="MaxBuiltPartBytes"/> in any case, and <paramref name="previous"/> (the count of the
     /// platform's newest root) is kept while it stays within a factor of two, so a small change keeps every other part as it was.
     /// </summary>
     public static int ChoosePartCount(PackageManifest manifest, int? previous)
@@ -99,8 +103,9 @@ public static class ManifestTree
         }
         foreach (var asset in manifest.Assets) estimate += 16 + asset.Key.Length;
         long cheapest = (long)Math.Ceiling(Math.Sqrt(estimate / 2.0 / RootBytesPerPart));
+        long largeEnough = Math.Max(1, estimate / MinBuiltPartBytes);
         long smallEnough = (estimate + MaxBuiltPartBytes - 1) / MaxBuiltPartBytes;
-        int ideal = (int)Math.Clamp(Math.Max(cheapest, smallEnough), 1, MaxParts);
+        int ideal = (int)Math.Clamp(Math.Max(Math.Min(cheapest, largeEnough), smallEnough), 1, MaxParts);
         if (previous is int kept && kept >= 1 && kept <= MaxParts && kept <= 2 * ideal && 2 * kept >= ideal) return kept;
         return ideal;
     }

@@ -427,18 +427,31 @@ public sealed class ChunkedDownloadTests
         }
     }
 
-    [Fact]
-    public async Task ABundleWhoseRangeFailedFetchesNoMoreOfTheChunksItsCachedCopyNoLongerHolds()
+    /// <summary>
+    /// An update whose cached big bundle is damaged behind the index's back (same size, same time) in the first chunk the
+    /// new one takes from it: its chunks are counted on, then found not to check, and each is fetched from the old pack
+    /// by itself, in the request slots. Nothing fails (one request at a time with one slot); the range bringing the new
+    /// chunks fails while the first of those is on the way (none is fetched after it); or that fetch fails (it fails the
+    /// bundle, which never waits for the rest).
+    /// </summary>
+    [Theory]
+    [InlineData("none fails")]
+    [InlineData("range fails")]
+    [InlineData("fetch fails")]
+    public async Task ABundleWhoseCachedChunksNoLongerCheckFetchesThemByThemselvesUntilItFails(string kind)
     {
         await using var rig = PackageRig.Start();
-        using var content = ChunkedContent.Game(rig.Tree);
+        // Too little text to train a dictionary on: chunks compressed without one.
+        using var content = new ChunkedContent(rig.Tree);
+        content.Write("big/blob.bytes", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 20_000).Select(i => $"{{\"id\":{i},\"hp\":{i * 7 % 900}}},"))));
+        content.Write("small/hello.bytes", "hello"u8.ToArray());
         var v1 = content.Build("v1").Manifest;
+        Assert.Null(v1.Dictionary);
+        Assert.Contains(v1.Bundles.SelectMany(b => b.Chunks!), c => c.IsCompressed);
         rig.Succeeds(Begin(rig.HostPackage("v1").CreateDownloader(10, 2)));
         rig.Restart();
         content.Edit("big/blob.bytes", 300_000, 137, 9);
         var v2 = content.Build("v2").Manifest;
-        // The cached big bundle damaged behind the index's back (same size, same time) in the first chunk the new one
-        // takes from it: its chunks are counted on, then found not to check, and each is fetched from the old pack by itself.
         var oldBig = v1.Bundles.First(b => b.FileName.StartsWith("big_"));
         var newBig = v2.Bundles.First(b => b.FileName.StartsWith("big_"));
         var firstKept = newBig.Chunks!.First(c => oldBig.Chunks!.Any(o => o.Hash == c.Hash)).Hash;
@@ -450,29 +463,52 @@ public sealed class ChunkedDownloadTests
         File.WriteAllBytes(cachedBig, bytes);
         File.SetLastWriteTimeUtc(cachedBig, time);
         var oldPacks = v1.Packs.ToHashSet(StringComparer.Ordinal);
-        // The range bringing the new chunks fails at once; the old pack answers slowly enough for that failure to end
-        // the bundle while its first chunk from there is on the way.
-        rig.Server.SetFaults([.. v2.Packs.Select(p => oldPacks.Contains(p)
-            ? new FaultRule { Path = PackPath(p), LatencyMs = 300 }
-            : new FaultRule { Path = PackPath(p), Status = 500 })]);
+        // The range answers slowly, while the chunks are fetched from the old pack; or the old pack answers slowly enough
+        // for the range's failure to end the bundle while its first chunk from there is on the way.
+        rig.Server.SetFaults([.. v2.Packs.Select(p => (oldPacks.Contains(p), kind) switch
+        {
+            (false, "none fails") => new FaultRule { Path = PackPath(p), LatencyMs = 300 },
+            (true, "none fails") => new FaultRule { Path = PackPath(p) },
+            (true, "range fails") or (false, "fetch fails") => new FaultRule { Path = PackPath(p), LatencyMs = 300 },
+            _ => new FaultRule { Path = PackPath(p), Status = 500 },
+        })]);
         var package = rig.HostPackage("v2");
         rig.Server.ClearRequests();
         using var rangeFailed = new ManualResetEventSlim();
         // The copy of the cached chunks goes on to its first fetch only once the range has failed.
-        rig.Log.Logged = line =>
+        if (kind == "range fails")
         {
-            if (line.Contains("the range carrying", StringComparison.Ordinal)) rangeFailed.Set();
-            else if (line.Contains(" as indexed; fetching it instead", StringComparison.Ordinal)) rangeFailed.Wait(TimeSpan.FromSeconds(30));
-        };
+            rig.Log.Logged = line =>
+            {
+                if (line.Contains("the range carrying", StringComparison.Ordinal)) rangeFailed.Set();
+                else if (line.Contains(" as indexed; fetching it instead", StringComparison.Ordinal)) rangeFailed.Wait(TimeSpan.FromSeconds(30));
+            };
+        }
 
-        var downloader = package.CreateDownloader(10, 0);
-        rig.Fails(Begin(downloader));
+        var downloader = Begin(package.CreateDownloader(kind == "none fails" ? 1 : 10, 0));
+        int most = 0;
+        rig.StepUntil(() =>
+        {
+            most = Math.Max(most, rig.Server.RequestsInProgress);
+            return downloader.IsDone;
+        });
+        rig.Run(downloader);
 
         Assert.Contains(rig.Log.Lines, l => l.Contains(" as indexed; fetching it instead", StringComparison.Ordinal));
+        rig.CountRequests(".pack", 0);
+        var fetched = rig.Server.Requests.Where(r => oldPacks.Contains(Path.GetFileName(r.Path))).ToList();
+        if (kind == "none fails")
+        {
+            Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+            AssertCachedLikeTheTree(rig, package, v2, "v2");
+            Assert.Equal(1, most);
+            return;
+        }
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Null(package.CachedFilePath(newBig.FileName));
         // At most the chunk that was on the way: none after the bundle ended.
-        rig.CountRequests(".pack", 0);
-        Assert.InRange(rig.Server.Requests.Count(r => oldPacks.Contains(Path.GetFileName(r.Path))), 0, 1);
+        if (kind == "range fails") Assert.InRange(fetched.Count, 0, 1);
+        else Assert.Contains(Path.GetFileName(Assert.Single(fetched).Path), downloader.Error);
     }
 
     /// <summary>The file a descriptor of this process has open (null when it was closed meanwhile).</summary>

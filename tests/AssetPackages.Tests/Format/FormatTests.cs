@@ -118,6 +118,24 @@ public sealed class FormatTests
         Assert.All(before, part => Assert.InRange(part.StoredSize, 1, 64 << 10));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(1_000)]
+    [InlineData(30_000)]
+    public void APackageIsCutIntoPartsNeitherTinyNorOverTheLimit(int count)
+    {
+        // A first install asks every part: a small package is a few parts, a large one many, none past the launcher's limit.
+        var bundles = Enumerable.Range(0, count)
+            .Select(i => new ManifestBundle($"ui_panel{i}_{ContentHash.Of(BitConverter.GetBytes(i))[..32]}.bundle", 1000 + i, ContentDigest.Of(BitConverter.GetBytes(i)), LoadMethod.Plain))
+            .ToList();
+        var assets = bundles.Select((b, i) => new ManifestAsset("ui_panel" + i, b.FileName, AssetKind.Text)).ToList();
+        var manifest = new PackageManifest("DefaultPackage", "v1", bundles, assets) { Target = MetadataText.Target() };
+        var parts = ManifestPublication.Prepare(manifest, ManifestTree.ChoosePartCount(manifest, null)).Root.Parts;
+        if (parts.Count > 1) Assert.All(parts.SkipLast(1), part => Assert.True(part.Size >= ManifestTree.MinBuiltPartBytes / 2, $"{parts.Count} parts, one of {part.Size} bytes"));
+        Assert.All(parts, part => Assert.InRange(part.Size, 1, ManifestTree.MaxBuiltPartBytes));
+        Assert.InRange(parts.Count, count < 10_000 ? 1 : 16, count < 10_000 ? 8 : 512);
+    }
+
     public static TheoryData<string, string> BadRoots => new()
     {
         { "", "not valid JSON" },

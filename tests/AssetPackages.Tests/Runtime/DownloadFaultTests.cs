@@ -12,7 +12,7 @@ public sealed class DownloadFaultTests
         new("big.bundle", LoadMethod.Stream, [TestTree.Blob("big", BigSize, 3)]),
     ];
 
-    public static TheoryData<string> Faults => new() { "status500", "reset", "cut", "stall" };
+    public static TheoryData<string> Faults => new() { "status500", "reset", "cut", "stall", "short", "endless" };
 
     private static FaultRule Fault(string kind) => kind switch
     {
@@ -20,8 +20,25 @@ public sealed class DownloadFaultTests
         "reset" => new FaultRule { Path = "*/big.bundle", ResetAfterBytes = 50_000 },
         "cut" => new FaultRule { Path = "*/big.bundle", CutAfterBytes = 50_000 },
         "stall" => new FaultRule { Path = "*/big.bundle", LatencyMs = 20_000 },
+        // A complete answer of fewer bytes (another file's), and one that never ends.
+        "short" => new FaultRule { Path = "*/big.bundle", RewritePathFrom = "big.bundle", RewritePathTo = "small.bundle" },
+        "endless" => new FaultRule { Path = "*/big.bundle", EndlessBody = "more ", BytesPerSecond = 2_000_000 },
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
+
+    /// <summary>How the failure of each fault reads once the attempts are used up (the stall's is checked apart).</summary>
+    private static string FaultReason(string kind, PackageManifest manifest)
+    {
+        manifest.TryGetBundle("big.bundle", out var big);
+        manifest.TryGetBundle("small.bundle", out var small);
+        return kind switch
+        {
+            "status500" => "failed: HTTP 500",
+            "short" => $"ended after {small.Size} of {big.Size} bytes",
+            "endless" => $"sent more bytes than the {big.Size} the manifest lists",
+            _ => "",
+        };
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -56,10 +73,13 @@ public sealed class DownloadFaultTests
         var error = Assert.Single(errors);
         Assert.Equal("big.bundle", error.File);
         if (kind == "stall") Assert.StartsWith("no data received for 1 seconds", error.Error);
+        Assert.Contains(FaultReason(kind, manifest), error.Error);
         Assert.Contains("big.bundle", downloader.Error);
         // The kind of failure, for the player's box.
         Assert.Equal(PackageFailure.Network, downloader.Failure);
-        Assert.Equal(3, rig.CountRequests("/big.bundle", 3));
+        // The short answer's bytes stay as a part: each later attempt asks to resume it, is refused, and asks for the whole.
+        int requests = kind == "short" ? 5 : 3;
+        Assert.Equal(requests, rig.CountRequests("/big.bundle", requests));
         Assert.Null(package.CachedFilePath("big.bundle"));
         manifest.TryGetBundle("big.bundle", out var big);
         Assert.DoesNotContain(rig.CachedBundleFiles(), f => Path.GetFileName(f) == big.Hash.ToString());
@@ -74,7 +94,7 @@ public sealed class DownloadFaultTests
         Assert.Equal(BigSize, rig.Succeeds(package.LoadAssetAsync<RawAsset>("big")).GetAssetObject<RawAsset>()!.Bytes.Length);
     }
 
-    public static TheoryData<string> RefusedResumes => new() { "416", "206-earlier", "206-later" };
+    public static TheoryData<string> RefusedResumes => new() { "416", "206-earlier", "206-later", "200" };
 
     [Theory]
     [MemberData(nameof(RefusedResumes))]
@@ -91,7 +111,9 @@ public sealed class DownloadFaultTests
         {
             "416" => new FaultRule { Path = "*/big.bundle", RefuseRanges = true },
             "206-earlier" => new FaultRule { Path = "*/big.bundle", ShiftRangeBy = -1000 },
-            _ => new FaultRule { Path = "*/big.bundle", ShiftRangeBy = 1000 },
+            "206-later" => new FaultRule { Path = "*/big.bundle", ShiftRangeBy = 1000 },
+            // The whole file for the range: taken as it comes, in place of the part.
+            _ => new FaultRule { Path = "*/big.bundle", IgnoreRange = true },
         });
         rig.Server.ClearRequests();
 
@@ -100,10 +122,11 @@ public sealed class DownloadFaultTests
         rig.Succeeds(downloader);
 
         // Recorded as they complete: the dropped answer may finish after the whole one, even after the download.
-        Assert.Equal(2, rig.CountRequests("/big.bundle", 2));
+        int expected = kind == "200" ? 1 : 2;
+        Assert.Equal(expected, rig.CountRequests("/big.bundle", expected));
         var requests = rig.Server.Requests.Where(r => r.Path.EndsWith("/big.bundle", StringComparison.Ordinal)).ToList();
-        Assert.Contains(requests, r => r.Range == "bytes=100000-" && r.Status == (kind == "416" ? 416 : 206));
-        Assert.Contains(requests, r => r.Range is null && r.Status == 200);
+        Assert.Contains(requests, r => r.Range == "bytes=100000-" && r.Status == kind switch { "416" => 416, "200" => 200, _ => 206 });
+        if (kind != "200") Assert.Contains(requests, r => r.Range is null && r.Status == 200);
         Assert.Equal(served, File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
         Assert.False(File.Exists(part));
     }
@@ -276,8 +299,12 @@ public sealed class DownloadFaultTests
         }
     }
 
-    [Fact]
-    public async Task ShutDownDoesNotWaitForStoppedTransfersAndTheNextPackageWaitsForThemInFrames()
+    /// <summary>The stopped transfer is held inside a write of its part (the next one resumes the part), or inside the rename
+    /// of its finished file (the next one finds the file finished and asks for nothing).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ShutDownDoesNotWaitForStoppedTransfersAndTheNextPackageWaitsForThemInFrames(bool heldInItsRename)
     {
         await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
@@ -286,11 +313,11 @@ public sealed class DownloadFaultTests
         using var writing = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         int calls = 0;
-        string part = big.Hash + ".part";
-        // Holds big's first transfer inside a write of its part until released (however long that takes).
+        string part = rig.PartPath(big), cached = Path.Combine(rig.CacheFolder, "bundles", big.Hash.ToString());
+        // Holds big's first transfer inside a write of its part (or its rename) until released (however long that takes).
         PackageStorage.WriteFault = path =>
         {
-            if (path.EndsWith(part, StringComparison.Ordinal) && Interlocked.Increment(ref calls) == 3)
+            if (heldInItsRename ? path == cached : path == part && Interlocked.Increment(ref calls) == 3)
             {
                 writing.Set();
                 release.Wait();
@@ -299,7 +326,7 @@ public sealed class DownloadFaultTests
         };
         try
         {
-            rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
+            if (!heldInItsRename) rig.Server.SetFaults(new FaultRule { Path = "*/big.bundle", BytesPerSecond = 200_000 });
             package.CreateDownloader(10, 0).BeginDownload();
             Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "big.bundle's transfer never wrote its part");
 
@@ -309,6 +336,8 @@ public sealed class DownloadFaultTests
 
             // A new run on the same cache: frames go on while big's new transfer waits for the old one, then it resumes the part.
             rig.Server.ClearFaults();
+            if (heldInItsRename) rig.CountRequests("/big.bundle", 1);
+            rig.Server.ClearRequests();
             rig.Restart();
             package = PackageRig.CreatePackage();
             rig.Succeeds(package.InitializeAsync(rig.Host("v1")));
@@ -327,6 +356,7 @@ public sealed class DownloadFaultTests
             release.Set();
             PackageStorage.WriteFault = null;
         }
+        if (heldInItsRename) Assert.Equal(0, rig.CountRequests("/big.bundle", 0));
         Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Tree.VersionFolder("v1"), "big.bundle")), File.ReadAllBytes(package.CachedFilePath("big.bundle")!));
     }
 
@@ -377,21 +407,25 @@ public sealed class DownloadFaultTests
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(big.Hash.ToString(), StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task ADiskThatRefusesTheFileFailsClearlyAndLeavesTheCacheConsistent()
+    /// <summary>The part refused from its opening on, or the move of the checked file into the cache refused.</summary>
+    [Theory]
+    [InlineData(false, "cannot write big.bundle into the cache: No space left on device")]
+    [InlineData(true, "cannot move big.bundle into the cache: No space left on device")]
+    public async Task ADiskThatRefusesTheFileFailsClearlyAndLeavesTheCacheConsistent(bool onlyTheMove, string reason)
     {
         await using var rig = PackageRig.Start();
         var manifest = rig.Tree.Write("v1", Bundles());
         var package = rig.HostPackage("v1");
         manifest.TryGetBundle("big.bundle", out var big);
-        PackageStorage.WriteFault = path => path.Contains(big.Hash.ToString(), StringComparison.Ordinal) ? new IOException("No space left on device") : null;
+        string cached = Path.Combine(rig.CacheFolder, "bundles", big.Hash.ToString());
+        PackageStorage.WriteFault = path => (onlyTheMove ? path == cached : path.Contains(big.Hash.ToString(), StringComparison.Ordinal)) ? new IOException("No space left on device") : null;
         try
         {
             rig.Server.ClearRequests();
             var downloader = package.CreateDownloader(10, 3);
             downloader.BeginDownload();
             rig.Fails(downloader);
-            Assert.Contains("cannot write big.bundle into the cache: No space left on device", downloader.Error);
+            Assert.Contains(reason, downloader.Error);
             Assert.Equal(PackageFailure.Other, downloader.Failure); // no device error code: not known to be a full disk
             // Not retried: the disk would refuse it again.
             Assert.Equal(1, rig.CountRequests("/big.bundle", 1));

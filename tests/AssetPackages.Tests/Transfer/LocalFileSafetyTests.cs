@@ -83,7 +83,8 @@ public sealed class LocalFileSafetyTests
         string outside = Path.Combine(rig.DataRoot, "outside.txt");
         Plant(kind, rig.PartPath(big), outside);
 
-        rig.Succeeds(Begin(package.CreateDownloader(4, 1)));
+        // In the first attempt: no further one to fall back on.
+        rig.Succeeds(Begin(package.CreateDownloader(4, 0)));
 
         Assert.Equal(File.ReadAllBytes(served), File.ReadAllBytes(package.CachedFilePath(big.FileName)!));
         Assert.Equal(Engine.DataEntryKind.File, Engine.DataEntry.Inspect(package.CachedFilePath(big.FileName)!).Kind);
@@ -115,14 +116,18 @@ public sealed class LocalFileSafetyTests
         else Assert.False(File.Exists(outside));
     }
 
+    /// <summary>In an attempt (the whole file, a range carrying the bundle) or outside one (the part a killed run left of a
+    /// bundle built from its chunks, opened before any request).</summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task AnUnforeseenFailureFailsTheFileClearlyAndTheRetryFetchesIt(bool chunked)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public async Task AnUnforeseenFailureFailsTheFileClearlyAndTheRetryFetchesIt(bool chunked, bool resumed)
     {
         await using var rig = PackageRig.Start();
         using var content = chunked ? ChunkedContent.Game(rig.Tree) : null;
         var package = Package(rig, content, out var big, out string served);
+        if (resumed) rig.LeavePart(big, File.ReadAllBytes(served).AsSpan(0, 100_000));
         // As a part the system cannot use the way it is (a pipe once did this): no box would ever have come.
         PackageStorage.WriteFault = path => path.EndsWith(".part", StringComparison.Ordinal) ? new NotSupportedException("unseekable file") : null;
 

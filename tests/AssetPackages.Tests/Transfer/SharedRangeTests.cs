@@ -208,4 +208,23 @@ public sealed class SharedRangeTests
         }
         foreach (var bundle in built.Manifest.Bundles) AssertCachedAsBuilt(rig, package, bundle);
     }
+
+    [Fact]
+    public async Task ACarriedBundleCountsItsChunksAsTheyComeNotOnlyOnceItIsComplete()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = new ChunkedContent(rig.Tree);
+        content.Write("big/big.bytes", ChunkedContent.Random(600_000, 1));
+        var big = Assert.Single(content.Build("v1").Manifest.Bundles);
+        var package = rig.HostPackage("v1");
+        rig.Server.SetFaults(new FaultRule { Path = "*.pack", BytesPerSecond = 300_000 });
+
+        var downloader = Begin(package.CreateDownloader(10, 0));
+        rig.StepUntil(() => downloader.CurrentDownloadBytes > 0 || downloader.IsDone);
+
+        Assert.Equal(0, downloader.CurrentDownloadCount);
+        Assert.InRange(downloader.CurrentDownloadBytes, 1, downloader.TotalDownloadBytes - 1);
+        rig.Succeeds(downloader);
+        AssertCachedAsBuilt(rig, package, big);
+    }
 }
