@@ -122,26 +122,51 @@ public sealed class EdgeTests : IDisposable
     }
 
     /// <summary>
-    /// Waits until the edge has no write into its cache in progress, so the next player finds stored what the last one
-    /// fetched (a busy machine may still be writing when the player has its last byte), and fails if the edge refused to
-    /// store anything it fetched because too many bytes were waiting for its disk.
+    /// Waits until the edge has stored every pack range, manifest and bundle the origin sent it, so the next player finds
+    /// them stored (a busy machine may still be writing when the player has its last byte). Each is asked of the edge
+    /// with "only-if-cached", which the edge answers from its cache or with 504, never from the origin. The edge's own
+    /// counters cannot tell: /_stats shows them as summed every few seconds, so a write begun since reads as none.
+    /// Fails naming what stays missing, and the writes the edge refused because too many bytes waited for its disk.
     /// </summary>
     private static void StoredByTheEdge(EdgeDeployment edge)
     {
+        var missing = edge.OriginRequests().Select(StoredObject).OfType<(string, string?)>().Distinct().ToList();
         var waited = Stopwatch.StartNew();
         while (true)
         {
-            var counters = edge.EdgeCountersAsync().GetAwaiter().GetResult();
-            long writing = Counter(counters, "proxy.process.cache.write.active");
-            if (writing == 0)
+            missing = missing.Where(o => !IsCached(edge, o)).ToList();
+            if (missing.Count == 0) return;
+            if (waited.Elapsed > TimeSpan.FromMinutes(1))
             {
-                long refused = Counter(counters, "proxy.process.cache.write.backlog.failure");
-                Assert.True(refused == 0, $"the edge refused {refused} cache writes: more bytes waited for its disk than its write backlog allows");
-                return;
+                var counters = edge.EdgeCountersAsync().GetAwaiter().GetResult();
+                Assert.Fail($"the edge has not stored {missing.Count} objects the origin sent it (it refused " +
+                    $"{Counter(counters, "proxy.process.cache.write.backlog.failure")} cache writes for its write backlog, " +
+                    $"{Counter(counters, "proxy.process.cache.write.active")} are in progress):\n" + string.Join('\n', missing));
             }
-            Assert.True(waited.Elapsed < TimeSpan.FromMinutes(1), $"the edge still writes {writing} objects into its cache");
             Thread.Sleep(20);
         }
+    }
+
+    /// <summary>The path and range of an origin answer the edge keeps for a year (packs, manifests, bundles), or null.</summary>
+    private static (string Path, string? Range)? StoredObject(string originRequest)
+    {
+        string[] fields = originRequest.Split('"');
+        string path = fields[2].Trim();
+        bool immutable = path.EndsWith(".pack", StringComparison.Ordinal) || path.EndsWith(".manifest", StringComparison.Ordinal)
+            || path.EndsWith(".bundle", StringComparison.Ordinal);
+        bool answered = originRequest.StartsWith("200 ", StringComparison.Ordinal) || originRequest.StartsWith("206 ", StringComparison.Ordinal);
+        return immutable && answered ? (path, fields[1] == "-" ? null : fields[1]) : null;
+    }
+
+    /// <summary>Asks as the player does (small files compressed, the edge keeping that form apart), so the same copy answers.</summary>
+    private static bool IsCached(EdgeDeployment edge, (string Path, string? Range) stored)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(edge.EdgeAddress, stored.Path));
+        request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { OnlyIfCached = true };
+        if (stored.Range is { } range) request.Headers.TryAddWithoutValidation("Range", range);
+        else Engine.SharedHttp.AcceptCompressed(request);
+        using var response = Engine.SharedHttp.Client.Send(request);
+        return response.IsSuccessStatusCode;
     }
 
     private static long Counter(IReadOnlyDictionary<string, long> counters, string name) =>
