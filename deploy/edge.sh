@@ -77,6 +77,7 @@ YAML
   [ "$(id -u)" = 0 ] && chown -R trafficserver:trafficserver "$run"
   setsid "$ats_bin" --run-root="$run/runroot.yaml" >"$run/log/stdout.log" 2>&1 </dev/null &
   echo $! >"$run/edge.pid"
+  echo "$listen" >"$run/edge.listen"
   wait_listening "$listen" "$(cat "$run/edge.pid")" "$run/log"
 }
 
@@ -85,10 +86,23 @@ stop() {
   run=$(realpath -m "$1")
   [ -f "$run/edge.pid" ] || return 0
   pid=$(cat "$run/edge.pid")
+  log_written "$run"
   kill -TERM "$pid" 2>/dev/null || true
   for _ in $(seq 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
   kill -KILL "$pid" 2>/dev/null || true
   rm -f "$run/edge.pid"
+}
+
+# The server writes its access log out every second or so and drops what it has not written yet when it stops: before
+# it is stopped, a request of this script's own, its mark in the log's range field, is asked and waited for in the
+# log, so every answer before it is in the log too.
+log_written() {
+  local run=$1 listen mark
+  [ -f "$run/edge.listen" ] && [ -f "$run/log/access.log" ] || return 0
+  listen=$(cat "$run/edge.listen") mark="log-written-$$-$RANDOM"
+  timeout 10 bash -c 'exec 3<>"/dev/tcp/${1%:*}/${1##*:}" && printf "GET /_stats HTTP/1.1\r\nHost: %s\r\nRange: %s\r\nConnection: close\r\n\r\n" "$1" "$2" >&3 && cat <&3 >/dev/null' \
+    _ "$listen" "$mark" 2>/dev/null || return 0
+  for _ in $(seq 300); do grep -qF "\"$mark\"" "$run/log/access.log" && return 0; sleep 0.1; done
 }
 
 wait_listening() {
