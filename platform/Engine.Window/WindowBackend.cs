@@ -242,6 +242,7 @@ public sealed class WindowBackend : IPlayerBackend, IAudioBackend, IDisposable
             _audio.Pause(true);
             Raylib.WaitTime(0.05);
             Raylib.PollInputEvents();
+            _ = _x11?.TakeLeftReleases(); // clicks made elsewhere while away are none of this window's
             _lastFrame = _time.GetTimestamp();
         }
         _audio.Pause(false);

@@ -87,6 +87,7 @@ internal sealed class X11Display : IDisposable
     private IntPtr _display;
     private IntPtr _event;
     private IntPtr _window;
+    private IntPtr _pidAtom;
     private int _inputOpcode;
 
     private X11Display(IntPtr display) => _display = display;
@@ -134,6 +135,8 @@ internal sealed class X11Display : IDisposable
             int major = 2, minor = 2;
             if (XIQueryVersion(_display, ref major, ref minor) != 0 || major < 2) return false;
             var root = XDefaultRootWindow(_display);
+            _pidAtom = XInternAtom(_display, "_NET_WM_PID\0"u8.ToArray(), 1);
+            if (_pidAtom == IntPtr.Zero) return false;
             _window = FindWindow(root, title, Environment.ProcessId);
             if (_window == IntPtr.Zero) return false;
             var bits = Marshal.AllocHGlobal(3);
@@ -208,7 +211,7 @@ internal sealed class X11Display : IDisposable
             for (int i = (int)count - 1; i >= 0; i--)
             {
                 var child = Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                if (Title(child) == title && Pid(child) == pid) return child;
+                if (Pid(child) == pid && Title(child) == title) return child;
                 var below = FindWindow(child, title, pid);
                 if (below != IntPtr.Zero) return below;
             }
@@ -229,9 +232,7 @@ internal sealed class X11Display : IDisposable
 
     private long Pid(IntPtr window)
     {
-        var atom = XInternAtom(_display, "_NET_WM_PID\0"u8.ToArray(), 1);
-        if (atom == IntPtr.Zero) return -1;
-        if (XGetWindowProperty(_display, window, atom, 0, 1, 0, CardinalType, out _, out int format, out var items, out _, out var value) != 0) return -1;
+        if (XGetWindowProperty(_display, window, _pidAtom, 0, 1, 0, CardinalType, out _, out int format, out var items, out _, out var value) != 0) return -1;
         try { return format == 32 && items == 1 ? Marshal.ReadIntPtr(value) : -1; }
         finally { if (value != IntPtr.Zero) _ = XFree(value); }
     }

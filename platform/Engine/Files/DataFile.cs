@@ -17,12 +17,13 @@ public static class DataFile
     public static SafeFileHandle Open(string path, FileMode mode, FileAccess access, FileShare share, Action<string>? removed = null,
         FileOptions options = FileOptions.None)
     {
-        if (mode is FileMode.CreateNew or FileMode.OpenOrCreate)
+        if (mode is FileMode.CreateNew or FileMode.OpenOrCreate or FileMode.Create)
         {
             // Made new when nothing stands there: an exclusive create never follows a link, and it spares the look
-            // before it (each of which waits on the folder while other files there are made or renamed).
+            // before it (each of which waits on the folder while other files there are made or renamed). Whatever
+            // stands there already is dealt with below.
             try { return File.OpenHandle(path, FileMode.CreateNew, access, share, options); }
-            catch (IOException) when (mode == FileMode.OpenOrCreate) { }
+            catch (IOException) { }
         }
         var found = DataEntry.Inspect(path);
         if (found.Kind is not (DataEntryKind.None or DataEntryKind.File))

@@ -8,7 +8,21 @@ public sealed class DataFileTests
 {
     private const string OutsideText = "outside, not to be touched";
 
-    public static TheoryData<string> Entries => new() { "link", "dangling-link", "pipe", "directory" };
+    private static readonly string[] s_kinds = ["link", "dangling-link", "pipe", "directory"];
+
+    public static TheoryData<string> Entries => new(s_kinds);
+
+    /// <summary>Every entry with every mode that may make the file.</summary>
+    public static TheoryData<string, FileMode> EntriesAndMakingModes
+    {
+        get
+        {
+            var data = new TheoryData<string, FileMode>();
+            foreach (string kind in s_kinds)
+                foreach (var mode in new[] { FileMode.OpenOrCreate, FileMode.Create, FileMode.CreateNew }) data.Add(kind, mode);
+            return data;
+        }
+    }
 
     private static void Plant(string kind, string path, string outside)
     {
@@ -37,8 +51,8 @@ public sealed class DataFileTests
     }
 
     [Theory]
-    [MemberData(nameof(Entries))]
-    public void AnEntryThatIsNotAPlainFileIsRemovedAndTheFileMadeAnew(string kind)
+    [MemberData(nameof(EntriesAndMakingModes))]
+    public void AnEntryThatIsNotAPlainFileIsRemovedAndTheFileMadeAnew(string kind, FileMode mode)
     {
         using var folder = new TempFolder();
         string path = folder.File("part");
@@ -46,7 +60,7 @@ public sealed class DataFileTests
         Plant(kind, path, outside);
         var removed = new List<string>();
 
-        using (var handle = DataFile.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, removed.Add))
+        using (var handle = DataFile.Open(path, mode, FileAccess.ReadWrite, FileShare.None, removed.Add))
             RandomAccess.Write(handle, "written"u8, 0);
 
         Assert.Equal("written", File.ReadAllText(path));
