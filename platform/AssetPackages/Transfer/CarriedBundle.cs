@@ -15,8 +15,9 @@ internal sealed class CarriedBundle
     private readonly object _lock = new();
     private readonly PackageStorage _storage;
     private readonly ChunkIndex _index;
-    private readonly TaskCompletionSource<bool> _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Made when first asked for (its transfer or a range starts): a plan holds a carried bundle for every bundle at once.
+    private TaskCompletionSource<bool>? _joined;
+    private TaskCompletionSource? _done;
     private PartFile? _part;
     private int _remaining;
     private bool _ended;
@@ -24,13 +25,13 @@ internal sealed class CarriedBundle
     private CancellationToken _cancellation;
     private int _begun;
 
-    private readonly IReadOnlyList<int> _local;
+    private readonly int[] _local;
     private readonly AttemptPolicy _policy;
     private readonly Func<Task<byte[]>>? _loadDictionary;
 
     /// <param name="local">The positions of the chunks the chunk index finds in cached bundles, in order.</param>
     /// <param name="policy">How a chunk that a cached bundle no longer holds is fetched.</param>
-    public CarriedBundle(ManifestBundle bundle, PackageStorage storage, ChunkIndex index, IReadOnlyList<int> local, AttemptPolicy policy,
+    public CarriedBundle(ManifestBundle bundle, PackageStorage storage, ChunkIndex index, int[] local, AttemptPolicy policy,
         Func<Task<byte[]>>? loadDictionary)
     {
         Bundle = bundle;
@@ -54,10 +55,20 @@ internal sealed class CarriedBundle
     public FileDownload? Download { get; set; }
 
     /// <summary>True once the bundle's transfer has joined (its part is free to write), false when it never will.</summary>
-    public Task<bool> Joined => _joined.Task;
+    public Task<bool> Joined => JoinedSource.Task;
 
     /// <summary>Ends when the bundle is in the cache, failed or was stopped.</summary>
-    public Task Done => _done.Task;
+    public Task Done => DoneSource.Task;
+
+    private TaskCompletionSource<bool> JoinedSource
+    {
+        get { lock (_lock) return _joined ??= new(TaskCreationOptions.RunContinuationsAsynchronously); }
+    }
+
+    private TaskCompletionSource DoneSource
+    {
+        get { lock (_lock) return _done ??= new(TaskCreationOptions.RunContinuationsAsynchronously); }
+    }
 
     public bool IsEnded
     {
@@ -76,19 +87,19 @@ internal sealed class CarriedBundle
     {
         if (cancellation.IsCancellationRequested)
         {
-            _joined.TrySetResult(false);
+            JoinedSource.TrySetResult(false);
             cancellation.ThrowIfCancellationRequested();
         }
         _cancellation = cancellation;
         // Ended off the stopping thread (the main thread, often): a range may be inside a write of the part.
         _registration = cancellation.Register(() => _ = Task.Run(() => End(new OperationCanceledException(cancellation))));
-        _joined.TrySetResult(true);
-        if (_local.Count > 0)
+        JoinedSource.TrySetResult(true);
+        if (_local.Length > 0)
         {
             try { await CopyCachedAsync(cancellation).ConfigureAwait(false); }
             catch (Exception e) { End(e); }
         }
-        await _done.Task.ConfigureAwait(false);
+        await DoneSource.Task.ConfigureAwait(false);
     }
 
     /// <summary>Writes the chunks cached bundles hold; one that does not check there is fetched from its pack by itself.</summary>
@@ -126,7 +137,7 @@ internal sealed class CarriedBundle
     }
 
     /// <summary>The bundle's transfer will not join (its file was finished before, or the transfer ended first).</summary>
-    public void Leave() => _joined.TrySetResult(false);
+    public void Leave() => JoinedSource.TrySetResult(false);
 
     /// <summary>Writes the checked bytes of chunk <paramref name="index"/>; the last one completes the bundle.</summary>
     /// <exception cref="CacheWriteException">The cache refused the part or the write.</exception>
@@ -218,7 +229,7 @@ internal sealed class CarriedBundle
             _cancellation = CancellationToken.None;
             Download = null;
         }
-        if (failure is null) _done.TrySetResult();
-        else _done.TrySetException(failure);
+        if (failure is null) DoneSource.TrySetResult();
+        else DoneSource.TrySetException(failure);
     }
 }

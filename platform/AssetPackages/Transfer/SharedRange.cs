@@ -15,7 +15,7 @@ namespace AssetPackages.Transfer;
 internal sealed class SharedRange
 {
     private readonly ChunkPiece[] _pieces;
-    private readonly Place[] _places;
+    private readonly PackPlace[] _places;
     private readonly CarriedBundle[] _carried;
     private readonly string _packPath;
     private readonly int _largestChunk;
@@ -23,7 +23,7 @@ internal sealed class SharedRange
     private readonly Func<Task<byte[]>>? _loadDictionary;
     private readonly PackRead _read;
 
-    private SharedRange(PackRead read, List<ChunkPiece> pieces, List<Place> places, string pack, AttemptPolicy policy, Func<Task<byte[]>>? loadDictionary)
+    private SharedRange(PackRead read, List<ChunkPiece> pieces, List<PackPlace> places, string pack, AttemptPolicy policy, Func<Task<byte[]>>? loadDictionary)
     {
         _read = read;
         _pieces = [.. pieces];
@@ -31,7 +31,7 @@ internal sealed class SharedRange
         var carried = new HashSet<CarriedBundle>();
         var ordered = new List<CarriedBundle>();
         foreach (var place in places)
-            foreach (var (bundle, _) in place.Targets)
+            foreach (var bundle in place.Bundles)
                 if (carried.Add(bundle)) ordered.Add(bundle);
         _carried = [.. ordered];
         foreach (var piece in pieces)
@@ -56,18 +56,6 @@ internal sealed class SharedRange
     /// <summary>What the run asks of its pack.</summary>
     public PackRead Read => _read;
 
-    /// <summary>A place of a pack that carried bundles need: the chunk there and the bundles (and positions) that take it.</summary>
-    private sealed class Place(ManifestChunk chunk)
-    {
-        public ManifestChunk Chunk { get; } = chunk;
-        // Mostly one bundle takes a chunk: room for one keeps a hundred thousand places small.
-        public List<(CarriedBundle Bundle, int Index)> Targets { get; } = new(1);
-        public SplicedChunk? Spliced { get; set; }
-
-        /// <summary>How many reads bring a piece of the chunk (more than one: it is spliced).</summary>
-        public int Reads { get; set; }
-    }
-
     /// <summary>
     /// Plans <paramref name="files"/>: each bundle some of whose chunks must come from the server, and without a part left
     /// by a killed run (its own transfer takes what that holds), is carried by the runs that bring those chunks and
@@ -81,7 +69,7 @@ internal sealed class SharedRange
         var alone = new List<ManifestBundle>();
         // Every place in a pack that a carried bundle needs from the server, by pack and offset. Plain loops and
         // collections: this runs before the first request, so its cost is the start's.
-        var places = new Dictionary<string, Dictionary<long, Place>>(StringComparer.Ordinal);
+        var places = new Dictionary<string, Dictionary<long, PackPlace>>(StringComparer.Ordinal);
         var parts = storage.ReadPartNames();
         Func<Task<byte[]>>? dictionary = null;
         var local = new List<int>();
@@ -103,7 +91,7 @@ internal sealed class SharedRange
             dictionary ??= loadDictionary(file);
             var bundle = new CarriedBundle(file, storage, index, [.. local], policy, loadDictionary(file));
             string? packName = null;
-            Dictionary<long, Place>? pack = null;
+            Dictionary<long, PackPlace>? pack = null;
             for (int i = 0, l = 0; i < chunks.Count; i++)
             {
                 if (l < local.Count && local[l] == i) { l++; continue; }
@@ -112,10 +100,10 @@ internal sealed class SharedRange
                 if (!ReferenceEquals(name, packName))
                 {
                     packName = name;
-                    if (!places.TryGetValue(name, out pack)) places[name] = pack = new Dictionary<long, Place>();
+                    if (!places.TryGetValue(name, out pack)) places[name] = pack = new Dictionary<long, PackPlace>();
                 }
-                if (!pack!.TryGetValue(chunk.Offset, out var place)) pack[chunk.Offset] = place = new Place(chunk);
-                place.Targets.Add((bundle, i));
+                if (pack!.TryGetValue(chunk.Offset, out var place)) place.Add(bundle, i);
+                else pack[chunk.Offset] = new PackPlace(bundle, i);
             }
         }
         var runs = new List<SharedRange>();
@@ -124,12 +112,15 @@ internal sealed class SharedRange
         Array.Sort(packNames, StringComparer.Ordinal);
         var spans = new List<(long Start, long End)>();
         var pieces = new List<ChunkPiece>();
-        var inRun = new List<Place>();
+        var inRun = new List<PackPlace>();
         foreach (string packName in packNames)
         {
-            var ordered = new Place[places[packName].Count];
-            places[packName].Values.CopyTo(ordered, 0);
-            Array.Sort(ordered, static (a, b) => a.Chunk.Offset.CompareTo(b.Chunk.Offset));
+            var inPack = places[packName];
+            var offsets = new long[inPack.Count];
+            var ordered = new PackPlace[inPack.Count];
+            inPack.Keys.CopyTo(offsets, 0);
+            inPack.Values.CopyTo(ordered, 0);
+            Array.Sort(offsets, ordered);
             spans.Clear();
             foreach (var place in ordered) spans.Add((place.Chunk.Offset, place.Chunk.Offset + place.Chunk.StoredSize));
             int c = 0;
@@ -152,7 +143,7 @@ internal sealed class SharedRange
                 runs.Add(new SharedRange(read, pieces, inRun, packName, policy, dictionary));
             }
             foreach (var place in ordered)
-                if (place.Reads > 1) place.Spliced = new SplicedChunk(place.Chunk, place.Targets, place.Reads);
+                if (place.Reads > 1) place.Spliced = new SplicedChunk(place);
         }
         return (alone, runs);
     }
@@ -226,6 +217,6 @@ internal sealed class SharedRange
     /// <summary>Writes the checked chunk at <paramref name="position"/> of the run into every bundle that holds it.</summary>
     private void Write(int position, ReadOnlySpan<byte> bytes)
     {
-        foreach (var (bundle, index) in _places[position].Targets) bundle.Write(index, bytes, _pieces[position].Chunk.StoredSize);
+        _places[position].Write(bytes, _pieces[position].Chunk.StoredSize);
     }
 }

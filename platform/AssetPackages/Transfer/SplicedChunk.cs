@@ -6,12 +6,13 @@ namespace AssetPackages.Transfer;
 /// into every bundle that holds it; a chunk that does not check is fetched again by itself (the pieces cannot be
 /// asked again apart). Thread-safe.
 /// </summary>
-internal sealed class SplicedChunk(ManifestChunk chunk, List<(CarriedBundle Bundle, int Index)> targets, int pieces)
+internal sealed class SplicedChunk(PackPlace place)
 {
-    private readonly byte[] _stored = new byte[chunk.StoredSize];
-    private int _missing = pieces;
+    private readonly ManifestChunk _chunk = place.Chunk;
+    private readonly byte[] _stored = new byte[place.Chunk.StoredSize];
+    private int _missing = place.Reads;
 
-    public ManifestChunk Chunk => chunk;
+    public ManifestChunk Chunk => _chunk;
 
     /// <summary>
     /// Takes the stored bytes <paramref name="from"/>.. of the chunk; the last piece completes it. False when the
@@ -24,10 +25,10 @@ internal sealed class SplicedChunk(ManifestChunk chunk, List<(CarriedBundle Bund
             stored.CopyTo(_stored.AsSpan(from));
             if (--_missing != 0) return true;
         }
-        byte[] restored = chunk.IsCompressed ? new byte[chunk.Size] : _stored;
-        bool good = chunk.IsCompressed
-            ? ChunkCodec.TryRestore(chunk, _stored, restored, out _, dictionary)
-            : ChunkCodec.Matches(chunk, _stored, out _);
+        byte[] restored = _chunk.IsCompressed ? new byte[_chunk.Size] : _stored;
+        bool good = _chunk.IsCompressed
+            ? ChunkCodec.TryRestore(_chunk, _stored, restored, out _, dictionary)
+            : ChunkCodec.Matches(_chunk, _stored, out _);
         if (good) Write(restored);
         return good;
     }
@@ -35,6 +36,6 @@ internal sealed class SplicedChunk(ManifestChunk chunk, List<(CarriedBundle Bund
     /// <summary>Writes the checked chunk into every bundle that holds it.</summary>
     public void Write(ReadOnlySpan<byte> bytes)
     {
-        foreach (var (bundle, index) in targets) bundle.Write(index, bytes, chunk.StoredSize);
+        place.Write(bytes, _chunk.StoredSize);
     }
 }
