@@ -227,6 +227,7 @@ public sealed class ChunkedDownloadTests
         // Found out once: one range answered whole is all it takes, the other bundles go whole at once.
         Assert.True(rig.CountRequests(".pack", 1) <= 10, "the bundles after the first went straight to their whole files");
         Assert.Contains(rig.Log.Lines, l => l.Contains("the server does not serve ranges", StringComparison.Ordinal));
+        Assert.Contains(rig.Log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.EndsWith(" is fetched as its whole file", StringComparison.Ordinal));
         Assert.Equal("hello", Encoding.UTF8.GetString(rig.Succeeds(package.LoadAssetAsync<RawAsset>("hello")).GetAssetObject<RawAsset>()!.Bytes));
     }
 
@@ -586,6 +587,30 @@ public sealed class ChunkedDownloadTests
         Assert.Contains("built from its chunks does not match the manifest's hash", error);
         Assert.False(File.Exists(Path.Combine(rig.CacheFolder, "bundles", wrong)));
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(rig.CacheFolder, "temp")), f => f.Contains(wrong, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ABundleBuiltFromItsChunksThatTheCacheWillNotTakeFailsClearly()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ChunkedContent.Game(rig.Tree);
+        var big = content.Build("v1").Manifest.Bundles.MaxBy(b => b.Size)!;
+        var package = rig.HostPackage("v1");
+        string cached = Path.Combine(rig.CacheFolder, "bundles", big.Hash.ToString());
+        PackageStorage.WriteFault = path => path == cached ? new IOException("No space left on device") : null;
+        try
+        {
+            var downloader = package.CreateDownloader(10, 2);
+            string? reported = null;
+            downloader.DownloadError = (file, error) => reported = file + ": " + error;
+            rig.Fails(Begin(downloader));
+            Assert.Equal($"{big.FileName}: cannot move {big.FileName} into the cache: No space left on device", reported);
+            Assert.Null(package.CachedFilePath(big.FileName));
+        }
+        finally
+        {
+            PackageStorage.WriteFault = null;
+        }
     }
 
     [Fact]
