@@ -9,7 +9,8 @@ namespace AssetPackages.Format;
 public sealed class PackageManifest
 {
     private readonly Dictionary<string, ManifestBundle> _bundles;
-    private readonly Dictionary<string, ManifestAsset> _assets;
+    // By key, made when a key is first looked up: a download never looks one up, so it holds no key table.
+    private Dictionary<string, ManifestAsset>? _assets;
     private readonly List<ManifestBundle> _bundleList;
     private readonly List<ManifestAsset> _assetList;
     private readonly ManifestPartSource? _source;
@@ -61,14 +62,14 @@ public sealed class PackageManifest
         }
         CheckNoCycles(bundles);
 
-        _assets = new Dictionary<string, ManifestAsset>(assets.Count, StringComparer.Ordinal);
+        var keys = new HashSet<string>(assets.Count, StringComparer.Ordinal);
         foreach (var asset in assets)
         {
             CheckName("asset key", asset.Key);
             if (!_bundles.TryGetValue(asset.Bundle, out var holder))
                 throw new ManifestFormatException($"asset \"{asset.Key}\" names unknown bundle \"{asset.Bundle}\"");
             if ((byte)asset.Kind > (byte)AssetKind.Record) throw new ManifestFormatException($"asset \"{asset.Key}\" has an unknown kind");
-            if (!_assets.TryAdd(asset.Key, asset)) throw new ManifestFormatException($"asset key \"{asset.Key}\" is listed twice");
+            if (!keys.Add(asset.Key)) throw new ManifestFormatException($"asset key \"{asset.Key}\" is listed twice");
             asset.BundleIndex = holder.Index;
         }
     }
@@ -155,10 +156,18 @@ public sealed class PackageManifest
 
     public bool TryGetAsset(string key, out ManifestAsset asset)
     {
-        if (_assets.TryGetValue(key, out asset!)) return true;
+        var assets = _assets ??= IndexAssets();
+        if (assets.TryGetValue(key, out asset!)) return true;
         if (_unloaded == 0) return false;
         LoadParts(_source!.PartsOfAsset(key));
-        return _assets.TryGetValue(key, out asset!);
+        return assets.TryGetValue(key, out asset!);
+    }
+
+    private Dictionary<string, ManifestAsset> IndexAssets()
+    {
+        var assets = new Dictionary<string, ManifestAsset>(_assetList.Count, StringComparer.Ordinal);
+        foreach (var asset in _assetList) assets.Add(asset.Key, asset);
+        return assets;
     }
 
     /// <summary>The bundles <paramref name="bundle"/> depends on, in its order.</summary>
@@ -223,7 +232,7 @@ public sealed class PackageManifest
             {
                 var asset = new ManifestAsset(key, bundle.FileName, kind) { BundleIndex = bundle.Index };
                 _assetList.Add(asset);
-                _assets[key] = asset;
+                _assets![key] = asset;
             }
         }
     }

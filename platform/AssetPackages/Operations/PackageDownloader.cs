@@ -20,7 +20,7 @@ public sealed class PackageDownloader : PackageOperation
     // What the workers take: a bundle fetched on its own, or a shared range of a pack that brings chunks of many.
     private readonly Queue<(ManifestBundle? Bundle, SharedRange? Run)> _pending = new();
     // What each file costs to fetch (its chunks that no cached bundle holds, or the whole file), by hash.
-    private readonly Dictionary<ContentDigest, long> _fetchBytes = new();
+    private readonly Dictionary<ContentDigest, long> _fetchBytes;
     // The running transfers, with what each costs to fetch.
     private readonly List<(FileDownload Download, long FetchBytes)> _started = new();
     private readonly List<FileDownload> _taken = new();
@@ -48,6 +48,8 @@ public sealed class PackageDownloader : PackageOperation
         _maxConcurrent = Math.Max(1, maxConcurrent);
         _furtherAttempts = Math.Max(0, furtherAttempts);
         _stallTimeout = stallTimeout;
+        // Sized for every file at once: grown by doubling, a hundred thousand files left half of its entries unused.
+        _fetchBytes = new Dictionary<ContentDigest, long>(files.Count);
         foreach (var file in files)
         {
             long bytes = package.FetchBytes(file);
