@@ -227,4 +227,29 @@ public sealed class SharedRangeTests
         rig.Succeeds(downloader);
         AssertCachedAsBuilt(rig, package, big);
     }
+
+    /// <summary>
+    /// The plan outlives its bundles (a later run still holds one an earlier run completed): a carried bundle that ended
+    /// holds no transfer any more.
+    /// </summary>
+    [Fact]
+    public async Task ACarriedBundleThatEndedLetsGoOfItsTransfer()
+    {
+        await using var rig = PackageRig.Start();
+        using var content = ManySmall(rig.Tree);
+        var built = content.Build("v1");
+        var package = rig.HostPackage("v1");
+
+        // Made, not begun: it indexes the cached chunks, which the plan needs.
+        package.CreateDownloader(10, 0);
+        var (_, runs) = package.PlanDownloads(built.Manifest.Bundles, 0, TimeSpan.FromSeconds(30));
+        var downloads = runs.SelectMany(package.BeginCarried).ToList();
+        await Task.WhenAll(runs.Select(r => r.RunAsync()));
+        Assert.All(await Task.WhenAll(downloads.Select(d => d.Task)), error => Assert.Null(error));
+
+        var carried = runs.SelectMany(r => r.Carried).Distinct().ToList();
+        Assert.NotEmpty(carried);
+        Assert.All(carried, c => Assert.Null(c.Download));
+        foreach (var c in carried) AssertCachedAsBuilt(rig, package, c.Bundle);
+    }
 }
